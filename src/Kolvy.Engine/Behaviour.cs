@@ -1,0 +1,90 @@
+using System.Collections;
+using Kolvy.Engine.Routines;
+
+namespace Kolvy.Engine;
+
+/// <summary>
+/// Base of every script component. Hooks: creation (once, when first active in hierarchy),
+/// enable, first frame, per frame, late frame, disable, destruction, focus and pause.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    private RoutineRunner? _routines;
+    private TimerRunner? _timers;
+
+    /// <summary>The component's own enabled flag.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!Created || !IsAlive || !GameObject.ActiveInHierarchy) return;
+            if (value) RaiseEnable(); else RaiseDisable();
+        }
+    }
+
+    public bool IsActiveAndEnabled => IsAlive && _enabled && Created && GameObject.ActiveInHierarchy;
+
+    internal bool HasStarted { get; set; }
+
+    internal RoutineRunner Routines => _routines ??= new RoutineRunner(this);
+    internal TimerRunner Timers => _timers ??= new TimerRunner(this);
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnFirstFrame() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnLateFrame() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnDestroyed() { }
+    protected internal virtual void OnFocus(bool hasFocus) { }
+    protected internal virtual void OnPause(bool paused) { }
+
+    internal void RaiseEnable()
+    {
+        World.Guard(this, b => b.OnEnabled());
+        if (!HasStarted) World.QueueFirstFrame(this);
+    }
+
+    internal void RaiseDisable()
+    {
+        // Routines and timers end with their owner's disable.
+        _routines?.StopAll();
+        _timers?.CancelAll();
+        World.Guard(this, b => b.OnDisabled());
+    }
+
+    // ---------------------------------------------------------------- routines
+
+    /// <summary>Starts an iterator routine on this component; it stops when the component is disabled or destroyed.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        if (!IsActiveAndEnabled)
+        {
+            World.Log.Warning($"routine not started: {GetType().Name} on '{Name}' is inactive");
+            return Routine.Finished(World);
+        }
+        return Routines.Start(routine);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null) _routines?.Stop(routine);
+    }
+
+    public void StopAllRoutines() => _routines?.StopAll();
+
+    // ---------------------------------------------------------------- repeating timers
+
+    /// <summary>Calls the action after a delay, then every interval (game time); returns the timer to cancel.</summary>
+    public RepeatingTimer Repeat(Action action, float delay, float interval) => Timers.Start(action, delay, interval);
+
+    public void CancelRepeat(RepeatingTimer? timer) => timer?.Cancel();
+
+    public void CancelAllRepeats() => _timers?.CancelAll();
+
+    public bool IsRepeating(RepeatingTimer? timer) => timer is { IsRunning: true };
+}

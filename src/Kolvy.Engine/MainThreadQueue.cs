@@ -1,0 +1,31 @@
+using System.Collections.Concurrent;
+
+namespace Kolvy.Engine;
+
+/// <summary>
+/// Work posted from any thread, run on the world's main thread at step 3 of the next frame,
+/// in the order posted.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _queue.Enqueue(action);
+    }
+
+    public int Pending => _queue.Count;
+
+    /// <summary>Runs what was queued before this call; work posted while draining waits for the next frame.</summary>
+    internal void Drain(Log log)
+    {
+        var count = _queue.Count;
+        for (var i = 0; i < count && _queue.TryDequeue(out var action); i++)
+        {
+            try { action(); }
+            catch (Exception ex) { log.Error($"main-thread callback failed: {ex}"); }
+        }
+    }
+}

@@ -1,0 +1,55 @@
+namespace Kolvy.Engine.Routines;
+
+/// <summary>A repeating call on a component: first after a delay, then every interval of game time.</summary>
+public sealed class RepeatingTimer
+{
+    internal RepeatingTimer(Action action, double firstAt, float interval)
+    {
+        Action = action;
+        NextAt = firstAt;
+        Interval = interval;
+        IsRunning = true;
+    }
+
+    internal Action Action { get; }
+    internal double NextAt { get; set; }
+    public float Interval { get; }
+    public bool IsRunning { get; private set; }
+
+    public void Cancel() => IsRunning = false;
+}
+
+internal sealed class TimerRunner(Behaviour owner)
+{
+    private readonly List<RepeatingTimer> _timers = new();
+
+    public RepeatingTimer Start(Action action, float delay, float interval)
+    {
+        var t = new RepeatingTimer(action, owner.World.Time.TimeAsDouble + Math.Max(0f, delay), interval);
+        _timers.Add(t);
+        return t;
+    }
+
+    public void CancelAll()
+    {
+        foreach (var t in _timers) t.Cancel();
+        _timers.Clear();
+    }
+
+    public void Tick()
+    {
+        if (_timers.Count == 0) return;
+        var now = owner.World.Time.TimeAsDouble;
+        foreach (var t in _timers.ToArray())
+        {
+            // At most one call per frame; a long frame does not replay missed calls.
+            if (!t.IsRunning || now < t.NextAt - 1e-9) continue;
+            try { t.Action(); }
+            catch (Exception ex) { owner.World.Log.Error($"timer on '{owner.Name}' failed: {ex.Message}"); }
+            t.NextAt = t.Interval > 0 ? Math.Max(t.NextAt + t.Interval, now) : now;
+            if (t.Interval <= 0) t.NextAt = now + owner.World.Time.DeltaTime;
+            if (!owner.IsActiveAndEnabled) break;
+        }
+        _timers.RemoveAll(t => !t.IsRunning);
+    }
+}

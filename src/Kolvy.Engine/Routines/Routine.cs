@@ -1,0 +1,90 @@
+using System.Collections;
+
+namespace Kolvy.Engine.Routines;
+
+/// <summary>A running iterator routine; also its handle.</summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private readonly World _world;
+    private Wait? _wait;
+    private int _armedFrame;
+
+    internal Routine(World world, IEnumerator body, string? tag = null)
+    {
+        _world = world;
+        _stack.Push(body);
+        Tag = tag;
+        IsRunning = true;
+    }
+
+    public bool IsRunning { get; private set; }
+    public string? Tag { get; }
+
+    internal static Routine Finished(World world)
+    {
+        var r = new Routine(world, Enumerable.Empty<object>().GetEnumerator());
+        r.IsRunning = false;
+        return r;
+    }
+
+    internal void Stop() { IsRunning = false; _stack.Clear(); _wait = null; }
+
+    /// <summary>Advances while nothing holds it; returns false once it has ended.</summary>
+    internal bool Advance(RoutinePhase phase)
+    {
+        if (!IsRunning) return false;
+        if (_wait is not null)
+        {
+            if (!_wait.IsOver(_world, phase, _armedFrame)) return true;
+            _wait = null;
+        }
+        else if (phase == RoutinePhase.EndOfFrame)
+        {
+            return true;
+        }
+        while (IsRunning && _stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                _world.Log.Error($"routine failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+                Stop();
+                return false;
+            }
+            if (!IsRunning) return false;
+            if (!moved) { _stack.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null:
+                    Hold(Wait.Frame);
+                    return true;
+                case Wait w:
+                    Hold(w);
+                    return true;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                case Routine other:
+                    Hold(Wait.ForRoutine(other));
+                    return true;
+                case Task task:
+                    Hold(Wait.ForTask(task));
+                    return true;
+                default:
+                    Hold(Wait.Frame);
+                    return true;
+            }
+        }
+        IsRunning = false;
+        return false;
+    }
+
+    private void Hold(Wait w)
+    {
+        _armedFrame = _world.Time.FrameCount;
+        _wait = w.Arm(_world, _armedFrame);
+    }
+}

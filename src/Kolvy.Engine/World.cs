@@ -1,0 +1,346 @@
+using Kolvy.Engine.Animation;
+using Kolvy.Engine.Input;
+using Kolvy.Engine.Physics;
+using Kolvy.Engine.Routines;
+using Kolvy.Engine.Scenes;
+using Kolvy.Engine.Tweening;
+
+namespace Kolvy.Engine;
+
+/// <summary>Settings a world is made with.</summary>
+public sealed record WorldOptions
+{
+    public double Step { get; init; } = 1.0 / 64.0;
+    public int Seed { get; init; } = 1;
+    public IDeviceClock? Clock { get; init; }
+    public IPreferences? Preferences { get; init; }
+    public string Name { get; init; } = "device";
+}
+
+/// <summary>
+/// One device running the game: clock, scenes and objects, routines, tweens, input, preferences,
+/// random source, main-thread queue and service clients. It advances only when stepped.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private static readonly AsyncLocal<World?> CurrentWorld = new();
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Component> _pendingDestroy = new();
+    private readonly List<Behaviour> _pendingFirstFrame = new();
+    private int _nextInstanceId = 1;
+    private int _buildDepth;
+    private readonly List<Component> _deferredCreation = new();
+    private readonly WorldSynchronizationContext _syncContext;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Name = options.Name;
+        Time = new GameTime(options.Step);
+        Log = new Log(() => Time.FrameCount);
+        Clock = options.Clock ?? new ManualDeviceClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+        Preferences = options.Preferences ?? new MemoryPreferences();
+        Random = new RandomSource(options.Seed);
+        MainThread = new MainThreadQueue();
+        Scenes = new SceneManager(this);
+        Scheduler = new RoutineScheduler(this);
+        Tweens = new TweenRunner(this);
+        Triggers = new TriggerSystem(this);
+        Pointer = new Pointer(this);
+        Animators = new AnimatorSystem(this);
+        Screen = new Screen();
+        Device = new Device(this);
+        Localization = new Localization(Log);
+        _syncContext = new WorldSynchronizationContext(this);
+        CurrentWorld.Value = this;
+    }
+
+    /// <summary>The world whose code is running on this flow; set while a world steps and by its creator.</summary>
+    public static World? Current => CurrentWorld.Value;
+
+    public static World RequireCurrent() =>
+        CurrentWorld.Value ?? throw new InvalidOperationException("no current world");
+
+    /// <summary>Makes this world the current one for the calling flow.</summary>
+    public void MakeCurrent() => CurrentWorld.Value = this;
+
+    public string Name { get; }
+    public GameTime Time { get; }
+    public Log Log { get; }
+    public IDeviceClock Clock { get; set; }
+    public IPreferences Preferences { get; set; }
+    public RandomSource Random { get; }
+    public MainThreadQueue MainThread { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Scheduler { get; }
+    public TweenRunner Tweens { get; }
+    public TriggerSystem Triggers { get; }
+    public Pointer Pointer { get; }
+    public AnimatorSystem Animators { get; }
+    public Screen Screen { get; }
+    public Device Device { get; }
+    public ServiceBag Services { get; } = new();
+
+    /// <summary>Storage of <see cref="WorldLocal{T}"/> values.</summary>
+    internal Dictionary<object, object?> Locals { get; } = new();
+
+    public Localization Localization { get; }
+
+    internal int NextInstanceId() => _nextInstanceId++;
+
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    // ---------------------------------------------------------------- stepping
+
+    /// <summary>Runs one frame, in the fixed order of the frame.</summary>
+    public void Step()
+    {
+        var previousWorld = CurrentWorld.Value;
+        var previousContext = SynchronizationContext.Current;
+        CurrentWorld.Value = this;
+        SynchronizationContext.SetSynchronizationContext(_syncContext);
+        try
+        {
+            // 1. clock
+            Time.Advance();
+            if (Clock is ManualDeviceClock { FollowFrames: true } manual)
+                manual.Advance(TimeSpan.FromSeconds(Time.Step));
+            // 2. scene activation allowed last frame
+            Scenes.ActivatePending();
+            // 3. main-thread queue
+            MainThread.Drain(Log);
+            // 4. first-frame hooks
+            RunFirstFrameHooks();
+            // 5. trigger contacts
+            Triggers.Step();
+            // 6. pointer
+            Pointer.BeginFrame();
+            // 7. per-frame hooks
+            ForEachLiveBehaviour(b => b.OnFrame());
+            // 8. routines
+            ForEachLiveBehaviour(b => b.Routines.Tick(RoutinePhase.Frame));
+            Scheduler.Tick();
+            // 9. normal-pass tweens and repeating timers
+            Tweens.Update(TweenPass.Normal);
+            ForEachLiveBehaviour(b => b.Timers.Tick());
+            // 10. animators
+            Animators.Step();
+            // 11. late-frame hooks
+            ForEachLiveBehaviour(b => b.OnLateFrame());
+            // 12. late-pass tweens and end-of-frame waits
+            Tweens.Update(TweenPass.Late);
+            ForEachLiveBehaviour(b => b.Routines.Tick(RoutinePhase.EndOfFrame));
+            // 13. deferred destroys
+            FlushDestroys();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+            CurrentWorld.Value = previousWorld ?? this;
+        }
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Steps for the given unscaled seconds (rounded up to whole frames).</summary>
+    public void RunFor(double seconds)
+    {
+        var frames = (int)Math.Ceiling(seconds / Time.Step - 1e-9);
+        RunFrames(frames);
+    }
+
+    /// <summary>Steps until the condition holds (checked before each frame); false when the time ran out.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 60)
+    {
+        var frames = (int)Math.Ceiling(maxSeconds / Time.Step);
+        for (var i = 0; i <= frames; i++)
+        {
+            if (WithCurrent(condition)) return true;
+            if (i < frames) Step();
+        }
+        return false;
+    }
+
+    /// <summary>Runs code with this world current, as a test or the runner does between frames.</summary>
+    public T WithCurrent<T>(Func<T> f)
+    {
+        var prev = CurrentWorld.Value;
+        CurrentWorld.Value = this;
+        try { return f(); }
+        finally { CurrentWorld.Value = prev; }
+    }
+
+    public void WithCurrent(Action f) => WithCurrent(() => { f(); return 0; });
+
+    private void ForEachLiveBehaviour(Action<Behaviour> hook)
+    {
+        // A snapshot: behaviours added during the pass wait for the next frame.
+        foreach (var b in _behaviours.ToArray())
+        {
+            if (!b.IsAlive || !b.IsActiveAndEnabled || !b.HasStarted) continue;
+            Guard(b, hook);
+        }
+    }
+
+    private void RunFirstFrameHooks()
+    {
+        if (_pendingFirstFrame.Count == 0) return;
+        var batch = _pendingFirstFrame.ToArray();
+        _pendingFirstFrame.Clear();
+        foreach (var b in batch)
+        {
+            if (!b.IsAlive || b.HasStarted) continue;
+            if (!b.IsActiveAndEnabled) continue; // queued again at its next enable
+            b.HasStarted = true;
+            Guard(b, x => x.OnFirstFrame());
+        }
+    }
+
+    internal void Guard(Behaviour b, Action<Behaviour> hook)
+    {
+        try { hook(b); }
+        catch (Exception ex)
+        {
+            Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        }
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    internal void Register(GameObject go) => _objects.Add(go);
+
+    internal void Register(Component c)
+    {
+        if (c is Behaviour b) _behaviours.Add(b);
+    }
+
+    /// <summary>True while a scene or template is being built: creation hooks wait until it is done.</summary>
+    internal bool IsBuilding => _buildDepth > 0;
+
+    /// <summary>
+    /// Builds a batch of objects (a scene, a template) with their fields set before any creation
+    /// hook runs; the hooks then run in build order.
+    /// </summary>
+    public T Build<T>(Func<T> builder)
+    {
+        _buildDepth++;
+        T result;
+        try { result = builder(); }
+        finally { _buildDepth--; }
+        if (_buildDepth == 0) FlushDeferredCreation();
+        return result;
+    }
+
+    internal void DeferCreation(Component c) => _deferredCreation.Add(c);
+
+    private void FlushDeferredCreation()
+    {
+        while (_deferredCreation.Count > 0)
+        {
+            var batch = _deferredCreation.ToArray();
+            _deferredCreation.Clear();
+            foreach (var c in batch)
+            {
+                if (!c.IsAlive) continue;
+                c.GameObject.TryWake(c);
+            }
+        }
+    }
+
+    internal void QueueFirstFrame(Behaviour b)
+    {
+        if (!_pendingFirstFrame.Contains(b)) _pendingFirstFrame.Add(b);
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (!_pendingDestroy.Contains(c)) _pendingDestroy.Add(c);
+    }
+
+    internal void FlushDestroys()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var c in batch)
+            {
+                if (!c.IsAlive) continue;
+                if (c is Transform t) t.GameObject.DestroyNow();
+                else c.GameObject.DestroyComponentNow(c);
+            }
+        }
+        _objects.RemoveAll(o => !o.IsAlive);
+        _behaviours.RemoveAll(b => !b.IsAlive);
+    }
+
+    // ---------------------------------------------------------------- look-ups
+
+    /// <summary>The first live component of the type on an object active in hierarchy (also of a scene under construction).</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var go in _objects)
+        {
+            if (!go.IsAlive || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            var c = go.GetComponent<T>();
+            if (c is Component comp && comp.IsAlive) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in _objects)
+        {
+            if (!go.IsAlive || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            list.AddRange(go.GetComponents<T>());
+        }
+        return list;
+    }
+
+    public GameObject? FindWithTag(string tag) =>
+        _objects.FirstOrDefault(o => o.IsAlive && o.ActiveInHierarchy && o.Tag == tag);
+
+    public List<GameObject> FindGameObjectsWithTag(string tag) =>
+        _objects.Where(o => o.IsAlive && o.ActiveInHierarchy && o.Tag == tag).ToList();
+
+    public GameObject? Find(string name) =>
+        _objects.FirstOrDefault(o => o.IsAlive && o.ActiveInHierarchy && o.Name == name);
+
+    // ---------------------------------------------------------------- application events
+
+    /// <summary>Posts a focus change; components hear it at step 3 of the next frame.</summary>
+    public void PostFocus(bool hasFocus) =>
+        MainThread.Post(() => BroadcastToBehaviours(b => b.OnFocus(hasFocus)));
+
+    /// <summary>Posts a pause change; components hear it at step 3 of the next frame.</summary>
+    public void PostPause(bool paused) =>
+        MainThread.Post(() => BroadcastToBehaviours(b => b.OnPause(paused)));
+
+    private void BroadcastToBehaviours(Action<Behaviour> hook)
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsAlive && b.IsActiveAndEnabled) Guard(b, hook);
+    }
+
+    /// <summary>Destroys every object at once, running their hooks; used when a device shuts down.</summary>
+    public void Dispose()
+    {
+        var prev = CurrentWorld.Value;
+        CurrentWorld.Value = this;
+        try
+        {
+            foreach (var go in _objects.Where(o => o.IsAlive && o.Parent is null).ToArray())
+                go.DestroyNow();
+            _objects.Clear();
+            _behaviours.Clear();
+        }
+        finally { CurrentWorld.Value = prev == this ? null : prev; }
+    }
+}
