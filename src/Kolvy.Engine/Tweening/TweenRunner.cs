@@ -107,6 +107,7 @@ public sealed class TweenRunner(World world)
             foreach (var t in batch)
             {
                 if (!t.IsAlive) continue;
+                if (t.IsTargetGone) { t.MarkDead(); continue; }
                 t.Complete(withCallbacks);
                 n++;
             }
