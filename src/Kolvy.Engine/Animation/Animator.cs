@@ -114,6 +114,8 @@ public sealed class Animator : Behaviour, IAnimated
 
     // ---------------------------------------------------------------- parameters
 
+    public bool HasParameter(string name) => _controller?.FindParameter(name) is not null;
+
     public void SetBool(string name, bool value) => SetFlag(AnimatorHash.StringToHash(name), name, value);
     public void SetBool(int hash, bool value) => SetFlag(hash, null, value);
     public bool GetBool(string name) => GetFlag(AnimatorHash.StringToHash(name), name);
