@@ -27,15 +27,14 @@ public class MainThreadTests
     {
         using var w = new World();
         var ran = new List<(int value, int thread)>();
-        var workers = Enumerable.Range(0, 4).Select(i => Task.Run(() =>
+        OtherThreads.Run(4, i =>
         {
             for (var k = 0; k < 25; k++)
             {
                 var value = i * 100 + k;
                 w.MainThread.Post(() => ran.Add((value, Environment.CurrentManagedThreadId)));
             }
-        })).ToArray();
-        Task.WaitAll(workers);
+        });
         Assert.Equal(100, w.MainThread.Pending);
         w.Step();
         Assert.Equal(100, ran.Count);
@@ -74,7 +73,7 @@ public class MainThreadTests
         w.Step();
         Assert.Equal("A:awaiting@1", j.Lines[^1]);
 
-        Task.Run(() => tcs.SetResult(42)).Wait();
+        OtherThreads.Run(() => tcs.SetResult(42));
         Assert.DoesNotContain(j.Lines, l => l.Contains("resumed"));
         using var other = new World(); // another world becomes current between frames
         w.Step();

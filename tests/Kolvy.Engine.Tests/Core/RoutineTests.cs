@@ -207,7 +207,7 @@ public class RoutineTests
         owner.StartRoutine(After(Wait.ForTask(tcs.Task), () => resumed = w.Time.FrameCount));
         w.RunFrames(3);
         Assert.Equal(-1, resumed);
-        Task.Run(() => tcs.SetResult(5)).Wait();
+        OtherThreads.Run(() => tcs.SetResult(5));
         w.Step();
         Assert.Equal(5, resumed);
     }

@@ -32,7 +32,8 @@ public class WorldLocalTests
     public void Worlds_stepped_on_parallel_threads_each_see_only_themselves()
     {
         var mismatches = 0;
-        var worlds = Enumerable.Range(0, 4).Select(i => Task.Run(() =>
+        var results = new int[4];
+        OtherThreads.Run(4, i =>
         {
             using var w = new World(new WorldOptions { Name = $"w{i}", Seed = i });
             var p = new GameObject(w, "P").AddComponent<QuietProbe>();
@@ -42,26 +43,20 @@ public class WorldLocalTests
                 Counter.Value += i;
             };
             w.RunFrames(200);
-            return Counter.Get(w);
-        })).ToArray();
-        Task.WaitAll(worlds);
+            results[i] = Counter.Get(w);
+        });
         Assert.Equal(0, mismatches);
-        Assert.Equal([10, 210, 410, 610], worlds.Select(t => t.Result));
+        Assert.Equal([10, 210, 410, 610], results);
     }
 
     [Fact]
     public void Without_a_current_world_a_local_refuses_clearly()
     {
-        Task task;
-        using (ExecutionContext.SuppressFlow())
+        OtherThreads.Run(() =>
         {
-            task = Task.Run(() =>
-            {
-                Assert.Null(World.Current);
-                Assert.False(Counter.HasValue);
-                Assert.Throws<InvalidOperationException>(() => Counter.Value);
-            });
-        }
-        task.Wait();
+            Assert.Null(World.Current);
+            Assert.False(Counter.HasValue);
+            Assert.Throws<InvalidOperationException>(() => Counter.Value);
+        }, flowContext: false);
     }
 }
