@@ -155,4 +155,46 @@ public class SceneTests
         Assert.True(w.RunUntil(() => op.IsDone, 1));
         Assert.Equal(3, w.Time.FrameCount);
     }
+
+    private sealed class Manager : Probe
+    {
+        public static readonly WorldLocal<Manager?> Instance = new();
+
+        protected internal override void OnCreated()
+        {
+            base.OnCreated();
+            if (Instance.Value is { } existing && existing != this) GameObject.Destroy();
+            else
+            {
+                Instance.Value = this;
+                GameObject.DontDestroyOnLoad();
+            }
+            Note("setup");
+        }
+
+        protected internal override void OnFrame() { }
+        protected internal override void OnLateFrame() { }
+    }
+
+    [Fact]
+    public void A_duplicate_single_instance_manager_finishes_its_setup_and_dies_at_the_end_of_the_activation_frame()
+    {
+        var w = new World();
+        var j = Journal.In(w);
+        w.Scenes.Register("Init", world => new GameObject(world, "M1").AddComponent<Manager>());
+        w.Scenes.Register("Dev", world => new GameObject(world, "M2").AddComponent<Manager>());
+        w.Scenes.Load("Init");
+        var op = w.Scenes.LoadInBackground("Dev");
+        op.AllowActivation = true;
+        w.WithCurrent(() => Assert.True(w.RunUntil(() => op.IsDone, 1)));
+        var activationFrame = w.Time.FrameCount;
+        Assert.Equal(
+            [$"M2:created@{activationFrame}", $"M2:setup@{activationFrame}", $"M2:enabled@{activationFrame}",
+             $"M2:disabled@{activationFrame}", $"M2:destroyed@{activationFrame}"],
+            j.Lines.Where(l => l.StartsWith("M2:")));
+        var m1 = w.Find("M1")!;
+        Assert.True(m1.IsAlive);
+        Assert.Same(m1.GetComponent<Manager>(), Manager.Instance.Get(w));
+        Assert.Null(w.Find("M2"));
+    }
 }
