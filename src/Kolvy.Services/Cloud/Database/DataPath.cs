@@ -19,11 +19,15 @@ public static class DataPath
         return System.Text.Encoding.UTF8.GetByteCount(key) <= MaxKeyBytes;
     }
 
-    /// <summary>Splits a path into its keys; "" and "/" are the root. Throws on an invalid segment.</summary>
+    /// <summary>Splits a path into its keys ("a/b", "/a/b" and "a/b/" alike); "" and "/" are the root. Throws on an invalid segment.</summary>
     public static string[] Split(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (path.Length == 0 || path == "/") return [];
+        var trimmed = path;
+        if (trimmed.StartsWith('/')) trimmed = trimmed[1..];
+        if (trimmed.EndsWith('/')) trimmed = trimmed[..^1];
+        if (trimmed.Length == 0) return [];
+        path = trimmed;
         var segments = path.Split('/');
         foreach (var s in segments)
         {
