@@ -23,7 +23,7 @@ public sealed class AuthTests : IDisposable
         Assert.Null(d.Auth.CurrentUser);
         Assert.Equal(0, events);
         d.World.Step();
-        var user = t.Result;
+        var user = CloudKit.ResultOf(t);
         Assert.Equal(1, events);
         Assert.Same(user, d.Auth.CurrentUser);
         Assert.True(user.IsAnonymous);

@@ -29,12 +29,12 @@ public sealed class TransactionTests : IDisposable
         var ta = a.Database().Reference(points).RunTransaction(d => AddPoints(d, 30));
         var tb = b.Database().Reference(points).RunTransaction(d => AddPoints(d, -50));
         _kit.Step(3);
-        Assert.True(ta.Result.Committed);
-        Assert.True(tb.Result.Committed);
+        Assert.True(CloudKit.ResultOf(ta).Committed);
+        Assert.True(CloudKit.ResultOf(tb).Committed);
         Assert.Equal(80L, _kit.Backend.Database().Get(points).Value);
         // the second to apply saw a changed value and ran again
-        Assert.Equal(3, ta.Result.HandlerRuns + tb.Result.HandlerRuns);
-        Assert.Equal(80L, tb.Result.Snapshot.Value);
+        Assert.Equal(3, CloudKit.ResultOf(ta).HandlerRuns + CloudKit.ResultOf(tb).HandlerRuns);
+        Assert.Equal(80L, CloudKit.ResultOf(tb).Snapshot.Value);
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public sealed class TransactionTests : IDisposable
             _kit.Step();
         }
         _kit.Step(5);
-        Assert.All(tasks, t => Assert.True(t.Result.Committed));
+        Assert.All(tasks, t => Assert.True(CloudKit.ResultOf(t).Committed));
         Assert.Equal(20L, _kit.Backend.Database().Get(path).Value);
     }
 
