@@ -33,6 +33,7 @@ public static partial class Helper
     public static void Fx2DMoveTo(Vector3 position, Transform tf1, Action? OnCompleted)
     {
         var world = tf1.World;
+        world.Tweens.Complete(tf1, true);
         world.Scheduler.Run(Flight(world, position, tf1, OnCompleted));
     }
 
