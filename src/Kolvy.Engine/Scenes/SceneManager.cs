@@ -98,7 +98,8 @@ public sealed class SceneLoadOperation
         {
             if (IsDone) return 1f;
             var elapsed = Math.Clamp(_frame() - _startFrame, 0, _frames);
-            return 0.9f * elapsed / _frames;
+            // Exactly 0.9 once loaded: 0.9f * n / n can land just below it.
+            return elapsed >= _frames ? 0.9f : 0.9f * elapsed / _frames;
         }
     }
 
