@@ -1,9 +1,26 @@
 namespace Kolvy.Engine.Animation;
 
-/// <summary>Advances every animator by frame time x speed at step 10 and raises their clip events.</summary>
+/// <summary>Advances every animator, clip player and skeletal animation at step 10, in creation order.</summary>
 public sealed class AnimatorSystem(World world)
 {
+    private readonly List<IAnimated> _items = new();
+
     internal World World { get; } = world;
 
-    internal void Step() { }
+    internal void Register(IAnimated item)
+    {
+        if (!_items.Contains(item)) _items.Add(item);
+    }
+
+    internal void Step()
+    {
+        if (_items.Count == 0) return;
+        _items.RemoveAll(a => !a.IsAlive);
+        foreach (var a in _items.ToArray())
+        {
+            if (!a.IsAlive || !a.IsActiveAndEnabled) continue;
+            try { a.Advance(World.Time); }
+            catch (Exception ex) { World.Log.Error($"{a}: {ex.GetType().Name}: {ex.Message}"); }
+        }
+    }
 }

@@ -1,9 +1,78 @@
 namespace Kolvy.Engine.Physics;
 
-/// <summary>Enter and exit contacts between overlapping 2D trigger boxes, at step 5.</summary>
+/// <summary>
+/// Enter and exit contacts between overlapping 2D trigger boxes, at step 5. Each contact is
+/// entered once and exited once: when the boxes part, or when either is disabled, deactivated
+/// or destroyed. Exits come first, then enters, each in creation order of the boxes.
+/// </summary>
 public sealed class TriggerSystem(World world)
 {
+    private readonly List<TriggerBox> _boxes = new();
+    private readonly List<(TriggerBox A, TriggerBox B)> _contacts = new();
+
     internal World World { get; } = world;
 
-    internal void Step() { }
+    /// <summary>The contacts that stand now, in the order they began.</summary>
+    public IReadOnlyList<(TriggerBox A, TriggerBox B)> Contacts => _contacts;
+
+    public bool InContact(TriggerBox a, TriggerBox b) => IndexOf(a, b) >= 0;
+
+    internal void Register(TriggerBox box)
+    {
+        if (_boxes.Contains(box)) return;
+        // Boxes made during a scene build wake later than their instance ids say; keep creation order.
+        var i = _boxes.FindIndex(b => b.InstanceId > box.InstanceId);
+        if (i < 0) _boxes.Add(box); else _boxes.Insert(i, box);
+    }
+
+    internal void Step()
+    {
+        if (_boxes.Count == 0 && _contacts.Count == 0) return;
+
+        // Exits: contacts whose boxes stopped counting or parted.
+        foreach (var (a, b) in _contacts.ToArray())
+        {
+            if (Counts(a) && Counts(b) && a.Overlaps(b)) continue;
+            _contacts.Remove((a, b));
+            Notify(a, b, enter: false);
+            Notify(b, a, enter: false);
+        }
+        _boxes.RemoveAll(b => !b.IsAlive);
+
+        // Enters: new overlaps, pairs in creation order.
+        var live = _boxes.Where(Counts).ToArray();
+        for (var i = 0; i < live.Length; i++)
+        {
+            for (var j = i + 1; j < live.Length; j++)
+            {
+                var a = live[i];
+                var b = live[j];
+                // A receiver may have switched a box off since the list was taken.
+                if (!Counts(a) || !Counts(b) || !a.Overlaps(b) || IndexOf(a, b) >= 0) continue;
+                _contacts.Add((a, b));
+                Notify(a, b, enter: true);
+                Notify(b, a, enter: true);
+            }
+        }
+    }
+
+    // A box counts while it lives (a destroy takes effect at the end of its frame) and is on.
+    private static bool Counts(TriggerBox box) => box.IsAlive && box.IsActiveAndEnabled;
+
+    private int IndexOf(TriggerBox a, TriggerBox b) =>
+        _contacts.FindIndex(c => (c.A == a && c.B == b) || (c.A == b && c.B == a));
+
+    // Calls the receivers on the object of `self` about `other`.
+    private void Notify(TriggerBox self, TriggerBox other, bool enter)
+    {
+        // The object of a destroyed box may live on and hears the exit; a destroyed object does not.
+        var go = self.GameObject;
+        if (!go.IsAlive || !go.ActiveInHierarchy) return;
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c is not (Behaviour behaviour and ITriggerReceiver receiver) || !behaviour.IsActiveAndEnabled) continue;
+            if (enter) World.Guard(behaviour, _ => receiver.OnTriggerEnter(other));
+            else World.Guard(behaviour, _ => receiver.OnTriggerExit(other));
+        }
+    }
 }

@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Kolvy.Engine.Camera;
+
+/// <summary>
+/// Keeps a background layer object covering its camera: whenever the camera has moved more than
+/// half a tile away from the layer, the layer steps a whole tile (its object size) after it, on the
+/// axes that repeat. Repositions after the camera controller moves, or after each frame's updates.
+/// </summary>
+public sealed class ParallaxRepeater : Behaviour
+{
+    private CameraFollow? _subscribed;
+
+    /// <summary>The layer object repeated.</summary>
+    public GameObject? Layer { get; set; }
+
+    /// <summary>The size of one tile of the layer in world units.</summary>
+    public Vector2 ObjectSize { get; set; } = new(10f, 10f);
+
+    public CameraFollow? Controller { get; set; }
+
+    /// <summary>The camera the layer is seen through; without one, the controller's position is used.</summary>
+    public Camera2D? Camera { get; set; }
+
+    public bool RepeatHorizontal { get; set; } = true;
+    public bool RepeatVertical { get; set; } = true;
+
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Tiles the layer has stepped from where it began.</summary>
+    public Vector2 TileOffset { get; private set; }
+
+    /// <summary>Starts repeating now; the layer snaps to the tile under the camera.</summary>
+    public void Init()
+    {
+        if (Layer is null)
+        {
+            World.Log.Warning($"parallax repeater on '{Name}': no layer to repeat");
+            return;
+        }
+        if (!(ObjectSize.X > 0f && ObjectSize.Y > 0f))
+        {
+            World.Log.Warning($"parallax repeater on '{Name}': object size {ObjectSize} must be above 0");
+            return;
+        }
+        Subscribe();
+        IsInitialized = true;
+        Reposition();
+    }
+
+    /// <summary>Moves the layer by whole tiles until it is within half a tile of the camera.</summary>
+    public void Reposition()
+    {
+        if (!IsInitialized || Layer is not { IsAlive: true } layer) return;
+        var eye = Camera is { IsAlive: true } cam ? cam.Transform.Position
+            : Controller is { IsAlive: true } ctl ? ctl.Transform.Position
+            : (Vector3?)null;
+        if (eye is not { } e) return;
+        var p = layer.Transform.Position;
+        var steps = Vector2.Zero;
+        if (RepeatHorizontal) steps.X = MathF.Round((e.X - p.X) / ObjectSize.X);
+        if (RepeatVertical) steps.Y = MathF.Round((e.Y - p.Y) / ObjectSize.Y);
+        if (steps == Vector2.Zero) return;
+        layer.Transform.Position = new Vector3(p.X + steps.X * ObjectSize.X, p.Y + steps.Y * ObjectSize.Y, p.Z);
+        TileOffset += steps;
+    }
+
+    private void Subscribe()
+    {
+        if (_subscribed == Controller) return;
+        if (_subscribed is not null) _subscribed.Moved -= OnControllerMoved;
+        _subscribed = Controller;
+        if (_subscribed is not null) _subscribed.Moved += OnControllerMoved;
+    }
+
+    private void OnControllerMoved(Vector2 _)
+    {
+        if (IsActiveAndEnabled) Reposition();
+    }
+
+    protected internal override void OnLateFrame()
+    {
+        // Without a controller (or one that stands still) the camera may still have moved.
+        if (_subscribed is null || _subscribed != Controller) Subscribe();
+        Reposition();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (_subscribed is not null) _subscribed.Moved -= OnControllerMoved;
+        _subscribed = null;
+    }
+}
