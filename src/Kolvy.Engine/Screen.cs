@@ -2,13 +2,6 @@ using Kolvy.Engine.Camera;
 
 namespace Kolvy.Engine;
 
-/// <summary>A rectangle in screen pixels from the bottom-left corner.</summary>
-public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
-{
-    public float XMax => X + Width;
-    public float YMax => Y + Height;
-}
-
 /// <summary>The device screen: size in pixels, safe area and the picture shown on it.</summary>
 public sealed class Screen
 {

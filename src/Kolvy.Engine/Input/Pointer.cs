@@ -129,9 +129,36 @@ public sealed class Pointer(World world)
 
         IsHeld = _held;
         Delta = Position - before;
+        RouteToUi();
         Phase = WentUp ? PointerPhase.Ended
             : WentDown ? PointerPhase.Began
             : _held ? (Delta == Vector2.Zero ? PointerPhase.Stationary : PointerPhase.Moved)
             : PointerPhase.None;
+    }
+
+    /// <summary>The UI element the current press went down on, or null (the press is then over the game world).</summary>
+    public Component? PressedUi { get; private set; }
+
+    /// <summary>True while the pointer is pressed on a UI element; game input should ignore it then.</summary>
+    public bool IsOverUi => PressedUi is not null;
+
+    // A press and release on the same widget taps it, as a UI event system would.
+    private void RouteToUi()
+    {
+        if (WentDown) PressedUi = Kolvy.Engine.UI.UiRaycaster.Hit(World, PressPosition);
+        if (!WentUp) return;
+        var pressed = PressedUi;
+        PressedUi = null;
+        if (pressed is null) return;
+        var released = Kolvy.Engine.UI.UiRaycaster.Hit(World, Position);
+        if (released is not null && WidgetOf(released) == WidgetOf(pressed))
+            Kolvy.Engine.UI.UiRaycaster.Tap(World, Position);
+    }
+
+    private static GameObject? WidgetOf(Component hit)
+    {
+        for (var go = hit.GameObject; go is not null; go = go.Parent)
+            if (go.GetComponent<Kolvy.Engine.UI.Selectable>() is not null) return go;
+        return hit.GameObject;
     }
 }

@@ -92,6 +92,27 @@ public sealed class ButtonTests : IDisposable
         return canvas.Transform;
     }
 
+    [Theory]
+    [InlineData(540, 460, 560, 470, 1)]  // press and release on the button
+    [InlineData(540, 460, 540, 900, 0)]  // dragged off the button before release
+    [InlineData(540, 900, 540, 460, 0)]  // pressed elsewhere, released on the button
+    public void The_pointer_clicks_a_button_when_pressed_and_released_on_it(float px, float py, float rx, float ry, int expected)
+    {
+        var canvas = MakeCanvas();
+        var (button, _) = MakeButton(canvas, "ok", new Vector2(0, -500), new Vector2(200, 100));
+        var clicks = 0;
+        button.AddClickHandler(() => clicks++);
+
+        _world.Pointer.Press(new Vector2(px, py));
+        _world.Step();
+        Assert.Equal(py < 600, _world.Pointer.IsOverUi);
+        _world.Pointer.Release(new Vector2(rx, ry));
+        _world.Step();
+
+        Assert.Equal(expected, clicks);
+        Assert.False(_world.Pointer.IsOverUi);
+    }
+
     [Fact]
     public void A_tap_inside_the_buttons_box_clicks_it_and_one_outside_does_not()
     {

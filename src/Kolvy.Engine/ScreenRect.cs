@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kolvy.Engine.UI;
+namespace Kolvy.Engine;
 
 /// <summary>A rectangle in screen pixels, measured from the bottom-left corner.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)

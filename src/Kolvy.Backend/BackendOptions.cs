@@ -1,0 +1,38 @@
+using Kolvy.Services.Settings;
+using Microsoft.Extensions.Logging;
+
+namespace Kolvy.Backend;
+
+public sealed record BackendOptions
+{
+    /// <summary>Port on 127.0.0.1; 0 takes a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>The backend's own clock; "/date" answers its UTC time.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Without one every opponent alert is refused.</summary>
+    public ICallerVerifier? Verifier { get; init; }
+
+    /// <summary>Without one opponent alerts answer 503.</summary>
+    public INotificationSink? Sink { get; init; }
+
+    /// <summary>What the geolocation route answers as "country".</summary>
+    public string Country { get; init; } = "France";
+
+    /// <summary>Opponent alerts one caller may send per <see cref="RateWindow"/>.</summary>
+    public int RateLimit { get; init; } = 10;
+    public TimeSpan RateWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>Replaces the default logging (console at <see cref="MinimumLogLevel"/>).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    public static BackendOptions FromSettings(KolvySettings settings) => new()
+    {
+        Country = settings.GeolocationCountry,
+        RateLimit = settings.BackendRateLimit,
+        RateWindow = TimeSpan.FromSeconds(settings.BackendRateWindowSeconds),
+    };
+}

@@ -1,0 +1,114 @@
+using Kolvy.Engine;
+using Kolvy.Services.Http;
+
+namespace Kolvy.Services.GamesService;
+
+/// <summary>
+/// Games-service stand-in for one device: the local player is <see cref="AccountId"/>; authentication
+/// needs configure, initialise and activate first, and ends as scripted. Results arrive on the main thread.
+/// </summary>
+public sealed class ScriptedGamesService : IGamesService
+{
+    private readonly World _world;
+    private readonly List<LeaderboardScore> _reported = new();
+    private readonly List<string?> _shown = new();
+    private GamesServiceConfig? _config;
+    private bool _initialized;
+    private bool _activated;
+
+    public ScriptedGamesService(World world) => _world = world;
+
+    // ---- script
+
+    public string AccountId { get; set; } = "games-player-1";
+    public string AccountEmail { get; set; } = "player1@example.com";
+    public bool AuthenticationSucceeds { get; set; } = true;
+    public bool ReportScoreSucceeds { get; set; } = true;
+    public int LatencyFrames { get; set; }
+
+    // ---- records
+
+    public IReadOnlyList<LeaderboardScore> ReportedScores => _reported;
+    public IReadOnlyList<string?> LeaderboardsShown => _shown;
+    public GamesServiceConfig? Configuration => _config;
+    public int SignOutCount { get; private set; }
+
+    /// <summary>The best score reported by the local player on a leaderboard, if any.</summary>
+    public long? BestScore(string leaderboardId) =>
+        _reported.Where(s => s.LeaderboardId == leaderboardId && s.UserId == AccountId)
+            .Select(s => (long?)s.Score).Max();
+
+    // ---- service
+
+    public bool DebugLogEnabled { get; set; }
+    public bool IsAuthenticated { get; private set; }
+    public string? UserId { get; private set; }
+    public string? Email { get; private set; }
+    public string? IdToken { get; private set; }
+    public string? ServerAuthCode { get; private set; }
+
+    /// <summary>The id token a games account always gets, so the cloud can map it to one identity.</summary>
+    public static string IdTokenFor(string accountId) => "games:" + accountId;
+
+    public void Configure(GamesServiceConfig config) => _config = config;
+
+    public void Initialize()
+    {
+        if (_config is null) _world.Log.Warning("games service: initialised without a configuration");
+        _initialized = true;
+    }
+
+    public void Activate()
+    {
+        if (!_initialized)
+        {
+            _world.Log.Warning("games service: activate before initialise ignored");
+            return;
+        }
+        _activated = true;
+    }
+
+    public Task<bool> Authenticate() =>
+        WorldDelivery.Complete(_world, LatencyFrames, () =>
+        {
+            if (!_activated)
+            {
+                _world.Log.Warning("games service: authenticate before activation");
+                return false;
+            }
+            if (!AuthenticationSucceeds) return false;
+            var config = _config ?? new GamesServiceConfig();
+            IsAuthenticated = true;
+            UserId = AccountId;
+            Email = config.RequestEmail ? AccountEmail : null;
+            IdToken = config.RequestIdToken ? IdTokenFor(AccountId) : null;
+            ServerAuthCode = config.RequestServerAuthCode ? "auth-code:" + AccountId : null;
+            return true;
+        });
+
+    public void SignOut()
+    {
+        SignOutCount++;
+        IsAuthenticated = false;
+        UserId = Email = IdToken = ServerAuthCode = null;
+    }
+
+    public Task<bool> ReportScore(string leaderboardId, long score) =>
+        WorldDelivery.Complete(_world, LatencyFrames, () =>
+        {
+            if (!IsAuthenticated || UserId is null || !ReportScoreSucceeds || string.IsNullOrEmpty(leaderboardId))
+                return false;
+            _reported.Add(new LeaderboardScore(leaderboardId, UserId, score));
+            return true;
+        });
+
+    public void ShowLeaderboard(string? leaderboardId = null)
+    {
+        if (!IsAuthenticated)
+        {
+            _world.Log.Warning("games service: leaderboard asked while signed out");
+            return;
+        }
+        _shown.Add(leaderboardId);
+    }
+}

@@ -1,0 +1,37 @@
+using Kolvy.Backend;
+
+namespace Kolvy.Services.Tests.Backend;
+
+internal sealed class ManualTimeProvider(DateTimeOffset start) : TimeProvider
+{
+    private long _ticks = start.UtcTicks;
+
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+}
+
+internal sealed class TableVerifier(params (string Token, string Uid)[] table) : ICallerVerifier
+{
+    public string? VerifyIdToken(string token) => table.FirstOrDefault(t => t.Token == token).Uid;
+}
+
+internal sealed class RecordingSink : INotificationSink
+{
+    private readonly object _gate = new();
+    private readonly List<(string Token, string Title, string Body, IReadOnlyDictionary<string, string> Data)> _sent = new();
+
+    public HashSet<string> KnownTokens { get; } = new() { "fcm-token-1" };
+
+    public IReadOnlyList<(string Token, string Title, string Body, IReadOnlyDictionary<string, string> Data)> Sent
+    {
+        get { lock (_gate) return _sent.ToArray(); }
+    }
+
+    public NotificationSinkResult Send(string destinationToken, string title, string body, IReadOnlyDictionary<string, string> data)
+    {
+        if (!KnownTokens.Contains(destinationToken)) return NotificationSinkResult.UnknownToken;
+        lock (_gate) _sent.Add((destinationToken, title, body, data));
+        return NotificationSinkResult.Sent;
+    }
+}
