@@ -101,7 +101,7 @@ public sealed class DialogTests : IDisposable
         _h.RunFor(0.2);
         Assert.Same(shop, manager.dialog_base);
         Open(DialogEnum.DialogId.Boost);
-        Assert.Equal(1, _h.World.Tweens.TweensOf(shop.transform_ui!).Count); // its shrink plays again
+        Assert.Single(_h.World.Tweens.TweensOf(shop.transform_ui!)); // its shrink plays again
         _h.RunFor(0.2);
         Assert.False(Shown(shop));
     }
