@@ -5,6 +5,7 @@ using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
 using Kolvy.Game.Scenes;
+using Kolvy.Services.Attribution;
 using InventoryGrid = Kolvy.Game.Inventory.Inventory;
 
 namespace Kolvy.Game.Tests.Harness;
@@ -23,6 +24,8 @@ public sealed class InventoryWorld : IDisposable
         Harness = new GameHarness(seed);
         Harness.Do(() =>
         {
+            Attribution = new RecordingAttribution(World);
+            World.Services.Set<IAttribution>(Attribution);
             Tables = MakeTables(World);
             Record = new UserDataSecure();
             setup?.Invoke(Record);
@@ -38,6 +41,7 @@ public sealed class InventoryWorld : IDisposable
     }
 
     public GameHarness Harness { get; }
+    public RecordingAttribution Attribution { get; private set; } = null!;
     public World World => Harness.World;
     public AppManager Tables { get; private set; } = null!;
     public UserDataSecure Record { get; private set; } = null!;
@@ -93,6 +97,9 @@ public sealed class InventoryWorld : IDisposable
         Step(2);
     }
 
+    /// <summary>Stops the craft box from refilling, so that charges change only by taps.</summary>
+    public void FreezeCraftTimer() => Do(() => Bottom.time_craft = Bottom.max_time_craft = 1e6f);
+
     /// <summary>Taps the craft box button.</summary>
     public void Craft(int times = 1)
     {
@@ -144,6 +151,25 @@ public sealed class InventoryWorld : IDisposable
         }
         return ids;
     }
+
+    /// <summary>A live hero set up from the record, reached by the inventory as the fight manager's hero.</summary>
+    public Player SpawnHero() => Do(() => World.Build(() =>
+    {
+        var go = new GameObject(World, "Fight");
+        var fight = go.AddComponent<FakeFight>();
+        var hero = new GameObject(World, "Hero", go.Transform).AddComponent<Player>();
+        new GameObject(World, "Figure", hero.Transform).AddComponent<Kolvy.Engine.Figure.CharacterFigure>();
+        hero.InitData(Player.GetCurrentHeroBaseStats());
+        fight.player = hero;
+        return hero;
+    }));
+
+    public sealed class FakeFight : Behaviour, Kolvy.Game.Inventory.Links.ILiveHero
+    {
+        public Player? player { get; set; }
+    }
+
+    public int Events(string name) => Attribution.Events.Count(e => e.Name == name);
 
     public void Dispose() => Harness.Dispose();
 }
