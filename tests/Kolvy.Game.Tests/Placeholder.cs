@@ -1,1 +1,0 @@
-namespace Kolvy.Game.Tests;
