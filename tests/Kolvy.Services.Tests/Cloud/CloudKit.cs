@@ -40,6 +40,13 @@ internal sealed class CloudKit : IDisposable
         Assert.True(task.IsCompleted, "the call did not complete");
     }
 
+    /// <summary>The result of a task that has completed already.</summary>
+    public static T ResultOf<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompleted, "the call did not complete");
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <summary>Steps every device's world.</summary>
     public void Step(int frames = 1)
     {

@@ -74,6 +74,29 @@ public sealed class AuthServer
         }
     }
 
+    /// <summary>Adds a user with a given uid (operators importing accounts, the administrator); false when it exists.</summary>
+    public bool CreateUser(string uid, bool anonymous)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(uid);
+        if (!Database.DataPath.IsValidKey(uid)) throw new ArgumentException("a uid must be a valid database key", nameof(uid));
+        lock (Gate)
+        {
+            if (_meta.Users.ContainsKey(uid)) return false;
+            _meta.PutUser(uid, anonymous);
+            return true;
+        }
+    }
+
+    /// <summary>Maps an external identity to an existing user, so that its sign-in gives that uid.</summary>
+    public void LinkIdentity(ExternalProvider provider, string externalUserId, string uid)
+    {
+        lock (Gate)
+        {
+            if (!_meta.Users.ContainsKey(uid)) throw new ArgumentException($"no user {uid}", nameof(uid));
+            _meta.PutIdentity(provider.ToString(), externalUserId, uid);
+        }
+    }
+
     internal string SignInExternal(ExternalProvider provider, string token)
     {
         string? externalId;

@@ -73,15 +73,18 @@ public sealed class DatabaseInstance : IDisposable
         }
     }
 
+    /// <summary>Attaches a listener and makes its first delivery at once (the caller is on the device's main thread).</summary>
     internal void Attach(ListenerRegistration registration)
     {
+        List<EventArgs> first;
         lock (Gate)
         {
             if (!registration.Active) return;
             _listeners.Add(registration);
             registration.Attached = true;
-            registration.Evaluate(_root);
+            first = registration.EvaluateFirst(_root);
         }
+        foreach (var e in first) registration.Invoke(e);
     }
 
     internal void Detach(ListenerRegistration registration)

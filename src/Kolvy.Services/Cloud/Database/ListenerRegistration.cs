@@ -30,6 +30,18 @@ internal sealed class ListenerRegistration
     /// <summary>Attached on the backend (its first delivery is done).</summary>
     public bool Attached { get; set; }
 
+    private List<EventArgs>? _collect;
+
+    /// <summary>The first delivery, computed under the backend lock; the caller invokes it on the main thread.</summary>
+    public List<EventArgs> EvaluateFirst(DataNode? root)
+    {
+        _collect = new List<EventArgs>();
+        Evaluate(root);
+        var events = _collect;
+        _collect = null;
+        return events;
+    }
+
     /// <summary>Compares with the last delivery and posts events; called under the backend lock.</summary>
     public void Evaluate(DataNode? root)
     {
@@ -92,29 +104,40 @@ internal sealed class ListenerRegistration
         return true;
     }
 
-    /// <summary>Delivers an error once and stops the listener.</summary>
+    /// <summary>Delivers an error once, at once (on the main thread), and stops the listener.</summary>
     public void Fail(DatabaseError error)
     {
         if (!Active) return;
-        var args = ChildAdded
-            ? (EventArgs)new ChildChangedEventArgs(null, null, error)
-            : new ValueChangedEventArgs(null, error);
-        Post(args);
         Active = false;
         Client.Forget(this);
+        Invoke(ChildAdded ? new ChildChangedEventArgs(null, null, error) : new ValueChangedEventArgs(null, error), force: true);
     }
 
     private void Post(EventArgs args)
     {
-        var sender = Query;
-        Client.Device.Calls.Post(() =>
+        if (_collect is not null)
         {
-            if (!Active && args is not ValueChangedEventArgs { DatabaseError: not null } && args is not ChildChangedEventArgs { DatabaseError: not null }) return;
+            _collect.Add(args);
+            return;
+        }
+        Client.Device.Calls.Post(() => Invoke(args));
+    }
+
+    /// <summary>Calls the handler now; only while active (an error is delivered as the listener ends).</summary>
+    public void Invoke(EventArgs args, bool force = false)
+    {
+        if (!Active && !force) return;
+        try
+        {
             switch (Handler)
             {
-                case EventHandler<ValueChangedEventArgs> v: v(sender, (ValueChangedEventArgs)args); break;
-                case EventHandler<ChildChangedEventArgs> c: c(sender, (ChildChangedEventArgs)args); break;
+                case EventHandler<ValueChangedEventArgs> v: v(Query, (ValueChangedEventArgs)args); break;
+                case EventHandler<ChildChangedEventArgs> c: c(Query, (ChildChangedEventArgs)args); break;
             }
-        });
+        }
+        catch (Exception ex)
+        {
+            Client.Device.World.Log.Error($"database listener on {Query} failed: {ex}");
+        }
     }
 }
