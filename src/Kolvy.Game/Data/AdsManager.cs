@@ -1,4 +1,5 @@
 using Kolvy.Engine;
+using Kolvy.Game.Data.Links;
 using Kolvy.Game.Frame;
 using Kolvy.Services.Ads;
 using Kolvy.Services.Settings;
@@ -9,7 +10,7 @@ namespace Kolvy.Game.Data;
 /// The rewarded video: shows the waiting screen while none is loaded, plays one as soon as it is, and calls the
 /// payer back on the main thread once the mediation service reports the reward. Interstitials are never shown.
 /// </summary>
-public sealed class AdsManager : Singleton<AdsManager>
+public sealed class AdsManager : Singleton<AdsManager>, IRewardedVideoPlayer
 {
     /// <summary>Frames a closed video waits for a late rewarded event before it counts as unrewarded.</summary>
     public const int RewardGraceFrames = 16;
@@ -22,9 +23,10 @@ public sealed class AdsManager : Singleton<AdsManager>
     private volatile bool _isWatchedRewardAds;
 
     public bool waitingForAd;
-    public int interstitialRatePerMinute = 1;
-    public int interstitialMinLevel = 5;
-    public bool interstitialOn;
+    // Remote settings without effect: no interstitial is ever shown.
+    public int interstitialRatePerMinute { get; set; } = 1;
+    public int interstitialMinLevel { get; set; } = 5;
+    public bool interstitialOn { get; set; }
     public string mediationAppKey = "";
 
     // Which payer the video on screen was shown for; a reward or close for an older payer pays nobody.
@@ -131,6 +133,13 @@ public sealed class AdsManager : Singleton<AdsManager>
         Mediation!.ShowRewardedVideo();
         waitingForAd = false;
         GameAnalytics.LogEvent("show_rewardvideo", "status", "APPO_IsLoaded_show");
+    }
+
+    /// <summary>A price paid in videos: the pair is registered and a video shown.</summary>
+    public void ExecuteRewardAds(Action onRewarded, Action onFailed)
+    {
+        RegisterEventReward(onRewarded, onFailed);
+        ShowRewardVideo();
     }
 
     /// <summary>Interstitials are never shown, whatever the remote settings.</summary>
