@@ -12,7 +12,7 @@ internal sealed record QuerySpec(
     int? LimitFirst,
     int? LimitLast)
 {
-    public static readonly QuerySpec Plain = new(QueryOrder.Key, null, null, null, null, null);
+    public static QuerySpec Plain => new(QueryOrder.Key, null, null, null, null, null);
 
     public bool IsPlain => Order == QueryOrder.Key && Start is null && End is null && LimitFirst is null && LimitLast is null;
 

@@ -11,7 +11,8 @@ internal static class SecurityRules
 {
     private static readonly ImmutableHashSet<string> BonusKeys = ["type", "value", "used", "usedDate"];
 
-    public static readonly ImmutableArray<SecurityRule> Table =
+    // Built on each use: the rows hold predicates, which a static field could not keep immutable.
+    public static ImmutableArray<SecurityRule> Table =>
     [
         // ---- default database: public profiles
         new(RuleScope.Default, "users/$uid/pvpoints",
@@ -68,6 +69,7 @@ internal static class SecurityRules
     public static void Check(RuleScope? scope, string instance, IEnumerable<string[]> paths, string? uid, string? adminUid,
         WriteKind kind, DataNode? oldRoot, DataNode? newRoot)
     {
+        var table = Table;
         foreach (var path in paths)
         {
             var shown = $"{instance}:/{string.Join('/', path)}";
@@ -75,7 +77,7 @@ internal static class SecurityRules
             var allowed = false;
             if (scope is { } s)
             {
-                foreach (var rule in Table)
+                foreach (var rule in table)
                 {
                     if (rule.Scope != s) continue;
                     var vars = rule.Match(path);
