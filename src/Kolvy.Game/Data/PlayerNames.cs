@@ -7,11 +7,11 @@ public static class PlayerNames
 {
     public const string RegistryNode = "pseudos";
 
-    private static readonly char[] Forbidden = ['/', '.', '#', '$', '[', ']'];
+    private const string Forbidden = "/.#$[]";
 
     /// <summary>False for an empty name or one holding "/", ".", "#", "$", "[", "]" or a control character.</summary>
     public static bool IsValidKey(string name) =>
-        name.Length > 0 && name.IndexOfAny(Forbidden) < 0 && !name.Any(char.IsControl);
+        name.Length > 0 && !name.Any(c => Forbidden.Contains(c) || char.IsControl(c));
 
     /// <summary>
     /// A node that exists is taken, unless its "uid" is the asking user's own and it is not the name the player
