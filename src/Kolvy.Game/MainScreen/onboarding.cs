@@ -356,20 +356,25 @@ public sealed class onboarding : Behaviour, IFirstRunFlow
         }
         IsChecking = true;
         SaveButton(false);
-        root.Child(PlayerNames.RegistryNode).Child(name).LimitToFirst(1).GetValueAsync().Then(World, t =>
+        // The database answers signed-in users only: the anonymous sign-in comes before the look-up.
+        SignIn(auth, user =>
         {
-            if (t.IsCanceled || t.IsFaulted)
+            OnSignedIn(cloud, user);
+            root.Child(PlayerNames.RegistryNode).Child(name).LimitToFirst(1).GetValueAsync().Then(World, t =>
             {
-                Refuse(AppLanguages.char_nameui_name_checkingerror);
-                return;
-            }
-            // A claim of this very user, left by an interrupted earlier try, counts as free.
-            if (PlayerNames.IsTakenFor(t.Result, name, auth.CurrentUser?.UserId, null))
-            {
-                Refuse(AppLanguages.char_nameui_name_pseudotaken);
-                return;
-            }
-            SignIn(auth, user => OnSignedIn(cloud, root, user, name));
+                if (t.IsCanceled || t.IsFaulted)
+                {
+                    Refuse(AppLanguages.char_nameui_name_checkingerror);
+                    return;
+                }
+                // A claim of this very user, left by an interrupted earlier try, counts as free.
+                if (PlayerNames.IsTakenFor(t.Result, name, user.UserId, null))
+                {
+                    Refuse(AppLanguages.char_nameui_name_pseudotaken);
+                    return;
+                }
+                ClaimAndFinish(cloud, root, user, name);
+            });
         });
     }
 
@@ -393,7 +398,7 @@ public sealed class onboarding : Behaviour, IFirstRunFlow
         });
     }
 
-    private void OnSignedIn(FirebaseData cloud, DatabaseReference root, CloudUser user, string name)
+    private void OnSignedIn(FirebaseData cloud, CloudUser user)
     {
         cloud.firebaseUser = user;
         if (!_registrationSent && World.Services.Find<IAttribution>() is { } attribution)
@@ -403,7 +408,10 @@ public sealed class onboarding : Behaviour, IFirstRunFlow
             attribution.SetCustomerUserId(user.UserId);
         }
         _registrationSent = true;
+    }
 
+    private void ClaimAndFinish(FirebaseData cloud, DatabaseReference root, CloudUser user, string name)
+    {
         // The claim is create-only: it fails when someone else got the name since the check.
         PlayerNames.ClaimWrite(root, name, user.UserId).Then(World, t =>
         {
