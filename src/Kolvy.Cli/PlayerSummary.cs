@@ -25,7 +25,7 @@ public sealed record PlayerSummary
     public int Errors { get; init; }
 
     /// <summary>A signed-in player with a game (false while the onboarding runs).</summary>
-    public bool HasRecord => Uid.Length > 0 && Level > 0;
+    public bool HasRecord => Uid.Length > 0 && Name.Length > 0 && Level > 0;
 
     /// <summary>Reads a device's game; the bot's own counters fill the kills and deaths.</summary>
     public static PlayerSummary Read(PlayerDevice device) => device.World.WithCurrent(() =>
@@ -38,7 +38,7 @@ public sealed record PlayerSummary
             Player = device.Index,
             DeviceId = device.DeviceId,
             Uid = device.Services.Cloud.Auth.UserId ?? "",
-            Name = record?.user_pseudo is { Length: > 0 } n ? n : device.Bot.ChosenName ?? "",
+            Name = record?.user_pseudo ?? "",
             Scene = world.Scenes.ActiveSceneName ?? "",
             Level = record?.level_process ?? 0,
             WorldNumber = record?.currentWorld ?? 0,
