@@ -12,6 +12,7 @@ public static class GameScenes
         GameTexts.EnsureLoaded(world);
         world.Scenes.Register(SceneEnum.GetKey(SceneEnum.SceneId.Scene_Loading), SceneLoading);
         world.Scenes.Register(SceneEnum.GetKey(SceneEnum.SceneId.Scene_Init), SceneInit);
+        world.Scenes.Register(SceneEnum.GetKey(SceneEnum.SceneId.Scene_Dev), SceneDev.Build);
     }
 
     /// <summary>Starts the game the way the platform does: in "Scene-Loading".</summary>
@@ -33,5 +34,6 @@ public static class GameScenes
     {
         var root = new GameObject(world, "Init");
         FrameObjects.MessageOverlay(world, root.Transform);
+        InitSceneObjects.Build(world, root.Transform);
     }
 }
