@@ -12,5 +12,6 @@ public static class SceneDev
         root.AddComponent<LayoutRect>();
         FrameObjects.MessageOverlay(world, root.Transform);
         MainScreenObjects.Build(world, root.Transform);
+        SceneDevInventory.Build(world);
     }
 }
