@@ -21,7 +21,7 @@ public sealed class PlayerDevice : IDisposable
     private int _warnings, _errors;
 
     public PlayerDevice(int index, string folder, CloudBackend cloud, KolvySettings settings, IHttpClient http,
-        IDeviceClock clock, int seed, Action<PlayerDevice, LogLine>? onLog = null)
+        IDeviceClock clock, int seed, Action<PlayerDevice, LogLine>? onLog = null, IReadOnlyList<IBotMove>? moves = null)
     {
         Index = index;
         DeviceId = $"device-{index}";
@@ -51,7 +51,7 @@ public sealed class PlayerDevice : IDisposable
         _http = new TrackedHttpClient(http);
         Services = World.WithCurrent(() => DeviceServices.Install(World, cloud, DeviceId, settings, _http));
         World.WithCurrent(() => GameScenes.Register(World));
-        Bot = new PlayerBot(World, new Random(unchecked(seed * 104729 + index)), index);
+        Bot = new PlayerBot(World, new Random(unchecked(seed * 104729 + index)), index, moves);
     }
 
     public int Index { get; }

@@ -12,10 +12,15 @@ public sealed class OnboardingMove : IBotMove
     private static readonly string[] Starts = ["Bra", "Kol", "Vex", "Mor", "Tal", "Ryn", "Zor", "Fen", "Gal", "Dru", "Ise", "Oth"];
     private static readonly string[] Ends = ["kor", "vy", "ra", "dun", "lis", "mar", "tok", "wen", "gar", "nix", "sa", "bel"];
 
+    private readonly Func<BotContext, string> _names;
     private bool? _skips;
     private bool? _girl;
     private bool _heroChosen;
     private string? _name;
+    private bool _submitted;
+
+    /// <summary><paramref name="names"/> makes each name to try; by default two syllables and four digits.</summary>
+    public OnboardingMove(Func<BotContext, string>? names = null) => _names = names ?? NewName;
 
     public bool TryAct(BotContext bot)
     {
@@ -30,13 +35,14 @@ public sealed class OnboardingMove : IBotMove
         // Screen 3: the name.
         if (Screen.FullyShown(o.g_inputBlock) && o.if_name is { } field)
         {
-            if (o.NameFieldBackground is { } bg && bg.Color == new Color(1f, 0f, 0f, 1f) && field.Text.Length > 0
-                && field.Text == _name && o.b_saveAndContinue is { Interactable: true })
+            // The check of the name saved last is over and the field went red: the name is refused.
+            if (_submitted && o.NameFieldBackground is { } bg && bg.Color == new Color(1f, 0f, 0f, 1f)
+                && o.b_saveAndContinue is { Interactable: true })
             {
-                bot.Doing = $"onboarding: the name {_name} was refused, trying another";
+                _submitted = false;
                 _name = null;
             }
-            _name ??= NewName(bot);
+            _name ??= _names(bot);
             bot.ChosenName = _name;
             if (!_name.StartsWith(field.Text, StringComparison.Ordinal))
             {
@@ -54,6 +60,7 @@ public sealed class OnboardingMove : IBotMove
             if (Screen.Pressable(o.b_saveAndContinue) && bot.Press(o.b_saveAndContinue))
             {
                 bot.Stats.NamesTried++;
+                _submitted = true;
                 bot.Doing = $"onboarding: saving the name {_name}";
                 bot.Pause(20, 40);
                 return true;
