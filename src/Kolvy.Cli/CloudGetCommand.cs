@@ -45,14 +45,14 @@ public static class CloudGetCommand
         }
         if (db is not ("default" or "save"))
         {
-            error.WriteLine($"--db is default or save, not '{db}'");
+            error.WriteLine($"--db is default or save, not '{db}'\n{Usage}");
             return 2;
         }
 
         path = path.Trim('/');
         if (path.Length > 0 && !path.Split('/').All(DataPath.IsValidKey))
         {
-            error.WriteLine($"'{path}' is not a database path (keys may not be empty or hold . # $ [ ])");
+            error.WriteLine($"'{path}' is not a database path (keys may not be empty or hold . # $ [ ])\n{Usage}");
             return 2;
         }
 

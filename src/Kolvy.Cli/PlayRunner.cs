@@ -79,10 +79,9 @@ public sealed class PlayRunner
             _progress.Begin(_options, Summaries(devices));
             foreach (var d in devices) d.Start();
             var interrupted = Play(devices, cancel);
-            Flush(devices);
-
-            var summaries = Summaries(devices);
             var gameSeconds = devices[0].World.Time.UnscaledTimeAsDouble;
+            Flush(devices);
+            var summaries = Summaries(devices);
             (state.WithClock(clocks.Max(c => c.UtcNow)) with { Runs = state.Runs + 1 }).Save(data);
             _progress.Update(gameSeconds, summaries);
             _progress.End();
