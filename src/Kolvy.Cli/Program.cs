@@ -29,9 +29,14 @@ for (var i = command == args.FirstOrDefault() ? 1 : 0; i < args.Length; i++)
             return 2;
     }
 }
-if (dataDir is not null) Directory.CreateDirectory(dataDir);
+IPreferences? preferences = null;
+if (dataDir is not null)
+{
+    Directory.CreateDirectory(dataDir);
+    preferences = new FilePreferences(Path.Combine(dataDir, "preferences.json"));
+}
 
-var world = new World(new WorldOptions { Seed = seed, Name = "device-1" });
+var world = new World(new WorldOptions { Seed = seed, Name = "device-1", Preferences = preferences });
 world.Log.Written += line => Console.WriteLine($"[{line.Frame,5}] {line.Level,-7} {line.Text}");
 world.Scenes.SceneLoaded += name =>
     Console.WriteLine($"[{world.Time.FrameCount,5}] scene   '{name}' loaded at {world.Time.UnscaledTime.ToString("0.000", CultureInfo.InvariantCulture)} s");
@@ -39,5 +44,6 @@ world.Scenes.SceneLoaded += name =>
 GameScenes.Start(world);
 world.RunFor(seconds);
 Console.WriteLine($"ran {world.Time.FrameCount} frames ({seconds.ToString(CultureInfo.InvariantCulture)} s); active scene '{world.Scenes.ActiveSceneName}'");
+world.Preferences.Save();
 world.Dispose();
 return 0;

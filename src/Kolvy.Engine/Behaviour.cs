@@ -30,6 +30,9 @@ public abstract class Behaviour : Component
 
     internal bool HasStarted { get; set; }
 
+    /// <summary>True between an enable hook and its disable hook; keeps the two paired.</summary>
+    internal bool EnableRaised { get; private set; }
+
     internal RoutineRunner Routines => _routines ??= new RoutineRunner(this);
     internal TimerRunner Timers => _timers ??= new TimerRunner(this);
 
@@ -45,15 +48,19 @@ public abstract class Behaviour : Component
 
     internal void RaiseEnable()
     {
+        if (EnableRaised) return;
+        EnableRaised = true;
         World.Guard(this, b => b.OnEnabled());
         if (!HasStarted) World.QueueFirstFrame(this);
     }
 
+    /// <summary>Runs the disable hook of a component that had its enable hook; routines and timers end with it.</summary>
     internal void RaiseDisable()
     {
-        // Routines and timers end with their owner's disable.
         _routines?.StopAll();
         _timers?.CancelAll();
+        if (!EnableRaised) return;
+        EnableRaised = false;
         World.Guard(this, b => b.OnDisabled());
     }
 

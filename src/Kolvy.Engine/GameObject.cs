@@ -82,7 +82,9 @@ public sealed class GameObject
             if (!c.IsAlive) continue;
             if (!c.Created)
             {
-                if (!go.World.IsBuilding) go.TryWake(c);
+                // While a batch is built its creation hooks wait for the batch, this component's too.
+                if (go.World.IsBuilding) go.World.DeferCreation(c);
+                else go.TryWake(c);
             }
             else if (c is Behaviour { Enabled: true } b) b.RaiseEnable();
         }
@@ -93,7 +95,7 @@ public sealed class GameObject
     {
         if ((!isRoot && !go._activeSelf) || !go.IsAlive) return;
         foreach (var c in go._components.ToArray())
-            if (c is Behaviour { Created: true, Enabled: true, IsAlive: true } b) b.RaiseDisable();
+            if (c is Behaviour { Created: true, IsAlive: true } b) b.RaiseDisable();
         foreach (var child in go.Transform.Children.ToArray()) SleepSubtree(child.GameObject);
     }
 
@@ -207,7 +209,7 @@ public sealed class GameObject
         foreach (var go in subtree)
             if (go.ActiveInHierarchy)
                 foreach (var c in go._components.ToArray())
-                    if (c is Behaviour { Created: true, Enabled: true, IsAlive: true } b) b.RaiseDisable();
+                    if (c is Behaviour { Created: true, IsAlive: true } b) b.RaiseDisable();
         foreach (var go in subtree)
             foreach (var c in go._components.ToArray())
                 if (c is Behaviour { Created: true, IsAlive: true } b) World.Guard(b, x => x.OnDestroyed());
@@ -234,7 +236,7 @@ public sealed class GameObject
         if (!c.IsAlive) return;
         if (c is Behaviour b)
         {
-            if (b.Created && b.Enabled && ActiveInHierarchy) b.RaiseDisable();
+            if (b.Created) b.RaiseDisable();
             if (b.Created) World.Guard(b, x => x.OnDestroyed());
             b.StopAllRoutines();
         }

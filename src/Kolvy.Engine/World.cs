@@ -28,7 +28,7 @@ public sealed class World : IDisposable
     private readonly List<GameObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Component> _pendingDestroy = new();
-    private readonly List<Behaviour> _pendingFirstFrame = new();
+    private readonly List<(Behaviour behaviour, int frame)> _pendingFirstFrame = new();
     private int _nextInstanceId = 1;
     private int _buildDepth;
     private readonly List<Component> _deferredCreation = new();
@@ -53,6 +53,7 @@ public sealed class World : IDisposable
         Screen = new Screen();
         Device = new Device(this);
         Localization = new Localization(Log);
+        if (Preferences is FilePreferences { Log: null } filePreferences) filePreferences.Log = Log;
         _syncContext = new WorldSynchronizationContext(this);
         CurrentWorld.Value = this;
     }
@@ -121,7 +122,7 @@ public sealed class World : IDisposable
             ForEachLiveBehaviour(b => b.OnFrame());
             // 8. routines
             ForEachLiveBehaviour(b => b.Routines.Tick(RoutinePhase.Frame));
-            Scheduler.Tick();
+            Scheduler.Tick(RoutinePhase.Frame);
             // 9. normal-pass tweens and repeating timers
             Tweens.Update(TweenPass.Normal);
             ForEachLiveBehaviour(b => b.Timers.Tick());
@@ -132,6 +133,7 @@ public sealed class World : IDisposable
             // 12. late-pass tweens and end-of-frame waits
             Tweens.Update(TweenPass.Late);
             ForEachLiveBehaviour(b => b.Routines.Tick(RoutinePhase.EndOfFrame));
+            Scheduler.Tick(RoutinePhase.EndOfFrame);
             // 13. deferred destroys
             FlushDestroys();
         }
@@ -187,11 +189,14 @@ public sealed class World : IDisposable
         }
     }
 
+    // A component enabled in a frame (or between frames) has its first-frame hook in the next frame,
+    // also when it was enabled earlier in this frame, e.g. by a scene activation at step 2.
     private void RunFirstFrameHooks()
     {
         if (_pendingFirstFrame.Count == 0) return;
-        var batch = _pendingFirstFrame.ToArray();
-        _pendingFirstFrame.Clear();
+        var now = Time.FrameCount;
+        var batch = _pendingFirstFrame.Where(p => p.frame < now).Select(p => p.behaviour).ToArray();
+        _pendingFirstFrame.RemoveAll(p => p.frame < now);
         foreach (var b in batch)
         {
             if (!b.IsAlive || b.HasStarted) continue;
@@ -229,14 +234,19 @@ public sealed class World : IDisposable
     public T Build<T>(Func<T> builder)
     {
         _buildDepth++;
-        T result;
-        try { result = builder(); }
-        finally { _buildDepth--; }
-        if (_buildDepth == 0) FlushDeferredCreation();
-        return result;
+        try { return builder(); }
+        finally
+        {
+            // Also after a failing builder: what it made comes alive rather than waiting for some later batch.
+            _buildDepth--;
+            if (_buildDepth == 0) FlushDeferredCreation();
+        }
     }
 
-    internal void DeferCreation(Component c) => _deferredCreation.Add(c);
+    internal void DeferCreation(Component c)
+    {
+        if (!_deferredCreation.Contains(c)) _deferredCreation.Add(c);
+    }
 
     private void FlushDeferredCreation()
     {
@@ -254,7 +264,7 @@ public sealed class World : IDisposable
 
     internal void QueueFirstFrame(Behaviour b)
     {
-        if (!_pendingFirstFrame.Contains(b)) _pendingFirstFrame.Add(b);
+        if (!_pendingFirstFrame.Exists(p => p.behaviour == b)) _pendingFirstFrame.Add((b, Time.FrameCount));
     }
 
     internal void QueueDestroy(Component c)
@@ -275,6 +285,12 @@ public sealed class World : IDisposable
                 else c.GameObject.DestroyComponentNow(c);
             }
         }
+        PruneDead();
+    }
+
+    /// <summary>Drops destroyed objects from the world's lists; pending destroys keep waiting for the frame's end.</summary>
+    internal void PruneDead()
+    {
         _objects.RemoveAll(o => !o.IsAlive);
         _behaviours.RemoveAll(b => !b.IsAlive);
     }

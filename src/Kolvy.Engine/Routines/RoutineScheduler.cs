@@ -57,14 +57,14 @@ public sealed class RoutineScheduler(World world)
     private static bool OwnerGone(Component? owner) =>
         owner is not null && (!owner.IsAlive || !owner.GameObject.ActiveInHierarchy);
 
-    internal void Tick()
+    internal void Tick(RoutinePhase phase)
     {
         if (_routines.Count == 0) return;
         foreach (var (r, owner) in _routines.ToArray())
         {
             if (!r.IsRunning) continue;
             if (OwnerGone(owner)) { r.Stop(); continue; }
-            r.Advance(RoutinePhase.Frame);
+            r.Advance(phase);
         }
         _routines.RemoveAll(x => !x.routine.IsRunning);
     }

@@ -32,7 +32,7 @@ public sealed class SceneManager(World world)
 
         foreach (var go in world.Objects.Where(o => o.IsAlive && o.Parent is null && !o.IsPersistent).ToArray())
             go.DestroyNow();
-        world.FlushDestroys();
+        world.PruneDead();
 
         world.Log.Info($"scene '{name}' loading");
         _building = name;
@@ -98,7 +98,8 @@ public sealed class SceneLoadOperation
         {
             if (IsDone) return 1f;
             var elapsed = Math.Clamp(_frame() - _startFrame, 0, _frames);
-            return 0.9f * elapsed / _frames;
+            // Exactly 0.9 once loaded: 0.9f * n / n is not always 0.9f, and callers wait for >= 0.9.
+            return elapsed >= _frames ? 0.9f : 0.9f * elapsed / _frames;
         }
     }
 

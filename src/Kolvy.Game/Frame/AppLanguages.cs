@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Kolvy.Engine;
 
 namespace Kolvy.Game.Frame;
@@ -11,7 +12,7 @@ public static class AppLanguages
     private static readonly WorldLocal<string[]?> s_texts = new();
 
     /// <summary>The term behind each field, in table order.</summary>
-    public static readonly IReadOnlyList<string> Terms =
+    public static readonly ImmutableArray<string> Terms =
     [
         "TXT_points",
         "Level",
@@ -194,7 +195,7 @@ public static class AppLanguages
     ];
 
     /// <summary>The field names, in table order.</summary>
-    public static readonly IReadOnlyList<string> Fields =
+    public static readonly ImmutableArray<string> Fields =
     [
         "TXT_points",
         "Level",
@@ -395,7 +396,7 @@ public static class AppLanguages
     private static string[] Fetch(World world)
     {
         GameTexts.EnsureLoaded(world);
-        var texts = new string[Terms.Count];
+        var texts = new string[Terms.Length];
         for (var i = 0; i < texts.Length; i++) texts[i] = world.Localization.Get(Terms[i]);
         return texts;
     }

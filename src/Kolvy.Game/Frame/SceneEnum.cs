@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Kolvy.Game.Frame;
 
 /// <summary>The four scenes and their names.</summary>
@@ -11,7 +13,7 @@ public static class SceneEnum
         Scene_PVP = 3,
     }
 
-    public static readonly IReadOnlyList<string> SceneKey = ["Scene-Dev", "Scene-Init", "Scene-Loading", "Scene-PVP"];
+    public static readonly ImmutableArray<string> SceneKey = ["Scene-Dev", "Scene-Init", "Scene-Loading", "Scene-PVP"];
 
     public static string GetKey(SceneId id) => SceneKey[(int)id];
 }

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Kolvy.Game.Frame;
 
 /// <summary>The collider tags of the fighters.</summary>
@@ -9,7 +11,7 @@ public static class TagEnum
         Player = 1,
     }
 
-    public static readonly IReadOnlyList<string> TagKey = ["Enemy", "Player"];
+    public static readonly ImmutableArray<string> TagKey = ["Enemy", "Player"];
 
     public static string GetKey(TagId id) => TagKey[(int)id];
 }

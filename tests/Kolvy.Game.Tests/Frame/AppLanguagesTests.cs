@@ -11,7 +11,7 @@ public sealed class AppLanguagesTests
     [Fact]
     public void The_table_has_178_texts_each_a_property_of_its_own_name()
     {
-        Assert.Equal(178, AppLanguages.Fields.Count);
+        Assert.Equal(178, AppLanguages.Fields.Length);
         Assert.Equal(178, AppLanguages.Fields.Distinct().Count());
         var properties = typeof(AppLanguages).GetProperties(BindingFlags.Public | BindingFlags.Static)
             .Where(p => p.PropertyType == typeof(string)).Select(p => p.Name).ToHashSet();

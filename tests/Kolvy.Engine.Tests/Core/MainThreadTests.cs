@@ -1,0 +1,112 @@
+namespace Kolvy.Engine.Tests.Core;
+
+public class MainThreadTests
+{
+    [Fact]
+    public void Posted_work_runs_at_step_3_of_the_next_frame_in_posting_order()
+    {
+        using var w = new World();
+        var j = Journal.In(w);
+        var p = new GameObject(w, "A").AddComponent<QuietProbe>();
+        w.MainThread.Post(() => j.Add("first"));
+        w.MainThread.Post(() =>
+        {
+            j.Add("second");
+            w.MainThread.Post(() => j.Add("posted-while-draining"));
+        });
+        Assert.DoesNotContain("first", j.Lines);
+        w.Step();
+        // Step 3 (queue) comes before step 4 (first-frame hooks).
+        Assert.Equal(["A:created@0", "A:enabled@0", "first", "second", "A:first@1"], j.Lines);
+        w.Step();
+        Assert.Equal("posted-while-draining", j.Lines[^1]);
+    }
+
+    [Fact]
+    public void Work_posted_from_other_threads_runs_on_the_stepping_thread()
+    {
+        using var w = new World();
+        var ran = new List<(int value, int thread)>();
+        OtherThreads.Run(4, i =>
+        {
+            for (var k = 0; k < 25; k++)
+            {
+                var value = i * 100 + k;
+                w.MainThread.Post(() => ran.Add((value, Environment.CurrentManagedThreadId)));
+            }
+        });
+        Assert.Equal(100, w.MainThread.Pending);
+        w.Step();
+        Assert.Equal(100, ran.Count);
+        Assert.All(ran, r => Assert.Equal(Environment.CurrentManagedThreadId, r.thread));
+        // Each poster's own items keep their order.
+        for (var i = 0; i < 4; i++)
+        {
+            var mine = ran.Where(r => r.value / 100 == i).Select(r => r.value % 100).ToList();
+            Assert.Equal(Enumerable.Range(0, 25), mine);
+        }
+    }
+
+    [Fact]
+    public void A_failing_callback_is_logged_and_the_queue_goes_on()
+    {
+        using var w = new World();
+        var after = false;
+        w.MainThread.Post(() => throw new InvalidOperationException("bad callback"));
+        w.MainThread.Post(() => after = true);
+        w.Step();
+        Assert.True(after);
+        Assert.True(w.Log.Contains(LogLevel.Error, "bad callback"));
+    }
+
+    [Fact]
+    public void An_await_inside_a_frame_resumes_on_the_main_thread_queue_with_its_world_current()
+    {
+        using var w = new World();
+        var j = Journal.In(w);
+        var tcs = new TaskCompletionSource<int>();
+        var probe = new GameObject(w, "A").AddComponent<QuietProbe>();
+        var steppingThread = Environment.CurrentManagedThreadId;
+        int? resumedThread = null;
+        World? currentAtResume = null;
+        probe.WhenFirstFrame = p => { _ = Waiter(p); };
+        w.Step();
+        Assert.Equal("A:awaiting@1", j.Lines[^1]);
+
+        OtherThreads.Run(() => tcs.SetResult(42));
+        Assert.DoesNotContain(j.Lines, l => l.Contains("resumed"));
+        using var other = new World(); // another world becomes current between frames
+        w.Step();
+        Assert.Equal("A:resumed-42@2", j.Lines[^1]);
+        Assert.Equal(steppingThread, resumedThread);
+        Assert.Same(w, currentAtResume);
+
+        async Task Waiter(Probe p)
+        {
+            p.Note("awaiting");
+            var v = await tcs.Task;
+            resumedThread = Environment.CurrentManagedThreadId;
+            currentAtResume = World.Current;
+            p.Note($"resumed-{v}");
+        }
+    }
+
+    [Fact]
+    public void Task_yield_in_a_frame_resumes_in_the_next_frame()
+    {
+        using var w = new World();
+        var frames = new List<int>();
+        new GameObject(w, "A").AddComponent<QuietProbe>().WhenFirstFrame = x => { _ = Twice(); };
+        w.RunFrames(3);
+        Assert.Equal([1, 2, 3], frames);
+
+        async Task Twice()
+        {
+            frames.Add(w.Time.FrameCount);
+            await Task.Yield();
+            frames.Add(w.Time.FrameCount);
+            await Task.Yield();
+            frames.Add(w.Time.FrameCount);
+        }
+    }
+}
