@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Kolvy.Engine.Json;
 using Kolvy.Game.Data;
 
 namespace Kolvy.Game.Tests.Data;
@@ -10,15 +10,15 @@ namespace Kolvy.Game.Tests.Data;
 /// </summary>
 public class ContentBalanceTests
 {
-    private static readonly JsonSerializerOptions Fields = new() { IncludeFields = true };
-
+#pragma warning disable CS0649 // filled by the reader
     private sealed class EnemyRow
     {
-        public int level { get; set; }
-        public int minAttack { get; set; }
-        public int maxAttack { get; set; }
-        public int hp { get; set; }
+        public int level;
+        public int minAttack;
+        public int maxAttack;
+        public int hp;
     }
+#pragma warning restore CS0649
 
     private sealed class Tables
     {
@@ -29,24 +29,18 @@ public class ContentBalanceTests
         public required List<EnemyRow> Enemies;
     }
 
-    private static string Resource(string name)
-    {
-        using var stream = typeof(UserDataSecure).Assembly.GetManifestResourceStream("Content/" + name)
-            ?? throw new InvalidOperationException("missing " + name);
-        return new StreamReader(stream).ReadToEnd();
-    }
+    private static List<T> Table<T>(string file) => GameContent.ReadTextAssets(file).Select(JsonRecord.FromJson<T>).ToList();
 
     private static readonly Lazy<Tables> Loaded = new(() =>
     {
-        using var remote = JsonDocument.Parse(Resource("RemoteConfig/Values.json"));
-        var enemies = remote.RootElement.GetProperty("ennemiesData").GetProperty("ennemiesDatas").Deserialize<List<EnemyRow>>(Fields)!;
+        var remote = JsonTree.Parse(GameContent.RemoteConfigValues()["ennemiesData"]);
         return new Tables
         {
-            Weapons = JsonSerializer.Deserialize<List<Weapons>>(Resource("Data/Weapons.json"), Fields)!,
-            Armor = JsonSerializer.Deserialize<List<Armor>>(Resource("Data/Armor.json"), Fields)!,
-            Shield = JsonSerializer.Deserialize<List<Shield>>(Resource("Data/Shield.json"), Fields)!,
-            Trinket = JsonSerializer.Deserialize<List<Trinket>>(Resource("Data/Trinket.json"), Fields)!,
-            Enemies = enemies,
+            Weapons = Table<Weapons>(GameContent.WeaponsFile),
+            Armor = Table<Armor>(GameContent.ArmorFile),
+            Shield = Table<Shield>(GameContent.ShieldFile),
+            Trinket = Table<Trinket>(GameContent.TrinketFile),
+            Enemies = remote["ennemiesDatas"].Items.Select(JsonRecord.FromNode<EnemyRow>).ToList(),
         };
     });
 

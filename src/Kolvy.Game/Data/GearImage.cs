@@ -1,0 +1,18 @@
+using Kolvy.Engine.Rendering;
+
+namespace Kolvy.Game.Data;
+
+/// <summary>An icon table: a sprite per id.</summary>
+public class GearImage
+{
+    public GearIcon[] gear_icons = Array.Empty<GearIcon>();
+
+    public class GearIcon
+    {
+        public int id;
+        public Sprite? icon;
+    }
+
+    /// <summary>The icon of the first row with the id; none when no row has it.</summary>
+    public Sprite? GetIcon(int id) => gear_icons.FirstOrDefault(r => r.id == id)?.icon;
+}

@@ -1,0 +1,161 @@
+using System.Security.Cryptography;
+
+namespace Kolvy.Services.Cloud.Auth;
+
+/// <summary>
+/// The backend's user table: uids, the external identities mapped to them (one identity, one stable uid),
+/// and the id tokens handed to devices. Users and identities persist with the backend's data folder; tokens
+/// live in memory and expire.
+/// </summary>
+public sealed class AuthServer
+{
+    private const string UidAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    private sealed record IssuedToken(string Uid, string DeviceId, DateTime ExpiresUtc);
+
+    private readonly CloudBackend _backend;
+    private readonly MetaStore _meta;
+    private readonly Random _uidRandom;
+    private readonly Dictionary<string, IssuedToken> _tokens = new(StringComparer.Ordinal);
+    private readonly Dictionary<(ExternalProvider, string), string> _externalTokens = new();
+
+    internal AuthServer(CloudBackend backend, MetaStore meta, int seed)
+    {
+        _backend = backend;
+        _meta = meta;
+        _uidRandom = new Random(seed);
+    }
+
+    private object Gate => _backend.Gate;
+
+    /// <summary>
+    /// Resolves an external token to the provider's user id when it is not registered with
+    /// <see cref="RegisterExternalToken"/>; null means the token is not valid.
+    /// </summary>
+    public Func<ExternalProvider, string, string?>? ExternalTokenResolver { get; set; }
+
+    /// <summary>Makes <paramref name="token"/> a valid credential of the provider's user <paramref name="externalUserId"/>.</summary>
+    public void RegisterExternalToken(ExternalProvider provider, string token, string externalUserId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(token);
+        ArgumentException.ThrowIfNullOrEmpty(externalUserId);
+        lock (Gate) _externalTokens[(provider, token)] = externalUserId;
+    }
+
+    public IReadOnlyList<string> UserIds
+    {
+        get { lock (Gate) return _meta.Users.Keys.ToList(); }
+    }
+
+    public bool UserExists(string uid)
+    {
+        lock (Gate) return _meta.Users.ContainsKey(uid);
+    }
+
+    public bool IsAnonymous(string uid)
+    {
+        lock (Gate) return _meta.Users.TryGetValue(uid, out var a) && a;
+    }
+
+    /// <summary>The uid an external identity signs in as, or null before its first sign-in.</summary>
+    public string? UidOf(ExternalProvider provider, string externalUserId)
+    {
+        lock (Gate) return _meta.Identities.TryGetValue((provider.ToString(), externalUserId), out var uid) ? uid : null;
+    }
+
+    /// <summary>Adds a user directly (operators' tools, tests).</summary>
+    public string CreateUser(bool anonymous = true)
+    {
+        lock (Gate)
+        {
+            var uid = NewUid();
+            _meta.PutUser(uid, anonymous);
+            return uid;
+        }
+    }
+
+    /// <summary>Adds a user with a given uid (operators importing accounts, the administrator); false when it exists.</summary>
+    public bool CreateUser(string uid, bool anonymous)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(uid);
+        if (!Database.DataPath.IsValidKey(uid)) throw new ArgumentException("a uid must be a valid database key", nameof(uid));
+        lock (Gate)
+        {
+            if (_meta.Users.ContainsKey(uid)) return false;
+            _meta.PutUser(uid, anonymous);
+            return true;
+        }
+    }
+
+    /// <summary>Maps an external identity to an existing user, so that its sign-in gives that uid.</summary>
+    public void LinkIdentity(ExternalProvider provider, string externalUserId, string uid)
+    {
+        lock (Gate)
+        {
+            if (!_meta.Users.ContainsKey(uid)) throw new ArgumentException($"no user {uid}", nameof(uid));
+            _meta.PutIdentity(provider.ToString(), externalUserId, uid);
+        }
+    }
+
+    internal string SignInExternal(ExternalProvider provider, string token)
+    {
+        string? externalId;
+        lock (Gate) _externalTokens.TryGetValue((provider, token), out externalId);
+        externalId ??= ExternalTokenResolver?.Invoke(provider, token);
+        if (string.IsNullOrEmpty(externalId))
+            throw new CloudException(CloudErrorCode.InvalidCredential, $"the {provider} credential is not valid");
+        lock (Gate)
+        {
+            var key = (provider.ToString(), externalId);
+            if (_meta.Identities.TryGetValue(key, out var uid)) return uid;
+            uid = NewUid();
+            _meta.PutUser(uid, anonymous: false);
+            _meta.PutIdentity(key.Item1, externalId, uid);
+            return uid;
+        }
+    }
+
+    private string NewUid()
+    {
+        while (true)
+        {
+            var chars = new char[28];
+            for (var i = 0; i < chars.Length; i++) chars[i] = UidAlphabet[_uidRandom.Next(UidAlphabet.Length)];
+            var uid = new string(chars);
+            if (!_meta.Users.ContainsKey(uid)) return uid;
+        }
+    }
+
+    // ------------------------------------------------------------------ id tokens
+
+    internal (string Token, DateTime ExpiresUtc) IssueToken(string uid, string deviceId)
+    {
+        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var expires = _backend.Clock.UtcNow + _backend.Options.IdTokenLifetime;
+        lock (Gate) _tokens[token] = new IssuedToken(uid, deviceId, expires);
+        return (token, expires);
+    }
+
+    /// <summary>Ends the tokens a device holds (its sign-out).</summary>
+    internal void RevokeDeviceTokens(string deviceId)
+    {
+        lock (Gate)
+            foreach (var t in _tokens.Where(t => t.Value.DeviceId == deviceId).Select(t => t.Key).ToList()) _tokens.Remove(t);
+    }
+
+    /// <summary>The uid of a valid id token; null when unknown, expired or the user is gone.</summary>
+    public string? VerifyIdToken(string token)
+    {
+        if (string.IsNullOrEmpty(token)) return null;
+        lock (Gate)
+        {
+            if (!_tokens.TryGetValue(token, out var t)) return null;
+            if (_backend.Clock.UtcNow >= t.ExpiresUtc)
+            {
+                _tokens.Remove(token);
+                return null;
+            }
+            return _meta.Users.ContainsKey(t.Uid) ? t.Uid : null;
+        }
+    }
+}

@@ -1,0 +1,4 @@
+namespace Kolvy.Services.Cloud.Auth;
+
+/// <summary>Where a credential comes from.</summary>
+public enum ExternalProvider { Social, GamesService }

@@ -1,0 +1,111 @@
+using Kolvy.Engine;
+using Kolvy.Services.Cloud.Auth;
+using Kolvy.Services.Cloud.Database;
+using Kolvy.Services.Cloud.Messaging;
+using Kolvy.Services.Cloud.RemoteConfig;
+
+namespace Kolvy.Services.Cloud;
+
+/// <summary>
+/// The shared state of the cloud: database instances, the auth user table, remote configuration values,
+/// push tokens and delivered pushes. Several worlds connect to one backend, each with its own clients.
+/// With <see cref="CloudOptions.DataFolder"/> the state persists in SQLite files; otherwise it lives in memory.
+/// </summary>
+public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
+{
+    private readonly Dictionary<string, DatabaseInstance> _instances = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, CloudDevice> _devices = new(StringComparer.Ordinal);
+    private readonly MetaStore _meta;
+    private IDeviceClock? _clock;
+
+    public CloudBackend(CloudOptions? options = null)
+    {
+        Options = options ?? new CloudOptions();
+        _clock = Options.Clock;
+        if (Options.DataFolder is { } folder) Directory.CreateDirectory(folder);
+        _meta = new MetaStore(Options.DataFolder is { } f ? System.IO.Path.Combine(f, "cloud-meta.sqlite") : null);
+        Auth = new AuthServer(this, _meta, Options.Seed);
+        RemoteConfig = new RemoteConfigServer(this);
+        Messaging = new MessagingServer(this, _meta);
+    }
+
+    public CloudOptions Options { get; }
+
+    /// <summary>The one lock of the backend's state.</summary>
+    internal object Gate { get; } = new();
+
+    public AuthServer Auth { get; }
+    public RemoteConfigServer RemoteConfig { get; }
+    public MessagingServer Messaging { get; }
+
+    /// <summary>Every push the backend delivered.</summary>
+    public PushStore Pushes => Messaging.Store;
+
+    /// <summary>The backend's clock: the given one, else the first connected world's (the machine's before any connects).</summary>
+    public IDeviceClock Clock
+    {
+        get { lock (Gate) return _clock ?? new SystemDeviceClock(); }
+    }
+
+    /// <summary>The backend's time in milliseconds since 1970-01-01 UTC (the server timestamp).</summary>
+    public long NowMillis() => new DateTimeOffset(DateTime.SpecifyKind(Clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
+
+    /// <summary>Connects a world as a device; its clients are also put in the world's services.</summary>
+    public CloudDevice Connect(World world, string deviceId)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentException.ThrowIfNullOrEmpty(deviceId);
+        lock (Gate) _clock ??= world.Clock;
+        var device = new CloudDevice(this, world, deviceId);
+        lock (Gate) _devices[deviceId] = device;
+        world.Services.Set(device);
+        return device;
+    }
+
+    internal void Disconnect(CloudDevice device)
+    {
+        lock (Gate)
+            if (_devices.TryGetValue(device.DeviceId, out var d) && ReferenceEquals(d, device)) _devices.Remove(device.DeviceId);
+    }
+
+    internal CloudDevice? FindDevice(string deviceId)
+    {
+        lock (Gate) return _devices.TryGetValue(deviceId, out var d) ? d : null;
+    }
+
+    /// <summary>The server side of a database instance (trusted access, no rules); made at first use.</summary>
+    public DatabaseInstance Database(string? instanceName = null)
+    {
+        var name = instanceName ?? Options.DefaultInstanceName;
+        if (name.Length == 0 || name.Length > 64 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            throw new ArgumentException($"instance name '{name}' must be 1 to 64 letters, digits, '-' or '_'", nameof(instanceName));
+        lock (Gate)
+        {
+            if (_instances.TryGetValue(name, out var instance)) return instance;
+            ITreeStore store = Options.DataFolder is { } folder
+                ? new SqliteTreeStore(System.IO.Path.Combine(folder, $"db-{name}.sqlite"))
+                : new MemoryTreeStore();
+            RuleScope? scope = name == Options.DefaultInstanceName ? RuleScope.Default
+                : name == Options.SaveInstanceName ? RuleScope.Save
+                : null;
+            instance = new DatabaseInstance(this, name, scope, store);
+            _instances[name] = instance;
+            return instance;
+        }
+    }
+
+    public string? VerifyIdToken(string token) => Auth.VerifyIdToken(token);
+
+    public PushResult Send(string destinationToken, string title, string body, IReadOnlyDictionary<string, string> data) =>
+        Messaging.Send(destinationToken, title, body, data);
+
+    public void Dispose()
+    {
+        lock (Gate)
+        {
+            foreach (var i in _instances.Values) i.Dispose();
+            _instances.Clear();
+            _meta.Dispose();
+        }
+    }
+}

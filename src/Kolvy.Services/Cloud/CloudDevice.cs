@@ -1,0 +1,71 @@
+using Kolvy.Engine;
+using Kolvy.Services.Cloud.Auth;
+using Kolvy.Services.Cloud.Database;
+using Kolvy.Services.Cloud.Messaging;
+using Kolvy.Services.Cloud.RemoteConfig;
+
+namespace Kolvy.Services.Cloud;
+
+/// <summary>One world's (device's) clients of the shared cloud. Completions and events go to the world's main-thread queue.</summary>
+public sealed class CloudDevice : IDisposable
+{
+    private readonly Dictionary<string, DatabaseClient> _databases = new(StringComparer.Ordinal);
+
+    internal CloudDevice(CloudBackend backend, World world, string deviceId)
+    {
+        Backend = backend;
+        World = world;
+        DeviceId = deviceId;
+        Faults = new DeviceFaults();
+        Calls = new DeviceCalls(world, Faults);
+        PushKeys = new PushKeyGenerator(PushKeyGenerator.SeedOf(deviceId));
+        Auth = new AuthClient(this);
+        RemoteConfig = new RemoteConfigClient(this);
+        Messaging = new MessagingClient(this);
+        Faults.OfflineChanged += offline =>
+        {
+            if (offline) return;
+            List<DatabaseClient> clients;
+            lock (_databases) clients = _databases.Values.ToList();
+            foreach (var c in clients) c.Resync();
+        };
+    }
+
+    public CloudBackend Backend { get; }
+    public World World { get; }
+    public string DeviceId { get; }
+
+    /// <summary>Latency, offline mode and hold / fail / cancel traps for this device's calls.</summary>
+    public DeviceFaults Faults { get; }
+
+    public AuthClient Auth { get; }
+    public RemoteConfigClient RemoteConfig { get; }
+    public MessagingClient Messaging { get; }
+
+    internal DeviceCalls Calls { get; }
+    internal PushKeyGenerator PushKeys { get; }
+
+    /// <summary>The client of a database instance; the default instance when no name is given.</summary>
+    public DatabaseClient Database(string? instanceName = null)
+    {
+        var name = instanceName ?? Backend.Options.DefaultInstanceName;
+        lock (_databases)
+        {
+            if (!_databases.TryGetValue(name, out var client))
+                _databases[name] = client = new DatabaseClient(this, Backend.Database(name));
+            return client;
+        }
+    }
+
+    /// <summary>The client of the save-game instance.</summary>
+    public DatabaseClient SaveDatabase => Database(Backend.Options.SaveInstanceName);
+
+    /// <summary>Detaches every listener; the device stops hearing from the cloud.</summary>
+    public void Dispose()
+    {
+        List<DatabaseClient> clients;
+        lock (_databases) clients = _databases.Values.ToList();
+        foreach (var c in clients) c.DetachAll();
+        Backend.Disconnect(this);
+    }
+}

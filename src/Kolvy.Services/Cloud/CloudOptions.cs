@@ -1,0 +1,27 @@
+using Kolvy.Engine;
+
+namespace Kolvy.Services.Cloud;
+
+/// <summary>How a <see cref="CloudBackend"/> is made.</summary>
+public sealed record CloudOptions
+{
+    /// <summary>Folder of the SQLite files (one per database instance, plus "cloud-meta.sqlite"); null keeps everything in memory.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The backend's clock (server timestamps, token expiry, push key times); null: the first connected world's clock.</summary>
+    public IDeviceClock? Clock { get; init; }
+
+    /// <summary>The administrator's uid: the only writer of chat announcements.</summary>
+    public string? AdminUid { get; init; }
+
+    /// <summary>Seed of generated uids.</summary>
+    public int Seed { get; init; } = 1;
+
+    public TimeSpan IdTokenLifetime { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>The instance "users", "pseudos", "bonus" and "Chat" live in.</summary>
+    public string DefaultInstanceName { get; init; } = "default";
+
+    /// <summary>The save-game instance (<uid>/"gameData", "RTData", "PVPHistory").</summary>
+    public string SaveInstanceName { get; init; } = "save";
+}

@@ -1,0 +1,60 @@
+namespace Kolvy.Services.Cloud.Database;
+
+/// <summary>Child paths "a/b/c" and their key rules.</summary>
+public static class DataPath
+{
+    /// <summary>Longest key, in UTF-8 bytes.</summary>
+    public const int MaxKeyBytes = 768;
+
+    /// <summary>
+    /// True when the text can be one key: not empty, no ".", "#", "$", "[", "]", "/" and no control character.
+    /// </summary>
+    public static bool IsValidKey(string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return false;
+        foreach (var c in key)
+        {
+            if (c is '.' or '#' or '$' or '[' or ']' or '/' || char.IsControl(c)) return false;
+        }
+        return System.Text.Encoding.UTF8.GetByteCount(key) <= MaxKeyBytes;
+    }
+
+    /// <summary>Splits a path into its keys ("a/b", "/a/b" and "a/b/" alike); "" and "/" are the root. Throws on an invalid segment.</summary>
+    public static string[] Split(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var trimmed = path;
+        if (trimmed.StartsWith('/')) trimmed = trimmed[1..];
+        if (trimmed.EndsWith('/')) trimmed = trimmed[..^1];
+        if (trimmed.Length == 0) return [];
+        path = trimmed;
+        var segments = path.Split('/');
+        foreach (var s in segments)
+        {
+            if (!IsValidKey(s))
+                throw new ArgumentException($"invalid database path '{path}': segment '{s}' is empty or holds '.', '#', '$', '[', ']' or a control character", nameof(path));
+        }
+        return segments;
+    }
+
+    public static string Join(IReadOnlyList<string> segments) => string.Join('/', segments);
+
+    internal static string[] Concat(IReadOnlyList<string> a, IReadOnlyList<string> b)
+    {
+        var r = new string[a.Count + b.Count];
+        for (var i = 0; i < a.Count; i++) r[i] = a[i];
+        for (var i = 0; i < b.Count; i++) r[a.Count + i] = b[i];
+        return r;
+    }
+
+    /// <summary>True when <paramref name="prefix"/> equals <paramref name="path"/> or is one of its ancestors.</summary>
+    internal static bool IsPrefix(IReadOnlyList<string> prefix, IReadOnlyList<string> path)
+    {
+        if (prefix.Count > path.Count) return false;
+        for (var i = 0; i < prefix.Count; i++)
+            if (!string.Equals(prefix[i], path[i], StringComparison.Ordinal)) return false;
+        return true;
+    }
+
+    internal static bool Related(IReadOnlyList<string> a, IReadOnlyList<string> b) => IsPrefix(a, b) || IsPrefix(b, a);
+}

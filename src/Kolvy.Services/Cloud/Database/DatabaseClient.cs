@@ -1,0 +1,166 @@
+namespace Kolvy.Services.Cloud.Database;
+
+/// <summary>One device's client of one database instance: references, reads, writes, transactions and listeners.</summary>
+public sealed class DatabaseClient
+{
+    private const int MaxTransactionRuns = 25;
+
+    private readonly object _gate = new();
+    private readonly List<ListenerRegistration> _registrations = new();
+
+    internal DatabaseClient(CloudDevice device, DatabaseInstance instance)
+    {
+        Device = device;
+        Instance = instance;
+        Root = new DatabaseReference(this, []);
+    }
+
+    internal CloudDevice Device { get; }
+    internal DatabaseInstance Instance { get; }
+
+    public string InstanceName => Instance.Name;
+
+    public DatabaseReference Root { get; }
+
+    /// <summary>The reference at a path ("a/b/c"); throws <see cref="ArgumentException"/> on an invalid segment.</summary>
+    public DatabaseReference Reference(string path = "") => new(this, DataPath.Split(path));
+
+    internal string NextPushKey() => Device.PushKeys.Next(Device.Backend.NowMillis());
+
+    private CallInfo Info(Query q, bool write) =>
+        new(CloudService.Database, InstanceName, q.Segments, QueueWhenOffline: write);
+
+    // ------------------------------------------------------------------ calls
+
+    internal Task<DataSnapshot> Read(Query query) =>
+        Device.Calls.Submit(Info(query, write: false), () =>
+        {
+            RequireSignedIn(query);
+            return query.SnapshotOf(Instance.NodeAt(query.Segments));
+        });
+
+    internal Task Write(DatabaseReference reference, List<KeyValuePair<string[], DataNode?>> writes, WriteKind kind)
+    {
+        var uid = Device.Auth.UserId;
+        return Device.Calls.Submit<object?>(Info(reference, write: true), () =>
+        {
+            Instance.Write(writes, uid, kind);
+            return null;
+        });
+    }
+
+    internal Task<TransactionOutcome> Transaction(DatabaseReference reference, Func<MutableData, TransactionResult> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        var uid = Device.Auth.UserId;
+        var path = reference.Segments;
+        var runs = 0;
+
+        (bool Commit, DataNode? Value) Run(DataNode? current)
+        {
+            runs++;
+            TransactionResult result;
+            try { result = handler(new MutableData(current, reference.Key)); }
+            catch (Exception ex) { throw new CloudException(CloudErrorCode.UserCodeException, "transaction handler failed: " + ex.Message, ex); }
+            return result.IsSuccess ? (true, result.Data!.Root) : (false, null);
+        }
+
+        // first run on the value known now, as a client runs it on its local copy
+        var baseNode = Instance.NodeAt(path);
+        (bool Commit, DataNode? Value) first;
+        try { first = Run(baseNode); }
+        catch (CloudException ex) { return Device.Calls.Fault<TransactionOutcome>(ex); }
+
+        return Device.Calls.Submit(Info(reference, write: true), () =>
+        {
+            lock (Device.Backend.Gate)
+            {
+                var attempt = first;
+                var current = Instance.NodeAt(path);
+                if (!DataNode.AreEqual(current, baseNode))
+                {
+                    // another write got in between: run again on the current value
+                    if (runs >= MaxTransactionRuns)
+                        throw new CloudException(CloudErrorCode.MaxRetries, $"{reference.Path}: transaction gave up after {runs} runs");
+                    attempt = Run(current);
+                }
+                if (!attempt.Commit) return new TransactionOutcome(false, new DataSnapshot(reference, reference.Key, current), runs);
+                Instance.Write([new(path, attempt.Value)], uid, WriteKind.Transaction);
+                return new TransactionOutcome(true, new DataSnapshot(reference, reference.Key, Instance.NodeAt(path)), runs);
+            }
+        });
+    }
+
+    private void RequireSignedIn(Query query)
+    {
+        if (Device.Auth.UserId is null)
+            throw new PermissionDeniedException($"{InstanceName}:{query.Path}: permission denied (reads need a signed-in user)");
+    }
+
+    // ------------------------------------------------------------------ listeners
+
+    internal void AddListener(Query query, bool childAdded, Delegate? handler)
+    {
+        if (handler is null) return;
+        var registration = new ListenerRegistration(this, query, childAdded, handler);
+        lock (_gate) _registrations.Add(registration);
+        Device.Calls.Dispatch(Info(query, write: true) with { QueueWhenOffline = true },
+            () =>
+            {
+                if (!registration.Active) return;
+                if (Device.Auth.UserId is null)
+                {
+                    registration.Fail(new DatabaseError(CloudErrorCode.PermissionDenied,
+                        $"{InstanceName}:{query.Path}: permission denied (listeners need a signed-in user)"));
+                    return;
+                }
+                Instance.Attach(registration);
+            },
+            ex => registration.Fail(DatabaseError.From(ex)),
+            () => registration.Fail(new DatabaseError(CloudErrorCode.NetworkError, $"{InstanceName}:{query.Path}: listen cancelled")));
+    }
+
+    internal void RemoveListener(Query query, Delegate? handler)
+    {
+        if (handler is null) return;
+        ListenerRegistration? found;
+        lock (_gate)
+        {
+            var identity = query.Identity;
+            found = _registrations.LastOrDefault(r => r.Handler.Equals(handler) && r.Query.Identity == identity);
+            if (found is not null) _registrations.Remove(found);
+        }
+        if (found is null) return;
+        found.Active = false;
+        Instance.Detach(found);
+    }
+
+    internal void Forget(ListenerRegistration registration)
+    {
+        lock (_gate) _registrations.Remove(registration);
+        Instance.Detach(registration);
+    }
+
+    /// <summary>Listeners attached now (for tests and diagnostics).</summary>
+    public int ListenerCount
+    {
+        get { lock (_gate) return _registrations.Count(r => r.Active); }
+    }
+
+    internal void DetachAll()
+    {
+        List<ListenerRegistration> all;
+        lock (_gate)
+        {
+            all = _registrations.ToList();
+            _registrations.Clear();
+        }
+        foreach (var r in all)
+        {
+            r.Active = false;
+            Instance.Detach(r);
+        }
+    }
+
+    internal void Resync() => Instance.Resync(Device);
+}

@@ -1,0 +1,106 @@
+namespace Kolvy.Services.Cloud.Database;
+
+/// <summary>
+/// The backend's side of one database instance: its tree, storage and listeners. Its public methods are
+/// trusted server-side access (tests, operators' tools): they skip the security rules.
+/// </summary>
+public sealed class DatabaseInstance : IDisposable
+{
+    private readonly CloudBackend _backend;
+    private readonly ITreeStore _store;
+    private readonly List<ListenerRegistration> _listeners = new();
+    private DataNode? _root;
+
+    internal DatabaseInstance(CloudBackend backend, string name, RuleScope? scope, ITreeStore store)
+    {
+        _backend = backend;
+        Name = name;
+        Scope = scope;
+        _store = store;
+        _root = store.Load();
+    }
+
+    public string Name { get; }
+
+    internal RuleScope? Scope { get; }
+
+    private object Gate => _backend.Gate;
+
+    // ------------------------------------------------------------------ trusted access
+
+    /// <summary>The node at a path now.</summary>
+    public DataSnapshot Get(string path = "")
+    {
+        var segments = DataPath.Split(path);
+        lock (Gate) return new DataSnapshot(null, segments.Length == 0 ? null : segments[^1], NodeTree.Get(_root, segments));
+    }
+
+    /// <summary>Sets a value (as <see cref="DatabaseReference.SetValueAsync"/> takes it) without rules.</summary>
+    public void Set(string path, object? value) =>
+        Write([new(DataPath.Split(path), NodeConverter.FromObject(value))], null, WriteKind.Set, trusted: true);
+
+    public void SetRawJson(string path, string json) =>
+        Write([new(DataPath.Split(path), NodeConverter.FromJson(json))], null, WriteKind.Set, trusted: true);
+
+    public void Remove(string path) => Set(path, null);
+
+    // ------------------------------------------------------------------ client access
+
+    internal DataNode? NodeAt(IReadOnlyList<string> path)
+    {
+        lock (Gate) return NodeTree.Get(_root, path);
+    }
+
+    /// <summary>Applies writes atomically: resolves server values, checks the rules, stores, then notifies listeners.</summary>
+    internal void Write(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid, WriteKind kind, bool trusted = false)
+    {
+        for (var i = 0; i < writes.Count; i++)
+            for (var j = 0; j < writes.Count; j++)
+                if (i != j && DataPath.IsPrefix(writes[i].Key, writes[j].Key))
+                    throw new CloudException(CloudErrorCode.InvalidData, "an update must not hold a path and one of its ancestors");
+        lock (Gate)
+        {
+            var now = _backend.NowMillis();
+            var resolved = writes.Select(w => new KeyValuePair<string[], DataNode?>(w.Key, NodeConverter.Resolve(w.Value, now))).ToList();
+            var old = _root;
+            var updated = old;
+            foreach (var (path, value) in resolved) updated = NodeTree.Set(updated, path, value);
+            if (!trusted)
+                SecurityRules.Check(Scope, Name, resolved.Select(w => w.Key), uid, _backend.Options.AdminUid, kind, old, updated);
+            _store.Apply(resolved);
+            _root = updated;
+            foreach (var l in _listeners.ToArray()) l.Evaluate(_root);
+        }
+    }
+
+    /// <summary>Attaches a listener and makes its first delivery at once (the caller is on the device's main thread).</summary>
+    internal void Attach(ListenerRegistration registration)
+    {
+        List<EventArgs> first;
+        lock (Gate)
+        {
+            if (!registration.Active) return;
+            _listeners.Add(registration);
+            registration.Attached = true;
+            first = registration.EvaluateFirst(_root);
+        }
+        foreach (var e in first) registration.Invoke(e);
+    }
+
+    internal void Detach(ListenerRegistration registration)
+    {
+        lock (Gate) _listeners.Remove(registration);
+    }
+
+    /// <summary>Lets a device's listeners catch up after it comes back online.</summary>
+    internal void Resync(CloudDevice device)
+    {
+        lock (Gate)
+            foreach (var l in _listeners.Where(l => l.Client.Device == device).ToArray()) l.Evaluate(_root);
+    }
+
+    public void Dispose()
+    {
+        lock (Gate) _store.Dispose();
+    }
+}

@@ -1,0 +1,72 @@
+namespace Kolvy.Services.Cloud.Database;
+
+/// <summary>A location in one database instance, as seen by one device. Writes complete on the device's main-thread queue.</summary>
+public sealed class DatabaseReference : Query
+{
+    internal DatabaseReference(DatabaseClient client, string[] segments) : base(client, segments, QuerySpec.Plain) { }
+
+    /// <summary>The last key; null at the root.</summary>
+    public new string? Key => base.Key;
+
+    public DatabaseReference? Parent => Segments.Length == 0 ? null : new DatabaseReference(Client, Segments[..^1]);
+
+    public DatabaseReference Root => Client.Root;
+
+    /// <summary>A child reference; throws <see cref="ArgumentException"/> on an invalid path segment.</summary>
+    public DatabaseReference Child(string path) => new(Client, DataPath.Concat(Segments, DataPath.Split(path)));
+
+    /// <summary>A child under a new time-ordered generated key (nothing is written yet).</summary>
+    public DatabaseReference Push() => new(Client, DataPath.Concat(Segments, [Client.NextPushKey()]));
+
+    /// <summary>
+    /// Replaces the value: null, bool, a number, a text, a dictionary, a list or <see cref="ServerValue.Timestamp"/>;
+    /// null removes.
+    /// </summary>
+    public Task SetValueAsync(object? value)
+    {
+        DataNode? node;
+        try { node = NodeConverter.FromObject(value); }
+        catch (CloudException ex) { return Client.Device.Calls.Fault<object?>(ex); }
+        return Client.Write(this, [new(Segments, node)], WriteKind.Set);
+    }
+
+    /// <summary>Replaces the value with parsed JSON; of duplicate keys the last counts; {".sv":"timestamp"} is the server time.</summary>
+    public Task SetRawJsonValueAsync(string json)
+    {
+        DataNode? node;
+        try { node = NodeConverter.FromJson(json); }
+        catch (CloudException ex) { return Client.Device.Calls.Fault<object?>(ex); }
+        return Client.Write(this, [new(Segments, node)], WriteKind.Set);
+    }
+
+    /// <summary>Sets several relative paths at once ("a/b" keys allowed), atomically; other children stay.</summary>
+    public Task UpdateChildrenAsync(IDictionary<string, object?> update)
+    {
+        ArgumentNullException.ThrowIfNull(update);
+        var writes = new List<KeyValuePair<string[], DataNode?>>();
+        try
+        {
+            foreach (var (k, v) in update)
+            {
+                var rel = DataPath.Split(k);
+                if (rel.Length == 0) throw new CloudException(CloudErrorCode.InvalidData, "an update key must name a child");
+                writes.Add(new(DataPath.Concat(Segments, rel), NodeConverter.FromObject(v)));
+            }
+        }
+        catch (Exception ex) when (ex is CloudException or ArgumentException)
+        {
+            return Client.Device.Calls.Fault<object?>(ex);
+        }
+        return Client.Write(this, writes, WriteKind.Update);
+    }
+
+    public Task RemoveValueAsync() => Client.Write(this, [new(Segments, null)], WriteKind.Set);
+
+    /// <summary>
+    /// Read-modify-write applied atomically. The handler runs at once on the value known now, and again on the
+    /// current value if another write got in first (up to 25 runs); returning <see cref="TransactionResult.Abort"/>
+    /// stops without writing.
+    /// </summary>
+    public Task<TransactionOutcome> RunTransaction(Func<MutableData, TransactionResult> handler) =>
+        Client.Transaction(this, handler);
+}

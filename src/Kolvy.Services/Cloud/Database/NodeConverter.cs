@@ -1,0 +1,285 @@
+using System.Collections;
+using System.Collections.Immutable;
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Kolvy.Services.Cloud.Database;
+
+/// <summary>Turns .NET values and JSON text into nodes and back.</summary>
+internal static class NodeConverter
+{
+    private const double MaxExactInteger = 9007199254740992d; // 2^53
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    // ------------------------------------------------------------------ from .NET values
+
+    /// <summary>
+    /// A node from null, bool, a number, a string, a dictionary with string keys, a list, or
+    /// <see cref="ServerValue.Timestamp"/>. Throws <see cref="CloudException"/> (InvalidData).
+    /// </summary>
+    public static DataNode? FromObject(object? value, int depth = 0)
+    {
+        if (depth > 64) throw Invalid("value nests deeper than 64 levels");
+        switch (value)
+        {
+            case null: return null;
+            case DataSnapshot s: return s.Node;
+            case ServerTimestamp: return new LeafNode(ServerValue.Timestamp);
+            case bool b: return new LeafNode(b);
+            case string s: return new LeafNode(s);
+            case char c: return new LeafNode(c.ToString());
+            case sbyte or byte or short or ushort or int or uint or long:
+                return new LeafNode(Convert.ToInt64(value, CultureInfo.InvariantCulture));
+            case ulong ul: return ul <= long.MaxValue ? new LeafNode((long)ul) : Number(ul);
+            case float f: return Number(double.Parse(f.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
+            case double d: return Number(d);
+            case decimal m: return Number((double)m);
+            case IDictionary dict:
+            {
+                var entries = new List<KeyValuePair<string, object?>>();
+                foreach (DictionaryEntry e in dict)
+                {
+                    if (e.Key is not string k) throw Invalid("dictionary keys must be strings");
+                    entries.Add(new(k, e.Value));
+                }
+                return FromEntries(entries, depth);
+            }
+            case IEnumerable<KeyValuePair<string, object?>> pairs:
+                return FromEntries(pairs.ToList(), depth);
+            case IEnumerable list:
+            {
+                var builder = ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyComparer.Instance);
+                var i = 0;
+                foreach (var item in list)
+                {
+                    var n = FromObject(item, depth + 1);
+                    if (n is not null) builder[i.ToString(CultureInfo.InvariantCulture)] = n;
+                    i++;
+                }
+                return builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
+            }
+            default:
+                throw Invalid($"values of type {value.GetType().Name} cannot be stored");
+        }
+    }
+
+    private static DataNode? FromEntries(List<KeyValuePair<string, object?>> entries, int depth)
+    {
+        if (entries.Any(e => e.Key == ".sv")) return Placeholder(entries.Count, entries.First(e => e.Key == ".sv").Value as string);
+        var builder = ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyComparer.Instance);
+        foreach (var (k, v) in entries)
+        {
+            CheckKey(k);
+            var n = FromObject(v, depth + 1);
+            if (n is null) builder.Remove(k);
+            else builder[k] = n;
+        }
+        return builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
+    }
+
+    private static DataNode Placeholder(int memberCount, string? kind)
+    {
+        if (memberCount != 1 || kind != "timestamp") throw Invalid("unknown server value placeholder");
+        return new LeafNode(ServerValue.Timestamp);
+    }
+
+    private static DataNode Number(double d)
+    {
+        if (double.IsNaN(d) || double.IsInfinity(d)) throw Invalid("NaN and infinite numbers cannot be stored");
+        if (Math.Abs(d) <= MaxExactInteger && Math.Floor(d) == d) return new LeafNode((long)d);
+        return new LeafNode(d);
+    }
+
+    private static void CheckKey(string key)
+    {
+        if (!DataPath.IsValidKey(key))
+            throw Invalid($"key '{key}' is empty or holds '.', '#', '$', '[', ']', '/' or a control character");
+    }
+
+    private static CloudException Invalid(string message) => new(CloudErrorCode.InvalidData, message);
+
+    // ------------------------------------------------------------------ from JSON text
+
+    /// <summary>A node from JSON text; of duplicate keys the last one counts; null members are dropped.</summary>
+    public static DataNode? FromJson(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json), new JsonReaderOptions { MaxDepth = 64 });
+        try
+        {
+            if (!reader.Read()) throw Invalid("empty JSON text");
+            var node = ReadValue(ref reader);
+            if (reader.Read()) throw Invalid("text after the JSON value");
+            return node;
+        }
+        catch (JsonException ex)
+        {
+            throw new CloudException(CloudErrorCode.InvalidData, "invalid JSON: " + ex.Message, ex);
+        }
+    }
+
+    private static DataNode? ReadValue(ref Utf8JsonReader reader)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Null: return null;
+            case JsonTokenType.True: return new LeafNode(true);
+            case JsonTokenType.False: return new LeafNode(false);
+            case JsonTokenType.String: return new LeafNode(reader.GetString()!);
+            case JsonTokenType.Number:
+                return reader.TryGetInt64(out var l) ? new LeafNode(l) : Number(reader.GetDouble());
+            case JsonTokenType.StartArray:
+            {
+                var builder = ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyComparer.Instance);
+                var i = 0;
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    var n = ReadValue(ref reader);
+                    if (n is not null) builder[i.ToString(CultureInfo.InvariantCulture)] = n;
+                    i++;
+                }
+                return builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
+            }
+            case JsonTokenType.StartObject:
+            {
+                var members = new List<KeyValuePair<string, DataNode?>>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                {
+                    var key = reader.GetString()!;
+                    reader.Read();
+                    members.Add(new(key, ReadValue(ref reader)));
+                }
+                var last = new Dictionary<string, DataNode?>(StringComparer.Ordinal);
+                foreach (var (k, v) in members) last[k] = v;
+                if (last.ContainsKey(".sv"))
+                    return Placeholder(last.Count, last[".sv"] is LeafNode { Value: string s } ? s : null);
+                var builder = ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyComparer.Instance);
+                foreach (var (k, v) in last)
+                {
+                    CheckKey(k);
+                    if (v is not null) builder[k] = v;
+                }
+                return builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
+            }
+            default:
+                throw Invalid($"unexpected JSON token {reader.TokenType}");
+        }
+    }
+
+    // ------------------------------------------------------------------ server values
+
+    public static bool HasServerValues(DataNode? node) => node switch
+    {
+        LeafNode l => l.Value is ServerTimestamp,
+        ObjectNode o => o.Children.Values.Any(HasServerValues),
+        _ => false,
+    };
+
+    /// <summary>The node with every timestamp placeholder replaced by <paramref name="nowMillis"/>.</summary>
+    public static DataNode? Resolve(DataNode? node, long nowMillis)
+    {
+        if (!HasServerValues(node)) return node;
+        if (node is LeafNode) return new LeafNode(nowMillis);
+        var o = (ObjectNode)node!;
+        var b = o.Children.ToBuilder();
+        foreach (var (k, v) in o.Children) b[k] = Resolve(v, nowMillis)!;
+        return new ObjectNode(b.ToImmutable());
+    }
+
+    // ------------------------------------------------------------------ to .NET values and text
+
+    /// <summary>True when the children's keys are 0..n-1 closely enough to read as a list.</summary>
+    public static bool IsListLike(ObjectNode o, out int length)
+    {
+        length = 0;
+        var max = -1;
+        foreach (var k in o.Children.Keys)
+        {
+            if (!KeyComparer.TryInt(k, out var i) || i < 0) return false;
+            max = Math.Max(max, i);
+        }
+        length = max + 1;
+        return max < 2 * o.Children.Count;
+    }
+
+    /// <summary>Dictionary (key order) / List / long / double / string / bool, or null.</summary>
+    public static object? ToValue(DataNode? node) => node switch
+    {
+        null => null,
+        LeafNode l => l.Value,
+        ObjectNode o => ToValue(o, o.Children),
+        _ => null,
+    };
+
+    public static object ToValue(ObjectNode o, IEnumerable<KeyValuePair<string, DataNode>> orderedChildren)
+    {
+        if (IsListLike(o, out var length))
+        {
+            var list = new List<object?>(new object?[length]);
+            foreach (var (k, v) in o.Children) list[int.Parse(k, CultureInfo.InvariantCulture)] = ToValue(v);
+            return list;
+        }
+        var dict = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (k, v) in orderedChildren) dict[k] = ToValue(v);
+        return dict;
+    }
+
+    /// <summary>The value as .NET prints it; objects as their JSON text.</summary>
+    public static string? ToText(DataNode? node) => node switch
+    {
+        null => null,
+        LeafNode { Value: string s } => s,
+        LeafNode { Value: double d } => d.ToString(CultureInfo.InvariantCulture),
+        LeafNode { Value: long l } => l.ToString(CultureInfo.InvariantCulture),
+        LeafNode { Value: bool b } => b.ToString(),
+        LeafNode l => l.Value.ToString(),
+        _ => ToJson(node),
+    };
+
+    public static string? ToJson(DataNode? node, IEnumerable<KeyValuePair<string, DataNode>>? orderedChildren = null)
+    {
+        if (node is null) return null;
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, WriterOptions))
+        {
+            Write(writer, node, orderedChildren);
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static void Write(Utf8JsonWriter w, DataNode node, IEnumerable<KeyValuePair<string, DataNode>>? ordered = null)
+    {
+        switch (node)
+        {
+            case LeafNode { Value: string s }: w.WriteStringValue(s); break;
+            case LeafNode { Value: bool b }: w.WriteBooleanValue(b); break;
+            case LeafNode { Value: long l }: w.WriteNumberValue(l); break;
+            case LeafNode { Value: double d }: w.WriteNumberValue(d); break;
+            case LeafNode: w.WriteRawValue(ServerValue.TimestampJson); break;
+            case ObjectNode o when IsListLike(o, out var length):
+                w.WriteStartArray();
+                for (var i = 0; i < length; i++)
+                {
+                    if (o.Children.TryGetValue(i.ToString(CultureInfo.InvariantCulture), out var c)) Write(w, c);
+                    else w.WriteNullValue();
+                }
+                w.WriteEndArray();
+                break;
+            case ObjectNode o:
+                w.WriteStartObject();
+                foreach (var (k, v) in ordered ?? o.Children)
+                {
+                    w.WritePropertyName(k);
+                    Write(w, v);
+                }
+                w.WriteEndObject();
+                break;
+        }
+    }
+}

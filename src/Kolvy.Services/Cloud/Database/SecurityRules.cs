@@ -1,0 +1,92 @@
+using System.Collections.Immutable;
+
+namespace Kolvy.Services.Cloud.Database;
+
+/// <summary>
+/// The database's security rules, in one table. A write is checked at each path it sets (each path of a
+/// multi-path update): the first row whose pattern matches decides; a path no row matches is refused.
+/// Reads are open to signed-in users. Trusted server-side writes (<see cref="DatabaseInstance"/>) skip the rules.
+/// </summary>
+internal static class SecurityRules
+{
+    private static readonly ImmutableHashSet<string> BonusKeys = ["type", "value", "used", "usedDate"];
+
+    // Built on each use: the rows hold predicates, which a static field could not keep immutable.
+    public static ImmutableArray<SecurityRule> Table =>
+    [
+        // ---- default database: public profiles
+        new(RuleScope.Default, "users/$uid/pvpoints",
+            "a player's arena points: the owner, or another player by transaction; always a whole number >= 0",
+            c => (c.IsOwner("uid") || c.Kind == WriteKind.Transaction)
+                 && (c.New("users/$uid/pvpoints") is null || RuleContext.IsNonNegativeInteger(c.New("users/$uid/pvpoints")))),
+        new(RuleScope.Default, "users/$uid/PVPDefenseShield",
+            "a player's defence shield: the owner, or another player setting its end time text",
+            c => c.IsOwner("uid") || RuleContext.IsString(c.New("users/$uid/PVPDefenseShield"))),
+        new(RuleScope.Default, "users/$uid/**",
+            "the rest of a public profile: the owner only; points stay a whole number >= 0",
+            c => c.IsOwner("uid")
+                 && (c.New("users/$uid/pvpoints") is null || RuleContext.IsNonNegativeInteger(c.New("users/$uid/pvpoints")))),
+
+        // ---- default database: player names
+        new(RuleScope.Default, "pseudos/$name/**",
+            "a name: claimed when free (no owner yet) or already the writer's; it never changes owner",
+            c => (c.Old("pseudos/$name/uid") is null || RuleContext.TextEquals(c.Old("pseudos/$name/uid"), c.Uid))
+                 && (c.New("pseudos/$name/uid") is null || RuleContext.TextEquals(c.New("pseudos/$name/uid"), c.Uid))),
+
+        // ---- default database: chat
+        new(RuleScope.Default, "Chat/$msg/**",
+            "a chat message: written under the writer's own uid, not an announcement; the administrator writes anything",
+            c => c.IsAdmin
+                 || ((c.Old("Chat/$msg") is null || RuleContext.TextEquals(c.Old("Chat/$msg/senderUID"), c.Uid))
+                     && (c.New("Chat/$msg") is null
+                         || (RuleContext.TextEquals(c.New("Chat/$msg/senderUID"), c.Uid)
+                             && !RuleContext.IsTrue(c.New("Chat/$msg/isAnnoucement")))))),
+
+        // ---- default database: bonus codes (prepared server-side)
+        new(RuleScope.Default, "bonus/$uid/$code/**",
+            "a bonus code: its owner marks an existing unused code used (false to true) and dates it; nothing else changes",
+            c => c.IsOwner("uid")
+                 && RuleContext.IsFalse(c.Old("bonus/$uid/$code/used"))
+                 && c.New("bonus/$uid/$code") is not null
+                 && RuleContext.Keys(c.New("bonus/$uid/$code")).All(BonusKeys.Contains)
+                 && DataNode.AreEqual(c.Old("bonus/$uid/$code/type"), c.New("bonus/$uid/$code/type"))
+                 && DataNode.AreEqual(c.Old("bonus/$uid/$code/value"), c.New("bonus/$uid/$code/value"))
+                 && RuleContext.IsBool(c.New("bonus/$uid/$code/used"))),
+
+        // ---- save-game database
+        new(RuleScope.Save, "$uid/PVPHistory/Defends/$key/**",
+            "a defence record: the owner, or an attacker adding a new record under a generated key",
+            c => c.IsOwner("uid")
+                 || (c.Uid is not null && c.Old("$uid/PVPHistory/Defends/$key") is null
+                     && c.New("$uid/PVPHistory/Defends/$key") is ObjectNode
+                     && PushKeyGenerator.LooksGenerated(c.Vars["key"]))),
+        new(RuleScope.Save, "$uid/**",
+            "a player's own save tree: the owner only",
+            c => c.IsOwner("uid")),
+    ];
+
+    /// <summary>Throws <see cref="PermissionDeniedException"/> unless every written path passes.</summary>
+    public static void Check(RuleScope? scope, string instance, IEnumerable<string[]> paths, string? uid, string? adminUid,
+        WriteKind kind, DataNode? oldRoot, DataNode? newRoot)
+    {
+        var table = Table;
+        foreach (var path in paths)
+        {
+            var shown = $"{instance}:/{string.Join('/', path)}";
+            if (uid is null) throw new PermissionDeniedException($"{shown}: permission denied (not signed in)");
+            var allowed = false;
+            if (scope is { } s)
+            {
+                foreach (var rule in table)
+                {
+                    if (rule.Scope != s) continue;
+                    var vars = rule.Match(path);
+                    if (vars is null) continue;
+                    allowed = rule.Allow(new RuleContext(uid, adminUid is not null && uid == adminUid, kind, vars, oldRoot, newRoot));
+                    break;
+                }
+            }
+            if (!allowed) throw new PermissionDeniedException($"{shown}: permission denied");
+        }
+    }
+}

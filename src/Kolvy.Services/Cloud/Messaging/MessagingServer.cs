@@ -1,0 +1,75 @@
+using System.Security.Cryptography;
+
+namespace Kolvy.Services.Cloud.Messaging;
+
+/// <summary>Push tokens per device (stable across restarts with the data folder) and delivery to connected devices.</summary>
+public sealed class MessagingServer
+{
+    private readonly CloudBackend _backend;
+    private readonly MetaStore _meta;
+    private int _nextMessage;
+
+    internal MessagingServer(CloudBackend backend, MetaStore meta)
+    {
+        _backend = backend;
+        _meta = meta;
+    }
+
+    private object Gate => _backend.Gate;
+
+    public PushStore Store { get; } = new();
+
+    /// <summary>The device's token, issued at its first connection.</summary>
+    public string TokenOf(string deviceId)
+    {
+        lock (Gate)
+        {
+            if (_meta.PushTokens.TryGetValue(deviceId, out var t)) return t;
+            t = NewToken();
+            _meta.PutPushToken(deviceId, t);
+            return t;
+        }
+    }
+
+    /// <summary>Gives the device a new token (as a platform does now and then); its client hears of it.</summary>
+    public string RotateToken(string deviceId)
+    {
+        string token;
+        lock (Gate)
+        {
+            token = NewToken();
+            _meta.PutPushToken(deviceId, token);
+        }
+        _backend.FindDevice(deviceId)?.Messaging.OnToken(token);
+        return token;
+    }
+
+    private static string NewToken() =>
+        Convert.ToBase64String(RandomNumberGenerator.GetBytes(48)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    internal PushResult Send(string destinationToken, string title, string body, IReadOnlyDictionary<string, string> data)
+    {
+        if (string.IsNullOrEmpty(destinationToken))
+        {
+            Store.AddRefused(destinationToken ?? "", "empty destination token");
+            return PushResult.Refused("empty destination token");
+        }
+        string? deviceId;
+        DeliveredPush push;
+        lock (Gate)
+        {
+            deviceId = _meta.PushTokens.FirstOrDefault(p => p.Value == destinationToken).Key;
+            if (deviceId is null)
+            {
+                Store.AddRefused(destinationToken, "unregistered token");
+                return PushResult.Refused("unregistered token");
+            }
+            var id = $"msg-{++_nextMessage}";
+            push = new DeliveredPush(id, destinationToken, deviceId, title ?? "", body ?? "",
+                new Dictionary<string, string>(data ?? new Dictionary<string, string>()), _backend.Clock.UtcNow);
+            Store.Add(push);
+        }
+        _backend.FindDevice(deviceId)?.Messaging.OnMessage(new PushMessage(push.MessageId, push.Title, push.Body, push.Data, push.SentUtc));
+        return PushResult.Accepted(push.MessageId);
+    }
+}

@@ -1,0 +1,80 @@
+using Microsoft.Data.Sqlite;
+
+namespace Kolvy.Services.Cloud;
+
+/// <summary>
+/// The backend's own tables besides the databases: auth users, external identities and push tokens.
+/// Kept in memory and, with a data folder, written through to a SQLite file.
+/// </summary>
+internal sealed class MetaStore : IDisposable
+{
+    private readonly SqliteConnection? _connection;
+
+    public MetaStore(string? file)
+    {
+        if (file is null) return;
+        _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        _connection.Open();
+        Execute("PRAGMA journal_mode=WAL;");
+        Execute("PRAGMA synchronous=FULL;");
+        Execute("CREATE TABLE IF NOT EXISTS users (uid TEXT PRIMARY KEY NOT NULL, anonymous INTEGER NOT NULL);");
+        Execute("CREATE TABLE IF NOT EXISTS identities (provider TEXT NOT NULL, external_id TEXT NOT NULL, uid TEXT NOT NULL, PRIMARY KEY (provider, external_id));");
+        Execute("CREATE TABLE IF NOT EXISTS push_tokens (device_id TEXT PRIMARY KEY NOT NULL, token TEXT NOT NULL);");
+        using var cmd = _connection.CreateCommand();
+        cmd.CommandText = "SELECT uid, anonymous FROM users;";
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) Users[r.GetString(0)] = r.GetInt32(1) != 0;
+        cmd.CommandText = "SELECT provider, external_id, uid FROM identities;";
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) Identities[(r.GetString(0), r.GetString(1))] = r.GetString(2);
+        cmd.CommandText = "SELECT device_id, token FROM push_tokens;";
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) PushTokens[r.GetString(0)] = r.GetString(1);
+    }
+
+    /// <summary>uid → anonymous.</summary>
+    public Dictionary<string, bool> Users { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>(provider, external id) → uid.</summary>
+    public Dictionary<(string Provider, string ExternalId), string> Identities { get; } = new();
+
+    /// <summary>device id → push token.</summary>
+    public Dictionary<string, string> PushTokens { get; } = new(StringComparer.Ordinal);
+
+    public void PutUser(string uid, bool anonymous)
+    {
+        Users[uid] = anonymous;
+        Run("INSERT OR REPLACE INTO users (uid, anonymous) VALUES ($a, $b);", uid, anonymous ? 1 : 0);
+    }
+
+    public void PutIdentity(string provider, string externalId, string uid)
+    {
+        Identities[(provider, externalId)] = uid;
+        Run("INSERT OR REPLACE INTO identities (provider, external_id, uid) VALUES ($a, $b, $c);", provider, externalId, uid);
+    }
+
+    public void PutPushToken(string deviceId, string token)
+    {
+        PushTokens[deviceId] = token;
+        Run("INSERT OR REPLACE INTO push_tokens (device_id, token) VALUES ($a, $b);", deviceId, token);
+    }
+
+    private void Execute(string sql)
+    {
+        using var cmd = _connection!.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private void Run(string sql, params object[] args)
+    {
+        if (_connection is null) return;
+        using var cmd = _connection.CreateCommand();
+        cmd.CommandText = sql;
+        var names = new[] { "$a", "$b", "$c" };
+        for (var i = 0; i < args.Length; i++) cmd.Parameters.AddWithValue(names[i], args[i]);
+        cmd.ExecuteNonQuery();
+    }
+
+    public void Dispose() => _connection?.Dispose();
+}

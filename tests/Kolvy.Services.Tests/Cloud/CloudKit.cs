@@ -1,0 +1,66 @@
+using Kolvy.Engine;
+using Kolvy.Services.Cloud;
+
+namespace Kolvy.Services.Tests.Cloud;
+
+/// <summary>An in-memory backend with devices, each on its own world, stepped by hand.</summary>
+internal sealed class CloudKit : IDisposable
+{
+    private readonly List<CloudDevice> _devices = new();
+
+    public CloudKit(CloudOptions? options = null) => Backend = new CloudBackend(options);
+
+    public CloudBackend Backend { get; }
+
+    public CloudDevice Device(string id, bool signIn = true, IPreferences? preferences = null)
+    {
+        var world = new World(new WorldOptions { Name = id, Preferences = preferences });
+        var device = Backend.Connect(world, id);
+        _devices.Add(device);
+        if (signIn) Run(device, device.Auth.SignInAnonymouslyAsync());
+        return device;
+    }
+
+    /// <summary>Steps the device's world until the task ends; returns its result (throws its fault).</summary>
+    public static T Run<T>(CloudDevice device, Task<T> task, int maxFrames = 200)
+    {
+        Wait(device, task, maxFrames);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public static void Run(CloudDevice device, Task task, int maxFrames = 200)
+    {
+        Wait(device, task, maxFrames);
+        task.GetAwaiter().GetResult();
+    }
+
+    public static void Wait(CloudDevice device, Task task, int maxFrames = 200)
+    {
+        for (var i = 0; i < maxFrames && !task.IsCompleted; i++) device.World.Step();
+        Assert.True(task.IsCompleted, "the call did not complete");
+    }
+
+    /// <summary>The result of a task that has completed already.</summary>
+    public static T ResultOf<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompleted, "the call did not complete");
+        return task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Steps every device's world.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            foreach (var d in _devices) d.World.Step();
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in _devices)
+        {
+            d.Dispose();
+            d.World.Dispose();
+        }
+        Backend.Dispose();
+    }
+}

@@ -1,0 +1,90 @@
+using Kolvy.Engine;
+using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Auth;
+
+namespace Kolvy.Services.Tests.Cloud.Database;
+
+public sealed class PersistenceTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kolvy-cloud-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    private CloudOptions Options => new() { DataFolder = _folder };
+
+    [Fact]
+    public void Acknowledged_writes_and_the_signed_in_user_survive_a_reopen()
+    {
+        var prefs = new MemoryPreferences();
+        string uid;
+        string? chatKey;
+        using (var kit = new CloudKit(Options))
+        {
+            var d = kit.Device("phone", preferences: prefs);
+            uid = d.Auth.UserId!;
+            var save = d.SaveDatabase.Reference(uid);
+            CloudKit.Run(d, save.Child("gameData").SetRawJsonValueAsync("""{"level_process":7,"ratio":0.25,"name":"Zoé","on":true}"""));
+            CloudKit.Run(d, save.Child("gameData/level_process").SetValueAsync(8));
+            CloudKit.Run(d, save.Child("RTData").SetValueAsync("leaf"));
+            CloudKit.Run(d, save.Child("RTData/freeAdsEnergyRemainsToday").SetValueAsync(5)); // replaces the leaf
+            var msg = d.Database().Reference("Chat").Push();
+            chatKey = msg.Key;
+            CloudKit.Run(d, msg.SetRawJsonValueAsync($$"""{"senderUID":"{{uid}}","text":"hi","isAnnoucement":false}"""));
+            CloudKit.Run(d, d.Database().Reference($"users/{uid}").UpdateChildrenAsync(new Dictionary<string, object?>
+            {
+                ["pseudo"] = "ann",
+                ["stats/def"] = "3",
+            }));
+            CloudKit.Run(d, d.Database().Reference($"users/{uid}/stats").RemoveValueAsync());
+        }
+        using (var kit = new CloudKit(Options))
+        {
+            var save = kit.Backend.Database("save");
+            Assert.Equal("""{"level_process":8,"name":"Zoé","on":true,"ratio":0.25}""", save.Get($"{uid}/gameData").RawJson);
+            Assert.Equal("""{"freeAdsEnergyRemainsToday":5}""", save.Get($"{uid}/RTData").RawJson);
+            Assert.Equal("hi", kit.Backend.Database().Get($"Chat/{chatKey}/text").Value);
+            Assert.Equal("""{"pseudo":"ann"}""", kit.Backend.Database().Get($"users/{uid}").RawJson);
+            // the device keeps its user through its preferences, and the backend still knows it
+            var d = kit.Device("phone", signIn: false, preferences: prefs);
+            Assert.Equal(uid, d.Auth.UserId);
+            Assert.Equal(8L, CloudKit.Run(d, d.SaveDatabase.Reference($"{uid}/gameData/level_process").GetValueAsync()).Value);
+        }
+    }
+
+    [Fact]
+    public void External_identities_and_push_tokens_keep_their_uid_and_token_across_reopen()
+    {
+        string uid, token;
+        using (var kit = new CloudKit(Options))
+        {
+            kit.Backend.Auth.RegisterExternalToken(ExternalProvider.GamesService, "tok-1", "player-42");
+            var d = kit.Device("phone", signIn: false);
+            uid = CloudKit.Run(d, d.Auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken("tok-1"))).UserId;
+            token = d.Messaging.Token;
+        }
+        using (var kit = new CloudKit(Options))
+        {
+            kit.Backend.Auth.RegisterExternalToken(ExternalProvider.GamesService, "tok-2", "player-42");
+            var d = kit.Device("other-phone", signIn: false);
+            Assert.Equal(uid, CloudKit.Run(d, d.Auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken("tok-2"))).UserId);
+            Assert.Equal(token, kit.Backend.Messaging.TokenOf("phone"));
+        }
+    }
+
+    [Fact]
+    public void A_refused_write_is_not_stored()
+    {
+        using (var kit = new CloudKit(Options))
+        {
+            var d = kit.Device("phone");
+            var t = d.SaveDatabase.Reference("someone-else/gameData").SetValueAsync("x");
+            CloudKit.Wait(d, t);
+            Assert.True(t.IsFaulted);
+        }
+        using (var kit = new CloudKit(Options))
+            Assert.False(kit.Backend.Database("save").Get().Exists);
+    }
+}
