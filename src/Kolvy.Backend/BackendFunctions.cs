@@ -1,3 +1,4 @@
+using Kolvy.Services.Cloud;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -72,19 +73,15 @@ public sealed class BackendFunctions
         var title = "Arena alert";
         var text = (pseudo.Length == 0 ? "Someone" : pseudo) + " is attacking you in the arena!";
         var data = new Dictionary<string, string> { ["type"] = "arenaAttack", ["pseudoAttacker"] = pseudo };
-        NotificationSinkResult result;
+        PushResult result;
         try { result = _options.Sink.Send(destination, title, text, data); }
         catch (Exception ex)
         {
             _logger.LogError(ex, "push hand-off failed");
-            result = NotificationSinkResult.Failed;
+            result = PushResult.Refused(ex.Message);
         }
-        return result switch
-        {
-            NotificationSinkResult.Sent => new BackendAnswer(200, BackendAnswer.Json, "{\"sent\":true}"),
-            NotificationSinkResult.UnknownToken => Error(404, "unknown destination token"),
-            _ => Error(502, "push failed"),
-        };
+        if (result.Success) return new BackendAnswer(200, BackendAnswer.Json, "{\"sent\":true}");
+        return result.IsUnknownToken ? Error(404, "unknown destination token") : Error(502, "push failed");
     }
 
     private BackendAnswer Unauthorized(string why)

@@ -1,3 +1,4 @@
+using Kolvy.Services.Cloud;
 using Kolvy.Services.Settings;
 using Microsoft.Extensions.Logging;
 
@@ -12,10 +13,10 @@ public sealed record BackendOptions
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Without one every opponent alert is refused.</summary>
-    public ICallerVerifier? Verifier { get; init; }
+    public IIdTokenVerifier? Verifier { get; init; }
 
     /// <summary>Without one opponent alerts answer 503.</summary>
-    public INotificationSink? Sink { get; init; }
+    public IPushSender? Sink { get; init; }
 
     /// <summary>What the geolocation route answers as "country".</summary>
     public string Country { get; init; } = "France";

@@ -1,3 +1,4 @@
+using Kolvy.Services.Cloud;
 using Kolvy.Backend;
 
 namespace Kolvy.Services.Tests.Backend;
@@ -11,12 +12,12 @@ internal sealed class ManualTimeProvider(DateTimeOffset start) : TimeProvider
     public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
 }
 
-internal sealed class TableVerifier(params (string Token, string Uid)[] table) : ICallerVerifier
+internal sealed class TableVerifier(params (string Token, string Uid)[] table) : IIdTokenVerifier
 {
     public string? VerifyIdToken(string token) => table.FirstOrDefault(t => t.Token == token).Uid;
 }
 
-internal sealed class RecordingSink : INotificationSink
+internal sealed class RecordingSink : IPushSender
 {
     private readonly object _gate = new();
     private readonly List<(string Token, string Title, string Body, IReadOnlyDictionary<string, string> Data)> _sent = new();
@@ -28,10 +29,10 @@ internal sealed class RecordingSink : INotificationSink
         get { lock (_gate) return _sent.ToArray(); }
     }
 
-    public NotificationSinkResult Send(string destinationToken, string title, string body, IReadOnlyDictionary<string, string> data)
+    public PushResult Send(string destinationToken, string title, string body, IReadOnlyDictionary<string, string> data)
     {
-        if (!KnownTokens.Contains(destinationToken)) return NotificationSinkResult.UnknownToken;
+        if (!KnownTokens.Contains(destinationToken)) return PushResult.Refused(PushResult.UnregisteredTokenError);
         lock (_gate) _sent.Add((destinationToken, title, body, data));
-        return NotificationSinkResult.Sent;
+        return PushResult.Accepted("m" + _sent.Count);
     }
 }

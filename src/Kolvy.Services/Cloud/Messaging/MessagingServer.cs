@@ -61,8 +61,8 @@ public sealed class MessagingServer
             deviceId = _meta.PushTokens.FirstOrDefault(p => p.Value == destinationToken).Key;
             if (deviceId is null)
             {
-                Store.AddRefused(destinationToken, "unregistered token");
-                return PushResult.Refused("unregistered token");
+                Store.AddRefused(destinationToken, PushResult.UnregisteredTokenError);
+                return PushResult.Refused(PushResult.UnregisteredTokenError);
             }
             var id = $"msg-{++_nextMessage}";
             push = new DeliveredPush(id, destinationToken, deviceId, title ?? "", body ?? "",
