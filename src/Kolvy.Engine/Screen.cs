@@ -10,6 +10,12 @@ public sealed class Screen
     private ScreenRect? _safeArea;
     private FrameBuffer? _frame;
 
+    /// <summary><see cref="SleepTimeout"/> value for a screen that never dims.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>Seconds without input before the screen dims; <see cref="NeverSleep"/> keeps it on. No effect headless.</summary>
+    public int SleepTimeout { get; set; } = -2;
+
     public int Width
     {
         get => _width;

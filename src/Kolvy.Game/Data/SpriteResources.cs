@@ -1,3 +1,4 @@
+using Kolvy.Engine;
 using Kolvy.Engine.Json;
 using Kolvy.Engine.Rendering;
 
@@ -6,7 +7,7 @@ namespace Kolvy.Game.Data;
 /// <summary>The sprites stored under resource paths (the full-body armour sets), from the icon content.</summary>
 public static class SpriteResources
 {
-    private static readonly Lazy<IReadOnlyDictionary<string, string[]>> Paths = new(Load);
+    private static readonly WorldLocal<IReadOnlyDictionary<string, string[]>> Paths = new(Load);
 
     private static IReadOnlyDictionary<string, string[]> Load()
     {

@@ -55,4 +55,7 @@ public class EquipementUserDataDetail
     }
 
     public void RepairDurabilityToMax() => durabilityCurrent = durabilityMax;
+
+    /// <summary>Gems to repair the item fully.</summary>
+    public int getRepairCost() => (GameConfig.Instance?.CostrepairCoeff ?? new GameConfig().CostrepairCoeff) * (durabilityMax - durabilityCurrent);
 }

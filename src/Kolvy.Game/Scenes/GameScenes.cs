@@ -12,6 +12,8 @@ public static class GameScenes
         GameTexts.EnsureLoaded(world);
         world.Scenes.Register(SceneEnum.GetKey(SceneEnum.SceneId.Scene_Loading), SceneLoading);
         world.Scenes.Register(SceneEnum.GetKey(SceneEnum.SceneId.Scene_Init), SceneInit);
+        world.Scenes.Register(SceneEnum.GetKey(SceneEnum.SceneId.Scene_Dev), SceneDev.Build);
+        ScenePvpPlaceholder.Register(world);
     }
 
     /// <summary>Starts the game the way the platform does: in "Scene-Loading".</summary>
@@ -33,5 +35,7 @@ public static class GameScenes
     {
         var root = new GameObject(world, "Init");
         FrameObjects.MessageOverlay(world, root.Transform);
+        InitSceneObjects.Build(world, root.Transform);
+        OnboardingObjects.Build(world, root.Transform);
     }
 }

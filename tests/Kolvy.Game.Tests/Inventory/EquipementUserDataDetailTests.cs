@@ -62,6 +62,17 @@ public class EquipementUserDataDetailTests : IDisposable
         Assert.False(item.needsRepair());
     }
 
+    [Theory]
+    [InlineData(1, 8, 1, 7)]
+    [InlineData(8, 8, 1, 0)]
+    [InlineData(2, 5, 3, 9)]
+    public void Repair_costs_the_coefficient_per_missing_point(int current, int max, int coefficient, int cost)
+    {
+        GameConfig.Instance = new GameConfig { CostrepairCoeff = coefficient };
+        var item = new EquipementUserDataDetail(new EquipementUserDataDetailNonCrytped { id = "x", level = 30, durabilityCurrent = current, durabilityMax = max });
+        Assert.Equal(cost, item.getRepairCost());
+    }
+
     [Fact]
     public void The_plain_twin_copies_every_value_both_ways()
     {

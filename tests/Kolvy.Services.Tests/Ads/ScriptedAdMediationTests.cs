@@ -92,7 +92,7 @@ public class ScriptedAdMediationTests
     }
 
     [Fact]
-    public async Task Rewarded_event_can_come_from_a_worker_thread()
+    public void Rewarded_event_can_come_from_a_worker_thread()
     {
         var (world, ads, _) = Make();
         ads.Initialize(Key);
@@ -103,7 +103,10 @@ public class ScriptedAdMediationTests
         ads.RewardedVideoRewarded += () => rewardThread = Environment.CurrentManagedThreadId;
 
         ads.ShowRewardedVideo();
-        await ads.LastRewardDelivery.WaitAsync(TimeSpan.FromSeconds(10));
+        // Block rather than await: the test thread stays busy, so the event cannot borrow it.
+#pragma warning disable xUnit1031
+        Assert.True(ads.LastRewardDelivery.Wait(TimeSpan.FromSeconds(10)));
+#pragma warning restore xUnit1031
         Assert.NotEqual(-1, rewardThread);
         Assert.NotEqual(testThread, rewardThread);
     }

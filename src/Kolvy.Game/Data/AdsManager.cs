@@ -1,0 +1,204 @@
+using Kolvy.Engine;
+using Kolvy.Game.Data.Links;
+using Kolvy.Game.Frame;
+using Kolvy.Services.Ads;
+using Kolvy.Services.Settings;
+
+namespace Kolvy.Game.Data;
+
+/// <summary>
+/// The rewarded video: shows the waiting screen while none is loaded, plays one as soon as it is, and calls the
+/// payer back on the main thread once the mediation service reports the reward. Interstitials are never shown.
+/// </summary>
+public sealed class AdsManager : Singleton<AdsManager>, IRewardedVideoPlayer
+{
+    /// <summary>Frames a closed video waits for a late rewarded event before it counts as unrewarded.</summary>
+    public const int RewardGraceFrames = 16;
+
+    public Action? OnCompletedRewardVideo;
+    public Action? OnFailedRewardVideo;
+
+    // Written by the rewarded event, which may come from another thread; read and cleared on the main thread.
+    private volatile bool _isRewardClosed;
+    private volatile bool _isWatchedRewardAds;
+
+    public bool waitingForAd;
+    // Remote settings without effect: no interstitial is ever shown.
+    public int interstitialRatePerMinute { get; set; } = 1;
+    public int interstitialMinLevel { get; set; } = 5;
+    public bool interstitialOn { get; set; }
+    public string mediationAppKey = "";
+
+    // Which payer the video on screen was shown for; a reward or close for an older payer pays nobody.
+    private int _registration;
+    private int _shownFor = -1;
+    private bool _videoOnScreen;
+    private int _closedAtFrame = -1;
+    private IAdMediation? _subscribed;
+
+    public bool IsRewardClosed { get => _isRewardClosed; set => _isRewardClosed = value; }
+    public bool IsWatchedRewardAds { get => _isWatchedRewardAds; set => _isWatchedRewardAds = value; }
+
+    private IAdMediation? Mediation => World.Services.Find<IAdMediation>();
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        if (string.IsNullOrEmpty(mediationAppKey))
+            mediationAppKey = World.Services.Find<KolvySettings>()?.AdsApplicationKey ?? KolvySettings.Defaults().AdsApplicationKey;
+    }
+
+    protected override void OnEnabled()
+    {
+        var mediation = Mediation;
+        if (mediation is null) return;
+        mediation.InitializationSucceeded += OnInitSucceeded;
+        mediation.InitializationFailed += OnInitFailed;
+    }
+
+    protected override void OnDisabled()
+    {
+        var mediation = Mediation;
+        if (mediation is null) return;
+        mediation.InitializationSucceeded -= OnInitSucceeded;
+        mediation.InitializationFailed -= OnInitFailed;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        IsRewardClosed = false;
+        IsWatchedRewardAds = false;
+        waitingForAd = false;
+        var mediation = Mediation;
+        if (mediation is null)
+        {
+            World.Log.Warning("ads: no mediation service; rewarded videos are never ready");
+            return;
+        }
+        mediation.Initialize(mediationAppKey);
+        mediation.RewardedVideoRewarded += OnRewarded;
+        mediation.RewardedVideoClosed += OnClosed;
+        _subscribed = mediation;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_subscribed is { } m)
+        {
+            m.RewardedVideoRewarded -= OnRewarded;
+            m.RewardedVideoClosed -= OnClosed;
+            _subscribed = null;
+        }
+        base.OnDestroyed();
+    }
+
+    private void OnInitSucceeded() => World.Log.Info("ads: mediation initialised");
+
+    private void OnInitFailed(string reason) => World.Log.Info("ads: mediation not initialised: " + reason);
+
+    // Any thread: only the flags.
+    private void OnRewarded()
+    {
+        _isRewardClosed = true;
+        _isWatchedRewardAds = true;
+    }
+
+    // Main thread.
+    private void OnClosed() => _closedAtFrame = World.Time.FrameCount;
+
+    /// <summary>Stores the payer's pair; a pair still waiting is told it failed first, so no late event pays it.</summary>
+    public void RegisterEventReward(Action? OnCompleted, Action? OnFailed)
+    {
+        if (OnCompletedRewardVideo is not null || OnFailedRewardVideo is not null) DoFailedRewardVideo();
+        OnCompletedRewardVideo = OnCompleted;
+        OnFailedRewardVideo = OnFailed;
+        _registration++;
+    }
+
+    public bool IsRewardVideoAvailable() => Mediation?.IsRewardedVideoAvailable() ?? false;
+
+    public void ShowRewardVideo()
+    {
+        if (!IsRewardVideoAvailable())
+        {
+            GameAnalytics.LogEvent("show_rewardvideo", "status", "APPO_NOT_Loaded");
+            waitingForAd = true;
+            adLoadingUI.InstanceAwake()?.showAdLoadingUI();
+            return;
+        }
+        adLoadingUI.InstanceAwake()?.hideAdLoadingUI();
+        _shownFor = _registration;
+        _videoOnScreen = true;
+        _closedAtFrame = -1;
+        Mediation!.ShowRewardedVideo();
+        waitingForAd = false;
+        GameAnalytics.LogEvent("show_rewardvideo", "status", "APPO_IsLoaded_show");
+    }
+
+    /// <summary>A price paid in videos: the pair is registered and a video shown.</summary>
+    public void ExecuteRewardAds(Action onRewarded, Action onFailed)
+    {
+        RegisterEventReward(onRewarded, onFailed);
+        ShowRewardVideo();
+    }
+
+    /// <summary>Interstitials are never shown, whatever the remote settings.</summary>
+    public void checkAndShowInterstitial()
+    {
+    }
+
+    /// <summary>Calls the stored completion once; the pair is cleared first, so neither fires again.</summary>
+    public void DoCompletedRewardVideo()
+    {
+        var done = OnCompletedRewardVideo;
+        OnCompletedRewardVideo = null;
+        OnFailedRewardVideo = null;
+        done?.Invoke();
+    }
+
+    /// <summary>Calls the stored failure once; the pair is cleared first.</summary>
+    public void DoFailedRewardVideo()
+    {
+        var failed = OnFailedRewardVideo;
+        OnCompletedRewardVideo = null;
+        OnFailedRewardVideo = null;
+        failed?.Invoke();
+    }
+
+    public void onConversionDataSuccess(string conversionData) => Mediation?.SetConversionData(conversionData);
+
+    public void onAppOpenAttribution(string validateResult) => Mediation?.SetDeepLinkData(validateResult);
+
+    protected override void OnFrame()
+    {
+        if (IsRewardClosed && IsWatchedRewardAds)
+        {
+            IsRewardClosed = false;
+            IsWatchedRewardAds = false;
+            waitingForAd = false;
+            var forCurrent = _videoOnScreen && _shownFor == _registration;
+            _videoOnScreen = false;
+            _closedAtFrame = -1;
+            if (forCurrent) DoCompletedRewardVideo();
+            else World.Log.Warning("ads: a rewarded event with no video shown for the current payer pays nothing");
+        }
+
+        if (_closedAtFrame >= 0 && World.Time.FrameCount - _closedAtFrame >= RewardGraceFrames)
+        {
+            _closedAtFrame = -1;
+            if (_videoOnScreen)
+            {
+                _videoOnScreen = false;
+                World.Log.Info("ads: video closed without the reward");
+                if (_shownFor == _registration) DoFailedRewardVideo();
+            }
+        }
+
+        if (waitingForAd && IsRewardVideoAvailable())
+        {
+            waitingForAd = false;
+            adLoadingUI.InstanceAwake()?.hideAdLoadingUI();
+            ShowRewardVideo();
+        }
+    }
+}

@@ -1,0 +1,218 @@
+using System.Globalization;
+using Kolvy.Game.Frame;
+using Kolvy.Game.MainScreen;
+using Kolvy.Services.Cloud.Database;
+using Kolvy.Services.Reachability;
+
+namespace Kolvy.Game.Data;
+
+/// <summary>
+/// Player names: the availability check, the claim in "pseudos"/&lt;name&gt; and the paid rename; and the read of
+/// the player's own arena points and shield.
+/// </summary>
+public partial class FirebaseData
+{
+    public const int RenamePriceGems = 100;
+
+    // The name the last lookup answered for; an answer for any other name is dropped.
+    private string? _snapshotName;
+    // The name claimed for a rename that waits for its payment.
+    private string? _claimedForRename;
+
+    /// <summary>Names whose claim is on its way.</summary>
+    public int ClaimsRunning { get; private set; }
+
+    /// <summary>Starts the availability check of a trimmed name.</summary>
+    public void checkIfPseudoUsed(string pseudo)
+    {
+        pseudo ??= "";
+        if (pseudo.Length == 0 || pseudo == " ")
+        {
+            MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_cantbeempty);
+            return;
+        }
+        if (!PlayerNames.IsValidKey(pseudo))
+        {
+            // No text of the table fits; the refusal is logged and nothing is read.
+            World.Log.Info($"name refused, it holds a character a name cannot hold: '{pseudo}'");
+            return;
+        }
+        if (kolvyFDBref is null)
+        {
+            MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_checkingerror);
+            return;
+        }
+        pseudo_ = pseudo;
+        // A result for the name checked before is no longer wanted.
+        snapshotReady = false;
+        MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_checking);
+        var name = pseudo;
+        kolvyFDBref.Child(PlayerNames.RegistryNode).Child(name).GetValueAsync().Then(World, t =>
+        {
+            if (t.IsCanceled || t.IsFaulted)
+            {
+                if (name == pseudo_) MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_checkingerror);
+                return;
+            }
+            if (name != pseudo_)
+            {
+                World.Log.Info($"name check of '{name}' answered after '{pseudo_}' was asked; dropped");
+                return;
+            }
+            snapshot = t.Result;
+            _snapshotName = name;
+            snapshotReady = true;
+        });
+    }
+
+    protected override void OnFrame()
+    {
+        if (snapshotReady) managePseudo();
+    }
+
+    /// <summary>Decides on the looked-up name: taken, free for the first name, or a rename paid in gems.</summary>
+    public void managePseudo()
+    {
+        snapshotReady = false;
+        var name = _snapshotName;
+        var result = snapshot;
+        if (name is null || name != pseudo_ || result is null) return;
+        var record = UserDataSecure.Instance;
+        if (PlayerNames.IsTakenFor(result, name, CurrentUserId, record?.user_pseudo))
+        {
+            MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_pseudotaken);
+            GameAnalytics.LogEvent("charname", "used_pseudo", "used_pseudo");
+            return;
+        }
+        MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_saving);
+        if (record is null || string.IsNullOrEmpty(record.user_pseudo))
+        {
+            savePseudo(name);
+            return;
+        }
+        // A rename: the name is claimed first, so that gems are never paid for a name someone else got meanwhile.
+        MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_alreadychanged);
+        Claim(name, () =>
+        {
+            _claimedForRename = name;
+            AppManager.InstanceAwake()?.MinusCurrency(Currency.CurrencyId.Gems, RenamePriceGems,
+                SpentSource.ChangeName, OnBuyGemsComplete);
+        });
+    }
+
+    /// <summary>Completion of the rename payment.</summary>
+    public void OnBuyGemsComplete()
+    {
+        var name = _claimedForRename ?? pseudo_;
+        _claimedForRename = null;
+        StorePseudo(name);
+    }
+
+    /// <summary>Claims the name, then stores it in the record and saves.</summary>
+    public void savePseudo(string pseudo) => Claim(pseudo, () => StorePseudo(pseudo));
+
+    /// <summary>
+    /// Creates "pseudos"/&lt;name&gt; with "updatedat" and "uid" in one write; the database refuses it when the
+    /// node belongs to another user. <paramref name="onClaimed"/> runs only once the claim is stored.
+    /// </summary>
+    public void Claim(string pseudo, Action onClaimed)
+    {
+        var uid = CurrentUserId;
+        if (string.IsNullOrEmpty(uid) || kolvyFDBref is null)
+        {
+            World.Log.Warning($"name '{pseudo}' not claimed: nobody is signed in");
+            return;
+        }
+        if (!PlayerNames.IsValidKey(pseudo))
+        {
+            World.Log.Warning($"name '{pseudo}' not claimed: not a valid key");
+            return;
+        }
+        ClaimsRunning++;
+        PlayerNames.ClaimWrite(kolvyFDBref, pseudo, uid).Then(World, t =>
+        {
+            ClaimsRunning--;
+            if (t.IsCanceled || t.IsFaulted)
+            {
+                var refused = PlayerNames.IsRefused(t);
+                World.Log.Warning($"claim of name '{pseudo}' failed: " + (t.IsCanceled ? "cancelled" : t.ErrorText()));
+                MessageExtension.DisplayMessage(refused
+                    ? AppLanguages.char_nameui_name_pseudotaken
+                    : AppLanguages.char_nameui_name_checkingerror);
+                return;
+            }
+            onClaimed();
+        });
+    }
+
+    private void StorePseudo(string pseudo)
+    {
+        var scene = World.Scenes.ActiveSceneName;
+        var inMain = scene == SceneEnum.GetKey(SceneEnum.SceneId.Scene_Dev);
+        if (inMain) enableManager.InstanceAwake()?.closeSetNamePopup();
+        if (UserDataSecure.Instance is { } record) record.user_pseudo = pseudo;
+        SaveGame.Save();
+        MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_pseudochanged);
+        if (inMain)
+        {
+            enableManager.InstanceAwake()?.postSavePseudoCharUI();
+            iWarnManager.InstanceAwake()?.setiWarnHeroMainUICount(-1);
+        }
+        else if (scene == SceneEnum.GetKey(SceneEnum.SceneId.Scene_PVP)
+                 && World.FindObjectOfType<IArenaNameScreen>(includeInactive: true) is { } arena)
+        {
+            arena.refreshPseudoText();
+            arena.closeSetPseudoUI();
+            arena.ContinueFightAfterName();
+        }
+    }
+
+    // ---------------------------------------------------------------- arena points
+
+    /// <summary>Reads the player's own arena points and defence shield into the arena screen.</summary>
+    public void getUserBattlePoint()
+    {
+        var arena = World.FindObjectOfType<IArenaNameScreen>(includeInactive: true);
+        if (UserDataSecure.Instance?.isCheater == true)
+        {
+            if (arena is not null) arena.pvpBattlePoints = 0;
+            return;
+        }
+        var uid = CurrentUserId;
+        if (World.Services.Find<IReachability>()?.Status != ReachabilityStatus.NetVerified || !isReady
+            || string.IsNullOrEmpty(uid) || kolvyFDBref is null)
+            return;
+        kolvyFDBref.Child("users").Child(uid).GetValueAsync().Then(World, t =>
+        {
+            var screen = World.FindObjectOfType<IArenaNameScreen>(includeInactive: true);
+            if (t.IsCanceled || t.IsFaulted)
+            {
+                World.Log.Warning("arena points read failed: " + (t.IsCanceled ? "cancelled" : t.ErrorText()));
+                if (screen is not null) screen.pvpBattlePoints = 0;
+                return;
+            }
+            var node = t.Result;
+            if (!node.HasChildren)
+            {
+                if (screen is not null) screen.pvpBattlePoints = 0;
+                return;
+            }
+            var points = ReadPoints(node.Child("pvpoints"));
+            if (screen is null) return;
+            screen.pvpBattlePoints = points;
+            screen.setBattlePointTxt();
+            var shield = node.Child("PVPDefenseShield");
+            if (shield.Exists && shield.ValueText is { } text && IsActiveAndEnabled) StartRoutine(screen.checkOwnShield(text));
+        });
+    }
+
+    /// <summary>Points as stored: a whole number of 0 or more; anything else counts as 0 with a log line.</summary>
+    public int ReadPoints(DataSnapshot points)
+    {
+        if (!points.Exists) return 0;
+        var text = points.ValueText;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0) return n;
+        World.Log.Warning($"arena points '{text}' are not a whole number of 0 or more, taken as 0");
+        return 0;
+    }
+}

@@ -1,0 +1,42 @@
+using Kolvy.Services.Cloud.Database;
+
+namespace Kolvy.Game.Data;
+
+/// <summary>The name registry "pseudos"/&lt;name&gt;: which names can be keys, which are taken, and the claim.</summary>
+public static class PlayerNames
+{
+    public const string RegistryNode = "pseudos";
+
+    private const string Forbidden = "/.#$[]";
+
+    /// <summary>False for an empty name or one holding "/", ".", "#", "$", "[", "]" or a control character.</summary>
+    public static bool IsValidKey(string name) =>
+        name.Length > 0 && !name.Any(c => Forbidden.Contains(c) || char.IsControl(c));
+
+    /// <summary>
+    /// A node that exists is taken, unless its "uid" is the asking user's own and it is not the name the player
+    /// already has (a claim of this user's made before an interrupted save, or a former name).
+    /// </summary>
+    public static bool IsTakenFor(DataSnapshot node, string name, string? uid, string? currentName)
+    {
+        if (!node.Exists) return false;
+        var owner = node.Child("uid").ValueText;
+        var own = !string.IsNullOrEmpty(uid) && owner == uid;
+        return !own || name == currentName;
+    }
+
+    /// <summary>
+    /// Creates the name node with "updatedat" (server time) and "uid" in one write; the database refuses it when
+    /// the node belongs to another user.
+    /// </summary>
+    public static Task ClaimWrite(DatabaseReference defaultRoot, string pseudo, string uid) =>
+        defaultRoot.Child(RegistryNode).Child(pseudo).UpdateChildrenAsync(new Dictionary<string, object?>
+        {
+            ["updatedat"] = ServerValue.Timestamp,
+            ["uid"] = uid,
+        });
+
+    /// <summary>True when a failed claim was refused by the database (the name is someone else's).</summary>
+    public static bool IsRefused(Task claim) =>
+        claim.Exception?.InnerExceptions.Any(e => e is Kolvy.Services.Cloud.PermissionDeniedException) == true;
+}

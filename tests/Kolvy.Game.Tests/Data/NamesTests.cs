@@ -1,0 +1,231 @@
+using Kolvy.Game.Data;
+using Kolvy.Game.Frame;
+using Kolvy.Game.MainScreen;
+using Kolvy.Services.Reachability;
+
+namespace Kolvy.Game.Tests.Data;
+
+/// <summary>The name check, the claim and the paid rename, in the main scene of a signed-in player.</summary>
+public sealed class NamesTests : IDisposable
+{
+    private const string Uid = "player-1";
+    private readonly StartupWorld _w = new(Uid);
+
+    public NamesTests()
+    {
+        _w.Boot();
+        Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev"), "the game reaches the main scene");
+        _w.Run(0.5);
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    private FirebaseData Cloud => _w.Cloud!;
+    private UserDataSecure Record => _w.Record!;
+    private string Toast => _w.Do(() => UIMessage.Instance!.text_message!.Text);
+    private string Term(Func<string> term) => _w.Do(term);
+
+    private void Check(string name) => _w.Do(() => Cloud.checkIfPseudoUsed(name));
+
+    private Kolvy.Services.Cloud.Database.DataSnapshot Node(string name) => _w.Backend.Database().Get("pseudos/" + name);
+
+    private void OwnedBy(string name, string uid) =>
+        _w.Backend.Database().Set("pseudos/" + name, new Dictionary<string, object?> { ["uid"] = uid, ["updatedat"] = 1L });
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" ")]
+    public void A_blank_name_is_refused_without_a_read(string name)
+    {
+        Check(name);
+        Assert.Equal(Term(() => AppLanguages.char_nameui_name_cantbeempty), Toast);
+        Assert.Equal("", Cloud.pseudo_);
+    }
+
+    [Theory]
+    [InlineData("Mr.Smith")]
+    [InlineData("a/b")]
+    [InlineData("x#")]
+    [InlineData("tab\tname")]
+    public void A_name_that_cannot_be_a_key_is_refused_before_any_read(string name)
+    {
+        Check(name);
+        _w.Run(0.5);
+        Assert.Equal("", Cloud.pseudo_);
+        Assert.Equal("", Record.user_pseudo);
+        Assert.False(Cloud.snapshotReady);
+    }
+
+    [Fact]
+    public void A_player_without_a_name_claims_a_free_one_without_paying()
+    {
+        Record.Diamond = 0;
+        Check("Aria");
+        Assert.True(_w.RunUntil(() => Record.user_pseudo == "Aria", 5));
+        var node = Node("Aria");
+        Assert.Equal(Uid, node.Child("uid").ValueText);
+        Assert.True(node.Child("updatedat").Exists);
+        Assert.Equal(0, Record.Diamond);
+        _w.Run(0.5);
+        Assert.Equal(Term(() => AppLanguages.char_nameui_name_pseudochanged), Toast);
+        Assert.Equal("Aria", _w.Profile(Uid).Child("pseudo").ValueText);
+    }
+
+    [Fact]
+    public void A_rename_costs_one_hundred_gems_and_the_former_name_stays_taken()
+    {
+        Record.user_pseudo = "Old";
+        OwnedBy("Old", Uid);
+        Record.Diamond = 150;
+        Check("New");
+        Assert.True(_w.RunUntil(() => Record.user_pseudo == "New", 5));
+        Assert.Equal(50, Record.Diamond);
+        Assert.Equal(Uid, Node("Old").Child("uid").ValueText);
+        Assert.Equal(Uid, Node("New").Child("uid").ValueText);
+    }
+
+    [Fact]
+    public void A_rename_without_enough_gems_keeps_the_name_and_the_balance()
+    {
+        Record.user_pseudo = "Old";
+        Record.Diamond = 99;
+        Check("New");
+        _w.Run(1);
+        Assert.Equal("Old", Record.user_pseudo);
+        Assert.Equal(99, Record.Diamond);
+        Assert.Equal(Term(() => AppLanguages.Text_messagenotcurrency_Gems), Toast);
+    }
+
+    [Fact]
+    public void A_name_of_another_player_is_taken_and_ones_own_current_name_too()
+    {
+        OwnedBy("Taken", "someone-else");
+        Check("Taken");
+        _w.Run(0.5);
+        Assert.Equal(Term(() => AppLanguages.char_nameui_name_pseudotaken), Toast);
+        Assert.Equal("", Record.user_pseudo);
+
+        Record.user_pseudo = "Mine";
+        OwnedBy("Mine", Uid);
+        Check("Mine");
+        _w.Run(0.5);
+        Assert.Equal(Term(() => AppLanguages.char_nameui_name_pseudotaken), Toast);
+    }
+
+    [Fact]
+    public void A_node_left_by_ones_own_interrupted_claim_counts_as_free()
+    {
+        OwnedBy("Left", Uid);
+        Check("Left");
+        Assert.True(_w.RunUntil(() => Record.user_pseudo == "Left", 5));
+    }
+
+    [Fact]
+    public void Two_checks_answered_out_of_order_claim_only_the_current_name()
+    {
+        var held = _w.Device.Faults.HoldNext("pseudos/First");
+        Check("First");
+        Check("Second");
+        Assert.True(_w.RunUntil(() => Record.user_pseudo == "Second", 5));
+        held.Release();
+        _w.Run(1);
+        Assert.Equal("Second", Record.user_pseudo);
+        Assert.False(Node("First").Exists);
+        Assert.Equal(Uid, Node("Second").Child("uid").ValueText);
+    }
+
+    [Fact]
+    public void A_claim_fails_when_the_node_was_taken_by_another_player_after_the_check()
+    {
+        var held = _w.Device.Faults.HoldNext("pseudos/Race");
+        Check("Race");
+        _w.Run(0.2);
+        // The check answers "free", but another player claims the name before ours lands.
+        held.Release();
+        OwnedBy("Race", "someone-else");
+        _w.Run(1);
+        Assert.Equal("", Record.user_pseudo);
+        Assert.Equal("someone-else", Node("Race").Child("uid").ValueText);
+    }
+
+    [Fact]
+    public void A_failed_lookup_says_so_and_claims_nothing()
+    {
+        _w.Device.Faults.FailNext("pseudos/Oops");
+        Check("Oops");
+        _w.Run(0.5);
+        Assert.Equal(Term(() => AppLanguages.char_nameui_name_checkingerror), Toast);
+        Assert.Equal("Oops", Cloud.pseudo_);
+        Assert.False(Node("Oops").Exists);
+    }
+
+    [Fact]
+    public void Saving_a_name_in_the_main_scene_lowers_the_hero_badge()
+    {
+        var badges = _w.Do(() => iWarnManager.Instance!);
+        _w.Do(() => badges.setiWarnHeroMainUICount(1));
+        Check("Badge");
+        Assert.True(_w.RunUntil(() => Record.user_pseudo == "Badge", 5));
+        Assert.Equal(0, badges.totalCountNotifHeroUIMain);
+    }
+
+    // ---------------------------------------------------------------- arena points
+
+    private sealed class ArenaScreen : Kolvy.Engine.Behaviour, IArenaNameScreen
+    {
+        public int pvpBattlePoints { get; set; } = -1;
+        public int Refreshed;
+        public List<string> Shields { get; } = new();
+        public void setBattlePointTxt() => Refreshed++;
+        public System.Collections.IEnumerator checkOwnShield(string shieldText)
+        {
+            Shields.Add(shieldText);
+            yield break;
+        }
+        public void refreshPseudoText() { }
+        public void closeSetPseudoUI() { }
+        public void ContinueFightAfterName() { }
+    }
+
+    private ArenaScreen Arena() => _w.Do(() => new Kolvy.Engine.GameObject(_w.World, "arena").AddComponent<ArenaScreen>());
+
+    [Theory]
+    [InlineData("120", 120)]
+    [InlineData("-4", 0)]
+    [InlineData("lots", 0)]
+    public void Arena_points_are_read_as_a_whole_number_of_zero_or_more(string stored, int expected)
+    {
+        _w.Backend.Database().Set($"users/{Uid}/pvpoints", stored);
+        _w.Backend.Database().Set($"users/{Uid}/PVPDefenseShield", "2024-01-01 10:00:00");
+        var arena = Arena();
+        _w.Do(() => Cloud.getUserBattlePoint());
+        _w.Run(0.5);
+        Assert.Equal(expected, arena.pvpBattlePoints);
+        Assert.Equal(1, arena.Refreshed);
+        Assert.Equal(["2024-01-01 10:00:00"], arena.Shields);
+    }
+
+    [Fact]
+    public void A_flagged_player_reads_zero_points_without_a_read()
+    {
+        Record.isCheater = true;
+        _w.Backend.Database().Set($"users/{Uid}/pvpoints", 50L);
+        var arena = Arena();
+        _w.Device.Faults.FailNext("users/" + Uid);
+        _w.Do(() => Cloud.getUserBattlePoint());
+        Assert.Equal(0, arena.pvpBattlePoints);
+        _w.Run(0.5);
+        Assert.Equal(0, arena.Refreshed);
+    }
+
+    [Fact]
+    public void No_points_are_read_without_a_verified_connection()
+    {
+        var arena = Arena();
+        _w.Reachability.SetStatus(ReachabilityStatus.Mismatch);
+        _w.Run(0.2);
+        _w.Do(() => Cloud.getUserBattlePoint());
+        _w.Run(0.5);
+        Assert.Equal(-1, arena.pvpBattlePoints);
+    }
+}

@@ -1,0 +1,256 @@
+using Kolvy.Engine.Json;
+using Kolvy.Game.Adventure;
+using Kolvy.Game.Data;
+using Kolvy.Game.Data.Links;
+using Kolvy.Game.Inventory;
+using Kolvy.Services.Reachability;
+
+namespace Kolvy.Game.Tests.Data;
+
+/// <summary>Saving once the start-up has reached the main scene with a signed-in player.</summary>
+public class SaveGameTests : IDisposable
+{
+    private const string Uid = "player-1";
+    private readonly StartupWorld _w = new(Uid);
+
+    public SaveGameTests()
+    {
+        _w.Boot();
+        Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev"), "the game reaches the main scene");
+        _w.Run(0.5);
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    private string LiveJson() => _w.Do(() => JsonRecord.ToJson(new UserDataNSToSecure(UserDataSecure.Instance!)));
+
+    /// <summary>The stored game as the reader sees it, written back the way the game writes it.</summary>
+    private string? Stored() => _w.StoredGame(Uid) is { } json ? JsonRecord.ToJson(JsonRecord.FromJson<UserDataNSToSecure>(json)) : null;
+
+    private bool StoredIsLive() => Stored() == LiveJson();
+
+    private void Change(Action<UserDataSecure> change) => _w.Do(() =>
+    {
+        change(UserDataSecure.Instance!);
+        SaveGame.Save();
+    });
+
+    [Fact]
+    public void Saves_while_a_write_is_pending_end_with_the_stored_record_equal_to_the_live_one()
+    {
+        var hold = _w.Device.Faults.HoldNext(Uid + "/gameData", "save");
+        Change(r => r.Coin = 10);
+        _w.Run(0.2);
+        Assert.True(hold.IsHolding);
+        // A merge and a purchase while the first write waits: each saves, none may be lost.
+        Change(r =>
+        {
+            r.SetEquipment(new EquipementUserDataDetail(4), TabInventoryId.Weapons);
+            r.Coin -= 5;
+        });
+        Change(r => r.Diamond = 3);
+        Assert.True(_w.Cloud!.savingRunning);
+        Assert.True(_w.Cloud.GameDirty);
+        hold.Release();
+        _w.Run(1);
+        Assert.False(_w.Cloud.savingRunning, "running " + _w.Cloud.GameWritesDone + " " + hold.IsHolding + " " + _w.World.Time.FrameCount + " " + string.Join("\n", _w.World.Log.Lines.TakeLast(15).Select(l => l.Frame + " " + l.Text)));
+        Assert.False(_w.Cloud.GameDirty, "dirty");
+        Assert.Equal(LiveJson(), Stored());
+        var stored = JsonRecord.FromJson<UserDataNSToSecure>(_w.StoredGame(Uid)!);
+        Assert.Equal((5, 3), (stored.Coin, stored.Diamond));
+        Assert.Single(stored.weaponsEquipement);
+    }
+
+    [Fact]
+    public void A_failed_write_is_retried_at_the_next_save()
+    {
+        _w.Device.Faults.FailNext(Uid + "/gameData", "save");
+        Change(r => r.Coin = 42);
+        _w.Run(0.2);
+        Assert.True(_w.Cloud!.GameDirty);
+        Assert.DoesNotContain("\"Coin\":42", _w.StoredGame(Uid) ?? "");
+        _w.Do(SaveGame.Save);
+        Assert.True(_w.RunUntil(() => StoredIsLive()));
+    }
+
+    [Fact]
+    public void A_failed_write_is_retried_when_the_connection_comes_back()
+    {
+        _w.Device.Faults.FailNext(Uid + "/gameData", "save");
+        Change(r => r.Coin = 43);
+        _w.Run(0.2);
+        _w.Reachability.SetStatus(ReachabilityStatus.Offline);
+        _w.Run(0.1);
+        _w.Reachability.SetStatus(ReachabilityStatus.NetVerified);
+        Assert.True(_w.RunUntil(() => StoredIsLive(), 2));
+    }
+
+    [Fact]
+    public void A_pause_flushes_a_change_not_yet_written()
+    {
+        _w.Do(() => UserDataSecure.Instance!.Coin = 77);
+        _w.World.PostPause(true);
+        Assert.True(_w.RunUntil(() => StoredIsLive(), 2));
+    }
+
+    [Fact]
+    public void The_score_follows_the_levels_and_a_cheater_scores_zero()
+    {
+        Change(r =>
+        {
+            r.level_process = 4;
+            r.armor_equipment_char_level = 3;
+            r.shield_equipment_char_level = 2;
+            r.weapon_equipment_char_level = 5;
+            r.SetSkill(1, 1, 0.01f);
+            r.SetSkill(2, 2, 0.1f);
+        });
+        Assert.Equal(56, _w.Record!.score);
+        Assert.True(_w.RunUntil(() => _w.Profile(Uid).Child("score").ValueText == "56", 2));
+        Change(r => r.isCheater = true);
+        Assert.Equal(0, _w.Record!.score);
+        Assert.True(_w.RunUntil(() => _w.Profile(Uid).Child("score").ValueText == "0", 2));
+    }
+
+    [Fact]
+    public void The_profile_holds_its_keys_in_their_forms()
+    {
+        Change(r =>
+        {
+            r.user_pseudo = "Kim";
+            r.level_process = 9;
+            r.last_id_char_played = 2;
+            r.transmo_armor_equipment_char_level = 7;
+            r.MaxEquipeWeapon = 11;
+            r.helmetsBoughts.AddRange(new[] { 1, 3 });
+            r.messagingFirebaseToken = "tok-1";
+        });
+        var p = _w.Profile(Uid);
+        Assert.True(_w.RunUntil(() => _w.Profile(Uid).Child("pseudo").ValueText == "Kim", 2));
+        p = _w.Profile(Uid);
+        Assert.Equal(9L, Convert.ToInt64(p.Child("level").Value));
+        Assert.Equal(2L, Convert.ToInt64(p.Child("character").Value));
+        Assert.Equal("7", p.Child("equipedCurrent/equipedArmor").Value);
+        Assert.Equal("11", p.Child("MaxEquiped/MaxEquipeWeapon").Value);
+        Assert.Equal("2", p.Child("unlockedHelmets").Value);
+        Assert.Equal("tok-1", p.Child("messagingFirebaseToken").Value);
+        Assert.Equal("Android", p.Child("user_device").Value);
+        Assert.Equal("", p.Child("country").Value);
+        Assert.IsType<long>(p.Child("lastSigninDatetime").Value);
+        // No hero in this main scene: no stats.
+        Assert.False(p.Child("stats").Exists);
+    }
+
+    private sealed class Hero : Kolvy.Engine.Behaviour, IHeroStatsSource
+    {
+        public PlayerStats? GetHeroFinalStats() => new(1) { crit_rate = 0.15f, block_change = 0.05f, spd = 1.2f, hp = 123.5f, min_dmg = 7, max_dmg = 12, def = 9 };
+    }
+
+    [Fact]
+    public void Hero_stats_are_written_in_the_invariant_culture_and_read_back_with_either_separator()
+    {
+        _w.Do(() => new Kolvy.Engine.GameObject(_w.World, "Hero").AddComponent<Hero>());
+        Change(_ => { });
+        Assert.True(_w.RunUntil(() => _w.Profile(Uid).Child("stats/crit_rate").Exists, 2));
+        var s = _w.Profile(Uid).Child("stats");
+        Assert.Equal("7 - 12", s.Child("dmg").Value);
+        Assert.Equal("9", s.Child("def").Value);
+        Assert.Equal("0.15", s.Child("crit_rate").Value);
+        Assert.Equal("1.2", s.Child("spd").Value);
+        Assert.Equal("123.5", s.Child("hp").Value);
+        Assert.True(FirebaseData.TryParseNumberText("0,15", out var comma) && comma == 0.15f);
+        Assert.True(FirebaseData.TryParseNumberText("0.15", out var dot) && dot == 0.15f);
+        Assert.False(FirebaseData.TryParseNumberText("abc", out _));
+    }
+
+    [Fact]
+    public void Profile_writes_while_pending_are_coalesced_into_one_more()
+    {
+        var hold = _w.Device.Faults.HoldNext("users/" + Uid + "/pseudo");
+        Change(r => r.user_pseudo = "A");
+        _w.Run(0.1);
+        Change(r => r.user_pseudo = "B");
+        Change(r => r.user_pseudo = "C");
+        Assert.True(_w.Cloud!.ProfileSavingRunning && _w.Cloud.ProfileDirty);
+        hold.Release();
+        Assert.True(_w.RunUntil(() => !_w.Cloud.ProfileSavingRunning && _w.Profile(Uid).Child("pseudo").ValueText == "C", 2));
+    }
+
+    [Fact]
+    public void One_country_look_up_at_a_time_and_the_answer_is_kept()
+    {
+        Change(_ => { });
+        Change(_ => { });
+        _w.Run(0.2);
+        Change(_ => { });
+        Assert.Single(_w.Http.Requests);
+        Assert.EndsWith("/json", _w.Http.Requests[0].Request.Url);
+        Assert.Equal(TimeSpan.FromSeconds(5), _w.Http.Requests[0].Request.Timeout);
+        _w.Http.Answer(0, "{\"country\":\"Belgium\"}");
+        _w.Run(0.2);
+        Assert.Equal("Belgium", _w.World.Preferences.GetString(FirebaseData.UserCountryPreference));
+        Change(_ => { });
+        Assert.Single(_w.Http.Requests);
+        Assert.True(_w.RunUntil(() => _w.Profile(Uid).Child("country").ValueText == "Belgium", 2));
+    }
+
+    [Fact]
+    public void A_failed_country_look_up_is_tried_again_at_a_later_save()
+    {
+        Change(_ => { });
+        _w.Http.Fail(0);
+        _w.Run(0.2);
+        Change(_ => { });
+        Assert.Equal(2, _w.Http.Requests.Count);
+    }
+
+    [Fact]
+    public void Without_a_verified_connection_no_country_look_up_starts()
+    {
+        Change(_ => { });
+        _w.Http.Fail(0);
+        _w.Reachability.SetStatus(ReachabilityStatus.Error);
+        _w.Run(0.2);
+        Change(_ => { });
+        _w.Run(0.2);
+        Assert.Single(_w.Http.Requests);
+        Assert.True(_w.RunUntil(() => _w.Profile(Uid).Child("country").Exists, 1));
+        Assert.Equal("", _w.Profile(Uid).Child("country").Value);
+    }
+
+    [Fact]
+    public void A_save_for_another_signed_in_user_is_held_until_the_game_is_bound_to_that_user()
+    {
+        _w.StoreGame("other", "{\"Coin\":999}");
+        _w.Backend.Auth.CreateUser("other", anonymous: true);
+        _w.Do(() => _w.Device.Auth.SignOut());
+        _w.Run(0.1);
+        var signIn = _w.Do(() => _w.Device.Auth.SignInAnonymouslyAsync());
+        _w.Run(0.2);
+        var newUid = signIn.Result.UserId;
+        _w.StoreGame(newUid, "{\"Coin\":999}");
+        Change(r => r.Coin = 1);
+        _w.Run(0.3);
+        Assert.Equal("{\"Coin\":999}", _w.StoredGame(newUid));
+        Assert.True(_w.Logged("save held"));
+        _w.Do(() => _w.Cloud!.BindRecordToCurrentUser());
+        Assert.True(_w.RunUntil(() => _w.StoredGame(newUid) is { } j && JsonRecord.ToJson(JsonRecord.FromJson<UserDataNSToSecure>(j)) == LiveJson(), 2));
+    }
+
+    [Fact]
+    public void Nothing_is_saved_while_nobody_is_signed_in()
+    {
+        _w.Do(() => _w.Device.Auth.SignOut());
+        _w.Run(0.1);
+        var before = _w.StoredGame(Uid);
+        var score = _w.Record!.score;
+        Change(r =>
+        {
+            r.level_process = 9;
+            r.weapon_equipment_char_level = 4;
+        });
+        _w.Run(0.2);
+        Assert.Equal(before, _w.StoredGame(Uid));
+        Assert.Equal(score, _w.Record!.score);
+    }
+}

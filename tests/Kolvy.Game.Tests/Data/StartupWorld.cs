@@ -1,0 +1,138 @@
+using System.Collections;
+using Kolvy.Engine;
+using Kolvy.Engine.UI;
+using Kolvy.Game.Data;
+using Kolvy.Game.Data.Links;
+using Kolvy.Game.Frame;
+using Kolvy.Game.Scenes;
+using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Auth;
+using Kolvy.Services.Http;
+using Kolvy.Services.Reachability;
+using Kolvy.Services.Settings;
+
+namespace Kolvy.Game.Tests.Data;
+
+/// <summary>
+/// One device on a fresh in-process cloud serving the shipped remote values: the game's scenes registered,
+/// scripted reachability, a country service that answers when told. Nothing runs until <see cref="Boot"/>.
+/// </summary>
+public sealed class StartupWorld : IDisposable
+{
+    public StartupWorld(string? signedInUid = null, ReachabilityStatus network = ReachabilityStatus.NetVerified, int seed = 1)
+    {
+        Backend = new CloudBackend(new CloudOptions { Seed = seed });
+        Backend.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
+        World = new World(new WorldOptions { Seed = seed, Name = "device" });
+        if (signedInUid is not null)
+        {
+            Backend.Auth.CreateUser(signedInUid, anonymous: true);
+            World.Preferences.SetString(AuthClient.PreferenceKey, signedInUid);
+        }
+        Device = Backend.Connect(World, "device-1");
+        Reachability = new ScriptedReachability(World, network);
+        World.Services.Set<IReachability>(Reachability);
+        Http = new ScriptedHttp();
+        World.Services.Set<IHttpClient>(Http);
+        World.Services.Set(KolvySettings.Defaults());
+        World.WithCurrent(() => GameScenes.Register(World));
+        World.Scenes.BackgroundLoadFrames = 2;
+    }
+
+    public CloudBackend Backend { get; }
+    public World World { get; }
+    public CloudDevice Device { get; }
+    public ScriptedReachability Reachability { get; }
+    public ScriptedHttp Http { get; }
+    public FakeChat Chat { get; } = new();
+    public FakeCounters Counters { get; } = new();
+    public FakeOnboarding Onboarding { get; } = new();
+
+    public checkForNewRelease? StartUp => World.WithCurrent(() => checkForNewRelease.Instance);
+    public FirebaseData? Cloud => World.WithCurrent(() => FirebaseData.Instance);
+    public UserDataSecure? Record => World.WithCurrent(() => UserDataSecure.Instance);
+    public string ActiveScene => World.Scenes.ActiveSceneName;
+
+    /// <summary>Starts the game in "Scene-Loading"; the start-up component gets the test's chat, counters and onboarding.</summary>
+    public void Boot()
+    {
+        World.Scenes.SceneLoaded += name =>
+        {
+            if (name != "Scene-Init" || checkForNewRelease.Instance is not { } s) return;
+            s.chat = Chat;
+            s.dailyCounters = Counters;
+            s._onboarding = Onboarding;
+        };
+        GameScenes.Start(World);
+    }
+
+    public bool RunUntil(Func<bool> condition, double seconds = 20) => World.RunUntil(condition, seconds);
+
+    public void Run(double seconds) => World.RunFor(seconds);
+
+    public void Do(Action a) => World.WithCurrent(a);
+
+    public T Do<T>(Func<T> f) => World.WithCurrent(f);
+
+    public bool Logged(string fragment) => World.Log.Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+
+    public int LogCount(string fragment) => World.Log.Lines.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+
+    /// <summary>The toasts shown so far, read from the message overlay's log of texts.</summary>
+    public List<string> StatusTexts => World.Log.Lines.Select(l => l.Text).ToList();
+
+    public string? StoredGame(string uid) => Backend.Database(Backend.Options.SaveInstanceName).Get(uid + "/gameData").RawJson;
+
+    public Kolvy.Services.Cloud.Database.DataSnapshot Profile(string uid) => Backend.Database().Get("users/" + uid);
+
+    public void StoreGame(string uid, string json) => Backend.Database(Backend.Options.SaveInstanceName).SetRawJson(uid + "/gameData", json);
+
+    /// <summary>The remote value served for a key.</summary>
+    public void Serve(string key, string value) => Backend.RemoteConfig.SetValue(key, value);
+
+    public void Dispose()
+    {
+        World.Dispose();
+        Backend.Dispose();
+    }
+
+    public sealed class FakeChat : IChatStarter
+    {
+        public int Started { get; private set; }
+        public void InitListening() => Started++;
+    }
+
+    public sealed class FakeCounters : IDailyCountersStarter
+    {
+        public int Started { get; private set; }
+        public void StartDailyCounters() => Started++;
+    }
+
+    public sealed class FakeOnboarding : IFirstRunFlow
+    {
+        public int Started { get; private set; }
+
+        public IEnumerator InitFirstScreen()
+        {
+            Started++;
+            yield break;
+        }
+    }
+
+    /// <summary>An HTTP client whose answers the test gives, one request at a time.</summary>
+    public sealed class ScriptedHttp : IHttpClient
+    {
+        public List<(HttpRequest Request, TaskCompletionSource<HttpResult> Answer)> Requests { get; } = new();
+
+        public Task<HttpResult> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
+        {
+            var answer = new TaskCompletionSource<HttpResult>();
+            Requests.Add((request, answer));
+            return answer.Task;
+        }
+
+        public void Answer(int index, string text) => Requests[index].Answer.SetResult(new HttpResult { StatusCode = 200, Text = text });
+
+        public void Fail(int index) => Requests[index].Answer.SetResult(HttpResult.NetworkError("unreachable"));
+    }
+}

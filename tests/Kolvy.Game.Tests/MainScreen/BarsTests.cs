@@ -1,0 +1,248 @@
+using Kolvy.Engine;
+using Kolvy.Engine.UI;
+using Kolvy.Game.Data;
+using Kolvy.Game.Frame;
+using Kolvy.Game.MainScreen;
+using Kolvy.Game.Tests.Harness;
+
+namespace Kolvy.Game.Tests.MainScreen;
+
+public sealed class BarsTests : IDisposable
+{
+    private readonly GameHarness _h = new();
+    private readonly MainScreenKit.AnalyticsLog _analytics;
+
+    public BarsTests()
+    {
+        _h.Do(() =>
+        {
+            UserDataSecure.Instance = new UserDataSecure();
+            GameConfig.Instance = new GameConfig();
+        });
+        _analytics = _h.RecordAnalytics();
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private UserDataSecure Record => _h.Do(() => UserDataSecure.Instance!);
+
+    private UITop Top()
+    {
+        var top = _h.Spawn<UITop>("top", t =>
+        {
+            t.text_value_coins = _h.Spawn<TextLabel>("coins");
+            t.text_value_diamond = _h.Spawn<TextLabel>("gems");
+            t.transform_coin = _h.Node("coin-icon").Transform;
+            t.transform_diamond = _h.Node("gem-icon").Transform;
+        });
+        _h.Step();
+        return top;
+    }
+
+    /// <summary>The label after each frame until the count ends.</summary>
+    private List<int> CountFrames(UITop top, Func<UITop, bool> running, Func<UITop, string> label)
+    {
+        var shown = new List<int>();
+        for (var i = 0; i < 60 && running(top); i++)
+        {
+            _h.Step();
+            shown.Add(int.Parse(label(top), System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return shown;
+    }
+
+    [Theory]
+    [InlineData(1000, 20, 50)]
+    [InlineData(7, 7, 1)]
+    [InlineData(45, 20, 2)]
+    public void The_coin_counter_counts_in_at_most_twenty_steps_and_lands_on_the_target(int gain, int steps, int step)
+    {
+        var top = Top();
+        Record.Coin = gain;
+        _h.Do(() => top.AddCoinUI(gain));
+        Assert.Equal(steps, top.times_offset_coin);
+        Assert.Equal(step, top.offset_value_coin);
+        var shown = CountFrames(top, t => t.is_coin_animation_running, t => t.text_value_coins!.Text);
+        // One step a frame, one more frame, then the target.
+        Assert.Equal(steps + 2, shown.Count);
+        Assert.Equal(Enumerable.Range(1, steps).Select(i => i * step), shown.Take(steps));
+        Assert.Equal(steps * step, shown[^2]);
+        Assert.Equal(gain, shown[^1]);
+    }
+
+    [Fact]
+    public void A_gain_that_leaves_the_target_unchanged_still_makes_one_step_of_zero()
+    {
+        var top = Top();
+        _h.Do(() => top.AddDiamondUI(5));
+        Assert.Equal(1, top.times_offset_diamond);
+        Assert.Equal(0, top.offset_value_diamond);
+        var shown = CountFrames(top, t => t.is_diamond_animation_running, t => t.text_value_diamond!.Text);
+        Assert.Equal([0, 0, 0], shown);
+    }
+
+    [Fact]
+    public void A_second_landing_extends_the_running_count_and_the_counter_never_passes_the_saved_balance()
+    {
+        var top = Top();
+        Record.Coin = 300;
+        _h.Do(() => top.AddCoinUI(100));
+        _h.Step(3);
+        var routines = _h.World.Scheduler.Count;
+        _h.Do(() => top.AddCoinUI(500));
+        Assert.Equal(routines, _h.World.Scheduler.Count);
+        Assert.Equal(300, top.temp_target_coin);
+        _h.RunUntil(() => !top.is_coin_animation_running);
+        Assert.Equal("300", top.text_value_coins!.Text);
+        Assert.Equal(300, Record.Coin);
+
+        _h.Do(() => top.AddCoinUI(-1000));
+        _h.RunUntil(() => !top.is_coin_animation_running);
+        Assert.Equal("0", top.text_value_coins!.Text);
+    }
+
+    [Fact]
+    public void A_refresh_during_a_count_shows_the_saved_balance_and_the_count_ends_there()
+    {
+        var top = Top();
+        Record.Coin = 1000;
+        _h.Do(() => top.AddCoinUI(1000));
+        _h.Step(4);
+        Record.Coin = 640;
+        _h.Do(() => top.RefreshUICoins());
+        Assert.Equal("640", top.text_value_coins!.Text);
+        _h.Step(3);
+        Assert.Equal("640", top.text_value_coins!.Text);
+        Assert.False(top.is_coin_animation_running);
+    }
+
+    [Fact]
+    public void The_top_bar_shows_the_saved_balances_at_start_and_its_end_kills_the_scheduler_routines()
+    {
+        Record.Coin = 12;
+        Record.Diamond = 3;
+        var top = Top();
+        Assert.Equal("12", top.text_value_coins!.Text);
+        Assert.Equal("3", top.text_value_diamond!.Text);
+        _h.World.Scheduler.Run(Forever());
+        top.GameObject.Destroy();
+        _h.Step();
+        Assert.Equal(0, _h.World.Scheduler.Count);
+    }
+
+    private static System.Collections.IEnumerator Forever()
+    {
+        while (true) yield return null;
+    }
+
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    public void The_arena_opens_from_the_minimum_level_and_below_it_only_a_toast_shows(int level, bool opens)
+    {
+        var toasts = _h.RecordToasts();
+        _h.Do(() => GameConfig.Instance!.PVPAccessMinLevel = 5);
+        Record.level_process = level;
+        var loaded = new List<string>();
+        _h.Scene("Scene-PVP", _ => { });
+        _h.World.Scenes.SceneLoaded += loaded.Add;
+        var fx = _h.Node("fx");
+        fx.Tag = UITop.PoolFxContainerTag;
+        var spark = _h.Node("spark", parent: fx.Transform);
+        var top = Top();
+        _h.Do(() => top.InteractGoToPVPScene());
+        _h.Step();
+        Assert.Equal(1, _analytics.Count("InteractGoToPVPScene", "InteractGoToPVPScene"));
+        if (opens)
+        {
+            Assert.Equal(["Scene-PVP"], loaded);
+        }
+        else
+        {
+            Assert.Empty(loaded);
+            Assert.Equal("The arena opens at hero level 5", toasts.Current);
+            Assert.True(spark.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void The_leaderboard_button_opens_the_page_and_hides_its_badge_once()
+    {
+        var board = _h.Node("board-badge");
+        _h.Spawn<iWarnManager>("badges", b => b.iWarningOpenLeaderboard = board);
+        var top = Top();
+        _h.Do(() => top.InteractshowLeaderBoards());
+        Assert.False(board.ActiveSelf);
+        Assert.Equal(1, _h.Preferences.GetInt(iWarnManager.LeaderboardPreference));
+        Assert.EndsWith("/#/heroes-of-the-week?src=ig", _h.World.Device.OpenedUrls.Single());
+    }
+
+    // ---------------------------------------------------------------- stage bar
+
+    private UIPlay Play()
+    {
+        var play = _h.Spawn<UIPlay>("play", p =>
+        {
+            p.img_lvl_process_bar = _h.Spawn<Image>("bar");
+            p.txt_lvl_process = _h.Spawn<TextLabel>("level");
+            p.tf_boss_notice = _h.Node("boss", active: false).Transform;
+        });
+        _h.Step();
+        return play;
+    }
+
+    [Fact]
+    public void The_level_bar_shows_the_level_and_fills_at_once_or_over_a_fifth_of_a_second()
+    {
+        var play = Play();
+        _h.Do(() =>
+        {
+            play.UpdateLevel(7);
+            play.UpdateProcess(3, 10, false);
+        });
+        Assert.Equal("Level 7", play.txt_lvl_process!.Text);
+        Assert.Equal(0.3f, play.img_lvl_process_bar!.FillAmount, 4);
+        _h.Do(() => play.UpdateProcess(8, 10, true));
+        _h.Step(_h.Frames(0.1));
+        Assert.InRange(play.img_lvl_process_bar.FillAmount, 0.31f, 0.79f);
+        _h.Do(() => play.UpdateProcess(10, 10, true));
+        _h.Step(_h.Frames(0.2) + 1);
+        Assert.Equal(1f, play.img_lvl_process_bar.FillAmount, 4);
+    }
+
+    [Fact]
+    public void The_boss_notice_follows_enable_and_disable_and_a_hidden_notice_ignores_presses()
+    {
+        var play = Play();
+        Assert.True(play.IsBossEnabled());
+        _h.Do(() => play.InteractReleaseBoss());
+        Assert.Equal(0, _analytics.Count("boss", "Release the boss"));
+
+        _h.Do(() => play.EnableNoticeBoss());
+        Assert.True(play.isNoticeBossEnabled());
+        Assert.False(play.IsBossEnabled());
+        Assert.Equal(1, _analytics.Count("boss", "EnableNoticeBoss"));
+
+        _h.Do(() => play.InteractReleaseBoss());
+        Assert.False(play.isNoticeBossEnabled());
+        Assert.True(play.IsBossEnabled());
+        Assert.Equal(1, _analytics.Count("boss", "Release the boss"));
+    }
+
+    [Fact]
+    public void The_hub_finds_its_bars_when_the_main_scene_loads()
+    {
+        _h.Scene("Scene-Dev", w =>
+        {
+            new GameObject(w, "hub").AddComponent<UIGame>();
+            new GameObject(w, "top").AddComponent<UITop>();
+            var play = new GameObject(w, "play").AddComponent<UIPlay>();
+            play.tf_boss_notice = new GameObject(w, "boss").Transform;
+        });
+        _h.Load("Scene-Dev");
+        var hub = _h.Do(() => UIGame.Instance!);
+        Assert.NotNull(hub.ui_top);
+        Assert.NotNull(hub.ui_play);
+        Assert.True(_h.Do(() => hub.isNoticeBossEnabled()));
+    }
+}

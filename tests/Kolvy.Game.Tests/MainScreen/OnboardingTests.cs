@@ -1,0 +1,168 @@
+using Kolvy.Game.Data;
+using Kolvy.Game.Frame;
+using Kolvy.Game.MainScreen;
+using Kolvy.Game.Scenes;
+using Kolvy.Game.Tests.Data;
+using Kolvy.Services.Attribution;
+using Kolvy.Services.Cloud;
+
+namespace Kolvy.Game.Tests.MainScreen;
+
+/// <summary>A fresh device from "Scene-Loading" through the onboarding, on the manual clock.</summary>
+public sealed class OnboardingTests : IDisposable
+{
+    private readonly StartupWorld _w = new();
+    private readonly RecordingAttribution _attribution;
+
+    public OnboardingTests()
+    {
+        _attribution = new RecordingAttribution(_w.World);
+        _w.World.Services.Set<IAttribution>(_attribution);
+        _w.World.Scenes.SceneLoaded += name =>
+        {
+            if (name == "Scene-Init" && checkForNewRelease.Instance is { } s) s.chat = _w.Chat;
+        };
+        GameScenes.Start(_w.World);
+        Assert.True(_w.RunUntil(() => Screen is { g_cta1.ActiveSelf: true }, 30), "the intro ends with its continue button");
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    private onboarding? Screen => _w.Do(() => _w.World.FindObjectOfType<onboarding>());
+    private onboarding O => Screen!;
+    private string Toast => _w.Do(() => UIMessage.Instance!.text_message!.Text);
+
+    private void ToNameScreen(bool girl)
+    {
+        _w.Do(() => O.goToStep2());
+        Assert.True(_w.RunUntil(() => O.g_btnStep3!.ActiveSelf && O.g_btnStep3.Transform.LocalScale.X > 0.99f, 10));
+        if (girl)
+        {
+            _w.Do(() => O.selectGirlHero());
+            Assert.True(_w.RunUntil(() => O.b_male!.Interactable && O.b_girl!.Interactable, 5));
+        }
+        _w.Do(() => O.goToStep3());
+        Assert.True(_w.RunUntil(() => O.if_name!.IsFocused, 10), "the name field takes the focus");
+    }
+
+    private void Save(string name)
+    {
+        _w.Do(() =>
+        {
+            O.if_name!.Text = name;
+            O.checkSaveNameAndContinue();
+        });
+    }
+
+    [Fact]
+    public void A_fresh_device_signs_in_claims_the_name_saves_and_reaches_the_main_scene()
+    {
+        Assert.Equal("Scene-Init", _w.ActiveScene);
+        Assert.Null(_w.Cloud!.CurrentUserId);
+        ToNameScreen(girl: true);
+        Save("  Nova  ");
+        Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev", 20), "the main scene loads");
+        var uid = _w.Cloud!.CurrentUserId!;
+        var node = _w.Backend.Database().Get("pseudos/Nova");
+        Assert.Equal(uid, node.Child("uid").ValueText);
+        Assert.True(node.Child("updatedat").Exists);
+        Assert.Equal("Nova", _w.Record!.user_pseudo);
+        Assert.Equal(2, _w.Record.last_id_char_played);
+        Assert.True(_w.RunUntil(() => _w.StoredGame(uid) is not null, 5), "the first save lands");
+        Assert.Contains("\"user_pseudo\":\"Nova\"", _w.StoredGame(uid));
+        Assert.Equal(1, _w.Chat.Started);
+        Assert.True(_w.RunUntil(() => _w.Do(() => SyncRTData.Instance?.IsLive) == true, 5));
+        Assert.Equal(5, _w.Do(() => SyncRTData.Instance!.freeAdsAutomergeRemainsToday));
+        Assert.Single(_attribution.Events, e => e.Name == "af_complete_registration" && e.Values["af_registration_method"] == "Anonymous");
+        Assert.Equal(uid, _attribution.CustomerUserId);
+    }
+
+    [Fact]
+    public void Never_touching_the_choice_stores_the_man()
+    {
+        ToNameScreen(girl: false);
+        Save("Rook");
+        Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev", 20));
+        Assert.Equal(1, _w.Record!.last_id_char_played);
+    }
+
+    [Fact]
+    public void Skipping_the_welcome_shows_the_whole_text_and_the_typewriter_never_ends_the_intro_twice()
+    {
+        using var w = new StartupWorld();
+        w.World.WithCurrent(() => GameScenes.Start(w.World));
+        onboarding? screen = null;
+        Assert.True(w.RunUntil(() => (screen = w.Do(() => w.World.FindObjectOfType<onboarding>())) is { welcomeText.IsTyping: true }, 30));
+        w.Do(() => screen!.skipWelcomeText());
+        Assert.Equal(w.Do(() => AppLanguages.onboardingMessageWelcome), screen!.welcomeText!.VisibleText);
+        Assert.True(screen.g_cta1!.ActiveSelf);
+        w.Run(1);
+        // A second end of the intro would restart the button's pop from the skip control's state.
+        Assert.Equal(1f, screen.g_cta1.Transform.LocalScale.X, 3);
+        Assert.Equal(0f, screen.g_skipText!.Transform.LocalScale.X, 3);
+    }
+
+    [Theory]
+    [InlineData("   ")]
+    [InlineData("a.b")]
+    [InlineData("a/b")]
+    public void A_blank_or_unusable_name_reads_nothing(string name)
+    {
+        ToNameScreen(girl: false);
+        _w.Do(() => O.enableSaveCTA());
+        Save(name);
+        _w.Run(1);
+        Assert.Equal("Scene-Init", _w.ActiveScene);
+        Assert.Null(_w.Cloud!.CurrentUserId);
+        Assert.False(O.IsChecking);
+        Assert.True(O.b_saveAndContinue!.Interactable);
+    }
+
+    [Fact]
+    public void A_taken_name_turns_the_field_red_and_the_player_may_try_again()
+    {
+        _w.Backend.Database().Set("pseudos/Taken", new Dictionary<string, object?> { ["uid"] = "other", ["updatedat"] = 1L });
+        ToNameScreen(girl: false);
+        Save("Taken");
+        _w.Run(0.5);
+        Assert.Equal(_w.Do(() => AppLanguages.char_nameui_name_pseudotaken), Toast);
+        Assert.True(O.b_saveAndContinue!.Interactable);
+        Assert.Equal(1f, O.NameFieldBackground!.Color.R);
+        Assert.Equal(0f, O.NameFieldBackground.Color.G);
+
+        Save("Free");
+        Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev", 20));
+        Assert.Equal("other", _w.Backend.Database().Get("pseudos/Taken/uid").ValueText);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cancelled_or_failed_sign_in_lets_the_player_save_again(bool cancel)
+    {
+        ToNameScreen(girl: false);
+        if (cancel) _w.Device.Faults.CancelNext(CloudService.Auth);
+        else _w.Device.Faults.FailNext(CloudService.Auth);
+        Save("Again");
+        _w.Run(0.5);
+        Assert.Equal(_w.Do(() => AppLanguages.TXT_BC_error), Toast);
+        Assert.True(O.b_saveAndContinue!.Interactable);
+        Assert.False(_w.Backend.Database().Get("pseudos/Again").Exists);
+
+        Save("Again");
+        Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev", 20));
+        Assert.Single(_attribution.Events, e => e.Name == "af_complete_registration");
+    }
+
+    [Fact]
+    public void A_failed_lookup_shows_the_check_error()
+    {
+        ToNameScreen(girl: false);
+        _w.Device.Faults.FailNext("pseudos/Lost");
+        Save("Lost");
+        _w.Run(0.5);
+        Assert.Equal(_w.Do(() => AppLanguages.char_nameui_name_checkingerror), Toast);
+        Assert.True(O.b_saveAndContinue!.Interactable);
+        Assert.Equal("Scene-Init", _w.ActiveScene);
+    }
+}
