@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Numerics;
+using Kolvy.Engine;
+using Kolvy.Game.Adventure;
+using Kolvy.Game.Frame;
+using Kolvy.Game.Inventory.Links;
+using Kolvy.Services.Attribution;
+
+namespace Kolvy.Game.Inventory;
+
+/// <summary>
+/// How the inventory reaches the subsystems around it, looked up at each use: each does nothing while
+/// its subsystem is absent from the scene.
+/// </summary>
+internal static class InventoryLinks
+{
+    private static T? Find<T>() where T : class => World.Current?.FindObjectOfType<T>(includeInactive: true);
+
+    public static IInventoryTutorial? Tutorial => Find<IInventoryTutorial>();
+    public static IMainScreenSwitchboard? Switchboard => Find<IMainScreenSwitchboard>();
+    public static IRepairScreen? Repair => Find<IRepairScreen>();
+    public static ILookUnlocks? Looks => Find<ILookUnlocks>();
+    public static IInventoryBadges? Badges => Find<IInventoryBadges>();
+
+    /// <summary>The live hero of the fight, when there is one.</summary>
+    public static Player? Hero => Find<ILiveHero>()?.player is { IsAlive: true } p ? p : null;
+
+    public static void RecountRepairBadge() => Repair?.updateNotificationCount();
+
+    /// <summary>A one-shot pooled effect at a point; it files itself back after its own duration.</summary>
+    public static void PlayFx(PoolEnums.PoolFxId id, Vector3 position)
+    {
+        var fx = PoolFxExtension.GetPool(id, false);
+        if (fx is null) return;
+        fx.Position = position;
+        fx.GameObject.SetActive(true);
+    }
+
+    public static void PlayFx(PoolEnums.PoolFxId id, Vector2 position) => PlayFx(id, new Vector3(position, 0f));
+
+    public static void Attribution(string name, params (string Key, string Value)[] values)
+    {
+        var service = World.Current?.Services.Find<IAttribution>();
+        if (service is null) return;
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (k, v) in values) map[k] = v;
+        service.SendEvent(name, map);
+    }
+
+    public static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The kind's name as events write it.</summary>
+    public static string KindName(TabInventoryId kind) => kind.ToString();
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Kolvy.Game.Data;
+using Kolvy.Game.Frame;
+using Kolvy.Game.Inventory;
+using Kolvy.Game.Tests.Harness;
+
+namespace Kolvy.Game.Tests.Inventory;
+
+public class CraftingTests
+{
+    [Fact]
+    public void A_craft_tap_makes_one_item_of_the_craft_level_in_the_current_tab()
+    {
+        using var w = new InventoryWorld();
+        Assert.Equal("9/10", w.Bottom.text_number_craft_item!.Text);
+        w.Craft();
+        var node = Assert.Single(w.Nodes(TabInventoryId.Weapons));
+        var item = Assert.Single(w.Owned(TabInventoryId.Weapons));
+        Assert.Same(item, node.equipment);
+        Assert.Equal((1, 2, 2), (item.level, item.durabilityCurrent, item.durabilityMax));
+        Assert.Equal(new Vector2(-3.7f, -1.5f), node.position);
+        Assert.Equal("8/10", w.Bottom.text_number_craft_item!.Text);
+        Assert.Equal(1, w.Do(() => GenericGameParams.Inventory_weapon_quantity));
+    }
+
+    [Theory]
+    [InlineData(0, 5)]
+    [InlineData(2, 7)]
+    public void A_tab_takes_items_up_to_its_capacity_then_the_full_toast_shows(int gearSlots, int capacity)
+    {
+        using var w = new InventoryWorld(beforeLoad: world => world.WithCurrent(() => GenericGameParams.Inventory_weapon_quantity_added = gearSlots));
+        w.FreezeCraftTimer();
+        w.Craft(capacity + 1);
+        Assert.Equal(capacity, w.Nodes(TabInventoryId.Weapons).Count);
+        Assert.Equal(capacity, w.Owned(TabInventoryId.Weapons).Count);
+        // The refused tap spent no charge.
+        Assert.Equal(9 - capacity, w.Bottom.number_item_craft);
+        Assert.Equal(AppLanguages.Text_full_inventory_weapon, w.Do(() => UIMessage.Instance!.text_message!.Text));
+    }
+
+    [Fact]
+    public void With_no_charge_the_tap_shows_the_no_item_toast_and_crafts_nothing()
+    {
+        using var w = new InventoryWorld(beforeLoad: world => world.WithCurrent(() => GenericGameParams.Inventory_weapon_quantity_added = 20));
+        w.FreezeCraftTimer();
+        w.Craft(9);
+        Assert.Equal(0, w.Bottom.number_item_craft);
+        w.Do(() => w.Scene.CraftButton.Click());
+        Assert.Equal(9, w.Owned(TabInventoryId.Weapons).Count);
+        Assert.Equal(AppLanguages.Text_not_have_item, w.Do(() => UIMessage.Instance!.text_message!.Text));
+    }
+
+    [Fact]
+    public void Charges_refill_every_half_craft_time_up_to_the_capacity()
+    {
+        using var w = new InventoryWorld(load: false);
+        w.Harness.Load("Scene-Dev");
+        w.Step();
+        Assert.Equal(4.5f, w.Bottom.max_time_craft);
+        w.Harness.RunFor(4.5);
+        Assert.Equal("10/10", w.Bottom.text_number_craft_item!.Text);
+        Assert.False(w.Bottom.is_ready);
+        w.Craft();
+        Assert.True(w.Bottom.is_ready);
+        Assert.Equal(9, w.Bottom.number_item_craft);
+    }
+
+    [Fact]
+    public void The_cool_down_gear_shortens_the_interval()
+    {
+        using var w = new InventoryWorld(r => r.SetGear(1, 1, 0.15f));
+        Assert.Equal((9f - 9f * 0.15f) / 2f, w.Bottom.max_time_craft);
+        Assert.Equal(9f * 0.15f, w.Do(() => GenericGameParams.time_craft_reduced));
+    }
+
+    [Fact]
+    public void Crafting_while_the_grid_animates_is_refused_without_spending()
+    {
+        using var w = new InventoryWorld();
+        w.Do(() => w.Grid.is_ready = false);
+        w.Do(() => w.Scene.CraftButton.Click());
+        Assert.Empty(w.Owned(TabInventoryId.Weapons));
+        Assert.Equal(9, w.Bottom.number_item_craft);
+    }
+
+    [Fact]
+    public void A_craft_without_a_node_from_the_pool_fails_without_spending_or_losing_data()
+    {
+        using var w = new InventoryWorld();
+        w.Do(() =>
+        {
+            foreach (var register in w.World.FindObjectsOfType<PoolGlobalRegister>())
+                foreach (var entry in register.poolData) entry.IsExpand = false;
+            PoolGlobalExtension.RemovePoolKeyExtension(PoolEnums.PoolGlobalId.WeaponIcon, true);
+        });
+        w.Craft();
+        Assert.Empty(w.Owned(TabInventoryId.Weapons));
+        Assert.Equal(9, w.Bottom.number_item_craft);
+        Assert.Equal(0, w.Do(() => GenericGameParams.Inventory_weapon_quantity));
+    }
+
+    [Fact]
+    public void Twelve_items_are_laid_out_in_rows_of_five_highest_level_first()
+    {
+        using var w = new InventoryWorld(InventoryWorld.Owning(TabInventoryId.Weapons, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12));
+        var nodes = w.Nodes(TabInventoryId.Weapons);
+        Assert.Equal(Enumerable.Range(1, 12).Reverse(), nodes.Select(n => n.level));
+        for (var i = 0; i < 12; i++)
+        {
+            Assert.Equal(i % 5 * 1.8f - 3.7f, nodes[i].position.X, 4);
+            Assert.Equal(-1.5f - i / 5 * 2f, nodes[i].position.Y, 4);
+            Assert.Equal(nodes[i].position, new Vector2(nodes[i].Transform.Position.X, nodes[i].Transform.Position.Y));
+        }
+    }
+}
