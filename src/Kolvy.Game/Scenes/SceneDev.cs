@@ -13,5 +13,6 @@ public static class SceneDev
         FrameObjects.MessageOverlay(world, root.Transform);
         SceneDevInventory.Build(world);
         MainScreenObjects.Build(world, root.Transform);
+        AdventureScene.Build(world, root.Transform);
     }
 }
