@@ -126,13 +126,29 @@ public sealed class PlayRunner
         return false;
     }
 
-    /// <summary>The bots stop; each device saves as a phone sent to the background does, and gets a few seconds to finish.</summary>
+    /// <summary>
+    /// The bots stop; each device saves as a phone sent to the background does, and gets a few seconds until the
+    /// cloud holds exactly its live game (a kill's gold, say, is credited without a save of its own).
+    /// </summary>
     private static void Flush(List<PlayerDevice> devices)
     {
         foreach (var d in devices) d.RequestFinalSave();
         var frames = (int)Math.Ceiling(FlushSeconds / devices[0].World.Time.Step);
-        for (var i = 0; i < frames && devices.Any(d => d.SavesPending); i++)
+        for (var i = 0; i < frames; i++)
+        {
+            var owing = false;
+            foreach (var d in devices)
+            {
+                if (d.SavesPending) owing = true;
+                else if (!d.StoredMatchesLive)
+                {
+                    d.World.WithCurrent(SaveGame.Save);
+                    owing = true;
+                }
+            }
+            if (!owing) return;
             foreach (var d in devices) d.Frame(botPlays: false, HttpWait);
+        }
     }
 
     private static List<PlayerSummary> Summaries(List<PlayerDevice> devices) => devices.Select(PlayerSummary.Read).ToList();

@@ -82,6 +82,11 @@ public sealed class PlayerDevice : IDisposable
     public bool SavesPending => World.WithCurrent(() =>
         FirebaseData.Instance is { } c && (c.savingRunning || c.GameDirty || c.ProfileSavingRunning || c.ProfileDirty));
 
+    /// <summary>True when the last saved game that reached the cloud is the live record (or there is no game to save).</summary>
+    public bool StoredMatchesLive => World.WithCurrent(() =>
+        UserDataSecure.Instance is not { } record || FirebaseData.Instance is not { isReady: true } c || c.CurrentUserId is null
+        || c.LastWrittenGameJson == Kolvy.Engine.Json.JsonRecord.ToJson(new UserDataNSToSecure(record)));
+
     /// <summary>Asks the game to save now, as a phone going to the background does.</summary>
     public void RequestFinalSave()
     {

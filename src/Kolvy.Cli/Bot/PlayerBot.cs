@@ -21,7 +21,7 @@ public sealed class PlayerBot
 
     /// <summary>The moves in the order a player attends to them: pop-ups first, then the run, then the inventory.</summary>
     public static IReadOnlyList<IBotMove> DefaultMoves() =>
-        [new OnboardingMove(), new BossMove(), new EquipMove(), new MergeMove(), new CraftMove()];
+        [new LevelUpMove(), new OnboardingMove(), new BossMove(), new EquipMove(), new MergeMove(), new CraftMove()];
 
     public BotStats Stats => _bot.Stats;
     public string Doing => _bot.Doing;
@@ -39,7 +39,12 @@ public sealed class PlayerBot
             if (_bot.WaitFrames == 0) _bot.Pause();
             return;
         }
+        // Nothing to do: look again a moment later.
+        _bot.WaitFrames = IdleFrames;
     }
+
+    /// <summary>Frames the bot waits before looking again when nothing needed doing.</summary>
+    public const int IdleFrames = 3;
 
     /// <summary>After a frame: counts kills and deaths from what the fight shows.</summary>
     public void Observe() => _fight.Observe(_bot);
