@@ -6,7 +6,7 @@ namespace Kolvy.Cli;
 /// <summary>The best item a player has of one kind: its level, and whether that level is the one worn.</summary>
 public readonly record struct ItemBest(TabInventoryId Kind, int Level, int WornLevel)
 {
-    public static readonly TabInventoryId[] Kinds = [TabInventoryId.Weapons, TabInventoryId.Armor, TabInventoryId.Shield, TabInventoryId.Trinket];
+    public static readonly System.Collections.Immutable.ImmutableArray<TabInventoryId> Kinds = [TabInventoryId.Weapons, TabInventoryId.Armor, TabInventoryId.Shield, TabInventoryId.Trinket];
 
     /// <summary>The best owned level per kind (worn or in the grid) and the worn level, 0 for none.</summary>
     public static IReadOnlyList<ItemBest> Of(UserDataSecure record) => Kinds.Select(kind =>

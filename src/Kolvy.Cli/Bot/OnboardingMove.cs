@@ -9,8 +9,8 @@ namespace Kolvy.Cli.Bot;
 /// </summary>
 public sealed class OnboardingMove : IBotMove
 {
-    private static readonly string[] Starts = ["Bra", "Kol", "Vex", "Mor", "Tal", "Ryn", "Zor", "Fen", "Gal", "Dru", "Ise", "Oth"];
-    private static readonly string[] Ends = ["kor", "vy", "ra", "dun", "lis", "mar", "tok", "wen", "gar", "nix", "sa", "bel"];
+    private static readonly System.Collections.Immutable.ImmutableArray<string> Starts = ["Bra", "Kol", "Vex", "Mor", "Tal", "Ryn", "Zor", "Fen", "Gal", "Dru", "Ise", "Oth"];
+    private static readonly System.Collections.Immutable.ImmutableArray<string> Ends = ["kor", "vy", "ra", "dun", "lis", "mar", "tok", "wen", "gar", "nix", "sa", "bel"];
 
     private readonly Func<BotContext, string> _names;
     private bool? _skips;
