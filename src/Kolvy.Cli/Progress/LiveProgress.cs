@@ -87,26 +87,27 @@ public sealed class LiveProgress : IPlayProgress
         var table = new Table().Border(TableBorder.Rounded)
             .Title($"kolvy play: [bold]{PlainProgress.Seconds(game)}[/] of {PlainProgress.Seconds(_options.Seconds)} game time, " +
                    $"{_wall.Elapsed.TotalSeconds:0.0} s wall  [green]{bar}[/] {fraction:P0}")
-            .AddColumn("P").AddColumn("name").AddColumn("level").AddColumn("world").AddColumn("coins").AddColumn("gems")
-            .AddColumn("items w/a/s/t").AddColumn("kills").AddColumn("deaths").AddColumn("saves").AddColumn("doing");
+            .AddColumns(new[] { "P", "name", "lvl", "wld", "coins", "gems", "w/a/s/t", "k/d", "saves", "doing" }
+                .Select(h => new TableColumn(h).NoWrap()).ToArray());
         foreach (var p in players)
         {
             table.AddRow(
-                p.Player.ToString(),
-                Markup.Escape(p.Name.Length > 0 ? p.Name : "-"),
-                p.HasRecord ? $"[bold]{p.Level}[/]" : "-",
-                p.HasRecord ? p.WorldNumber.ToString() : "-",
-                p.Coins.ToString(),
-                p.Gems.ToString(),
-                string.Join("/", p.BestItems.Select(b => b.Level.ToString())),
-                p.Kills.ToString(),
-                p.Deaths.ToString(),
-                p.SavesWritten.ToString(),
-                Markup.Escape(p.Doing.Length > 0 ? p.Doing : p.Scene));
+                new Text(p.Player.ToString()),
+                new Text(p.Name.Length > 0 ? p.Name : "-") { Overflow = Overflow.Ellipsis },
+                new Markup(p.HasRecord ? $"[bold]{p.Level}[/]" : "-"),
+                new Text(p.HasRecord ? p.WorldNumber.ToString() : "-"),
+                new Text(p.Coins.ToString()),
+                new Text(p.Gems.ToString()),
+                new Text(string.Join("/", p.BestItems.Select(b => b.Level.ToString()))),
+                new Text($"{p.Kills}/{p.Deaths}"),
+                new Text(p.SavesWritten.ToString()),
+                new Text(Short(p.Doing.Length > 0 ? p.Doing : p.Scene, 24)));
         }
         if (notes.Length > 0) table.Caption(Markup.Escape(string.Join("\n", notes)));
         return table;
     }
+
+    private static string Short(string text, int width) => text.Length <= width ? text : text[..(width - 1)] + "~";
 
     public void End()
     {
