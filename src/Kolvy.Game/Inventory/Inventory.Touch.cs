@@ -44,7 +44,7 @@ public partial class Inventory
         return camera is not null ? camera.ScreenToWorld(screen) : screen;
     }
 
-    private static bool AnyPopupOpen() => InventoryLinks.Switchboard?.AnyPopupUIisActive() ?? false;
+    private static bool AnyPopupOpen() => InventoryLinks.AnyPopupUIisActive();
 
     protected override void OnFrame()
     {

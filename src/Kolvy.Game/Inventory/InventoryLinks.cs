@@ -4,6 +4,7 @@ using Kolvy.Engine;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory.Links;
+using Kolvy.Game.MainScreen;
 using Kolvy.Services.Attribution;
 
 namespace Kolvy.Game.Inventory;
@@ -17,7 +18,22 @@ internal static class InventoryLinks
     private static T? Find<T>() where T : class => World.Current?.FindObjectOfType<T>(includeInactive: true);
 
     public static IInventoryTutorial? Tutorial => Find<IInventoryTutorial>();
-    public static IMainScreenSwitchboard? Switchboard => Find<IMainScreenSwitchboard>();
+    /// <summary>True while a main-screen pop-up is open.</summary>
+    public static bool AnyPopupUIisActive() => enableManager.InstanceAwake()?.AnyPopupUIisActive() ?? false;
+
+    /// <summary>Raises the hero screen's change flag of a kind: a new item was worn.</summary>
+    public static void SetEquipToUpdate(TabInventoryId kind)
+    {
+        var manager = enableManager.InstanceAwake();
+        if (manager is null) return;
+        switch (kind)
+        {
+            case TabInventoryId.Weapons: manager.equipToUpdate_weapon = true; break;
+            case TabInventoryId.Armor: manager.equipToUpdate_armor = true; break;
+            case TabInventoryId.Shield: manager.equipToUpdate_shield = true; break;
+            case TabInventoryId.Trinket: manager.equipToUpdate_trinket = true; break;
+        }
+    }
     public static IRepairScreen? Repair => Find<IRepairScreen>();
     public static ILookUnlocks? Looks => Find<ILookUnlocks>();
     public static IInventoryBadges? Badges => Find<IInventoryBadges>();

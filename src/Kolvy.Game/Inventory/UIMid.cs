@@ -180,7 +180,7 @@ public class UIMid : Behaviour
                 SetWornLevel(data, kind, level);
                 if (!initStage)
                 {
-                    InventoryLinks.Switchboard?.SetEquipToUpdate(kind);
+                    InventoryLinks.SetEquipToUpdate(kind);
                     switch (kind)
                     {
                         case TabInventoryId.Weapons: data.transmo_weapon_equipment_char_level = level; break;

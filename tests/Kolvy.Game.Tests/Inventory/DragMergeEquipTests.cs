@@ -188,4 +188,14 @@ public class DragMergeEquipTests
         w.Drag(p, p + new Vector2(0.04f, 0f), 2);
         Assert.True(w.Do(MessageExtension.IsEnabledInformationEquipment));
     }
+
+    [Fact]
+    public void Touches_are_ignored_while_a_dialog_is_open()
+    {
+        using var w = new InventoryWorld(InventoryWorld.Owning(W, 3, 3));
+        w.Do(() => Dialog.IsEnabled = true);
+        w.Drag(w.Nodes(W)[0].position, w.Nodes(W)[1].position);
+        Assert.Equal(new[] { 3, 3 }, w.Owned(W).Select(i => i.level));
+        Assert.False(w.Grid.is_touch_begin);
+    }
 }
