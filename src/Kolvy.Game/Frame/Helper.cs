@@ -20,11 +20,13 @@ public static partial class Helper
     public static int RandomTwoValue(int value_a, int value_b) =>
         World.RequireCurrent().Random.Range(0, 2) == 0 ? value_a : value_b;
 
-    /// <summary>A uniform integer from a to b, both included.</summary>
+    /// <summary>A uniform integer from a to b, both included, whichever of the two is the larger.</summary>
     public static int RandomFromValueToValue(int value_a, int value_b)
     {
-        if (value_b <= value_a) return value_a;
-        return World.RequireCurrent().Random.Range(value_a, value_b + 1);
+        var lo = Math.Min(value_a, value_b);
+        var hi = Math.Max(value_a, value_b);
+        if (lo == hi) return lo;
+        return World.RequireCurrent().Random.Range(lo, hi + 1);
     }
 
     // ---------------------------------------------------------------- arc flight

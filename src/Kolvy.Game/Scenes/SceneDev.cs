@@ -13,5 +13,6 @@ public static class SceneDev
         FrameObjects.MessageOverlay(world, root.Transform);
         MainScreenObjects.Build(world, root.Transform);
         SceneDevInventory.Build(world);
+        AdventureScene.Build(world, root.Transform);
     }
 }

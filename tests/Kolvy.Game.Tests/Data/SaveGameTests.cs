@@ -137,8 +137,8 @@ public class SaveGameTests : IDisposable
         Assert.Equal("Android", p.Child("user_device").Value);
         Assert.Equal("", p.Child("country").Value);
         Assert.IsType<long>(p.Child("lastSigninDatetime").Value);
-        // No hero in this main scene: no stats.
-        Assert.False(p.Child("stats").Exists);
+        // The fight's hero stands in the main scene: its stats are written.
+        Assert.True(p.Child("stats/dmg").Exists);
     }
 
     private sealed class Hero : Kolvy.Engine.Behaviour, IHeroStatsSource
@@ -149,9 +149,12 @@ public class SaveGameTests : IDisposable
     [Fact]
     public void Hero_stats_are_written_in_the_invariant_culture_and_read_back_with_either_separator()
     {
+        // This test's own hero stands in for the fight's.
+        _w.Do(() => Kolvy.Game.Adventure.GameManager.Instance!.GameObject.Destroy());
+        _w.Run(0.05);
         _w.Do(() => new Kolvy.Engine.GameObject(_w.World, "Hero").AddComponent<Hero>());
         Change(_ => { });
-        Assert.True(_w.RunUntil(() => _w.Profile(Uid).Child("stats/crit_rate").Exists, 2));
+        Assert.True(_w.RunUntil(() => _w.Profile(Uid).Child("stats/dmg").ValueText == "7 - 12", 2));
         var s = _w.Profile(Uid).Child("stats");
         Assert.Equal("7 - 12", s.Child("dmg").Value);
         Assert.Equal("9", s.Child("def").Value);

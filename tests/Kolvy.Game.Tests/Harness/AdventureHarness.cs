@@ -1,0 +1,139 @@
+using System.Numerics;
+using Kolvy.Engine;
+using Kolvy.Game.Adventure;
+using Kolvy.Game.Adventure.Links;
+using Kolvy.Game.Data;
+using Kolvy.Game.Frame;
+using Kolvy.Game.Scenes;
+using Kolvy.Services.Attribution;
+
+namespace Kolvy.Game.Tests.Harness;
+
+/// <summary>
+/// A "Scene-Dev" world with the adventure's scene data, a persistent data manager, a fresh record, an enemy table
+/// and stand-ins of the main-screen bars and the tutorials that record what the fight asks of them.
+/// </summary>
+public sealed class AdventureHarness : IDisposable
+{
+    public const string SceneDev = "Scene-Dev";
+
+    public AdventureHarness(int seed = 1, Action<UserDataSecure>? record = null, IEnumerable<EnnemyRawData>? rows = null,
+        bool withMainScreen = true, Action<PlayerStats>? heroSheet = null, bool withInventory = false)
+    {
+        Game = new GameHarness(seed);
+        Attribution = new RecordingAttribution(Game.World);
+        World.Services.Set<IAttribution>(Attribution);
+        Game.Do(() =>
+        {
+            if (withInventory) InventoryWorld.MakeTables(World);
+            else
+                Game.Build(() =>
+                {
+                    var data = new GameObject(World, "AppManager").AddComponent<AppManager>();
+                    data._IsPersistent = true;
+                    data.hero_quantity = 10;
+                    return data;
+                });
+            if (heroSheet is not null)
+                foreach (var sheet in AppManager.Instance!.player_stats) heroSheet(sheet);
+            var r = new UserDataSecure();
+            record?.Invoke(r);
+            UserDataSecure.Instance = r;
+            var config = GameConfig.Instance ?? new GameConfig();
+            GameConfig.Instance = config;
+            config.ennemyDatas = (rows ?? Rows(100, hp: 20, minAttack: 3, maxAttack: 5)).ToList();
+        });
+        Game.Scene(SceneDev, w =>
+        {
+            if (withInventory) SceneDevInventory.Build(w);
+            AdventureScene.Build(w);
+            if (!withMainScreen) return;
+            var screen = new GameObject(w, "MainScreenStandIns");
+            LevelBar = screen.AddComponent<FakeLevelBar>();
+            Counters = screen.AddComponent<FakeCounters>();
+            screen.AddComponent<FakeHub>();
+            Tutorial = screen.AddComponent<FakeTutorial>();
+        });
+        Game.Load(SceneDev);
+    }
+
+    public GameHarness Game { get; }
+    public World World => Game.World;
+    public RecordingAttribution Attribution { get; }
+    public FakeLevelBar? LevelBar { get; private set; }
+    public FakeCounters? Counters { get; private set; }
+    public FakeTutorial? Tutorial { get; private set; }
+
+    public GameManager Gm => Game.Do(() => GameManager.Instance) ?? throw new InvalidOperationException("no fight manager");
+    public Player Hero => Gm.player ?? throw new InvalidOperationException("no hero");
+    public Enemy? Enemy => Gm.enemy as Enemy;
+    public LevelUpManager LevelUp => Game.Do(() => LevelUpManager.Instance) ?? throw new InvalidOperationException("no level-up manager");
+    public UserDataSecure Record => Game.Do(() => UserDataSecure.Instance) ?? throw new InvalidOperationException("no record");
+    public GameConfig Config => Game.Do(() => GameConfig.Instance) ?? throw new InvalidOperationException("no tunables");
+
+    /// <summary>Equal rows for hero levels 1 to <paramref name="count"/>.</summary>
+    public static IEnumerable<EnnemyRawData> Rows(int count, int hp, int minAttack, int maxAttack) =>
+        Enumerable.Range(1, count).Select(level => new EnnemyRawData
+        {
+            level = level, hp = hp, minAttack = minAttack, maxAttack = maxAttack, def = 1, speed = 1, minGold = 1, maxGold = 5,
+        });
+
+    public void Do(Action action) => Game.Do(action);
+    public T Do<T>(Func<T> f) => Game.Do(f);
+    public void RunFor(double seconds) => Game.RunFor(seconds);
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 120) => Game.RunUntil(condition, maxSeconds);
+
+    /// <summary>Runs until the kill count reaches the value (or the time runs out).</summary>
+    public bool RunUntilKills(int kills, double maxSeconds = 300) => RunUntil(() => Gm.number_enemy_killed >= kills, maxSeconds);
+
+    public void Dispose() => Game.Dispose();
+}
+
+public sealed class FakeLevelBar : Behaviour, ILevelBar
+{
+    public int Level;
+    public int Value;
+    public int Max;
+    public bool NoticeShown;
+    public int NoticeShows;
+    public readonly List<(int Value, int Max)> Updates = new();
+
+    public void UpdateLevel(int level) => Level = level;
+
+    public void UpdateProcess(int value, int max_value, bool is_use_animation)
+    {
+        Value = value;
+        Max = max_value;
+        Updates.Add((value, max_value));
+    }
+
+    public void EnableNoticeBoss()
+    {
+        NoticeShown = true;
+        NoticeShows++;
+    }
+
+    public void DisableNoticeBoss() => NoticeShown = false;
+}
+
+public sealed class FakeCounters : Behaviour, ICoinCounters
+{
+    public int Coins;
+    public int Gems;
+    public void AddCoinUI(int value) => Coins += value;
+    public void AddDiamondUI(int value) => Gems += value;
+}
+
+public sealed class FakeHub : Behaviour, IMainScreenHub
+{
+    public Vector3 GetGoldIconPosition() => new(4f, 6f, 0f);
+    public Vector3 GetDiamondIconPosition() => new(2f, 6f, 0f);
+}
+
+public sealed class FakeTutorial : Behaviour, ITutorialRunner
+{
+    public readonly List<int> Started = new();
+    public bool runningTutorial { get; set; }
+    public bool IsTouchedBossIcon { get; set; }
+    public void ExecuteTutorial(int id) => Started.Add(id);
+}
