@@ -23,6 +23,17 @@ public sealed class BossKillSaveTests : IDisposable
     private int Writes => _w.Cloud!.GameWritesDone;
 
     [Fact]
+    public void The_fight_manager_starts_the_performance_tuner_once_and_logs_its_uploads()
+    {
+        var tuner = _w.World.Services.Get<Kolvy.Services.Performance.ScriptedPerformanceTuner>();
+        Assert.True(tuner.IsStarted);
+        Assert.Equal(1, _w.LogCount("Tuner started: Ok"));
+        tuner.SimulateUpload("frame-times");
+        _w.Run(0.1);
+        Assert.True(_w.Logged("Tuner upload: frame-times"));
+    }
+
+    [Fact]
     public void A_boss_kill_gains_a_level_with_one_save_and_collect_saves_the_reward_once()
     {
         // Freeze the fight so only the level change writes; the cloud's completions still arrive.
