@@ -45,6 +45,9 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource, ILi
 
     private Routine? _restart;
 
+    /// <summary>The performance-telemetry glue, made with the manager.</summary>
+    public GamePerformanceManager? gamePerformanceManager;
+
     private static bool IsSceneDev(World world) => world.Scenes.ActiveSceneName == SceneEnum.GetKey(SceneEnum.SceneId.Scene_Dev);
 
     // ---------------------------------------------------------------- hooks
@@ -53,6 +56,8 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource, ILi
     {
         base.OnCreated();
         World.Time.TargetFrameRate = 300;
+        gamePerformanceManager = new GamePerformanceManager(World);
+        StartRoutine(gamePerformanceManager.Initialize());
         is_ready = false;
         is_stop_moving = false;
     }

@@ -26,7 +26,6 @@ public class LevelUpManager : Singleton<LevelUpManager>
     public int gemRewards, coinRewards;
 
     private Routine? _collectDelay;
-    private bool _shown;
 
     /// <summary>A level-up waits for its answer: neither button has been pressed since it was raised.</summary>
     public bool IsAwaitingAnswer { get; private set; }
@@ -42,7 +41,6 @@ public class LevelUpManager : Singleton<LevelUpManager>
     public void showLevelUpUI()
     {
         IsAwaitingAnswer = true;
-        _shown = false;
         StartRoutine(Open());
     }
 
@@ -64,7 +62,6 @@ public class LevelUpManager : Singleton<LevelUpManager>
         StopRoutine(_collectDelay);
         _collectDelay = StartRoutine(ShowCollectLater());
         ScaleIn();
-        _shown = true;
     }
 
     private IEnumerator ShowCollectLater()
@@ -93,16 +90,6 @@ public class LevelUpManager : Singleton<LevelUpManager>
             // A newer level-up may have reopened it meanwhile.
             if (!IsAwaitingAnswer) popup.SetActive(false);
         });
-    }
-
-    protected override void OnFrame()
-    {
-        // Closed by someone else before it was answered: the reward and the level change are still owed.
-        if (IsAwaitingAnswer && _shown && levelUI is { ActiveSelf: false } popup)
-        {
-            popup.SetActive(true);
-            ScaleIn();
-        }
     }
 
     public void getNormalReward()

@@ -75,7 +75,12 @@ public sealed class enableManager : Singleton<enableManager>
     public void closeAllNonDialogUI(GameObject? exeption)
     {
         foreach (var popup in NonDialogPopups)
-            if (popup is not null && !ReferenceEquals(popup, exeption)) genericCloseUI(popup);
+        {
+            if (popup is null || ReferenceEquals(popup, exeption)) continue;
+            // An unanswered level-up still owes its reward and the level change: it stays open.
+            if (ReferenceEquals(popup, levelUpUI) && Adventure.LevelUpManager.Instance is { IsAwaitingAnswer: true }) continue;
+            genericCloseUI(popup);
+        }
     }
 
     /// <summary>True while any pop-up is open; the item grid ignores touches then.</summary>

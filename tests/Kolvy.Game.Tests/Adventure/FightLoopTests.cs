@@ -147,6 +147,34 @@ public class FightLoopTests
         Assert.Equal("True", fail.Values["isBoss"]);
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    public void Worn_items_lose_durability_only_when_a_boss_was_the_killer(bool boss, int durabilityLeft)
+    {
+        using var h = new AdventureHarness(withInventory: true,
+            record: r =>
+            {
+                r.EquipmentEquipedWeapon = new Kolvy.Game.Inventory.EquipementUserDataDetail(1);
+                r.EquipmentEquipedArmor = new Kolvy.Game.Inventory.EquipementUserDataDetail(2);
+            },
+            rows: AdventureHarness.Rows(10, hp: 5000, minAttack: 300, maxAttack: 400));
+        if (boss)
+            h.Do(() =>
+            {
+                h.Gm.EnableBoss();
+                h.Gm.RemoveEnemy();
+            });
+        Assert.True(h.RunUntil(() => h.Enemy is { } e && e.is_boss == boss, 5));
+        Assert.True(h.RunUntil(() => h.Hero.IsEmptyHp(), 30));
+        Assert.Equal(2, h.Record.EquipmentEquipedWeapon!.durabilityCurrent);
+        Assert.True(h.RunUntil(() => !h.Hero.IsEmptyHp(), 5));
+        Assert.Equal(durabilityLeft, h.Record.EquipmentEquipedWeapon!.durabilityCurrent);
+        Assert.Equal(durabilityLeft, h.Record.EquipmentEquipedArmor!.durabilityCurrent);
+        h.RunFor(5);
+        Assert.Equal(durabilityLeft, h.Record.EquipmentEquipedWeapon!.durabilityCurrent);
+    }
+
     [Fact]
     public void A_hero_goes_from_level_1_to_level_3_on_the_fight_loop_alone()
     {

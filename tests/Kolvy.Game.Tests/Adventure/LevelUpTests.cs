@@ -85,18 +85,31 @@ public class LevelUpTests
     }
 
     [Fact]
-    public void A_popup_closed_by_someone_else_before_its_answer_comes_back()
+    public void Closing_every_other_popup_leaves_an_unanswered_level_up_open_until_its_answer()
     {
         var (h, l) = Opened(watch: true, out var unused);
         using var owner = h;
-        h.Do(() => l.levelUI!.SetActive(false));
-        h.Game.Step();
+        var board = h.Do(() =>
+        {
+            var m = new GameObject(h.World, "Switchboard").AddComponent<Kolvy.Game.MainScreen.enableManager>();
+            m.levelUpUI = l.levelUI;
+            return m;
+        });
+        h.Do(() => board.closeAllNonDialogUI(null));
+        h.RunFor(0.3);
         Assert.True(l.levelUI!.ActiveSelf);
         Assert.True(l.IsAwaitingAnswer);
+
         h.RunFor(l.timeBeforeShowsNormalRewad);
         var coins = h.Record.Coin;
         h.Do(l.getNormalReward);
         Assert.Equal(coins + 12, h.Record.Coin);
+        h.RunFor(0.3);
+        Assert.False(l.levelUI.ActiveSelf);
+
+        // Once answered it closes with the others.
+        h.Do(() => l.levelUI.SetActive(true));
+        h.Do(() => board.closeAllNonDialogUI(null));
         h.RunFor(0.3);
         Assert.False(l.levelUI.ActiveSelf);
     }

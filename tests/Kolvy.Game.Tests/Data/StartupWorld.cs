@@ -35,6 +35,9 @@ public sealed class StartupWorld : IDisposable
         Http = new ScriptedHttp();
         World.Services.Set<IHttpClient>(Http);
         World.Services.Set(KolvySettings.Defaults());
+        var tuner = new Kolvy.Services.Performance.ScriptedPerformanceTuner(World);
+        World.Services.Set<Kolvy.Services.Performance.IPerformanceTuner>(tuner);
+        World.Services.Set(tuner);
         World.WithCurrent(() => GameScenes.Register(World));
         World.Scenes.BackgroundLoadFrames = 2;
     }

@@ -18,20 +18,22 @@ public sealed class AdventureHarness : IDisposable
     public const string SceneDev = "Scene-Dev";
 
     public AdventureHarness(int seed = 1, Action<UserDataSecure>? record = null, IEnumerable<EnnemyRawData>? rows = null,
-        bool withMainScreen = true, Action<PlayerStats>? heroSheet = null)
+        bool withMainScreen = true, Action<PlayerStats>? heroSheet = null, bool withInventory = false)
     {
         Game = new GameHarness(seed);
         Attribution = new RecordingAttribution(Game.World);
         World.Services.Set<IAttribution>(Attribution);
         Game.Do(() =>
         {
-            Game.Build(() =>
-            {
-                var data = new GameObject(World, "AppManager").AddComponent<AppManager>();
-                data._IsPersistent = true;
-                data.hero_quantity = 10;
-                return data;
-            });
+            if (withInventory) InventoryWorld.MakeTables(World);
+            else
+                Game.Build(() =>
+                {
+                    var data = new GameObject(World, "AppManager").AddComponent<AppManager>();
+                    data._IsPersistent = true;
+                    data.hero_quantity = 10;
+                    return data;
+                });
             if (heroSheet is not null)
                 foreach (var sheet in AppManager.Instance!.player_stats) heroSheet(sheet);
             var r = new UserDataSecure();
@@ -43,6 +45,7 @@ public sealed class AdventureHarness : IDisposable
         });
         Game.Scene(SceneDev, w =>
         {
+            if (withInventory) SceneDevInventory.Build(w);
             AdventureScene.Build(w);
             if (!withMainScreen) return;
             var screen = new GameObject(w, "MainScreenStandIns");
