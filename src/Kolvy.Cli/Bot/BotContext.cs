@@ -1,0 +1,52 @@
+using System.Numerics;
+using Kolvy.Engine;
+using Kolvy.Engine.UI;
+
+namespace Kolvy.Cli.Bot;
+
+/// <summary>
+/// The bot's hands and eyes on one device: taps and drags through the world's pointer at screen positions,
+/// presses of buttons (honoured only when active and interactable), and its seeded random draws.
+/// </summary>
+public sealed class BotContext(World world, Random random, int player)
+{
+    public World World { get; } = world;
+    public Random Random { get; } = random;
+    public int Player { get; } = player;
+    public BotStats Stats { get; } = new();
+
+    /// <summary>What the bot is doing, for the progress line.</summary>
+    public string Doing { get; set; } = "waiting for the game";
+
+    /// <summary>Frames to wait before the next action, as a person's reaction.</summary>
+    public int WaitFrames { get; set; }
+
+    /// <summary>The name the bot typed last in the onboarding.</summary>
+    public string? ChosenName { get; set; }
+
+    /// <summary>True while a drag or hold scripted earlier is still playing.</summary>
+    public bool Busy => World.Pointer.IsScripted;
+
+    /// <summary>A person's pause after an action: 0.15 to 0.5 s.</summary>
+    public void Pause(int minFrames = 10, int maxFrames = 32) => WaitFrames = Random.Next(minFrames, maxFrames + 1);
+
+    /// <summary>Presses a button as a finger would; false when it is hidden, disabled or not interactable.</summary>
+    public bool Press(Button? button) => button is not null && button.IsAlive && button.Click();
+
+    /// <summary>A tap at a screen point (press and release in one frame).</summary>
+    public void Tap(Vector2 screen) => World.Pointer.Tap(screen);
+
+    /// <summary>A drag between screen points over some frames, then a release.</summary>
+    public void Drag(Vector2 from, Vector2 to, int moveFrames = 12) => World.Pointer.Drag(from, to, moveFrames);
+
+    /// <summary>The screen position of a world point through the main camera; null when there is no camera.</summary>
+    public Vector2? ToScreen(Vector3 worldPoint) =>
+        Kolvy.Engine.Camera.Camera2D.MainOf(World) is { } camera ? camera.WorldToScreen(new Vector2(worldPoint.X, worldPoint.Y)) : null;
+
+    /// <summary>The centre of a UI element's box on the screen.</summary>
+    public static Vector2 Centre(LayoutRect rect)
+    {
+        var r = rect.ScreenRect;
+        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
+}

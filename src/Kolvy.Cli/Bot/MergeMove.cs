@@ -1,0 +1,22 @@
+namespace Kolvy.Cli.Bot;
+
+/// <summary>Drags an item onto an equal one below the kind's maximum level; which pair comes from the bot's draws.</summary>
+public sealed class MergeMove : IBotMove
+{
+    public bool TryAct(BotContext bot)
+    {
+        var view = InventoryView.Ready(bot);
+        if (view is null) return false;
+        var max = view.MaxLevel;
+        var pairs = view.Items().Where(n => n.level < max).GroupBy(n => n.level).Where(g => g.Count() >= 2)
+            .OrderBy(g => g.Key).ToList();
+        if (pairs.Count == 0) return false;
+        var group = pairs[bot.Random.Next(pairs.Count)].ToList();
+        var held = group[bot.Random.Next(group.Count)];
+        var target = group.Where(n => !ReferenceEquals(n, held)).ElementAt(bot.Random.Next(group.Count - 1));
+        bot.Drag(view.ToScreen(held.position), view.ToScreen(target.position), bot.Random.Next(8, 16));
+        bot.Stats.Merges++;
+        bot.Doing = $"merging two level {held.level} items";
+        return true;
+    }
+}

@@ -1,0 +1,104 @@
+using System.Globalization;
+using Kolvy.Cli.Bot;
+using Kolvy.Engine;
+using Kolvy.Game.Data;
+using Kolvy.Game.Scenes;
+using Kolvy.Services;
+using Kolvy.Services.Cloud;
+using Kolvy.Services.Http;
+using Kolvy.Services.Settings;
+
+namespace Kolvy.Cli;
+
+/// <summary>
+/// One phone of the run: its world with file preferences under the data folder, its services on the shared
+/// cloud and backend, the game started from "Scene-Loading", and the bot that plays it.
+/// </summary>
+public sealed class PlayerDevice : IDisposable
+{
+    private readonly StreamWriter? _logFile;
+    private readonly TrackedHttpClient _http;
+    private int _warnings, _errors;
+
+    public PlayerDevice(int index, string folder, CloudBackend cloud, KolvySettings settings, IHttpClient http,
+        IDeviceClock clock, int seed, Action<PlayerDevice, LogLine>? onLog = null, IReadOnlyList<IBotMove>? moves = null)
+    {
+        Index = index;
+        DeviceId = $"device-{index}";
+        Directory.CreateDirectory(folder);
+        Preferences = new FilePreferences(Path.Combine(folder, "preferences.json"));
+        World = new World(new WorldOptions
+        {
+            Name = DeviceId,
+            Seed = unchecked(seed * 7919 + index),
+            Clock = clock,
+            Preferences = Preferences,
+        });
+        try
+        {
+            _logFile = new StreamWriter(Path.Combine(folder, "game.log"), append: false) { AutoFlush = false };
+            _logFile.WriteLine($"# {DeviceId}, seed {seed}, clock {clock.UtcNow.ToString("u", CultureInfo.InvariantCulture)}");
+        }
+        catch (IOException) { _logFile = null; }
+        World.Log.Written += line =>
+        {
+            if (line.Level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
+            if (line.Level == LogLevel.Error) Interlocked.Increment(ref _errors);
+            _logFile?.WriteLine($"[{line.Frame,7}] {line.Level,-7} {line.Text}");
+            onLog?.Invoke(this, line);
+        };
+
+        _http = new TrackedHttpClient(http);
+        Services = World.WithCurrent(() => DeviceServices.Install(World, cloud, DeviceId, settings, _http));
+        World.WithCurrent(() => GameScenes.Register(World));
+        Bot = new PlayerBot(World, new Random(unchecked(seed * 104729 + index)), index, moves);
+    }
+
+    public int Index { get; }
+    public string DeviceId { get; }
+    public World World { get; }
+    public FilePreferences Preferences { get; }
+    public DeviceServices Services { get; }
+    public PlayerBot Bot { get; }
+    public int Warnings => Volatile.Read(ref _warnings);
+    public int Errors => Volatile.Read(ref _errors);
+
+    /// <summary>Boots the game the way the phone does.</summary>
+    public void Start() => GameScenes.Start(World);
+
+    /// <summary>
+    /// One frame: the bot looks at the screen and acts, the device's requests on the wire are answered
+    /// (the frame waits for them, up to <paramref name="httpWait"/>), then the world steps.
+    /// </summary>
+    public void Frame(bool botPlays, TimeSpan httpWait)
+    {
+        if (botPlays) World.WithCurrent(Bot.Act);
+        if (_http.InFlight > 0) _http.WaitIdle(httpWait);
+        World.Step();
+        World.WithCurrent(Bot.Observe);
+    }
+
+    /// <summary>True while a save of the player's game or profile is still owed to the cloud.</summary>
+    public bool SavesPending => World.WithCurrent(() =>
+        FirebaseData.Instance is { } c && (c.savingRunning || c.GameDirty || c.ProfileSavingRunning || c.ProfileDirty));
+
+    /// <summary>True when the last saved game that reached the cloud is the live record (or there is no game to save).</summary>
+    public bool StoredMatchesLive => World.WithCurrent(() =>
+        UserDataSecure.Instance is not { } record || FirebaseData.Instance is not { isReady: true } c || c.CurrentUserId is null
+        || c.LastWrittenGameJson == Kolvy.Engine.Json.JsonRecord.ToJson(new UserDataNSToSecure(record)));
+
+    /// <summary>Asks the game to save now, as a phone going to the background does.</summary>
+    public void RequestFinalSave()
+    {
+        World.PostPause(true);
+        World.WithCurrent(SaveGame.Save);
+    }
+
+    public void Dispose()
+    {
+        try { Preferences.Save(); } catch (IOException) { }
+        Services.Dispose();
+        World.Dispose();
+        _logFile?.Dispose();
+    }
+}

@@ -1,0 +1,56 @@
+using Kolvy.Engine;
+using Kolvy.Game.Data;
+
+namespace Kolvy.Cli;
+
+/// <summary>One player's state as the runner shows it, read from its world between frames.</summary>
+public sealed record PlayerSummary
+{
+    public int Player { get; init; }
+    public string DeviceId { get; init; } = "";
+    public string Uid { get; init; } = "";
+    public string Name { get; init; } = "";
+    public string Scene { get; init; } = "";
+    public int Level { get; init; }
+    public int WorldNumber { get; init; }
+    public int Coins { get; init; }
+    public int Gems { get; init; }
+    public IReadOnlyList<ItemBest> BestItems { get; init; } = Array.Empty<ItemBest>();
+    public int Kills { get; init; }
+    public int Deaths { get; init; }
+    public int SavesWritten { get; init; }
+    /// <summary>What the bot is doing now.</summary>
+    public string Doing { get; init; } = "";
+    public int Warnings { get; init; }
+    public int Errors { get; init; }
+
+    /// <summary>A signed-in player with a game (false while the onboarding runs).</summary>
+    public bool HasRecord => Uid.Length > 0 && Name.Length > 0 && Level > 0;
+
+    /// <summary>Reads a device's game; the bot's own counters fill the kills and deaths.</summary>
+    public static PlayerSummary Read(PlayerDevice device) => device.World.WithCurrent(() =>
+    {
+        var world = device.World;
+        var record = UserDataSecure.Instance;
+        var cloud = FirebaseData.Instance;
+        return new PlayerSummary
+        {
+            Player = device.Index,
+            DeviceId = device.DeviceId,
+            Uid = device.Services.Cloud.Auth.UserId ?? "",
+            Name = record?.user_pseudo ?? "",
+            Scene = world.Scenes.ActiveSceneName ?? "",
+            Level = record?.level_process ?? 0,
+            WorldNumber = record?.currentWorld ?? 0,
+            Coins = record?.Coin ?? 0,
+            Gems = record?.Diamond ?? 0,
+            BestItems = record is null ? Array.Empty<ItemBest>() : ItemBest.Of(record),
+            Kills = device.Bot.Stats.Kills,
+            Deaths = device.Bot.Stats.Deaths,
+            SavesWritten = cloud?.GameWritesDone ?? 0,
+            Doing = device.Bot.Doing,
+            Warnings = device.Warnings,
+            Errors = device.Errors,
+        };
+    });
+}

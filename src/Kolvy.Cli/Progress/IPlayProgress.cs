@@ -1,0 +1,16 @@
+namespace Kolvy.Cli.Progress;
+
+/// <summary>Where a run reports while it plays. Calls come from the runner's thread.</summary>
+public interface IPlayProgress : IDisposable
+{
+    void Begin(PlayOptions options, IReadOnlyList<PlayerSummary> players);
+
+    /// <summary>The players now; called about every frame batch, the view decides what to show.</summary>
+    void Update(double gameSeconds, IReadOnlyList<PlayerSummary> players);
+
+    /// <summary>A one-off event worth a line ("player 1 reached level 4").</summary>
+    void Note(string text);
+
+    /// <summary>The run is over; the live part (if any) goes away before the summary is printed.</summary>
+    void End();
+}

@@ -1,0 +1,47 @@
+using System.Globalization;
+
+namespace Kolvy.Cli.Progress;
+
+/// <summary>Progress as plain lines: one per player every few game seconds, and the notable events.</summary>
+public sealed class PlainProgress(TextWriter output) : IPlayProgress
+{
+    private double _interval = 60;
+    private double _next;
+
+    public void Begin(PlayOptions options, IReadOnlyList<PlayerSummary> players)
+    {
+        _interval = Math.Clamp(options.Seconds / 20, 10, 300);
+        _next = _interval;
+        output.WriteLine($"playing {options.Players} player(s) for {Seconds(options.Seconds)} of game time{(options.Realtime ? " in real time" : "")}, data in {options.DataFolder}");
+        output.Flush();
+    }
+
+    public void Update(double gameSeconds, IReadOnlyList<PlayerSummary> players)
+    {
+        if (gameSeconds + 1e-9 < _next) return;
+        _next += _interval;
+        foreach (var p in players) output.WriteLine($"[{Seconds(gameSeconds),7}] {Line(p)}");
+        output.Flush();
+    }
+
+    public void Note(string text)
+    {
+        output.WriteLine(text);
+        output.Flush();
+    }
+
+    public void End() => output.Flush();
+
+    public void Dispose() { }
+
+    internal static string Seconds(double s) => s.ToString("0", CultureInfo.InvariantCulture) + " s";
+
+    internal static string Line(PlayerSummary p)
+    {
+        var name = p.Name.Length > 0 ? p.Name : "(no name yet)";
+        if (!p.HasRecord) return $"P{p.Player} {name}: {p.Scene} - {p.Doing}";
+        var items = string.Join(" ", p.BestItems.Select(b => $"{ItemBest.KindName(b.Kind)[0]}{b.Level}"));
+        return $"P{p.Player} {name}: level {p.Level} world {p.WorldNumber} coins {p.Coins} gems {p.Gems} items {items} " +
+               $"kills {p.Kills} deaths {p.Deaths} saves {p.SavesWritten} - {p.Doing}";
+    }
+}

@@ -1,0 +1,74 @@
+using Kolvy.Cli;
+using Kolvy.Cli.Bot;
+using Kolvy.Engine;
+using Kolvy.Game.Data;
+using Kolvy.Services.Cloud;
+using Kolvy.Services.Http;
+using Kolvy.Services.Settings;
+
+namespace Kolvy.Game.Tests.Runner;
+
+/// <summary>
+/// One runner device on an in-memory cloud with the shipped remote values and an in-process backend,
+/// its preferences in a temporary folder, played by a bot with the given moves.
+/// </summary>
+public sealed class BotDevice : IDisposable
+{
+    private readonly NetHttpClient _http;
+
+    public BotDevice(IReadOnlyList<IBotMove>? moves = null, int seed = 1, CloudBackend? cloud = null, int index = 1)
+    {
+        Folder = Directory.CreateTempSubdirectory("kolvy-bot-").FullName;
+        OwnsCloud = cloud is null;
+        Cloud = cloud ?? new CloudBackend(new CloudOptions { Seed = seed });
+        if (OwnsCloud) Cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
+        var handler = new InProcessHttpHandler()
+            .MapText("GET", "/json", () => "{\"country\":\"France\"}", contentType: "application/json")
+            .MapText("GET", "/date", () => Cloud.Clock.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
+        _http = new NetHttpClient(handler);
+        var settings = KolvySettings.Defaults();
+        Device = new PlayerDevice(index, Folder, Cloud, settings, _http,
+            new ManualDeviceClock(new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc)), seed, moves: moves);
+        Device.Start();
+    }
+
+    public string Folder { get; }
+    private bool OwnsCloud { get; }
+    public CloudBackend Cloud { get; }
+    public PlayerDevice Device { get; }
+    public World World => Device.World;
+    public PlayerBot Bot => Device.Bot;
+    public UserDataSecure? Record => World.WithCurrent(() => UserDataSecure.Instance);
+    public string? Uid => Device.Services.Cloud.Auth.UserId;
+
+    /// <summary>Frames with the bot playing, until the condition holds; false when the time ran out.</summary>
+    public bool PlayUntil(Func<bool> condition, double seconds = 60, bool botPlays = true)
+    {
+        var frames = (int)Math.Ceiling(seconds / World.Time.Step);
+        for (var i = 0; i < frames; i++)
+        {
+            if (World.WithCurrent(condition)) return true;
+            Device.Frame(botPlays, TimeSpan.FromSeconds(10));
+        }
+        return World.WithCurrent(condition);
+    }
+
+    public void Play(double seconds, bool botPlays = true) => PlayUntil(() => false, seconds, botPlays);
+
+    /// <summary>Runs frames without the bot until the pointer script it left has played out and the grid settled.</summary>
+    public void Settle(double seconds = 1.5) => Play(seconds, botPlays: false);
+
+    public string? StoredGame() => Uid is { } uid ? Cloud.Database(Cloud.Options.SaveInstanceName).Get(uid + "/gameData").RawJson : null;
+
+    public T Do<T>(Func<T> f) => World.WithCurrent(f);
+
+    public void Do(Action a) => World.WithCurrent(a);
+
+    public void Dispose()
+    {
+        Device.Dispose();
+        _http.Dispose();
+        if (OwnsCloud) Cloud.Dispose();
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+    }
+}

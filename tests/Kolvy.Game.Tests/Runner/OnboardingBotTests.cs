@@ -1,0 +1,52 @@
+using Kolvy.Cli.Bot;
+
+namespace Kolvy.Game.Tests.Runner;
+
+public class OnboardingBotTests
+{
+    private static bool InMainScene(BotDevice d) => d.World.Scenes.ActiveSceneName == "Scene-Dev";
+
+    [Fact]
+    public void The_bot_goes_through_the_onboarding_by_its_buttons_and_claims_its_name()
+    {
+        using var d = new BotDevice([new OnboardingMove()]);
+        Assert.True(d.PlayUntil(() => InMainScene(d), 60), "the bot reaches the main scene");
+
+        var name = d.Bot.ChosenName;
+        Assert.False(string.IsNullOrEmpty(name));
+        Assert.Equal(name, d.Record!.user_pseudo);
+        Assert.Contains(d.Record.last_id_char_played, new[] { 1, 2 });
+        Assert.Equal(1, d.Bot.Stats.NamesTried);
+        Assert.Equal(d.Uid, d.Cloud.Database().Get($"pseudos/{name}/uid").Value);
+        Assert.True(d.PlayUntil(() => d.StoredGame() is not null, 5), "the first save reaches the cloud");
+    }
+
+    [Fact]
+    public void A_taken_name_turns_the_field_red_and_the_bot_types_another()
+    {
+        var names = new Queue<string>(["Taken1", "Free1"]);
+        using var d = new BotDevice([new OnboardingMove(_ => names.Dequeue())]);
+        d.Cloud.Database().SetRawJson("pseudos/Taken1", "{\"uid\":\"someone-else\",\"updatedat\":1}");
+
+        Assert.True(d.PlayUntil(() => InMainScene(d), 60), "the bot reaches the main scene");
+        Assert.Equal("Free1", d.Record!.user_pseudo);
+        Assert.Equal(2, d.Bot.Stats.NamesTried);
+        Assert.Equal("someone-else", d.Cloud.Database().Get("pseudos/Taken1/uid").Value);
+        Assert.Equal(d.Uid, d.Cloud.Database().Get("pseudos/Free1/uid").Value);
+    }
+
+    [Fact]
+    public void The_same_seed_makes_the_same_choices_and_another_seed_other_ones()
+    {
+        (string? Name, int Hero) Play(int seed)
+        {
+            using var d = new BotDevice([new OnboardingMove()], seed);
+            Assert.True(d.PlayUntil(() => InMainScene(d), 60));
+            return (d.Bot.ChosenName, d.Record!.last_id_char_played);
+        }
+
+        var first = Play(7);
+        Assert.Equal(first, Play(7));
+        Assert.NotEqual(first.Name, Play(8).Name);
+    }
+}
