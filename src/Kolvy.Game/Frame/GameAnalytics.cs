@@ -1,10 +1,11 @@
 using Kolvy.Engine;
+using Kolvy.Services.Analytics;
 
 namespace Kolvy.Game.Frame;
 
 /// <summary>
 /// The game's analytics events: sent only once the start-up component reports the cloud services initialised,
-/// through the world's analytics sender. Without either, nothing is sent.
+/// to the world's analytics sender when one is set, else to the device's cloud analytics. Without either, nothing is sent.
 /// </summary>
 public static class GameAnalytics
 {
@@ -23,6 +24,9 @@ public static class GameAnalytics
     {
         var world = World.Current;
         if (world is null || !IsOpen) return;
-        world.Services.Find<IAnalyticsSender>()?.LogEvent(name, parameterName, parameterValue);
+        if (world.Services.Find<IAnalyticsSender>() is { } sender)
+            sender.LogEvent(name, parameterName, parameterValue);
+        else
+            world.Services.Find<IAnalytics>()?.LogEvent(name, parameterName, parameterValue);
     }
 }

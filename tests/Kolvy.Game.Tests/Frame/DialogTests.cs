@@ -2,6 +2,7 @@ using System.Numerics;
 using Kolvy.Engine;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Tests.Harness;
+using Kolvy.Services.Analytics;
 
 namespace Kolvy.Game.Tests.Frame;
 
@@ -192,5 +193,17 @@ public sealed class DialogTests : IDisposable
         Open(DialogEnum.DialogId.Shop);
         Open(DialogEnum.DialogId.CharInfor); // unregistered, still reported
         Assert.Equal(["enable_dialog/enable_dialog=Shop", "enable_dialog/enable_dialog=CharInfor"], sender.Events);
+    }
+
+    [Fact]
+    public void Without_a_sender_of_its_own_an_opening_reaches_the_device_analytics()
+    {
+        var analytics = new RecordingAnalytics();
+        _h.World.Services.Set<IAnalytics>(analytics);
+        _h.Spawn<Gate>("startup", g => g.isFirebaseInitialized = true);
+        _h.Spawn<Dialog>("dialogs");
+        MakeDialog(DialogEnum.DialogId.Setting);
+        Open(DialogEnum.DialogId.Setting);
+        Assert.Equal([new AnalyticsEvent("enable_dialog", "enable_dialog", "Setting")], analytics.Events);
     }
 }
