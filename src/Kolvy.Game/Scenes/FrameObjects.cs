@@ -50,6 +50,8 @@ public static class FrameObjects
         m.text_def = Label(world, "Def", m.panel_information);
         m.text_block_change = Label(world, "BlockChance", m.panel_information);
         m.text_hp = Label(world, "Hp", m.panel_information);
+        Node(world, "DeleteButton", m.panel_information).AddComponent<Button>().AddClickHandler(m.deleteEquipment);
+        Node(world, "CloseButton", m.panel_information).AddComponent<Button>().AddClickHandler(MessageExtension.CloseMessage);
 
         m.transform_ui_message.GameObject.SetActive(false);
         m.transform_warning_boss.GameObject.SetActive(false);

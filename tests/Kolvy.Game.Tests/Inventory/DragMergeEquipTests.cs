@@ -180,6 +180,27 @@ public class DragMergeEquipTests
         Assert.Equal(node.getEquipmentID(), w.Do(() => UIMessage.Instance!.itemID));
     }
 
+    [Theory]
+    [InlineData("DeleteButton", 1)]
+    [InlineData("CloseButton", 2)]
+    public void The_information_panel_buttons_delete_the_item_or_close(string button, int left)
+    {
+        using var w = new InventoryWorld(InventoryWorld.Owning(W, 3, 5));
+        var node = w.Nodes(W)[0];
+        var id = node.getEquipmentID();
+        w.Tap(node.position + new Vector2(0.3f, 0.02f));
+        w.Settle(0.3);
+        Assert.True(w.Do(MessageExtension.IsEnabledInformationEquipment));
+
+        var clicked = w.Do(() => w.World.Objects.Single(o => o.Name == button).GetComponent<Kolvy.Engine.UI.Button>()!.Click());
+        w.Settle(0.5);
+
+        Assert.True(clicked);
+        Assert.False(w.Do(MessageExtension.IsEnabledInformationEquipment));
+        Assert.Equal(left, w.Owned(W).Count);
+        Assert.Equal(button == "CloseButton", w.Owned(W).Any(i => i.id == id));
+    }
+
     [Fact]
     public void A_move_of_less_than_the_drag_threshold_is_still_a_tap()
     {
