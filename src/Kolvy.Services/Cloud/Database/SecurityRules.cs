@@ -29,9 +29,9 @@ internal static class SecurityRules
 
         // ---- default database: player names
         new(RuleScope.Default, "pseudos/$name/**",
-            "a name: claimed when free (no owner yet) or already the writer's; it never changes owner",
-            c => (c.Old("pseudos/$name/uid") is null || RuleContext.TextEquals(c.Old("pseudos/$name/uid"), c.Uid))
-                 && (c.New("pseudos/$name/uid") is null || RuleContext.TextEquals(c.New("pseudos/$name/uid"), c.Uid))),
+            "a name: created when absent or changed when already the writer's, and it must stay the writer's (no ownerless names)",
+            c => (c.Old("pseudos/$name") is null || RuleContext.TextEquals(c.Old("pseudos/$name/uid"), c.Uid))
+                 && (c.New("pseudos/$name") is null || RuleContext.TextEquals(c.New("pseudos/$name/uid"), c.Uid))),
 
         // ---- default database: chat
         new(RuleScope.Default, "Chat/$msg/**",

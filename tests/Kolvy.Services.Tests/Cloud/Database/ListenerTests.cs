@@ -62,6 +62,24 @@ public sealed class ListenerTests : IDisposable
     }
 
     [Fact]
+    public void Child_added_keeps_to_the_range_of_its_query_for_later_children()
+    {
+        Server.SetRawJson("users/u1", """{"def":1}""");
+        Server.SetRawJson("users/u2", """{"def":2}""");
+        Server.SetRawJson("users/nodef", """{"pseudo":"x"}""");
+        var got = new List<string>();
+        _reader.Database().Reference("users").OrderByChild("def").EndAt(5).LimitToLast(1).ChildAdded += (_, e) => got.Add(e.Snapshot!.Key!);
+        _kit.Step();
+        Assert.Equal(["u2"], got);
+        // past the end bound: never delivered; before the window or missing the child: delivered, in write order
+        Server.SetRawJson("users/u9", """{"def":9}""");
+        Server.SetRawJson("users/u0", """{"def":0}""");
+        Server.SetRawJson("users/nodef2", """{"level":3}""");
+        _kit.Step();
+        Assert.Equal(["u2", "u0", "nodef2"], got);
+    }
+
+    [Fact]
     public void Value_listener_first_delivers_the_current_value_then_each_change_and_stops_when_removed()
     {
         var seen = new List<string?>();

@@ -27,6 +27,7 @@ public sealed class SecurityRulesTests : IDisposable
         var save = _kit.Backend.Database("save");
         def.SetRawJson("pseudos/taken", Fill("""{"uid":"$other","updatedat":1}"""));
         def.SetRawJson("pseudos/mine", Fill("""{"uid":"$me","updatedat":1}"""));
+        def.SetRawJson("pseudos/ownerless", """{"updatedat":1}""");
         def.SetRawJson("bonus/" + Me + "/CODE1", """{"type":"gem","value":50,"used":false}""");
         def.SetRawJson("bonus/" + Me + "/USED", """{"type":"gold","value":10,"used":true}""");
         def.SetRawJson("bonus/" + _other + "/CODE1", """{"type":"gem","value":50,"used":false}""");
@@ -59,7 +60,11 @@ public sealed class SecurityRulesTests : IDisposable
         { "default", "me", "set", "users/$other/PVPDefenseShield", "\"2026-01-01 12:15:00\"", true },
         { "default", "me", "set", "users/$other/PVPDefenseShield", "5", false },
         { "default", "me", "set", "users/$other/stats/def", "\"0\"", false },
-        { "default", "me", "set", "pseudos/free/updatedat", Ts, true },
+        { "default", "me", "set", "pseudos/free/updatedat", Ts, false },
+        { "default", "me", "update", "pseudos/free", """{"updatedat":$ts,"uid":"$me"}""", true },
+        { "default", "me", "set", "pseudos/ownerless/uid", "\"$me\"", false },
+        { "default", "me", "set", "pseudos/mine/uid", "null", false },
+        { "default", "me", "set", "pseudos/mine", "null", true },
         { "default", "me", "set", "pseudos/free/uid", "\"$me\"", true },
         { "default", "me", "set", "pseudos/free", """{"uid":"$me","updatedat":1}""", true },
         { "default", "me", "set", "pseudos/free/uid", "\"$other\"", false },
@@ -115,6 +120,11 @@ public sealed class SecurityRulesTests : IDisposable
             case "transaction":
                 var value = NodeConverterTestHelper.Parse(Fill(json));
                 task = reference.RunTransaction(d => { d.Value = value; return TransactionResult.Success(d); });
+                break;
+            case "update":
+                var members = System.Text.Json.JsonDocument.Parse(Fill(json).Replace("$ts", Ts)).RootElement.EnumerateObject()
+                    .ToDictionary(m => m.Name, m => (object?)NodeConverterTestHelper.Parse(m.Value.GetRawText()));
+                task = reference.UpdateChildrenAsync(members);
                 break;
             default:
                 task = reference.SetRawJsonValueAsync(Fill(json));

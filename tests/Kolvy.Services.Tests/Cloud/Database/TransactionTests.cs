@@ -84,4 +84,30 @@ public sealed class TransactionTests : IDisposable
         }));
         Assert.Equal("""{"pseudo":"ann","pvpoints":6,"stats":{"def":"3"}}""", _kit.Backend.Database().Get(r.Path).RawJson);
     }
+
+    [Theory]
+    [InlineData("held")]
+    [InlineData("offline")]
+    public void A_transaction_kept_waiting_while_another_client_commits_runs_again_and_loses_no_update(string how)
+    {
+        var a = _kit.Device("a");
+        var b = _kit.Device("b");
+        var path = $"users/{a.Auth.UserId}/pvpoints";
+        _kit.Backend.Database().Set(path, 10);
+        HeldCall? hold = how == "held" ? a.Faults.HoldNext(path) : null;
+        a.Faults.Offline = how == "offline";
+        var ta = a.Database().Reference(path).RunTransaction(d => AddPoints(d, 1));
+        CloudKit.Run(b, b.Database().Reference(path).RunTransaction(d => AddPoints(d, 5)));
+        _kit.Step(3);
+        Assert.False(ta.IsCompleted);
+        Assert.Equal(15L, _kit.Backend.Database().Get(path).Value);
+
+        hold?.Release();
+        a.Faults.Offline = false;
+        _kit.Step(3);
+        var outcome = CloudKit.ResultOf(ta);
+        Assert.True(outcome.Committed);
+        Assert.Equal(2, outcome.HandlerRuns);
+        Assert.Equal(16L, _kit.Backend.Database().Get(path).Value);
+    }
 }
