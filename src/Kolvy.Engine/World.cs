@@ -27,6 +27,8 @@ public sealed class World : IDisposable
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
+    // The behaviours as a pass sees them; rebuilt only after the list changed, not once per pass.
+    private Behaviour[]? _behaviourSnapshot;
     private readonly List<Component> _pendingDestroy = new();
     private readonly List<(Behaviour behaviour, int frame)> _pendingFirstFrame = new();
     private int _nextInstanceId = 1;
@@ -182,7 +184,7 @@ public sealed class World : IDisposable
     private void ForEachLiveBehaviour(Action<Behaviour> hook)
     {
         // A snapshot: behaviours added during the pass wait for the next frame.
-        foreach (var b in _behaviours.ToArray())
+        foreach (var b in BehaviourSnapshot)
         {
             if (!b.IsAlive || !b.IsActiveAndEnabled || !b.HasStarted) continue;
             Guard(b, hook);
@@ -217,11 +219,17 @@ public sealed class World : IDisposable
 
     // ---------------------------------------------------------------- objects
 
+    private Behaviour[] BehaviourSnapshot => _behaviourSnapshot ??= _behaviours.ToArray();
+
     internal void Register(GameObject go) => _objects.Add(go);
 
     internal void Register(Component c)
     {
-        if (c is Behaviour b) _behaviours.Add(b);
+        if (c is Behaviour b)
+        {
+            _behaviours.Add(b);
+            _behaviourSnapshot = null;
+        }
     }
 
     /// <summary>True while a scene or template is being built: creation hooks wait until it is done.</summary>
@@ -292,7 +300,7 @@ public sealed class World : IDisposable
     internal void PruneDead()
     {
         _objects.RemoveAll(o => !o.IsAlive);
-        _behaviours.RemoveAll(b => !b.IsAlive);
+        if (_behaviours.RemoveAll(b => !b.IsAlive) > 0) _behaviourSnapshot = null;
     }
 
     // ---------------------------------------------------------------- look-ups
@@ -341,7 +349,7 @@ public sealed class World : IDisposable
 
     private void BroadcastToBehaviours(Action<Behaviour> hook)
     {
-        foreach (var b in _behaviours.ToArray())
+        foreach (var b in BehaviourSnapshot)
             if (b.IsAlive && b.IsActiveAndEnabled) Guard(b, hook);
     }
 
@@ -356,6 +364,7 @@ public sealed class World : IDisposable
                 go.DestroyNow();
             _objects.Clear();
             _behaviours.Clear();
+            _behaviourSnapshot = null;
         }
         finally { CurrentWorld.Value = prev == this ? null : prev; }
     }
