@@ -82,7 +82,10 @@ public class Enemy : Behaviour, IEnemies, ITriggerReceiver
 
     private void RollStats()
     {
-        player ??= GameManager.Instance?.player;
+        // A reused monster may still hold the hero copy of an earlier game, now filed back with an old sheet:
+        // the fight loop's live hero is the one to follow.
+        if (GameManager.Instance?.player is { IsAlive: true } live) player = live;
+        else if (player is { IsAlive: false }) player = null;
         playerStats = player?.player_stats_with_ability;
         if (playerStats is null)
         {

@@ -198,6 +198,29 @@ public class EnemyTests
     }
 
     [Fact]
+    public void A_reused_enemy_rolls_from_the_live_hero_not_the_copy_it_last_fought()
+    {
+        // No table row: the rolls follow the hero's sheet.
+        using var h = new AdventureHarness(rows: []);
+        Assert.True(h.RunUntil(() => h.Enemy is { player: not null }, 30));
+        var enemy = h.Enemy!;
+        var fought = enemy.player!;
+        h.Do(() => h.Gm.RefreshGame(false));
+        var live = h.Hero;
+        Assert.NotSame(fought, live);
+
+        // The filed-back copy keeps whatever sheet it had; a strong one shows if the enemy still follows it.
+        h.Do(() =>
+        {
+            (fought.player_stats_with_ability.min_dmg, fought.player_stats_with_ability.max_dmg) = (1000, 2000);
+            enemy.Init(false);
+        });
+        Assert.Same(live, enemy.player);
+        Assert.Same(live.player_stats_with_ability, enemy.playerStats);
+        Assert.InRange(enemy.pimax_hp, 1, 100);
+    }
+
+    [Fact]
     public void An_enemy_killed_during_its_attack_attacks_again_when_reused()
     {
         using var h = new AdventureHarness(rows: AdventureHarness.Rows(10, hp: 1000, minAttack: 4, maxAttack: 6));

@@ -228,6 +228,38 @@ public class FightLoopTests
     }
 
     [Fact]
+    public void A_spawn_without_a_monster_is_logged_and_retried_with_the_boss_call_kept()
+    {
+        using var h = new AdventureHarness(rows: WeakRows);
+        var pool = h.Do(() => PoolGlobal.Instance)!;
+        h.Do(() =>
+        {
+            h.Gm.RemoveEnemy();
+            h.Gm.EnableBoss();
+        });
+        var registers = pool.poolRegister.ToList();
+        var free = new Dictionary<int, List<Kolvy.Engine.Transform>>(pool.poolSaver);
+        h.Do(() =>
+        {
+            pool.poolRegister.Clear();
+            pool.poolSaver.Clear();
+        });
+        h.RunFor(0.2);
+        Assert.True(h.Game.Logged(Kolvy.Engine.LogLevel.Error, "Can not find enemies!!!"));
+        Assert.False(h.Gm.is_fill_enemy);
+        Assert.True(h.Gm.is_enabled_release_boss);
+
+        h.Do(() =>
+        {
+            pool.poolRegister.AddRange(registers);
+            foreach (var (key, list) in free) pool.poolSaver[key] = list;
+        });
+        Assert.True(h.RunUntil(() => h.Gm.is_fill_enemy, 1));
+        Assert.True(h.Enemy!.is_boss);
+        Assert.False(h.Gm.is_enabled_release_boss);
+    }
+
+    [Fact]
     public void Spawns_never_file_the_held_enemy_as_free_and_the_arena_exit_files_it_by_its_own_kind()
     {
         using var h = new AdventureHarness(rows: WeakRows);
@@ -258,10 +290,16 @@ public class FightLoopTests
     public void Other_scenes_neither_move_the_hero_nor_spawn()
     {
         using var h = new AdventureHarness(rows: WeakRows);
+        // The fight kept across the load, as a scene may keep it: only the scene name stops it.
+        h.Do(() => h.Gm.GameObject.DontDestroyOnLoad());
         var x = h.Hero.heroGO!.Position.X;
         h.Game.Scene("Other", _ => { });
         h.Do(() => h.World.Scenes.Load("Other"));
+        Assert.False(h.Gm.is_fill_enemy);
         h.RunFor(1);
         Assert.Equal("Other", h.World.Scenes.ActiveSceneName);
+        Assert.Equal(x, h.Hero.heroGO.Position.X);
+        Assert.False(h.Gm.is_fill_enemy);
+        Assert.False(h.Game.Logged(Kolvy.Engine.LogLevel.Error, "Can not find enemies!!!"));
     }
 }
