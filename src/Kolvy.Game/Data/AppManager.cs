@@ -191,6 +191,14 @@ public partial class AppManager : Singleton<AppManager>
     /// </summary>
     public void MinusCurrency(Currency.CurrencyId id, int value, FirebaseData.SpentSource source, Action? OnCompleted)
     {
+        // The good is granted after the payment's own save: save once more so that the cloud copy never holds
+        // the price without the good (the save coalesces with a write still pending).
+        if (OnCompleted is { } grant)
+            OnCompleted = () =>
+            {
+                grant();
+                SaveGame.Save();
+            };
         var record = UserDataSecure.Instance;
         if (id == Currency.CurrencyId.Gems && record is not null && record.IsTutorialCompleted(HowToPlayGameTutorialId)
             && World.Services.Find<IReachability>()?.Status != ReachabilityStatus.NetVerified)

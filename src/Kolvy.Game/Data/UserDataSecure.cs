@@ -180,6 +180,16 @@ public class UserDataSecure
         _ => null,
     };
 
+    /// <summary>True when an owned or worn item of the record has this id.</summary>
+    public bool HasItemId(string itemId)
+    {
+        foreach (var worn in new[] { EquipmentEquipedWeapon, EquipmentEquipedArmor, EquipmentEquipedShield, EquipmentEquipedTrinket })
+            if (worn is not null && worn.id == itemId) return true;
+        foreach (var list in new[] { weaponsEquipement, armorEquipement, trinketEquipement, shieldEquipement })
+            if (list.Exists(e => e is not null && e.id == itemId)) return true;
+        return false;
+    }
+
     /// <summary>Removes that very item object (by identity) from the tab's list.</summary>
     public void RemoveEquipment(EquipementUserDataDetail item, TabInventoryId tab)
     {

@@ -184,7 +184,9 @@ public partial class checkForNewRelease
 
     private int ReadInt(string key, string text, int current)
     {
-        if (TryReadReal(text, out var v) && v >= int.MinValue && v <= int.MaxValue) return (int)Math.Truncate(v);
+        // Read in double precision: a float would round integers past 2^24 (and int.MaxValue out of range).
+        if (double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+            && double.IsFinite(v) && v >= int.MinValue && v <= int.MaxValue) return (int)Math.Truncate(v);
         World.Log.Warning($"remote {key} '{text}' is no number; keeping {current}");
         return current;
     }

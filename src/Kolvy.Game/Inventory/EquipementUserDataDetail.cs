@@ -28,15 +28,26 @@ public class EquipementUserDataDetail
         durabilityMax = plain.durabilityMax;
     }
 
-    /// <summary>A random version-4 UUID in its lower-case hyphenated form, drawn from the world's random source.</summary>
+    /// <summary>
+    /// A random version-4 UUID in its lower-case hyphenated form, drawn from the world's random source. The draws
+    /// repeat with the seed (a device that starts again replays them), so an id the live record already holds is
+    /// drawn again: merges and touches find items by id.
+    /// </summary>
     public void generateRandomId()
     {
         var random = World.RequireCurrent().Random;
+        var record = UserDataSecure.Instance;
+        do id = DrawUuid(random);
+        while (record is not null && record.HasItemId(id));
+    }
+
+    private static string DrawUuid(RandomSource random)
+    {
         Span<byte> bytes = stackalloc byte[16];
         for (var i = 0; i < bytes.Length; i++) bytes[i] = (byte)random.Range(0, 256);
         bytes[6] = (byte)((bytes[6] & 0x0F) | 0x40);
         bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80);
-        id = new Guid(bytes, bigEndian: true).ToString("D");
+        return new Guid(bytes, bigEndian: true).ToString("D");
     }
 
     public void generateDurability()

@@ -1,4 +1,6 @@
+using Kolvy.Engine;
 using Kolvy.Engine.Json;
+using Kolvy.Game.Adventure;
 using Kolvy.Game.Data;
 
 namespace Kolvy.Game.Tests.Data;
@@ -7,26 +9,17 @@ namespace Kolvy.Game.Tests.Data;
 /// The shipped tables against the fight rules: a hero who keeps merging reaches about
 /// 1 + 2 x sqrt(level) in item level; with every item three levels below that it must beat the
 /// level's enemies and its boss, and with items six levels below the boss must be a real fight.
+/// The enemies are rolled by the game's own roll code; the exchange of blows is a cautious model.
 /// </summary>
 public class ContentBalanceTests
 {
-#pragma warning disable CS0649 // filled by the reader
-    private sealed class EnemyRow
-    {
-        public int level;
-        public int minAttack;
-        public int maxAttack;
-        public int hp;
-    }
-#pragma warning restore CS0649
-
     private sealed class Tables
     {
         public required List<Weapons> Weapons;
         public required List<Armor> Armor;
         public required List<Shield> Shield;
         public required List<Trinket> Trinket;
-        public required List<EnemyRow> Enemies;
+        public required List<EnnemyRawData> Enemies;
     }
 
     private static List<T> Table<T>(string file) => GameContent.ReadTextAssets(file).Select(JsonRecord.FromJson<T>).ToList();
@@ -40,7 +33,7 @@ public class ContentBalanceTests
             Armor = Table<Armor>(GameContent.ArmorFile),
             Shield = Table<Shield>(GameContent.ShieldFile),
             Trinket = Table<Trinket>(GameContent.TrinketFile),
-            Enemies = remote["ennemiesDatas"].Items.Select(JsonRecord.FromNode<EnemyRow>).ToList(),
+            Enemies = remote["ennemiesDatas"].Items.Select(JsonRecord.FromNode<EnnemyRawData>).ToList(),
         };
     });
 
@@ -69,51 +62,33 @@ public class ContentBalanceTests
             add[1], add[4], add[5], hp, spd + spd * add[7], weaponMin);
     }
 
-    private static int DefenceCap(int level, Hero h, Random r)
+    /// <summary>The enemy's stats as the game rolls them at a spawn, from the row and the hero's final sheet.</summary>
+    private static (int hp, int def, int min, int max) Roll(int level, Hero h, EnnemyRawData row, bool boss, RandomSource r)
     {
-        if (level <= 0) return 99;
-        if (level == 1) return 5;
-        if (level <= 6) return 10;
-        if (level <= 11) return 18;
-        if (level <= 17) return 25;
-        if (level <= 21) return 30;
-        if (level <= 29) return 40;
-        var w = Math.Max(h.Min, h.WeaponMin);
-        return Draw(r, w / 2, w);
-    }
-
-    private static int Draw(Random r, int min, int max) => max <= min ? min : r.Next(min, max);
-
-    private static float Draw(Random r, float min, float max) => min + (max - min) * (float)r.NextDouble();
-
-    private static (int hp, int def, int min, int max) Roll(int level, Hero h, EnemyRow row, Random r)
-    {
-        var hp = Math.Max(Math.Min(3 * Draw(r, h.Min, h.Max), row.hp), row.hp / 3);
-        var cap = DefenceCap(level, h, r);
-        var def = Math.Max(Math.Min(Draw(r, h.Min / 2, h.Min), cap), cap / 3);
-        float m = row.minAttack;
-        var min = (int)Math.Max(Math.Min(Draw(r, 0.05f * h.Hp, 0.07f * h.Hp), m), 0.5f * m);
-        return (hp, def, min, Math.Max(row.maxAttack, min));
+        var sheet = new PlayerStats(1)
+        {
+            min_dmg = h.Min, max_dmg = h.Max, def = h.Def, block_change = h.Block, leech_life = h.Leech,
+            crit_rate = h.Crit, crit_damage = h.CritDmg, hp = h.Hp, spd = h.Spd,
+        };
+        var rolls = new EnemyRolls(r, sheet, level, row, h.WeaponMin, h.Hp - 100);
+        var e = (rolls.Hp(), rolls.Def(), rolls.MinDamage(), rolls.MaxDamage());
+        return boss ? (rolls.Hp() * 3, rolls.Def(), rolls.MinDamage() * 2, rolls.MaxDamage() * 2) : e;
     }
 
     /// <summary>One fight; the enemy strikes first and as often as the hero (once a second), a cautious model.</summary>
-    private static bool HeroWins(int level, Hero h, EnemyRow row, bool boss, Random r)
+    private static bool HeroWins(int level, Hero h, EnnemyRawData row, bool boss, RandomSource r)
     {
-        var e = Roll(level, h, row, r);
-        if (boss)
-        {
-            e = Roll(level, h, row, r);
-            e = (e.hp * 3, e.def, e.min * 2, e.max * 2);
-        }
+        var e = Roll(level, h, row, boss, r);
+        var rate = new GameConfig().rate_def_to_effect_dmg;
         float heroHp = h.Hp;
         double heroAt = 0.5 / h.Spd, enemyAt = 0;
         for (var i = 0; i < 5000; i++)
         {
             if (enemyAt <= heroAt)
             {
-                if (!(level > 14 && r.NextDouble() < h.Block))
+                if (!(level > 14 && r.Value < h.Block))
                 {
-                    var dealt = (int)Math.Max(Draw(r, e.min, e.max + 1) - 0.95f * h.Def, 0);
+                    var dealt = (int)Math.Max(EnemyRolls.Inclusive(r, e.min, e.max) - rate * h.Def, 0);
                     heroHp = Math.Max(heroHp - dealt, 0);
                     if (heroHp <= 0) return false;
                 }
@@ -121,10 +96,10 @@ public class ContentBalanceTests
             }
             else
             {
-                if (r.NextDouble() >= Draw(r, 0.01f, 0.05f))
+                if (r.Value >= r.Range(0.01f, 0.05f))
                 {
-                    var real = (int)Math.Max(Draw(r, h.Min, h.Max + 1) - 0.95f * e.def, 0);
-                    var dealt = r.NextDouble() < h.Crit ? real + (int)(real * h.CritDmg) : real;
+                    var real = (int)Math.Max(EnemyRolls.Inclusive(r, h.Min, h.Max) - rate * e.def, 0);
+                    var dealt = r.Value < h.Crit ? real + (int)(real * h.CritDmg) : real;
                     heroHp = Math.Min(h.Hp, heroHp + h.Leech * real);
                     e.hp -= dealt;
                     if (e.hp <= 0) return true;
@@ -140,7 +115,7 @@ public class ContentBalanceTests
         var t = Loaded.Value;
         var hero = Equip(t, itemLevel);
         var row = t.Enemies[level - 1];
-        var r = new Random(level * 7919 + itemLevel * 31 + (boss ? 1 : 0));
+        var r = new RandomSource(level * 7919 + itemLevel * 31 + (boss ? 1 : 0));
         var wins = 0;
         for (var i = 0; i < trials; i++) if (HeroWins(level, hero, row, boss, r)) wins++;
         return wins / (double)trials;

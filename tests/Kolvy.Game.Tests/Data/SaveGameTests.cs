@@ -61,6 +61,29 @@ public class SaveGameTests : IDisposable
         Assert.Single(stored.weaponsEquipement);
     }
 
+    [Theory]
+    [InlineData(Currency.CurrencyId.Coins)]
+    [InlineData(Currency.CurrencyId.Gems)]
+    [InlineData(Currency.CurrencyId.Free)]
+    public void A_good_granted_after_the_payment_reaches_the_cloud_with_the_price(Currency.CurrencyId currency)
+    {
+        // Freeze the fight so that only the payment writes; the cloud's completions still arrive.
+        _w.World.Time.TimeScale = 0f;
+        Change(r => (r.Coin, r.Diamond) = (50, 50));
+        Assert.True(_w.RunUntil(() => StoredIsLive() && !_w.Cloud!.savingRunning, 2));
+        // The payment saves before the completion; the completion grants without saving itself.
+        var hold = _w.Device.Faults.HoldNext(Uid + "/gameData", "save");
+        _w.Do(() => AppManager.Instance!.MinusCurrency(currency, 20, FirebaseData.SpentSource.BuyHero,
+            () => UserDataSecure.Instance!.heroesBoughts.Add(3)));
+        _w.Run(0.2);
+        Assert.True(hold.IsHolding);
+        hold.Release();
+        Assert.True(_w.RunUntil(() => StoredIsLive() && !_w.Cloud!.savingRunning, 2), "the stored game holds the price and the good");
+        var stored = JsonRecord.FromJson<UserDataNSToSecure>(_w.StoredGame(Uid)!);
+        Assert.Contains(3, stored.heroesBoughts);
+        Assert.Equal(currency == Currency.CurrencyId.Coins ? 30 : 50, stored.Coin);
+    }
+
     [Fact]
     public void A_failed_write_is_retried_at_the_next_save()
     {

@@ -243,10 +243,18 @@ public class StartupFlowTests
     public void A_throttled_fetch_still_applies_the_values_and_goes_on()
     {
         using var w = new StartupWorld(Uid);
+        w.Serve("mergeRewardGems", "9");
+        w.Serve("LevelUpGemRewardRatio100", "300");
         w.Backend.RemoteConfig.ThrottleDevice("device-1", w.World.Clock.UtcNow.AddHours(1));
         w.Boot();
         Assert.True(ReachesMain(w));
-        Assert.True(w.Logged("Fetch throttled until") || w.Logged("Fetch completed successfully!"));
+        Assert.True(w.Logged("Fetch throttled until"));
+        Assert.True(w.Logged("Fetch completed successfully!"));
+        // Nothing was ever activated on this device: the registered defaults are read, the JSON values are absent.
+        var c = w.Do(() => GameConfig.Instance!);
+        Assert.Equal((4, 1.0f), (c.mergeRewardsGems, c.LevelUpGemRewardRatio));
+        Assert.Empty(c.ennemyDatas);
+        Assert.Equal(0, w.Do(() => AppManager.Instance!.GetSizeBoostData()));
         Assert.True(w.Cloud!.isReady);
     }
 
@@ -284,6 +292,8 @@ public class StartupFlowTests
         using var w = new StartupWorld(Uid);
         w.Serve("LevelUpGemRewardRatio100", "250");
         w.Serve("mergeRewardGems", "7");
+        w.Serve("PVPAccessMinLevel", "16777217");
+        w.Serve("autoMergeLimit", "2147483647");
         w.Serve("costs", "{\"repairCoeff\":2,\"luckyWheel\":6,\"automerge\":11,\"fasterChest\":12}");
         w.Serve("earnings", "{\"goldByLevelUp\":30,\"gemsByLevelUp\":2}");
         w.Boot();
@@ -291,6 +301,7 @@ public class StartupFlowTests
         var c = w.Do(() => GameConfig.Instance!);
         Assert.Equal(2.5f, c.LevelUpGemRewardRatio);
         Assert.Equal(7, c.mergeRewardsGems);
+        Assert.Equal((16777217, int.MaxValue), (c.PVPAccessMinLevel, c.autoMergeLimit));
         Assert.Equal((2, 6, 11, 12, 30, 2), (c.CostrepairCoeff, c.CostluckyWheel, c.Costautomerge, c.CostfasterChest, c.goldByLevelUp, c.gemsByLevelUp));
         Assert.Equal(5, w.Do(() => AppManager.Instance!.GetSizeBoostData()));
     }

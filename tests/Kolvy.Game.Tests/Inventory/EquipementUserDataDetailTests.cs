@@ -47,6 +47,28 @@ public class EquipementUserDataDetailTests : IDisposable
         Assert.Equal(first, again);
     }
 
+    [Fact]
+    public void A_device_started_again_draws_no_id_its_stored_game_already_holds()
+    {
+        // The first run makes two items; the next run replays the same draws on the loaded game.
+        var first = new EquipementUserDataDetail(2);
+        var worn = new EquipementUserDataDetail(5);
+        using var again = new World();
+        again.WithCurrent(() =>
+        {
+            var record = new UserDataSecure();
+            record.SetEquipment(new EquipementUserDataDetail(new EquipementUserDataDetailNonCrytped(first)), TabInventoryId.Armor);
+            record.EquipmentEquipedWeapon = new EquipementUserDataDetail(new EquipementUserDataDetailNonCrytped(worn));
+            UserDataSecure.Instance = record;
+            var made = Enumerable.Range(0, 3).Select(_ => new EquipementUserDataDetail(2).id).ToList();
+            Assert.DoesNotContain(first.id, made);
+            Assert.DoesNotContain(worn.id, made);
+            Assert.Equal(3, made.Distinct().Count());
+            Assert.True(record.HasItemId(first.id) && record.HasItemId(worn.id));
+            Assert.False(record.HasItemId(made[0]));
+        });
+    }
+
     [Theory]
     [InlineData(1, 3, 0, true)]
     [InlineData(3, 3, 2, false)]
