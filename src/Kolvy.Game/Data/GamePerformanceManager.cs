@@ -24,6 +24,8 @@ public sealed class GamePerformanceManager
         }
         var code = tuner.Start();
         world.Log.Info($"Tuner started: {code}");
-        tuner.Uploaded += upload => world.Log.Info($"Tuner upload: {upload.RequestName}");
+        // The tuner lives for the run; each load of the main scene makes a new manager, which must not listen again.
+        if (code == TunerStartCode.Ok)
+            tuner.Uploaded += upload => world.Log.Info($"Tuner upload: {upload.RequestName}");
     }
 }
