@@ -79,6 +79,61 @@ public class StatEngineTests : IDisposable
         Assert.Equal(hp, f.hp, 3);
     }
 
+    [Theory]
+    [InlineData(3, 0.2f * 1.4f, 0.1f, 0.25f)] // leech life
+    [InlineData(4, 0.2f, 0.1f * 1.4f, 0.25f)] // block chance
+    [InlineData(6, 0.2f, 0.1f, 0.25f * 1.4f)] // critical rate
+    [InlineData(5, 0.2f, 0.1f, 0.25f)]    // no bonus of its own
+    public void Owned_heroes_raise_the_chances_and_critical_damage_has_no_hero_bonus(int owned, float leech, float block, float crit)
+    {
+        var hero = Hero(r =>
+        {
+            r.heroesBoughts.Add(owned);
+            r.shield_equipment_char_level = 1;
+            r.trinket_equipment_char_level = 1;
+            r.SetSkill(1, 1, 0.2f);
+        });
+        var f = hero.player_stats_with_ability;
+        Assert.Equal((leech, block, crit), (f.leech_life, f.block_change, f.crit_rate));
+        Assert.Equal(0.5f, f.crit_damage);
+    }
+
+    [Fact]
+    public void The_multipliers_truncate_single_precision_products()
+    {
+        // 1.4f x 5 is 7 in single precision (6.99999988 in double), 1.05f x 20 is 21, 0.7f x 10 is 7.
+        _h.Do(() =>
+        {
+            _tables.weapons_data.Add(new Weapons { lvl = 3, mindmg = 3, maxdmg = 16 });
+            _tables.armor_data.Add(new Armor { lvl = 3, def = 3, hp = 0 });
+        });
+        var owned = Hero(r =>
+        {
+            r.heroesBoughts.AddRange([7, 8]);
+            r.weapon_equipment_char_level = 3;
+            r.armor_equipment_char_level = 3;
+        });
+        var f = owned.player_stats_with_ability;
+        Assert.Equal((7, 28, 7), (f.min_dmg, f.max_dmg, f.def));
+
+        var helmets = Hero(r =>
+        {
+            r.heroesBoughts.Clear();
+            r.helmetsBoughts.AddRange(Enumerable.Range(1, 10));
+        });
+        // Damage 5-20 and defence 5 with H = 1.05.
+        Assert.Equal((5, 21, 5), (helmets.player_stats_with_ability.min_dmg, helmets.player_stats_with_ability.max_dmg, helmets.player_stats_with_ability.def));
+
+        var skilled = Hero(r =>
+        {
+            r.helmetsBoughts.Clear();
+            r.SetSkill(2, 1, 0.7f);
+        });
+        // Damage 5-20 plus int(0.7 x 5) = 3 and int(0.7 x 20) = 14.
+        Assert.Equal((8, 34), (skilled.player_stats_with_ability.min_dmg, skilled.player_stats_with_ability.max_dmg));
+        Assert.Equal(17, _h.Do(() => _tables.GetDamageWithCritical(10, 1f, 0.7f)));
+    }
+
     [Fact]
     public void Hero_five_has_sixty_percent_hp_and_no_hero_nine_bonus()
     {
@@ -166,6 +221,24 @@ public class StatEngineTests : IDisposable
         Assert.Equal((2, 4, 2, 100f, 1f), Sheet(hero));
         Assert.True(_h.Logged(LogLevel.Warning, "empty"));
         Assert.Equal(42, _h.Do(Player.GetCurrentHeroBaseStats).id);
+    }
+
+    [Fact]
+    public void A_shield_row_s_block_chance_is_read_as_a_real_and_a_certain_block_is_logged()
+    {
+        using var h = new GameHarness(seed: 1);
+        var tables = h.Do(() => h.World.Build(() =>
+        {
+            var go = new GameObject(h.World, "AppManager");
+            go.SetActive(false);
+            var app = go.AddComponent<AppManager>();
+            app.data_shield = ["{\"def\":1,\"block_change\":0.05,\"lvl\":1,\"ability\":[]}", "{\"def\":2,\"block_change\":1,\"lvl\":2,\"ability\":[]}"];
+            go.SetActive(true);
+            return app;
+        }));
+        Assert.Equal(0.05f, tables.GetDataShield(1)!.block_change);
+        Assert.True(h.Logged(LogLevel.Warning, "shield level 2"));
+        Assert.False(h.Logged(LogLevel.Warning, "shield level 1"));
     }
 
     [Fact]

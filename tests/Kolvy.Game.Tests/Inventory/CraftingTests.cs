@@ -2,6 +2,7 @@ using System.Numerics;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
+using Kolvy.Game.Inventory.Links;
 using Kolvy.Game.Tests.Harness;
 
 namespace Kolvy.Game.Tests.Inventory;
@@ -111,5 +112,77 @@ public class CraftingTests
             Assert.Equal(-1.5f - i / 5 * 2f, nodes[i].position.Y, 4);
             Assert.Equal(nodes[i].position, new Vector2(nodes[i].Transform.Position.X, nodes[i].Transform.Position.Y));
         }
+    }
+
+    private static DialogBase MakeDialog(InventoryWorld w, DialogEnum.DialogId id) => w.Do(() => w.World.Build(() =>
+    {
+        if (Dialog.InstanceAwake() is null) new Kolvy.Engine.GameObject(w.World, "Dialogs").AddComponent<Dialog>();
+        var go = new Kolvy.Engine.GameObject(w.World, id.ToString());
+        var root = new Kolvy.Engine.GameObject(w.World, id + "-ui", go.Transform);
+        root.SetActive(false);
+        var d = go.AddComponent<DialogBase>();
+        d.dialog_id = id;
+        d.transform_ui = root.Transform;
+        return d;
+    }));
+
+    private static bool IsOpen(InventoryWorld w, DialogEnum.DialogId id) => w.Do(() => DialogExtension.IsDialogEnabled(id));
+
+    [Fact]
+    public void The_skills_button_starts_its_tutorial_first_then_opens_and_closes_the_dialog()
+    {
+        using var w = new InventoryWorld();
+        MakeDialog(w, DialogEnum.DialogId.Skills);
+        var tutorial = w.Do(() => w.Harness.Spawn<FakeInventoryTutorial>("Tutorial"));
+        w.Do(w.Bottom.InteractSkills);
+        Assert.Equal(new[] { TutorialIds.HowToSkills }, tutorial.Started);
+        Assert.False(IsOpen(w, DialogEnum.DialogId.Skills));
+
+        w.Do(() => w.Record.SaveTutorial(TutorialIds.HowToSkills, true));
+        w.Do(w.Bottom.InteractSkills);
+        w.Settle(0.3);
+        Assert.True(IsOpen(w, DialogEnum.DialogId.Skills));
+        Assert.True(tutorial.IsTouchedSkills);
+        w.Do(w.Bottom.InteractSkills);
+        w.Settle(0.3);
+        Assert.False(IsOpen(w, DialogEnum.DialogId.Skills));
+        Assert.Single(tutorial.Started);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)] // the device already went through it
+    public void The_gears_button_starts_its_tutorial_once_and_toggles_the_dialog(int preference, bool starts)
+    {
+        using var w = new InventoryWorld();
+        MakeDialog(w, DialogEnum.DialogId.Gears);
+        var tutorial = w.Do(() => w.Harness.Spawn<FakeInventoryTutorial>("Tutorial", t => t.IsTutoGearUI = true));
+        w.Do(() => w.World.Preferences.SetInt(UIBottom.HowToGearsPreference, preference));
+        w.Do(w.Bottom.InteractGears);
+        w.Settle(0.3);
+        Assert.Equal(starts ? new[] { TutorialIds.HowToGears } : Array.Empty<int>(), tutorial.Started);
+        Assert.True(tutorial.IsTouchedGears);
+        Assert.Equal(1, tutorial.HandsHidden);
+        Assert.True(IsOpen(w, DialogEnum.DialogId.Gears));
+        w.Do(w.Bottom.InteractGears);
+        w.Settle(0.3);
+        Assert.False(IsOpen(w, DialogEnum.DialogId.Gears));
+    }
+
+    [Fact]
+    public void The_merge_tutorial_finds_the_first_equal_pair_of_the_current_tab()
+    {
+        using var w = new InventoryWorld(InventoryWorld.Owning(TabInventoryId.Weapons, 3, 5, 3));
+        var tutorial = w.Do(() => w.Harness.Spawn<FakeInventoryTutorial>("Tutorial"));
+        var nodes = w.Nodes(TabInventoryId.Weapons);
+        var pair = w.Do(w.Grid.GetRandomPositionTwoItemInTabWithSameLevel)!;
+        Assert.Equal((1, 2), (tutorial.mergeItemId0, tutorial.mergeItemId1));
+        Assert.Equal(new[] { nodes[1].position, nodes[2].position }, pair);
+        Assert.Equal(nodes[0].position, w.Do(() => w.Grid.GetPositionAnItem(0)));
+        Assert.False(w.Do(w.Grid.IsTabFullItem));
+
+        w.Do(() => w.Grid.SwitchTab(TabInventoryId.Armor));
+        Assert.Null(w.Do(w.Grid.GetRandomPositionTwoItemInTabWithSameLevel));
+        Assert.Equal(new Vector2(-999f, -999f), w.Do(() => w.Grid.GetPositionAnItem(0)));
     }
 }

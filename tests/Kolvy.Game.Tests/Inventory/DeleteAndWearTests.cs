@@ -2,6 +2,7 @@ using System.Numerics;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
+using Kolvy.Game.Inventory.Links;
 using Kolvy.Game.Tests.Harness;
 
 namespace Kolvy.Game.Tests.Inventory;
@@ -174,5 +175,95 @@ public class DeleteAndWearTests
         Assert.Equal(1, w.Events("Unlock_Equip_MaxLv"));
         Assert.Equal(4, w.Worn(W)!.level);
         Assert.Equal(5, Assert.Single(w.Owned(W)).level);
+    }
+
+    private static int GetBest(UserDataSecure r, TabInventoryId kind) => kind switch
+    {
+        TabInventoryId.Weapons => r.MaxEquipeWeapon,
+        TabInventoryId.Armor => r.MaxEquipedArmor,
+        TabInventoryId.Shield => r.MaxEquipeShield,
+        _ => r.MaxEquipeTrinket,
+    };
+
+    [Theory]
+    [InlineData(TabInventoryId.Weapons, 4, 5, TutorialIds.HowToEquipItemArmor)]
+    [InlineData(TabInventoryId.Weapons, 1, 2, 0)] // below the craft-level threshold of 3: no tutorial
+    [InlineData(TabInventoryId.Armor, 0, 3, TutorialIds.HowToEquipItemShield)]
+    [InlineData(TabInventoryId.Shield, 2, 3, TutorialIds.HowToEquipItemTrinket)]
+    [InlineData(TabInventoryId.Trinket, 2, 6, 0)]
+    public void A_new_best_level_starts_the_next_equip_tutorial_and_unlocks_the_looks(TabInventoryId kind, int best, int level, int tutorialId)
+    {
+        using var w = new InventoryWorld(r =>
+        {
+            r.MaxEquipeWeapon = r.MaxEquipedArmor = r.MaxEquipeShield = r.MaxEquipeTrinket = best;
+            InventoryWorld.Owning(kind, level)(r);
+        });
+        var tutorial = w.Do(() => w.Harness.Spawn<FakeInventoryTutorial>("Tutorial"));
+        var looks = w.Do(() => w.Harness.Spawn<FakeLooks>("Looks"));
+        w.Do(() =>
+        {
+            w.Grid.SwitchTab(kind);
+            w.Bar.SetEquipment(kind, w.Owned(kind)[0], false);
+        });
+        Assert.Equal(tutorialId == 0 ? Array.Empty<int>() : new[] { tutorialId }, tutorial.Started);
+        Assert.True(tutorial.IsEquipedItem);
+        Assert.Equal(new[] { (kind, level) }, looks.Unlocked);
+        Assert.Equal(new[] { kind }, looks.Badges);
+        Assert.Equal(kind, w.Bar.lastMergeRewardInventoryID);
+
+        // A worse item changes nothing; a completed tutorial does not start again.
+        var started = tutorial.Started.Count;
+        w.Do(() =>
+        {
+            foreach (var id in new[] { TutorialIds.HowToEquipItemArmor, TutorialIds.HowToEquipItemShield, TutorialIds.HowToEquipItemTrinket })
+                w.Record.SaveTutorial(id, true);
+            w.Bar.SetEquipment(kind, new EquipementUserDataDetail(level - 1), false);
+            w.Bar.SetEquipment(kind, new EquipementUserDataDetail(level + 1), false);
+        });
+        Assert.Equal(started, tutorial.Started.Count);
+        Assert.Equal(level + 1, GetBest(w.Record, kind));
+        Assert.Equal((kind, level + 1), looks.Unlocked[^1]);
+        Assert.Equal(2, looks.Unlocked.Count);
+    }
+
+    [Fact]
+    public void Without_built_look_lists_no_look_is_unlocked_and_no_badge_raised()
+    {
+        using var w = new InventoryWorld(InventoryWorld.Owning(W, 5));
+        var looks = w.Do(() => w.Harness.Spawn<FakeLooks>("Looks", l => l.Built = false));
+        w.Drag(w.Nodes(W)[0].position, new Vector2(0f, 1.1f));
+        Assert.Equal(5, w.Record.MaxEquipeWeapon);
+        Assert.Empty(looks.Unlocked);
+        Assert.Empty(looks.Badges);
+    }
+
+    [Fact]
+    public void Wearing_dresses_the_hero_in_the_new_look_and_an_empty_slot_undresses_it()
+    {
+        using var w = new InventoryWorld(InventoryWorld.Owning(W, 5));
+        var hero = w.SpawnHero();
+        var figure = hero.GameObject.GetComponentInChildren<Kolvy.Engine.Figure.CharacterFigure>()!;
+        w.Drag(w.Nodes(W)[0].position, new Vector2(0f, 1.1f));
+        Assert.Equal(5, w.Record.transmo_weapon_equipment_char_level);
+        Assert.Same(w.Grid.GetWeaponIcon(5), figure.Get(Kolvy.Engine.Figure.FigureSlot.MeleeWeapon1H));
+        Assert.Same(w.Bar.TraceeEpee, figure.WeaponTrail);
+
+        w.Do(() => w.Bar.SetEquipment(W, null, false));
+        Assert.Equal(0, w.Record.transmo_weapon_equipment_char_level);
+        Assert.Equal(w.Do(() => figure.GetBase(Kolvy.Engine.Figure.FigureSlot.MeleeWeapon1H)), figure.Get(Kolvy.Engine.Figure.FigureSlot.MeleeWeapon1H));
+        Assert.False(w.Bar.image_icon_weapons!.Enabled);
+        Assert.Equal("", w.Bar.TXTWeaponLvl!.Text);
+    }
+
+    [Fact]
+    public void Start_up_lowers_a_best_level_above_the_kind_s_maximum()
+    {
+        using var w = new InventoryWorld(r =>
+        {
+            r.MaxEquipeWeapon = 99;
+            r.MaxEquipedArmor = 7;
+        });
+        Assert.Equal(Kolvy.Game.Inventory.Inventory.MaxLevel(W), w.Record.MaxEquipeWeapon);
+        Assert.Equal(7, w.Record.MaxEquipedArmor);
     }
 }

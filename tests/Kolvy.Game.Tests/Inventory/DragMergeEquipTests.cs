@@ -148,12 +148,122 @@ public class DragMergeEquipTests
             InventoryWorld.Owning(W, 2)(r);
             InventoryWorld.Wearing(W, 6)(r);
         });
+        var hero = w.SpawnHero();
         var six = w.Worn(W)!;
         var two = w.Owned(W)[0];
         w.Drag(w.BarPoint, w.Nodes(W)[0].position);
         Assert.Same(two, w.Worn(W));
         Assert.Same(six, Assert.Single(w.Owned(W)));
         Assert.Equal(6, Assert.Single(w.Nodes(W)).level);
+        Assert.Equal(2, w.Record.weapon_equipment_char_level);
+        Assert.Same(w.Tables.GetDataWeapons(2), hero.weapon_data);
+        Assert.Equal(1, w.Do(() => GenericGameParams.Inventory_weapon_quantity));
+        Assert.True(w.Grid.is_ready);
+    }
+
+    [Fact]
+    public void The_worn_item_pulled_onto_an_equal_item_at_the_maximum_is_refused_and_worn_again()
+    {
+        using var w = new InventoryWorld(r =>
+        {
+            InventoryWorld.Owning(W, 30)(r);
+            InventoryWorld.Wearing(W, 30)(r);
+        });
+        var hero = w.SpawnHero();
+        var worn = w.Worn(W)!;
+        var owned = w.Owned(W)[0];
+        w.Drag(w.BarPoint, w.Nodes(W)[0].position);
+        Assert.Same(worn, w.Worn(W));
+        Assert.Same(owned, Assert.Single(w.Owned(W)));
+        Assert.Same(owned, Assert.Single(w.Nodes(W)).equipment);
+        Assert.Equal(1, w.Do(() => GenericGameParams.Inventory_weapon_quantity));
+        Assert.Equal(30, w.Record.weapon_equipment_char_level);
+        Assert.Same(w.Tables.GetDataWeapons(30), hero.weapon_data);
+        Assert.Equal(AppLanguages.Text_max_level_item, w.Do(() => UIMessage.Instance!.text_message!.Text));
+        Assert.True(w.Grid.is_ready);
+    }
+
+    [Theory]
+    [InlineData(1.7f, -7.5f, false)] // an empty place of the grid: the item stays there, the slot empty
+    [InlineData(2f, 1.5f, true)]     // above the grid: worn again
+    public void The_worn_item_pulled_out_and_dropped_on_no_item(float x, float y, bool wornAgain)
+    {
+        using var w = new InventoryWorld(InventoryWorld.Wearing(W, 6));
+        var hero = w.SpawnHero();
+        var item = w.Worn(W)!;
+        w.Drag(w.BarPoint, new Vector2(x, y));
+        var count = w.Do(() => GenericGameParams.Inventory_weapon_quantity);
+        if (wornAgain)
+        {
+            Assert.Same(item, w.Worn(W));
+            Assert.Empty(w.Owned(W));
+            Assert.Empty(w.Nodes(W));
+            Assert.Equal(0, count);
+            Assert.Same(w.Tables.GetDataWeapons(6), hero.weapon_data);
+        }
+        else
+        {
+            Assert.Null(w.Worn(W));
+            Assert.Same(item, Assert.Single(w.Owned(W)));
+            var node = Assert.Single(w.Nodes(W));
+            Assert.Equal(x, node.position.X, 3);
+            Assert.Equal(y, node.position.Y, 3);
+            Assert.Equal(1, count);
+            Assert.Equal(0, w.Record.weapon_equipment_char_level);
+            Assert.Null(hero.weapon_data);
+        }
+    }
+
+    [Fact]
+    public void An_item_taken_off_without_a_node_from_the_pool_stays_owned()
+    {
+        using var w = new InventoryWorld(r =>
+        {
+            InventoryWorld.Owning(W, 4)(r);
+            InventoryWorld.Wearing(W, 7)(r);
+        });
+        var seven = w.Worn(W)!;
+        w.Do(() =>
+        {
+            foreach (var register in w.World.FindObjectsOfType<PoolGlobalRegister>())
+                foreach (var entry in register.poolData) entry.IsExpand = false;
+            PoolGlobalExtension.RemovePoolKeyExtension(PoolEnums.PoolGlobalId.WeaponIcon, true);
+        });
+        w.Drag(w.Nodes(W)[0].position, Above(w));
+        Assert.Equal(4, w.Worn(W)!.level);
+        Assert.Same(seven, Assert.Single(w.Owned(W)));
+        Assert.Empty(w.Nodes(W));
+        Assert.Equal(0, w.Do(() => GenericGameParams.Inventory_weapon_quantity));
+    }
+
+    [Fact]
+    public void The_tutorial_s_locks_hold_touches_and_equipping()
+    {
+        using var w = new InventoryWorld(InventoryWorld.Owning(W, 3, 3));
+        var tutorial = w.Do(() => w.Harness.Spawn<FakeInventoryTutorial>("Tutorial"));
+        tutorial.blockInventoryAction = true;
+        w.Drag(w.Nodes(W)[0].position, w.Nodes(W)[1].position);
+        Assert.Equal(new[] { 3, 3 }, w.Owned(W).Select(i => i.level));
+        Assert.False(w.Grid.is_touch_begin);
+
+        // Equipping blocked: the release is ignored and the press goes on.
+        tutorial.blockInventoryAction = false;
+        tutorial.blockEquipAction = true;
+        var held = w.Nodes(W)[0];
+        var heldItem = held.equipment;
+        w.Drag(held.position, Above(w));
+        Assert.Null(w.Worn(W));
+        Assert.Equal(2, w.Owned(W).Count);
+        Assert.True(w.Grid.is_touch_begin);
+        Assert.Same(held, w.Grid.hold_node);
+
+        // Once the lock is lifted, the next release wears the held item.
+        tutorial.blockEquipAction = false;
+        w.Tap(Above(w));
+        w.Settle();
+        Assert.Same(heldItem, w.Worn(W));
+        Assert.Single(w.Owned(W));
+        Assert.False(w.Grid.is_touch_begin);
     }
 
     [Fact]
