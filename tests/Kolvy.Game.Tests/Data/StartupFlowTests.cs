@@ -119,7 +119,7 @@ public class StartupFlowTests
         Assert.Equal(1, w.LogCount("Starting init"));
     }
 
-    private sealed class SlowCheck(StartupWorld w, CloudDependencyStatus answer) : ICloudDependencyCheck
+    private sealed class SlowCheck(CloudDependencyStatus answer) : ICloudDependencyCheck
     {
         public int Calls { get; private set; }
         public TaskCompletionSource<CloudDependencyStatus>? Pending { get; private set; }
@@ -138,7 +138,7 @@ public class StartupFlowTests
     public void A_status_change_during_the_dependency_check_does_not_start_the_chain_twice()
     {
         using var w = new StartupWorld(Uid);
-        var check = new SlowCheck(w, CloudDependencyStatus.Available);
+        var check = new SlowCheck(CloudDependencyStatus.Available);
         w.World.Services.Set<ICloudDependencyCheck>(check);
         w.Boot();
         Assert.True(w.RunUntil(() => check.Calls == 1));
@@ -158,7 +158,7 @@ public class StartupFlowTests
     public void Unavailable_dependencies_stop_with_the_popup_and_are_checked_again_at_the_next_good_status()
     {
         using var w = new StartupWorld(Uid);
-        var check = new SlowCheck(w, CloudDependencyStatus.UnavailableUpdateRequired);
+        var check = new SlowCheck(CloudDependencyStatus.UnavailableUpdateRequired);
         w.World.Services.Set<ICloudDependencyCheck>(check);
         w.Boot();
         Assert.True(w.RunUntil(() => check.Calls == 1));

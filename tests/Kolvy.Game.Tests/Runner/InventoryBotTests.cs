@@ -113,7 +113,7 @@ public class InventoryBotTests : IDisposable
         Assert.True(_d.Record!.EquipmentEquipedWeapon!.level >= 4);
         // Gold of kills is credited without a save of its own: the items and the level are what every save carries.
         string Items(UserDataNSToSecure r) => string.Join(" ",
-            r.weaponsEquipement.Select(JsonRecord.ToJson).Append(JsonRecord.ToJson(r.EquipmentEquipedWeapon)).Append(r.level_process.ToString()));
+            r.weaponsEquipement.Select(JsonRecord.ToJson).Append(JsonRecord.ToJson(r.EquipmentEquipedWeapon!)).Append(r.level_process.ToString()));
         var live = _d.Do(() => Items(new UserDataNSToSecure(_d.Record)));
         Assert.Equal(live, Items(JsonRecord.FromJson<UserDataNSToSecure>(_d.StoredGame()!)));
     }
