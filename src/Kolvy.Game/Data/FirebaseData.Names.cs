@@ -14,8 +14,12 @@ public partial class FirebaseData
 {
     public const int RenamePriceGems = 100;
 
+    // Each check is numbered; only the answer of the latest one is acted on, even for the same name.
+    private int _checkNumber;
     // The name the last lookup answered for; an answer for any other name is dropped.
     private string? _snapshotName;
+    // Names whose claim is on its way: a second answer for one of them claims (and pays) nothing more.
+    private readonly HashSet<string> _claiming = new(StringComparer.Ordinal);
     // The name claimed for a rename that waits for its payment.
     private string? _claimedForRename;
 
@@ -47,16 +51,17 @@ public partial class FirebaseData
         snapshotReady = false;
         MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_checking);
         var name = pseudo;
+        var number = ++_checkNumber;
         kolvyFDBref.Child(PlayerNames.RegistryNode).Child(name).GetValueAsync().Then(World, t =>
         {
             if (t.IsCanceled || t.IsFaulted)
             {
-                if (name == pseudo_) MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_checkingerror);
+                if (number == _checkNumber) MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_checkingerror);
                 return;
             }
-            if (name != pseudo_)
+            if (number != _checkNumber || name != pseudo_)
             {
-                World.Log.Info($"name check of '{name}' answered after '{pseudo_}' was asked; dropped");
+                World.Log.Info($"name check of '{name}' answered after a newer check of '{pseudo_}'; dropped");
                 return;
             }
             snapshot = t.Result;
@@ -77,6 +82,11 @@ public partial class FirebaseData
         var name = _snapshotName;
         var result = snapshot;
         if (name is null || name != pseudo_ || result is null) return;
+        if (_claiming.Contains(name))
+        {
+            World.Log.Info($"name '{name}' is already being claimed; the repeated check claims nothing more");
+            return;
+        }
         var record = UserDataSecure.Instance;
         if (PlayerNames.IsTakenFor(result, name, CurrentUserId, record?.user_pseudo))
         {
@@ -103,9 +113,11 @@ public partial class FirebaseData
     /// <summary>Completion of the rename payment.</summary>
     public void OnBuyGemsComplete()
     {
-        var name = _claimedForRename ?? pseudo_;
+        var name = _claimedForRename;
         _claimedForRename = null;
-        StorePseudo(name);
+        // Paid for a name that was claimed before the payment; any other name is claimed first.
+        if (name is not null) StorePseudo(name);
+        else savePseudo(pseudo_);
     }
 
     /// <summary>Claims the name, then stores it in the record and saves.</summary>
@@ -128,10 +140,16 @@ public partial class FirebaseData
             World.Log.Warning($"name '{pseudo}' not claimed: not a valid key");
             return;
         }
+        if (!_claiming.Add(pseudo))
+        {
+            World.Log.Info($"name '{pseudo}' is already being claimed");
+            return;
+        }
         ClaimsRunning++;
         PlayerNames.ClaimWrite(kolvyFDBref, pseudo, uid).Then(World, t =>
         {
             ClaimsRunning--;
+            _claiming.Remove(pseudo);
             if (t.IsCanceled || t.IsFaulted)
             {
                 var refused = PlayerNames.IsRefused(t);

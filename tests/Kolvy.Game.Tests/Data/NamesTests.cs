@@ -135,6 +135,47 @@ public sealed class NamesTests : IDisposable
     }
 
     [Fact]
+    public void A_rename_asked_twice_is_paid_once_whether_the_second_check_overtakes_the_first_or_its_claim()
+    {
+        Record.user_pseudo = "Old";
+        Record.Diamond = 300;
+        _w.Device.Faults.LatencyFrames = 4;
+        Check("New");
+        _w.World.Step();
+        Check("New");
+        Assert.True(_w.RunUntil(() => Record.user_pseudo == "New", 5));
+        _w.Run(1);
+        Assert.Equal(200, Record.Diamond);
+
+        // A second check answered while the first one's claim is still on its way.
+        _w.Device.Faults.LatencyFrames = 0;
+        Check("Newer");
+        var claim = _w.Device.Faults.HoldNext("pseudos/Newer");
+        Assert.True(_w.RunUntil(() => Cloud.ClaimsRunning == 1, 5));
+        Check("Newer");
+        _w.Run(0.5);
+        claim.Release();
+        Assert.True(_w.RunUntil(() => Record.user_pseudo == "Newer", 5));
+        _w.Run(1);
+        Assert.Equal(100, Record.Diamond);
+        Assert.Equal(0, Cloud.ClaimsRunning);
+    }
+
+    [Fact]
+    public void A_payment_completion_for_an_unclaimed_name_claims_it_first()
+    {
+        OwnedBy("Theirs", "someone-else");
+        _w.Do(() =>
+        {
+            Cloud.pseudo_ = "Theirs";
+            Cloud.OnBuyGemsComplete();
+        });
+        _w.Run(1);
+        Assert.Equal("", Record.user_pseudo);
+        Assert.Equal("someone-else", Node("Theirs").Child("uid").ValueText);
+    }
+
+    [Fact]
     public void A_claim_fails_when_the_node_was_taken_by_another_player_after_the_check()
     {
         var held = _w.Device.Faults.HoldNext("pseudos/Race");
