@@ -245,4 +245,40 @@ public sealed class BarsTests : IDisposable
         Assert.NotNull(hub.ui_play);
         Assert.True(_h.Do(() => hub.isNoticeBossEnabled()));
     }
+
+    [Fact]
+    public void In_the_booted_main_scene_the_hub_reaches_the_bottom_and_equipment_bars()
+    {
+        using var w = new Kolvy.Game.Tests.Data.StartupWorld("player-1");
+        w.Boot();
+        Assert.True(w.RunUntil(() => w.ActiveScene == "Scene-Dev"));
+        w.Run(0.2);
+        w.Do(() =>
+        {
+            var hub = UIGame.Instance!;
+            var bottom = w.World.FindObjectOfType<Kolvy.Game.Inventory.UIBottom>()!;
+            var bar = w.World.FindObjectOfType<Kolvy.Game.Inventory.UIMid>()!;
+            Assert.Same(bottom, hub.ui_bottom);
+            Assert.Same(bar, hub.ui_mid);
+            Assert.Equal(bottom.GetPositionCraftBox(), hub.GetPositionCraftBox());
+            Assert.Equal(bottom.GetPositionSkillsIco(), hub.GetPositionSkillsIco());
+            Assert.Equal(bar.GetBagPosition(Kolvy.Game.Inventory.TabInventoryId.Shield),
+                hub.GetBagEquipmentPosition(Kolvy.Game.Inventory.TabInventoryId.Shield));
+            Assert.NotEqual(System.Numerics.Vector3.Zero, hub.GetBagEquipmentPosition(Kolvy.Game.Inventory.TabInventoryId.Shield));
+
+            Assert.True(hub.IsHaveCraftItemAvailable());
+            bottom.number_item_craft = 0;
+            Assert.False(hub.IsHaveCraftItemAvailable());
+
+            hub.SetMaxCraftTime(3);
+            Assert.Equal(3f, bottom.max_time_craft);
+            hub.refreshChestCoolDown();
+            Assert.Equal(4.5f, bottom.max_time_craft);
+
+            GameConfig.Instance!.maximum_item_craft = 7;
+            hub.refreshMaxItemCraftSize();
+            Assert.Equal(12, bottom.max_item_craft);
+            Assert.EndsWith("/12", bottom.text_number_craft_item!.Text);
+        });
+    }
 }
