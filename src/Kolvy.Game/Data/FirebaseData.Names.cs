@@ -20,8 +20,6 @@ public partial class FirebaseData
     private string? _snapshotName;
     // Names whose claim is on its way: a second answer for one of them claims (and pays) nothing more.
     private readonly HashSet<string> _claiming = new(StringComparer.Ordinal);
-    // The name claimed for a rename that waits for its payment.
-    private string? _claimedForRename;
 
     /// <summary>Names whose claim is on its way.</summary>
     public int ClaimsRunning { get; private set; }
@@ -100,24 +98,17 @@ public partial class FirebaseData
             savePseudo(name);
             return;
         }
-        // A rename: the name is claimed first, so that gems are never paid for a name someone else got meanwhile.
+        // A rename: paid first, so that no name is claimed without its price; a claim that fails gives the gems back.
         MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_alreadychanged);
-        Claim(name, () =>
-        {
-            _claimedForRename = name;
-            AppManager.InstanceAwake()?.MinusCurrency(Currency.CurrencyId.Gems, RenamePriceGems,
-                SpentSource.ChangeName, OnBuyGemsComplete);
-        });
+        AppManager.InstanceAwake()?.MinusCurrency(Currency.CurrencyId.Gems, RenamePriceGems,
+            SpentSource.ChangeName, OnBuyGemsComplete);
     }
 
-    /// <summary>Completion of the rename payment.</summary>
+    /// <summary>Completion of the rename payment: claims the paid name, or refunds it when the claim fails.</summary>
     public void OnBuyGemsComplete()
     {
-        var name = _claimedForRename;
-        _claimedForRename = null;
-        // Paid for a name that was claimed before the payment; any other name is claimed first.
-        if (name is not null) StorePseudo(name);
-        else savePseudo(pseudo_);
+        var name = pseudo_;
+        Claim(name, () => StorePseudo(name), RefundRename);
     }
 
     /// <summary>Claims the name, then stores it in the record and saves.</summary>
@@ -125,24 +116,28 @@ public partial class FirebaseData
 
     /// <summary>
     /// Creates "pseudos"/&lt;name&gt; with "updatedat" and "uid" in one write; the database refuses it when the
-    /// node belongs to another user. <paramref name="onClaimed"/> runs only once the claim is stored.
+    /// node belongs to another user. <paramref name="onClaimed"/> runs only once the claim is stored,
+    /// <paramref name="onFailed"/> when it is not.
     /// </summary>
-    public void Claim(string pseudo, Action onClaimed)
+    public void Claim(string pseudo, Action onClaimed, Action? onFailed = null)
     {
         var uid = CurrentUserId;
         if (string.IsNullOrEmpty(uid) || kolvyFDBref is null)
         {
             World.Log.Warning($"name '{pseudo}' not claimed: nobody is signed in");
+            onFailed?.Invoke();
             return;
         }
         if (!PlayerNames.IsValidKey(pseudo))
         {
             World.Log.Warning($"name '{pseudo}' not claimed: not a valid key");
+            onFailed?.Invoke();
             return;
         }
         if (!_claiming.Add(pseudo))
         {
             World.Log.Info($"name '{pseudo}' is already being claimed");
+            onFailed?.Invoke();
             return;
         }
         ClaimsRunning++;
@@ -157,10 +152,21 @@ public partial class FirebaseData
                 MessageExtension.DisplayMessage(refused
                     ? AppLanguages.char_nameui_name_pseudotaken
                     : AppLanguages.char_nameui_name_checkingerror);
+                onFailed?.Invoke();
                 return;
             }
             onClaimed();
         });
+    }
+
+    // A paid rename whose name could not be claimed gives its gems back.
+    private void RefundRename()
+    {
+        if (UserDataSecure.Instance is not { } record) return;
+        record.Diamond += RenamePriceGems;
+        World.Log.Info($"rename not claimed: {RenamePriceGems} gems given back");
+        SaveGame.Save();
+        UIGame.InstanceAwake()?.ui_top?.RefreshUIDiamond();
     }
 
     private void StorePseudo(string pseudo)

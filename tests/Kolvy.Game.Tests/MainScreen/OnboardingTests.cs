@@ -135,6 +135,29 @@ public sealed class OnboardingTests : IDisposable
         Assert.Equal("other", _w.Backend.Database().Get("pseudos/Taken/uid").ValueText);
     }
 
+    [Fact]
+    public void A_name_claimed_by_another_player_between_the_check_and_the_claim_is_refused()
+    {
+        ToNameScreen(girl: false);
+        var lookup = _w.Device.Faults.HoldNext("pseudos/Race");
+        Save("Race");
+        _w.Run(0.5);
+        var claim = _w.Device.Faults.HoldNext("pseudos/Race");
+        lookup.Release();
+        _w.Run(0.5);
+        _w.Backend.Database().Set("pseudos/Race", new Dictionary<string, object?> { ["uid"] = "other", ["updatedat"] = 1L });
+        claim.Release();
+        _w.Run(0.5);
+        Assert.Equal(_w.Do(() => AppLanguages.char_nameui_name_pseudotaken), Toast);
+        Assert.True(O.b_saveAndContinue!.Interactable);
+        Assert.Equal(0f, O.NameFieldBackground!.Color.G);
+        Assert.True(_w.Logged("claim of 'Race' failed"), "the claim itself was refused");
+        Assert.Equal("other", _w.Backend.Database().Get("pseudos/Race/uid").ValueText);
+        Assert.Equal("", _w.Record!.user_pseudo);
+        _w.Run(2);
+        Assert.Equal("Scene-Init", _w.ActiveScene);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
