@@ -229,6 +229,37 @@ public sealed class BarsTests : IDisposable
         Assert.Equal(1, _analytics.Count("boss", "Release the boss"));
     }
 
+    [Theory]
+    [InlineData(1, "boss-1")]
+    [InlineData(3, "boss-3")]
+    [InlineData(5, "boss-5")]
+    [InlineData(0, "forest")]
+    [InlineData(6, "forest")]
+    public void The_boss_call_tells_the_tutorial_and_plays_the_boss_music_of_the_world(int world, string music)
+    {
+        var sound = _h.Spawn<SoundManager>("sound");
+        _h.Spawn<SoundRegister>("clips", r => r.musicItems =
+        [
+            new() { MusicId = AudioEnums.MusicId.Background, AudioClip = new Kolvy.Engine.Audio.AudioClip("forest", 30f) },
+            new() { MusicId = AudioEnums.MusicId.Boss, AudioClip = new Kolvy.Engine.Audio.AudioClip("boss-1", 30f) },
+            new() { MusicId = AudioEnums.MusicId.World2Boss, AudioClip = new Kolvy.Engine.Audio.AudioClip("boss-2", 30f) },
+            new() { MusicId = AudioEnums.MusicId.World3Boss, AudioClip = new Kolvy.Engine.Audio.AudioClip("boss-3", 30f) },
+            new() { MusicId = AudioEnums.MusicId.World4Boss, AudioClip = new Kolvy.Engine.Audio.AudioClip("boss-4", 30f) },
+            new() { MusicId = AudioEnums.MusicId.World5Boss, AudioClip = new Kolvy.Engine.Audio.AudioClip("boss-5", 30f) },
+        ]);
+        var tutorial = _h.Spawn<FakeTutorial>("tutorial");
+        _h.RunFor(0.6);
+        _h.Do(() => SoundManagerExtension.PlayAudioMusic(AudioEnums.MusicId.Background, true, true, false));
+        _h.RunFor(1);
+        Record.currentWorld = world;
+        var play = Play();
+        _h.Do(() => play.EnableNoticeBoss());
+        _h.Do(() => play.InteractReleaseBoss());
+        _h.RunFor(1);
+        Assert.True(tutorial.IsTouchedBossIcon);
+        Assert.Equal(music, sound._MusicAudioSource!.Clip!.Name);
+    }
+
     [Fact]
     public void The_hub_finds_its_bars_when_the_main_scene_loads()
     {
