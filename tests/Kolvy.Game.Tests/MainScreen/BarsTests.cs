@@ -297,6 +297,13 @@ public sealed class BarsTests : IDisposable
                 hub.GetBagEquipmentPosition(Kolvy.Game.Inventory.TabInventoryId.Shield));
             Assert.NotEqual(System.Numerics.Vector3.Zero, hub.GetBagEquipmentPosition(Kolvy.Game.Inventory.TabInventoryId.Shield));
 
+            var craft = enableManager.Instance!.chestBtn!;
+            enableManager.Instance.disableChestBtn();
+            Assert.False(craft.Interactable);
+            enableManager.Instance.enableChestBtn();
+            Assert.True(craft.Interactable);
+            Assert.Same(bottom.image_craft_process!.GameObject, craft.GameObject);
+
             Assert.True(hub.IsHaveCraftItemAvailable());
             bottom.number_item_craft = 0;
             Assert.False(hub.IsHaveCraftItemAvailable());
