@@ -211,6 +211,20 @@ public sealed class BarsTests : IDisposable
     }
 
     [Fact]
+    public void A_level_text_whose_placeholder_does_not_fit_is_shown_as_it_is()
+    {
+        _h.Do(() =>
+        {
+            GameTexts.EnsureLoaded(_h.World);
+            _h.World.Localization.Load("Broken", [new("Text_lvl", "Lvl {1}")]);
+            _h.World.Localization.CurrentLanguage = "Broken";
+        });
+        var play = Play();
+        _h.Do(() => play.UpdateLevel(7));
+        Assert.Equal("Lvl {1}", play.txt_lvl_process!.Text);
+    }
+
+    [Fact]
     public void The_boss_notice_follows_enable_and_disable_and_a_hidden_notice_ignores_presses()
     {
         var play = Play();
