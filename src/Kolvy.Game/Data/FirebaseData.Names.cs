@@ -14,10 +14,12 @@ public partial class FirebaseData
 {
     public const int RenamePriceGems = 100;
 
+    // Each check is numbered; only the answer of the latest one is acted on, even for the same name.
+    private int _checkNumber;
     // The name the last lookup answered for; an answer for any other name is dropped.
     private string? _snapshotName;
-    // The name claimed for a rename that waits for its payment.
-    private string? _claimedForRename;
+    // Names whose claim is on its way: a second answer for one of them claims (and pays) nothing more.
+    private readonly HashSet<string> _claiming = new(StringComparer.Ordinal);
 
     /// <summary>Names whose claim is on its way.</summary>
     public int ClaimsRunning { get; private set; }
@@ -47,16 +49,17 @@ public partial class FirebaseData
         snapshotReady = false;
         MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_checking);
         var name = pseudo;
+        var number = ++_checkNumber;
         kolvyFDBref.Child(PlayerNames.RegistryNode).Child(name).GetValueAsync().Then(World, t =>
         {
             if (t.IsCanceled || t.IsFaulted)
             {
-                if (name == pseudo_) MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_checkingerror);
+                if (number == _checkNumber) MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_checkingerror);
                 return;
             }
-            if (name != pseudo_)
+            if (number != _checkNumber || name != pseudo_)
             {
-                World.Log.Info($"name check of '{name}' answered after '{pseudo_}' was asked; dropped");
+                World.Log.Info($"name check of '{name}' answered after a newer check of '{pseudo_}'; dropped");
                 return;
             }
             snapshot = t.Result;
@@ -77,6 +80,11 @@ public partial class FirebaseData
         var name = _snapshotName;
         var result = snapshot;
         if (name is null || name != pseudo_ || result is null) return;
+        if (_claiming.Contains(name))
+        {
+            World.Log.Info($"name '{name}' is already being claimed; the repeated check claims nothing more");
+            return;
+        }
         var record = UserDataSecure.Instance;
         if (PlayerNames.IsTakenFor(result, name, CurrentUserId, record?.user_pseudo))
         {
@@ -90,22 +98,17 @@ public partial class FirebaseData
             savePseudo(name);
             return;
         }
-        // A rename: the name is claimed first, so that gems are never paid for a name someone else got meanwhile.
+        // A rename: paid first, so that no name is claimed without its price; a claim that fails gives the gems back.
         MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_alreadychanged);
-        Claim(name, () =>
-        {
-            _claimedForRename = name;
-            AppManager.InstanceAwake()?.MinusCurrency(Currency.CurrencyId.Gems, RenamePriceGems,
-                SpentSource.ChangeName, OnBuyGemsComplete);
-        });
+        AppManager.InstanceAwake()?.MinusCurrency(Currency.CurrencyId.Gems, RenamePriceGems,
+            SpentSource.ChangeName, OnBuyGemsComplete);
     }
 
-    /// <summary>Completion of the rename payment.</summary>
+    /// <summary>Completion of the rename payment: claims the paid name, or refunds it when the claim fails.</summary>
     public void OnBuyGemsComplete()
     {
-        var name = _claimedForRename ?? pseudo_;
-        _claimedForRename = null;
-        StorePseudo(name);
+        var name = pseudo_;
+        Claim(name, () => StorePseudo(name), RefundRename);
     }
 
     /// <summary>Claims the name, then stores it in the record and saves.</summary>
@@ -113,25 +116,35 @@ public partial class FirebaseData
 
     /// <summary>
     /// Creates "pseudos"/&lt;name&gt; with "updatedat" and "uid" in one write; the database refuses it when the
-    /// node belongs to another user. <paramref name="onClaimed"/> runs only once the claim is stored.
+    /// node belongs to another user. <paramref name="onClaimed"/> runs only once the claim is stored,
+    /// <paramref name="onFailed"/> when it is not.
     /// </summary>
-    public void Claim(string pseudo, Action onClaimed)
+    public void Claim(string pseudo, Action onClaimed, Action? onFailed = null)
     {
         var uid = CurrentUserId;
         if (string.IsNullOrEmpty(uid) || kolvyFDBref is null)
         {
             World.Log.Warning($"name '{pseudo}' not claimed: nobody is signed in");
+            onFailed?.Invoke();
             return;
         }
         if (!PlayerNames.IsValidKey(pseudo))
         {
             World.Log.Warning($"name '{pseudo}' not claimed: not a valid key");
+            onFailed?.Invoke();
+            return;
+        }
+        if (!_claiming.Add(pseudo))
+        {
+            World.Log.Info($"name '{pseudo}' is already being claimed");
+            onFailed?.Invoke();
             return;
         }
         ClaimsRunning++;
         PlayerNames.ClaimWrite(kolvyFDBref, pseudo, uid).Then(World, t =>
         {
             ClaimsRunning--;
+            _claiming.Remove(pseudo);
             if (t.IsCanceled || t.IsFaulted)
             {
                 var refused = PlayerNames.IsRefused(t);
@@ -139,10 +152,21 @@ public partial class FirebaseData
                 MessageExtension.DisplayMessage(refused
                     ? AppLanguages.char_nameui_name_pseudotaken
                     : AppLanguages.char_nameui_name_checkingerror);
+                onFailed?.Invoke();
                 return;
             }
             onClaimed();
         });
+    }
+
+    // A paid rename whose name could not be claimed gives its gems back.
+    private void RefundRename()
+    {
+        if (UserDataSecure.Instance is not { } record) return;
+        record.Diamond += RenamePriceGems;
+        World.Log.Info($"rename not claimed: {RenamePriceGems} gems given back");
+        SaveGame.Save();
+        UIGame.InstanceAwake()?.ui_top?.RefreshUIDiamond();
     }
 
     private void StorePseudo(string pseudo)

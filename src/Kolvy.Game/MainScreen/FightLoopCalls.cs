@@ -14,7 +14,6 @@ internal static class FightLoopCalls
 
     public static void EnableBoss(World world) => Fight(world)?.EnableBoss();
 
-    public static void TouchedBossIcon(World world)
-    {
-    }
+    /// <summary>Tells the running tutorial that the boss was called.</summary>
+    public static void TouchedBossIcon(World world) => world.WithCurrent(Adventure.Links.AdventureLinks.TouchedBossIcon);
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Kolvy.Engine;
 using Kolvy.Engine.Tweening;
@@ -36,7 +35,7 @@ public sealed class UIPlay : Behaviour
     public void UpdateLevel(int level)
     {
         if (txt_lvl_process is not null)
-            txt_lvl_process.Text = string.Format(CultureInfo.InvariantCulture, AppLanguages.Text_lvl, level);
+            txt_lvl_process.Text = Helper.Format(AppLanguages.Text_lvl, level);
     }
 
     public void UpdateProcess(int value, int max_value, bool is_use_animation)

@@ -157,7 +157,7 @@ public sealed class UITop : Behaviour, ICurrencyCounters
         var level = UserDataSecure.Instance?.level_process ?? 0;
         if (level < minimum)
         {
-            MessageExtension.DisplayMessage(string.Format(CultureInfo.InvariantCulture, AppLanguages.TXT_pvp_min_lvl, minimum));
+            MessageExtension.DisplayMessage(Helper.Format(AppLanguages.TXT_pvp_min_lvl, minimum));
             return;
         }
         World.Scheduler.KillAll();

@@ -58,6 +58,14 @@ public static class MainScreenObjects
         return hub;
     }
 
+    /// <summary>The hub's bottom and equipment bars, and the craft box button the tutorials lock.</summary>
+    public static void LinkInventory(UIGame hub, SceneDevInventory.Objects inventory)
+    {
+        hub.ui_bottom ??= inventory.Bottom;
+        hub.ui_mid ??= inventory.Bar;
+        if (hub.GetComponent<enableManager>() is { } switchboard) switchboard.chestBtn ??= inventory.CraftButton;
+    }
+
     private static Button Bind(GameObject go, Action handler)
     {
         var b = go.AddComponent<Button>();

@@ -11,8 +11,8 @@ public static class SceneDev
         var root = new GameObject(world, "Main");
         root.AddComponent<LayoutRect>();
         FrameObjects.MessageOverlay(world, root.Transform);
-        MainScreenObjects.Build(world, root.Transform);
-        SceneDevInventory.Build(world);
+        var hud = MainScreenObjects.Build(world, root.Transform);
+        MainScreenObjects.LinkInventory(hud, SceneDevInventory.Build(world));
         AdventureScene.Build(world, root.Transform);
     }
 }

@@ -117,14 +117,16 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
-    public void A_reward_raised_on_a_worker_thread_is_paid_on_the_main_thread_after_it_lands()
+    public async Task A_reward_raised_on_a_worker_thread_is_paid_on_the_main_thread_after_it_lands()
     {
         _ads.VideoReady = true;
         _ads.RewardedThread = RewardedEventThread.Worker;
-        var mainThread = Environment.CurrentManagedThreadId;
         var paidOn = -1;
         _h.Do(() => AdManagerExtension.ExecuteRewardAds(() => paidOn = Environment.CurrentManagedThreadId, () => paidOn = -2));
-        Assert.True(_ads.LastRewardDelivery.Wait(TimeSpan.FromSeconds(10)));
+        await _ads.LastRewardDelivery.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(-1, paidOn);
+        // The thread that steps the world is its main thread.
+        var mainThread = Environment.CurrentManagedThreadId;
         _h.Step();
         Assert.Equal(mainThread, paidOn);
     }

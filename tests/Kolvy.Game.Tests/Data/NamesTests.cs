@@ -94,6 +94,7 @@ public sealed class NamesTests : IDisposable
         Assert.Equal("Old", Record.user_pseudo);
         Assert.Equal(99, Record.Diamond);
         Assert.Equal(Term(() => AppLanguages.Text_messagenotcurrency_Gems), Toast);
+        Assert.False(Node("New").Exists);
     }
 
     [Fact]
@@ -135,17 +136,79 @@ public sealed class NamesTests : IDisposable
     }
 
     [Fact]
-    public void A_claim_fails_when_the_node_was_taken_by_another_player_after_the_check()
+    public void A_rename_asked_twice_is_paid_once_whether_the_second_check_overtakes_the_first_or_its_claim()
     {
-        var held = _w.Device.Faults.HoldNext("pseudos/Race");
-        Check("Race");
-        _w.Run(0.2);
-        // The check answers "free", but another player claims the name before ours lands.
-        held.Release();
-        OwnedBy("Race", "someone-else");
+        Record.user_pseudo = "Old";
+        Record.Diamond = 300;
+        _w.Device.Faults.LatencyFrames = 4;
+        Check("New");
+        _w.World.Step();
+        Check("New");
+        Assert.True(_w.RunUntil(() => Record.user_pseudo == "New", 5));
+        _w.Run(1);
+        Assert.Equal(200, Record.Diamond);
+
+        // A second check answered while the first one's claim is still on its way.
+        _w.Device.Faults.LatencyFrames = 0;
+        Check("Newer");
+        var claim = _w.Device.Faults.HoldNext("pseudos/Newer");
+        Assert.True(_w.RunUntil(() => Cloud.ClaimsRunning == 1, 5));
+        Check("Newer");
+        _w.Run(0.5);
+        claim.Release();
+        Assert.True(_w.RunUntil(() => Record.user_pseudo == "Newer", 5));
+        _w.Run(1);
+        Assert.Equal(100, Record.Diamond);
+        Assert.Equal(0, Cloud.ClaimsRunning);
+    }
+
+    [Fact]
+    public void A_payment_completion_for_an_unclaimed_name_claims_it_first()
+    {
+        OwnedBy("Theirs", "someone-else");
+        _w.Do(() =>
+        {
+            Cloud.pseudo_ = "Theirs";
+            Cloud.OnBuyGemsComplete();
+        });
         _w.Run(1);
         Assert.Equal("", Record.user_pseudo);
+        Assert.Equal("someone-else", Node("Theirs").Child("uid").ValueText);
+    }
+
+    // The check answers "free", but another player claims the name before our claim lands.
+    private void ClaimHeldThenTakenByAnother(string name)
+    {
+        Check(name);
+        var claim = _w.Device.Faults.HoldNext("pseudos/" + name);
+        Assert.True(_w.RunUntil(() => Cloud.ClaimsRunning == 1, 5));
+        OwnedBy(name, "someone-else");
+        claim.Release();
+    }
+
+    [Fact]
+    public void A_claim_fails_when_the_node_was_taken_by_another_player_after_the_check()
+    {
+        ClaimHeldThenTakenByAnother("Race");
+        _w.Run(1);
+        Assert.Equal("", Record.user_pseudo);
+        Assert.Equal(Term(() => AppLanguages.char_nameui_name_pseudotaken), Toast);
         Assert.Equal("someone-else", Node("Race").Child("uid").ValueText);
+    }
+
+    [Fact]
+    public void A_paid_rename_whose_claim_is_refused_gives_the_gems_back()
+    {
+        Record.user_pseudo = "Old";
+        Record.Diamond = 150;
+        ClaimHeldThenTakenByAnother("Race");
+        Assert.Equal(50, Record.Diamond);
+        _w.Run(1);
+        Assert.Equal("Old", Record.user_pseudo);
+        Assert.Equal(150, Record.Diamond);
+        Assert.Equal(Term(() => AppLanguages.char_nameui_name_pseudotaken), Toast);
+        Assert.Equal("someone-else", Node("Race").Child("uid").ValueText);
+        Assert.True(_w.RunUntil(() => _w.Cloud!.LastWrittenGameJson?.Contains("\"Diamond\":150") == true, 5), "the refund is saved");
     }
 
     [Fact]

@@ -211,6 +211,20 @@ public sealed class BarsTests : IDisposable
     }
 
     [Fact]
+    public void A_level_text_whose_placeholder_does_not_fit_is_shown_as_it_is()
+    {
+        _h.Do(() =>
+        {
+            GameTexts.EnsureLoaded(_h.World);
+            _h.World.Localization.Load("Broken", [new("Text_lvl", "Lvl {1}")]);
+            _h.World.Localization.CurrentLanguage = "Broken";
+        });
+        var play = Play();
+        _h.Do(() => play.UpdateLevel(7));
+        Assert.Equal("Lvl {1}", play.txt_lvl_process!.Text);
+    }
+
+    [Fact]
     public void The_boss_notice_follows_enable_and_disable_and_a_hidden_notice_ignores_presses()
     {
         var play = Play();
@@ -229,6 +243,37 @@ public sealed class BarsTests : IDisposable
         Assert.Equal(1, _analytics.Count("boss", "Release the boss"));
     }
 
+    [Theory]
+    [InlineData(1, "boss-1")]
+    [InlineData(3, "boss-3")]
+    [InlineData(5, "boss-5")]
+    [InlineData(0, "forest")]
+    [InlineData(6, "forest")]
+    public void The_boss_call_tells_the_tutorial_and_plays_the_boss_music_of_the_world(int world, string music)
+    {
+        var sound = _h.Spawn<SoundManager>("sound");
+        _h.Spawn<SoundRegister>("clips", r => r.musicItems =
+        [
+            new() { MusicId = AudioEnums.MusicId.Background, AudioClip = new Kolvy.Engine.Audio.AudioClip("forest", 30f) },
+            new() { MusicId = AudioEnums.MusicId.Boss, AudioClip = new Kolvy.Engine.Audio.AudioClip("boss-1", 30f) },
+            new() { MusicId = AudioEnums.MusicId.World2Boss, AudioClip = new Kolvy.Engine.Audio.AudioClip("boss-2", 30f) },
+            new() { MusicId = AudioEnums.MusicId.World3Boss, AudioClip = new Kolvy.Engine.Audio.AudioClip("boss-3", 30f) },
+            new() { MusicId = AudioEnums.MusicId.World4Boss, AudioClip = new Kolvy.Engine.Audio.AudioClip("boss-4", 30f) },
+            new() { MusicId = AudioEnums.MusicId.World5Boss, AudioClip = new Kolvy.Engine.Audio.AudioClip("boss-5", 30f) },
+        ]);
+        var tutorial = _h.Spawn<FakeTutorial>("tutorial");
+        _h.RunFor(0.6);
+        _h.Do(() => SoundManagerExtension.PlayAudioMusic(AudioEnums.MusicId.Background, true, true, false));
+        _h.RunFor(1);
+        Record.currentWorld = world;
+        var play = Play();
+        _h.Do(() => play.EnableNoticeBoss());
+        _h.Do(() => play.InteractReleaseBoss());
+        _h.RunFor(1);
+        Assert.True(tutorial.IsTouchedBossIcon);
+        Assert.Equal(music, sound._MusicAudioSource!.Clip!.Name);
+    }
+
     [Fact]
     public void The_hub_finds_its_bars_when_the_main_scene_loads()
     {
@@ -244,5 +289,48 @@ public sealed class BarsTests : IDisposable
         Assert.NotNull(hub.ui_top);
         Assert.NotNull(hub.ui_play);
         Assert.True(_h.Do(() => hub.isNoticeBossEnabled()));
+    }
+
+    [Fact]
+    public void In_the_booted_main_scene_the_hub_reaches_the_bottom_and_equipment_bars()
+    {
+        using var w = new Kolvy.Game.Tests.Data.StartupWorld("player-1");
+        w.Boot();
+        Assert.True(w.RunUntil(() => w.ActiveScene == "Scene-Dev"));
+        w.Run(0.2);
+        w.Do(() =>
+        {
+            var hub = UIGame.Instance!;
+            var bottom = w.World.FindObjectOfType<Kolvy.Game.Inventory.UIBottom>()!;
+            var bar = w.World.FindObjectOfType<Kolvy.Game.Inventory.UIMid>()!;
+            Assert.Same(bottom, hub.ui_bottom);
+            Assert.Same(bar, hub.ui_mid);
+            Assert.Equal(bottom.GetPositionCraftBox(), hub.GetPositionCraftBox());
+            Assert.Equal(bottom.GetPositionSkillsIco(), hub.GetPositionSkillsIco());
+            Assert.Equal(bar.GetBagPosition(Kolvy.Game.Inventory.TabInventoryId.Shield),
+                hub.GetBagEquipmentPosition(Kolvy.Game.Inventory.TabInventoryId.Shield));
+            Assert.NotEqual(System.Numerics.Vector3.Zero, hub.GetBagEquipmentPosition(Kolvy.Game.Inventory.TabInventoryId.Shield));
+
+            var craft = enableManager.Instance!.chestBtn!;
+            enableManager.Instance.disableChestBtn();
+            Assert.False(craft.Interactable);
+            enableManager.Instance.enableChestBtn();
+            Assert.True(craft.Interactable);
+            Assert.Same(bottom.image_craft_process!.GameObject, craft.GameObject);
+
+            Assert.True(hub.IsHaveCraftItemAvailable());
+            bottom.number_item_craft = 0;
+            Assert.False(hub.IsHaveCraftItemAvailable());
+
+            hub.SetMaxCraftTime(3);
+            Assert.Equal(3f, bottom.max_time_craft);
+            hub.refreshChestCoolDown();
+            Assert.Equal(4.5f, bottom.max_time_craft);
+
+            GameConfig.Instance!.maximum_item_craft = 7;
+            hub.refreshMaxItemCraftSize();
+            Assert.Equal(12, bottom.max_item_craft);
+            Assert.EndsWith("/12", bottom.text_number_craft_item!.Text);
+        });
     }
 }

@@ -102,6 +102,35 @@ public sealed class OnboardingTests : IDisposable
         Assert.Equal(0f, screen.g_skipText!.Transform.LocalScale.X, 3);
     }
 
+    [Fact]
+    public void The_sound_button_inverts_sound_and_music_each_on_its_own()
+    {
+        _w.Do(() => GenericGameParams.IsMusicOn = false);
+        _w.Do(() => O.toogleSound());
+        Assert.False(_w.Do(() => GenericGameParams.IsSoundOn));
+        Assert.True(_w.Do(() => GenericGameParams.IsMusicOn));
+        Assert.True(O.s_soundOff!.ActiveSelf);
+        Assert.False(O.s_soundOn!.ActiveSelf);
+        _w.Do(() => O.toogleSound());
+        Assert.True(_w.Do(() => GenericGameParams.IsSoundOn));
+        Assert.False(_w.Do(() => GenericGameParams.IsMusicOn));
+        Assert.True(O.s_soundOn.ActiveSelf);
+    }
+
+    [Fact]
+    public void Tapping_the_hero_already_chosen_moves_nobody()
+    {
+        _w.Do(() => O.goToStep2());
+        Assert.True(_w.RunUntil(() => O.g_btnStep3!.ActiveSelf && O.g_btnStep3.Transform.LocalScale.X > 0.99f, 10));
+        var man = O.g_player1!.Transform.Position;
+        _w.Do(() => O.selectManHero());
+        _w.Run(1.5);
+        Assert.Equal(man, O.g_player1.Transform.Position);
+        Assert.False(O.g_player2!.ActiveSelf);
+        Assert.True(O.b_manSelected);
+        Assert.True(O.b_male!.Interactable && O.b_girl!.Interactable);
+    }
+
     [Theory]
     [InlineData("   ")]
     [InlineData("a.b")]
@@ -133,6 +162,29 @@ public sealed class OnboardingTests : IDisposable
         Save("Free");
         Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev", 20));
         Assert.Equal("other", _w.Backend.Database().Get("pseudos/Taken/uid").ValueText);
+    }
+
+    [Fact]
+    public void A_name_claimed_by_another_player_between_the_check_and_the_claim_is_refused()
+    {
+        ToNameScreen(girl: false);
+        var lookup = _w.Device.Faults.HoldNext("pseudos/Race");
+        Save("Race");
+        _w.Run(0.5);
+        var claim = _w.Device.Faults.HoldNext("pseudos/Race");
+        lookup.Release();
+        _w.Run(0.5);
+        _w.Backend.Database().Set("pseudos/Race", new Dictionary<string, object?> { ["uid"] = "other", ["updatedat"] = 1L });
+        claim.Release();
+        _w.Run(0.5);
+        Assert.Equal(_w.Do(() => AppLanguages.char_nameui_name_pseudotaken), Toast);
+        Assert.True(O.b_saveAndContinue!.Interactable);
+        Assert.Equal(0f, O.NameFieldBackground!.Color.G);
+        Assert.True(_w.Logged("claim of 'Race' failed"), "the claim itself was refused");
+        Assert.Equal("other", _w.Backend.Database().Get("pseudos/Race/uid").ValueText);
+        Assert.Equal("", _w.Record!.user_pseudo);
+        _w.Run(2);
+        Assert.Equal("Scene-Init", _w.ActiveScene);
     }
 
     [Theory]
