@@ -10,6 +10,7 @@ using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
 using Kolvy.Game.Inventory.Links;
 using Kolvy.Engine.Rendering;
+using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Game.Adventure;
 
@@ -225,7 +226,7 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource, ILi
             ui_play?.EnableNoticeBoss();
             var level = UserDataSecure.Instance?.level_process ?? 1;
             if (level <= 4 && AdventureLinks.Tutorial is { runningTutorial: false } tutorial)
-                tutorial.ExecuteTutorial(AdventureTutorials.HowToCallBoss);
+                tutorial.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToCallBoss);
         }
         ui_play?.UpdateProcess(number_enemy_killed, max_enemy_each_lvl, true);
     }
@@ -258,8 +259,8 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource, ILi
     {
         var record = UserDataSecure.Instance;
         var level = record?.level_process ?? 1;
-        if (record is not null && level > 4 && !record.IsTutorialCompleted(AdventureTutorials.HowToSkills))
-            AdventureLinks.ExecuteTutorial(AdventureTutorials.HowToSkills);
+        if (record is not null && level > 4 && !record.IsTutorialCompleted((int)TutorialEnums.TutorialId.HowToSkills))
+            AdventureLinks.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToSkills);
         UnlockCapeOfLevel(level);
         number_enemy_killed = 0;
         ui_play?.UpdateLevel(level);
@@ -335,16 +336,16 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource, ILi
         if (record is null || AdventureLinks.Tutorial is not { } tutorial) return;
         var c = GameConfig.Instance?.minItemLevelCraft ?? 3;
         bool Done(int id) => record.IsTutorialCompleted(id);
-        if (!Done(AdventureTutorials.HowToPlayGame))
-            tutorial.ExecuteTutorial(AdventureTutorials.HowToPlayGame);
-        else if (record.MaxEquipeWeapon >= c && record.MaxEquipedArmor <= 1 && !Done(AdventureTutorials.HowToEquipItemArmor))
-            tutorial.ExecuteTutorial(AdventureTutorials.HowToEquipItemArmor);
-        else if (record.MaxEquipedArmor >= c && record.MaxEquipeShield == 0 && !Done(AdventureTutorials.HowToEquipItemShield))
-            tutorial.ExecuteTutorial(AdventureTutorials.HowToEquipItemShield);
-        else if (record.MaxEquipeShield >= c && record.MaxEquipeTrinket == 0 && !Done(AdventureTutorials.HowToEquipItemTrinket))
-            tutorial.ExecuteTutorial(AdventureTutorials.HowToEquipItemTrinket);
-        if (record.level_process >= 5 && !Done(AdventureTutorials.HowToSkills) && Done(AdventureTutorials.HowToPlayGame))
-            tutorial.ExecuteTutorial(AdventureTutorials.HowToSkills);
+        if (!Done((int)TutorialEnums.TutorialId.HowToPlayGame))
+            tutorial.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToPlayGame);
+        else if (record.MaxEquipeWeapon >= c && record.MaxEquipedArmor <= 1 && !Done((int)TutorialEnums.TutorialId.HowToEquipItemArmor))
+            tutorial.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToEquipItemArmor);
+        else if (record.MaxEquipedArmor >= c && record.MaxEquipeShield == 0 && !Done((int)TutorialEnums.TutorialId.HowToEquipItemShield))
+            tutorial.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToEquipItemShield);
+        else if (record.MaxEquipeShield >= c && record.MaxEquipeTrinket == 0 && !Done((int)TutorialEnums.TutorialId.HowToEquipItemTrinket))
+            tutorial.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToEquipItemTrinket);
+        if (record.level_process >= 5 && !Done((int)TutorialEnums.TutorialId.HowToSkills) && Done((int)TutorialEnums.TutorialId.HowToPlayGame))
+            tutorial.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToSkills);
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -5,6 +5,7 @@ using Kolvy.Engine.UI;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory.Links;
+using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Game.Inventory;
 
@@ -133,9 +134,9 @@ public class UIBottom : Behaviour
         var tutorial = InventoryLinks.Tutorial;
         if (tutorial is not null) tutorial.IsTouchedGears = true;
         var record = UserDataSecure.Instance;
-        if (tutorial is not null && record is not null && !record.IsTutorialCompleted(TutorialIds.HowToGears)
+        if (tutorial is not null && record is not null && !record.IsTutorialCompleted((int)TutorialEnums.TutorialId.HowToGears)
             && World.Preferences.GetInt(HowToGearsPreference, 0) == 0)
-            tutorial.ExecuteTutorial(TutorialIds.HowToGears);
+            tutorial.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToGears);
         ToggleDialog(DialogEnum.DialogId.Gears);
         if (tutorial is { IsTutoGearUI: true }) tutorial.DisableHand();
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
@@ -151,9 +152,9 @@ public class UIBottom : Behaviour
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
         var tutorial = InventoryLinks.Tutorial;
         var record = UserDataSecure.Instance;
-        if (tutorial is not null && record is not null && !record.IsTutorialCompleted(TutorialIds.HowToSkills) && !tutorial.runningTutorial)
+        if (tutorial is not null && record is not null && !record.IsTutorialCompleted((int)TutorialEnums.TutorialId.HowToSkills) && !tutorial.runningTutorial)
         {
-            tutorial.ExecuteTutorial(TutorialIds.HowToSkills);
+            tutorial.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToSkills);
             return;
         }
         DialogExtension.EnableDialog(DialogEnum.DialogId.Skills);

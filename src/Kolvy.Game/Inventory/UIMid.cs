@@ -8,6 +8,7 @@ using Kolvy.Game.Adventure;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory.Links;
+using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Game.Inventory;
 
@@ -257,9 +258,9 @@ public class UIMid : Behaviour
             SetBestLevel(record, kind, level);
             var next = kind switch
             {
-                TabInventoryId.Weapons => TutorialIds.HowToEquipItemArmor,
-                TabInventoryId.Armor => TutorialIds.HowToEquipItemShield,
-                TabInventoryId.Shield => TutorialIds.HowToEquipItemTrinket,
+                TabInventoryId.Weapons => (int)TutorialEnums.TutorialId.HowToEquipItemArmor,
+                TabInventoryId.Armor => (int)TutorialEnums.TutorialId.HowToEquipItemShield,
+                TabInventoryId.Shield => (int)TutorialEnums.TutorialId.HowToEquipItemTrinket,
                 _ => 0,
             };
             var minLevel = (GameConfig.Instance ?? new GameConfig()).minItemLevelCraft;

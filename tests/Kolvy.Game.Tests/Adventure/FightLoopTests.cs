@@ -5,6 +5,7 @@ using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Scenes;
 using Kolvy.Game.Tests.Harness;
+using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Game.Tests.Adventure;
 
@@ -39,7 +40,7 @@ public class FightLoopTests
         Assert.True(h.RunUntilKills(10));
         Assert.True(h.LevelBar.NoticeShown);
         Assert.Equal((10, 10), (h.LevelBar.Value, h.LevelBar.Max));
-        Assert.Contains(AdventureTutorials.HowToCallBoss, h.Tutorial!.Started);
+        Assert.Contains((int)TutorialEnums.TutorialId.HowToCallBoss, h.Tutorial!.Started);
         var updates = h.LevelBar.Updates.Count;
         var coins = h.Record.Coin;
         Assert.True(h.RunUntil(() => h.Record.Coin > coins, 30));

@@ -4,6 +4,7 @@ using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
 using Kolvy.Game.Inventory.Links;
 using Kolvy.Game.Tests.Harness;
+using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Game.Tests.Inventory;
 
@@ -135,10 +136,10 @@ public class CraftingTests
         MakeDialog(w, DialogEnum.DialogId.Skills);
         var tutorial = w.Do(() => w.Harness.Spawn<FakeInventoryTutorial>("Tutorial"));
         w.Do(w.Bottom.InteractSkills);
-        Assert.Equal(new[] { TutorialIds.HowToSkills }, tutorial.Started);
+        Assert.Equal(new[] { (int)TutorialEnums.TutorialId.HowToSkills }, tutorial.Started);
         Assert.False(IsOpen(w, DialogEnum.DialogId.Skills));
 
-        w.Do(() => w.Record.SaveTutorial(TutorialIds.HowToSkills, true));
+        w.Do(() => w.Record.SaveTutorial((int)TutorialEnums.TutorialId.HowToSkills, true));
         w.Do(w.Bottom.InteractSkills);
         w.Settle(0.3);
         Assert.True(IsOpen(w, DialogEnum.DialogId.Skills));
@@ -160,7 +161,7 @@ public class CraftingTests
         w.Do(() => w.World.Preferences.SetInt(UIBottom.HowToGearsPreference, preference));
         w.Do(w.Bottom.InteractGears);
         w.Settle(0.3);
-        Assert.Equal(starts ? new[] { TutorialIds.HowToGears } : Array.Empty<int>(), tutorial.Started);
+        Assert.Equal(starts ? new[] { (int)TutorialEnums.TutorialId.HowToGears } : Array.Empty<int>(), tutorial.Started);
         Assert.True(tutorial.IsTouchedGears);
         Assert.Equal(1, tutorial.HandsHidden);
         Assert.True(IsOpen(w, DialogEnum.DialogId.Gears));

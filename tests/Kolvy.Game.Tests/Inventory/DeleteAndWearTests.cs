@@ -4,6 +4,7 @@ using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
 using Kolvy.Game.Inventory.Links;
 using Kolvy.Game.Tests.Harness;
+using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Game.Tests.Inventory;
 
@@ -186,10 +187,10 @@ public class DeleteAndWearTests
     };
 
     [Theory]
-    [InlineData(TabInventoryId.Weapons, 4, 5, TutorialIds.HowToEquipItemArmor)]
+    [InlineData(TabInventoryId.Weapons, 4, 5, (int)TutorialEnums.TutorialId.HowToEquipItemArmor)]
     [InlineData(TabInventoryId.Weapons, 1, 2, 0)] // below the craft-level threshold of 3: no tutorial
-    [InlineData(TabInventoryId.Armor, 0, 3, TutorialIds.HowToEquipItemShield)]
-    [InlineData(TabInventoryId.Shield, 2, 3, TutorialIds.HowToEquipItemTrinket)]
+    [InlineData(TabInventoryId.Armor, 0, 3, (int)TutorialEnums.TutorialId.HowToEquipItemShield)]
+    [InlineData(TabInventoryId.Shield, 2, 3, (int)TutorialEnums.TutorialId.HowToEquipItemTrinket)]
     [InlineData(TabInventoryId.Trinket, 2, 6, 0)]
     public void A_new_best_level_starts_the_next_equip_tutorial_and_unlocks_the_looks(TabInventoryId kind, int best, int level, int tutorialId)
     {
@@ -215,7 +216,7 @@ public class DeleteAndWearTests
         var started = tutorial.Started.Count;
         w.Do(() =>
         {
-            foreach (var id in new[] { TutorialIds.HowToEquipItemArmor, TutorialIds.HowToEquipItemShield, TutorialIds.HowToEquipItemTrinket })
+            foreach (var id in new[] { (int)TutorialEnums.TutorialId.HowToEquipItemArmor, (int)TutorialEnums.TutorialId.HowToEquipItemShield, (int)TutorialEnums.TutorialId.HowToEquipItemTrinket })
                 w.Record.SaveTutorial(id, true);
             w.Bar.SetEquipment(kind, new EquipementUserDataDetail(level - 1), false);
             w.Bar.SetEquipment(kind, new EquipementUserDataDetail(level + 1), false);
