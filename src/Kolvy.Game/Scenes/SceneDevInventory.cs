@@ -134,21 +134,16 @@ public static class SceneDevInventory
         register.SetActive(true);
     }
 
+    // One template per effect for the whole scene; the smoke is the fight's, so both sides play the same one.
     private static PoolFxRegister.PoolData Effect(PoolEnums.PoolFxId id) => new()
     {
         pool_id = id,
         quantity = 2,
         IsExpand = true,
-        poolPrefab = new Template(id.ToString(), (world, parent) =>
-        {
-            var go = new GameObject(world, id.ToString(), parent);
-            var fx = go.AddComponent<PoolFxComponent>();
-            fx.id = id;
-            fx.duration = 0.5f;
-            go.AddComponent<SpriteRenderer>().Sprite = new Sprite(id.ToString());
-            return go;
-        }),
+        poolPrefab = AdventureTemplates.Effect(id, id == PoolEnums.PoolFxId.fx_smoke ? AdventureClips.FxSmoke : InventoryEffectSeconds),
     };
+
+    private const float InventoryEffectSeconds = 0.5f;
 
     // ---------------------------------------------------------------- bars
 
