@@ -59,6 +59,10 @@ public static class FrameObjects
         return m;
     }
 
+    /// <summary>The scene's dialog manager; the dialogs register with it when they are created.</summary>
+    public static Dialog DialogManager(World world, Transform? parent = null) =>
+        new GameObject(world, "Dialog", parent).AddComponent<Dialog>();
+
     private static GameObject Node(World world, string name, Transform parent)
     {
         var go = new GameObject(world, name, parent);

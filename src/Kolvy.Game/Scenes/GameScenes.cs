@@ -33,7 +33,9 @@ public static class GameScenes
     /// <summary>The start-up scene; its start-up flow and data managers are added by their own subsystems.</summary>
     public static void SceneInit(World world)
     {
+        AudioObjects.Manager(world);
         var root = new GameObject(world, "Init");
+        AudioObjects.Register(world, root.Transform, AudioObjects.CommonSounds, [AudioEnums.MusicId.OnBoarding]);
         FrameObjects.MessageOverlay(world, root.Transform);
         InitSceneObjects.Build(world, root.Transform);
         OnboardingObjects.Build(world, root.Transform);

@@ -8,8 +8,12 @@ public static class SceneDev
 {
     public static void Build(World world)
     {
+        // Started from this scene (tests, a device that skipped the start-up) it brings its own sound manager.
+        AudioObjects.Manager(world);
         var root = new GameObject(world, "Main");
         root.AddComponent<LayoutRect>();
+        AudioObjects.Register(world, root.Transform, AudioObjects.MainSounds, AudioObjects.WorldMusic);
+        FrameObjects.DialogManager(world, root.Transform);
         FrameObjects.MessageOverlay(world, root.Transform);
         var hud = MainScreenObjects.Build(world, root.Transform);
         MainScreenObjects.LinkInventory(hud, SceneDevInventory.Build(world));

@@ -17,6 +17,10 @@ public static class ScenePvpPlaceholder
     {
         var root = new GameObject(world, "ArenaPlaceholder");
         root.AddComponent<LayoutRect>();
+        AudioObjects.Manager(world);
+        AudioObjects.Register(world, root.Transform,
+            [.. AudioObjects.CommonSounds, AudioEnums.SoundId.FX_PVPVictory, AudioEnums.SoundId.FX_PVPLoose],
+            [AudioEnums.MusicId.PVPUI, AudioEnums.MusicId.PVPBattlePrepare, AudioEnums.MusicId.PVPBattle]);
         FrameObjects.MessageOverlay(world, root.Transform);
         new GameObject(world, "Notice", root.Transform).AddComponent<TextLabel>().Text = "The arena is being built";
         new GameObject(world, "BackButton", root.Transform).AddComponent<Button>()

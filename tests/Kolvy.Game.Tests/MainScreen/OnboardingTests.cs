@@ -78,6 +78,23 @@ public sealed class OnboardingTests : IDisposable
     }
 
     [Fact]
+    public void The_start_up_sound_manager_plays_the_intro_track_then_the_world_track_beside_the_main_dialog_manager()
+    {
+        var manager = _w.Do(() => SoundManager.Instance);
+        Assert.NotNull(manager);
+        Assert.Equal("audio/onboarding", manager!._MusicAudioSource!.Clip?.Name);
+        ToNameScreen(girl: false);
+        Save("Brio");
+        Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev", 20), "the main scene loads");
+        Assert.True(_w.RunUntil(() => manager._MusicAudioSource!.Clip?.Name == "audio/background", 10), "the first world's track plays");
+        Assert.Same(manager, _w.Do(() => SoundManager.Instance));
+        Assert.True(manager.IsAlive);
+        Assert.Equal(1, _w.Do(() => _w.World.FindObjectsOfType<SoundManager>().Count(m => m.IsAlive)));
+        Assert.NotNull(_w.Do(() => Dialog.InstanceAwake()));
+        Assert.False(_w.Do(() => manager._MusicDictionary.ContainsKey((int)AudioEnums.MusicId.OnBoarding)), "the start-up scene's clips went with it");
+    }
+
+    [Fact]
     public void Never_touching_the_choice_stores_the_man()
     {
         ToNameScreen(girl: false);
