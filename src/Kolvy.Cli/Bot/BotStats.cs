@@ -8,6 +8,7 @@ public sealed class BotStats
     public int Crafts { get; internal set; }
     public int Merges { get; internal set; }
     public int Equips { get; internal set; }
+    public int Deletes { get; internal set; }
     public int BossCalls { get; internal set; }
     public int Collects { get; internal set; }
     public int NamesTried { get; internal set; }

@@ -11,10 +11,8 @@ public sealed class EquipMove : IBotMove
         var view = InventoryView.Ready(bot);
         if (view is null) return false;
         var worn = view.WornLevel;
-        var best = view.Items().OrderByDescending(n => n.level).FirstOrDefault();
+        var best = view.EquipCandidate();
         if (best is null) return false;
-        var better = best.level > worn || (best.level == worn && best.level < view.MaxLevel);
-        if (!better) return false;
         bot.Drag(view.ToScreen(best.position), view.SlotOnScreen, bot.Random.Next(8, 16));
         bot.Stats.Equips++;
         bot.Doing = worn > 0 ? $"equipping a level {best.level} item over level {worn}" : $"equipping a level {best.level} item";

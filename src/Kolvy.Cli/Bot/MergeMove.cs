@@ -7,11 +7,9 @@ public sealed class MergeMove : IBotMove
     {
         var view = InventoryView.Ready(bot);
         if (view is null) return false;
-        var max = view.MaxLevel;
-        var pairs = view.Items().Where(n => n.level < max).GroupBy(n => n.level).Where(g => g.Count() >= 2)
-            .OrderBy(g => g.Key).ToList();
+        var pairs = view.MergePairs();
         if (pairs.Count == 0) return false;
-        var group = pairs[bot.Random.Next(pairs.Count)].ToList();
+        var group = pairs[bot.Random.Next(pairs.Count)];
         var held = group[bot.Random.Next(group.Count)];
         var target = group.Where(n => !ReferenceEquals(n, held)).ElementAt(bot.Random.Next(group.Count - 1));
         bot.Drag(view.ToScreen(held.position), view.ToScreen(target.position), bot.Random.Next(8, 16));

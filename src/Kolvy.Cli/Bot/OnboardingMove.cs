@@ -25,7 +25,7 @@ public sealed class OnboardingMove : IBotMove
     public bool TryAct(BotContext bot)
     {
         var o = bot.World.FindObjectOfType<onboarding>();
-        if (o is null || !Screen.Shown(o.GameObject)) return false;
+        if (o is null || !Screen.Shown(o.GameObject) || !OnScreen(o)) return false;
         if (o.IsChecking)
         {
             bot.Doing = $"onboarding: checking the name {_name}";
@@ -104,9 +104,22 @@ public sealed class OnboardingMove : IBotMove
             bot.Doing = "onboarding: continuing";
             return true;
         }
-        bot.Doing = "onboarding: watching the intro";
-        return false;
+        bot.Doing = _submitted ? "onboarding: entering the game"
+            : _heroChosen ? "onboarding: watching the hero walk off"
+            : Visible(o.g_selectGender) || Visible(o.g_btnStep3) ? "onboarding: waiting for the hero choice"
+            : "onboarding: watching the intro";
+        return true;
     }
+
+    /// <summary>
+    /// True when some screen of the onboarding shows: the logo or the welcome text of the intro, the hero
+    /// choice, or the name. A continued game loads its stored record instead and never shows them.
+    /// </summary>
+    public static bool OnScreen(onboarding o) =>
+        o.IsChecking || Visible(o.g_logo) || Visible(o.g_skipText) || Visible(o.g_cta1) || Visible(o.g_selectGender)
+        || Visible(o.g_inputBlock) || Visible(o.g_btnStep3) || o.welcomeText is { IsAlive: true, Text.Length: > 0 } text && Screen.Shown(text.GameObject);
+
+    private static bool Visible(Kolvy.Engine.GameObject? go) => Screen.Shown(go) && go!.Transform.LocalScale.X > 0.01f;
 
     /// <summary>A name of two syllables and a number of four digits, from the bot's seeded draws.</summary>
     public static string NewName(BotContext bot) =>

@@ -4,7 +4,8 @@ namespace Kolvy.Cli.Bot;
 
 /// <summary>
 /// Plays one device as a person would, only through the pointer and the buttons: the onboarding with a unique
-/// name, the level-up popup, the boss call, equipping, merging and crafting. Its choices come from its own
+/// name, the level-up popup, the boss call, equipping, merging, crafting, and deleting
+/// when a full tab has no pair. Its choices come from its own
 /// seeded random source, so a run with the same seed and data is played the same way.
 /// </summary>
 public sealed class PlayerBot
@@ -21,7 +22,7 @@ public sealed class PlayerBot
 
     /// <summary>The moves in the order a player attends to them: pop-ups first, then the run, then the inventory.</summary>
     public static IReadOnlyList<IBotMove> DefaultMoves() =>
-        [new LevelUpMove(), new OnboardingMove(), new BossMove(), new EquipMove(), new MergeMove(), new CraftMove()];
+        [new LevelUpMove(), new OnboardingMove(), new BossMove(), new EquipMove(), new MergeMove(), new CraftMove(), new DeleteMove()];
 
     public BotStats Stats => _bot.Stats;
     public string Doing => _bot.Doing;
@@ -39,8 +40,19 @@ public sealed class PlayerBot
             if (_bot.WaitFrames == 0) _bot.Pause();
             return;
         }
-        // Nothing to do: look again a moment later.
+        // Nothing to do: say what the bot waits for and look again a moment later.
+        _bot.Doing = IdleStatus(_bot);
         _bot.WaitFrames = IdleFrames;
+    }
+
+    /// <summary>What a player with nothing to do watches: the loading, the fight, or the craft box refilling.</summary>
+    public static string IdleStatus(BotContext bot)
+    {
+        var grid = Kolvy.Game.Inventory.Inventory.Instance;
+        if (grid is null || !grid.IsAlive) return "waiting for the game to load";
+        var box = bot.World.FindObjectOfType<Kolvy.Game.Inventory.UIBottom>();
+        if (box is not null && box.number_item_craft <= 0) return "watching the fight (craft box empty)";
+        return "watching the fight";
     }
 
     /// <summary>Frames the bot waits before looking again when nothing needed doing.</summary>

@@ -16,9 +16,11 @@ public sealed class BotDevice : IDisposable
 {
     private readonly NetHttpClient _http;
 
-    public BotDevice(IReadOnlyList<IBotMove>? moves = null, int seed = 1, CloudBackend? cloud = null, int index = 1)
+    /// <param name="folder">The device's folder of an earlier device, to continue its game; kept at the end.</param>
+    public BotDevice(IReadOnlyList<IBotMove>? moves = null, int seed = 1, CloudBackend? cloud = null, int index = 1, string? folder = null)
     {
-        Folder = Directory.CreateTempSubdirectory("kolvy-bot-").FullName;
+        OwnsFolder = folder is null;
+        Folder = folder ?? Directory.CreateTempSubdirectory("kolvy-bot-").FullName;
         OwnsCloud = cloud is null;
         Cloud = cloud ?? new CloudBackend(new CloudOptions { Seed = seed });
         if (OwnsCloud) Cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
@@ -34,6 +36,7 @@ public sealed class BotDevice : IDisposable
 
     public string Folder { get; }
     private bool OwnsCloud { get; }
+    private bool OwnsFolder { get; }
     public CloudBackend Cloud { get; }
     public PlayerDevice Device { get; }
     public World World => Device.World;
@@ -69,6 +72,6 @@ public sealed class BotDevice : IDisposable
         Device.Dispose();
         _http.Dispose();
         if (OwnsCloud) Cloud.Dispose();
-        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        if (OwnsFolder) try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

@@ -1,4 +1,6 @@
 using Kolvy.Cli.Bot;
+using Kolvy.Game.Data;
+using Kolvy.Services.Cloud;
 
 namespace Kolvy.Game.Tests.Runner;
 
@@ -48,5 +50,42 @@ public class OnboardingBotTests
         var first = Play(7);
         Assert.Equal(first, Play(7));
         Assert.NotEqual(first.Name, Play(8).Name);
+    }
+
+    [Fact]
+    public void A_continued_game_shows_no_onboarding_and_the_bot_plays_within_seconds()
+    {
+        using var cloud = new CloudBackend(new CloudOptions { Seed = 1 });
+        cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
+        var folder = Directory.CreateTempSubdirectory("kolvy-bot-").FullName;
+        try
+        {
+            string? uid;
+            using (var first = new BotDevice([new OnboardingMove()], cloud: cloud, folder: folder))
+            {
+                Assert.True(first.PlayUntil(() => InMainScene(first) && Kolvy.Game.Inventory.Inventory.Instance is { is_ready: true }, 60));
+                first.Settle(1);
+                // The game is left with a full tab that only a deletion unblocks.
+                DeleteBotTests.Fill(first, 6, 5, 4, 3, 2, 1);
+                Assert.True(first.PlayUntil(() => first.Device.StoredMatchesLive && !first.Device.SavesPending, 10));
+                uid = first.Uid;
+            }
+
+            using var second = new BotDevice(cloud: cloud, folder: folder);
+            var said = new HashSet<string>();
+            bool Opened()
+            {
+                said.Add(second.Bot.Doing);
+                return InMainScene(second);
+            }
+            Assert.True(second.PlayUntil(Opened, 30), "the stored game opens");
+            Assert.DoesNotContain(said, s => s.StartsWith("onboarding", StringComparison.Ordinal));
+            Assert.Equal(uid, second.Uid);
+            Assert.True(second.PlayUntil(() => second.Bot.Stats.Deletes > 0 && second.Bot.Stats.Crafts > 0, 5),
+                $"the bot acts at once: deletes {second.Bot.Stats.Deletes}, crafts {second.Bot.Stats.Crafts}, doing '{second.Bot.Doing}'");
+            Assert.Equal(0, second.Bot.Stats.NamesTried);
+            Assert.DoesNotContain("onboarding", second.Bot.Doing);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 }

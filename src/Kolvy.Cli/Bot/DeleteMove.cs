@@ -1,0 +1,70 @@
+using Kolvy.Game.Frame;
+
+namespace Kolvy.Cli.Bot;
+
+/// <summary>
+/// Makes room in a full tab that nothing can empty: taps the lowest item to open its information panel, then
+/// presses the panel's delete button. A panel it did not open for a deletion is closed with its close button.
+/// </summary>
+public sealed class DeleteMove : IBotMove
+{
+    public const string DeleteButtonName = "DeleteButton";
+    public const string CloseButtonName = "CloseButton";
+
+    // The item tapped to be deleted, and its level for the status line.
+    private string? _target;
+    private int _targetLevel;
+
+    public bool TryAct(BotContext bot)
+    {
+        if (InventoryView.InformationOpen()) return AnswerPanel(bot);
+        _target = null;
+
+        var view = InventoryView.Ready(bot);
+        if (view is null || !view.Stuck) return false;
+        var items = view.Items();
+        if (items.Count == 0) return false;
+        var lowest = items.Min(n => n.level);
+        var candidates = items.Where(n => n.level == lowest).ToList();
+        var item = candidates[bot.Random.Next(candidates.Count)];
+        _target = item.getEquipmentID();
+        _targetLevel = item.level;
+        bot.Tap(view.ToScreen(item.position));
+        bot.Doing = $"opening a level {item.level} item to delete it (tab full, no pair)";
+        return true;
+    }
+
+    private bool AnswerPanel(BotContext bot)
+    {
+        var message = UIMessage.Instance!;
+        if (!message.is_enabled_information)
+        {
+            bot.Doing = "waiting for the item's information";
+            return true;
+        }
+        var panel = message.panel_information?.GameObject;
+        var wanted = _target is not null && message.itemID == _target && Grid() is { } view && view.Stuck;
+        if (wanted && Button(panel, DeleteButtonName) is { } delete && bot.Press(delete))
+        {
+            bot.Stats.Deletes++;
+            bot.Doing = $"deleting a level {_targetLevel} item";
+            _target = null;
+            return true;
+        }
+        _target = null;
+        if (Button(panel, CloseButtonName) is { } close && bot.Press(close))
+        {
+            bot.Doing = "closing the item's information";
+            return true;
+        }
+        return false;
+
+        InventoryView? Grid() => InventoryView.Ready(bot, ignoreInformation: true);
+    }
+
+    private static Kolvy.Engine.UI.Button? Button(Kolvy.Engine.GameObject? panel, string name)
+    {
+        var button = Screen.ButtonOn(panel?.Transform.Find(name)?.GameObject);
+        return Screen.Pressable(button) ? button : null;
+    }
+}
