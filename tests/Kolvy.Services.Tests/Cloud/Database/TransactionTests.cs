@@ -180,6 +180,61 @@ public sealed class TransactionTests : IDisposable
         Assert.Equal(points, stored.Child("points").Value);
         Assert.Equal(conflict ? "bob" : "ann", stored.Child("name").ValueText); // the rerun starts from the server's record
         if (committed) Assert.Equal(stored.RawJson, outcome.Snapshot.RawJson);
+        // what the server answered is held now; only a local abort learnt nothing
+        var next = CloudKit.Run(d, r.RunTransaction(m => Apply(Handler.NullAsZero, m)));
+        Assert.Equal(committed || runs == 2 ? 1 : 2, next.HandlerRuns);
+    }
+
+    [Fact]
+    public void The_latest_read_counts_and_a_later_child_read_is_laid_over_an_earlier_parent_read()
+    {
+        var d = _kit.Device("a");
+        var path = $"{d.Auth.UserId}/counters";
+        var server = _kit.Backend.Database("save");
+        server.SetRawJson(path, """{"a":1,"b":2}""");
+        CloudKit.Run(d, d.SaveDatabase.Reference(path).GetValueAsync());
+        server.Set($"{path}/b", 5);
+        CloudKit.Run(d, d.SaveDatabase.Reference($"{path}/b").GetValueAsync());
+        var seen = new List<string?>();
+        TransactionResult Bump(MutableData m, string child)
+        {
+            seen.Add(NodeConverter.ToJson(NodeConverter.FromObject(m.Value)));
+            var counter = child.Length == 0 ? m : m.Child(child);
+            counter.Value = (counter.Value as long? ?? 0) + 1;
+            return TransactionResult.Success(m);
+        }
+        // the child read is later than the parent read: its 5 counts
+        var child = CloudKit.Run(d, d.SaveDatabase.Reference($"{path}/b").RunTransaction(m => Bump(m, "")));
+        Assert.Equal(["5"], seen);
+        Assert.Equal(1, child.HandlerRuns);
+        // the parent read with the later child (as the transaction left it) laid over
+        seen.Clear();
+        var parent = CloudKit.Run(d, d.SaveDatabase.Reference(path).RunTransaction(m => Bump(m, "a")));
+        Assert.Equal(["""{"a":1,"b":6}"""], seen);
+        Assert.Equal(1, parent.HandlerRuns);
+        Assert.Equal("""{"a":2,"b":6}""", server.Get(path).RawJson);
+    }
+
+    [Fact]
+    public void A_rerun_that_aborts_leaves_the_device_holding_the_server_value()
+    {
+        var d = _kit.Device("a");
+        var path = $"{d.Auth.UserId}/arena/points";
+        var server = _kit.Backend.Database("save");
+        server.Set(path, 10);
+        var r = d.SaveDatabase.Reference(path);
+        CloudKit.Run(d, r.GetValueAsync());
+        server.Remove(path);
+        TransactionResult AbortOnNull(MutableData m) => m.Value is long l ? Set(m, l + 1) : TransactionResult.Abort();
+        var gone = CloudKit.Run(d, r.RunTransaction(AbortOnNull));
+        Assert.False(gone.Committed);
+        Assert.Equal(2, gone.HandlerRuns);
+        // it now holds "absent", not the stale 10: the next one aborts at once
+        server.Set(path, 5);
+        var next = CloudKit.Run(d, r.RunTransaction(AbortOnNull));
+        Assert.False(next.Committed);
+        Assert.Equal(1, next.HandlerRuns);
+        Assert.Equal(5L, server.Get(path).Value);
     }
 
     [Fact]
