@@ -6,15 +6,19 @@ public static class DataPath
     /// <summary>Longest key, in UTF-8 bytes.</summary>
     public const int MaxKeyBytes = 768;
 
+    /// <summary>Deepest a written path or a stored leaf may be, in keys from the root: 32 levels or more are refused.</summary>
+    public const int MaxDepth = 31;
+
     /// <summary>
-    /// True when the text can be one key: not empty, no ".", "#", "$", "[", "]", "/" and no control character.
+    /// True when the text can be one key: not empty, no ".", "#", "$", "[", "]", "/" and no ASCII control
+    /// character (0x00 to 0x1F, 0x7F).
     /// </summary>
     public static bool IsValidKey(string? key)
     {
         if (string.IsNullOrEmpty(key)) return false;
         foreach (var c in key)
         {
-            if (c is '.' or '#' or '$' or '[' or ']' or '/' || char.IsControl(c)) return false;
+            if (c is '.' or '#' or '$' or '[' or ']' or '/' || c < '\u0020' || c == '\u007F') return false;
         }
         return System.Text.Encoding.UTF8.GetByteCount(key) <= MaxKeyBytes;
     }
@@ -32,7 +36,7 @@ public static class DataPath
         foreach (var s in segments)
         {
             if (!IsValidKey(s))
-                throw new ArgumentException($"invalid database path '{path}': segment '{s}' is empty or holds '.', '#', '$', '[', ']' or a control character", nameof(path));
+                throw new ArgumentException($"invalid database path '{path}': segment '{s}' is empty or holds '.', '#', '$', '[', ']' or an ASCII control character", nameof(path));
         }
         return segments;
     }

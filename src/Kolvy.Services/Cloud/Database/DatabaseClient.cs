@@ -18,6 +18,9 @@ public sealed class DatabaseClient
     internal CloudDevice Device { get; }
     internal DatabaseInstance Instance { get; }
 
+    /// <summary>What this device last read or heard of the instance.</summary>
+    internal LocalCache Cache { get; } = new();
+
     public string InstanceName => Instance.Name;
 
     public DatabaseReference Root { get; }
@@ -36,7 +39,15 @@ public sealed class DatabaseClient
         Device.Calls.Submit(Info(query, write: false), () =>
         {
             RequireSignedIn(query);
-            return query.SnapshotOf(Instance.NodeAt(query.Segments));
+            var node = Instance.NodeAt(query.Segments);
+            if (query.Spec.IsPlain)
+            {
+                Cache.Remember(query.Segments, node);
+                return query.SnapshotOf(node);
+            }
+            var view = query.Spec.Evaluate(node);
+            foreach (var (k, v) in view) Cache.Remember(DataPath.Concat(query.Segments, [k]), v);
+            return query.SnapshotOf(view);
         });
 
     internal Task Write(DatabaseReference reference, List<KeyValuePair<string[], DataNode?>> writes, WriteKind kind)
@@ -65,11 +76,19 @@ public sealed class DatabaseClient
             return result.IsSuccess ? (true, result.Data!.Root) : (false, null);
         }
 
-        // first run on the value known now, as a client runs it on its local copy
-        var baseNode = Instance.NodeAt(path);
+        // first run on what this device holds there (null when it never read or heard that location),
+        // as a client runs it on its local copy; an abort then ends the transaction without a call
+        var local = Cache.ValueAt(path);
         (bool Commit, DataNode? Value) first;
-        try { first = Run(baseNode); }
+        try { first = Run(local); }
         catch (CloudException ex) { return Device.Calls.Fault<TransactionOutcome>(ex); }
+        if (!first.Commit)
+        {
+            var aborted = new TaskCompletionSource<TransactionOutcome>();
+            var outcome = new TransactionOutcome(false, new DataSnapshot(reference, reference.Key, local), runs);
+            Device.Calls.Post(() => aborted.TrySetResult(outcome));
+            return aborted.Task;
+        }
 
         return Device.Calls.Submit(Info(reference, write: true), () =>
         {
@@ -77,16 +96,22 @@ public sealed class DatabaseClient
             {
                 var attempt = first;
                 var current = Instance.NodeAt(path);
-                if (!DataNode.AreEqual(current, baseNode))
+                if (!DataNode.AreEqual(current, local))
                 {
-                    // another write got in between: run again on the current value
+                    // the guess was wrong (never read, stale, or another write got in): run again on the server's value
                     if (runs >= MaxTransactionRuns)
                         throw new CloudException(CloudErrorCode.MaxRetries, $"{reference.Path}: transaction gave up after {runs} runs");
                     attempt = Run(current);
                 }
-                if (!attempt.Commit) return new TransactionOutcome(false, new DataSnapshot(reference, reference.Key, current), runs);
+                if (!attempt.Commit)
+                {
+                    Cache.Remember(path, current);
+                    return new TransactionOutcome(false, new DataSnapshot(reference, reference.Key, current), runs);
+                }
                 Instance.Write([new(path, attempt.Value)], uid, WriteKind.Transaction);
-                return new TransactionOutcome(true, new DataSnapshot(reference, reference.Key, Instance.NodeAt(path)), runs);
+                var written = Instance.NodeAt(path);
+                Cache.Remember(path, written);
+                return new TransactionOutcome(true, new DataSnapshot(reference, reference.Key, written), runs);
             }
         });
     }

@@ -58,6 +58,12 @@ public sealed class DatabaseInstance : IDisposable
             for (var j = 0; j < writes.Count; j++)
                 if (i != j && DataPath.IsPrefix(writes[i].Key, writes[j].Key))
                     throw new CloudException(CloudErrorCode.InvalidData, "an update must not hold a path and one of its ancestors");
+        foreach (var (path, value) in writes)
+        {
+            if (path.Length + NodeTree.Depth(value) > DataPath.MaxDepth)
+                throw new CloudException(CloudErrorCode.InvalidData,
+                    $"/{DataPath.Join(path)}: a path or value nested {DataPath.MaxDepth + 1} levels deep or more cannot be written");
+        }
         lock (Gate)
         {
             var now = _backend.NowMillis();

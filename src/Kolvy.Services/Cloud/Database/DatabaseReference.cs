@@ -63,9 +63,10 @@ public sealed class DatabaseReference : Query
     public Task RemoveValueAsync() => Client.Write(this, [new(Segments, null)], WriteKind.Set);
 
     /// <summary>
-    /// Read-modify-write applied atomically. The handler runs at once on the value known now, and again on the
-    /// current value if another write got in first (up to 25 runs); returning <see cref="TransactionResult.Abort"/>
-    /// stops without writing.
+    /// Read-modify-write applied atomically. The handler runs at once on the value this device holds there (what
+    /// it last read or heard from a listener; null when it never did), and again on the server's value when that
+    /// guess was wrong; returning <see cref="TransactionResult.Abort"/> stops without writing. A handler that
+    /// aborts on null therefore never writes to a location the device has not read.
     /// </summary>
     public Task<TransactionOutcome> RunTransaction(Func<MutableData, TransactionResult> handler) =>
         Client.Transaction(this, handler);

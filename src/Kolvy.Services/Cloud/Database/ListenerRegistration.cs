@@ -6,7 +6,8 @@ namespace Kolvy.Services.Cloud.Database;
 /// </summary>
 internal sealed class ListenerRegistration
 {
-    private readonly HashSet<string> _seenKeys = new(StringComparer.Ordinal);
+    private HashSet<string> _windowKeys = new(StringComparer.Ordinal);
+    private Dictionary<string, DataNode> _heldChildren = new(StringComparer.Ordinal);
     private DataNode? _lastNode;
     private List<KeyValuePair<string, DataNode>>? _lastView;
     private bool _initialized;
@@ -49,51 +50,75 @@ internal sealed class ListenerRegistration
         if (Client.Device.Faults.Offline) return; // catches up when back online
         var node = NodeTree.Get(root, Query.Segments);
         if (_initialized && ReferenceEquals(node, _lastNode)) return;
-        if (ChildAdded) EvaluateChildren(node);
-        else EvaluateValue(node);
+        var view = Query.Spec.IsPlain ? null : Query.Spec.Evaluate(node);
+        Hold(node, view);
+        if (ChildAdded) EvaluateChildren(view ?? ChildrenOf(node));
+        else EvaluateValue(node, view);
         _lastNode = node;
         _initialized = true;
     }
 
-    private void EvaluateValue(DataNode? node)
+    private static List<KeyValuePair<string, DataNode>> ChildrenOf(DataNode? node) =>
+        node is ObjectNode o ? o.Children.ToList() : [];
+
+    /// <summary>
+    /// Updates what the device holds: the whole location for a plain listener, the window's children for a query
+    /// (a child that left the window is no longer held). Applied on the device before the events it goes with.
+    /// </summary>
+    private void Hold(DataNode? node, List<KeyValuePair<string, DataNode>>? view)
     {
-        var spec = Query.Spec;
-        if (spec.IsPlain)
+        var cache = Client.Cache;
+        var path = Query.Segments;
+        Action apply;
+        if (view is null)
+        {
+            apply = () => cache.Remember(path, node);
+        }
+        else
+        {
+            var window = new Dictionary<string, DataNode>(StringComparer.Ordinal);
+            foreach (var (k, v) in view) window[k] = v;
+            var left = _heldChildren.Keys.Where(k => !window.ContainsKey(k)).ToList();
+            var changed = view.Where(c => !_heldChildren.TryGetValue(c.Key, out var before) || !ReferenceEquals(before, c.Value)).ToList();
+            _heldChildren = window;
+            if (left.Count == 0 && changed.Count == 0) return;
+            apply = () =>
+            {
+                foreach (var k in left) cache.Forget(DataPath.Concat(path, [k]));
+                foreach (var (k, v) in changed) cache.Remember(DataPath.Concat(path, [k]), v);
+            };
+        }
+        if (_collect is not null) apply(); // first delivery: the caller is on the device's main thread
+        else Client.Device.Calls.Post(apply);
+    }
+
+    private void EvaluateValue(DataNode? node, List<KeyValuePair<string, DataNode>>? view)
+    {
+        if (view is null)
         {
             if (_initialized && DataNode.AreEqual(node, _lastNode)) return;
             Post(new ValueChangedEventArgs(new DataSnapshot(Query.Reference, Query.Key, node), null));
             return;
         }
-        var view = spec.Evaluate(node);
         if (_initialized && SameView(view, _lastView)) return;
         _lastView = view;
         Post(new ValueChangedEventArgs(Query.SnapshotOf(view), null));
     }
 
-    private void EvaluateChildren(DataNode? node)
+    /// <summary>
+    /// A child-added event for each child that entered the window (at first, every child in it), in the window's
+    /// order, after the child before it in that order; a child that left and came back is added again.
+    /// </summary>
+    private void EvaluateChildren(List<KeyValuePair<string, DataNode>> window)
     {
-        var spec = Query.Spec;
-        var children = (node as ObjectNode)?.Children;
-        List<KeyValuePair<string, DataNode>> deliver;
-        if (!_initialized)
-        {
-            deliver = spec.Evaluate(node);
-        }
-        else
-        {
-            // every child added since the first delivery, in the query's order, whatever the limit
-            _seenKeys.RemoveWhere(k => children is null || !children.ContainsKey(k));
-            deliver = spec.Range(node).Where(c => !_seenKeys.Contains(c.Key)).ToList();
-        }
-        if (children is not null)
-            foreach (var k in children.Keys) _seenKeys.Add(k);
         string? previous = null;
-        foreach (var (k, v) in deliver)
+        foreach (var (k, v) in window)
         {
-            var reference = Query.Reference.Child(k);
-            Post(new ChildChangedEventArgs(new DataSnapshot(reference, k, v), previous, null));
+            if (!_windowKeys.Contains(k))
+                Post(new ChildChangedEventArgs(new DataSnapshot(Query.Reference.Child(k), k, v), previous, null));
             previous = k;
         }
+        _windowKeys = new HashSet<string>(window.Select(c => c.Key), StringComparer.Ordinal);
     }
 
     private static bool SameView(List<KeyValuePair<string, DataNode>> a, List<KeyValuePair<string, DataNode>>? b)

@@ -99,7 +99,7 @@ internal static class NodeConverter
     private static void CheckKey(string key)
     {
         if (!DataPath.IsValidKey(key))
-            throw Invalid($"key '{key}' is empty or holds '.', '#', '$', '[', ']', '/' or a control character");
+            throw Invalid($"key '{key}' is empty or holds '.', '#', '$', '[', ']', '/' or an ASCII control character");
     }
 
     private static CloudException Invalid(string message) => new(CloudErrorCode.InvalidData, message);
@@ -194,7 +194,10 @@ internal static class NodeConverter
 
     // ------------------------------------------------------------------ to .NET values and text
 
-    /// <summary>True when the children's keys are 0..n-1 closely enough to read as a list.</summary>
+    /// <summary>
+    /// True when every key is an integer from 0 and more than half of the slots 0..largest key are filled (at
+    /// exactly half the node stays an object); <paramref name="length"/> is then the list's length.
+    /// </summary>
     public static bool IsListLike(ObjectNode o, out int length)
     {
         length = 0;
@@ -204,8 +207,10 @@ internal static class NodeConverter
             if (!KeyComparer.TryInt(k, out var i) || i < 0) return false;
             max = Math.Max(max, i);
         }
-        length = max + 1;
-        return max < 2 * o.Children.Count;
+        var slots = (long)max + 1;
+        if (2L * o.Children.Count <= slots) return false;
+        length = (int)slots;
+        return true;
     }
 
     /// <summary>Dictionary (key order) / List / long / double / string / bool, or null.</summary>

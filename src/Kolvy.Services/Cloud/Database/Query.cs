@@ -125,8 +125,9 @@ public class Query
     }
 
     /// <summary>
-    /// The query's children now, in its order (first delivery), then every child added later, even one that
-    /// falls outside a first-N or last-N window; an error ends the listener.
+    /// The query's children now, in its order (first delivery), then each child that enters its window later
+    /// (a new child, or one that comes back when another leaves), with the key of the child before it in the
+    /// window's order; a child written outside the window raises nothing. An error ends the listener.
     /// </summary>
     public event EventHandler<ChildChangedEventArgs> ChildAdded
     {

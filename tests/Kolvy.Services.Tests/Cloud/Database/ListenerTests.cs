@@ -42,23 +42,29 @@ public sealed class ListenerTests : IDisposable
     }
 
     [Fact]
-    public void Child_added_delivers_a_later_child_even_outside_the_last_n_window()
+    public void Child_added_on_a_dated_history_adds_newer_records_and_nothing_for_one_dated_before_the_window()
     {
         var uid = _reader.Auth.UserId!;
         var save = _kit.Backend.Database("save");
         for (var i = 0; i < 15; i++)
             save.Set($"{uid}/PVPHistory/Attacks/k{i:D2}", new Dictionary<string, object?> { ["datetime"] = $"2026-01-01 10:{i:D2}:00" });
-        var got = new List<string>();
+        var got = new List<(string Key, string? Previous)>();
         _reader.SaveDatabase.Reference($"{uid}/PVPHistory/Attacks").OrderByChild("datetime").LimitToLast(12)
-            .ChildAdded += (_, e) => got.Add(e.Snapshot!.Key!);
+            .ChildAdded += (_, e) => got.Add((e.Snapshot!.Key!, e.PreviousChildName));
         _kit.Step();
-        Assert.Equal(Enumerable.Range(3, 12).Select(i => $"k{i:D2}"), got);
-        // a 16th record, dated before the window: still delivered, nothing removed
+        Assert.Equal(Enumerable.Range(3, 12).Select(i => $"k{i:D2}"), got.Select(g => g.Key));
+        // a 16th record, dated before the window, and a change inside it: nothing
         save.Set($"{uid}/PVPHistory/Attacks/late", new Dictionary<string, object?> { ["datetime"] = "2025-12-31 00:00:00" });
-        save.Set($"{uid}/PVPHistory/Attacks/k03/revenged", true); // a change is no addition
+        save.Set($"{uid}/PVPHistory/Attacks/k03/revenged", true);
         _kit.Step();
-        Assert.Equal(13, got.Count);
-        Assert.Equal("late", got[^1]);
+        Assert.Equal(12, got.Count);
+        // newer records enter at the end, one write or several
+        save.Set($"{uid}/PVPHistory/Attacks/new1", new Dictionary<string, object?> { ["datetime"] = "2026-01-02 08:00:00" });
+        _kit.Step();
+        save.Set($"{uid}/PVPHistory/Attacks/new2", new Dictionary<string, object?> { ["datetime"] = "2026-01-02 09:00:00" });
+        save.Set($"{uid}/PVPHistory/Attacks/new3", new Dictionary<string, object?> { ["datetime"] = "2026-01-02 10:00:00" });
+        _kit.Step();
+        Assert.Equal([("new1", "k14"), ("new2", "new1"), ("new3", "new2")], got.Skip(12));
     }
 
     [Fact]
@@ -71,12 +77,74 @@ public sealed class ListenerTests : IDisposable
         _reader.Database().Reference("users").OrderByChild("def").EndAt(5).LimitToLast(1).ChildAdded += (_, e) => got.Add(e.Snapshot!.Key!);
         _kit.Step();
         Assert.Equal(["u2"], got);
-        // past the end bound: never delivered; before the window or missing the child: delivered, in write order
+        // past the end bound, before the window, missing the child: nothing
         Server.SetRawJson("users/u9", """{"def":9}""");
         Server.SetRawJson("users/u0", """{"def":0}""");
         Server.SetRawJson("users/nodef2", """{"level":3}""");
         _kit.Step();
-        Assert.Equal(["u2", "u0", "nodef2"], got);
+        Assert.Equal(["u2"], got);
+        // a child that takes the window is added; when it goes, the one it pushed out comes back
+        Server.SetRawJson("users/u3", """{"def":3}""");
+        _kit.Step();
+        Server.Remove("users/u3");
+        _kit.Step();
+        Assert.Equal(["u2", "u3", "u2"], got);
+    }
+
+    private static readonly (string Write, string Why, string Expected)[] LastThreeSteps =
+    [
+        // write (key=value, key=- removes), events raised as key<previous
+        ("", "", "c<,d<c,e<d"),
+        ("f=6", "inside at the end", "f<e"),
+        ("g=0", "outside, below the window", ""),
+        ("h=4.5", "inside, first of the window now", "h<"),
+        ("f=-", "removal inside: d comes back", "d<"),
+        ("e=0.5", "moved out of the window: c comes back", "c<"),
+        ("g=0.2", "a change outside", ""),
+        ("a=-", "a removal outside", ""),
+        ("h=4.7", "a change that keeps its place", ""),
+        ("i=7,j=8", "two in one write", "i<h,j<i"),
+    ];
+
+    [Fact]
+    public void Child_added_on_last_3_raises_only_for_children_entering_the_window_after_their_window_neighbour()
+    {
+        var scores = _writer.SaveDatabase.Reference($"{_writer.Auth.UserId}/scores");
+        CloudKit.Run(_writer, scores.SetRawJsonValueAsync("""{"a":1,"b":2,"c":3,"d":4,"e":5}"""));
+        var events = new List<string>();
+        _reader.SaveDatabase.Reference(scores.Path).OrderByValue().LimitToLast(3).ChildAdded +=
+            (_, e) => events.Add($"{e.Snapshot!.Key}<{e.PreviousChildName}");
+        foreach (var (write, why, expected) in LastThreeSteps)
+        {
+            var update = new Dictionary<string, object?>();
+            foreach (var pair in write.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var (k, v) = (pair.Split('=')[0], pair.Split('=')[1]);
+                update[k] = v == "-" ? null : double.Parse(v, System.Globalization.CultureInfo.InvariantCulture);
+            }
+            if (update.Count > 0) CloudKit.Run(_writer, scores.UpdateChildrenAsync(update));
+            events.Clear();
+            _kit.Step();
+            Assert.True(string.Join(',', events) == expected, $"{write} ({why}): got '{string.Join(',', events)}', expected '{expected}'");
+        }
+    }
+
+    [Fact]
+    public void Child_added_on_first_2_by_key_adds_a_child_entering_the_window_and_the_one_coming_back()
+    {
+        Server.SetRawJson("names", """{"b":1,"d":1,"f":1}""");
+        var events = new List<string>();
+        _reader.Database().Reference("names").OrderByKey().LimitToFirst(2).ChildAdded +=
+            (_, e) => events.Add($"{e.Snapshot!.Key}<{e.PreviousChildName}");
+        _kit.Step();
+        Server.Set("names/c", 1); // inside: pushes d out
+        Server.Set("names/z", 1); // outside
+        _kit.Step();
+        Server.Remove("names/b"); // d comes back
+        _kit.Step();
+        Server.Set("names/a", 1); // at the front
+        _kit.Step();
+        Assert.Equal(["b<", "d<b", "c<b", "d<c", "a<"], events);
     }
 
     [Fact]
