@@ -69,6 +69,41 @@ public class EnemyTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void An_enemy_of_level_n_rolls_from_the_nth_row_of_the_table(int level)
+    {
+        // Every row differs; small attacks are taken as they stand (the hero-relative draw is 5 to 7).
+        var rows = Enumerable.Range(1, 10).Select(l => new EnnemyRawData { level = l, hp = 30, minAttack = l, maxAttack = 100 + l });
+        using var h = new AdventureHarness(record: r => r.level_process = level, rows: rows);
+        var enemy = h.Enemy!;
+        Assert.Equal((level, 100 + level), (enemy.pimin_dmg, enemy.pimax_dmg));
+        h.Do(() => enemy.Init(false));
+        Assert.Equal((level, 100 + level), (enemy.pimin_dmg, enemy.pimax_dmg));
+    }
+
+    [Fact]
+    public void Beyond_the_table_a_strong_armor_sets_the_damage_rolls()
+    {
+        // Armor HP 2000 outweighs the hero's 100: m in [120, 200] for the minimum, [200, 300] for the maximum;
+        // the minimum is then floored by m / 2, above the hero-relative draw of 5 to 7.
+        var random = new RandomSource(4);
+        var hero = new PlayerStats(1);
+        var mins = new List<int>();
+        var maxs = new List<int>();
+        for (var i = 0; i < 200; i++)
+        {
+            var rolls = new EnemyRolls(random, hero, 50, null, 0, armorHp: 2000f);
+            mins.Add(rolls.MinDamage());
+            maxs.Add(rolls.MaxDamage());
+        }
+        Assert.All(mins, m => Assert.InRange(m, 60, 100));
+        Assert.All(maxs, m => Assert.InRange(m, 200, 300));
+        Assert.True(mins.Min() < 65 && mins.Max() > 95);
+    }
+
     [Fact]
     public void Draws_take_their_ends_in_either_order()
     {

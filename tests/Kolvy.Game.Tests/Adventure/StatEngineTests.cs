@@ -79,6 +79,21 @@ public class StatEngineTests : IDisposable
         Assert.Equal(hp, f.hp, 3);
     }
 
+    [Fact]
+    public void Helmets_multiply_the_four_chances_too()
+    {
+        var hero = Hero(r =>
+        {
+            r.helmetsBoughts.AddRange(Enumerable.Range(1, 10));
+            r.shield_equipment_char_level = 1;
+            r.trinket_equipment_char_level = 1;
+            r.SetSkill(1, 1, 0.2f);
+        });
+        var f = hero.player_stats_with_ability;
+        const float h = 1f + 0.005f * 10;
+        Assert.Equal((0.2f * h, 0.1f * h, 0.25f * h, 0.5f * h), (f.leech_life, f.block_change, f.crit_rate, f.crit_damage));
+    }
+
     [Theory]
     [InlineData(3, 0.2f * 1.4f, 0.1f, 0.25f)] // leech life
     [InlineData(4, 0.2f, 0.1f * 1.4f, 0.25f)] // block chance

@@ -2,6 +2,7 @@ using Kolvy.Engine.Json;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Data;
 using Kolvy.Game.Data.Links;
+using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
 using Kolvy.Services.Reachability;
 
@@ -278,5 +279,121 @@ public class SaveGameTests : IDisposable
         _w.Run(0.2);
         Assert.Equal(before, _w.StoredGame(Uid));
         Assert.Equal(score, _w.Record!.score);
+    }
+
+    /// <summary>Every value of the stored profile by its path ("equipedCurrent/equipedArmor"), as text.</summary>
+    private Dictionary<string, string?> StoredProfile()
+    {
+        var flat = new Dictionary<string, string?>();
+        void Walk(Kolvy.Services.Cloud.Database.DataSnapshot node, string path)
+        {
+            if (node.HasChildren)
+                foreach (var child in node.Children) Walk(child, path.Length == 0 ? child.Key! : path + "/" + child.Key);
+            else flat[path] = node.ValueText;
+        }
+        Walk(_w.Profile(Uid), "");
+        return flat;
+    }
+
+    private sealed class DistinctHero : Kolvy.Engine.Behaviour, IHeroStatsSource
+    {
+        public PlayerStats? GetHeroFinalStats() => new(1)
+        {
+            min_dmg = 7, max_dmg = 12, def = 9, spd = 1.25f, block_change = 0.05f, leech_life = 0.0625f, crit_rate = 0.15f,
+            hp = 123.5f, crit_damage = 0.75f,
+        };
+    }
+
+    /// <summary>A record whose profile fields all hold different values.</summary>
+    private static void DistinctProfile(UserDataSecure r)
+    {
+        r.user_pseudo = "Distinct";
+        r.level_process = 21;
+        r.last_id_char_played = 3;
+        (r.transmo_armor_equipment_char_level, r.transmo_shield_equipment_char_level, r.transmo_weapon_equipment_char_level) = (31, 32, 33);
+        (r.trinket_equipment_char_level, r.cape_equipment_char_level, r.helmet_equipment_char_level) = (34, 35, 36);
+        (r.MaxEquipedArmor, r.MaxEquipeShield, r.MaxEquipeWeapon, r.MaxEquipeTrinket) = (41, 42, 43, 44);
+        r.helmetsBoughts.Clear();
+        r.helmetsBoughts.AddRange([1, 2, 3, 4, 5]);
+        r.messagingFirebaseToken = "token-9";
+    }
+
+    [Fact]
+    public void Each_profile_key_is_stored_from_its_own_field()
+    {
+        // This test's own hero stands in for the fight's.
+        _w.Do(() => Kolvy.Game.Adventure.GameManager.Instance!.GameObject.Destroy());
+        _w.Run(0.05);
+        _w.Do(() => new Kolvy.Engine.GameObject(_w.World, "Hero").AddComponent<DistinctHero>());
+        _w.World.Preferences.SetString(FirebaseData.UserCountryPreference, "Peru");
+        Change(DistinctProfile);
+        Assert.True(_w.RunUntil(() => _w.Profile(Uid).Child("pseudo").ValueText == "Distinct" && !_w.Cloud!.ProfileSavingRunning, 2));
+
+        var stored = StoredProfile();
+        Assert.IsType<long>(_w.Profile(Uid).Child("lastSigninDatetime").Value);
+        stored.Remove("lastSigninDatetime");
+        var expected = new Dictionary<string, string?>
+        {
+            ["pseudo"] = "Distinct", ["level"] = "21", ["score"] = _w.Record!.score.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["user_device"] = "Android", ["character"] = "3", ["country"] = "Peru",
+            ["equipedCurrent/equipedArmor"] = "31", ["equipedCurrent/equipedShield"] = "32", ["equipedCurrent/equipedWeapon"] = "33",
+            ["equipedCurrent/equipedTrinket"] = "34", ["equipedCurrent/equipedCape"] = "35", ["equipedCurrent/equipedHelmet"] = "36",
+            ["MaxEquiped/MaxEquipedArmor"] = "41", ["MaxEquiped/MaxEquipeShield"] = "42", ["MaxEquiped/MaxEquipeWeapon"] = "43",
+            ["MaxEquiped/MaxEquipeTrinket"] = "44", ["unlockedHelmets"] = "5", ["messagingFirebaseToken"] = "token-9",
+            ["stats/dmg"] = "7 - 12", ["stats/def"] = "9", ["stats/spd"] = "1.25", ["stats/block_change"] = "0.05",
+            ["stats/leech_life"] = "0.0625", ["stats/crit_rate"] = "0.15", ["stats/hp"] = "123.5", ["stats/crit_damage"] = "0.75",
+        };
+        Assert.Equal(expected.OrderBy(e => e.Key), stored.OrderBy(e => e.Key));
+        Assert.NotEqual(0, _w.Record!.score);
+    }
+
+    [Fact]
+    public void A_save_in_the_arena_scene_writes_every_profile_key_but_the_stats()
+    {
+        // The fight and its hero kept across the load: only the scene tells the stats apart.
+        _w.Do(() => Kolvy.Game.Adventure.GameManager.Instance!.GameObject.DontDestroyOnLoad());
+        _w.Do(() => _w.World.Scenes.Load(SceneEnum.GetKey(SceneEnum.SceneId.Scene_PVP)));
+        _w.Run(0.5);
+        Assert.NotNull(_w.Do(() => Kolvy.Game.Adventure.GameManager.Instance?.GetHeroFinalStats()));
+        _w.Backend.Database().Remove("users/" + Uid);
+        _w.World.Preferences.SetString(FirebaseData.UserCountryPreference, "Peru");
+        Change(DistinctProfile);
+        Assert.True(_w.RunUntil(() => _w.Profile(Uid).Child("pseudo").ValueText == "Distinct" && !_w.Cloud!.ProfileSavingRunning, 2));
+
+        string[] expected =
+        [
+            "pseudo", "level", "score", "lastSigninDatetime", "user_device", "character", "country",
+            "equipedCurrent/equipedArmor", "equipedCurrent/equipedShield", "equipedCurrent/equipedWeapon",
+            "equipedCurrent/equipedTrinket", "equipedCurrent/equipedCape", "equipedCurrent/equipedHelmet",
+            "MaxEquiped/MaxEquipedArmor", "MaxEquiped/MaxEquipeShield", "MaxEquiped/MaxEquipeWeapon", "MaxEquiped/MaxEquipeTrinket",
+            "unlockedHelmets", "messagingFirebaseToken",
+        ];
+        Assert.Equal(expected.Order(), StoredProfile().Keys.Order());
+    }
+
+    [Fact]
+    public void Nothing_reaches_the_cloud_before_the_remote_configuration_is_applied()
+    {
+        _w.Run(0.5);
+        var game = _w.StoredGame(Uid);
+        var profile = _w.Profile(Uid).RawJson;
+        var score = _w.Record!.score;
+        _w.Do(() => _w.Cloud!.isReady = false);
+        Change(DistinctProfile);
+        _w.Do(() =>
+        {
+            _w.Cloud!.saveUserProfile();
+            _w.Cloud.saveUserGame();
+            _w.Cloud.FlushPendingSaves();
+        });
+        _w.Run(0.5);
+        Assert.Equal(game, _w.StoredGame(Uid));
+        Assert.Equal(profile, _w.Profile(Uid).RawJson);
+        Assert.Equal(score, _w.Record!.score);
+
+        // Once it is applied, the same save goes out.
+        _w.Do(() => _w.Cloud!.isReady = true);
+        Change(_ => { });
+        Assert.True(_w.RunUntil(() => _w.Profile(Uid).Child("pseudo").ValueText == "Distinct" && StoredIsLive(), 2));
     }
 }

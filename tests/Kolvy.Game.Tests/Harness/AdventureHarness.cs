@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kolvy.Engine;
+using Kolvy.Engine.Audio;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
@@ -18,7 +19,7 @@ public sealed class AdventureHarness : IDisposable
     public const string SceneDev = "Scene-Dev";
 
     public AdventureHarness(int seed = 1, Action<UserDataSecure>? record = null, IEnumerable<EnnemyRawData>? rows = null,
-        bool withMainScreen = true, Action<PlayerStats>? heroSheet = null, bool withInventory = false)
+        bool withMainScreen = true, Action<PlayerStats>? heroSheet = null, bool withInventory = false, Action<World>? scene = null)
     {
         Game = new GameHarness(seed);
         Attribution = new RecordingAttribution(Game.World);
@@ -46,6 +47,7 @@ public sealed class AdventureHarness : IDisposable
         Game.Scene(SceneDev, w =>
         {
             if (withInventory) SceneDevInventory.Build(w);
+            scene?.Invoke(w);
             AdventureScene.Build(w);
             if (!withMainScreen) return;
             var screen = new GameObject(w, "MainScreenStandIns");
@@ -77,6 +79,23 @@ public sealed class AdventureHarness : IDisposable
         {
             level = level, hp = hp, minAttack = minAttack, maxAttack = maxAttack, def = 1, speed = 1, minGold = 1, maxGold = 5,
         });
+
+    /// <summary>A sound manager with one clip per sound and music id, each named after its id.</summary>
+    public static SoundManager AddSounds(World w)
+    {
+        var holder = new GameObject(w, "Sounds");
+        var manager = holder.AddComponent<SoundManager>();
+        var clips = holder.AddComponent<SoundRegister>();
+        clips.soundItems = Enum.GetValues<AudioEnums.SoundId>()
+            .Select(id => new SoundRegister.SoundProperties { SoundId = id, AudioClip = new AudioClip(id.ToString()) }).ToArray();
+        clips.musicItems = Enum.GetValues<AudioEnums.MusicId>().Where(id => id != AudioEnums.MusicId.None)
+            .Select(id => new SoundRegister.MusicProperties { MusicId = id, AudioClip = new AudioClip(id.ToString(), 30f) }).ToArray();
+        return manager;
+    }
+
+    /// <summary>The floating numbers on screen now, damage and heal alike.</summary>
+    public List<string> NumbersShown() => Do(() => World.FindObjectsOfType<VFXNumberDisplay>(includeInactive: true)
+        .Where(v => v.GameObject.ActiveInHierarchy).Select(v => v.Text).ToList());
 
     public void Do(Action action) => Game.Do(action);
     public T Do<T>(Func<T> f) => Game.Do(f);

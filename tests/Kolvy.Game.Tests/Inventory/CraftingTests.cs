@@ -40,6 +40,24 @@ public class CraftingTests
         Assert.Equal(AppLanguages.Text_full_inventory_weapon, w.Do(() => UIMessage.Instance!.text_message!.Text));
     }
 
+    [Theory]
+    [InlineData(TabInventoryId.Weapons, "Weapons", 6, true)]
+    [InlineData(TabInventoryId.Armor, "Armor", 5, true)]
+    [InlineData(TabInventoryId.Shield, "Shield", 5, true)]
+    [InlineData(TabInventoryId.Trinket, "Trinket", 7, true)]
+    [InlineData(TabInventoryId.Armor, "Armor", 4, false)]
+    public void The_full_tab_notice_sends_the_kind_and_the_count(TabInventoryId kind, string name, int count, bool full)
+    {
+        using var w = new InventoryWorld(InventoryWorld.Owning(kind, Enumerable.Range(1, count).ToArray()));
+        var analytics = w.Harness.RecordAnalytics();
+        w.Do(() => w.Grid.SwitchTab(kind));
+        w.Settle();
+        Assert.Equal(count, w.Owned(kind).Count);
+        Assert.Equal(full, w.Do(w.Grid.NoticeMaxEquipmentInInventory));
+        var sent = analytics.Events.Where(e => e.name == "message_inventory_full").ToList();
+        Assert.Equal(full ? [("message_inventory_full", name, count.ToString(System.Globalization.CultureInfo.InvariantCulture))] : [], sent);
+    }
+
     [Fact]
     public void With_no_charge_the_tap_shows_the_no_item_toast_and_crafts_nothing()
     {

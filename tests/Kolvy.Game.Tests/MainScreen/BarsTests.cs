@@ -39,6 +39,36 @@ public sealed class BarsTests : IDisposable
         return top;
     }
 
+    [Fact]
+    public void Flights_aim_at_the_counter_icons_ahead_of_the_walking_hero()
+    {
+        var top = Top();
+        _h.Do(() =>
+        {
+            top.transform_coin!.Position = new System.Numerics.Vector3(1f, 2f, 0f);
+            top.transform_diamond!.Position = new System.Numerics.Vector3(3f, 4f, 5f);
+        });
+        // Without a fight the hero stands at x 0.
+        AssertNear(new(1.6f, 2f, 0f), _h.Do(top.GetGoldIconPosition));
+        var fight = _h.Spawn<Kolvy.Game.Adventure.GameManager>("fight");
+        var hero = _h.Spawn<Kolvy.Game.Adventure.Player>("hero");
+        _h.Do(() =>
+        {
+            hero.heroGO = _h.Node("walker").Transform;
+            hero.heroGO.Position = new System.Numerics.Vector3(7f, -1f, 0f);
+            fight.player = hero;
+        });
+        AssertNear(new(8.6f, 2f, 0f), _h.Do(top.GetGoldIconPosition));
+        AssertNear(new(10.6f, 4f, 5f), _h.Do(top.GetDiamondIconPosition));
+    }
+
+    private static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual)
+    {
+        Assert.Equal(expected.X, actual.X, 4);
+        Assert.Equal(expected.Y, actual.Y, 4);
+        Assert.Equal(expected.Z, actual.Z, 4);
+    }
+
     /// <summary>The label after each frame until the count ends.</summary>
     private List<int> CountFrames(UITop top, Func<UITop, bool> running, Func<UITop, string> label)
     {
