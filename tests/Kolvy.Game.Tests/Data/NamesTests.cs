@@ -16,6 +16,8 @@ public sealed class NamesTests : IDisposable
         _w.Boot();
         Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev"), "the game reaches the main scene");
         _w.Run(0.5);
+        // A player who has no name yet.
+        _w.Do(() => _w.Record!.user_pseudo = "");
     }
 
     public void Dispose() => _w.Dispose();
