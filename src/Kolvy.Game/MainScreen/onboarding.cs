@@ -344,6 +344,7 @@ public sealed class onboarding : Behaviour, IFirstRunFlow
         if (name.Length == 0) return;
         if (!PlayerNames.IsValidKey(name))
         {
+            MessageExtension.DisplayMessage(PlayerNames.ForbiddenCharactersMessage);
             setErrorInputField();
             return;
         }
