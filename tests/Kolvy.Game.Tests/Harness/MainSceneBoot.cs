@@ -23,7 +23,7 @@ public sealed class MainSceneBoot : IDisposable
     public MainSceneBoot(Action<UserDataNSToSecure>? game = null, int seed = 1)
     {
         Startup = new StartupWorld(Uid, seed: seed, namedGame: false);
-        var stored = new UserDataNSToSecure { user_pseudo = "Ana", level_process = 3 };
+        var stored = new UserDataNSToSecure { user_pseudo = "Ana" };
         foreach (var id in Enum.GetValues<TutorialEnums.TutorialId>().Where(t => t != TutorialEnums.TutorialId.None))
             stored.tutorial_data.Add(new TutorialSupportData { id = (int)id, state = true });
         game?.Invoke(stored);
