@@ -69,20 +69,48 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource, ILi
 
     private void OnSceneLoaded(string scene)
     {
+        // A copy that lost to the kept manager only waits for its destruction.
+        if (!ReferenceEquals(Instance, this)) return;
         if (scene != SceneEnum.GetKey(SceneEnum.SceneId.Scene_Dev))
         {
             is_fill_enemy = false;
+            LeaveFight();
             return;
         }
         StartSceneGame();
+    }
+
+    /// <summary>
+    /// Another scene is open: the fight stops and nothing of it is left in use; the hero, the stats hero and the
+    /// effect pools stay with the manager for the other scene, the enemy went with the main scene.
+    /// </summary>
+    private void LeaveFight()
+    {
+        is_ready = false;
+        StopRoutine(_restart);
+        _restart = null;
+        DropDeadLinks();
+        enemy?.ReturnToPool();
+        enemy = null;
+        player?.ReturnToPool();
+    }
+
+    // Objects of the main scene that went with it.
+    private void DropDeadLinks()
+    {
+        if (enemy is Behaviour { IsAlive: false }) enemy = null;
+        if (player is { IsAlive: false }) player = null;
+        if (_UiMid is { IsAlive: false }) _UiMid = null;
     }
 
     /// <summary>What the main scene's load does: tunables, a new game, the due tutorials, the hero at x 0.</summary>
     public void StartSceneGame()
     {
         is_ready = false;
+        DropDeadLinks();
+        // Links to the scene's bars are made anew: a manager kept from an earlier visit holds the old scene's.
         ui_play = AdventureLinks.LevelBar;
-        _UITop ??= AdventureLinks.Counters;
+        _UITop = AdventureLinks.Counters ?? (_UITop is Behaviour { IsAlive: true } ? _UITop : null);
         if (_UiMid is not { IsAlive: true }) _UiMid = World.FindObjectOfType<UIMid>(includeInactive: true);
         speed_moving = WalkSpeed;
         max_enemy_each_lvl = GameConfig.Instance?.max_enemy_each_lvl ?? 10;

@@ -24,9 +24,12 @@ public sealed class AdsManager : Singleton<AdsManager>, IRewardedVideoPlayer
 
     public bool waitingForAd;
     // Remote settings without effect: no interstitial is ever shown.
-    public int interstitialRatePerMinute { get; set; } = 1;
-    public int interstitialMinLevel { get; set; } = 5;
-    public bool interstitialOn { get; set; }
+    public const int DefaultInterstitialRatePerMinute = 1;
+    public const int DefaultInterstitialMinLevel = 5;
+    public const bool DefaultInterstitialOn = false;
+    public int interstitialRatePerMinute = DefaultInterstitialRatePerMinute;
+    public int interstitialMinLevel = DefaultInterstitialMinLevel;
+    public bool interstitialOn = DefaultInterstitialOn;
     public string mediationAppKey = "";
 
     // Which payer the video on screen was shown for; a reward or close for an older payer pays nobody.

@@ -35,8 +35,8 @@ public partial class FirebaseData
         }
         if (!PlayerNames.IsValidKey(pseudo))
         {
-            // No text of the table fits; the refusal is logged and nothing is read.
             World.Log.Info($"name refused, it holds a character a name cannot hold: '{pseudo}'");
+            MessageExtension.DisplayMessage(PlayerNames.ForbiddenCharactersMessage);
             return;
         }
         if (kolvyFDBref is null)

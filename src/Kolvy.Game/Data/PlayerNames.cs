@@ -9,6 +9,9 @@ public static class PlayerNames
 
     private const string Forbidden = "/.#$[]";
 
+    /// <summary>The toast of a name refused for its characters; a fixed text, as the table has no term for it.</summary>
+    public const string ForbiddenCharactersMessage = "A name cannot hold / . # $ [ ] or control characters";
+
     /// <summary>False for an empty name or one holding "/", ".", "#", "$", "[", "]" or a control character.</summary>
     public static bool IsValidKey(string name) =>
         name.Length > 0 && !name.Any(c => Forbidden.Contains(c) || char.IsControl(c));

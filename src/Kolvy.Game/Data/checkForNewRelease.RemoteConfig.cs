@@ -1,6 +1,5 @@
 using System.Globalization;
 using Kolvy.Engine.Json;
-using Kolvy.Game.Data.Links;
 using Kolvy.Game.Frame;
 using Kolvy.Services.Cloud.RemoteConfig;
 
@@ -9,23 +8,19 @@ namespace Kolvy.Game.Data;
 /// <summary>The remote-configuration step of the start-up.</summary>
 public partial class checkForNewRelease
 {
-    // The ad wrapper's built-in pacing, registered when no ad wrapper is present.
-    private const int DefaultInterstitialRatePerMinute = 1;
-    private const int DefaultInterstitialMinLevel = 5;
-    private const bool DefaultInterstitialOn = false;
-
     public void getFirebaseRemoteConfigData()
     {
         setLoadingStepInfo("Fetching remote configs");
         var config = GameConfig.Instance ?? new GameConfig();
-        var ads = World.FindObjectOfType<IInterstitialPacing>(includeInactive: true);
+        // Without an ad wrapper its built-in values are registered.
+        var ads = AdsManager.InstanceAwake();
         var defaults = new Dictionary<string, object?>
         {
             ["craftLevel2GemPrice"] = config.craft2Price,
             ["mergeRewardGems"] = config.mergeRewardsGems,
-            ["interstitialRatePerMinute"] = ads?.interstitialRatePerMinute ?? DefaultInterstitialRatePerMinute,
-            ["interstitialOn"] = ads?.interstitialOn ?? DefaultInterstitialOn,
-            ["interstitialMinLevel"] = ads?.interstitialMinLevel ?? DefaultInterstitialMinLevel,
+            ["interstitialRatePerMinute"] = ads?.interstitialRatePerMinute ?? AdsManager.DefaultInterstitialRatePerMinute,
+            ["interstitialOn"] = ads?.interstitialOn ?? AdsManager.DefaultInterstitialOn,
+            ["interstitialMinLevel"] = ads?.interstitialMinLevel ?? AdsManager.DefaultInterstitialMinLevel,
             ["PVPAccessMinLevel"] = config.PVPAccessMinLevel,
             ["minItemLevelCraft"] = config.minItemLevelCraft,
             ["autoMergeLimit"] = config.autoMergeLimit,
@@ -107,20 +102,20 @@ public partial class checkForNewRelease
 
         config.mergeRewardsGems = ReadInt("mergeRewardGems", Text("mergeRewardGems"), config.mergeRewardsGems);
         config.PVPAccessMinLevel = ReadInt("PVPAccessMinLevel", Text("PVPAccessMinLevel"), config.PVPAccessMinLevel);
-        var ads = World.FindObjectOfType<IInterstitialPacing>(includeInactive: true);
-        var rate = ReadInt("interstitialRatePerMinute", Text("interstitialRatePerMinute"), ads?.interstitialRatePerMinute ?? DefaultInterstitialRatePerMinute);
-        var minLevel = ReadInt("interstitialMinLevel", Text("interstitialMinLevel"), ads?.interstitialMinLevel ?? DefaultInterstitialMinLevel);
+        if (AdsManager.InstanceAwake() is { } ads)
+        {
+            ads.interstitialRatePerMinute = ReadInt("interstitialRatePerMinute", Text("interstitialRatePerMinute"), ads.interstitialRatePerMinute);
+            ads.interstitialMinLevel = ReadInt("interstitialMinLevel", Text("interstitialMinLevel"), ads.interstitialMinLevel);
+            ads.interstitialOn = ReadBool("interstitialOn", Text("interstitialOn"), ads.interstitialOn);
+        }
+        else
+        {
+            World.Log.Warning("no ad wrapper: the remote interstitial settings are not kept");
+        }
         config.minItemLevelCraft = ReadInt("minItemLevelCraft", Text("minItemLevelCraft"), config.minItemLevelCraft);
         if (TryReadReal(Text("LevelUpGemRewardRatio100"), out var ratio100)) config.LevelUpGemRewardRatio = ratio100 / 100f;
         else World.Log.Warning($"remote LevelUpGemRewardRatio100 '{Text("LevelUpGemRewardRatio100")}' is no number; keeping {config.LevelUpGemRewardRatio}");
         config.autoMergeLimit = ReadInt("autoMergeLimit", Text("autoMergeLimit"), config.autoMergeLimit);
-        var on = ReadBool("interstitialOn", Text("interstitialOn"), ads?.interstitialOn ?? DefaultInterstitialOn);
-        if (ads is not null)
-        {
-            ads.interstitialRatePerMinute = rate;
-            ads.interstitialMinLevel = minLevel;
-            ads.interstitialOn = on;
-        }
 
         if (ReadJson("ennemiesData", Text("ennemiesData")) is { } enemies)
         {

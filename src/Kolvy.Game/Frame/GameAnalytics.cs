@@ -22,11 +22,31 @@ public static class GameAnalytics
 
     public static void LogEvent(string name, string parameterName, string parameterValue)
     {
+        if (Target() is not { } target) return;
+        if (target.Sender is { } sender) sender.LogEvent(name, parameterName, parameterValue);
+        else target.Service?.LogEvent(name, parameterName, parameterValue);
+    }
+
+    /// <summary>An event whose parameter is an integer.</summary>
+    public static void LogEvent(string name, string parameterName, long parameterValue)
+    {
+        if (Target() is not { } target) return;
+        if (target.Sender is { } sender) sender.LogEvent(name, parameterName, parameterValue);
+        else target.Service?.LogEvent(name, parameterName, parameterValue);
+    }
+
+    /// <summary>An event whose parameter is a real.</summary>
+    public static void LogEvent(string name, string parameterName, double parameterValue)
+    {
+        if (Target() is not { } target) return;
+        if (target.Sender is { } sender) sender.LogEvent(name, parameterName, parameterValue);
+        else target.Service?.LogEvent(name, parameterName, parameterValue);
+    }
+
+    private static (IAnalyticsSender? Sender, IAnalytics? Service)? Target()
+    {
         var world = World.Current;
-        if (world is null || !IsOpen) return;
-        if (world.Services.Find<IAnalyticsSender>() is { } sender)
-            sender.LogEvent(name, parameterName, parameterValue);
-        else
-            world.Services.Find<IAnalytics>()?.LogEvent(name, parameterName, parameterValue);
+        if (world is null || !IsOpen) return null;
+        return (world.Services.Find<IAnalyticsSender>(), world.Services.Find<IAnalytics>());
     }
 }

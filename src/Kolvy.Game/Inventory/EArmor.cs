@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 
@@ -21,14 +20,14 @@ public class EArmor : INode
     public override int GetHp()
     {
         var hp = data?.hp ?? 0;
-        GameAnalytics.LogEvent("armor", "hp", hp.ToString(CultureInfo.InvariantCulture));
+        GameAnalytics.LogEvent("armor", "hp", hp);
         return hp;
     }
 
     public override int GetDef()
     {
         var def = data?.def ?? 0;
-        GameAnalytics.LogEvent("armor", "def", def.ToString(CultureInfo.InvariantCulture));
+        GameAnalytics.LogEvent("armor", "def", def);
         return def;
     }
 

@@ -340,7 +340,7 @@ public partial class Inventory : Singleton<Inventory>, IEquipmentDeletion
     {
         var kind = tab_inventory_id;
         if (kind == TabInventoryId.None || !IsFull(kind)) return false;
-        GameAnalytics.LogEvent("message_inventory_full", InventoryLinks.KindName(kind), InventoryLinks.Text(GetCount(kind)));
+        GameAnalytics.LogEvent("message_inventory_full", InventoryLinks.KindName(kind), GetCount(kind));
         MessageExtension.MessageFullInventory(kind);
         return true;
     }

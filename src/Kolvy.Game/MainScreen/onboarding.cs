@@ -344,6 +344,7 @@ public sealed class onboarding : Behaviour, IFirstRunFlow
         if (name.Length == 0) return;
         if (!PlayerNames.IsValidKey(name))
         {
+            MessageExtension.DisplayMessage(PlayerNames.ForbiddenCharactersMessage);
             setErrorInputField();
             return;
         }
@@ -357,9 +358,9 @@ public sealed class onboarding : Behaviour, IFirstRunFlow
         IsChecking = true;
         SaveButton(false);
         // The database answers signed-in users only: the anonymous sign-in comes before the look-up.
-        SignIn(auth, user =>
+        SignIn(auth, (user, fresh) =>
         {
-            OnSignedIn(cloud, user);
+            OnSignedIn(cloud, user, fresh);
             root.Child(PlayerNames.RegistryNode).Child(name).LimitToFirst(1).GetValueAsync().Then(World, t =>
             {
                 if (t.IsCanceled || t.IsFaulted)
@@ -378,12 +379,12 @@ public sealed class onboarding : Behaviour, IFirstRunFlow
         });
     }
 
-    // An earlier try that signed in but could not claim keeps its user.
-    private void SignIn(AuthClient auth, Action<CloudUser> then)
+    // An earlier try (in this run or an earlier one) that signed in but never got a name keeps its user.
+    private void SignIn(AuthClient auth, Action<CloudUser, bool> then)
     {
         if (auth.CurrentUser is { } current)
         {
-            then(current);
+            then(current, false);
             return;
         }
         auth.SignInAnonymouslyAsync().Then(World, t =>
@@ -394,14 +395,15 @@ public sealed class onboarding : Behaviour, IFirstRunFlow
                 Refuse(AppLanguages.TXT_BC_error);
                 return;
             }
-            then(t.Result);
+            then(t.Result, true);
         });
     }
 
-    private void OnSignedIn(FirebaseData cloud, CloudUser user)
+    // The registration is reported once, for the sign-in that made the user.
+    private void OnSignedIn(FirebaseData cloud, CloudUser user, bool fresh)
     {
         cloud.firebaseUser = user;
-        if (!_registrationSent && World.Services.Find<IAttribution>() is { } attribution)
+        if (fresh && !_registrationSent && World.Services.Find<IAttribution>() is { } attribution)
         {
             attribution.SendEvent("af_complete_registration",
                 new Dictionary<string, string> { ["af_registration_method"] = "Anonymous" });

@@ -28,10 +28,15 @@ public static class AdventureScene
     public static void Build(World world, Transform? parent = null)
     {
         var root = new GameObject(world, "Adventure", parent);
-        Pools(world, root.Transform);
+        PoolManagers(world);
+        // The fight manager is kept across scene loads with its pools; a later visit finds it and builds no second one.
+        var fight = Singleton<GameManager>.InstanceAwake() is null ? new GameObject(world, "GameManager") : null;
+        if (fight is not null) HeroPool(world, fight.Transform);
+        EnemyPools(world, root.Transform);
+        if (fight is not null) EffectPools(world, fight.Transform);
         var (cameraWorld, cameras) = CameraRig(world, root.Transform);
         Worlds(world, root.Transform, cameraWorld, cameras);
-        FightManager(world, root.Transform);
+        if (fight is not null) FightManager(world, fight);
         var levelUp = LevelUpPopup(world, root.Transform);
         var worlds = root.GetComponentInChildren<WorldsManager>(includeInactive: true);
         // The main-screen switchboard closes these pop-ups with the others.
@@ -42,26 +47,41 @@ public static class AdventureScene
         }
     }
 
-    /// <summary>The pool managers when none exists yet, and the registers of the hero, the monsters and the effects.</summary>
-    public static void Pools(World world, Transform parent)
+    /// <summary>The pool managers when none exists yet, kept across scene loads with the fight manager that uses them.</summary>
+    public static void PoolManagers(World world)
     {
-        if (world.FindObjectOfType<PoolGlobal>(includeInactive: true) is null)
-            new GameObject(world, "PoolGlobal", parent).AddComponent<PoolGlobal>();
-        if (world.FindObjectOfType<PoolFx>(includeInactive: true) is null)
-            new GameObject(world, "PoolFx", parent).AddComponent<PoolFx>();
+        if (Singleton<PoolGlobal>.InstanceAwake() is null)
+            new GameObject(world, "PoolGlobal").AddComponent<PoolGlobal>()._IsPersistent = true;
+        if (Singleton<PoolFx>.InstanceAwake() is null)
+            new GameObject(world, "PoolFx").AddComponent<PoolFx>()._IsPersistent = true;
+    }
 
-        var global = new GameObject(world, "AdventurePools", parent).AddComponent<PoolGlobalRegister>();
-        var entries = new List<PoolGlobalRegister.PoolData>
-        {
-            new() { PoolGlobalId = PoolEnums.PoolGlobalId.Player, poolPrefab = AdventureTemplates.Hero(), quantity = HeroCopies, IsExpand = true },
-        };
+    /// <summary>The monsters' register: the monsters belong to the main scene.</summary>
+    public static void EnemyPools(World world, Transform parent)
+    {
+        var global = new GameObject(world, "EnemyPools", parent).AddComponent<PoolGlobalRegister>();
+        var entries = new List<PoolGlobalRegister.PoolData>();
         for (var i = 0; i < EnemiesEnum.Count; i++)
         {
             var kind = (EnemiesEnum.EnemiesID)i;
             entries.Add(new() { PoolGlobalId = EnemiesEnum.GetPoolId(kind), poolPrefab = AdventureTemplates.Enemy(kind), quantity = EnemyCopies, IsExpand = true });
         }
         global.poolData = entries.ToArray();
+    }
 
+    /// <summary>The hero's register, under the fight manager: the arena's stats hero is taken from it.</summary>
+    public static void HeroPool(World world, Transform parent)
+    {
+        var hero = new GameObject(world, "HeroPool", parent).AddComponent<PoolGlobalRegister>();
+        hero.poolData =
+        [
+            new() { PoolGlobalId = PoolEnums.PoolGlobalId.Player, poolPrefab = AdventureTemplates.Hero(), quantity = HeroCopies, IsExpand = true },
+        ];
+    }
+
+    /// <summary>The effects' register, under the fight manager: the arena's blows and numbers take from it.</summary>
+    public static void EffectPools(World world, Transform parent)
+    {
         var fxObject = new GameObject(world, "AdventureEffects", parent) { Tag = EffectsContainerTag };
         var fx = fxObject.AddComponent<PoolFxRegister>();
         fx.poolData = AdventureTemplates.Effects()
@@ -153,10 +173,11 @@ public static class AdventureScene
         }
     }
 
-    public static GameManager FightManager(World world, Transform parent)
+    /// <summary>The fight manager on a root object kept across scene loads, with its spawn points.</summary>
+    public static GameManager FightManager(World world, GameObject go)
     {
-        var go = new GameObject(world, "GameManager", parent);
         var manager = go.AddComponent<GameManager>();
+        manager._IsPersistent = true;
         var spawnPlayer = new GameObject(world, "SpawnPlayer", go.Transform);
         spawnPlayer.Transform.Position = new Vector3(-GameManager.SpawnPointBehind, 0f, 0f);
         var spawnEnemies = new GameObject(world, "SpawnEnemies", go.Transform);

@@ -10,6 +10,8 @@ public static class SceneDev
     {
         // Started from this scene (tests, a device that skipped the start-up) it brings its own sound manager.
         AudioObjects.Manager(world);
+        // The pool managers first, so that every register of the scene feeds the kept ones.
+        AdventureScene.PoolManagers(world);
         var root = new GameObject(world, "Main");
         root.AddComponent<LayoutRect>();
         AudioObjects.Register(world, root.Transform, AudioObjects.MainSounds, AudioObjects.WorldMusic);

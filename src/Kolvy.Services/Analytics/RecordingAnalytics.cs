@@ -20,10 +20,24 @@ public sealed partial class RecordingAnalytics : IAnalytics
         get { lock (_gate) return _events.ToArray(); }
     }
 
-    public void LogEvent(string name) => Record(new AnalyticsEvent(name, null, null));
+    public void LogEvent(string name) => Record(AnalyticsEvent.Plain(name));
 
     public void LogEvent(string name, string parameterName, string parameterValue) =>
         Record(new AnalyticsEvent(name, parameterName, parameterValue ?? ""));
+
+    public void LogEvent(string name, string parameterName, long parameterValue) =>
+        Record(AnalyticsEvent.Integer(name, parameterName, parameterValue));
+
+    public void LogEvent(string name, string parameterName, double parameterValue)
+    {
+        // The service keeps no value that is not a number.
+        if (!double.IsFinite(parameterValue))
+        {
+            _log?.Warning($"analytics event '{name}' dropped: '{parameterName}' is {parameterValue}");
+            return;
+        }
+        Record(AnalyticsEvent.Real(name, parameterName, parameterValue));
+    }
 
     public int Count(string name)
     {

@@ -28,11 +28,14 @@ public sealed class BossKillSaveTests : IDisposable
         var tuner = _w.World.Services.Get<Kolvy.Services.Performance.ScriptedPerformanceTuner>();
         Assert.True(tuner.IsStarted);
         Assert.Equal(1, _w.LogCount("Tuner started: Ok"));
-        // Coming back to the main scene makes a new fight manager; the tuner is not started or heard twice.
+        // Coming back to the main scene keeps the fight manager; the tuner is not started or heard twice.
         var first = _w.Do(() => GameManager.Instance);
+        var loads = 0;
+        _w.World.Scenes.SceneLoaded += _ => loads++;
         _w.Do(() => Kolvy.Game.Frame.LoadingManagerExtension.ExecuteLoading(Kolvy.Game.Frame.SceneEnum.SceneId.Scene_Dev));
-        Assert.True(_w.RunUntil(() => _w.Do(() => GameManager.Instance) is { IsAlive: true } gm && !ReferenceEquals(gm, first), 10));
+        Assert.True(_w.RunUntil(() => loads == 1, 10));
         _w.Run(1);
+        Assert.Same(first, _w.Do(() => GameManager.Instance));
         tuner.SimulateUpload("frame-times");
         _w.Run(0.1);
         Assert.Equal(1, _w.LogCount("Tuner upload: frame-times"));

@@ -16,6 +16,8 @@ public sealed class NamesTests : IDisposable
         _w.Boot();
         Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev"), "the game reaches the main scene");
         _w.Run(0.5);
+        // A player who has no name yet.
+        _w.Do(() => _w.Record!.user_pseudo = "");
     }
 
     public void Dispose() => _w.Dispose();
@@ -50,6 +52,7 @@ public sealed class NamesTests : IDisposable
     public void A_name_that_cannot_be_a_key_is_refused_before_any_read(string name)
     {
         Check(name);
+        Assert.Equal(PlayerNames.ForbiddenCharactersMessage, Toast);
         _w.Run(0.5);
         Assert.Equal("", Cloud.pseudo_);
         Assert.Equal("", Record.user_pseudo);

@@ -43,15 +43,32 @@ public class StartupFlowTests
         Assert.Equal(positions.OrderBy(p => p), positions);
     }
 
-    [Fact]
-    public void A_signed_in_user_without_a_game_gets_a_new_record_and_the_main_scene()
+    public static TheoryData<string?> NamelessGames => new()
     {
-        using var w = new StartupWorld(Uid);
+        null,                                                   // signed in, the first save never landed
+        "{\"user_pseudo\":\"\",\"Coin\":77,\"level_process\":3}", // saved before the name was given
+    };
+
+    [Theory]
+    [MemberData(nameof(NamelessGames))]
+    public void A_signed_in_user_without_a_name_goes_through_the_onboarding_again_with_its_uid(string? stored)
+    {
+        using var w = new StartupWorld(Uid, namedGame: false);
+        if (stored is not null) w.StoreGame(Uid, stored);
         w.Boot();
-        Assert.True(ReachesMain(w));
-        Assert.True(w.Logged("No game, creating new one"));
-        Assert.Equal((1, 20), (w.Record!.level_process, w.Record.energy));
-        Assert.Equal((1, 1, 0), (w.Chat.Started, w.Counters.Started, w.Onboarding.Started));
+        Assert.True(w.RunUntil(() => w.Onboarding.Started == 1));
+        w.Run(1);
+        Assert.Equal("Scene-Init", w.ActiveScene);
+        Assert.Equal(Uid, w.Cloud!.CurrentUserId);
+        Assert.Equal(Uid, w.Record!.BoundUid);
+        // The onboarding starts chat and counters once it is done; whatever was stored is kept as it was.
+        Assert.Equal((0, 0), (w.Chat.Started, w.Counters.Started));
+        Assert.Equal(stored is null ? 0 : 77, w.Record.Coin);
+        if (w.StoredGame(Uid) is { } saved)
+        {
+            var game = JsonRecord.FromJson<UserDataNSToSecure>(saved);
+            Assert.Equal(("", stored is null ? 0 : 77), (game.user_pseudo, game.Coin));
+        }
     }
 
     [Fact]
@@ -304,6 +321,31 @@ public class StartupFlowTests
         Assert.Equal((16777217, int.MaxValue), (c.PVPAccessMinLevel, c.autoMergeLimit));
         Assert.Equal((2, 6, 11, 12, 30, 2), (c.CostrepairCoeff, c.CostluckyWheel, c.Costautomerge, c.CostfasterChest, c.goldByLevelUp, c.gemsByLevelUp));
         Assert.Equal(5, w.Do(() => AppManager.Instance!.GetSizeBoostData()));
+    }
+
+    [Fact]
+    public void The_remote_interstitial_pacing_is_kept_in_the_ad_wrapper()
+    {
+        using var w = new StartupWorld(Uid);
+        w.Serve("interstitialRatePerMinute", "4");
+        w.Serve("interstitialMinLevel", "12");
+        w.Serve("interstitialOn", "true");
+        w.Boot();
+        Assert.True(ReachesMain(w));
+        var ads = w.Do(() => AdsManager.Instance!);
+        Assert.Equal((4, 12, true), (ads.interstitialRatePerMinute, ads.interstitialMinLevel, ads.interstitialOn));
+    }
+
+    [Fact]
+    public void A_malformed_interstitial_value_keeps_the_ad_wrappers_own()
+    {
+        using var w = new StartupWorld(Uid);
+        w.Serve("interstitialMinLevel", "soon");
+        w.Serve("interstitialRatePerMinute", "3");
+        w.Boot();
+        Assert.True(ReachesMain(w));
+        var ads = w.Do(() => AdsManager.Instance!);
+        Assert.Equal((3, 5, false), (ads.interstitialRatePerMinute, ads.interstitialMinLevel, ads.interstitialOn));
     }
 
     public static IEnumerable<object[]> MalformedValues() => new[]

@@ -1,5 +1,6 @@
 using System.Collections;
 using Kolvy.Engine;
+using Kolvy.Engine.Json;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Data;
 using Kolvy.Game.Data.Links;
@@ -19,7 +20,12 @@ namespace Kolvy.Game.Tests.Data;
 /// </summary>
 public sealed class StartupWorld : IDisposable
 {
-    public StartupWorld(string? signedInUid = null, ReachabilityStatus network = ReachabilityStatus.NetVerified, int seed = 1)
+    /// <summary>
+    /// With <paramref name="signedInUid"/> the device is a returning player's: that user is signed in and, unless
+    /// <paramref name="namedGame"/> is false, has a stored game with the name <see cref="StoredName"/>.
+    /// </summary>
+    public StartupWorld(string? signedInUid = null, ReachabilityStatus network = ReachabilityStatus.NetVerified, int seed = 1,
+        bool namedGame = true)
     {
         Backend = new CloudBackend(new CloudOptions { Seed = seed });
         Backend.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
@@ -29,6 +35,8 @@ public sealed class StartupWorld : IDisposable
             Backend.Auth.CreateUser(signedInUid, anonymous: true);
             World.Preferences.SetString(AuthClient.PreferenceKey, signedInUid);
         }
+        if (signedInUid is not null && namedGame)
+            StoreGame(signedInUid, JsonRecord.ToJson(new UserDataNSToSecure { user_pseudo = StoredName }));
         Device = Backend.Connect(World, "device-1");
         Reachability = new ScriptedReachability(World, network);
         World.Services.Set<IReachability>(Reachability);
@@ -41,6 +49,8 @@ public sealed class StartupWorld : IDisposable
         World.WithCurrent(() => GameScenes.Register(World));
         World.Scenes.BackgroundLoadFrames = 2;
     }
+
+    public const string StoredName = "Ana";
 
     public CloudBackend Backend { get; }
     public World World { get; }

@@ -157,6 +157,9 @@ public sealed class OnboardingTests : IDisposable
         ToNameScreen(girl: false);
         _w.Do(() => O.enableSaveCTA());
         Save(name);
+        // Spaces alone do nothing at all; characters a name cannot hold are named in a toast.
+        var toast = _w.Do(() => UIMessage.Instance!.transform_ui_message!.GameObject.ActiveSelf ? Toast : null);
+        Assert.Equal(name.Trim().Length == 0 ? null : PlayerNames.ForbiddenCharactersMessage, toast);
         _w.Run(1);
         Assert.Equal("Scene-Init", _w.ActiveScene);
         Assert.Null(_w.Cloud!.CurrentUserId);

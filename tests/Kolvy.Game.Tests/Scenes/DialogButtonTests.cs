@@ -1,0 +1,67 @@
+using Kolvy.Game.Frame;
+using Kolvy.Game.Tests.Harness;
+
+namespace Kolvy.Game.Tests.Scenes;
+
+/// <summary>The dialogs of the real main scene open through their buttons.</summary>
+public sealed class DialogButtonTests
+{
+    /// <summary>
+    /// One row per dialog of the scene data: the path of the button that opens it and its id. A dialog added to
+    /// the scene adds its row here, e.g. ("Main/MainScreenHud/UITop/ShopButton", DialogEnum.DialogId.Shop).
+    /// </summary>
+    public static readonly List<(string Button, DialogEnum.DialogId Dialog)> Buttons =
+    [
+    ];
+
+    public static TheoryData<string, DialogEnum.DialogId> Rows()
+    {
+        var rows = new TheoryData<string, DialogEnum.DialogId>();
+        foreach (var (button, dialog) in Buttons) rows.Add(button, dialog);
+        // A theory needs a row: while the scene has no dialog, the one row checks that it has none.
+        if (Buttons.Count == 0) rows.Add("", DialogEnum.DialogId.None);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void The_button_opens_its_dialog(string button, DialogEnum.DialogId dialog)
+    {
+        using var boot = new MainSceneBoot();
+        if (dialog == DialogEnum.DialogId.None)
+        {
+            Assert.Empty(boot.RegisteredDialogs());
+            return;
+        }
+        Assert.False(boot.IsDialogEnabled(dialog));
+        Assert.True(boot.Click(button), "the button takes the click");
+        Assert.True(boot.IsDialogEnabled(dialog), $"{button} opens {dialog}");
+    }
+
+    [Fact]
+    public void Every_dialog_of_the_main_scene_has_a_row()
+    {
+        using var boot = new MainSceneBoot();
+        Assert.Equal(Buttons.Select(b => b.Dialog).Distinct().Order(), boot.RegisteredDialogs().Order());
+    }
+
+    private sealed class TestDialog : DialogBase;
+
+    [Fact]
+    public void The_booted_main_scene_opens_a_registered_dialog_through_the_top_bar_and_closes_the_one_before()
+    {
+        using var boot = new MainSceneBoot();
+        Assert.NotNull(boot.Do(() => Dialog.Instance));
+        var shop = boot.AddDialog<TestDialog>(DialogEnum.DialogId.Shop, "TestShop");
+        var settings = boot.AddDialog<TestDialog>(DialogEnum.DialogId.Setting, "TestSettings");
+        boot.Do(() => DialogExtension.EnableDialog(DialogEnum.DialogId.Setting));
+        boot.Run(MainSceneBoot.DialogSeconds);
+        Assert.True(boot.IsDialogEnabled(DialogEnum.DialogId.Setting));
+
+        Assert.True(boot.Click("Main/MainScreenHud/UITop/ShopButton"));
+        Assert.True(boot.IsDialogEnabled(DialogEnum.DialogId.Shop));
+        Assert.True(shop.transform_ui!.GameObject.ActiveSelf);
+        Assert.False(boot.IsDialogEnabled(DialogEnum.DialogId.Setting));
+        Assert.False(settings.transform_ui!.GameObject.ActiveSelf);
+    }
+}
