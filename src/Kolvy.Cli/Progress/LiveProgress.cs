@@ -79,21 +79,34 @@ public sealed class LiveProgress : IPlayProgress
             game = _gameSeconds;
             notes = _notes.ToArray();
         }
+        return Table(_options, game, _wall.Elapsed, players, notes);
+    }
 
-        var fraction = Math.Clamp(game / _options.Seconds, 0, 1);
-        const int width = 30;
-        var filled = (int)Math.Round(fraction * width);
-        var bar = new string('#', filled) + new string('-', width - filled);
-        var table = new Table().Border(TableBorder.Rounded)
-            .Title($"kolvy play: [bold]{PlainProgress.Seconds(game)}[/] of {PlainProgress.Seconds(_options.Seconds)} game time, " +
-                   $"{_wall.Elapsed.TotalSeconds:0.0} s wall  [green]{bar}[/] {fraction:P0}")
-            .AddColumns(new[] { "P", "name", "lvl", "wld", "coins", "gems", "w/a/s/t", "k/d", "saves", "doing" }
-                .Select(h => new TableColumn(h).NoWrap()).ToArray());
+    /// <summary>Widest line of the table: it fits an 80-column terminal.</summary>
+    public const int Width = 80;
+
+    /// <summary>The table the live view shows: a line per player within <see cref="Width"/> columns.</summary>
+    public static Table Table(PlayOptions options, double game, TimeSpan wall, IReadOnlyList<PlayerSummary> players, IReadOnlyList<string> notes)
+    {
+        var fraction = Math.Clamp(game / options.Seconds, 0, 1);
+        const int bar = 20;
+        var filled = (int)Math.Round(fraction * bar);
+        var table = new Table().Border(TableBorder.Simple).Width(Width)
+            .Title($"kolvy play {PlainProgress.Seconds(game)} of {PlainProgress.Seconds(options.Seconds, exact: true)}, " +
+                   $"wall {wall.TotalSeconds:0.0} s [green]{new string('#', filled)}{new string('-', bar - filled)}[/] {fraction:P0}");
+        // fixed widths for the numbers; the name and what the bot does share what is left
+        (string Head, int Width)[] columns = [("P", 2), ("name", 0), ("lvl", 3), ("wld", 3), ("coins", 6), ("gems", 5), ("w/a/s/t", 11), ("k/d", 7), ("saves", 5), ("doing", 0)];
+        foreach (var (head, width) in columns)
+        {
+            var column = new TableColumn(head).NoWrap().PadLeft(0).PadRight(1);
+            if (width > 0) column.Width(width);
+            table.AddColumn(column);
+        }
         foreach (var p in players)
         {
             table.AddRow(
                 new Text(p.Player.ToString()),
-                new Text(p.Name.Length > 0 ? p.Name : "-") { Overflow = Overflow.Ellipsis },
+                new Text(Short(p.Name.Length > 0 ? p.Name : "-", 14)),
                 new Markup(p.HasRecord ? $"[bold]{p.Level}[/]" : "-"),
                 new Text(p.HasRecord ? p.WorldNumber.ToString() : "-"),
                 new Text(p.Coins.ToString()),
@@ -101,9 +114,9 @@ public sealed class LiveProgress : IPlayProgress
                 new Text(string.Join("/", p.BestItems.Select(b => b.Level.ToString()))),
                 new Text($"{p.Kills}/{p.Deaths}"),
                 new Text(p.SavesWritten.ToString()),
-                new Text(Short(p.Doing.Length > 0 ? p.Doing : p.Scene, 24)));
+                new Text(Short(p.Doing.Length > 0 ? p.Doing : p.Scene, 18)));
         }
-        if (notes.Length > 0) table.Caption(Markup.Escape(string.Join("\n", notes)));
+        if (notes.Count > 0) table.Caption(Markup.Escape(string.Join("\n", notes.Select(n => Short(n, Width)))));
         return table;
     }
 

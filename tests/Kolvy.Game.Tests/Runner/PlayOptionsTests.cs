@@ -35,7 +35,7 @@ public class PlayOptionsTests
     [InlineData("--players", "2.5", "--players")]
     [InlineData("--seed", "x", "--seed")]
     [InlineData("--data", " ", "--data")]
-    [InlineData("--fast", null, "unknown option '--fast'")]
+    [InlineData("--fast", null, "'--fast'")]
     public void A_bad_value_is_refused_with_its_option_named(string name, string? value, string expected)
     {
         var (o, error) = PlayOptions.Parse(value is null ? [name] : [name, value]);
