@@ -76,10 +76,7 @@ public static class KolvyCommand
             using IPlayProgress progress = UseLiveView(options, output) ? new LiveProgress() : new PlainProgress(output);
             var result = await new PlayRunner(options, progress).RunAsync(cancel.Token).ConfigureAwait(false);
             Summary.Write(output, options, result);
-            var failing = result.Players.Where(p => p.MainThreadErrors > 0).ToList();
-            foreach (var p in failing)
-                error.WriteLine($"kolvy play: P{p.Player} hit {p.MainThreadErrors} error(s) on the main thread; see {PlayRunner.LogFile(options.DataFolder, p.Player)}");
-            return failing.Count > 0 ? Failed : 0;
+            return ExitCode(options, result, error);
         }
         catch (PlayStoppedException ex)
         {
@@ -101,6 +98,15 @@ public static class KolvyCommand
             error.WriteLine($"kolvy play: {ex.GetType().Name}: {FirstLine(ex.Message)} ({PlayRunner.WriteCrashLog(options.DataFolder, ex)})");
             return Failed;
         }
+    }
+
+    /// <summary>0 for a run that played (also one stopped by a signal), <see cref="Failed"/> when a device hit errors on its main thread.</summary>
+    public static int ExitCode(PlayOptions options, PlayResult result, TextWriter error)
+    {
+        var failing = result.Players.Where(p => p.MainThreadErrors > 0).ToList();
+        foreach (var p in failing)
+            error.WriteLine($"kolvy play: P{p.Player} hit {p.MainThreadErrors} error(s) on the main thread; see {PlayRunner.LogFile(options.DataFolder, p.Player)}");
+        return failing.Count > 0 ? Failed : 0;
     }
 
     internal static string FirstLine(string text)

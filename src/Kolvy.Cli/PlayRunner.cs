@@ -30,10 +30,14 @@ public sealed class PlayRunner
     private readonly PlayOptions _options;
     private readonly IPlayProgress _progress;
 
-    public PlayRunner(PlayOptions options, IPlayProgress progress)
+    private readonly Action<PlayerDevice>? _started;
+
+    /// <param name="started">Called with each device once it has booted, before the first frame (tools and tests drive it).</param>
+    public PlayRunner(PlayOptions options, IPlayProgress progress, Action<PlayerDevice>? started = null)
     {
         _options = options;
         _progress = progress;
+        _started = started;
     }
 
     /// <summary>How far ahead of the game clock the stored runner clock is kept while a run plays.</summary>
@@ -114,7 +118,11 @@ public sealed class PlayRunner
             }
 
             _progress.Begin(_options, Summaries(devices));
-            foreach (var d in devices) d.Start();
+            foreach (var d in devices)
+            {
+                d.Start();
+                _started?.Invoke(d);
+            }
             var interrupted = Play(devices, cancel, () => KeepState(end: false));
             var gameSeconds = devices[0].World.Time.UnscaledTimeAsDouble;
             Flush(devices);

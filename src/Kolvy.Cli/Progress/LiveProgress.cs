@@ -91,30 +91,28 @@ public sealed class LiveProgress : IPlayProgress
         var fraction = Math.Clamp(game / options.Seconds, 0, 1);
         const int bar = 20;
         var filled = (int)Math.Round(fraction * bar);
-        var table = new Table().Border(TableBorder.Simple).Width(Width)
+        var table = new Table().Border(TableBorder.None).Width(Width)
             .Title($"kolvy play {PlainProgress.Seconds(game)} of {PlainProgress.Seconds(options.Seconds, exact: true)}, " +
                    $"wall {wall.TotalSeconds:0.0} s [green]{new string('#', filled)}{new string('-', bar - filled)}[/] {fraction:P0}");
-        // fixed widths for the numbers; the name and what the bot does share what is left
-        (string Head, int Width)[] columns = [("P", 2), ("name", 0), ("lvl", 3), ("wld", 3), ("coins", 6), ("gems", 5), ("w/a/s/t", 11), ("k/d", 7), ("saves", 5), ("doing", 0)];
+        // fixed widths that add up to the width (one space after each column but the last); longer cells are cut
+        (string Head, int Width)[] columns = [("P", 2), ("name", 10), ("lvl", 3), ("wld", 3), ("coins", 7), ("gems", 5), ("w/a/s/t", 11), ("k/d", 7), ("saves", 5), ("doing", 18)];
         foreach (var (head, width) in columns)
-        {
-            var column = new TableColumn(head).NoWrap().PadLeft(0).PadRight(1);
-            if (width > 0) column.Width(width);
-            table.AddColumn(column);
-        }
+            table.AddColumn(new TableColumn(new Text(head, new Style(decoration: Decoration.Bold))).Width(width).NoWrap().PadLeft(0).PadRight(head == "doing" ? 0 : 1));
         foreach (var p in players)
         {
-            table.AddRow(
-                new Text(p.Player.ToString()),
-                new Text(Short(p.Name.Length > 0 ? p.Name : "-", 14)),
-                new Markup(p.HasRecord ? $"[bold]{p.Level}[/]" : "-"),
-                new Text(p.HasRecord ? p.WorldNumber.ToString() : "-"),
-                new Text(p.Coins.ToString()),
-                new Text(p.Gems.ToString()),
-                new Text(string.Join("/", p.BestItems.Select(b => b.Level.ToString()))),
-                new Text($"{p.Kills}/{p.Deaths}"),
-                new Text(p.SavesWritten.ToString()),
-                new Text(Short(p.Doing.Length > 0 ? p.Doing : p.Scene, 18)));
+            table.AddRow(new[]
+            {
+                p.Player.ToString(),
+                p.Name.Length > 0 ? p.Name : "-",
+                p.HasRecord ? p.Level.ToString() : "-",
+                p.HasRecord ? p.WorldNumber.ToString() : "-",
+                p.Coins.ToString(),
+                p.Gems.ToString(),
+                string.Join("/", p.BestItems.Select(b => b.Level.ToString())),
+                $"{p.Kills}/{p.Deaths}",
+                p.SavesWritten.ToString(),
+                p.Doing.Length > 0 ? p.Doing : p.Scene,
+            }.Select((t, i) => (Spectre.Console.Rendering.IRenderable)new Text(Short(t, columns[i].Width))));
         }
         if (notes.Count > 0) table.Caption(Markup.Escape(string.Join("\n", notes.Select(n => Short(n, Width)))));
         return table;
