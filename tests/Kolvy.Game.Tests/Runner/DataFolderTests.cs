@@ -93,6 +93,11 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
 
     private static void Damage(string data, string fault)
     {
+        if (fault.Contains(';'))
+        {
+            foreach (var one in fault.Split(';', StringSplitOptions.TrimEntries)) Damage(data, one);
+            return;
+        }
         var (what, file) = (fault[..fault.IndexOf(' ')], Path.Combine(data, fault[(fault.IndexOf(' ') + 1)..]));
         switch (what)
         {
@@ -129,6 +134,7 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
     {
         { "garbage runner.json", "runner.json", "is damaged" },
         { "remove cloud", "cloud/cloud-meta.sqlite", "does not know" },
+        { "remove cloud; delete " + Prefs, "cloud/cloud-meta.sqlite", "does not know" },
     };
 
     [Theory]
@@ -142,7 +148,7 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
         Assert.Equal(1, code);
         AssertOneLine(error, "kolvy play: ", Path.Combine(data, file), says);
         Assert.Equal(before, Bytes(data));
-        Assert.False(Directory.Exists(Path.Combine(data, "cloud")) && fault == "remove cloud", "no fresh cloud beside the devices' users");
+        Assert.False(Directory.Exists(Path.Combine(data, "cloud")) && fault.StartsWith("remove cloud", StringComparison.Ordinal), "no fresh cloud beside the devices' users");
     }
 
     [Theory]

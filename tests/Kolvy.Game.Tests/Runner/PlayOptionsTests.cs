@@ -72,8 +72,8 @@ public class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "play", "--seconds", "5", "--seconds", "6" }, "--seconds")]
-    [InlineData(new[] { "play", "--plain", "--plain" }, "--plain")]
-    [InlineData(new[] { "--realtime", "--realtime" }, "--realtime")]
+    [InlineData(new[] { "play", "--seconds", "0.01", "--plain", "--plain" }, "--plain")]
+    [InlineData(new[] { "--seconds", "0.01", "--realtime", "--realtime" }, "--realtime")]
     [InlineData(new[] { "play", "--seconds" }, "--seconds")]
     [InlineData(new[] { "play", "--data" }, "--data")]
     [InlineData(new[] { "play", "--players", "--plain" }, "--players")]
