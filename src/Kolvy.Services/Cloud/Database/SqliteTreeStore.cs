@@ -9,7 +9,7 @@ namespace Kolvy.Services.Cloud.Database;
 /// </summary>
 internal sealed class SqliteTreeStore : ITreeStore
 {
-    private const int KindBool = 0, KindLong = 1, KindDouble = 2, KindString = 3;
+    internal const int KindBool = 0, KindLong = 1, KindDouble = 2, KindString = 3;
 
     private readonly SqliteConnection _connection;
 
@@ -102,7 +102,7 @@ internal sealed class SqliteTreeStore : ITreeStore
         _ => throw new InvalidOperationException($"unresolved value {value} cannot be stored"),
     };
 
-    private static LeafNode Decode(int kind, string text) => kind switch
+    internal static LeafNode Decode(int kind, string text) => kind switch
     {
         KindBool => new LeafNode(text == "1"),
         KindLong => new LeafNode(long.Parse(text, CultureInfo.InvariantCulture)),
