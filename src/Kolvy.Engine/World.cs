@@ -27,8 +27,14 @@ public sealed class World : IDisposable
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
-    // The behaviours as a pass sees them; rebuilt only after the list changed, not once per pass.
+    // The behaviours as a broadcast sees them; rebuilt only after the list changed.
     private Behaviour[]? _behaviourSnapshot;
+    // Started, active and enabled behaviours: all of them (routines, timers), those with a per-frame and a late hook.
+    private readonly LiveBehaviours _live = new();
+    private readonly LiveBehaviours _frameHooks = new();
+    private readonly LiveBehaviours _lateHooks = new();
+    private readonly Dictionary<Type, BehaviourHooks> _hooksByType = new();
+    private bool _destroyedSincePrune;
     private readonly List<Component> _pendingDestroy = new();
     private readonly List<(Behaviour behaviour, int frame)> _pendingFirstFrame = new();
     private int _nextInstanceId = 1;
@@ -121,20 +127,20 @@ public sealed class World : IDisposable
             // 6. pointer
             Pointer.BeginFrame();
             // 7. per-frame hooks
-            ForEachLiveBehaviour(b => b.OnFrame());
+            _frameHooks.ForEach(this, static b => b.OnFrame());
             // 8. routines
-            ForEachLiveBehaviour(b => b.Routines.Tick(RoutinePhase.Frame));
+            _live.ForEach(this, static b => b.TickRoutines(RoutinePhase.Frame));
             Scheduler.Tick(RoutinePhase.Frame);
             // 9. normal-pass tweens and repeating timers
             Tweens.Update(TweenPass.Normal);
-            ForEachLiveBehaviour(b => b.Timers.Tick());
+            _live.ForEach(this, static b => b.TickTimers());
             // 10. animators
             Animators.Step();
             // 11. late-frame hooks
-            ForEachLiveBehaviour(b => b.OnLateFrame());
+            _lateHooks.ForEach(this, static b => b.OnLateFrame());
             // 12. late-pass tweens and end-of-frame waits
             Tweens.Update(TweenPass.Late);
-            ForEachLiveBehaviour(b => b.Routines.Tick(RoutinePhase.EndOfFrame));
+            _live.ForEach(this, static b => b.TickRoutines(RoutinePhase.EndOfFrame));
             Scheduler.Tick(RoutinePhase.EndOfFrame);
             // 13. deferred destroys
             FlushDestroys();
@@ -181,15 +187,36 @@ public sealed class World : IDisposable
 
     public void WithCurrent(Action f) => WithCurrent(() => { f(); return 0; });
 
-    private void ForEachLiveBehaviour(Action<Behaviour> hook)
+    /// <summary>A started behaviour became active and enabled: it joins the passes of the hooks it has.</summary>
+    internal void Enlist(Behaviour b)
     {
-        // A snapshot: behaviours added during the pass wait for the next frame.
-        foreach (var b in BehaviourSnapshot)
-        {
-            if (!b.IsAlive || !b.IsActiveAndEnabled || !b.HasStarted) continue;
-            Guard(b, hook);
-        }
+        if (!b.HasStarted || b.Listed) return;
+        b.Listed = true;
+        _live.Add(b);
+        var hooks = HooksOf(b);
+        if ((hooks & BehaviourHooks.Frame) != 0) _frameHooks.Add(b);
+        if ((hooks & BehaviourHooks.LateFrame) != 0) _lateHooks.Add(b);
     }
+
+    /// <summary>A behaviour was disabled, deactivated or destroyed: it leaves the passes.</summary>
+    internal void Unlist(Behaviour b)
+    {
+        if (!b.Listed) return;
+        b.Listed = false;
+        _live.Remove(b);
+        var hooks = HooksOf(b);
+        if ((hooks & BehaviourHooks.Frame) != 0) _frameHooks.Remove(b);
+        if ((hooks & BehaviourHooks.LateFrame) != 0) _lateHooks.Remove(b);
+    }
+
+    private BehaviourHooks HooksOf(Behaviour b)
+    {
+        var type = b.GetType();
+        if (!_hooksByType.TryGetValue(type, out var hooks)) _hooksByType[type] = hooks = BehaviourHooksOf.Of(type);
+        return hooks;
+    }
+
+    internal void NoteDestroyed() => _destroyedSincePrune = true;
 
     // A component enabled in a frame (or between frames) has its first-frame hook in the next frame,
     // also when it was enabled earlier in this frame, e.g. by a scene activation at step 2.
@@ -204,6 +231,7 @@ public sealed class World : IDisposable
             if (!b.IsAlive || b.HasStarted) continue;
             if (!b.IsActiveAndEnabled) continue; // queued again at its next enable
             b.HasStarted = true;
+            Enlist(b);
             Guard(b, x => x.OnFirstFrame());
         }
     }
@@ -293,12 +321,13 @@ public sealed class World : IDisposable
                 else c.GameObject.DestroyComponentNow(c);
             }
         }
-        PruneDead();
+        if (_destroyedSincePrune) PruneDead();
     }
 
     /// <summary>Drops destroyed objects from the world's lists; pending destroys keep waiting for the frame's end.</summary>
     internal void PruneDead()
     {
+        _destroyedSincePrune = false;
         _objects.RemoveAll(o => !o.IsAlive);
         if (_behaviours.RemoveAll(b => !b.IsAlive) > 0) _behaviourSnapshot = null;
     }
@@ -365,6 +394,9 @@ public sealed class World : IDisposable
             _objects.Clear();
             _behaviours.Clear();
             _behaviourSnapshot = null;
+            _live.Clear();
+            _frameHooks.Clear();
+            _lateHooks.Clear();
         }
         finally { CurrentWorld.Value = prev == this ? null : prev; }
     }
