@@ -37,6 +37,7 @@ public sealed class World : IDisposable
     private bool _destroyedSincePrune;
     private readonly List<Component> _pendingDestroy = new();
     private readonly List<(Behaviour behaviour, int frame)> _pendingFirstFrame = new();
+    private readonly List<Behaviour> _firstFrameBatch = new();
     private int _nextInstanceId = 1;
     private int _buildDepth;
     private readonly List<Component> _deferredCreation = new();
@@ -224,16 +225,25 @@ public sealed class World : IDisposable
     {
         if (_pendingFirstFrame.Count == 0) return;
         var now = Time.FrameCount;
-        var batch = _pendingFirstFrame.Where(p => p.frame < now).Select(p => p.behaviour).ToArray();
-        _pendingFirstFrame.RemoveAll(p => p.frame < now);
+        var batch = _firstFrameBatch;
+        batch.Clear();
+        var kept = 0;
+        for (var i = 0; i < _pendingFirstFrame.Count; i++)
+        {
+            var p = _pendingFirstFrame[i];
+            if (p.frame < now) batch.Add(p.behaviour);
+            else _pendingFirstFrame[kept++] = p;
+        }
+        _pendingFirstFrame.RemoveRange(kept, _pendingFirstFrame.Count - kept);
         foreach (var b in batch)
         {
             if (!b.IsAlive || b.HasStarted) continue;
             if (!b.IsActiveAndEnabled) continue; // queued again at its next enable
             b.HasStarted = true;
             Enlist(b);
-            Guard(b, x => x.OnFirstFrame());
+            Guard(b, static x => x.OnFirstFrame());
         }
+        batch.Clear();
     }
 
     internal void Guard(Behaviour b, Action<Behaviour> hook)
