@@ -59,6 +59,7 @@ public sealed class GameObject
         var now = _activeSelf && (Transform.Parent?.GameObject._activeInHierarchy ?? true);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        World.SceneChanged();
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++) children[i].GameObject.RefreshActiveInHierarchy();
     }

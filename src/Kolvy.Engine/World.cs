@@ -35,6 +35,9 @@ public sealed class World : IDisposable
     private readonly LiveBehaviours _lateHooks = new();
     private readonly Dictionary<Type, BehaviourHooks> _hooksByType = new();
     private bool _destroyedSincePrune;
+    // Look-ups by type, valid while nothing was made, destroyed, (de)activated or re-parented since.
+    private readonly Dictionary<(Type Type, bool IncludeInactive), (int Version, object? Found)> _lookups = new();
+    private int _sceneVersion;
     private readonly List<Component> _pendingDestroy = new();
     private readonly List<(Behaviour behaviour, int frame)> _pendingFirstFrame = new();
     private readonly List<Behaviour> _firstFrameBatch = new();
@@ -217,7 +220,11 @@ public sealed class World : IDisposable
         return hooks;
     }
 
-    internal void NoteDestroyed() => _destroyedSincePrune = true;
+    internal void NoteDestroyed()
+    {
+        _destroyedSincePrune = true;
+        _sceneVersion++;
+    }
 
     // A component enabled in a frame (or between frames) has its first-frame hook in the next frame,
     // also when it was enabled earlier in this frame, e.g. by a scene activation at step 2.
@@ -259,10 +266,18 @@ public sealed class World : IDisposable
 
     private Behaviour[] BehaviourSnapshot => _behaviourSnapshot ??= _behaviours.ToArray();
 
-    internal void Register(GameObject go) => _objects.Add(go);
+    internal void Register(GameObject go)
+    {
+        _objects.Add(go);
+        _sceneVersion++;
+    }
+
+    /// <summary>Something that a look-up by type depends on changed: objects, components, liveness or activation.</summary>
+    internal void SceneChanged() => _sceneVersion++;
 
     internal void Register(Component c)
     {
+        _sceneVersion++;
         if (c is Behaviour b)
         {
             _behaviours.Add(b);
@@ -346,6 +361,15 @@ public sealed class World : IDisposable
 
     /// <summary>The first live component of the type on an object active in hierarchy (also of a scene under construction).</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        var key = (typeof(T), includeInactive);
+        if (_lookups.TryGetValue(key, out var known) && known.Version == _sceneVersion) return (T?)known.Found;
+        var found = Scan<T>(includeInactive);
+        _lookups[key] = (_sceneVersion, found);
+        return found;
+    }
+
+    private T? Scan<T>(bool includeInactive) where T : class
     {
         foreach (var go in _objects)
         {

@@ -127,4 +127,27 @@ public class FramePassTests : IDisposable
         Assert.Equal(220, busy.Frames);
         Assert.True(busy.Ticks > 30);
     }
+
+    private sealed class Marker : Behaviour { }
+
+    [Fact]
+    public void A_look_up_by_type_sees_every_change_of_objects_components_and_activation()
+    {
+        Assert.Null(_world.FindObjectOfType<Marker>(includeInactive: true));
+        var go = _world.WithCurrent(() => new GameObject(_world, "m"));
+        Assert.Null(_world.FindObjectOfType<Marker>());
+        var m = _world.WithCurrent(() => go.AddComponent<Marker>());
+        Assert.Same(m, _world.FindObjectOfType<Marker>());
+        var parent = _world.WithCurrent(() => new GameObject(_world, "p"));
+        parent.SetActive(false);
+        go.Transform.SetParent(parent.Transform);
+        Assert.Null(_world.FindObjectOfType<Marker>());
+        Assert.Same(m, _world.FindObjectOfType<Marker>(includeInactive: true));
+        parent.SetActive(true);
+        Assert.Same(m, _world.FindObjectOfType<Marker>());
+        m.Destroy();
+        Assert.Same(m, _world.FindObjectOfType<Marker>());
+        _world.Step();
+        Assert.Null(_world.FindObjectOfType<Marker>(includeInactive: true));
+    }
 }
