@@ -34,7 +34,7 @@ internal sealed class BenchDevice : IDisposable
 
     public static CloudBackend OpenCloud(string folder, int seed = 1)
     {
-        var cloud = new CloudBackend(new CloudOptions { DataFolder = Environment.GetEnvironmentVariable("BENCH_MEM") is null ? Path.Combine(folder, "cloud") : null, Seed = seed });
+        var cloud = new CloudBackend(new CloudOptions { DataFolder = Path.Combine(folder, "cloud"), Seed = seed });
         cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
         return cloud;
     }
