@@ -104,10 +104,11 @@ public sealed class RepairMove : IBotMove
         if (repair.isUIOpen())
         {
             if (!Screen.FullyShown(repair.GORepairUI)) return true;
-            if (Screen.Pressable(repair.BtnRepaireCostALL) && HeroMoves.Affordable((int)Currency.CurrencyId.Gems, repair.CostRepairTotal)
+            var cost = repair.CostRepairTotal;
+            if (Screen.Pressable(repair.BtnRepaireCostALL) && HeroMoves.Affordable((int)Currency.CurrencyId.Gems, cost)
                 && bot.Press(repair.BtnRepaireCostALL))
             {
-                bot.Doing = $"repairing everything for {repair.CostRepairTotal} gems";
+                bot.Doing = $"repairing everything for {cost} gems";
                 return true;
             }
             return bot.Press(Screen.ButtonOn(repair.GORepairUI!.Transform.Find("CloseButton")?.GameObject));
@@ -133,7 +134,7 @@ public sealed class SkillsMove : IBotMove
         if (Screen.FullyShown(dialog.transform_ui?.GameObject))
         {
             var card = dialog.cards.Where(c => c.skill is not null && !c.skill.IsMaxLevel(c.level) && Screen.Pressable(c.buy_btn)
-                    && c.currency_id != (int)Currency.CurrencyId.Ads && HeroMoves.Affordable(c.currency_id, c.price))
+                    && HeroMoves.Affordable(c.currency_id, c.price))
                 .OrderBy(c => c.price).FirstOrDefault();
             if (card is not null && bot.Press(card.buy_btn))
             {
@@ -144,8 +145,7 @@ public sealed class SkillsMove : IBotMove
         }
         if (dialog.is_enabled || bot.World.Time.UnscaledTimeAsDouble < _nextVisit || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
         _nextVisit = bot.World.Time.UnscaledTimeAsDouble + 60;
-        var canBuy = dialog.cards.Any(c => c.skill is not null && !c.skill.IsMaxLevel(c.level) && c.currency_id != (int)Currency.CurrencyId.Ads
-            && HeroMoves.Affordable(c.currency_id, c.price));
+        var canBuy = dialog.cards.Any(c => c.skill is not null && !c.skill.IsMaxLevel(c.level) && HeroMoves.Affordable(c.currency_id, c.price));
         if (!canBuy) return false;
         if (!bot.Press(HeroMoves.Named(bot.World, "SkillsButton"))) return false;
         bot.Doing = "opening the skills";
