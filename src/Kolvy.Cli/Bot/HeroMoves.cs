@@ -135,7 +135,8 @@ public sealed class SkillsMove : IBotMove
         {
             var card = dialog.cards.Where(c => c.skill is not null && !c.skill.IsMaxLevel(c.level) && Screen.Pressable(c.buy_btn)
                     && HeroMoves.Affordable(c.currency_id, c.price))
-                .OrderBy(c => c.price).FirstOrDefault();
+                // Paid levels first; a video level only when nothing else can be bought.
+                .OrderBy(c => c.currency_id == (int)Currency.CurrencyId.Ads ? 1 : 0).ThenBy(c => c.price).FirstOrDefault();
             if (card is not null && bot.Press(card.buy_btn))
             {
                 bot.Doing = $"buying level {card.level} of {Helper.GetNameAbility((AbilityEnum.AbilityId)card.skill!.ability_id)}";
