@@ -403,7 +403,7 @@ public partial class Inventory
                 else bar.RefreshDurability(kind, item);
             }
             var repair = InventoryLinks.Repair;
-            if (repair is { IsOpen: true }) repair.setUIDataCostAndCTA();
+            if (repair is not null && repair.isUIOpen()) repair.setUIDataCostAndCTA();
             repair?.updateNotificationCount();
             InventorySave.Save();
         }

@@ -31,6 +31,8 @@ public class DeleteBotTests : IDisposable
         {
             var grid = Grid.Instance!;
             foreach (var level in levels) grid.InstanceEquipmentIcon(level, null, TabInventoryId.Weapons, grid.GetRandomPosition(), false);
+            // Not a new best level: the merge reward stays closed.
+            if (worn > 0) UserDataSecure.Instance!.MaxEquipeWeapon = Math.Max(UserDataSecure.Instance.MaxEquipeWeapon, worn);
             if (worn > 0) grid._UiMid!.SetEquipment(TabInventoryId.Weapons, new EquipementUserDataDetail(worn), false);
             grid.orderItemsByLevel();
         });
