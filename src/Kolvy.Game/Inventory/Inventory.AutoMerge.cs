@@ -111,7 +111,11 @@ public partial class Inventory
         // The player's finger is on the grid: no step now; a later tick goes on.
         if (is_touch_begin)
         {
-            if (_fromReccusive) autoMergingRunning = false;
+            if (_fromReccusive)
+            {
+                autoMergingRunning = false;
+                InventorySave.Save();
+            }
             return;
         }
         autoMergingRunning = true;
@@ -130,9 +134,13 @@ public partial class Inventory
                     return;
                 }
         }
-        if (k != TabInventoryId.None) orderItemsByLevel(k);
+        // A chain that merged lays the tab out and saves once; a tick that found nothing changes nothing.
+        if (_fromReccusive)
+        {
+            if (k != TabInventoryId.None) orderItemsByLevel(k);
+            InventorySave.Save();
+        }
         autoMergingRunning = false;
-        InventorySave.Save();
     }
 
     private void AutoMergeStep(INode a, INode b, TabInventoryId k)
