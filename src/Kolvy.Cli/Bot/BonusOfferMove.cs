@@ -8,8 +8,8 @@ using Grid = Kolvy.Game.Inventory.Inventory;
 namespace Kolvy.Cli.Bot;
 
 /// <summary>
-/// Takes the bonus menu's offers by video: auto-merge while the daily quota lasts, when the open tab holds equal
-/// pairs to merge; the craft-speed bonus when the craft box has run dry. Opens the offer through its button,
+/// Takes the bonus menu's offers by video: auto-merge while the daily quota lasts, when the open tab holds three
+/// items or more with an equal pair; the craft-speed bonus when the craft box has run dry. Opens the offer through its button,
 /// then presses the pop-up's video button (or closes a pop-up whose video failed).
 /// </summary>
 public sealed class BonusOfferMove : IBotMove
@@ -31,7 +31,7 @@ public sealed class BonusOfferMove : IBotMove
         var grid = view.Grid;
         var quota = SyncRTData.Instance?.freeAdsAutomergeRemainsToday ?? 0;
         var pairs = view.Items().Where(n => n.level < view.MaxLevel).GroupBy(n => n.level).Count(g => g.Count() >= 2);
-        if (quota > 0 && !grid.IsAutoMergeRunActive && pairs >= 2 && Grid.GetCount(view.Tab) * 2 >= Grid.GetCapacity(view.Tab)
+        if (quota > 0 && !grid.IsAutoMergeRunActive && pairs >= 1 && Grid.GetCount(view.Tab) >= 3
             && Screen.Pressable(grid.autoMergeCTA) && bot.Press(grid.autoMergeCTA))
         {
             bot.Doing = "opening the auto-merge offer";

@@ -21,10 +21,10 @@ public sealed class PlayerBot
 
     /// <summary>The moves in the order a player attends to them: pop-ups first, then the run, then the inventory.</summary>
     public static IReadOnlyList<IBotMove> DefaultMoves() =>
-        [new LevelUpMove(), new OnboardingMove(), new BossMove(), new EquipMove(), new MergeMove(), .. UpgradeMoves(), new CraftMove()];
+        [new LevelUpMove(), new OnboardingMove(), new BossMove(), new EquipMove(), new BonusOfferMove(), new MergeMove(), .. UpgradeMoves(), new CraftMove()];
 
-    /// <summary>The inventory's upgrades: bonus offers, gears, craft level, tab switches.</summary>
-    public static IReadOnlyList<IBotMove> UpgradeMoves() => [new BonusOfferMove(), new GearsMove(), new CraftLevelMove(), new TabMove()];
+    /// <summary>The inventory's upgrades: gears, craft level, tab switches (the bonus offers come before merging by hand).</summary>
+    public static IReadOnlyList<IBotMove> UpgradeMoves() => [new GearsMove(), new CraftLevelMove(), new TabMove()];
 
     public BotStats Stats => _bot.Stats;
     public string Doing => _bot.Doing;

@@ -328,6 +328,28 @@ public class AutoMergeTests
     }
 
     [Fact]
+    public void A_press_released_while_a_pop_up_opened_ends_and_the_grid_takes_touches_again()
+    {
+        using var s = new BootedMainScene(BootedMainScene.Owning(TabInventoryId.Weapons, 2, 1));
+        s.Freeze();
+        var held = s.W.Do(() => s.Grid.GetNodes(TabInventoryId.Weapons)!.First(n => n.level == 2));
+        var slot = held.position;
+        var from = s.ToScreen(slot);
+        s.W.World.Pointer.Press(from);
+        s.W.World.RunFrames(2);
+        s.W.World.Pointer.Move(from + new Vector2(40f, 0f));
+        s.W.World.RunFrames(2);
+        var popup = s.W.Do(() => enableManager.Instance!.popupLogin!);
+        s.W.Do(() => popup.SetActive(true));
+        s.W.World.Pointer.Release();
+        s.W.World.RunFrames(2);
+        s.W.World.Time.TimeScale = 1f;
+        s.Run(0.5);
+        Assert.False(s.W.Do(() => s.Grid.is_touch_begin));
+        Assert.Equal(slot, held.position);
+    }
+
+    [Fact]
     public void Runs_paid_with_gems_and_by_video_each_use_one_unit_of_the_quota_in_the_cloud()
     {
         using var s = new BootedMainScene(r => r.Diamond = 25);
