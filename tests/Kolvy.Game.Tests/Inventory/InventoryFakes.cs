@@ -18,6 +18,11 @@ public sealed class FakeInventoryTutorial : Behaviour, IInventoryTutorial
     public bool IsTapChestCraft { get; set; }
     public bool IsTouchedGears { get; set; }
     public bool IsTouchedSkills { get; set; }
+    public bool IsTouchedTabArmor { get; set; }
+    public bool IsTouchedTabShield { get; set; }
+    public bool IsTouchedTabTrinket { get; set; }
+    public bool IsLevelupGears { get; set; }
+    public Transform? gearCTA { get; set; }
     public int mergeItemId0 { get; set; } = -1;
     public int mergeItemId1 { get; set; } = -1;
     public int HandsHidden;

@@ -108,7 +108,8 @@ public class DeleteBotTests : IDisposable
     public void The_whole_bot_unblocks_a_full_tab_and_goes_on_crafting_and_its_status_follows_its_moves()
     {
         Fill(_d, 6, 5, 4, 3, 2, 1);
-        var bot = new PlayerBot(_d.World, new Random(5), 1);
+        // A player on this one tab without upgrades: a tab switch, bag gears or a craft level would also unblock it.
+        var bot = new PlayerBot(_d.World, new Random(5), 1, [new LevelUpMove(), new EquipMove(), new MergeMove(), new CraftMove(), new DeleteMove()]);
         var seen = new List<string>();
         for (var i = 0; i < 64 * 20; i++)
         {

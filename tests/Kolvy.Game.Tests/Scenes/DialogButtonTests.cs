@@ -15,6 +15,7 @@ public sealed class DialogButtonTests
         ("Main/HeroScreens/HeroScreenButtons/SkillsButton", DialogEnum.DialogId.Skills),
         ("Main/HeroScreens/HeroScreenButtons/BoostButton", DialogEnum.DialogId.Boost),
         ("Main/MainScreenHud/HeroButton", DialogEnum.DialogId.CharInfor),
+        ("InventoryRoot/UIBottom/GearsButton", DialogEnum.DialogId.Gears),
     ];
 
     /// <summary>Dialogs that no button opens: the game opens them on an event (a new best level), tested there.</summary>
