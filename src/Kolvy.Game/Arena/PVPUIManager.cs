@@ -319,7 +319,17 @@ public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen, I
         });
     }
 
-    public void goHomeScreen() => LoadingManagerExtension.ExecuteLoading(SceneEnum.SceneId.Scene_Dev);
+    /// <summary>Loads the main scene; repeated taps while it loads start nothing more.</summary>
+    public void goHomeScreen()
+    {
+        if (IsLeaving) return;
+        IsLeaving = true;
+        _entryOpen = false;
+        LoadingManagerExtension.ExecuteLoading(SceneEnum.SceneId.Scene_Dev);
+    }
+
+    /// <summary>The main scene is loading.</summary>
+    public bool IsLeaving { get; private set; }
 
     // ---------------------------------------------------------------- energy panel
 
