@@ -241,6 +241,13 @@ public partial class AppManager : Singleton<AppManager>
                     if (gems) top.RefreshUIDiamond();
                     else top.RefreshUICoins();
                 }
+                else if (World.Scenes.ActiveSceneName == SceneEnum.GetKey(SceneEnum.SceneId.Scene_PVP)
+                         && World.FindObjectOfType<ICurrencyCounters>() is { } counters)
+                {
+                    // The arena's own counters.
+                    if (gems) counters.RefreshUIDiamond();
+                    else counters.RefreshUICoins();
+                }
                 OnCompleted?.Invoke();
                 return;
         }
