@@ -64,11 +64,21 @@ public sealed class FaultRun
             device.Start();
 
             var gameOpen = false;
+            // Whether the last saved-game write failed and none has succeeded since (its retry waits for a cue).
+            var owedAfterFailure = false;
+            var writesDone = 0;
+            world.Log.Written += line =>
+            {
+                if (line.Text.StartsWith("saved-game write failed", StringComparison.Ordinal)) owedAfterFailure = true;
+            };
             void Frame(long frame, bool botPlays)
             {
                 device.Frame(botPlays, TimeSpan.Zero);
                 http.Tick();
                 world.WithCurrent(() => ledger.Observe(frame));
+                var done = world.WithCurrent(() => FirebaseData.Instance?.GameWritesDone ?? 0);
+                if (done != writesDone) owedAfterFailure = false;
+                writesDone = done;
             }
 
             for (long frame = 0; frame < frames; frame++)
@@ -80,27 +90,45 @@ public sealed class FaultRun
             }
             if (!gameOpen) Issues.Add("the game never reached the main scene");
 
-            // The faults stop; the bot's last gesture plays out; the phone goes to the background and saves.
+            // The faults stop; the bot's last gesture plays out; then the game is frozen so that nothing changes the record.
             driver.Heal();
             FaultsApplied = driver.Applied;
             HoldsCaught = driver.HoldsCaught;
             HttpFailed = http.Failed;
             long f = frames;
             for (var i = 0; i < 2 * FaultSchedule.FramesPerSecond; i++) Frame(f++, botPlays: false);
-            world.Time.TimeScale = 0f;
-            device.RequestFinalSave();
-            var settled = false;
-            for (var i = 0; i < 60 * FaultSchedule.FramesPerSecond && !settled; i++)
+            // Frames with the game frozen until no write is on its way (and, unless inFlightOnly, none is owed).
+            bool Drain(bool inFlightOnly = false)
             {
-                Frame(f++, botPlays: false);
-                settled = i > 2 && !device.SavesPending
-                    && !world.WithCurrent(() => FirebaseData.Instance?.CountryLookupRunning ?? false);
+                for (var i = 0; i < 60 * FaultSchedule.FramesPerSecond; i++)
+                {
+                    world.Time.TimeScale = 0f;
+                    Frame(f++, botPlays: false);
+                    var busy = world.WithCurrent(() => FirebaseData.Instance is { } c
+                        && (c.savingRunning || c.ProfileSavingRunning || c.CountryLookupRunning
+                            || !inFlightOnly && (c.GameDirty || c.ProfileDirty)));
+                    if (i > 2 && !busy) return true;
+                }
+                return false;
             }
-            if (!settled) Issues.Add("the saves did not settle within 60 s after the faults stopped");
+
+            // 1. On its own: unless its last write failed (the retry waits for a cue), the game is stored
+            //    (but for the gold of kills, which the next save carries).
+            var drained = Drain(inFlightOnly: true);
+            if (!drained) Issues.Add("writes still on their way 60 s after the faults stopped");
+            if (drained && !owedAfterFailure) world.WithCurrent(() => Check(world, cloud, device, "on its own", coins: false, profile: false));
+            // 2. The connection is verified again: a failed write is retried.
+            device.Services.Reachability.ForceCheck();
+            if (!Drain()) Issues.Add("the saves did not settle after the connection was verified again");
+            world.WithCurrent(() => Check(world, cloud, device, "after the connection check", coins: false, profile: true));
+            // 3. The phone goes to the background: everything is saved.
+            world.PostPause(true);
+            if (!Drain()) Issues.Add("the saves did not settle after the pause");
+            world.WithCurrent(() => Check(world, cloud, device, "after the pause", coins: true, profile: true));
 
             Bot = device.Bot.Stats;
-            Issues.AddRange(ledger.Issues);
-            world.WithCurrent(() => Check(world, cloud, device));
+            Issues.InsertRange(0, ledger.Issues);
+            if (device.Errors > 0) Issues.Add($"{device.Errors} error lines in the game log");
         }
         finally
         {
@@ -110,7 +138,7 @@ public sealed class FaultRun
         }
     }
 
-    private void Check(World world, CloudBackend cloud, PlayerDevice device)
+    private void Check(World world, CloudBackend cloud, PlayerDevice device, string when, bool coins, bool profile)
     {
         var record = UserDataSecure.Instance;
         var uid = FirebaseData.Instance?.CurrentUserId;
@@ -128,9 +156,19 @@ public sealed class FaultRun
         // The database orders keys and keeps no empty lists: read the stored game back as the start-up does.
         var raw = cloud.Database(cloud.Options.SaveInstanceName).Get(uid + "/gameData").RawJson;
         StoredJson = raw is null ? null : JsonRecord.ToJson(JsonRecord.FromJson<UserDataNSToSecure>(raw));
-        if (StoredJson != LiveJson) Issues.Add($"stored game differs from the live record:\n  stored {StoredJson}\n  live   {LiveJson}");
+        var live = LiveJson;
+        var stored = StoredJson;
+        if (!coins && raw is not null)
+        {
+            // Gold of kills is saved by the next save: compare the rest.
+            var copy = JsonRecord.FromJson<UserDataNSToSecure>(raw);
+            copy.Coin = record.Coin;
+            stored = JsonRecord.ToJson(copy);
+        }
+        if (stored != live) Issues.Add($"{when}: stored game differs from the live record:\n  stored {stored}\n  live   {live}");
+        if (!profile) return;
 
-        var profile = cloud.Database(cloud.Options.DefaultInstanceName).Get("users/" + uid);
+        var node = cloud.Database(cloud.Options.DefaultInstanceName).Get("users/" + uid);
         var prefs = world.Preferences;
         static string D(int v) => v.ToString(CultureInfo.InvariantCulture);
         var expected = new List<(string Key, string? Value)>
@@ -158,10 +196,9 @@ public sealed class FaultRun
             ]);
         foreach (var (key, value) in expected)
         {
-            var stored = profile.Child(key).ValueText;
-            if (stored != value) Issues.Add($"profile {key} is '{stored}', the live game has '{value}'");
+            var text = node.Child(key).ValueText;
+            if (text != value) Issues.Add($"{when}: profile {key} is '{text}', the live game has '{value}'");
         }
-        if (!profile.Child("lastSigninDatetime").Exists) Issues.Add("profile lastSigninDatetime missing");
-        if (device.Errors > 0) Issues.Add($"{device.Errors} error lines in the game log");
+        if (!node.Child("lastSigninDatetime").Exists) Issues.Add($"{when}: profile lastSigninDatetime missing");
     }
 }
