@@ -25,7 +25,9 @@ public sealed class FaultDriver(FaultSchedule schedule, CloudDevice cloud, Scrip
         while (_due.Count > 0 && _due.Peek().At <= frame) _waiting.Add(_due.Dequeue());
         foreach (var f in _waiting.ToList())
         {
-            if (f.IsCloud && (!cloudOpen || string.IsNullOrEmpty(uid))) continue;
+            // Writes of the saved game and the profile may be hit as soon as there is a user; the rest once the game runs.
+            var saveWrite = FaultSchedule.SaveTargets.Contains(f.Target) && f.Kind is FaultKind.Hold or FaultKind.Fail or FaultKind.Cancel;
+            if (f.IsCloud && (string.IsNullOrEmpty(uid) || !cloudOpen && !saveWrite)) continue;
             _waiting.Remove(f);
             Apply(f, frame, uid ?? "");
         }

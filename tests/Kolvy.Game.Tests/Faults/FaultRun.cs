@@ -39,6 +39,9 @@ public sealed class FaultRun
         $"worn out {Ledger?.WornOut}, coins +{Ledger?.CoinsEarned} -{Ledger?.CoinsSpent}, gems +{Ledger?.GemsEarned} -{Ledger?.GemsSpent}; " +
         $"faults applied {FaultsApplied}, holds that caught a call {HoldsCaught}, HTTP answers failed {HttpFailed}\nschedule: {Schedule}";
 
+    /// <summary>Game seconds the player only watches the fight between the last fault and the pause.</summary>
+    public const int IdleSeconds = 12;
+
     public static FaultRun Play(int gameSeed, FaultSchedule schedule, int seconds)
     {
         var run = new FaultRun { GameSeed = gameSeed, Schedule = schedule };
@@ -90,13 +93,14 @@ public sealed class FaultRun
             }
             if (!gameOpen) Issues.Add("the game never reached the main scene");
 
-            // The faults stop; the bot's last gesture plays out; then the game is frozen so that nothing changes the record.
+            // The faults stop; the player puts the phone down and watches the fight a moment (its gold is saved by no move);
+            // then the game is frozen so that nothing changes the record.
             driver.Heal();
             FaultsApplied = driver.Applied;
             HoldsCaught = driver.HoldsCaught;
             HttpFailed = http.Failed;
             long f = frames;
-            for (var i = 0; i < 2 * FaultSchedule.FramesPerSecond; i++) Frame(f++, botPlays: false);
+            for (var i = 0; i < IdleSeconds * FaultSchedule.FramesPerSecond; i++) Frame(f++, botPlays: false);
             // Frames with the game frozen until no write is on its way (and, unless inFlightOnly, none is owed).
             bool Drain(bool inFlightOnly = false)
             {
