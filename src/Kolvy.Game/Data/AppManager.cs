@@ -235,6 +235,7 @@ public partial class AppManager : Singleton<AppManager>
                 }
                 if (gems) record.Diamond -= value;
                 else record.Coin -= value;
+                CurrencyLedger.Spent(id, value, source);
                 SaveGame.Save();
                 if (World.Scenes.ActiveSceneName == SceneEnum.GetKey(SceneEnum.SceneId.Scene_Dev) && _UITop is { } top)
                 {
