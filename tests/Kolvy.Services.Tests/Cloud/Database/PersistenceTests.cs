@@ -109,6 +109,8 @@ public sealed class PersistenceTests : IDisposable
             string? live;
             using (var cloud = new CloudBackend(Options))
             {
+                // A folder holding data has a user, or the cloud refuses to open it again.
+                if (i == 0) cloud.Auth.CreateUser("writer", anonymous: true);
                 var db = cloud.Database();
                 if (json.Length == 0) db.Remove(path);
                 else db.SetRawJson(path, json);
