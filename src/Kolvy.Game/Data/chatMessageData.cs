@@ -9,7 +9,7 @@ public sealed class chatMessageData
 #pragma warning restore CS8981
 {
     /// <summary>Latest time a message may carry: the last millisecond a date can hold.</summary>
-    public static readonly long MaxDt = (long)(DateTime.MaxValue - DateTime.UnixEpoch).TotalMilliseconds;
+    public const long MaxDt = 253_402_300_799_999;
 
     public string senderPseudo = "";
     public string senderUID = "";

@@ -56,6 +56,7 @@ public static class MainScreenObjects
         switchboard.popupSetName = switchboard.popupSetNameUIGO;
         switchboard.popupLoginUIGO = Hidden(world, "LoginPopup", root.Transform);
         switchboard.popupLogin = switchboard.popupLoginUIGO;
+        SocialObjects.LoginPopup(world, switchboard.popupLoginUIGO, switchboard);
         return hub;
     }
 
