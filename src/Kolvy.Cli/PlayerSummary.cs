@@ -23,6 +23,10 @@ public sealed record PlayerSummary
     public int Kills { get; init; }
     public int Deaths { get; init; }
     public int SavesWritten { get; init; }
+    /// <summary>The arena points stored in the cloud ("users"/uid/"pvpoints"), and the fights the bot saw end.</summary>
+    public long ArenaPoints { get; init; }
+    public int ArenaWins { get; init; }
+    public int ArenaLosses { get; init; }
     /// <summary>What the bot is doing now.</summary>
     public string Doing { get; init; } = "";
     public int Warnings { get; init; }
@@ -56,10 +60,21 @@ public sealed record PlayerSummary
             Kills = device.Bot.Stats.Kills,
             Deaths = device.Bot.Stats.Deaths,
             SavesWritten = cloud?.GameWritesDone ?? 0,
+            ArenaPoints = StoredArenaPoints(device),
+            ArenaWins = device.Bot.Stats.ArenaWins,
+            ArenaLosses = device.Bot.Stats.ArenaLosses,
             Doing = device.Bot.Doing,
             Warnings = device.Warnings,
             Errors = device.Errors,
             MainThreadErrors = device.MainThreadErrors,
         };
     });
+
+    private static long StoredArenaPoints(PlayerDevice device)
+    {
+        var uid = device.Services.Cloud.Auth.UserId;
+        if (string.IsNullOrEmpty(uid)) return 0;
+        var node = device.Services.Cloud.Backend.Database().Get("users/" + uid + "/pvpoints");
+        return long.TryParse(node.ValueText, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+    }
 }

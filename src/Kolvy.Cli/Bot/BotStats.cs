@@ -12,4 +12,12 @@ public sealed class BotStats
     public int BossCalls { get; internal set; }
     public int Collects { get; internal set; }
     public int NamesTried { get; internal set; }
+    public int ArenaVisits { get; internal set; }
+    public int ArenaRandomFights { get; internal set; }
+    public int ArenaRevenges { get; internal set; }
+    public int ArenaFriendSearches { get; internal set; }
+    public int ArenaEnergyBought { get; internal set; }
+    public int ArenaDoubleRewards { get; internal set; }
+    public int ArenaWins { get; internal set; }
+    public int ArenaLosses { get; internal set; }
 }
