@@ -340,6 +340,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
             return;
         }
         record.Diamond += ShareRewardGems;
+        CurrencyLedger.Earned(Currency.CurrencyId.Gems, ShareRewardGems, "share reward");
         counters.setSharedToRSFlag();
         SaveGame.Save();
         SharesRewarded++;

@@ -113,12 +113,14 @@ public sealed class chatHandler : Singleton<chatHandler>
             return Refuse(AppLanguages.TXT_PVP_sysnotready);
         if (string.IsNullOrEmpty(CurrentUid))
         {
-            if (!InArena) enableManager.InstanceAwake()?.genericOpenUI(enableManager.InstanceAwake()?.popupLoginUIGO);
+            if (InArena) Kolvy.Game.Arena.PVPUIManager.InstanceAwake()?.genericOpenUI(Kolvy.Game.Arena.PVPUIManager.InstanceAwake()?.GOLoginUI, true);
+            else enableManager.InstanceAwake()?.genericOpenUI(enableManager.InstanceAwake()?.popupLoginUIGO);
             return Refuse(AppLanguages.TXT_BC_mustloggedin);
         }
         if (string.IsNullOrEmpty(UserDataSecure.Instance?.user_pseudo))
         {
-            if (!InArena) enableManager.InstanceAwake()?.genericOpenUI(enableManager.InstanceAwake()?.popupSetNameUIGO);
+            if (InArena) Kolvy.Game.Arena.PVPUIManager.InstanceAwake()?.genericOpenUI(Kolvy.Game.Arena.PVPUIManager.InstanceAwake()?.GOSetPseudoUI, true);
+            else enableManager.InstanceAwake()?.genericOpenUI(enableManager.InstanceAwake()?.popupSetNameUIGO);
             return Refuse(AppLanguages.TXT_PVP_setpseudo);
         }
         return true;

@@ -67,5 +67,6 @@ public sealed class chatItem : Behaviour
     }
 
     /// <summary>The head picture of the catalogue's first hero with this id; none when no hero has it.</summary>
-    public Kolvy.Engine.Rendering.Sprite? getCharHeroHeadSprite(int heroID) => null;
+    public Kolvy.Engine.Rendering.Sprite? getCharHeroHeadSprite(int heroID) =>
+        Kolvy.Game.Adventure.heroesList.InstanceAwake()?.listeHeros.FirstOrDefault(h => h.heroId == heroID)?.HerosHead;
 }

@@ -131,7 +131,9 @@ public sealed class mergeReward : DialogBase
 
     private static void Credit(int gems)
     {
-        if (UserDataSecure.Instance is { } record) record.Diamond += gems;
+        if (UserDataSecure.Instance is not { } record) return;
+        record.Diamond += gems;
+        CurrencyLedger.Earned(Currency.CurrencyId.Gems, gems, "merge reward");
     }
 
     private static void Fly(int gems)
