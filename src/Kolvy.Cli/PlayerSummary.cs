@@ -21,6 +21,9 @@ public sealed record PlayerSummary
     public IReadOnlyList<(string Name, int Level)> Gears { get; init; } = Array.Empty<(string, int)>();
     public int CraftLevel { get; init; }
     public int Kills { get; init; }
+    public int ChatSent { get; init; }
+    public int ChatRead { get; init; }
+    public int Shares { get; init; }
     public int Deaths { get; init; }
     public int SavesWritten { get; init; }
     /// <summary>The arena points stored in the cloud ("users"/uid/"pvpoints"), and the fights the bot saw end.</summary>
@@ -58,6 +61,9 @@ public sealed record PlayerSummary
             Gears = record is null ? Array.Empty<(string, int)>() : TabSummary.GearLevels(record),
             CraftLevel = record?.user_item_craft_level ?? 0,
             Kills = device.Bot.Stats.Kills,
+            ChatSent = device.Bot.Stats.ChatSent,
+            ChatRead = device.Bot.Stats.ChatRead,
+            Shares = device.Bot.Stats.Shares,
             Deaths = device.Bot.Stats.Deaths,
             SavesWritten = cloud?.GameWritesDone ?? 0,
             ArenaPoints = StoredArenaPoints(device),

@@ -34,6 +34,7 @@ public static class Summary
                 output.WriteLine($"  gears        {string.Join(", ", p.Gears.Select(g => $"{g.Name} {g.Level}"))}");
             output.WriteLine($"  craft level  {p.CraftLevel}");
             output.WriteLine($"  kills        {p.Kills} (this run)");
+            output.WriteLine($"  chat         {p.ChatSent} sent, {p.ChatRead} read; {p.Shares} screenshot share(s) (this run)");
             output.WriteLine($"  deaths       {p.Deaths} (this run)");
             output.WriteLine($"  saves        {p.SavesWritten} (this run)");
             output.WriteLine($"  arena        {p.ArenaPoints} points; {p.ArenaWins} wins, {p.ArenaLosses} losses (this run)");
