@@ -19,6 +19,8 @@ public sealed record PlayerSummary
     public int Kills { get; init; }
     public int Deaths { get; init; }
     public int SavesWritten { get; init; }
+    /// <summary>The tutorials the record holds as completed.</summary>
+    public IReadOnlyList<string> Tutorials { get; init; } = Array.Empty<string>();
     /// <summary>What the bot is doing now.</summary>
     public string Doing { get; init; } = "";
     public int Warnings { get; init; }
@@ -48,6 +50,7 @@ public sealed record PlayerSummary
             Kills = device.Bot.Stats.Kills,
             Deaths = device.Bot.Stats.Deaths,
             SavesWritten = cloud?.GameWritesDone ?? 0,
+            Tutorials = record is null ? Array.Empty<string>() : TutorialSummary.Completed(record),
             Doing = device.Bot.Doing,
             Warnings = device.Warnings,
             Errors = device.Errors,

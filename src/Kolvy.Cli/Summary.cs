@@ -31,6 +31,7 @@ public static class Summary
             output.WriteLine($"  kills        {p.Kills}");
             output.WriteLine($"  deaths       {p.Deaths}");
             output.WriteLine($"  saves        {p.SavesWritten}");
+            output.WriteLine($"  tutorials    {(p.Tutorials.Count > 0 ? string.Join(", ", p.Tutorials) : "none done")}");
             if (p.Warnings + p.Errors > 0)
                 output.WriteLine($"  log          {p.Warnings} warning(s), {p.Errors} error(s) in {Path.Combine(PlayRunner.DeviceFolder(options.DataFolder, p.Player), "game.log")}");
         }

@@ -17,7 +17,6 @@ internal static class InventoryLinks
 {
     private static T? Find<T>() where T : class => World.Current?.FindObjectOfType<T>(includeInactive: true);
 
-    public static IInventoryTutorial? Tutorial => Find<IInventoryTutorial>();
     /// <summary>True while a main-screen pop-up is open.</summary>
     public static bool AnyPopupUIisActive() => enableManager.InstanceAwake()?.AnyPopupUIisActive() ?? false;
 

@@ -20,5 +20,6 @@ public static class SceneDev
         var hud = MainScreenObjects.Build(world, root.Transform);
         MainScreenObjects.LinkInventory(hud, SceneDevInventory.Build(world));
         AdventureScene.Build(world, root.Transform);
+        TutorialObjects.Build(world);
     }
 }

@@ -199,29 +199,29 @@ public class DeleteAndWearTests
             r.MaxEquipeWeapon = r.MaxEquipedArmor = r.MaxEquipeShield = r.MaxEquipeTrinket = best;
             InventoryWorld.Owning(kind, level)(r);
         });
-        var tutorial = w.Do(() => w.Harness.Spawn<FakeInventoryTutorial>("Tutorial"));
+        var tutorial = w.Do(() => w.Harness.Spawn<Tutorial>("Tutorial"));
         var looks = w.Do(() => w.Harness.Spawn<FakeLooks>("Looks"));
         w.Do(() =>
         {
             w.Grid.SwitchTab(kind);
             w.Bar.SetEquipment(kind, w.Owned(kind)[0], false);
         });
-        Assert.Equal(tutorialId == 0 ? Array.Empty<int>() : new[] { tutorialId }, tutorial.Started);
+        Assert.Equal((TutorialEnums.TutorialId)tutorialId, tutorial._TutorialId);
         Assert.True(tutorial.IsEquipedItem);
         Assert.Equal(new[] { (kind, level) }, looks.Unlocked);
         Assert.Equal(new[] { kind }, looks.Badges);
         Assert.Equal(kind, w.Bar.lastMergeRewardInventoryID);
 
         // A worse item changes nothing; a completed tutorial does not start again.
-        var started = tutorial.Started.Count;
         w.Do(() =>
         {
+            if (tutorial.runningTutorial) tutorial.OnCompletedTutorial();
             foreach (var id in new[] { (int)TutorialEnums.TutorialId.HowToEquipItemArmor, (int)TutorialEnums.TutorialId.HowToEquipItemShield, (int)TutorialEnums.TutorialId.HowToEquipItemTrinket })
                 w.Record.SaveTutorial(id, true);
             w.Bar.SetEquipment(kind, new EquipementUserDataDetail(level - 1), false);
             w.Bar.SetEquipment(kind, new EquipementUserDataDetail(level + 1), false);
         });
-        Assert.Equal(started, tutorial.Started.Count);
+        Assert.False(tutorial.runningTutorial);
         Assert.Equal(level + 1, GetBest(w.Record, kind));
         Assert.Equal((kind, level + 1), looks.Unlocked[^1]);
         Assert.Equal(2, looks.Unlocked.Count);
