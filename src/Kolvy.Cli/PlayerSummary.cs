@@ -16,6 +16,10 @@ public sealed record PlayerSummary
     public int Coins { get; init; }
     public int Gems { get; init; }
     public IReadOnlyList<ItemBest> BestItems { get; init; } = Array.Empty<ItemBest>();
+    public IReadOnlyList<TabSummary> Tabs { get; init; } = Array.Empty<TabSummary>();
+    /// <summary>Owned level of each gear of the content, in definition order.</summary>
+    public IReadOnlyList<(string Name, int Level)> Gears { get; init; } = Array.Empty<(string, int)>();
+    public int CraftLevel { get; init; }
     public int Kills { get; init; }
     public int Deaths { get; init; }
     public int SavesWritten { get; init; }
@@ -48,6 +52,9 @@ public sealed record PlayerSummary
             Coins = record?.Coin ?? 0,
             Gems = record?.Diamond ?? 0,
             BestItems = record is null ? Array.Empty<ItemBest>() : ItemBest.Of(record),
+            Tabs = record is null ? Array.Empty<TabSummary>() : TabSummary.Of(record),
+            Gears = record is null ? Array.Empty<(string, int)>() : TabSummary.GearLevels(record),
+            CraftLevel = record?.user_item_craft_level ?? 0,
             Kills = device.Bot.Stats.Kills,
             Deaths = device.Bot.Stats.Deaths,
             SavesWritten = cloud?.GameWritesDone ?? 0,

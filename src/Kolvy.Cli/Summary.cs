@@ -28,6 +28,11 @@ public static class Summary
             output.WriteLine($"  gems         {p.Gems}");
             foreach (var b in p.BestItems)
                 output.WriteLine($"  best {ItemBest.KindName(b.Kind),-8}{b}");
+            foreach (var t in p.Tabs)
+                output.WriteLine($"  tab {ItemBest.KindName(t.Kind),-9}{t}");
+            if (p.Gears.Count > 0)
+                output.WriteLine($"  gears        {string.Join(", ", p.Gears.Select(g => $"{g.Name} {g.Level}"))}");
+            output.WriteLine($"  craft level  {p.CraftLevel}");
             output.WriteLine($"  kills        {p.Kills} (this run)");
             output.WriteLine($"  deaths       {p.Deaths} (this run)");
             output.WriteLine($"  saves        {p.SavesWritten} (this run)");

@@ -22,7 +22,11 @@ public sealed class PlayerBot
 
     /// <summary>The moves in the order a player attends to them: pop-ups first, then the run, then the inventory.</summary>
     public static IReadOnlyList<IBotMove> DefaultMoves() =>
-        [new LevelUpMove(), new OnboardingMove(), new TutorialMove(), new BossMove(), new EquipMove(), new MergeMove(), new CraftMove(), new DeleteMove()];
+        [new LevelUpMove(), new OnboardingMove(), .. HeroMoves.Popups(), new TutorialMove(), .. HeroMoves.BeforeBoss(), new BossMove(), .. HeroMoves.Screens(),
+            new EquipMove(), new BonusOfferMove(), new MergeMove(), .. UpgradeMoves(), new CraftMove(), new DeleteMove()];
+
+    /// <summary>The inventory's upgrades: gears, craft level, tab switches (the bonus offers come before merging by hand).</summary>
+    public static IReadOnlyList<IBotMove> UpgradeMoves() => [new GearsMove(), new CraftLevelMove(), new TabMove()];
 
     public BotStats Stats => _bot.Stats;
     public string Doing => _bot.Doing;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kolvy.Engine;
 using Kolvy.Engine.UI;
+using Kolvy.Game.Frame;
 using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Cli.Bot;
@@ -14,8 +15,6 @@ public sealed class TutorialMove : IBotMove
 {
     /// <summary>Where a tap on the message lands: high on the screen, above the grid and the equipment bar.</summary>
     public static readonly Vector2 TapPoint = new(0.5f, 0.9f);
-
-    private const float NearHand = 0.05f;
 
     public int Taps { get; private set; }
     public int HandPresses { get; private set; }
@@ -76,29 +75,31 @@ public sealed class TutorialMove : IBotMove
         return true;
     }
 
-    /// <summary>The button the hand presses on: the craft box, the boss notice, the skills button, a tab, a card.</summary>
+    /// <summary>
+    /// The button under the pressing hand, by what the tutorial shows: the craft box, the boss notice, a tab, the
+    /// skills button or the first card's level-up button of the open dialog.
+    /// </summary>
     public static Button? PressTarget(Tutorial tutorial)
     {
-        var at = tutorial.handStartPosition;
-        bool Near(Vector3 p) => Vector2.Distance(XY(p), XY(at)) < NearHand;
         var board = enableManager.Instance;
-        var hub = UIGame.Instance;
-        if (tutorial.skillsCTA is { IsAlive: true } skill && Near(skill.Position)) return ButtonAt(skill);
-        if (tutorial.gearCTA is { IsAlive: true } gear && Near(gear.Position)) return ButtonAt(gear);
-        if (hub is null) return null;
-        if (Near(hub.GetPositionCraftBox())) return board?.chestBtn ?? ButtonAt(hub.ui_bottom?.image_craft_process?.Transform);
-        if (Near(hub.GetPositionIconBoss())) return board?.GOBossCTA;
-        if (Near(hub.GetPositionSkillsIco())) return board?.skillsBtn;
-        if (Near(hub.GetPositionArmorCTATuto())) return board?.armorInventoryBtn;
-        if (Near(hub.GetPositionShieldCTATuto())) return board?.shieldInventoryBtn;
-        if (Near(hub.GetPositionTrinketCTATuto())) return board?.trinketInventoryBtn;
-        return null;
+        var skillsOpen = DialogExtension.IsDialogEnabled(DialogEnum.DialogId.Skills);
+        return tutorial._TutorialId switch
+        {
+            TutorialEnums.TutorialId.HowToPlayGame => board?.chestBtn,
+            TutorialEnums.TutorialId.HowToCallBoss => board?.GOBossCTA,
+            TutorialEnums.TutorialId.HowToEquipItemArmor => board?.armorInventoryBtn,
+            TutorialEnums.TutorialId.HowToEquipItemShield => board?.shieldInventoryBtn,
+            TutorialEnums.TutorialId.HowToEquipItemTrinket => board?.trinketInventoryBtn,
+            TutorialEnums.TutorialId.HowToSkills => skillsOpen ? ButtonAt(tutorial.skillsCTA) : board?.skillsBtn,
+            TutorialEnums.TutorialId.HowToGears => ButtonAt(tutorial.gearCTA),
+            _ => null,
+        };
     }
 
     /// <summary>The button on a node, else on its parents, else among its children.</summary>
     private static Button? ButtonAt(Transform? node)
     {
-        if (node is null) return null;
+        if (node is not { IsAlive: true }) return null;
         for (var t = node; t is not null; t = t.Parent)
             if (t.GameObject.GetComponent<Button>() is { } b) return b;
         return node.GameObject.GetComponentInChildren<Button>();

@@ -7,7 +7,6 @@ using Kolvy.Engine.UI;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
-using Kolvy.Game.Inventory.Links;
 using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Game.Inventory;
@@ -266,12 +265,18 @@ public class UIMid : Behaviour
             if (next != TutorialEnums.TutorialId.None && level >= minLevel && !TutorialManagerExtension.IsTutorialCompleted(next))
                 TutorialManagerExtension.ExecuteTutorial(next);
             DialogExtension.EnableDialog(DialogEnum.DialogId.MergeReward);
-            var looks = InventoryLinks.Looks;
+            var looks = publicCharHeroList.InstanceAwake();
             var inventory = Inventory.Instance;
-            if (inventory is not null && inventory.GetIconSize(kind) >= level && looks is not null && looks.IsLookListBuilt(kind))
+            if (inventory is not null && inventory.GetIconSize(kind) >= level && looks is not null && looks.UnlockUpTo(kind, level))
             {
-                looks.UnlockLooksUpTo(kind, level);
-                InventoryLinks.Badges?.ActivateLookBadge(kind);
+                var badges = iWarnManager.InstanceAwake();
+                switch (kind)
+                {
+                    case TabInventoryId.Weapons: badges?.weaponiWarnActivate(); break;
+                    case TabInventoryId.Armor: badges?.armoriWarnActivate(); break;
+                    case TabInventoryId.Shield: badges?.shieldiWarnActivate(); break;
+                    case TabInventoryId.Trinket: badges?.trinketiWarnActivate(); break;
+                }
             }
         }
         InventorySave.Save();

@@ -45,8 +45,8 @@ public sealed partial class Tutorial : Singleton<Tutorial>
     /// <summary>The full-inventory toast was shown; never cleared.</summary>
     public bool _IsTutoGearUI;
 
-    // Raised by the grid's layout and the gears button; no script waits on them.
-    public bool IsOrdered, IsTouchedGears;
+    // Raised by the grid's layout, the gears button and the skills dialog's close; no script waits on them.
+    public bool IsOrdered, IsTouchedGears, IsClosedSkills;
 
     /// <summary>Indices in the current tab of the pair the merge step points at; written by the grid.</summary>
     public int mergeItemId0, mergeItemId1;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
-using Kolvy.Game.Inventory.Links;
 using Kolvy.Game.Tests.Harness;
 using Kolvy.Game.MainScreen;
 

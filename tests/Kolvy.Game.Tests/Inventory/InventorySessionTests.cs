@@ -4,7 +4,6 @@ using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
 using Kolvy.Game.Tests.Data;
-using Kolvy.Game.Tests.Harness;
 using InventoryGrid = Kolvy.Game.Inventory.Inventory;
 
 namespace Kolvy.Game.Tests.Inventory;
@@ -18,8 +17,6 @@ public class InventorySessionTests : IDisposable
 
     public InventorySessionTests()
     {
-        // A returning player: no tutorial holds the grid.
-        _w.StoreGame(Uid, JsonRecord.ToJson(MainSceneBoot.WithTutorialsDone(new UserDataNSToSecure { user_pseudo = StartupWorld.StoredName })));
         _w.Boot();
         Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev"), "the game reaches the main scene");
         _w.Run(1);

@@ -182,68 +182,62 @@ public class TutorialScriptTests
         Assert.False(s.T.IsHandShown);
     }
 
-    /// <summary>A booted returning game whose gears tutorial is not done, with a gears dialog whose first card raises the level-up fact.</summary>
-    private static (Scene, Transform card) GearsScene()
+    /// <summary>A booted returning game whose gears tutorial is not done, with the fight stopped.</summary>
+    private static Scene GearsScene()
     {
         var s = new Scene(new MainSceneBoot(g => g.tutorial_data.RemoveAll(t => t.id == (int)Id.HowToGears)));
-        var dialog = s.Boot.AddDialog<DialogBase>(DialogEnum.DialogId.Gears, "TestGears");
-        var card = s.Boot.Do(() => s.Boot.World.Build(() =>
-        {
-            var go = new GameObject(s.Boot.World, "LevelUp", dialog.transform_ui);
-            go.Transform.Position = new Vector3(1.5f, 2f, 0f);
-            go.AddComponent<Button>().AddClickHandler(() => Tutorial.Instance!.IsLevelupGears = true);
-            return go.Transform;
-        }));
-        s.Boot.Do(() => Tutorial.Instance!.gearCTA = card);
         s.StopFight();
-        return (s, card);
+        return s;
     }
+
+    /// <summary>The level-up button of the gears dialog's first card.</summary>
+    private static Button GearsBuy(Scene s) => s.Boot.Do(() => s.Boot.World.FindObjectOfType<UIGears>()!.cards[0].buy_btn!);
 
     private static void OpenGears(Scene s)
     {
-        s.Boot.Do(() => UIGame.Instance!.ui_bottom!.InteractGears());
+        s.Press(s.Board.gearBtn);
         Assert.Equal(Id.HowToGears, s.T._TutorialId);
         Assert.True(s.Boot.IsDialogEnabled(DialogEnum.DialogId.Gears));
         s.Read(AppLanguages.Text_tut_gears_1, AppLanguages.Text_tut_gears_2, AppLanguages.Text_tut_gears_3);
         s.WaitHand();
+        Assert.Equal(s.Boot.Do(() => s.T.gearCTA!.Position), s.T.handStartPosition);
     }
 
     [Fact]
     public void The_gears_tutorial_gives_up_and_unlocks_when_its_dialog_closes_under_it()
     {
-        var (s, card) = GearsScene();
+        var s = GearsScene();
         using var _ = s.Boot;
         var coins = s.Record.Coin;
         OpenGears(s);
-        Assert.Equal(card.Position, s.T.handStartPosition);
         Assert.False(s.Board.shopBtn!.Interactable);
 
         s.Boot.Do(() => DialogExtension.DisableDialog(DialogEnum.DialogId.Gears));
         Assert.True(s.Boot.Startup.RunUntil(() => !s.T.runningTutorial, 1), "the script does not wait for ever");
         Assert.False(s.T.IsHandShown);
         Assert.False(s.T.blockInventoryAction);
-        Assert.True(s.Board.shopBtn!.Interactable);
+        Assert.True(s.Board.shopBtn!.Interactable && s.Board.gearBtn!.Interactable);
         Assert.Equal(coins, s.Record.Coin);
         Assert.False(s.Record.IsTutorialCompleted((int)Id.HowToGears));
         Assert.Equal(0, s.Boot.World.Preferences.GetInt(UIBottom.HowToGearsPreference, 0));
 
         // The next touch of the gears button runs it again, to its end.
         OpenGears(s);
-        s.Press(card.GetComponent<Button>());
+        s.Press(GearsBuy(s));
         s.Read(AppLanguages.Text_tut_gears_4);
         Assert.False(s.Boot.IsDialogEnabled(DialogEnum.DialogId.Gears));
         Assert.True(s.Boot.Startup.RunUntil(() => !s.T.runningTutorial, 1));
         Assert.Equal(coins + Tutorial.GearsGold, s.Record.Coin);
         Assert.True(s.Record.IsTutorialCompleted((int)Id.HowToGears));
         Assert.Equal(1, s.Boot.World.Preferences.GetInt(UIBottom.HowToGearsPreference, 0));
-        Assert.True(s.Board.shopBtn!.Interactable);
+        Assert.True(s.Board.shopBtn!.Interactable && s.Board.gearBtn!.Interactable);
     }
 
     [Fact]
     public void A_tutorial_abandoned_by_leaving_the_scene_and_repeated_pays_its_gold_once_in_the_completing_save()
     {
-        var (s, _) = GearsScene();
-        using var __ = s.Boot;
+        var s = GearsScene();
+        using var _ = s.Boot;
         var coins = s.Record.Coin;
         OpenGears(s);
         // Leaving the main scene abandons the script after the point where its gold used to be paid.
@@ -252,12 +246,8 @@ public class TutorialScriptTests
         s.StopFight();
         Assert.Equal(coins, s.Record.Coin);
 
-        var card = GearsCard(s);
-        s.Boot.Do(() => UIGame.Instance!.ui_bottom!.InteractGears());
-        Assert.True(s.Boot.IsDialogEnabled(DialogEnum.DialogId.Gears));
-        s.Read(AppLanguages.Text_tut_gears_1, AppLanguages.Text_tut_gears_2, AppLanguages.Text_tut_gears_3);
-        s.WaitHand();
-        s.Press(card.GetComponent<Button>());
+        OpenGears(s);
+        s.Press(GearsBuy(s));
         s.Read(AppLanguages.Text_tut_gears_4);
         Assert.True(s.Boot.Startup.RunUntil(() => !s.T.runningTutorial, 1));
         Assert.Equal(coins + Tutorial.GearsGold, s.Record.Coin);
@@ -265,20 +255,6 @@ public class TutorialScriptTests
         using var stored = JsonDocument.Parse(s.Boot.Startup.StoredGame(MainSceneBoot.Uid)!);
         Assert.Equal(coins + Tutorial.GearsGold, stored.RootElement.GetProperty("Coin").GetInt32());
         Assert.Equal(1, s.StoredEntries(Id.HowToGears));
-    }
-
-    /// <summary>The reloaded scene's gears dialog with a fresh level-up card.</summary>
-    private static Transform GearsCard(Scene s)
-    {
-        var dialog = s.Boot.AddDialog<DialogBase>(DialogEnum.DialogId.Gears, "TestGears");
-        var card = s.Boot.Do(() => s.Boot.World.Build(() =>
-        {
-            var go = new GameObject(s.Boot.World, "LevelUp", dialog.transform_ui);
-            go.AddComponent<Button>().AddClickHandler(() => Tutorial.Instance!.IsLevelupGears = true);
-            return go.Transform;
-        }));
-        s.Boot.Do(() => Tutorial.Instance!.gearCTA = card);
-        return card;
     }
 
     [Theory]
