@@ -22,5 +22,6 @@ public static class SceneDev
         SceneDevUpgrades.Build(world, root.Transform);
         AdventureScene.Build(world, root.Transform);
         SceneDevHero.Build(world, root.Transform);
+        TutorialObjects.Build(world);
     }
 }
