@@ -109,4 +109,43 @@ public class ArenaSceneTests
         Assert.Equal(h.Do(() => AppLanguages.Text_lvl_short_point) + level, row.txt_lvl!.Text);
         Assert.Equal("", h.Do(() => row.ConvertDTToAgoString(ArenaRead.Text(snapshot, "datetime", 32))));
     }
+
+    // ---------------------------------------------------------------- malformed profiles
+
+    [Theory]
+    [InlineData("12 - 30", 12, 30)]
+    [InlineData("30-12", 12, 30)]
+    [InlineData(" 7 -  7 ", 7, 7)]
+    [InlineData("0 - 0", 1, 1)]
+    [InlineData("-5 - 3", 1, 1)]
+    [InlineData("12", 1, 1)]
+    [InlineData("", 1, 1)]
+    [InlineData("1 - 99999999999", 1, 1)]
+    public void Opponent_damage_text_reads_or_falls_back(string text, int min, int max)
+    {
+        using var h = new GameHarness();
+        Assert.Equal((min, max), h.Do(() => ArenaRead.DamageRange(text)));
+    }
+
+    [Fact]
+    public void A_profile_of_wrong_types_reads_as_defaults_and_clamped_values()
+    {
+        using var cloud = new CloudBackend(new CloudOptions { Seed = 1 });
+        cloud.Database().SetRawJson("users", "{\"a1\":{\"pseudo\":{\"x\":1},\"level\":true,\"character\":-3,\"pvpoints\":\"9e99\"," +
+            "\"stats\":{\"dmg\":5,\"hp\":\"-10\",\"def\":\"Infinity\",\"crit_rate\":\"2\",\"leech_life\":\"-1\"}," +
+            "\"MaxEquiped\":{\"MaxEquipeWeapon\":\"-2\",\"MaxEquipedArmor\":\"3.7\"},\"equipedCurrent\":\"none\"}}");
+        var profile = cloud.Database().Get("users/a1");
+        using var h = new GameHarness();
+        var o = h.Do(() => ArenaRead.Snapshot(profile, "a1", false));
+        Assert.Equal(0, o.levelOpponent);
+        Assert.Equal(1, o.characterOpponent);
+        Assert.Equal(0f, o.hp);
+        Assert.Equal(0f, o.def);
+        Assert.Equal(1f, o.crit_rate);
+        Assert.Equal(0f, o.leech_life);
+        Assert.Equal(0, o.MaxEquipeWeapon);
+        Assert.Equal(3, o.MaxEquipedArmor);
+        Assert.Equal(0, o.equipedWeapon);
+        Assert.Equal((1, 1), h.Do(() => ArenaRead.DamageRange(o.dmg)));
+    }
 }
