@@ -3,6 +3,7 @@ using Kolvy.Engine.UI;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Arena;
 using Kolvy.Game.Data;
+using Kolvy.Game.Frame;
 using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Cli.Bot;
@@ -30,6 +31,8 @@ public sealed class ArenaMove : IBotMove
 
     public bool TryAct(BotContext bot)
     {
+        // The loading screen covers everything until it has faded out; a finger cannot tap through it.
+        if (LoadingManager.Instance is { IsAlive: true, IsLoading: true }) return false;
         var ui = PVPUIManager.Instance;
         if (ui is { IsAlive: true }) return !ui.IsLeaving && InArena(bot, ui);
         return FromMain(bot);

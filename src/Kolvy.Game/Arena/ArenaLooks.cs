@@ -7,8 +7,8 @@ using Kolvy.Game.Data;
 namespace Kolvy.Game.Arena;
 
 /// <summary>
-/// Where the arena takes hero figures, head pictures and look sprites: the hero catalogue when the scene has one,
-/// else the arena's own default figure; the icon tables of the scene for the looks.
+/// Where the arena takes hero figures, head pictures and look sprites: the scene's hero catalogue, with a
+/// default figure for a hero id the catalogue lacks; the icon tables of the scene for the looks.
 /// </summary>
 public sealed class ArenaLooks
 {

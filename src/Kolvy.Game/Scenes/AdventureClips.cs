@@ -59,21 +59,32 @@ public static class AdventureClips
     }
 
     /// <summary>The hero figure's own animator with its parameters "Walk", "Slash" and "DieBack".</summary>
+    /// <summary>
+    /// The hero figure's animator, shared by the main scene's hero and the arena's fighters: bools "Walk",
+    /// "Run", "DieBack", triggers "Slash", "Jab", integer "Dead".
+    /// </summary>
     public static AnimatorController HeroFigure()
     {
         var c = new AnimatorController("HeroFigure");
         c.AddState("Idle", HeroIdle, loop: true);
         c.AddState("Walk", HeroWalk, loop: true);
         c.AddState("Slash", FigureSlash, loop: false);
+        c.AddState("Jab", FigureSlash, loop: false);
         c.AddState("DieBack", FigureDie, loop: false);
         c.AddBool(Player.ParamWalk);
+        c.AddBool(Arena.ArenaFighter.ParamRun);
         c.AddTrigger(Player.ParamSlash);
+        c.AddTrigger(Arena.ArenaFighter.ParamJab);
         c.AddBool(Player.ParamDieBack);
+        c.AddParameter(Arena.ArenaFighter.ParamDead, AnimatorParameterType.Int);
         c.AddAnyStateTransition("DieBack", new AnimatorCondition(Player.ParamDieBack, AnimatorConditionMode.If));
         c.AddTransition("Idle", "Walk", null, new AnimatorCondition(Player.ParamWalk, AnimatorConditionMode.If));
         c.AddTransition("Walk", "Slash", null, new AnimatorCondition(Player.ParamSlash, AnimatorConditionMode.If));
         c.AddTransition("Idle", "Slash", null, new AnimatorCondition(Player.ParamSlash, AnimatorConditionMode.If));
+        c.AddTransition("Walk", "Jab", null, new AnimatorCondition(Arena.ArenaFighter.ParamJab, AnimatorConditionMode.If));
+        c.AddTransition("Idle", "Jab", null, new AnimatorCondition(Arena.ArenaFighter.ParamJab, AnimatorConditionMode.If));
         c.AddTransition("Slash", "Idle", 1f);
+        c.AddTransition("Jab", "Idle", 1f);
         c.AddTransition("DieBack", "Idle", null, new AnimatorCondition(Player.ParamDieBack, AnimatorConditionMode.IfNot));
         return c;
     }

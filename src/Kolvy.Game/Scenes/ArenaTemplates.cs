@@ -16,36 +16,12 @@ public static class ArenaTemplates
 {
     public static readonly Vector2 FighterBoxSize = new(1f, 2f);
 
-    /// <summary>The arena figure's animator: bools "Walk", "Run", "DieBack", triggers "Slash", "Jab", integer "Dead".</summary>
-    public static AnimatorController FigureController()
-    {
-        var c = new AnimatorController("ArenaFigure");
-        c.AddState("Idle", AdventureClips.HeroIdle, loop: true);
-        c.AddState("Walk", AdventureClips.HeroWalk, loop: true);
-        c.AddState("Slash", AdventureClips.FigureSlash, loop: false);
-        c.AddState("Jab", AdventureClips.FigureSlash, loop: false);
-        c.AddState("DieBack", AdventureClips.FigureDie, loop: false);
-        c.AddBool(ArenaFighter.ParamWalk);
-        c.AddBool(ArenaFighter.ParamRun);
-        c.AddBool(ArenaFighter.ParamDieBack);
-        c.AddTrigger(ArenaFighter.ParamSlash);
-        c.AddTrigger(ArenaFighter.ParamJab);
-        c.AddParameter(ArenaFighter.ParamDead, AnimatorParameterType.Int);
-        c.AddAnyStateTransition("DieBack", new AnimatorCondition(ArenaFighter.ParamDieBack, AnimatorConditionMode.If));
-        c.AddTransition("Idle", "Walk", null, new AnimatorCondition(ArenaFighter.ParamWalk, AnimatorConditionMode.If));
-        c.AddTransition("Walk", "Idle", null, new AnimatorCondition(ArenaFighter.ParamWalk, AnimatorConditionMode.IfNot));
-        c.AddTransition("Idle", "Slash", null, new AnimatorCondition(ArenaFighter.ParamSlash, AnimatorConditionMode.If));
-        c.AddTransition("Idle", "Jab", null, new AnimatorCondition(ArenaFighter.ParamJab, AnimatorConditionMode.If));
-        c.AddTransition("Slash", "Idle", 1f);
-        c.AddTransition("Jab", "Idle", 1f);
-        return c;
-    }
-
+    /// <summary>The figure of a hero the catalogue lacks, with the hero figure's animator.</summary>
     public static Template Figure() => new("ArenaHeroFigure", (world, parent) =>
     {
         var go = new GameObject(world, "ArenaHeroFigure", parent);
         var animator = go.AddComponent<Animator>();
-        animator.Controller = FigureController();
+        animator.Controller = AdventureClips.HeroFigure();
         var figure = go.AddComponent<CharacterFigure>();
         figure.Animator = animator;
         return go;

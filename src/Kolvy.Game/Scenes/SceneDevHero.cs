@@ -32,7 +32,7 @@ public static class SceneDevHero
         var bottom = world.FindObjectOfType<UIBottom>(includeInactive: true);
         var bar = world.FindObjectOfType<UIMid>(includeInactive: true);
 
-        Catalogue(world, root.Transform);
+        HeroCatalogue.Build(world, root.Transform);
         new GameObject(world, "LookRegistry", root.Transform).AddComponent<publicCharHeroList>();
         var fx = new GameObject(world, "FxKolvyManager", root.Transform).AddComponent<FxKolvyManager>();
         fx.boostSparklePrefab = new GameObject(world, "BoostSparkle", fx.Transform);
@@ -61,45 +61,6 @@ public static class SceneDevHero
         }
         return new Objects(hero, skills, boosts, merge, repair);
     }
-
-    // ---------------------------------------------------------------- catalogue
-
-    /// <summary>The catalogue rows of the heroes content, and their texts loaded into the localization.</summary>
-    private static void Catalogue(World world, Transform parent)
-    {
-        var content = JsonTree.Parse(GameContent.ReadText(GameContent.HeroesFile));
-        if (content.Find("texts") is { } texts)
-            foreach (var (language, terms) in texts.Members)
-                world.Localization.Load(language, terms.Members.Select(t => new KeyValuePair<string, string>(t.Key, t.Value.AsString())));
-        var catalogue = new GameObject(world, "HeroesList", parent).AddComponent<heroesList>();
-        if (content.Find("catalogue") is not { IsArray: true } rows) return;
-        foreach (var row in rows.Items)
-        {
-            catalogue.listeHeros.Add(new heroesList.heroesListData
-            {
-                heroId = row["heroId"].AsInt(),
-                selectedHero = HeroFigure(row["figure"].AsString()),
-                HerosHead = new Sprite(row["head"].AsString()),
-                description = row["description"].AsString(),
-                bonusDescription = row["bonusDescription"].AsString(),
-                price = row["price"].AsInt(),
-                currency = (heroesList.heroPriceType)row["currency"].AsInt(),
-            });
-        }
-    }
-
-    /// <summary>A hero's figure: its body sprite, a figure animator and the catalogue fields.</summary>
-    public static Template HeroFigure(string body) => new(body, (world, parent) =>
-    {
-        var go = new GameObject(world, body, parent);
-        var animator = go.AddComponent<Animator>();
-        animator.Controller = AdventureClips.HeroFigure();
-        var figure = go.AddComponent<CharacterFigure>();
-        figure.Animator = animator;
-        go.AddComponent<SpriteRenderer>().Sprite = new Sprite(body);
-        go.AddComponent<HeroFigureInfo>();
-        return go;
-    });
 
     // ---------------------------------------------------------------- card pools
 

@@ -31,6 +31,8 @@ public static class ScenePvp
             [AudioEnums.MusicId.PVPUI, AudioEnums.MusicId.PVPBattlePrepare, AudioEnums.MusicId.PVPBattle]);
         FrameObjects.MessageOverlay(world, root.Transform);
 
+        // The fighters and the prepare screen's hero are the catalogue's figures.
+        if (heroesList.InstanceAwake() is null) HeroCatalogue.Build(world, root.Transform);
         var looks = new ArenaLooks(GameIcons.Load(), ArenaTemplates.Figure());
         Pools(world, root.Transform, looks);
         new GameObject(world, "EnergyManager", root.Transform).AddComponent<EnergyManager>();

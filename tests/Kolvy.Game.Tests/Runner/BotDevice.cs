@@ -1,3 +1,4 @@
+using Kolvy.Backend;
 using Kolvy.Cli;
 using Kolvy.Cli.Bot;
 using Kolvy.Engine;
@@ -31,9 +32,9 @@ public sealed class BotDevice : IDisposable
         OwnsCloud = cloud is null;
         Cloud = cloud ?? new CloudBackend(new CloudOptions { Seed = seed });
         if (OwnsCloud) Cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
-        var handler = new InProcessHttpHandler()
-            .MapText("GET", "/json", () => "{\"country\":\"France\"}", contentType: "application/json")
-            .MapText("GET", "/date", () => Cloud.Clock.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
+        // The game backend's own functions, without a socket: the server date on the cloud's clock, the
+        // geolocation, and opponent alerts checked against the cloud's id tokens and delivered to its devices.
+        var handler = new BackendHttpHandler(new BackendOptions { Clock = new CloudTime(Cloud), Verifier = Cloud, Sink = Cloud });
         _http = new NetHttpClient(handler);
         var settings = KolvySettings.Defaults();
         Device = new PlayerDevice(index, Folder, Cloud, settings, _http,
@@ -89,5 +90,11 @@ public sealed class BotDevice : IDisposable
         _http.Dispose();
         if (OwnsCloud) Cloud.Dispose();
         if (OwnsFolder) try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>The cloud's clock, read at each call, as the backend's time.</summary>
+    private sealed class CloudTime(CloudBackend cloud) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(cloud.Clock.UtcNow, DateTimeKind.Utc));
     }
 }

@@ -1,0 +1,279 @@
+using System.Text.Json;
+using Kolvy.Cli.Bot;
+using Kolvy.Game.Arena;
+using Kolvy.Game.Data;
+using Kolvy.Game.Inventory;
+using Kolvy.Game.Tests.Runner;
+using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Database;
+using Kolvy.Services.Cloud.Messaging;
+using Xunit;
+
+namespace Kolvy.Game.Tests.Arena;
+
+/// <summary>Whole matches between phones on one cloud, their outcome rigged through the fighters' sheets.</summary>
+public sealed class ArenaMatchTests : IDisposable
+{
+    private const long StartPoints = 5000;
+    private readonly CloudBackend _cloud = new(new CloudOptions { Seed = 5 });
+    private readonly List<BotDevice> _devices = new();
+
+    public ArenaMatchTests() => _cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
+
+    public enum Outcome
+    {
+        WinEarly,
+        WinLate,
+        Loss,
+        TimeOutWin,
+        TimeOutEqual,
+        Resign,
+    }
+
+    // ---------------------------------------------------------------- devices
+
+    private BotDevice Phone()
+    {
+        var d = new BotDevice([new OnboardingMove()], seed: 5, cloud: _cloud, index: _devices.Count + 1);
+        _devices.Add(d);
+        Assert.True(d.PlayUntil(() => d.World.Scenes.ActiveSceneName == "Scene-Dev", 60), "the phone reaches the main scene");
+        d.Play(5);
+        Assert.True(_cloud.Database().Get($"users/{d.Uid}/stats").Exists, "the profile holds its stats");
+        return d;
+    }
+
+    private static PVPUIManager EnterArena(BotDevice d)
+    {
+        d.Do(() => Kolvy.Game.MainScreen.enableManager.Instance!.GOPVPCTA!.Click());
+        Assert.True(d.PlayUntil(() => PVPUIManager.Instance is { IsAlive: true } ui && Shown(ui.GOUIPrepareBattle) && ui.AcceptsEntry, 20,
+            botPlays: false));
+        return d.Do(() => PVPUIManager.Instance!);
+    }
+
+    private static bool Shown(Kolvy.Engine.GameObject? go) => go is { IsAlive: true, ActiveInHierarchy: true } && go.Transform.LocalScale.X >= 0.95f;
+
+    private static bool ResultShown(BotDevice d) =>
+        d.Do(() => PVPUIManager.Instance is { IsAlive: true } ui && Shown(ui.GOUIBattleWinLooseScreen));
+
+    private long Points(BotDevice d) => long.TryParse(_cloud.Database().Get($"users/{d.Uid}/pvpoints").ValueText, out var n) ? n : 0;
+
+    private List<DataSnapshot> History(BotDevice d, string node) =>
+        _cloud.Database(_cloud.Options.SaveInstanceName).Get($"{d.Uid}/PVPHistory/{node}").Children.ToList();
+
+    private static string ListName(int kind) => kind switch
+    {
+        1 => "weaponsEquipement",
+        2 => "armorEquipement",
+        3 => "shieldEquipement",
+        _ => "trinketEquipement",
+    };
+
+    private static int StoredCount(BotDevice d, int kind)
+    {
+        using var json = JsonDocument.Parse(d.StoredGame()!);
+        var root = json.RootElement;
+        using var inner = root.ValueKind == JsonValueKind.String ? JsonDocument.Parse(root.GetString()!) : null;
+        if (inner is not null) root = inner.RootElement;
+        // The cloud keeps no empty list.
+        return root.TryGetProperty(ListName(kind), out var list) ? list.GetArrayLength() : 0;
+    }
+
+    private static List<PushMessage> Inbox(BotDevice d)
+    {
+        var inbox = new List<PushMessage>();
+        d.Device.Services.Cloud.Messaging.MessageReceived += (_, e) => inbox.Add(e.Message);
+        return inbox;
+    }
+
+    /// <summary>
+    /// Waits for the fighters, then sets their sheets so that the outcome is certain: the side meant to win
+    /// blocks every blow, the side meant to lose has 1 HP, no defence and no block. A time-out case blocks
+    /// both sides and sets the HP to compare.
+    /// </summary>
+    private static void Rig(BotDevice d, Outcome outcome)
+    {
+        Assert.True(d.PlayUntil(() => battleManager.Instance is { playerBattle: not null, opponentBattle: not null }, 30, botPlays: false),
+            "the fighters are spawned: " + string.Join(" | ", d.World.Log.Lines.TakeLast(8).Select(l => l.Text)));
+        d.Do(() =>
+        {
+            var battle = battleManager.Instance!;
+            var me = battle.playerBattle!;
+            var them = battle.opponentBattle!;
+            void Winner(ArenaFighter f) => f.player_stats_with_ability.block_change = 2f;
+            void Loser(ArenaFighter f)
+            {
+                var s = f.player_stats_with_ability;
+                s.block_change = 0f;
+                s.def = 0;
+                f.hp = 1f;
+            }
+            switch (outcome)
+            {
+                case Outcome.WinEarly or Outcome.WinLate:
+                    Winner(me);
+                    Loser(them);
+                    me.player_stats_with_ability.min_dmg = Math.Max(1, me.player_stats_with_ability.min_dmg);
+                    me.player_stats_with_ability.max_dmg = Math.Max(me.player_stats_with_ability.min_dmg, me.player_stats_with_ability.max_dmg);
+                    // The stars count the time left: far from the 75 % and 25 % marks.
+                    battle.countdownTimeBattleTime = outcome == Outcome.WinEarly ? 190f : 70f;
+                    break;
+                case Outcome.Loss:
+                    Winner(them);
+                    Loser(me);
+                    them.player_stats_with_ability.min_dmg = Math.Max(1, them.player_stats_with_ability.min_dmg);
+                    them.player_stats_with_ability.max_dmg = Math.Max(them.player_stats_with_ability.min_dmg, them.player_stats_with_ability.max_dmg);
+                    break;
+                case Outcome.TimeOutWin or Outcome.TimeOutEqual:
+                    Winner(me);
+                    Winner(them);
+                    me.hp = 100f;
+                    them.hp = outcome == Outcome.TimeOutWin ? 99f : 100f;
+                    battle.countdownTimeBattleTime = 4f;
+                    break;
+                case Outcome.Resign:
+                    Winner(me);
+                    Winner(them);
+                    battle.BTNResignShowConfirmaiton();
+                    battle.BTNResignConfirmation();
+                    break;
+            }
+        });
+    }
+
+    /// <summary>Plays a rigged match from the prepare screen to the result screen and the cloud writes.</summary>
+    private static battleManager Fight(BotDevice d, Action start, Outcome outcome)
+    {
+        d.Do(start);
+        Rig(d, outcome);
+        Assert.True(d.PlayUntil(() => ResultShown(d), 260, botPlays: false), "the fight reaches its result");
+        d.Play(2, botPlays: false);
+        return d.Do(() => battleManager.Instance!);
+    }
+
+    // ---------------------------------------------------------------- the outcomes
+
+    [Theory]
+    [InlineData(Outcome.WinEarly, true, 3)]
+    [InlineData(Outcome.WinLate, true, 1)]
+    [InlineData(Outcome.Loss, false, 0)]
+    [InlineData(Outcome.TimeOutWin, true, 0)]
+    [InlineData(Outcome.TimeOutEqual, false, 0)]
+    [InlineData(Outcome.Resign, false, 0)]
+    public void Each_outcome_writes_points_shield_history_item_and_save(Outcome outcome, bool won, int stars)
+    {
+        var attacker = Phone();
+        var defender = Phone();
+        _cloud.Database().Set($"users/{attacker.Uid}/pvpoints", StartPoints);
+        _cloud.Database().Set($"users/{defender.Uid}/pvpoints", StartPoints);
+        var ui = EnterArena(attacker);
+        var record = attacker.Record!;
+        var owned = Enumerable.Range(1, 4).ToDictionary(k => k, k => record.GetEquipmentArrayData((TabInventoryId)k)!.Count);
+        var name = defender.Record!.user_pseudo;
+        // A defender wearing a weapon look has something to steal.
+        _cloud.Database().Set($"users/{defender.Uid}/equipedCurrent/equipedWeapon", 2L);
+
+        var battle = Fight(attacker, () => ui.startPVPFigth(name, defender.Uid!, false), outcome);
+
+        Assert.Equal(won, battle.LastWon);
+        var level = record.level_process;
+        var opponentLevel = battle.opponent!.levelOpponent;
+        var own = won ? ArenaRules.WinPoints(level, opponentLevel, false) : ArenaRules.LossPoints(level, opponentLevel, false);
+        var theirs = won ? ArenaRules.LossPoints(level, opponentLevel, false) : ArenaRules.WinPoints(level, opponentLevel, false);
+
+        // Points of both players, in the cloud and on the result screen.
+        Assert.Equal(StartPoints + own, Points(attacker));
+        Assert.Equal(StartPoints + theirs, Points(defender));
+        Assert.Equal((StartPoints + own).ToString(), attacker.Do(() => battle.TXTPointsAfter!.Text));
+
+        // Stars on the result screen and in both records.
+        Assert.Equal(stars, attacker.Do(() => new[] { battle.GOStar1, battle.GOStar2, battle.GOStar3 }.Count(s => s!.ActiveSelf)));
+        var attack = Assert.Single(History(attacker, "Attacks"));
+        var defence = Assert.Single(History(defender, "Defends"));
+        Assert.Equal(won, (bool)attack.Child("isWinner").Value!);
+        Assert.Equal(!won, (bool)defence.Child("isWinner").Value!);
+        Assert.Equal(stars.ToString(), attack.Child("stars").ValueText);
+        Assert.Equal(stars.ToString(), defence.Child("stars").ValueText);
+        Assert.Equal(own.ToString(), attack.Child("resultPoints").ValueText);
+        Assert.Equal(theirs.ToString(), defence.Child("resultPoints").ValueText);
+        Assert.Equal(defender.Uid, attack.Child("opponentUID").ValueText);
+        Assert.Equal(attacker.Uid, defence.Child("opponentUID").ValueText);
+        Assert.Equal(name, attack.Child("opponentPseudo").ValueText);
+        Assert.Equal(record.user_pseudo, defence.Child("opponentPseudo").ValueText);
+        Assert.False((bool)defence.Child("revenged").Value!);
+
+        // Only a beaten defender is shielded, for 15 minutes from the server date.
+        var shield = _cloud.Database().Get($"users/{defender.Uid}/PVPDefenseShield");
+        Assert.Equal(won, shield.Exists);
+        if (won)
+        {
+            Assert.True(ArenaTime.TryRead(shield.ValueText, out var end));
+            Assert.InRange(end - _cloud.Clock.UtcNow, TimeSpan.FromMinutes(14), TimeSpan.FromMinutes(15));
+        }
+
+        // The stolen item: granted and saved on a win only; the kind and level are shown either way.
+        var kind = battle.stolenItemType;
+        Assert.InRange(kind, 1, 4);
+        var list = record.GetEquipmentArrayData((TabInventoryId)kind)!;
+        Assert.Equal(owned[kind] + (won ? 1 : 0), list.Count);
+        if (won) Assert.Equal(battle.stolenItemLevel, list[^1].level);
+        foreach (var k in Enumerable.Range(1, 4).Where(k => k != kind)) Assert.Equal(owned[k], record.GetEquipmentArrayData((TabInventoryId)k)!.Count);
+        Assert.Equal(list.Count, StoredCount(attacker, kind));
+        Assert.Equal(won, attacker.Do(() => battle.BTNDoubleReward!.Interactable));
+    }
+
+    // ---------------------------------------------------------------- friend search, revenge and the alert
+
+    [Fact]
+    public void Friend_search_then_revenge_with_the_alert_on_each_side()
+    {
+        var a = Phone();
+        var b = Phone();
+        var inboxA = Inbox(a);
+        var inboxB = Inbox(b);
+        var nameA = a.Record!.user_pseudo;
+        var nameB = b.Record!.user_pseudo;
+
+        // a looks b up by name from the friend panel.
+        var uiA = EnterArena(a);
+        a.Do(() =>
+        {
+            uiA.startPVPFigthAFriend();
+            uiA.inputFriendPseudo2!.Text = nameB;
+        });
+        Assert.True(a.PlayUntil(() => Shown(uiA.GOFriendNameUI) && uiA.b_searchFriend!.AcceptsInput, 5, botPlays: false));
+        Fight(a, () => uiA.b_searchFriend!.Click(), Outcome.WinEarly);
+        Assert.Equal(b.Uid, Assert.Single(History(a, "Attacks")).Child("opponentUID").ValueText);
+
+        // The alert reached b's messaging through the backend, with a's name; a got none.
+        b.Play(1, botPlays: false);
+        var alert = Assert.Single(inboxB);
+        Assert.Equal(nameA, alert.Data["pseudoAttacker"]);
+        Assert.Empty(inboxA);
+
+        // b takes revenge from its defence list; the shield a's win gave b does not stop b attacking.
+        var uiB = EnterArena(b);
+        Assert.True(b.PlayUntil(() => uiB.DefenceRows.Any(r => r.opponentUID == a.Uid), 10, botPlays: false), "the defence row is listed");
+        var row = b.Do(() => uiB.DefenceRows.Single(r => r.opponentUID == a.Uid));
+        b.Do(() =>
+        {
+            uiB.openUIBattleHistory();
+            uiB.ShowDefensesHistoryTab();
+        });
+        Assert.True(b.PlayUntil(() => Shown(row.GameObject) && row.btn_Revenge!.AcceptsInput, 3, botPlays: false), "the revenge button shows");
+        Fight(b, () => row.btn_Revenge!.Click(), Outcome.WinEarly);
+
+        var revenge = Assert.Single(History(b, "Attacks"));
+        Assert.Equal(a.Uid, revenge.Child("opponentUID").ValueText);
+        Assert.Equal(b.Uid, Assert.Single(History(a, "Defends")).Child("opponentUID").ValueText);
+        Assert.True((bool)Assert.Single(History(b, "Defends")).Child("revenged").Value!);
+        Assert.False(b.Do(() => row.IsAlive && row.btn_Revenge!.Interactable));
+        a.Play(1, botPlays: false);
+        Assert.Equal(nameB, Assert.Single(inboxA).Data["pseudoAttacker"]);
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in _devices) d.Dispose();
+        _cloud.Dispose();
+    }
+}
