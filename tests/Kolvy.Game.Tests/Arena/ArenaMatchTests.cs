@@ -34,7 +34,7 @@ public sealed class ArenaMatchTests : IDisposable
 
     private BotDevice Phone()
     {
-        var d = new BotDevice([new OnboardingMove()], seed: 5, cloud: _cloud, index: _devices.Count + 1);
+        var d = new BotDevice([new OnboardingMove()], seed: 5, cloud: _cloud, index: _devices.Count + 1, tutorialsDone: true);
         _devices.Add(d);
         Assert.True(d.PlayUntil(() => d.World.Scenes.ActiveSceneName == "Scene-Dev", 60), "the phone reaches the main scene");
         d.Play(5);
