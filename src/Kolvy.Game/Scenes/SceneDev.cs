@@ -19,6 +19,7 @@ public static class SceneDev
         FrameObjects.MessageOverlay(world, root.Transform);
         var hud = MainScreenObjects.Build(world, root.Transform);
         MainScreenObjects.LinkInventory(hud, SceneDevInventory.Build(world));
+        RewardObjects.Build(world, root.Transform, hud);
         AdventureScene.Build(world, root.Transform);
     }
 }

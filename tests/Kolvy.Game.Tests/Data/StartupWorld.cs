@@ -132,13 +132,28 @@ public sealed class StartupWorld : IDisposable
         }
     }
 
-    /// <summary>An HTTP client whose answers the test gives, one request at a time.</summary>
+    /// <summary>
+    /// An HTTP client whose answers the test gives, one request at a time. The backend's "/date" answers at once
+    /// from <see cref="ServerNow"/> (none: the request fails as unreachable) and is kept apart in <see cref="DateRequests"/>.
+    /// </summary>
     public sealed class ScriptedHttp : IHttpClient
     {
         public List<(HttpRequest Request, TaskCompletionSource<HttpResult> Answer)> Requests { get; } = new();
 
+        /// <summary>The backend's clock; by default two days after the device clock's start, moving with nothing.</summary>
+        public Func<DateTime?> ServerNow { get; set; } = () => new DateTime(2026, 1, 3, 12, 0, 0);
+
+        public List<HttpRequest> DateRequests { get; } = new();
+
         public Task<HttpResult> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
         {
+            if (request.Url.EndsWith(Kolvy.Game.Data.ServerDate.Path, StringComparison.Ordinal))
+            {
+                DateRequests.Add(request);
+                return Task.FromResult(ServerNow() is { } now
+                    ? new HttpResult { StatusCode = 200, Text = now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture) }
+                    : HttpResult.NetworkError("unreachable"));
+            }
             var answer = new TaskCompletionSource<HttpResult>();
             Requests.Add((request, answer));
             return answer.Task;
