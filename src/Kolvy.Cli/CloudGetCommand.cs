@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Help;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Kolvy.Services.Cloud;
@@ -6,76 +8,81 @@ using Kolvy.Services.Cloud.Database;
 namespace Kolvy.Cli;
 
 /// <summary>`kolvy cloud get PATH [--db default|save] [--data DIR]`: prints a node of the stored cloud as JSON.</summary>
-public static class CloudGetCommand
+public sealed class CloudGetCommand
 {
-    public const string Usage =
-        "kolvy cloud get PATH [--db default|save] [--data DIR]\n" +
-        "  PATH        a node of the database, e.g. users/<uid> or <uid>/gameData; \"/\" is the root\n" +
-        "  --db NAME   the database instance: default (profiles, names, chat) or save (saved games); default: default\n" +
-        "  --data DIR  the folder `kolvy play` stored its games in (default ./kolvy-data)";
-
-    /// <summary>Runs the command on the arguments after "cloud get"; the process exit code.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public Argument<string> Path { get; } = new("PATH")
     {
-        string? path = null;
-        var db = "default";
-        var data = Path.GetFullPath(PlayOptions.DefaultDataFolder);
-        for (var i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--db" when i + 1 < args.Count:
-                    db = args[++i];
-                    break;
-                case "--data" when i + 1 < args.Count && !string.IsNullOrWhiteSpace(args[i + 1]):
-                    data = Path.GetFullPath(args[++i]);
-                    break;
-                case var a when !a.StartsWith("--", StringComparison.Ordinal) && path is null:
-                    path = a;
-                    break;
-                default:
-                    error.WriteLine($"bad argument '{args[i]}'\n{Usage}");
-                    return 2;
-            }
-        }
-        if (path is null)
-        {
-            error.WriteLine($"a PATH is needed\n{Usage}");
-            return 2;
-        }
-        if (db is not ("default" or "save"))
-        {
-            error.WriteLine($"--db is default or save, not '{db}'\n{Usage}");
-            return 2;
-        }
+        Description = "a node of the database, e.g. users/<uid> or <uid>/gameData; \"/\" is the root",
+    };
 
-        path = path.Trim('/');
-        if (path.Length > 0 && !path.Split('/').All(DataPath.IsValidKey))
+    public Option<string> Db { get; } = new("--db")
+    {
+        Description = "the database instance: default (profiles, names, chat) or save (saved games)",
+        HelpName = "default|save",
+        DefaultValueFactory = _ => "default",
+    };
+
+    public Option<string> Data { get; } = new("--data")
+    {
+        Description = "the folder `kolvy play` stored its games in",
+        HelpName = "DIR",
+        DefaultValueFactory = _ => System.IO.Path.GetFullPath(PlayOptions.DefaultDataFolder),
+        CustomParser = PlayOptions.DataFolderOf,
+    };
+
+    public Command Command { get; }
+
+    public CloudGetCommand()
+    {
+        Db.AcceptOnlyFromAmong("default", "save");
+        Path.Validators.Add(r =>
         {
-            error.WriteLine($"'{path}' is not a database path (keys may not be empty or hold . # $ [ ])\n{Usage}");
-            return 2;
-        }
+            var path = r.Tokens.Count > 0 ? r.Tokens[0].Value.Trim('/') : "";
+            if (path.Length > 0 && !path.Split('/').All(DataPath.IsValidKey))
+                r.AddError($"'{path}' is not a database path (keys may not be empty or hold . # $ [ ])");
+        });
+        Command = new Command("get", "Prints a node of the stored cloud as JSON; a missing node prints null and exits with 1.") { Path, Db, Data };
+        Command.Options.Add(new HelpOption());
+        foreach (var o in Command.Options) PlayOptions.Once(o);
+    }
+
+    /// <summary>Runs the command; the process exit code.</summary>
+    public int Run(ParseResult parse, TextWriter output, TextWriter error)
+    {
+        var path = parse.GetValue(Path)!.Trim('/');
+        var db = parse.GetValue(Db)!;
+        var data = parse.GetValue(Data)!;
 
         var cloudFolder = PlayRunner.CloudFolder(data);
-        var options = new CloudOptions { DataFolder = cloudFolder };
-        var instance = db == "save" ? options.SaveInstanceName : options.DefaultInstanceName;
-        if (!File.Exists(Path.Combine(cloudFolder, $"db-{instance}.sqlite")))
+        if (!Directory.Exists(cloudFolder))
         {
-            error.WriteLine($"no stored cloud in {data} (run `kolvy play --data {data}` first)");
+            error.WriteLine(File.Exists(data) ? $"kolvy cloud get: {data} is a file, not a data folder"
+                : $"kolvy cloud get: no stored cloud in {data} (run `kolvy play --data {data}` first)");
             output.WriteLine("null");
             return 1;
         }
 
-        using var cloud = new CloudBackend(options);
-        var snapshot = cloud.Database(instance).Get(path);
-        if (!snapshot.Exists)
+        // read-only: looking never changes the stored files, even while a run plays on them
+        var options = new CloudOptions { DataFolder = cloudFolder, ReadOnly = true };
+        var instance = db == "save" ? options.SaveInstanceName : options.DefaultInstanceName;
+        try
         {
-            error.WriteLine($"nothing stored at '{(path.Length == 0 ? "/" : path)}' in the {db} database");
-            output.WriteLine("null");
+            using var cloud = new CloudBackend(options);
+            var snapshot = cloud.Database(instance).Get(path);
+            if (!snapshot.Exists)
+            {
+                error.WriteLine($"nothing stored at '{(path.Length == 0 ? "/" : path)}' in the {db} database");
+                output.WriteLine("null");
+                return 1;
+            }
+            output.WriteLine(Indent(snapshot.RawJson ?? "null"));
+            return 0;
+        }
+        catch (CloudStoreException ex)
+        {
+            error.WriteLine($"kolvy cloud get: {ex.Message}");
             return 1;
         }
-        output.WriteLine(Indent(snapshot.RawJson ?? "null"));
-        return 0;
     }
 
     /// <summary>The JSON laid out on lines, members in stored order.</summary>

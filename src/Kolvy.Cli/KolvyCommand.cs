@@ -1,66 +1,131 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.Runtime.InteropServices;
 using Kolvy.Cli.Progress;
+using Kolvy.Services.Cloud;
 using Spectre.Console;
 
 namespace Kolvy.Cli;
 
-/// <summary>The `kolvy` command line: play, cloud get, help.</summary>
+/// <summary>The `kolvy` command line: play (also with no command), cloud get, help.</summary>
 public static class KolvyCommand
 {
-    public static string Usage =>
-        "usage:\n  " + PlayOptions.Usage.Replace("\n", "\n  ") + "\n  " + CloudGetCommand.Usage.Replace("\n", "\n  ") + "\n  kolvy help";
+    /// <summary>Exit code of a command line that is not understood.</summary>
+    public const int UsageError = 2;
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    /// <summary>Exit code of a run stopped by its data folder, or that hit errors.</summary>
+    public const int Failed = 1;
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken cancel = default)
     {
-        var command = args.Length == 0 ? "play" : args[0];
-        switch (command)
+        // `kolvy` and `kolvy --seconds 60` play; `kolvy help` is `kolvy --help`
+        if (args.Length == 0 || (args[0].StartsWith('-') && args[0] is not ("--help" or "-h" or "-?"))) args = ["play", .. args];
+        else if (args[0] == "help") args = ["--help", .. args[1..]];
+
+        var play = new PlayOptions.CommandLine();
+        var get = new CloudGetCommand();
+        var cloud = new Command("cloud", "Looks at the stored cloud.") { get.Command };
+        cloud.Options.Add(new HelpOption());
+        var root = new Command("kolvy", "Kolvy, an idle merge role-playing game, played headless.") { play.Command, cloud };
+        root.Options.Add(new HelpOption());
+
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
         {
-            case "play":
-                return await PlayAsync(args.Skip(1).ToList(), output, error).ConfigureAwait(false);
-            case var o when o.StartsWith("--", StringComparison.Ordinal) && o is not "--help":
-                return await PlayAsync(args, output, error).ConfigureAwait(false);
-            case "cloud" when args.Length > 1 && args[1] == "get":
-                return CloudGetCommand.Run(args.Skip(2).ToList(), output, error);
-            case "help" or "--help" or "-h":
-                output.WriteLine(Usage);
-                return 0;
-            default:
-                error.WriteLine($"unknown command '{string.Join(' ', args)}'\n{Usage}");
-                return 2;
+            foreach (var e in parse.Errors) error.WriteLine($"kolvy: {e.Message}");
+            error.WriteLine($"see `{string.Join(' ', CommandPath(parse.CommandResult.Command, root))} --help`");
+            return UsageError;
         }
+
+        play.Command.SetAction((p, token) => PlayAsync(play.Read(p), output, error, token));
+        get.Command.SetAction(p => get.Run(p, output, error));
+        root.SetAction(p =>
+        {
+            error.WriteLine("kolvy: a command is needed: play or cloud get (see `kolvy --help`)");
+            return UsageError;
+        });
+        cloud.SetAction(p =>
+        {
+            error.WriteLine("kolvy cloud: a command is needed: get (see `kolvy cloud get --help`)");
+            return UsageError;
+        });
+        // signals are handled by the run itself, which needs longer than a fixed time-out to save
+        return await parse.InvokeAsync(new InvocationConfiguration { Output = output, Error = error, ProcessTerminationTimeout = null }, cancel)
+            .ConfigureAwait(false);
     }
 
-    private static async Task<int> PlayAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    private static IEnumerable<string> CommandPath(Command command, Command root)
     {
-        var (options, problem) = PlayOptions.Parse(args);
-        if (options is null)
+        var names = new List<string>();
+        for (Symbol? s = command; s is Command c; s = c.Parents.FirstOrDefault())
         {
-            error.WriteLine($"{problem}\n{PlayOptions.Usage}");
-            return 2;
+            names.Insert(0, c.Name);
+            if (ReferenceEquals(c, root)) break;
         }
+        return names;
+    }
 
-        using var cancel = new CancellationTokenSource();
-        ConsoleCancelEventHandler stop = (_, e) =>
-        {
-            e.Cancel = true;
-            cancel.Cancel();
-        };
-        Console.CancelKeyPress += stop;
+    private static async Task<int> PlayAsync(PlayOptions options, TextWriter output, TextWriter error, CancellationToken outer)
+    {
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(outer);
+        // Ctrl+C and SIGTERM end the run the same way: the bots stop, the games are saved, exit 0
+        using var sigint = Stop(PosixSignal.SIGINT, cancel);
+        using var sigterm = Stop(PosixSignal.SIGTERM, cancel);
         try
         {
             using IPlayProgress progress = UseLiveView(options, output) ? new LiveProgress() : new PlainProgress(output);
             var result = await new PlayRunner(options, progress).RunAsync(cancel.Token).ConfigureAwait(false);
             Summary.Write(output, options, result);
-            return 0;
+            return ExitCode(options, result, error);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (PlayStoppedException ex)
         {
             error.WriteLine($"kolvy play: {ex.Message}");
-            return 1;
+            return Failed;
         }
-        finally
+        catch (CloudStoreException ex)
         {
-            Console.CancelKeyPress -= stop;
+            error.WriteLine($"kolvy play: {ex.Message}");
+            return Failed;
         }
+        catch (OperationCanceledException)
+        {
+            error.WriteLine("kolvy play: stopped before the game started; nothing was played");
+            return 0;
+        }
+        catch (Exception ex)
+        {
+            error.WriteLine($"kolvy play: {ex.GetType().Name}: {FirstLine(ex.Message)} ({PlayRunner.WriteCrashLog(options.DataFolder, ex)})");
+            return Failed;
+        }
+    }
+
+    /// <summary>0 for a run that played (also one stopped by a signal), <see cref="Failed"/> when a device hit errors on its main thread.</summary>
+    public static int ExitCode(PlayOptions options, PlayResult result, TextWriter error)
+    {
+        var failing = result.Players.Where(p => p.MainThreadErrors > 0).ToList();
+        foreach (var p in failing)
+            error.WriteLine($"kolvy play: P{p.Player} hit {p.MainThreadErrors} error(s) on the main thread; see {PlayRunner.LogFile(options.DataFolder, p.Player)}");
+        return failing.Count > 0 ? Failed : 0;
+    }
+
+    internal static string FirstLine(string text)
+    {
+        var end = text.IndexOfAny(['\r', '\n']);
+        return end < 0 ? text : text[..end];
+    }
+
+    private static PosixSignalRegistration? Stop(PosixSignal signal, CancellationTokenSource cancel)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, c =>
+            {
+                c.Cancel = true;
+                try { cancel.Cancel(); } catch (ObjectDisposedException) { }
+            });
+        }
+        catch (Exception ex) when (ex is PlatformNotSupportedException or IOException) { return null; }
     }
 
     /// <summary>The live table only on an interactive terminal, never in CI or when the output goes to a file.</summary>

@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Kolvy.Cli;
@@ -7,6 +10,7 @@ public sealed record PlayOptions
 {
     public const string DefaultDataFolder = "kolvy-data";
     public const int MaxPlayers = 16;
+    public const double MaxSeconds = 30 * 86400;
 
     /// <summary>Game seconds to play.</summary>
     public double Seconds { get; init; } = 1800;
@@ -25,68 +29,111 @@ public sealed record PlayOptions
     /// <summary>Plain progress lines even on a terminal.</summary>
     public bool Plain { get; init; }
 
-    public const string Usage =
-        "kolvy play [--seconds N] [--players N] [--data DIR] [--seed S] [--realtime] [--plain]\n" +
-        "  --seconds N   game seconds to play (default 1800)\n" +
-        "  --players N   devices on one cloud, 1 to 16 (default 1)\n" +
-        "  --data DIR    folder of the stored games (default ./kolvy-data); running again continues them\n" +
-        "  --seed S      seed of the devices' and the bots' random draws (default 1)\n" +
-        "  --realtime    pace frames to the wall clock\n" +
-        "  --plain       plain progress lines even on a terminal";
+    /// <summary>The "play" command line: its options, their checks and its help.</summary>
+    public sealed class CommandLine
+    {
+        public Option<double> Seconds { get; } = new("--seconds")
+        {
+            Description = "game seconds to play, above 0 and up to 30 days",
+            HelpName = "N",
+            DefaultValueFactory = _ => 1800,
+            CustomParser = r => Number<double>(r, "a number of game seconds above 0 (up to 30 days)",
+                s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && v > 0 && v <= MaxSeconds ? v : (double?)null),
+        };
+
+        public Option<int> Players { get; } = new("--players")
+        {
+            Description = $"phones on one cloud, 1 to {MaxPlayers}",
+            HelpName = "N",
+            DefaultValueFactory = _ => 1,
+            CustomParser = r => Number(r, $"a whole number from 1 to {MaxPlayers}",
+                s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= MaxPlayers ? v : (int?)null),
+        };
+
+        public Option<string> Data { get; } = new("--data")
+        {
+            Description = "folder of the stored games; running again continues them",
+            HelpName = "DIR",
+            DefaultValueFactory = _ => Path.GetFullPath(DefaultDataFolder),
+            CustomParser = DataFolderOf,
+        };
+
+        public Option<int> Seed { get; } = new("--seed")
+        {
+            Description = "seed of the phones' and the bots' random draws",
+            HelpName = "S",
+            DefaultValueFactory = _ => 1,
+            CustomParser = r => Number(r, "a whole number",
+                s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : (int?)null),
+        };
+
+        public Option<bool> Realtime { get; } = new("--realtime") { Description = "pace the frames to the wall clock" };
+
+        public Option<bool> Plain { get; } = new("--plain") { Description = "plain progress lines even on a terminal" };
+
+        public Command Command { get; }
+
+        public CommandLine()
+        {
+            Command = new Command("play", "Plays the game headless with a player bot on each phone.")
+            {
+                Seconds, Players, Data, Seed, Realtime, Plain,
+            };
+            Command.Options.Add(new HelpOption());
+            foreach (var o in Command.Options) Once(o);
+        }
+
+        public PlayOptions Read(ParseResult parse) => new()
+        {
+            Seconds = parse.GetValue(Seconds),
+            Players = parse.GetValue(Players),
+            DataFolder = parse.GetValue(Data) ?? Path.GetFullPath(DefaultDataFolder),
+            Seed = parse.GetValue(Seed),
+            Realtime = parse.GetValue(Realtime),
+            Plain = parse.GetValue(Plain),
+        };
+    }
+
+    /// <summary>Refuses an option given more than once (the last would silently win).</summary>
+    public static void Once(Option option) =>
+        option.Validators.Add(r =>
+        {
+            if (r.IdentifierTokenCount > 1) r.AddError($"{option.Name} is given {r.IdentifierTokenCount} times; give it once");
+        });
+
+    private static T Number<T>(ArgumentResult r, string wanted, Func<string, T?> parse) where T : struct
+    {
+        var name = (r.Parent as OptionResult)?.Option.Name ?? "the option";
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (parse(text) is { } v) return v;
+        r.AddError($"{name} wants {wanted}, not '{text}'");
+        return default;
+    }
+
+    /// <summary>The folder as a full path; refused when it is blank or not a path.</summary>
+    public static string DataFolderOf(ArgumentResult r)
+    {
+        var name = (r.Parent as OptionResult)?.Option.Name ?? "--data";
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : DefaultDataFolder;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            r.AddError($"{name} wants a folder");
+            return "";
+        }
+        try { return Path.GetFullPath(text); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            r.AddError($"{name}: '{text}' is not a usable folder ({ex.Message})");
+            return "";
+        }
+    }
 
     /// <summary>Reads the arguments after "play"; an error text when one is wrong.</summary>
     public static (PlayOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
-        var o = new PlayOptions();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var name = args[i];
-            string? Value() => i + 1 < args.Count ? args[++i] : null;
-            switch (name)
-            {
-                case "--seconds":
-                {
-                    var v = Value();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0 || s > 30 * 86400)
-                        return (null, $"--seconds wants a number of game seconds above 0 (up to 30 days), not '{v}'");
-                    o = o with { Seconds = s };
-                    break;
-                }
-                case "--players":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1 || n > MaxPlayers)
-                        return (null, $"--players wants a whole number from 1 to {MaxPlayers}, not '{v}'");
-                    o = o with { Players = n };
-                    break;
-                }
-                case "--seed":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-                        return (null, $"--seed wants a whole number, not '{v}'");
-                    o = o with { Seed = n };
-                    break;
-                }
-                case "--data":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) return (null, "--data wants a folder");
-                    try { o = o with { DataFolder = Path.GetFullPath(v) }; }
-                    catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
-                    { return (null, $"--data: '{v}' is not a usable folder ({ex.Message})"); }
-                    break;
-                }
-                case "--realtime":
-                    o = o with { Realtime = true };
-                    break;
-                case "--plain":
-                    o = o with { Plain = true };
-                    break;
-                default:
-                    return (null, $"unknown option '{name}'");
-            }
-        }
-        return (o, null);
+        var line = new CommandLine();
+        var parse = line.Command.Parse(args);
+        if (parse.Errors.Count > 0) return (null, string.Join("\n", parse.Errors.Select(e => e.Message)));
+        return (line.Read(parse), null);
     }
 }

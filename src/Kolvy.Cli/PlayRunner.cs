@@ -3,7 +3,9 @@ using Kolvy.Backend;
 using Kolvy.Cli.Progress;
 using Kolvy.Engine;
 using Kolvy.Game.Data;
+using Kolvy.Engine.Json;
 using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Auth;
 using Kolvy.Services.Http;
 using Kolvy.Services.Settings;
 using Microsoft.Extensions.Logging;
@@ -28,37 +30,55 @@ public sealed class PlayRunner
     private readonly PlayOptions _options;
     private readonly IPlayProgress _progress;
 
-    public PlayRunner(PlayOptions options, IPlayProgress progress)
+    private readonly Action<PlayerDevice>? _started;
+
+    /// <param name="started">Called with each device once it has booted, before the first frame (tools and tests drive it).</param>
+    public PlayRunner(PlayOptions options, IPlayProgress progress, Action<PlayerDevice>? started = null)
     {
         _options = options;
         _progress = progress;
+        _started = started;
     }
+
+    /// <summary>How far ahead of the game clock the stored runner clock is kept while a run plays.</summary>
+    public static readonly TimeSpan ClockLease = TimeSpan.FromSeconds(30);
 
     public static string CloudFolder(string dataFolder) => Path.Combine(dataFolder, "cloud");
     public static string DeviceFolder(string dataFolder, int index) => Path.Combine(dataFolder, "devices", $"device-{index}");
+    public static string LogFile(string dataFolder, int index) => Path.Combine(DeviceFolder(dataFolder, index), PlayerDevice.LogFileName);
 
     public async Task<PlayResult> RunAsync(CancellationToken cancel = default)
     {
         var wall = Stopwatch.StartNew();
         var data = _options.DataFolder;
-        Directory.CreateDirectory(data);
+        OpenFolder(data);
+        using var folderLock = DataFolderLock.Take(data);
+
+        // everything is checked before anything in the folder is created or changed
         var (state, stateProblem) = RunnerState.Load(data);
-        if (stateProblem is not null) _progress.Note(stateProblem);
+        if (stateProblem is not null) throw new PlayStoppedException(stateProblem);
+        var settingsBase = KolvySettings.Load();
+        var cloudOptions = new CloudOptions
+        {
+            DataFolder = CloudFolder(data),
+            AdminUid = settingsBase.AdministratorUid,
+            Seed = _options.Seed,
+        };
+        var stored = CloudFolderCheck.Verify(cloudOptions);
+        var signBackIn = CheckDevices(data, state, stored);
 
         var start = state.StartClock(DateTime.UtcNow);
         var clocks = Enumerable.Range(0, _options.Players).Select(_ => new ManualDeviceClock(start)).ToArray();
-
-        var settingsBase = KolvySettings.Load();
         foreach (var w in settingsBase.Warnings) _progress.Note("settings: " + w);
 
-        using var cloud = new CloudBackend(new CloudOptions
-        {
-            DataFolder = CloudFolder(data),
-            Clock = clocks[0],
-            AdminUid = settingsBase.AdministratorUid,
-            Seed = _options.Seed,
-        });
+        using var cloud = new CloudBackend(cloudOptions with { Clock = clocks[0] });
         cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
+
+        // the run counts from here, and the stored clock stays ahead of the game's while it plays
+        var run = state.Runs + 1;
+        state = (state with { Runs = run }).WithClock(start + ClockLease);
+        state.Save(data);
+        var lease = state.Clock!.Value;
 
         await using var backend = await BackendServer.StartAsync(BackendOptions.FromSettings(settingsBase) with
         {
@@ -71,18 +91,43 @@ public sealed class PlayRunner
 
         using var net = new NetHttpClient();
         var devices = new List<PlayerDevice>();
+        var now = () => clocks.Max(c => c.UtcNow);
+        void KeepState(bool end)
+        {
+            var next = state;
+            foreach (var d in devices)
+                if (d.Services.Cloud.Auth.UserId is { Length: > 0 } uid) next = next.WithUid(d.DeviceId, uid);
+            var clock = now();
+            if (end) next = next.WithClock(clock);
+            else if (clock + ClockLease / 2 > lease) next = next.WithClock(clock + ClockLease);
+            if (next == state) return;
+            state = next;
+            state.Save(data, flushToDisk: end);
+            lease = state.Clock ?? lease;
+            foreach (var d in devices) d.FlushLog();
+        }
+
         try
         {
             for (var i = 1; i <= _options.Players; i++)
-                devices.Add(new PlayerDevice(i, DeviceFolder(data, i), cloud, settings, net, clocks[i - 1], _options.Seed, OnLog));
+            {
+                signBackIn.TryGetValue(i, out var uid);
+                if (uid is not null) _progress.Note($"P{i}: {Path.Combine(DeviceFolder(data, i), PlayerDevice.PreferencesFileName)} was missing; signed back in as {uid}");
+                devices.Add(new PlayerDevice(i, DeviceFolder(data, i), cloud, settings, net, clocks[i - 1], _options.Seed, OnLog,
+                    signInAs: uid, run: run));
+            }
 
             _progress.Begin(_options, Summaries(devices));
-            foreach (var d in devices) d.Start();
-            var interrupted = Play(devices, cancel);
+            foreach (var d in devices)
+            {
+                d.Start();
+                _started?.Invoke(d);
+            }
+            var interrupted = Play(devices, cancel, () => KeepState(end: false));
             var gameSeconds = devices[0].World.Time.UnscaledTimeAsDouble;
             Flush(devices);
             var summaries = Summaries(devices);
-            (state.WithClock(clocks.Max(c => c.UtcNow)) with { Runs = state.Runs + 1 }).Save(data);
+            KeepState(end: true);
             _progress.Update(gameSeconds, summaries);
             _progress.End();
             return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted);
@@ -94,14 +139,104 @@ public sealed class PlayRunner
         }
     }
 
+    /// <summary>The data folder, made when it does not exist; refused when it is a file or cannot be made.</summary>
+    private static void OpenFolder(string data)
+    {
+        if (File.Exists(data)) throw new PlayStoppedException($"the data folder {data} is a file; give --data a folder");
+        try { Directory.CreateDirectory(data); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new PlayStoppedException($"the data folder {data} cannot be created ({ex.Message})", ex);
+        }
+    }
+
+    /// <summary>
+    /// Each device's preferences against the runner's record and the stored users. Unreadable preferences are
+    /// set aside and stop the run (a fresh game would orphan the stored one); missing ones of a device whose uid
+    /// is known sign it back in. Gives the uids to sign back in by device number.
+    /// </summary>
+    private Dictionary<int, string> CheckDevices(string data, RunnerState state, CloudFolderContents stored)
+    {
+        var metaFile = Path.Combine(CloudFolder(data), CloudFolderCheck.MetaFileName);
+        var signBackIn = new Dictionary<int, string>();
+        for (var i = 1; i <= _options.Players; i++)
+        {
+            var deviceId = PlayerDevice.DeviceIdOf(i);
+            var file = Path.Combine(DeviceFolder(data, i), PlayerDevice.PreferencesFileName);
+            var known = state.UidOf(deviceId);
+            var stateFile = Path.Combine(data, RunnerState.FileName);
+            if (known is not null && !stored.HasUser(known))
+                throw new CloudStoreException(metaFile,
+                    $"{metaFile} does not know {known}, the user of {deviceId} in {stateFile}; nothing was changed: restore the cloud folder from a copy of the data folder, or start afresh in another folder");
+            if (!File.Exists(file))
+            {
+                if (known is not null) signBackIn[i] = known;
+                continue;
+            }
+
+            string? problem;
+            try
+            {
+                var text = File.ReadAllText(file);
+                problem = JsonTree.TryParse(text, out var root, out var error) && root.IsObject ? null
+                    : text.Trim().Length == 0 ? "it is empty" : error.Length > 0 ? error : "not a JSON object";
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new PlayStoppedException($"{file} cannot be read ({ex.Message}); nothing was changed");
+            }
+            if (problem is not null)
+            {
+                var aside = SetAside(file);
+                var whose = known is not null
+                    ? $"{stateFile} has {deviceId} signed in as {known}, whose game a fresh start would orphan: put a good copy back, or run again to sign {deviceId} back in as {known} on fresh preferences"
+                    : $"{stateFile} records no uid for {deviceId}, so a fresh start could orphan its game: put a good copy back before running again";
+                throw new PlayStoppedException($"{file} is unreadable ({problem}); it was kept as {aside}; {whose}");
+            }
+
+            var signedIn = new FilePreferences(file).GetString(AuthClient.PreferenceKey, "");
+            if (signedIn.Length > 0 && !stored.HasUser(signedIn))
+                throw new CloudStoreException(metaFile,
+                    $"{metaFile} does not know {signedIn}, the user {file} is signed in as; nothing was changed: restore the cloud folder from a copy of the data folder, or start afresh in another folder");
+        }
+        return signBackIn;
+    }
+
+    /// <summary>Moves a bad file out of the way under a name of its own ("preferences.json.bad-20260501T100000Z").</summary>
+    private static string SetAside(string file)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{file}.bad-{stamp}";
+        for (var n = 2; File.Exists(aside); n++) aside = $"{file}.bad-{stamp}-{n}";
+        try { File.Move(file, aside); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PlayStoppedException($"{file} is unreadable and could not be set aside ({ex.Message}); move it away by hand");
+        }
+        return aside;
+    }
+
+    /// <summary>Appends an unexpected failure in full to the runner's log; says where it went.</summary>
+    public static string WriteCrashLog(string dataFolder, Exception ex)
+    {
+        var file = Directory.Exists(dataFolder) ? Path.Combine(dataFolder, "runner.log") : Path.Combine(Path.GetTempPath(), "kolvy-runner.log");
+        try
+        {
+            File.AppendAllText(file, $"# {DateTime.UtcNow.ToString("u", System.Globalization.CultureInfo.InvariantCulture)} kolvy play failed\n{ex}\n");
+            return $"details in {file}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "no log could be written"; }
+    }
+
     private void OnLog(PlayerDevice device, LogLine line)
     {
+        // the first line only: stack traces stay in the device's log
         if (line.Level == Kolvy.Engine.LogLevel.Error && device.Errors <= 5)
-            _progress.Note($"P{device.Index} error: {line.Text}");
+            _progress.Note($"P{device.Index} error: {KolvyCommand.FirstLine(line.Text)}");
     }
 
     /// <summary>Steps every device a frame at a time until the game time is up; true when stopped early.</summary>
-    private bool Play(List<PlayerDevice> devices, CancellationToken cancel)
+    private bool Play(List<PlayerDevice> devices, CancellationToken cancel, Action keepState)
     {
         var step = devices[0].World.Time.Step;
         var frames = (long)Math.Ceiling(_options.Seconds / step - 1e-9);
@@ -111,6 +246,7 @@ public sealed class PlayRunner
         {
             if (cancel.IsCancellationRequested) return true;
             foreach (var d in devices) d.Frame(botPlays: true, HttpWait);
+            keepState();
 
             if (f % 16 == 0 || f == frames)
             {

@@ -5,6 +5,7 @@ using Kolvy.Game.Data;
 using Kolvy.Game.Scenes;
 using Kolvy.Services;
 using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Auth;
 using Kolvy.Services.Http;
 using Kolvy.Services.Settings;
 
@@ -16,17 +17,23 @@ namespace Kolvy.Cli;
 /// </summary>
 public sealed class PlayerDevice : IDisposable
 {
-    private readonly StreamWriter? _logFile;
+    private readonly TextWriter? _logFile;
     private readonly TrackedHttpClient _http;
-    private int _warnings, _errors;
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private int _warnings, _errors, _mainThreadErrors;
 
+    /// <param name="signInAs">A uid to sign the device back in as when its preferences hold no sign-in (they were lost).</param>
+    /// <param name="run">The run's number, written on the line that starts its part of the log.</param>
     public PlayerDevice(int index, string folder, CloudBackend cloud, KolvySettings settings, IHttpClient http,
-        IDeviceClock clock, int seed, Action<PlayerDevice, LogLine>? onLog = null, IReadOnlyList<IBotMove>? moves = null)
+        IDeviceClock clock, int seed, Action<PlayerDevice, LogLine>? onLog = null, IReadOnlyList<IBotMove>? moves = null,
+        string? signInAs = null, int run = 0)
     {
         Index = index;
-        DeviceId = $"device-{index}";
+        DeviceId = DeviceIdOf(index);
         Directory.CreateDirectory(folder);
-        Preferences = new FilePreferences(Path.Combine(folder, "preferences.json"));
+        Preferences = new FilePreferences(Path.Combine(folder, PreferencesFileName));
+        if (signInAs is not null && Preferences.GetString(AuthClient.PreferenceKey, "").Length == 0)
+            Preferences.SetString(AuthClient.PreferenceKey, signInAs);
         World = new World(new WorldOptions
         {
             Name = DeviceId,
@@ -36,14 +43,21 @@ public sealed class PlayerDevice : IDisposable
         });
         try
         {
-            _logFile = new StreamWriter(Path.Combine(folder, "game.log"), append: false) { AutoFlush = false };
-            _logFile.WriteLine($"# {DeviceId}, seed {seed}, clock {clock.UtcNow.ToString("u", CultureInfo.InvariantCulture)}");
+            // appended: each run starts its part with a line of its own, and a killed run's lines stay
+            _logFile = TextWriter.Synchronized(new StreamWriter(Path.Combine(folder, LogFileName), append: true) { AutoFlush = false });
+            _logFile.WriteLine($"# run {(run > 0 ? run.ToString(CultureInfo.InvariantCulture) + " " : "")}started: {DeviceId}, seed {seed}, " +
+                               $"clock {clock.UtcNow.ToString("u", CultureInfo.InvariantCulture)}, machine {DateTime.UtcNow.ToString("u", CultureInfo.InvariantCulture)}");
+            _logFile.Flush();
         }
         catch (IOException) { _logFile = null; }
         World.Log.Written += line =>
         {
             if (line.Level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
-            if (line.Level == LogLevel.Error) Interlocked.Increment(ref _errors);
+            if (line.Level == LogLevel.Error)
+            {
+                Interlocked.Increment(ref _errors);
+                if (Environment.CurrentManagedThreadId == _mainThread) Interlocked.Increment(ref _mainThreadErrors);
+            }
             _logFile?.WriteLine($"[{line.Frame,7}] {line.Level,-7} {line.Text}");
             onLog?.Invoke(this, line);
         };
@@ -54,6 +68,11 @@ public sealed class PlayerDevice : IDisposable
         Bot = new PlayerBot(World, new Random(unchecked(seed * 104729 + index)), index, moves);
     }
 
+    public const string PreferencesFileName = "preferences.json";
+    public const string LogFileName = "game.log";
+
+    public static string DeviceIdOf(int index) => $"device-{index}";
+
     public int Index { get; }
     public string DeviceId { get; }
     public World World { get; }
@@ -62,6 +81,15 @@ public sealed class PlayerDevice : IDisposable
     public PlayerBot Bot { get; }
     public int Warnings => Volatile.Read(ref _warnings);
     public int Errors => Volatile.Read(ref _errors);
+
+    /// <summary>Errors logged on the thread that steps the world (a hook or a main-thread callback that failed).</summary>
+    public int MainThreadErrors => Volatile.Read(ref _mainThreadErrors);
+
+    /// <summary>Writes what the log holds so far to its file (a killed run keeps its lines up to here).</summary>
+    public void FlushLog()
+    {
+        try { _logFile?.Flush(); } catch (IOException) { }
+    }
 
     /// <summary>Boots the game the way the phone does.</summary>
     public void Start() => GameScenes.Start(World);

@@ -23,6 +23,7 @@ public sealed record PlayerSummary
     public string Doing { get; init; } = "";
     public int Warnings { get; init; }
     public int Errors { get; init; }
+    public int MainThreadErrors { get; init; }
 
     /// <summary>A signed-in player with a game (false while the onboarding runs).</summary>
     public bool HasRecord => Uid.Length > 0 && Name.Length > 0 && Level > 0;
@@ -51,6 +52,7 @@ public sealed record PlayerSummary
             Doing = device.Bot.Doing,
             Warnings = device.Warnings,
             Errors = device.Errors,
+            MainThreadErrors = device.MainThreadErrors,
         };
     });
 }

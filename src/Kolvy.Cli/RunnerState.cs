@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Kolvy.Services.Cloud.Database;
 
 namespace Kolvy.Cli;
 
 /// <summary>
-/// What the runner keeps between runs beside the stored games: where the devices' clocks stopped, so that a
-/// run started right after a fast one does not put the game's clock back. File "runner.json" in the data folder.
+/// What the runner keeps beside the stored games, file "runner.json" in the data folder: where the game clock
+/// may have got to (a run never starts before it), each device's signed-in uid, and the runs started.
 /// </summary>
 public sealed record RunnerState
 {
@@ -19,35 +20,67 @@ public sealed record RunnerState
     [JsonPropertyName("runs")]
     public int Runs { get; init; }
 
+    /// <summary>Device id ("device-1") to the uid it is signed in as.</summary>
+    [JsonPropertyName("devices")]
+    public IReadOnlyDictionary<string, string> Devices { get; init; } = new SortedDictionary<string, string>(StringComparer.Ordinal);
+
     [JsonIgnore]
     public DateTime? Clock =>
         DateTime.TryParseExact(ClockUtc, DateFormat, CultureInfo.InvariantCulture,
             DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var d) ? d : null;
 
-    public RunnerState WithClock(DateTime utc) => this with { ClockUtc = utc.ToUniversalTime().ToString(DateFormat, CultureInfo.InvariantCulture) };
+    /// <summary>The clock in whole seconds, rounded up, so the stored value is never before the given one.</summary>
+    public RunnerState WithClock(DateTime utc)
+    {
+        utc = utc.ToUniversalTime();
+        if (utc.Ticks % TimeSpan.TicksPerSecond != 0) utc = utc.AddTicks(TimeSpan.TicksPerSecond - utc.Ticks % TimeSpan.TicksPerSecond);
+        return this with { ClockUtc = utc.ToString(DateFormat, CultureInfo.InvariantCulture) };
+    }
 
-    /// <summary>The state in the folder; a fresh one when there is none or it cannot be read (with the reason).</summary>
+    public string? UidOf(string deviceId) => Devices.TryGetValue(deviceId, out var uid) && uid.Length > 0 ? uid : null;
+
+    public RunnerState WithUid(string deviceId, string uid)
+    {
+        if (UidOf(deviceId) == uid) return this;
+        var devices = new SortedDictionary<string, string>(Devices.ToDictionary(), StringComparer.Ordinal) { [deviceId] = uid };
+        return this with { Devices = devices };
+    }
+
+    /// <summary>The state in the folder, a fresh one when there is none; null with the reason when it cannot be read.</summary>
     public static (RunnerState State, string? Problem) Load(string folder)
     {
         var file = Path.Combine(folder, FileName);
         if (!File.Exists(file)) return (new RunnerState(), null);
+        const string what = "restore it, or remove it to start the runner's record afresh (the stored games are kept)";
         try
         {
-            var state = JsonSerializer.Deserialize<RunnerState>(File.ReadAllText(file)) ?? new RunnerState();
-            return (state, state.ClockUtc.Length > 0 && state.Clock is null ? $"{file}: unreadable clock '{state.ClockUtc}', using the machine's" : null);
+            var state = JsonSerializer.Deserialize<RunnerState>(File.ReadAllText(file)) ?? throw new JsonException("it holds null");
+            if (state.ClockUtc.Length > 0 && state.Clock is null)
+                return (new RunnerState(), $"{file} holds an unreadable clock '{state.ClockUtc}'; {what}");
+            if (state.Devices is null || state.Devices.Any(d => d.Key is null || d.Value is null || !DataPath.IsValidKey(d.Value)))
+                return (new RunnerState(), $"{file} holds an unreadable device uid; {what}");
+            return (state, null);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException)
         {
-            return (new RunnerState(), $"{file} could not be read ({ex.Message}); starting from the machine's clock");
+            return (new RunnerState(), $"{file} is damaged ({KolvyCommand.FirstLine(ex.Message)}); {what}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (new RunnerState(), $"{file} cannot be read ({ex.Message})");
         }
     }
 
-    /// <summary>Writes the file through a temporary one, so a crash leaves the old or the new one.</summary>
-    public void Save(string folder)
+    /// <summary>Writes the file through a temporary one, so a crash or a kill leaves the old or the new one.</summary>
+    public void Save(string folder, bool flushToDisk = false)
     {
         var file = Path.Combine(folder, FileName);
         var temp = file + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true }));
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            JsonSerializer.Serialize(stream, this, new JsonSerializerOptions { WriteIndented = true });
+            stream.Flush(flushToDisk);
+        }
         File.Move(temp, file, overwrite: true);
     }
 

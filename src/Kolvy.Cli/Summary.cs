@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kolvy.Cli.Progress;
 
 namespace Kolvy.Cli;
 
@@ -7,12 +8,11 @@ public static class Summary
 {
     public static void Write(TextWriter output, PlayOptions options, PlayResult result)
     {
-        var game = result.GameSeconds.ToString("0", CultureInfo.InvariantCulture);
         var wall = result.Wall.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture);
         output.WriteLine();
         output.WriteLine(result.Interrupted
-            ? $"stopped after {game} s of game time ({wall} s wall); what was played is saved"
-            : $"played {game} s of game time in {wall} s wall");
+            ? $"stopped after {PlainProgress.Seconds(result.GameSeconds, exact: true)} of game time ({wall} s wall); what was played is saved"
+            : $"played {PlainProgress.Seconds(options.Seconds, exact: true)} of game time in {wall} s wall");
         foreach (var p in result.Players)
         {
             output.WriteLine($"player {p.Player} ({p.DeviceId}{(p.Uid.Length > 0 ? ", uid " + p.Uid : "")})");
@@ -28,14 +28,20 @@ public static class Summary
             output.WriteLine($"  gems         {p.Gems}");
             foreach (var b in p.BestItems)
                 output.WriteLine($"  best {ItemBest.KindName(b.Kind),-8}{b}");
-            output.WriteLine($"  kills        {p.Kills}");
-            output.WriteLine($"  deaths       {p.Deaths}");
-            output.WriteLine($"  saves        {p.SavesWritten}");
+            output.WriteLine($"  kills        {p.Kills} (this run)");
+            output.WriteLine($"  deaths       {p.Deaths} (this run)");
+            output.WriteLine($"  saves        {p.SavesWritten} (this run)");
             if (p.Warnings + p.Errors > 0)
-                output.WriteLine($"  log          {p.Warnings} warning(s), {p.Errors} error(s) in {Path.Combine(PlayRunner.DeviceFolder(options.DataFolder, p.Player), "game.log")}");
+                output.WriteLine($"  log          {p.Warnings} warning(s), {p.Errors} error(s) this run, in {PlayRunner.LogFile(options.DataFolder, p.Player)}");
+            output.WriteLine($"  stored game  {StoredGameCommand(options, p.Uid)}");
         }
-        if (result.Players.FirstOrDefault(p => p.Uid.Length > 0) is { } first)
-            output.WriteLine($"stored game: dotnet run --project src/Kolvy.Cli -- cloud get {first.Uid}/gameData --db save" +
-                             (options.DataFolder == Path.GetFullPath(PlayOptions.DefaultDataFolder) ? "" : $" --data {options.DataFolder}"));
     }
+
+    /// <summary>The command that prints a player's stored game.</summary>
+    public static string StoredGameCommand(PlayOptions options, string uid) =>
+        $"dotnet run --project src/Kolvy.Cli -- cloud get {uid}/gameData --db save" +
+        (options.DataFolder == Path.GetFullPath(PlayOptions.DefaultDataFolder) ? "" : $" --data {Quote(options.DataFolder)}");
+
+    private static string Quote(string path) =>
+        path.Length > 0 && path.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '.' or '-' or '_' or ':' or '\\') ? path : "'" + path.Replace("'", "'\\''") + "'";
 }

@@ -12,7 +12,7 @@ public sealed class TrackedHttpClient(IHttpClient inner) : IHttpClient
     private readonly object _gate = new();
     private int _inFlight;
 
-    public int InFlight { get { lock (_gate) return _inFlight; } }
+    public int InFlight => Volatile.Read(ref _inFlight);
 
     public Task<HttpResult> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
     {

@@ -30,6 +30,9 @@ public abstract class Behaviour : Component
 
     internal bool HasStarted { get; set; }
 
+    /// <summary>True while the world's frame passes hold this behaviour.</summary>
+    internal bool Listed { get; set; }
+
     /// <summary>True between an enable hook and its disable hook; keeps the two paired.</summary>
     internal bool EnableRaised { get; private set; }
 
@@ -50,7 +53,8 @@ public abstract class Behaviour : Component
     {
         if (EnableRaised) return;
         EnableRaised = true;
-        World.Guard(this, b => b.OnEnabled());
+        World.Enlist(this);
+        World.Guard(this, static b => b.OnEnabled());
         if (!HasStarted) World.QueueFirstFrame(this);
     }
 
@@ -59,10 +63,15 @@ public abstract class Behaviour : Component
     {
         _routines?.StopAll();
         _timers?.CancelAll();
+        World.Unlist(this);
         if (!EnableRaised) return;
         EnableRaised = false;
-        World.Guard(this, b => b.OnDisabled());
+        World.Guard(this, static b => b.OnDisabled());
     }
+
+    internal void TickRoutines(RoutinePhase phase) => _routines?.Tick(phase);
+
+    internal void TickTimers() => _timers?.Tick();
 
     // ---------------------------------------------------------------- routines
 

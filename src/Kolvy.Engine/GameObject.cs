@@ -5,6 +5,7 @@ public sealed class GameObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
         : this(World.RequireCurrent(), name, parent) { }
@@ -49,7 +50,19 @@ public sealed class GameObject
     }
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeSelf && (Parent?.ActiveInHierarchy ?? true);
+    /// <summary>Active itself and under active parents; kept up to date as flags and parents change.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>Recomputes the cached flag here and below, before any hook hears of the change.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var now = _activeSelf && (Transform.Parent?.GameObject._activeInHierarchy ?? true);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        World.SceneChanged();
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.RefreshActiveInHierarchy();
+    }
 
     public bool DestroyRequested { get; private set; }
 
@@ -62,6 +75,7 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        RefreshActiveInHierarchy();
         OnHierarchyChanged(was);
     }
 
@@ -217,11 +231,16 @@ public sealed class GameObject
         {
             foreach (var c in go._components)
             {
-                if (c is Behaviour b) b.StopAllRoutines();
+                if (c is Behaviour b)
+                {
+                    b.StopAllRoutines();
+                    World.Unlist(b);
+                }
                 c.IsAlive = false;
             }
             go.IsAlive = false;
         }
+        World.NoteDestroyed();
         Transform.DetachFromParent();
 
         static void Collect(GameObject go, List<GameObject> into)
@@ -239,9 +258,11 @@ public sealed class GameObject
             if (b.Created) b.RaiseDisable();
             if (b.Created) World.Guard(b, x => x.OnDestroyed());
             b.StopAllRoutines();
+            World.Unlist(b);
         }
         c.IsAlive = false;
         _components.Remove(c);
+        World.NoteDestroyed();
     }
 
     /// <summary>Keeps this object's root across scene loads.</summary>

@@ -80,6 +80,7 @@ public sealed class Transform : Component
         Parent = parent;
         parent?._children.Add(this);
         if (worldPositionStays) Position = world;
+        GameObject.RefreshActiveInHierarchy();
         GameObject.OnHierarchyChanged(wasActive);
     }
 
@@ -99,6 +100,7 @@ public sealed class Transform : Component
     {
         Parent?._children.Remove(this);
         Parent = null;
+        GameObject.RefreshActiveInHierarchy();
     }
 
     public Transform? Find(string name) => _children.FirstOrDefault(c => c.GameObject.Name == name);

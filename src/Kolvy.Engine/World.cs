@@ -27,10 +27,20 @@ public sealed class World : IDisposable
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
-    // The behaviours as a pass sees them; rebuilt only after the list changed, not once per pass.
+    // The behaviours as a broadcast sees them; rebuilt only after the list changed.
     private Behaviour[]? _behaviourSnapshot;
+    // Started, active and enabled behaviours: all of them (routines, timers), those with a per-frame and a late hook.
+    private readonly LiveBehaviours _live = new();
+    private readonly LiveBehaviours _frameHooks = new();
+    private readonly LiveBehaviours _lateHooks = new();
+    private readonly Dictionary<Type, BehaviourHooks> _hooksByType = new();
+    private bool _destroyedSincePrune;
+    // Look-ups by type, valid while nothing was made, destroyed, (de)activated or re-parented since.
+    private readonly Dictionary<(Type Type, bool IncludeInactive), (int Version, object? Found)> _lookups = new();
+    private int _sceneVersion;
     private readonly List<Component> _pendingDestroy = new();
     private readonly List<(Behaviour behaviour, int frame)> _pendingFirstFrame = new();
+    private readonly List<Behaviour> _firstFrameBatch = new();
     private int _nextInstanceId = 1;
     private int _buildDepth;
     private readonly List<Component> _deferredCreation = new();
@@ -121,20 +131,20 @@ public sealed class World : IDisposable
             // 6. pointer
             Pointer.BeginFrame();
             // 7. per-frame hooks
-            ForEachLiveBehaviour(b => b.OnFrame());
+            _frameHooks.ForEach(this, static b => b.OnFrame());
             // 8. routines
-            ForEachLiveBehaviour(b => b.Routines.Tick(RoutinePhase.Frame));
+            _live.ForEach(this, static b => b.TickRoutines(RoutinePhase.Frame));
             Scheduler.Tick(RoutinePhase.Frame);
             // 9. normal-pass tweens and repeating timers
             Tweens.Update(TweenPass.Normal);
-            ForEachLiveBehaviour(b => b.Timers.Tick());
+            _live.ForEach(this, static b => b.TickTimers());
             // 10. animators
             Animators.Step();
             // 11. late-frame hooks
-            ForEachLiveBehaviour(b => b.OnLateFrame());
+            _lateHooks.ForEach(this, static b => b.OnLateFrame());
             // 12. late-pass tweens and end-of-frame waits
             Tweens.Update(TweenPass.Late);
-            ForEachLiveBehaviour(b => b.Routines.Tick(RoutinePhase.EndOfFrame));
+            _live.ForEach(this, static b => b.TickRoutines(RoutinePhase.EndOfFrame));
             Scheduler.Tick(RoutinePhase.EndOfFrame);
             // 13. deferred destroys
             FlushDestroys();
@@ -181,14 +191,39 @@ public sealed class World : IDisposable
 
     public void WithCurrent(Action f) => WithCurrent(() => { f(); return 0; });
 
-    private void ForEachLiveBehaviour(Action<Behaviour> hook)
+    /// <summary>A started behaviour became active and enabled: it joins the passes of the hooks it has.</summary>
+    internal void Enlist(Behaviour b)
     {
-        // A snapshot: behaviours added during the pass wait for the next frame.
-        foreach (var b in BehaviourSnapshot)
-        {
-            if (!b.IsAlive || !b.IsActiveAndEnabled || !b.HasStarted) continue;
-            Guard(b, hook);
-        }
+        if (!b.HasStarted || b.Listed) return;
+        b.Listed = true;
+        _live.Add(b);
+        var hooks = HooksOf(b);
+        if ((hooks & BehaviourHooks.Frame) != 0) _frameHooks.Add(b);
+        if ((hooks & BehaviourHooks.LateFrame) != 0) _lateHooks.Add(b);
+    }
+
+    /// <summary>A behaviour was disabled, deactivated or destroyed: it leaves the passes.</summary>
+    internal void Unlist(Behaviour b)
+    {
+        if (!b.Listed) return;
+        b.Listed = false;
+        _live.Remove(b);
+        var hooks = HooksOf(b);
+        if ((hooks & BehaviourHooks.Frame) != 0) _frameHooks.Remove(b);
+        if ((hooks & BehaviourHooks.LateFrame) != 0) _lateHooks.Remove(b);
+    }
+
+    private BehaviourHooks HooksOf(Behaviour b)
+    {
+        var type = b.GetType();
+        if (!_hooksByType.TryGetValue(type, out var hooks)) _hooksByType[type] = hooks = BehaviourHooksOf.Of(type);
+        return hooks;
+    }
+
+    internal void NoteDestroyed()
+    {
+        _destroyedSincePrune = true;
+        _sceneVersion++;
     }
 
     // A component enabled in a frame (or between frames) has its first-frame hook in the next frame,
@@ -197,15 +232,25 @@ public sealed class World : IDisposable
     {
         if (_pendingFirstFrame.Count == 0) return;
         var now = Time.FrameCount;
-        var batch = _pendingFirstFrame.Where(p => p.frame < now).Select(p => p.behaviour).ToArray();
-        _pendingFirstFrame.RemoveAll(p => p.frame < now);
+        var batch = _firstFrameBatch;
+        batch.Clear();
+        var kept = 0;
+        for (var i = 0; i < _pendingFirstFrame.Count; i++)
+        {
+            var p = _pendingFirstFrame[i];
+            if (p.frame < now) batch.Add(p.behaviour);
+            else _pendingFirstFrame[kept++] = p;
+        }
+        _pendingFirstFrame.RemoveRange(kept, _pendingFirstFrame.Count - kept);
         foreach (var b in batch)
         {
             if (!b.IsAlive || b.HasStarted) continue;
             if (!b.IsActiveAndEnabled) continue; // queued again at its next enable
             b.HasStarted = true;
-            Guard(b, x => x.OnFirstFrame());
+            Enlist(b);
+            Guard(b, static x => x.OnFirstFrame());
         }
+        batch.Clear();
     }
 
     internal void Guard(Behaviour b, Action<Behaviour> hook)
@@ -221,10 +266,18 @@ public sealed class World : IDisposable
 
     private Behaviour[] BehaviourSnapshot => _behaviourSnapshot ??= _behaviours.ToArray();
 
-    internal void Register(GameObject go) => _objects.Add(go);
+    internal void Register(GameObject go)
+    {
+        _objects.Add(go);
+        _sceneVersion++;
+    }
+
+    /// <summary>Something that a look-up by type depends on changed: objects, components, liveness or activation.</summary>
+    internal void SceneChanged() => _sceneVersion++;
 
     internal void Register(Component c)
     {
+        _sceneVersion++;
         if (c is Behaviour b)
         {
             _behaviours.Add(b);
@@ -293,12 +346,13 @@ public sealed class World : IDisposable
                 else c.GameObject.DestroyComponentNow(c);
             }
         }
-        PruneDead();
+        if (_destroyedSincePrune) PruneDead();
     }
 
     /// <summary>Drops destroyed objects from the world's lists; pending destroys keep waiting for the frame's end.</summary>
     internal void PruneDead()
     {
+        _destroyedSincePrune = false;
         _objects.RemoveAll(o => !o.IsAlive);
         if (_behaviours.RemoveAll(b => !b.IsAlive) > 0) _behaviourSnapshot = null;
     }
@@ -307,6 +361,15 @@ public sealed class World : IDisposable
 
     /// <summary>The first live component of the type on an object active in hierarchy (also of a scene under construction).</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        var key = (typeof(T), includeInactive);
+        if (_lookups.TryGetValue(key, out var known) && known.Version == _sceneVersion) return (T?)known.Found;
+        var found = Scan<T>(includeInactive);
+        _lookups[key] = (_sceneVersion, found);
+        return found;
+    }
+
+    private T? Scan<T>(bool includeInactive) where T : class
     {
         foreach (var go in _objects)
         {
@@ -365,6 +428,9 @@ public sealed class World : IDisposable
             _objects.Clear();
             _behaviours.Clear();
             _behaviourSnapshot = null;
+            _live.Clear();
+            _frameHooks.Clear();
+            _lateHooks.Clear();
         }
         finally { CurrentWorld.Value = prev == this ? null : prev; }
     }

@@ -79,31 +79,42 @@ public sealed class LiveProgress : IPlayProgress
             game = _gameSeconds;
             notes = _notes.ToArray();
         }
+        return Table(_options, game, _wall.Elapsed, players, notes);
+    }
 
-        var fraction = Math.Clamp(game / _options.Seconds, 0, 1);
-        const int width = 30;
-        var filled = (int)Math.Round(fraction * width);
-        var bar = new string('#', filled) + new string('-', width - filled);
-        var table = new Table().Border(TableBorder.Rounded)
-            .Title($"kolvy play: [bold]{PlainProgress.Seconds(game)}[/] of {PlainProgress.Seconds(_options.Seconds)} game time, " +
-                   $"{_wall.Elapsed.TotalSeconds:0.0} s wall  [green]{bar}[/] {fraction:P0}")
-            .AddColumns(new[] { "P", "name", "lvl", "wld", "coins", "gems", "w/a/s/t", "k/d", "saves", "doing" }
-                .Select(h => new TableColumn(h).NoWrap()).ToArray());
+    /// <summary>Widest line of the table: it fits an 80-column terminal.</summary>
+    public const int Width = 80;
+
+    /// <summary>The table the live view shows: a line per player within <see cref="Width"/> columns.</summary>
+    public static Table Table(PlayOptions options, double game, TimeSpan wall, IReadOnlyList<PlayerSummary> players, IReadOnlyList<string> notes)
+    {
+        var fraction = Math.Clamp(game / options.Seconds, 0, 1);
+        const int bar = 20;
+        var filled = (int)Math.Round(fraction * bar);
+        var table = new Table().Border(TableBorder.None).Width(Width)
+            .Title($"kolvy play {PlainProgress.Seconds(game)} of {PlainProgress.Seconds(options.Seconds, exact: true)}, " +
+                   $"wall {wall.TotalSeconds:0.0} s [green]{new string('#', filled)}{new string('-', bar - filled)}[/] {fraction:P0}");
+        // fixed widths that add up to the width (one space after each column but the last); longer cells are cut
+        (string Head, int Width)[] columns = [("P", 2), ("name", 10), ("lvl", 3), ("wld", 3), ("coins", 7), ("gems", 5), ("w/a/s/t", 11), ("k/d", 7), ("saves", 5), ("doing", 18)];
+        foreach (var (head, width) in columns)
+            table.AddColumn(new TableColumn(new Text(head, new Style(decoration: Decoration.Bold))).Width(width).NoWrap().PadLeft(0).PadRight(head == "doing" ? 0 : 1));
         foreach (var p in players)
         {
-            table.AddRow(
-                new Text(p.Player.ToString()),
-                new Text(p.Name.Length > 0 ? p.Name : "-") { Overflow = Overflow.Ellipsis },
-                new Markup(p.HasRecord ? $"[bold]{p.Level}[/]" : "-"),
-                new Text(p.HasRecord ? p.WorldNumber.ToString() : "-"),
-                new Text(p.Coins.ToString()),
-                new Text(p.Gems.ToString()),
-                new Text(string.Join("/", p.BestItems.Select(b => b.Level.ToString()))),
-                new Text($"{p.Kills}/{p.Deaths}"),
-                new Text(p.SavesWritten.ToString()),
-                new Text(Short(p.Doing.Length > 0 ? p.Doing : p.Scene, 24)));
+            table.AddRow(new[]
+            {
+                p.Player.ToString(),
+                p.Name.Length > 0 ? p.Name : "-",
+                p.HasRecord ? p.Level.ToString() : "-",
+                p.HasRecord ? p.WorldNumber.ToString() : "-",
+                p.Coins.ToString(),
+                p.Gems.ToString(),
+                string.Join("/", p.BestItems.Select(b => b.Level.ToString())),
+                $"{p.Kills}/{p.Deaths}",
+                p.SavesWritten.ToString(),
+                p.Doing.Length > 0 ? p.Doing : p.Scene,
+            }.Select((t, i) => (Spectre.Console.Rendering.IRenderable)new Text(Short(t, columns[i].Width))));
         }
-        if (notes.Length > 0) table.Caption(Markup.Escape(string.Join("\n", notes)));
+        if (notes.Count > 0) table.Caption(Markup.Escape(string.Join("\n", notes.Select(n => Short(n, Width)))));
         return table;
     }
 

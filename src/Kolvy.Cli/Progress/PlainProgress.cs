@@ -12,7 +12,7 @@ public sealed class PlainProgress(TextWriter output) : IPlayProgress
     {
         _interval = Math.Clamp(options.Seconds / 20, 10, 300);
         _next = _interval;
-        output.WriteLine($"playing {options.Players} player(s) for {Seconds(options.Seconds)} of game time{(options.Realtime ? " in real time" : "")}, data in {options.DataFolder}");
+        output.WriteLine($"playing {options.Players} player(s) for {Seconds(options.Seconds, exact: true)} of game time{(options.Realtime ? " in real time" : "")}, data in {options.DataFolder}");
         output.Flush();
     }
 
@@ -34,7 +34,8 @@ public sealed class PlainProgress(TextWriter output) : IPlayProgress
 
     public void Dispose() { }
 
-    internal static string Seconds(double s) => s.ToString("0", CultureInfo.InvariantCulture) + " s";
+    /// <summary>"90 s"; with <paramref name="exact"/> the fraction too ("0.5 s"), as a time asked for is shown.</summary>
+    internal static string Seconds(double s, bool exact = false) => s.ToString(exact ? "0.###" : "0", CultureInfo.InvariantCulture) + " s";
 
     internal static string Line(PlayerSummary p)
     {

@@ -195,31 +195,36 @@ public sealed class Animator : Behaviour, IAnimated
         var version = _stateVersion;
         _passed.Clear();
         _clock.Advance(delta, _passed);
-        if (_passed.Count > 0)
+        for (var i = 0; i < _passed.Count; i++)
         {
-            var events = _passed.ToArray();
-            foreach (var e in events)
-            {
-                if (version != _stateVersion || !IsActiveAndEnabled) return;
-                AnimationEvents.Dispatch(GameObject, e.Name);
-            }
+            if (version != _stateVersion || !IsActiveAndEnabled) return;
+            AnimationEvents.Dispatch(GameObject, _passed[i].Name);
         }
         if (version == _stateVersion && IsActiveAndEnabled) TryTransition(exitTimePhase: true);
     }
 
     private void TryTransition(bool exitTimePhase)
     {
-        foreach (var t in _controller!.Transitions)
+        var transitions = _controller!.Transitions;
+        for (var i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (exitTimePhase != t.ExitTime.HasValue) continue;
             if (t.From is null ? t.To == _state : t.From != _state) continue;
             if (exitTimePhase && NormalizedTime < t.ExitTime!.Value) continue;
-            if (!t.Conditions.All(Holds)) continue;
+            if (!AllHold(t.Conditions)) continue;
             foreach (var c in t.Conditions)
                 if (_controller.FindParameter(c.Parameter) is { Type: AnimatorParameterType.Trigger } p) _flags[p.Hash] = false;
             Enter(t.To, 0);
             return;
         }
+    }
+
+    private bool AllHold(IReadOnlyList<AnimatorCondition> conditions)
+    {
+        for (var i = 0; i < conditions.Count; i++)
+            if (!Holds(conditions[i])) return false;
+        return true;
     }
 
     private bool Holds(AnimatorCondition c)

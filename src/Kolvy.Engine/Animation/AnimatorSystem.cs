@@ -15,9 +15,12 @@ public sealed class AnimatorSystem(World world)
     internal void Step()
     {
         if (_items.Count == 0) return;
-        _items.RemoveAll(a => !a.IsAlive);
-        foreach (var a in _items.ToArray())
+        _items.RemoveAll(static a => !a.IsAlive);
+        // Animators registered during the step start in the next one.
+        var count = _items.Count;
+        for (var i = 0; i < count && i < _items.Count; i++)
         {
+            var a = _items[i];
             if (!a.IsAlive || !a.IsActiveAndEnabled) continue;
             try { a.Advance(World.Time); }
             catch (Exception ex) { World.Log.Error($"{a}: {ex.GetType().Name}: {ex.Message}"); }

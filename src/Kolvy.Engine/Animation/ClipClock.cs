@@ -7,6 +7,8 @@ namespace Kolvy.Engine.Animation;
 internal sealed class ClipClock
 {
     private readonly AnimationEvent[] _events;
+    // Occurrences passed by one advance of a looping clip; reused.
+    private readonly List<(double At, int Index)> _hits = new();
     private bool _atStart = true;
 
     public ClipClock(float length, bool loop, IReadOnlyList<AnimationEvent> events)
@@ -56,7 +58,13 @@ internal sealed class ClipClock
         }
 
         var end = lo + delta;
-        var hits = new List<(double At, int Index)>();
+        if (_events.Length == 0)
+        {
+            Time = end;
+            return;
+        }
+        var hits = _hits;
+        hits.Clear();
         for (var i = 0; i < _events.Length; i++)
         {
             var e = _events[i].Time;
@@ -66,8 +74,9 @@ internal sealed class ClipClock
             var kHigh = Math.Floor((end - e) / Length);
             for (var k = kLow; k <= kHigh; k++) hits.Add((e + k * Length, i));
         }
-        hits.Sort((a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Index.CompareTo(b.Index));
+        if (hits.Count > 1) hits.Sort(static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Index.CompareTo(b.Index));
         foreach (var h in hits) passed.Add(_events[h.Index]);
+        hits.Clear();
         Time = end;
     }
 }

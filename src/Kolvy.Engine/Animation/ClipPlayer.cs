@@ -92,10 +92,10 @@ public sealed class ClipPlayer : Behaviour, IAnimated
         var version = _version;
         _passed.Clear();
         _clock.Advance((double)time.DeltaTime * Speed, _passed);
-        foreach (var e in _passed.ToArray())
+        for (var i = 0; i < _passed.Count; i++)
         {
             if (version != _version || !IsActiveAndEnabled) return;
-            AnimationEvents.Dispatch(GameObject, e.Name);
+            AnimationEvents.Dispatch(GameObject, _passed[i].Name);
         }
         if (version != _version || !_clock.IsFinished) return;
         var name = _current.Name;

@@ -10,7 +10,9 @@ public sealed class SkeletonAnimation : Behaviour, IAnimated
     public const int HistoryLimit = 256;
 
     private readonly Dictionary<string, float> _durations = new();
-    private readonly SortedDictionary<int, TrackEntry> _tracks = new();
+    // The current entry of each track, ordered by track.
+    private readonly List<TrackEntry> _tracks = new();
+    private readonly List<TrackEntry> _stepping = new();
     private readonly List<TrackRecord> _history = new();
 
     /// <summary>Playback factor of every track; 0 freezes them.</summary>
@@ -52,18 +54,26 @@ public sealed class SkeletonAnimation : Behaviour, IAnimated
         return Set(new TrackEntry(track, TrackEntry.EmptyName, false, 0f) { MixDuration = mixDuration });
     }
 
-    public TrackEntry? GetCurrent(int track) => _tracks.GetValueOrDefault(track);
+    public TrackEntry? GetCurrent(int track)
+    {
+        foreach (var e in _tracks)
+            if (e.Track == track) return e;
+        return null;
+    }
 
     /// <summary>The name playing on a track; null when the track is empty or cleared.</summary>
     public string? CurrentName(int track) => GetCurrent(track) is { IsEmpty: false } e ? e.Name : null;
 
-    public void ClearTrack(int track) => _tracks.Remove(track);
+    public void ClearTrack(int track) => _tracks.RemoveAll(e => e.Track == track);
 
     public void ClearTracks() => _tracks.Clear();
 
     private TrackEntry Set(TrackEntry entry)
     {
-        _tracks[entry.Track] = entry;
+        var i = 0;
+        while (i < _tracks.Count && _tracks[i].Track < entry.Track) i++;
+        if (i < _tracks.Count && _tracks[i].Track == entry.Track) _tracks[i] = entry;
+        else _tracks.Insert(i, entry);
         if (_history.Count >= HistoryLimit) _history.RemoveAt(0);
         _history.Add(new TrackRecord(entry.Track, entry.Name, entry.Loop, IsAlive ? World.Time.FrameCount : 0));
         return entry;
@@ -75,15 +85,19 @@ public sealed class SkeletonAnimation : Behaviour, IAnimated
     {
         var delta = time.DeltaTime * TimeScale;
         if (!(delta > 0f)) return;
-        foreach (var entry in _tracks.Values.ToArray())
+        // The tracks as the step began; a completion handler may set or clear tracks.
+        _stepping.Clear();
+        _stepping.AddRange(_tracks);
+        foreach (var entry in _stepping)
         {
-            if (entry.IsEmpty || _tracks.GetValueOrDefault(entry.Track) != entry) continue;
+            if (entry.IsEmpty || GetCurrent(entry.Track) != entry) continue;
             entry.TrackTime += delta;
             if (entry.Loop || entry.IsComplete || entry.TrackTime < entry.Duration) continue;
             entry.IsComplete = true;
             entry.RaiseComplete();
             Complete?.Invoke(entry);
         }
+        _stepping.Clear();
     }
 }
 

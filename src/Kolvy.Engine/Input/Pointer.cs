@@ -14,6 +14,8 @@ public sealed class Pointer(World world)
 
     private readonly List<(Kind Kind, Vector2? Position)> _pending = new();
     private readonly Queue<List<(Kind Kind, Vector2? Position)>> _script = new();
+    // The events a frame reads, reused from frame to frame.
+    private readonly List<(Kind Kind, Vector2? Position)> _frameEvents = new();
     private bool _held;
 
     internal World World { get; } = world;
@@ -100,7 +102,9 @@ public sealed class Pointer(World world)
         var before = Position;
         WentDown = false;
         WentUp = false;
-        var events = _pending.ToList();
+        var events = _frameEvents;
+        events.Clear();
+        events.AddRange(_pending);
         _pending.Clear();
         if (_script.Count > 0) events.AddRange(_script.Dequeue());
 
@@ -134,6 +138,7 @@ public sealed class Pointer(World world)
             : WentDown ? PointerPhase.Began
             : _held ? (Delta == Vector2.Zero ? PointerPhase.Stationary : PointerPhase.Moved)
             : PointerPhase.None;
+        events.Clear();
     }
 
     /// <summary>The UI element the current press went down on, or null (the press is then over the game world).</summary>

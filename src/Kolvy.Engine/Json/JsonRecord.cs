@@ -23,7 +23,21 @@ namespace Kolvy.Engine.Json;
 /// </summary>
 public static class JsonRecord
 {
-    public static string ToJson(object value) => ToNode(value).ToJson();
+    // Per world: the write plan of each type and a writer with its buffer, reused from save to save.
+    private static readonly WorldLocal<RecordPlans> Plans = new(() => new RecordPlans());
+    private static readonly WorldLocal<RecordWriter?> Writers = new();
+
+    public static string ToJson(object value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (World.Current is not { } world) return new RecordWriter(new RecordPlans()).ToJson(value);
+        // A writer is used by one save at a time; a nested or concurrent one gets its own.
+        var writer = Writers.Get(world);
+        Writers.Set(world, null);
+        writer ??= new RecordWriter(Plans.Get(world));
+        try { return writer.ToJson(value); }
+        finally { Writers.Set(world, writer); }
+    }
 
     public static JsonNode ToNode(object value)
     {
@@ -81,6 +95,11 @@ public static class JsonRecord
         }
         return list;
     }
+
+    internal static bool IsIntegerType(Type t) => IsInteger(t);
+    internal static bool IsListOrArray(Type t) => IsListType(t, out _);
+    internal static Type ElementOf(Type t) => IsListType(t, out var e) ? e : typeof(object);
+    internal static bool IsRecord(Type t) => IsRecordType(t);
 
     private static bool IsInteger(Type t) =>
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(sbyte) ||

@@ -9,6 +9,9 @@ public sealed class TriggerSystem(World world)
 {
     private readonly List<TriggerBox> _boxes = new();
     private readonly List<(TriggerBox A, TriggerBox B)> _contacts = new();
+    // Reused each step: the contacts and the counting boxes as the step began.
+    private readonly List<(TriggerBox A, TriggerBox B)> _contactScratch = new();
+    private readonly List<TriggerBox> _liveScratch = new();
 
     internal World World { get; } = world;
 
@@ -30,20 +33,26 @@ public sealed class TriggerSystem(World world)
         if (_boxes.Count == 0 && _contacts.Count == 0) return;
 
         // Exits: contacts whose boxes stopped counting or parted.
-        foreach (var (a, b) in _contacts.ToArray())
+        _contactScratch.Clear();
+        _contactScratch.AddRange(_contacts);
+        foreach (var (a, b) in _contactScratch)
         {
             if (Counts(a) && Counts(b) && a.Overlaps(b)) continue;
             _contacts.Remove((a, b));
             Notify(a, b, enter: false);
             Notify(b, a, enter: false);
         }
-        _boxes.RemoveAll(b => !b.IsAlive);
+        _contactScratch.Clear();
+        _boxes.RemoveAll(static b => !b.IsAlive);
 
         // Enters: new overlaps, pairs in creation order.
-        var live = _boxes.Where(Counts).ToArray();
-        for (var i = 0; i < live.Length; i++)
+        var live = _liveScratch;
+        live.Clear();
+        foreach (var box in _boxes)
+            if (Counts(box)) live.Add(box);
+        for (var i = 0; i < live.Count; i++)
         {
-            for (var j = i + 1; j < live.Length; j++)
+            for (var j = i + 1; j < live.Count; j++)
             {
                 var a = live[i];
                 var b = live[j];
@@ -54,13 +63,21 @@ public sealed class TriggerSystem(World world)
                 Notify(b, a, enter: true);
             }
         }
+        live.Clear();
     }
 
     // A box counts while it lives (a destroy takes effect at the end of its frame) and is on.
     private static bool Counts(TriggerBox box) => box.IsAlive && box.IsActiveAndEnabled;
 
-    private int IndexOf(TriggerBox a, TriggerBox b) =>
-        _contacts.FindIndex(c => (c.A == a && c.B == b) || (c.A == b && c.B == a));
+    private int IndexOf(TriggerBox a, TriggerBox b)
+    {
+        for (var i = 0; i < _contacts.Count; i++)
+        {
+            var c = _contacts[i];
+            if ((c.A == a && c.B == b) || (c.A == b && c.B == a)) return i;
+        }
+        return -1;
+    }
 
     // Calls the receivers on the object of `self` about `other`.
     private void Notify(TriggerBox self, TriggerBox other, bool enter)

@@ -22,6 +22,7 @@ public sealed class RepeatingTimer
 internal sealed class TimerRunner(Behaviour owner)
 {
     private readonly List<RepeatingTimer> _timers = new();
+    private bool _ticking;
 
     public RepeatingTimer Start(Action action, float delay, float interval)
     {
@@ -33,15 +34,26 @@ internal sealed class TimerRunner(Behaviour owner)
     public void CancelAll()
     {
         foreach (var t in _timers) t.Cancel();
-        _timers.Clear();
+        if (!_ticking) _timers.Clear();
     }
 
     public void Tick()
     {
-        if (_timers.Count == 0) return;
+        if (_timers.Count == 0 || _ticking) return;
+        _ticking = true;
+        try { TickAll(); }
+        finally { _ticking = false; }
+        _timers.RemoveAll(static t => !t.IsRunning);
+    }
+
+    private void TickAll()
+    {
         var now = owner.World.Time.TimeAsDouble;
-        foreach (var t in _timers.ToArray())
+        // Timers started during the tick wait for the next one; cancelled ones go when it ends.
+        var count = _timers.Count;
+        for (var i = 0; i < count && i < _timers.Count; i++)
         {
+            var t = _timers[i];
             // At most one call per frame; a long frame does not replay missed calls.
             if (!t.IsRunning || now < t.NextAt - 1e-9) continue;
             try { t.Action(); }
@@ -50,6 +62,5 @@ internal sealed class TimerRunner(Behaviour owner)
             if (t.Interval <= 0) t.NextAt = now + owner.World.Time.DeltaTime;
             if (!owner.IsActiveAndEnabled) break;
         }
-        _timers.RemoveAll(t => !t.IsRunning);
     }
 }

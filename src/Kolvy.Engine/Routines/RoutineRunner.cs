@@ -6,6 +6,7 @@ namespace Kolvy.Engine.Routines;
 internal sealed class RoutineRunner(Behaviour owner)
 {
     private readonly List<Routine> _routines = new();
+    private bool _ticking;
 
     public Routine Start(IEnumerator body)
     {
@@ -17,29 +18,42 @@ internal sealed class RoutineRunner(Behaviour owner)
         return r;
     }
 
+    // While a tick walks the list, stopped routines stay in place and go when it ends.
     public void Stop(Routine r)
     {
         r.Stop();
-        _routines.Remove(r);
+        if (!_ticking) _routines.Remove(r);
     }
 
     public void StopAll()
     {
         foreach (var r in _routines) r.Stop();
-        _routines.Clear();
+        if (!_ticking) _routines.Clear();
     }
 
     public int Count => _routines.Count;
 
     public void Tick(RoutinePhase phase)
     {
-        if (_routines.Count == 0) return;
-        foreach (var r in _routines.ToArray())
+        if (_routines.Count == 0 || _ticking) return;
+        // Routines started during the tick wait for the next one.
+        var count = _routines.Count;
+        var ended = false;
+        _ticking = true;
+        try
         {
-            if (!owner.IsActiveAndEnabled) break;
-            if (!r.IsRunning) continue;
-            r.Advance(phase);
+            for (var i = 0; i < count; i++)
+            {
+                if (!owner.IsActiveAndEnabled) break;
+                var r = _routines[i];
+                if (r.IsRunning) r.Advance(phase);
+                if (!r.IsRunning) ended = true;
+            }
         }
-        _routines.RemoveAll(r => !r.IsRunning);
+        finally
+        {
+            _ticking = false;
+        }
+        if (ended || _routines.Count < count || !owner.IsActiveAndEnabled) _routines.RemoveAll(static r => !r.IsRunning);
     }
 }

@@ -9,6 +9,7 @@ namespace Kolvy.Engine.Routines;
 public sealed class RoutineScheduler(World world)
 {
     private readonly List<(Routine routine, Component? owner)> _routines = new();
+    private bool _ticking;
 
     public int Count => _routines.Count(r => r.routine.IsRunning);
 
@@ -51,7 +52,7 @@ public sealed class RoutineScheduler(World world)
     public void KillAll()
     {
         foreach (var (r, _) in _routines) r.Stop();
-        _routines.Clear();
+        if (!_ticking) _routines.Clear();
     }
 
     private static bool OwnerGone(Component? owner) =>
@@ -60,12 +61,21 @@ public sealed class RoutineScheduler(World world)
     internal void Tick(RoutinePhase phase)
     {
         if (_routines.Count == 0) return;
-        foreach (var (r, owner) in _routines.ToArray())
+        // Routines started during the tick wait for the next one; ended ones go when it ends.
+        if (_ticking) return;
+        var count = _routines.Count;
+        _ticking = true;
+        try
         {
-            if (!r.IsRunning) continue;
-            if (OwnerGone(owner)) { r.Stop(); continue; }
-            r.Advance(phase);
+            for (var i = 0; i < count; i++)
+            {
+                var (r, owner) = _routines[i];
+                if (!r.IsRunning) continue;
+                if (OwnerGone(owner)) { r.Stop(); continue; }
+                r.Advance(phase);
+            }
         }
-        _routines.RemoveAll(x => !x.routine.IsRunning);
+        finally { _ticking = false; }
+        _routines.RemoveAll(static x => !x.routine.IsRunning);
     }
 }

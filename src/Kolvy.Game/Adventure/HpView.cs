@@ -15,6 +15,7 @@ public class HpView : Behaviour
     public Transform? transform_hp_bar;
     public int id_fill;
     public bool is_enabled_hp_bar;
+    private float _target = float.NaN;
 
     protected override void OnCreated() => EnsureMaterial();
 
@@ -44,12 +45,20 @@ public class HpView : Behaviour
         is_enabled_hp_bar = false;
     }
 
+    /// <summary>Fills the bar over 0.2 s when the value differs from the last one it was given.</summary>
+    public void Refill(float value)
+    {
+        var v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        if (v != _target) DoFill(v, true);
+    }
+
     /// <summary>Fills the bar, over 0.2 s or at once; a bar filled below 1 shows itself.</summary>
     public void DoFill(float value, bool is_use_animation)
     {
         // A fighter without HP would divide by 0: keep the fill a real fraction.
         if (float.IsNaN(value)) value = 0f;
         value = Math.Clamp(value, 0f, 1f);
+        _target = value;
         var m = EnsureMaterial();
         if (m is not null)
         {

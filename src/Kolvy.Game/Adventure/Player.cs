@@ -184,7 +184,8 @@ public partial class Player : Behaviour, ITriggerReceiver
         if (player_state is null) return;
         player_state.Update();
         if (!is_ready) return;
-        hp_bar?.DoFill(HpFraction, true);
+        // The bar follows the health; a tween runs only when the health moved.
+        hp_bar?.Refill(HpFraction);
         if (is_waiting_enemy && enemy is not null)
         {
             SwitchState(PlayerState.ATTACK);

@@ -190,46 +190,47 @@ public partial class FirebaseData : Singleton<FirebaseData>
         }
 
         var user = kolvyFDBref.Child("users").Child(uid);
-        var writes = new List<Task>
+        // One multi-path update: the whole profile lands in one write, or none of it does.
+        var update = new Dictionary<string, object?>
         {
-            user.Child("pseudo").SetValueAsync(r.user_pseudo),
-            user.Child("level").SetValueAsync(r.level_process),
-            user.Child("score").SetValueAsync(r.score),
-            user.Child("lastSigninDatetime").SetValueAsync(ServerValue.Timestamp),
-            user.Child("user_device").SetValueAsync(prefs.GetString(UserDevicePreference)),
-            user.Child("character").SetValueAsync(r.last_id_char_played),
-            user.Child("country").SetValueAsync(prefs.GetString(UserCountryPreference)),
-            user.Child("equipedCurrent/equipedArmor").SetValueAsync(Decimal(r.transmo_armor_equipment_char_level)),
-            user.Child("equipedCurrent/equipedShield").SetValueAsync(Decimal(r.transmo_shield_equipment_char_level)),
-            user.Child("equipedCurrent/equipedWeapon").SetValueAsync(Decimal(r.transmo_weapon_equipment_char_level)),
-            user.Child("equipedCurrent/equipedTrinket").SetValueAsync(Decimal(r.trinket_equipment_char_level)),
-            user.Child("equipedCurrent/equipedCape").SetValueAsync(Decimal(r.cape_equipment_char_level)),
-            user.Child("equipedCurrent/equipedHelmet").SetValueAsync(Decimal(r.helmet_equipment_char_level)),
-            user.Child("MaxEquiped/MaxEquipedArmor").SetValueAsync(Decimal(r.MaxEquipedArmor)),
-            user.Child("MaxEquiped/MaxEquipeShield").SetValueAsync(Decimal(r.MaxEquipeShield)),
-            user.Child("MaxEquiped/MaxEquipeWeapon").SetValueAsync(Decimal(r.MaxEquipeWeapon)),
-            user.Child("MaxEquiped/MaxEquipeTrinket").SetValueAsync(Decimal(r.MaxEquipeTrinket)),
+            ["pseudo"] = r.user_pseudo,
+            ["level"] = r.level_process,
+            ["score"] = r.score,
+            ["lastSigninDatetime"] = ServerValue.Timestamp,
+            ["user_device"] = prefs.GetString(UserDevicePreference),
+            ["character"] = r.last_id_char_played,
+            ["country"] = prefs.GetString(UserCountryPreference),
+            ["equipedCurrent/equipedArmor"] = Decimal(r.transmo_armor_equipment_char_level),
+            ["equipedCurrent/equipedShield"] = Decimal(r.transmo_shield_equipment_char_level),
+            ["equipedCurrent/equipedWeapon"] = Decimal(r.transmo_weapon_equipment_char_level),
+            ["equipedCurrent/equipedTrinket"] = Decimal(r.trinket_equipment_char_level),
+            ["equipedCurrent/equipedCape"] = Decimal(r.cape_equipment_char_level),
+            ["equipedCurrent/equipedHelmet"] = Decimal(r.helmet_equipment_char_level),
+            ["MaxEquiped/MaxEquipedArmor"] = Decimal(r.MaxEquipedArmor),
+            ["MaxEquiped/MaxEquipeShield"] = Decimal(r.MaxEquipeShield),
+            ["MaxEquiped/MaxEquipeWeapon"] = Decimal(r.MaxEquipeWeapon),
+            ["MaxEquiped/MaxEquipeTrinket"] = Decimal(r.MaxEquipeTrinket),
         };
         if (r.helmetsBoughts is not null)
-            writes.Add(user.Child("unlockedHelmets").SetValueAsync(Decimal(r.helmetsBoughts.Count)));
+            update["unlockedHelmets"] = Decimal(r.helmetsBoughts.Count);
         if (r.messagingFirebaseToken is not null)
-            writes.Add(user.Child("messagingFirebaseToken").SetValueAsync(r.messagingFirebaseToken));
+            update["messagingFirebaseToken"] = r.messagingFirebaseToken;
         if (World.Scenes.ActiveSceneName == SceneEnum.GetKey(SceneEnum.SceneId.Scene_Dev)
             && World.FindObjectOfType<IHeroStatsSource>()?.GetHeroFinalStats() is { } s)
         {
-            writes.Add(user.Child("stats/dmg").SetValueAsync(Decimal(s.min_dmg) + " - " + Decimal(s.max_dmg)));
-            writes.Add(user.Child("stats/def").SetValueAsync(Decimal(s.def)));
-            writes.Add(user.Child("stats/spd").SetValueAsync(NumberText(s.spd)));
-            writes.Add(user.Child("stats/block_change").SetValueAsync(NumberText(s.block_change)));
-            writes.Add(user.Child("stats/leech_life").SetValueAsync(NumberText(s.leech_life)));
-            writes.Add(user.Child("stats/crit_rate").SetValueAsync(NumberText(s.crit_rate)));
-            writes.Add(user.Child("stats/hp").SetValueAsync(NumberText(s.hp)));
-            writes.Add(user.Child("stats/crit_damage").SetValueAsync(NumberText(s.crit_damage)));
+            update["stats/dmg"] = Decimal(s.min_dmg) + " - " + Decimal(s.max_dmg);
+            update["stats/def"] = Decimal(s.def);
+            update["stats/spd"] = NumberText(s.spd);
+            update["stats/block_change"] = NumberText(s.block_change);
+            update["stats/leech_life"] = NumberText(s.leech_life);
+            update["stats/crit_rate"] = NumberText(s.crit_rate);
+            update["stats/hp"] = NumberText(s.hp);
+            update["stats/crit_damage"] = NumberText(s.crit_damage);
         }
 
         ProfileSavingRunning = true;
         ProfileDirty = false;
-        Task.WhenAll(writes).Then(World, t =>
+        user.UpdateChildrenAsync(update).Then(World, t =>
         {
             ProfileSavingRunning = false;
             if (t.IsCanceled || t.IsFaulted)

@@ -16,17 +16,34 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
     private readonly Dictionary<string, DatabaseInstance> _instances = new(StringComparer.Ordinal);
     private readonly Dictionary<string, CloudDevice> _devices = new(StringComparer.Ordinal);
     private readonly MetaStore _meta;
+    private readonly CloudFolderContents? _stored;
     private IDeviceClock? _clock;
 
+    /// <summary>
+    /// With a data folder, its files are checked first (see <see cref="CloudFolderCheck"/>): a missing, damaged or
+    /// inconsistent file throws <see cref="CloudStoreException"/> before anything is created or changed.
+    /// </summary>
     public CloudBackend(CloudOptions? options = null)
     {
         Options = options ?? new CloudOptions();
         _clock = Options.Clock;
-        if (Options.DataFolder is { } folder) Directory.CreateDirectory(folder);
-        _meta = new MetaStore(Options.DataFolder is { } f ? System.IO.Path.Combine(f, "cloud-meta.sqlite") : null);
+        if (Options.DataFolder is { } folder)
+        {
+            _stored = CloudFolderCheck.Verify(Options);
+            if (!Options.ReadOnly) Directory.CreateDirectory(folder);
+        }
+        _meta = Options.ReadOnly && _stored is not null
+            ? _stored.Meta ?? new MetaStore(null)
+            : new MetaStore(Options.DataFolder is { } f ? System.IO.Path.Combine(f, CloudFolderCheck.MetaFileName) : null);
         Auth = new AuthServer(this, _meta, Options.Seed);
         RemoteConfig = new RemoteConfigServer(this);
-        Messaging = new MessagingServer(this, _meta);
+        Messaging = new MessagingServer(this, _meta, Options.Seed);
+        if (Options.DataFolder is not null && !Options.ReadOnly)
+        {
+            // both files exist from the first run on, so a missing one later means it was lost
+            Database(Options.DefaultInstanceName);
+            Database(Options.SaveInstanceName);
+        }
     }
 
     public CloudOptions Options { get; }
@@ -82,8 +99,8 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
         lock (Gate)
         {
             if (_instances.TryGetValue(name, out var instance)) return instance;
-            ITreeStore store = Options.DataFolder is { } folder
-                ? new SqliteTreeStore(System.IO.Path.Combine(folder, $"db-{name}.sqlite"))
+            ITreeStore store = _stored is not null && Options.ReadOnly ? new ReadOnlyTreeStore(_stored.Trees.GetValueOrDefault(name))
+                : Options.DataFolder is { } folder ? new SqliteTreeStore(System.IO.Path.Combine(folder, CloudFolderCheck.InstanceFileName(name)))
                 : new MemoryTreeStore();
             RuleScope? scope = name == Options.DefaultInstanceName ? RuleScope.Default
                 : name == Options.SaveInstanceName ? RuleScope.Save
@@ -92,6 +109,13 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
             _instances[name] = instance;
             return instance;
         }
+    }
+
+    /// <summary>True when a database instance holds data under the uid (its subtree or its "users" profile).</summary>
+    internal bool HoldsDataOf(string uid)
+    {
+        lock (Gate)
+            return _instances.Values.Any(i => i.NodeAt([uid]) is not null || i.NodeAt(["users", uid]) is not null);
     }
 
     public string? VerifyIdToken(string token) => Auth.VerifyIdToken(token);

@@ -8,6 +8,9 @@ public sealed record CloudOptions
     /// <summary>Folder of the SQLite files (one per database instance, plus "cloud-meta.sqlite"); null keeps everything in memory.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>With a data folder: read the stored files and write nothing (not even beside them); writes fail.</summary>
+    public bool ReadOnly { get; init; }
+
     /// <summary>The backend's clock (server timestamps, token expiry, push key times); null: the first connected world's clock.</summary>
     public IDeviceClock? Clock { get; init; }
 

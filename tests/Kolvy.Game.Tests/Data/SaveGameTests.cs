@@ -193,7 +193,7 @@ public class SaveGameTests : IDisposable
     [Fact]
     public void Profile_writes_while_pending_are_coalesced_into_one_more()
     {
-        var hold = _w.Device.Faults.HoldNext("users/" + Uid + "/pseudo");
+        var hold = _w.Device.Faults.HoldNext("users/" + Uid);
         Change(r => r.user_pseudo = "A");
         _w.Run(0.1);
         Change(r => r.user_pseudo = "B");

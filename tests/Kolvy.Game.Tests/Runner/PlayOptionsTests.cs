@@ -1,4 +1,5 @@
 using Kolvy.Cli;
+using Kolvy.Cli.Progress;
 
 namespace Kolvy.Game.Tests.Runner;
 
@@ -35,7 +36,7 @@ public class PlayOptionsTests
     [InlineData("--players", "2.5", "--players")]
     [InlineData("--seed", "x", "--seed")]
     [InlineData("--data", " ", "--data")]
-    [InlineData("--fast", null, "unknown option '--fast'")]
+    [InlineData("--fast", null, "'--fast'")]
     public void A_bad_value_is_refused_with_its_option_named(string name, string? value, string expected)
     {
         var (o, error) = PlayOptions.Parse(value is null ? [name] : [name, value]);
@@ -56,5 +57,103 @@ public class PlayOptionsTests
         var error = new StringWriter();
         Assert.Equal(code, await KolvyCommand.RunAsync(args, output, error));
         Assert.Contains("kolvy", code == 0 ? output.ToString() : error.ToString());
+    }
+}
+
+public class CommandLineTests
+{
+    private static async Task<(int Code, string Output, string Error)> Kolvy(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = await KolvyCommand.RunAsync(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData(new[] { "play", "--seconds", "5", "--seconds", "6" }, "--seconds")]
+    [InlineData(new[] { "play", "--seconds", "0.01", "--plain", "--plain" }, "--plain")]
+    [InlineData(new[] { "--seconds", "0.01", "--realtime", "--realtime" }, "--realtime")]
+    [InlineData(new[] { "play", "--seconds" }, "--seconds")]
+    [InlineData(new[] { "play", "--data" }, "--data")]
+    [InlineData(new[] { "play", "--players", "--plain" }, "--players")]
+    [InlineData(new[] { "cloud", "get", "a", "--db", "save", "--db", "save" }, "--db")]
+    [InlineData(new[] { "cloud", "get", "a", "--data" }, "--data")]
+    public async Task A_repeated_or_value_less_option_is_refused_by_name(string[] args, string named)
+    {
+        var (code, output, error) = await Kolvy(args);
+        Assert.Equal(KolvyCommand.UsageError, code);
+        Assert.Contains(named, error);
+        Assert.Contains("--help", error);
+        Assert.Empty(output);
+    }
+
+    [Theory]
+    [InlineData(new[] { "play", "--help" }, new[] { "--seconds", "--players", "--data", "--seed", "--realtime", "--plain" })]
+    [InlineData(new[] { "cloud", "get", "--help" }, new[] { "PATH", "--db", "--data" })]
+    [InlineData(new[] { "--help" }, new[] { "play", "cloud" })]
+    [InlineData(new[] { "help" }, new[] { "play", "cloud" })]
+    public async Task Help_lists_what_a_command_takes(string[] args, string[] listed)
+    {
+        var (code, output, _) = await Kolvy(args);
+        Assert.Equal(0, code);
+        foreach (var l in listed) Assert.Contains(l, output);
+    }
+
+    [Fact]
+    public void A_fraction_of_a_second_asked_is_shown_as_asked()
+    {
+        var output = new StringWriter();
+        var options = new PlayOptions { Seconds = 0.5, DataFolder = "/tmp/x" };
+        new PlainProgress(output).Begin(options, []);
+        Summary.Write(output, options, new PlayResult([], 0.5, TimeSpan.FromSeconds(1), Interrupted: false));
+        Assert.Contains("for 0.5 s of game time", output.ToString());
+        Assert.Contains("played 0.5 s of game time", output.ToString());
+        Assert.DoesNotContain("1 s", output.ToString());
+    }
+
+    private static PlayerSummary Player(int n) => new()
+    {
+        Player = n, DeviceId = $"device-{n}", Uid = $"uid{n}xxxxxxxxxxxxxxxxxxxxxxxx", Name = "Averyveryverylongname" + n, Scene = "Scene-Game",
+        Level = 123, WorldNumber = 5, Coins = 1234567, Gems = 98765, Kills = 12345, Deaths = 678, SavesWritten = 12345,
+        BestItems = ItemBest.Kinds.Select(k => new ItemBest(k, 99, 98)).ToList(),
+        Doing = "dragging a level 12 item onto a level 12 item in the weapons tab",
+    };
+
+    [Fact]
+    public void The_summary_gives_every_player_its_stored_game_command_and_says_kills_are_this_runs()
+    {
+        var output = new StringWriter();
+        var options = new PlayOptions { DataFolder = "/tmp/some data" };
+        Summary.Write(output, options, new PlayResult([Player(1), Player(2)], 10, TimeSpan.FromSeconds(1), Interrupted: false));
+        var text = output.ToString();
+        foreach (var n in new[] { 1, 2 })
+            Assert.Contains($"cloud get uid{n}xxxxxxxxxxxxxxxxxxxxxxxx/gameData --db save --data '/tmp/some data'", text);
+        Assert.Contains("kills        12345 (this run)", text);
+        Assert.Contains("deaths       678 (this run)", text);
+    }
+
+    [Theory]
+    [InlineData(80)]
+    [InlineData(200)]
+    public void The_live_table_fits_80_columns(int terminal)
+    {
+        var writer = new StringWriter();
+        var console = Spectre.Console.AnsiConsole.Create(new Spectre.Console.AnsiConsoleSettings
+        {
+            Ansi = Spectre.Console.AnsiSupport.No,
+            ColorSystem = Spectre.Console.ColorSystemSupport.NoColors,
+            Interactive = Spectre.Console.InteractionSupport.No,
+            Out = new Spectre.Console.AnsiConsoleOutput(writer),
+        });
+        console.Profile.Width = terminal;
+        var players = Enumerable.Range(1, PlayOptions.MaxPlayers).Select(Player).ToList();
+        console.Write(LiveProgress.Table(new PlayOptions { Seconds = 1800 }, 1799.5, TimeSpan.FromSeconds(1234.5), players,
+            [new string('n', 120), "P1 error: something long went wrong in a place with a long name"]));
+        var lines = writer.ToString().Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Equal(PlayOptions.MaxPlayers, lines.Count(l => l.Contains("Averyvery"))); // a line per player, none wrapped
+        Assert.True(lines.Count(l => l.Trim().Length > 0) <= PlayOptions.MaxPlayers + 4);
+        Assert.All(lines, l => Assert.True(l.Length <= 80, $"{l.Length} columns: {l}"));
+        Assert.Contains(lines, l => l.Contains("Averyvery") && l.Contains("123") && l.Contains("99/99/99/99"));
     }
 }

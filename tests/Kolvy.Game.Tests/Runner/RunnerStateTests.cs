@@ -24,7 +24,8 @@ public class RunnerStateTests : IDisposable
         var ahead = Machine.AddMinutes(30);
         new RunnerState().WithClock(ahead).Save(_folder);
         var (state, _) = RunnerState.Load(_folder);
-        Assert.Equal(new DateTime(2026, 5, 1, 10, 30, 0, DateTimeKind.Utc), state.StartClock(Machine));
+        // a stored fraction of a second rounds up: the clock never goes back, not even by it
+        Assert.Equal(new DateTime(2026, 5, 1, 10, 30, 1, DateTimeKind.Utc), state.StartClock(Machine));
         Assert.Equal(Machine.AddHours(2).AddMilliseconds(-250), state.StartClock(Machine.AddHours(2)));
     }
 

@@ -122,7 +122,8 @@ public sealed class AuthServer
             var chars = new char[28];
             for (var i = 0; i < chars.Length; i++) chars[i] = UidAlphabet[_uidRandom.Next(UidAlphabet.Length)];
             var uid = new string(chars);
-            if (!_meta.Users.ContainsKey(uid)) return uid;
+            // a seeded draw repeats across fresh tables: never hand out a uid that already holds data
+            if (!_meta.Users.ContainsKey(uid) && !_backend.HoldsDataOf(uid)) return uid;
         }
     }
 

@@ -4,14 +4,19 @@ using Microsoft.Data.Sqlite;
 namespace Kolvy.Services.Cloud.Database;
 
 /// <summary>
-/// A tree kept in a SQLite file, one row per leaf ("a/b/c", kind, text). Each write is one committed
-/// transaction with full synchronous mode, so an acknowledged write survives a crash.
+/// A tree kept in a SQLite file, one row per leaf ("a/b/c", kind, text), in the WAL journal. Each write is one
+/// committed transaction that changes only the rows whose leaves changed; it returns once committed, so an
+/// acknowledged write survives the process being killed.
 /// </summary>
 internal sealed class SqliteTreeStore : ITreeStore
 {
-    private const int KindBool = 0, KindLong = 1, KindDouble = 2, KindString = 3;
+    internal const int KindBool = 0, KindLong = 1, KindDouble = 2, KindString = 3;
 
     private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _upsert, _deleteOne, _deleteBelow, _deleteAll;
+    private readonly SqliteParameter _upPath, _upKind, _upValue, _onePath, _belowLo, _belowHi;
+    // The tree as the file holds it, to tell which leaves a write changes.
+    private DataNode? _stored;
 
     public SqliteTreeStore(string file)
     {
@@ -19,8 +24,15 @@ internal sealed class SqliteTreeStore : ITreeStore
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
         Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=FULL;");
+        // In WAL mode a commit is in the log when it returns: a killed process loses nothing committed.
+        Execute("PRAGMA synchronous=NORMAL;");
         Execute("CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);");
+        (_upsert, _upPath, _upKind, _upValue) = Command3("INSERT OR REPLACE INTO leaves (path, kind, value) VALUES ($p, $k, $v);", "$p", "$k", "$v");
+        (_deleteOne, _onePath) = Command1("DELETE FROM leaves WHERE path = $p;", "$p");
+        // descendants of p: "p/" <= x < "p0", as '0' follows '/'
+        (_deleteBelow, _belowLo, _belowHi) = Command2("DELETE FROM leaves WHERE path >= $lo AND path < $hi;", "$lo", "$hi");
+        _deleteAll = _connection.CreateCommand();
+        _deleteAll.CommandText = "DELETE FROM leaves;";
     }
 
     private void Execute(string sql)
@@ -28,6 +40,27 @@ internal sealed class SqliteTreeStore : ITreeStore
         using var cmd = _connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
+    }
+
+    private (SqliteCommand, SqliteParameter) Command1(string sql, string a)
+    {
+        var c = _connection.CreateCommand();
+        c.CommandText = sql;
+        return (c, c.Parameters.Add(a, SqliteType.Text));
+    }
+
+    private (SqliteCommand, SqliteParameter, SqliteParameter) Command2(string sql, string a, string b)
+    {
+        var c = _connection.CreateCommand();
+        c.CommandText = sql;
+        return (c, c.Parameters.Add(a, SqliteType.Text), c.Parameters.Add(b, SqliteType.Text));
+    }
+
+    private (SqliteCommand, SqliteParameter, SqliteParameter, SqliteParameter) Command3(string sql, string a, string b, string d)
+    {
+        var c = _connection.CreateCommand();
+        c.CommandText = sql;
+        return (c, c.Parameters.Add(a, SqliteType.Text), c.Parameters.Add(b, SqliteType.Integer), c.Parameters.Add(d, SqliteType.Text));
     }
 
     public DataNode? Load()
@@ -42,55 +75,93 @@ internal sealed class SqliteTreeStore : ITreeStore
             var leaf = Decode(reader.GetInt32(1), reader.GetString(2));
             root = NodeTree.Set(root, path.Length == 0 ? [] : path.Split('/'), leaf);
         }
+        _stored = root;
         return root;
     }
 
     public void Apply(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes)
     {
+        var stored = _stored;
         using var tx = _connection.BeginTransaction();
+        foreach (var c in new[] { _upsert, _deleteOne, _deleteBelow, _deleteAll }) c.Transaction = tx;
         foreach (var (segments, value) in writes)
         {
-            var path = string.Join('/', segments);
-            using (var del = _connection.CreateCommand())
+            // A leaf on the way down is replaced by the object the write makes.
+            var node = stored;
+            for (var i = 0; i < segments.Length && node is not null; i++)
             {
-                del.Transaction = tx;
-                if (segments.Length == 0)
+                if (node is LeafNode)
                 {
-                    del.CommandText = "DELETE FROM leaves;";
+                    DeleteOne(string.Join('/', segments, 0, i));
+                    break;
                 }
-                else
-                {
-                    // the node itself, its descendants ("p/" <= x < "p0", as '0' follows '/'), and any ancestor leaf
-                    del.CommandText = "DELETE FROM leaves WHERE path = $p OR (path >= $lo AND path < $hi) OR path IN (SELECT value FROM json_each($anc));";
-                    del.Parameters.AddWithValue("$p", path);
-                    del.Parameters.AddWithValue("$lo", path + "/");
-                    del.Parameters.AddWithValue("$hi", path + "0");
-                    var ancestors = new List<string> { "" };
-                    for (var i = 1; i < segments.Length; i++) ancestors.Add(string.Join('/', segments, 0, i));
-                    del.Parameters.AddWithValue("$anc", System.Text.Json.JsonSerializer.Serialize(ancestors));
-                }
-                del.ExecuteNonQuery();
+                node = ((ObjectNode)node).Children.GetValueOrDefault(segments[i]);
             }
-            if (value is not null) Insert(tx, path, value);
+            Diff(string.Join('/', segments), NodeTree.Get(stored, segments), value);
+            stored = NodeTree.Set(stored, segments, value);
         }
         tx.Commit();
+        _stored = stored;
     }
 
-    private void Insert(SqliteTransaction tx, string path, DataNode node)
+    /// <summary>Writes the rows that turn the stored node at a path into the new one.</summary>
+    private void Diff(string path, DataNode? old, DataNode? now)
     {
-        if (node is ObjectNode o)
+        if (ReferenceEquals(old, now)) return;
+        switch (now)
         {
-            foreach (var (k, v) in o.Children) Insert(tx, path.Length == 0 ? k : path + "/" + k, v);
+            case null:
+                if (old is LeafNode) DeleteOne(path);
+                else if (old is ObjectNode) DeleteBelow(path);
+                return;
+            case LeafNode leaf:
+                if (old is LeafNode o && o.DeepEquals(leaf)) return;
+                if (old is ObjectNode) DeleteBelow(path);
+                Upsert(path, leaf);
+                return;
+            case ObjectNode obj:
+                if (old is LeafNode) DeleteOne(path);
+                var before = old as ObjectNode;
+                if (before is not null)
+                    foreach (var (k, v) in before.Children)
+                        if (!obj.Children.ContainsKey(k)) Diff(Join(path, k), v, null);
+                foreach (var (k, v) in obj.Children)
+                {
+                    DataNode? was = null;
+                    before?.Children.TryGetValue(k, out was);
+                    Diff(Join(path, k), was, v);
+                }
+                return;
+        }
+    }
+
+    private static string Join(string path, string key) => path.Length == 0 ? key : path + "/" + key;
+
+    private void Upsert(string path, LeafNode leaf)
+    {
+        var (kind, text) = Encode(leaf.Value);
+        _upPath.Value = path;
+        _upKind.Value = kind;
+        _upValue.Value = text;
+        _upsert.ExecuteNonQuery();
+    }
+
+    private void DeleteOne(string path)
+    {
+        _onePath.Value = path;
+        _deleteOne.ExecuteNonQuery();
+    }
+
+    private void DeleteBelow(string path)
+    {
+        if (path.Length == 0)
+        {
+            _deleteAll.ExecuteNonQuery();
             return;
         }
-        var (kind, text) = Encode(((LeafNode)node).Value);
-        using var cmd = _connection.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "INSERT OR REPLACE INTO leaves (path, kind, value) VALUES ($p, $k, $v);";
-        cmd.Parameters.AddWithValue("$p", path);
-        cmd.Parameters.AddWithValue("$k", kind);
-        cmd.Parameters.AddWithValue("$v", text);
-        cmd.ExecuteNonQuery();
+        _belowLo.Value = path + "/";
+        _belowHi.Value = path + "0";
+        _deleteBelow.ExecuteNonQuery();
     }
 
     private static (int, string) Encode(object value) => value switch
@@ -102,7 +173,7 @@ internal sealed class SqliteTreeStore : ITreeStore
         _ => throw new InvalidOperationException($"unresolved value {value} cannot be stored"),
     };
 
-    private static LeafNode Decode(int kind, string text) => kind switch
+    internal static LeafNode Decode(int kind, string text) => kind switch
     {
         KindBool => new LeafNode(text == "1"),
         KindLong => new LeafNode(long.Parse(text, CultureInfo.InvariantCulture)),
@@ -110,5 +181,9 @@ internal sealed class SqliteTreeStore : ITreeStore
         _ => new LeafNode(text),
     };
 
-    public void Dispose() => _connection.Dispose();
+    public void Dispose()
+    {
+        foreach (var c in new[] { _upsert, _deleteOne, _deleteBelow, _deleteAll }) c.Dispose();
+        _connection.Dispose();
+    }
 }

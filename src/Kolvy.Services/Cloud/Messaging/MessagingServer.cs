@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Kolvy.Services.Cloud.Messaging;
 
 /// <summary>Push tokens per device (stable across restarts with the data folder) and delivery to connected devices.</summary>
@@ -7,12 +5,15 @@ public sealed class MessagingServer
 {
     private readonly CloudBackend _backend;
     private readonly MetaStore _meta;
+    private readonly Random _tokenRandom;
     private int _nextMessage;
 
-    internal MessagingServer(CloudBackend backend, MetaStore meta)
+    internal MessagingServer(CloudBackend backend, MetaStore meta, int seed)
     {
         _backend = backend;
         _meta = meta;
+        // tokens come from the backend's seed, so runs with one seed agree on them
+        _tokenRandom = new Random(unchecked(seed * 486187739 + 17));
     }
 
     private object Gate => _backend.Gate;
@@ -44,8 +45,12 @@ public sealed class MessagingServer
         return token;
     }
 
-    private static string NewToken() =>
-        Convert.ToBase64String(RandomNumberGenerator.GetBytes(48)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    private string NewToken()
+    {
+        var bytes = new byte[48];
+        _tokenRandom.NextBytes(bytes);
+        return Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    }
 
     internal PushResult Send(string destinationToken, string title, string body, IReadOnlyDictionary<string, string> data)
     {

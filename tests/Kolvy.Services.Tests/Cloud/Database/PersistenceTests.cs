@@ -87,4 +87,37 @@ public sealed class PersistenceTests : IDisposable
         using (var kit = new CloudKit(Options))
             Assert.False(kit.Backend.Database("save").Get().Exists);
     }
+
+    public static TheoryData<string[]> WriteSequences() => new()
+    {
+        // set, overwrite parts, replace an object by a leaf and back, remove
+        new[] { "a={\"x\":1,\"y\":{\"z\":\"t\"}}", "a/y/z=2", "a/y=\"leaf\"", "a/y/q=true", "a/x=", "b=1.5" },
+        // a leaf at the root, then objects under it
+        new[] { "=\"root\"", "c/d=3", "=", "e={\"f\":[1,2]}" },
+        // the same value written again, a type change of an equal number
+        new[] { "g={\"h\":1}", "g={\"h\":1}", "g/h=1.0", "g/h=1", "g/i={}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WriteSequences))]
+    public void After_each_write_the_file_holds_exactly_the_live_tree(string[] steps)
+    {
+        foreach (var (step, i) in steps.Select((s, i) => (s, i)))
+        {
+            var eq = step.IndexOf('=');
+            var (path, json) = (step[..eq], step[(eq + 1)..]);
+            string? live;
+            using (var cloud = new CloudBackend(Options))
+            {
+                // A folder holding data has a user, or the cloud refuses to open it again.
+                if (i == 0) cloud.Auth.CreateUser("writer", anonymous: true);
+                var db = cloud.Database();
+                if (json.Length == 0) db.Remove(path);
+                else db.SetRawJson(path, json);
+                live = db.Get().RawJson;
+            }
+            using (var reopened = new CloudBackend(Options))
+                Assert.True(live == reopened.Database().Get().RawJson, $"after step {i} ({step}): {live} vs {reopened.Database().Get().RawJson}");
+        }
+    }
 }

@@ -1,0 +1,96 @@
+namespace Kolvy.Engine;
+
+/// <summary>
+/// The started, active and enabled behaviours that take part in one pass of the frame, in creation order.
+/// Entries come and go as behaviours are enabled, disabled and destroyed; during a pass a leaving entry is
+/// only blanked and the list is compacted when the pass ends, and one that joins after the cursor is still visited.
+/// </summary>
+internal sealed class LiveBehaviours
+{
+    private readonly List<Behaviour?> _items = new();
+    private int _cursor = -1;
+    private int _blanks;
+
+    public int Count => _items.Count - _blanks;
+
+    public void Add(Behaviour b)
+    {
+        var i = Find(b.InstanceId, out var found);
+        if (found)
+        {
+            if (_items[i] is null) { _items[i] = b; _blanks--; }
+            return;
+        }
+        _items.Insert(i, b);
+        if (_cursor >= 0 && i <= _cursor) _cursor++;
+    }
+
+    public void Remove(Behaviour b)
+    {
+        var i = Find(b.InstanceId, out var found);
+        if (!found || _items[i] is null) return;
+        if (_cursor >= 0)
+        {
+            _items[i] = null;
+            _blanks++;
+        }
+        else _items.RemoveAt(i);
+    }
+
+    /// <summary>Calls the hook on each entry still live when its turn comes.</summary>
+    public void ForEach(World world, Action<Behaviour> hook)
+    {
+        if (_items.Count == 0) return;
+        if (_cursor >= 0)
+        {
+            // A pass started from inside a pass (a hook stepping the world): visit a copy.
+            foreach (var b in _items.ToArray())
+                if (b is not null && b.IsActiveAndEnabled) world.Guard(b, hook);
+            return;
+        }
+        try
+        {
+            for (_cursor = 0; _cursor < _items.Count; _cursor++)
+            {
+                var b = _items[_cursor];
+                if (b is null || !b.IsActiveAndEnabled) continue;
+                world.Guard(b, hook);
+            }
+        }
+        finally
+        {
+            _cursor = -1;
+            if (_blanks > 0)
+            {
+                _items.RemoveAll(static b => b is null);
+                _blanks = 0;
+            }
+        }
+    }
+
+    public void Clear()
+    {
+        _items.Clear();
+        _blanks = 0;
+    }
+
+    // Entries are ordered by instance id, which follows creation order; blanks keep their place until compacted,
+    // so the search looks at the nearest entry that is not blank.
+    private int Find(int id, out bool found)
+    {
+        int lo = 0, hi = _items.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var probe = mid;
+            while (probe <= hi && _items[probe] is null) probe++;
+            if (probe > hi) { hi = mid - 1; continue; }
+            var pid = _items[probe]!.InstanceId;
+            if (pid == id) { found = true; return probe; }
+            if (pid < id) lo = probe + 1;
+            else hi = mid - 1;
+        }
+        found = false;
+        return lo;
+    }
+}
