@@ -64,6 +64,8 @@ public sealed class PlayerDevice : IDisposable
 
         _http = new TrackedHttpClient(http);
         Services = World.WithCurrent(() => DeviceServices.Install(World, cloud, DeviceId, settings, _http));
+        // The ad network has a rewarded video at hand, as a phone on a good connection does.
+        Services.Ads.VideoReady = true;
         World.WithCurrent(() => GameScenes.Register(World));
         Bot = new PlayerBot(World, new Random(unchecked(seed * 104729 + index)), index, moves);
     }

@@ -19,6 +19,15 @@ public sealed record PlayerSummary
     public int Kills { get; init; }
     public int Deaths { get; init; }
     public int SavesWritten { get; init; }
+    /// <summary>Days of the daily calendar claimed in all (stored) and during this run, and the time the phone was put away.</summary>
+    public int DaysClaimed { get; init; }
+    public int DaysClaimedThisRun { get; init; }
+    public double SecondsAway { get; init; }
+    public int TimesAway { get; init; }
+    public int OfflineClaims { get; init; }
+    public int WheelSpins { get; init; }
+    public int CoinPacksBought { get; init; }
+    public int GemVideos { get; init; }
     /// <summary>What the bot is doing now.</summary>
     public string Doing { get; init; } = "";
     public int Warnings { get; init; }
@@ -48,6 +57,14 @@ public sealed record PlayerSummary
             BestItems = record is null ? Array.Empty<ItemBest>() : ItemBest.Of(record),
             Kills = device.Bot.Stats.Kills,
             Deaths = device.Bot.Stats.Deaths,
+            DaysClaimed = record?.claimedBonusDay ?? 0,
+            DaysClaimedThisRun = device.Bot.Stats.DaysClaimed,
+            SecondsAway = device.Bot.Stats.SecondsAway,
+            TimesAway = device.Bot.Stats.TimesAway,
+            OfflineClaims = device.Bot.Stats.OfflineClaims,
+            WheelSpins = device.Bot.Stats.WheelSpins,
+            CoinPacksBought = device.Bot.Stats.CoinPacksBought,
+            GemVideos = device.Bot.Stats.GemVideos,
             SavesWritten = cloud?.GameWritesDone ?? 0,
             Doing = device.Bot.Doing,
             Warnings = device.Warnings,

@@ -30,6 +30,9 @@ public static class Summary
                 output.WriteLine($"  best {ItemBest.KindName(b.Kind),-8}{b}");
             output.WriteLine($"  kills        {p.Kills} (this run)");
             output.WriteLine($"  deaths       {p.Deaths} (this run)");
+            output.WriteLine($"  daily reward {p.DaysClaimed} of 7 days claimed ({p.DaysClaimedThisRun} this run)");
+            output.WriteLine($"  time away    {TimeSpan.FromSeconds(p.SecondsAway).TotalHours.ToString("0.#", CultureInfo.InvariantCulture)} h in {p.TimesAway} absence(s); offline earnings collected {p.OfflineClaims} time(s)");
+            output.WriteLine($"  rewards      {p.WheelSpins} wheel spin(s), {p.CoinPacksBought} coin pack(s), {p.GemVideos} gem video(s)");
             output.WriteLine($"  saves        {p.SavesWritten} (this run)");
             if (p.Warnings + p.Errors > 0)
                 output.WriteLine($"  log          {p.Warnings} warning(s), {p.Errors} error(s) this run, in {PlayRunner.LogFile(options.DataFolder, p.Player)}");

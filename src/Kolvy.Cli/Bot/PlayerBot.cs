@@ -22,7 +22,8 @@ public sealed class PlayerBot
 
     /// <summary>The moves in the order a player attends to them: pop-ups first, then the run, then the inventory.</summary>
     public static IReadOnlyList<IBotMove> DefaultMoves() =>
-        [new LevelUpMove(), new OnboardingMove(), new BossMove(), new EquipMove(), new MergeMove(), new CraftMove(), new DeleteMove()];
+        [new AwayMove(), new LevelUpMove(), new OnboardingMove(), new DailyRewardMove(), new OfflineRewardMove(), new WheelMove(),
+            new BossMove(), new EquipMove(), new MergeMove(), new CraftMove(), new DeleteMove(), new ShopMove()];
 
     public BotStats Stats => _bot.Stats;
     public string Doing => _bot.Doing;
