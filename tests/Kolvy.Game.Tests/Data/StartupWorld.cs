@@ -24,20 +24,22 @@ public sealed class StartupWorld : IDisposable
     /// With <paramref name="signedInUid"/> the device is a returning player's: that user is signed in and, unless
     /// <paramref name="namedGame"/> is false, has a stored game with the name <see cref="StoredName"/>.
     /// </summary>
+    /// <param name="sharedBackend">Another device's cloud, which this device joins (it is disposed by its owner).</param>
     public StartupWorld(string? signedInUid = null, ReachabilityStatus network = ReachabilityStatus.NetVerified, int seed = 1,
-        bool namedGame = true)
+        bool namedGame = true, CloudBackend? sharedBackend = null, string deviceId = "device-1")
     {
-        Backend = new CloudBackend(new CloudOptions { Seed = seed });
-        Backend.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
-        World = new World(new WorldOptions { Seed = seed, Name = "device" });
+        _ownsBackend = sharedBackend is null;
+        Backend = sharedBackend ?? new CloudBackend(new CloudOptions { Seed = seed });
+        if (_ownsBackend) Backend.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
+        World = new World(new WorldOptions { Seed = seed, Name = deviceId });
         if (signedInUid is not null)
         {
-            Backend.Auth.CreateUser(signedInUid, anonymous: true);
+            if (_ownsBackend) Backend.Auth.CreateUser(signedInUid, anonymous: true);
             World.Preferences.SetString(AuthClient.PreferenceKey, signedInUid);
         }
         if (signedInUid is not null && namedGame)
             StoreGame(signedInUid, JsonRecord.ToJson(new UserDataNSToSecure { user_pseudo = StoredName }));
-        Device = Backend.Connect(World, "device-1");
+        Device = Backend.Connect(World, deviceId);
         Reachability = new ScriptedReachability(World, network);
         World.Services.Set<IReachability>(Reachability);
         Http = new ScriptedHttp();
@@ -51,6 +53,8 @@ public sealed class StartupWorld : IDisposable
     }
 
     public const string StoredName = "Ana";
+
+    private readonly bool _ownsBackend;
 
     public CloudBackend Backend { get; }
     public World World { get; }
@@ -106,7 +110,7 @@ public sealed class StartupWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        Backend.Dispose();
+        if (_ownsBackend) Backend.Dispose();
     }
 
     public sealed class FakeChat : IChatStarter
