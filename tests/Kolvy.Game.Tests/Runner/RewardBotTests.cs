@@ -1,0 +1,26 @@
+using Kolvy.Cli.Bot;
+
+namespace Kolvy.Game.Tests.Runner;
+
+/// <summary>The bot's reward moves in a played game: the calendar, an absence of hours, the offline earnings, the shop.</summary>
+public sealed class RewardBotTests
+{
+    [Fact]
+    public void The_bot_claims_day_one_puts_the_phone_away_for_hours_and_collects_the_offline_earnings_on_return()
+    {
+        using var d = new BotDevice(seed: 5);
+        var start = d.World.Clock.UtcNow;
+        d.Play(AwayMove.PlayBetweenSeconds + 120);
+        var stats = d.Bot.Stats;
+        Assert.True(stats.DaysClaimed >= 1, "day 1 claimed");
+        Assert.Equal(1, stats.TimesAway);
+        Assert.InRange(stats.SecondsAway, AwayMove.MinHours * 3600, (AwayMove.MaxHours + 1) * 3600);
+        // The device clock moved by the absence on top of the frames.
+        Assert.True((d.World.Clock.UtcNow - start).TotalSeconds >= stats.SecondsAway + AwayMove.PlayBetweenSeconds);
+        Assert.True(stats.OfflineClaims >= 1, "the offline earnings were collected on return");
+        Assert.True(stats.CoinPacksBought + stats.GemVideos >= 1, "the shop was visited");
+        var record = d.Record!;
+        Assert.True(record.claimedBonusDay >= 1);
+        Assert.NotEqual("", record.lastSigninDatetime);
+    }
+}
