@@ -64,7 +64,7 @@ public sealed class PlayerDevice : IDisposable
 
         _http = new TrackedHttpClient(http);
         Services = World.WithCurrent(() => DeviceServices.Install(World, cloud, DeviceId, settings, _http));
-        // The ad network has a rewarded video at hand, as a phone on a good connection does.
+        // The phone has a rewarded video loaded, as the mediation does once it has fetched one.
         Services.Ads.VideoReady = true;
         World.WithCurrent(() => GameScenes.Register(World));
         Bot = new PlayerBot(World, new Random(unchecked(seed * 104729 + index)), index, moves);

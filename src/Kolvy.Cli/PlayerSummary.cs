@@ -16,6 +16,10 @@ public sealed record PlayerSummary
     public int Coins { get; init; }
     public int Gems { get; init; }
     public IReadOnlyList<ItemBest> BestItems { get; init; } = Array.Empty<ItemBest>();
+    public IReadOnlyList<TabSummary> Tabs { get; init; } = Array.Empty<TabSummary>();
+    /// <summary>Owned level of each gear of the content, in definition order.</summary>
+    public IReadOnlyList<(string Name, int Level)> Gears { get; init; } = Array.Empty<(string, int)>();
+    public int CraftLevel { get; init; }
     public int Kills { get; init; }
     public int Deaths { get; init; }
     public int SavesWritten { get; init; }
@@ -28,6 +32,10 @@ public sealed record PlayerSummary
     public int WheelSpins { get; init; }
     public int CoinPacksBought { get; init; }
     public int GemVideos { get; init; }
+    /// <summary>The arena points stored in the cloud ("users"/uid/"pvpoints"), and the fights the bot saw end.</summary>
+    public long ArenaPoints { get; init; }
+    public int ArenaWins { get; init; }
+    public int ArenaLosses { get; init; }
     /// <summary>What the bot is doing now.</summary>
     public string Doing { get; init; } = "";
     public int Warnings { get; init; }
@@ -55,6 +63,9 @@ public sealed record PlayerSummary
             Coins = record?.Coin ?? 0,
             Gems = record?.Diamond ?? 0,
             BestItems = record is null ? Array.Empty<ItemBest>() : ItemBest.Of(record),
+            Tabs = record is null ? Array.Empty<TabSummary>() : TabSummary.Of(record),
+            Gears = record is null ? Array.Empty<(string, int)>() : TabSummary.GearLevels(record),
+            CraftLevel = record?.user_item_craft_level ?? 0,
             Kills = device.Bot.Stats.Kills,
             Deaths = device.Bot.Stats.Deaths,
             DaysClaimed = record?.claimedBonusDay ?? 0,
@@ -66,10 +77,21 @@ public sealed record PlayerSummary
             CoinPacksBought = device.Bot.Stats.CoinPacksBought,
             GemVideos = device.Bot.Stats.GemVideos,
             SavesWritten = cloud?.GameWritesDone ?? 0,
+            ArenaPoints = StoredArenaPoints(device),
+            ArenaWins = device.Bot.Stats.ArenaWins,
+            ArenaLosses = device.Bot.Stats.ArenaLosses,
             Doing = device.Bot.Doing,
             Warnings = device.Warnings,
             Errors = device.Errors,
             MainThreadErrors = device.MainThreadErrors,
         };
     });
+
+    private static long StoredArenaPoints(PlayerDevice device)
+    {
+        var uid = device.Services.Cloud.Auth.UserId;
+        if (string.IsNullOrEmpty(uid)) return 0;
+        var node = device.Services.Cloud.Backend.Database().Get("users/" + uid + "/pvpoints");
+        return long.TryParse(node.ValueText, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+    }
 }

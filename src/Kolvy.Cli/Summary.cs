@@ -28,12 +28,18 @@ public static class Summary
             output.WriteLine($"  gems         {p.Gems}");
             foreach (var b in p.BestItems)
                 output.WriteLine($"  best {ItemBest.KindName(b.Kind),-8}{b}");
+            foreach (var t in p.Tabs)
+                output.WriteLine($"  tab {ItemBest.KindName(t.Kind),-9}{t}");
+            if (p.Gears.Count > 0)
+                output.WriteLine($"  gears        {string.Join(", ", p.Gears.Select(g => $"{g.Name} {g.Level}"))}");
+            output.WriteLine($"  craft level  {p.CraftLevel}");
             output.WriteLine($"  kills        {p.Kills} (this run)");
             output.WriteLine($"  deaths       {p.Deaths} (this run)");
             output.WriteLine($"  daily reward {p.DaysClaimed} of 7 days claimed ({p.DaysClaimedThisRun} this run)");
             output.WriteLine($"  time away    {TimeSpan.FromSeconds(p.SecondsAway).TotalHours.ToString("0.#", CultureInfo.InvariantCulture)} h in {p.TimesAway} absence(s); offline earnings collected {p.OfflineClaims} time(s)");
             output.WriteLine($"  rewards      {p.WheelSpins} wheel spin(s), {p.CoinPacksBought} coin pack(s), {p.GemVideos} gem video(s)");
             output.WriteLine($"  saves        {p.SavesWritten} (this run)");
+            output.WriteLine($"  arena        {p.ArenaPoints} points; {p.ArenaWins} wins, {p.ArenaLosses} losses (this run)");
             if (p.Warnings + p.Errors > 0)
                 output.WriteLine($"  log          {p.Warnings} warning(s), {p.Errors} error(s) this run, in {PlayRunner.LogFile(options.DataFolder, p.Player)}");
             output.WriteLine($"  stored game  {StoredGameCommand(options, p.Uid)}");

@@ -20,4 +20,12 @@ public sealed class BotStats
     public int GemVideos { get; internal set; }
     public int TimesAway { get; internal set; }
     public double SecondsAway { get; internal set; }
+    public int ArenaVisits { get; internal set; }
+    public int ArenaRandomFights { get; internal set; }
+    public int ArenaRevenges { get; internal set; }
+    public int ArenaFriendSearches { get; internal set; }
+    public int ArenaEnergyBought { get; internal set; }
+    public int ArenaDoubleRewards { get; internal set; }
+    public int ArenaWins { get; internal set; }
+    public int ArenaLosses { get; internal set; }
 }

@@ -23,7 +23,11 @@ public sealed class PlayerBot
     /// <summary>The moves in the order a player attends to them: pop-ups first, then the run, then the inventory.</summary>
     public static IReadOnlyList<IBotMove> DefaultMoves() =>
         [new AwayMove(), new LevelUpMove(), new OnboardingMove(), new DailyRewardMove(), new OfflineRewardMove(), new WheelMove(),
-            new BossMove(), new EquipMove(), new MergeMove(), new CraftMove(), new DeleteMove(), new ShopMove()];
+            new ArenaMove(), .. HeroMoves.Popups(), .. HeroMoves.BeforeBoss(), new BossMove(), .. HeroMoves.Screens(),
+            new EquipMove(), new BonusOfferMove(), new MergeMove(), .. UpgradeMoves(), new CraftMove(), new DeleteMove(), new ShopMove()];
+
+    /// <summary>The inventory's upgrades: gears, craft level, tab switches (the bonus offers come before merging by hand).</summary>
+    public static IReadOnlyList<IBotMove> UpgradeMoves() => [new GearsMove(), new CraftLevelMove(), new TabMove()];
 
     public BotStats Stats => _bot.Stats;
     public string Doing => _bot.Doing;

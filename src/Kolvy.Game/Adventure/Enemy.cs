@@ -250,7 +250,11 @@ public class Enemy : Behaviour, IEnemies, ITriggerReceiver
         gold *= 2;
         if (gold == 0) gold = record?.level_process ?? 0;
         pigold = gold;
-        if (record is not null) record.Coin += gold;
+        if (record is not null)
+        {
+            record.Coin += gold;
+            CurrencyLedger.Earned(Currency.CurrencyId.Coins, gold, "kill");
+        }
 
         if (GameManager.Instance is { } gm && AdventureLinks.Hub is { } hub)
         {

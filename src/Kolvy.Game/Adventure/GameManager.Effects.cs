@@ -94,7 +94,7 @@ public partial class GameManager
     /// A countdown on the routine scheduler: <paramref name="OnUpdate"/> at once and after each second with the time
     /// left, then <paramref name="OnCompleted"/> when it reaches 0.
     /// </summary>
-    public void RunTime(int time, Action? OnCompleted, Action<int> OnUpdate) => World.Scheduler.Run(Countdown(time, OnCompleted, OnUpdate));
+    public Routine RunTime(int time, Action? OnCompleted, Action<int> OnUpdate) => World.Scheduler.Run(Countdown(time, OnCompleted, OnUpdate));
 
     private static IEnumerator Countdown(int time, Action? OnCompleted, Action<int>? OnUpdate)
     {

@@ -8,7 +8,6 @@ using Kolvy.Game.Data;
 using Kolvy.Game.Data.Links;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
-using Kolvy.Game.Inventory.Links;
 using Kolvy.Engine.Rendering;
 using Kolvy.Game.MainScreen;
 
@@ -18,7 +17,7 @@ namespace Kolvy.Game.Adventure;
 /// The automatic adventure of "Scene-Dev": the hero walks, one enemy at a time stands 12 units ahead, kills count
 /// toward the boss, a boss kill raises the level, a death restarts the level's progress.
 /// </summary>
-public partial class GameManager : Singleton<GameManager>, IHeroStatsSource, ILiveHero
+public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
 {
     public const float EnemyDistance = 12f;
     public const float SpawnPointBehind = 18f;
@@ -78,6 +77,8 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource, ILi
         {
             is_fill_enemy = false;
             LeaveFight();
+            // The boost cards stay behind: their factors must not outlive them.
+            BoostRuns.EndAll();
             return;
         }
         StartSceneGame();
@@ -136,8 +137,16 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource, ILi
         if (!is_fill_enemy) SpawnEnemy();
     }
 
+    protected override void OnDestroyed()
+    {
+        BoostRuns.EndAll();
+        base.OnDestroyed();
+    }
+
     protected override void OnLateFrame()
     {
+        // A boost whose countdown was killed (the arena's kill-all) is over.
+        BoostRuns.EndKilled();
         if (is_ready && enemy is not null) enemy.SetPosition(new Vector2(position_enemies.X, position_enemies.Y));
     }
 
@@ -161,7 +170,7 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource, ILi
         PlayWorldMusic();
         SpawnPlayer();
         SpawnEnemy();
-        AdventureLinks.BoostGlow?.setBoostFxOff();
+        FxKolvyManager.InstanceAwake()?.setBoostFxOff();
     }
 
     /// <summary>The current world's main music, looped and restarted; other world values keep the music.</summary>
@@ -284,7 +293,7 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource, ILi
             AdventureLinks.Attribution("af_level_achieved",
                 ("af_level", Text(record.level_process - 1)), ("af_score", Text(record.score)));
         }
-        AdventureLinks.BoostGlow?.setBoostFxOff();
+        FxKolvyManager.InstanceAwake()?.setBoostFxOff();
         if (LevelUpManager.InstanceAwake() is { } levelUp) levelUp.showLevelUpUI();
         else UpdateNextLevelProcessSuite();
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.FX_Victory);
@@ -306,12 +315,12 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource, ILi
 
     private static void UnlockCapeOfLevel(int level)
     {
-        if (AdventureLinks.Looks is not { } looks || !looks.CapeisInit) return;
+        if (publicCharHeroList.InstanceAwake() is not { CapeisInit: true } looks) return;
         if (level <= 0 || level % 5 != 0 || CapeIconCount() * 5 < level) return;
         var index = level / 5 - 1;
-        if (index < 0 || index >= looks.CapeLookCount) return;
-        looks.UnlockCapeLook(index);
-        looks.capesiWarnActivate();
+        if (index < 0 || index >= looks.instanceCapeTransmoList.Count) return;
+        looks.updateSuffMaxStranmo(looks.instanceCapeTransmoList[index]);
+        iWarnManager.InstanceAwake()?.capesiWarnActivate();
     }
 
     public void RefreshGame(bool waitDieAnim)
@@ -344,7 +353,6 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource, ILi
     /// <summary>The live hero's final sheet, for the public profile; none while no hero exists.</summary>
     public PlayerStats? GetHeroFinalStats() => player is { IsAlive: true } p ? p.player_stats_with_ability : null;
 
-    Player? ILiveHero.player => player;
 
     public TabInventoryId getTabInventoryLastReward() => _UiMid is { IsAlive: true } mid ? mid.lastMergeRewardInventoryID : TabInventoryId.None;
 
@@ -356,6 +364,15 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource, ILi
     public float getPlayerXposition() => player?.heroGO?.Position.X ?? 0f;
 
     public void RefreshHeroSkill(AbilityEnum.AbilityId ability_id) => player?.RefreshHeroSkillValue(ability_id);
+
+    /// <summary>Every stat of the live hero recomputed from the record (after a hero or a helmet is granted).</summary>
+    public void RefreshHeroStats()
+    {
+        if (player is not { IsAlive: true } hero) return;
+        var n = AppManager.InstanceAwake()?.GetLengthHeroSkill() ?? 0;
+        for (var id = 1; id <= n; id++) hero.RefreshHeroSkillValue(id);
+        hero.StatEngine.RecomputeAll();
+    }
 
     /// <summary>The hidden hero of the arena's stat panel, set up as the live one.</summary>
     public Player? getPVPStatPlayer()

@@ -101,6 +101,8 @@ public class LevelUpManager : Singleton<LevelUpManager>
         {
             record.Diamond += gems;
             record.Coin += coins;
+            CurrencyLedger.Earned(Currency.CurrencyId.Gems, gems, "level-up reward");
+            CurrencyLedger.Earned(Currency.CurrencyId.Coins, coins, "level-up reward");
         }
         SaveGame.Save();
         GameManager.Instance?.UpdateNextLevelProcessSuite();
@@ -132,6 +134,8 @@ public class LevelUpManager : Singleton<LevelUpManager>
             {
                 record.Diamond += 2 * gems;
                 record.Coin += 2 * coins;
+                CurrencyLedger.Earned(Currency.CurrencyId.Gems, 2 * gems, "level-up reward, video");
+                CurrencyLedger.Earned(Currency.CurrencyId.Coins, 2 * coins, "level-up reward, video");
             }
             SaveGame.Save();
         });

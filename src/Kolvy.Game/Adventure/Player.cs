@@ -104,7 +104,7 @@ public partial class Player : Behaviour, ITriggerReceiver
         var record = UserDataSecure.Instance;
         if (record is not null && record.last_id_char_played == 0) record.last_id_char_played = 1;
         var heroId = record?.last_id_char_played ?? 1;
-        var template = AdventureLinks.HeroCatalogue?.GetHeroFigure(heroId) ?? defaultFigure;
+        var template = heroesList.InstanceAwake()?.GetHeroFigure(heroId) ?? defaultFigure;
         if (template is null)
         {
             World.Log.Warning($"no figure for hero {heroId}");

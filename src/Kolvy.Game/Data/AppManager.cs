@@ -235,11 +235,19 @@ public partial class AppManager : Singleton<AppManager>
                 }
                 if (gems) record.Diamond -= value;
                 else record.Coin -= value;
+                CurrencyLedger.Spent(id, value, source);
                 SaveGame.Save();
                 if (World.Scenes.ActiveSceneName == SceneEnum.GetKey(SceneEnum.SceneId.Scene_Dev) && _UITop is { } top)
                 {
                     if (gems) top.RefreshUIDiamond();
                     else top.RefreshUICoins();
+                }
+                else if (World.Scenes.ActiveSceneName == SceneEnum.GetKey(SceneEnum.SceneId.Scene_PVP)
+                         && World.FindObjectOfType<ICurrencyCounters>() is { } counters)
+                {
+                    // The arena's own counters.
+                    if (gems) counters.RefreshUIDiamond();
+                    else counters.RefreshUICoins();
                 }
                 OnCompleted?.Invoke();
                 return;

@@ -164,6 +164,7 @@ public partial class FirebaseData
     {
         if (UserDataSecure.Instance is not { } record) return;
         record.Diamond += RenamePriceGems;
+        CurrencyLedger.Earned(Currency.CurrencyId.Gems, RenamePriceGems, "rename refund");
         World.Log.Info($"rename not claimed: {RenamePriceGems} gems given back");
         SaveGame.Save();
         UIGame.InstanceAwake()?.ui_top?.RefreshUIDiamond();

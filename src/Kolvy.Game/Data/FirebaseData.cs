@@ -336,7 +336,12 @@ public partial class FirebaseData : Singleton<FirebaseData>
             yield break;
         }
         if (JsonTree.TryParse(answer.Text, out var node, out var error) && node.IsObject && node.TryGetString("country", out var country))
+        {
             World.Preferences.SetString(UserCountryPreference, country);
+            // The profile written meanwhile has no country, and no save may follow (a pause): write it now.
+            ProfileDirty = true;
+            if (!ProfileSavingRunning) RewriteProfile();
+        }
         else
             World.Log.Warning("country look-up answer not understood: " + (error.Length > 0 ? error : answer.Text));
     }

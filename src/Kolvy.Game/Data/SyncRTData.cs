@@ -113,6 +113,7 @@ public sealed class SyncRTData
         if (args.Snapshot is not { HasChildren: true } snapshot) return;
         ReadFrom(snapshot, world);
         Changed?.Invoke();
+        Inventory.Inventory.InstanceAwake()?.refreshAutoMergeRemainsToday();
     }
 
     // Each key that holds a value replaces its field; an unreadable value counts as none left, with a log line.

@@ -116,7 +116,13 @@ public partial class Inventory
 
     private void Release(Links.IInventoryTutorial? tutorial)
     {
-        if (AnyPopupOpen() || !is_touch_begin) return;
+        if (!is_touch_begin) return;
+        if (AnyPopupOpen())
+        {
+            // A pop-up opened during the press: the press ends and the held item goes back where it came from.
+            CancelTouch();
+            return;
+        }
         var pointer = ConvertScreenTouchToPoint();
         begin_position = pointer;
         target_node = GetItemWithPosition(pointer, tab_inventory_id);
@@ -151,6 +157,21 @@ public partial class Inventory
         is_hold_equipment = false;
         is_touch_begin = false;
         is_touch_drag = false;
+    }
+
+    private void CancelTouch()
+    {
+        var held = hold_node;
+        if (held is not null)
+        {
+            if (is_from_inventory || _UiMid is null) ReturnToSlot(held);
+            else BackToBar(held);
+        }
+        target_node = null;
+        is_hold_equipment = false;
+        is_touch_begin = false;
+        is_touch_drag = false;
+        is_update = false;
     }
 
     private void OpenInformation(INode node)
@@ -403,7 +424,7 @@ public partial class Inventory
                 else bar.RefreshDurability(kind, item);
             }
             var repair = InventoryLinks.Repair;
-            if (repair is { IsOpen: true }) repair.setUIDataCostAndCTA();
+            if (repair is not null && repair.isUIOpen()) repair.setUIDataCostAndCTA();
             repair?.updateNotificationCount();
             InventorySave.Save();
         }

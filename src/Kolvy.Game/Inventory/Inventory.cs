@@ -46,7 +46,7 @@ public partial class Inventory : Singleton<Inventory>, IEquipmentDeletion
     public EquipmentIcon cape_icons = new();
     public HelmetsIcons helmet_icons = new();
     public UIMid? _UiMid;
-    public IInventoryTabBar? _UiInventory;
+    public UIInventory? _UiInventory;
 
     // Run time.
     public Transform? transform_tab;
@@ -60,14 +60,8 @@ public partial class Inventory : Singleton<Inventory>, IEquipmentDeletion
     public Vector2 position_region_bottom_right;
     public Vector2 positon_top_bag_line;
 
-    /// <summary>A merge chain of the auto-merge is in progress.</summary>
-    public bool autoMergingRunning;
-
     private static UserDataSecure? Record => UserDataSecure.Instance;
     private static GameConfig Config => GameConfig.Instance ?? new GameConfig();
-
-    /// <summary>Redraws the auto-merge quota; the auto-merge fills it in.</summary>
-    partial void RefreshAutoMergeDisplay();
 
     // ---------------------------------------------------------------- start-up
 
@@ -76,7 +70,7 @@ public partial class Inventory : Singleton<Inventory>, IEquipmentDeletion
         base.OnCreated();
         if (!ReferenceEquals(Instance, this)) return;
         // The loading step redraws the tab bar, so both bars are found before it.
-        _UiInventory ??= World.FindObjectOfType<IInventoryTabBar>(includeInactive: true);
+        _UiInventory ??= World.FindObjectOfType<UIInventory>(includeInactive: true);
         _UiMid ??= World.FindObjectOfType<UIMid>(includeInactive: true);
         Init();
         if (Record is null)
@@ -132,7 +126,7 @@ public partial class Inventory : Singleton<Inventory>, IEquipmentDeletion
         }
 
         is_ready = true;
-        RefreshAutoMergeDisplay();
+        refreshAutoMergeRemainsToday();
     }
 
     private static Vector2 XY(Transform? t) => t is null ? Vector2.Zero : new Vector2(t.Position.X, t.Position.Y);

@@ -34,12 +34,10 @@ internal static class InventoryLinks
             case TabInventoryId.Trinket: manager.equipToUpdate_trinket = true; break;
         }
     }
-    public static IRepairScreen? Repair => Find<IRepairScreen>();
-    public static ILookUnlocks? Looks => Find<ILookUnlocks>();
-    public static IInventoryBadges? Badges => Find<IInventoryBadges>();
+    public static RepairEquipmentManager? Repair => RepairEquipmentManager.InstanceAwake();
 
     /// <summary>The live hero of the fight, when there is one.</summary>
-    public static Player? Hero => Find<ILiveHero>()?.player is { IsAlive: true } p ? p : null;
+    public static Player? Hero => GameManager.InstanceAwake()?.player is { IsAlive: true } p ? p : null;
 
     public static void RecountRepairBadge() => Repair?.updateNotificationCount();
 

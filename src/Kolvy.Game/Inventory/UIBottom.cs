@@ -64,18 +64,53 @@ public class UIBottom : Behaviour
         setCraftLevelUI();
     }
 
-    /// <summary>The cool-down gear shortens the refill interval; other gears do nothing here.</summary>
+    /// <summary>The shortest refill interval, in seconds: a charge per frame is never made.</summary>
+    public const float MinCraftSeconds = 1f;
+
+    /// <summary>
+    /// The cool-down gear shortens the refill interval; other gears do nothing here. While the craft-speed bonus
+    /// runs the interval stays the bonus one, with the new reduction.
+    /// </summary>
     public void RefreshGear(int gear_id)
     {
         if (gear_id != CoolDownGearId) return;
         var config = Config;
         var value = UserDataSecure.Instance?.GetValueGear(CoolDownGearId) ?? 0f;
         GenericGameParams.time_craft_reduced = config.max_time_craft * value;
-        max_time_craft = (config.max_time_craft - GenericGameParams.time_craft_reduced) / 2f;
+        max_time_craft = UserDataSecure.Instance is { isActiveCraftBonus: true } ? CraftBonusSeconds() : NormalCraftSeconds();
         if (time_craft > max_time_craft) time_craft = max_time_craft;
     }
 
-    public void SetMaxCraftTime(int seconds) => max_time_craft = seconds;
+    /// <summary>The normal interval: the base less the gear's reduction, halved; at least 1 s.</summary>
+    public static float NormalCraftSeconds()
+    {
+        var config = GameConfig.Instance ?? new GameConfig();
+        return MathF.Max(MinCraftSeconds, (config.max_time_craft - GenericGameParams.time_craft_reduced) / 2f);
+    }
+
+    /// <summary>The craft-speed bonus interval: whole seconds of the base less the gear's reduction, a third; at least 1 s.</summary>
+    public static int CraftBonusSeconds()
+    {
+        var config = GameConfig.Instance ?? new GameConfig();
+        var whole = config.max_time_craft - GenericGameParams.time_craft_reduced;
+        var seconds = float.IsFinite(whole) ? (int)Math.Clamp(whole, 0f, 1e6f) / 3 : 0;
+        return Math.Max((int)MinCraftSeconds, seconds);
+    }
+
+    public void SetMaxCraftTime(int seconds) => max_time_craft = Math.Max(MinCraftSeconds, seconds);
+
+    /// <summary>The box takes the configured capacity; a box below it refills again.</summary>
+    public void refreshMaxItemCraftSize()
+    {
+        max_item_craft = Config.GETMaximum_item_craft();
+        if (number_item_craft < max_item_craft)
+        {
+            if (!is_ready) time_craft = max_time_craft;
+            is_ready = true;
+        }
+        else is_ready = false;
+        RefreshUICraft();
+    }
 
     public void setCraftLevelUI()
     {

@@ -267,12 +267,18 @@ public class UIMid : Behaviour
             if (next != 0 && level >= minLevel && !record.IsTutorialCompleted(next))
                 InventoryLinks.Tutorial?.ExecuteTutorial(next);
             DialogExtension.EnableDialog(DialogEnum.DialogId.MergeReward);
-            var looks = InventoryLinks.Looks;
+            var looks = publicCharHeroList.InstanceAwake();
             var inventory = Inventory.Instance;
-            if (inventory is not null && inventory.GetIconSize(kind) >= level && looks is not null && looks.IsLookListBuilt(kind))
+            if (inventory is not null && inventory.GetIconSize(kind) >= level && looks is not null && looks.UnlockUpTo(kind, level))
             {
-                looks.UnlockLooksUpTo(kind, level);
-                InventoryLinks.Badges?.ActivateLookBadge(kind);
+                var badges = iWarnManager.InstanceAwake();
+                switch (kind)
+                {
+                    case TabInventoryId.Weapons: badges?.weaponiWarnActivate(); break;
+                    case TabInventoryId.Armor: badges?.armoriWarnActivate(); break;
+                    case TabInventoryId.Shield: badges?.shieldiWarnActivate(); break;
+                    case TabInventoryId.Trinket: badges?.trinketiWarnActivate(); break;
+                }
             }
         }
         InventorySave.Save();

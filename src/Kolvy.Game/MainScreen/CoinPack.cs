@@ -61,6 +61,8 @@ public sealed class CoinPack : Behaviour
         var coins = CoinData.GetValue();
         record.Coin += coins;
         record.Diamond -= CoinData.price_gem;
+        CurrencyLedger.Earned(Currency.CurrencyId.Coins, coins, "coin pack");
+        CurrencyLedger.Spent(Currency.CurrencyId.Gems, CoinData.price_gem, FirebaseData.SpentSource.CoinPack);
         Bought++;
         GameAnalytics.LogEvent("buy_with_gems", "coins", coins);
         SaveGame.Save();

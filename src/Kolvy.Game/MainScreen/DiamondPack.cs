@@ -43,7 +43,11 @@ public sealed class DiamondPack : Behaviour
     {
         AdventureLinks.Attribution("Reward_Video_gems", ("mode", "End"), ("Type", "999"));
         RewardLinks.FlyGems(data.value);
-        if (UserDataSecure.Instance is { } record) record.Diamond += data.value;
+        if (UserDataSecure.Instance is { } record)
+        {
+            record.Diamond += data.value;
+            CurrencyLedger.Earned(Currency.CurrencyId.Gems, data.value, "gem pack video");
+        }
         VideosPaid++;
     }
 }

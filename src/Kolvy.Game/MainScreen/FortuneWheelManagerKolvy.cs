@@ -219,6 +219,7 @@ public sealed class FortuneWheelManagerKolvy : Singleton<FortuneWheelManagerKolv
             case RewardEnum.Gold24:
                 var coins = piece.rewardAmount / 2 * multiplier;
                 record.Coin += coins;
+                CurrencyLedger.Earned(Currency.CurrencyId.Coins, coins, "fortune wheel");
                 RewardLinks.FlyCoins(coins);
                 break;
             case RewardEnum.Energy20:

@@ -260,13 +260,17 @@ public sealed class Settings : DialogBase
         switch (type)
         {
             case "gold" when record is not null:
-                record.Coin = (int)Math.Min((long)record.Coin + value, int.MaxValue);
+                var coins = (int)Math.Min((long)record.Coin + value, int.MaxValue) - record.Coin;
+                record.Coin += coins;
+                CurrencyLedger.Earned(Currency.CurrencyId.Coins, coins, "bonus code");
                 World.FindObjectOfType<UITop>(includeInactive: true)?.RefreshUICoins();
                 RewardLinks.FlyCoins(value);
                 message = string.Format(CultureInfo.InvariantCulture, AppLanguages.TXT_BC_coins, value);
                 break;
             case "gem" when record is not null:
-                record.Diamond = (int)Math.Min((long)record.Diamond + value, int.MaxValue);
+                var gems = (int)Math.Min((long)record.Diamond + value, int.MaxValue) - record.Diamond;
+                record.Diamond += gems;
+                CurrencyLedger.Earned(Currency.CurrencyId.Gems, gems, "bonus code");
                 World.FindObjectOfType<UITop>(includeInactive: true)?.RefreshUIDiamond();
                 RewardLinks.FlyGems(value);
                 message = string.Format(CultureInfo.InvariantCulture, AppLanguages.TXT_BC_gems, value);

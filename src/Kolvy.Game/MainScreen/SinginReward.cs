@@ -5,6 +5,7 @@ using Kolvy.Engine;
 using Kolvy.Engine.Routines;
 using Kolvy.Engine.Tweening;
 using Kolvy.Engine.UI;
+using Kolvy.Game.Arena;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Services.Notifications;
@@ -104,34 +105,34 @@ public sealed class SinginReward : Behaviour
     public IEnumerator checkSignin()
     {
         if (!RewardLinks.HasVerifiedInternet) yield return Wait.Frame;
-        var request = new ServerDate(World);
-        yield return request.Send(CheckTimeoutSeconds);
-        if (!request.Succeeded)
+        var answer = new ServerDateAnswer();
+        yield return ArenaBackend.RequestServerDate(World, CheckTimeoutSeconds, answer);
+        if (answer.Failed)
         {
-            World.Log.Warning("offline earnings: no server date (" + request.Error + ")");
+            World.Log.Warning("offline earnings: no server date, nothing offered");
             yield return Wait.Frame;
             yield break;
         }
-        serverDate = request.Date;
+        serverDate = answer.Date;
         if (Record is not { } record) yield break;
         var present = s_presentSinceStamp.Get(World);
         s_presentSinceStamp.Set(World, true);
         if (string.IsNullOrWhiteSpace(record.lastSigninDatetime))
         {
-            record.lastSigninDatetime = ServerDate.Format(serverDate);
+            record.lastSigninDatetime = ArenaTime.Write(serverDate);
             scheduleNotificationReward();
             SaveGame.Save();
             yield return Wait.Frame;
             yield break;
         }
-        if (!ServerDate.TryParse(record.lastSigninDatetime, out lastSinginDate))
+        if (!ArenaTime.TryRead(record.lastSigninDatetime, out lastSinginDate))
         {
             World.Log.Error($"offline earnings: stored sign-in date '{record.lastSigninDatetime}' cannot be read; restamped");
-            record.lastSigninDatetime = ServerDate.Format(serverDate);
+            record.lastSigninDatetime = ArenaTime.Write(serverDate);
             yield break;
         }
         // Each successful check stamps the date (the next save carries it).
-        record.lastSigninDatetime = ServerDate.Format(serverDate);
+        record.lastSigninDatetime = ArenaTime.Write(serverDate);
         if (!present && lastSinginDate.AddMinutes(5) < serverDate)
         {
             var minutes = (serverDate - lastSinginDate.AddMinutes(-5)).TotalMinutes;
@@ -190,6 +191,8 @@ public sealed class SinginReward : Behaviour
         _claimed = true;
         record.Coin += rewardSigning;
         record.Diamond += rewardSigningGems;
+        CurrencyLedger.Earned(Currency.CurrencyId.Coins, rewardSigning, "offline earnings");
+        CurrencyLedger.Earned(Currency.CurrencyId.Gems, rewardSigningGems, "offline earnings");
         ClaimsPaid++;
         Close();
         RewardLinks.FlyCoins(rewardSigning);
@@ -221,6 +224,8 @@ public sealed class SinginReward : Behaviour
         if (Record is not { } record) return;
         record.Coin += 2 * rewardSigning;
         record.Diamond += 2 * rewardSigningGems;
+        CurrencyLedger.Earned(Currency.CurrencyId.Coins, 2 * rewardSigning, "offline earnings, double");
+        CurrencyLedger.Earned(Currency.CurrencyId.Gems, 2 * rewardSigningGems, "offline earnings, double");
         ClaimsPaid++;
         OngetCoinsCompleted();
     }
@@ -243,10 +248,10 @@ public sealed class SinginReward : Behaviour
 
     public IEnumerator setLastSigninToServerDatetime()
     {
-        var request = new ServerDate(World);
-        yield return request.Send(PauseTimeoutSeconds);
-        if (!request.Succeeded || Record is not { } record) yield break;
-        record.lastSigninDatetime = ServerDate.Format(request.Date);
+        var answer = new ServerDateAnswer();
+        yield return ArenaBackend.RequestServerDate(World, PauseTimeoutSeconds, answer);
+        if (answer.Failed || Record is not { } record) yield break;
+        record.lastSigninDatetime = ArenaTime.Write(answer.Date);
         SaveGame.Save();
     }
 

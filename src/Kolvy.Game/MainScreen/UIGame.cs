@@ -69,13 +69,7 @@ public sealed class UIGame : Singleton<UIGame>
 
     public void SetMaxCraftTime(int _maxCraftTime) => ui_bottom?.SetMaxCraftTime(_maxCraftTime);
 
-    /// <summary>The craft box takes the configured capacity and redraws its charges.</summary>
-    public void refreshMaxItemCraftSize()
-    {
-        if (ui_bottom is not { } bottom) return;
-        bottom.max_item_craft = (GameConfig.Instance ?? new GameConfig()).GETMaximum_item_craft();
-        bottom.RefreshUICraft();
-    }
+    public void refreshMaxItemCraftSize() => ui_bottom?.refreshMaxItemCraftSize();
 
     public void refreshChestCoolDown() => ui_bottom?.RefreshGear(CraftCoolDownGearId);
 }

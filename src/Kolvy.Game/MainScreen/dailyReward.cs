@@ -7,6 +7,7 @@ using Kolvy.Engine.Routines;
 using Kolvy.Engine.Tweening;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Adventure;
+using Kolvy.Game.Arena;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
@@ -85,15 +86,15 @@ public sealed class dailyReward : Behaviour
 
     public IEnumerator getServerDatetime()
     {
-        var request = new ServerDate(World);
-        yield return request.Send(CheckTimeoutSeconds);
+        var answer = new ServerDateAnswer();
+        yield return ArenaBackend.RequestServerDate(World, CheckTimeoutSeconds, answer);
         _check = null;
-        if (!request.Succeeded)
+        if (answer.Failed)
         {
-            World.Log.Warning("daily reward: no server date (" + request.Error + ")");
+            World.Log.Warning("daily reward: no server date, nothing becomes due");
             yield break;
         }
-        serverDate = request.Date;
+        serverDate = answer.Date;
         HasServerDate = true;
         setRewardUIData();
     }
@@ -217,6 +218,7 @@ public sealed class dailyReward : Behaviour
         {
             case "gems":
                 record.Diamond += amount;
+                CurrencyLedger.Earned(Currency.CurrencyId.Gems, amount, "daily reward");
                 RewardLinks.FlyGems(amount);
                 break;
             case "weapon":
@@ -239,6 +241,7 @@ public sealed class dailyReward : Behaviour
                     gm.RefreshGame(false);
                 }
                 record.Diamond += amount;
+                CurrencyLedger.Earned(Currency.CurrencyId.Gems, amount, "daily reward");
                 RewardLinks.FlyGems(amount);
                 break;
         }

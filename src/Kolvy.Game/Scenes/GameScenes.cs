@@ -13,7 +13,7 @@ public static class GameScenes
         world.Scenes.Register(SceneEnum.GetKey(SceneEnum.SceneId.Scene_Loading), SceneLoading);
         world.Scenes.Register(SceneEnum.GetKey(SceneEnum.SceneId.Scene_Init), SceneInit);
         world.Scenes.Register(SceneEnum.GetKey(SceneEnum.SceneId.Scene_Dev), SceneDev.Build);
-        ScenePvpPlaceholder.Register(world);
+        ScenePvp.Register(world);
     }
 
     /// <summary>Starts the game the way the platform does: in "Scene-Loading".</summary>

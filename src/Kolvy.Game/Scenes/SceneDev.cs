@@ -19,7 +19,9 @@ public static class SceneDev
         FrameObjects.MessageOverlay(world, root.Transform);
         var hud = MainScreenObjects.Build(world, root.Transform);
         MainScreenObjects.LinkInventory(hud, SceneDevInventory.Build(world));
+        SceneDevUpgrades.Build(world, root.Transform);
         RewardObjects.Build(world, root.Transform, hud);
         AdventureScene.Build(world, root.Transform);
+        SceneDevHero.Build(world, root.Transform);
     }
 }

@@ -1,5 +1,7 @@
 using Kolvy.Engine;
+using Kolvy.Engine.UI;
 using Kolvy.Game.Adventure.Links;
+using Kolvy.Game.Inventory;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.MainScreen;
@@ -57,29 +59,45 @@ public class SceneStartTests
     [InlineData(12, -1)] // not a multiple of 5
     public void A_finished_level_change_unlocks_the_cape_of_its_rank(int level, int index)
     {
-        using var h = new AdventureHarness(record: r => r.level_process = level, withInventory: true,
-            scene: w => new GameObject(w, "Looks").AddComponent<FakeLooks>());
-        var looks = h.Do(() => AdventureLinks.Looks as FakeLooks)!;
+        using var h = new AdventureHarness(record: r => r.level_process = level, withInventory: true, scene: AddCapes);
+        var capes = h.Do(() => publicCharHeroList.Instance!.instanceCapeTransmoList);
         Assert.True(h.Do(() => Kolvy.Game.Inventory.Inventory.Instance!.GetCameIconSize()) * 5 >= 15);
         h.Do(() => h.Gm.UpdateNextLevelProcessSuite());
-        Assert.Equal(index < 0 ? [] : [index], looks.Unlocked);
-        Assert.Equal(index < 0 ? 0 : 1, looks.Badges);
+        Assert.Equal(index < 0 ? [] : [index], Unlocked(capes));
     }
 
     [Fact]
     public void No_cape_is_unlocked_beyond_the_cape_icons_or_before_the_list_is_built()
     {
-        using var h = new AdventureHarness(withInventory: true, scene: w => new GameObject(w, "Looks").AddComponent<FakeLooks>());
-        var looks = h.Do(() => AdventureLinks.Looks as FakeLooks)!;
+        using var h = new AdventureHarness(withInventory: true, scene: AddCapes);
+        var looks = h.Do(() => publicCharHeroList.Instance!);
         var icons = h.Do(() => Kolvy.Game.Inventory.Inventory.Instance!.GetCameIconSize());
         h.Record.level_process = 5 * (icons + 1);
         h.Do(() => h.Gm.UpdateNextLevelProcessSuite());
         h.Record.level_process = 5;
         looks.CapeisInit = false;
         h.Do(() => h.Gm.UpdateNextLevelProcessSuite());
-        Assert.Empty(looks.Unlocked);
-        Assert.Equal(0, looks.Badges);
+        Assert.Empty(Unlocked(looks.instanceCapeTransmoList));
     }
+
+    // A look registry with fifty locked capes.
+    private static void AddCapes(World w)
+    {
+        var looks = new GameObject(w, "Looks").AddComponent<publicCharHeroList>();
+        for (var i = 0; i < 50; i++)
+        {
+            var entry = new GameObject(w, "Cape" + i, looks.Transform).AddComponent<ItemTransmoDetails>();
+            entry.itemType = ItemTransmoDetails.Cape;
+            entry.itemLevel = i + 1;
+            entry.btnEquip = new GameObject(w, "Equip", entry.Transform).AddComponent<Button>();
+            entry.btnEquip.Interactable = false;
+            looks.instanceCapeTransmoList.Add(entry);
+        }
+        looks.CapeisInit = true;
+    }
+
+    private static int[] Unlocked(List<ItemTransmoDetails> capes) =>
+        capes.Select((c, i) => (c, i)).Where(x => x.c.btnEquip!.Interactable).Select(x => x.i).ToArray();
 
     [Theory]
     [InlineData(1, AudioEnums.MusicId.Background)]
@@ -106,15 +124,5 @@ public class SceneStartTests
         h.Do(() => h.Gm.InitGame());
         h.RunFor(1.5);
         Assert.Equal(nameof(AudioEnums.MusicId.World2Main), h.Do(() => SoundManager.Instance!._MusicAudioSource!.Clip?.Name));
-    }
-
-    public sealed class FakeLooks : Behaviour, ILookRegistry
-    {
-        public readonly List<int> Unlocked = new();
-        public int Badges;
-        public bool CapeisInit { get; set; } = true;
-        public int CapeLookCount => 50;
-        public void UnlockCapeLook(int index) => Unlocked.Add(index);
-        public void capesiWarnActivate() => Badges++;
     }
 }

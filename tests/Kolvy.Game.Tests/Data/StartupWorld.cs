@@ -151,7 +151,7 @@ public sealed class StartupWorld : IDisposable
 
         public Task<HttpResult> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
         {
-            if (request.Url.EndsWith(Kolvy.Game.Data.ServerDate.Path, StringComparison.Ordinal))
+            if (request.Url.EndsWith("/date", StringComparison.Ordinal))
             {
                 DateRequests.Add(request);
                 return Task.FromResult(ServerNow() is { } now

@@ -156,18 +156,13 @@ public sealed class InventoryWorld : IDisposable
     public Player SpawnHero() => Do(() => World.Build(() =>
     {
         var go = new GameObject(World, "Fight");
-        var fight = go.AddComponent<FakeFight>();
+        var fight = go.AddComponent<GameManager>();
         var hero = new GameObject(World, "Hero", go.Transform).AddComponent<Player>();
         new GameObject(World, "Figure", hero.Transform).AddComponent<Kolvy.Engine.Figure.CharacterFigure>();
         hero.InitData(Player.GetCurrentHeroBaseStats());
         fight.player = hero;
         return hero;
     }));
-
-    public sealed class FakeFight : Behaviour, Kolvy.Game.Inventory.Links.ILiveHero
-    {
-        public Player? player { get; set; }
-    }
 
     public int Events(string name) => Attribution.Events.Count(e => e.Name == name);
 

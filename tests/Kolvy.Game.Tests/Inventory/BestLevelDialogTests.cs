@@ -22,18 +22,9 @@ public sealed class BestLevelDialogTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    /// <summary>A dialog manager and a merge-reward dialog in the main scene.</summary>
-    private DialogBase MergeRewardDialog() => _w.Do(() => _w.World.Build(() =>
-    {
-        if (Dialog.InstanceAwake() is null) new GameObject(_w.World, "Dialogs").AddComponent<Dialog>();
-        var go = new GameObject(_w.World, "MergeRewardDialog");
-        var ui = new GameObject(_w.World, "MergeRewardDialog-ui", go.Transform);
-        ui.SetActive(false);
-        var dialog = go.AddComponent<DialogBase>();
-        dialog.dialog_id = DialogEnum.DialogId.MergeReward;
-        dialog.transform_ui = ui.Transform;
-        return dialog;
-    }));
+    /// <summary>The main scene's merge-reward dialog.</summary>
+    private DialogInterface MergeRewardDialog() =>
+        _w.Do(() => Dialog.Instance!.dialogs[(int)DialogEnum.DialogId.MergeReward]);
 
     private bool Open => _w.Do(() => DialogExtension.IsDialogEnabled(DialogEnum.DialogId.MergeReward));
 
@@ -52,10 +43,12 @@ public sealed class BestLevelDialogTests : IDisposable
 
         _w.Do(() => bar.SetEquipment(TabInventoryId.Weapons, new EquipementUserDataDetail(5), false));
         _w.Run(0.5);
-        Assert.True(Open);
-        Assert.True(dialog.is_enabled);
         Assert.Equal(writes + 1, _w.Cloud.GameWritesDone);
         Assert.Equal((5, 5), (Stored().MaxEquipeWeapon, Stored().weapon_equipment_char_level));
+        // The dialog shows after its delay in game time.
+        _w.World.Time.TimeScale = 1f;
+        Assert.True(_w.RunUntil(() => Open, 3));
+        Assert.True(dialog.IsEnabled());
 
         // The close animates on game time.
         _w.World.Time.TimeScale = 1f;

@@ -200,7 +200,8 @@ public class DeleteAndWearTests
             InventoryWorld.Owning(kind, level)(r);
         });
         var tutorial = w.Do(() => w.Harness.Spawn<FakeInventoryTutorial>("Tutorial"));
-        var looks = w.Do(() => w.Harness.Spawn<FakeLooks>("Looks"));
+        var looks = LookRegistryFixture.Build(w.Harness, 40);
+        var badges = w.Do(() => Kolvy.Game.MainScreen.iWarnManager.Instance)!;
         w.Do(() =>
         {
             w.Grid.SwitchTab(kind);
@@ -208,8 +209,8 @@ public class DeleteAndWearTests
         });
         Assert.Equal(tutorialId == 0 ? Array.Empty<int>() : new[] { tutorialId }, tutorial.Started);
         Assert.True(tutorial.IsEquipedItem);
-        Assert.Equal(new[] { (kind, level) }, looks.Unlocked);
-        Assert.Equal(new[] { kind }, looks.Badges);
+        Assert.Equal(Enumerable.Range(1, level).ToArray(), LookRegistryFixture.Unlocked(looks, kind));
+        Assert.Equal(1, badges.totalCountNotifHeroUIMain);
         Assert.Equal(kind, w.Bar.lastMergeRewardInventoryID);
 
         // A worse item changes nothing; a completed tutorial does not start again.
@@ -223,19 +224,19 @@ public class DeleteAndWearTests
         });
         Assert.Equal(started, tutorial.Started.Count);
         Assert.Equal(level + 1, GetBest(w.Record, kind));
-        Assert.Equal((kind, level + 1), looks.Unlocked[^1]);
-        Assert.Equal(2, looks.Unlocked.Count);
+        Assert.Equal(Enumerable.Range(1, level + 1).ToArray(), LookRegistryFixture.Unlocked(looks, kind));
     }
 
     [Fact]
     public void Without_built_look_lists_no_look_is_unlocked_and_no_badge_raised()
     {
         using var w = new InventoryWorld(InventoryWorld.Owning(W, 5));
-        var looks = w.Do(() => w.Harness.Spawn<FakeLooks>("Looks", l => l.Built = false));
+        var looks = LookRegistryFixture.Build(w.Harness, 40, built: false);
+        var badges = w.Do(() => Kolvy.Game.MainScreen.iWarnManager.Instance)!;
         w.Drag(w.Nodes(W)[0].position, new Vector2(0f, 1.1f));
         Assert.Equal(5, w.Record.MaxEquipeWeapon);
-        Assert.Empty(looks.Unlocked);
-        Assert.Empty(looks.Badges);
+        Assert.False(looks.WeaponisInit);
+        Assert.Equal(0, badges.totalCountNotifHeroUIMain);
     }
 
     [Fact]

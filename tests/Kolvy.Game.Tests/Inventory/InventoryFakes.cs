@@ -18,6 +18,11 @@ public sealed class FakeInventoryTutorial : Behaviour, IInventoryTutorial
     public bool IsTapChestCraft { get; set; }
     public bool IsTouchedGears { get; set; }
     public bool IsTouchedSkills { get; set; }
+    public bool IsTouchedTabArmor { get; set; }
+    public bool IsTouchedTabShield { get; set; }
+    public bool IsTouchedTabTrinket { get; set; }
+    public bool IsLevelupGears { get; set; }
+    public Transform? gearCTA { get; set; }
     public int mergeItemId0 { get; set; } = -1;
     public int mergeItemId1 { get; set; } = -1;
     public int HandsHidden;
@@ -25,13 +30,41 @@ public sealed class FakeInventoryTutorial : Behaviour, IInventoryTutorial
     public void DisableHand() => HandsHidden++;
 }
 
-/// <summary>The look lists and their badges: built when the test says so, unlocks and badges recorded.</summary>
-public sealed class FakeLooks : Behaviour, ILookUnlocks, IInventoryBadges
+/// <summary>A built look registry with one plain entry per level of each item kind, and the look badges.</summary>
+public static class LookRegistryFixture
 {
-    public bool Built = true;
-    public readonly List<(TabInventoryId Kind, int Level)> Unlocked = new();
-    public readonly List<TabInventoryId> Badges = new();
-    public bool IsLookListBuilt(TabInventoryId kind) => Built;
-    public void UnlockLooksUpTo(TabInventoryId kind, int level) => Unlocked.Add((kind, level));
-    public void ActivateLookBadge(TabInventoryId kind) => Badges.Add(kind);
+    public static publicCharHeroList Build(Kolvy.Game.Tests.Harness.GameHarness h, int levels, bool built = true) => h.Build(() =>
+    {
+        var go = new GameObject(h.World, "Looks");
+        var registry = go.AddComponent<publicCharHeroList>();
+        var badges = go.AddComponent<Kolvy.Game.MainScreen.iWarnManager>();
+        badges.iWarningCharWeapons = new GameObject(h.World, "WeaponMark", go.Transform) { };
+        badges.iWarningCharArmors = new GameObject(h.World, "ArmorMark", go.Transform);
+        badges.iWarningCharShields = new GameObject(h.World, "ShieldMark", go.Transform);
+        badges.iWarningCharTrinkets = new GameObject(h.World, "TrinketMark", go.Transform);
+        foreach (var m in new[] { badges.iWarningCharWeapons, badges.iWarningCharArmors, badges.iWarningCharShields, badges.iWarningCharTrinkets }) m.SetActive(false);
+        if (!built) return registry;
+        foreach (var kind in new[] { TabInventoryId.Weapons, TabInventoryId.Armor, TabInventoryId.Shield, TabInventoryId.Trinket })
+        {
+            var text = publicCharHeroList.KindText(kind);
+            var list = new List<ItemTransmoDetails>();
+            for (var level = 1; level <= levels; level++)
+            {
+                var e = new GameObject(h.World, text + level, go.Transform).AddComponent<ItemTransmoDetails>();
+                e.itemType = text;
+                e.itemLevel = level;
+                e.image = e.GameObject.AddComponent<Kolvy.Engine.UI.Image>();
+                e.image.Color = Kolvy.Engine.Rendering.Color.Black;
+                e.btnEquip = e.GameObject.AddComponent<Kolvy.Engine.UI.Button>();
+                e.btnEquip.Interactable = false;
+                list.Add(e);
+            }
+            registry.Publish(text, list);
+        }
+        return registry;
+    });
+
+    /// <summary>The levels of a kind's entries that are unlocked.</summary>
+    public static int[] Unlocked(publicCharHeroList registry, TabInventoryId kind) =>
+        registry.GetList(publicCharHeroList.KindText(kind))!.Where(e => e.btnEquip!.Interactable).Select(e => e.itemLevel).ToArray();
 }

@@ -31,6 +31,8 @@ public class DeleteBotTests : IDisposable
         {
             var grid = Grid.Instance!;
             foreach (var level in levels) grid.InstanceEquipmentIcon(level, null, TabInventoryId.Weapons, grid.GetRandomPosition(), false);
+            // Not a new best level: the merge reward stays closed.
+            if (worn > 0) UserDataSecure.Instance!.MaxEquipeWeapon = Math.Max(UserDataSecure.Instance.MaxEquipeWeapon, worn);
             if (worn > 0) grid._UiMid!.SetEquipment(TabInventoryId.Weapons, new EquipementUserDataDetail(worn), false);
             grid.orderItemsByLevel();
         });
@@ -106,7 +108,8 @@ public class DeleteBotTests : IDisposable
     public void The_whole_bot_unblocks_a_full_tab_and_goes_on_crafting_and_its_status_follows_its_moves()
     {
         Fill(_d, 6, 5, 4, 3, 2, 1);
-        var bot = new PlayerBot(_d.World, new Random(5), 1);
+        // A player on this one tab without upgrades: a tab switch, bag gears or a craft level would also unblock it.
+        var bot = new PlayerBot(_d.World, new Random(5), 1, [new LevelUpMove(), new EquipMove(), new MergeMove(), new CraftMove(), new DeleteMove()]);
         var seen = new List<string>();
         for (var i = 0; i < 64 * 20; i++)
         {

@@ -69,6 +69,9 @@ public class InventoryBotTests : IDisposable
         _d.Settle();
         Assert.Equal(2, _d.Record!.EquipmentEquipedWeapon!.level);
         Assert.Empty(Weapons);
+        // The new best level's merge reward is answered first.
+        Assert.True(Try(new MergeRewardMove()));
+        _d.Settle();
 
         Craft(1);
         Assert.False(Try(new EquipMove()), "a level 1 item does not beat the worn level 2");

@@ -81,7 +81,8 @@ public class OnboardingBotTests
             Assert.True(second.PlayUntil(Opened, 30), "the stored game opens");
             Assert.DoesNotContain(said, s => s.StartsWith("onboarding", StringComparison.Ordinal));
             Assert.Equal(uid, second.Uid);
-            Assert.True(second.PlayUntil(() => second.Bot.Stats.Deletes > 0 && second.Bot.Stats.Crafts > 0, 5),
+            // The full weapon tab is left for another tab or emptied by a deletion: either way the bot crafts at once.
+            Assert.True(second.PlayUntil(() => second.Bot.Stats.Crafts > 0, 5),
                 $"the bot acts at once: deletes {second.Bot.Stats.Deletes}, crafts {second.Bot.Stats.Crafts}, doing '{second.Bot.Doing}'");
             Assert.Equal(0, second.Bot.Stats.NamesTried);
             Assert.DoesNotContain("onboarding", second.Bot.Doing);

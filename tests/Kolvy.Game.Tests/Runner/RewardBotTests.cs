@@ -8,7 +8,12 @@ public sealed class RewardBotTests
     [Fact]
     public void The_bot_claims_day_one_puts_the_phone_away_for_hours_and_collects_the_offline_earnings_on_return()
     {
-        using var d = new BotDevice(seed: 5);
+        // The reward moves with the main screen's own play, without the arena and the hero screens.
+        using var d = new BotDevice(seed: 5, moves:
+        [
+            new AwayMove(), new LevelUpMove(), new OnboardingMove(), new DailyRewardMove(), new OfflineRewardMove(), new WheelMove(),
+            new BossMove(), new EquipMove(), new MergeMove(), new CraftMove(), new DeleteMove(), new ShopMove(),
+        ]);
         var start = d.World.Clock.UtcNow;
         d.Play(AwayMove.PlayBetweenSeconds + 120);
         var stats = d.Bot.Stats;

@@ -16,7 +16,14 @@ public sealed class DialogButtonTests
         ("Main/MainScreenHud/UITop/CoinsButton", DialogEnum.DialogId.Shop),
         ("Main/MainScreenHud/UITop/GemsButton", DialogEnum.DialogId.Shop),
         ("Main/MainScreenHud/SettingsButton", DialogEnum.DialogId.Setting),
+        ("Main/HeroScreens/HeroScreenButtons/SkillsButton", DialogEnum.DialogId.Skills),
+        ("Main/HeroScreens/HeroScreenButtons/BoostButton", DialogEnum.DialogId.Boost),
+        ("Main/MainScreenHud/HeroButton", DialogEnum.DialogId.CharInfor),
+        ("InventoryRoot/UIBottom/GearsButton", DialogEnum.DialogId.Gears),
     ];
+
+    /// <summary>Dialogs that no button opens: the game opens them on an event (a new best level), tested there.</summary>
+    public static readonly DialogEnum.DialogId[] OpenedByTheGame = [DialogEnum.DialogId.MergeReward];
 
     public static TheoryData<string, DialogEnum.DialogId> Rows()
     {
@@ -46,7 +53,7 @@ public sealed class DialogButtonTests
     public void Every_dialog_of_the_main_scene_has_a_row()
     {
         using var boot = new MainSceneBoot();
-        Assert.Equal(Buttons.Select(b => b.Dialog).Distinct().Order(), boot.RegisteredDialogs().Order());
+        Assert.Equal(Buttons.Select(b => b.Dialog).Concat(OpenedByTheGame).Distinct().Order(), boot.RegisteredDialogs().Order());
     }
 
     [Fact]

@@ -35,9 +35,6 @@ public static class AdventureLinks
 
     public static IPopupSwitchboard? Switchboard =>
         Find<IPopupSwitchboard>() ?? (enableManager.InstanceAwake() is { } manager ? new EnableManagerSwitchboard(manager) : null);
-    public static ILookRegistry? Looks => Find<ILookRegistry>();
-    public static IBoostGlow? BoostGlow => Find<IBoostGlow>();
-    public static IHeroFigureCatalogue? HeroCatalogue => Find<IHeroFigureCatalogue>();
 
     /// <summary>An attribution event; attribution needs no gate.</summary>
     public static void Attribution(string name, params (string Key, string Value)[] values)

@@ -17,6 +17,13 @@ public interface IInventoryTutorial
     bool IsTapChestCraft { set; }
     bool IsTouchedGears { set; }
     bool IsTouchedSkills { set; }
+    bool IsTouchedTabArmor { set; }
+    bool IsTouchedTabShield { set; }
+    bool IsTouchedTabTrinket { set; }
+    bool IsLevelupGears { set; }
+
+    /// <summary>The gears dialog's buy point the gears tutorial shows.</summary>
+    Kolvy.Engine.Transform? gearCTA { set; }
 
     /// <summary>Indices of the equal-level pair the merge tutorial points at.</summary>
     int mergeItemId0 { set; }

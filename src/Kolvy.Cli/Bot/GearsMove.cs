@@ -1,0 +1,72 @@
+using Kolvy.Engine.UI;
+using Kolvy.Game.Data;
+using Kolvy.Game.Frame;
+using Kolvy.Game.Inventory;
+using Kolvy.Game.MainScreen;
+
+namespace Kolvy.Cli.Bot;
+
+/// <summary>
+/// Now and then opens the gears dialog through its button, buys every level it can afford (coins, gems, a
+/// video or free), then closes it.
+/// </summary>
+public sealed class GearsMove : IBotMove
+{
+    /// <summary>Game seconds between two looks at the gears.</summary>
+    public const double SecondsBetweenLooks = 45;
+
+    private double _next = 20;
+
+    public int LevelsBought { get; private set; }
+
+    public bool TryAct(BotContext bot)
+    {
+        var dialog = bot.World.FindObjectOfType<UIGears>();
+        var bottom = bot.World.FindObjectOfType<UIBottom>();
+        if (dialog is null || bottom is null) return false;
+        if (AdsManager.Instance is { waitingForAd: true }) return false;
+
+        if (DialogExtension.IsDialogEnabled(DialogEnum.DialogId.Gears))
+        {
+            if (!Screen.FullyShown(dialog.transform_ui?.GameObject)) return true;
+            var card = dialog.cards.FirstOrDefault(c => Affordable(c) && Screen.Pressable(c.buy_btn));
+            if (card is not null)
+            {
+                var level = card.level;
+                if (bot.Press(card.buy_btn) && card.level > level) LevelsBought++;
+                bot.Doing = $"buying {Helper.GetNameGear(card.GearId)} level {level}";
+                return true;
+            }
+            var close = dialog.transform_ui?.Find("CloseButton")?.GameObject.GetComponent<Button>();
+            if (!Screen.Pressable(close)) return false;
+            bot.Press(close);
+            bot.Doing = "closing the gears";
+            _next = bot.World.Time.TimeAsDouble + SecondsBetweenLooks;
+            return true;
+        }
+
+        if (bot.World.Time.TimeAsDouble < _next || InventoryView.Ready(bot) is null) return false;
+        if (!dialog.cards.Any(Affordable))
+        {
+            _next = bot.World.Time.TimeAsDouble + SecondsBetweenLooks;
+            return false;
+        }
+        var open = Screen.ButtonOn(bottom.image_gears_screen?.GameObject);
+        if (!Screen.Pressable(open) || !bot.Press(open)) return false;
+        bot.Doing = "opening the gears";
+        return true;
+    }
+
+    private static bool Affordable(GearProperty card)
+    {
+        var record = UserDataSecure.Instance;
+        if (record is null || card.IsMaxLevel) return false;
+        return (Currency.CurrencyId)card.currency_id switch
+        {
+            Currency.CurrencyId.Free or Currency.CurrencyId.Ads => true,
+            Currency.CurrencyId.Coins => record.Coin >= card.price,
+            Currency.CurrencyId.Gems => record.Diamond >= card.price,
+            _ => false,
+        };
+    }
+}

@@ -1,0 +1,37 @@
+namespace Kolvy.Game.Arena;
+
+/// <summary>The arithmetic of a match result: points, stars, the stolen level and the double-reward price.</summary>
+public static class ArenaRules
+{
+    /// <summary>Points for a win of a level-<paramref name="l"/> player over a level-<paramref name="o"/> one; 0 when flagged.</summary>
+    public static int WinPoints(int l, int o, bool flagged)
+    {
+        if (flagged) return 0;
+        var d = o - l;
+        return d >= 0 ? l * Math.Max(d, 20) : l * Math.Max(d + 20, 0);
+    }
+
+    /// <summary>Points for a loss (0 or negative); 0 when flagged.</summary>
+    public static int LossPoints(int l, int o, bool flagged)
+    {
+        if (flagged) return 0;
+        var d = l - o;
+        return d < 0 ? -l * Math.Max(d + 20, 1) : -l * Math.Min(d + 20, 40);
+    }
+
+    /// <summary>Stars of a won fight from the seconds left.</summary>
+    public static int Stars(float secondsLeft, float length)
+    {
+        if (length <= 0f) return 0;
+        var p = secondsLeft / length * 100f;
+        return p >= 75f ? 3 : p >= 50f ? 2 : p >= 25f ? 1 : 0;
+    }
+
+    /// <summary>Stored points after a delta: never below 0.</summary>
+    public static long AddPoints(long current, int delta) => Math.Max(0L, current + delta);
+
+    /// <summary>The stolen level of a kind: the opponent's best, at least 1 and at most the kind's highest level.</summary>
+    public static int StolenLevel(int best, int highest) => Math.Max(1, Math.Min(best, Math.Max(1, highest)));
+
+    public static int DoubleRewardCost(int playerLevel, int stolenLevel) => playerLevel + 5 * stolenLevel;
+}

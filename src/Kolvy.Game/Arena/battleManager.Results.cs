@@ -1,0 +1,170 @@
+using System.Collections;
+using System.Globalization;
+using Kolvy.Engine;
+using Kolvy.Engine.Json;
+using Kolvy.Engine.Rendering;
+using Kolvy.Game.Data;
+using Kolvy.Game.Frame;
+using Kolvy.Game.Inventory;
+using Kolvy.Services.Cloud.Database;
+
+namespace Kolvy.Game.Arena;
+
+/// <summary>A match's results: both players' points, the defence shield, the two history records, the stolen item.</summary>
+public partial class battleManager
+{
+    public const int ShieldMinutes = 15;
+    public const string HistoryNode = "PVPHistory";
+    public const string AttacksNode = "Attacks";
+    public const string DefendsNode = "Defends";
+
+    public int getWinnerBattlePoints() =>
+        ArenaRules.WinPoints(Record?.level_process ?? 1, opponent?.levelOpponent ?? 0, Record?.isCheater ?? false);
+
+    public int getLooserBattlePoints() =>
+        ArenaRules.LossPoints(Record?.level_process ?? 1, opponent?.levelOpponent ?? 0, Record?.isCheater ?? false);
+
+    public void setOpponentBattleData(bool isOpoonentWinner, int _deltaOpponentPoints)
+    {
+        // Nothing changes: no read-modify-write of another player's points.
+        if (_deltaOpponentPoints == 0 || opponent is null) return;
+        UpdateBattlePoints(opponent.uid, _deltaOpponentPoints);
+    }
+
+    public void setPlayerBattleData(bool isPlayerWinner, int _deltaPlayerPoints)
+    {
+        if (OwnUid is { } me) UpdateBattlePoints(me, _deltaPlayerPoints);
+    }
+
+    /// <summary>
+    /// Adds the delta to "users"/uid/"pvpoints" in one transaction, never below 0, when the profile exists;
+    /// two results landing together both count.
+    /// </summary>
+    public void UpdateBattlePoints(string _uid, int _points)
+    {
+        if (Record?.isCheater == true) return;
+        var root = FirebaseData.Instance?.kolvyFDBref;
+        if (root is null || !ArenaRead.IsSafeUid(_uid))
+        {
+            World.Log.Warning($"points of '{_uid}' not updated: no database or an unsafe uid");
+            return;
+        }
+        var world = World;
+        var profile = root.Child("users").Child(_uid);
+        profile.GetValueAsync().Then(world, read =>
+        {
+            if (read.IsCanceled || read.IsFaulted || read.Result is not { HasChildren: true }) return;
+            profile.Child("pvpoints").RunTransaction(data =>
+            {
+                data.Value = ArenaRules.AddPoints(PointsValue(data.Value, world), _points);
+                return TransactionResult.Success(data);
+            }).Then(world, t =>
+            {
+                if (t.IsCanceled || t.IsFaulted || !t.Result.Committed)
+                {
+                    world.Log.Warning($"points of {_uid} not written: " + (t.IsFaulted ? t.ErrorText() : "not committed"));
+                    return;
+                }
+                if (_uid != OwnUid || UI is not { } ui) return;
+                ui.pvpBattlePoints = (int)Math.Min(PointsValue(t.Result.Snapshot.Value, world), int.MaxValue);
+                ui.setBattlePointTxt();
+                ui.refreshBattlePoints();
+            });
+        });
+    }
+
+    /// <summary>Points as stored; none counts as 0, a malformed value as 0 with a log line.</summary>
+    public static long PointsValue(object? value, World? world)
+    {
+        switch (value)
+        {
+            case null: return 0;
+            case long l: return Math.Max(0, l);
+            case int i: return Math.Max(0, i);
+            case double d when double.IsFinite(d): return Math.Max(0, (long)d);
+        }
+        if (long.TryParse(Convert.ToString(value, CultureInfo.InvariantCulture), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            return Math.Max(0, n);
+        world?.Log.Warning($"stored arena points '{value}' are not a number; counted as 0");
+        return 0;
+    }
+
+    /// <summary>Shields a beaten player until the server date plus 15 minutes.</summary>
+    public IEnumerator giveShield(string _opuid)
+    {
+        var answer = new ServerDateAnswer();
+        yield return ArenaBackend.RequestServerDate(World, ArenaBackend.ServerDateTimeoutSeconds, answer);
+        if (answer.Failed || !ArenaRead.IsSafeUid(_opuid) || FirebaseData.Instance?.kolvyFDBref is not { } root) yield break;
+        root.Child("users").Child(_opuid).Child("PVPDefenseShield").SetValueAsync(ArenaTime.Write(answer.Date.AddMinutes(ShieldMinutes)));
+    }
+
+    /// <summary>Writes one history record under a new key of the tree's owner; a won attack shields the beaten opponent.</summary>
+    public void setFigthHistoryTOFirebase(string _uid, bool isAttacker, bool isWinner, int _stars, int resultPoints, int _opponentLevel,
+        string _opponentUID, string _opponentPseudo, string _opponentCountry, int _charID, bool OpponentIsUnderProtection)
+    {
+        if (isAttacker && isWinner && !OpponentIsUnderProtection) World.Scheduler.Run(giveShield(_opponentUID), this);
+        var save = FirebaseData.Instance?.kolvyFDBrefSave;
+        if (save is null || !ArenaRead.IsSafeUid(_uid))
+        {
+            World.Log.Warning($"history of '{_uid}' not written: no database or an unsafe uid");
+            return;
+        }
+        var record = new battleHistory(isWinner, Record?.isCheater ?? false, _stars, resultPoints, _opponentLevel, _opponentUID,
+            _opponentPseudo, _opponentCountry, _charID, ArenaTime.Write(World.Clock.UtcNow));
+        save.Child(_uid).Child(HistoryNode).Child(isAttacker ? AttacksNode : DefendsNode).Push()
+            .SetRawJsonValueAsync(JsonRecord.ToJson(record));
+    }
+
+    /// <summary>Chooses and shows the stolen item, grants it to a winner and prices its double reward.</summary>
+    public void setStolenItem(bool _isWinner, bool _opponentUnderProtection)
+    {
+        var o = opponent;
+        if (o is null || o.equipedArmor == 0 && o.equipedWeapon == 0 && o.equipedShield == 0)
+        {
+            NoStolenItem(AppLanguages.TXT_PVP_dontstealnaked);
+            return;
+        }
+        if (_opponentUnderProtection)
+        {
+            NoStolenItem(AppLanguages.TXT_PVP_underprotection);
+            return;
+        }
+        var k = World.Random.Range(1, 5);
+        stolenItemType = k;
+        var config = GameConfig.Instance ?? new GameConfig();
+        var (best, highest, term) = k switch
+        {
+            1 => (o.MaxEquipeWeapon, config.max_weapons_level, AppLanguages.TXT_PVP_stoleweapon),
+            2 => (o.MaxEquipedArmor, config.max_armor_level, AppLanguages.TXT_PVP_stolearmor),
+            3 => (o.MaxEquipeShield, config.max_shield_level, AppLanguages.TXT_PVP_stoleshield),
+            _ => (o.MaxEquipeTrinket, config.max_trinket_level, AppLanguages.TXT_PVP_stoleaccessory),
+        };
+        var n = ArenaRules.StolenLevel(best, highest);
+        if (IMGStolenLEquipmentImage is not null)
+        {
+            IMGStolenLEquipmentImage.Enabled = true;
+            IMGStolenLEquipmentImage.Sprite = looks?.ItemIcon(k, n);
+        }
+        SetText(TXTStolenText, term + " " + Decimal(n));
+        if (_isWinner && Record is { } record) record.SetEquipment(new EquipementUserDataDetail(n), (TabInventoryId)k);
+        stolenItemLevel = n;
+        SetText(TXTStolenLevel, AppLanguages.Text_lvl_short + Decimal(n));
+        doubleRewardCost = ArenaRules.DoubleRewardCost(Record?.level_process ?? 1, n);
+        SetText(TXTDoubleRewardCost, Decimal(doubleRewardCost));
+        if (IMGStolenLEquipmentImage is not null)
+            IMGStolenLEquipmentImage.Color = _isWinner ? Color.White : new Color(0.5f, 0.5f, 0.5f, 1f);
+        if (!_isWinner) SetText(TXTStolenText, AppLanguages.TXT_PVP_wintosteal + " " + Decimal(n));
+    }
+
+    private void NoStolenItem(string text)
+    {
+        if (IMGStolenLEquipmentImage is not null)
+        {
+            IMGStolenLEquipmentImage.Sprite = null;
+            IMGStolenLEquipmentImage.Enabled = false;
+        }
+        SetText(TXTStolenLevel, "");
+        SetText(TXTStolenText, text);
+        if (BTNDoubleReward is not null) BTNDoubleReward.Interactable = false;
+    }
+}

@@ -1,0 +1,229 @@
+using System.Numerics;
+using Kolvy.Engine;
+using Kolvy.Engine.Rendering;
+using Kolvy.Engine.UI;
+using Kolvy.Game.Frame;
+using Kolvy.Game.Inventory;
+using Kolvy.Game.MainScreen;
+using Grid = Kolvy.Game.Inventory.Inventory;
+
+namespace Kolvy.Game.Scenes;
+
+/// <summary>
+/// Scene data of the inventory's upgrades in "Scene-Dev": the tab bar, the gears dialog with its card pool, the
+/// auto-merge and craft-speed buttons with their offer pop-ups, and the craft level panel. Built after the
+/// inventory and the main-screen hud, whose objects it wires to.
+/// </summary>
+public static class SceneDevUpgrades
+{
+    public const string RootName = "InventoryUpgrades";
+    public const int GearCardPoolSize = 5;
+    public const float TabBarY = 0.2f;
+
+    public static void Build(World world, Transform parent)
+    {
+        var grid = world.FindObjectOfType<Grid>(includeInactive: true);
+        var bottom = world.FindObjectOfType<UIBottom>(includeInactive: true);
+        var board = world.FindObjectOfType<enableManager>(includeInactive: true);
+        var root = Node(world, RootName, parent);
+
+        GearCardPool(world, root.Transform);
+        var tabs = TabBar(world, root.Transform, board, bottom);
+        if (grid is not null) grid._UiInventory = tabs;
+        GearsDialog(world, root.Transform, board);
+        if (bottom?.image_gears_screen is { } gearsMarker)
+        {
+            var gears = Bind(gearsMarker.GameObject, bottom.InteractGears);
+            if (board is not null) board.gearBtn = gears;
+        }
+        BonusButtons(world, root.Transform, grid, board);
+        CraftLevel(world, root.Transform);
+    }
+
+    // ---------------------------------------------------------------- tab bar
+
+    private static UIInventory TabBar(World world, Transform parent, enableManager? board, UIBottom? bottom)
+    {
+        var go = Node(world, "UIInventory", parent);
+        var bar = go.AddComponent<UIInventory>();
+        (Button, Image, TextLabel) Tab(string name, float x, Action click)
+        {
+            var tab = Node(world, name, go.Transform);
+            tab.Transform.Position = new Vector3(x, TabBarY, 0f);
+            var image = tab.AddComponent<Image>();
+            var space = Node(world, "Space", tab.Transform).AddComponent<TextLabel>();
+            return (Bind(tab, click), image, space);
+        }
+        (var weapons, bar.image_icon_weapons, bar.text_inventory_weapon_space) = Tab("TabWeapons", -3f, bar.InteractTabWeapons);
+        (var armor, bar.image_icon_armor, bar.text_inventory_armor_space) = Tab("TabArmor", -1f, bar.InteractTabArmor);
+        (var shield, bar.image_icon_shield, bar.text_inventory_shield_space) = Tab("TabShield", 1f, bar.InteractTabShield);
+        (var trinket, bar.image_icon_trinket, bar.text_inventory_trinket_space) = Tab("TabTrinket", 3f, bar.InteractTabTrinket);
+        if (board is not null)
+        {
+            board.weaponInventoryBtn = weapons;
+            board.armorInventoryBtn = armor;
+            board.shieldInventoryBtn = shield;
+            board.trinketInventoryBtn = trinket;
+        }
+        bar.icon_tab_active_weapons = new Sprite("icon_tab_active_weapons");
+        bar.icon_tab_deactive_weapons = new Sprite("icon_tab_deactive_weapons");
+        bar.icon_tab_active_armor = new Sprite("icon_tab_active_armor");
+        bar.icon_tab_deactive_armor = new Sprite("icon_tab_deactive_armor");
+        bar.icon_tab_active_shield = new Sprite("icon_tab_active_shield");
+        bar.icon_tab_deactive_shield = new Sprite("icon_tab_deactive_shield");
+        bar.icon_tab_active_trinket = new Sprite("icon_tab_active_trinket");
+        bar.icon_tab_deactive_trinket = new Sprite("icon_tab_deactive_trinket");
+        // The chest is drawn on the craft box.
+        var box = bottom?.image_craft_process?.Transform ?? go.Transform;
+        bar.chestActivMain = Node(world, "Chest", box).AddComponent<Image>();
+        bar.chestActivMain.RaycastTarget = false;
+        bar.chestWeapon = new Sprite("chest_weapon");
+        bar.chestArmor = new Sprite("chest_armor");
+        bar.chestShield = new Sprite("chest_shield");
+        bar.chestTrinket = new Sprite("chest_trinket");
+        return bar;
+    }
+
+    // ---------------------------------------------------------------- gears
+
+    private static void GearCardPool(World world, Transform parent)
+    {
+        var register = new GameObject(world, "GearCardPool", parent);
+        register.SetActive(false);
+        var pools = register.AddComponent<PoolGlobalRegister>();
+        pools.poolData =
+        [
+            new PoolGlobalRegister.PoolData
+            {
+                PoolGlobalId = PoolEnums.PoolGlobalId.Gear_property, poolPrefab = GearCardTemplate, quantity = GearCardPoolSize, IsExpand = true,
+            },
+        ];
+        register.SetActive(true);
+    }
+
+    /// <summary>A gear card: texts, icons, the buy button with its two price decorations, the 50-gem button.</summary>
+    public static Template GearCardTemplate => new("GearCard", (world, parent) =>
+    {
+        var go = new GameObject(world, "GearCard", parent);
+        go.AddComponent<LayoutRect>();
+        var card = go.AddComponent<GearProperty>();
+        card.id = PoolEnums.PoolGlobalId.Gear_property;
+        card.txt_lvl = Label(world, "Level", go.Transform);
+        card.txt_name = Label(world, "Name", go.Transform);
+        card.txt_description = Label(world, "Description", go.Transform);
+        card.txt_next_value = Label(world, "NextValue", go.Transform);
+        card.img_icon_gear = Node(world, "Icon", go.Transform).AddComponent<Image>();
+        card.transform_unlock = Node(world, "Unlock", go.Transform);
+        card.transform_max = Node(world, "Max", go.Transform);
+        card.transform_max.SetActive(false);
+        var buy = Node(world, "BuyButton", card.transform_unlock.Transform);
+        card.buy_btn = Bind(buy, card.InteractBuy);
+        card.GONormalBuyText = Node(world, "NormalPrice", buy.Transform);
+        card.GObuyWithAds = Node(world, "VideoPrice", buy.Transform);
+        card.GObuyWithAds.SetActive(false);
+        card.txt_price = Label(world, "Price", buy.Transform);
+        card.img_icon_currency = Node(world, "CurrencyIcon", buy.Transform).AddComponent<Image>();
+        card.buy_with_gems_btn = Bind(Node(world, "BuyWithGemsButton", card.transform_unlock.Transform), card.InteractBuyWithGems);
+        return go;
+    });
+
+    private static void GearsDialog(World world, Transform parent, enableManager? board)
+    {
+        var go = Node(world, "UIGears", parent);
+        var dialog = go.AddComponent<UIGears>();
+        dialog.dialog_id = DialogEnum.DialogId.Gears;
+        var panel = Node(world, "GearsPanel", go.Transform);
+        panel.Transform.LocalScale = Vector3.Zero;
+        panel.SetActive(false);
+        dialog.transform_ui = panel.Transform;
+        var content = Node(world, "Content", panel.Transform);
+        content.GetComponent<LayoutRect>()!.Size = new Vector2(600f, 1000f);
+        dialog.transform_content_skill = content.Transform;
+        var close = Bind(Node(world, "CloseButton", panel.Transform), dialog.InteractClose);
+        if (board is not null) board.gearsCloseBtn = close;
+    }
+
+    // ---------------------------------------------------------------- bonus offers
+
+    private static void BonusButtons(World world, Transform parent, Grid? grid, enableManager? board)
+    {
+        var menu = Node(world, "UIMenuBonus", parent).AddComponent<UIMenuBonus>();
+        var bonuses = Node(world, "InAppBonuses", parent).AddComponent<InAppBonuses>();
+
+        // Auto-merge: the main-screen button shows the quota or the ticks left.
+        var autoMerge = Node(world, "AutoMergeButton", parent);
+        var autoMergeButton = autoMerge.AddComponent<Button>();
+        if (grid is not null)
+        {
+            autoMergeButton.AddClickHandler(grid.autoMergeItems);
+            grid.autoMergeCTA = autoMergeButton;
+            grid.autoMergeCountdown = Label(world, "Countdown", autoMerge.Transform);
+        }
+        if (board is not null) board.BtnAutoMerge = autoMergeButton;
+
+        // Craft speed: the button's picture, and its countdown shown while the bonus runs.
+        var speed = Node(world, "CraftSpeedButton", parent);
+        bonuses.CraftTimeBonusBtn = Bind(speed, bonuses.AdFortimeCraftBonus);
+        bonuses.CraftTimeBonusGO = Node(world, "Picture", speed.Transform).AddComponent<Image>();
+        bonuses.CraftTimeAdImage = new Sprite("craft_speed_video");
+        var countdown = Node(world, "Countdown", speed.Transform);
+        bonuses.CraftTimeBonusCountdownTxt = countdown.AddComponent<TextLabel>();
+        countdown.SetActive(false);
+        bonuses.CraftTimeBonusCountdownGO = countdown;
+        if (board is not null)
+        {
+            board.craftSpeed = bonuses.CraftTimeBonusBtn;
+            board.craftSpeedGO = speed;
+        }
+
+        menu.GOAutomergeUI = Popup(world, "AutoMergePopup", parent, menu.buyAutoMergeWithAds, menu.buyAutoMergeWithGems, menu.closeAutoMergeUI);
+        menu.GOCraftSpeedUI = Popup(world, "CraftSpeedPopup", parent, menu.buyCraftSpeedWithAds, menu.buyCraftSpeedWithGems, menu.closeCraftSpeedUI);
+    }
+
+    private static GameObject Popup(World world, string name, Transform parent, Action video, Action gems, Action close)
+    {
+        var go = Node(world, name, parent);
+        Bind(Node(world, "VideoButton", go.Transform), video);
+        Bind(Node(world, "GemsButton", go.Transform), gems);
+        Bind(Node(world, "CloseButton", go.Transform), close);
+        go.Transform.LocalScale = Vector3.Zero;
+        go.SetActive(false);
+        return go;
+    }
+
+    // ---------------------------------------------------------------- craft level
+
+    private static void CraftLevel(World world, Transform parent)
+    {
+        var go = Node(world, "CraftLevelPanel", parent);
+        var panel = go.AddComponent<CraftLevelPanel>();
+        var level2 = Node(world, "CraftLevel2", go.Transform);
+        panel.craft2Block = level2.AddComponent<Image>();
+        panel.craft2label_price = Label(world, "Price", level2.Transform);
+        panel.Equipedcraft2label = Label(world, "State", level2.Transform);
+        panel.craft2BlockBtn = Bind(level2, panel.BuyCraftLevel2);
+        var level3 = Node(world, "CraftLevel3", go.Transform);
+        panel.craft3Block = level3.AddComponent<Image>();
+        panel.craft3label_price = Label(world, "Price", level3.Transform);
+        panel.Equipedcraft3label = Label(world, "State", level3.Transform);
+        panel.craft3BlockBtn = Bind(level3, panel.TakeCraftLevel3);
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    private static Button Bind(GameObject go, Action handler)
+    {
+        var b = go.GetComponent<Button>() ?? go.AddComponent<Button>();
+        b.AddClickHandler(handler);
+        return b;
+    }
+
+    private static GameObject Node(World world, string name, Transform parent)
+    {
+        var go = new GameObject(world, name, parent);
+        if (go.GetComponent<LayoutRect>() is null) go.AddComponent<LayoutRect>();
+        return go;
+    }
+
+    private static TextLabel Label(World world, string name, Transform parent) => Node(world, name, parent).AddComponent<TextLabel>();
+}
