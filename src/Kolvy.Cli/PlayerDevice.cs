@@ -66,6 +66,10 @@ public sealed class PlayerDevice : IDisposable
         Services = World.WithCurrent(() => DeviceServices.Install(World, cloud, DeviceId, settings, _http));
         // The phone has a rewarded video loaded, as the mediation does once it has fetched one.
         Services.Ads.VideoReady = true;
+        // The phone's own accounts, and the apps its share sheet offers.
+        Services.Games.AccountId = "games-" + DeviceId;
+        Services.Social.AccountId = "social-" + DeviceId;
+        Services.Share.InstalledApps.UnionWith(new[] { settings.ShareSocialApp, settings.SharePhotosApp }.Where(a => a.Length > 0));
         World.WithCurrent(() => GameScenes.Register(World));
         Bot = new PlayerBot(World, new Random(unchecked(seed * 104729 + index)), index, moves);
     }

@@ -21,6 +21,9 @@ public sealed record PlayerSummary
     public IReadOnlyList<(string Name, int Level)> Gears { get; init; } = Array.Empty<(string, int)>();
     public int CraftLevel { get; init; }
     public int Kills { get; init; }
+    public int ChatSent { get; init; }
+    public int ChatRead { get; init; }
+    public int Shares { get; init; }
     public int Deaths { get; init; }
     public int SavesWritten { get; init; }
     /// <summary>Days of the daily calendar claimed in all (stored) and during this run, and the time the phone was put away.</summary>
@@ -67,6 +70,9 @@ public sealed record PlayerSummary
             Gears = record is null ? Array.Empty<(string, int)>() : TabSummary.GearLevels(record),
             CraftLevel = record?.user_item_craft_level ?? 0,
             Kills = device.Bot.Stats.Kills,
+            ChatSent = device.Bot.Stats.ChatSent,
+            ChatRead = device.Bot.Stats.ChatRead,
+            Shares = device.Bot.Stats.Shares,
             Deaths = device.Bot.Stats.Deaths,
             DaysClaimed = record?.claimedBonusDay ?? 0,
             DaysClaimedThisRun = device.Bot.Stats.DaysClaimed,

@@ -34,6 +34,7 @@ public static class Summary
                 output.WriteLine($"  gears        {string.Join(", ", p.Gears.Select(g => $"{g.Name} {g.Level}"))}");
             output.WriteLine($"  craft level  {p.CraftLevel}");
             output.WriteLine($"  kills        {p.Kills} (this run)");
+            output.WriteLine($"  chat         {p.ChatSent} sent, {p.ChatRead} read; {p.Shares} screenshot share(s) (this run)");
             output.WriteLine($"  deaths       {p.Deaths} (this run)");
             output.WriteLine($"  daily reward {p.DaysClaimed} of 7 days claimed ({p.DaysClaimedThisRun} this run)");
             output.WriteLine($"  time away    {TimeSpan.FromSeconds(p.SecondsAway).TotalHours.ToString("0.#", CultureInfo.InvariantCulture)} h in {p.TimesAway} absence(s); offline earnings collected {p.OfflineClaims} time(s)");

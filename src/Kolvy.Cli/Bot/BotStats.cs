@@ -28,4 +28,7 @@ public sealed class BotStats
     public int ArenaDoubleRewards { get; internal set; }
     public int ArenaWins { get; internal set; }
     public int ArenaLosses { get; internal set; }
+    public int ChatSent { get; internal set; }
+    public int ChatRead { get; internal set; }
+    public int Shares { get; internal set; }
 }

@@ -23,7 +23,7 @@ public sealed class PlayerBot
     /// <summary>The moves in the order a player attends to them: pop-ups first, then the run, then the inventory.</summary>
     public static IReadOnlyList<IBotMove> DefaultMoves() =>
         [new AwayMove(), new LevelUpMove(), new OnboardingMove(), new DailyRewardMove(), new OfflineRewardMove(), new WheelMove(),
-            new ArenaMove(), .. HeroMoves.Popups(), .. HeroMoves.BeforeBoss(), new BossMove(), .. HeroMoves.Screens(),
+            new ArenaMove(), .. HeroMoves.Popups(), .. HeroMoves.BeforeBoss(), new BossMove(), .. SocialMoves.All(), .. HeroMoves.Screens(),
             new EquipMove(), new BonusOfferMove(), new MergeMove(), .. UpgradeMoves(), new CraftMove(), new DeleteMove(), new ShopMove()];
 
     /// <summary>The inventory's upgrades: gears, craft level, tab switches (the bonus offers come before merging by hand).</summary>

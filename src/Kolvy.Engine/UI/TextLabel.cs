@@ -21,6 +21,9 @@ public sealed class TextLabel : Graphic
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Left;
 
+    /// <summary>When true, markup tags in the text style it; when false the text is shown exactly as written.</summary>
+    public bool RichText { get; set; } = true;
+
     /// <summary>How many characters are shown, the rest laid out but invisible; -1 shows all.</summary>
     public int VisibleCharacters { get; set; } = -1;
 

@@ -78,6 +78,7 @@ public sealed class CharInformation : DialogBase
     private void FirstShow()
     {
         _built = true;
+        _ = FbKolvy;
         connectWithGoogleCTA?.SetActive(true);
         var record = Record;
         var catalogue = heroesList.InstanceAwake();
@@ -406,12 +407,28 @@ public sealed class CharInformation : DialogBase
 
     public void saveNameToFirebase() => FirebaseData.InstanceAwake()?.checkIfPseudoUsed((inputPseudo?.Text ?? "").Trim());
 
-    // Social sign-in and sharing wait for their component; the buttons do nothing until then.
-    public void shareOnFB() { }
-    public void shareOnInsta() { }
-    public void shareGeneric() { }
-    public void FBConnect() { }
-    public void GoogleConnect() { }
+    // The screen's own sign-in and share component, added at its first show.
+    private FacebookKolvy? _fbKolvy;
+    private FacebookKolvy? FbKolvy => _fbKolvy is { IsAlive: true } f ? f
+        : _fbKolvy = GameObject.AddComponent<FacebookKolvy>() ?? World.FindObjectOfType<FacebookKolvy>();
+
+    public void shareOnFB() => FbKolvy?.FBShare();
+    public void shareOnInsta() => FbKolvy?.InstaShare();
+    public void shareGeneric() => FbKolvy?.GenereiqueShare();
+
+    public void FBConnect()
+    {
+        if (FbKolvy is not { } f) return;
+        f.fromChangeNameUI = true;
+        f.facebookLogin();
+    }
+
+    public void GoogleConnect()
+    {
+        if (FbKolvy is not { } f) return;
+        f.fromChangeNameUI = true;
+        f.GoogleLogin();
+    }
 
     // ---------------------------------------------------------------- look panels
 

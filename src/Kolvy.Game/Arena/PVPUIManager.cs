@@ -298,6 +298,37 @@ public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen, I
 
     public void saveNameToFirebase() => FirebaseData.Instance?.checkIfPseudoUsed((inputPseudo?.Text ?? "").Trim());
 
+    // The panel's own sign-in component: the social and games-service sign-ins finish here.
+    private FacebookKolvy? _fbKolvy;
+    private FacebookKolvy? FbKolvy
+    {
+        get
+        {
+            if (_fbKolvy is { IsAlive: true }) return _fbKolvy;
+            _fbKolvy = GameObject.AddComponent<FacebookKolvy>() ?? World.FindObjectOfType<FacebookKolvy>();
+            if (_fbKolvy is not null) _fbKolvy.OnArenaSignedIn = () =>
+            {
+                closeLoginUI();
+                ContinueFightAfterName();
+            };
+            return _fbKolvy;
+        }
+    }
+
+    public void LoginWithFB()
+    {
+        if (FbKolvy is not { } f) return;
+        f.fromChangeNameUIPVP = true;
+        f.facebookLogin();
+    }
+
+    public void LoginWithGoogle()
+    {
+        if (FbKolvy is not { } f) return;
+        f.fromChangeNameUIPVP = true;
+        f.GoogleLogin();
+    }
+
     /// <summary>The anonymous sign-in of the sign-in panel; the waiting entry goes on once signed in.</summary>
     public void LoginAnonymous()
     {

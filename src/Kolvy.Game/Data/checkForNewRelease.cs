@@ -25,7 +25,7 @@ public partial class checkForNewRelease : Singleton<checkForNewRelease>, IAnalyt
     public bool isFirebaseInitialized { get; set; }
 
     // Scene data.
-    public IChatStarter? chat;
+    public chatHandler? chat;
     public IFirstRunFlow? _onboarding;
     /// <summary>Makes and starts the live daily counters (scene data of the counters).</summary>
     public IDailyCountersStarter? dailyCounters;

@@ -49,7 +49,7 @@ public sealed class onboarding : Behaviour, IFirstRunFlow
     public InputField? if_name;
     public GameObject? g_saveAndContinue;
     public Button? b_saveAndContinue;
-    public IChatStarter? chat;
+    public chatHandler? chat;
 
     public bool b_manSelected = true;
     public bool b_girlSelected;

@@ -38,6 +38,7 @@ public static class GameScenes
         AudioObjects.Register(world, root.Transform, AudioObjects.CommonSounds, [AudioEnums.MusicId.OnBoarding]);
         FrameObjects.MessageOverlay(world, root.Transform);
         InitSceneObjects.Build(world, root.Transform);
+        ChatObjects.Controller(world);
         OnboardingObjects.Build(world, root.Transform);
     }
 }

@@ -51,10 +51,12 @@ public static class MainScreenObjects
         badges.iWarningHeroMainScreenCount = Node(world, "HeroBadgeCount", badges.iWarningHeroMainScreen.Transform).AddComponent<TextLabel>();
         switchboard.chat = Node(world, "ChatButton", root.Transform).AddComponent<Button>();
         switchboard.chat.Interactable = false;
+        ChatObjects.Button(world, switchboard.chat.GameObject);
         switchboard.popupSetNameUIGO = Hidden(world, "SetNamePopup", root.Transform);
         switchboard.popupSetName = switchboard.popupSetNameUIGO;
         switchboard.popupLoginUIGO = Hidden(world, "LoginPopup", root.Transform);
         switchboard.popupLogin = switchboard.popupLoginUIGO;
+        SocialObjects.LoginPopup(world, switchboard.popupLoginUIGO, switchboard);
         return hub;
     }
 

@@ -112,6 +112,9 @@ public static class ScenePvp
         var login = Panel(world, go.Transform, "GOLoginUI");
         ui.GOLoginUI = login;
         Button(world, login.Transform, "LoginAnonymous", ui.LoginAnonymous);
+        Button(world, login.Transform, "LoginWithFB", ui.LoginWithFB);
+        Button(world, login.Transform, "LoginWithGoogle", ui.LoginWithGoogle);
+        ChatObjects.Button(world, Button(world, go.Transform, "ChatButton", () => { }).GameObject);
         Button(world, login.Transform, "Close", ui.closeLoginUI);
 
         var setName = Panel(world, go.Transform, "GOSetPseudoUI");

@@ -28,6 +28,12 @@ public sealed partial record KolvySettings
     /// <summary>Opponent alerts one caller may send per window.</summary>
     public int BackendRateLimit { get; init; }
     public int BackendRateWindowSeconds { get; init; }
+    /// <summary>The two apps a screenshot share to is rewarded (package names).</summary>
+    public string ShareSocialApp { get; init; } = "";
+    public string SharePhotosApp { get; init; } = "";
+    /// <summary>Subject and text that go with a shared screenshot.</summary>
+    public string ShareSubject { get; init; } = "";
+    public string ShareText { get; init; } = "";
 
     /// <summary>What was wrong with overrides (each kept its default), for the caller to log.</summary>
     public IReadOnlyList<string> Warnings { get; init; } = Array.Empty<string>();
@@ -98,6 +104,10 @@ public sealed partial record KolvySettings
             GeolocationCountry = Text("KOLVY_GEOLOCATION_COUNTRY", s.GeolocationCountry, v => v.Length <= 64, "a country name"),
             BackendRateLimit = Number("KOLVY_BACKEND_RATE_LIMIT", s.BackendRateLimit),
             BackendRateWindowSeconds = Number("KOLVY_BACKEND_RATE_WINDOW_SECONDS", s.BackendRateWindowSeconds),
+            ShareSocialApp = Text("KOLVY_SHARE_SOCIAL_APP", s.ShareSocialApp, v => PackagePattern().IsMatch(v), "an app package name"),
+            SharePhotosApp = Text("KOLVY_SHARE_PHOTOS_APP", s.SharePhotosApp, v => PackagePattern().IsMatch(v), "an app package name"),
+            ShareSubject = Text("KOLVY_SHARE_SUBJECT", s.ShareSubject, v => v.Length <= 200, "a text of at most 200 characters"),
+            ShareText = Text("KOLVY_SHARE_TEXT", s.ShareText, v => v.Length <= 500, "a text of at most 500 characters"),
             Warnings = warnings,
         };
     }
@@ -110,4 +120,7 @@ public sealed partial record KolvySettings
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,128}$")]
     private static partial Regex UidPattern();
+
+    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$")]
+    private static partial Regex PackagePattern();
 }

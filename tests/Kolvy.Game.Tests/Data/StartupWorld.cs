@@ -61,7 +61,7 @@ public sealed class StartupWorld : IDisposable
     public CloudDevice Device { get; }
     public ScriptedReachability Reachability { get; }
     public ScriptedHttp Http { get; }
-    public FakeChat Chat { get; } = new();
+    public ChatProbe Chat => new(World);
     public FakeCounters Counters { get; } = new();
     public FakeOnboarding Onboarding { get; } = new();
 
@@ -70,13 +70,12 @@ public sealed class StartupWorld : IDisposable
     public UserDataSecure? Record => World.WithCurrent(() => UserDataSecure.Instance);
     public string ActiveScene => World.Scenes.ActiveSceneName;
 
-    /// <summary>Starts the game in "Scene-Loading"; the start-up component gets the test's chat, counters and onboarding.</summary>
+    /// <summary>Starts the game in "Scene-Loading"; the start-up component gets the test's counters and onboarding.</summary>
     public void Boot()
     {
         World.Scenes.SceneLoaded += name =>
         {
             if (name != "Scene-Init" || checkForNewRelease.Instance is not { } s) return;
-            s.chat = Chat;
             s.dailyCounters = Counters;
             s._onboarding = Onboarding;
         };
@@ -113,10 +112,10 @@ public sealed class StartupWorld : IDisposable
         if (_ownsBackend) Backend.Dispose();
     }
 
-    public sealed class FakeChat : IChatStarter
+    /// <summary>The scene's real chat controller: 1 once it follows the chat.</summary>
+    public sealed class ChatProbe(World world)
     {
-        public int Started { get; private set; }
-        public void InitListening() => Started++;
+        public int Started => world.WithCurrent(() => chatHandler.Instance is { IsListening: true } ? 1 : 0);
     }
 
     public sealed class FakeCounters : IDailyCountersStarter

@@ -18,10 +18,6 @@ public sealed class OnboardingTests : IDisposable
     {
         _attribution = new RecordingAttribution(_w.World);
         _w.World.Services.Set<IAttribution>(_attribution);
-        _w.World.Scenes.SceneLoaded += name =>
-        {
-            if (name == "Scene-Init" && checkForNewRelease.Instance is { } s) s.chat = _w.Chat;
-        };
         GameScenes.Start(_w.World);
         Assert.True(_w.RunUntil(() => Screen is { g_cta1.ActiveSelf: true }, 30), "the intro ends with its continue button");
     }

@@ -23,6 +23,8 @@ public class KolvySettingsTests
         Assert.Contains("@", s.FeedbackMail);
         Assert.NotEmpty(s.AdministratorUid);
         Assert.True(s.BackendRateLimit > 0 && s.BackendRateWindowSeconds > 0);
+        Assert.Equal(("com.facebook.katana", "com.instagram.android"), (s.ShareSocialApp, s.SharePhotosApp));
+        Assert.Equal(("My custom hero on kolvy game!", "Create your own too!"), (s.ShareSubject, s.ShareText));
     }
 
     [Fact]
@@ -48,6 +50,8 @@ public class KolvySettingsTests
     [InlineData("KOLVY_BACKEND_RATE_LIMIT", "-1")]
     [InlineData("KOLVY_BACKEND_RATE_LIMIT", "ten")]
     [InlineData("KOLVY_FEEDBACK_MAIL", "nobody")]
+    [InlineData("KOLVY_SHARE_SOCIAL_APP", "not a package")]
+    [InlineData("KOLVY_SHARE_PHOTOS_APP", "../../etc")]
     public void A_bad_override_keeps_the_default_with_a_warning(string name, string value)
     {
         var defaults = Load();

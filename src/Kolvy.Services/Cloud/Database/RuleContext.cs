@@ -34,6 +34,7 @@ internal sealed class RuleContext
     public static bool IsFalse(DataNode? n) => n is LeafNode { Value: false };
     public static bool IsTrue(DataNode? n) => n is LeafNode { Value: true };
     public static bool IsBool(DataNode? n) => n is LeafNode { Value: bool };
+    public static bool IsTextUpTo(DataNode? n, int maxLength) => n is LeafNode { Value: string s } && s.Length <= maxLength;
     public static bool IsNonNegativeInteger(DataNode? n) => n is LeafNode { Value: long l } && l >= 0;
     public static bool TextEquals(DataNode? n, string? text) => text is not null && n is LeafNode { Value: string s } && s == text;
 

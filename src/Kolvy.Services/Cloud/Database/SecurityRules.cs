@@ -35,12 +35,13 @@ internal static class SecurityRules
 
         // ---- default database: chat
         new(RuleScope.Default, "Chat/$msg/**",
-            "a chat message: written under the writer's own uid, not an announcement; the administrator writes anything",
+            "a chat message: written under the writer's own uid, not an announcement, its text at most the chat's length; the administrator writes anything",
             c => c.IsAdmin
                  || ((c.Old("Chat/$msg") is null || RuleContext.TextEquals(c.Old("Chat/$msg/senderUID"), c.Uid))
                      && (c.New("Chat/$msg") is null
                          || (RuleContext.TextEquals(c.New("Chat/$msg/senderUID"), c.Uid)
-                             && !RuleContext.IsTrue(c.New("Chat/$msg/isAnnoucement")))))),
+                             && !RuleContext.IsTrue(c.New("Chat/$msg/isAnnoucement"))
+                             && RuleContext.IsTextUpTo(c.New("Chat/$msg/text"), SecurityLimits.ChatTextMaxLength))))),
 
         // ---- default database: bonus codes (prepared server-side)
         new(RuleScope.Default, "bonus/$uid/$code/**",

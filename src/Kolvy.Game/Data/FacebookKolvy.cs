@@ -1,0 +1,353 @@
+using System.Collections;
+using Kolvy.Engine;
+using Kolvy.Engine.Camera;
+using Kolvy.Engine.Json;
+using Kolvy.Engine.Routines;
+using Kolvy.Game.Adventure;
+using Kolvy.Game.Frame;
+using Kolvy.Game.MainScreen;
+using Kolvy.Services.Attribution;
+using Kolvy.Services.Cloud.Auth;
+using Kolvy.Services.GamesService;
+using Kolvy.Services.Reachability;
+using Kolvy.Services.Settings;
+using Kolvy.Services.Share;
+using Kolvy.Services.Social;
+
+namespace Kolvy.Game.Data;
+
+/// <summary>
+/// Social, anonymous and games-service sign-in for the screen that added it, finished on the main thread once the
+/// cloud sign-in succeeded, and screenshot sharing with the once-a-day gem reward. Each screen adds its own;
+/// it never registers as the single instance.
+/// </summary>
+public sealed class FacebookKolvy : Singleton<FacebookKolvy>
+{
+    public const int ShareRewardGems = 4;
+    public const int ShareRewardPieces = 15;
+    public const string ScreenshotFileName = "kolvyimg.png";
+    public static IReadOnlyList<string> ReadPermissions => ["public_profile", "email"];
+
+    public bool fromChangeNameUI;
+    public bool fromChangeNameUIPVP;
+    public bool fromChangeNameUIPVE;
+    public bool changeOnMainThreadPostLogin;
+
+    /// <summary>The sign-in moved to an account that already had a game: that game was loaded and the main scene reloads.</summary>
+    public bool LoadedOtherGame { get; private set; }
+
+    /// <summary>A sign-in or its game read is under way.</summary>
+    public bool SignInRunning { get; private set; }
+
+    /// <summary>Shares that paid the reward.</summary>
+    public int SharesRewarded { get; private set; }
+
+    /// <summary>Called by the post-login handling of the arena's login panel; the arena sets it.</summary>
+    public Action? OnArenaSignedIn { get; set; }
+
+    private ISocialLogin? Social => World.Services.Find<ISocialLogin>();
+    private KolvySettings Settings => World.Services.Find<KolvySettings>() ?? KolvySettings.Defaults();
+
+    // Replaces the base hook: several live at once, one per screen.
+    protected override void OnCreated()
+    {
+        fromChangeNameUI = fromChangeNameUIPVP = fromChangeNameUIPVE = false;
+        if (Social is not { } social) return;
+        if (social.IsInitialized) social.ActivateApp();
+        else social.Initialize(OnHideUnity).Then(World, _ => InitCallback());
+    }
+
+    private void InitCallback()
+    {
+        if (Social is not { IsInitialized: true } social)
+        {
+            World.Log.Warning("social login: not initialised");
+            return;
+        }
+        social.ActivateApp();
+        social.RetrieveLoginStatus().Then(World, t =>
+        {
+            if (t.IsCompletedSuccessfully && t.Result.Succeeded) firebaseLogin();
+        });
+        social.AutoLogAppEventsEnabled = true;
+    }
+
+    /// <summary>The social login's own screens hide the game; the clock restarts only while the connection is good.</summary>
+    public void OnHideUnity(bool isGameShown)
+    {
+        if (!isGameShown)
+        {
+            World.Time.TimeScale = 0f;
+            return;
+        }
+        var status = World.Services.Find<IReachability>()?.Status;
+        if (status is ReachabilityStatus.NetVerified or ReachabilityStatus.Mismatch) World.Time.TimeScale = 1f;
+    }
+
+    // ---------------------------------------------------------------- sign-ins
+
+    public void facebookLogin()
+    {
+        if (Social is not { } social) return;
+        social.LogInWithReadPermissions(ReadPermissions).Then(World, t =>
+        {
+            if (t.IsCompletedSuccessfully) AuthCallback(t.Result);
+        });
+    }
+
+    public void AuthCallback(SocialLoginResult result)
+    {
+        if (!result.Succeeded) return;
+        firebaseLogin();
+    }
+
+    /// <summary>Signs into the cloud with the social access token.</summary>
+    public void firebaseLogin()
+    {
+        var token = Social?.CurrentAccessToken?.TokenString;
+        if (string.IsNullOrEmpty(token) || FirebaseData.Instance?.auth is not { } auth) return;
+        SignInRunning = true;
+        auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken(token)).Then(World, t =>
+        {
+            if (!Succeeded(t, "social")) return;
+            if (fromChangeNameUI) GameAnalytics.LogEvent("loginFromUIChange", "loginFromUIChange", "loginFromUIChange");
+            OnCloudSignedIn(t.Result, "Facebook");
+        });
+    }
+
+    public void anonymousLogin()
+    {
+        if (FirebaseData.Instance?.auth is not { } auth) return;
+        SignInRunning = true;
+        auth.SignInAnonymouslyAsync().Then(World, t =>
+        {
+            if (t.IsCanceled)
+            {
+                SignInRunning = false;
+                World.Log.Error("SignInAnonymouslyAsync was canceled.");
+                return;
+            }
+            if (t.IsFaulted)
+            {
+                SignInRunning = false;
+                World.Log.Error("SignInAnonymouslyAsync encountered an error: " + t.ErrorText());
+                return;
+            }
+            OnCloudSignedIn(t.Result, "Anonymous");
+        });
+    }
+
+    /// <summary>
+    /// Games-service sign-in. The current cloud user stays signed in until the new credential has signed in, so a
+    /// failure anywhere on the way leaves the player as before.
+    /// </summary>
+    public void GoogleLogin()
+    {
+        if (World.Services.Find<IGamesService>() is not { } games || FirebaseData.Instance?.auth is not { } auth) return;
+        games.SignOut();
+        games.Configure(new GamesServiceConfig(RequestEmail: true, RequestIdToken: true, RequestServerAuthCode: true, ForceRefresh: false));
+        games.DebugLogEnabled = true;
+        games.Initialize();
+        games.Activate();
+        SignInRunning = true;
+        games.Authenticate().Then(World, t =>
+        {
+            if (!t.IsCompletedSuccessfully || !t.Result || string.IsNullOrEmpty(games.IdToken))
+            {
+                SignInRunning = false;
+                World.Log.Info("games service: sign-in did not succeed");
+                return;
+            }
+            auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken(games.IdToken)).Then(World, s =>
+            {
+                if (Succeeded(s, "games-service")) OnCloudSignedIn(s.Result, "Google");
+            });
+        });
+    }
+
+    private bool Succeeded(Task<CloudUser> t, string kind)
+    {
+        if (t.IsCompletedSuccessfully) return true;
+        SignInRunning = false;
+        World.Log.Warning($"{kind} cloud sign-in failed, still signed in as {FirebaseData.Instance?.CurrentUserId ?? "nobody"}: "
+                          + (t.IsCanceled ? "cancelled" : t.ErrorText()));
+        return false;
+    }
+
+    public void FBFILogout()
+    {
+        Social?.LogOut();
+        FirebaseData.Instance?.auth?.SignOut();
+    }
+
+    // A successful cloud sign-in: the account's own game when it has one, else it takes the game in memory.
+    private void OnCloudSignedIn(CloudUser user, string method)
+    {
+        var cloud = FirebaseData.Instance;
+        if (cloud is null) return;
+        cloud.firebaseUser = user;
+        if (World.Services.Find<IAttribution>() is { } attribution)
+        {
+            attribution.SetCustomerUserId(user.UserId);
+            attribution.SendEvent("af_complete_registration", new Dictionary<string, string> { ["af_registration_method"] = method });
+        }
+        var record = UserDataSecure.Instance;
+        if (record is null || record.BoundUid == user.UserId || cloud.kolvyFDBrefSave is not { } save)
+        {
+            Finish();
+            return;
+        }
+        save.Child(user.UserId).Child("gameData").GetValueAsync().Then(World, t =>
+        {
+            if (t.IsCanceled || t.IsFaulted)
+            {
+                // Nothing is written for this account until its game is known: the record stays with its own uid.
+                World.Log.Warning($"sign-in: the game of {user.UserId} could not be read; saves are held: " + (t.IsCanceled ? "cancelled" : t.ErrorText()));
+                MessageExtension.DisplayMessage(AppLanguages.TXT_BC_error);
+                Finish();
+                return;
+            }
+            if (t.Result.Exists && LoadGame(t.Result.RawJson, user.UserId)) return;
+            World.Log.Info($"sign-in: {user.UserId} has no game yet; it takes the game in memory");
+            cloud.BindRecordToCurrentUser();
+            SyncRTData.StartNew();
+            SaveGame.Save();
+            Finish();
+        });
+    }
+
+    private bool LoadGame(string? json, string uid)
+    {
+        UserDataNSToSecure plain;
+        try { plain = JsonRecord.FromJson<UserDataNSToSecure>(json ?? ""); }
+        catch (FormatException ex)
+        {
+            World.Log.Warning($"sign-in: the stored game of {uid} is unreadable, kept as it is; saves are held: {ex.Message}");
+            MessageExtension.DisplayMessage(AppLanguages.TXT_BC_error);
+            Finish();
+            return true;
+        }
+        World.Log.Info($"sign-in: {uid} already has a game; loading it");
+        UserDataNSToSecure.Instance = plain;
+        UserDataSecure.Instance = new UserDataSecure(plain) { BoundUid = uid };
+        SyncRTData.StartNew();
+        LoadedOtherGame = true;
+        Finish();
+        LoadingManagerExtension.ExecuteLoading(SceneEnum.SceneId.Scene_Dev);
+        return true;
+    }
+
+    private void Finish()
+    {
+        SignInRunning = false;
+        changeOnMainThreadPostLogin = true;
+    }
+
+    // ---------------------------------------------------------------- post-login handling
+
+    protected override void OnFrame()
+    {
+        if (!changeOnMainThreadPostLogin) return;
+        if (fromChangeNameUI)
+        {
+            fromChangeNameUI = false;
+            changeOnMainThreadPostLogin = false;
+            if (enableManager.InstanceAwake() is { } switchboard)
+            {
+                switchboard.overUIChangeName?.SetActive(false);
+                switchboard.facebookconnectUIonChangeName?.SetActive(false);
+            }
+        }
+        else if (fromChangeNameUIPVP)
+        {
+            fromChangeNameUIPVP = false;
+            changeOnMainThreadPostLogin = false;
+            // A game of another account reloads the main scene: the waiting fight does not go on with it.
+            if (!LoadedOtherGame) OnArenaSignedIn?.Invoke();
+        }
+        else if (fromChangeNameUIPVE)
+        {
+            fromChangeNameUIPVE = false;
+            changeOnMainThreadPostLogin = false;
+            enableManager.InstanceAwake()?.closePopupLogin();
+        }
+        else changeOnMainThreadPostLogin = false;
+    }
+
+    // ---------------------------------------------------------------- sharing
+
+    public void FBShare() => StartRoutine(TakeScreenshotAndShare(Settings.ShareSocialApp));
+    public void InstaShare() => StartRoutine(TakeScreenshotAndShare(Settings.SharePhotosApp));
+    public void GenereiqueShare() => StartRoutine(TakeScreenshotAndShare(null));
+
+    /// <summary>The screenshot file a share writes.</summary>
+    public string ScreenshotPath => Path.Combine(World.Device.TemporaryCachePath, ScreenshotFileName);
+
+    public IEnumerator TakeScreenshotAndShare(string? target)
+    {
+        if (string.IsNullOrEmpty(UserDataSecure.Instance?.user_pseudo))
+        {
+            MessageExtension.DisplayMessage(AppLanguages.set_pseudo_to_share);
+            yield break;
+        }
+        yield return Wait.EndOfFrame;
+        var path = ScreenshotPath;
+        try
+        {
+            Directory.CreateDirectory(World.Device.TemporaryCachePath);
+            File.WriteAllBytes(path, World.Device.CaptureScreenshotPng());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Warning("share: the screenshot could not be written: " + ex.Message);
+            MessageExtension.DisplayMessage(AppLanguages.TXT_BC_error);
+            yield break;
+        }
+        if (World.Services.Find<IShareSheet>() is not { } sheet)
+        {
+            World.Log.Warning("share: no share sheet on this device");
+            yield break;
+        }
+        var settings = Settings;
+        var only = !string.IsNullOrEmpty(target) && sheet.IsAppInstalled(target) ? target : null;
+        sheet.Share(new ShareRequest(path, settings.ShareSubject, settings.ShareText, only)).Then(World, t =>
+        {
+            if (t.IsCompletedSuccessfully) callbackShareNative(t.Result.Result, t.Result.PackageName);
+            else World.Log.Warning("share: the sheet failed: " + (t.IsCanceled ? "cancelled" : t.ErrorText()));
+        });
+    }
+
+    public void callbackShareNative(ShareResult result, string? target)
+    {
+        if (string.IsNullOrEmpty(target)) return;
+        var settings = Settings;
+        var rewarded = (settings.SharePhotosApp.Length > 0 && target.Contains(settings.SharePhotosApp, StringComparison.Ordinal))
+                       || (settings.ShareSocialApp.Length > 0 && target.Contains(settings.ShareSocialApp, StringComparison.Ordinal));
+        if (result == ShareResult.Shared && rewarded) checkShareReward();
+    }
+
+    public void checkShareReward()
+    {
+        if (SyncRTData.Instance is not { } counters || UserDataSecure.Instance is not { } record)
+        {
+            World.Log.Warning("share: no daily counters or no game; no reward");
+            return;
+        }
+        if (counters.sharedToRsRewardedToday)
+        {
+            DialogExtension.RefreshDialog();
+            MessageExtension.DisplayMessage(AppLanguages.Text_limit_max_share_gems);
+            return;
+        }
+        record.Diamond += ShareRewardGems;
+        CurrencyLedger.Earned(Currency.CurrencyId.Gems, ShareRewardGems, "share reward");
+        counters.setSharedToRSFlag();
+        SaveGame.Save();
+        SharesRewarded++;
+        iWarnManager.InstanceAwake()?.setiWarnHeroMainUICount(-1);
+        if (GameManager.Instance is { } gm && UIGame.InstanceAwake() is { } hub)
+            gm.InitFxDiamond(ShareRewardGems, Camera2D.Main?.Transform.Position ?? System.Numerics.Vector3.Zero,
+                hub.GetDiamondIconPosition(), ShareRewardPieces);
+        else UIGame.InstanceAwake()?.ui_top?.RefreshUIDiamond();
+    }
+}

@@ -1,0 +1,300 @@
+using System.Globalization;
+using Kolvy.Engine;
+using Kolvy.Engine.Json;
+using Kolvy.Game.Data;
+using Kolvy.Game.Frame;
+using Kolvy.Game.MainScreen;
+using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Database;
+using Kolvy.Services.Reachability;
+
+namespace Kolvy.Game.Tests.Data;
+
+/// <summary>The global chat with two phones on one cloud: rows, templates, the unread badge, sending and its checks.</summary>
+public sealed class ChatTests : IDisposable
+{
+    private static readonly DateTime Start = new(2026, 3, 1, 9, 30, 0, DateTimeKind.Utc);
+    private readonly CloudBackend _backend = new(new CloudOptions { AdminUid = ChatDevice.AdminUid, Clock = new ManualDeviceClock(Start) });
+    private readonly List<ChatDevice> _devices = new();
+
+    public void Dispose()
+    {
+        foreach (var d in _devices) d.Dispose();
+        _backend.Dispose();
+    }
+
+    private ChatDevice Phone(string? uid, string name = "", IDeviceClock? clock = null, Action<World>? mainScene = null)
+    {
+        var d = new ChatDevice(_backend, uid, name, seed: _devices.Count + 1, clock: clock, mainScene: mainScene);
+        _devices.Add(d);
+        return d;
+    }
+
+    private DatabaseInstance Db => _backend.Database();
+
+    private void Store(string key, string json) => Db.SetRawJson("Chat/" + key, json);
+
+    private static string Message(string uid, string text, bool announcement = false, bool cheater = false, int charId = 1, long dt = 1_700_000_000_000) =>
+        JsonRecord.ToJson(new chatMessageData { senderPseudo = "P-" + uid, senderUID = uid, text = text, dt = dt, charID = charId, isAnnoucement = announcement, isCheater = cheater });
+
+    private static void Listen(ChatDevice d)
+    {
+        d.Do(() => d.Chat.InitListening());
+        d.Step(3);
+    }
+
+    [Fact]
+    public void With_80_stored_the_panel_shows_the_last_50_in_key_order_then_each_new_one_at_the_end()
+    {
+        for (var i = 0; i < 80; i++) Store($"-Am{i:D3}", Message("writer", $"m{i}"));
+        var writer = Phone("writer", "Wri");
+        var reader = Phone("reader", "Rea");
+        Listen(writer);
+        Listen(reader);
+        Assert.Equal(Enumerable.Range(30, 50).Select(i => $"m{i}"), reader.Rows().Select(r => r.Text));
+
+        writer.Send("hello there");
+        reader.Send("hi back");
+        writer.Step(3);
+        reader.Step(3);
+        Assert.Equal(["hello there", "hi back"], reader.Rows().TakeLast(2).Select(r => r.Text));
+        Assert.Equal(["hello there", "hi back"], writer.Rows().TakeLast(2).Select(r => r.Text));
+        Assert.Equal(52, reader.Rows().Count);
+        Assert.Equal((1, 1), (writer.Chat.MessagesSent, reader.Chat.MessagesSent));
+    }
+
+    [Fact]
+    public void Each_message_gets_its_template_and_flagged_senders_show_nothing_to_anyone()
+    {
+        var me = Phone("me", "Me");
+        Store("-a1", Message("other", "from other"));
+        Store("-a2", Message("me", "from me"));
+        Store("-a3", Message("other", "news", announcement: true));
+        Store("-a4", Message(ChatDevice.AdminUid, "admin says", announcement: true));
+        Store("-a5", Message(ChatDevice.AdminUid, "admin plain"));
+        Store("-a6", Message("me", "i cheat", cheater: true));
+        Store("-a7", Message("other", "they cheat", cheater: true));
+        Listen(me);
+
+        var rows = me.Rows();
+        Assert.Equal(
+        [
+            ("ChatRowOther", "P-other", "from other"),
+            ("ChatRowOwn", "P-me", "from me"),
+            ("ChatRowAnnouncement", "", "news"),
+            ("ChatRowAdmin", "P-" + ChatDevice.AdminUid, "admin says"),
+            ("ChatRowAdmin", "P-" + ChatDevice.AdminUid, "admin plain"),
+        ], rows.Select(r => (r.Template, r.Pseudo, r.Text)));
+        Assert.Equal(5, me.Chat.RowsMade);
+    }
+
+    [Fact]
+    public void Malformed_messages_are_skipped_with_a_log_line_and_a_bad_time_leaves_the_time_empty()
+    {
+        var me = Phone("me", "Me");
+        Store("-b1", Message("other", "before"));
+        Db.Set("Chat/-b2", 5L);
+        Store("-b3", """{"senderUID":"other","text":{"a":1}}""");
+        Store("-b4", """{"senderUID":"other","text":"hi","isCheater":"no"}""");
+        Store("-b5", """{"senderUID":"other","text":"far future","dt":1e30}""");
+        Store("-b6", """{"senderUID":"other","text":"before 1970","dt":-5}""");
+        Store("-b7", """{"senderUID":"other","text":"no time"}""");
+        Store("-b8", """{"senderUID":"other","text":"bad hero","charID":"x"}""");
+        Store("-b9", Message("other", "after"));
+        Listen(me);
+
+        var rows = me.Rows();
+        Assert.Equal(["before", "far future", "before 1970", "no time", "after"], rows.Select(r => r.Text));
+        Assert.Equal(["", "", ""], rows.Skip(1).Take(3).Select(r => r.Time));
+        Assert.NotEqual("", rows[0].Time);
+        foreach (var key in new[] { "-b2", "-b3", "-b4", "-b8" })
+            Assert.Contains(me.World.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"message {key} skipped"));
+        Assert.DoesNotContain(me.World.Log.Lines, l => l.Level == LogLevel.Error);
+
+        // The listener still follows new messages.
+        Store("-c1", Message("other", "later"));
+        me.Step(3);
+        Assert.Equal("later", me.Rows()[^1].Text);
+    }
+
+    [Fact]
+    public void The_time_is_the_local_time_of_the_message_in_the_device_culture()
+    {
+        var zone = TimeZoneInfo.CreateCustomTimeZone("plus2", TimeSpan.FromHours(2), "plus2", "plus2");
+        var me = Phone("me", "Me", clock: new ManualDeviceClock(Start, zone, CultureInfo.InvariantCulture));
+        var dt = new DateTimeOffset(2026, 3, 1, 7, 5, 9, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        Store("-t1", Message("other", "x", dt: dt));
+        Listen(me);
+        Assert.Equal("03/01/2026 09:05:09", me.Rows()[0].Time);
+    }
+
+    [Fact]
+    public void Rows_show_other_players_markup_as_plain_text()
+    {
+        var me = Phone("me", "Me");
+        Store("-r1", Message("<b>boss</b>", "<color=red>click</color><size=300>big"));
+        Listen(me);
+        var label = me.Do(() => me.Chat.MessageContainer!.GetChild(0).GameObject.GetComponent<chatItem>()!);
+        Assert.False(label.userMessage!.RichText);
+        Assert.False(label.userPseudo!.RichText);
+        Assert.Equal("<color=red>click</color><size=300>big", label.userMessage.Text);
+    }
+
+    [Fact]
+    public void Rows_arriving_while_the_panel_is_closed_count_on_the_badge_up_to_99_plus_and_opening_resets_it()
+    {
+        Store("-s1", Message("other", "seen in the start-up"));
+        var me = Phone("me", "Me");
+        Listen(me);
+        me.Load("Scene-Dev");
+        Assert.NotNull(me.Badge);
+        Assert.False(me.Badge!.ActiveSelf);
+        Assert.Equal(0, me.Chat.unreadMessages);
+
+        for (var i = 0; i < 99; i++) Store($"-u{i:D3}", Message("other", $"u{i}"));
+        me.Step(3);
+        Assert.Equal((99, "99", true), (me.Chat.unreadMessages, me.BadgeText, me.Badge.ActiveSelf));
+        Store("-u999", Message("other", "one more"));
+        me.Step(3);
+        Assert.Equal((100, "99+"), (me.Chat.unreadMessages, me.BadgeText));
+
+        Assert.True(me.Do(() => me.World.FindWithTag(chatHandler.ChatButtonTag)!.GetComponent<Kolvy.Engine.UI.Button>()!.Click()));
+        me.Step(10);
+        Assert.Equal((0, "0", false, true), (me.Chat.unreadMessages, me.BadgeText, me.Badge.ActiveSelf, me.Chat.parent!.ActiveSelf));
+        Assert.Same(me.Chat.parent, me.Do(() => enableManager.Instance!.chatUI));
+
+        // Open panel: new rows are read at once.
+        Store("-v1", Message("other", "while open"));
+        me.Step(3);
+        Assert.Equal(0, me.Chat.unreadMessages);
+
+        // A flagged sender does not count.
+        me.Do(() => me.Panel("CloseButton").Click());
+        me.Step(10);
+        Store("-v2", Message("other", "cheat", cheater: true));
+        me.Step(3);
+        Assert.Equal(0, me.Chat.unreadMessages);
+    }
+
+    [Fact]
+    public void A_scene_without_a_chat_button_or_badge_is_skipped()
+    {
+        var me = Phone("me", "Me", mainScene: w => new Kolvy.Engine.GameObject(w, "ChatButton") { Tag = chatHandler.ChatButtonTag }.AddComponent<Kolvy.Engine.UI.Button>());
+        Listen(me);
+        me.Load("Scene-Dev");
+        Assert.Null(me.Badge);
+        Assert.True(me.World.Log.Contains(LogLevel.Warning, "has no badge"));
+        Store("-e1", Message("other", "x"));
+        me.Step(3);
+        Assert.Equal(1, me.Chat.unreadMessages);
+
+        me.Load("Scene-Empty");
+        me.Do(() => me.World.Scenes.Load("Scene-Dev"));
+        Assert.DoesNotContain(me.World.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_sent_message_is_stored_with_its_fields_and_one_server_time()
+    {
+        var me = Phone("me", "Me");
+        Listen(me);
+        me.Send("  spaced out ");
+        var stored = Db.Get("Chat").Children.Single();
+        var raw = stored.RawJson!;
+        Assert.Equal(1, raw.Split("\"dt\"").Length - 1);
+        var node = JsonTree.Parse(raw);
+        Assert.Equal(_backend.NowMillis(), node["dt"].AsLong());
+        Assert.Equal(("Me", "me", "  spaced out ", 2, false, false),
+            (node["senderPseudo"].AsString(), node["senderUID"].AsString(), node["text"].AsString(), node["charID"].AsInt(),
+             node["isAnnoucement"].AsBool(), node["isCheater"].AsBool()));
+        Assert.Equal("", me.Do(() => me.Chat.messageTextIF!.Text));
+        Assert.Equal("  spaced out ", me.Rows()[0].Text);
+
+        var json = ChatSystemManager.MessageJson(new chatMessageData { text = "x" });
+        Assert.Equal(["senderPseudo", "senderUID", "text", "dt", "charID", "isAnnoucement", "isCheater"], JsonTree.Parse(json).Keys);
+        Assert.Equal(1, json.Split("\"dt\"").Length - 1);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("\t \n")]
+    public void A_blank_text_is_not_sent(string text)
+    {
+        var me = Phone("me", "Me");
+        me.Send(text);
+        Assert.False(Db.Get("Chat").Exists);
+    }
+
+    [Fact]
+    public void The_field_stops_at_the_length_cap_and_the_cloud_refuses_a_longer_text()
+    {
+        var me = Phone("me", "Me");
+        me.Send(new string('x', ChatSystemManager.MaxTextLength + 40));
+        Assert.Equal(ChatSystemManager.MaxTextLength, Db.Get("Chat").Children.Single().Child("text").ValueText!.Length);
+
+        string? failure = null;
+        me.Do(() => me.Chat.chatSytem!.PostSendMessage(
+            new chatMessageData { senderUID = "me", text = new string('y', ChatSystemManager.MaxTextLength + 1) }, null, e => failure = e));
+        me.Step(3);
+        Assert.Contains("permission denied", failure, StringComparison.OrdinalIgnoreCase);
+        Assert.Single(Db.Get("Chat").Children);
+    }
+
+    [Fact]
+    public void A_forged_sender_or_announcement_is_refused_by_the_cloud()
+    {
+        var me = Phone("me", "Me");
+        var failures = new List<string>();
+        me.Do(() =>
+        {
+            me.Chat.chatSytem!.PostSendMessage(new chatMessageData { senderUID = "other", text = "as other" }, null, failures.Add);
+            me.Chat.chatSytem.PostSendMessage(new chatMessageData { senderUID = "me", text = "news", isAnnoucement = true }, null, failures.Add);
+        });
+        me.Step(3);
+        Assert.Equal(2, failures.Count);
+        Assert.False(Db.Get("Chat").Exists);
+    }
+
+    public static TheoryData<string, string?, string, ReachabilityStatus, bool, string?> Checks => new()
+    {
+        // case, uid, name, network, cloud ready, popup opened, toast term
+        { "offline", "me", "Me", ReachabilityStatus.Offline, true, null },
+        { "unverified", "me", "Me", ReachabilityStatus.PendingVerification, true, null },
+        { "not ready", "me", "Me", ReachabilityStatus.NetVerified, false, null },
+        { "nobody signed in", null, "Me", ReachabilityStatus.NetVerified, true, "LoginPopup" },
+        { "no name", "me", "", ReachabilityStatus.NetVerified, true, "SetNamePopup" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Checks))]
+    public void A_failed_check_closes_the_panel_opens_the_popup_it_needs_and_says_why(string @case, string? uid, string name,
+        ReachabilityStatus network, bool ready, string? popup)
+    {
+        var me = Phone(uid, name);
+        me.Load("Scene-Dev");
+        me.Do(() =>
+        {
+            FirebaseData.Instance!.isReady = ready;
+            me.Chat.openUI();
+        });
+        me.Step(10);
+        me.Reachability.SetStatus(network);
+        me.Step(2);
+        me.Send("hello");
+        var toast = me.Toasts.Current;
+        var expected = @case switch
+        {
+            "offline" or "unverified" => me.Do(() => AppLanguages.no_internet),
+            "not ready" => me.Do(() => AppLanguages.TXT_PVP_sysnotready),
+            "nobody signed in" => me.Do(() => AppLanguages.TXT_BC_mustloggedin),
+            _ => me.Do(() => AppLanguages.TXT_PVP_setpseudo),
+        };
+        Assert.Equal(expected, toast);
+        me.Step(10);
+        Assert.False(me.Chat.parent!.ActiveSelf);
+        Assert.False(Db.Get("Chat").Exists);
+        foreach (var name2 in new[] { "LoginPopup", "SetNamePopup" })
+            Assert.Equal(name2 == popup, me.Do(() => me.World.Find(name2)?.ActiveSelf ?? false));
+    }
+}

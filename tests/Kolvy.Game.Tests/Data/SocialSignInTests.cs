@@ -1,0 +1,159 @@
+using Kolvy.Engine;
+using Kolvy.Engine.Json;
+using Kolvy.Game.Data;
+using Kolvy.Game.MainScreen;
+using Kolvy.Game.Tests.Harness;
+using Kolvy.Services;
+using Kolvy.Services.Attribution;
+using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Auth;
+using Kolvy.Services.GamesService;
+using Kolvy.Services.Reachability;
+using Kolvy.Services.Social;
+
+namespace Kolvy.Game.Tests.Data;
+
+/// <summary>Sign-ins from the main scene's login pop-up on a booted returning player's phone.</summary>
+public sealed class SocialSignInTests : IDisposable
+{
+    private const string Popup = "Main/MainScreenHud/LoginPopup";
+    private readonly MainSceneBoot _boot;
+    private readonly ScriptedSocialLogin _social;
+    private readonly ScriptedGamesService _games;
+    private readonly RecordingAttribution _attribution;
+
+    public SocialSignInTests()
+    {
+        _boot = new MainSceneBoot(g => g.Diamond = 10);
+        var w = _boot.World;
+        DeviceServices.AcceptStandInCredentials(_boot.Startup.Backend);
+        _social = new ScriptedSocialLogin(w) { AccountId = "fb-ana" };
+        _games = new ScriptedGamesService(w) { AccountId = "gp-ana" };
+        _attribution = new RecordingAttribution(w);
+        w.Services.Set<ISocialLogin>(_social);
+        w.Services.Set<IGamesService>(_games);
+        w.Services.Set<IAttribution>(_attribution);
+        _boot.Do(() => enableManager.Instance!.openPopupLogin());
+        _boot.Run(0.5);
+    }
+
+    public void Dispose() => _boot.Dispose();
+
+    private CloudBackend Backend => _boot.Startup.Backend;
+    private string? Uid => _boot.Startup.Device.Auth.UserId;
+    private bool PopupOpen => _boot.Find(Popup)!.ActiveSelf;
+    private List<string> Methods => _attribution.Events.Where(e => e.Name == "af_complete_registration").Select(e => e.Values["af_registration_method"]).ToList();
+
+    private void Press(string button)
+    {
+        _boot.Click(Popup + "/" + button);
+        _boot.Run(1);
+    }
+
+    private string? AccountUid(ExternalProvider provider, string account) => Backend.Auth.UidOf(provider, account);
+
+    [Theory]
+    [InlineData("GamesSignIn", ExternalProvider.GamesService, "gp-ana", "Google")]
+    [InlineData("SocialSignIn", ExternalProvider.Social, "fb-ana", "Facebook")]
+    public void A_sign_in_to_a_new_account_takes_the_game_and_closes_the_popup(string button, ExternalProvider provider, string account, string method)
+    {
+        var before = Uid;
+        Press(button);
+        var uid = AccountUid(provider, account);
+        Assert.NotNull(uid);
+        Assert.NotEqual(before, uid);
+        Assert.Equal(uid, Uid);
+        Assert.False(PopupOpen);
+        Assert.Equal([method], Methods);
+        Assert.Equal(uid, _attribution.CustomerUserId);
+        // The game in memory now belongs to the account, is saved there, and the counters follow it.
+        var stored = JsonRecord.FromJson<UserDataNSToSecure>(_boot.Startup.StoredGame(uid!)!);
+        Assert.Equal(("Ana", 10), (stored.user_pseudo, stored.Diamond));
+        Assert.Equal(uid, _boot.Do(() => SyncRTData.Instance!.Uid));
+        Assert.True(Backend.Database(Backend.Options.SaveInstanceName).Get(uid + "/RTData").Exists);
+    }
+
+    [Fact]
+    public void Signing_in_to_an_account_that_has_a_game_loads_it_and_overwrites_nothing()
+    {
+        Backend.Auth.CreateUser("linked-1", anonymous: false);
+        Backend.Auth.LinkIdentity(ExternalProvider.GamesService, "gp-ana", "linked-1");
+        var theirs = JsonRecord.ToJson(new UserDataNSToSecure { user_pseudo = "Bob", Diamond = 777, level_process = 9 });
+        _boot.Startup.StoreGame("linked-1", theirs);
+        var mine = _boot.Startup.StoredGame(MainSceneBoot.Uid);
+
+        Press("GamesSignIn");
+        Assert.True(_boot.Startup.RunUntil(() => _boot.Startup.ActiveScene == "Scene-Dev" && _boot.Do(() => UserDataSecure.Instance!.user_pseudo) == "Bob", 10));
+        _boot.Run(2);
+        Assert.Equal("linked-1", Uid);
+        Assert.Equal((777, 9), _boot.Do(() => (UserDataSecure.Instance!.Diamond, UserDataSecure.Instance.level_process)));
+        Assert.Equal("Bob", JsonRecord.FromJson<UserDataNSToSecure>(_boot.Startup.StoredGame("linked-1")!).user_pseudo);
+        Assert.Equal(mine, _boot.Startup.StoredGame(MainSceneBoot.Uid));
+        Assert.Equal("linked-1", _boot.Do(() => SyncRTData.Instance!.Uid));
+    }
+
+    [Fact]
+    public void A_failed_games_sign_in_leaves_the_player_signed_in_and_saving_as_before()
+    {
+        var before = Uid;
+        _games.AuthenticationSucceeds = false;
+        Press("GamesSignIn");
+        Assert.Equal(before, Uid);
+
+        _games.AuthenticationSucceeds = true;
+        _boot.Startup.Device.Faults.FailNext(CloudService.Auth);
+        Press("GamesSignIn");
+        Assert.Equal(before, Uid);
+        Assert.True(PopupOpen);
+        Assert.Empty(Methods);
+
+        var writes = _boot.Do(() => FirebaseData.Instance!.GameWritesDone);
+        _boot.Do(() =>
+        {
+            UserDataSecure.Instance!.Diamond = 55;
+            SaveGame.Save();
+        });
+        _boot.Run(1);
+        Assert.True(_boot.Do(() => FirebaseData.Instance!.GameWritesDone) > writes);
+        Assert.Equal(55, JsonRecord.FromJson<UserDataNSToSecure>(_boot.Startup.StoredGame(before!)!).Diamond);
+    }
+
+    [Theory]
+    [InlineData(SocialLoginScript.Cancel, false)]
+    [InlineData(SocialLoginScript.Fail, false)]
+    [InlineData(SocialLoginScript.Succeed, true)]
+    public void The_social_registration_event_is_sent_only_once_the_cloud_sign_in_succeeded(SocialLoginScript login, bool cloudFails)
+    {
+        var before = Uid;
+        _social.NextLogin = login;
+        if (cloudFails) _boot.Startup.Device.Faults.FailNext(CloudService.Auth);
+        Press("SocialSignIn");
+        Assert.Equal(before, Uid);
+        Assert.Empty(Methods);
+        Assert.True(PopupOpen);
+    }
+
+    [Fact]
+    public void An_anonymous_sign_in_of_a_signed_in_anonymous_player_keeps_the_user_and_closes_the_popup()
+    {
+        var before = Uid;
+        Press("AnonymousSignIn");
+        Assert.Equal(before, Uid);
+        Assert.False(PopupOpen);
+        Assert.Equal(["Anonymous"], Methods);
+    }
+
+    [Theory]
+    [InlineData(ReachabilityStatus.NetVerified, 1f)]
+    [InlineData(ReachabilityStatus.Offline, 0f)]
+    public void The_clock_restarts_after_the_social_screens_only_with_a_good_connection(ReachabilityStatus network, float scale)
+    {
+        _boot.Startup.Reachability.SetStatus(network);
+        _boot.Run(0.2);
+        var f = _boot.Do(() => _boot.Find(Popup)!.GetComponent<FacebookKolvy>()!);
+        _boot.Do(() => f.OnHideUnity(false));
+        Assert.Equal(0f, _boot.World.Time.TimeScale);
+        _boot.Do(() => f.OnHideUnity(true));
+        Assert.Equal(scale, _boot.World.Time.TimeScale);
+    }
+}
