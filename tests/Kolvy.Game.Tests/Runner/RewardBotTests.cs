@@ -28,4 +28,16 @@ public sealed class RewardBotTests
         Assert.True(record.claimedBonusDay >= 1);
         Assert.NotEqual("", record.lastSigninDatetime);
     }
+
+    [Fact]
+    public void A_player_alone_in_the_cloud_gives_up_the_arena_after_a_few_empty_searches_and_comes_back_later()
+    {
+        using var d = new BotDevice(seed: 2, moves:
+        [
+            new OnboardingMove(), new ArenaMove { FirstVisitAfter = 5f, VisitInterval = 30f }, new EquipMove(), new MergeMove(), new CraftMove(),
+        ]);
+        Assert.True(d.PlayUntil(() => d.Bot.Stats.ArenaVisits >= 2, 300), "back home and in the arena again");
+        Assert.True(d.Bot.Stats.ArenaRandomFights >= ArenaMove.EmptySearchesBeforeLeaving);
+        Assert.True(d.PlayUntil(() => d.World.Scenes.ActiveSceneName == "Scene-Dev", 120), "it leaves the second time too");
+    }
 }
