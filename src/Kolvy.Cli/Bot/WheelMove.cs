@@ -20,10 +20,11 @@ public sealed class WheelMove : IBotMove
             bot.Doing = "tapping the flying wheel";
             return true;
         }
-        if (!Screen.FullyShown(flying.LuckyWheelGO) || wheel.isStarted)
+        if (!Screen.FullyShown(flying.LuckyWheelGO) || wheel.isStarted || wheel.AwardComing)
         {
-            if (wheel.isStarted) bot.Doing = "watching the wheel spin";
-            return wheel.isStarted;
+            var watching = wheel.isStarted || wheel.AwardComing;
+            if (watching) bot.Doing = "watching the wheel spin";
+            return watching;
         }
         if (wheel.RewardPending)
         {

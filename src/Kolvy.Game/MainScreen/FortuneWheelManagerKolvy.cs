@@ -62,6 +62,9 @@ public sealed class FortuneWheelManagerKolvy : Singleton<FortuneWheelManagerKolv
     /// <summary>A reward is shown in the pop-up and not yet claimed.</summary>
     public bool RewardPending { get; private set; }
 
+    /// <summary>The wheel has stopped and its reward pop-up is on its way (0.1 s).</summary>
+    public bool AwardComing { get; private set; }
+
     /// <summary>The last opening's spin was bought.</summary>
     public bool SpunThisOpening { get; private set; }
 
@@ -77,7 +80,7 @@ public sealed class FortuneWheelManagerKolvy : Singleton<FortuneWheelManagerKolv
         if (coinsDeltaText is not null) coinsDeltaText.Text = turnCost.ToString(CultureInfo.InvariantCulture);
         if (TurnButton is not null) TurnButton.Interactable = true;
         SpunThisOpening = false;
-        RewardPending = false;
+        RewardPending = AwardComing = false;
         popupPanel?.SetActive(false);
         CreateWheel();
     }
@@ -176,6 +179,7 @@ public sealed class FortuneWheelManagerKolvy : Singleton<FortuneWheelManagerKolv
             return;
         }
         rewardIndex = piece;
+        AwardComing = true;
         StartRoutine(RewardPopup(piece));
     }
 
@@ -189,6 +193,7 @@ public sealed class FortuneWheelManagerKolvy : Singleton<FortuneWheelManagerKolv
                 ? piece.rewardAmount.ToString(CultureInfo.InvariantCulture)
                 : AppLanguages.Text_lvl_short + " " + piece.levelItem.ToString(CultureInfo.InvariantCulture);
         RewardPending = true;
+        AwardComing = false;
         popupPanel?.SetActive(true);
     }
 
@@ -247,7 +252,7 @@ public sealed class FortuneWheelManagerKolvy : Singleton<FortuneWheelManagerKolv
     /// <summary>The wheel's close button: refused while a spin runs or a reward waits for its claim.</summary>
     public void InteractClose()
     {
-        if (isStarted || RewardPending) return;
+        if (isStarted || AwardComing || RewardPending) return;
         RandomFlyingLuckyWheel.Instance?.CloseTurnWheel();
     }
 

@@ -144,12 +144,17 @@ public sealed class WheelTests
     }
 
     [Fact]
-    public void The_close_button_is_refused_while_a_prize_waits_for_its_claim()
+    public void The_close_button_is_refused_while_a_prize_waits_for_its_claim_or_its_pop_up()
     {
         using var w = Booted();
         OpenWheel(w);
         w.Do(() => w.Wheel.TurnWheelTo(-90f, 5, 0));
-        w.Run(5.5);
+        Assert.True(w.Boot.Startup.RunUntil(() => !w.Wheel.isStarted, 6));
+        // Between the stop and the pop-up (0.1 s) the prize is on its way: closing would lose it.
+        Assert.True(w.Wheel.AwardComing);
+        w.Do(() => w.Wheel.InteractClose());
+        Assert.True(w.Flying.isWheelOpen);
+        w.Run(0.3);
         Assert.True(w.Click("Main/Rewards/LuckyWheelPopup/CloseButton"));
         Assert.True(w.Flying.isWheelOpen);
         Assert.True(w.Wheel.RewardPending);

@@ -40,4 +40,25 @@ public sealed class RewardBotTests
         Assert.True(d.Bot.Stats.ArenaRandomFights >= ArenaMove.EmptySearchesBeforeLeaving);
         Assert.True(d.PlayUntil(() => d.World.Scenes.ActiveSceneName == "Scene-Dev", 120), "it leaves the second time too");
     }
+
+    [Fact]
+    public void The_bot_taps_the_passing_wheel_spins_it_with_its_gems_and_claims_the_prize()
+    {
+        using var d = new BotDevice(seed: 4, moves:
+        [
+            new LevelUpMove(), new OnboardingMove(), new DailyRewardMove(), new WheelMove(), new EquipMove(), new MergeMove(), new CraftMove(),
+        ]);
+        Assert.True(d.PlayUntil(() => d.Bot.Stats.DaysClaimed == 1, 120), "day 1 pays the gems of a spin");
+        d.Do(() =>
+        {
+            // As the end of the first tutorial would.
+            d.Record!.SaveTutorial((int)Kolvy.Game.MainScreen.TutorialEnums.TutorialId.HowToPlayGame, true);
+            Kolvy.Game.MainScreen.RandomFlyingLuckyWheel.Instance!.StartFlying();
+        });
+        var gems = d.Record!.Diamond;
+        Assert.True(d.PlayUntil(() => d.Bot.Stats.WheelClaims == 1, 60), "the prize claimed");
+        Assert.Equal(1, d.Bot.Stats.WheelSpins);
+        Assert.Equal(gems - d.Do(() => Kolvy.Game.MainScreen.FortuneWheelManagerKolvy.Instance!.turnCost), d.Record!.Diamond);
+        Assert.True(d.PlayUntil(() => !d.Do(() => Kolvy.Game.MainScreen.RandomFlyingLuckyWheel.Instance!.isWheelOpen), 5));
+    }
 }
