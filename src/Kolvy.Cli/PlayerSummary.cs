@@ -39,6 +39,8 @@ public sealed record PlayerSummary
     public long ArenaPoints { get; init; }
     public int ArenaWins { get; init; }
     public int ArenaLosses { get; init; }
+    /// <summary>The tutorials the record holds as completed.</summary>
+    public IReadOnlyList<string> Tutorials { get; init; } = Array.Empty<string>();
     /// <summary>What the bot is doing now.</summary>
     public string Doing { get; init; } = "";
     public int Warnings { get; init; }
@@ -86,6 +88,7 @@ public sealed record PlayerSummary
             ArenaPoints = StoredArenaPoints(device),
             ArenaWins = device.Bot.Stats.ArenaWins,
             ArenaLosses = device.Bot.Stats.ArenaLosses,
+            Tutorials = record is null ? Array.Empty<string>() : TutorialSummary.Completed(record),
             Doing = device.Bot.Doing,
             Warnings = device.Warnings,
             Errors = device.Errors,

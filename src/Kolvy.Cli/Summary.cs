@@ -41,6 +41,7 @@ public static class Summary
             output.WriteLine($"  rewards      {p.WheelSpins} wheel spin(s), {p.CoinPacksBought} coin pack(s), {p.GemVideos} gem video(s)");
             output.WriteLine($"  saves        {p.SavesWritten} (this run)");
             output.WriteLine($"  arena        {p.ArenaPoints} points; {p.ArenaWins} wins, {p.ArenaLosses} losses (this run)");
+            output.WriteLine($"  tutorials    {(p.Tutorials.Count > 0 ? string.Join(", ", p.Tutorials) : "none done")}");
             if (p.Warnings + p.Errors > 0)
                 output.WriteLine($"  log          {p.Warnings} warning(s), {p.Errors} error(s) this run, in {PlayRunner.LogFile(options.DataFolder, p.Player)}");
             output.WriteLine($"  stored game  {StoredGameCommand(options, p.Uid)}");

@@ -4,7 +4,7 @@ namespace Kolvy.Cli.Bot;
 
 /// <summary>
 /// Plays one device as a person would, only through the pointer and the buttons: the onboarding with a unique
-/// name, the level-up popup, the boss call, equipping, merging, crafting, and deleting
+/// name, the level-up popup, the tutorials, the boss call, equipping, merging, crafting, and deleting
 /// when a full tab has no pair. Its choices come from its own
 /// seeded random source, so a run with the same seed and data is played the same way.
 /// </summary>
@@ -22,8 +22,8 @@ public sealed class PlayerBot
 
     /// <summary>The moves in the order a player attends to them: pop-ups first, then the run, then the inventory.</summary>
     public static IReadOnlyList<IBotMove> DefaultMoves() =>
-        [new AwayMove(), new LevelUpMove(), new OnboardingMove(), new DailyRewardMove(), new OfflineRewardMove(), new WheelMove(),
-            new ArenaMove(), .. HeroMoves.Popups(), .. HeroMoves.BeforeBoss(), new BossMove(), .. SocialMoves.All(), .. HeroMoves.Screens(),
+        [new AwayMove(), new LevelUpMove(), new OnboardingMove(), .. HeroMoves.Popups(), new TutorialMove(), new DailyRewardMove(),
+            new OfflineRewardMove(), new WheelMove(), new ArenaMove(), .. HeroMoves.BeforeBoss(), new BossMove(), .. SocialMoves.All(), .. HeroMoves.Screens(),
             new EquipMove(), new BonusOfferMove(), new MergeMove(), .. UpgradeMoves(), new CraftMove(), new DeleteMove(), new ShopMove()];
 
     /// <summary>The inventory's upgrades: gears, craft level, tab switches (the bonus offers come before merging by hand).</summary>

@@ -270,8 +270,8 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
             number_enemy_killed = max_enemy_each_lvl;
             ui_play?.EnableNoticeBoss();
             var level = UserDataSecure.Instance?.level_process ?? 1;
-            if (level <= 4 && AdventureLinks.Tutorial is { runningTutorial: false } tutorial)
-                tutorial.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToCallBoss);
+            if (level <= 4 && Tutorial.InstanceAwake() is { runningTutorial: false })
+                TutorialManagerExtension.ExecuteTutorial(TutorialEnums.TutorialId.HowToCallBoss);
         }
         ui_play?.UpdateProcess(number_enemy_killed, max_enemy_each_lvl, true);
     }
@@ -284,7 +284,7 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
 
     public void UpdateNextLevelProcess()
     {
-        AdventureLinks.TouchedBossIcon();
+        Tutorial.InstanceAwake()?.IsTouchedBossIcon = true;
         var record = UserDataSecure.Instance;
         if (record is not null)
         {
@@ -304,8 +304,8 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
     {
         var record = UserDataSecure.Instance;
         var level = record?.level_process ?? 1;
-        if (record is not null && level > 4 && !record.IsTutorialCompleted((int)TutorialEnums.TutorialId.HowToSkills))
-            AdventureLinks.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToSkills);
+        if (record is not null && level > 4 && !TutorialManagerExtension.IsTutorialCompleted(TutorialEnums.TutorialId.HowToSkills))
+            TutorialManagerExtension.ExecuteTutorial(TutorialEnums.TutorialId.HowToSkills);
         UnlockCapeOfLevel(level);
         number_enemy_killed = 0;
         ui_play?.UpdateLevel(level);
@@ -326,7 +326,7 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
     public void RefreshGame(bool waitDieAnim)
     {
         if (!IsSceneDev(World) && AdventureLinks.Hub is null) return;
-        AdventureLinks.TouchedBossIcon();
+        Tutorial.InstanceAwake()?.IsTouchedBossIcon = true;
         enemy?.monstersEnd();
         StopRoutine(_restart);
         _restart = StartRoutine(Restart(waitDieAnim));
@@ -386,19 +386,20 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
     private void StartDueTutorials()
     {
         var record = UserDataSecure.Instance;
-        if (record is null || AdventureLinks.Tutorial is not { } tutorial) return;
+        if (record is null) return;
         var c = GameConfig.Instance?.minItemLevelCraft ?? 3;
-        bool Done(int id) => record.IsTutorialCompleted(id);
-        if (!Done((int)TutorialEnums.TutorialId.HowToPlayGame))
-            tutorial.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToPlayGame);
-        else if (record.MaxEquipeWeapon >= c && record.MaxEquipedArmor <= 1 && !Done((int)TutorialEnums.TutorialId.HowToEquipItemArmor))
-            tutorial.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToEquipItemArmor);
-        else if (record.MaxEquipedArmor >= c && record.MaxEquipeShield == 0 && !Done((int)TutorialEnums.TutorialId.HowToEquipItemShield))
-            tutorial.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToEquipItemShield);
-        else if (record.MaxEquipeShield >= c && record.MaxEquipeTrinket == 0 && !Done((int)TutorialEnums.TutorialId.HowToEquipItemTrinket))
-            tutorial.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToEquipItemTrinket);
-        if (record.level_process >= 5 && !Done((int)TutorialEnums.TutorialId.HowToSkills) && Done((int)TutorialEnums.TutorialId.HowToPlayGame))
-            tutorial.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToSkills);
+        static bool Done(TutorialEnums.TutorialId id) => TutorialManagerExtension.IsTutorialCompleted(id);
+        static void Start(TutorialEnums.TutorialId id) => TutorialManagerExtension.ExecuteTutorial(id);
+        if (!Done(TutorialEnums.TutorialId.HowToPlayGame))
+            Start(TutorialEnums.TutorialId.HowToPlayGame);
+        else if (record.MaxEquipeWeapon >= c && record.MaxEquipedArmor <= 1 && !Done(TutorialEnums.TutorialId.HowToEquipItemArmor))
+            Start(TutorialEnums.TutorialId.HowToEquipItemArmor);
+        else if (record.MaxEquipedArmor >= c && record.MaxEquipeShield == 0 && !Done(TutorialEnums.TutorialId.HowToEquipItemShield))
+            Start(TutorialEnums.TutorialId.HowToEquipItemShield);
+        else if (record.MaxEquipeShield >= c && record.MaxEquipeTrinket == 0 && !Done(TutorialEnums.TutorialId.HowToEquipItemTrinket))
+            Start(TutorialEnums.TutorialId.HowToEquipItemTrinket);
+        if (record.level_process >= 5 && !Done(TutorialEnums.TutorialId.HowToSkills) && Done(TutorialEnums.TutorialId.HowToPlayGame))
+            Start(TutorialEnums.TutorialId.HowToSkills);
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);

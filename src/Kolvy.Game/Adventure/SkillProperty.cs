@@ -4,6 +4,7 @@ using Kolvy.Engine.UI;
 using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
+using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Game.Adventure;
 
@@ -73,7 +74,7 @@ public sealed class SkillProperty : Behaviour
     /// <summary>Buys the next level through the one spending operation.</summary>
     public void InteractBuy()
     {
-        if (AdventureLinks.Find<ISkillsTutorial>() is { } tutorial) tutorial.IsLevelupSkills = true;
+        Tutorial.InstanceAwake()?.IsLevelupSkills = true;
         if (skill is not null && !skill.IsMaxLevel(level) && AppManager.InstanceAwake() is { } data)
         {
             var bought = level;

@@ -1,8 +1,8 @@
 using Kolvy.Engine;
 using Kolvy.Engine.UI;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
+using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Game.Adventure;
 
@@ -28,7 +28,7 @@ public sealed class UISkill : DialogBase
             if (pooled is null || card is null) continue;
             pooled.SetParent(transform_content_skill?.Transform, worldPositionStays: false);
             card.Init(skill);
-            if (i == TutorialCardIndex && AdventureLinks.Find<ISkillsTutorial>() is { } tutorial) tutorial.skillsCTA = card.getLevelUpCtaPosition();
+            if (i == TutorialCardIndex && Tutorial.InstanceAwake() is { } tutorial) tutorial.skillsCTA = card.getLevelUpCtaPosition();
             pooled.LocalScale = System.Numerics.Vector3.One;
             pooled.GameObject.SetActive(true);
             cards.Add(card);
@@ -39,7 +39,7 @@ public sealed class UISkill : DialogBase
 
     public void InteractClose()
     {
-        if (AdventureLinks.Find<ISkillsTutorial>() is { } tutorial) tutorial.IsClosedSkills = true;
+        Tutorial.InstanceAwake()?.IsClosedSkills = true;
         DialogExtension.DisableDialog(DialogEnum.DialogId.Skills);
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
     }

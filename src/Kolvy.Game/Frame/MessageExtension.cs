@@ -33,8 +33,7 @@ public static class MessageExtension
             _ => "Unknown",
         });
         // Points the gears tutorial at the gears button.
-        if (World.Current?.FindObjectOfType<ITutorialFlags>(includeInactive: true) is { } tutorial)
-            tutorial.IsTutoGearUI = true;
+        MainScreen.Tutorial.InstanceAwake()?._IsTutoGearUI = true;
     }
 
     public static void MessageNotCurrency(Currency.CurrencyId currencyId)

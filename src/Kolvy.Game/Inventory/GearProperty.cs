@@ -3,6 +3,7 @@ using Kolvy.Engine;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
+using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Game.Inventory;
 
@@ -105,7 +106,7 @@ public sealed class GearProperty : PoolGlobalComponent
     /// <summary>The buy button: pays the next level's own price.</summary>
     public void InteractBuy()
     {
-        if (InventoryLinks.Tutorial is { } tutorial) tutorial.IsLevelupGears = true;
+        Tutorial.InstanceAwake()?.IsLevelupGears = true;
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
         if (RefusedAtMax() || AppManager.Instance is not { } app) return;
         if ((Currency.CurrencyId)currency_id == Currency.CurrencyId.Ads)

@@ -3,6 +3,7 @@ using Kolvy.Engine.Tweening;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
+using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Game.Inventory;
 
@@ -49,7 +50,7 @@ public partial class Inventory
     protected override void OnFrame()
     {
         if (!is_ready) return;
-        var tutorial = InventoryLinks.Tutorial;
+        var tutorial = Tutorial.Instance;
         if (tutorial is { blockInventoryAction: true }) return;
         var pointer = World.Pointer;
 
@@ -114,7 +115,7 @@ public partial class Inventory
 
     private float GridTopY => transform_region_top_left?.Position.Y ?? position_region_top_left.Y;
 
-    private void Release(Links.IInventoryTutorial? tutorial)
+    private void Release(Tutorial? tutorial)
     {
         if (!is_touch_begin) return;
         if (AnyPopupOpen())

@@ -6,7 +6,7 @@ using Kolvy.Engine.Rendering;
 using Kolvy.Engine.Routines;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
-using Kolvy.Game.Inventory.Links;
+using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Game.Inventory;
 
@@ -411,8 +411,7 @@ public partial class Inventory : Singleton<Inventory>, IEquipmentDeletion
 
     public void orderItemsByLevel(TabInventoryId kind)
     {
-        var tutorial = InventoryLinks.Tutorial;
-        if (tutorial is not null) tutorial.IsOrdered = true;
+        Tutorial.InstanceAwake()?.IsOrdered = true;
         StartRoutine(Layout(kind));
     }
 
@@ -496,8 +495,7 @@ public partial class Inventory : Singleton<Inventory>, IEquipmentDeletion
             for (var j = i + 1; j < list.Count; j++)
             {
                 if (list[i].level != list[j].level) continue;
-                var tutorial = InventoryLinks.Tutorial;
-                if (tutorial is not null)
+                if (Tutorial.InstanceAwake() is { } tutorial)
                 {
                     tutorial.mergeItemId0 = i;
                     tutorial.mergeItemId1 = j;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Kolvy.Engine;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Frame;
-using Kolvy.Game.Inventory.Links;
 using Kolvy.Game.MainScreen;
 using Kolvy.Services.Attribution;
 
@@ -17,7 +16,6 @@ internal static class InventoryLinks
 {
     private static T? Find<T>() where T : class => World.Current?.FindObjectOfType<T>(includeInactive: true);
 
-    public static IInventoryTutorial? Tutorial => Find<IInventoryTutorial>();
     /// <summary>True while a main-screen pop-up is open.</summary>
     public static bool AnyPopupUIisActive() => enableManager.InstanceAwake()?.AnyPopupUIisActive() ?? false;
 

@@ -4,7 +4,6 @@ using Kolvy.Engine;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
-using Kolvy.Game.Inventory.Links;
 using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Game.Inventory;
@@ -151,8 +150,7 @@ public class UIBottom : Behaviour
                 if (!is_ready) is_ready = true;
                 RefreshUICraft();
                 SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Craft_item);
-                var tutorial = InventoryLinks.Tutorial;
-                if (tutorial is not null) tutorial.IsTapChestCraft = true;
+                Tutorial.InstanceAwake()?.IsTapChestCraft = true;
                 inventory.orderItemsByLevel();
             }
         }
@@ -166,14 +164,13 @@ public class UIBottom : Behaviour
 
     public void InteractGears()
     {
-        var tutorial = InventoryLinks.Tutorial;
-        if (tutorial is not null) tutorial.IsTouchedGears = true;
-        var record = UserDataSecure.Instance;
-        if (tutorial is not null && record is not null && !record.IsTutorialCompleted((int)TutorialEnums.TutorialId.HowToGears)
+        var tutorial = Tutorial.InstanceAwake();
+        tutorial?.IsTouchedGears = true;
+        if (!TutorialManagerExtension.IsTutorialCompleted(TutorialEnums.TutorialId.HowToGears)
             && World.Preferences.GetInt(HowToGearsPreference, 0) == 0)
-            tutorial.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToGears);
+            TutorialManagerExtension.ExecuteTutorial(TutorialEnums.TutorialId.HowToGears);
         ToggleDialog(DialogEnum.DialogId.Gears);
-        if (tutorial is { IsTutoGearUI: true }) tutorial.DisableHand();
+        if (tutorial is { _IsTutoGearUI: true }) tutorial.DisableHand();
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
     }
 
@@ -185,15 +182,14 @@ public class UIBottom : Behaviour
             return;
         }
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
-        var tutorial = InventoryLinks.Tutorial;
-        var record = UserDataSecure.Instance;
-        if (tutorial is not null && record is not null && !record.IsTutorialCompleted((int)TutorialEnums.TutorialId.HowToSkills) && !tutorial.runningTutorial)
+        var tutorial = Tutorial.InstanceAwake();
+        if (tutorial is { runningTutorial: false } && !TutorialManagerExtension.IsTutorialCompleted(TutorialEnums.TutorialId.HowToSkills))
         {
-            tutorial.ExecuteTutorial((int)TutorialEnums.TutorialId.HowToSkills);
+            TutorialManagerExtension.ExecuteTutorial(TutorialEnums.TutorialId.HowToSkills);
             return;
         }
         DialogExtension.EnableDialog(DialogEnum.DialogId.Skills);
-        if (tutorial is not null) tutorial.IsTouchedSkills = true;
+        tutorial?.IsTouchedSkills = true;
     }
 
     private static void Toggle(DialogEnum.DialogId id)

@@ -3,6 +3,7 @@ using Kolvy.Engine;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
+using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Game.Inventory;
 
@@ -33,7 +34,7 @@ public sealed class UIGears : DialogBase
             if (card is null) continue;
             card.Transform.SetParent(transform_content_skill);
             card.Init(gear);
-            if (i == 0 && InventoryLinks.Tutorial is { } tutorial) tutorial.gearCTA = card.getLevelUpCtaPosition();
+            if (i == 0 && Tutorial.InstanceAwake() is { } tutorial) tutorial.gearCTA = card.getLevelUpCtaPosition();
             card.Transform.LocalScale = Vector3.One;
             card.GameObject.SetActive(true);
             cards.Add(card);

@@ -4,6 +4,7 @@ using Kolvy.Engine.Rendering;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
+using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Game.Inventory;
 
@@ -93,7 +94,7 @@ public sealed class UIInventory : Behaviour
         grid!.SwitchTab(id);
         SwitchTab(id);
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
-        var tutorial = InventoryLinks.Tutorial;
+        var tutorial = Tutorial.InstanceAwake();
         if (tutorial is null) return;
         switch (id)
         {

@@ -7,7 +7,6 @@ using Kolvy.Engine.UI;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
-using Kolvy.Game.Inventory.Links;
 using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Game.Inventory;
@@ -167,8 +166,7 @@ public class UIMid : Behaviour
         if (is_ready) player = InventoryLinks.Hero;
         if (record is { level: < 1 }) record = null;
         var level = record?.level ?? 0;
-        var tutorial = InventoryLinks.Tutorial;
-        if (tutorial is not null) tutorial.IsEquipedItem = true;
+        Tutorial.InstanceAwake()?.IsEquipedItem = true;
         using (InventorySave.Hold())
         {
             checkMaxEquipedItem(kind, level);
@@ -258,14 +256,14 @@ public class UIMid : Behaviour
             SetBestLevel(record, kind, level);
             var next = kind switch
             {
-                TabInventoryId.Weapons => (int)TutorialEnums.TutorialId.HowToEquipItemArmor,
-                TabInventoryId.Armor => (int)TutorialEnums.TutorialId.HowToEquipItemShield,
-                TabInventoryId.Shield => (int)TutorialEnums.TutorialId.HowToEquipItemTrinket,
-                _ => 0,
+                TabInventoryId.Weapons => TutorialEnums.TutorialId.HowToEquipItemArmor,
+                TabInventoryId.Armor => TutorialEnums.TutorialId.HowToEquipItemShield,
+                TabInventoryId.Shield => TutorialEnums.TutorialId.HowToEquipItemTrinket,
+                _ => TutorialEnums.TutorialId.None,
             };
             var minLevel = (GameConfig.Instance ?? new GameConfig()).minItemLevelCraft;
-            if (next != 0 && level >= minLevel && !record.IsTutorialCompleted(next))
-                InventoryLinks.Tutorial?.ExecuteTutorial(next);
+            if (next != TutorialEnums.TutorialId.None && level >= minLevel && !TutorialManagerExtension.IsTutorialCompleted(next))
+                TutorialManagerExtension.ExecuteTutorial(next);
             DialogExtension.EnableDialog(DialogEnum.DialogId.MergeReward);
             var looks = publicCharHeroList.InstanceAwake();
             var inventory = Inventory.Instance;

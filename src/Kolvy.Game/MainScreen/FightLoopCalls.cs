@@ -15,5 +15,5 @@ internal static class FightLoopCalls
     public static void EnableBoss(World world) => Fight(world)?.EnableBoss();
 
     /// <summary>Tells the running tutorial that the boss was called.</summary>
-    public static void TouchedBossIcon(World world) => world.WithCurrent(Adventure.Links.AdventureLinks.TouchedBossIcon);
+    public static void TouchedBossIcon(World world) => world.WithCurrent(() => Tutorial.InstanceAwake()?.IsTouchedBossIcon = true);
 }

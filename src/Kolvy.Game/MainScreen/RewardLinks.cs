@@ -38,11 +38,10 @@ public static class RewardLinks
     }
 
     /// <summary>A guided tutorial runs now.</summary>
-    public static bool TutorialRunning => AdventureLinks.Tutorial is { runningTutorial: true };
+    public static bool TutorialRunning => Tutorial.InstanceAwake() is { runningTutorial: true };
 
     /// <summary>The first tutorial is completed in the player's record.</summary>
-    public static bool FirstTutorialDone =>
-        UserDataSecure.Instance?.IsTutorialCompleted((int)TutorialEnums.TutorialId.HowToPlayGame) ?? false;
+    public static bool FirstTutorialDone => TutorialManagerExtension.IsTutorialCompleted(TutorialEnums.TutorialId.HowToPlayGame);
 
     public static bool HasVerifiedInternet =>
         World.Current?.Services.Find<IReachability>()?.Status == ReachabilityStatus.NetVerified;

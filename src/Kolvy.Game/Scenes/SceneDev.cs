@@ -23,5 +23,6 @@ public static class SceneDev
         RewardObjects.Build(world, root.Transform, hud);
         AdventureScene.Build(world, root.Transform);
         SceneDevHero.Build(world, root.Transform);
+        TutorialObjects.Build(world);
     }
 }

@@ -34,13 +34,14 @@ public class FightLoopTests
     [Fact]
     public void Ten_kills_show_the_boss_notice_and_an_eleventh_changes_nothing()
     {
-        using var h = new AdventureHarness(rows: WeakRows);
+        using var h = new AdventureHarness(rows: WeakRows, withTutorial: true,
+            record: r => r.SaveTutorial((int)TutorialEnums.TutorialId.HowToPlayGame, true));
         Assert.True(h.RunUntilKills(9));
         Assert.False(h.LevelBar!.NoticeShown);
         Assert.True(h.RunUntilKills(10));
         Assert.True(h.LevelBar.NoticeShown);
         Assert.Equal((10, 10), (h.LevelBar.Value, h.LevelBar.Max));
-        Assert.Contains((int)TutorialEnums.TutorialId.HowToCallBoss, h.Tutorial!.Started);
+        Assert.Equal(TutorialEnums.TutorialId.HowToCallBoss, h.Game.Do(() => h.Tutorial!._TutorialId));
         var updates = h.LevelBar.Updates.Count;
         var coins = h.Record.Coin;
         Assert.True(h.RunUntil(() => h.Record.Coin > coins, 30));

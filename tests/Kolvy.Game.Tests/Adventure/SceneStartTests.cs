@@ -39,17 +39,18 @@ public class SceneStartTests
     [InlineData("1", 0, 0, 0, 0, 5, "9")]           // skills from level 5 on
     [InlineData("1", 0, 0, 0, 0, 4, "")]
     [InlineData("1,9", 0, 0, 0, 0, 5, "")]
-    [InlineData("1", 3, 0, 0, 0, 5, "6,9")]         // skills come in every case
+    [InlineData("1", 3, 0, 0, 0, 5, "6")]           // skills are asked for too, refused while the armor one runs
     public void The_scene_start_begins_the_due_tutorials(string completed, int w, int a, int s, int t, int level, string expected)
     {
-        using var h = new AdventureHarness(record: r =>
+        using var h = new AdventureHarness(withTutorial: true, record: r =>
         {
             foreach (var id in Ids(completed)) r.SaveTutorial(id, true);
             (r.MaxEquipeWeapon, r.MaxEquipedArmor, r.MaxEquipeShield, r.MaxEquipeTrinket) = (w, a, s, t);
             r.level_process = level;
         });
         Assert.Equal(3, h.Config.minItemLevelCraft);
-        Assert.Equal(Ids(expected), h.Tutorial!.Started);
+        var running = h.Game.Do(() => (h.Tutorial!._TutorialId, h.Tutorial.runningTutorial));
+        Assert.Equal(expected.Length == 0 ? (TutorialEnums.TutorialId.None, false) : ((TutorialEnums.TutorialId)Ids(expected).Single(), true), running);
     }
 
     [Theory]

@@ -17,7 +17,7 @@ public sealed class ArenaDevicesTests : IDisposable
 
     private BotDevice Phone()
     {
-        var d = new BotDevice([new OnboardingMove()], seed: 3, cloud: _cloud, index: _devices.Count + 1);
+        var d = new BotDevice([new OnboardingMove()], seed: 3, cloud: _cloud, index: _devices.Count + 1, tutorialsDone: true);
         _devices.Add(d);
         Assert.True(d.PlayUntil(() => d.World.Scenes.ActiveSceneName == "Scene-Dev", 60), "the phone reaches the main scene");
         // The profile gets its fight stats from the main scene's saves.

@@ -22,7 +22,8 @@ public sealed class StartupWorld : IDisposable
 {
     /// <summary>
     /// With <paramref name="signedInUid"/> the device is a returning player's: that user is signed in and, unless
-    /// <paramref name="namedGame"/> is false, has a stored game with the name <see cref="StoredName"/>.
+    /// <paramref name="namedGame"/> is false, has a stored game with the name <see cref="StoredName"/> and every tutorial
+    /// done (so that no tutorial holds the main screen).
     /// </summary>
     /// <param name="sharedBackend">Another device's cloud, which this device joins (it is disposed by its owner).</param>
     public StartupWorld(string? signedInUid = null, ReachabilityStatus network = ReachabilityStatus.NetVerified, int seed = 1,
@@ -38,7 +39,7 @@ public sealed class StartupWorld : IDisposable
             World.Preferences.SetString(AuthClient.PreferenceKey, signedInUid);
         }
         if (signedInUid is not null && namedGame)
-            StoreGame(signedInUid, JsonRecord.ToJson(new UserDataNSToSecure { user_pseudo = StoredName }));
+            StoreGame(signedInUid, JsonRecord.ToJson(Harness.MainSceneBoot.WithTutorialsDone(new UserDataNSToSecure { user_pseudo = StoredName })));
         Device = Backend.Connect(World, deviceId);
         Reachability = new ScriptedReachability(World, network);
         World.Services.Set<IReachability>(Reachability);

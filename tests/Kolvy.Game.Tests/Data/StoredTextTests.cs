@@ -69,6 +69,8 @@ public class StoredTextTests
         w.World.Time.TimeScale = 0f;
         w.Do(() =>
         {
+            // The stored text holds the filled tutorial entries only.
+            UserDataSecure.Instance!.tutorial_data.Clear();
             Fill(UserDataSecure.Instance!);
             SaveGame.Save();
         });

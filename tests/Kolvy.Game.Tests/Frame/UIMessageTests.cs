@@ -146,10 +146,10 @@ public sealed class UIMessageTests : IDisposable
     [InlineData((TabInventoryId)9, "Unknown")]
     public void Full_inventory_toast(TabInventoryId id, string text)
     {
-        var tutorial = _h.Spawn<Tutor>("tutorial");
+        var tutorial = _h.Spawn<Kolvy.Game.MainScreen.Tutorial>("tutorial");
         _h.Do(() => MessageExtension.MessageFullInventory(id));
         Assert.Equal(text, _m.text_message!.Text);
-        Assert.True(tutorial.IsTutoGearUI);
+        Assert.True(tutorial._IsTutoGearUI);
     }
 
     [Theory]
@@ -161,11 +161,6 @@ public sealed class UIMessageTests : IDisposable
     {
         _h.Do(() => MessageExtension.MessageNotCurrency(id));
         Assert.Equal(text, _m.text_message!.Text);
-    }
-
-    private sealed class Tutor : Behaviour, ITutorialFlags
-    {
-        public bool IsTutoGearUI { get; set; }
     }
 
     [Fact]

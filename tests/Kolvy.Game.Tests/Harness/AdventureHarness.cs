@@ -5,6 +5,7 @@ using Kolvy.Game.Adventure;
 using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
+using Kolvy.Game.MainScreen;
 using Kolvy.Game.Scenes;
 using Kolvy.Services.Attribution;
 
@@ -12,14 +13,14 @@ namespace Kolvy.Game.Tests.Harness;
 
 /// <summary>
 /// A "Scene-Dev" world with the adventure's scene data, a persistent data manager, a fresh record, an enemy table
-/// and stand-ins of the main-screen bars and the tutorials that record what the fight asks of them.
+/// and stand-ins of the main-screen bars that record what the fight asks of them; the tutorial runner on request.
 /// </summary>
 public sealed class AdventureHarness : IDisposable
 {
     public const string SceneDev = "Scene-Dev";
 
     public AdventureHarness(int seed = 1, Action<UserDataSecure>? record = null, IEnumerable<EnnemyRawData>? rows = null,
-        bool withMainScreen = true, Action<PlayerStats>? heroSheet = null, bool withInventory = false, Action<World>? scene = null)
+        bool withMainScreen = true, Action<PlayerStats>? heroSheet = null, bool withInventory = false, Action<World>? scene = null, bool withTutorial = false)
     {
         Game = new GameHarness(seed);
         Attribution = new RecordingAttribution(Game.World);
@@ -54,7 +55,7 @@ public sealed class AdventureHarness : IDisposable
             LevelBar = screen.AddComponent<FakeLevelBar>();
             Counters = screen.AddComponent<FakeCounters>();
             screen.AddComponent<FakeHub>();
-            Tutorial = screen.AddComponent<FakeTutorial>();
+            if (withTutorial) Tutorial = screen.AddComponent<Tutorial>();
         });
         Game.Load(SceneDev);
     }
@@ -64,7 +65,8 @@ public sealed class AdventureHarness : IDisposable
     public RecordingAttribution Attribution { get; }
     public FakeLevelBar? LevelBar { get; private set; }
     public FakeCounters? Counters { get; private set; }
-    public FakeTutorial? Tutorial { get; private set; }
+    /// <summary>The real tutorial runner, without its scene objects; only when asked for.</summary>
+    public Tutorial? Tutorial { get; private set; }
 
     public GameManager Gm => Game.Do(() => GameManager.Instance) ?? throw new InvalidOperationException("no fight manager");
     public Player Hero => Gm.player ?? throw new InvalidOperationException("no hero");
@@ -147,12 +149,4 @@ public sealed class FakeHub : Behaviour, IMainScreenHub
 {
     public Vector3 GetGoldIconPosition() => new(4f, 6f, 0f);
     public Vector3 GetDiamondIconPosition() => new(2f, 6f, 0f);
-}
-
-public sealed class FakeTutorial : Behaviour, ITutorialRunner
-{
-    public readonly List<int> Started = new();
-    public bool runningTutorial { get; set; }
-    public bool IsTouchedBossIcon { get; set; }
-    public void ExecuteTutorial(int id) => Started.Add(id);
 }

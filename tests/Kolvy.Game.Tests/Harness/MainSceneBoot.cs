@@ -28,9 +28,7 @@ public sealed class MainSceneBoot : IDisposable
         Startup = new StartupWorld(Uid, seed: seed, namedGame: false, sharedBackend: sharedBackend, deviceId: deviceId);
         if (sharedBackend is null)
         {
-            var stored = new UserDataNSToSecure { user_pseudo = "Ana" };
-            foreach (var id in Enum.GetValues<TutorialEnums.TutorialId>().Where(t => t != TutorialEnums.TutorialId.None))
-                stored.tutorial_data.Add(new TutorialSupportData { id = (int)id, state = true });
+            var stored = WithTutorialsDone(new UserDataNSToSecure { user_pseudo = "Ana" });
             game?.Invoke(stored);
             Startup.StoreGame(Uid, JsonRecord.ToJson(stored));
         }
@@ -39,6 +37,14 @@ public sealed class MainSceneBoot : IDisposable
         if (!Startup.RunUntil(() => Startup.ActiveScene == MainScene && Do(() => Dialog.Instance) is not null, 30))
             throw new InvalidOperationException($"the boot did not reach {MainScene} with a dialog manager (at '{Startup.ActiveScene}')");
         Startup.Run(0.5);
+    }
+
+    /// <summary>The stored game with every tutorial recorded as done.</summary>
+    public static UserDataNSToSecure WithTutorialsDone(UserDataNSToSecure stored)
+    {
+        foreach (var id in Enum.GetValues<TutorialEnums.TutorialId>().Where(t => t != TutorialEnums.TutorialId.None))
+            stored.tutorial_data.Add(new TutorialSupportData { id = (int)id, state = true });
+        return stored;
     }
 
     public StartupWorld Startup { get; }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
-using Kolvy.Game.Inventory.Links;
 using Kolvy.Game.Tests.Harness;
 using Kolvy.Game.MainScreen;
 
@@ -152,9 +151,9 @@ public class CraftingTests
     {
         using var w = new InventoryWorld();
         MakeDialog(w, DialogEnum.DialogId.Skills);
-        var tutorial = w.Do(() => w.Harness.Spawn<FakeInventoryTutorial>("Tutorial"));
+        var tutorial = w.Do(() => w.Harness.Spawn<Tutorial>("Tutorial"));
         w.Do(w.Bottom.InteractSkills);
-        Assert.Equal(new[] { (int)TutorialEnums.TutorialId.HowToSkills }, tutorial.Started);
+        Assert.Equal(TutorialEnums.TutorialId.HowToSkills, tutorial._TutorialId);
         Assert.False(IsOpen(w, DialogEnum.DialogId.Skills));
 
         w.Do(() => w.Record.SaveTutorial((int)TutorialEnums.TutorialId.HowToSkills, true));
@@ -165,7 +164,7 @@ public class CraftingTests
         w.Do(w.Bottom.InteractSkills);
         w.Settle(0.3);
         Assert.False(IsOpen(w, DialogEnum.DialogId.Skills));
-        Assert.Single(tutorial.Started);
+        Assert.Equal(TutorialEnums.TutorialId.HowToSkills, tutorial._TutorialId);
     }
 
     [Theory]
@@ -175,13 +174,18 @@ public class CraftingTests
     {
         using var w = new InventoryWorld();
         MakeDialog(w, DialogEnum.DialogId.Gears);
-        var tutorial = w.Do(() => w.Harness.Spawn<FakeInventoryTutorial>("Tutorial", t => t.IsTutoGearUI = true));
+        var hand = w.Do(() => w.Harness.Spawn<Kolvy.Engine.Rendering.SpriteRenderer>("Hand"));
+        var tutorial = w.Do(() => w.Harness.Spawn<Tutorial>("Tutorial", t =>
+        {
+            t._IsTutoGearUI = true;
+            t._TransformHand = hand.Transform;
+        }));
         w.Do(() => w.World.Preferences.SetInt(UIBottom.HowToGearsPreference, preference));
         w.Do(w.Bottom.InteractGears);
         w.Settle(0.3);
-        Assert.Equal(starts ? new[] { (int)TutorialEnums.TutorialId.HowToGears } : Array.Empty<int>(), tutorial.Started);
+        Assert.Equal(starts ? TutorialEnums.TutorialId.HowToGears : TutorialEnums.TutorialId.None, tutorial._TutorialId);
         Assert.True(tutorial.IsTouchedGears);
-        Assert.Equal(1, tutorial.HandsHidden);
+        Assert.False(hand.GameObject.ActiveSelf);
         Assert.True(IsOpen(w, DialogEnum.DialogId.Gears));
         w.Do(w.Bottom.InteractGears);
         w.Settle(0.3);
@@ -192,7 +196,7 @@ public class CraftingTests
     public void The_merge_tutorial_finds_the_first_equal_pair_of_the_current_tab()
     {
         using var w = new InventoryWorld(InventoryWorld.Owning(TabInventoryId.Weapons, 3, 5, 3));
-        var tutorial = w.Do(() => w.Harness.Spawn<FakeInventoryTutorial>("Tutorial"));
+        var tutorial = w.Do(() => w.Harness.Spawn<Tutorial>("Tutorial"));
         var nodes = w.Nodes(TabInventoryId.Weapons);
         var pair = w.Do(w.Grid.GetRandomPositionTwoItemInTabWithSameLevel)!;
         Assert.Equal((1, 2), (tutorial.mergeItemId0, tutorial.mergeItemId1));

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
-using Kolvy.Game.Inventory.Links;
 using Kolvy.Game.Tests.Harness;
 using Kolvy.Game.MainScreen;
 
@@ -199,7 +198,7 @@ public class DeleteAndWearTests
             r.MaxEquipeWeapon = r.MaxEquipedArmor = r.MaxEquipeShield = r.MaxEquipeTrinket = best;
             InventoryWorld.Owning(kind, level)(r);
         });
-        var tutorial = w.Do(() => w.Harness.Spawn<FakeInventoryTutorial>("Tutorial"));
+        var tutorial = w.Do(() => w.Harness.Spawn<Tutorial>("Tutorial"));
         var looks = LookRegistryFixture.Build(w.Harness, 40);
         var badges = w.Do(() => Kolvy.Game.MainScreen.iWarnManager.Instance)!;
         w.Do(() =>
@@ -207,22 +206,22 @@ public class DeleteAndWearTests
             w.Grid.SwitchTab(kind);
             w.Bar.SetEquipment(kind, w.Owned(kind)[0], false);
         });
-        Assert.Equal(tutorialId == 0 ? Array.Empty<int>() : new[] { tutorialId }, tutorial.Started);
+        Assert.Equal((TutorialEnums.TutorialId)tutorialId, tutorial._TutorialId);
         Assert.True(tutorial.IsEquipedItem);
         Assert.Equal(Enumerable.Range(1, level).ToArray(), LookRegistryFixture.Unlocked(looks, kind));
         Assert.Equal(1, badges.totalCountNotifHeroUIMain);
         Assert.Equal(kind, w.Bar.lastMergeRewardInventoryID);
 
         // A worse item changes nothing; a completed tutorial does not start again.
-        var started = tutorial.Started.Count;
         w.Do(() =>
         {
+            if (tutorial.runningTutorial) tutorial.OnCompletedTutorial();
             foreach (var id in new[] { (int)TutorialEnums.TutorialId.HowToEquipItemArmor, (int)TutorialEnums.TutorialId.HowToEquipItemShield, (int)TutorialEnums.TutorialId.HowToEquipItemTrinket })
                 w.Record.SaveTutorial(id, true);
             w.Bar.SetEquipment(kind, new EquipementUserDataDetail(level - 1), false);
             w.Bar.SetEquipment(kind, new EquipementUserDataDetail(level + 1), false);
         });
-        Assert.Equal(started, tutorial.Started.Count);
+        Assert.False(tutorial.runningTutorial);
         Assert.Equal(level + 1, GetBest(w.Record, kind));
         Assert.Equal(Enumerable.Range(1, level + 1).ToArray(), LookRegistryFixture.Unlocked(looks, kind));
     }

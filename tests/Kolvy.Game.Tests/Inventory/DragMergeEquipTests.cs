@@ -2,6 +2,7 @@ using System.Numerics;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
+using Kolvy.Game.MainScreen;
 using Kolvy.Game.Tests.Harness;
 
 namespace Kolvy.Game.Tests.Inventory;
@@ -240,7 +241,7 @@ public class DragMergeEquipTests
     public void The_tutorial_s_locks_hold_touches_and_equipping()
     {
         using var w = new InventoryWorld(InventoryWorld.Owning(W, 3, 3));
-        var tutorial = w.Do(() => w.Harness.Spawn<FakeInventoryTutorial>("Tutorial"));
+        var tutorial = w.Do(() => w.Harness.Spawn<Tutorial>("Tutorial"));
         tutorial.blockInventoryAction = true;
         w.Drag(w.Nodes(W)[0].position, w.Nodes(W)[1].position);
         Assert.Equal(new[] { 3, 3 }, w.Owned(W).Select(i => i.level));

@@ -1,34 +1,7 @@
 using Kolvy.Engine;
 using Kolvy.Game.Inventory;
-using Kolvy.Game.Inventory.Links;
 
 namespace Kolvy.Game.Tests.Inventory;
-
-/// <summary>The tutorial runner as the inventory sees it: its locks are set by the test, its flags and starts recorded.</summary>
-public sealed class FakeInventoryTutorial : Behaviour, IInventoryTutorial
-{
-    public readonly List<int> Started = new();
-    public bool runningTutorial { get; set; }
-    public bool blockInventoryAction { get; set; }
-    public bool blockEquipAction { get; set; }
-    public bool IsTutoGearUI { get; set; }
-    public bool IsOrdered { get; set; }
-    public bool IsMergeItems { get; set; }
-    public bool IsEquipedItem { get; set; }
-    public bool IsTapChestCraft { get; set; }
-    public bool IsTouchedGears { get; set; }
-    public bool IsTouchedSkills { get; set; }
-    public bool IsTouchedTabArmor { get; set; }
-    public bool IsTouchedTabShield { get; set; }
-    public bool IsTouchedTabTrinket { get; set; }
-    public bool IsLevelupGears { get; set; }
-    public Transform? gearCTA { get; set; }
-    public int mergeItemId0 { get; set; } = -1;
-    public int mergeItemId1 { get; set; } = -1;
-    public int HandsHidden;
-    public void ExecuteTutorial(int tutorialId) => Started.Add(tutorialId);
-    public void DisableHand() => HandsHidden++;
-}
 
 /// <summary>A built look registry with one plain entry per level of each item kind, and the look badges.</summary>
 public static class LookRegistryFixture

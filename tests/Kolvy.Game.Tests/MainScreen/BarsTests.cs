@@ -291,7 +291,7 @@ public sealed class BarsTests : IDisposable
             new() { MusicId = AudioEnums.MusicId.World4Boss, AudioClip = new Kolvy.Engine.Audio.AudioClip("boss-4", 30f) },
             new() { MusicId = AudioEnums.MusicId.World5Boss, AudioClip = new Kolvy.Engine.Audio.AudioClip("boss-5", 30f) },
         ]);
-        var tutorial = _h.Spawn<FakeTutorial>("tutorial");
+        var tutorial = _h.Spawn<Tutorial>("tutorial");
         _h.RunFor(0.6);
         _h.Do(() => SoundManagerExtension.PlayAudioMusic(AudioEnums.MusicId.Background, true, true, false));
         _h.RunFor(1);

@@ -160,13 +160,6 @@ public sealed class WheelTests
         Assert.True(w.Wheel.RewardPending);
     }
 
-    private sealed class RunningTutorial : Behaviour, Kolvy.Game.Adventure.Links.ITutorialRunner
-    {
-        public bool runningTutorial { get; set; } = true;
-        public bool IsTouchedBossIcon { get; set; }
-        public void ExecuteTutorial(int id) { }
-    }
-
     [Fact]
     public void Flights_come_at_150_s_then_every_250_s_and_none_flies_or_takes_a_tap_while_a_tutorial_runs()
     {
@@ -177,7 +170,8 @@ public sealed class WheelTests
         Assert.True(w.Flying.isFlying);
 
         // A tutorial starting mid-flight ends the flight; its tap is refused.
-        var tutorial = w.Do(() => new GameObject(w.World, "Tutorial").AddComponent<RunningTutorial>());
+        var tutorial = w.Do(() => Tutorial.Instance!);
+        w.Do(() => tutorial.runningTutorial = true);
         w.Run(0.1);
         Assert.False(w.Flying.isFlying);
         w.Do(() => w.Flying.FlyingWheelClick());

@@ -2,6 +2,7 @@ using Kolvy.Cli;
 using Kolvy.Cli.Bot;
 using Kolvy.Engine;
 using Kolvy.Game.Data;
+using Kolvy.Game.MainScreen;
 using Kolvy.Services.Cloud;
 using Kolvy.Services.Http;
 using Kolvy.Services.Settings;
@@ -17,8 +18,14 @@ public sealed class BotDevice : IDisposable
     private readonly NetHttpClient _http;
 
     /// <param name="folder">The device's folder of an earlier device, to continue its game; kept at the end.</param>
-    public BotDevice(IReadOnlyList<IBotMove>? moves = null, int seed = 1, CloudBackend? cloud = null, int index = 1, string? folder = null)
+    /// <param name="tutorialsDone">
+    /// The game's record holds every tutorial as done as soon as it exists, before the main scene loads: for tests of
+    /// single moves that the first tutorial's locks would hold.
+    /// </param>
+    public BotDevice(IReadOnlyList<IBotMove>? moves = null, int seed = 1, CloudBackend? cloud = null, int index = 1, string? folder = null,
+        bool tutorialsDone = false)
     {
+        TutorialsDone = tutorialsDone;
         OwnsFolder = folder is null;
         Folder = folder ?? Directory.CreateTempSubdirectory("kolvy-bot-").FullName;
         OwnsCloud = cloud is null;
@@ -35,6 +42,7 @@ public sealed class BotDevice : IDisposable
     }
 
     public string Folder { get; }
+    public bool TutorialsDone { get; }
     private bool OwnsCloud { get; }
     private bool OwnsFolder { get; }
     public CloudBackend Cloud { get; }
@@ -51,9 +59,17 @@ public sealed class BotDevice : IDisposable
         for (var i = 0; i < frames; i++)
         {
             if (World.WithCurrent(condition)) return true;
+            if (TutorialsDone) MarkTutorialsDone();
             Device.Frame(botPlays, TimeSpan.FromSeconds(10));
         }
         return World.WithCurrent(condition);
+    }
+
+    private void MarkTutorialsDone()
+    {
+        if (Record is not { } record) return;
+        foreach (var id in Enum.GetValues<TutorialEnums.TutorialId>())
+            if (id != TutorialEnums.TutorialId.None && !record.IsTutorialCompleted((int)id)) record.SaveTutorial((int)id, true);
     }
 
     public void Play(double seconds, bool botPlays = true) => PlayUntil(() => false, seconds, botPlays);

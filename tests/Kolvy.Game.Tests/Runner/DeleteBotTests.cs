@@ -9,7 +9,7 @@ namespace Kolvy.Game.Tests.Runner;
 /// <summary>A full tab that neither a merge nor the equipment bar can empty: the bot deletes through the information panel.</summary>
 public class DeleteBotTests : IDisposable
 {
-    private readonly BotDevice _d = new([new OnboardingMove()]);
+    private readonly BotDevice _d = new([new OnboardingMove()], tutorialsDone: true);
 
     public DeleteBotTests()
     {

@@ -10,7 +10,7 @@ namespace Kolvy.Game.Tests.Runner;
 /// <summary>Each move of the bot, one at a time, on the booted game: what it presses or drags and what the game made of it.</summary>
 public class InventoryBotTests : IDisposable
 {
-    private readonly BotDevice _d = new([new OnboardingMove()]);
+    private readonly BotDevice _d = new([new OnboardingMove()], tutorialsDone: true);
 
     public InventoryBotTests()
     {

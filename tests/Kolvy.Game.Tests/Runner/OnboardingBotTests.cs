@@ -61,7 +61,7 @@ public class OnboardingBotTests
         try
         {
             string? uid;
-            using (var first = new BotDevice([new OnboardingMove()], cloud: cloud, folder: folder))
+            using (var first = new BotDevice([new OnboardingMove()], cloud: cloud, folder: folder, tutorialsDone: true))
             {
                 Assert.True(first.PlayUntil(() => InMainScene(first) && Kolvy.Game.Inventory.Inventory.Instance is { is_ready: true }, 60));
                 first.Settle(1);

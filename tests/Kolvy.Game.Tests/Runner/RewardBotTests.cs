@@ -9,7 +9,7 @@ public sealed class RewardBotTests
     public void The_bot_claims_day_one_puts_the_phone_away_for_hours_and_collects_the_offline_earnings_on_return()
     {
         // The reward moves with the main screen's own play, without the arena and the hero screens.
-        using var d = new BotDevice(seed: 5, moves:
+        using var d = new BotDevice(seed: 5, tutorialsDone: true, moves:
         [
             new AwayMove(), new LevelUpMove(), new OnboardingMove(), new DailyRewardMove(), new OfflineRewardMove(), new WheelMove(),
             new BossMove(), new EquipMove(), new MergeMove(), new CraftMove(), new DeleteMove(), new ShopMove(),
@@ -32,7 +32,7 @@ public sealed class RewardBotTests
     [Fact]
     public void A_player_alone_in_the_cloud_gives_up_the_arena_after_a_few_empty_searches_and_comes_back_later()
     {
-        using var d = new BotDevice(seed: 2, moves:
+        using var d = new BotDevice(seed: 2, tutorialsDone: true, moves:
         [
             new OnboardingMove(), new ArenaMove { FirstVisitAfter = 5f, VisitInterval = 30f }, new EquipMove(), new MergeMove(), new CraftMove(),
         ]);
@@ -44,7 +44,7 @@ public sealed class RewardBotTests
     [Fact]
     public void The_bot_taps_the_passing_wheel_spins_it_with_its_gems_and_claims_the_prize()
     {
-        using var d = new BotDevice(seed: 4, moves:
+        using var d = new BotDevice(seed: 4, tutorialsDone: true, moves:
         [
             new LevelUpMove(), new OnboardingMove(), new DailyRewardMove(), new WheelMove(), new EquipMove(), new MergeMove(), new CraftMove(),
         ]);

@@ -11,7 +11,7 @@ public class UpgradeBotTests
     [Fact]
     public void In_ten_minutes_the_bot_crafts_into_two_tabs_buys_gears_and_takes_auto_merge_by_video()
     {
-        using var d = new BotDevice(PlayerBot.DefaultMoves());
+        using var d = new BotDevice(PlayerBot.DefaultMoves(), tutorialsDone: true);
         d.Play(600);
         var stored = JsonRecord.FromJson<UserDataNSToSecure>(d.StoredGame()!);
         var tabsWithItems = new[] { stored.weaponsEquipement, stored.armorEquipement, stored.shieldEquipement, stored.trinketEquipement }

@@ -31,8 +31,6 @@ public static class AdventureLinks
     public static IMainScreenHub? Hub =>
         Find<IMainScreenHub>() ?? (UIGame.InstanceAwake() is { } hub ? new UIGameHub(hub) : null);
 
-    public static ITutorialRunner? Tutorial => Find<ITutorialRunner>();
-
     public static IPopupSwitchboard? Switchboard =>
         Find<IPopupSwitchboard>() ?? (enableManager.InstanceAwake() is { } manager ? new EnableManagerSwitchboard(manager) : null);
 
@@ -44,13 +42,5 @@ public static class AdventureLinks
         var map = new Dictionary<string, string>();
         foreach (var (k, v) in values) map[k] = v;
         service.SendEvent(name, map);
-    }
-
-    /// <summary>Starts a tutorial when a runner exists.</summary>
-    public static void ExecuteTutorial(int id) => Tutorial?.ExecuteTutorial(id);
-
-    public static void TouchedBossIcon()
-    {
-        if (Tutorial is { } t) t.IsTouchedBossIcon = true;
     }
 }

@@ -1,0 +1,282 @@
+using System.Numerics;
+using System.Text.Json;
+using Kolvy.Engine;
+using Kolvy.Engine.UI;
+using Kolvy.Game.Data;
+using Kolvy.Game.Frame;
+using Kolvy.Game.Inventory;
+using Kolvy.Game.MainScreen;
+using Kolvy.Game.Tests.Harness;
+using Id = Kolvy.Game.MainScreen.TutorialEnums.TutorialId;
+using Grid = Kolvy.Game.Inventory.Inventory;
+
+namespace Kolvy.Game.Tests.MainScreen;
+
+/// <summary>The tutorial scripts driven through the pointer and the buttons of a booted "Scene-Dev".</summary>
+public class TutorialScriptTests
+{
+    private sealed class Scene(MainSceneBoot boot)
+    {
+        public MainSceneBoot Boot { get; } = boot;
+        public Tutorial T => Boot.Do(() => Tutorial.Instance!);
+        public enableManager Board => Boot.Do(() => enableManager.Instance!);
+        public UserDataSecure Record => Boot.Startup.Record!;
+        public Grid Grid => Boot.Do(() => Grid.Instance!);
+
+        public void Tap()
+        {
+            var screen = Boot.World.Screen;
+            Boot.World.Pointer.Tap(new Vector2(screen.Width * 0.5f, screen.Height * 0.9f));
+            Boot.Run(3 * Boot.World.Time.Step);
+        }
+
+        /// <summary>Taps through <paramref name="texts"/> message texts, checking each one's text and the layer's full size.</summary>
+        public void Read(params string[] texts)
+        {
+            foreach (var text in texts)
+            {
+                Assert.True(Boot.Startup.RunUntil(() => T.isWaitingTap, 10), $"the message '{text}' waits for a tap");
+                Assert.Equal(text, T._TextMessageDisplay!.Text);
+                Assert.Equal(Vector3.One, T._TransformCanvasMessage!.LocalScale);
+                Tap();
+            }
+        }
+
+        public void WaitHand() => Assert.True(Boot.Startup.RunUntil(() => T.IsHandShown && !T.isWaitingTap, 10), "the hand shows");
+
+        public void Press(Button? button)
+        {
+            Assert.NotNull(button);
+            Assert.True(Boot.Do(button!.Click), $"{button.Name} takes the press");
+            Boot.Run(0.2);
+        }
+
+        /// <summary>Drags with the pointer along the hand's travel.</summary>
+        public void DragAlongHand()
+        {
+            Assert.True(Boot.Startup.RunUntil(() => !T.blockInventoryAction, 1), "the grid takes the drag");
+            var (from, to) = Boot.Do(() => (Grid.camera!.WorldToScreen(XY(T.handStartPosition)), Grid.camera!.WorldToScreen(XY(T.handEndPosition))));
+            Boot.World.Pointer.Drag(from, to, 8);
+            Assert.True(Boot.Startup.RunUntil(() => !Boot.World.Pointer.IsScripted, 5));
+            Boot.Run(1);
+        }
+
+        public int StoredEntries(Id id)
+        {
+            using var game = JsonDocument.Parse(Boot.Startup.StoredGame(MainSceneBoot.Uid)!);
+            return game.RootElement.GetProperty("tutorial_data").EnumerateArray()
+                .Count(e => e.GetProperty("id").GetInt32() == (int)id && e.GetProperty("state").GetBoolean());
+        }
+
+        /// <summary>Takes the fighters off, so that no kill pays gold while a test counts the tutorial's.</summary>
+        public void StopFight()
+        {
+            Boot.Do(() => Kolvy.Game.Adventure.GameManager.Instance!.RemovePlayer());
+            Boot.Run(1);
+        }
+
+        private static Vector2 XY(Vector3 p) => new(p.X, p.Y);
+    }
+
+    private static Scene NewGame() => new(new MainSceneBoot(g => g.tutorial_data.Clear()));
+
+    [Fact]
+    public void The_first_tutorial_leads_a_new_game_from_the_craft_box_to_the_equipment_bar_and_is_stored_once()
+    {
+        var s = NewGame();
+        using var _ = s.Boot;
+        Assert.Equal(Id.HowToPlayGame, s.T._TutorialId);
+        Assert.True(s.T.blockInventoryAction && s.T.blockEquipAction);
+        Assert.False(s.Board.chestBtn!.Interactable);
+        Assert.False(s.Board.shopBtn!.Interactable);
+
+        s.Read(AppLanguages.Text_tut_des_welcome, AppLanguages.Text_tut_des_start, AppLanguages.Text_tut_des_touch_box);
+        s.WaitHand();
+        Assert.Equal(s.Boot.Do(() => UIGame.Instance!.GetPositionCraftBox()), s.T.handStartPosition);
+        s.Boot.Run(2);
+        Assert.True(s.T.IsHandShown, "the hand waits for the craft");
+        s.Press(s.Board.chestBtn);
+        Assert.Single(s.Record.weaponsEquipement);
+        Assert.False(s.T.IsHandShown);
+        Assert.False(s.Board.chestBtn!.Interactable);
+
+        s.Read(AppLanguages.Text_tut_des_touch_box_second);
+        s.WaitHand();
+        s.Press(s.Board.chestBtn);
+        Assert.Equal([1, 1], s.Record.weaponsEquipement.Select(w => w.level));
+
+        s.Read(AppLanguages.Text_tut_des_merge_box);
+        s.WaitHand();
+        Assert.True(s.T.isHandMoving);
+        Assert.True(s.Boot.Startup.RunUntil(() => !s.T.blockInventoryAction, 1));
+        Assert.True(s.T.blockEquipAction, "the merge step keeps the equipment bar locked");
+        s.DragAlongHand();
+        Assert.Equal(2, Assert.Single(s.Record.weaponsEquipement).level);
+
+        s.Read(AppLanguages.Text_tut_des_equip_item);
+        s.WaitHand();
+        Assert.False(s.T.blockEquipAction);
+        Assert.Equal(s.Boot.Do(() => UIGame.Instance!.GetBagEquipmentPosition(TabInventoryId.Weapons)), s.T.handEndPosition);
+        s.DragAlongHand();
+        Assert.Equal(2, s.Record.EquipmentEquipedWeapon!.level);
+        Assert.True(s.T.runningTutorial);
+        Assert.False(s.Board.shopBtn!.Interactable, "the locks hold until the end");
+
+        s.Read(AppLanguages.Text_tut_craft_armor_p42, AppLanguages.Text_tut_end1, AppLanguages.Text_tut_end2);
+        Assert.True(s.Boot.Startup.RunUntil(() => !s.T.runningTutorial, 2));
+        Assert.True(s.Boot.Do(() => TutorialManagerExtension.IsTutorialCompleted(Id.HowToPlayGame)));
+        Assert.False(s.T.blockInventoryAction || s.T.blockEquipAction);
+        Assert.True(s.Board.shopBtn!.Interactable && s.Board.chestBtn!.Interactable);
+        s.Boot.Run(2);
+        Assert.Equal(1, s.StoredEntries(Id.HowToPlayGame));
+        Assert.Single(s.Record.tutorial_data);
+    }
+
+    [Fact]
+    public void A_start_is_refused_while_the_first_tutorial_runs()
+    {
+        var s = NewGame();
+        using var _ = s.Boot;
+        s.Boot.Do(() =>
+        {
+            TutorialManagerExtension.ExecuteTutorial(Id.HowToCallBoss);
+            TutorialManagerExtension.ExecuteTutorial(Id.HowToPlayGame);
+        });
+        Assert.Equal(Id.HowToPlayGame, s.T._TutorialId);
+        // Not started twice: three taps still take the first box to the craft box.
+        s.Read(AppLanguages.Text_tut_des_welcome, AppLanguages.Text_tut_des_start, AppLanguages.Text_tut_des_touch_box);
+        s.WaitHand();
+    }
+
+    [Fact]
+    public void The_boss_tutorial_ends_without_the_hand_when_the_boss_was_called_during_its_message()
+    {
+        var s = new Scene(new MainSceneBoot());
+        using var _ = s.Boot;
+        s.Boot.Do(() => Kolvy.Game.Adventure.GameManager.Instance!.UpdateEnemyKilled(100));
+        Assert.Equal(Id.HowToCallBoss, s.T._TutorialId);
+        Assert.True(s.Boot.Startup.RunUntil(() => s.T.isWaitingTap, 5));
+        Assert.Equal(AppLanguages.Text_tut_call_boss, s.T._TextMessageDisplay!.Text);
+        s.Press(s.Board.GOBossCTA);
+        s.Tap();
+        var handShown = false;
+        Assert.True(s.Boot.Startup.RunUntil(() => (handShown |= s.T.IsHandShown) || !s.T.runningTutorial, 3));
+        Assert.False(handShown);
+        Assert.False(s.T.runningTutorial);
+        Assert.Equal(1, s.Record.tutorial_data.Count(t => t.id == (int)Id.HowToCallBoss));
+    }
+
+    [Fact]
+    public void The_boss_tutorial_points_at_the_notice_and_ends_when_the_boss_is_called()
+    {
+        var s = new Scene(new MainSceneBoot());
+        using var _ = s.Boot;
+        s.Boot.Do(() => Kolvy.Game.Adventure.GameManager.Instance!.UpdateEnemyKilled(100));
+        s.Read(AppLanguages.Text_tut_call_boss);
+        s.WaitHand();
+        Assert.Equal(s.Boot.Do(() => UIGame.Instance!.GetPositionIconBoss()), s.T.handStartPosition);
+        s.Boot.Run(1);
+        Assert.True(s.T.runningTutorial);
+        s.Press(s.Board.GOBossCTA);
+        Assert.True(s.Boot.Startup.RunUntil(() => !s.T.runningTutorial, 1));
+        Assert.False(s.T.IsHandShown);
+    }
+
+    /// <summary>A booted returning game whose gears tutorial is not done, with the fight stopped.</summary>
+    private static Scene GearsScene()
+    {
+        var s = new Scene(new MainSceneBoot(g => g.tutorial_data.RemoveAll(t => t.id == (int)Id.HowToGears)));
+        s.StopFight();
+        return s;
+    }
+
+    /// <summary>The level-up button of the gears dialog's first card.</summary>
+    private static Button GearsBuy(Scene s) => s.Boot.Do(() => s.Boot.World.FindObjectOfType<UIGears>()!.cards[0].buy_btn!);
+
+    private static void OpenGears(Scene s)
+    {
+        s.Press(s.Board.gearBtn);
+        Assert.Equal(Id.HowToGears, s.T._TutorialId);
+        Assert.True(s.Boot.IsDialogEnabled(DialogEnum.DialogId.Gears));
+        s.Read(AppLanguages.Text_tut_gears_1, AppLanguages.Text_tut_gears_2, AppLanguages.Text_tut_gears_3);
+        s.WaitHand();
+        Assert.Equal(s.Boot.Do(() => s.T.gearCTA!.Position), s.T.handStartPosition);
+    }
+
+    [Fact]
+    public void The_gears_tutorial_gives_up_and_unlocks_when_its_dialog_closes_under_it()
+    {
+        var s = GearsScene();
+        using var _ = s.Boot;
+        var coins = s.Record.Coin;
+        OpenGears(s);
+        Assert.False(s.Board.shopBtn!.Interactable);
+
+        s.Boot.Do(() => DialogExtension.DisableDialog(DialogEnum.DialogId.Gears));
+        Assert.True(s.Boot.Startup.RunUntil(() => !s.T.runningTutorial, 1), "the script does not wait for ever");
+        Assert.False(s.T.IsHandShown);
+        Assert.False(s.T.blockInventoryAction);
+        Assert.True(s.Board.shopBtn!.Interactable && s.Board.gearBtn!.Interactable);
+        Assert.Equal(coins, s.Record.Coin);
+        Assert.False(s.Record.IsTutorialCompleted((int)Id.HowToGears));
+        Assert.Equal(0, s.Boot.World.Preferences.GetInt(UIBottom.HowToGearsPreference, 0));
+
+        // The next touch of the gears button runs it again, to its end.
+        OpenGears(s);
+        s.Press(GearsBuy(s));
+        s.Read(AppLanguages.Text_tut_gears_4);
+        Assert.False(s.Boot.IsDialogEnabled(DialogEnum.DialogId.Gears));
+        Assert.True(s.Boot.Startup.RunUntil(() => !s.T.runningTutorial, 1));
+        Assert.Equal(coins + Tutorial.GearsGold, s.Record.Coin);
+        Assert.True(s.Record.IsTutorialCompleted((int)Id.HowToGears));
+        Assert.Equal(1, s.Boot.World.Preferences.GetInt(UIBottom.HowToGearsPreference, 0));
+        Assert.True(s.Board.shopBtn!.Interactable && s.Board.gearBtn!.Interactable);
+    }
+
+    [Fact]
+    public void A_tutorial_abandoned_by_leaving_the_scene_and_repeated_pays_its_gold_once_in_the_completing_save()
+    {
+        var s = GearsScene();
+        using var _ = s.Boot;
+        var coins = s.Record.Coin;
+        OpenGears(s);
+        // Leaving the main scene abandons the script after the point where its gold used to be paid.
+        s.Boot.Do(() => s.Boot.World.Scenes.Load(MainSceneBoot.MainScene));
+        s.Boot.Run(1);
+        s.StopFight();
+        Assert.Equal(coins, s.Record.Coin);
+
+        OpenGears(s);
+        s.Press(GearsBuy(s));
+        s.Read(AppLanguages.Text_tut_gears_4);
+        Assert.True(s.Boot.Startup.RunUntil(() => !s.T.runningTutorial, 1));
+        Assert.Equal(coins + Tutorial.GearsGold, s.Record.Coin);
+        s.Boot.Run(2);
+        using var stored = JsonDocument.Parse(s.Boot.Startup.StoredGame(MainSceneBoot.Uid)!);
+        Assert.Equal(coins + Tutorial.GearsGold, stored.RootElement.GetProperty("Coin").GetInt32());
+        Assert.Equal(1, s.StoredEntries(Id.HowToGears));
+    }
+
+    [Theory]
+    [InlineData(Id.HowToEquipItemArmor, new[] { "Text_tut_craft_armor_p12", "Text_tut_craft_armor_p13" })]
+    [InlineData(Id.HowToEquipItemShield, new[] { "Text_tut_craft_shield_p12", "Text_tut_craft_shield_p13" })]
+    [InlineData(Id.HowToSkills, new[] { "Text_tut_skills_1" })]
+    public void A_tutorial_whose_button_is_not_on_the_screen_ends_and_leaves_nothing_locked(Id id, string[] terms)
+    {
+        var s = new Scene(new MainSceneBoot(g => g.tutorial_data.RemoveAll(t => t.id == (int)id)));
+        using var _ = s.Boot;
+        s.Boot.Do(() =>
+        {
+            // The tab bar or the skills button of this screen is missing.
+            var board = enableManager.Instance!;
+            board.armorInventoryBtn = board.shieldInventoryBtn = board.skillsBtn = null;
+            TutorialManagerExtension.ExecuteTutorial(id);
+        });
+        Assert.Equal(id, s.T._TutorialId);
+        s.Read(terms.Select(t => s.Boot.Do(() => s.Boot.World.Localization.Get(t))).ToArray());
+        Assert.True(s.Boot.Startup.RunUntil(() => !s.T.runningTutorial, 3));
+        Assert.False(s.T.IsHandShown || s.T.blockInventoryAction || s.T.blockEquipAction);
+        Assert.True(s.Board.shopBtn!.Interactable && s.Board.chestBtn!.Interactable && s.Board.weaponInventoryBtn is null or { Interactable: true });
+        Assert.False(s.Record.IsTutorialCompleted((int)id));
+    }
+}
