@@ -7,7 +7,7 @@ using Spectre.Console;
 
 namespace Kolvy.Cli;
 
-/// <summary>The `kolvy` command line: play (also with no command), cloud get, help.</summary>
+/// <summary>The `kolvy` command line: play (also with no command), cloud get, cloud set, help.</summary>
 public static class KolvyCommand
 {
     /// <summary>Exit code of a command line that is not understood.</summary>
@@ -24,7 +24,8 @@ public static class KolvyCommand
 
         var play = new PlayOptions.CommandLine();
         var get = new CloudGetCommand();
-        var cloud = new Command("cloud", "Looks at the stored cloud.") { get.Command };
+        var set = new CloudSetCommand();
+        var cloud = new Command("cloud", "Looks at the stored cloud, or writes to it as the server.") { get.Command, set.Command };
         cloud.Options.Add(new HelpOption());
         var root = new Command("kolvy", "Kolvy, an idle merge role-playing game, played headless.") { play.Command, cloud };
         root.Options.Add(new HelpOption());
@@ -39,6 +40,7 @@ public static class KolvyCommand
 
         play.Command.SetAction((p, token) => PlayAsync(play.Read(p), output, error, token));
         get.Command.SetAction(p => get.Run(p, output, error));
+        set.Command.SetAction(p => set.Run(p, output, error));
         root.SetAction(p =>
         {
             error.WriteLine("kolvy: a command is needed: play or cloud get (see `kolvy --help`)");
@@ -46,7 +48,7 @@ public static class KolvyCommand
         });
         cloud.SetAction(p =>
         {
-            error.WriteLine("kolvy cloud: a command is needed: get (see `kolvy cloud get --help`)");
+            error.WriteLine("kolvy cloud: a command is needed: get or set (see `kolvy cloud --help`)");
             return UsageError;
         });
         // signals are handled by the run itself, which needs longer than a fixed time-out to save

@@ -116,6 +116,8 @@ public sealed class PlayRunner
                 devices.Add(new PlayerDevice(i, DeviceFolder(data, i), cloud, settings, net, clocks[i - 1], _options.Seed, OnLog,
                     signInAs: uid, run: run));
             }
+            // A phone put away moves the one timeline of the run: every phone's clock and so the backend's.
+            foreach (var d in devices) d.Bot.Context.AdvanceClocks = by => { foreach (var c in clocks) c.Advance(by); };
 
             _progress.Begin(_options, Summaries(devices));
             foreach (var d in devices)

@@ -26,6 +26,15 @@ public sealed record PlayerSummary
     public int Shares { get; init; }
     public int Deaths { get; init; }
     public int SavesWritten { get; init; }
+    /// <summary>Days of the daily calendar claimed in all (stored) and during this run, and the time the phone was put away.</summary>
+    public int DaysClaimed { get; init; }
+    public int DaysClaimedThisRun { get; init; }
+    public double SecondsAway { get; init; }
+    public int TimesAway { get; init; }
+    public int OfflineClaims { get; init; }
+    public int WheelSpins { get; init; }
+    public int CoinPacksBought { get; init; }
+    public int GemVideos { get; init; }
     /// <summary>The arena points stored in the cloud ("users"/uid/"pvpoints"), and the fights the bot saw end.</summary>
     public long ArenaPoints { get; init; }
     public int ArenaWins { get; init; }
@@ -67,6 +76,14 @@ public sealed record PlayerSummary
             ChatRead = device.Bot.Stats.ChatRead,
             Shares = device.Bot.Stats.Shares,
             Deaths = device.Bot.Stats.Deaths,
+            DaysClaimed = record?.claimedBonusDay ?? 0,
+            DaysClaimedThisRun = device.Bot.Stats.DaysClaimed,
+            SecondsAway = device.Bot.Stats.SecondsAway,
+            TimesAway = device.Bot.Stats.TimesAway,
+            OfflineClaims = device.Bot.Stats.OfflineClaims,
+            WheelSpins = device.Bot.Stats.WheelSpins,
+            CoinPacksBought = device.Bot.Stats.CoinPacksBought,
+            GemVideos = device.Bot.Stats.GemVideos,
             SavesWritten = cloud?.GameWritesDone ?? 0,
             ArenaPoints = StoredArenaPoints(device),
             ArenaWins = device.Bot.Stats.ArenaWins,

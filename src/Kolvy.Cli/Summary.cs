@@ -36,6 +36,9 @@ public static class Summary
             output.WriteLine($"  kills        {p.Kills} (this run)");
             output.WriteLine($"  chat         {p.ChatSent} sent, {p.ChatRead} read; {p.Shares} screenshot share(s) (this run)");
             output.WriteLine($"  deaths       {p.Deaths} (this run)");
+            output.WriteLine($"  daily reward {p.DaysClaimed} of 7 days claimed ({p.DaysClaimedThisRun} this run)");
+            output.WriteLine($"  time away    {TimeSpan.FromSeconds(p.SecondsAway).TotalHours.ToString("0.#", CultureInfo.InvariantCulture)} h in {p.TimesAway} absence(s); offline earnings collected {p.OfflineClaims} time(s)");
+            output.WriteLine($"  rewards      {p.WheelSpins} wheel spin(s), {p.CoinPacksBought} coin pack(s), {p.GemVideos} gem video(s)");
             output.WriteLine($"  saves        {p.SavesWritten} (this run)");
             output.WriteLine($"  arena        {p.ArenaPoints} points; {p.ArenaWins} wins, {p.ArenaLosses} losses (this run)");
             output.WriteLine($"  tutorials    {(p.Tutorials.Count > 0 ? string.Join(", ", p.Tutorials) : "none done")}");

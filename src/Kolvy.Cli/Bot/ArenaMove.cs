@@ -28,6 +28,12 @@ public sealed class ArenaMove : IBotMove
     private bool _boughtThisVisit;
     private string? _friendName;
     private bool _wantsRevenge;
+    // Searches started since the last match ended: a search that finds nobody gives the energy back, so a player
+    // alone in the cloud would search for ever; after a few in vain the bot goes home.
+    private int _searchesSinceMatch;
+
+    /// <summary>Searches in a row that found no opponent before the bot leaves the arena.</summary>
+    public const int EmptySearchesBeforeLeaving = 3;
 
     public bool TryAct(BotContext bot)
     {
@@ -54,6 +60,7 @@ public sealed class ArenaMove : IBotMove
         if (!Screen.Pressable(button) || !bot.Press(button)) return false;
         _visitedOnce = true;
         _boughtThisVisit = false;
+        _searchesSinceMatch = 0;
         _mainSince = -1f;
         bot.Stats.ArenaVisits++;
         bot.Doing = "going to the arena";
@@ -102,6 +109,11 @@ public sealed class ArenaMove : IBotMove
             }
             return Press(bot, ui.GOUIPrepareBattle, "HomeButton", "arena: back to the main screen");
         }
+        if (_searchesSinceMatch >= EmptySearchesBeforeLeaving)
+        {
+            _searchesSinceMatch = 0;
+            return Press(bot, ui.GOUIPrepareBattle, "HomeButton", "arena: nobody to fight, back to the main screen");
+        }
         var roll = bot.Random.NextDouble();
         if (roll < 0.3 && ui.DefenceRows.Any(Revengeable))
         {
@@ -115,6 +127,7 @@ public sealed class ArenaMove : IBotMove
         }
         if (!Press(bot, ui.GOUIPrepareBattle, "FightButton", "arena: fighting a random opponent")) return false;
         bot.Stats.ArenaRandomFights++;
+        _searchesSinceMatch++;
         return true;
     }
 
@@ -193,6 +206,7 @@ public sealed class ArenaMove : IBotMove
         }
         if (battle is null || battle.MatchesEnded == _matchesSeen) return;
         _matchesSeen = battle.MatchesEnded;
+        _searchesSinceMatch = 0;
         if (battle.LastWon) bot.Stats.ArenaWins++;
         else bot.Stats.ArenaLosses++;
     }

@@ -21,6 +21,12 @@ public sealed class BotContext(World world, Random random, int player)
     /// <summary>Frames to wait before the next action, as a person's reaction.</summary>
     public int WaitFrames { get; set; }
 
+    /// <summary>
+    /// Moves time on while the phone lies in a pocket: its own clock by default; the runner moves every clock of
+    /// the run (the backend's follows), so that all players stay on one timeline.
+    /// </summary>
+    public Action<TimeSpan> AdvanceClocks { get; set; } = by => (world.Clock as ManualDeviceClock)?.Advance(by);
+
     /// <summary>The name the bot typed last in the onboarding.</summary>
     public string? ChosenName { get; set; }
 

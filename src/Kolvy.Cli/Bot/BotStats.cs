@@ -12,6 +12,14 @@ public sealed class BotStats
     public int BossCalls { get; internal set; }
     public int Collects { get; internal set; }
     public int NamesTried { get; internal set; }
+    public int DaysClaimed { get; internal set; }
+    public int OfflineClaims { get; internal set; }
+    public int WheelSpins { get; internal set; }
+    public int WheelClaims { get; internal set; }
+    public int CoinPacksBought { get; internal set; }
+    public int GemVideos { get; internal set; }
+    public int TimesAway { get; internal set; }
+    public double SecondsAway { get; internal set; }
     public int ArenaVisits { get; internal set; }
     public int ArenaRandomFights { get; internal set; }
     public int ArenaRevenges { get; internal set; }

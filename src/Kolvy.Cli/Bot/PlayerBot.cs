@@ -22,8 +22,9 @@ public sealed class PlayerBot
 
     /// <summary>The moves in the order a player attends to them: pop-ups first, then the run, then the inventory.</summary>
     public static IReadOnlyList<IBotMove> DefaultMoves() =>
-        [new LevelUpMove(), new OnboardingMove(), .. HeroMoves.Popups(), new TutorialMove(), new ArenaMove(), .. HeroMoves.BeforeBoss(), new BossMove(), .. SocialMoves.All(), .. HeroMoves.Screens(),
-            new EquipMove(), new BonusOfferMove(), new MergeMove(), .. UpgradeMoves(), new CraftMove(), new DeleteMove()];
+        [new AwayMove(), new LevelUpMove(), new OnboardingMove(), .. HeroMoves.Popups(), new TutorialMove(), new DailyRewardMove(),
+            new OfflineRewardMove(), new WheelMove(), new ArenaMove(), .. HeroMoves.BeforeBoss(), new BossMove(), .. SocialMoves.All(), .. HeroMoves.Screens(),
+            new EquipMove(), new BonusOfferMove(), new MergeMove(), .. UpgradeMoves(), new CraftMove(), new DeleteMove(), new ShopMove()];
 
     /// <summary>The inventory's upgrades: gears, craft level, tab switches (the bonus offers come before merging by hand).</summary>
     public static IReadOnlyList<IBotMove> UpgradeMoves() => [new GearsMove(), new CraftLevelMove(), new TabMove()];

@@ -43,6 +43,9 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
     public int max_enemy_each_lvl = 10;
     public float speed_moving = WalkSpeed;
 
+    /// <summary>The hero must be rebuilt from the record (another hero was made current); cleared by the next spawn.</summary>
+    public bool refreshHero;
+
     private Routine? _restart;
 
     /// <summary>The performance-telemetry glue, made with the manager.</summary>
@@ -201,6 +204,11 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
         player = hero;
         hero.Transform.SetParent(Transform, worldPositionStays: true);
         hero.Init();
+        if (refreshHero)
+        {
+            refreshHero = false;
+            World.Log.Info($"hero rebuilt as hero {UserDataSecure.Instance?.last_id_char_played ?? 1}");
+        }
         var record = UserDataSecure.Instance;
         var heroId = record?.last_id_char_played ?? 1;
         hero.InitData(FighterStatEngine.GetBaseStats(heroId));

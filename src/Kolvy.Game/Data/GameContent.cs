@@ -14,6 +14,8 @@ public static class GameContent
     public const string SkillsFile = "Data/Skills.json";
     public const string HeroesFile = "Data/Heroes.json";
     public const string IconsFile = "Data/Icons.json";
+    public const string WheelFile = "Data/Wheel.json";
+    public const string ShopFile = "Data/Shop.json";
     public const string RemoteConfigFile = "RemoteConfig/Values.json";
 
     /// <summary>The text of a content file, by its path below Content/.</summary>

@@ -20,6 +20,7 @@ public static class SceneDev
         var hud = MainScreenObjects.Build(world, root.Transform);
         MainScreenObjects.LinkInventory(hud, SceneDevInventory.Build(world));
         SceneDevUpgrades.Build(world, root.Transform);
+        RewardObjects.Build(world, root.Transform, hud);
         AdventureScene.Build(world, root.Transform);
         SceneDevHero.Build(world, root.Transform);
         TutorialObjects.Build(world);

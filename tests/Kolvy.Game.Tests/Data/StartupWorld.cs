@@ -25,20 +25,22 @@ public sealed class StartupWorld : IDisposable
     /// <paramref name="namedGame"/> is false, has a stored game with the name <see cref="StoredName"/> and every tutorial
     /// done (so that no tutorial holds the main screen).
     /// </summary>
+    /// <param name="sharedBackend">Another device's cloud, which this device joins (it is disposed by its owner).</param>
     public StartupWorld(string? signedInUid = null, ReachabilityStatus network = ReachabilityStatus.NetVerified, int seed = 1,
-        bool namedGame = true)
+        bool namedGame = true, CloudBackend? sharedBackend = null, string deviceId = "device-1")
     {
-        Backend = new CloudBackend(new CloudOptions { Seed = seed });
-        Backend.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
-        World = new World(new WorldOptions { Seed = seed, Name = "device" });
+        _ownsBackend = sharedBackend is null;
+        Backend = sharedBackend ?? new CloudBackend(new CloudOptions { Seed = seed });
+        if (_ownsBackend) Backend.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
+        World = new World(new WorldOptions { Seed = seed, Name = deviceId });
         if (signedInUid is not null)
         {
-            Backend.Auth.CreateUser(signedInUid, anonymous: true);
+            if (_ownsBackend) Backend.Auth.CreateUser(signedInUid, anonymous: true);
             World.Preferences.SetString(AuthClient.PreferenceKey, signedInUid);
         }
         if (signedInUid is not null && namedGame)
             StoreGame(signedInUid, JsonRecord.ToJson(Harness.MainSceneBoot.WithTutorialsDone(new UserDataNSToSecure { user_pseudo = StoredName })));
-        Device = Backend.Connect(World, "device-1");
+        Device = Backend.Connect(World, deviceId);
         Reachability = new ScriptedReachability(World, network);
         World.Services.Set<IReachability>(Reachability);
         Http = new ScriptedHttp();
@@ -52,6 +54,8 @@ public sealed class StartupWorld : IDisposable
     }
 
     public const string StoredName = "Ana";
+
+    private readonly bool _ownsBackend;
 
     public CloudBackend Backend { get; }
     public World World { get; }
@@ -106,7 +110,7 @@ public sealed class StartupWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        Backend.Dispose();
+        if (_ownsBackend) Backend.Dispose();
     }
 
     /// <summary>The scene's real chat controller: 1 once it follows the chat.</summary>
@@ -132,13 +136,28 @@ public sealed class StartupWorld : IDisposable
         }
     }
 
-    /// <summary>An HTTP client whose answers the test gives, one request at a time.</summary>
+    /// <summary>
+    /// An HTTP client whose answers the test gives, one request at a time. The backend's "/date" answers at once
+    /// from <see cref="ServerNow"/> (none: the request fails as unreachable) and is kept apart in <see cref="DateRequests"/>.
+    /// </summary>
     public sealed class ScriptedHttp : IHttpClient
     {
         public List<(HttpRequest Request, TaskCompletionSource<HttpResult> Answer)> Requests { get; } = new();
 
+        /// <summary>The backend's clock; by default two days after the device clock's start, moving with nothing.</summary>
+        public Func<DateTime?> ServerNow { get; set; } = () => new DateTime(2026, 1, 3, 12, 0, 0);
+
+        public List<HttpRequest> DateRequests { get; } = new();
+
         public Task<HttpResult> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
         {
+            if (request.Url.EndsWith("/date", StringComparison.Ordinal))
+            {
+                DateRequests.Add(request);
+                return Task.FromResult(ServerNow() is { } now
+                    ? new HttpResult { StatusCode = 200, Text = now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture) }
+                    : HttpResult.NetworkError("unreachable"));
+            }
             var answer = new TaskCompletionSource<HttpResult>();
             Requests.Add((request, answer));
             return answer.Task;

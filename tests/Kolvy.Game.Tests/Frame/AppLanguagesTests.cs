@@ -22,7 +22,9 @@ public sealed class AppLanguagesTests
     public void English_has_a_text_for_every_term()
     {
         var english = GameTexts.Read("English", new Log(() => 0))!;
-        Assert.Equal(AppLanguages.Terms.Order(), english.Keys.Order());
+        // "Coins" is read by name by the shop's coin packs; it is not one of the table's terms.
+        Assert.Equal(AppLanguages.Terms.Order(), english.Keys.Where(k => k != "Coins").Order());
+        Assert.Contains("Coins", english.Keys);
         Assert.All(english.Values, v => Assert.False(string.IsNullOrWhiteSpace(v)));
     }
 

@@ -20,12 +20,19 @@ public sealed class MainSceneBoot : IDisposable
     public const string MainScene = "Scene-Dev";
     public const double DialogSeconds = 0.3;
 
-    public MainSceneBoot(Action<UserDataNSToSecure>? game = null, int seed = 1)
+    /// <param name="before">Runs on the device before it boots (its services, clocks, the cloud's content).</param>
+    /// <param name="sharedBackend">Another boot's cloud: this device signs in as the same player, whose stored game it loads.</param>
+    public MainSceneBoot(Action<UserDataNSToSecure>? game = null, int seed = 1, Action<StartupWorld>? before = null,
+        Kolvy.Services.Cloud.CloudBackend? sharedBackend = null, string deviceId = "device-1")
     {
-        Startup = new StartupWorld(Uid, seed: seed, namedGame: false);
-        var stored = WithTutorialsDone(new UserDataNSToSecure { user_pseudo = "Ana" });
-        game?.Invoke(stored);
-        Startup.StoreGame(Uid, JsonRecord.ToJson(stored));
+        Startup = new StartupWorld(Uid, seed: seed, namedGame: false, sharedBackend: sharedBackend, deviceId: deviceId);
+        if (sharedBackend is null)
+        {
+            var stored = WithTutorialsDone(new UserDataNSToSecure { user_pseudo = "Ana" });
+            game?.Invoke(stored);
+            Startup.StoreGame(Uid, JsonRecord.ToJson(stored));
+        }
+        before?.Invoke(Startup);
         Startup.Boot();
         if (!Startup.RunUntil(() => Startup.ActiveScene == MainScene && Do(() => Dialog.Instance) is not null, 30))
             throw new InvalidOperationException($"the boot did not reach {MainScene} with a dialog manager (at '{Startup.ActiveScene}')");

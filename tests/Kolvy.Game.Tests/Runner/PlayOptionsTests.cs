@@ -50,6 +50,11 @@ public class PlayOptionsTests
     [InlineData(new[] { "cloud", "get" }, 2)]
     [InlineData(new[] { "cloud", "get", "a/b", "--db", "other" }, 2)]
     [InlineData(new[] { "cloud", "get", "a.b" }, 2)]
+    [InlineData(new[] { "cloud", "set", "bonus/u/CODE" }, 2)]
+    [InlineData(new[] { "cloud", "set", "/", "{}" }, 2)]
+    [InlineData(new[] { "cloud", "set", "bonus/u/CODE", "{\"type\":" }, 2)]
+    [InlineData(new[] { "cloud", "set", "bonus/u/A.B", "1" }, 2)]
+    [InlineData(new[] { "cloud" }, 2)]
     [InlineData(new[] { "help" }, 0)]
     public async Task The_command_line_answers_bad_use_with_its_usage(string[] args, int code)
     {

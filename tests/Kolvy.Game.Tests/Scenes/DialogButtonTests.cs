@@ -12,6 +12,10 @@ public sealed class DialogButtonTests
     /// </summary>
     public static readonly List<(string Button, DialogEnum.DialogId Dialog)> Buttons =
     [
+        ("Main/MainScreenHud/UITop/ShopButton", DialogEnum.DialogId.Shop),
+        ("Main/MainScreenHud/UITop/CoinsButton", DialogEnum.DialogId.Shop),
+        ("Main/MainScreenHud/UITop/GemsButton", DialogEnum.DialogId.Shop),
+        ("Main/MainScreenHud/SettingsButton", DialogEnum.DialogId.Setting),
         ("Main/HeroScreens/HeroScreenButtons/SkillsButton", DialogEnum.DialogId.Skills),
         ("Main/HeroScreens/HeroScreenButtons/BoostButton", DialogEnum.DialogId.Boost),
         ("Main/MainScreenHud/HeroButton", DialogEnum.DialogId.CharInfor),
@@ -52,23 +56,18 @@ public sealed class DialogButtonTests
         Assert.Equal(Buttons.Select(b => b.Dialog).Concat(OpenedByTheGame).Distinct().Order(), boot.RegisteredDialogs().Order());
     }
 
-    private sealed class TestDialog : DialogBase;
-
     [Fact]
-    public void The_booted_main_scene_opens_a_registered_dialog_through_the_top_bar_and_closes_the_one_before()
+    public void The_booted_main_scene_opens_a_dialog_through_the_top_bar_and_closes_the_one_before()
     {
         using var boot = new MainSceneBoot();
         Assert.NotNull(boot.Do(() => Dialog.Instance));
-        var shop = boot.AddDialog<TestDialog>(DialogEnum.DialogId.Shop, "TestShop");
-        var settings = boot.AddDialog<TestDialog>(DialogEnum.DialogId.Setting, "TestSettings");
-        boot.Do(() => DialogExtension.EnableDialog(DialogEnum.DialogId.Setting));
-        boot.Run(MainSceneBoot.DialogSeconds);
+        Assert.True(boot.Click("Main/MainScreenHud/SettingsButton"));
         Assert.True(boot.IsDialogEnabled(DialogEnum.DialogId.Setting));
 
         Assert.True(boot.Click("Main/MainScreenHud/UITop/ShopButton"));
         Assert.True(boot.IsDialogEnabled(DialogEnum.DialogId.Shop));
-        Assert.True(shop.transform_ui!.GameObject.ActiveSelf);
+        Assert.True(boot.Find("Main/Shop/ShopUI")!.ActiveSelf);
         Assert.False(boot.IsDialogEnabled(DialogEnum.DialogId.Setting));
-        Assert.False(settings.transform_ui!.GameObject.ActiveSelf);
+        Assert.False(boot.Find("Main/Settings/SettingsUI")!.ActiveSelf);
     }
 }

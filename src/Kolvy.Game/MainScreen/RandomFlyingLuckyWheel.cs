@@ -1,0 +1,123 @@
+using System.Numerics;
+using Kolvy.Engine;
+using Kolvy.Engine.Camera;
+using Kolvy.Engine.Routines;
+using Kolvy.Engine.Tweening;
+using Kolvy.Game.Frame;
+
+namespace Kolvy.Game.MainScreen;
+
+/// <summary>
+/// A small wheel that flies across the main screen at fixed intervals, bobbing; a tap opens the fortune wheel.
+/// No flight starts and no tap is taken while a tutorial runs, and a flight under way ends when one starts.
+/// </summary>
+public sealed class RandomFlyingLuckyWheel : Singleton<RandomFlyingLuckyWheel>
+{
+    public const float FirstFlightSeconds = 150f;
+    public const float FlightIntervalSeconds = 250f;
+    public const float PopSeconds = 0.1f;
+
+    public float timeBetweenFlies;
+    public float speedFly, speedFlyY;
+    public float maxYFly, minYFly;
+    public int flyYdirection = 1;
+    public bool isFlying, isWheelOpen;
+    public Vector3 stageDimensions;
+    /// <summary>The flying wheel; it belongs to the main scene and goes with it.</summary>
+    public GameObject? flyingGO;
+    public GameObject? LuckyWheelGO;
+    public FortuneWheelManagerKolvy? _FortuneWheelManagerKolvy;
+
+    private RepeatingTimer? _timer;
+
+    public int Flights { get; private set; }
+
+    protected override void OnFirstFrame()
+    {
+        var camera = Camera2D.Main;
+        stageDimensions = camera?.ScreenToWorld(new Vector3(World.Screen.Width, World.Screen.Height, 0f)) ?? new Vector3(6f, 10f, 0f);
+        timeBetweenFlies = FlightIntervalSeconds;
+        _timer = Repeat(StartFlying, FirstFlightSeconds, FlightIntervalSeconds);
+        isFlying = isWheelOpen = false;
+    }
+
+    public void StartFlying()
+    {
+        if (isWheelOpen || !RewardLinks.FirstTutorialDone || RewardLinks.TutorialRunning || flyingGO is null) return;
+        GameAnalytics.LogEvent("turnwheel", "StartFlying", "StartFlying");
+        flyingGO.SetActive(true);
+        var y = flyingGO.Transform.Position.Y;
+        flyingGO.Transform.Position = new Vector3(-stageDimensions.X, y, 0f);
+        isFlying = true;
+        speedFly = speedFlyY = 1f;
+        maxYFly = y + 0.04f * stageDimensions.Y;
+        minYFly = y - 0.04f * stageDimensions.Y;
+        flyYdirection = 1;
+        Flights++;
+    }
+
+    protected override void OnFrame()
+    {
+        if (isFlying) ManageFlying();
+    }
+
+    public void ManageFlying()
+    {
+        if (flyingGO is null) return;
+        // A tutorial that starts mid-flight must not be interrupted by a tap on the wheel.
+        if (RewardLinks.TutorialRunning)
+        {
+            EndFlight();
+            return;
+        }
+        var p = flyingGO.Transform.Position;
+        var dt = World.Time.DeltaTime;
+        p.X += dt * speedFly;
+        p.Y += dt * flyYdirection * speedFlyY;
+        flyingGO.Transform.Position = p;
+        if (p.Y > maxYFly) flyYdirection = -1;
+        if (p.Y < minYFly) flyYdirection = 1;
+        if (p.X > stageDimensions.X) EndFlight();
+    }
+
+    private void EndFlight()
+    {
+        isFlying = false;
+        flyingGO?.SetActive(false);
+    }
+
+    public void FlyingWheelClick()
+    {
+        if (!isFlying || isWheelOpen || RewardLinks.TutorialRunning) return;
+        DialogExtension.RefreshDialog();
+        GameAnalytics.LogEvent("turnwheel", "FlyingWheelClick", "FlyingWheelClick");
+        EndFlight();
+        genericOpenUI(LuckyWheelGO, true);
+    }
+
+    public void genericOpenUI(GameObject? obj, bool playSound)
+    {
+        if (obj is null) return;
+        if (playSound) SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
+        (_FortuneWheelManagerKolvy ?? FortuneWheelManagerKolvy.ins ?? FortuneWheelManagerKolvy.Instance)?.OpenAndInitWheel();
+        World.Tweens.Kill(obj.Transform);
+        obj.SetActive(true);
+        obj.Transform.TweenScale(1f, PopSeconds).SetEase(Ease.OutBack);
+        isWheelOpen = true;
+    }
+
+    public void CloseTurnWheel()
+    {
+        GameAnalytics.LogEvent("turnwheel", "CloseTurnWheel", "CloseTurnWheel");
+        genericCloseUI(LuckyWheelGO, true);
+        isWheelOpen = false;
+    }
+
+    public void genericCloseUI(GameObject? obj, bool playSound)
+    {
+        if (obj is null) return;
+        if (playSound) SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
+        World.Tweens.Kill(obj.Transform);
+        obj.Transform.TweenScale(0f, PopSeconds).SetEase(Ease.InBack).OnComplete(() => obj.SetActive(false));
+    }
+}

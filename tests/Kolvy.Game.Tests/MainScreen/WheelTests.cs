@@ -1,0 +1,206 @@
+using Kolvy.Engine;
+using Kolvy.Game.MainScreen;
+using Kolvy.Game.Tests.Harness;
+using RewardEnum = Kolvy.Game.MainScreen.FortuneWheelManagerKolvy.RewardEnum;
+
+namespace Kolvy.Game.Tests.MainScreen;
+
+/// <summary>The fortune wheel and the flying wheel in the booted main scene.</summary>
+public sealed class WheelTests
+{
+    private const string FlyingButton = "Main/Rewards/FlyingWheel/FlyingWheelObject";
+
+    [Theory]
+    [InlineData(RewardEnum.Gold5, 10, 1500)]
+    [InlineData(RewardEnum.Gold12, 10, 3600)]
+    [InlineData(RewardEnum.Gold24, 10, 7200)]
+    [InlineData(RewardEnum.Gold12, 1, 360)]
+    [InlineData(RewardEnum.Energy20, 10, 0)]
+    public void Gold_pieces_pay_hours_of_gold_at_the_hero_level(RewardEnum category, int level, int amount) =>
+        Assert.Equal(amount, PieceObjectKolvy.GoldAmount(category, level));
+
+    [Theory]
+    [InlineData(RewardEnum.MaxItem, 12, 30, 12)]
+    [InlineData(RewardEnum.MaxItemPlusOne, 30, 30, 30)]
+    [InlineData(RewardEnum.MaxItemPlusOne, 12, 30, 13)]
+    [InlineData(RewardEnum.MaxItemMinus1, 0, 30, 1)]
+    [InlineData(RewardEnum.MaxItemMinus1, 1, 30, 1)]
+    [InlineData(RewardEnum.MaxItemMinus1, 9, 30, 8)]
+    public void Item_pieces_offer_the_best_equipped_level_within_one_and_the_maximum(RewardEnum category, int best, int max, int level) =>
+        Assert.Equal(level, PieceObjectKolvy.ItemLevel(category, best, max));
+
+    private static RewardsBoot Booted(int level = 10, int gems = 100) => new(g =>
+    {
+        g.level_process = level;
+        g.Diamond = gems;
+        g.claimedBonusDay = 7;
+        g.MaxEquipeWeapon = 12;
+        g.MaxEquipedArmor = 30;
+    });
+
+    private static void OpenWheel(RewardsBoot w)
+    {
+        w.Do(() => w.Flying.StartFlying());
+        Assert.True(w.Flying.isFlying);
+        Assert.True(w.Click(FlyingButton));
+        Assert.True(w.Flying.isWheelOpen);
+        w.Run(0.3);
+    }
+
+    [Fact]
+    public void Opening_builds_eight_pieces_from_the_content_and_the_player_progress()
+    {
+        using var w = Booted();
+        OpenWheel(w);
+        var pieces = w.Wheel.PiecesOfWheel;
+        var content = Kolvy.Game.Scenes.RewardObjects.WheelContent().Pieces;
+        Assert.Equal(content, pieces.Select(p => p.rewardCategory).ToArray());
+        Assert.Equal(8, w.Wheel.WheelParent!.ChildCount);
+        for (var n = 0; n < 8; n++)
+        {
+            var p = pieces[n];
+            switch (p.rewardCategory)
+            {
+                case RewardEnum.Gold5 or RewardEnum.Gold12 or RewardEnum.Gold24:
+                    Assert.Equal(PieceObjectKolvy.GoldAmount(p.rewardCategory, 10), p.rewardAmount); break;
+                case RewardEnum.Energy20: Assert.Equal(w.Wheel.Energy20Reward, p.rewardAmount); break;
+                default:
+                    Assert.Equal(0, p.rewardAmount);
+                    var best = p.itemType switch { 1 => 12, 2 => 30, _ => 0 };
+                    Assert.Equal(PieceObjectKolvy.ItemLevel(p.rewardCategory, best, 30), p.levelItem);
+                    break;
+            }
+        }
+        // Opening again replaces the pieces.
+        w.Do(() => w.Wheel.OpenAndInitWheel());
+        w.Run(0.1);
+        Assert.Equal(8, w.Wheel.WheelParent!.ChildCount);
+    }
+
+    /// <summary>Every stop sector: the award table and the pin under the pointer name the same piece.</summary>
+    [Theory]
+    [InlineData(-45f, 6, 0, 5)]
+    [InlineData(-90f, 5, 1, 4)]
+    [InlineData(-135f, 7, 0, 3)]
+    [InlineData(-180f, 5, 1, 2)]
+    [InlineData(-225f, 6, 0, 1)]
+    [InlineData(-270f, 5, 1, 0)]
+    [InlineData(-315f, 7, 0, 7)]
+    [InlineData(-360f, 5, 1, 6)]
+    public void A_spin_stops_on_its_sector_in_five_seconds_and_the_pointer_shows_the_winning_piece(float sector, int turns, int easing, int piece)
+    {
+        using var w = Booted();
+        OpenWheel(w);
+        w.Do(() => w.Wheel.TurnWheelTo(sector, turns, easing));
+        Assert.Equal(-(sector + turns * 360f), w.Wheel.finalAngle);
+        w.Run(4.9);
+        Assert.True(w.Wheel.isStarted, "still turning before 5 s");
+        w.Run(0.4);
+        Assert.False(w.Wheel.isStarted);
+        Assert.Equal(w.Wheel.finalAngle, w.Wheel.WheelParent!.LocalRotation);
+        Assert.Equal(piece, w.Wheel.rewardIndex);
+        var stopper = w.Find<Stopper>();
+        Assert.Equal(piece, stopper.PieceUnder);
+        Assert.True(w.Wheel.RewardPending);
+        Assert.Equal(w.Wheel.PiecesOfWheel[piece].rewardAmount.ToString(), w.Wheel.rewardTextHeader!.Text);
+    }
+
+    [Fact]
+    public void Sector_minus_45_with_6_turns_rests_at_minus_315_and_the_next_spin_starts_there()
+    {
+        using var w = Booted();
+        OpenWheel(w);
+        w.Do(() => w.Wheel.TurnWheelTo(-45f, 6, 0));
+        Assert.Equal(-2115f, w.Wheel.finalAngle);
+        w.Run(5.3);
+        Assert.Equal(-315f, w.Wheel.startAngle);
+        Assert.Equal(5, w.Wheel.rewardIndex);
+    }
+
+    [Fact]
+    public void A_paid_spin_costs_the_price_once_and_claiming_the_gold_12_piece_at_level_10_credits_1800_with_one_save()
+    {
+        using var w = Booted();
+        OpenWheel(w);
+        var gold12 = Array.FindIndex(w.Wheel.PiecesOfWheel, p => p.rewardCategory == RewardEnum.Gold12);
+        var sector = new[] { -270f, -225f, -180f, -135f, -90f, -45f, -360f, -315f }[gold12];
+        Assert.True(w.Click("Main/Rewards/LuckyWheelPopup/SpinButton"));
+        Assert.Equal(100 - w.Wheel.turnCost, w.Record.Diamond);
+        // Pressing again during the spin costs nothing.
+        w.Do(() => w.Wheel.BuyTurnWheel());
+        Assert.Equal(100 - w.Wheel.turnCost, w.Record.Diamond);
+        w.Do(() => w.Wheel.finalAngle = -(sector + 5 * 360f));
+        w.Run(5.5);
+        Assert.Equal(gold12, w.Wheel.rewardIndex);
+        var (coins, writes) = (w.Record.Coin, w.Writes);
+        Assert.True(w.Click("Main/Rewards/LuckyWheelPopup/RewardPopup/ClaimButton"));
+        w.Do(() => w.Wheel.ClaimReward());
+        w.Run(0.5);
+        Assert.Equal(coins + 1800, w.Record.Coin);
+        Assert.Equal(writes + 1, w.Writes);
+        Assert.True(w.StoredIsLive());
+        Assert.False(w.Flying.isWheelOpen);
+        Assert.False(w.Find<FortuneWheelManagerKolvy>().popupPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_close_button_is_refused_while_a_prize_waits_for_its_claim_or_its_pop_up()
+    {
+        using var w = Booted();
+        OpenWheel(w);
+        w.Do(() => w.Wheel.TurnWheelTo(-90f, 5, 0));
+        Assert.True(w.Boot.Startup.RunUntil(() => !w.Wheel.isStarted, 6));
+        // Between the stop and the pop-up (0.1 s) the prize is on its way: closing would lose it.
+        Assert.True(w.Wheel.AwardComing);
+        w.Do(() => w.Wheel.InteractClose());
+        Assert.True(w.Flying.isWheelOpen);
+        w.Run(0.3);
+        Assert.True(w.Click("Main/Rewards/LuckyWheelPopup/CloseButton"));
+        Assert.True(w.Flying.isWheelOpen);
+        Assert.True(w.Wheel.RewardPending);
+    }
+
+    [Fact]
+    public void Flights_come_at_150_s_then_every_250_s_and_none_flies_or_takes_a_tap_while_a_tutorial_runs()
+    {
+        using var w = Booted();
+        var start = w.World.Time.UnscaledTimeAsDouble;
+        Assert.True(w.Boot.Startup.RunUntil(() => w.Flying.Flights == 1, 200));
+        Assert.InRange(w.World.Time.UnscaledTimeAsDouble - start, 148.5, 150.5);
+        Assert.True(w.Flying.isFlying);
+
+        // A tutorial starting mid-flight ends the flight; its tap is refused.
+        var tutorial = w.Do(() => Tutorial.Instance!);
+        w.Do(() => tutorial.runningTutorial = true);
+        w.Run(0.1);
+        Assert.False(w.Flying.isFlying);
+        w.Do(() => w.Flying.FlyingWheelClick());
+        Assert.False(w.Flying.isWheelOpen);
+
+        // The next tick falls during the tutorial: nothing flies.
+        w.Run(250);
+        Assert.Equal(1, w.Flying.Flights);
+        tutorial.runningTutorial = false;
+        Assert.True(w.Boot.Startup.RunUntil(() => w.Flying.Flights == 2, 260));
+    }
+
+    [Fact]
+    public void A_player_before_the_first_tutorial_never_sees_the_flying_wheel()
+    {
+        using var w = new RewardsBoot(g => { g.tutorial_data.Clear(); g.claimedBonusDay = 7; });
+        w.Do(() => w.Flying.StartFlying());
+        Assert.False(w.Flying.isFlying);
+    }
+
+    [Fact]
+    public void The_flying_wheel_belongs_to_the_main_scene_and_a_reload_leaves_one()
+    {
+        using var w = Booted();
+        var loads = 0;
+        w.World.Scenes.SceneLoaded += _ => loads++;
+        w.Do(() => Kolvy.Game.Frame.LoadingManagerExtension.ExecuteLoading(Kolvy.Game.Frame.SceneEnum.SceneId.Scene_Dev));
+        Assert.True(w.Boot.Startup.RunUntil(() => loads == 1, 10));
+        w.Run(0.5);
+        Assert.Single(w.Do(() => w.World.Objects.Where(o => o.IsAlive && o.Name == "FlyingWheelObject").ToList()));
+    }
+}
