@@ -30,7 +30,7 @@ public sealed class World : IDisposable
     // The behaviours as a broadcast sees them; rebuilt only after the list changed.
     private Behaviour[]? _behaviourSnapshot;
     // Started, active and enabled behaviours: all of them (routines, timers), those with a per-frame and a late hook.
-    private readonly LiveBehaviours _live = new();
+    private readonly LiveBehaviours _live = new(); // the listed behaviours that have routines or timers
     private readonly LiveBehaviours _frameHooks = new();
     private readonly LiveBehaviours _lateHooks = new();
     private readonly Dictionary<Type, BehaviourHooks> _hooksByType = new();
@@ -189,17 +189,29 @@ public sealed class World : IDisposable
         finally { CurrentWorld.Value = prev; }
     }
 
-    public void WithCurrent(Action f) => WithCurrent(() => { f(); return 0; });
+    public void WithCurrent(Action f)
+    {
+        var prev = CurrentWorld.Value;
+        CurrentWorld.Value = this;
+        try { f(); }
+        finally { CurrentWorld.Value = prev; }
+    }
 
     /// <summary>A started behaviour became active and enabled: it joins the passes of the hooks it has.</summary>
     internal void Enlist(Behaviour b)
     {
         if (!b.HasStarted || b.Listed) return;
         b.Listed = true;
-        _live.Add(b);
+        if (b.HasRunners) _live.Add(b);
         var hooks = HooksOf(b);
         if ((hooks & BehaviourHooks.Frame) != 0) _frameHooks.Add(b);
         if ((hooks & BehaviourHooks.LateFrame) != 0) _lateHooks.Add(b);
+    }
+
+    /// <summary>A listed behaviour made its first routine or timer: its routines and timers tick from now on.</summary>
+    internal void EnlistRunners(Behaviour b)
+    {
+        if (b.Listed) _live.Add(b);
     }
 
     /// <summary>A behaviour was disabled, deactivated or destroyed: it leaves the passes.</summary>
