@@ -38,6 +38,7 @@ public sealed class World : IDisposable
     // Look-ups by type, valid while nothing was made, destroyed, (de)activated or re-parented since.
     private readonly Dictionary<(Type Type, bool IncludeInactive), (int Version, object? Found)> _lookups = new();
     private int _sceneVersion;
+    private int _structureVersion; // objects, components and liveness only: what a look-up that includes inactive objects sees
     private readonly List<Component> _pendingDestroy = new();
     private readonly List<(Behaviour behaviour, int frame)> _pendingFirstFrame = new();
     private readonly List<Behaviour> _firstFrameBatch = new();
@@ -236,6 +237,7 @@ public sealed class World : IDisposable
     {
         _destroyedSincePrune = true;
         _sceneVersion++;
+        _structureVersion++;
     }
 
     // A component enabled in a frame (or between frames) has its first-frame hook in the next frame,
@@ -282,6 +284,7 @@ public sealed class World : IDisposable
     {
         _objects.Add(go);
         _sceneVersion++;
+        _structureVersion++;
     }
 
     /// <summary>Something that a look-up by type depends on changed: objects, components, liveness or activation.</summary>
@@ -290,6 +293,7 @@ public sealed class World : IDisposable
     internal void Register(Component c)
     {
         _sceneVersion++;
+        _structureVersion++;
         if (c is Behaviour b)
         {
             _behaviours.Add(b);
@@ -375,9 +379,10 @@ public sealed class World : IDisposable
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         var key = (typeof(T), includeInactive);
-        if (_lookups.TryGetValue(key, out var known) && known.Version == _sceneVersion) return (T?)known.Found;
+        var version = includeInactive ? _structureVersion : _sceneVersion;
+        if (_lookups.TryGetValue(key, out var known) && known.Version == version) return (T?)known.Found;
         var found = Scan<T>(includeInactive);
-        _lookups[key] = (_sceneVersion, found);
+        _lookups[key] = (version, found);
         return found;
     }
 
