@@ -104,6 +104,11 @@ public sealed class World : IDisposable
 
     internal int NextInstanceId() => _nextInstanceId++;
 
+    /// <summary>Changes whenever any transform's local values or parent change: world values cached before are stale.</summary>
+    internal int TransformVersion { get; private set; }
+
+    internal void TransformsMoved() => TransformVersion++;
+
     public IReadOnlyList<GameObject> Objects => _objects;
 
     // ---------------------------------------------------------------- stepping
@@ -270,11 +275,18 @@ public sealed class World : IDisposable
     internal void Guard(Behaviour b, Action<Behaviour> hook)
     {
         try { hook(b); }
-        catch (Exception ex)
-        {
-            Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
-        }
+        catch (Exception ex) { LogHookFailure(b, ex); }
     }
+
+    /// <summary>A hook that takes a value: the hook can be a static lambda, so that no closure is made per call.</summary>
+    internal void Guard<TState>(Behaviour b, TState state, Action<Behaviour, TState> hook)
+    {
+        try { hook(b, state); }
+        catch (Exception ex) { LogHookFailure(b, ex); }
+    }
+
+    private void LogHookFailure(Behaviour b, Exception ex) =>
+        Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 
     // ---------------------------------------------------------------- objects
 
