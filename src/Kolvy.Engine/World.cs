@@ -37,6 +37,7 @@ public sealed class World : IDisposable
     private bool _destroyedSincePrune;
     // Look-ups by type, valid while nothing was made, destroyed, (de)activated or re-parented since.
     private readonly Dictionary<(Type Type, bool IncludeInactive), (int Version, object? Found)> _lookups = new();
+    private readonly Dictionary<Type, (int Version, List<(GameObject Object, object Component)> List)> _holders = new();
     private int _sceneVersion;
     private int _structureVersion; // objects, components and liveness only: what a look-up that includes inactive objects sees
     private readonly List<Component> _pendingDestroy = new();
@@ -393,20 +394,27 @@ public sealed class World : IDisposable
         var key = (typeof(T), includeInactive);
         var version = includeInactive ? _structureVersion : _sceneVersion;
         if (_lookups.TryGetValue(key, out var known) && known.Version == version) return (T?)known.Found;
-        var found = Scan<T>(includeInactive);
+        // The first object holding one (that is active, unless inactive ones count too); the holders are listed
+        // again only when objects or components came or went, not when one was switched on or off.
+        T? found = null;
+        foreach (var (go, c) in Holders<T>())
+            if (includeInactive || go.ActiveInHierarchy) { found = (T)c; break; }
         _lookups[key] = (version, found);
         return found;
     }
 
-    private T? Scan<T>(bool includeInactive) where T : class
+    /// <summary>The live objects that hold a live component of the type, in creation order, with that component.</summary>
+    private List<(GameObject Object, object Component)> Holders<T>() where T : class
     {
+        if (_holders.TryGetValue(typeof(T), out var known) && known.Version == _structureVersion) return known.List;
+        var list = new List<(GameObject, object)>();
         foreach (var go in _objects)
         {
-            if (!go.IsAlive || (!includeInactive && !go.ActiveInHierarchy)) continue;
-            var c = go.GetComponent<T>();
-            if (c is Component comp && comp.IsAlive) return c;
+            if (!go.IsAlive) continue;
+            if (go.GetComponent<T>() is Component comp && comp.IsAlive) list.Add((go, comp));
         }
-        return null;
+        _holders[typeof(T)] = (_structureVersion, list);
+        return list;
     }
 
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class

@@ -185,4 +185,30 @@ public class FramePassTests : IDisposable
         _world.Step();
         Assert.Null(_world.FindObjectOfType<Marker>(includeInactive: true));
     }
+
+    [Fact]
+    public void A_look_up_by_type_gives_the_first_active_holder_in_creation_order_as_objects_switch_on_and_off()
+    {
+        var (plain, first, second) = _world.WithCurrent(() =>
+        {
+            var z = new GameObject(_world, "z");
+            var a = new GameObject(_world, "a").AddComponent<Marker>();
+            var b = new GameObject(_world, "b").AddComponent<Marker>();
+            return (z, a, b);
+        });
+        Assert.Same(first, _world.FindObjectOfType<Marker>());
+        first.GameObject.SetActive(false);
+        Assert.Same(second, _world.FindObjectOfType<Marker>());
+        Assert.Same(first, _world.FindObjectOfType<Marker>(includeInactive: true));
+        second.GameObject.SetActive(false);
+        Assert.Null(_world.FindObjectOfType<Marker>());
+        first.GameObject.SetActive(true);
+        Assert.Same(first, _world.FindObjectOfType<Marker>());
+        // a component added to an object already listed, and one on an earlier object than the holders
+        var earlier = _world.WithCurrent(() => plain.AddComponent<Marker>());
+        Assert.Same(earlier, _world.FindObjectOfType<Marker>());
+        earlier.Destroy();
+        _world.Step();
+        Assert.Same(first, _world.FindObjectOfType<Marker>());
+    }
 }
