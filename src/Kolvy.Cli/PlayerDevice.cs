@@ -20,6 +20,7 @@ public sealed class PlayerDevice : IDisposable
     private readonly TextWriter? _logFile;
     private readonly TrackedHttpClient _http;
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private readonly Action _act, _observe; // made once: a frame allocates nothing of its own
     private int _warnings, _errors, _mainThreadErrors;
 
     /// <param name="signInAs">A uid to sign the device back in as when its preferences hold no sign-in (they were lost).</param>
@@ -72,6 +73,8 @@ public sealed class PlayerDevice : IDisposable
         Services.Share.InstalledApps.UnionWith(new[] { settings.ShareSocialApp, settings.SharePhotosApp }.Where(a => a.Length > 0));
         World.WithCurrent(() => GameScenes.Register(World));
         Bot = new PlayerBot(World, new Random(unchecked(seed * 104729 + index)), index, moves);
+        _act = Bot.Act;
+        _observe = Bot.Observe;
     }
 
     public const string PreferencesFileName = "preferences.json";
@@ -106,10 +109,10 @@ public sealed class PlayerDevice : IDisposable
     /// </summary>
     public void Frame(bool botPlays, TimeSpan httpWait)
     {
-        if (botPlays) World.WithCurrent(Bot.Act);
+        if (botPlays) World.WithCurrent(_act);
         if (_http.InFlight > 0) _http.WaitIdle(httpWait);
         World.Step();
-        World.WithCurrent(Bot.Observe);
+        World.WithCurrent(_observe);
     }
 
     /// <summary>True while a save of the player's game or profile is still owed to the cloud.</summary>

@@ -36,8 +36,16 @@ public abstract class Behaviour : Component
     /// <summary>True between an enable hook and its disable hook; keeps the two paired.</summary>
     internal bool EnableRaised { get; private set; }
 
-    internal RoutineRunner Routines => _routines ??= new RoutineRunner(this);
-    internal TimerRunner Timers => _timers ??= new TimerRunner(this);
+    internal RoutineRunner Routines => _routines ?? NewRunners(_routines = new RoutineRunner(this));
+    internal TimerRunner Timers => _timers ?? NewRunners(_timers = new TimerRunner(this));
+
+    internal bool HasRunners => _routines is not null || _timers is not null;
+
+    private T NewRunners<T>(T runner)
+    {
+        World.EnlistRunners(this);
+        return runner;
+    }
 
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }

@@ -15,32 +15,46 @@ public sealed class Transform : Component
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); } }
 
     /// <summary>Rotation about z in degrees, relative to the parent.</summary>
-    public float LocalRotation { get => _localRotation; set => _localRotation = value; }
+    public float LocalRotation { get => _localRotation; set { _localRotation = value; Moved(); } }
+
+    // World values as last computed, valid while no transform of the world has moved since (same arithmetic, kept).
+    private int _worldVersion = -1;
+    private float _rotation;
+    private Vector3 _lossyScale, _position;
+
+    private void Moved() => GameObject.World.TransformsMoved();
+
+    private void EnsureWorld()
+    {
+        var version = GameObject.World.TransformVersion;
+        if (_worldVersion == version) return;
+        _rotation = (Parent?.Rotation ?? 0f) + _localRotation;
+        var p = Parent?.LossyScale ?? Vector3.One;
+        _lossyScale = new Vector3(p.X * _localScale.X, p.Y * _localScale.Y, p.Z * _localScale.Z);
+        _position = Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        _worldVersion = version;
+    }
 
     public float Rotation
     {
-        get => (Parent?.Rotation ?? 0f) + _localRotation;
-        set => _localRotation = value - (Parent?.Rotation ?? 0f);
+        get { EnsureWorld(); return _rotation; }
+        set { _localRotation = value - (Parent?.Rotation ?? 0f); Moved(); }
     }
 
     public Vector3 LossyScale
     {
-        get
-        {
-            var p = Parent?.LossyScale ?? Vector3.One;
-            return new Vector3(p.X * _localScale.X, p.Y * _localScale.Y, p.Z * _localScale.Z);
-        }
+        get { EnsureWorld(); return _lossyScale; }
     }
 
     /// <summary>Position in world space.</summary>
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        get { EnsureWorld(); return _position; }
+        set { _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value); Moved(); }
     }
 
     public Vector3 TransformPoint(Vector3 local)
@@ -79,6 +93,7 @@ public sealed class Transform : Component
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Moved();
         if (worldPositionStays) Position = world;
         GameObject.RefreshActiveInHierarchy();
         GameObject.OnHierarchyChanged(wasActive);
@@ -100,6 +115,7 @@ public sealed class Transform : Component
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Moved();
         GameObject.RefreshActiveInHierarchy();
     }
 

@@ -30,14 +30,16 @@ public sealed class World : IDisposable
     // The behaviours as a broadcast sees them; rebuilt only after the list changed.
     private Behaviour[]? _behaviourSnapshot;
     // Started, active and enabled behaviours: all of them (routines, timers), those with a per-frame and a late hook.
-    private readonly LiveBehaviours _live = new();
+    private readonly LiveBehaviours _live = new(); // the listed behaviours that have routines or timers
     private readonly LiveBehaviours _frameHooks = new();
     private readonly LiveBehaviours _lateHooks = new();
     private readonly Dictionary<Type, BehaviourHooks> _hooksByType = new();
     private bool _destroyedSincePrune;
     // Look-ups by type, valid while nothing was made, destroyed, (de)activated or re-parented since.
     private readonly Dictionary<(Type Type, bool IncludeInactive), (int Version, object? Found)> _lookups = new();
+    private readonly Dictionary<Type, (int Version, List<(GameObject Object, object Component)> List)> _holders = new();
     private int _sceneVersion;
+    private int _structureVersion; // objects, components and liveness only: what a look-up that includes inactive objects sees
     private readonly List<Component> _pendingDestroy = new();
     private readonly List<(Behaviour behaviour, int frame)> _pendingFirstFrame = new();
     private readonly List<Behaviour> _firstFrameBatch = new();
@@ -102,6 +104,11 @@ public sealed class World : IDisposable
     public Localization Localization { get; }
 
     internal int NextInstanceId() => _nextInstanceId++;
+
+    /// <summary>Changes whenever any transform's local values or parent change: world values cached before are stale.</summary>
+    internal int TransformVersion { get; private set; }
+
+    internal void TransformsMoved() => TransformVersion++;
 
     public IReadOnlyList<GameObject> Objects => _objects;
 
@@ -189,17 +196,29 @@ public sealed class World : IDisposable
         finally { CurrentWorld.Value = prev; }
     }
 
-    public void WithCurrent(Action f) => WithCurrent(() => { f(); return 0; });
+    public void WithCurrent(Action f)
+    {
+        var prev = CurrentWorld.Value;
+        CurrentWorld.Value = this;
+        try { f(); }
+        finally { CurrentWorld.Value = prev; }
+    }
 
     /// <summary>A started behaviour became active and enabled: it joins the passes of the hooks it has.</summary>
     internal void Enlist(Behaviour b)
     {
         if (!b.HasStarted || b.Listed) return;
         b.Listed = true;
-        _live.Add(b);
+        if (b.HasRunners) _live.Add(b);
         var hooks = HooksOf(b);
         if ((hooks & BehaviourHooks.Frame) != 0) _frameHooks.Add(b);
         if ((hooks & BehaviourHooks.LateFrame) != 0) _lateHooks.Add(b);
+    }
+
+    /// <summary>A listed behaviour made its first routine or timer: its routines and timers tick from now on.</summary>
+    internal void EnlistRunners(Behaviour b)
+    {
+        if (b.Listed) _live.Add(b);
     }
 
     /// <summary>A behaviour was disabled, deactivated or destroyed: it leaves the passes.</summary>
@@ -224,6 +243,7 @@ public sealed class World : IDisposable
     {
         _destroyedSincePrune = true;
         _sceneVersion++;
+        _structureVersion++;
     }
 
     // A component enabled in a frame (or between frames) has its first-frame hook in the next frame,
@@ -256,11 +276,18 @@ public sealed class World : IDisposable
     internal void Guard(Behaviour b, Action<Behaviour> hook)
     {
         try { hook(b); }
-        catch (Exception ex)
-        {
-            Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
-        }
+        catch (Exception ex) { LogHookFailure(b, ex); }
     }
+
+    /// <summary>A hook that takes a value: the hook can be a static lambda, so that no closure is made per call.</summary>
+    internal void Guard<TState>(Behaviour b, TState state, Action<Behaviour, TState> hook)
+    {
+        try { hook(b, state); }
+        catch (Exception ex) { LogHookFailure(b, ex); }
+    }
+
+    private void LogHookFailure(Behaviour b, Exception ex) =>
+        Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 
     // ---------------------------------------------------------------- objects
 
@@ -270,6 +297,7 @@ public sealed class World : IDisposable
     {
         _objects.Add(go);
         _sceneVersion++;
+        _structureVersion++;
     }
 
     /// <summary>Something that a look-up by type depends on changed: objects, components, liveness or activation.</summary>
@@ -278,6 +306,7 @@ public sealed class World : IDisposable
     internal void Register(Component c)
     {
         _sceneVersion++;
+        _structureVersion++;
         if (c is Behaviour b)
         {
             _behaviours.Add(b);
@@ -363,21 +392,29 @@ public sealed class World : IDisposable
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         var key = (typeof(T), includeInactive);
-        if (_lookups.TryGetValue(key, out var known) && known.Version == _sceneVersion) return (T?)known.Found;
-        var found = Scan<T>(includeInactive);
-        _lookups[key] = (_sceneVersion, found);
+        var version = includeInactive ? _structureVersion : _sceneVersion;
+        if (_lookups.TryGetValue(key, out var known) && known.Version == version) return (T?)known.Found;
+        // The first object holding one (that is active, unless inactive ones count too); the holders are listed
+        // again only when objects or components came or went, not when one was switched on or off.
+        T? found = null;
+        foreach (var (go, c) in Holders<T>())
+            if (includeInactive || go.ActiveInHierarchy) { found = (T)c; break; }
+        _lookups[key] = (version, found);
         return found;
     }
 
-    private T? Scan<T>(bool includeInactive) where T : class
+    /// <summary>The live objects that hold a live component of the type, in creation order, with that component.</summary>
+    private List<(GameObject Object, object Component)> Holders<T>() where T : class
     {
+        if (_holders.TryGetValue(typeof(T), out var known) && known.Version == _structureVersion) return known.List;
+        var list = new List<(GameObject, object)>();
         foreach (var go in _objects)
         {
-            if (!go.IsAlive || (!includeInactive && !go.ActiveInHierarchy)) continue;
-            var c = go.GetComponent<T>();
-            if (c is Component comp && comp.IsAlive) return c;
+            if (!go.IsAlive) continue;
+            if (go.GetComponent<T>() is Component comp && comp.IsAlive) list.Add((go, comp));
         }
-        return null;
+        _holders[typeof(T)] = (_structureVersion, list);
+        return list;
     }
 
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class

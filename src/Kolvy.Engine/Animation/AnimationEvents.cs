@@ -5,10 +5,23 @@ internal static class AnimationEvents
 {
     public static void Dispatch(GameObject owner, string name)
     {
-        foreach (var c in owner.Components.ToArray())
+        // the receivers as the event came: a receiver may add or remove components
+        var components = owner.Components;
+        var count = components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c is not (Behaviour b and IAnimationEventReceiver r) || !b.IsActiveAndEnabled) continue;
-            owner.World.Guard(b, _ => r.OnAnimationEvent(name));
+            for (var i = 0; i < count; i++) copy[i] = components[i];
+            for (var i = 0; i < count; i++)
+            {
+                if (copy[i] is not (Behaviour b and IAnimationEventReceiver) || !b.IsActiveAndEnabled) continue;
+                owner.World.Guard(b, name, static (x, n) => ((IAnimationEventReceiver)x).OnAnimationEvent(n));
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
     }
 }

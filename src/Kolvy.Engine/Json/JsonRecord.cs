@@ -26,6 +26,7 @@ public static class JsonRecord
     // Per world: the write plan of each type and a writer with its buffer, reused from save to save.
     private static readonly WorldLocal<RecordPlans> Plans = new(() => new RecordPlans());
     private static readonly WorldLocal<RecordWriter?> Writers = new();
+    private static readonly WorldLocal<RecordReader?> Readers = new();
 
     public static string ToJson(object value)
     {
@@ -47,7 +48,24 @@ public static class JsonRecord
 
     public static T FromJson<T>(string text) => (T)FromJson(text, typeof(T))!;
 
-    public static object? FromJson(string text, Type type) => FromNode(JsonTree.Parse(text), type);
+    public static object? FromJson(string text, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(type);
+        // The common case straight from the text; anything else through the node tree, which words the errors.
+        var world = World.Current;
+        var reader = world is null ? new RecordReader() : Readers.Get(world) ?? new RecordReader();
+        if (world is not null) Readers.Set(world, null); // one read at a time uses it; a concurrent one gets its own
+        try
+        {
+            if (reader.TryRead(text, type, out var value)) return value;
+        }
+        finally
+        {
+            if (world is not null) Readers.Set(world, reader);
+        }
+        return FromNode(JsonTree.Parse(text), type);
+    }
 
     public static T FromNode<T>(JsonNode node) => (T)FromNode(node, typeof(T))!;
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Kolvy.Engine.Physics;
 
 /// <summary>
@@ -50,6 +51,9 @@ public sealed class TriggerSystem(World world)
         live.Clear();
         foreach (var box in _boxes)
             if (Counts(box)) live.Add(box);
+        // Each box's world rectangle is taken once, and again after a receiver has run (it may move boxes).
+        var rects = _rectScratch;
+        TakeRects(live, rects);
         for (var i = 0; i < live.Count; i++)
         {
             for (var j = i + 1; j < live.Count; j++)
@@ -57,13 +61,31 @@ public sealed class TriggerSystem(World world)
                 var a = live[i];
                 var b = live[j];
                 // A receiver may have switched a box off since the list was taken.
-                if (!Counts(a) || !Counts(b) || !a.Overlaps(b) || IndexOf(a, b) >= 0) continue;
+                if (!Counts(a) || !Counts(b) || !Overlap(rects[i], rects[j]) || IndexOf(a, b) >= 0) continue;
                 _contacts.Add((a, b));
                 Notify(a, b, enter: true);
                 Notify(b, a, enter: true);
+                TakeRects(live, rects);
             }
         }
         live.Clear();
+        rects.Clear();
+    }
+
+    private readonly List<(Vector2 Center, Vector2 Half)> _rectScratch = new();
+
+    private static void TakeRects(List<TriggerBox> boxes, List<(Vector2 Center, Vector2 Half)> rects)
+    {
+        rects.Clear();
+        foreach (var box in boxes) rects.Add((box.Center, box.HalfExtents));
+    }
+
+    /// <summary>The test of <see cref="TriggerBox.Overlaps"/> on rectangles taken before.</summary>
+    private static bool Overlap((Vector2 Center, Vector2 Half) a, (Vector2 Center, Vector2 Half) b)
+    {
+        var d = Vector2.Abs(a.Center - b.Center);
+        var h = a.Half + b.Half;
+        return d.X < h.X && d.Y < h.Y;
     }
 
     // A box counts while it lives (a destroy takes effect at the end of its frame) and is on.

@@ -5,7 +5,9 @@ namespace Kolvy.Engine.Routines;
 /// <summary>A running iterator routine; also its handle.</summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // the running iterator, and the ones it runs inside (made only when a routine nests another)
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _below;
     private readonly World _world;
     private Wait? _wait;
     private int _armedFrame;
@@ -13,7 +15,7 @@ public sealed class Routine
     internal Routine(World world, IEnumerator body, string? tag = null)
     {
         _world = world;
-        _stack.Push(body);
+        _top = body;
         Tag = tag;
         IsRunning = true;
     }
@@ -28,7 +30,7 @@ public sealed class Routine
         return r;
     }
 
-    internal void Stop() { IsRunning = false; _stack.Clear(); _wait = null; }
+    internal void Stop() { IsRunning = false; _top = null; _below?.Clear(); _wait = null; }
 
     /// <summary>Advances while nothing holds it; returns false once it has ended.</summary>
     internal bool Advance(RoutinePhase phase)
@@ -43,9 +45,9 @@ public sealed class Routine
         {
             return true;
         }
-        while (IsRunning && _stack.Count > 0)
+        while (IsRunning && _top is not null)
         {
-            var top = _stack.Peek();
+            var top = _top;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception ex)
@@ -55,7 +57,7 @@ public sealed class Routine
                 return false;
             }
             if (!IsRunning) return false;
-            if (!moved) { _stack.Pop(); continue; }
+            if (!moved) { _top = _below is { Count: > 0 } ? _below.Pop() : null; continue; }
             switch (top.Current)
             {
                 case null:
@@ -65,7 +67,8 @@ public sealed class Routine
                     Hold(w);
                     return true;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    if (_top is not null) (_below ??= new Stack<IEnumerator>()).Push(_top);
+                    _top = nested;
                     continue;
                 case Routine other:
                     Hold(Wait.ForRoutine(other));

@@ -7,5 +7,5 @@ public static class AudioTweens
 {
     /// <summary>The source's volume (kept in 0..1 by the source); a fade never unmutes.</summary>
     public static Tween TweenVolume(this AudioSource source, float to, float seconds) =>
-        new ValueTween<float>(source.World.Tweens, source, () => source.Volume, v => source.Volume = v, to, seconds, Lerp.Float);
+        new TargetTween<AudioSource, float>(source.World.Tweens, source, static (source, _) => source.Volume, static (source, _, v) => source.Volume = v, to, seconds, Lerp.Float);
 }

@@ -13,12 +13,12 @@ public static class MaterialTweens
     }
 
     public static Tween TweenFloat(this Material m, int propertyId, float to, float seconds) =>
-        new ValueTween<float>(Runner(m), m, () => m.GetFloat(propertyId), v => m.SetFloat(propertyId, v), to, seconds,
-            Lerp.Float, () => m.Owner is { IsAlive: false });
+        new TargetTween<Material, float>(Runner(m), m, static (m, id) => m.GetFloat(id), static (m, id, v) => m.SetFloat(id, v), to, seconds,
+            Lerp.Float, static m => m.Owner is { IsAlive: false }, propertyId);
 
     public static Tween TweenColor(this Material m, Color to, float seconds) =>
-        new ValueTween<Color>(Runner(m), m, () => m.Color, c => m.Color = c, to, seconds, Color.Lerp,
-            () => m.Owner is { IsAlive: false });
+        new TargetTween<Material, Color>(Runner(m), m, static (m, _) => m.Color, static (m, _, c) => m.Color = c, to, seconds, Color.Lerp,
+            static m => m.Owner is { IsAlive: false });
 
     private static TweenRunner Runner(Material m) =>
         m.Owner is { IsAlive: true } owner ? owner.World.Tweens : World.RequireCurrent().Tweens;

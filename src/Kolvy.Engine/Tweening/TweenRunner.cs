@@ -61,7 +61,16 @@ public sealed class TweenRunner(World world)
 
     private IEnumerable<Tween> All => _active.Concat(_joining);
 
-    public bool IsTweening(object target) => All.Any(t => t.IsAlive && ReferenceEquals(t.Target, target));
+    public bool IsTweening(object target) => HasLive(target);
+
+    private bool HasLive(object target)
+    {
+        foreach (var t in _active)
+            if (t.IsAlive && ReferenceEquals(t.Target, target)) return true;
+        foreach (var t in _joining)
+            if (t.IsAlive && ReferenceEquals(t.Target, target)) return true;
+        return false;
+    }
 
     /// <summary>The live tweens of a target, oldest first.</summary>
     public List<Tween> TweensOf(object target) =>
@@ -71,19 +80,23 @@ public sealed class TweenRunner(World world)
     public int Kill(object target)
     {
         var n = 0;
-        foreach (var t in All)
-        {
-            if (!t.IsAlive || !ReferenceEquals(t.Target, target)) continue;
-            t.MarkDead();
-            n++;
-        }
+        for (var i = 0; i < _active.Count; i++) n += KillOne(_active[i], target);
+        for (var i = 0; i < _joining.Count; i++) n += KillOne(_joining[i], target);
         return n;
+    }
+
+    private static int KillOne(Tween t, object target)
+    {
+        if (!t.IsAlive || !ReferenceEquals(t.Target, target)) return 0;
+        t.MarkDead();
+        return 1;
     }
 
     public void KillAll()
     {
         // Marked only: the lists are swept at the next pass (this may run inside one).
-        foreach (var t in All) t.MarkDead();
+        foreach (var t in _active) t.MarkDead();
+        foreach (var t in _joining) t.MarkDead();
     }
 
     /// <summary>
@@ -96,6 +109,7 @@ public sealed class TweenRunner(World world)
         var n = 0;
         for (var round = 0; ; round++)
         {
+            if (!HasLive(target)) return n;
             var batch = TweensOf(target);
             if (batch.Count == 0) return n;
             if (round == MaxCompleteRounds)

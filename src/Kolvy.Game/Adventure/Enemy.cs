@@ -193,7 +193,7 @@ public class Enemy : Behaviour, IEnemies, ITriggerReceiver
                 GameManager.Instance?.InitFx(PoolEnums.PoolFxId.fx_hit, p);
             }
         }
-        PlayAnimation(attack_animation_name, () => is_attacking = false, true);
+        PlayAnimation(attack_animation_name, _attackDone ??= () => is_attacking = false, true);
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Monster_Attack);
     }
 
@@ -233,8 +233,18 @@ public class Enemy : Behaviour, IEnemies, ITriggerReceiver
         if (material is null) return;
         var m = material;
         World.Tweens.Complete(m, true);
-        m.TweenFloat(id_flash, 1f, Player.FlashSeconds).OnComplete(() => m.SetFloat(id_flash, 0f));
+        if (!ReferenceEquals(_unflashOf, m))
+        {
+            _unflashOf = m;
+            _unflash = () => m.SetFloat(id_flash, 0f);
+        }
+        m.TweenFloat(id_flash, 1f, Player.FlashSeconds).OnComplete(_unflash);
     }
+
+    // The flash's end step, made once per material rather than per blow.
+    private Action? _attackDone;
+    private Material? _unflashOf;
+    private Action? _unflash;
 
     public void DoDie()
     {

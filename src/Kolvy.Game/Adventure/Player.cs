@@ -254,8 +254,17 @@ public partial class Player : Behaviour, ITriggerReceiver
         if (material is null) return;
         var m = material;
         World.Tweens.Complete(m, true);
-        m.TweenFloat(id_flash, 1f, FlashSeconds).OnComplete(() => m.SetFloat(id_flash, 0f));
+        if (!ReferenceEquals(_unflashOf, m))
+        {
+            _unflashOf = m;
+            _unflash = () => m.SetFloat(id_flash, 0f);
+        }
+        m.TweenFloat(id_flash, 1f, FlashSeconds).OnComplete(_unflash);
     }
+
+    // The flash's end step, made once per material rather than per blow.
+    private Material? _unflashOf;
+    private Action? _unflash;
 
     /// <summary>One blow of the hero on the enemy it fights (the attack clip's action event).</summary>
     internal void Blow(Enemy target)

@@ -27,8 +27,10 @@ public class VFXNumberDisplay : Behaviour
         if (!GameObject.ActiveSelf) GameObject.SetActive(true);
         Transform.TweenScale(1.2f * f, StepSeconds * f);
         Transform.TweenScale(0.8f * f, StepSeconds * f).SetDelay(StepSeconds * f);
-        Transform.TweenMoveY(position.Y + 1f, RiseSeconds).OnComplete(ReturnToPool);
+        Transform.TweenMoveY(position.Y + 1f, RiseSeconds).OnComplete(_returnToPool ??= ReturnToPool);
     }
+
+    private Action? _returnToPool;
 
     private void ReturnToPool()
     {

@@ -128,6 +128,41 @@ public class FramePassTests : IDisposable
         Assert.True(busy.Ticks > 30);
     }
 
+    private IEnumerator Steps(string name, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            _calls.Add(name);
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void Routines_and_timers_tick_in_creation_order_from_their_first_start_whenever_it_comes()
+    {
+        var a = Make("a");
+        var b = Make("b");
+        var c = Make("c");
+        Frame();
+        // b starts its first routine from c's per-frame hook, after b's turn in the frame's passes
+        c.OnFrameDo = _ => { b.StartRoutine(Steps("b-routine", 3)); c.OnFrameDo = null; };
+        Assert.Equal(["a", "b", "c", "b-routine", "a.late", "b.late", "c.late"], Frame());
+        a.Repeat(() => _calls.Add("a-timer"), 0f, 0f);
+        c.StartRoutine(Steps("c-routine", 5));
+        Assert.Equal(["a", "b", "c", "b-routine", "c-routine", "a-timer", "a.late", "b.late", "c.late"], Frame());
+        // a disabled owner leaves the passes with its routines and timers; enabled again, new ones tick
+        b.Enabled = false;
+        a.GameObject.SetActive(false);
+        Assert.Equal(["c", "c-routine", "c.late"], Frame());
+        b.Enabled = true;
+        b.StartRoutine(Steps("b-again", 5));
+        Assert.Equal(["b", "c", "b-again", "c-routine", "b.late", "c.late"], Frame());
+        // a routine started before its owner's first frame runs to its first wait, then ticks from that frame on
+        var d = Make("d");
+        d.StartRoutine(Steps("d-routine", 5));
+        Assert.Equal(["b", "c", "d", "b-again", "c-routine", "d-routine", "b.late", "c.late", "d.late"], Frame());
+    }
+
     private sealed class Marker : Behaviour { }
 
     [Fact]
@@ -149,5 +184,31 @@ public class FramePassTests : IDisposable
         Assert.Same(m, _world.FindObjectOfType<Marker>());
         _world.Step();
         Assert.Null(_world.FindObjectOfType<Marker>(includeInactive: true));
+    }
+
+    [Fact]
+    public void A_look_up_by_type_gives_the_first_active_holder_in_creation_order_as_objects_switch_on_and_off()
+    {
+        var (plain, first, second) = _world.WithCurrent(() =>
+        {
+            var z = new GameObject(_world, "z");
+            var a = new GameObject(_world, "a").AddComponent<Marker>();
+            var b = new GameObject(_world, "b").AddComponent<Marker>();
+            return (z, a, b);
+        });
+        Assert.Same(first, _world.FindObjectOfType<Marker>());
+        first.GameObject.SetActive(false);
+        Assert.Same(second, _world.FindObjectOfType<Marker>());
+        Assert.Same(first, _world.FindObjectOfType<Marker>(includeInactive: true));
+        second.GameObject.SetActive(false);
+        Assert.Null(_world.FindObjectOfType<Marker>());
+        first.GameObject.SetActive(true);
+        Assert.Same(first, _world.FindObjectOfType<Marker>());
+        // a component added to an object already listed, and one on an earlier object than the holders
+        var earlier = _world.WithCurrent(() => plain.AddComponent<Marker>());
+        Assert.Same(earlier, _world.FindObjectOfType<Marker>());
+        earlier.Destroy();
+        _world.Step();
+        Assert.Same(first, _world.FindObjectOfType<Marker>());
     }
 }

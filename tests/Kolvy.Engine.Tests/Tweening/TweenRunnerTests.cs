@@ -368,4 +368,34 @@ public sealed class TweenRunnerTests : IDisposable
     }
 
     public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_tween_of_a_target_is_one_object_and_asking_about_a_target_without_tweens_allocates_nothing()
+    {
+        var moving = NewTransform("moving");
+        var still = NewTransform("still");
+        moving.TweenScale(2f, Quarter);
+        moving.TweenScale(3f, Quarter);
+        _world.RunFrames(4);
+        var found = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            if (_world.Tweens.IsTweening(still)) found++;
+            found += _world.Tweens.Kill(still) + _world.Tweens.Complete(still);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, found);
+        Assert.Equal(0, allocated);
+
+        // a new tween: the tween object itself, no closures (a closure pair would add well over 100 bytes)
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var t = still.TweenMoveX(1f, Quarter);
+        var size = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(size, 1, 160);
+        Assert.True(_world.Tweens.IsTweening(still));
+        Assert.Equal(2, _world.Tweens.Complete(moving));
+        Assert.Equal(new Vector3(3f), moving.LocalScale);
+        t.Kill();
+    }
 }

@@ -10,11 +10,31 @@ public sealed class DataSnapshot
     {
         Reference = reference;
         Key = key;
-        Node = node;
+        _node = node;
         _ordered = ordered;
     }
 
-    internal DataNode? Node { get; }
+    /// <summary>A query's window of children, made into one node when first needed.</summary>
+    internal static DataSnapshot OfWindow(DatabaseReference reference, string? key, IReadOnlyList<KeyValuePair<string, DataNode>> window) =>
+        new(reference, key, null, window) { _windowed = window.Count > 0 };
+
+    private DataNode? _node;
+    private bool _windowed;
+
+    internal DataNode? Node
+    {
+        get
+        {
+            if (Volatile.Read(ref _windowed))
+            {
+                var b = ObjectNode.NoChildren.ToBuilder();
+                foreach (var (k, v) in _ordered!) b[k] = v;
+                _node = new ObjectNode(b.ToImmutable());
+                Volatile.Write(ref _windowed, false);
+            }
+            return _node;
+        }
+    }
 
     /// <summary>The reference this snapshot was read from (null for server-side reads).</summary>
     public DatabaseReference? Reference { get; }
@@ -22,7 +42,7 @@ public sealed class DataSnapshot
     /// <summary>The last key of the path; null at the root.</summary>
     public string? Key { get; }
 
-    public bool Exists => Node is not null;
+    public bool Exists => Volatile.Read(ref _windowed) || Node is not null;
 
     public bool HasChildren => ChildrenCount > 0;
 

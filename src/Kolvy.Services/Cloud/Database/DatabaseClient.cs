@@ -45,7 +45,7 @@ public sealed class DatabaseClient
                 Cache.Remember(query.Segments, node);
                 return query.SnapshotOf(node);
             }
-            var view = query.Spec.Evaluate(node);
+            var view = Instance.Evaluate(query.Segments, query.Spec, node);
             foreach (var (k, v) in view) Cache.Remember(DataPath.Concat(query.Segments, [k]), v);
             return query.SnapshotOf(view);
         });

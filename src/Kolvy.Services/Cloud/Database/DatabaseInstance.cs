@@ -9,7 +9,15 @@ public sealed class DatabaseInstance : IDisposable
     private readonly CloudBackend _backend;
     private readonly ITreeStore _store;
     private readonly List<ListenerRegistration> _listeners = new();
+    private readonly Dictionary<string, ChildIndex> _indexes = new(StringComparer.Ordinal);
     private DataNode? _root;
+    private long _indexUses;
+
+    /// <summary>Fewest children for which a child-ordered query keeps an index; smaller locations are sorted per query.</summary>
+    internal const int IndexThreshold = 64;
+
+    /// <summary>Most indexes kept; the least recently used goes first.</summary>
+    internal const int MaxIndexes = 64;
 
     internal DatabaseInstance(CloudBackend backend, string name, RuleScope? scope, ITreeStore store)
     {
@@ -75,7 +83,70 @@ public sealed class DatabaseInstance : IDisposable
                 SecurityRules.Check(Scope, Name, resolved.Select(w => w.Key), uid, _backend.Options.AdminUid, kind, old, updated);
             _store.Apply(resolved);
             _root = updated;
+            if (_indexes.Count > 0) UpdateIndexes(old, updated, resolved);
             foreach (var l in _listeners.ToArray()) l.Evaluate(_root);
+        }
+    }
+
+    /// <summary>
+    /// The children of <paramref name="node"/> (the current node at <paramref name="path"/>) that a query yields,
+    /// in its order; child-ordered queries on large locations answer from an index kept up to date on writes.
+    /// </summary>
+    internal List<KeyValuePair<string, DataNode>> Evaluate(string[] path, QuerySpec spec, DataNode? node)
+    {
+        if (spec.Order != QueryOrder.Child || node is not ObjectNode o || o.Children.Count < IndexThreshold)
+            return spec.Evaluate(node);
+        lock (Gate)
+        {
+            // a node read before another write got in is sorted as it is, leaving the index to the current tree
+            if (!ReferenceEquals(NodeTree.Get(_root, path), o)) return spec.Evaluate(node);
+            var index = IndexFor(path, spec.ChildPath!);
+            if (!ReferenceEquals(index.Source, o)) index.Rebuild(o);
+            return index.Evaluate(spec);
+        }
+    }
+
+    /// <summary>Indexes kept now (for tests and diagnostics).</summary>
+    internal int IndexCount
+    {
+        get { lock (Gate) return _indexes.Count; }
+    }
+
+    private ChildIndex IndexFor(string[] path, string[] child)
+    {
+        var name = DataPath.Join(path) + "\u0001" + DataPath.Join(child);
+        if (!_indexes.TryGetValue(name, out var index))
+        {
+            if (_indexes.Count >= MaxIndexes)
+                _indexes.Remove(_indexes.MinBy(i => i.Value.LastUsed).Key);
+            index = new ChildIndex(path.ToArray(), child);
+            _indexes.Add(name, index);
+        }
+        index.LastUsed = ++_indexUses;
+        return index;
+    }
+
+    /// <summary>Carries every index from the old tree to the new one: in place when only whole children changed.</summary>
+    private void UpdateIndexes(DataNode? old, DataNode? updated, List<KeyValuePair<string[], DataNode?>> writes)
+    {
+        foreach (var index in _indexes.Values)
+        {
+            var after = NodeTree.Get(updated, index.Parent);
+            if (ReferenceEquals(after, index.Source)) continue;
+            if (index.Source is null || after is not ObjectNode node || !ReferenceEquals(NodeTree.Get(old, index.Parent), index.Source))
+            {
+                index.Invalidate();
+                continue;
+            }
+            var keys = new HashSet<string>(StringComparer.Ordinal);
+            var whole = false;
+            foreach (var (path, _) in writes)
+            {
+                if (path.Length > index.Parent.Length && DataPath.IsPrefix(index.Parent, path)) keys.Add(path[index.Parent.Length]);
+                else if (DataPath.IsPrefix(path, index.Parent)) whole = true;
+            }
+            if (whole) index.Invalidate();
+            else index.Update(node, keys);
         }
     }
 

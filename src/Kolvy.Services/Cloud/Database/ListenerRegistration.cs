@@ -50,7 +50,7 @@ internal sealed class ListenerRegistration
         if (Client.Device.Faults.Offline) return; // catches up when back online
         var node = NodeTree.Get(root, Query.Segments);
         if (_initialized && ReferenceEquals(node, _lastNode)) return;
-        var view = Query.Spec.IsPlain ? null : Query.Spec.Evaluate(node);
+        var view = Query.Spec.IsPlain ? null : Client.Instance.Evaluate(Query.Segments, Query.Spec, node);
         Hold(node, view);
         if (ChildAdded) EvaluateChildren(view ?? ChildrenOf(node));
         else EvaluateValue(node, view);

@@ -8,8 +8,17 @@ internal sealed class LocalCache
 {
     private sealed record Entry(string[] Path, DataNode? Node, long Sequence);
 
+    /// <summary>One key of the held paths: the entry held exactly here, if any, and the keys below.</summary>
+    private sealed class Place(Place? parent, string key)
+    {
+        public Place? Parent { get; } = parent;
+        public string Key { get; } = key;
+        public Entry? Entry;
+        public Dictionary<string, Place>? Below;
+    }
+
     private readonly object _gate = new();
-    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly Place _root = new(null, "");
     private long _sequence;
 
     /// <summary>Holds the complete value at a path (null: known to be absent); what was held below it is replaced.</summary>
@@ -18,17 +27,33 @@ internal sealed class LocalCache
         var copy = path.ToArray();
         lock (_gate)
         {
-            var below = _entries.Where(e => e.Value.Path.Length > copy.Length && DataPath.IsPrefix(copy, e.Value.Path))
-                .Select(e => e.Key).ToList();
-            foreach (var k in below) _entries.Remove(k);
-            _entries[DataPath.Join(copy)] = new Entry(copy, node, ++_sequence);
+            var place = _root;
+            foreach (var key in copy)
+            {
+                place.Below ??= new Dictionary<string, Place>(StringComparer.Ordinal);
+                if (!place.Below.TryGetValue(key, out var next)) place.Below[key] = next = new Place(place, key);
+                place = next;
+            }
+            place.Below = null;
+            place.Entry = new Entry(copy, node, ++_sequence);
         }
     }
 
     /// <summary>Stops holding the value at exactly this path (a value held through an ancestor stays).</summary>
     public void Forget(IReadOnlyList<string> path)
     {
-        lock (_gate) _entries.Remove(DataPath.Join(path));
+        lock (_gate)
+        {
+            var place = Find(path, out _);
+            if (place is null) return;
+            place.Entry = null;
+            // drop places that hold nothing any more
+            while (place.Parent is { } parent && place.Entry is null && place.Below is not { Count: > 0 })
+            {
+                parent.Below!.Remove(place.Key);
+                place = parent;
+            }
+        }
     }
 
     /// <summary>
@@ -39,25 +64,38 @@ internal sealed class LocalCache
     {
         lock (_gate)
         {
-            var cover = Cover(path);
+            var place = Find(path, out var cover);
             if (cover is null) return null;
             var value = NodeTree.Get(cover.Node, path, cover.Path.Length);
-            var later = _entries.Values
-                .Where(e => e.Sequence > cover.Sequence && e.Path.Length > path.Count && DataPath.IsPrefix(path, e.Path))
-                .OrderBy(e => e.Sequence);
+            if (place?.Below is null) return value;
+            var later = new List<Entry>();
+            Collect(place.Below.Values, cover.Sequence, later);
+            later.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
             foreach (var e in later) value = NodeTree.Set(value, e.Path[path.Count..], e.Node);
             return value;
         }
     }
 
-    private Entry? Cover(IReadOnlyList<string> path)
+    /// <summary>The place at a path (null when nothing is held at or below it) and the latest entry at it or above it.</summary>
+    private Place? Find(IReadOnlyList<string> path, out Entry? cover)
     {
-        Entry? cover = null;
-        for (var n = path.Count; n >= 0; n--)
+        var place = _root;
+        cover = place.Entry;
+        foreach (var key in path)
         {
-            var key = string.Join('/', path.Take(n));
-            if (_entries.TryGetValue(key, out var e) && (cover is null || e.Sequence > cover.Sequence)) cover = e;
+            if (place.Below is null || !place.Below.TryGetValue(key, out var next)) return null;
+            place = next;
+            if (place.Entry is { } e && (cover is null || e.Sequence > cover.Sequence)) cover = e;
         }
-        return cover;
+        return place;
+    }
+
+    private static void Collect(IEnumerable<Place> places, long after, List<Entry> into)
+    {
+        foreach (var p in places)
+        {
+            if (p.Entry is { } e && e.Sequence > after) into.Add(e);
+            if (p.Below is not null) Collect(p.Below.Values, after, into);
+        }
     }
 }

@@ -103,17 +103,7 @@ public class Query
         return SnapshotOf(Spec.Evaluate(node));
     }
 
-    internal DataSnapshot SnapshotOf(List<KeyValuePair<string, DataNode>> view)
-    {
-        DataNode? node = null;
-        if (view.Count > 0)
-        {
-            var b = ObjectNode.NoChildren.ToBuilder();
-            foreach (var (k, v) in view) b[k] = v;
-            node = new ObjectNode(b.ToImmutable());
-        }
-        return new DataSnapshot(Reference, Key, node, view);
-    }
+    internal DataSnapshot SnapshotOf(List<KeyValuePair<string, DataNode>> view) => DataSnapshot.OfWindow(Reference, Key, view);
 
     // ------------------------------------------------------------------ listening
 
