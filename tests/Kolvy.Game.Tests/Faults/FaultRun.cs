@@ -56,10 +56,7 @@ public sealed class FaultRun
         cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
         var clock = new ManualDeviceClock(new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc));
         var http = new FaultyBackendHttp(() => cloud.Clock.UtcNow);
-        // Without the arena: alone in the cloud the bot finds nobody to fight there, and how soon it gives up and
-        // goes home follows the read latency of a schedule, not its writes.
-        var moves = Cli.Bot.PlayerBot.DefaultMoves().Where(m => m is not Cli.Bot.ArenaMove).ToList();
-        var device = new PlayerDevice(1, folder, cloud, KolvySettings.Defaults(), http, clock, GameSeed, moves: moves);
+        var device = new PlayerDevice(1, folder, cloud, KolvySettings.Defaults(), http, clock, GameSeed);
         try
         {
             var world = device.World;
