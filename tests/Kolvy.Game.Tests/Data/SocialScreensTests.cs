@@ -108,6 +108,8 @@ public sealed class SocialScreensTests : IDisposable
             _boot.Do(() => LoadingManagerExtension.ExecuteLoading(SceneEnum.SceneId.Scene_PVP));
             Assert.True(_boot.Startup.RunUntil(() => Arena is { } ui && _boot.Do(() => Shown(ui.GOUIPrepareBattle)), 20), "the arena opens");
             Assert.True(Press("FightButton"));
+            Assert.Equal(_boot.Do(() => AppLanguages.TXT_BC_mustloggedin), Toasts.Current);
+            Assert.True(_boot.Startup.RunUntil(() => _boot.Do(() => Toasts.Current) is null, 10), "the toast ends");
         }
         Assert.True(Waiting(screen), "the screen asks for a sign-in");
     }
@@ -116,10 +118,15 @@ public sealed class SocialScreensTests : IDisposable
         ? Hero.fbConnectUI!.ActiveInHierarchy && Hero.overUIChangeName!.ActiveInHierarchy
         : Arena is { } ui && Shown(ui.GOLoginUI));
 
+    private MainScreenKit.ToastLog Toasts => _boot.Do(() => new MainScreenKit.ToastLog(UIMessage.Instance!));
+
     private bool FightLoading() => _boot.Do(() => Arena is { } ui && Shown(ui.GOUILoadBattle));
 
-    /// <summary>Presses the screen's sign-in button; true when the arena's waiting fight started within three seconds.</summary>
-    private bool SignIn(Screen screen, Kind kind)
+    /// <summary>
+    /// Presses the screen's sign-in button and watches three seconds frame by frame: whether the arena's waiting
+    /// fight started, and whether the screen stopped asking or asked anew at any frame.
+    /// </summary>
+    private (bool Fought, bool Finished) SignIn(Screen screen, Kind kind)
     {
         var panel = _boot.Do(() => screen == Screen.Hero ? Hero.fbConnectUI! : Arena!.GOLoginUI!);
         var button = (screen, kind) switch
@@ -131,8 +138,15 @@ public sealed class SocialScreensTests : IDisposable
             (Screen.Arena, Kind.Games) => "LoginWithGoogle",
             _ => throw new ArgumentException($"the {screen} screen has no {kind} sign-in"),
         };
-        Assert.True(Press(button, panel));
-        return _boot.Startup.RunUntil(FightLoading, 3);
+        var b = ButtonNamed(button, panel);
+        Assert.True(_boot.Do(() => b.Click()));
+        var finished = false;
+        var fought = _boot.Startup.RunUntil(() =>
+        {
+            finished |= !Waiting(screen) || _boot.Do(() => Toasts.Current == AppLanguages.TXT_BC_mustloggedin);
+            return FightLoading();
+        }, 3);
+        return (fought, finished);
     }
 
     private string? AccountUid(Kind kind) => kind switch
@@ -155,20 +169,20 @@ public sealed class SocialScreensTests : IDisposable
         var mine = _boot.Startup.StoredGame(MainSceneBoot.Uid);
         OpenSignedOut(screen);
 
-        var fought = SignIn(screen, kind);
+        var (fought, _) = SignIn(screen, kind);
         var uid = AccountUid(kind);
         Assert.False(string.IsNullOrEmpty(uid));
         Assert.NotEqual(MainSceneBoot.Uid, uid);
         Assert.Equal(uid, Uid);
         Assert.Equal([Method(kind)], Methods);
         Assert.Equal(uid, _attribution.CustomerUserId);
-        Assert.False(Waiting(screen), "the screen that asked is finished");
         // The arena's fight that waited for the sign-in goes on.
         Assert.Equal(screen == Screen.Arena, fought);
         Assert.Equal(screen == Screen.Hero && kind == Kind.Social, _analytics.Count("loginFromUIChange", "loginFromUIChange") == 1);
 
         // The game in memory became the account's: saved there, the counters follow it, the old one is untouched.
         _boot.Run(1);
+        Assert.False(Waiting(screen), "the screen that asked is finished");
         var stored = Stored(uid!)!;
         Assert.Equal(("Ana", 10), (stored.user_pseudo, stored.Diamond));
         Assert.Equal(uid, _boot.Do(() => SyncRTData.Instance!.Uid));
@@ -190,7 +204,7 @@ public sealed class SocialScreensTests : IDisposable
         OpenSignedOut(screen);
 
         // A fight against the other account's game does not start from this screen.
-        Assert.False(SignIn(screen, kind));
+        Assert.False(SignIn(screen, kind).Fought);
         Assert.True(_boot.Startup.RunUntil(() => _boot.Startup.ActiveScene == MainSceneBoot.MainScene && Record.user_pseudo == "Bob", 15),
             "the main scene reloads with the account's game");
         _boot.Run(2);
@@ -222,7 +236,8 @@ public sealed class SocialScreensTests : IDisposable
         else if (kind == Kind.Social) _social.NextLogin = SocialLoginScript.Cancel;
         else _games.AuthenticationSucceeds = false;
 
-        Assert.False(SignIn(screen, kind));
+        // The screen keeps asking on every frame: it is neither closed nor closed and asking again.
+        Assert.Equal((false, false), SignIn(screen, kind));
         _boot.Run(1);
         Assert.Null(Uid);
         Assert.True(Waiting(screen), "the screen still asks for a sign-in");
@@ -235,7 +250,8 @@ public sealed class SocialScreensTests : IDisposable
         _boot.Startup.Device.Faults.ClearTraps();
         _social.NextLogin = SocialLoginScript.Succeed;
         _games.AuthenticationSucceeds = true;
-        Assert.Equal(screen == Screen.Arena, SignIn(screen, kind));
+        Assert.Equal(screen == Screen.Arena, SignIn(screen, kind).Fought);
+        _boot.Run(0.5);
         Assert.NotNull(Uid);
         Assert.False(Waiting(screen));
     }
