@@ -93,7 +93,7 @@ public sealed class SocialScreensTests : IDisposable
     // ---------------------------------------------------------------- sign-in screens
 
     /// <summary>Signs out, then opens the screen until it asks for a sign-in.</summary>
-    private void OpenSignedOut(Screen screen)
+    private void OpenSignedOut(Screen screen, string arenaEntry = "FightButton")
     {
         _boot.Do(() => FirebaseData.Instance!.auth!.SignOut());
         _boot.Run(0.2);
@@ -107,7 +107,7 @@ public sealed class SocialScreensTests : IDisposable
         {
             _boot.Do(() => LoadingManagerExtension.ExecuteLoading(SceneEnum.SceneId.Scene_PVP));
             Assert.True(_boot.Startup.RunUntil(() => Arena is { } ui && _boot.Do(() => Shown(ui.GOUIPrepareBattle)), 20), "the arena opens");
-            Assert.True(Press("FightButton"));
+            Assert.True(Press(arenaEntry));
             Assert.Equal(_boot.Do(() => AppLanguages.TXT_BC_mustloggedin), Toasts.Current);
             Assert.True(_boot.Startup.RunUntil(() => _boot.Do(() => Toasts.Current) is null, 10), "the toast ends");
         }
@@ -187,6 +187,22 @@ public sealed class SocialScreensTests : IDisposable
         Assert.Equal(("Ana", 10), (stored.user_pseudo, stored.Diamond));
         Assert.Equal(uid, _boot.Do(() => SyncRTData.Instance!.Uid));
         Assert.Equal(mine, _boot.Startup.StoredGame(MainSceneBoot.Uid));
+    }
+
+    [Theory]
+    [InlineData(Kind.Anonymous)]
+    [InlineData(Kind.Social)]
+    [InlineData(Kind.Games)]
+    public void A_friend_search_that_waited_for_the_arena_sign_in_opens_the_friend_panel(Kind kind)
+    {
+        OpenSignedOut(Screen.Arena, "FriendButton");
+        Assert.False(SignIn(Screen.Arena, kind).Fought);
+        _boot.Run(1);
+        Assert.Equal(AccountUid(kind), Uid);
+        Assert.NotNull(Uid);
+        Assert.False(Waiting(Screen.Arena));
+        Assert.True(_boot.Do(() => Shown(Arena!.GOFriendNameUI)), "the friend panel opens");
+        Assert.Equal(20, Record.energy);
     }
 
     [Theory]
