@@ -66,6 +66,7 @@ public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen, I
 
     protected override void OnFirstFrame()
     {
+        _ = FbKolvy;
         loginWithGoogle?.SetActive(true);
         SoundManagerExtension.PlayAudioMusic(AudioEnums.MusicId.PVPBattlePrepare, true, true);
         setEnergyValue();
@@ -298,56 +299,28 @@ public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen, I
 
     public void saveNameToFirebase() => FirebaseData.Instance?.checkIfPseudoUsed((inputPseudo?.Text ?? "").Trim());
 
-    // The panel's own sign-in component: the social and games-service sign-ins finish here.
-    private FacebookKolvy? _fbKolvy;
-    private FacebookKolvy? FbKolvy
-    {
-        get
-        {
-            if (_fbKolvy is { IsAlive: true }) return _fbKolvy;
-            _fbKolvy = GameObject.AddComponent<FacebookKolvy>() ?? World.FindObjectOfType<FacebookKolvy>();
-            if (_fbKolvy is not null) _fbKolvy.OnArenaSignedIn = () =>
-            {
-                closeLoginUI();
-                ContinueFightAfterName();
-            };
-            return _fbKolvy;
-        }
-    }
+    /// <summary>The screen's own sign-in component, added at its start; every sign-in of the login panel goes through it.</summary>
+    public FacebookKolvy? fbKolvy;
 
-    public void LoginWithFB()
+    private FacebookKolvy? FbKolvy => fbKolvy is { IsAlive: true } f ? f
+        : fbKolvy = GameObject.AddComponent<FacebookKolvy>() ?? World.FindObjectOfType<FacebookKolvy>();
+
+    public void LoginWithFB() => SignIn(f => f.facebookLogin());
+    public void LoginAnonymous() => SignIn(f => f.anonymousLogin());
+    public void LoginWithGoogle() => SignIn(f => f.GoogleLogin());
+
+    private void SignIn(Action<FacebookKolvy> start)
     {
         if (FbKolvy is not { } f) return;
         f.fromChangeNameUIPVP = true;
-        f.facebookLogin();
+        start(f);
     }
 
-    public void LoginWithGoogle()
+    /// <summary>The login panel's sign-in succeeded: the panel closes and the entry that waited for it goes on.</summary>
+    public void OnSignedIn()
     {
-        if (FbKolvy is not { } f) return;
-        f.fromChangeNameUIPVP = true;
-        f.GoogleLogin();
-    }
-
-    /// <summary>The anonymous sign-in of the sign-in panel; the waiting entry goes on once signed in.</summary>
-    public void LoginAnonymous()
-    {
-        var cloud = FirebaseData.Instance;
-        if (cloud?.auth is not { } auth) return;
-        auth.SignInAnonymouslyAsync().Then(World, t =>
-        {
-            if (!IsAlive) return;
-            if (t.IsCanceled || t.IsFaulted)
-            {
-                World.Log.Warning("arena sign-in failed: " + (t.IsCanceled ? "cancelled" : t.ErrorText()));
-                MessageExtension.DisplayMessage(AppLanguages.TXT_BC_mustloggedin);
-                return;
-            }
-            cloud.firebaseUser = t.Result;
-            cloud.BindRecordToCurrentUser();
-            closeLoginUI();
-            ContinueFightAfterName();
-        });
+        closeLoginUI();
+        ContinueFightAfterName();
     }
 
     /// <summary>Loads the main scene; repeated taps while it loads start nothing more.</summary>

@@ -42,9 +42,6 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
     /// <summary>Shares that paid the reward.</summary>
     public int SharesRewarded { get; private set; }
 
-    /// <summary>Called by the post-login handling of the arena's login panel; the arena sets it.</summary>
-    public Action? OnArenaSignedIn { get; set; }
-
     private ISocialLogin? Social => World.Services.Find<ISocialLogin>();
     private KolvySettings Settings => World.Services.Find<KolvySettings>() ?? KolvySettings.Defaults();
 
@@ -106,7 +103,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
     {
         var token = Social?.CurrentAccessToken?.TokenString;
         if (string.IsNullOrEmpty(token) || FirebaseData.Instance?.auth is not { } auth) return;
-        SignInRunning = true;
+        BeginSignIn();
         auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken(token)).Then(World, t =>
         {
             if (!Succeeded(t, "social")) return;
@@ -118,7 +115,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
     public void anonymousLogin()
     {
         if (FirebaseData.Instance?.auth is not { } auth) return;
-        SignInRunning = true;
+        BeginSignIn();
         auth.SignInAnonymouslyAsync().Then(World, t =>
         {
             if (t.IsCanceled)
@@ -149,7 +146,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
         games.DebugLogEnabled = true;
         games.Initialize();
         games.Activate();
-        SignInRunning = true;
+        BeginSignIn();
         games.Authenticate().Then(World, t =>
         {
             if (!t.IsCompletedSuccessfully || !t.Result || string.IsNullOrEmpty(games.IdToken))
@@ -237,6 +234,12 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
         return true;
     }
 
+    private void BeginSignIn()
+    {
+        SignInRunning = true;
+        LoadedOtherGame = false;
+    }
+
     private void Finish()
     {
         SignInRunning = false;
@@ -263,7 +266,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
             fromChangeNameUIPVP = false;
             changeOnMainThreadPostLogin = false;
             // A game of another account reloads the main scene: the waiting fight does not go on with it.
-            if (!LoadedOtherGame) OnArenaSignedIn?.Invoke();
+            if (!LoadedOtherGame) Arena.PVPUIManager.InstanceAwake()?.OnSignedIn();
         }
         else if (fromChangeNameUIPVE)
         {
