@@ -17,7 +17,7 @@ public class StoredTextTests
         File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "Stored", name));
 
     /// <summary>Sixty items over the four tabs, equipped items, odd texts and reals, a none list and a none slot.</summary>
-    public static void Fill(UserDataSecure r)
+    internal static void Fill(UserDataSecure r)
     {
         (r.Coin, r.Diamond, r.level_process, r.currentWorld, r.score) = (987_654, 321, 23, 3, 4_567);
         r.user_pseudo = "Zoé \"Z\"\\ \u0001\u001f\t\n\u2028 😀 <&>";

@@ -47,7 +47,7 @@ public sealed class OnboardingAgainTests : IDisposable
         Assert.Equal(Uid, _w.Backend.Database().Get("pseudos/Back").Child("uid").ValueText);
         Assert.Equal(("Back", 40), (_w.Record!.user_pseudo, _w.Record.Coin));
         Assert.True(_w.RunUntil(() => _w.StoredGame(Uid)?.Contains("\"user_pseudo\":\"Back\"") == true, 5), "the named game is saved");
-        Assert.Equal(1, _w.Backend.Auth.UserIds.Count);
+        Assert.Single(_w.Backend.Auth.UserIds);
         // The registration was the earlier sign-in's; this launch made nobody new.
         Assert.DoesNotContain(_attribution.Events, e => e.Name == "af_complete_registration");
     }
