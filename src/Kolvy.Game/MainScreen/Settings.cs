@@ -67,18 +67,21 @@ public sealed class Settings : DialogBase
     public void InteractMuteSound()
     {
         GenericGameParams.IsSoundOn = !GenericGameParams.IsSoundOn;
-        GameAnalytics.LogEvent("params", "mute", "sound");
-        RefreshUISound();
-        SoundManagerExtension.SetStateSound(GenericGameParams.IsSoundOn);
-        SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
+        Muted("sound", RefreshUISound, () => SoundManagerExtension.SetStateSound(GenericGameParams.IsSoundOn));
     }
 
     public void InteractMuteMusic()
     {
         GenericGameParams.IsMusicOn = !GenericGameParams.IsMusicOn;
-        GameAnalytics.LogEvent("params", "mute", "music");
-        RefreshUIMusic();
-        SoundManagerExtension.SetStateMusic(GenericGameParams.IsMusicOn);
+        Muted("music", RefreshUIMusic, () => SoundManagerExtension.SetStateMusic(GenericGameParams.IsMusicOn));
+    }
+
+    // After a mute switch flipped: the event, its check mark, the sound system, the click.
+    private static void Muted(string what, Action refresh, Action apply)
+    {
+        GameAnalytics.LogEvent("params", "mute", what);
+        refresh();
+        apply();
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
     }
 
