@@ -20,7 +20,10 @@ public static class AdventureTemplates
     public static Template HeroFigure() => Figure("HeroFigure");
 
     /// <summary>A hero figure with the figure animator, by the template's and the object's name.</summary>
-    internal static Template Figure(string name) => new(name, (world, parent) =>
+    internal static Template Figure(string name) => new(name, (world, parent) => FigureObject(world, parent, name));
+
+    /// <summary>A figure object: the hero figure animator and the figure driving it.</summary>
+    internal static GameObject FigureObject(World world, Transform? parent, string name)
     {
         var go = new GameObject(world, name, parent);
         var animator = go.AddComponent<Animator>();
@@ -28,7 +31,7 @@ public static class AdventureTemplates
         var figure = go.AddComponent<CharacterFigure>();
         figure.Animator = animator;
         return go;
-    });
+    }
 
     public static Template Hero() => new("Hero", (world, parent) =>
     {
