@@ -3,44 +3,24 @@ using System.CommandLine.Help;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Kolvy.Services.Cloud;
-using Kolvy.Services.Cloud.Database;
 
 namespace Kolvy.Cli;
 
 /// <summary>`kolvy cloud get PATH [--db default|save] [--data DIR]`: prints a node of the stored cloud as JSON.</summary>
 public sealed class CloudGetCommand
 {
-    public Argument<string> Path { get; } = new("PATH")
-    {
-        Description = "a node of the database, e.g. users/<uid> or <uid>/gameData; \"/\" is the root",
-    };
+    public Argument<string> Path { get; } = CloudCommandParts.PathArgument(
+        "a node of the database, e.g. users/<uid> or <uid>/gameData; \"/\" is the root", rootError: null);
 
-    public Option<string> Db { get; } = new("--db")
-    {
-        Description = "the database instance: default (profiles, names, chat) or save (saved games)",
-        HelpName = "default|save",
-        DefaultValueFactory = _ => "default",
-    };
+    public Option<string> Db { get; } = CloudCommandParts.DbOption(
+        "the database instance: default (profiles, names, chat) or save (saved games)");
 
-    public Option<string> Data { get; } = new("--data")
-    {
-        Description = "the folder `kolvy play` stored its games in",
-        HelpName = "DIR",
-        DefaultValueFactory = _ => System.IO.Path.GetFullPath(PlayOptions.DefaultDataFolder),
-        CustomParser = PlayOptions.DataFolderOf,
-    };
+    public Option<string> Data { get; } = PlayOptions.DataOption("the folder `kolvy play` stored its games in");
 
     public Command Command { get; }
 
     public CloudGetCommand()
     {
-        Db.AcceptOnlyFromAmong("default", "save");
-        Path.Validators.Add(r =>
-        {
-            var path = r.Tokens.Count > 0 ? r.Tokens[0].Value.Trim('/') : "";
-            if (path.Length > 0 && !path.Split('/').All(DataPath.IsValidKey))
-                r.AddError($"'{path}' is not a database path (keys may not be empty or hold . # $ [ ])");
-        });
         Command = new Command("get", "Prints a node of the stored cloud as JSON; a missing node prints null and exits with 1.") { Path, Db, Data };
         Command.Options.Add(new HelpOption());
         foreach (var o in Command.Options) PlayOptions.Once(o);
@@ -53,18 +33,15 @@ public sealed class CloudGetCommand
         var db = parse.GetValue(Db)!;
         var data = parse.GetValue(Data)!;
 
-        var cloudFolder = PlayRunner.CloudFolder(data);
-        if (!Directory.Exists(cloudFolder))
+        if (CloudCommandParts.StoredCloud(data, "kolvy cloud get", error) is not { } cloudFolder)
         {
-            error.WriteLine(File.Exists(data) ? $"kolvy cloud get: {data} is a file, not a data folder"
-                : $"kolvy cloud get: no stored cloud in {data} (run `kolvy play --data {data}` first)");
             output.WriteLine("null");
             return 1;
         }
 
         // read-only: looking never changes the stored files, even while a run plays on them
         var options = new CloudOptions { DataFolder = cloudFolder, ReadOnly = true };
-        var instance = db == "save" ? options.SaveInstanceName : options.DefaultInstanceName;
+        var instance = CloudCommandParts.InstanceOf(options, db);
         try
         {
             using var cloud = new CloudBackend(options);

@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.Text.Json;
 using Kolvy.Services.Cloud;
-using Kolvy.Services.Cloud.Database;
 
 namespace Kolvy.Cli;
 
@@ -12,43 +11,23 @@ namespace Kolvy.Cli;
 /// </summary>
 public sealed class CloudSetCommand
 {
-    public Argument<string> Path { get; } = new("PATH")
-    {
-        Description = "the node to write, e.g. bonus/<uid>/<code>; not the root",
-    };
+    public Argument<string> Path { get; } = CloudCommandParts.PathArgument(
+        "the node to write, e.g. bonus/<uid>/<code>; not the root", "the root cannot be written; give a node below it");
 
     public Argument<string> Json { get; } = new("JSON")
     {
         Description = "the value as JSON, e.g. '{\"type\":\"gem\",\"value\":50,\"used\":false}'; null removes the node",
     };
 
-    public Option<string> Db { get; } = new("--db")
-    {
-        Description = "the database instance: default (profiles, names, chat, bonus codes) or save (saved games)",
-        HelpName = "default|save",
-        DefaultValueFactory = _ => "default",
-    };
+    public Option<string> Db { get; } = CloudCommandParts.DbOption(
+        "the database instance: default (profiles, names, chat, bonus codes) or save (saved games)");
 
-    public Option<string> Data { get; } = new("--data")
-    {
-        Description = "the folder `kolvy play` stores its games in",
-        HelpName = "DIR",
-        DefaultValueFactory = _ => System.IO.Path.GetFullPath(PlayOptions.DefaultDataFolder),
-        CustomParser = PlayOptions.DataFolderOf,
-    };
+    public Option<string> Data { get; } = PlayOptions.DataOption("the folder `kolvy play` stores its games in");
 
     public Command Command { get; }
 
     public CloudSetCommand()
     {
-        Db.AcceptOnlyFromAmong("default", "save");
-        Path.Validators.Add(r =>
-        {
-            var path = r.Tokens.Count > 0 ? r.Tokens[0].Value.Trim('/') : "";
-            if (path.Length == 0) r.AddError("the root cannot be written; give a node below it");
-            else if (!path.Split('/').All(DataPath.IsValidKey))
-                r.AddError($"'{path}' is not a database path (keys may not be empty or hold . # $ [ ])");
-        });
         Json.Validators.Add(r =>
         {
             var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
@@ -69,19 +48,13 @@ public sealed class CloudSetCommand
         var db = parse.GetValue(Db)!;
         var data = parse.GetValue(Data)!;
 
-        var cloudFolder = PlayRunner.CloudFolder(data);
-        if (!Directory.Exists(cloudFolder))
-        {
-            error.WriteLine(File.Exists(data) ? $"kolvy cloud set: {data} is a file, not a data folder"
-                : $"kolvy cloud set: no stored cloud in {data} (run `kolvy play --data {data}` first)");
-            return 1;
-        }
+        if (CloudCommandParts.StoredCloud(data, "kolvy cloud set", error) is not { } cloudFolder) return 1;
         try
         {
             // never beside a run on the same folder: its cloud keeps the whole tree in memory
             using var held = DataFolderLock.Take(data);
             var options = new CloudOptions { DataFolder = cloudFolder };
-            var instance = db == "save" ? options.SaveInstanceName : options.DefaultInstanceName;
+            var instance = CloudCommandParts.InstanceOf(options, db);
             using var cloud = new CloudBackend(options);
             var database = cloud.Database(instance);
             database.SetRawJson(path, json);
@@ -89,17 +62,7 @@ public sealed class CloudSetCommand
             output.WriteLine(stored.Exists ? CloudGetCommand.Indent(stored.RawJson ?? "null") : "null");
             return 0;
         }
-        catch (PlayStoppedException ex)
-        {
-            error.WriteLine($"kolvy cloud set: {ex.Message}");
-            return 1;
-        }
-        catch (CloudStoreException ex)
-        {
-            error.WriteLine($"kolvy cloud set: {ex.Message}");
-            return 1;
-        }
-        catch (CloudException ex)
+        catch (Exception ex) when (ex is PlayStoppedException or CloudStoreException or CloudException)
         {
             error.WriteLine($"kolvy cloud set: {ex.Message}");
             return 1;

@@ -50,13 +50,7 @@ public sealed record PlayOptions
                 s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= MaxPlayers ? v : (int?)null),
         };
 
-        public Option<string> Data { get; } = new("--data")
-        {
-            Description = "folder of the stored games; running again continues them",
-            HelpName = "DIR",
-            DefaultValueFactory = _ => Path.GetFullPath(DefaultDataFolder),
-            CustomParser = DataFolderOf,
-        };
+        public Option<string> Data { get; } = DataOption("folder of the stored games; running again continues them");
 
         public Option<int> Seed { get; } = new("--seed")
         {
@@ -127,6 +121,15 @@ public sealed record PlayOptions
             return "";
         }
     }
+
+    /// <summary>The --data option: the data folder as a full path, by default <see cref="DefaultDataFolder"/>.</summary>
+    public static Option<string> DataOption(string description) => new("--data")
+    {
+        Description = description,
+        HelpName = "DIR",
+        DefaultValueFactory = _ => Path.GetFullPath(DefaultDataFolder),
+        CustomParser = DataFolderOf,
+    };
 
     /// <summary>Reads the arguments after "play"; an error text when one is wrong.</summary>
     public static (PlayOptions? Options, string? Error) Parse(IReadOnlyList<string> args)

@@ -67,18 +67,21 @@ public sealed class Settings : DialogBase
     public void InteractMuteSound()
     {
         GenericGameParams.IsSoundOn = !GenericGameParams.IsSoundOn;
-        GameAnalytics.LogEvent("params", "mute", "sound");
-        RefreshUISound();
-        SoundManagerExtension.SetStateSound(GenericGameParams.IsSoundOn);
-        SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
+        Muted("sound", RefreshUISound, () => SoundManagerExtension.SetStateSound(GenericGameParams.IsSoundOn));
     }
 
     public void InteractMuteMusic()
     {
         GenericGameParams.IsMusicOn = !GenericGameParams.IsMusicOn;
-        GameAnalytics.LogEvent("params", "mute", "music");
-        RefreshUIMusic();
-        SoundManagerExtension.SetStateMusic(GenericGameParams.IsMusicOn);
+        Muted("music", RefreshUIMusic, () => SoundManagerExtension.SetStateMusic(GenericGameParams.IsMusicOn));
+    }
+
+    // After a mute switch flipped: the event, its check mark, the sound system, the click.
+    private static void Muted(string what, Action refresh, Action apply)
+    {
+        GameAnalytics.LogEvent("params", "mute", what);
+        refresh();
+        apply();
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
     }
 
@@ -251,6 +254,9 @@ public sealed class Settings : DialogBase
         _ => false,
     };
 
+    // What of value fits on top of a balance before it would pass int.MaxValue.
+    private static int Room(int balance, int value) => (int)Math.Min((long)balance + value, int.MaxValue) - balance;
+
     private void Credit(string type, int value)
     {
         _redeeming = false;
@@ -260,7 +266,7 @@ public sealed class Settings : DialogBase
         switch (type)
         {
             case "gold" when record is not null:
-                var coins = (int)Math.Min((long)record.Coin + value, int.MaxValue) - record.Coin;
+                var coins = Room(record.Coin, value);
                 record.Coin += coins;
                 CurrencyLedger.Earned(Currency.CurrencyId.Coins, coins, "bonus code");
                 World.FindObjectOfType<UITop>(includeInactive: true)?.RefreshUICoins();
@@ -268,7 +274,7 @@ public sealed class Settings : DialogBase
                 message = string.Format(CultureInfo.InvariantCulture, AppLanguages.TXT_BC_coins, value);
                 break;
             case "gem" when record is not null:
-                var gems = (int)Math.Min((long)record.Diamond + value, int.MaxValue) - record.Diamond;
+                var gems = Room(record.Diamond, value);
                 record.Diamond += gems;
                 CurrencyLedger.Earned(Currency.CurrencyId.Gems, gems, "bonus code");
                 World.FindObjectOfType<UITop>(includeInactive: true)?.RefreshUIDiamond();

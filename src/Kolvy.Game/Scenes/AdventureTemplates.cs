@@ -17,15 +17,21 @@ public static class AdventureTemplates
     public static readonly Vector2 HeroBoxSize = new(1f, 2f);
     public static readonly Vector2 EnemyBoxSize = new(2f, 2f);
 
-    public static Template HeroFigure() => new("HeroFigure", (world, parent) =>
+    public static Template HeroFigure() => Figure("HeroFigure");
+
+    /// <summary>A hero figure with the figure animator, by the template's and the object's name.</summary>
+    internal static Template Figure(string name) => new(name, (world, parent) => FigureObject(world, parent, name));
+
+    /// <summary>A figure object: the hero figure animator and the figure driving it.</summary>
+    internal static GameObject FigureObject(World world, Transform? parent, string name)
     {
-        var go = new GameObject(world, "HeroFigure", parent);
+        var go = new GameObject(world, name, parent);
         var animator = go.AddComponent<Animator>();
         animator.Controller = AdventureClips.HeroFigure();
         var figure = go.AddComponent<CharacterFigure>();
         figure.Animator = animator;
         return go;
-    });
+    }
 
     public static Template Hero() => new("Hero", (world, parent) =>
     {
@@ -41,16 +47,8 @@ public static class AdventureTemplates
         var sound = go.AddComponent<SoundComponent>();
         sound.audio_source = source;
 
-        var actions = new GameObject(world, "Actions", go.Transform);
-        var animator = actions.AddComponent<Animator>();
-        animator.Controller = AdventureClips.HeroActions();
-        var helper = actions.AddComponent<AnimationHelper>();
-        helper.controller = animator;
-
-        var render = new GameObject(world, "Render", go.Transform);
-        render.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
-        var renderer = render.AddComponent<SpriteRenderer>();
-        renderer.SharedMaterial = new Material("HeroFlash");
+        var helper = HeroActions(world, go.Transform);
+        var renderer = FlashRender(world, go.Transform, "HeroFlash");
         var spawn = new GameObject(world, "Figure", go.Transform);
 
         var player = go.AddComponent<Player>();
@@ -58,7 +56,7 @@ public static class AdventureTemplates
         player.animation_source = clips;
         player.key_get_hit = AdventureClips.HeroHitClip;
         player.sound_move = sound;
-        player.transform_render = render.Transform;
+        player.transform_render = renderer.Transform;
         player.sprite_renderer = renderer;
         player.hp_bar = HpBar(world, go.Transform, 2.4f);
         player.spawnHero = spawn.Transform;
@@ -108,7 +106,28 @@ public static class AdventureTemplates
         return go;
     });
 
-    private static HpView HpBar(World world, Transform parent, float height)
+    /// <summary>The hero's action animator, on an "Actions" child, and its event helper.</summary>
+    internal static AnimationHelper HeroActions(World world, Transform parent)
+    {
+        var actions = new GameObject(world, "Actions", parent);
+        var animator = actions.AddComponent<Animator>();
+        animator.Controller = AdventureClips.HeroActions();
+        var helper = actions.AddComponent<AnimationHelper>();
+        helper.controller = animator;
+        return helper;
+    }
+
+    /// <summary>The hero's "Render" child, one unit up, with its flash material.</summary>
+    internal static SpriteRenderer FlashRender(World world, Transform parent, string material)
+    {
+        var render = new GameObject(world, "Render", parent);
+        render.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var renderer = render.AddComponent<SpriteRenderer>();
+        renderer.SharedMaterial = new Material(material);
+        return renderer;
+    }
+
+    internal static HpView HpBar(World world, Transform parent, float height)
     {
         var holder = new GameObject(world, "HpView", parent);
         holder.Transform.LocalPosition = new Vector3(0f, height, 0f);

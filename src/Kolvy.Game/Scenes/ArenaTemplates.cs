@@ -17,15 +17,7 @@ public static class ArenaTemplates
     public static readonly Vector2 FighterBoxSize = new(1f, 2f);
 
     /// <summary>The figure of a hero the catalogue lacks, with the hero figure's animator.</summary>
-    public static Template Figure() => new("ArenaHeroFigure", (world, parent) =>
-    {
-        var go = new GameObject(world, "ArenaHeroFigure", parent);
-        var animator = go.AddComponent<Animator>();
-        animator.Controller = AdventureClips.HeroFigure();
-        var figure = go.AddComponent<CharacterFigure>();
-        figure.Animator = animator;
-        return go;
-    });
+    public static Template Figure() => AdventureTemplates.Figure("ArenaHeroFigure");
 
     /// <summary>A fighter of one side; its pool makes new copies, as each fight destroys its fighters.</summary>
     public static Template Fighter(bool opponent, ArenaLooks looks) => new(opponent ? "OpponentBattle" : "PlayerBattle", (world, parent) =>
@@ -39,18 +31,10 @@ public static class ArenaTemplates
         box.Size = FighterBoxSize;
         box.Offset = new Vector2(0f, 1f);
 
-        var actions = new GameObject(world, "Actions", go.Transform);
-        var animator = actions.AddComponent<Animator>();
-        animator.Controller = AdventureClips.HeroActions();
-        var helper = actions.AddComponent<AnimationHelper>();
-        helper.controller = animator;
-
-        var render = new GameObject(world, "Render", go.Transform);
-        render.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
-        var renderer = render.AddComponent<SpriteRenderer>();
-        renderer.SharedMaterial = new Material("ArenaFlash");
+        var helper = AdventureTemplates.HeroActions(world, go.Transform);
+        var renderer = AdventureTemplates.FlashRender(world, go.Transform, "ArenaFlash");
         var spawn = new GameObject(world, "Figure", go.Transform);
-        var bar = HpBar(world, go.Transform);
+        var bar = AdventureTemplates.HpBar(world, go.Transform, 2.4f);
 
         ArenaFighter fighter;
         if (opponent)
@@ -64,7 +48,7 @@ public static class ArenaTemplates
         }
         else fighter = go.AddComponent<PlayerBattle>();
         fighter.animation_helper = helper;
-        fighter.transform_render = render.Transform;
+        fighter.transform_render = renderer.Transform;
         fighter.sprite_renderer = renderer;
         fighter.hp_bar = bar;
         fighter.spawnHero = spawn.Transform;
@@ -72,20 +56,6 @@ public static class ArenaTemplates
         fighter.looks = looks;
         return go;
     });
-
-    private static HpView HpBar(World world, Transform parent)
-    {
-        var holder = new GameObject(world, "HpView", parent);
-        holder.Transform.LocalPosition = new Vector3(0f, 2.4f, 0f);
-        var bar = new GameObject(world, "Bar", holder.Transform);
-        var renderer = bar.AddComponent<SpriteRenderer>();
-        renderer.SharedMaterial = new Material("HpBar");
-        renderer.SharedMaterial.SetFloat(HpView.FillAmountProperty, 1f);
-        var view = holder.AddComponent<HpView>();
-        view.sprite_renderer = renderer;
-        view.transform_hp_bar = bar.Transform;
-        return view;
-    }
 
     /// <summary>One history row.</summary>
     public static Template HistoryRow() => new("PVPHistoryElement", (world, parent) =>

@@ -41,11 +41,7 @@ public static class HeroCatalogue
     /// <summary>A hero's figure: its body sprite, the hero figure animator and the catalogue fields.</summary>
     public static Template HeroFigure(string body) => new(body, (world, parent) =>
     {
-        var go = new GameObject(world, body, parent);
-        var animator = go.AddComponent<Animator>();
-        animator.Controller = AdventureClips.HeroFigure();
-        var figure = go.AddComponent<CharacterFigure>();
-        figure.Animator = animator;
+        var go = AdventureTemplates.FigureObject(world, parent, body);
         go.AddComponent<SpriteRenderer>().Sprite = new Sprite(body);
         go.AddComponent<HeroFigureInfo>();
         return go;

@@ -42,10 +42,8 @@ public static class ScenePvp
 
     private static void Pools(World world, Transform parent, ArenaLooks looks)
     {
-        if (world.FindObjectOfType<PoolGlobal>(includeInactive: true) is null)
-            new GameObject(world, "PoolGlobal", parent).AddComponent<PoolGlobal>();
-        if (world.FindObjectOfType<PoolFx>(includeInactive: true) is null)
-            new GameObject(world, "PoolFx", parent).AddComponent<PoolFx>();
+        Ensure<PoolGlobal>(world, parent, "PoolGlobal");
+        Ensure<PoolFx>(world, parent, "PoolFx");
         var global = new GameObject(world, "ArenaPools", parent).AddComponent<PoolGlobalRegister>();
         global.poolData =
         [
@@ -58,6 +56,13 @@ public static class ScenePvp
             .Where(e => e.Id is PoolEnums.PoolFxId.fx_hit or PoolEnums.PoolFxId.fx_hit_damage_number or PoolEnums.PoolFxId.fx_number_hp)
             .Select(e => new PoolFxRegister.PoolData { pool_id = e.Id, poolPrefab = e.Template, quantity = e.Quantity, IsExpand = true })
             .ToArray();
+    }
+
+    // The scene's own copy of a shared holder, unless one is there already.
+    private static void Ensure<T>(World world, Transform parent, string name) where T : Component, new()
+    {
+        if (world.FindObjectOfType<T>(includeInactive: true) is null)
+            new GameObject(world, name, parent).AddComponent<T>();
     }
 
     private static PVPUIManager Screens(World world, Transform parent, ArenaLooks looks)
@@ -162,14 +167,8 @@ public static class ScenePvp
         b.TxtLoadingProgress = Label(world, load, "TxtLoadingProgress");
         b.CountDown = Label(world, load, "CountDown");
         b.GOCancelAdLoading = Button(world, load, "GOCancelAdLoading", b.cancelBattleLoading).GameObject;
-        b.PlayerPseudo = Label(world, load, "PlayerPseudo");
-        b.PlayerBattlePoints = Label(world, load, "PlayerBattlePoints");
-        b.PlayerScore = Label(world, load, "PlayerScore");
-        b.PlayerLevel = Label(world, load, "PlayerLevel");
-        b.OpponentPseudo = Label(world, load, "OpponentPseudo");
-        b.OpponentBattlePoints = Label(world, load, "OpponentBattlePoints");
-        b.OpponentScore = Label(world, load, "OpponentScore");
-        b.OpponentLevel = Label(world, load, "OpponentLevel");
+        (b.PlayerPseudo, b.PlayerBattlePoints, b.PlayerScore, b.PlayerLevel) = SideLabels(world, load, "Player");
+        (b.OpponentPseudo, b.OpponentBattlePoints, b.OpponentScore, b.OpponentLevel) = SideLabels(world, load, "Opponent");
 
         var battle = ui.GOUIBattle!.Transform;
         b.TXTPlayerPseudo = Label(world, battle, "TXTPlayerPseudo");
@@ -201,10 +200,20 @@ public static class ScenePvp
         b.IMGStolenLEquipmentImage = Node(world, result, "IMGStolenLEquipmentImage").AddComponent<Image>();
         Button(world, result, "Continue", b.BTNGoToPrepareScreen);
 
-        b.spanwPlayerParent = Node(world, go.Transform, "spanwPlayerParent").Transform;
-        b.spanwPlayerParent.LocalPosition = new Vector3(-3f, -4f, 0f);
-        b.spanwOpponentParent = Node(world, go.Transform, "spanwOpponentParent").Transform;
-        b.spanwOpponentParent.LocalPosition = new Vector3(1.5f, -4f, 0f);
+        b.spanwPlayerParent = Spot(world, go.Transform, "spanwPlayerParent", new Vector3(-3f, -4f, 0f));
+        b.spanwOpponentParent = Spot(world, go.Transform, "spanwOpponentParent", new Vector3(1.5f, -4f, 0f));
+    }
+
+    // One side's name, points, score and level on the loading screen, named after the side.
+    private static (TextLabel Pseudo, TextLabel BattlePoints, TextLabel Score, TextLabel Level) SideLabels(World world, Transform parent, string side) =>
+        (Label(world, parent, side + "Pseudo"), Label(world, parent, side + "BattlePoints"),
+         Label(world, parent, side + "Score"), Label(world, parent, side + "Level"));
+
+    private static Transform Spot(World world, Transform parent, string name, Vector3 position)
+    {
+        var spot = Node(world, parent, name).Transform;
+        spot.LocalPosition = position;
+        return spot;
     }
 
     private static GameObject Panel(World world, Transform parent, string name, bool active = false)
