@@ -145,9 +145,7 @@ public class LevelUpManager : Singleton<LevelUpManager>
 
     private void FlyRewards(int gems, int coins)
     {
-        if (GameManager.Instance is not { } gm || AdventureLinks.Hub is not { } hub) return;
-        var from = Camera2D.Main?.Transform.Position ?? Vector3.Zero;
-        gm.InitFxDiamond(gems, from, hub.GetDiamondIconPosition(), GameManager.FlightParticles);
-        gm.InitFxCoin(coins, from, hub.GetGoldIconPosition(), GameManager.FlightParticles);
+        MainScreen.RewardLinks.FlyGems(gems);
+        MainScreen.RewardLinks.FlyCoins(coins);
     }
 }

@@ -136,10 +136,5 @@ public sealed class mergeReward : DialogBase
         CurrencyLedger.Earned(Currency.CurrencyId.Gems, gems, "merge reward");
     }
 
-    private static void Fly(int gems)
-    {
-        if (GameManager.InstanceAwake() is not { } gm || AdventureLinks.Hub is not { } hub) return;
-        var from = Camera2D.Main?.Transform.Position ?? System.Numerics.Vector3.Zero;
-        gm.InitFxDiamond(gems, from, hub.GetDiamondIconPosition(), GameManager.FlightParticles);
-    }
+    private static void Fly(int gems) => MainScreen.RewardLinks.FlyGems(gems);
 }

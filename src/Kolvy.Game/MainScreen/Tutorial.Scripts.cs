@@ -17,7 +17,6 @@ public sealed partial class Tutorial
 {
     public const int SkillsGold = 50;
     public const int GearsGold = 250;
-    public const int CoinFlightSize = 15;
 
     private static readonly Vector2 NoItem = new(-999f, -999f);
 
@@ -103,11 +102,7 @@ public sealed partial class Tutorial
         if (UserDataSecure.Instance is not { } record) return;
         record.Coin += gold;
         CurrencyLedger.Earned(Currency.CurrencyId.Coins, gold, "tutorial");
-        if (GameManager.InstanceAwake() is { } fight && Hub is { } hub)
-        {
-            var from = Camera2D.MainOf(World)?.Transform.Position ?? Vector3.Zero;
-            fight.InitFxCoin(gold, from, hub.GetGoldIconPosition(), CoinFlightSize);
-        }
+        RewardLinks.FlyCoins(gold);
     }
 
     // ---------------------------------------------------------------- sub-steps of the first tutorial
