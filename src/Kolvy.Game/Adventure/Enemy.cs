@@ -7,6 +7,7 @@ using Kolvy.Engine.Physics;
 using Kolvy.Engine.Rendering;
 using Kolvy.Engine.Routines;
 using Kolvy.Engine.Tweening;
+using Kolvy.Game.MainScreen;
 using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
@@ -266,7 +267,7 @@ public class Enemy : Behaviour, IEnemies, ITriggerReceiver
             CurrencyLedger.Earned(Currency.CurrencyId.Coins, gold, "kill");
         }
 
-        if (GameManager.Instance is { } gm && AdventureLinks.Hub is { } hub)
+        if (GameManager.Instance is { } gm && UIGame.InstanceAwake() is { } hub)
         {
             var from = new Vector3(GetPosition(), 0f);
             gm.InitFxCoin(gold, from, hub.GetGoldIconPosition(), GameManager.FlightParticles);

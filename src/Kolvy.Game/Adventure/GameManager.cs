@@ -27,8 +27,8 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
 
     public Transform? transform_spawn_enemies;
     public Transform? transform_spawn_player;
-    public ILevelBar? ui_play;
-    public ICoinCounters? _UITop;
+    public UIPlay? ui_play;
+    public UITop? _UITop;
     public UIMid? _UiMid;
     public Player? player;
     public Player? PVPPlayer;
@@ -113,8 +113,8 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
         is_ready = false;
         DropDeadLinks();
         // Links to the scene's bars are made anew: a manager kept from an earlier visit holds the old scene's.
-        ui_play = AdventureLinks.LevelBar;
-        _UITop = AdventureLinks.Counters ?? (_UITop is Behaviour { IsAlive: true } ? _UITop : null);
+        ui_play = AdventureLinks.Find<UIPlay>();
+        _UITop = AdventureLinks.Find<UITop>();
         if (_UiMid is not { IsAlive: true }) _UiMid = World.FindObjectOfType<UIMid>(includeInactive: true);
         speed_moving = WalkSpeed;
         max_enemy_each_lvl = GameConfig.Instance?.max_enemy_each_lvl ?? 10;
@@ -325,7 +325,7 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
 
     public void RefreshGame(bool waitDieAnim)
     {
-        if (!IsSceneDev(World) && AdventureLinks.Hub is null) return;
+        if (!IsSceneDev(World) && UIGame.InstanceAwake() is null) return;
         Tutorial.InstanceAwake()?.IsTouchedBossIcon = true;
         enemy?.monstersEnd();
         StopRoutine(_restart);

@@ -6,6 +6,7 @@ using Kolvy.Engine.Camera;
 using Kolvy.Engine.Routines;
 using Kolvy.Engine.Tweening;
 using Kolvy.Engine.UI;
+using Kolvy.Game.MainScreen;
 using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
@@ -48,7 +49,7 @@ public class LevelUpManager : Singleton<LevelUpManager>
     {
         yield return Wait.Seconds(OpenDelaySeconds);
         if (!IsAwaitingAnswer) yield break;
-        AdventureLinks.Switchboard?.closeAllNonDialogUI(levelUI);
+        enableManager.InstanceAwake()?.closeAllNonDialogUI(levelUI);
         if (GenericGameParams.IsVibrationOn) World.Device.Vibrate();
         justCollectGO?.SetActive(false);
         levelUI?.SetActive(true);

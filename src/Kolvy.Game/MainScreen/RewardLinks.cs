@@ -17,13 +17,13 @@ public static class RewardLinks
     /// <summary>Gems fly from the game camera to the gem counter (when the fight manager and the hub exist).</summary>
     public static void FlyGems(int value)
     {
-        if (value <= 0 || GameManager.Instance is not { } gm || AdventureLinks.Hub is not { } hub) return;
+        if (value <= 0 || GameManager.Instance is not { } gm || UIGame.InstanceAwake() is not { } hub) return;
         gm.InitFxDiamond(value, CameraPosition, hub.GetDiamondIconPosition(), GameManager.FlightParticles);
     }
 
     public static void FlyCoins(int value)
     {
-        if (value <= 0 || GameManager.Instance is not { } gm || AdventureLinks.Hub is not { } hub) return;
+        if (value <= 0 || GameManager.Instance is not { } gm || UIGame.InstanceAwake() is not { } hub) return;
         gm.InitFxCoin(value, CameraPosition, hub.GetGoldIconPosition(), GameManager.FlightParticles);
     }
 

@@ -26,16 +26,19 @@ public class EffectsTests
     {
         using var h = new AdventureHarness();
         h.Do(() => h.Gm.RemoveEnemy());
-        var (coins, gems) = (h.Counters!.Coins, h.Counters.Gems);
+        h.Game.Step(); // the counters show the record from their first frame on
+        var (coins, gems) = (h.Counters!.temp_target_coin, h.Counters.temp_target_diamond);
         h.Do(() =>
         {
+            // The record holds what flies; the counters count up to it as it lands.
+            (h.Record.Coin, h.Record.Diamond) = (h.Record.Coin + 100, h.Record.Diamond + 7);
             h.Gm.InitFxCoin(100, Vector3.Zero, new Vector3(4f, 6f, 0f), 15);
             h.Gm.InitFxDiamond(7, Vector3.Zero, new Vector3(2f, 6f, 0f), 15);
         });
-        Assert.Equal(coins, h.Counters.Coins);
+        Assert.Equal(coins, h.Counters.temp_target_coin);
         h.RunFor(3);
-        Assert.Equal(coins + 100, h.Counters.Coins);
-        Assert.Equal(gems + 7, h.Counters.Gems);
+        Assert.Equal(coins + 100, h.Counters.temp_target_coin);
+        Assert.Equal(gems + 7, h.Counters.temp_target_diamond);
     }
 
     [Fact]

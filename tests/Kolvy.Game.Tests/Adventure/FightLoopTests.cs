@@ -37,17 +37,18 @@ public class FightLoopTests
         using var h = new AdventureHarness(rows: WeakRows, withTutorial: true,
             record: r => r.SaveTutorial((int)TutorialEnums.TutorialId.HowToPlayGame, true));
         Assert.True(h.RunUntilKills(9));
-        Assert.False(h.LevelBar!.NoticeShown);
+        Assert.False(h.Do(h.Bar!.isNoticeBossEnabled));
         Assert.True(h.RunUntilKills(10));
-        Assert.True(h.LevelBar.NoticeShown);
-        Assert.Equal((10, 10), (h.LevelBar.Value, h.LevelBar.Max));
+        Assert.True(h.Do(h.Bar.isNoticeBossEnabled));
+        Assert.Equal(1f, h.BarFill());
         Assert.Equal(TutorialEnums.TutorialId.HowToCallBoss, h.Game.Do(() => h.Tutorial!._TutorialId));
-        var updates = h.LevelBar.Updates.Count;
         var coins = h.Record.Coin;
         Assert.True(h.RunUntil(() => h.Record.Coin > coins, 30));
         Assert.Equal(10, h.Gm.number_enemy_killed);
-        Assert.Equal(1, h.LevelBar.NoticeShows);
-        Assert.Equal(updates, h.LevelBar.Updates.Count);
+        Assert.Equal(1, h.Notice!.Shows);
+        // The kill after the limit moves the full bar no more.
+        Assert.False(h.Do(() => h.World.Tweens.IsTweening(h.Bar.img_lvl_process_bar!)));
+        Assert.Equal(1f, h.Bar.img_lvl_process_bar!.FillAmount);
     }
 
     [Fact]
@@ -91,7 +92,7 @@ public class FightLoopTests
         Assert.True(levelUp.justCollectGO.ActiveSelf);
 
         var (gems, coins) = (h.Record.Diamond, h.Record.Coin);
-        var counted = h.Counters!.Gems;
+        var counted = h.Counters!.temp_target_diamond;
         h.Do(() =>
         {
             levelUp.getNormalReward();
@@ -101,10 +102,11 @@ public class FightLoopTests
         Assert.Equal(gems + 2, h.Record.Diamond);
         Assert.Equal(coins + 2, h.Record.Coin);
         Assert.Equal(0, h.Gm.number_enemy_killed);
-        Assert.Equal((2, 0, 10), (h.LevelBar!.Level, h.LevelBar.Value, h.LevelBar.Max));
+        Assert.Equal((AdventureHarness.LevelText(2), 0f), (h.Bar!.txt_lvl_process!.Text, h.BarFill()));
         h.RunFor(2);
         Assert.False(levelUp.levelUI.ActiveSelf);
-        Assert.Equal(counted + 2, h.Counters.Gems);
+        // The harness's camera stays at the origin while the hero walks on, so the gems fly a long way.
+        Assert.True(h.RunUntil(() => h.Counters.temp_target_diamond == counted + 2, 10), "the gems land on the counter");
     }
 
     [Fact]

@@ -13,7 +13,7 @@ namespace Kolvy.Game.Tests.Harness;
 
 /// <summary>
 /// A "Scene-Dev" world with the adventure's scene data, a persistent data manager, a fresh record, an enemy table
-/// and stand-ins of the main-screen bars that record what the fight asks of them; the tutorial runner on request.
+/// and the main screen's level bar, counters and hub with only the objects they draw on; the tutorial runner on request.
 /// </summary>
 public sealed class AdventureHarness : IDisposable
 {
@@ -51,10 +51,19 @@ public sealed class AdventureHarness : IDisposable
             scene?.Invoke(w);
             AdventureScene.Build(w);
             if (!withMainScreen) return;
-            var screen = new GameObject(w, "MainScreenStandIns");
-            LevelBar = screen.AddComponent<FakeLevelBar>();
-            Counters = screen.AddComponent<FakeCounters>();
-            screen.AddComponent<FakeHub>();
+            var screen = new GameObject(w, "MainScreen");
+            Bar = screen.AddComponent<UIPlay>();
+            Bar.img_lvl_process_bar = new GameObject(w, "KillBar", screen.Transform).AddComponent<Kolvy.Engine.UI.Image>();
+            Bar.txt_lvl_process = new GameObject(w, "Level", screen.Transform).AddComponent<Kolvy.Engine.UI.TextLabel>();
+            var notice = new GameObject(w, "BossNotice", screen.Transform);
+            Notice = notice.AddComponent<ShowCounter>();
+            notice.SetActive(false);
+            Bar.tf_boss_notice = notice.Transform;
+            Counters = screen.AddComponent<UITop>();
+            Counters.transform_coin = new GameObject(w, "CoinIcon", screen.Transform).Transform;
+            Counters.transform_diamond = new GameObject(w, "GemIcon", screen.Transform).Transform;
+            var hub = screen.AddComponent<UIGame>();
+            (hub.ui_play, hub.ui_top) = (Bar, Counters);
             if (withTutorial) Tutorial = screen.AddComponent<Tutorial>();
         });
         Game.Load(SceneDev);
@@ -63,8 +72,20 @@ public sealed class AdventureHarness : IDisposable
     public GameHarness Game { get; }
     public World World => Game.World;
     public RecordingAttribution Attribution { get; }
-    public FakeLevelBar? LevelBar { get; private set; }
-    public FakeCounters? Counters { get; private set; }
+    /// <summary>The main screen's level bar, its boss notice (counting its showings) and the counters.</summary>
+    public UIPlay? Bar { get; private set; }
+    public ShowCounter? Notice { get; private set; }
+    public UITop? Counters { get; private set; }
+
+    /// <summary>The bar's fill once its running fill tween has ended.</summary>
+    public float BarFill() => Do(() =>
+    {
+        World.Tweens.Complete(Bar!.img_lvl_process_bar!, true);
+        return Bar.img_lvl_process_bar!.FillAmount;
+    });
+
+    /// <summary>The level text the bar shows for a level.</summary>
+    public static string LevelText(int level) => Helper.Format(AppLanguages.Text_lvl, level);
     /// <summary>The real tutorial runner, without its scene objects; only when asked for.</summary>
     public Tutorial? Tutorial { get; private set; }
 
@@ -110,43 +131,9 @@ public sealed class AdventureHarness : IDisposable
     public void Dispose() => Game.Dispose();
 }
 
-public sealed class FakeLevelBar : Behaviour, ILevelBar
+/// <summary>Counts how often its object was shown.</summary>
+public sealed class ShowCounter : Behaviour
 {
-    public int Level;
-    public int Value;
-    public int Max;
-    public bool NoticeShown;
-    public int NoticeShows;
-    public readonly List<(int Value, int Max)> Updates = new();
-
-    public void UpdateLevel(int level) => Level = level;
-
-    public void UpdateProcess(int value, int max_value, bool is_use_animation)
-    {
-        Value = value;
-        Max = max_value;
-        Updates.Add((value, max_value));
-    }
-
-    public void EnableNoticeBoss()
-    {
-        NoticeShown = true;
-        NoticeShows++;
-    }
-
-    public void DisableNoticeBoss() => NoticeShown = false;
-}
-
-public sealed class FakeCounters : Behaviour, ICoinCounters
-{
-    public int Coins;
-    public int Gems;
-    public void AddCoinUI(int value) => Coins += value;
-    public void AddDiamondUI(int value) => Gems += value;
-}
-
-public sealed class FakeHub : Behaviour, IMainScreenHub
-{
-    public Vector3 GetGoldIconPosition() => new(4f, 6f, 0f);
-    public Vector3 GetDiamondIconPosition() => new(2f, 6f, 0f);
+    public int Shows;
+    protected override void OnEnabled() => Shows++;
 }
