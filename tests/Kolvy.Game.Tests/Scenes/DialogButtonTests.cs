@@ -29,8 +29,6 @@ public sealed class DialogButtonTests
     {
         var rows = new TheoryData<string, DialogEnum.DialogId>();
         foreach (var (button, dialog) in Buttons) rows.Add(button, dialog);
-        // A theory needs a row: while the scene has no dialog, the one row checks that it has none.
-        if (Buttons.Count == 0) rows.Add("", DialogEnum.DialogId.None);
         return rows;
     }
 
@@ -39,11 +37,6 @@ public sealed class DialogButtonTests
     public void The_button_opens_its_dialog(string button, DialogEnum.DialogId dialog)
     {
         using var boot = new MainSceneBoot();
-        if (dialog == DialogEnum.DialogId.None)
-        {
-            Assert.Empty(boot.RegisteredDialogs());
-            return;
-        }
         Assert.False(boot.IsDialogEnabled(dialog));
         Assert.True(boot.Click(button), "the button takes the click");
         Assert.True(boot.IsDialogEnabled(dialog), $"{button} opens {dialog}");
