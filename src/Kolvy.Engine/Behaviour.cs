@@ -47,6 +47,9 @@ public abstract class Behaviour : Component
         return runner;
     }
 
+    /// <summary>For the engine's own systems: the behaviour was enabled on an active object, or stopped being so.</summary>
+    internal virtual void OnEngineActive(bool active, bool destroyed) { }
+
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }
     protected internal virtual void OnFirstFrame() { }
@@ -62,6 +65,7 @@ public abstract class Behaviour : Component
         if (EnableRaised) return;
         EnableRaised = true;
         World.Enlist(this);
+        OnEngineActive(true, destroyed: false);
         World.Guard(this, static b => b.OnEnabled());
         if (!HasStarted) World.QueueFirstFrame(this);
     }
@@ -72,6 +76,7 @@ public abstract class Behaviour : Component
         _routines?.StopAll();
         _timers?.CancelAll();
         World.Unlist(this);
+        OnEngineActive(false, destroyed: false);
         if (!EnableRaised) return;
         EnableRaised = false;
         World.Guard(this, static b => b.OnDisabled());

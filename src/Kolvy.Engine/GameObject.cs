@@ -22,6 +22,7 @@ public sealed class GameObject
         Transform.Attach(this);
         Transform.Created = true;
         _components.Add(Transform);
+        world.HolderAttached(Transform);
         if (parent is not null) Transform.SetParent(parent);
     }
 
@@ -91,7 +92,8 @@ public sealed class GameObject
     private static void WakeSubtree(GameObject go, bool isRoot = false)
     {
         if ((!isRoot && !go._activeSelf) || !go.IsAlive) return;
-        foreach (var c in go._components.ToArray())
+        using var components = Snapshot<Component>.Of(go._components);
+        foreach (var c in components.Items)
         {
             if (!c.IsAlive) continue;
             if (!c.Created)
@@ -102,15 +104,18 @@ public sealed class GameObject
             }
             else if (c is Behaviour { Enabled: true } b) b.RaiseEnable();
         }
-        foreach (var child in go.Transform.Children.ToArray()) WakeSubtree(child.GameObject);
+        using var children = Snapshot<Transform>.Of(go.Transform.Children);
+        foreach (var child in children.Items) WakeSubtree(child.GameObject);
     }
 
     private static void SleepSubtree(GameObject go, bool isRoot = false)
     {
         if ((!isRoot && !go._activeSelf) || !go.IsAlive) return;
-        foreach (var c in go._components.ToArray())
-            if (c is Behaviour { Created: true, IsAlive: true } b) b.RaiseDisable();
-        foreach (var child in go.Transform.Children.ToArray()) SleepSubtree(child.GameObject);
+        using (var components = Snapshot<Component>.Of(go._components))
+            foreach (var c in components.Items)
+                if (c is Behaviour { Created: true, IsAlive: true } b) b.RaiseDisable();
+        using var children = Snapshot<Transform>.Of(go.Transform.Children);
+        foreach (var child in children.Items) SleepSubtree(child.GameObject);
     }
 
     /// <summary>Runs the creation hook (and enable) of a component once its object is active in hierarchy.</summary>
@@ -164,8 +169,13 @@ public sealed class GameObject
         return component is not null;
     }
 
-    public List<T> GetComponents<T>() where T : class =>
-        _components.Where(c => c.IsAlive).OfType<T>().ToList();
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c.IsAlive && c is T t) list.Add(t);
+        return list;
+    }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
@@ -235,8 +245,10 @@ public sealed class GameObject
                 {
                     b.StopAllRoutines();
                     World.Unlist(b);
+                    b.OnEngineActive(false, destroyed: true);
                 }
                 c.IsAlive = false;
+                World.HolderDetached(c, objectDies: true);
             }
             go.IsAlive = false;
         }
@@ -259,9 +271,11 @@ public sealed class GameObject
             if (b.Created) World.Guard(b, x => x.OnDestroyed());
             b.StopAllRoutines();
             World.Unlist(b);
+            b.OnEngineActive(false, destroyed: true);
         }
         c.IsAlive = false;
         _components.Remove(c);
+        World.HolderDetached(c, objectDies: false);
         World.NoteDestroyed();
     }
 

@@ -21,22 +21,27 @@ public sealed class Transform : Component
     /// <summary>Rotation about z in degrees, relative to the parent.</summary>
     public float LocalRotation { get => _localRotation; set { _localRotation = value; Moved(); } }
 
-    // World values as last computed, valid while no transform of the world has moved since (same arithmetic, kept).
-    private int _worldVersion = -1;
+    // World values as last computed, valid until this transform or one above it moves. A stale transform has
+    // only stale transforms below it, so marking stops at one that is stale already.
+    private bool _stale = true;
     private float _rotation;
     private Vector3 _lossyScale, _position;
 
-    private void Moved() => GameObject.World.TransformsMoved();
+    private void Moved()
+    {
+        if (_stale) return;
+        _stale = true;
+        for (var i = 0; i < _children.Count; i++) _children[i].Moved();
+    }
 
     private void EnsureWorld()
     {
-        var version = GameObject.World.TransformVersion;
-        if (_worldVersion == version) return;
+        if (!_stale) return;
         _rotation = (Parent?.Rotation ?? 0f) + _localRotation;
         var p = Parent?.LossyScale ?? Vector3.One;
         _lossyScale = new Vector3(p.X * _localScale.X, p.Y * _localScale.Y, p.Z * _localScale.Z);
         _position = Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
-        _worldVersion = version;
+        _stale = false;
     }
 
     public float Rotation

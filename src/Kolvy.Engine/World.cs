@@ -37,7 +37,8 @@ public sealed class World : IDisposable
     private bool _destroyedSincePrune;
     // Look-ups by type, valid while nothing was made, destroyed, (de)activated or re-parented since.
     private readonly Dictionary<(Type Type, bool IncludeInactive), (int Version, object? Found)> _lookups = new();
-    private readonly Dictionary<Type, (int Version, List<(GameObject Object, object Component)> List)> _holders = new();
+    private readonly Dictionary<Type, List<(GameObject Object, object Component)>> _holders = new();
+    private readonly Dictionary<Type, Type[]> _holderKeysByType = new();
     private int _sceneVersion;
     private int _structureVersion; // objects, components and liveness only: what a look-up that includes inactive objects sees
     private readonly List<Component> _pendingDestroy = new();
@@ -104,11 +105,6 @@ public sealed class World : IDisposable
     public Localization Localization { get; }
 
     internal int NextInstanceId() => _nextInstanceId++;
-
-    /// <summary>Changes whenever any transform's local values or parent change: world values cached before are stale.</summary>
-    internal int TransformVersion { get; private set; }
-
-    internal void TransformsMoved() => TransformVersion++;
 
     public IReadOnlyList<GameObject> Objects => _objects;
 
@@ -307,6 +303,7 @@ public sealed class World : IDisposable
     {
         _sceneVersion++;
         _structureVersion++;
+        HolderAttached(c);
         if (c is Behaviour b)
         {
             _behaviours.Add(b);
@@ -406,15 +403,80 @@ public sealed class World : IDisposable
     /// <summary>The live objects that hold a live component of the type, in creation order, with that component.</summary>
     private List<(GameObject Object, object Component)> Holders<T>() where T : class
     {
-        if (_holders.TryGetValue(typeof(T), out var known) && known.Version == _structureVersion) return known.List;
+        if (_holders.TryGetValue(typeof(T), out var known)) return known;
+        // Listed once; from then on kept up to date as components come and go.
         var list = new List<(GameObject, object)>();
         foreach (var go in _objects)
         {
             if (!go.IsAlive) continue;
             if (go.GetComponent<T>() is Component comp && comp.IsAlive) list.Add((go, comp));
         }
-        _holders[typeof(T)] = (_structureVersion, list);
+        _holders[typeof(T)] = list;
+        _holderKeysByType.Clear();
         return list;
+    }
+
+    // The listed holder types a component type counts for.
+    private Type[] HolderKeysOf(Type type)
+    {
+        if (_holderKeysByType.TryGetValue(type, out var keys)) return keys;
+        var found = new List<Type>();
+        foreach (var key in _holders.Keys)
+            if (key.IsAssignableFrom(type)) found.Add(key);
+        _holderKeysByType[type] = keys = found.ToArray();
+        return keys;
+    }
+
+    /// <summary>A live component was attached: it may make its object a holder of the types it counts for.</summary>
+    internal void HolderAttached(Component c)
+    {
+        if (_holders.Count == 0) return;
+        var go = c.GameObject;
+        foreach (var key in HolderKeysOf(c.GetType()))
+        {
+            var list = _holders[key];
+            var i = HolderIndex(list, go.InstanceId, out var found);
+            // An earlier component of the object stays the one found.
+            if (!found) list.Insert(i, (go, c));
+        }
+    }
+
+    /// <summary>A component died: its object holds the types it counted for through another one, or no more.</summary>
+    internal void HolderDetached(Component c, bool objectDies)
+    {
+        if (_holders.Count == 0) return;
+        var go = c.GameObject;
+        foreach (var key in HolderKeysOf(c.GetType()))
+        {
+            var list = _holders[key];
+            var i = HolderIndex(list, go.InstanceId, out var found);
+            if (!found || (!objectDies && list[i].Component != c)) continue;
+            var next = objectDies ? null : FirstLive(go, key);
+            if (next is null) list.RemoveAt(i);
+            else list[i] = (go, next);
+        }
+    }
+
+    private static Component? FirstLive(GameObject go, Type type)
+    {
+        foreach (var c in go.Components)
+            if (c.IsAlive && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    private static int HolderIndex(List<(GameObject Object, object Component)> list, int id, out bool found)
+    {
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var probe = list[mid].Object.InstanceId;
+            if (probe == id) { found = true; return mid; }
+            if (probe < id) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        found = false;
+        return lo;
     }
 
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class

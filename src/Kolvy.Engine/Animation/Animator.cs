@@ -183,6 +183,8 @@ public sealed class Animator : Behaviour, IAnimated
 
     protected internal override void OnCreated() => World.Animators.Register(this);
 
+    internal override void OnEngineActive(bool active, bool destroyed) => World.Animators.Changed(this, active, destroyed);
+
     void IAnimated.Advance(GameTime time)
     {
         if (_state is null || _clock is null || _controller is null) return;

@@ -86,6 +86,8 @@ public sealed class ClipPlayer : Behaviour, IAnimated
 
     protected internal override void OnCreated() => World.Animators.Register(this);
 
+    internal override void OnEngineActive(bool active, bool destroyed) => World.Animators.Changed(this, active, destroyed);
+
     void IAnimated.Advance(GameTime time)
     {
         if (_current is null || _clock is null) return;

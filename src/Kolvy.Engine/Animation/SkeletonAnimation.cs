@@ -81,6 +81,8 @@ public sealed class SkeletonAnimation : Behaviour, IAnimated
 
     protected internal override void OnCreated() => World.Animators.Register(this);
 
+    internal override void OnEngineActive(bool active, bool destroyed) => World.Animators.Changed(this, active, destroyed);
+
     void IAnimated.Advance(GameTime time)
     {
         var delta = time.DeltaTime * TimeScale;

@@ -4,12 +4,16 @@ namespace Kolvy.Engine.Audio;
 public sealed class AudioRecorder
 {
     private static readonly WorldLocal<AudioRecorder> Local = new(() => new AudioRecorder());
-    private readonly List<AudioEvent> _events = new();
+    private readonly RingList<AudioEvent> _events = new();
 
     public static AudioRecorder For(World world) => Local.Get(world);
 
     /// <summary>Events kept in memory; older ones are dropped past this count.</summary>
-    public int Capacity { get; set; } = 10_000;
+    public int Capacity
+    {
+        get => _events.Capacity;
+        set => _events.Capacity = value;
+    }
 
     public IReadOnlyList<AudioEvent> Events => _events;
 
@@ -35,6 +39,5 @@ public sealed class AudioRecorder
     internal void Record(AudioEvent e)
     {
         _events.Add(e);
-        if (_events.Count > Capacity) _events.RemoveRange(0, _events.Count - Capacity);
     }
 }

@@ -48,5 +48,10 @@ public sealed class TriggerBox : Behaviour
         return d.X < h.X && d.Y < h.Y;
     }
 
+    /// <summary>True once the trigger system knows the box.</summary>
+    internal bool Registered { get; set; }
+
     protected internal override void OnCreated() => World.Triggers.Register(this);
+
+    internal override void OnEngineActive(bool active, bool destroyed) => World.Triggers.Changed(this, active);
 }

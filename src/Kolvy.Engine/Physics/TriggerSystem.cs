@@ -8,6 +8,7 @@ namespace Kolvy.Engine.Physics;
 /// </summary>
 public sealed class TriggerSystem(World world)
 {
+    // The registered boxes that are enabled on active objects, in creation order.
     private readonly List<TriggerBox> _boxes = new();
     private readonly List<(TriggerBox A, TriggerBox B)> _contacts = new();
     // Reused each step: the contacts and the counting boxes as the step began.
@@ -23,10 +24,29 @@ public sealed class TriggerSystem(World world)
 
     internal void Register(TriggerBox box)
     {
-        if (_boxes.Contains(box)) return;
+        if (box.Registered) return;
+        box.Registered = true;
+        if (box.IsActiveAndEnabled) Changed(box, active: true);
+    }
+
+    internal void Changed(TriggerBox box, bool active)
+    {
+        if (!box.Registered) return;
         // Boxes made during a scene build wake later than their instance ids say; keep creation order.
-        var i = _boxes.FindIndex(b => b.InstanceId > box.InstanceId);
-        if (i < 0) _boxes.Add(box); else _boxes.Insert(i, box);
+        int lo = 0, hi = _boxes.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var id = _boxes[mid].InstanceId;
+            if (id == box.InstanceId)
+            {
+                if (!active) _boxes.RemoveAt(mid);
+                return;
+            }
+            if (id < box.InstanceId) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        if (active) _boxes.Insert(lo, box);
     }
 
     internal void Step()
@@ -44,7 +64,6 @@ public sealed class TriggerSystem(World world)
             Notify(b, a, enter: false);
         }
         _contactScratch.Clear();
-        _boxes.RemoveAll(static b => !b.IsAlive);
 
         // Enters: new overlaps, pairs in creation order.
         var live = _liveScratch;
@@ -58,10 +77,11 @@ public sealed class TriggerSystem(World world)
         {
             for (var j = i + 1; j < live.Count; j++)
             {
+                if (!Overlap(rects[i], rects[j])) continue;
                 var a = live[i];
                 var b = live[j];
                 // A receiver may have switched a box off since the list was taken.
-                if (!Counts(a) || !Counts(b) || !Overlap(rects[i], rects[j]) || IndexOf(a, b) >= 0) continue;
+                if (!Counts(a) || !Counts(b) || IndexOf(a, b) >= 0) continue;
                 _contacts.Add((a, b));
                 Notify(a, b, enter: true);
                 Notify(b, a, enter: true);

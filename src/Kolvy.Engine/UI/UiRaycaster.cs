@@ -47,8 +47,12 @@ public static class UiRaycaster
 
     private static Component? CatchesTaps(GameObject go)
     {
-        Component? target = go.GetComponents<Graphic>().FirstOrDefault(g => g.RaycastTarget && g.IsActiveAndEnabled);
-        target ??= go.GetComponents<Selectable>().FirstOrDefault(s => s.TargetGraphic is null && s.IsActiveAndEnabled);
+        Component? target = null;
+        var components = go.Components;
+        for (var i = 0; i < components.Count && target is null; i++)
+            if (components[i] is Graphic { IsAlive: true, RaycastTarget: true, IsActiveAndEnabled: true } g) target = g;
+        for (var i = 0; i < components.Count && target is null; i++)
+            if (components[i] is Selectable { IsAlive: true, TargetGraphic: null, IsActiveAndEnabled: true } s) target = s;
         if (target is null || !CanvasGroup.AllowsRaycasts(go)) return null;
         return target;
     }

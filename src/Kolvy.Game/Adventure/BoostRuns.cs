@@ -54,8 +54,8 @@ public static class BoostRuns
     /// <summary>Ends the active boosts whose countdown was killed before it finished.</summary>
     public static void EndKilled()
     {
-        if (World.Current is null) return;
-        foreach (var run in Active.ToList())
+        if (World.Current is null || Active.Count == 0) return;
+        foreach (var run in Active.ToArray())
             if (run.Routine is { IsRunning: false }) End(run);
     }
 
