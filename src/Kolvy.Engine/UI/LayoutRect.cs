@@ -35,21 +35,22 @@ public sealed class LayoutRect : Component
     }
 
     /// <summary>The box on the screen; its own scale shrinks or grows it about the pivot.</summary>
-    public ScreenRect ScreenRect
+    public ScreenRect ScreenRect => ScreenRectWithin(ParentRect?.ScreenRect ?? ScreenBox(World));
+
+    internal static ScreenRect ScreenBox(World world) => new(0f, 0f, world.Screen.Width, world.Screen.Height);
+
+    /// <summary>The box on the screen, given the screen box of the nearest box above.</summary>
+    internal ScreenRect ScreenRectWithin(ScreenRect parent)
     {
-        get
-        {
-            var parent = ParentRect?.ScreenRect ?? new ScreenRect(0f, 0f, World.Screen.Width, World.Screen.Height);
-            var x0 = parent.X + AnchorMin.X * parent.Width;
-            var x1 = parent.X + AnchorMax.X * parent.Width;
-            var y0 = parent.Y + AnchorMin.Y * parent.Height;
-            var y1 = parent.Y + AnchorMax.Y * parent.Height;
-            var scale = Transform.LossyScale;
-            var w = Math.Max(0f, (x1 - x0 + Size.X) * MathF.Abs(scale.X));
-            var h = Math.Max(0f, (y1 - y0 + Size.Y) * MathF.Abs(scale.Y));
-            var px = x0 + (x1 - x0) * Pivot.X + AnchoredPosition.X;
-            var py = y0 + (y1 - y0) * Pivot.Y + AnchoredPosition.Y;
-            return new ScreenRect(px - w * Pivot.X, py - h * Pivot.Y, w, h);
-        }
+        var x0 = parent.X + AnchorMin.X * parent.Width;
+        var x1 = parent.X + AnchorMax.X * parent.Width;
+        var y0 = parent.Y + AnchorMin.Y * parent.Height;
+        var y1 = parent.Y + AnchorMax.Y * parent.Height;
+        var scale = Transform.LossyScale;
+        var w = Math.Max(0f, (x1 - x0 + Size.X) * MathF.Abs(scale.X));
+        var h = Math.Max(0f, (y1 - y0 + Size.Y) * MathF.Abs(scale.Y));
+        var px = x0 + (x1 - x0) * Pivot.X + AnchoredPosition.X;
+        var py = y0 + (y1 - y0) * Pivot.Y + AnchoredPosition.Y;
+        return new ScreenRect(px - w * Pivot.X, py - h * Pivot.Y, w, h);
     }
 }

@@ -16,7 +16,7 @@ public static class UiRaycaster
         foreach (var root in world.Objects)
         {
             if (!root.IsAlive || root.Parent is not null || !root.ActiveInHierarchy) continue;
-            Visit(root, screenPoint, ref top);
+            Visit(root, screenPoint, LayoutRect.ScreenBox(world), ref top);
         }
         return top;
     }
@@ -37,12 +37,18 @@ public static class UiRaycaster
         return false;
     }
 
-    private static void Visit(GameObject go, Vector2 point, ref Component? top)
+    // `above` is the screen box of the nearest box above (the screen at the top), passed down the walk.
+    private static void Visit(GameObject go, Vector2 point, ScreenRect above, ref Component? top)
     {
         if (!go.ActiveInHierarchy) return;
-        if (CatchesTaps(go) is { } target && go.GetComponent<LayoutRect>() is { } rect && rect.ScreenRect.Contains(point))
-            top = target;
-        foreach (var child in go.Transform.Children) Visit(child.GameObject, point, ref top);
+        var box = above;
+        if (go.GetComponent<LayoutRect>() is { } rect)
+        {
+            box = rect.ScreenRectWithin(above);
+            if (box.Contains(point) && CatchesTaps(go) is { } target) top = target;
+        }
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i].GameObject, point, box, ref top);
     }
 
     private static Component? CatchesTaps(GameObject go)
