@@ -30,6 +30,9 @@ public abstract class Behaviour : Component
 
     internal bool HasStarted { get; set; }
 
+    /// <summary>True while the behaviour waits in the world's list for its first-frame hook.</summary>
+    internal bool FirstFrameQueued { get; set; }
+
     /// <summary>True while the world's frame passes hold this behaviour.</summary>
     internal bool Listed { get; set; }
 

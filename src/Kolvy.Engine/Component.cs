@@ -20,6 +20,10 @@ public abstract class Component
     /// <summary>True once the creation hook has run (or would have, for components without hooks).</summary>
     internal bool Created { get; set; }
 
+    // Membership of the world's waiting lists, so that a component is listed once.
+    internal bool CreationDeferred { get; set; }
+    internal bool DestroyQueued { get; set; }
+
     internal void Attach(GameObject go)
     {
         _gameObject = go;

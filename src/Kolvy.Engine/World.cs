@@ -254,7 +254,11 @@ public sealed class World : IDisposable
         for (var i = 0; i < _pendingFirstFrame.Count; i++)
         {
             var p = _pendingFirstFrame[i];
-            if (p.frame < now) batch.Add(p.behaviour);
+            if (p.frame < now)
+            {
+                p.behaviour.FirstFrameQueued = false;
+                batch.Add(p.behaviour);
+            }
             else _pendingFirstFrame[kept++] = p;
         }
         _pendingFirstFrame.RemoveRange(kept, _pendingFirstFrame.Count - kept);
@@ -332,7 +336,9 @@ public sealed class World : IDisposable
 
     internal void DeferCreation(Component c)
     {
-        if (!_deferredCreation.Contains(c)) _deferredCreation.Add(c);
+        if (c.CreationDeferred) return;
+        c.CreationDeferred = true;
+        _deferredCreation.Add(c);
     }
 
     private void FlushDeferredCreation()
@@ -341,6 +347,7 @@ public sealed class World : IDisposable
         {
             var batch = _deferredCreation.ToArray();
             _deferredCreation.Clear();
+            foreach (var c in batch) c.CreationDeferred = false;
             foreach (var c in batch)
             {
                 if (!c.IsAlive) continue;
@@ -351,12 +358,16 @@ public sealed class World : IDisposable
 
     internal void QueueFirstFrame(Behaviour b)
     {
-        if (!_pendingFirstFrame.Exists(p => p.behaviour == b)) _pendingFirstFrame.Add((b, Time.FrameCount));
+        if (b.FirstFrameQueued) return;
+        b.FirstFrameQueued = true;
+        _pendingFirstFrame.Add((b, Time.FrameCount));
     }
 
     internal void QueueDestroy(Component c)
     {
-        if (!_pendingDestroy.Contains(c)) _pendingDestroy.Add(c);
+        if (c.DestroyQueued) return;
+        c.DestroyQueued = true;
+        _pendingDestroy.Add(c);
     }
 
     internal void FlushDestroys()
@@ -365,6 +376,7 @@ public sealed class World : IDisposable
         {
             var batch = _pendingDestroy.ToArray();
             _pendingDestroy.Clear();
+            foreach (var c in batch) c.DestroyQueued = false;
             foreach (var c in batch)
             {
                 if (!c.IsAlive) continue;
