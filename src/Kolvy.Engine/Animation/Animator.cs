@@ -20,6 +20,8 @@ public sealed class Animator : Behaviour, IAnimated
     private AnimatorController? _controller;
     private AnimatorState? _state;
     private ClipClock? _clock;
+    // One clock per state entered, restarted on each entry.
+    private readonly Dictionary<AnimatorState, ClipClock> _clocks = new(ReferenceEqualityComparer.Instance);
     private int _stateVersion;
 
     public AnimatorController? Controller
@@ -31,6 +33,7 @@ public sealed class Animator : Behaviour, IAnimated
             ResetParameters();
             _state = null;
             _clock = null;
+            _clocks.Clear();
             if (value?.DefaultState is { } d) Enter(d, 0);
         }
     }
@@ -106,7 +109,9 @@ public sealed class Animator : Behaviour, IAnimated
     private void Enter(AnimatorState state, double time)
     {
         _state = state;
-        _clock = new ClipClock(state.Length, state.Loop, state.Events);
+        if (!_clocks.TryGetValue(state, out var clock))
+            _clocks[state] = clock = new ClipClock(state.Length, state.Loop, state.Events);
+        _clock = clock;
         _clock.Restart(time);
         _stateVersion++;
         StateEntered?.Invoke(state);
@@ -215,8 +220,8 @@ public sealed class Animator : Behaviour, IAnimated
             if (t.From is null ? t.To == _state : t.From != _state) continue;
             if (exitTimePhase && NormalizedTime < t.ExitTime!.Value) continue;
             if (!AllHold(t.Conditions)) continue;
-            foreach (var c in t.Conditions)
-                if (_controller.FindParameter(c.Parameter) is { Type: AnimatorParameterType.Trigger } p) _flags[p.Hash] = false;
+            for (var j = 0; j < t.Conditions.Count; j++)
+                if (_controller.FindParameter(t.Conditions[j].Parameter) is { Type: AnimatorParameterType.Trigger } p) _flags[p.Hash] = false;
             Enter(t.To, 0);
             return;
         }

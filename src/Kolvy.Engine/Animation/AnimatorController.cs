@@ -72,10 +72,29 @@ public sealed class AnimatorController(string name = "Controller")
         return t;
     }
 
-    public AnimatorState? FindState(string name) => _states.FirstOrDefault(s => s.Name == name);
-    public AnimatorState? FindState(int hash) => _states.FirstOrDefault(s => s.Hash == hash);
-    public AnimatorParameter? FindParameter(string name) => _parameters.FirstOrDefault(p => p.Name == name);
-    public AnimatorParameter? FindParameter(int hash) => _parameters.FirstOrDefault(p => p.Hash == hash);
+    public AnimatorState? FindState(string name)
+    {
+        foreach (var s in _states) if (s.Name == name) return s;
+        return null;
+    }
+
+    public AnimatorState? FindState(int hash)
+    {
+        foreach (var s in _states) if (s.Hash == hash) return s;
+        return null;
+    }
+
+    public AnimatorParameter? FindParameter(string name)
+    {
+        foreach (var p in _parameters) if (p.Name == name) return p;
+        return null;
+    }
+
+    public AnimatorParameter? FindParameter(int hash)
+    {
+        foreach (var p in _parameters) if (p.Hash == hash) return p;
+        return null;
+    }
 
     private AnimatorState RequireState(string name) =>
         FindState(name) ?? throw new InvalidOperationException($"controller '{Name}' has no state '{name}'");

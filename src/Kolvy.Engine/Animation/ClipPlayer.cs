@@ -12,6 +12,8 @@ public sealed class ClipPlayer : Behaviour, IAnimated
     private readonly List<AnimationEvent> _passed = new();
     private AnimationClip? _current;
     private ClipClock? _clock;
+    // One clock per clip played, restarted on each play.
+    private readonly Dictionary<AnimationClip, ClipClock> _clocks = new(ReferenceEqualityComparer.Instance);
     private int _version;
 
     public IReadOnlyCollection<AnimationClip> Clips => _clips.Values;
@@ -59,7 +61,10 @@ public sealed class ClipPlayer : Behaviour, IAnimated
         _playCounts[name] = PlayCount(name) + 1;
         if (_current == clip) return true;
         _current = clip;
-        _clock = new ClipClock(clip.Length, clip.Loop, clip.Events);
+        if (!_clocks.TryGetValue(clip, out var clock))
+            _clocks[clip] = clock = new ClipClock(clip.Length, clip.Loop, clip.Events);
+        clock.Restart();
+        _clock = clock;
         _version++;
         return true;
     }

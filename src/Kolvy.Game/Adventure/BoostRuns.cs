@@ -54,8 +54,12 @@ public static class BoostRuns
     /// <summary>Ends the active boosts whose countdown was killed before it finished.</summary>
     public static void EndKilled()
     {
-        if (World.Current is null || Active.Count == 0) return;
-        foreach (var run in Active.ToArray())
+        if (World.Current is null) return;
+        var active = Active;
+        var killed = false;
+        for (var i = 0; i < active.Count && !killed; i++) killed = active[i].Routine is { IsRunning: false };
+        if (!killed) return;
+        foreach (var run in active.ToArray())
             if (run.Routine is { IsRunning: false }) End(run);
     }
 
