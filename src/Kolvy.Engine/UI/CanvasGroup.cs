@@ -19,20 +19,29 @@ public sealed class CanvasGroup : Component
     public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>True unless a group on the object or above it is not interactable.</summary>
-    public static bool AllowsInteraction(GameObject go) =>
-        Groups(go).All(g => g.Interactable);
-
-    public static bool AllowsRaycasts(GameObject go) =>
-        Groups(go).All(g => g.BlocksRaycasts);
-
-    /// <summary>The product of the alphas of the groups on the object and above it.</summary>
-    public static float EffectiveAlpha(GameObject go) =>
-        Groups(go).Aggregate(1f, (a, g) => a * g.Alpha);
-
-    private static IEnumerable<CanvasGroup> Groups(GameObject go)
+    public static bool AllowsInteraction(GameObject go)
     {
         for (var o = go; o is not null; o = o.Parent)
-            foreach (var g in o.GetComponents<CanvasGroup>())
-                yield return g;
+            foreach (var c in o.Components)
+                if (c is CanvasGroup { IsAlive: true, Interactable: false }) return false;
+        return true;
+    }
+
+    public static bool AllowsRaycasts(GameObject go)
+    {
+        for (var o = go; o is not null; o = o.Parent)
+            foreach (var c in o.Components)
+                if (c is CanvasGroup { IsAlive: true, BlocksRaycasts: false }) return false;
+        return true;
+    }
+
+    /// <summary>The product of the alphas of the groups on the object and above it, nearest first.</summary>
+    public static float EffectiveAlpha(GameObject go)
+    {
+        var alpha = 1f;
+        for (var o = go; o is not null; o = o.Parent)
+            foreach (var c in o.Components)
+                if (c is CanvasGroup { IsAlive: true } g) alpha *= g.Alpha;
+        return alpha;
     }
 }

@@ -84,8 +84,16 @@ public sealed class enableManager : Singleton<enableManager>
     }
 
     /// <summary>True while any pop-up is open; the item grid ignores touches then.</summary>
-    public bool AnyPopupUIisActive() =>
-        NonDialogPopups.Concat([wheelUI, popupLogin, popupSetName]).Any(p => p is { ActiveSelf: true });
+    public bool AnyPopupUIisActive() => AnyActive([
+        mergeRewardPopupUI, levelUpUI, dailyRewardUpUI, signInRewardUpUI, selectWorldUI, repairEquipmentUI,
+        wheelUI, popupLogin, popupSetName]);
+
+    private static bool AnyActive(ReadOnlySpan<GameObject?> popups)
+    {
+        foreach (var p in popups)
+            if (p is { ActiveSelf: true }) return true;
+        return false;
+    }
 
     /// <summary>After a player name is saved.</summary>
     public void postSavePseudoCharUI()
