@@ -7,7 +7,7 @@ public sealed class BossMove : IBotMove
 {
     public bool TryAct(BotContext bot)
     {
-        var stage = bot.World.FindObjectOfType<UIPlay>();
+        var stage = bot.Find<UIPlay>();
         if (stage is null || !stage.isNoticeBossEnabled() || stage.IsBossEnabled()) return false;
         var button = Screen.ButtonOn(stage.tf_boss_notice?.GameObject);
         if (!Screen.Pressable(button) || !bot.Press(button)) return false;

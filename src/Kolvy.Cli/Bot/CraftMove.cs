@@ -9,7 +9,7 @@ public sealed class CraftMove : IBotMove
     {
         var view = InventoryView.Ready(bot);
         if (view is null || view.Grid.IsTabFullItem()) return false;
-        var box = bot.World.FindObjectOfType<UIBottom>();
+        var box = bot.Find<UIBottom>();
         if (box is null || box.number_item_craft <= 0) return false;
         var button = Screen.ButtonOn(box.image_craft_process?.GameObject);
         if (!Screen.Pressable(button)) return false;

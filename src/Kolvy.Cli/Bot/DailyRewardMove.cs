@@ -7,7 +7,7 @@ public sealed class DailyRewardMove : IBotMove
 {
     public bool TryAct(BotContext bot)
     {
-        var daily = bot.World.FindObjectOfType<dailyReward>(includeInactive: true);
+        var daily = bot.Find<dailyReward>(includeInactive: true);
         if (daily is null || !daily.IsAlive) return false;
         if (Screen.FullyShown(daily.GODailyUI))
         {

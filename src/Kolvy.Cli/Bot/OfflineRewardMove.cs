@@ -7,7 +7,7 @@ public sealed class OfflineRewardMove : IBotMove
 {
     public bool TryAct(BotContext bot)
     {
-        var offer = bot.World.FindObjectOfType<SinginReward>(includeInactive: true);
+        var offer = bot.Find<SinginReward>(includeInactive: true);
         if (offer is null || !offer.IsAlive || !offer.IsOfferOpen || !Screen.FullyShown(offer.IdleSignin)) return false;
         var name = bot.Random.Next(4) == 0 ? "ClaimButton" : "DoubleClaimButton";
         var button = Screen.ButtonOn(offer.IdleSignin!.Transform.Find(name)?.GameObject);

@@ -24,7 +24,7 @@ public sealed class OnboardingMove : IBotMove
 
     public bool TryAct(BotContext bot)
     {
-        var o = bot.World.FindObjectOfType<onboarding>();
+        var o = bot.Find<onboarding>();
         if (o is null || !Screen.Shown(o.GameObject) || !OnScreen(o)) return false;
         if (o.IsChecking)
         {

@@ -55,7 +55,7 @@ public sealed class PlayerBot
     {
         var grid = Kolvy.Game.Inventory.Inventory.Instance;
         if (grid is null || !grid.IsAlive) return "waiting for the game to load";
-        var box = bot.World.FindObjectOfType<Kolvy.Game.Inventory.UIBottom>();
+        var box = bot.Find<Kolvy.Game.Inventory.UIBottom>();
         if (box is not null && box.number_item_craft <= 0) return "watching the fight (craft box empty)";
         return "watching the fight";
     }

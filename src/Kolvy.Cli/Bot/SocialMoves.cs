@@ -65,10 +65,10 @@ public sealed class ShareMove : IBotMove
 
     public bool TryAct(BotContext bot)
     {
-        var screen = bot.World.FindObjectOfType<CharInformation>(includeInactive: true);
+        var screen = bot.Find<CharInformation>(includeInactive: true);
         if (screen is null || !Screen.FullyShown(screen.transform_ui?.GameObject)) return false;
         if (bot.World.Time.UnscaledTimeAsDouble < _next || SyncRTData.Instance is not { IsLive: true, sharedToRsRewardedToday: false }) return false;
-        if (!bot.Press(HeroMoves.Named(bot.World, "ShareSocial"))) return false;
+        if (!bot.Press(bot.Named("ShareSocial"))) return false;
         _next = bot.World.Time.UnscaledTimeAsDouble + 600;
         bot.Stats.Shares++;
         bot.Doing = "sharing a screenshot of the hero";
