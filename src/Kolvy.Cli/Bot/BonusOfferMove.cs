@@ -14,6 +14,8 @@ namespace Kolvy.Cli.Bot;
 /// </summary>
 public sealed class BonusOfferMove : IBotMove
 {
+    private readonly SceneRef<UIBottom> _box = new();
+
     public int AutoMergeRuns { get; private set; }
     public int CraftSpeedBonuses { get; private set; }
 
@@ -30,7 +32,7 @@ public sealed class BonusOfferMove : IBotMove
         if (view is null) return false;
         var grid = view.Grid;
         var quota = SyncRTData.Instance?.freeAdsAutomergeRemainsToday ?? 0;
-        var pairs = view.MergePairs().Count;
+        var pairs = view.PairCount;
         if (quota > 0 && !grid.IsAutoMergeRunActive && pairs >= 1 && Grid.GetCount(view.Tab) >= 3
             && Screen.Pressable(grid.autoMergeCTA) && bot.Press(grid.autoMergeCTA))
         {
@@ -38,7 +40,7 @@ public sealed class BonusOfferMove : IBotMove
             return true;
         }
         var bonuses = InAppBonuses.Instance;
-        var box = bot.Find<UIBottom>();
+        var box = _box.Get(bot);
         if (bonuses is not null && box is { number_item_craft: 0 } && !InAppBonuses.IsRunning
             && Screen.Pressable(bonuses.CraftTimeBonusBtn) && bot.Press(bonuses.CraftTimeBonusBtn))
         {

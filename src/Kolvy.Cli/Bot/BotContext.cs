@@ -46,13 +46,33 @@ public sealed class BotContext
     /// The world's first live <typeparamref name="T"/>, on an active object unless <paramref name="includeInactive"/>:
     /// what <see cref="World.FindObjectOfType{T}"/> answers, without searching the world again while the one found lives.
     /// </summary>
-    public T? Find<T>(bool includeInactive = false) where T : Component => _objects.Find<T>(includeInactive);
+    public T? Find<T>(bool includeInactive = false) where T : Component => _objects.Find<T>(this, includeInactive);
+
+    /// <summary>Scenes loaded since the bot began.</summary>
+    internal int SceneLoads => _objects.Loads;
 
     /// <summary>The first live button on an object of that name, active or not.</summary>
     public Button? Named(string name) => _objects.Named(name);
 
     /// <summary>The item grid as the moves see it; one view, filled again by each <see cref="InventoryView.Ready"/>.</summary>
     internal InventoryView View { get; }
+
+    /// <summary>
+    /// Within one look of <see cref="PlayerBot.Act"/> the world does not change until the bot acts: what was read
+    /// of it may be kept while this stays the same. Zero outside a look; renewed by every press, tap and drag.
+    /// </summary>
+    internal long LookStamp { get; private set; }
+
+    private long _stamps;
+
+    internal void BeginLook() => LookStamp = ++_stamps;
+
+    internal void EndLook() => LookStamp = 0;
+
+    private void Touched()
+    {
+        if (LookStamp != 0) LookStamp = ++_stamps;
+    }
 
     /// <summary>True while a drag or hold scripted earlier is still playing.</summary>
     public bool Busy => World.Pointer.IsScripted;
@@ -61,13 +81,25 @@ public sealed class BotContext
     public void Pause(int minFrames = 10, int maxFrames = 32) => WaitFrames = Random.Next(minFrames, maxFrames + 1);
 
     /// <summary>Presses a button as a finger would; false when it is hidden, disabled or not interactable.</summary>
-    public bool Press(Button? button) => button is not null && button.IsAlive && button.Click();
+    public bool Press(Button? button)
+    {
+        Touched();
+        return button is not null && button.IsAlive && button.Click();
+    }
 
     /// <summary>A tap at a screen point (press and release in one frame).</summary>
-    public void Tap(Vector2 screen) => World.Pointer.Tap(screen);
+    public void Tap(Vector2 screen)
+    {
+        Touched();
+        World.Pointer.Tap(screen);
+    }
 
     /// <summary>A drag between screen points over some frames, then a release.</summary>
-    public void Drag(Vector2 from, Vector2 to, int moveFrames = 12) => World.Pointer.Drag(from, to, moveFrames);
+    public void Drag(Vector2 from, Vector2 to, int moveFrames = 12)
+    {
+        Touched();
+        World.Pointer.Drag(from, to, moveFrames);
+    }
 
     /// <summary>The screen position of a world point through the main camera; null when there is no camera.</summary>
     public Vector2? ToScreen(Vector3 worldPoint) =>

@@ -43,9 +43,11 @@ public static class HeroMoves
 /// <summary>Collects the merge reward once its dialog shows; now and then doubles it with a video.</summary>
 public sealed class MergeRewardMove : IBotMove
 {
+    private readonly SceneRef<mergeReward> _dialog = new();
+
     public bool TryAct(BotContext bot)
     {
-        if (bot.Find<mergeReward>(includeInactive: true) is not { } dialog || !dialog.IsRewardOwed) return false;
+        if (_dialog.Get(bot, includeInactive: true) is not { } dialog || !dialog.IsRewardOwed) return false;
         if (!Screen.FullyShown(dialog.transform_ui?.GameObject))
         {
             bot.Doing = "waiting for the merge reward";
@@ -63,11 +65,13 @@ public sealed class MergeRewardMove : IBotMove
 /// <summary>Takes a damage or defence boost before calling a boss, when it has the currency.</summary>
 public sealed class BoostMove : IBotMove
 {
+    private readonly SceneRef<Boost> _dialog = new();
+    private readonly SceneRef<UIPlay> _stage = new();
     private BoostProperty? _target;
 
     public bool TryAct(BotContext bot)
     {
-        var dialog = bot.Find<Boost>(includeInactive: true);
+        var dialog = _dialog.Get(bot, includeInactive: true);
         if (dialog is null) return false;
         var shown = Screen.FullyShown(dialog.transform_ui?.GameObject);
         if (_target is not null && shown)
@@ -79,7 +83,7 @@ public sealed class BoostMove : IBotMove
             return bot.Press(Screen.ButtonOn(dialog.transform_ui!.Find("CloseButton")?.GameObject)) || true;
         }
         if (shown || dialog.is_enabled) return false;
-        var stage = bot.Find<UIPlay>();
+        var stage = _stage.Get(bot);
         if (stage is null || !stage.isNoticeBossEnabled() || stage.IsBossEnabled() || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
         if (BoostRuns.Current.Count > 0) return false;
         BoostProperty? pick = null;
@@ -130,11 +134,12 @@ public sealed class RepairMove : IBotMove
 /// <summary>Opens the skills now and then and buys the cheapest level it can afford.</summary>
 public sealed class SkillsMove : IBotMove
 {
+    private readonly SceneRef<UISkill> _dialog = new();
     private double _nextVisit = 20;
 
     public bool TryAct(BotContext bot)
     {
-        var dialog = bot.Find<UISkill>(includeInactive: true);
+        var dialog = _dialog.Get(bot, includeInactive: true);
         if (dialog is null) return false;
         if (Screen.FullyShown(dialog.transform_ui?.GameObject))
         {
@@ -172,6 +177,7 @@ public sealed class SkillsMove : IBotMove
 /// </summary>
 public sealed class HeroScreenMove : IBotMove
 {
+    private readonly SceneRef<CharInformation> _screen = new();
     private double _nextVisit = 45;
     private int _steps;
     private int _wantHero;
@@ -180,7 +186,7 @@ public sealed class HeroScreenMove : IBotMove
 
     public bool TryAct(BotContext bot)
     {
-        var screen = bot.Find<CharInformation>(includeInactive: true);
+        var screen = _screen.Get(bot, includeInactive: true);
         if (screen is null) return false;
         if (!Screen.FullyShown(screen.transform_ui?.GameObject))
         {
@@ -195,6 +201,12 @@ public sealed class HeroScreenMove : IBotMove
             bot.Doing = "opening the hero screen";
             return true;
         }
+        return InScreen(bot, screen);
+    }
+
+    // Apart from the look above, whose every frame would otherwise make the closures' holder.
+    private bool InScreen(BotContext bot, CharInformation screen)
+    {
         if (++_steps > 40) return Close(bot, screen);
         var record = HeroMoves.Record;
         if (record is null) return Close(bot, screen);

@@ -17,8 +17,17 @@ internal sealed class InventoryView
     private readonly List<List<INode>> _pairs = [];
     // Lists of earlier pair groups, kept for the next ones.
     private readonly Stack<List<INode>> _spare = new();
+    private readonly SceneRef<UIMid> _mid = new();
+    // The look the items, pairs and bar were read in (zero: read again at each Ready).
+    private long _stamp;
+    // The look whose Ready was answered, how, and whether the grid took touches then.
+    private long _checked;
+    private bool _checkedIgnoring;
+    private bool _ready;
     private bool _itemsKnown;
     private bool _pairsKnown;
+    private bool _pairCountKnown;
+    private int _pairCount;
     private bool _barKnown;
     private UIMid? _bar;
     private Grid? _grid;
@@ -33,7 +42,7 @@ internal sealed class InventoryView
         {
             if (!_barKnown)
             {
-                _bar = Grid._UiMid ?? _bot.Find<UIMid>();
+                _bar = Grid._UiMid ?? _mid.Get(_bot);
                 _barKnown = true;
             }
             return _bar;
@@ -48,17 +57,30 @@ internal sealed class InventoryView
     /// </summary>
     public static InventoryView? Ready(BotContext bot, bool ignoreInformation = false)
     {
-        var grid = Grid.Instance;
-        if (grid is null || !grid.IsAlive || !grid.IsActiveAndEnabled || !grid.is_ready || grid.autoMergingRunning) return null;
-        if (grid.tab_inventory_id == TabInventoryId.None || grid.is_touch_begin || grid.camera is null) return null;
-        if (Dialog.IsEnabled || enableManager.Instance is { } board && Overlays.AnyPopupOpen(board)) return null;
-        // An open item information panel is answered first (its delete or close button).
-        if (!ignoreInformation && InformationOpen()) return null;
         var view = bot.View;
+        var stamp = bot.LookStamp;
+        if (stamp != 0 && view._checked == stamp && view._checkedIgnoring == ignoreInformation) return view._ready ? view : null;
+        var grid = Grid.Instance;
+        var ready = Takes(grid, ignoreInformation);
+        view._checked = stamp;
+        view._checkedIgnoring = ignoreInformation;
+        view._ready = ready;
+        if (!ready) return null;
+        if (stamp != 0 && view._stamp == stamp && ReferenceEquals(view._grid, grid)) return view;
+        view._stamp = stamp;
         view._grid = grid;
-        view._itemsKnown = view._pairsKnown = view._barKnown = false;
+        view._itemsKnown = view._pairsKnown = view._pairCountKnown = view._barKnown = false;
         view._bar = null;
         return view;
+    }
+
+    private static bool Takes([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Grid? grid, bool ignoreInformation)
+    {
+        if (grid is null || !grid.IsAlive || !grid.IsActiveAndEnabled || !grid.is_ready || grid.autoMergingRunning) return false;
+        if (grid.tab_inventory_id == TabInventoryId.None || grid.is_touch_begin || grid.camera is null) return false;
+        if (Dialog.IsEnabled || enableManager.Instance is { } board && Overlays.AnyPopupOpen(board)) return false;
+        // An open item information panel is answered first (its delete or close button).
+        return ignoreInformation || !InformationOpen();
     }
 
     /// <summary>The current tab's items that no animation holds, in the grid's order.</summary>
@@ -79,6 +101,31 @@ internal sealed class InventoryView
     public static bool InformationOpen() =>
         UIMessage.Instance is { } m && (m.is_enabled_information || m.transform_ui_information is { GameObject.ActiveInHierarchy: true });
 
+    /// <summary>The number of levels below the maximum that two or more items share.</summary>
+    public int PairCount
+    {
+        get
+        {
+            if (_pairCountKnown) return _pairCount;
+            var max = MaxLevel;
+            var items = Items();
+            var count = 0;
+            for (var i = 0; i < items.Count; i++)
+            {
+                var level = items[i].level;
+                if (level >= max) continue;
+                // Counted at the second item of its level.
+                var before = 0;
+                for (var j = 0; j < i && before < 2; j++)
+                    if (items[j].level == level) before++;
+                if (before == 1) count++;
+            }
+            _pairCount = count;
+            _pairCountKnown = true;
+            return count;
+        }
+    }
+
     /// <summary>The groups of two or more equal items below the maximum level, lowest level first, each in the grid's order.</summary>
     public List<List<INode>> MergePairs()
     {
@@ -89,6 +136,8 @@ internal sealed class InventoryView
             _spare.Push(g);
         }
         _pairs.Clear();
+        _pairsKnown = true;
+        if (PairCount == 0) return _pairs;
         var max = MaxLevel;
         foreach (var n in Items())
         {
@@ -114,7 +163,6 @@ internal sealed class InventoryView
         for (var i = 1; i < _pairs.Count; i++)
             for (var j = i; j > 0 && _pairs[j - 1][0].level > _pairs[j][0].level; j--)
                 (_pairs[j - 1], _pairs[j]) = (_pairs[j], _pairs[j - 1]);
-        _pairsKnown = true;
         return _pairs;
     }
 
@@ -133,7 +181,7 @@ internal sealed class InventoryView
     }
 
     /// <summary>The tab is full and neither a merge nor wearing its best item makes room.</summary>
-    public bool Stuck => Grid.IsTabFullItem() && MergePairs().Count == 0 && EquipCandidate() is null;
+    public bool Stuck => Grid.IsTabFullItem() && PairCount == 0 && EquipCandidate() is null;
 
     /// <summary>The level worn in the current tab's slot, 0 for none.</summary>
     public int WornLevel => Bar?.GetLevelEquipment(Tab)?.level ?? 0;

@@ -39,11 +39,19 @@ public sealed class PlayerBot
     {
         if (_bot.Busy) return;
         if (_bot.WaitFrames > 0) { _bot.WaitFrames--; return; }
-        foreach (var move in _moves)
+        _bot.BeginLook();
+        try
         {
-            if (!move.TryAct(_bot)) continue;
-            if (_bot.WaitFrames == 0) _bot.Pause();
-            return;
+            for (var i = 0; i < _moves.Count; i++)
+            {
+                if (!_moves[i].TryAct(_bot)) continue;
+                if (_bot.WaitFrames == 0) _bot.Pause();
+                return;
+            }
+        }
+        finally
+        {
+            _bot.EndLook();
         }
         // Nothing to do: say what the bot waits for and look again a moment later.
         _bot.Doing = IdleStatus(_bot);

@@ -19,7 +19,7 @@ internal static class Screen
 }
 
 /// <summary>The main screen's pop-ups and dialogs, asked without copies.</summary>
-internal static class Overlays
+public static class Overlays
 {
     /// <summary>What <see cref="enableManager.AnyPopupUIisActive"/> answers: a pop-up of the switchboard is switched on.</summary>
     public static bool AnyPopupOpen(enableManager b) =>
