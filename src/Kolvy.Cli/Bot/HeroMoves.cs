@@ -20,7 +20,6 @@ public static class HeroMoves
     /// <summary>The screens visited between fights.</summary>
     public static IBotMove[] Screens() => [new RepairMove(), new SkillsMove(), new HeroScreenMove()];
 
-
     internal static UserDataSecure? Record => UserDataSecure.Instance;
 
     internal static bool Affordable(int currency, int price) => Record is { } r && currency switch
