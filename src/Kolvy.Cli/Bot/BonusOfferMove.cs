@@ -14,6 +14,8 @@ namespace Kolvy.Cli.Bot;
 /// </summary>
 public sealed class BonusOfferMove : IBotMove
 {
+    private readonly SceneRef<UIBottom> _box = new();
+
     public int AutoMergeRuns { get; private set; }
     public int CraftSpeedBonuses { get; private set; }
 
@@ -23,14 +25,14 @@ public sealed class BonusOfferMove : IBotMove
         if (menu is null) return false;
         if (AdsManager.Instance is { waitingForAd: true }) return true;
 
-        if (TryPopup(bot, menu.GOAutomergeUI, () => AutoMergeRuns++, "auto-merge")) return true;
-        if (TryPopup(bot, menu.GOCraftSpeedUI, () => CraftSpeedBonuses++, "craft speed")) return true;
+        if (TryPopup(bot, menu.GOAutomergeUI, autoMerge: true)) return true;
+        if (TryPopup(bot, menu.GOCraftSpeedUI, autoMerge: false)) return true;
 
         var view = InventoryView.Ready(bot);
         if (view is null) return false;
         var grid = view.Grid;
         var quota = SyncRTData.Instance?.freeAdsAutomergeRemainsToday ?? 0;
-        var pairs = view.Items().Where(n => n.level < view.MaxLevel).GroupBy(n => n.level).Count(g => g.Count() >= 2);
+        var pairs = view.PairCount;
         if (quota > 0 && !grid.IsAutoMergeRunActive && pairs >= 1 && Grid.GetCount(view.Tab) >= 3
             && Screen.Pressable(grid.autoMergeCTA) && bot.Press(grid.autoMergeCTA))
         {
@@ -38,7 +40,7 @@ public sealed class BonusOfferMove : IBotMove
             return true;
         }
         var bonuses = InAppBonuses.Instance;
-        var box = bot.World.FindObjectOfType<UIBottom>();
+        var box = _box.Get(bot);
         if (bonuses is not null && box is { number_item_craft: 0 } && !InAppBonuses.IsRunning
             && Screen.Pressable(bonuses.CraftTimeBonusBtn) && bot.Press(bonuses.CraftTimeBonusBtn))
         {
@@ -52,8 +54,9 @@ public sealed class BonusOfferMove : IBotMove
     private GameObject? _watched;
 
     // An open offer: its video button the first time, its close button when the video did not pay.
-    private bool TryPopup(BotContext bot, GameObject? popup, Action taken, string name)
+    private bool TryPopup(BotContext bot, GameObject? popup, bool autoMerge)
     {
+        var name = autoMerge ? "auto-merge" : "craft speed";
         if (!Screen.Shown(popup))
         {
             if (ReferenceEquals(_watched, popup)) _watched = null;
@@ -64,7 +67,8 @@ public sealed class BonusOfferMove : IBotMove
         if (!ReferenceEquals(_watched, popup) && Screen.Pressable(video) && bot.Press(video))
         {
             _watched = popup;
-            taken();
+            if (autoMerge) AutoMergeRuns++;
+            else CraftSpeedBonuses++;
             bot.Doing = $"watching a video for the {name} offer";
             return true;
         }

@@ -34,6 +34,13 @@ public sealed class CraftLevelMove : IBotMove
         return false;
     }
 
-    private static int ItemsBelow(UserDataSecure record, int level) =>
-        ItemBest.Kinds.Sum(k => record.GetEquipmentArrayData(k)?.Count(i => i.level < level) ?? 0);
+    private static int ItemsBelow(UserDataSecure record, int level)
+    {
+        var count = 0;
+        foreach (var k in ItemBest.Kinds)
+            if (record.GetEquipmentArrayData(k) is { } items)
+                foreach (var i in items)
+                    if (i.level < level) count++;
+        return count;
+    }
 }

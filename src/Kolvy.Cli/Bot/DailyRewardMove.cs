@@ -5,9 +5,11 @@ namespace Kolvy.Cli.Bot;
 /// <summary>Claims the day of the calendar when it opens (or opens it when its badge shows), else closes it.</summary>
 public sealed class DailyRewardMove : IBotMove
 {
+    private readonly SceneRef<dailyReward> _daily = new();
+
     public bool TryAct(BotContext bot)
     {
-        var daily = bot.World.FindObjectOfType<dailyReward>(includeInactive: true);
+        var daily = _daily.Get(bot, includeInactive: true);
         if (daily is null || !daily.IsAlive) return false;
         if (Screen.FullyShown(daily.GODailyUI))
         {

@@ -24,9 +24,18 @@ public sealed class DeleteMove : IBotMove
         if (view is null || !view.Stuck) return false;
         var items = view.Items();
         if (items.Count == 0) return false;
-        var lowest = items.Min(n => n.level);
-        var candidates = items.Where(n => n.level == lowest).ToList();
-        var item = candidates[bot.Random.Next(candidates.Count)];
+        // One of the lowest items, drawn among them in the grid's order.
+        var lowest = int.MaxValue;
+        var count = 0;
+        foreach (var n in items)
+        {
+            if (n.level < lowest) (lowest, count) = (n.level, 0);
+            if (n.level == lowest) count++;
+        }
+        var pick = bot.Random.Next(count);
+        Kolvy.Game.Inventory.INode item = items[0];
+        foreach (var n in items)
+            if (n.level == lowest && pick-- == 0) { item = n; break; }
         _target = item.getEquipmentID();
         _targetLevel = item.level;
         bot.Tap(view.ToScreen(item.position));
@@ -43,7 +52,7 @@ public sealed class DeleteMove : IBotMove
             return true;
         }
         var panel = message.panel_information?.GameObject;
-        var wanted = _target is not null && message.itemID == _target && Grid() is { } view && view.Stuck;
+        var wanted = _target is not null && message.itemID == _target && InventoryView.Ready(bot, ignoreInformation: true) is { } view && view.Stuck;
         if (wanted && Button(panel, DeleteButtonName) is { } delete && bot.Press(delete))
         {
             bot.Stats.Deletes++;
@@ -58,8 +67,6 @@ public sealed class DeleteMove : IBotMove
             return true;
         }
         return false;
-
-        InventoryView? Grid() => InventoryView.Ready(bot, ignoreInformation: true);
     }
 
     private static Kolvy.Engine.UI.Button? Button(Kolvy.Engine.GameObject? panel, string name)

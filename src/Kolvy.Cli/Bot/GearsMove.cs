@@ -15,21 +15,25 @@ public sealed class GearsMove : IBotMove
     /// <summary>Game seconds between two looks at the gears.</summary>
     public const double SecondsBetweenLooks = 45;
 
+    private readonly SceneRef<UIGears> _dialog = new();
+    private readonly SceneRef<UIBottom> _bottom = new();
     private double _next = 20;
 
     public int LevelsBought { get; private set; }
 
     public bool TryAct(BotContext bot)
     {
-        var dialog = bot.World.FindObjectOfType<UIGears>();
-        var bottom = bot.World.FindObjectOfType<UIBottom>();
+        var dialog = _dialog.Get(bot);
+        var bottom = _bottom.Get(bot);
         if (dialog is null || bottom is null) return false;
         if (AdsManager.Instance is { waitingForAd: true }) return false;
 
         if (DialogExtension.IsDialogEnabled(DialogEnum.DialogId.Gears))
         {
             if (!Screen.FullyShown(dialog.transform_ui?.GameObject)) return true;
-            var card = dialog.cards.FirstOrDefault(c => Affordable(c) && Screen.Pressable(c.buy_btn));
+            GearProperty? card = null;
+            foreach (var c in dialog.cards)
+                if (Affordable(c) && Screen.Pressable(c.buy_btn)) { card = c; break; }
             if (card is not null)
             {
                 var level = card.level;
@@ -46,7 +50,7 @@ public sealed class GearsMove : IBotMove
         }
 
         if (bot.World.Time.TimeAsDouble < _next || InventoryView.Ready(bot) is null) return false;
-        if (!dialog.cards.Any(Affordable))
+        if (!AnyAffordable(dialog))
         {
             _next = bot.World.Time.TimeAsDouble + SecondsBetweenLooks;
             return false;
@@ -55,6 +59,13 @@ public sealed class GearsMove : IBotMove
         if (!Screen.Pressable(open) || !bot.Press(open)) return false;
         bot.Doing = "opening the gears";
         return true;
+    }
+
+    private static bool AnyAffordable(UIGears dialog)
+    {
+        foreach (var c in dialog.cards)
+            if (Affordable(c)) return true;
+        return false;
     }
 
     private static bool Affordable(GearProperty card)

@@ -20,9 +20,6 @@ public static class HeroMoves
     /// <summary>The screens visited between fights.</summary>
     public static IBotMove[] Screens() => [new RepairMove(), new SkillsMove(), new HeroScreenMove()];
 
-    internal static Button? Named(World world, string name) =>
-        world.FindObjectsOfType<Button>(includeInactive: true).FirstOrDefault(b => b.GameObject.Name == name);
-
     internal static UserDataSecure? Record => UserDataSecure.Instance;
 
     internal static bool Affordable(int currency, int price) => Record is { } r && currency switch
@@ -34,7 +31,7 @@ public static class HeroMoves
         _ => false,
     };
 
-    internal static bool AnyDialogOpen() => Dialog.Instance is { } d && d.dialogs.Values.Any(x => x.IsEnabled());
+    internal static bool AnyDialogOpen() => Overlays.AnyDialogOpen();
 
     /// <summary>True while the hero is in a fight loop that a person would leave running.</summary>
     internal static bool Playing(BotContext bot) =>
@@ -45,9 +42,11 @@ public static class HeroMoves
 /// <summary>Collects the merge reward once its dialog shows; now and then doubles it with a video.</summary>
 public sealed class MergeRewardMove : IBotMove
 {
+    private readonly SceneRef<mergeReward> _dialog = new();
+
     public bool TryAct(BotContext bot)
     {
-        if (bot.World.FindObjectOfType<mergeReward>(includeInactive: true) is not { } dialog || !dialog.IsRewardOwed) return false;
+        if (_dialog.Get(bot, includeInactive: true) is not { } dialog || !dialog.IsRewardOwed) return false;
         if (!Screen.FullyShown(dialog.transform_ui?.GameObject))
         {
             bot.Doing = "waiting for the merge reward";
@@ -65,11 +64,13 @@ public sealed class MergeRewardMove : IBotMove
 /// <summary>Takes a damage or defence boost before calling a boss, when it has the currency.</summary>
 public sealed class BoostMove : IBotMove
 {
+    private readonly SceneRef<Boost> _dialog = new();
+    private readonly SceneRef<UIPlay> _stage = new();
     private BoostProperty? _target;
 
     public bool TryAct(BotContext bot)
     {
-        var dialog = bot.World.FindObjectOfType<Boost>(includeInactive: true);
+        var dialog = _dialog.Get(bot, includeInactive: true);
         if (dialog is null) return false;
         var shown = Screen.FullyShown(dialog.transform_ui?.GameObject);
         if (_target is not null && shown)
@@ -81,13 +82,19 @@ public sealed class BoostMove : IBotMove
             return bot.Press(Screen.ButtonOn(dialog.transform_ui!.Find("CloseButton")?.GameObject)) || true;
         }
         if (shown || dialog.is_enabled) return false;
-        var stage = bot.World.FindObjectOfType<UIPlay>();
+        var stage = _stage.Get(bot);
         if (stage is null || !stage.isNoticeBossEnabled() || stage.IsBossEnabled() || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
         if (BoostRuns.Current.Count > 0) return false;
-        var pick = dialog._boost.FirstOrDefault(c => c.CurrentPhase == BoostProperty.Phase.Idle
-            && (BoostEnum.BoostId)c._boost_data.id is BoostEnum.BoostId.IncreaseDamage or BoostEnum.BoostId.IncreaseDef
-            && HeroMoves.Affordable(c._boost_data.currency_id, c._boost_data.price * 2));
-        if (pick is null || !bot.Press(HeroMoves.Named(bot.World, "BoostButton"))) return false;
+        BoostProperty? pick = null;
+        foreach (var c in dialog._boost)
+            if (c.CurrentPhase == BoostProperty.Phase.Idle
+                && (BoostEnum.BoostId)c._boost_data.id is BoostEnum.BoostId.IncreaseDamage or BoostEnum.BoostId.IncreaseDef
+                && HeroMoves.Affordable(c._boost_data.currency_id, c._boost_data.price * 2))
+            {
+                pick = c;
+                break;
+            }
+        if (pick is null || !bot.Press(bot.Named("BoostButton"))) return false;
         _target = pick;
         bot.Doing = "opening the boosts";
         return true;
@@ -115,8 +122,9 @@ public sealed class RepairMove : IBotMove
         }
         if (!Screen.Shown(repair.GONotificationIco) || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
         if (HeroMoves.Record is not { } record) return false;
-        var total = new[] { TabInventoryId.Weapons, TabInventoryId.Armor, TabInventoryId.Shield, TabInventoryId.Trinket }.Sum(k => RepairEquipmentManager.Cost(record, k));
-        if (total <= 0 || record.Diamond < total || !bot.Press(HeroMoves.Named(bot.World, "RepairButton"))) return false;
+        var total = RepairEquipmentManager.Cost(record, TabInventoryId.Weapons) + RepairEquipmentManager.Cost(record, TabInventoryId.Armor)
+            + RepairEquipmentManager.Cost(record, TabInventoryId.Shield) + RepairEquipmentManager.Cost(record, TabInventoryId.Trinket);
+        if (total <= 0 || record.Diamond < total || !bot.Press(bot.Named("RepairButton"))) return false;
         bot.Doing = "opening the repair screen";
         return true;
     }
@@ -125,18 +133,22 @@ public sealed class RepairMove : IBotMove
 /// <summary>Opens the skills now and then and buys the cheapest level it can afford.</summary>
 public sealed class SkillsMove : IBotMove
 {
+    private readonly SceneRef<UISkill> _dialog = new();
     private double _nextVisit = 20;
 
     public bool TryAct(BotContext bot)
     {
-        var dialog = bot.World.FindObjectOfType<UISkill>(includeInactive: true);
+        var dialog = _dialog.Get(bot, includeInactive: true);
         if (dialog is null) return false;
         if (Screen.FullyShown(dialog.transform_ui?.GameObject))
         {
-            var card = dialog.cards.Where(c => c.skill is not null && !c.skill.IsMaxLevel(c.level) && Screen.Pressable(c.buy_btn)
-                    && HeroMoves.Affordable(c.currency_id, c.price))
-                // Paid levels first; a video level only when nothing else can be bought.
-                .OrderBy(c => c.currency_id == (int)Currency.CurrencyId.Ads ? 1 : 0).ThenBy(c => c.price).FirstOrDefault();
+            // Paid levels first, the cheapest; a video level only when nothing else can be bought.
+            SkillProperty? card = null;
+            foreach (var c in dialog.cards)
+            {
+                if (c.skill is null || c.skill.IsMaxLevel(c.level) || !Screen.Pressable(c.buy_btn) || !HeroMoves.Affordable(c.currency_id, c.price)) continue;
+                if (card is null || (Video(c), c.price).CompareTo((Video(card), card.price)) < 0) card = c;
+            }
             if (card is not null && bot.Press(card.buy_btn))
             {
                 bot.Doing = $"buying level {card.level} of {Helper.GetNameAbility((AbilityEnum.AbilityId)card.skill!.ability_id)}";
@@ -146,12 +158,16 @@ public sealed class SkillsMove : IBotMove
         }
         if (dialog.is_enabled || bot.World.Time.UnscaledTimeAsDouble < _nextVisit || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
         _nextVisit = bot.World.Time.UnscaledTimeAsDouble + 60;
-        var canBuy = dialog.cards.Any(c => c.skill is not null && !c.skill.IsMaxLevel(c.level) && HeroMoves.Affordable(c.currency_id, c.price));
+        var canBuy = false;
+        foreach (var c in dialog.cards)
+            if (c.skill is not null && !c.skill.IsMaxLevel(c.level) && HeroMoves.Affordable(c.currency_id, c.price)) { canBuy = true; break; }
         if (!canBuy) return false;
-        if (!bot.Press(HeroMoves.Named(bot.World, "SkillsButton"))) return false;
+        if (!bot.Press(bot.Named("SkillsButton"))) return false;
         bot.Doing = "opening the skills";
         return true;
     }
+
+    private static int Video(SkillProperty c) => c.currency_id == (int)Currency.CurrencyId.Ads ? 1 : 0;
 }
 
 /// <summary>
@@ -160,6 +176,7 @@ public sealed class SkillsMove : IBotMove
 /// </summary>
 public sealed class HeroScreenMove : IBotMove
 {
+    private readonly SceneRef<CharInformation> _screen = new();
     private double _nextVisit = 45;
     private int _steps;
     private int _wantHero;
@@ -168,7 +185,7 @@ public sealed class HeroScreenMove : IBotMove
 
     public bool TryAct(BotContext bot)
     {
-        var screen = bot.World.FindObjectOfType<CharInformation>(includeInactive: true);
+        var screen = _screen.Get(bot, includeInactive: true);
         if (screen is null) return false;
         if (!Screen.FullyShown(screen.transform_ui?.GameObject))
         {
@@ -179,10 +196,16 @@ public sealed class HeroScreenMove : IBotMove
             if (bot.World.Time.UnscaledTimeAsDouble < _nextVisit || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
             _nextVisit = bot.World.Time.UnscaledTimeAsDouble + 90;
             _steps = 0;
-            if (!bot.Press(HeroMoves.Named(bot.World, "HeroButton"))) return false;
+            if (!bot.Press(bot.Named("HeroButton"))) return false;
             bot.Doing = "opening the hero screen";
             return true;
         }
+        return InScreen(bot, screen);
+    }
+
+    // Apart from the look above, whose every frame would otherwise make the closures' holder.
+    private bool InScreen(BotContext bot, CharInformation screen)
+    {
         if (++_steps > 40) return Close(bot, screen);
         var record = HeroMoves.Record;
         if (record is null) return Close(bot, screen);
@@ -197,7 +220,7 @@ public sealed class HeroScreenMove : IBotMove
         if (_wantHero != 0)
         {
             if (screen.currentHeroDisplayed != _wantHero)
-                return bot.Press(HeroMoves.Named(bot.World, "NextHero"));
+                return bot.Press(bot.Named("NextHero"));
             if (Screen.Pressable(screen.ctaBuyHero) && bot.Press(screen.ctaBuyHero))
             {
                 bot.Doing = $"buying hero {_wantHero}";
@@ -245,7 +268,7 @@ public sealed class HeroScreenMove : IBotMove
         var panels = new[] { screen.weaponsTranmoUI, screen.armorsTranmoUI, screen.shieldsTranmoUI, screen.capessTranmoUI };
         var marked = panels.FirstOrDefault(p => p is not null && p.instanceStuff.Any(e => e.Enabled && Screen.Shown(e.iWarnItem) && e.btnEquip is { Interactable: true }));
         var target = marked ?? (screen.HelmetsTranmoUI is { } helmets && AffordableHelmet(helmets, record) is not null ? helmets : null);
-        if (target is not null && bot.Press(HeroMoves.Named(bot.World, "Open" + target.itemTypeCurrent)))
+        if (target is not null && bot.Press(bot.Named("Open" + target.itemTypeCurrent)))
         {
             _panel = target;
             bot.Doing = $"looking at the {target.itemTypeCurrent} looks";

@@ -5,9 +5,11 @@ namespace Kolvy.Cli.Bot;
 /// <summary>Takes the offline earnings when the offer shows: the double claim mostly, the single one now and then.</summary>
 public sealed class OfflineRewardMove : IBotMove
 {
+    private readonly SceneRef<SinginReward> _offer = new();
+
     public bool TryAct(BotContext bot)
     {
-        var offer = bot.World.FindObjectOfType<SinginReward>(includeInactive: true);
+        var offer = _offer.Get(bot, includeInactive: true);
         if (offer is null || !offer.IsAlive || !offer.IsOfferOpen || !Screen.FullyShown(offer.IdleSignin)) return false;
         var name = bot.Random.Next(4) == 0 ? "ClaimButton" : "DoubleClaimButton";
         var button = Screen.ButtonOn(offer.IdleSignin!.Transform.Find(name)?.GameObject);

@@ -39,11 +39,19 @@ public sealed class PlayerBot
     {
         if (_bot.Busy) return;
         if (_bot.WaitFrames > 0) { _bot.WaitFrames--; return; }
-        foreach (var move in _moves)
+        _bot.BeginLook();
+        try
         {
-            if (!move.TryAct(_bot)) continue;
-            if (_bot.WaitFrames == 0) _bot.Pause();
-            return;
+            for (var i = 0; i < _moves.Count; i++)
+            {
+                if (!_moves[i].TryAct(_bot)) continue;
+                if (_bot.WaitFrames == 0) _bot.Pause();
+                return;
+            }
+        }
+        finally
+        {
+            _bot.EndLook();
         }
         // Nothing to do: say what the bot waits for and look again a moment later.
         _bot.Doing = IdleStatus(_bot);
@@ -55,7 +63,7 @@ public sealed class PlayerBot
     {
         var grid = Kolvy.Game.Inventory.Inventory.Instance;
         if (grid is null || !grid.IsAlive) return "waiting for the game to load";
-        var box = bot.World.FindObjectOfType<Kolvy.Game.Inventory.UIBottom>();
+        var box = bot.Find<Kolvy.Game.Inventory.UIBottom>();
         if (box is not null && box.number_item_craft <= 0) return "watching the fight (craft box empty)";
         return "watching the fight";
     }

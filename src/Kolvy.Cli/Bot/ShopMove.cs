@@ -13,6 +13,7 @@ public sealed class ShopMove : IBotMove
     /// <summary>Game seconds between visits to the shop, at the least.</summary>
     public const double VisitEverySeconds = 240;
 
+    private readonly SceneRef<Shop> _shop = new();
     private double _nextVisit = 60;
     private bool _shopped;
     private DiamondPack? _watched;
@@ -20,7 +21,7 @@ public sealed class ShopMove : IBotMove
 
     public bool TryAct(BotContext bot)
     {
-        var shop = bot.World.FindObjectOfType<Shop>(includeInactive: true);
+        var shop = _shop.Get(bot, includeInactive: true);
         if (shop is null || !shop.IsAlive) return false;
         // A video pays when it has been watched to its end, a moment after the press.
         if (_watched is { IsAlive: true } w && w.VideosPaid > _videosBefore)
@@ -32,7 +33,7 @@ public sealed class ShopMove : IBotMove
         var open = DialogExtension.IsDialogEnabled(DialogEnum.DialogId.Shop);
         if (!open)
         {
-            if (now < _nextVisit || enableManager.Instance?.AnyPopupUIisActive() == true) return false;
+            if (now < _nextVisit || enableManager.Instance is { } board && Overlays.AnyPopupOpen(board)) return false;
             var button = enableManager.Instance?.shopBtn;
             if (!Screen.Pressable(button) || !bot.Press(button)) return false;
             _shopped = false;
@@ -45,7 +46,9 @@ public sealed class ShopMove : IBotMove
         {
             _shopped = true;
             var gems = UserDataSecure.Instance?.Diamond ?? 0;
-            var pack = shop.CoinPacks.Where(p => p.CoinData.price_gem <= gems).OrderBy(p => p.CoinData.price_gem).FirstOrDefault();
+            CoinPack? pack = null;
+            foreach (var p in shop.CoinPacks)
+                if (p.CoinData.price_gem <= gems && (pack is null || p.CoinData.price_gem < pack.CoinData.price_gem)) pack = p;
             // Mostly a coin pack when the gems are there; else the free gems of a video.
             if (pack is not null && bot.Random.Next(3) != 0 && Screen.Pressable(pack.button_buy) && bot.Press(pack.button_buy))
             {
@@ -53,7 +56,7 @@ public sealed class ShopMove : IBotMove
                 bot.Doing = $"buying {pack.CoinData.valueHours} h of coins for {pack.CoinData.price_gem} gems";
                 return true;
             }
-            var video = shop.DiamondPacks.FirstOrDefault();
+            var video = shop.DiamondPacks.Length > 0 ? shop.DiamondPacks[0] : null;
             if (video is not null && Screen.Pressable(video.button_buy))
             {
                 if (!ReferenceEquals(_watched, video)) (_watched, _videosBefore) = (video, video.VideosPaid);

@@ -61,14 +61,15 @@ public sealed class ChatMove : IBotMove
 /// <summary>Once a game day, while the hero screen is open, shares a screenshot to the social app for the daily gems.</summary>
 public sealed class ShareMove : IBotMove
 {
+    private readonly SceneRef<CharInformation> _screen = new();
     private double _next = 200;
 
     public bool TryAct(BotContext bot)
     {
-        var screen = bot.World.FindObjectOfType<CharInformation>(includeInactive: true);
+        var screen = _screen.Get(bot, includeInactive: true);
         if (screen is null || !Screen.FullyShown(screen.transform_ui?.GameObject)) return false;
         if (bot.World.Time.UnscaledTimeAsDouble < _next || SyncRTData.Instance is not { IsLive: true, sharedToRsRewardedToday: false }) return false;
-        if (!bot.Press(HeroMoves.Named(bot.World, "ShareSocial"))) return false;
+        if (!bot.Press(bot.Named("ShareSocial"))) return false;
         _next = bot.World.Time.UnscaledTimeAsDouble + 600;
         bot.Stats.Shares++;
         bot.Doing = "sharing a screenshot of the hero";

@@ -12,12 +12,13 @@ public sealed class TabMove : IBotMove
     /// <summary>Game seconds on one tab before the bot looks at the others.</summary>
     public const double SecondsPerTab = 40;
 
+    private readonly SceneRef<UIInventory> _bar = new();
     private double _since = double.NaN;
 
     public bool TryAct(BotContext bot)
     {
         var view = InventoryView.Ready(bot);
-        var bar = bot.World.FindObjectOfType<UIInventory>();
+        var bar = _bar.Get(bot);
         if (view is null || bar is null) return false;
         var now = bot.World.Time.TimeAsDouble;
         if (double.IsNaN(_since)) _since = now;
@@ -25,11 +26,15 @@ public sealed class TabMove : IBotMove
         var full = Grid.IsFull(current);
         if (!full && now - _since < SecondsPerTab) return false;
 
-        var choice = ItemBest.Kinds
-            .Where(k => k != current && UIInventory.IsTabUnlocked(k) && !Grid.IsFull(k))
-            .OrderBy(k => (double)Grid.GetCount(k) / Math.Max(1, Grid.GetCapacity(k)))
-            .ThenBy(k => k)
-            .FirstOrDefault();
+        // The emptiest other open tab that has room (by kind on a tie).
+        var choice = TabInventoryId.None;
+        var least = 0.0;
+        foreach (var k in ItemBest.Kinds)
+        {
+            if (k == current || !UIInventory.IsTabUnlocked(k) || Grid.IsFull(k)) continue;
+            var share = (double)Grid.GetCount(k) / Math.Max(1, Grid.GetCapacity(k));
+            if (choice == TabInventoryId.None || share < least || share == least && k < choice) (choice, least) = (k, share);
+        }
         if (choice == TabInventoryId.None)
         {
             _since = now;

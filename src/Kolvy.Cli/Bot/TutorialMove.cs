@@ -26,7 +26,7 @@ public sealed class TutorialMove : IBotMove
         if (tutorial is not { IsAlive: true, runningTutorial: true }) return false;
         if (MessageShown(tutorial))
         {
-            if (enableManager.Instance is { } board && board.AnyPopupUIisActive()) return false;
+            if (enableManager.Instance is { } board && Overlays.AnyPopupOpen(board)) return false;
             var screen = bot.World.Screen;
             bot.Tap(new Vector2(screen.Width * TapPoint.X, screen.Height * TapPoint.Y));
             Taps++;
@@ -45,7 +45,7 @@ public sealed class TutorialMove : IBotMove
         }
         // The tutorial holds the grid or the equipment bar: nothing else until it lets go.
         if (!tutorial.blockInventoryAction && !tutorial.blockEquipAction) return false;
-        bot.Doing = $"following the tutorial ({tutorial._TutorialId})";
+        bot.Doing = Following(tutorial._TutorialId);
         bot.WaitFrames = PlayerBot.IdleFrames;
         return true;
     }
@@ -68,9 +68,9 @@ public sealed class TutorialMove : IBotMove
         return true;
     }
 
-    private static bool Wait(BotContext bot, Tutorial tutorial)
+    private bool Wait(BotContext bot, Tutorial tutorial)
     {
-        bot.Doing = $"following the tutorial ({tutorial._TutorialId})";
+        bot.Doing = Following(tutorial._TutorialId);
         bot.WaitFrames = PlayerBot.IdleFrames;
         return true;
     }
@@ -103,6 +103,16 @@ public sealed class TutorialMove : IBotMove
         for (var t = node; t is not null; t = t.Parent)
             if (t.GameObject.GetComponent<Button>() is { } b) return b;
         return node.GameObject.GetComponentInChildren<Button>();
+    }
+
+    // The status while the tutorial holds the grid, made once per tutorial.
+    private TutorialEnums.TutorialId _following;
+    private string _followingText = "";
+
+    private string Following(TutorialEnums.TutorialId id)
+    {
+        if (id != _following || _followingText.Length == 0) (_following, _followingText) = (id, $"following the tutorial ({id})");
+        return _followingText;
     }
 
     private static Vector2 XY(Vector3 p) => new(p.X, p.Y);

@@ -1,0 +1,202 @@
+using Kolvy.Cli.Bot;
+using Kolvy.Engine;
+using Kolvy.Engine.UI;
+using Kolvy.Game.Inventory;
+using Kolvy.Game.MainScreen;
+using Grid = Kolvy.Game.Inventory.Inventory;
+
+namespace Kolvy.Game.Tests.Runner;
+
+/// <summary>
+/// The bot keeps the scene objects it looks at every frame: what it keeps must stay what the world would answer
+/// when the object dies, is replaced, is switched off or a scene loads.
+/// </summary>
+public class BotLookupTests
+{
+    private sealed class Marker : Behaviour;
+
+    private sealed class Probe
+    {
+        public readonly World World = new();
+        public readonly BotContext Bot;
+
+        public Probe()
+        {
+            World.MakeCurrent();
+            Bot = new BotContext(World, new Random(1), 1);
+        }
+
+        public GameObject Make(string name = "holder")
+        {
+            var go = new GameObject(World, name);
+            go.AddComponent<Marker>();
+            return go;
+        }
+
+        /// <summary>The bot's answer is the world's, for active objects and for all.</summary>
+        public void Agrees(GameObject? expectedFirst)
+        {
+            Assert.Same(World.FindObjectOfType<Marker>(includeInactive: true), Bot.Find<Marker>(includeInactive: true));
+            Assert.Same(World.FindObjectOfType<Marker>(), Bot.Find<Marker>());
+            Assert.Same(expectedFirst, Bot.Find<Marker>(includeInactive: true)?.GameObject);
+        }
+    }
+
+    [Fact]
+    public void A_kept_object_that_dies_or_is_replaced_gives_way_to_the_world_s_answer()
+    {
+        var p = new Probe();
+        p.Agrees(null);
+        var a = p.Make();
+        p.Agrees(a);
+        var b = p.Make();
+        p.Agrees(a);
+
+        // Switched off: the active look-up falls to the next one, the other keeps it.
+        a.SetActive(false);
+        p.Agrees(a);
+        Assert.Same(b, p.Bot.Find<Marker>()!.GameObject);
+        a.SetActive(true);
+        p.Agrees(a);
+
+        // Dead: the next one.
+        a.Destroy();
+        p.World.Step();
+        p.Agrees(b);
+
+        // Replaced within one frame: the new one.
+        b.Destroy();
+        var c = p.Make();
+        p.World.Step();
+        p.Agrees(c);
+
+        // Gone, looked at while there is none, then made again.
+        c.Destroy();
+        p.World.Step();
+        p.Agrees(null);
+        p.World.Step();
+        var d = p.Make();
+        p.Agrees(d);
+
+        // The component alone removed from its object.
+        d.GetComponent<Marker>()!.Destroy();
+        p.World.Step();
+        p.Agrees(null);
+    }
+
+    [Fact]
+    public void A_scene_load_replaces_the_kept_object_with_the_new_scene_s()
+    {
+        var p = new Probe();
+        GameObject? built = null;
+        p.World.Scenes.Register("One", w => built = p.Make("in scene"));
+        p.World.Scenes.Load("One");
+        var first = built;
+        p.Agrees(first);
+        p.World.Scenes.Load("One");
+        Assert.NotSame(first, built);
+        Assert.False(first!.IsAlive);
+        p.Agrees(built);
+    }
+
+    [Fact]
+    public void A_named_button_is_found_again_when_it_dies_is_replaced_or_renamed()
+    {
+        var p = new Probe();
+        Button? World(string name) => p.World.FindObjectsOfType<Button>(includeInactive: true).FirstOrDefault(b => b.GameObject.Name == name);
+        GameObject Make(string name)
+        {
+            var go = new GameObject(p.World, name);
+            go.AddComponent<Button>();
+            return go;
+        }
+
+        Assert.Null(p.Bot.Named("Open"));
+        var a = Make("Open");
+        Assert.Same(World("Open"), p.Bot.Named("Open"));
+        a.SetActive(false);
+        Assert.Same(a.GetComponent<Button>(), p.Bot.Named("Open"));
+
+        var b = Make("Open");
+        a.Destroy();
+        p.World.Step();
+        Assert.Same(b.GetComponent<Button>(), p.Bot.Named("Open"));
+
+        b.Name = "Shut";
+        Assert.Null(p.Bot.Named("Open"));
+        Assert.Same(World("Shut"), p.Bot.Named("Shut"));
+    }
+
+    [Fact]
+    public void The_craft_box_of_a_reloaded_main_scene_is_the_one_pressed()
+    {
+        using var d = new BotDevice([new OnboardingMove()], tutorialsDone: true);
+        Assert.True(d.PlayUntil(() => d.World.Scenes.ActiveSceneName == "Scene-Dev" && Grid.Instance is { is_ready: true }, 60));
+        d.Settle(1);
+        var craft = new CraftMove();
+        Assert.True(d.Do(() => craft.TryAct(d.Bot.Context)));
+        d.Settle(0.5);
+        var old = d.Do(() => d.World.FindObjectOfType<UIBottom>()!);
+
+        d.Do(() => d.World.Scenes.Load("Scene-Dev"));
+        Assert.True(d.PlayUntil(() => Grid.Instance is { is_ready: true }, 30, botPlays: false));
+        d.Settle(1);
+        var box = d.Do(() => d.World.FindObjectOfType<UIBottom>()!);
+        Assert.False(old.IsAlive);
+        Assert.NotSame(old, box);
+        var charges = box.number_item_craft;
+        Assert.True(charges > 0);
+
+        Assert.True(d.Do(() => craft.TryAct(d.Bot.Context)));
+        Assert.Equal(charges - 1, box.number_item_craft);
+    }
+
+    [Fact]
+    public void The_switchboard_s_pop_ups_are_told_as_the_game_tells_them()
+    {
+        var p = new Probe();
+        var board = new GameObject(p.World, "board").AddComponent<enableManager>();
+        var objects = typeof(enableManager).GetFields().Where(f => f.FieldType == typeof(GameObject)).ToList();
+        foreach (var f in objects)
+        {
+            var go = new GameObject(p.World, f.Name);
+            go.SetActive(false);
+            f.SetValue(board, go);
+        }
+        Assert.False(Overlays.AnyPopupOpen(board));
+        // Each object of the switchboard switched on alone: a pop-up for both, or for neither.
+        foreach (var f in objects)
+        {
+            var go = (GameObject)f.GetValue(board)!;
+            go.SetActive(true);
+            Assert.True(board.AnyPopupUIisActive() == Overlays.AnyPopupOpen(board), f.Name);
+            go.SetActive(false);
+        }
+        Assert.Contains(objects, f => f.Name == nameof(enableManager.wheelUI));
+    }
+
+    [Fact]
+    public void A_look_that_finds_nothing_to_do_in_the_fight_allocates_nothing()
+    {
+        using var d = new BotDevice();
+        var bot = d.Bot;
+        Assert.True(d.PlayUntil(() => bot.Doing.StartsWith("watching the fight", StringComparison.Ordinal), 300));
+        Action act = bot.Act;
+        var idle = 0;
+        var allocating = new List<string>();
+        for (var frame = 0; frame < 64 * 120 && idle < 200; frame++)
+        {
+            var looks = bot.Context.WaitFrames == 0 && !bot.Context.Busy;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            d.Do(act);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // Nothing done: the idle status and the short wait. The first looks fill the bot's own tables.
+            if (looks && bot.Context.WaitFrames == PlayerBot.IdleFrames && bot.Doing.StartsWith("watching the fight", StringComparison.Ordinal)
+                && ++idle > 20 && bytes > 0)
+                allocating.Add($"{bytes} B at frame {frame}");
+            d.Device.Frame(false, TimeSpan.FromSeconds(10));
+        }
+        Assert.True(idle > 100, $"only {idle} idle looks");
+        Assert.Empty(allocating);
+    }
+}
