@@ -44,12 +44,9 @@ public sealed class BotContext
 
     /// <summary>
     /// The world's first live <typeparamref name="T"/>, on an active object unless <paramref name="includeInactive"/>:
-    /// what <see cref="World.FindObjectOfType{T}"/> answers, without searching the world again while the one found lives.
+    /// what <see cref="World.FindObjectOfType{T}"/> answers.
     /// </summary>
-    public T? Find<T>(bool includeInactive = false) where T : Component => _objects.Find<T>(this, includeInactive);
-
-    /// <summary>Scenes loaded since the bot began.</summary>
-    internal int SceneLoads => _objects.Loads;
+    public T? Find<T>(bool includeInactive = false) where T : Component => _objects.Find<T>(includeInactive);
 
     /// <summary>The first live button on an object of that name, active or not.</summary>
     public Button? Named(string name) => _objects.Named(name);
