@@ -95,9 +95,11 @@ public sealed class Transform : Component
         if (parent == Parent) return;
         var world = Position;
         var wasActive = GameObject.ActiveInHierarchy;
+        var wasRoot = Parent is null;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        if (wasRoot != (parent is null)) GameObject.World.RootChanged(GameObject, parent is null);
         Moved();
         if (worldPositionStays) Position = world;
         GameObject.RefreshActiveInHierarchy();
@@ -118,8 +120,12 @@ public sealed class Transform : Component
 
     internal void DetachFromParent()
     {
-        Parent?._children.Remove(this);
-        Parent = null;
+        if (Parent is not null)
+        {
+            Parent._children.Remove(this);
+            Parent = null;
+            GameObject.World.RootChanged(GameObject, true);
+        }
         Moved();
         GameObject.RefreshActiveInHierarchy();
     }

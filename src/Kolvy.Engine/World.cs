@@ -26,6 +26,8 @@ public sealed class World : IDisposable
     private static readonly AsyncLocal<World?> CurrentWorld = new();
 
     private readonly List<GameObject> _objects = new();
+    // The objects without a parent, in creation order (dead ones until the next prune).
+    private readonly List<GameObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
     // The behaviours as a broadcast sees them; rebuilt only after the list changed.
     private Behaviour[]? _behaviourSnapshot;
@@ -107,6 +109,28 @@ public sealed class World : IDisposable
     internal int NextInstanceId() => _nextInstanceId++;
 
     public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>The objects at the top of the hierarchy, in creation order; check <see cref="GameObject.IsAlive"/>.</summary>
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>An object got or lost its parent.</summary>
+    internal void RootChanged(GameObject go, bool isRoot)
+    {
+        int lo = 0, hi = _roots.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var id = _roots[mid].InstanceId;
+            if (id == go.InstanceId)
+            {
+                if (!isRoot) _roots.RemoveAt(mid);
+                return;
+            }
+            if (id < go.InstanceId) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        if (isRoot) _roots.Insert(lo, go);
+    }
 
     // ---------------------------------------------------------------- stepping
 
@@ -296,6 +320,7 @@ public sealed class World : IDisposable
     internal void Register(GameObject go)
     {
         _objects.Add(go);
+        _roots.Add(go);
         _sceneVersion++;
         _structureVersion++;
     }
@@ -391,7 +416,8 @@ public sealed class World : IDisposable
     internal void PruneDead()
     {
         _destroyedSincePrune = false;
-        _objects.RemoveAll(o => !o.IsAlive);
+        _objects.RemoveAll(static o => !o.IsAlive);
+        _roots.RemoveAll(static o => !o.IsAlive);
         if (_behaviours.RemoveAll(b => !b.IsAlive) > 0) _behaviourSnapshot = null;
     }
 
@@ -537,6 +563,7 @@ public sealed class World : IDisposable
             foreach (var go in _objects.Where(o => o.IsAlive && o.Parent is null).ToArray())
                 go.DestroyNow();
             _objects.Clear();
+            _roots.Clear();
             _behaviours.Clear();
             _behaviourSnapshot = null;
             _live.Clear();

@@ -13,8 +13,10 @@ public static class UiRaycaster
     public static Component? Hit(World world, Vector2 screenPoint)
     {
         Component? top = null;
-        foreach (var root in world.Objects)
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             if (!root.IsAlive || root.Parent is not null || !root.ActiveInHierarchy) continue;
             Visit(root, screenPoint, LayoutRect.ScreenBox(world), ref top);
         }

@@ -20,7 +20,7 @@ public class KeptIndexTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void Look_ups_and_world_transforms_match_a_full_recomputation_after_random_edits(int seed)
+    public void Roots_look_ups_and_world_transforms_match_a_full_recomputation_after_random_edits(int seed)
     {
         using var world = new World(new WorldOptions { Seed = seed });
         world.MakeCurrent();
@@ -58,6 +58,7 @@ public class KeptIndexTests
             }
             if (step % 7 == 0) world.Step();
 
+            Assert.Equal(world.Objects.Where(o => o.IsAlive && o.Parent is null), world.Roots.Where(o => o.IsAlive));
             AssertFound<Plain>(world);
             AssertFound<Marked>(world);
             AssertFound<IMark>(world);
