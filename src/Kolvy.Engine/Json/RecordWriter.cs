@@ -16,6 +16,10 @@ internal sealed class RecordWriter
     // The nesting limit of Utf8JsonWriter, which the serializer wrote through before.
     private const int MaxDepth = 1000;
 
+    // Saves come seldom but each writes thousands of values: the writer is compiled fully optimised from the
+    // first save rather than tiered up after many.
+    private const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
+
     /// <summary>Characters a text can hold as they are: printable ASCII but the quote and the backslash.</summary>
     private static readonly SearchValues<char> Plain = SearchValues.Create(
         " !#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[]^_`abcdefghijklmnopqrstuvwxyz{|}~");
@@ -46,6 +50,7 @@ internal sealed class RecordWriter
 
     public RecordWriter(RecordPlans plans) => _plans = plans;
 
+    [MethodImpl(Hot)]
     public string ToJson(object value)
     {
         _pos = 0;
@@ -66,6 +71,7 @@ internal sealed class RecordWriter
 
     // ---------------------------------------------------------------- values
 
+    [MethodImpl(Hot)]
     public void WriteInt(int v)
     {
         Reserve(11);
@@ -74,6 +80,7 @@ internal sealed class RecordWriter
 
     // A field's pre-encoded name (with its comma and colon) and its value, in one step for the common kinds.
 
+    [MethodImpl(Hot)]
     public void WriteIntField(string prefix, int v)
     {
         Reserve(prefix.Length + 11);
@@ -81,6 +88,7 @@ internal sealed class RecordWriter
         PutInt(v);
     }
 
+    [MethodImpl(Hot)]
     public void WriteBoolField(string prefix, bool v)
     {
         Reserve(prefix.Length + 5);
@@ -88,18 +96,21 @@ internal sealed class RecordWriter
         PutRaw(v ? "true" : "false");
     }
 
+    [MethodImpl(Hot)]
     public void WriteStringField(string prefix, string? v)
     {
         WriteRaw(prefix);
         WriteString(v);
     }
 
+    [MethodImpl(Hot)]
     public void WriteFloatField(string prefix, float v)
     {
         WriteRaw(prefix);
         WriteFloat(v);
     }
 
+    [MethodImpl(Hot)]
     public void WriteLong(long v)
     {
         Reserve(20);
@@ -107,6 +118,7 @@ internal sealed class RecordWriter
         _pos += n;
     }
 
+    [MethodImpl(Hot)]
     public void WriteULong(ulong v)
     {
         Reserve(20);
@@ -114,10 +126,13 @@ internal sealed class RecordWriter
         _pos += n;
     }
 
+    [MethodImpl(Hot)]
     public void WriteBool(bool v) => WriteRaw(v ? "true" : "false");
 
+    [MethodImpl(Hot)]
     public void WriteNull() => WriteRaw("null");
 
+    [MethodImpl(Hot)]
     public void WriteFloat(float v)
     {
         if (!float.IsFinite(v)) { WriteString(NonFinite(v)); return; }
@@ -126,6 +141,7 @@ internal sealed class RecordWriter
         _pos += n;
     }
 
+    [MethodImpl(Hot)]
     public void WriteDouble(double v)
     {
         if (!double.IsFinite(v)) { WriteString(NonFinite(v)); return; }
@@ -134,6 +150,7 @@ internal sealed class RecordWriter
         _pos += n;
     }
 
+    [MethodImpl(Hot)]
     public void WriteDecimal(decimal v)
     {
         Reserve(40);
@@ -142,6 +159,7 @@ internal sealed class RecordWriter
     }
 
     /// <summary>Text that needs no escaping: punctuation and the pre-encoded field names.</summary>
+    [MethodImpl(Hot)]
     public void WriteRaw(string text)
     {
         Reserve(text.Length);
@@ -158,6 +176,7 @@ internal sealed class RecordWriter
     }
 
     /// <summary>An int in invariant decimal digits, as int.ToString gives them; needs 11 characters of room.</summary>
+    [MethodImpl(Hot)]
     private void PutInt(int v)
     {
         var b = _buffer;
@@ -187,6 +206,7 @@ internal sealed class RecordWriter
     }
 
     /// <summary>A JSON string literal; a none text is "".</summary>
+    [MethodImpl(Hot)]
     public void WriteString(string? text)
     {
         var s = (text ?? "").AsSpan();
@@ -200,6 +220,7 @@ internal sealed class RecordWriter
     }
 
     /// <summary>The rest of a text from its first character that is not plain ASCII, and the closing quote.</summary>
+    [MethodImpl(Hot)]
     private void WriteEscaped(ReadOnlySpan<char> s, int i)
     {
         Reserve(s.Length * 6 + 1);
@@ -244,6 +265,7 @@ internal sealed class RecordWriter
 
     // ---------------------------------------------------------------- records and lists
 
+    [MethodImpl(Hot)]
     public void WriteRecord<T>(T value, TypePlan<T> plan, string? name)
     {
         if (value is null)
@@ -269,6 +291,7 @@ internal sealed class RecordWriter
         _records[--_recordCount] = default;
     }
 
+    [MethodImpl(Hot)]
     public void WriteList<T>(List<T>? list, TypePlan<T> item, string? name)
     {
         Open('[');
@@ -286,6 +309,7 @@ internal sealed class RecordWriter
         Close(']');
     }
 
+    [MethodImpl(Hot)]
     public void WriteArray<T>(T[]? array, TypePlan<T> item, string? name)
     {
         Open('[');
@@ -304,6 +328,7 @@ internal sealed class RecordWriter
     }
 
     /// <summary>A list of records, each written straight by its record's plan.</summary>
+    [MethodImpl(Hot)]
     public void WriteRecordList<T>(List<T>? list, TypePlan<T> item, string? name)
     {
         Open('[');
@@ -344,12 +369,14 @@ internal sealed class RecordWriter
 
     private void Grow(int count) => Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _pos + count));
 
+    [MethodImpl(Hot)]
     private void WriteComma()
     {
         Reserve(1);
         _buffer[_pos++] = ',';
     }
 
+    [MethodImpl(Hot)]
     private void Open(char c)
     {
         if (_depth >= MaxDepth)
@@ -360,6 +387,7 @@ internal sealed class RecordWriter
         _buffer[_pos++] = c;
     }
 
+    [MethodImpl(Hot)]
     private void Close(char c)
     {
         _depth--;
@@ -367,6 +395,7 @@ internal sealed class RecordWriter
         _buffer[_pos++] = c;
     }
 
+    [MethodImpl(Hot)]
     private void PushRecord(object? reference, Type type)
     {
         if (_recordCount == _records.Length) Array.Resize(ref _records, _recordCount * 2);
@@ -375,6 +404,7 @@ internal sealed class RecordWriter
         r.Type = type;
     }
 
+    [MethodImpl(Hot)]
     private bool TypeOnPath(Type type)
     {
         for (var i = 0; i < _recordCount; i++)
@@ -382,6 +412,7 @@ internal sealed class RecordWriter
         return false;
     }
 
+    [MethodImpl(Hot)]
     private int PushFrame(string? name, int index)
     {
         if (_frames == _path.Length) Array.Resize(ref _path, _frames * 2);
