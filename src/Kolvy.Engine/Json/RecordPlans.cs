@@ -29,6 +29,9 @@ internal sealed class TypePlan<T>() : TypePlan(typeof(T))
     /// <summary>A record's fields, each as its pre-encoded name and value; set only for records.</summary>
     public Action<RecordWriter, T> Fields { get; set; } = null!;
 
+    /// <summary>A record whose fields are all numbers, texts, enums or lists of them.</summary>
+    public bool IsFlat { get; set; }
+
     public override void WriteBoxed(RecordWriter w, object value) => Write(w, (T)value, null);
 }
 
@@ -80,7 +83,16 @@ internal sealed class RecordPlans
             }
             if (body.Count == 0) body.Add(Expression.Empty());
             plan.Fields = Expression.Lambda<Action<RecordWriter, T>>(Expression.Block(body), w, v).Compile();
+            plan.IsFlat = JsonRecord.FieldsOf(typeof(T)).All(f => IsFlat(f.FieldType));
         }
+    }
+
+    private static bool IsFlat(Type t)
+    {
+        if (t == typeof(string) || t == typeof(bool) || t == typeof(float) || t == typeof(double) || t == typeof(decimal)) return true;
+        if (JsonRecord.IsIntegerType(t) || t.IsEnum) return true;
+        if (Nullable.GetUnderlyingType(t) is { } inner) return IsFlat(inner);
+        return JsonRecord.IsListOrArray(t) && IsFlat(JsonRecord.ElementOf(t));
     }
 
     /// <summary>The code that writes <paramref name="value"/>, of static type <paramref name="t"/>, by the serializer's rules.</summary>

@@ -33,6 +33,15 @@ internal sealed class RecordWriter
     private int _recordCount;
     private Frame[] _path = new Frame[16];
     private int _frames;
+    private const int FloatSlotBits = 7;
+    private readonly FloatText[] _floatTexts = new FloatText[1 << FloatSlotBits];
+
+    /// <summary>The round-trip text of a float, by its bits.</summary>
+    private struct FloatText
+    {
+        public uint Bits;
+        public string? Text;
+    }
 
     /// <summary>A record being written: the object (none for a struct) and its type.</summary>
     private struct OpenRecord
@@ -136,9 +145,16 @@ internal sealed class RecordWriter
     public void WriteFloat(float v)
     {
         if (!float.IsFinite(v)) { WriteString(NonFinite(v)); return; }
-        Reserve(32);
-        v.TryFormat(_buffer.AsSpan(_pos), out var n, "R", CultureInfo.InvariantCulture);
-        _pos += n;
+        // A save writes mostly the reals it wrote last time: their texts are kept by bit pattern (so 0 and -0 differ).
+        var bits = BitConverter.SingleToUInt32Bits(v);
+        var slot = (int)((bits * 0x9E3779B1u) >> (32 - FloatSlotBits));
+        ref var known = ref _floatTexts[slot];
+        if (known.Text is null || known.Bits != bits)
+        {
+            known.Bits = bits;
+            known.Text = v.ToString("R", CultureInfo.InvariantCulture);
+        }
+        WriteRaw(known.Text);
     }
 
     [MethodImpl(Hot)]
@@ -282,12 +298,20 @@ internal sealed class RecordWriter
                 if (ReferenceEquals(_records[i].Reference, reference))
                     throw new InvalidOperationException($"{PathWith(name)}: the record refers back to itself");
         }
+        if (plan.IsFlat)
+        {
+            // Nothing inside can fail or hold a record: no need to keep the path.
+            Open('{');
+            plan.Fields(this, value);
+            Close('}');
+            return;
+        }
         PushRecord(reference, plan.Type);
-        PushFrame(name, -1);
+        if (name is not null) PushFrame(name, -1);
         Open('{');
         plan.Fields(this, value);
         Close('}');
-        _frames--;
+        if (name is not null) _frames--;
         _records[--_recordCount] = default;
     }
 
