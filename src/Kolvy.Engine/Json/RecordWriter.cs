@@ -80,7 +80,7 @@ internal sealed class RecordWriter
 
     // ---------------------------------------------------------------- values
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt(int v)
     {
         Reserve(11);
@@ -89,7 +89,7 @@ internal sealed class RecordWriter
 
     // A field's pre-encoded name (with its comma and colon) and its value, in one step for the common kinds.
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteIntField(string prefix, int v)
     {
         Reserve(prefix.Length + 11);
@@ -97,7 +97,7 @@ internal sealed class RecordWriter
         PutInt(v);
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteBoolField(string prefix, bool v)
     {
         Reserve(prefix.Length + 5);
@@ -135,10 +135,10 @@ internal sealed class RecordWriter
         _pos += n;
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteBool(bool v) => WriteRaw(v ? "true" : "false");
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteNull() => WriteRaw("null");
 
     [MethodImpl(Hot)]
@@ -175,7 +175,7 @@ internal sealed class RecordWriter
     }
 
     /// <summary>Text that needs no escaping: punctuation and the pre-encoded field names.</summary>
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteRaw(string text)
     {
         Reserve(text.Length);
@@ -192,7 +192,7 @@ internal sealed class RecordWriter
     }
 
     /// <summary>An int in invariant decimal digits, as int.ToString gives them; needs 11 characters of room.</summary>
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void PutInt(int v)
     {
         var b = _buffer;
@@ -393,14 +393,14 @@ internal sealed class RecordWriter
 
     private void Grow(int count) => Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _pos + count));
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void WriteComma()
     {
         Reserve(1);
         _buffer[_pos++] = ',';
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Open(char c)
     {
         if (_depth >= MaxDepth)
@@ -411,7 +411,7 @@ internal sealed class RecordWriter
         _buffer[_pos++] = c;
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Close(char c)
     {
         _depth--;
@@ -419,7 +419,7 @@ internal sealed class RecordWriter
         _buffer[_pos++] = c;
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void PushRecord(object? reference, Type type)
     {
         if (_recordCount == _records.Length) Array.Resize(ref _records, _recordCount * 2);
@@ -436,7 +436,7 @@ internal sealed class RecordWriter
         return false;
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int PushFrame(string? name, int index)
     {
         if (_frames == _path.Length) Array.Resize(ref _path, _frames * 2);
