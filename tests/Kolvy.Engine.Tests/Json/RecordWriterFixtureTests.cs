@@ -95,6 +95,19 @@ public class RecordWriterFixtureTests : IDisposable
         return r;
     }
 
+    [Fact]
+    public void A_warm_save_allocates_only_its_text()
+    {
+        var save = SixtyItems();
+        save.EquipmentEquipedShield = new Item(); // a none record is written as a new default one
+        JsonRecord.ToJson(save);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var json = JsonRecord.ToJson(save);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The string object: its characters and a header of under 32 bytes.
+        Assert.InRange(allocated, 2 * json.Length, 2 * json.Length + 32);
+    }
+
     public enum Signed : sbyte { Low = -128, High = 127 }
     public enum Wide : long { Low = long.MinValue }
     public enum Huge : ulong { Top = ulong.MaxValue }
