@@ -16,6 +16,8 @@ internal sealed class RecordWriter
     // The nesting limit of Utf8JsonWriter, which the serializer wrote through before.
     private const int MaxDepth = 1000;
 
+    private const int FloatSlotBits = 7;
+
     // Saves come seldom but each writes thousands of values: the writer is compiled fully optimised from the
     // first save rather than tiered up after many.
     private const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
@@ -33,7 +35,7 @@ internal sealed class RecordWriter
     private int _recordCount;
     private Frame[] _path = new Frame[16];
     private int _frames;
-    private const int FloatSlotBits = 7;
+    // The texts of the floats written lately, in slots by a hash of their bits.
     private readonly FloatText[] _floatTexts = new FloatText[1 << FloatSlotBits];
 
     /// <summary>The round-trip text of a float, by its bits.</summary>
