@@ -1,85 +1,155 @@
+using System.Buffers;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 
 namespace Kolvy.Engine.Json;
 
-/// <summary>How the serializer writes one type: its kind and, for a record, a writer per field.</summary>
-internal sealed class TypePlan
+/// <summary>Writes one JSON value of a type; <paramref name="name"/> is the field it came from, for error paths.</summary>
+internal delegate void ValueWriter<in T>(RecordWriter w, T value, string? name);
+
+/// <summary>How the serializer writes one type, built once per type and world.</summary>
+internal abstract class TypePlan
 {
-    public required Type Type { get; init; }
-    public required PlanKind Kind { get; init; }
-    /// <summary>The element of a list or array, the value of a nullable.</summary>
-    public TypePlan? Inner { get; set; }
-    public FieldPlan[] Fields { get; set; } = [];
+    protected TypePlan(Type type) => Type = type;
+
+    public Type Type { get; }
+
+    /// <summary>Writes a value of the type given as an object: the root of a write.</summary>
+    public abstract void WriteBoxed(RecordWriter w, object value);
 }
 
-internal enum PlanKind { String, Bool, Float, Double, Decimal, ULong, Integer, Enum, Nullable, List, Record, Unsupported }
-
-/// <summary>One field of a record: its name as written, and a writer that reads it without reflection.</summary>
-internal sealed class FieldPlan
+/// <summary>The typed writer of a type; for a record, also the writer of its fields between the braces.</summary>
+internal sealed class TypePlan<T>() : TypePlan(typeof(T))
 {
-    public required string Name { get; init; }
-    public required byte[] NameUtf8 { get; init; }
-    public required Action<object, RecordWriter> Write { get; init; }
+    public ValueWriter<T> Write { get; set; } = null!;
+
+    /// <summary>A record's fields, each as its pre-encoded name and value; set only for records.</summary>
+    public Action<RecordWriter, T> Fields { get; set; } = null!;
+
+    /// <summary>A record whose fields are all numbers, texts, enums or lists of them.</summary>
+    public bool IsFlat { get; set; }
+
+    public override void WriteBoxed(RecordWriter w, object value) => Write(w, (T)value, null);
 }
 
-/// <summary>The plans of the types a world has written, built once per type.</summary>
+/// <summary>
+/// The write plans of the types a world has written. Each type's writer is compiled once from an expression tree:
+/// fields are read typed (no boxing), primitives are written inline, nested records and lists go through typed
+/// helpers of <see cref="RecordWriter"/>.
+/// </summary>
 internal sealed class RecordPlans
 {
+    private static readonly JsonWriterOptions NameOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
+
     private readonly Dictionary<Type, TypePlan> _plans = new();
 
     public TypePlan For(Type type)
     {
         if (_plans.TryGetValue(type, out var plan)) return plan;
-        plan = new TypePlan { Type = type, Kind = KindOf(type) };
-        _plans[type] = plan; // before the fields: a record may hold its own type
-        switch (plan.Kind)
-        {
-            case PlanKind.Nullable: plan.Inner = For(Nullable.GetUnderlyingType(type)!); break;
-            case PlanKind.List: plan.Inner = For(JsonRecord.ElementOf(type)); break;
-            case PlanKind.Record: plan.Fields = JsonRecord.FieldsOf(type).Select(f => FieldWriter(type, f)).ToArray(); break;
-        }
+        plan = (TypePlan)Activator.CreateInstance(typeof(TypePlan<>).MakeGenericType(type))!;
+        _plans[type] = plan; // before the writers: a record may hold its own type
+        GetType().GetMethod(nameof(Build), BindingFlags.NonPublic | BindingFlags.Instance)!.MakeGenericMethod(type).Invoke(this, [plan]);
         return plan;
     }
 
-    private static PlanKind KindOf(Type t)
+    private void Build<T>(TypePlan<T> plan)
     {
-        if (t == typeof(string)) return PlanKind.String;
-        if (t == typeof(bool)) return PlanKind.Bool;
-        if (t == typeof(float)) return PlanKind.Float;
-        if (t == typeof(double)) return PlanKind.Double;
-        if (t == typeof(decimal)) return PlanKind.Decimal;
-        if (t == typeof(ulong)) return PlanKind.ULong;
-        if (JsonRecord.IsIntegerType(t)) return PlanKind.Integer;
-        if (t.IsEnum) return PlanKind.Enum;
-        if (Nullable.GetUnderlyingType(t) is not null) return PlanKind.Nullable;
-        if (JsonRecord.IsListOrArray(t)) return PlanKind.List;
-        return JsonRecord.IsRecord(t) ? PlanKind.Record : PlanKind.Unsupported;
+        var w = Expression.Parameter(typeof(RecordWriter), "w");
+        var v = Expression.Parameter(typeof(T), "v");
+        var name = Expression.Parameter(typeof(string), "name");
+        plan.Write = Expression.Lambda<ValueWriter<T>>(WriteExpr(w, v, typeof(T), name), w, v, name).Compile();
+        if (JsonRecord.IsRecord(typeof(T)))
+        {
+            var body = new List<Expression>();
+            var first = true;
+            foreach (var f in JsonRecord.FieldsOf(typeof(T)))
+            {
+                var prefix = Expression.Constant((first ? "" : ",") + EncodedName(f.Name) + ":");
+                var value = Expression.Field(v, f);
+                var t = f.FieldType;
+                if (t == typeof(int)) body.Add(Call(w, nameof(RecordWriter.WriteIntField), prefix, value));
+                else if (t == typeof(bool)) body.Add(Call(w, nameof(RecordWriter.WriteBoolField), prefix, value));
+                else if (t == typeof(string)) body.Add(Call(w, nameof(RecordWriter.WriteStringField), prefix, value));
+                else if (t == typeof(float)) body.Add(Call(w, nameof(RecordWriter.WriteFloatField), prefix, value));
+                else
+                {
+                    body.Add(Call(w, nameof(RecordWriter.WriteRaw), prefix));
+                    body.Add(WriteExpr(w, value, t, Expression.Constant(f.Name, typeof(string))));
+                }
+                first = false;
+            }
+            if (body.Count == 0) body.Add(Expression.Empty());
+            plan.Fields = Expression.Lambda<Action<RecordWriter, T>>(Expression.Block(body), w, v).Compile();
+            plan.IsFlat = JsonRecord.FieldsOf(typeof(T)).All(f => IsFlat(f.FieldType));
+        }
     }
 
-    private FieldPlan FieldWriter(Type owner, FieldInfo f)
+    private static bool IsFlat(Type t)
     {
-        var o = Expression.Parameter(typeof(object), "o");
-        var w = Expression.Parameter(typeof(RecordWriter), "w");
-        var value = Expression.Field(owner.IsValueType ? Expression.Unbox(o, owner) : Expression.Convert(o, owner), f);
-        var t = f.FieldType;
-        Expression call;
-        if (t == typeof(int)) call = Expression.Call(w, nameof(RecordWriter.WriteInt), null, value);
-        else if (t == typeof(bool)) call = Expression.Call(w, nameof(RecordWriter.WriteBool), null, value);
-        else if (t == typeof(float)) call = Expression.Call(w, nameof(RecordWriter.WriteFloat), null, value);
-        else if (t == typeof(string)) call = Expression.Call(w, nameof(RecordWriter.WriteString), null, value);
-        else if (t == typeof(List<int>)) call = Expression.Call(w, nameof(RecordWriter.WriteIntList), null, value);
-        else
+        if (t == typeof(string) || t == typeof(bool) || t == typeof(float) || t == typeof(double) || t == typeof(decimal)) return true;
+        if (JsonRecord.IsIntegerType(t) || t.IsEnum) return true;
+        if (Nullable.GetUnderlyingType(t) is { } inner) return IsFlat(inner);
+        return JsonRecord.IsListOrArray(t) && IsFlat(JsonRecord.ElementOf(t));
+    }
+
+    /// <summary>The code that writes <paramref name="value"/>, of static type <paramref name="t"/>, by the serializer's rules.</summary>
+    private Expression WriteExpr(ParameterExpression w, Expression value, Type t, Expression name)
+    {
+        if (t == typeof(string)) return Call(w, nameof(RecordWriter.WriteString), value);
+        if (t == typeof(bool)) return Call(w, nameof(RecordWriter.WriteBool), value);
+        if (t == typeof(float)) return Call(w, nameof(RecordWriter.WriteFloat), value);
+        if (t == typeof(double)) return Call(w, nameof(RecordWriter.WriteDouble), value);
+        if (t == typeof(decimal)) return Call(w, nameof(RecordWriter.WriteDecimal), value);
+        if (t == typeof(ulong)) return Call(w, nameof(RecordWriter.WriteULong), value);
+        if (t == typeof(int)) return Call(w, nameof(RecordWriter.WriteInt), value);
+        if (JsonRecord.IsIntegerType(t)) return Call(w, nameof(RecordWriter.WriteLong), Expression.Convert(value, typeof(long)));
+        if (t.IsEnum)
         {
-            var plan = For(t);
-            call = Expression.Call(w, nameof(RecordWriter.WriteValue), null,
-                Expression.Convert(value, typeof(object)), Expression.Constant(plan), Expression.Constant(f.Name));
+            // As its underlying integer; only a ulong one can exceed a long.
+            var raw = Expression.Convert(value, Enum.GetUnderlyingType(t));
+            return Enum.GetUnderlyingType(t) == typeof(ulong)
+                ? Call(w, nameof(RecordWriter.WriteULong), raw)
+                : Call(w, nameof(RecordWriter.WriteLong), Expression.Convert(raw, typeof(long)));
         }
-        return new FieldPlan
+        if (Nullable.GetUnderlyingType(t) is { } inner)
         {
-            Name = f.Name,
-            NameUtf8 = System.Text.Encoding.UTF8.GetBytes(f.Name),
-            Write = Expression.Lambda<Action<object, RecordWriter>>(call, o, w).Compile(),
-        };
+            var held = Expression.Variable(t, "held");
+            return Expression.Block([held],
+                Expression.Assign(held, value),
+                Expression.IfThenElse(Expression.Property(held, "HasValue"),
+                    WriteExpr(w, Expression.Call(held, t.GetMethod("GetValueOrDefault", Type.EmptyTypes)!), inner, name),
+                    Call(w, nameof(RecordWriter.WriteNull))));
+        }
+        if (JsonRecord.IsListOrArray(t))
+        {
+            var element = JsonRecord.ElementOf(t);
+            var helper = t.IsArray ? nameof(RecordWriter.WriteArray)
+                : JsonRecord.IsRecord(element) ? nameof(RecordWriter.WriteRecordList) : nameof(RecordWriter.WriteList);
+            return Expression.Call(w, helper, [element], value, Expression.Constant(For(element)), name);
+        }
+        if (JsonRecord.IsRecord(t))
+            return Expression.Call(w, nameof(RecordWriter.WriteRecord), [t], value, Expression.Constant(For(t)), name);
+        return Expression.Call(w, nameof(RecordWriter.Unsupported), null, Expression.Constant(t), name);
+    }
+
+    private static MethodCallExpression Call(ParameterExpression w, string method, params Expression[] args) =>
+        Expression.Call(w, method, null, args);
+
+    /// <summary>A field name quoted and escaped exactly as <see cref="Utf8JsonWriter"/> writes a property name.</summary>
+    private static string EncodedName(string name)
+    {
+        var buffer = new ArrayBufferWriter<byte>(64);
+        using (var json = new Utf8JsonWriter(buffer, NameOptions))
+        {
+            json.WriteStartObject();
+            json.WritePropertyName(name);
+            json.WriteNullValue();
+            json.WriteEndObject();
+        }
+        var text = Encoding.UTF8.GetString(buffer.WrittenSpan); // {"name":null}
+        return text[1..^6];
     }
 }
