@@ -246,6 +246,7 @@ public sealed class GameObject
                     b.StopAllRoutines();
                     World.Unlist(b);
                     b.OnEngineActive(false, destroyed: true);
+                    World.BehaviourDied();
                 }
                 c.IsAlive = false;
                 World.HolderDetached(c, objectDies: true);
@@ -272,6 +273,7 @@ public sealed class GameObject
             b.StopAllRoutines();
             World.Unlist(b);
             b.OnEngineActive(false, destroyed: true);
+            World.BehaviourDied();
         }
         c.IsAlive = false;
         _components.Remove(c);

@@ -37,6 +37,7 @@ public sealed class World : IDisposable
     private readonly LiveBehaviours _lateHooks = new();
     private readonly Dictionary<Type, BehaviourHooks> _hooksByType = new();
     private bool _destroyedSincePrune;
+    private int _deadBehaviours;
     // Look-ups by type, valid while nothing was made, destroyed, (de)activated or re-parented since.
     private readonly Dictionary<(Type Type, bool IncludeInactive), (int Version, object? Found)> _lookups = new();
     private readonly Dictionary<Type, List<(GameObject Object, object Component)>> _holders = new();
@@ -418,8 +419,13 @@ public sealed class World : IDisposable
         _destroyedSincePrune = false;
         _objects.RemoveAll(static o => !o.IsAlive);
         _roots.RemoveAll(static o => !o.IsAlive);
-        if (_behaviours.RemoveAll(b => !b.IsAlive) > 0) _behaviourSnapshot = null;
+        // The behaviours are only broadcast to (skipping dead ones): they are compacted once a good part died.
+        if (_deadBehaviours * 8 < _behaviours.Count) return;
+        _deadBehaviours = 0;
+        if (_behaviours.RemoveAll(static b => !b.IsAlive) > 0) _behaviourSnapshot = null;
     }
+
+    internal void BehaviourDied() => _deadBehaviours++;
 
     // ---------------------------------------------------------------- look-ups
 
