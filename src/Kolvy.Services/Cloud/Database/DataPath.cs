@@ -60,5 +60,14 @@ public static class DataPath
         return true;
     }
 
+    /// <summary>As above for key arrays; the last keys of the prefix are compared first, as they tell paths apart soonest.</summary>
+    internal static bool IsPrefix(string[] prefix, string[] path)
+    {
+        if (prefix.Length > path.Length) return false;
+        for (var i = prefix.Length - 1; i >= 0; i--)
+            if (!string.Equals(prefix[i], path[i], StringComparison.Ordinal)) return false;
+        return true;
+    }
+
     internal static bool Related(IReadOnlyList<string> a, IReadOnlyList<string> b) => IsPrefix(a, b) || IsPrefix(b, a);
 }

@@ -30,5 +30,5 @@ internal static class NodeTree
     public static int ChildCount(DataNode? node) => node is ObjectNode o ? o.Children.Count : 0;
 
     /// <summary>Levels of objects in a node: 0 for a leaf or none, 1 for an object of leaves, and so on.</summary>
-    public static int Depth(DataNode? node) => node is ObjectNode o ? 1 + o.Children.Values.Max(Depth) : 0;
+    public static int Depth(DataNode? node) => node is ObjectNode o ? o.Depth : 0;
 }

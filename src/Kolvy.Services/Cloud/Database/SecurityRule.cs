@@ -8,18 +8,24 @@ internal sealed record SecurityRule(RuleScope Scope, string Pattern, string Mean
 {
     private string[] Segments { get; } = Pattern.Split('/');
 
+    private bool Deep => Segments[^1] == "**";
+
     /// <summary>The bound variables when <paramref name="path"/> matches, else null.</summary>
     public Dictionary<string, string>? Match(IReadOnlyList<string> path)
     {
-        var vars = new Dictionary<string, string>(StringComparer.Ordinal);
-        var deep = Segments[^1] == "**";
+        var deep = Deep;
         var fixedCount = deep ? Segments.Length - 1 : Segments.Length;
         if (path.Count < fixedCount || (!deep && path.Count != fixedCount)) return null;
         for (var i = 0; i < fixedCount; i++)
         {
             var s = Segments[i];
-            if (s.StartsWith('$')) vars[s[1..]] = path[i];
-            else if (!string.Equals(s, path[i], StringComparison.Ordinal)) return null;
+            if (s[0] != '$' && !string.Equals(s, path[i], StringComparison.Ordinal)) return null;
+        }
+        var vars = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < fixedCount; i++)
+        {
+            var s = Segments[i];
+            if (s[0] == '$') vars[s[1..]] = path[i];
         }
         return vars;
     }

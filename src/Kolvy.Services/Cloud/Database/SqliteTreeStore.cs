@@ -82,27 +82,57 @@ internal sealed class SqliteTreeStore : ITreeStore
     public void Apply(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes)
     {
         var stored = _stored;
-        using var tx = _connection.BeginTransaction();
-        foreach (var c in new[] { _upsert, _deleteOne, _deleteBelow, _deleteAll }) c.Transaction = tx;
-        foreach (var (segments, value) in writes)
+        try
         {
-            // A leaf on the way down is replaced by the object the write makes.
-            var node = stored;
-            for (var i = 0; i < segments.Length && node is not null; i++)
+            for (var w = 0; w < writes.Count; w++)
             {
-                if (node is LeafNode)
+                var (segments, value) = writes[w];
+                // A leaf on the way down is replaced by the object the write makes.
+                var node = stored;
+                for (var i = 0; i < segments.Length && node is not null; i++)
                 {
-                    DeleteOne(string.Join('/', segments, 0, i));
-                    break;
+                    if (node is LeafNode)
+                    {
+                        DeleteOne(string.Join('/', segments, 0, i));
+                        break;
+                    }
+                    ((ObjectNode)node).Children.TryGetValue(segments[i], out node);
                 }
-                node = ((ObjectNode)node).Children.GetValueOrDefault(segments[i]);
+                var before = NodeTree.Get(stored, segments);
+                if (Changes(before, value)) Diff(string.Join('/', segments), before, value);
+                stored = NodeTree.Set(stored, segments, value);
             }
-            Diff(string.Join('/', segments), NodeTree.Get(stored, segments), value);
-            stored = NodeTree.Set(stored, segments, value);
+            // a write that changes no row has nothing to commit
+            _transaction?.Commit();
         }
-        tx.Commit();
+        finally
+        {
+            EndTransaction();
+        }
         _stored = stored;
     }
+
+    /// <summary>The open transaction of the write being applied, begun with its first changed row.</summary>
+    private SqliteTransaction? _transaction;
+
+    private void Begin()
+    {
+        if (_transaction is not null) return;
+        _transaction = _connection.BeginTransaction();
+        _upsert.Transaction = _deleteOne.Transaction = _deleteBelow.Transaction = _deleteAll.Transaction = _transaction;
+    }
+
+    private void EndTransaction()
+    {
+        if (_transaction is null) return;
+        _transaction.Dispose(); // rolls back unless committed
+        _transaction = null;
+        _upsert.Transaction = _deleteOne.Transaction = _deleteBelow.Transaction = _deleteAll.Transaction = null;
+    }
+
+    /// <summary>False when the new node needs no row written: the same node, or an equal leaf.</summary>
+    private static bool Changes(DataNode? old, DataNode? now) =>
+        !ReferenceEquals(old, now) && !(now is LeafNode leaf && old is LeafNode o && o.DeepEquals(leaf));
 
     /// <summary>Writes the rows that turn the stored node at a path into the new one.</summary>
     private void Diff(string path, DataNode? old, DataNode? now)
@@ -121,24 +151,69 @@ internal sealed class SqliteTreeStore : ITreeStore
                 return;
             case ObjectNode obj:
                 if (old is LeafNode) DeleteOne(path);
-                var before = old as ObjectNode;
-                if (before is not null)
-                    foreach (var (k, v) in before.Children)
-                        if (!obj.Children.ContainsKey(k)) Diff(Join(path, k), v, null);
-                foreach (var (k, v) in obj.Children)
+                if (old is not ObjectNode before)
                 {
-                    DataNode? was = null;
-                    before?.Children.TryGetValue(k, out was);
-                    Diff(Join(path, k), was, v);
+                    foreach (var (k, v) in obj.Children) Diff(Join(path, k), null, v);
+                    return;
+                }
+                // both in key order: keys only before go first, then the changed and new ones in order
+                var changed = _changed;
+                var mark = changed.Count;
+                try
+                {
+                    var was = before.Children.GetEnumerator();
+                    var next = obj.Children.GetEnumerator();
+                    try
+                    {
+                        var hasWas = was.MoveNext();
+                        var hasNow = next.MoveNext();
+                        while (hasWas || hasNow)
+                        {
+                            var c = !hasWas ? 1 : !hasNow ? -1 : KeyComparer.Instance.Compare(was.Current.Key, next.Current.Key);
+                            if (c < 0)
+                            {
+                                Diff(Join(path, was.Current.Key), was.Current.Value, null);
+                                hasWas = was.MoveNext();
+                            }
+                            else if (c > 0)
+                            {
+                                changed.Add(new(next.Current.Key, null, next.Current.Value));
+                                hasNow = next.MoveNext();
+                            }
+                            else
+                            {
+                                if (Changes(was.Current.Value, next.Current.Value))
+                                    changed.Add(new(next.Current.Key, was.Current.Value, next.Current.Value));
+                                hasWas = was.MoveNext();
+                                hasNow = next.MoveNext();
+                            }
+                        }
+                    }
+                    finally
+                    {
+                        was.Dispose();
+                        next.Dispose();
+                    }
+                    for (var i = mark; i < changed.Count; i++) Diff(Join(path, changed[i].Key), changed[i].Old, changed[i].Now);
+                }
+                finally
+                {
+                    changed.RemoveRange(mark, changed.Count - mark);
                 }
                 return;
         }
     }
 
+    private readonly record struct Change(string Key, DataNode? Old, DataNode? Now);
+
+    /// <summary>Children to diff, a stack shared by the levels of <see cref="Diff"/>.</summary>
+    private readonly List<Change> _changed = new();
+
     private static string Join(string path, string key) => path.Length == 0 ? key : path + "/" + key;
 
     private void Upsert(string path, LeafNode leaf)
     {
+        Begin();
         var (kind, text) = Encode(leaf.Value);
         _upPath.Value = path;
         _upKind.Value = kind;
@@ -148,12 +223,14 @@ internal sealed class SqliteTreeStore : ITreeStore
 
     private void DeleteOne(string path)
     {
+        Begin();
         _onePath.Value = path;
         _deleteOne.ExecuteNonQuery();
     }
 
     private void DeleteBelow(string path)
     {
+        Begin();
         if (path.Length == 0)
         {
             _deleteAll.ExecuteNonQuery();
