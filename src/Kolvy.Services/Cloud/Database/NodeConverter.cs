@@ -140,8 +140,11 @@ internal static class NodeConverter
         }
     }
 
-    /// <summary>A member read: its key, its value, and whether the value is the basis's node at that key.</summary>
-    private readonly record struct Member(string Key, DataNode? Value, bool Kept);
+    /// <summary>
+    /// A member read: its key, its value, whether the value is the basis's node at that key, and whether the key
+    /// stood at the same place in the basis's text.
+    /// </summary>
+    private readonly record struct Member(string Key, DataNode? Value, bool Kept, bool Matched);
 
     /// <summary>Members of the objects being read (a stack), and a key set for the one being built.</summary>
     private sealed class JsonScratch
@@ -171,6 +174,7 @@ internal static class NodeConverter
             case JsonTokenType.StartArray:
             {
                 var b = basis as ObjectNode;
+                var order = b?.TextOrder;
                 var members = scratch.Members;
                 var mark = members.Count;
                 var i = 0;
@@ -178,9 +182,11 @@ internal static class NodeConverter
                 {
                     var key = IndexKey(i);
                     DataNode? was = null;
-                    b?.Children.TryGetValue(key, out was);
+                    var matched = order is not null && i < order.Length && ReferenceEquals(order[i].Key, key);
+                    if (matched) was = order![i].Value;
+                    else b?.Children.TryGetValue(key, out was);
                     var n = ReadValue(ref reader, was, scratch);
-                    if (n is not null) members.Add(new(key, n, was is not null && ReferenceEquals(n, was)));
+                    members.Add(new(key, n, was is not null && ReferenceEquals(n, was), matched));
                     i++;
                 }
                 return Build(scratch, mark, b, isObject: false);
@@ -188,16 +194,30 @@ internal static class NodeConverter
             case JsonTokenType.StartObject:
             {
                 var b = basis as ObjectNode;
+                var order = b?.TextOrder;
                 var members = scratch.Members;
                 var mark = members.Count;
+                var i = 0;
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    var key = reader.GetString()!;
-                    reader.Read();
+                    // the key where the basis's text had it: taken without reading a new string
+                    string key;
                     DataNode? was = null;
-                    b?.Children.TryGetValue(key, out was);
+                    var matched = order is not null && i < order.Length && reader.ValueTextEquals(order[i].Key);
+                    if (matched)
+                    {
+                        key = order![i].Key;
+                        was = order[i].Value;
+                    }
+                    else
+                    {
+                        key = reader.GetString()!;
+                        b?.Children.TryGetValue(key, out was);
+                    }
+                    reader.Read();
                     var n = ReadValue(ref reader, was, scratch);
-                    members.Add(new(key, n, was is not null && ReferenceEquals(n, was)));
+                    members.Add(new(key, n, was is not null && ReferenceEquals(n, was), matched));
+                    i++;
                 }
                 return Build(scratch, mark, b, isObject: true);
             }
@@ -216,28 +236,39 @@ internal static class NodeConverter
         var members = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(all)[mark..];
         try
         {
-            var keys = scratch.Keys;
-            keys.Clear();
-            int present = 0, kept = 0;
+            int present = 0, kept = 0, matched = 0;
             foreach (var m in members)
             {
-                keys.Add(m.Key);
                 if (m.Value is not null) present++;
                 if (m.Kept) kept++;
+                if (m.Matched) matched++;
             }
-            var distinct = keys.Count == members.Length;
-            if (isObject)
+            // every key where the basis's text had it: the same distinct, valid keys
+            var sameKeys = matched == members.Length && basis?.TextOrder?.Length == members.Length;
+            var keys = scratch.Keys;
+            keys.Clear();
+            var distinct = true;
+            if (!sameKeys)
             {
-                if (keys.Contains(".sv"))
+                foreach (var m in members) keys.Add(m.Key);
+                distinct = keys.Count == members.Length;
+                if (isObject)
                 {
-                    DataNode? sv = null;
-                    foreach (var m in members)
-                        if (m.Key == ".sv") sv = m.Value;
-                    return Placeholder(keys.Count, sv is LeafNode { Value: string s } ? s : null);
+                    if (keys.Contains(".sv"))
+                    {
+                        DataNode? sv = null;
+                        foreach (var m in members)
+                            if (m.Key == ".sv") sv = m.Value;
+                        return Placeholder(keys.Count, sv is LeafNode { Value: string s } ? s : null);
+                    }
+                    foreach (var m in members) CheckKey(m.Key);
                 }
-                foreach (var m in members) CheckKey(m.Key);
             }
-            if (basis is not null && distinct && kept == present && present == basis.Children.Count) return basis;
+            if (basis is not null && distinct && kept == present && present == basis.Children.Count)
+            {
+                // equal: the basis itself, or (once) the same children with the text order to match next time
+                return basis.TextOrder is not null ? basis : new ObjectNode(basis.Children, TextOrderOf(members));
+            }
             ImmutableSortedDictionary<string, DataNode>.Builder builder;
             if (basis is not null)
             {
@@ -248,9 +279,14 @@ internal static class NodeConverter
                     if (m.Value is null) builder.Remove(m.Key);
                     else if (!m.Kept || !distinct) builder[m.Key] = m.Value;
                 }
-                if (builder.Count != present)
+                // with duplicate keys the count of values says nothing of the keys left over
+                if (!distinct || builder.Count != present)
+                {
+                    if (sameKeys)
+                        foreach (var m in members) keys.Add(m.Key);
                     foreach (var k in basis.Children.Keys)
                         if (!keys.Contains(k)) builder.Remove(k);
+                }
             }
             else
             {
@@ -261,12 +297,20 @@ internal static class NodeConverter
                     else builder[m.Key] = m.Value;
                 }
             }
-            return builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
+            if (builder.Count == 0) return null;
+            return new ObjectNode(builder.ToImmutable(), distinct ? TextOrderOf(members) : null);
         }
         finally
         {
             all.RemoveRange(mark, all.Count - mark);
         }
+    }
+
+    private static KeyValuePair<string, DataNode?>[] TextOrderOf(ReadOnlySpan<Member> members)
+    {
+        var order = new KeyValuePair<string, DataNode?>[members.Length];
+        for (var i = 0; i < members.Length; i++) order[i] = new(members[i].Key, members[i].Value);
+        return order;
     }
 
     // ------------------------------------------------------------------ server values

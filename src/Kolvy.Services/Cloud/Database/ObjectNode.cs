@@ -12,9 +12,19 @@ internal sealed class ObjectNode : DataNode
     private int _depth;
     private int _serverValues;
 
-    public ObjectNode(ImmutableSortedDictionary<string, DataNode> children) => Children = children;
+    public ObjectNode(ImmutableSortedDictionary<string, DataNode> children, KeyValuePair<string, DataNode?>[]? textOrder = null)
+    {
+        Children = children;
+        TextOrder = textOrder;
+    }
 
     public ImmutableSortedDictionary<string, DataNode> Children { get; }
+
+    /// <summary>
+    /// For a node read from JSON text with no duplicate key: its members in text order, null ones included, each
+    /// value the child at that key (null when absent). Text written again in the same order is matched against it.
+    /// </summary>
+    public KeyValuePair<string, DataNode?>[]? TextOrder { get; }
 
     /// <summary>Levels of objects: 1 for an object of leaves, and so on.</summary>
     public int Depth

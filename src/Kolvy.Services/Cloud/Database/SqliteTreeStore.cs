@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Kolvy.Services.Cloud.Database;
 
@@ -13,8 +14,8 @@ internal sealed class SqliteTreeStore : ITreeStore
     internal const int KindBool = 0, KindLong = 1, KindDouble = 2, KindString = 3;
 
     private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _upsert, _deleteOne, _deleteBelow, _deleteAll;
-    private readonly SqliteParameter _upPath, _upKind, _upValue, _onePath, _belowLo, _belowHi;
+    // Write statements prepared once and stepped on the connection's handle.
+    private readonly Statement _upsert, _deleteOne, _deleteBelow, _deleteAll, _begin, _commit, _rollback;
     // The tree as the file holds it, to tell which leaves a write changes.
     private DataNode? _stored;
 
@@ -27,12 +28,56 @@ internal sealed class SqliteTreeStore : ITreeStore
         // In WAL mode a commit is in the log when it returns: a killed process loses nothing committed.
         Execute("PRAGMA synchronous=NORMAL;");
         Execute("CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);");
-        (_upsert, _upPath, _upKind, _upValue) = Command3("INSERT OR REPLACE INTO leaves (path, kind, value) VALUES ($p, $k, $v);", "$p", "$k", "$v");
-        (_deleteOne, _onePath) = Command1("DELETE FROM leaves WHERE path = $p;", "$p");
+        var db = _connection.Handle!;
+        _upsert = new Statement(db, "INSERT OR REPLACE INTO leaves (path, kind, value) VALUES (?1, ?2, ?3);");
+        _deleteOne = new Statement(db, "DELETE FROM leaves WHERE path = ?1;");
         // descendants of p: "p/" <= x < "p0", as '0' follows '/'
-        (_deleteBelow, _belowLo, _belowHi) = Command2("DELETE FROM leaves WHERE path >= $lo AND path < $hi;", "$lo", "$hi");
-        _deleteAll = _connection.CreateCommand();
-        _deleteAll.CommandText = "DELETE FROM leaves;";
+        _deleteBelow = new Statement(db, "DELETE FROM leaves WHERE path >= ?1 AND path < ?2;");
+        _deleteAll = new Statement(db, "DELETE FROM leaves;");
+        _begin = new Statement(db, "BEGIN;");
+        _commit = new Statement(db, "COMMIT;");
+        _rollback = new Statement(db, "ROLLBACK;");
+    }
+
+    /// <summary>One prepared statement; each run binds its texts and integers, steps to the end and resets.</summary>
+    private sealed class Statement : IDisposable
+    {
+        private readonly sqlite3 _db;
+        private readonly sqlite3_stmt _stmt;
+
+        public Statement(sqlite3 db, string sql)
+        {
+            _db = db;
+            Check(raw.sqlite3_prepare_v2(db, sql, out _stmt));
+        }
+
+        public Statement Text(int index, string value)
+        {
+            Check(raw.sqlite3_bind_text(_stmt, index, value));
+            return this;
+        }
+
+        public Statement Integer(int index, int value)
+        {
+            Check(raw.sqlite3_bind_int(_stmt, index, value));
+            return this;
+        }
+
+        public void Run()
+        {
+            var rc = raw.sqlite3_step(_stmt);
+            raw.sqlite3_reset(_stmt);
+            raw.sqlite3_clear_bindings(_stmt);
+            if (rc != raw.SQLITE_DONE) Check(rc);
+        }
+
+        private void Check(int rc)
+        {
+            if (rc is not (raw.SQLITE_OK or raw.SQLITE_DONE))
+                throw new SqliteException($"SQLite Error {rc}: '{raw.sqlite3_errmsg(_db).utf8_to_string()}'.", rc);
+        }
+
+        public void Dispose() => _stmt.Dispose();
     }
 
     private void Execute(string sql)
@@ -40,27 +85,6 @@ internal sealed class SqliteTreeStore : ITreeStore
         using var cmd = _connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
-    }
-
-    private (SqliteCommand, SqliteParameter) Command1(string sql, string a)
-    {
-        var c = _connection.CreateCommand();
-        c.CommandText = sql;
-        return (c, c.Parameters.Add(a, SqliteType.Text));
-    }
-
-    private (SqliteCommand, SqliteParameter, SqliteParameter) Command2(string sql, string a, string b)
-    {
-        var c = _connection.CreateCommand();
-        c.CommandText = sql;
-        return (c, c.Parameters.Add(a, SqliteType.Text), c.Parameters.Add(b, SqliteType.Text));
-    }
-
-    private (SqliteCommand, SqliteParameter, SqliteParameter, SqliteParameter) Command3(string sql, string a, string b, string d)
-    {
-        var c = _connection.CreateCommand();
-        c.CommandText = sql;
-        return (c, c.Parameters.Add(a, SqliteType.Text), c.Parameters.Add(b, SqliteType.Integer), c.Parameters.Add(d, SqliteType.Text));
     }
 
     public DataNode? Load()
@@ -103,7 +127,7 @@ internal sealed class SqliteTreeStore : ITreeStore
                 stored = NodeTree.Set(stored, segments, value);
             }
             // a write that changes no row has nothing to commit
-            _transaction?.Commit();
+            Commit();
         }
         finally
         {
@@ -112,22 +136,29 @@ internal sealed class SqliteTreeStore : ITreeStore
         _stored = stored;
     }
 
-    /// <summary>The open transaction of the write being applied, begun with its first changed row.</summary>
-    private SqliteTransaction? _transaction;
+    /// <summary>True while the write being applied has its transaction open, begun with its first changed row.</summary>
+    private bool _inTransaction;
 
     private void Begin()
     {
-        if (_transaction is not null) return;
-        _transaction = _connection.BeginTransaction();
-        _upsert.Transaction = _deleteOne.Transaction = _deleteBelow.Transaction = _deleteAll.Transaction = _transaction;
+        if (_inTransaction) return;
+        _begin.Run();
+        _inTransaction = true;
     }
 
+    private void Commit()
+    {
+        if (!_inTransaction) return;
+        _commit.Run();
+        _inTransaction = false;
+    }
+
+    /// <summary>Rolls back a transaction left open by a failure.</summary>
     private void EndTransaction()
     {
-        if (_transaction is null) return;
-        _transaction.Dispose(); // rolls back unless committed
-        _transaction = null;
-        _upsert.Transaction = _deleteOne.Transaction = _deleteBelow.Transaction = _deleteAll.Transaction = null;
+        if (!_inTransaction) return;
+        _inTransaction = false;
+        _rollback.Run();
     }
 
     /// <summary>False when the new node needs no row written: the same node, or an equal leaf.</summary>
@@ -213,19 +244,15 @@ internal sealed class SqliteTreeStore : ITreeStore
 
     private void Upsert(string path, LeafNode leaf)
     {
-        Begin();
         var (kind, text) = Encode(leaf.Value);
-        _upPath.Value = path;
-        _upKind.Value = kind;
-        _upValue.Value = text;
-        _upsert.ExecuteNonQuery();
+        Begin();
+        _upsert.Text(1, path).Integer(2, kind).Text(3, text).Run();
     }
 
     private void DeleteOne(string path)
     {
         Begin();
-        _onePath.Value = path;
-        _deleteOne.ExecuteNonQuery();
+        _deleteOne.Text(1, path).Run();
     }
 
     private void DeleteBelow(string path)
@@ -233,12 +260,10 @@ internal sealed class SqliteTreeStore : ITreeStore
         Begin();
         if (path.Length == 0)
         {
-            _deleteAll.ExecuteNonQuery();
+            _deleteAll.Run();
             return;
         }
-        _belowLo.Value = path + "/";
-        _belowHi.Value = path + "0";
-        _deleteBelow.ExecuteNonQuery();
+        _deleteBelow.Text(1, path + "/").Text(2, path + "0").Run();
     }
 
     private static (int, string) Encode(object value) => value switch
@@ -260,7 +285,7 @@ internal sealed class SqliteTreeStore : ITreeStore
 
     public void Dispose()
     {
-        foreach (var c in new[] { _upsert, _deleteOne, _deleteBelow, _deleteAll }) c.Dispose();
+        foreach (var c in new[] { _upsert, _deleteOne, _deleteBelow, _deleteAll, _begin, _commit, _rollback }) c.Dispose();
         _connection.Dispose();
     }
 }

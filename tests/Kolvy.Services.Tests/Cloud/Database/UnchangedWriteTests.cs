@@ -53,6 +53,39 @@ public sealed class UnchangedWriteTests : IDisposable
         else Assert.NotSame(basis, read);
     }
 
+    public static TheoryData<string[]> TextSequences() => new()
+    {
+        // the same keys in the same places, then moved, renamed, doubled, emptied
+        new[] { """{"a":1,"b":{"c":2},"d":null}""", """{"a":1,"b":{"c":3},"d":null}""", """{"b":{"c":3},"a":1,"d":4}""",
+            """{"a":1,"x":{"c":3},"d":4}""", """{"a":1,"a":2,"d":4}""", """{"a":1,"a":2,"d":4}""", """{"a":null,"d":null}""", """{"a":1}""" },
+        // lists growing, shrinking, with holes, then an object at the same place
+        new[] { "[1,[2,3],{\"k\":4}]", "[1,[2,3],{\"k\":4},5]", "[1,null,{\"k\":5}]", "[1]", "[]", "[7,8]", """{"0":7,"1":8,"z":9}""" },
+        // keys that are not valid where valid ones stood
+        new[] { """{"a":1,"b":2}""", """{"a":1,"b.":2}""", """{"a":1,"b":2}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextSequences))]
+    public void Each_text_read_against_the_one_before_is_the_value_read_alone(string[] texts)
+    {
+        // the first basis as a value loaded from storage: no text order to match
+        DataNode? previous = NodeConverter.FromObject(NodeConverterTestHelper.Parse("""{"a":1,"b":{"c":2}}"""));
+        foreach (var json in texts)
+        {
+            DataNode? alone;
+            try { alone = NodeConverter.FromJson(json); }
+            catch (CloudException ex)
+            {
+                Assert.Equal(ex.Message, Assert.Throws<CloudException>(() => NodeConverter.FromJson(json, previous)).Message);
+                continue;
+            }
+            var read = NodeConverter.FromJson(json, previous);
+            Assert.True(DataNode.AreEqual(alone, read), $"{json}: {NodeConverter.ToJson(read)} vs {NodeConverter.ToJson(alone)}");
+            Assert.Equal(NodeConverter.ToJson(alone), NodeConverter.ToJson(read));
+            previous = read;
+        }
+    }
+
     [Fact]
     public void Unchanged_parts_of_a_changed_value_are_the_stored_nodes()
     {
