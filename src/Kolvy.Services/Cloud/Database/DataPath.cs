@@ -20,7 +20,8 @@ public static class DataPath
         {
             if (c is '.' or '#' or '$' or '[' or ']' or '/' || c < '\u0020' || c == '\u007F') return false;
         }
-        return System.Text.Encoding.UTF8.GetByteCount(key) <= MaxKeyBytes;
+        // at most 3 UTF-8 bytes per UTF-16 unit
+        return key.Length * 3 <= MaxKeyBytes || System.Text.Encoding.UTF8.GetByteCount(key) <= MaxKeyBytes;
     }
 
     /// <summary>Splits a path into its keys ("a/b", "/a/b" and "a/b/" alike); "" and "/" are the root. Throws on an invalid segment.</summary>

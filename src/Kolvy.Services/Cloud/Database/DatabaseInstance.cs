@@ -93,12 +93,12 @@ public sealed class DatabaseInstance : IDisposable
         {
             var now = _backend.NowMillis();
             var old = _root;
-            var resolved = Resolve(writes, old, now);
+            var resolved = Resolve(writes, now);
             var updated = old;
             for (var i = 0; i < count; i++) updated = NodeTree.Set(updated, resolved[i].Key, resolved[i].Value);
             if (!trusted)
                 SecurityRules.Check(_rules, Name, resolved, uid, _backend.Options.AdminUid, kind, old, updated, _templates);
-            _store.Apply(resolved);
+            _store.Apply(resolved, updated);
             _root = updated;
             if (_indexes.Count > 0) UpdateIndexes(old, updated, resolved);
             _listenerSnapshot ??= _listeners.ToArray();
@@ -106,19 +106,14 @@ public sealed class DatabaseInstance : IDisposable
         }
     }
 
-    /// <summary>
-    /// The writes with server values replaced by <paramref name="now"/>; a leaf equal to the one stored there is
-    /// the stored node, so writing it again leaves the tree as it is.
-    /// </summary>
-    private static IReadOnlyList<KeyValuePair<string[], DataNode?>> Resolve(
-        IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, DataNode? root, long now)
+    /// <summary>The writes with server values replaced by <paramref name="now"/>.</summary>
+    private static IReadOnlyList<KeyValuePair<string[], DataNode?>> Resolve(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, long now)
     {
         List<KeyValuePair<string[], DataNode?>>? changed = null;
         for (var i = 0; i < writes.Count; i++)
         {
             var (path, value) = writes[i];
             var resolved = NodeConverter.Resolve(value, now);
-            if (resolved is LeafNode leaf && NodeTree.Get(root, path) is LeafNode stored && stored.DeepEquals(leaf)) resolved = stored;
             if (changed is null && !ReferenceEquals(resolved, value))
             {
                 changed = new List<KeyValuePair<string[], DataNode?>>(writes.Count);

@@ -53,19 +53,16 @@ internal sealed class RuleContext
     public static IEnumerable<string> Keys(DataNode? n) => n is ObjectNode o ? o.Children.Keys : [];
 }
 
-/// <summary>Rule path templates split once: each key, or the name of the variable standing for it.</summary>
+/// <summary>Rule path templates split once: each key, or the name of the variable standing for it (used under the backend's lock).</summary>
 internal sealed class RuleTemplates
 {
     private readonly Dictionary<string, (string Key, bool IsVar)[]> _parsed = new(StringComparer.Ordinal);
 
     public (string Key, bool IsVar)[] Parse(string template)
     {
-        lock (_parsed)
-        {
-            if (_parsed.TryGetValue(template, out var keys)) return keys;
-            keys = template.Split('/').Select(s => s.StartsWith('$') ? (s[1..], true) : (s, false)).ToArray();
-            _parsed[template] = keys;
-            return keys;
-        }
+        if (_parsed.TryGetValue(template, out var keys)) return keys;
+        keys = template.Split('/').Select(s => s.StartsWith('$') ? (s[1..], true) : (s, false)).ToArray();
+        _parsed[template] = keys;
+        return keys;
     }
 }

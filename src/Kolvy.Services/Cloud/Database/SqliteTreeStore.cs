@@ -103,28 +103,35 @@ internal sealed class SqliteTreeStore : ITreeStore
         return root;
     }
 
-    public void Apply(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes)
+    public void Apply(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, DataNode? root)
     {
+        // The paths are disjoint: each one's old node is the one in the tree before the whole write.
         var stored = _stored;
+        List<string>? cleared = null;
         try
         {
             for (var w = 0; w < writes.Count; w++)
             {
                 var (segments, value) = writes[w];
-                // A leaf on the way down is replaced by the object the write makes.
+                // A leaf on the way down is replaced by the object the write makes (once, if several writes go below it).
                 var node = stored;
                 for (var i = 0; i < segments.Length && node is not null; i++)
                 {
                     if (node is LeafNode)
                     {
-                        DeleteOne(string.Join('/', segments, 0, i));
+                        var leafPath = string.Join('/', segments, 0, i);
+                        cleared ??= new List<string>();
+                        if (!cleared.Contains(leafPath))
+                        {
+                            cleared.Add(leafPath);
+                            DeleteOne(leafPath);
+                        }
+                        node = null;
                         break;
                     }
                     ((ObjectNode)node).Children.TryGetValue(segments[i], out node);
                 }
-                var before = NodeTree.Get(stored, segments);
-                if (Changes(before, value)) Diff(string.Join('/', segments), before, value);
-                stored = NodeTree.Set(stored, segments, value);
+                if (Changes(node, value)) Diff(string.Join('/', segments), node, value);
             }
             // a write that changes no row has nothing to commit
             Commit();
@@ -133,7 +140,7 @@ internal sealed class SqliteTreeStore : ITreeStore
         {
             EndTransaction();
         }
-        _stored = stored;
+        _stored = root;
     }
 
     /// <summary>True while the write being applied has its transaction open, begun with its first changed row.</summary>
