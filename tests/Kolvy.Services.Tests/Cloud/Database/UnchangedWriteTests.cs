@@ -13,6 +13,20 @@ public sealed class UnchangedWriteTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
+    /// <summary>The leaf rows of an instance's file, in path order.</summary>
+    private List<string> StoredPaths(string instance)
+    {
+        var file = Path.Combine(_folder, CloudFolderCheck.InstanceFileName(instance));
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+        connection.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT path FROM leaves ORDER BY path;";
+        using var reader = cmd.ExecuteReader();
+        var paths = new List<string>();
+        while (reader.Read()) paths.Add(reader.GetString(0));
+        return paths;
+    }
+
     public static TheoryData<string, string> BasisAndText() => new()
     {
         { """{"a":1,"b":{"c":"x","d":[1,2,3]}}""", """{"a":1,"b":{"c":"x","d":[1,2,3]}}""" },
@@ -188,5 +202,30 @@ public sealed class UnchangedWriteTests : IDisposable
             Assert.Equal("""{"def":"3"}""", stored.Child("stats").RawJson);
             Assert.Equal(4, stored.ChildrenCount);
         }
+    }
+
+    [Fact]
+    public void An_update_of_several_paths_below_a_stored_leaf_replaces_the_leaf_once_and_stores_them_all()
+    {
+        var options = new CloudOptions { DataFolder = _folder };
+        string uid, live;
+        using (var kit = new CloudKit(options))
+        {
+            var d = kit.Device("phone");
+            uid = d.Auth.UserId!;
+            var save = d.SaveDatabase.Reference(uid);
+            CloudKit.Run(d, save.Child("p").SetValueAsync("leaf"));
+            CloudKit.Run(d, save.UpdateChildrenAsync(new Dictionary<string, object?>
+            {
+                ["p/a"] = 1,
+                ["p/b/c"] = "x",
+                ["q"] = true,
+            }));
+            live = kit.Backend.Database("save").Get(uid).RawJson!;
+        }
+        Assert.Equal("""{"p":{"a":1,"b":{"c":"x"}},"q":true}""", live);
+        Assert.Equal([$"{uid}/p/a", $"{uid}/p/b/c", $"{uid}/q"], StoredPaths("save"));
+        using (var kit = new CloudKit(options))
+            Assert.Equal(live, kit.Backend.Database("save").Get(uid).RawJson);
     }
 }
