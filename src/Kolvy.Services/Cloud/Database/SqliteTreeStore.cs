@@ -6,8 +6,8 @@ namespace Kolvy.Services.Cloud.Database;
 
 /// <summary>
 /// A tree kept in a SQLite file, one row per leaf ("a/b/c", kind, text), in the WAL journal. Each write is one
-/// committed transaction that changes only the rows whose leaves changed; it returns once committed, so an
-/// acknowledged write survives the process being killed.
+/// committed transaction that changes only the rows whose leaves changed (none when no leaf changed); it returns
+/// once committed, so an acknowledged write survives the process being killed.
 /// </summary>
 internal sealed class SqliteTreeStore : ITreeStore
 {
@@ -29,12 +29,14 @@ internal sealed class SqliteTreeStore : ITreeStore
         Execute("PRAGMA synchronous=NORMAL;");
         Execute("CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);");
         var db = _connection.Handle!;
+        // as the library's commands do, wait up to 30 s for a lock held elsewhere
+        raw.sqlite3_busy_timeout(db, 30_000);
         _upsert = new Statement(db, "INSERT OR REPLACE INTO leaves (path, kind, value) VALUES (?1, ?2, ?3);");
         _deleteOne = new Statement(db, "DELETE FROM leaves WHERE path = ?1;");
         // descendants of p: "p/" <= x < "p0", as '0' follows '/'
         _deleteBelow = new Statement(db, "DELETE FROM leaves WHERE path >= ?1 AND path < ?2;");
         _deleteAll = new Statement(db, "DELETE FROM leaves;");
-        _begin = new Statement(db, "BEGIN;");
+        _begin = new Statement(db, "BEGIN IMMEDIATE;");
         _commit = new Statement(db, "COMMIT;");
         _rollback = new Statement(db, "ROLLBACK;");
     }
@@ -165,7 +167,8 @@ internal sealed class SqliteTreeStore : ITreeStore
     {
         if (!_inTransaction) return;
         _inTransaction = false;
-        _rollback.Run();
+        // a failed commit may have ended the transaction already
+        if (raw.sqlite3_get_autocommit(_connection.Handle!) == 0) _rollback.Run();
     }
 
     /// <summary>False when the new node needs no row written: the same node, or an equal leaf.</summary>
