@@ -77,6 +77,8 @@ internal static class SecurityRules
         string? uid, string? adminUid, WriteKind kind, DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates)
     {
         var isAdmin = adminUid is not null && uid == adminUid;
+        // one set of bound variables for all paths: a rule only reads them while it decides
+        var vars = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var w = 0; w < writes.Count; w++)
         {
             var path = writes[w].Key;
@@ -84,8 +86,7 @@ internal static class SecurityRules
             var allowed = false;
             foreach (var rule in rules)
             {
-                var vars = rule.Match(path);
-                if (vars is null) continue;
+                if (!rule.Match(path, vars)) continue;
                 allowed = rule.Allow(new RuleContext(uid, isAdmin, kind, vars, oldRoot, newRoot, templates));
                 break;
             }
