@@ -20,7 +20,8 @@ public static class DataPath
         {
             if (c is '.' or '#' or '$' or '[' or ']' or '/' || c < '\u0020' || c == '\u007F') return false;
         }
-        return System.Text.Encoding.UTF8.GetByteCount(key) <= MaxKeyBytes;
+        // at most 3 UTF-8 bytes per UTF-16 unit
+        return key.Length * 3 <= MaxKeyBytes || System.Text.Encoding.UTF8.GetByteCount(key) <= MaxKeyBytes;
     }
 
     /// <summary>Splits a path into its keys ("a/b", "/a/b" and "a/b/" alike); "" and "/" are the root. Throws on an invalid segment.</summary>
@@ -56,6 +57,15 @@ public static class DataPath
     {
         if (prefix.Count > path.Count) return false;
         for (var i = 0; i < prefix.Count; i++)
+            if (!string.Equals(prefix[i], path[i], StringComparison.Ordinal)) return false;
+        return true;
+    }
+
+    /// <summary>As above for key arrays; the last keys of the prefix are compared first, as they tell paths apart soonest.</summary>
+    internal static bool IsPrefix(string[] prefix, string[] path)
+    {
+        if (prefix.Length > path.Length) return false;
+        for (var i = prefix.Length - 1; i >= 0; i--)
             if (!string.Equals(prefix[i], path[i], StringComparison.Ordinal)) return false;
         return true;
     }

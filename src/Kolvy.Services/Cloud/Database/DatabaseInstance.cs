@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Kolvy.Services.Cloud.Database;
 
 /// <summary>
@@ -9,6 +11,9 @@ public sealed class DatabaseInstance : IDisposable
     private readonly CloudBackend _backend;
     private readonly ITreeStore _store;
     private readonly List<ListenerRegistration> _listeners = new();
+    private ListenerRegistration[]? _listenerSnapshot;
+    private readonly ImmutableArray<SecurityRule> _rules;
+    private readonly RuleTemplates _templates = new();
     private readonly Dictionary<string, ChildIndex> _indexes = new(StringComparer.Ordinal);
     private DataNode? _root;
     private long _indexUses;
@@ -24,6 +29,7 @@ public sealed class DatabaseInstance : IDisposable
         _backend = backend;
         Name = name;
         Scope = scope;
+        _rules = scope is { } s ? SecurityRules.For(s) : [];
         _store = store;
         _root = store.Load();
     }
@@ -47,8 +53,11 @@ public sealed class DatabaseInstance : IDisposable
     public void Set(string path, object? value) =>
         Write([new(DataPath.Split(path), NodeConverter.FromObject(value))], null, WriteKind.Set, trusted: true);
 
-    public void SetRawJson(string path, string json) =>
-        Write([new(DataPath.Split(path), NodeConverter.FromJson(json))], null, WriteKind.Set, trusted: true);
+    public void SetRawJson(string path, string json)
+    {
+        var segments = DataPath.Split(path);
+        Write([new(segments, NodeConverter.FromJson(json, NodeAt(segments)))], null, WriteKind.Set, trusted: true);
+    }
 
     public void Remove(string path) => Set(path, null);
 
@@ -62,12 +71,20 @@ public sealed class DatabaseInstance : IDisposable
     /// <summary>Applies writes atomically: resolves server values, checks the rules, stores, then notifies listeners.</summary>
     internal void Write(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid, WriteKind kind, bool trusted = false)
     {
-        for (var i = 0; i < writes.Count; i++)
-            for (var j = 0; j < writes.Count; j++)
-                if (i != j && DataPath.IsPrefix(writes[i].Key, writes[j].Key))
-                    throw new CloudException(CloudErrorCode.InvalidData, "an update must not hold a path and one of its ancestors");
-        foreach (var (path, value) in writes)
+        var count = writes.Count;
+        for (var i = 0; i < count; i++)
         {
+            var a = writes[i].Key;
+            for (var j = i + 1; j < count; j++)
+            {
+                var b = writes[j].Key;
+                if (a.Length <= b.Length ? DataPath.IsPrefix(a, b) : DataPath.IsPrefix(b, a))
+                    throw new CloudException(CloudErrorCode.InvalidData, "an update must not hold a path and one of its ancestors");
+            }
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var (path, value) = writes[i];
             if (path.Length + NodeTree.Depth(value) > DataPath.MaxDepth)
                 throw new CloudException(CloudErrorCode.InvalidData,
                     $"/{DataPath.Join(path)}: a path or value nested {DataPath.MaxDepth + 1} levels deep or more cannot be written");
@@ -75,17 +92,36 @@ public sealed class DatabaseInstance : IDisposable
         lock (Gate)
         {
             var now = _backend.NowMillis();
-            var resolved = writes.Select(w => new KeyValuePair<string[], DataNode?>(w.Key, NodeConverter.Resolve(w.Value, now))).ToList();
             var old = _root;
+            var resolved = Resolve(writes, now);
             var updated = old;
-            foreach (var (path, value) in resolved) updated = NodeTree.Set(updated, path, value);
+            for (var i = 0; i < count; i++) updated = NodeTree.Set(updated, resolved[i].Key, resolved[i].Value);
             if (!trusted)
-                SecurityRules.Check(Scope, Name, resolved.Select(w => w.Key), uid, _backend.Options.AdminUid, kind, old, updated);
-            _store.Apply(resolved);
+                SecurityRules.Check(_rules, Name, resolved, uid, _backend.Options.AdminUid, kind, old, updated, _templates);
+            _store.Apply(resolved, updated);
             _root = updated;
             if (_indexes.Count > 0) UpdateIndexes(old, updated, resolved);
-            foreach (var l in _listeners.ToArray()) l.Evaluate(_root);
+            _listenerSnapshot ??= _listeners.ToArray();
+            foreach (var l in _listenerSnapshot) l.Evaluate(_root);
         }
+    }
+
+    /// <summary>The writes with server values replaced by <paramref name="now"/>.</summary>
+    private static IReadOnlyList<KeyValuePair<string[], DataNode?>> Resolve(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, long now)
+    {
+        List<KeyValuePair<string[], DataNode?>>? changed = null;
+        for (var i = 0; i < writes.Count; i++)
+        {
+            var (path, value) = writes[i];
+            var resolved = NodeConverter.Resolve(value, now);
+            if (changed is null && !ReferenceEquals(resolved, value))
+            {
+                changed = new List<KeyValuePair<string[], DataNode?>>(writes.Count);
+                for (var j = 0; j < i; j++) changed.Add(writes[j]);
+            }
+            changed?.Add(new(path, resolved));
+        }
+        return changed ?? writes;
     }
 
     /// <summary>
@@ -127,7 +163,7 @@ public sealed class DatabaseInstance : IDisposable
     }
 
     /// <summary>Carries every index from the old tree to the new one: in place when only whole children changed.</summary>
-    private void UpdateIndexes(DataNode? old, DataNode? updated, List<KeyValuePair<string[], DataNode?>> writes)
+    private void UpdateIndexes(DataNode? old, DataNode? updated, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes)
     {
         foreach (var index in _indexes.Values)
         {
@@ -158,6 +194,7 @@ public sealed class DatabaseInstance : IDisposable
         {
             if (!registration.Active) return;
             _listeners.Add(registration);
+            _listenerSnapshot = null;
             registration.Attached = true;
             first = registration.EvaluateFirst(_root);
         }
@@ -166,7 +203,8 @@ public sealed class DatabaseInstance : IDisposable
 
     internal void Detach(ListenerRegistration registration)
     {
-        lock (Gate) _listeners.Remove(registration);
+        lock (Gate)
+            if (_listeners.Remove(registration)) _listenerSnapshot = null;
     }
 
     /// <summary>Lets a device's listeners catch up after it comes back online.</summary>

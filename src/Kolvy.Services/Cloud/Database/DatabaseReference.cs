@@ -34,7 +34,8 @@ public sealed class DatabaseReference : Query
     public Task SetRawJsonValueAsync(string json)
     {
         DataNode? node;
-        try { node = NodeConverter.FromJson(json); }
+        // parsed against the value there now: unchanged parts stay the stored nodes
+        try { node = NodeConverter.FromJson(json, Client.Instance.NodeAt(Segments)); }
         catch (CloudException ex) { return Client.Device.Calls.Fault<object?>(ex); }
         return Client.Write(this, [new(Segments, node)], WriteKind.Set);
     }

@@ -5,6 +5,9 @@ internal interface ITreeStore : IDisposable
 {
     DataNode? Load();
 
-    /// <summary>Stores the writes (resolved values at their paths, applied in order); durable when it returns.</summary>
-    void Apply(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes);
+    /// <summary>
+    /// Stores the writes (resolved values at disjoint paths, applied in order), which make the stored tree
+    /// <paramref name="root"/>; durable when it returns.
+    /// </summary>
+    void Apply(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, DataNode? root);
 }

@@ -10,6 +10,7 @@ internal sealed class KeyComparer : IComparer<string>
         if (ReferenceEquals(x, y)) return 0;
         if (x is null) return -1;
         if (y is null) return 1;
+        if (!MayBeInt(x) && !MayBeInt(y)) return string.CompareOrdinal(x, y);
         var xi = TryInt(x, out var xv);
         var yi = TryInt(y, out var yv);
         if (xi && yi) return xv != yv ? xv.CompareTo(yv) : x.Length.CompareTo(y.Length);
@@ -18,17 +19,29 @@ internal sealed class KeyComparer : IComparer<string>
         return string.CompareOrdinal(x, y);
     }
 
+    private static bool MayBeInt(string key) => key.Length > 0 && key[0] is (>= '0' and <= '9') or '-';
+
     /// <summary>True for a canonical integer text ("0", "12", "-7"; not "007" or "+1").</summary>
     public static bool TryInt(string key, out int value)
     {
         value = 0;
-        if (key.Length == 0 || key.Length > 11) return false;
-        var start = key[0] == '-' ? 1 : 0;
-        if (start == key.Length) return false;
-        if (key[start] == '0' && (key.Length - start > 1 || start == 1)) return false;
-        for (var i = start; i < key.Length; i++)
-            if (key[i] < '0' || key[i] > '9') return false;
-        return int.TryParse(key, System.Globalization.NumberStyles.AllowLeadingSign,
-            System.Globalization.CultureInfo.InvariantCulture, out value);
+        var length = key.Length;
+        if (length == 0 || length > 11) return false;
+        var negative = key[0] == '-';
+        var start = negative ? 1 : 0;
+        if (start == length) return false;
+        var first = key[start];
+        if (first is < '0' or > '9' || (first == '0' && (length - start > 1 || negative))) return false;
+        long v = 0;
+        for (var i = start; i < length; i++)
+        {
+            var c = key[i];
+            if (c is < '0' or > '9') return false;
+            v = v * 10 + (c - '0');
+        }
+        if (negative) v = -v;
+        if (v is < int.MinValue or > int.MaxValue) return false;
+        value = (int)v;
+        return true;
     }
 }

@@ -4,6 +4,6 @@ namespace Kolvy.Services.Cloud.Database;
 internal sealed class MemoryTreeStore : ITreeStore
 {
     public DataNode? Load() => null;
-    public void Apply(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes) { }
+    public void Apply(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, DataNode? root) { }
     public void Dispose() { }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Collections.Immutable;
 using System.Globalization;
@@ -106,15 +107,26 @@ internal static class NodeConverter
 
     // ------------------------------------------------------------------ from JSON text
 
-    /// <summary>A node from JSON text; of duplicate keys the last one counts; null members are dropped.</summary>
-    public static DataNode? FromJson(string json)
+    /// <summary>Keys of list items, made once.</summary>
+    private static readonly ImmutableArray<string> IndexKeys =
+        [.. Enumerable.Range(0, 256).Select(i => i.ToString(CultureInfo.InvariantCulture))];
+
+    private static string IndexKey(int i) => i < IndexKeys.Length ? IndexKeys[i] : i.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A node from JSON text; of duplicate keys the last one counts; null members are dropped. Parts equal to the
+    /// same place in <paramref name="basis"/> are that node itself, so an unchanged value costs no new tree.
+    /// </summary>
+    public static DataNode? FromJson(string json, DataNode? basis = null)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json), new JsonReaderOptions { MaxDepth = 64 });
+        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
         try
         {
+            var length = Encoding.UTF8.GetBytes(json, buffer);
+            var reader = new Utf8JsonReader(buffer.AsSpan(0, length), new JsonReaderOptions { MaxDepth = 64 });
             if (!reader.Read()) throw Invalid("empty JSON text");
-            var node = ReadValue(ref reader);
+            var node = ReadValue(ref reader, basis, new JsonScratch());
             if (reader.Read()) throw Invalid("text after the JSON value");
             return node;
         }
@@ -122,54 +134,183 @@ internal static class NodeConverter
         {
             throw new CloudException(CloudErrorCode.InvalidData, "invalid JSON: " + ex.Message, ex);
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
-    private static DataNode? ReadValue(ref Utf8JsonReader reader)
+    /// <summary>
+    /// A member read: its key, its value, whether the value is the basis's node at that key, and whether the key
+    /// stood at the same place in the basis's text.
+    /// </summary>
+    private readonly record struct Member(string Key, DataNode? Value, bool Kept, bool Matched);
+
+    /// <summary>Members of the objects being read (a stack), and a key set for the one being built.</summary>
+    private sealed class JsonScratch
+    {
+        public readonly List<Member> Members = new();
+        public readonly HashSet<string> Keys = new(StringComparer.Ordinal);
+    }
+
+    private static DataNode? ReadValue(ref Utf8JsonReader reader, DataNode? basis, JsonScratch scratch)
     {
         switch (reader.TokenType)
         {
             case JsonTokenType.Null: return null;
-            case JsonTokenType.True: return new LeafNode(true);
-            case JsonTokenType.False: return new LeafNode(false);
-            case JsonTokenType.String: return new LeafNode(reader.GetString()!);
+            case JsonTokenType.True: return basis is LeafNode { Value: true } ? basis : new LeafNode(true);
+            case JsonTokenType.False: return basis is LeafNode { Value: false } ? basis : new LeafNode(false);
+            case JsonTokenType.String:
+                return basis is LeafNode { Value: string s } && reader.ValueTextEquals(s) ? basis : new LeafNode(reader.GetString()!);
             case JsonTokenType.Number:
-                return reader.TryGetInt64(out var l) ? new LeafNode(l) : Number(reader.GetDouble());
+            {
+                if (reader.TryGetInt64(out var l)) return basis is LeafNode { Value: long bl } && bl == l ? basis : new LeafNode(l);
+                var d = reader.GetDouble();
+                if (double.IsNaN(d) || double.IsInfinity(d)) throw Invalid("NaN and infinite numbers cannot be stored");
+                if (Math.Abs(d) <= MaxExactInteger && Math.Floor(d) == d)
+                    return basis is LeafNode { Value: long bi } && bi == (long)d ? basis : new LeafNode((long)d);
+                return basis is LeafNode { Value: double bd } && bd.Equals(d) ? basis : new LeafNode(d);
+            }
             case JsonTokenType.StartArray:
             {
-                var builder = ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyComparer.Instance);
+                var b = basis as ObjectNode;
+                var order = b?.TextOrder;
+                var members = scratch.Members;
+                var mark = members.Count;
                 var i = 0;
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                 {
-                    var n = ReadValue(ref reader);
-                    if (n is not null) builder[i.ToString(CultureInfo.InvariantCulture)] = n;
+                    var key = IndexKey(i);
+                    DataNode? was = null;
+                    var matched = order is not null && i < order.Length && ReferenceEquals(order[i].Key, key);
+                    if (matched) was = order![i].Value;
+                    else b?.Children.TryGetValue(key, out was);
+                    var n = ReadValue(ref reader, was, scratch);
+                    members.Add(new(key, n, was is not null && ReferenceEquals(n, was), matched));
                     i++;
                 }
-                return builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
+                return Build(scratch, mark, b, isObject: false);
             }
             case JsonTokenType.StartObject:
             {
-                var members = new List<KeyValuePair<string, DataNode?>>();
+                var b = basis as ObjectNode;
+                var order = b?.TextOrder;
+                var members = scratch.Members;
+                var mark = members.Count;
+                var i = 0;
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    var key = reader.GetString()!;
+                    // the key where the basis's text had it: taken without reading a new string
+                    string key;
+                    DataNode? was = null;
+                    var matched = order is not null && i < order.Length && reader.ValueTextEquals(order[i].Key);
+                    if (matched)
+                    {
+                        key = order![i].Key;
+                        was = order[i].Value;
+                    }
+                    else
+                    {
+                        key = reader.GetString()!;
+                        b?.Children.TryGetValue(key, out was);
+                    }
                     reader.Read();
-                    members.Add(new(key, ReadValue(ref reader)));
+                    var n = ReadValue(ref reader, was, scratch);
+                    members.Add(new(key, n, was is not null && ReferenceEquals(n, was), matched));
+                    i++;
                 }
-                var last = new Dictionary<string, DataNode?>(StringComparer.Ordinal);
-                foreach (var (k, v) in members) last[k] = v;
-                if (last.ContainsKey(".sv"))
-                    return Placeholder(last.Count, last[".sv"] is LeafNode { Value: string s } ? s : null);
-                var builder = ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyComparer.Instance);
-                foreach (var (k, v) in last)
-                {
-                    CheckKey(k);
-                    if (v is not null) builder[k] = v;
-                }
-                return builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
+                return Build(scratch, mark, b, isObject: true);
             }
             default:
                 throw Invalid($"unexpected JSON token {reader.TokenType}");
         }
+    }
+
+    /// <summary>
+    /// The node of the members read since <paramref name="mark"/> (taken off the stack): the last value of each
+    /// key, null ones dropped; the basis itself when equal to it.
+    /// </summary>
+    private static DataNode? Build(JsonScratch scratch, int mark, ObjectNode? basis, bool isObject)
+    {
+        var all = scratch.Members;
+        var members = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(all)[mark..];
+        try
+        {
+            int present = 0, kept = 0, matched = 0;
+            foreach (var m in members)
+            {
+                if (m.Value is not null) present++;
+                if (m.Kept) kept++;
+                if (m.Matched) matched++;
+            }
+            // every key where the basis's text had it: the same distinct, valid keys
+            var sameKeys = matched == members.Length && basis?.TextOrder?.Length == members.Length;
+            var keys = scratch.Keys;
+            keys.Clear();
+            var distinct = true;
+            if (!sameKeys)
+            {
+                foreach (var m in members) keys.Add(m.Key);
+                distinct = keys.Count == members.Length;
+                if (isObject)
+                {
+                    if (keys.Contains(".sv"))
+                    {
+                        DataNode? sv = null;
+                        foreach (var m in members)
+                            if (m.Key == ".sv") sv = m.Value;
+                        return Placeholder(keys.Count, sv is LeafNode { Value: string s } ? s : null);
+                    }
+                    foreach (var m in members) CheckKey(m.Key);
+                }
+            }
+            if (basis is not null && distinct && kept == present && present == basis.Children.Count)
+            {
+                // equal: the basis itself, or (once) the same children with the text order to match next time
+                return basis.TextOrder is not null ? basis : new ObjectNode(basis.Children, TextOrderOf(members));
+            }
+            ImmutableSortedDictionary<string, DataNode>.Builder builder;
+            if (basis is not null)
+            {
+                // from the basis: only the changed paths of its tree are copied
+                builder = basis.Children.ToBuilder();
+                foreach (var m in members)
+                {
+                    if (m.Value is null) builder.Remove(m.Key);
+                    else if (!m.Kept || !distinct) builder[m.Key] = m.Value;
+                }
+                // with duplicate keys the count of values says nothing of the keys left over
+                if (!distinct || builder.Count != present)
+                {
+                    if (sameKeys)
+                        foreach (var m in members) keys.Add(m.Key);
+                    foreach (var k in basis.Children.Keys)
+                        if (!keys.Contains(k)) builder.Remove(k);
+                }
+            }
+            else
+            {
+                builder = ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyComparer.Instance);
+                foreach (var m in members)
+                {
+                    if (m.Value is null) builder.Remove(m.Key);
+                    else builder[m.Key] = m.Value;
+                }
+            }
+            if (builder.Count == 0) return null;
+            return new ObjectNode(builder.ToImmutable(), distinct ? TextOrderOf(members) : null);
+        }
+        finally
+        {
+            all.RemoveRange(mark, all.Count - mark);
+        }
+    }
+
+    private static KeyValuePair<string, DataNode?>[] TextOrderOf(ReadOnlySpan<Member> members)
+    {
+        var order = new KeyValuePair<string, DataNode?>[members.Length];
+        for (var i = 0; i < members.Length; i++) order[i] = new(members[i].Key, members[i].Value);
+        return order;
     }
 
     // ------------------------------------------------------------------ server values
@@ -177,7 +318,7 @@ internal static class NodeConverter
     public static bool HasServerValues(DataNode? node) => node switch
     {
         LeafNode l => l.Value is ServerTimestamp,
-        ObjectNode o => o.Children.Values.Any(HasServerValues),
+        ObjectNode o => o.HasServerValues,
         _ => false,
     };
 

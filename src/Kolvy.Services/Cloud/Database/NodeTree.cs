@@ -13,12 +13,15 @@ internal static class NodeTree
         return node;
     }
 
-    /// <summary>A new tree with <paramref name="value"/> at the path; null removes; emptied parents go too.</summary>
+    /// <summary>
+    /// A new tree with <paramref name="value"/> at the path; null removes; emptied parents go too. A leaf equal to
+    /// the one there keeps that node, so the tree is the same tree.
+    /// </summary>
     public static DataNode? Set(DataNode? root, IReadOnlyList<string> path, DataNode? value) => Set(root, path, 0, value);
 
     private static DataNode? Set(DataNode? node, IReadOnlyList<string> path, int i, DataNode? value)
     {
-        if (i == path.Count) return value;
+        if (i == path.Count) return value is LeafNode leaf && node is LeafNode held && held.DeepEquals(leaf) ? node : value;
         var children = (node as ObjectNode)?.Children ?? ObjectNode.NoChildren;
         children.TryGetValue(path[i], out var child);
         var newChild = Set(child, path, i + 1, value);
@@ -30,5 +33,5 @@ internal static class NodeTree
     public static int ChildCount(DataNode? node) => node is ObjectNode o ? o.Children.Count : 0;
 
     /// <summary>Levels of objects in a node: 0 for a leaf or none, 1 for an object of leaves, and so on.</summary>
-    public static int Depth(DataNode? node) => node is ObjectNode o ? 1 + o.Children.Values.Max(Depth) : 0;
+    public static int Depth(DataNode? node) => node is ObjectNode o ? o.Depth : 0;
 }

@@ -8,9 +8,61 @@ internal sealed class ObjectNode : DataNode
     public static readonly ImmutableSortedDictionary<string, DataNode> NoChildren =
         ImmutableSortedDictionary.Create<string, DataNode>(KeyComparer.Instance);
 
-    public ObjectNode(ImmutableSortedDictionary<string, DataNode> children) => Children = children;
+    // Facts about the subtree, worked out on first use (the node never changes).
+    private int _depth;
+    private int _serverValues;
+
+    public ObjectNode(ImmutableSortedDictionary<string, DataNode> children, KeyValuePair<string, DataNode?>[]? textOrder = null)
+    {
+        Children = children;
+        TextOrder = textOrder;
+    }
 
     public ImmutableSortedDictionary<string, DataNode> Children { get; }
+
+    /// <summary>
+    /// For a node read from JSON text with no duplicate key: its members in text order, null ones included, each
+    /// value the child at that key (null when absent). Text written again in the same order is matched against it.
+    /// </summary>
+    public KeyValuePair<string, DataNode?>[]? TextOrder { get; }
+
+    /// <summary>Levels of objects: 1 for an object of leaves, and so on.</summary>
+    public int Depth
+    {
+        get
+        {
+            if (_depth == 0)
+            {
+                var max = 0;
+                foreach (var (_, v) in Children)
+                    if (v is ObjectNode o && o.Depth > max) max = o.Depth;
+                _depth = max + 1;
+            }
+            return _depth;
+        }
+    }
+
+    /// <summary>True when a server-value placeholder is somewhere below.</summary>
+    public bool HasServerValues
+    {
+        get
+        {
+            if (_serverValues == 0)
+            {
+                var found = false;
+                foreach (var (_, v) in Children)
+                {
+                    if (v is LeafNode { Value: ServerTimestamp } || v is ObjectNode { HasServerValues: true })
+                    {
+                        found = true;
+                        break;
+                    }
+                }
+                _serverValues = found ? 1 : -1;
+            }
+            return _serverValues > 0;
+        }
+    }
 
     public override bool DeepEquals(DataNode? other)
     {

@@ -5,7 +5,7 @@ internal sealed class ReadOnlyTreeStore(DataNode? root) : ITreeStore
 {
     public DataNode? Load() => root;
 
-    public void Apply(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes) =>
+    public void Apply(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, DataNode? root) =>
         throw new InvalidOperationException("the cloud was opened read-only");
 
     public void Dispose() { }

@@ -8,19 +8,22 @@ internal sealed record SecurityRule(RuleScope Scope, string Pattern, string Mean
 {
     private string[] Segments { get; } = Pattern.Split('/');
 
-    /// <summary>The bound variables when <paramref name="path"/> matches, else null.</summary>
-    public Dictionary<string, string>? Match(IReadOnlyList<string> path)
+    /// <summary>The variable name of each "$name" segment, null for the others.</summary>
+    private string?[] Names { get; } = Pattern.Split('/').Select(s => s.StartsWith('$') ? s[1..] : null).ToArray();
+
+    private bool Deep => Segments[^1] == "**";
+
+    /// <summary>True when <paramref name="path"/> matches; the bound variables are then in <paramref name="vars"/> (cleared first).</summary>
+    public bool Match(IReadOnlyList<string> path, Dictionary<string, string> vars)
     {
-        var vars = new Dictionary<string, string>(StringComparer.Ordinal);
-        var deep = Segments[^1] == "**";
+        var deep = Deep;
         var fixedCount = deep ? Segments.Length - 1 : Segments.Length;
-        if (path.Count < fixedCount || (!deep && path.Count != fixedCount)) return null;
+        if (path.Count < fixedCount || (!deep && path.Count != fixedCount)) return false;
         for (var i = 0; i < fixedCount; i++)
-        {
-            var s = Segments[i];
-            if (s.StartsWith('$')) vars[s[1..]] = path[i];
-            else if (!string.Equals(s, path[i], StringComparison.Ordinal)) return null;
-        }
-        return vars;
+            if (Names[i] is null && !string.Equals(Segments[i], path[i], StringComparison.Ordinal)) return false;
+        vars.Clear();
+        for (var i = 0; i < fixedCount; i++)
+            if (Names[i] is { } name) vars[name] = path[i];
+        return true;
     }
 }

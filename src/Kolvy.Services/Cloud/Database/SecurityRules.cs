@@ -66,28 +66,33 @@ internal static class SecurityRules
             c => c.IsOwner("uid")),
     ];
 
-    /// <summary>Throws <see cref="PermissionDeniedException"/> unless every written path passes.</summary>
-    public static void Check(RuleScope? scope, string instance, IEnumerable<string[]> paths, string? uid, string? adminUid,
-        WriteKind kind, DataNode? oldRoot, DataNode? newRoot)
+    /// <summary>The rows of one scope, in table order.</summary>
+    public static ImmutableArray<SecurityRule> For(RuleScope scope) => [.. Table.Where(r => r.Scope == scope)];
+
+    /// <summary>
+    /// Throws <see cref="PermissionDeniedException"/> unless every written path passes <paramref name="rules"/>
+    /// (the rows of the instance's scope; none for an instance without rules).
+    /// </summary>
+    public static void Check(ImmutableArray<SecurityRule> rules, string instance, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes,
+        string? uid, string? adminUid, WriteKind kind, DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates)
     {
-        var table = Table;
-        foreach (var path in paths)
+        var isAdmin = adminUid is not null && uid == adminUid;
+        // one set of bound variables for all paths: a rule only reads them while it decides
+        var vars = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var w = 0; w < writes.Count; w++)
         {
-            var shown = $"{instance}:/{string.Join('/', path)}";
-            if (uid is null) throw new PermissionDeniedException($"{shown}: permission denied (not signed in)");
+            var path = writes[w].Key;
+            if (uid is null) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied (not signed in)");
             var allowed = false;
-            if (scope is { } s)
+            foreach (var rule in rules)
             {
-                foreach (var rule in table)
-                {
-                    if (rule.Scope != s) continue;
-                    var vars = rule.Match(path);
-                    if (vars is null) continue;
-                    allowed = rule.Allow(new RuleContext(uid, adminUid is not null && uid == adminUid, kind, vars, oldRoot, newRoot));
-                    break;
-                }
+                if (!rule.Match(path, vars)) continue;
+                allowed = rule.Allow(new RuleContext(uid, isAdmin, kind, vars, oldRoot, newRoot, templates));
+                break;
             }
-            if (!allowed) throw new PermissionDeniedException($"{shown}: permission denied");
+            if (!allowed) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied");
         }
     }
+
+    private static string Shown(string instance, string[] path) => $"{instance}:/{string.Join('/', path)}";
 }

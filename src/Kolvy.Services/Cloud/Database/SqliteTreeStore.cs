@@ -1,20 +1,21 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Kolvy.Services.Cloud.Database;
 
 /// <summary>
 /// A tree kept in a SQLite file, one row per leaf ("a/b/c", kind, text), in the WAL journal. Each write is one
-/// committed transaction that changes only the rows whose leaves changed; it returns once committed, so an
-/// acknowledged write survives the process being killed.
+/// committed transaction that changes only the rows whose leaves changed (none when no leaf changed); it returns
+/// once committed, so an acknowledged write survives the process being killed.
 /// </summary>
 internal sealed class SqliteTreeStore : ITreeStore
 {
     internal const int KindBool = 0, KindLong = 1, KindDouble = 2, KindString = 3;
 
     private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _upsert, _deleteOne, _deleteBelow, _deleteAll;
-    private readonly SqliteParameter _upPath, _upKind, _upValue, _onePath, _belowLo, _belowHi;
+    // Write statements prepared once and stepped on the connection's handle.
+    private readonly Statement _upsert, _deleteOne, _deleteBelow, _deleteAll, _begin, _commit, _rollback;
     // The tree as the file holds it, to tell which leaves a write changes.
     private DataNode? _stored;
 
@@ -27,12 +28,58 @@ internal sealed class SqliteTreeStore : ITreeStore
         // In WAL mode a commit is in the log when it returns: a killed process loses nothing committed.
         Execute("PRAGMA synchronous=NORMAL;");
         Execute("CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);");
-        (_upsert, _upPath, _upKind, _upValue) = Command3("INSERT OR REPLACE INTO leaves (path, kind, value) VALUES ($p, $k, $v);", "$p", "$k", "$v");
-        (_deleteOne, _onePath) = Command1("DELETE FROM leaves WHERE path = $p;", "$p");
+        var db = _connection.Handle!;
+        // as the library's commands do, wait up to 30 s for a lock held elsewhere
+        raw.sqlite3_busy_timeout(db, 30_000);
+        _upsert = new Statement(db, "INSERT OR REPLACE INTO leaves (path, kind, value) VALUES (?1, ?2, ?3);");
+        _deleteOne = new Statement(db, "DELETE FROM leaves WHERE path = ?1;");
         // descendants of p: "p/" <= x < "p0", as '0' follows '/'
-        (_deleteBelow, _belowLo, _belowHi) = Command2("DELETE FROM leaves WHERE path >= $lo AND path < $hi;", "$lo", "$hi");
-        _deleteAll = _connection.CreateCommand();
-        _deleteAll.CommandText = "DELETE FROM leaves;";
+        _deleteBelow = new Statement(db, "DELETE FROM leaves WHERE path >= ?1 AND path < ?2;");
+        _deleteAll = new Statement(db, "DELETE FROM leaves;");
+        _begin = new Statement(db, "BEGIN IMMEDIATE;");
+        _commit = new Statement(db, "COMMIT;");
+        _rollback = new Statement(db, "ROLLBACK;");
+    }
+
+    /// <summary>One prepared statement; each run binds its texts and integers, steps to the end and resets.</summary>
+    private sealed class Statement : IDisposable
+    {
+        private readonly sqlite3 _db;
+        private readonly sqlite3_stmt _stmt;
+
+        public Statement(sqlite3 db, string sql)
+        {
+            _db = db;
+            Check(raw.sqlite3_prepare_v2(db, sql, out _stmt));
+        }
+
+        public Statement Text(int index, string value)
+        {
+            Check(raw.sqlite3_bind_text(_stmt, index, value));
+            return this;
+        }
+
+        public Statement Integer(int index, int value)
+        {
+            Check(raw.sqlite3_bind_int(_stmt, index, value));
+            return this;
+        }
+
+        public void Run()
+        {
+            var rc = raw.sqlite3_step(_stmt);
+            raw.sqlite3_reset(_stmt);
+            raw.sqlite3_clear_bindings(_stmt);
+            if (rc != raw.SQLITE_DONE) Check(rc);
+        }
+
+        private void Check(int rc)
+        {
+            if (rc is not (raw.SQLITE_OK or raw.SQLITE_DONE))
+                throw new SqliteException($"SQLite Error {rc}: '{raw.sqlite3_errmsg(_db).utf8_to_string()}'.", rc);
+        }
+
+        public void Dispose() => _stmt.Dispose();
     }
 
     private void Execute(string sql)
@@ -40,27 +87,6 @@ internal sealed class SqliteTreeStore : ITreeStore
         using var cmd = _connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
-    }
-
-    private (SqliteCommand, SqliteParameter) Command1(string sql, string a)
-    {
-        var c = _connection.CreateCommand();
-        c.CommandText = sql;
-        return (c, c.Parameters.Add(a, SqliteType.Text));
-    }
-
-    private (SqliteCommand, SqliteParameter, SqliteParameter) Command2(string sql, string a, string b)
-    {
-        var c = _connection.CreateCommand();
-        c.CommandText = sql;
-        return (c, c.Parameters.Add(a, SqliteType.Text), c.Parameters.Add(b, SqliteType.Text));
-    }
-
-    private (SqliteCommand, SqliteParameter, SqliteParameter, SqliteParameter) Command3(string sql, string a, string b, string d)
-    {
-        var c = _connection.CreateCommand();
-        c.CommandText = sql;
-        return (c, c.Parameters.Add(a, SqliteType.Text), c.Parameters.Add(b, SqliteType.Integer), c.Parameters.Add(d, SqliteType.Text));
     }
 
     public DataNode? Load()
@@ -79,30 +105,75 @@ internal sealed class SqliteTreeStore : ITreeStore
         return root;
     }
 
-    public void Apply(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes)
+    public void Apply(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, DataNode? root)
     {
+        // The paths are disjoint: each one's old node is the one in the tree before the whole write.
         var stored = _stored;
-        using var tx = _connection.BeginTransaction();
-        foreach (var c in new[] { _upsert, _deleteOne, _deleteBelow, _deleteAll }) c.Transaction = tx;
-        foreach (var (segments, value) in writes)
+        List<string>? cleared = null;
+        try
         {
-            // A leaf on the way down is replaced by the object the write makes.
-            var node = stored;
-            for (var i = 0; i < segments.Length && node is not null; i++)
+            for (var w = 0; w < writes.Count; w++)
             {
-                if (node is LeafNode)
+                var (segments, value) = writes[w];
+                // A leaf on the way down is replaced by the object the write makes (once, if several writes go below it).
+                var node = stored;
+                for (var i = 0; i < segments.Length && node is not null; i++)
                 {
-                    DeleteOne(string.Join('/', segments, 0, i));
-                    break;
+                    if (node is LeafNode)
+                    {
+                        var leafPath = string.Join('/', segments, 0, i);
+                        cleared ??= new List<string>();
+                        if (!cleared.Contains(leafPath))
+                        {
+                            cleared.Add(leafPath);
+                            DeleteOne(leafPath);
+                        }
+                        node = null;
+                        break;
+                    }
+                    ((ObjectNode)node).Children.TryGetValue(segments[i], out node);
                 }
-                node = ((ObjectNode)node).Children.GetValueOrDefault(segments[i]);
+                if (Changes(node, value)) Diff(string.Join('/', segments), node, value);
             }
-            Diff(string.Join('/', segments), NodeTree.Get(stored, segments), value);
-            stored = NodeTree.Set(stored, segments, value);
+            // a write that changes no row has nothing to commit
+            Commit();
         }
-        tx.Commit();
-        _stored = stored;
+        finally
+        {
+            EndTransaction();
+        }
+        _stored = root;
     }
+
+    /// <summary>True while the write being applied has its transaction open, begun with its first changed row.</summary>
+    private bool _inTransaction;
+
+    private void Begin()
+    {
+        if (_inTransaction) return;
+        _begin.Run();
+        _inTransaction = true;
+    }
+
+    private void Commit()
+    {
+        if (!_inTransaction) return;
+        _commit.Run();
+        _inTransaction = false;
+    }
+
+    /// <summary>Rolls back a transaction left open by a failure.</summary>
+    private void EndTransaction()
+    {
+        if (!_inTransaction) return;
+        _inTransaction = false;
+        // a failed commit may have ended the transaction already
+        if (raw.sqlite3_get_autocommit(_connection.Handle!) == 0) _rollback.Run();
+    }
+
+    /// <summary>False when the new node needs no row written: the same node, or an equal leaf.</summary>
+    private static bool Changes(DataNode? old, DataNode? now) =>
+        !ReferenceEquals(old, now) && !(now is LeafNode leaf && old is LeafNode o && o.DeepEquals(leaf));
 
     /// <summary>Writes the rows that turn the stored node at a path into the new one.</summary>
     private void Diff(string path, DataNode? old, DataNode? now)
@@ -121,47 +192,88 @@ internal sealed class SqliteTreeStore : ITreeStore
                 return;
             case ObjectNode obj:
                 if (old is LeafNode) DeleteOne(path);
-                var before = old as ObjectNode;
-                if (before is not null)
-                    foreach (var (k, v) in before.Children)
-                        if (!obj.Children.ContainsKey(k)) Diff(Join(path, k), v, null);
-                foreach (var (k, v) in obj.Children)
+                if (old is not ObjectNode before)
                 {
-                    DataNode? was = null;
-                    before?.Children.TryGetValue(k, out was);
-                    Diff(Join(path, k), was, v);
+                    foreach (var (k, v) in obj.Children) Diff(Join(path, k), null, v);
+                    return;
+                }
+                // both in key order: keys only before go first, then the changed and new ones in order
+                var changed = _changed;
+                var mark = changed.Count;
+                try
+                {
+                    var was = before.Children.GetEnumerator();
+                    var next = obj.Children.GetEnumerator();
+                    try
+                    {
+                        var hasWas = was.MoveNext();
+                        var hasNow = next.MoveNext();
+                        while (hasWas || hasNow)
+                        {
+                            var c = !hasWas ? 1 : !hasNow ? -1 : KeyComparer.Instance.Compare(was.Current.Key, next.Current.Key);
+                            if (c < 0)
+                            {
+                                Diff(Join(path, was.Current.Key), was.Current.Value, null);
+                                hasWas = was.MoveNext();
+                            }
+                            else if (c > 0)
+                            {
+                                changed.Add(new(next.Current.Key, null, next.Current.Value));
+                                hasNow = next.MoveNext();
+                            }
+                            else
+                            {
+                                if (Changes(was.Current.Value, next.Current.Value))
+                                    changed.Add(new(next.Current.Key, was.Current.Value, next.Current.Value));
+                                hasWas = was.MoveNext();
+                                hasNow = next.MoveNext();
+                            }
+                        }
+                    }
+                    finally
+                    {
+                        was.Dispose();
+                        next.Dispose();
+                    }
+                    for (var i = mark; i < changed.Count; i++) Diff(Join(path, changed[i].Key), changed[i].Old, changed[i].Now);
+                }
+                finally
+                {
+                    changed.RemoveRange(mark, changed.Count - mark);
                 }
                 return;
         }
     }
+
+    private readonly record struct Change(string Key, DataNode? Old, DataNode? Now);
+
+    /// <summary>Children to diff, a stack shared by the levels of <see cref="Diff"/>.</summary>
+    private readonly List<Change> _changed = new();
 
     private static string Join(string path, string key) => path.Length == 0 ? key : path + "/" + key;
 
     private void Upsert(string path, LeafNode leaf)
     {
         var (kind, text) = Encode(leaf.Value);
-        _upPath.Value = path;
-        _upKind.Value = kind;
-        _upValue.Value = text;
-        _upsert.ExecuteNonQuery();
+        Begin();
+        _upsert.Text(1, path).Integer(2, kind).Text(3, text).Run();
     }
 
     private void DeleteOne(string path)
     {
-        _onePath.Value = path;
-        _deleteOne.ExecuteNonQuery();
+        Begin();
+        _deleteOne.Text(1, path).Run();
     }
 
     private void DeleteBelow(string path)
     {
+        Begin();
         if (path.Length == 0)
         {
-            _deleteAll.ExecuteNonQuery();
+            _deleteAll.Run();
             return;
         }
-        _belowLo.Value = path + "/";
-        _belowHi.Value = path + "0";
-        _deleteBelow.ExecuteNonQuery();
+        _deleteBelow.Text(1, path + "/").Text(2, path + "0").Run();
     }
 
     private static (int, string) Encode(object value) => value switch
@@ -183,7 +295,7 @@ internal sealed class SqliteTreeStore : ITreeStore
 
     public void Dispose()
     {
-        foreach (var c in new[] { _upsert, _deleteOne, _deleteBelow, _deleteAll }) c.Dispose();
+        foreach (var c in new[] { _upsert, _deleteOne, _deleteBelow, _deleteAll, _begin, _commit, _rollback }) c.Dispose();
         _connection.Dispose();
     }
 }
