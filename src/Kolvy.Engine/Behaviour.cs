@@ -26,7 +26,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    public bool IsActiveAndEnabled => IsAlive && _enabled && Created && GameObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => IsAlive && _enabled && Created && AttachedObject!.ActiveInHierarchy;
 
     internal bool HasStarted { get; set; }
 

@@ -103,7 +103,7 @@ public sealed class World : IDisposable
     public ServiceBag Services { get; } = new();
 
     /// <summary>Storage of <see cref="WorldLocal{T}"/> values.</summary>
-    internal Dictionary<object, object?> Locals { get; } = new();
+    internal Dictionary<object, object?> Locals { get; } = new(ReferenceEqualityComparer.Instance);
 
     public Localization Localization { get; }
 

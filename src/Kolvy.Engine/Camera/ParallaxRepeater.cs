@@ -10,6 +10,8 @@ namespace Kolvy.Engine.Camera;
 public sealed class ParallaxRepeater : Behaviour
 {
     private CameraFollow? _subscribed;
+    // What the last look that found the layer in place saw: the same again needs no new look.
+    private (Vector3 Eye, Vector3 Layer, Vector2 Size, bool Horizontal, bool Vertical)? _settled;
 
     /// <summary>The layer object repeated.</summary>
     public GameObject? Layer { get; set; }
@@ -57,10 +59,17 @@ public sealed class ParallaxRepeater : Behaviour
             : (Vector3?)null;
         if (eye is not { } e) return;
         var p = layer.Transform.Position;
+        var seen = (e, p, ObjectSize, RepeatHorizontal, RepeatVertical);
+        if (_settled == seen) return;
         var steps = Vector2.Zero;
         if (RepeatHorizontal) steps.X = MathF.Round((e.X - p.X) / ObjectSize.X);
         if (RepeatVertical) steps.Y = MathF.Round((e.Y - p.Y) / ObjectSize.Y);
-        if (steps == Vector2.Zero) return;
+        if (steps == Vector2.Zero)
+        {
+            _settled = seen;
+            return;
+        }
+        _settled = null;
         layer.Transform.Position = new Vector3(p.X + steps.X * ObjectSize.X, p.Y + steps.Y * ObjectSize.Y, p.Z);
         TileOffset += steps;
     }
