@@ -252,6 +252,7 @@ public sealed class GameObject
                 World.HolderDetached(c, objectDies: true);
             }
             go.IsAlive = false;
+            World.ObjectDied(go);
         }
         World.NoteDestroyed();
         Transform.DetachFromParent();

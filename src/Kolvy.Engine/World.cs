@@ -38,6 +38,8 @@ public sealed class World : IDisposable
     private readonly Dictionary<Type, BehaviourHooks> _hooksByType = new();
     private bool _destroyedSincePrune;
     private int _deadBehaviours;
+    // Objects destroyed since the lists were last pruned.
+    private readonly List<GameObject> _diedObjects = new();
     // Look-ups by type, valid while nothing was made, destroyed, (de)activated or re-parented since.
     private readonly Dictionary<(Type Type, bool IncludeInactive), (int Version, object? Found)> _lookups = new();
     private readonly Dictionary<Type, List<(GameObject Object, object Component)>> _holders = new();
@@ -417,8 +419,21 @@ public sealed class World : IDisposable
     internal void PruneDead()
     {
         _destroyedSincePrune = false;
-        _objects.RemoveAll(static o => !o.IsAlive);
-        _roots.RemoveAll(static o => !o.IsAlive);
+        if (_diedObjects.Count <= 32)
+        {
+            // A few died: each is found by its id (both lists are in creation order).
+            foreach (var go in _diedObjects)
+            {
+                RemoveById(_objects, go);
+                RemoveById(_roots, go);
+            }
+        }
+        else
+        {
+            _objects.RemoveAll(static o => !o.IsAlive);
+            _roots.RemoveAll(static o => !o.IsAlive);
+        }
+        _diedObjects.Clear();
         // The behaviours are only broadcast to (skipping dead ones): they are compacted once a good part died.
         if (_deadBehaviours * 8 < _behaviours.Count) return;
         _deadBehaviours = 0;
@@ -426,6 +441,25 @@ public sealed class World : IDisposable
     }
 
     internal void BehaviourDied() => _deadBehaviours++;
+
+    internal void ObjectDied(GameObject go) => _diedObjects.Add(go);
+
+    private static void RemoveById(List<GameObject> list, GameObject go)
+    {
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var id = list[mid].InstanceId;
+            if (id == go.InstanceId)
+            {
+                list.RemoveAt(mid);
+                return;
+            }
+            if (id < go.InstanceId) lo = mid + 1;
+            else hi = mid - 1;
+        }
+    }
 
     // ---------------------------------------------------------------- look-ups
 
@@ -569,6 +603,7 @@ public sealed class World : IDisposable
             foreach (var go in _objects.Where(o => o.IsAlive && o.Parent is null).ToArray())
                 go.DestroyNow();
             _objects.Clear();
+            _diedObjects.Clear();
             _roots.Clear();
             _behaviours.Clear();
             _behaviourSnapshot = null;

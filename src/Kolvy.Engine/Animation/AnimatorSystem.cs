@@ -7,53 +7,50 @@ namespace Kolvy.Engine.Animation;
 /// </summary>
 public sealed class AnimatorSystem(World world)
 {
+    private sealed class Entry(Behaviour behaviour, IAnimated animated, int order)
+    {
+        public readonly Behaviour Behaviour = behaviour;
+        public readonly IAnimated Animated = animated;
+        public readonly int Order = order;
+    }
+
     // The enabled ones, by registration order; during a step a leaving one is only blanked.
-    private readonly List<IAnimated?> _live = new();
-    private readonly Dictionary<IAnimated, int> _order = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Entry?> _live = new();
+    private readonly Dictionary<IAnimated, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private int _registered;
     private int _cursor = -1;
     private int _blanks;
 
     internal World World { get; } = world;
 
-    internal void Register(IAnimated item)
+    internal void Register<T>(T item) where T : Behaviour, IAnimated
     {
-        if (_order.ContainsKey(item)) return;
-        _order[item] = _registered++;
-        if (item.IsActiveAndEnabled) Enabled(item);
+        if (_entries.ContainsKey(item)) return;
+        _entries[item] = new Entry(item, item, _registered++);
+        if (item.IsActiveAndEnabled) Changed(item, active: true, destroyed: false);
     }
 
     internal void Changed(IAnimated item, bool active, bool destroyed)
     {
-        if (active) Enabled(item);
-        else Disabled(item, destroyed);
-    }
-
-    /// <summary>The item may advance from now on (it was enabled, or its object activated).</summary>
-    private void Enabled(IAnimated item)
-    {
-        if (!_order.TryGetValue(item, out var order)) return;
-        var i = Find(order, out var found);
-        if (found)
+        if (!_entries.TryGetValue(item, out var entry)) return;
+        var i = Find(entry.Order, out var found);
+        if (active)
         {
-            if (_live[i] is null) { _live[i] = item; _blanks--; }
+            if (found)
+            {
+                if (_live[i] is null) { _live[i] = entry; _blanks--; }
+                return;
+            }
+            _live.Insert(i, entry);
+            if (_cursor >= 0 && i <= _cursor) _cursor++;
             return;
         }
-        _live.Insert(i, item);
-        if (_cursor >= 0 && i <= _cursor) _cursor++;
-    }
-
-    /// <summary>The item stops advancing (disabled, deactivated or destroyed).</summary>
-    private void Disabled(IAnimated item, bool destroyed)
-    {
-        if (!_order.TryGetValue(item, out var order)) return;
-        var i = Find(order, out var found);
         if (found && _live[i] is not null)
         {
             if (_cursor >= 0) { _live[i] = null; _blanks++; }
             else _live.RemoveAt(i);
         }
-        if (destroyed) _order.Remove(item);
+        if (destroyed) _entries.Remove(item);
     }
 
     internal void Step()
@@ -64,7 +61,7 @@ public sealed class AnimatorSystem(World world)
         if (_cursor >= 0)
         {
             // A step from inside a step (a handler stepping the world): advance a copy.
-            foreach (var a in _live.ToArray()) Advance(a, registeredBefore);
+            foreach (var e in _live.ToArray()) Advance(e, registeredBefore);
             return;
         }
         try
@@ -76,18 +73,17 @@ public sealed class AnimatorSystem(World world)
             _cursor = -1;
             if (_blanks > 0)
             {
-                _live.RemoveAll(static a => a is null);
+                _live.RemoveAll(static e => e is null);
                 _blanks = 0;
             }
         }
     }
 
-    private void Advance(IAnimated? a, int registeredBefore)
+    private void Advance(Entry? e, int registeredBefore)
     {
-        if (a is null || !a.IsAlive || !a.IsActiveAndEnabled) return;
-        if (_order.TryGetValue(a, out var order) && order >= registeredBefore) return;
-        try { a.Advance(World.Time); }
-        catch (Exception ex) { World.Log.Error($"{a}: {ex.GetType().Name}: {ex.Message}"); }
+        if (e is null || e.Order >= registeredBefore || !e.Behaviour.IsActiveAndEnabled) return;
+        try { e.Animated.Advance(World.Time); }
+        catch (Exception ex) { World.Log.Error($"{e.Animated}: {ex.GetType().Name}: {ex.Message}"); }
     }
 
     // Blanks keep their place until compacted: the search looks at the nearest entry that is not blank.
@@ -100,7 +96,7 @@ public sealed class AnimatorSystem(World world)
             var probe = mid;
             while (probe <= hi && _live[probe] is null) probe++;
             if (probe > hi) { hi = mid - 1; continue; }
-            var o = _order[_live[probe]!];
+            var o = _live[probe]!.Order;
             if (o == order) { found = true; return probe; }
             if (o < order) lo = probe + 1;
             else hi = mid - 1;

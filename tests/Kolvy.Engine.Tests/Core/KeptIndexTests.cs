@@ -56,7 +56,12 @@ public class KeptIndexTests
                     break;
                 case 9: pick!.Transform.LocalScale = new Vector3(random.Next(1, 9) / 4f, random.Next(-8, 9) / 4f, 1f); break;
             }
-            if (step % 7 == 0) world.Step();
+            if (step % 7 == 0)
+            {
+                world.Step();
+                Assert.All(world.Objects, o => Assert.True(o.IsAlive));
+                Assert.All(world.Roots, o => Assert.True(o.IsAlive));
+            }
 
             Assert.Equal(world.Objects.Where(o => o.IsAlive && o.Parent is null), world.Roots.Where(o => o.IsAlive));
             AssertFound<Plain>(world);
