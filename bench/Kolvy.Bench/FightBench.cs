@@ -18,13 +18,20 @@ internal static class FightBench
             if (!d.PlayUntil(() => d.InFight, 600))
                 throw new InvalidOperationException($"the bot did not reach the fight (scene {d.ActiveScene})");
             d.PlayUntil(() => false, size.WarmUpSeconds);
+            // Windows with and without the bot take turns; the median window's speed is shown, so that a moment
+            // of load from elsewhere on the machine does not decide the figure.
+            var windows = new Dictionary<bool, List<Window>> { [false] = new(), [true] = new() };
+            for (var i = 0; i < size.FightWindows; i++)
+                foreach (var bot in new[] { false, true })
+                    windows[bot].Add(Measure(d, bot, size.FightSeconds));
             foreach (var bot in new[] { false, true })
             {
-                var w = Measure(d, bot, size.FightSeconds);
+                var all = windows[bot];
                 var label = bot ? "fight, with the bot" : "fight, bot-free";
-                yield return new BenchRow(label, "game s / wall s", w.GameSeconds / w.Wall.TotalSeconds, "F0");
-                yield return new BenchRow(label, "bytes / frame", (double)w.Bytes / w.Frames, "F1");
-                yield return new BenchRow(label, "kills in window", w.Kills, "F0");
+                var speeds = all.Select(w => w.GameSeconds / w.Wall.TotalSeconds).Order().ToList();
+                yield return new BenchRow(label, "game s / wall s", speeds[speeds.Count / 2], "F0");
+                yield return new BenchRow(label, "bytes / frame", (double)all.Sum(w => w.Bytes) / all.Sum(w => w.Frames), "F1");
+                yield return new BenchRow(label, "kills", all.Sum(w => w.Kills), "F0");
             }
         }
         finally
