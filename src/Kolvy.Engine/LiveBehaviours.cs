@@ -74,23 +74,6 @@ internal sealed class LiveBehaviours
         _blanks = 0;
     }
 
-    // Entries are ordered by instance id, which follows creation order; blanks keep their place until compacted,
-    // so the search looks at the nearest entry that is not blank.
-    private int Find(int id, out bool found)
-    {
-        int lo = 0, hi = _items.Count - 1;
-        while (lo <= hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            var probe = mid;
-            while (probe <= hi && _items[probe] is null) probe++;
-            if (probe > hi) { hi = mid - 1; continue; }
-            var pid = _items[probe]!.InstanceId;
-            if (pid == id) { found = true; return probe; }
-            if (pid < id) lo = probe + 1;
-            else hi = mid - 1;
-        }
-        found = false;
-        return lo;
-    }
+    // Entries are ordered by instance id, which follows creation order.
+    private int Find(int id, out bool found) => SortedSearch.FindSkippingBlanks(_items, id, static b => b.InstanceId, out found);
 }

@@ -119,20 +119,9 @@ public sealed class World : IDisposable
     /// <summary>An object got or lost its parent.</summary>
     internal void RootChanged(GameObject go, bool isRoot)
     {
-        int lo = 0, hi = _roots.Count - 1;
-        while (lo <= hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            var id = _roots[mid].InstanceId;
-            if (id == go.InstanceId)
-            {
-                if (!isRoot) _roots.RemoveAt(mid);
-                return;
-            }
-            if (id < go.InstanceId) lo = mid + 1;
-            else hi = mid - 1;
-        }
-        if (isRoot) _roots.Insert(lo, go);
+        var i = SortedSearch.Find(_roots, go.InstanceId, static o => o.InstanceId, out var found);
+        if (isRoot && !found) _roots.Insert(i, go);
+        else if (!isRoot && found) _roots.RemoveAt(i);
     }
 
     // ---------------------------------------------------------------- stepping
@@ -444,22 +433,8 @@ public sealed class World : IDisposable
 
     internal void ObjectDied(GameObject go) => _diedObjects.Add(go);
 
-    private static void RemoveById(List<GameObject> list, GameObject go)
-    {
-        int lo = 0, hi = list.Count - 1;
-        while (lo <= hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            var id = list[mid].InstanceId;
-            if (id == go.InstanceId)
-            {
-                list.RemoveAt(mid);
-                return;
-            }
-            if (id < go.InstanceId) lo = mid + 1;
-            else hi = mid - 1;
-        }
-    }
+    private static void RemoveById(List<GameObject> list, GameObject go) =>
+        SortedSearch.Remove(list, go.InstanceId, static o => o.InstanceId);
 
     // ---------------------------------------------------------------- look-ups
 
@@ -542,20 +517,8 @@ public sealed class World : IDisposable
         return null;
     }
 
-    private static int HolderIndex(List<(GameObject Object, object Component)> list, int id, out bool found)
-    {
-        int lo = 0, hi = list.Count - 1;
-        while (lo <= hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            var probe = list[mid].Object.InstanceId;
-            if (probe == id) { found = true; return mid; }
-            if (probe < id) lo = mid + 1;
-            else hi = mid - 1;
-        }
-        found = false;
-        return lo;
-    }
+    private static int HolderIndex(List<(GameObject Object, object Component)> list, int id, out bool found) =>
+        SortedSearch.Find(list, id, static h => h.Object.InstanceId, out found);
 
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {

@@ -86,22 +86,5 @@ public sealed class AnimatorSystem(World world)
         catch (Exception ex) { World.Log.Error($"{e.Animated}: {ex.GetType().Name}: {ex.Message}"); }
     }
 
-    // Blanks keep their place until compacted: the search looks at the nearest entry that is not blank.
-    private int Find(int order, out bool found)
-    {
-        int lo = 0, hi = _live.Count - 1;
-        while (lo <= hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            var probe = mid;
-            while (probe <= hi && _live[probe] is null) probe++;
-            if (probe > hi) { hi = mid - 1; continue; }
-            var o = _live[probe]!.Order;
-            if (o == order) { found = true; return probe; }
-            if (o < order) lo = probe + 1;
-            else hi = mid - 1;
-        }
-        found = false;
-        return lo;
-    }
+    private int Find(int order, out bool found) => SortedSearch.FindSkippingBlanks(_live, order, static e => e.Order, out found);
 }

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Kolvy.Engine.Json;
@@ -318,35 +319,24 @@ internal sealed class RecordWriter
     }
 
     [MethodImpl(Hot)]
-    public void WriteList<T>(List<T>? list, TypePlan<T> item, string? name)
-    {
-        Open('[');
-        if (list is not null && list.Count > 0)
-        {
-            var frame = PushFrame(name, 0);
-            for (var i = 0; i < list.Count; i++)
-            {
-                if (i > 0) WriteComma();
-                _path[frame].Index = i;
-                WriteItem(list[i], item);
-            }
-            _frames--;
-        }
-        Close(']');
-    }
+    public void WriteList<T>(List<T>? list, TypePlan<T> item, string? name) =>
+        WriteItems(CollectionsMarshal.AsSpan(list), item, name);
 
     [MethodImpl(Hot)]
-    public void WriteArray<T>(T[]? array, TypePlan<T> item, string? name)
+    public void WriteArray<T>(T[]? array, TypePlan<T> item, string? name) => WriteItems<T>(array, item, name);
+
+    [MethodImpl(Hot)]
+    private void WriteItems<T>(ReadOnlySpan<T> items, TypePlan<T> item, string? name)
     {
         Open('[');
-        if (array is not null && array.Length > 0)
+        if (items.Length > 0)
         {
             var frame = PushFrame(name, 0);
-            for (var i = 0; i < array.Length; i++)
+            for (var i = 0; i < items.Length; i++)
             {
                 if (i > 0) WriteComma();
                 _path[frame].Index = i;
-                WriteItem(array[i], item);
+                WriteItem(items[i], item);
             }
             _frames--;
         }

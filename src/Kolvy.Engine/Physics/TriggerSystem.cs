@@ -33,20 +33,9 @@ public sealed class TriggerSystem(World world)
     {
         if (!box.Registered) return;
         // Boxes made during a scene build wake later than their instance ids say; keep creation order.
-        int lo = 0, hi = _boxes.Count - 1;
-        while (lo <= hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            var id = _boxes[mid].InstanceId;
-            if (id == box.InstanceId)
-            {
-                if (!active) _boxes.RemoveAt(mid);
-                return;
-            }
-            if (id < box.InstanceId) lo = mid + 1;
-            else hi = mid - 1;
-        }
-        if (active) _boxes.Insert(lo, box);
+        var i = SortedSearch.Find(_boxes, box.InstanceId, static b => b.InstanceId, out var found);
+        if (active && !found) _boxes.Insert(i, box);
+        else if (!active && found) _boxes.RemoveAt(i);
     }
 
     internal void Step()

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Kolvy.Engine.Json;
+using Item = Kolvy.Engine.Tests.Json.JsonRecordTests.Item;
+using Support = Kolvy.Engine.Tests.Json.JsonRecordTests.Support;
 
 namespace Kolvy.Engine.Tests.Json;
 
@@ -15,21 +17,6 @@ public class RecordWriterFixtureTests : IDisposable
     public RecordWriterFixtureTests() => _world.MakeCurrent();
 
     public void Dispose() => _world.Dispose();
-
-    public class Item
-    {
-        public string id = "";
-        public int level;
-        public int durabilityCurrent;
-        public int durabilityMax;
-    }
-
-    public class Support
-    {
-        public int id;
-        public int level;
-        public float value;
-    }
 
     public class Tutorial
     {
