@@ -161,7 +161,7 @@ internal static class NodeConverter
             case JsonTokenType.True: return basis is LeafNode { Value: true } ? basis : new LeafNode(true);
             case JsonTokenType.False: return basis is LeafNode { Value: false } ? basis : new LeafNode(false);
             case JsonTokenType.String:
-                return basis is LeafNode { Value: string s } && reader.ValueTextEquals(s) ? basis : new LeafNode(reader.GetString()!);
+                return basis is LeafNode { Value: string s } && TextEquals(ref reader, s) ? basis : new LeafNode(reader.GetString()!);
             case JsonTokenType.Number:
             {
                 if (reader.TryGetInt64(out var l)) return basis is LeafNode { Value: long bl } && bl == l ? basis : new LeafNode(l);
@@ -203,7 +203,7 @@ internal static class NodeConverter
                     // the key where the basis's text had it: taken without reading a new string
                     string key;
                     DataNode? was = null;
-                    var matched = order is not null && i < order.Length && reader.ValueTextEquals(order[i].Key);
+                    var matched = order is not null && i < order.Length && TextEquals(ref reader, order[i].Key);
                     if (matched)
                     {
                         key = order![i].Key;
@@ -224,6 +224,20 @@ internal static class NodeConverter
             default:
                 throw Invalid($"unexpected JSON token {reader.TokenType}");
         }
+    }
+
+    /// <summary>The token's text equals <paramref name="text"/>; unescaped ASCII is compared byte by byte.</summary>
+    private static bool TextEquals(ref Utf8JsonReader reader, string text)
+    {
+        if (!reader.ValueIsEscaped && !reader.HasValueSequence)
+        {
+            var span = reader.ValueSpan;
+            // UTF-8 takes at least one byte per UTF-16 unit
+            if (span.Length < text.Length) return false;
+            // and exactly one only for ASCII
+            if (span.Length == text.Length) return Ascii.Equals(span, text);
+        }
+        return reader.ValueTextEquals(text);
     }
 
     /// <summary>

@@ -50,6 +50,15 @@ public sealed class UnchangedWriteTests : IDisposable
         { """{"a":1}""", """{"a":null}""" },
         { """{"a":1}""", """{"t":{".sv":"timestamp"},"a":1}""" },
         { "\"leaf\"", """{"a":"leaf"}""" },
+        // keys and texts beyond ASCII, escaped or not, against ASCII ones of the same byte or unit count
+        { """{"é":"ü","ab":"x"}""", """{"é":"ü","ab":"x"}""" },
+        { """{"é":"ü","ab":"x"}""", """{"\u00e9":"\u00fc","ab":"x"}""" },
+        { """{"é":"ü","ab":"x"}""", """{"e":"u","ab":"y"}""" },
+        { """{"éa":"üa","ab":"x"}""", """{"abc":"abc","ab":"x"}""" },
+        { """{"abc":"abc"}""", """{"éa":"üa"}""" },
+        { """{"abc":"xyz","b":1}""", """{"ab":"xy","b":1}""" },
+        { """{"a":"x\"y","b":"😀"}""", """{"a":"x\"y","b":"😀"}""" },
+        { """{"a":"x\"y","b":"😀"}""", """{"a":"x\"z","b":"😁"}""" },
     };
 
     [Theory]
