@@ -47,6 +47,25 @@ public sealed class DatabaseClient
         return segments;
     }
 
+    private readonly Dictionary<string, JsonTextMemo> _memos = new(StringComparer.Ordinal);
+
+    /// <summary>JSON text read against the value at the path now, with the text last read there to skip what is the same.</summary>
+    internal DataNode? ReadJson(string[] segments, string json)
+    {
+        var key = DataPath.Join(segments);
+        JsonTextMemo? memo;
+        lock (_gate)
+        {
+            if (!_memos.TryGetValue(key, out memo))
+            {
+                if (_memos.Count >= 8) _memos.Clear();
+                memo = new JsonTextMemo();
+                _memos[key] = memo;
+            }
+        }
+        lock (memo) return NodeConverter.FromJson(json, Instance.NodeAt(segments), memo);
+    }
+
     internal string NextPushKey() => Device.PushKeys.Next(Device.Backend.NowMillis());
 
     private CallInfo Info(Query q, bool write) =>

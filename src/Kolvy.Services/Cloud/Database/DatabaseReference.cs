@@ -35,7 +35,7 @@ public sealed class DatabaseReference : Query
     {
         DataNode? node;
         // parsed against the value there now: unchanged parts stay the stored nodes
-        try { node = NodeConverter.FromJson(json, Client.Instance.NodeAt(Segments)); }
+        try { node = Client.ReadJson(Segments, json); }
         catch (CloudException ex) { return Client.Device.Calls.Fault<object?>(ex); }
         return Client.Write(this, [new(Segments, node)], WriteKind.Set);
     }
