@@ -28,16 +28,32 @@ public static class DataPath
     public static string[] Split(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var trimmed = path;
-        if (trimmed.StartsWith('/')) trimmed = trimmed[1..];
-        if (trimmed.EndsWith('/')) trimmed = trimmed[..^1];
-        if (trimmed.Length == 0) return [];
-        path = trimmed;
-        var segments = path.Split('/');
+        var start = path.StartsWith('/') ? 1 : 0;
+        var end = path.Length;
+        if (end > start && path[end - 1] == '/') end--;
+        if (end <= start) return [];
+        var span = path.AsSpan(start, end - start);
+        var count = span.Count('/') + 1;
+        var segments = new string[count];
+        if (count == 1)
+        {
+            segments[0] = start == 0 && end == path.Length ? path : span.ToString();
+        }
+        else
+        {
+            var rest = span;
+            for (var i = 0; i < count; i++)
+            {
+                var cut = rest.IndexOf('/');
+                var part = cut < 0 ? rest : rest[..cut];
+                segments[i] = part.ToString();
+                if (cut >= 0) rest = rest[(cut + 1)..];
+            }
+        }
         foreach (var s in segments)
         {
             if (!IsValidKey(s))
-                throw new ArgumentException($"invalid database path '{path}': segment '{s}' is empty or holds '.', '#', '$', '[', ']' or an ASCII control character", nameof(path));
+                throw new ArgumentException($"invalid database path '{span.ToString()}': segment '{s}' is empty or holds '.', '#', '$', '[', ']' or an ASCII control character", nameof(path));
         }
         return segments;
     }

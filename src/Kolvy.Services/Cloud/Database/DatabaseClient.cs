@@ -28,6 +28,44 @@ public sealed class DatabaseClient
     /// <summary>The reference at a path ("a/b/c"); throws <see cref="ArgumentException"/> on an invalid segment.</summary>
     public DatabaseReference Reference(string path = "") => new(this, DataPath.Split(path));
 
+    private readonly Dictionary<string, string[]> _splitKeys = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// <see cref="DataPath.Split"/> of an update key, kept for keys met again (saves write the same keys each
+    /// time); the arrays are shared, so callers only read them.
+    /// </summary>
+    internal string[] SplitUpdateKey(string key)
+    {
+        lock (_gate)
+            if (_splitKeys.TryGetValue(key, out var kept)) return kept;
+        var segments = DataPath.Split(key);
+        lock (_gate)
+        {
+            if (_splitKeys.Count >= 1024) _splitKeys.Clear();
+            _splitKeys[key] = segments;
+        }
+        return segments;
+    }
+
+    private readonly Dictionary<string, JsonTextMemo> _memos = new(StringComparer.Ordinal);
+
+    /// <summary>JSON text read against the value at the path now, with the text last read there to skip what is the same.</summary>
+    internal DataNode? ReadJson(string[] segments, string json)
+    {
+        var key = DataPath.Join(segments);
+        JsonTextMemo? memo;
+        lock (_gate)
+        {
+            if (!_memos.TryGetValue(key, out memo))
+            {
+                if (_memos.Count >= 8) _memos.Clear();
+                memo = new JsonTextMemo();
+                _memos[key] = memo;
+            }
+        }
+        lock (memo) return NodeConverter.FromJson(json, Instance.NodeAt(segments), memo);
+    }
+
     internal string NextPushKey() => Device.PushKeys.Next(Device.Backend.NowMillis());
 
     private CallInfo Info(Query q, bool write) =>

@@ -94,8 +94,7 @@ public sealed class DatabaseInstance : IDisposable
             var now = _backend.NowMillis();
             var old = _root;
             var resolved = Resolve(writes, now);
-            var updated = old;
-            for (var i = 0; i < count; i++) updated = NodeTree.Set(updated, resolved[i].Key, resolved[i].Value);
+            var updated = NodeTree.SetAll(old, resolved, SharedKeys(resolved));
             if (!trusted)
                 SecurityRules.Check(_rules, Name, resolved, uid, _backend.Options.AdminUid, kind, old, updated, _templates);
             _store.Apply(resolved, updated);
@@ -104,6 +103,24 @@ public sealed class DatabaseInstance : IDisposable
             _listenerSnapshot ??= _listeners.ToArray();
             foreach (var l in _listenerSnapshot) l.Evaluate(_root);
         }
+    }
+
+    /// <summary>Keys that all write paths begin with, short of the shortest path.</summary>
+    internal static int SharedKeys(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes)
+    {
+        if (writes.Count < 2) return 0;
+        var first = writes[0].Key;
+        var shared = first.Length;
+        for (var w = 1; w < writes.Count && shared > 0; w++)
+        {
+            var path = writes[w].Key;
+            var n = Math.Min(shared, path.Length);
+            var i = 0;
+            while (i < n && string.Equals(first[i], path[i], StringComparison.Ordinal)) i++;
+            shared = i;
+        }
+        for (var w = 0; w < writes.Count && shared > 0; w++) shared = Math.Min(shared, writes[w].Key.Length - 1);
+        return Math.Max(0, shared);
     }
 
     /// <summary>The writes with server values replaced by <paramref name="now"/>.</summary>

@@ -35,7 +35,7 @@ public sealed class DatabaseReference : Query
     {
         DataNode? node;
         // parsed against the value there now: unchanged parts stay the stored nodes
-        try { node = NodeConverter.FromJson(json, Client.Instance.NodeAt(Segments)); }
+        try { node = Client.ReadJson(Segments, json); }
         catch (CloudException ex) { return Client.Device.Calls.Fault<object?>(ex); }
         return Client.Write(this, [new(Segments, node)], WriteKind.Set);
     }
@@ -44,12 +44,12 @@ public sealed class DatabaseReference : Query
     public Task UpdateChildrenAsync(IDictionary<string, object?> update)
     {
         ArgumentNullException.ThrowIfNull(update);
-        var writes = new List<KeyValuePair<string[], DataNode?>>();
+        var writes = new List<KeyValuePair<string[], DataNode?>>(update.Count);
         try
         {
             foreach (var (k, v) in update)
             {
-                var rel = DataPath.Split(k);
+                var rel = Client.SplitUpdateKey(k);
                 if (rel.Length == 0) throw new CloudException(CloudErrorCode.InvalidData, "an update key must name a child");
                 writes.Add(new(DataPath.Concat(Segments, rel), NodeConverter.FromObject(v)));
             }

@@ -117,7 +117,7 @@ internal static class NodeConverter
     /// A node from JSON text; of duplicate keys the last one counts; null members are dropped. Parts equal to the
     /// same place in <paramref name="basis"/> are that node itself, so an unchanged value costs no new tree.
     /// </summary>
-    public static DataNode? FromJson(string json, DataNode? basis = null)
+    public static DataNode? FromJson(string json, DataNode? basis = null, JsonTextMemo? memo = null)
     {
         ArgumentNullException.ThrowIfNull(json);
         var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
@@ -126,8 +126,11 @@ internal static class NodeConverter
             var length = Encoding.UTF8.GetBytes(json, buffer);
             var reader = new Utf8JsonReader(buffer.AsSpan(0, length), new JsonReaderOptions { MaxDepth = 64 });
             if (!reader.Read()) throw Invalid("empty JSON text");
-            var node = ReadValue(ref reader, basis, new JsonScratch());
+            var scratch = new JsonScratch { Text = buffer, Length = length, Memo = memo };
+            memo?.Next.Clear();
+            var node = ReadValue(ref reader, basis, scratch);
             if (reader.Read()) throw Invalid("text after the JSON value");
+            memo?.Keep(buffer.AsSpan(0, length));
             return node;
         }
         catch (JsonException ex)
@@ -151,6 +154,27 @@ internal static class NodeConverter
     {
         public readonly List<Member> Members = new();
         public readonly HashSet<string> Keys = new(StringComparer.Ordinal);
+        public byte[] Text = [];
+        public int Length;
+        public JsonTextMemo? Memo;
+    }
+
+    /// <summary>
+    /// An object or list whose text is the very text that read back as <paramref name="basis"/> before is that
+    /// node: the reader skips it. Otherwise false, the reader where it was.
+    /// </summary>
+    private static bool SkipKnown(ref Utf8JsonReader reader, ObjectNode? basis, JsonScratch scratch, int start)
+    {
+        if (basis is null || scratch.Memo is not { } memo || !memo.Spans.TryGetValue(basis, out var known)) return false;
+        var end = start + known.Length;
+        if (end > scratch.Length || !scratch.Text.AsSpan(start, known.Length).SequenceEqual(memo.Text.AsSpan(known.Start, known.Length)))
+            return false;
+        var ahead = reader;
+        ahead.Skip();
+        if (ahead.BytesConsumed != end) return false;
+        reader = ahead;
+        memo.Next[basis] = (start, known.Length);
+        return true;
     }
 
     private static DataNode? ReadValue(ref Utf8JsonReader reader, DataNode? basis, JsonScratch scratch)
@@ -161,7 +185,7 @@ internal static class NodeConverter
             case JsonTokenType.True: return basis is LeafNode { Value: true } ? basis : new LeafNode(true);
             case JsonTokenType.False: return basis is LeafNode { Value: false } ? basis : new LeafNode(false);
             case JsonTokenType.String:
-                return basis is LeafNode { Value: string s } && reader.ValueTextEquals(s) ? basis : new LeafNode(reader.GetString()!);
+                return basis is LeafNode { Value: string s } && TextEquals(ref reader, s) ? basis : new LeafNode(reader.GetString()!);
             case JsonTokenType.Number:
             {
                 if (reader.TryGetInt64(out var l)) return basis is LeafNode { Value: long bl } && bl == l ? basis : new LeafNode(l);
@@ -174,6 +198,8 @@ internal static class NodeConverter
             case JsonTokenType.StartArray:
             {
                 var b = basis as ObjectNode;
+                var start = (int)reader.TokenStartIndex;
+                if (SkipKnown(ref reader, b, scratch, start)) return b;
                 var order = b?.TextOrder;
                 var members = scratch.Members;
                 var mark = members.Count;
@@ -189,11 +215,13 @@ internal static class NodeConverter
                     members.Add(new(key, n, was is not null && ReferenceEquals(n, was), matched));
                     i++;
                 }
-                return Build(scratch, mark, b, isObject: false);
+                return Known(ref reader, Build(scratch, mark, b, isObject: false), b, scratch, start);
             }
             case JsonTokenType.StartObject:
             {
                 var b = basis as ObjectNode;
+                var start = (int)reader.TokenStartIndex;
+                if (SkipKnown(ref reader, b, scratch, start)) return b;
                 var order = b?.TextOrder;
                 var members = scratch.Members;
                 var mark = members.Count;
@@ -203,7 +231,7 @@ internal static class NodeConverter
                     // the key where the basis's text had it: taken without reading a new string
                     string key;
                     DataNode? was = null;
-                    var matched = order is not null && i < order.Length && reader.ValueTextEquals(order[i].Key);
+                    var matched = order is not null && i < order.Length && TextEquals(ref reader, order[i].Key);
                     if (matched)
                     {
                         key = order![i].Key;
@@ -219,11 +247,33 @@ internal static class NodeConverter
                     members.Add(new(key, n, was is not null && ReferenceEquals(n, was), matched));
                     i++;
                 }
-                return Build(scratch, mark, b, isObject: true);
+                return Known(ref reader, Build(scratch, mark, b, isObject: true), b, scratch, start);
             }
             default:
                 throw Invalid($"unexpected JSON token {reader.TokenType}");
         }
+    }
+
+    /// <summary>Notes where a node read back as its basis stood in the text; returns the node.</summary>
+    private static DataNode? Known(ref Utf8JsonReader reader, DataNode? read, ObjectNode? basis, JsonScratch scratch, int start)
+    {
+        if (basis is not null && scratch.Memo is { } memo && ReferenceEquals(read, basis))
+            memo.Next[basis] = (start, (int)reader.BytesConsumed - start);
+        return read;
+    }
+
+    /// <summary>The token's text equals <paramref name="text"/>; unescaped ASCII is compared byte by byte.</summary>
+    private static bool TextEquals(ref Utf8JsonReader reader, string text)
+    {
+        if (!reader.ValueIsEscaped && !reader.HasValueSequence)
+        {
+            var span = reader.ValueSpan;
+            // UTF-8 takes at least one byte per UTF-16 unit
+            if (span.Length < text.Length) return false;
+            // and exactly one only for ASCII
+            if (span.Length == text.Length) return Ascii.Equals(span, text);
+        }
+        return reader.ValueTextEquals(text);
     }
 
     /// <summary>
@@ -427,5 +477,28 @@ internal static class NodeConverter
                 w.WriteEndObject();
                 break;
         }
+    }
+}
+
+/// <summary>
+/// The UTF-8 text last read at one location, and where in it stood each object or list that read back as the
+/// node it was read against: the same bytes read against that node again give that node, so they can be skipped.
+/// </summary>
+internal sealed class JsonTextMemo
+{
+    public byte[] Text { get; private set; } = [];
+
+    public Dictionary<ObjectNode, (int Start, int Length)> Spans { get; private set; } = new();
+
+    /// <summary>The spans of the text being read.</summary>
+    public Dictionary<ObjectNode, (int Start, int Length)> Next { get; private set; } = new();
+
+    /// <summary>Takes the text just read (and its spans) as the one to match next time.</summary>
+    public void Keep(ReadOnlySpan<byte> text)
+    {
+        if (Text.Length < text.Length || Text.Length > 4 * text.Length + 4096) Text = new byte[text.Length];
+        text.CopyTo(Text);
+        (Spans, Next) = (Next, Spans);
+        Next.Clear();
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Kolvy.Services.Cloud.Database;
 
 /// <summary>Reads and persistent (copy-on-write) writes on node trees.</summary>
@@ -25,6 +27,71 @@ internal static class NodeTree
         var children = (node as ObjectNode)?.Children ?? ObjectNode.NoChildren;
         children.TryGetValue(path[i], out var child);
         var newChild = Set(child, path, i + 1, value);
+        if (ReferenceEquals(newChild, child) && node is ObjectNode) return node;
+        children = newChild is null ? children.Remove(path[i]) : children.SetItem(path[i], newChild);
+        return children.Count == 0 ? null : new ObjectNode(children);
+    }
+
+    /// <summary>
+    /// <see cref="Set(DataNode?, IReadOnlyList{string}, DataNode?)"/> of each write in turn, for writes at disjoint
+    /// paths that all go below their first <paramref name="shared"/> keys: the node there is found and rebuilt once.
+    /// </summary>
+    public static DataNode? SetAll(DataNode? root, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, int shared)
+    {
+        if (shared == 0 || writes.Count < 2)
+        {
+            var r = root;
+            for (var i = 0; i < writes.Count; i++) r = Set(r, writes[i].Key, writes[i].Value);
+            return r;
+        }
+        var prefix = writes[0].Key;
+        var below = Get(root, prefix, 0, shared);
+        var node = SetBelow(below, writes, shared);
+        if (ReferenceEquals(node, below)) return root;
+        return SetPrefix(root, prefix, 0, shared, node);
+    }
+
+    /// <summary>The writes (each longer than <paramref name="depth"/> keys) in turn on the node at that depth, its children changed in one builder.</summary>
+    private static DataNode? SetBelow(DataNode? node, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, int depth)
+    {
+        var children = (node as ObjectNode)?.Children ?? ObjectNode.NoChildren;
+        ImmutableSortedDictionary<string, DataNode>.Builder? builder = null;
+        for (var w = 0; w < writes.Count; w++)
+        {
+            var (path, value) = writes[w];
+            var key = path[depth];
+            DataNode? child;
+            if (builder is not null) builder.TryGetValue(key, out child);
+            else children.TryGetValue(key, out child);
+            var newChild = Set(child, path, depth + 1, value);
+            if (ReferenceEquals(newChild, child)) continue;
+            builder ??= children.ToBuilder();
+            if (newChild is null) builder.Remove(key);
+            else builder[key] = newChild;
+        }
+        // nothing changed: an object stays; a leaf or nothing gives way to the (empty) object, which is none
+        if (builder is null) return node is ObjectNode ? node : null;
+        return builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
+    }
+
+    /// <summary>The node at the first <paramref name="count"/> keys of the path; a leaf on the way counts as absent below it.</summary>
+    private static DataNode? Get(DataNode? root, string[] path, int from, int count)
+    {
+        var node = root;
+        for (var i = from; i < count; i++)
+        {
+            if (node is not ObjectNode o || !o.Children.TryGetValue(path[i], out node)) return null;
+        }
+        return node;
+    }
+
+    /// <summary>As <see cref="Set(DataNode?, IReadOnlyList{string}, int, DataNode?)"/> for an object (or null) put at the first <paramref name="count"/> keys.</summary>
+    private static DataNode? SetPrefix(DataNode? node, string[] path, int i, int count, DataNode? value)
+    {
+        if (i == count) return value;
+        var children = (node as ObjectNode)?.Children ?? ObjectNode.NoChildren;
+        children.TryGetValue(path[i], out var child);
+        var newChild = SetPrefix(child, path, i + 1, count, value);
         if (ReferenceEquals(newChild, child) && node is ObjectNode) return node;
         children = newChild is null ? children.Remove(path[i]) : children.SetItem(path[i], newChild);
         return children.Count == 0 ? null : new ObjectNode(children);

@@ -26,6 +26,11 @@ internal sealed class ObjectNode : DataNode
     /// </summary>
     public KeyValuePair<string, DataNode?>[]? TextOrder { get; }
 
+    private KeyValuePair<string, DataNode>[]? _ordered;
+
+    /// <summary>The children in key order, as an array made on first use.</summary>
+    public KeyValuePair<string, DataNode>[] Ordered => _ordered ??= [.. Children];
+
     /// <summary>Levels of objects: 1 for an object of leaves, and so on.</summary>
     public int Depth
     {

@@ -33,12 +33,31 @@ internal sealed class RuleContext
     /// <summary>The node at the template's path, its "$name" keys replaced by the bound variables.</summary>
     private DataNode? At(DataNode? root, string template)
     {
-        var keys = (_templates ?? new RuleTemplates()).Parse(template);
+        var templates = _templates ?? new RuleTemplates();
+        var keys = templates.Parse(template);
+        // the bound values the template reads (at most two are remembered)
+        string? v0 = null, v1 = null;
+        var bound = 0;
+        foreach (var (key, isVar) in keys)
+        {
+            if (!isVar) continue;
+            // an unbound name: walked as before, not remembered
+            if (!Vars.TryGetValue(key, out var v)) bound = 3;
+            if (bound == 0) v0 = v;
+            else if (bound == 1) v1 = v;
+            bound++;
+        }
+        if (bound <= 2 && templates.TryRecall(root, template, v0, v1, out var known)) return known;
         var node = root;
         foreach (var (key, isVar) in keys)
         {
-            if (node is not ObjectNode o || !o.Children.TryGetValue(isVar ? Vars[key] : key, out node)) return null;
+            if (node is not ObjectNode o || !o.Children.TryGetValue(isVar ? Vars[key] : key, out node))
+            {
+                node = null;
+                break;
+            }
         }
+        if (bound <= 2) templates.Remember(root, template, v0, v1, node);
         return node;
     }
 
@@ -64,5 +83,39 @@ internal sealed class RuleTemplates
         keys = template.Split('/').Select(s => s.StartsWith('$') ? (s[1..], true) : (s, false)).ToArray();
         _parsed[template] = keys;
         return keys;
+    }
+
+    private readonly record struct Found(DataNode? Root, string Template, string? V0, string? V1, DataNode? Node);
+
+    // Nodes found at templates lately: the trees never change, so a root, a template and its bound values name one node.
+    private readonly Found[] _found = new Found[8];
+    private int _nextFound;
+
+    public bool TryRecall(DataNode? root, string template, string? v0, string? v1, out DataNode? node)
+    {
+        foreach (var f in _found)
+        {
+            if (f.Template is not null && ReferenceEquals(f.Root, root) && ReferenceEquals(f.Template, template)
+                && string.Equals(f.V0, v0, StringComparison.Ordinal) && string.Equals(f.V1, v1, StringComparison.Ordinal))
+            {
+                node = f.Node;
+                return true;
+            }
+        }
+        node = null;
+        return false;
+    }
+
+    public void Remember(DataNode? root, string template, string? v0, string? v1, DataNode? node)
+    {
+        _found[_nextFound] = new Found(root, template, v0, v1, node);
+        _nextFound = (_nextFound + 1) % _found.Length;
+    }
+
+    /// <summary>Lets go of the trees remembered.</summary>
+    public void Forget()
+    {
+        Array.Clear(_found);
+        _nextFound = 0;
     }
 }

@@ -76,21 +76,29 @@ internal static class SecurityRules
     public static void Check(ImmutableArray<SecurityRule> rules, string instance, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes,
         string? uid, string? adminUid, WriteKind kind, DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates)
     {
-        var isAdmin = adminUid is not null && uid == adminUid;
-        // one set of bound variables for all paths: a rule only reads them while it decides
-        var vars = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (var w = 0; w < writes.Count; w++)
+        templates.Forget();
+        try
         {
-            var path = writes[w].Key;
-            if (uid is null) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied (not signed in)");
-            var allowed = false;
-            foreach (var rule in rules)
+            var isAdmin = adminUid is not null && uid == adminUid;
+            // one set of bound variables for all paths: a rule only reads them while it decides
+            var vars = new Dictionary<string, string>(StringComparer.Ordinal);
+            for (var w = 0; w < writes.Count; w++)
             {
-                if (!rule.Match(path, vars)) continue;
-                allowed = rule.Allow(new RuleContext(uid, isAdmin, kind, vars, oldRoot, newRoot, templates));
-                break;
+                var path = writes[w].Key;
+                if (uid is null) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied (not signed in)");
+                var allowed = false;
+                foreach (var rule in rules)
+                {
+                    if (!rule.Match(path, vars)) continue;
+                    allowed = rule.Allow(new RuleContext(uid, isAdmin, kind, vars, oldRoot, newRoot, templates));
+                    break;
+                }
+                if (!allowed) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied");
             }
-            if (!allowed) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied");
+        }
+        finally
+        {
+            templates.Forget();
         }
     }
 

@@ -112,12 +112,25 @@ internal sealed class SqliteTreeStore : ITreeStore
         List<string>? cleared = null;
         try
         {
+            // the node below the keys all paths share, when no leaf is on the way there
+            var shared = DatabaseInstance.SharedKeys(writes);
+            var below = stored;
+            for (var i = 0; i < shared && below is not null; i++)
+            {
+                if (below is LeafNode)
+                {
+                    shared = 0;
+                    below = stored;
+                    break;
+                }
+                ((ObjectNode)below).Children.TryGetValue(writes[0].Key[i], out below);
+            }
             for (var w = 0; w < writes.Count; w++)
             {
                 var (segments, value) = writes[w];
                 // A leaf on the way down is replaced by the object the write makes (once, if several writes go below it).
-                var node = stored;
-                for (var i = 0; i < segments.Length && node is not null; i++)
+                var node = below;
+                for (var i = shared; i < segments.Length && node is not null; i++)
                 {
                     if (node is LeafNode)
                     {
@@ -202,38 +215,29 @@ internal sealed class SqliteTreeStore : ITreeStore
                 var mark = changed.Count;
                 try
                 {
-                    var was = before.Children.GetEnumerator();
-                    var next = obj.Children.GetEnumerator();
-                    try
+                    var was = before.Ordered;
+                    var next = obj.Ordered;
+                    int w = 0, n = 0;
+                    while (w < was.Length || n < next.Length)
                     {
-                        var hasWas = was.MoveNext();
-                        var hasNow = next.MoveNext();
-                        while (hasWas || hasNow)
+                        var c = w == was.Length ? 1 : n == next.Length ? -1 : KeyComparer.Instance.Compare(was[w].Key, next[n].Key);
+                        if (c < 0)
                         {
-                            var c = !hasWas ? 1 : !hasNow ? -1 : KeyComparer.Instance.Compare(was.Current.Key, next.Current.Key);
-                            if (c < 0)
-                            {
-                                Diff(Join(path, was.Current.Key), was.Current.Value, null);
-                                hasWas = was.MoveNext();
-                            }
-                            else if (c > 0)
-                            {
-                                changed.Add(new(next.Current.Key, null, next.Current.Value));
-                                hasNow = next.MoveNext();
-                            }
-                            else
-                            {
-                                if (Changes(was.Current.Value, next.Current.Value))
-                                    changed.Add(new(next.Current.Key, was.Current.Value, next.Current.Value));
-                                hasWas = was.MoveNext();
-                                hasNow = next.MoveNext();
-                            }
+                            Diff(Join(path, was[w].Key), was[w].Value, null);
+                            w++;
                         }
-                    }
-                    finally
-                    {
-                        was.Dispose();
-                        next.Dispose();
+                        else if (c > 0)
+                        {
+                            changed.Add(new(next[n].Key, null, next[n].Value));
+                            n++;
+                        }
+                        else
+                        {
+                            if (Changes(was[w].Value, next[n].Value))
+                                changed.Add(new(next[n].Key, was[w].Value, next[n].Value));
+                            w++;
+                            n++;
+                        }
                     }
                     for (var i = mark; i < changed.Count; i++) Diff(Join(path, changed[i].Key), changed[i].Old, changed[i].Now);
                 }

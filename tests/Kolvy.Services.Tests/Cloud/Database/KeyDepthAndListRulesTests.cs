@@ -69,6 +69,34 @@ public sealed class KeyDepthAndListRulesTests : IDisposable
     }
 
     [Theory]
+    [InlineData("", "")]
+    [InlineData("/", "")]
+    [InlineData("a", "a")]
+    [InlineData("/a/", "a")]
+    [InlineData("a/b/c", "a|b|c")]
+    [InlineData("/a/b", "a|b")]
+    [InlineData("a/b/", "a|b")]
+    [InlineData("é/ü", "é|ü")]
+    [InlineData("//", "")]
+    [InlineData("a//b", null, "'a//b': segment ''")]
+    [InlineData("//a", null, "'/a': segment ''")]
+    [InlineData("a/b//", null, "'a/b/': segment ''")]
+    [InlineData("///", null, "'/': segment ''")]
+    [InlineData("a/b.c/d$", null, "'a/b.c/d$': segment 'b.c'")]
+    [InlineData("a/x\u0001", null, "segment 'x\u0001'")]
+    public void Paths_split_into_keys_or_name_their_first_bad_segment(string path, string? keys, string? error = null)
+    {
+        if (keys is not null)
+        {
+            Assert.Equal(keys.Length == 0 ? [] : keys.Split('|'), DataPath.Split(path));
+            return;
+        }
+        var ex = Assert.Throws<ArgumentException>(() => DataPath.Split(path));
+        Assert.StartsWith("invalid database path ", ex.Message);
+        Assert.Contains(error!, ex.Message);
+    }
+
+    [Theory]
     [InlineData('\u0000', false)]
     [InlineData('\u001F', false)]
     [InlineData('\u007F', false)]

@@ -160,6 +160,26 @@ public sealed class SecurityRulesTests : IDisposable
         Assert.False(_kit.Backend.Database().Get($"users/{Me}/level").Exists);
     }
 
+    [Theory]
+    [InlineData("\"2026-01-01 12:15:00\"", "\"2026-01-02 08:00:00\"", true)]
+    [InlineData("\"2026-01-01 12:15:00\"", "5", false)]
+    [InlineData("5", "\"2026-01-01 12:15:00\"", false)]
+    public void Each_path_of_an_update_is_judged_on_its_own_bound_keys(string firstJson, string secondJson, bool allowed)
+    {
+        // the same rule and template for two players: each path reads its own player's value
+        var third = _kit.Backend.Auth.CreateUser();
+        var users = _me.Database().Reference("users");
+        var t = users.UpdateChildrenAsync(new Dictionary<string, object?>
+        {
+            [$"{_other}/PVPDefenseShield"] = NodeConverterTestHelper.Parse(firstJson),
+            [$"{third}/PVPDefenseShield"] = NodeConverterTestHelper.Parse(secondJson),
+        });
+        CloudKit.Wait(_me, t);
+        Assert.Equal(allowed, t.IsCompletedSuccessfully);
+        if (!allowed) Assert.IsType<PermissionDeniedException>(t.Exception!.InnerException);
+        Assert.Equal(allowed, _kit.Backend.Database().Get($"users/{third}/PVPDefenseShield").Exists);
+    }
+
     [Fact]
     public void Nobody_signed_in_writes_nothing()
     {

@@ -50,6 +50,15 @@ public sealed class UnchangedWriteTests : IDisposable
         { """{"a":1}""", """{"a":null}""" },
         { """{"a":1}""", """{"t":{".sv":"timestamp"},"a":1}""" },
         { "\"leaf\"", """{"a":"leaf"}""" },
+        // keys and texts beyond ASCII, escaped or not, against ASCII ones of the same byte or unit count
+        { """{"é":"ü","ab":"x"}""", """{"é":"ü","ab":"x"}""" },
+        { """{"é":"ü","ab":"x"}""", """{"\u00e9":"\u00fc","ab":"x"}""" },
+        { """{"é":"ü","ab":"x"}""", """{"e":"u","ab":"y"}""" },
+        { """{"éa":"üa","ab":"x"}""", """{"abc":"abc","ab":"x"}""" },
+        { """{"abc":"abc"}""", """{"éa":"üa"}""" },
+        { """{"abc":"xyz","b":1}""", """{"ab":"xy","b":1}""" },
+        { """{"a":"x\"y","b":"😀"}""", """{"a":"x\"y","b":"😀"}""" },
+        { """{"a":"x\"y","b":"😀"}""", """{"a":"x\"z","b":"😁"}""" },
     };
 
     [Theory]
@@ -97,6 +106,70 @@ public sealed class UnchangedWriteTests : IDisposable
             Assert.True(DataNode.AreEqual(alone, read), $"{json}: {NodeConverter.ToJson(read)} vs {NodeConverter.ToJson(alone)}");
             Assert.Equal(NodeConverter.ToJson(alone), NodeConverter.ToJson(read));
             previous = read;
+        }
+    }
+
+    public static TheoryData<string[]> MemoSequences()
+    {
+        var data = new TheoryData<string[]>
+        {
+            // a list and an object kept, then changed by a digit, then their old text again
+            new[] { """{"c":1,"l":[{"i":1},{"i":2}],"o":{"k":"v"}}""", """{"c":2,"l":[{"i":1},{"i":2}],"o":{"k":"v"}}""",
+                """{"c":3,"l":[{"i":1},{"i":3}],"o":{"k":"w"}}""", """{"c":4,"l":[{"i":1},{"i":2}],"o":{"k":"v"}}""",
+                """{"c":4,"l":[{"i":1},{"i":2}],"o":{"k":"v"}}""" },
+            // the same text at another place, with duplicate keys, or cut short
+            new[] { """{"a":{"x":1},"b":{"x":2}}""", """{"a":{"x":1},"b":{"x":2}}""", """{"a":{"x":2},"b":{"x":1}}""",
+                """{"a":{"x":1,"x":1},"b":{"x":1}}""", """{"a":{"x":1},"b":{"x":1}}""", """{"a":{"x":1},"b":{"x":1""", """{"b":{"x":1}}""" },
+            // a kept part nested deeper than the reader allows
+            new[] { """{"a":{"x":1}}""", """{"a":{"x":1}}""", "{\"n\":" + new string('[', 63) + "{\"x\":1}" + new string(']', 63) + ",\"a\":{\"x\":1}}" },
+        };
+        foreach (var sequence in TextSequences()) data.Add(sequence);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(MemoSequences))]
+    public void Text_read_with_the_text_before_kept_is_the_value_read_alone(string[] texts)
+    {
+        var memo = new JsonTextMemo();
+        DataNode? previous = null;
+        foreach (var json in texts)
+        {
+            DataNode? alone;
+            try { alone = NodeConverter.FromJson(json); }
+            catch (CloudException ex)
+            {
+                Assert.Equal(ex.Message, Assert.Throws<CloudException>(() => NodeConverter.FromJson(json, previous, memo)).Message);
+                continue;
+            }
+            var again = NodeConverter.FromJson(json, previous);
+            var read = NodeConverter.FromJson(json, previous, memo);
+            Assert.True(DataNode.AreEqual(alone, read), $"{json}: {NodeConverter.ToJson(read)} vs {NodeConverter.ToJson(alone)}");
+            Assert.Equal(NodeConverter.ToJson(alone), NodeConverter.ToJson(read));
+            // the same nodes kept as without the memo
+            Assert.Equal(ReferenceEquals(again, previous), ReferenceEquals(read, previous));
+            if (read is ObjectNode r && previous is ObjectNode p)
+                foreach (var (k, v) in r.Children)
+                    Assert.Equal(p.Children.TryGetValue(k, out var pv) && ReferenceEquals(pv, ((ObjectNode)again!).Children[k]), ReferenceEquals(pv, v));
+            previous = read;
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"o":{"k":"v"},"c":1}""", """{"o":{"k":"w"},"c":1}""")]
+    [InlineData("""{"l":[1,{"k":"v"}],"c":1}""", """{"l":[1,{"k":"v"},2],"c":2}""")]
+    public void A_text_read_again_against_a_value_it_did_not_replace_is_read_anew(string stored, string json)
+    {
+        // as when the first write of the new text was refused: the stored value stays
+        var memo = new JsonTextMemo();
+        var basis = NodeConverter.FromJson(stored, null, memo);
+        Assert.Same(basis, NodeConverter.FromJson(stored, basis, memo));
+        var alone = NodeConverter.FromJson(json);
+        for (var i = 0; i < 2; i++)
+        {
+            var read = NodeConverter.FromJson(json, basis, memo);
+            Assert.NotSame(basis, read);
+            Assert.Equal(NodeConverter.ToJson(alone), NodeConverter.ToJson(read));
         }
     }
 
