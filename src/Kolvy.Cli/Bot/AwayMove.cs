@@ -36,7 +36,7 @@ public sealed class AwayMove : IBotMove
         }
         // Only from the main screen with nothing waiting for an answer.
         if (now < _nextAway || bot.World.Scenes.ActiveSceneName != "Scene-Dev"
-            || enableManager.Instance is not { } board || Overlays.AnyPopupOpen(board)) return false;
+            || enableManager.Instance is not { } board || board.AnyPopupUIisActive()) return false;
         _away = TimeSpan.FromHours(bot.Random.Next(MinHours, MaxHours + 1)) + TimeSpan.FromMinutes(bot.Random.Next(60));
         bot.World.PostFocus(false);
         bot.World.PostPause(true);

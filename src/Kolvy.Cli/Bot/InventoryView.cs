@@ -78,7 +78,7 @@ internal sealed class InventoryView
     {
         if (grid is null || !grid.IsAlive || !grid.IsActiveAndEnabled || !grid.is_ready || grid.autoMergingRunning) return false;
         if (grid.tab_inventory_id == TabInventoryId.None || grid.is_touch_begin || grid.camera is null) return false;
-        if (Dialog.IsEnabled || enableManager.Instance is { } board && Overlays.AnyPopupOpen(board)) return false;
+        if (Dialog.IsEnabled || enableManager.Instance is { } board && board.AnyPopupUIisActive()) return false;
         // An open item information panel is answered first (its delete or close button).
         return ignoreInformation || !InformationOpen();
     }

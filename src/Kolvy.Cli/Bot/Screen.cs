@@ -18,16 +18,9 @@ internal static class Screen
     public static bool Pressable(Button? b) => b is { IsAlive: true } && FullyShown(b.GameObject) && b.AcceptsInput;
 }
 
-/// <summary>The main screen's pop-ups and dialogs, asked without copies.</summary>
+/// <summary>The main screen's dialogs, asked without copies.</summary>
 public static class Overlays
 {
-    /// <summary>What <see cref="enableManager.AnyPopupUIisActive"/> answers: a pop-up of the switchboard is switched on.</summary>
-    public static bool AnyPopupOpen(enableManager b) =>
-        On(b.mergeRewardPopupUI) || On(b.levelUpUI) || On(b.dailyRewardUpUI) || On(b.signInRewardUpUI) || On(b.selectWorldUI)
-        || On(b.repairEquipmentUI) || On(b.wheelUI) || On(b.popupLogin) || On(b.popupSetName);
-
-    private static bool On(GameObject? go) => go is { ActiveSelf: true };
-
     /// <summary>A dialog of the scene's dialog manager is open.</summary>
     public static bool AnyDialogOpen()
     {

@@ -33,7 +33,7 @@ public sealed class ShopMove : IBotMove
         var open = DialogExtension.IsDialogEnabled(DialogEnum.DialogId.Shop);
         if (!open)
         {
-            if (now < _nextVisit || enableManager.Instance is { } board && Overlays.AnyPopupOpen(board)) return false;
+            if (now < _nextVisit || enableManager.Instance is { } board && board.AnyPopupUIisActive()) return false;
             var button = enableManager.Instance?.shopBtn;
             if (!Screen.Pressable(button) || !bot.Press(button)) return false;
             _shopped = false;

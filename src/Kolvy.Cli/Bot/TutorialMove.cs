@@ -26,7 +26,7 @@ public sealed class TutorialMove : IBotMove
         if (tutorial is not { IsAlive: true, runningTutorial: true }) return false;
         if (MessageShown(tutorial))
         {
-            if (enableManager.Instance is { } board && Overlays.AnyPopupOpen(board)) return false;
+            if (enableManager.Instance is { } board && board.AnyPopupUIisActive()) return false;
             var screen = bot.World.Screen;
             bot.Tap(new Vector2(screen.Width * TapPoint.X, screen.Height * TapPoint.Y));
             Taps++;

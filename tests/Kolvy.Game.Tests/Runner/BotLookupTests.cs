@@ -152,7 +152,7 @@ public class BotLookupTests
     }
 
     [Fact]
-    public void The_switchboard_s_pop_ups_are_told_as_the_game_tells_them()
+    public void The_switchboard_tells_each_of_its_pop_ups_without_allocating()
     {
         var p = new Probe();
         var board = new GameObject(p.World, "board").AddComponent<enableManager>();
@@ -163,16 +163,22 @@ public class BotLookupTests
             go.SetActive(false);
             f.SetValue(board, go);
         }
-        Assert.False(Overlays.AnyPopupOpen(board));
-        // Each object of the switchboard switched on alone: a pop-up for both, or for neither.
+        Assert.False(board.AnyPopupUIisActive());
+        // Each pop-up of the switchboard switched on alone is told; its other objects are not pop-ups.
+        string[] popups = [nameof(enableManager.mergeRewardPopupUI), nameof(enableManager.levelUpUI), nameof(enableManager.dailyRewardUpUI),
+            nameof(enableManager.signInRewardUpUI), nameof(enableManager.selectWorldUI), nameof(enableManager.repairEquipmentUI),
+            nameof(enableManager.wheelUI), nameof(enableManager.popupLogin), nameof(enableManager.popupSetName)];
         foreach (var f in objects)
         {
             var go = (GameObject)f.GetValue(board)!;
             go.SetActive(true);
-            Assert.True(board.AnyPopupUIisActive() == Overlays.AnyPopupOpen(board), f.Name);
+            board.AnyPopupUIisActive();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var open = board.AnyPopupUIisActive();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(open == popups.Contains(f.Name), f.Name);
             go.SetActive(false);
         }
-        Assert.Contains(objects, f => f.Name == nameof(enableManager.wheelUI));
     }
 
     [Fact]
