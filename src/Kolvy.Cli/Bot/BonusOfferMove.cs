@@ -14,7 +14,6 @@ namespace Kolvy.Cli.Bot;
 /// </summary>
 public sealed class BonusOfferMove : IBotMove
 {
-    private readonly SceneRef<UIBottom> _box = new();
 
     public int AutoMergeRuns { get; private set; }
     public int CraftSpeedBonuses { get; private set; }
@@ -40,7 +39,7 @@ public sealed class BonusOfferMove : IBotMove
             return true;
         }
         var bonuses = InAppBonuses.Instance;
-        var box = _box.Get(bot);
+        var box = bot.Find<UIBottom>();
         if (bonuses is not null && box is { number_item_craft: 0 } && !InAppBonuses.IsRunning
             && Screen.Pressable(bonuses.CraftTimeBonusBtn) && bot.Press(bonuses.CraftTimeBonusBtn))
         {

@@ -46,7 +46,7 @@ public sealed class BotContext
     /// The world's first live <typeparamref name="T"/>, on an active object unless <paramref name="includeInactive"/>:
     /// what <see cref="World.FindObjectOfType{T}"/> answers.
     /// </summary>
-    public T? Find<T>(bool includeInactive = false) where T : Component => _objects.Find<T>(includeInactive);
+    public T? Find<T>(bool includeInactive = false) where T : Component => World.FindObjectOfType<T>(includeInactive);
 
     /// <summary>The first live button on an object of that name, active or not.</summary>
     public Button? Named(string name) => _objects.Named(name);

@@ -5,13 +5,12 @@ namespace Kolvy.Cli.Bot;
 /// <summary>Taps the craft box while it has charges and the current tab has room.</summary>
 public sealed class CraftMove : IBotMove
 {
-    private readonly SceneRef<UIBottom> _box = new();
 
     public bool TryAct(BotContext bot)
     {
         var view = InventoryView.Ready(bot);
         if (view is null || view.Grid.IsTabFullItem()) return false;
-        var box = _box.Get(bot);
+        var box = bot.Find<UIBottom>();
         if (box is null || box.number_item_craft <= 0) return false;
         var button = Screen.ButtonOn(box.image_craft_process?.GameObject);
         if (!Screen.Pressable(button)) return false;

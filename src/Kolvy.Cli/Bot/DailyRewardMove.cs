@@ -5,11 +5,10 @@ namespace Kolvy.Cli.Bot;
 /// <summary>Claims the day of the calendar when it opens (or opens it when its badge shows), else closes it.</summary>
 public sealed class DailyRewardMove : IBotMove
 {
-    private readonly SceneRef<dailyReward> _daily = new();
 
     public bool TryAct(BotContext bot)
     {
-        var daily = _daily.Get(bot, includeInactive: true);
+        var daily = bot.Find<dailyReward>(includeInactive: true);
         if (daily is null || !daily.IsAlive) return false;
         if (Screen.FullyShown(daily.GODailyUI))
         {

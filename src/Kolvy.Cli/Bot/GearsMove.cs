@@ -15,16 +15,14 @@ public sealed class GearsMove : IBotMove
     /// <summary>Game seconds between two looks at the gears.</summary>
     public const double SecondsBetweenLooks = 45;
 
-    private readonly SceneRef<UIGears> _dialog = new();
-    private readonly SceneRef<UIBottom> _bottom = new();
     private double _next = 20;
 
     public int LevelsBought { get; private set; }
 
     public bool TryAct(BotContext bot)
     {
-        var dialog = _dialog.Get(bot);
-        var bottom = _bottom.Get(bot);
+        var dialog = bot.Find<UIGears>();
+        var bottom = bot.Find<UIBottom>();
         if (dialog is null || bottom is null) return false;
         if (AdsManager.Instance is { waitingForAd: true }) return false;
 

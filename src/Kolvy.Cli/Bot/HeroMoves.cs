@@ -42,11 +42,10 @@ public static class HeroMoves
 /// <summary>Collects the merge reward once its dialog shows; now and then doubles it with a video.</summary>
 public sealed class MergeRewardMove : IBotMove
 {
-    private readonly SceneRef<mergeReward> _dialog = new();
 
     public bool TryAct(BotContext bot)
     {
-        if (_dialog.Get(bot, includeInactive: true) is not { } dialog || !dialog.IsRewardOwed) return false;
+        if (bot.Find<mergeReward>(includeInactive: true) is not { } dialog || !dialog.IsRewardOwed) return false;
         if (!Screen.FullyShown(dialog.transform_ui?.GameObject))
         {
             bot.Doing = "waiting for the merge reward";
@@ -64,13 +63,11 @@ public sealed class MergeRewardMove : IBotMove
 /// <summary>Takes a damage or defence boost before calling a boss, when it has the currency.</summary>
 public sealed class BoostMove : IBotMove
 {
-    private readonly SceneRef<Boost> _dialog = new();
-    private readonly SceneRef<UIPlay> _stage = new();
     private BoostProperty? _target;
 
     public bool TryAct(BotContext bot)
     {
-        var dialog = _dialog.Get(bot, includeInactive: true);
+        var dialog = bot.Find<Boost>(includeInactive: true);
         if (dialog is null) return false;
         var shown = Screen.FullyShown(dialog.transform_ui?.GameObject);
         if (_target is not null && shown)
@@ -82,7 +79,7 @@ public sealed class BoostMove : IBotMove
             return bot.Press(Screen.ButtonOn(dialog.transform_ui!.Find("CloseButton")?.GameObject)) || true;
         }
         if (shown || dialog.is_enabled) return false;
-        var stage = _stage.Get(bot);
+        var stage = bot.Find<UIPlay>();
         if (stage is null || !stage.isNoticeBossEnabled() || stage.IsBossEnabled() || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
         if (BoostRuns.Current.Count > 0) return false;
         BoostProperty? pick = null;
@@ -133,12 +130,11 @@ public sealed class RepairMove : IBotMove
 /// <summary>Opens the skills now and then and buys the cheapest level it can afford.</summary>
 public sealed class SkillsMove : IBotMove
 {
-    private readonly SceneRef<UISkill> _dialog = new();
     private double _nextVisit = 20;
 
     public bool TryAct(BotContext bot)
     {
-        var dialog = _dialog.Get(bot, includeInactive: true);
+        var dialog = bot.Find<UISkill>(includeInactive: true);
         if (dialog is null) return false;
         if (Screen.FullyShown(dialog.transform_ui?.GameObject))
         {
@@ -176,7 +172,6 @@ public sealed class SkillsMove : IBotMove
 /// </summary>
 public sealed class HeroScreenMove : IBotMove
 {
-    private readonly SceneRef<CharInformation> _screen = new();
     private double _nextVisit = 45;
     private int _steps;
     private int _wantHero;
@@ -185,7 +180,7 @@ public sealed class HeroScreenMove : IBotMove
 
     public bool TryAct(BotContext bot)
     {
-        var screen = _screen.Get(bot, includeInactive: true);
+        var screen = bot.Find<CharInformation>(includeInactive: true);
         if (screen is null) return false;
         if (!Screen.FullyShown(screen.transform_ui?.GameObject))
         {

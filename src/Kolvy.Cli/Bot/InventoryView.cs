@@ -17,7 +17,6 @@ internal sealed class InventoryView
     private readonly List<List<INode>> _pairs = [];
     // Lists of earlier pair groups, kept for the next ones.
     private readonly Stack<List<INode>> _spare = new();
-    private readonly SceneRef<UIMid> _mid = new();
     // The look the items, pairs and bar were read in (zero: read again at each Ready).
     private long _stamp;
     // The look whose Ready was answered, how, and whether the grid took touches then.
@@ -42,7 +41,7 @@ internal sealed class InventoryView
         {
             if (!_barKnown)
             {
-                _bar = Grid._UiMid ?? _mid.Get(_bot);
+                _bar = Grid._UiMid ?? _bot.Find<UIMid>();
                 _barKnown = true;
             }
             return _bar;

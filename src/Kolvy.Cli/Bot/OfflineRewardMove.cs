@@ -5,11 +5,10 @@ namespace Kolvy.Cli.Bot;
 /// <summary>Takes the offline earnings when the offer shows: the double claim mostly, the single one now and then.</summary>
 public sealed class OfflineRewardMove : IBotMove
 {
-    private readonly SceneRef<SinginReward> _offer = new();
 
     public bool TryAct(BotContext bot)
     {
-        var offer = _offer.Get(bot, includeInactive: true);
+        var offer = bot.Find<SinginReward>(includeInactive: true);
         if (offer is null || !offer.IsAlive || !offer.IsOfferOpen || !Screen.FullyShown(offer.IdleSignin)) return false;
         var name = bot.Random.Next(4) == 0 ? "ClaimButton" : "DoubleClaimButton";
         var button = Screen.ButtonOn(offer.IdleSignin!.Transform.Find(name)?.GameObject);

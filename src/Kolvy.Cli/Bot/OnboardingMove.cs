@@ -13,7 +13,6 @@ public sealed class OnboardingMove : IBotMove
     private static readonly System.Collections.Immutable.ImmutableArray<string> Ends = ["kor", "vy", "ra", "dun", "lis", "mar", "tok", "wen", "gar", "nix", "sa", "bel"];
 
     private readonly Func<BotContext, string> _names;
-    private readonly SceneRef<onboarding> _screens = new();
     private bool? _skips;
     private bool? _girl;
     private bool _heroChosen;
@@ -25,7 +24,7 @@ public sealed class OnboardingMove : IBotMove
 
     public bool TryAct(BotContext bot)
     {
-        var o = _screens.Get(bot);
+        var o = bot.Find<onboarding>();
         if (o is null || !Screen.Shown(o.GameObject) || !OnScreen(o)) return false;
         if (o.IsChecking)
         {

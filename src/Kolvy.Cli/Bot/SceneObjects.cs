@@ -3,25 +3,13 @@ using Kolvy.Engine.UI;
 
 namespace Kolvy.Cli.Bot;
 
-/// <summary>
-/// One kind of scene object a move looks at every frame: what <see cref="World.FindObjectOfType{T}"/> answers
-/// (the world keeps its holders of a type up to date, so asking again each frame is cheap).
-/// </summary>
-internal sealed class SceneRef<T> where T : Component
-{
-    /// <summary>The first live one in the world's order, on an active object unless <paramref name="includeInactive"/>.</summary>
-    public T? Get(BotContext bot, bool includeInactive = false) => bot.World.FindObjectOfType<T>(includeInactive);
-}
-
-/// <summary>The scene objects looked up by kind or by name, kept once found.</summary>
+/// <summary>Buttons looked up by the name of their object, kept once found.</summary>
 internal sealed class SceneObjects
 {
     private readonly World _world;
     private readonly Dictionary<string, Button> _buttons = new(StringComparer.Ordinal);
 
     public SceneObjects(World world) => _world = world;
-
-    public T? Find<T>(bool includeInactive) where T : Component => _world.FindObjectOfType<T>(includeInactive);
 
     /// <summary>The first live button on a live object of that name, active or not, in the world's order.</summary>
     public Button? Named(string name)

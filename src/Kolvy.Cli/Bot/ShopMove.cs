@@ -13,7 +13,6 @@ public sealed class ShopMove : IBotMove
     /// <summary>Game seconds between visits to the shop, at the least.</summary>
     public const double VisitEverySeconds = 240;
 
-    private readonly SceneRef<Shop> _shop = new();
     private double _nextVisit = 60;
     private bool _shopped;
     private DiamondPack? _watched;
@@ -21,7 +20,7 @@ public sealed class ShopMove : IBotMove
 
     public bool TryAct(BotContext bot)
     {
-        var shop = _shop.Get(bot, includeInactive: true);
+        var shop = bot.Find<Shop>(includeInactive: true);
         if (shop is null || !shop.IsAlive) return false;
         // A video pays when it has been watched to its end, a moment after the press.
         if (_watched is { IsAlive: true } w && w.VideosPaid > _videosBefore)

@@ -61,12 +61,11 @@ public sealed class ChatMove : IBotMove
 /// <summary>Once a game day, while the hero screen is open, shares a screenshot to the social app for the daily gems.</summary>
 public sealed class ShareMove : IBotMove
 {
-    private readonly SceneRef<CharInformation> _screen = new();
     private double _next = 200;
 
     public bool TryAct(BotContext bot)
     {
-        var screen = _screen.Get(bot, includeInactive: true);
+        var screen = bot.Find<CharInformation>(includeInactive: true);
         if (screen is null || !Screen.FullyShown(screen.transform_ui?.GameObject)) return false;
         if (bot.World.Time.UnscaledTimeAsDouble < _next || SyncRTData.Instance is not { IsLive: true, sharedToRsRewardedToday: false }) return false;
         if (!bot.Press(bot.Named("ShareSocial"))) return false;

@@ -12,13 +12,12 @@ public sealed class TabMove : IBotMove
     /// <summary>Game seconds on one tab before the bot looks at the others.</summary>
     public const double SecondsPerTab = 40;
 
-    private readonly SceneRef<UIInventory> _bar = new();
     private double _since = double.NaN;
 
     public bool TryAct(BotContext bot)
     {
         var view = InventoryView.Ready(bot);
-        var bar = _bar.Get(bot);
+        var bar = bot.Find<UIInventory>();
         if (view is null || bar is null) return false;
         var now = bot.World.Time.TimeAsDouble;
         if (double.IsNaN(_since)) _since = now;
