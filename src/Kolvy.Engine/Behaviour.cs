@@ -85,6 +85,15 @@ public abstract class Behaviour : Component
         World.Guard(this, static b => b.OnDisabled());
     }
 
+    /// <summary>The behaviour is being destroyed, its hooks done: it leaves the routines, the passes and the engine's systems.</summary>
+    internal void EndForDestroy()
+    {
+        StopAllRoutines();
+        World.Unlist(this);
+        OnEngineActive(false, destroyed: true);
+        World.BehaviourDied();
+    }
+
     internal void TickRoutines(RoutinePhase phase) => _routines?.Tick(phase);
 
     internal void TickTimers() => _timers?.Tick();

@@ -241,13 +241,7 @@ public sealed class GameObject
         {
             foreach (var c in go._components)
             {
-                if (c is Behaviour b)
-                {
-                    b.StopAllRoutines();
-                    World.Unlist(b);
-                    b.OnEngineActive(false, destroyed: true);
-                    World.BehaviourDied();
-                }
+                if (c is Behaviour b) b.EndForDestroy();
                 c.IsAlive = false;
                 World.HolderDetached(c, objectDies: true);
             }
@@ -271,10 +265,7 @@ public sealed class GameObject
         {
             if (b.Created) b.RaiseDisable();
             if (b.Created) World.Guard(b, x => x.OnDestroyed());
-            b.StopAllRoutines();
-            World.Unlist(b);
-            b.OnEngineActive(false, destroyed: true);
-            World.BehaviourDied();
+            b.EndForDestroy();
         }
         c.IsAlive = false;
         _components.Remove(c);

@@ -563,7 +563,7 @@ public sealed class World : IDisposable
         CurrentWorld.Value = this;
         try
         {
-            foreach (var go in _objects.Where(o => o.IsAlive && o.Parent is null).ToArray())
+            foreach (var go in _roots.Where(o => o.IsAlive).ToArray())
                 go.DestroyNow();
             _objects.Clear();
             _diedObjects.Clear();

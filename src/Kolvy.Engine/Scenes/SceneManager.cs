@@ -30,7 +30,7 @@ public sealed class SceneManager(World world)
         if (!_builders.TryGetValue(name, out var builder))
             throw new ArgumentException($"scene '{name}' is not registered", nameof(name));
 
-        foreach (var go in world.Objects.Where(o => o.IsAlive && o.Parent is null && !o.IsPersistent).ToArray())
+        foreach (var go in world.Roots.Where(o => o.IsAlive && !o.IsPersistent).ToArray())
             go.DestroyNow();
         world.PruneDead();
 

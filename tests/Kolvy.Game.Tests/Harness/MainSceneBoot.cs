@@ -58,7 +58,7 @@ public sealed class MainSceneBoot : IDisposable
     public GameObject? Find(string path) => Do(() =>
     {
         var names = path.Split('/');
-        var node = World.Objects.FirstOrDefault(o => o.IsAlive && o.Parent is null && o.Name == names[0])?.Transform;
+        var node = World.Roots.FirstOrDefault(o => o.IsAlive && o.Name == names[0])?.Transform;
         foreach (var name in names.Skip(1)) node = node?.Find(name);
         return node?.GameObject;
     });
