@@ -2,6 +2,7 @@ using Kolvy.Engine;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Data;
 using Kolvy.Services.Settings;
+using static Kolvy.Game.Scenes.UiNodes;
 
 namespace Kolvy.Game.Scenes;
 
@@ -76,12 +77,5 @@ public static class ChatObjects
         var label = Node(world, name, parent).AddComponent<TextLabel>();
         label.RichText = false;
         return label;
-    }
-
-    private static GameObject Node(World world, string name, Transform? parent)
-    {
-        var go = new GameObject(world, name, parent);
-        go.AddComponent<LayoutRect>();
-        return go;
     }
 }

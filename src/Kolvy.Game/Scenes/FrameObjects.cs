@@ -1,6 +1,7 @@
 using Kolvy.Engine;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Frame;
+using static Kolvy.Game.Scenes.UiNodes;
 
 namespace Kolvy.Game.Scenes;
 
@@ -62,14 +63,4 @@ public static class FrameObjects
     /// <summary>The scene's dialog manager; the dialogs register with it when they are created.</summary>
     public static Dialog DialogManager(World world, Transform? parent = null) =>
         new GameObject(world, "Dialog", parent).AddComponent<Dialog>();
-
-    private static GameObject Node(World world, string name, Transform parent)
-    {
-        var go = new GameObject(world, name, parent);
-        go.AddComponent<LayoutRect>();
-        return go;
-    }
-
-    private static TextLabel Label(World world, string name, Transform parent) =>
-        Node(world, name, parent).AddComponent<TextLabel>();
 }

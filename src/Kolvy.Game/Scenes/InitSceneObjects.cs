@@ -2,6 +2,7 @@ using Kolvy.Engine;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Data;
 using Kolvy.Services.Settings;
+using static Kolvy.Game.Scenes.UiNodes;
 
 namespace Kolvy.Game.Scenes;
 
@@ -79,12 +80,5 @@ public static class InitSceneObjects
         update.SetActive(false);
         s.go_updatePopupUI = update;
         return s;
-    }
-
-    private static GameObject Node(World world, string name, Transform parent)
-    {
-        var go = new GameObject(world, name, parent);
-        go.AddComponent<LayoutRect>();
-        return go;
     }
 }

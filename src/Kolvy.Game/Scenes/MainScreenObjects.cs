@@ -1,6 +1,7 @@
 using Kolvy.Engine;
 using Kolvy.Engine.UI;
 using Kolvy.Game.MainScreen;
+using static Kolvy.Game.Scenes.UiNodes;
 
 namespace Kolvy.Game.Scenes;
 
@@ -73,20 +74,5 @@ public static class MainScreenObjects
         var b = go.AddComponent<Button>();
         b.AddClickHandler(handler);
         return b;
-    }
-
-    private static GameObject Hidden(World world, string name, Transform parent)
-    {
-        var go = Node(world, name, parent);
-        go.Transform.LocalScale = System.Numerics.Vector3.Zero;
-        go.SetActive(false);
-        return go;
-    }
-
-    private static GameObject Node(World world, string name, Transform parent)
-    {
-        var go = new GameObject(world, name, parent);
-        go.AddComponent<LayoutRect>();
-        return go;
     }
 }

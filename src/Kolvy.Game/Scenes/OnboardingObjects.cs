@@ -3,6 +3,7 @@ using Kolvy.Engine;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Data;
 using Kolvy.Game.MainScreen;
+using static Kolvy.Game.Scenes.UiNodes;
 
 namespace Kolvy.Game.Scenes;
 
@@ -95,21 +96,6 @@ public static class OnboardingObjects
         controller.AddBool("Run").AddBool("Stand").AddBool("Walk").AddTrigger("Slash");
         go.AddComponent<Kolvy.Engine.Animation.Animator>().Controller = controller;
         go.SetActive(false);
-        return go;
-    }
-
-    private static GameObject Hidden(World world, string name, Transform parent, bool active = false, float scale = 0f)
-    {
-        var go = Node(world, name, parent);
-        go.Transform.LocalScale = new Vector3(scale);
-        go.SetActive(active);
-        return go;
-    }
-
-    private static GameObject Node(World world, string name, Transform parent)
-    {
-        var go = new GameObject(world, name, parent);
-        go.AddComponent<LayoutRect>();
         return go;
     }
 }

@@ -7,6 +7,7 @@ using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.MainScreen;
 using Kolvy.Services.Settings;
+using static Kolvy.Game.Scenes.UiNodes;
 
 namespace Kolvy.Game.Scenes;
 
@@ -254,20 +255,5 @@ public static class RewardObjects
         open.AddClickHandler(() => DialogExtension.EnableDialog(DialogEnum.DialogId.Setting));
         if (switchboard is not null) switchboard.settingsBtn = open;
         return settings;
-    }
-
-    private static GameObject Hidden(World world, string name, Transform parent)
-    {
-        var go = Node(world, name, parent);
-        go.Transform.LocalScale = Vector3.Zero;
-        go.SetActive(false);
-        return go;
-    }
-
-    private static GameObject Node(World world, string name, Transform parent)
-    {
-        var go = new GameObject(world, name, parent);
-        go.AddComponent<LayoutRect>();
-        return go;
     }
 }

@@ -10,6 +10,7 @@ using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
 using Kolvy.Game.MainScreen;
+using static Kolvy.Game.Scenes.UiNodes;
 
 namespace Kolvy.Game.Scenes;
 
@@ -229,7 +230,7 @@ public static class SceneDevHero
         d.helmetBonus = Label(world, "HelmetBonus", stats.Transform);
 
         var labels = Node(world, "BonusLabels", ui);
-        GameObject Mark(string name) => Hidden(world, name, labels.Transform, scaleZero: false);
+        GameObject Mark(string name) => Hidden(world, name, labels.Transform, scale: 1f);
         d.txt_damageValueBonus = Mark("DamageBonus");
         d.txt_defValueBonus = Mark("DefBonus");
         d.txt_blockValueBonus = Mark("BlockBonus");
@@ -258,16 +259,16 @@ public static class SceneDevHero
         Bind(Node(world, "PreviousHero", arrows.Transform), d.displayPreviousHero);
         Bind(Node(world, "NextHero", arrows.Transform), d.displayNextHero);
         var selectBuy = Node(world, "SelectBuy", ui);
-        d.ctaSelectHero = Bind(Hidden(world, "SelectHero", selectBuy.Transform, scaleZero: false), d.selectHero);
-        d.ctaBuyHero = Bind(Hidden(world, "BuyHero", selectBuy.Transform, scaleZero: false), d.buyHero);
+        d.ctaSelectHero = Bind(Hidden(world, "SelectHero", selectBuy.Transform, scale: 1f), d.selectHero);
+        d.ctaBuyHero = Bind(Hidden(world, "BuyHero", selectBuy.Transform, scale: 1f), d.buyHero);
         d.TextctaBuyHero = Label(world, "Price", d.ctaBuyHero.Transform);
         d.gemIcoCTA = Node(world, "GemIcon", d.ctaBuyHero.Transform);
         var close = Bind(Node(world, "CloseButton", ui), d.InteractClose);
 
         // Name panel, sign-in and sharing.
         var setName = Bind(Node(world, "ChangeNameButton", ui), d.openChangeNameUI);
-        d.iWarningHero = Hidden(world, "NameWarning", setName.Transform, scaleZero: false);
-        d.changeCarNameUI = Hidden(world, "ChangeNamePanel", ui, scaleZero: false);
+        d.iWarningHero = Hidden(world, "NameWarning", setName.Transform, scale: 1f);
+        d.changeCarNameUI = Hidden(world, "ChangeNamePanel", ui, scale: 1f);
         d.TextEditPseudo = Label(world, "EditHint", d.changeCarNameUI.Transform);
         var input = Node(world, "NameInput", d.changeCarNameUI.Transform);
         d.inputPseudo = input.AddComponent<InputField>();
@@ -277,14 +278,14 @@ public static class SceneDevHero
         d.overUIChangeName = Node(world, "SignInCover", d.changeCarNameUI.Transform);
         d.fbConnectUI = Node(world, "SignInPanel", d.changeCarNameUI.Transform);
         Bind(Node(world, "SocialSignIn", d.fbConnectUI.Transform), d.FBConnect);
-        d.connectWithGoogleCTA = Hidden(world, "GamesSignIn", d.fbConnectUI.Transform, scaleZero: false);
+        d.connectWithGoogleCTA = Hidden(world, "GamesSignIn", d.fbConnectUI.Transform, scale: 1f);
         Bind(d.connectWithGoogleCTA, d.GoogleConnect);
         var share = Node(world, "Share", ui);
         Bind(Node(world, "ShareSocial", share.Transform), d.shareOnFB);
         Bind(Node(world, "SharePhotos", share.Transform), d.shareOnInsta);
         Bind(Node(world, "ShareOther", share.Transform), d.shareGeneric);
-        d.ChtBage = Hidden(world, "CheaterBadge", ui, scaleZero: false);
-        var tooltip = Hidden(world, "ClosetTooltip", ui, scaleZero: false);
+        d.ChtBage = Hidden(world, "CheaterBadge", ui, scale: 1f);
+        var tooltip = Hidden(world, "ClosetTooltip", ui, scale: 1f);
         var texts = Node(world, "HeroTexts", ui);
 
         // The six look panels, each opened by its slot button.
@@ -292,7 +293,7 @@ public static class SceneDevHero
         listShieldsTransmo Panel(string kind, Image slot, Action open, out Button button, out GameObject mark)
         {
             button = Bind(Node(world, "Open" + kind, lookButtons.Transform), open);
-            mark = Hidden(world, kind + "Mark", button.Transform, scaleZero: false);
+            mark = Hidden(world, kind + "Mark", button.Transform, scale: 1f);
             return LookList(world, ui, kind, slot, icons);
         }
         d.weaponsTranmoUI = Panel(ItemTransmoDetails.Weapon, d.weapon, d.openWeaponsTransmoUI, out var weaponBtn, out var weaponMark);
@@ -329,7 +330,7 @@ public static class SceneDevHero
             switchboard.layoutShareCaracterGO ??= share;
             switchboard.textsHeroCaracterGO ??= texts;
             switchboard.textsClosetTooltip ??= tooltip;
-            switchboard.oldManDoubleGold ??= Hidden(world, "DoubleGoldMark", ui, scaleZero: false);
+            switchboard.oldManDoubleGold ??= Hidden(world, "DoubleGoldMark", ui, scale: 1f);
             switchboard.overUIChangeName ??= d.overUIChangeName;
             switchboard.facebookconnectUIonChangeName ??= d.fbConnectUI;
             switchboard.TextEditPseudo ??= d.TextEditPseudo;
@@ -355,7 +356,7 @@ public static class SceneDevHero
         Bind(Node(world, "CloseButton", go.Transform), list.closeShieldsList);
         if (kind == ItemTransmoDetails.Helmet)
         {
-            var panel = Hidden(world, "BuyHelmetPanel", go.Transform, scaleZero: false);
+            var panel = Hidden(world, "BuyHelmetPanel", go.Transform, scale: 1f);
             list.blockBuyHelmetUI = panel;
             list.blockBuyhelmetSprite = Node(world, "Picture", panel.Transform).AddComponent<Image>();
             list.blockBuyhelmetPrice = Label(world, "Price", panel.Transform);
@@ -375,7 +376,7 @@ public static class SceneDevHero
         var entry = go.AddComponent<ItemTransmoDetails>();
         entry.image = go.AddComponent<Image>();
         entry.btnEquip = Bind(go, entry.equipItem);
-        entry.iWarnItem = Hidden(world, "New", go.Transform, scaleZero: false);
+        entry.iWarnItem = Hidden(world, "New", go.Transform, scale: 1f);
         entry.blockBuyHelmet = Node(world, "Lock", go.Transform);
         entry.helmetPrice = Label(world, "Price", entry.blockBuyHelmet.Transform);
         entry.helmetPriceCurreny = Node(world, "Currency", entry.blockBuyHelmet.Transform).AddComponent<Image>();
@@ -390,21 +391,4 @@ public static class SceneDevHero
         b.AddClickHandler(handler);
         return b;
     }
-
-    private static GameObject Hidden(World world, string name, Transform parent, bool scaleZero = true)
-    {
-        var go = Node(world, name, parent);
-        if (scaleZero) go.Transform.LocalScale = Vector3.Zero;
-        go.SetActive(false);
-        return go;
-    }
-
-    private static GameObject Node(World world, string name, Transform? parent)
-    {
-        var go = new GameObject(world, name, parent);
-        go.AddComponent<LayoutRect>();
-        return go;
-    }
-
-    private static TextLabel Label(World world, string name, Transform parent) => Node(world, name, parent).AddComponent<TextLabel>();
 }

@@ -6,6 +6,7 @@ using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
 using Kolvy.Game.MainScreen;
 using Grid = Kolvy.Game.Inventory.Inventory;
+using static Kolvy.Game.Scenes.UiNodes;
 
 namespace Kolvy.Game.Scenes;
 
@@ -217,13 +218,4 @@ public static class SceneDevUpgrades
         b.AddClickHandler(handler);
         return b;
     }
-
-    private static GameObject Node(World world, string name, Transform parent)
-    {
-        var go = new GameObject(world, name, parent);
-        if (go.GetComponent<LayoutRect>() is null) go.AddComponent<LayoutRect>();
-        return go;
-    }
-
-    private static TextLabel Label(World world, string name, Transform parent) => Node(world, name, parent).AddComponent<TextLabel>();
 }

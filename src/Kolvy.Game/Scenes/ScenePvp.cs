@@ -225,8 +225,7 @@ public static class ScenePvp
 
     internal static GameObject Node(World world, Transform parent, string name, bool active = true)
     {
-        var go = new GameObject(world, name, parent);
-        go.AddComponent<LayoutRect>();
+        var go = UiNodes.Node(world, name, parent);
         if (!active) go.SetActive(false);
         return go;
     }

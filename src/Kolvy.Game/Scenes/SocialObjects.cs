@@ -1,6 +1,7 @@
 using Kolvy.Engine;
 using Kolvy.Engine.UI;
 using Kolvy.Game.MainScreen;
+using static Kolvy.Game.Scenes.UiNodes;
 
 namespace Kolvy.Game.Scenes;
 
@@ -29,12 +30,5 @@ public static class SocialObjects
         var b = Node(world, name, parent.Transform).AddComponent<Button>();
         b.AddClickHandler(onClick);
         return b;
-    }
-
-    private static GameObject Node(World world, string name, Transform parent)
-    {
-        var go = new GameObject(world, name, parent);
-        go.AddComponent<LayoutRect>();
-        return go;
     }
 }
