@@ -8,8 +8,8 @@ using Grid = Kolvy.Game.Inventory.Inventory;
 namespace Kolvy.Game.Tests.Runner;
 
 /// <summary>
-/// The bot keeps the scene objects it looks at every frame: what it keeps must stay what the world would answer
-/// when the object dies, is replaced, is switched off or a scene loads.
+/// The scene objects the bot looks at every frame come from the world's kept look-up: its answer must stay what a
+/// scan of the scene gives when the object dies, is replaced, is switched off or a scene loads.
 /// </summary>
 public class BotLookupTests
 {
@@ -33,17 +33,21 @@ public class BotLookupTests
             return go;
         }
 
-        /// <summary>The bot's answer is the world's, for active objects and for all.</summary>
+        /// <summary>The bot's answer is the scan's, for active objects and for all, and the expected first one.</summary>
         public void Agrees(GameObject? expectedFirst)
         {
-            Assert.Same(World.FindObjectOfType<Marker>(includeInactive: true), Bot.Find<Marker>(includeInactive: true));
-            Assert.Same(World.FindObjectOfType<Marker>(), Bot.Find<Marker>());
+            Assert.Same(Scan(includeInactive: true), Bot.Find<Marker>(includeInactive: true));
+            Assert.Same(Scan(includeInactive: false), Bot.Find<Marker>());
             Assert.Same(expectedFirst, Bot.Find<Marker>(includeInactive: true)?.GameObject);
         }
+
+        private Marker? Scan(bool includeInactive) => World.Objects
+            .Where(o => o.IsAlive && (includeInactive || o.ActiveInHierarchy))
+            .Select(o => o.GetComponent<Marker>()).FirstOrDefault(m => m is not null);
     }
 
     [Fact]
-    public void A_kept_object_that_dies_or_is_replaced_gives_way_to_the_world_s_answer()
+    public void An_object_that_dies_or_is_replaced_gives_way_to_the_next_one()
     {
         var p = new Probe();
         p.Agrees(null);
