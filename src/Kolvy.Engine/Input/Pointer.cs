@@ -148,6 +148,7 @@ public sealed class Pointer(World world)
     public bool IsOverUi => PressedUi is not null;
 
     // A press and release on the same widget taps it, as a UI event system would.
+    // Nothing runs between the hits of one frame: a point hit once in it is not hit again.
     private void RouteToUi()
     {
         if (WentDown) PressedUi = Kolvy.Engine.UI.UiRaycaster.Hit(World, PressPosition);
@@ -155,9 +156,9 @@ public sealed class Pointer(World world)
         var pressed = PressedUi;
         PressedUi = null;
         if (pressed is null) return;
-        var released = Kolvy.Engine.UI.UiRaycaster.Hit(World, Position);
+        var released = WentDown && Position == PressPosition ? pressed : Kolvy.Engine.UI.UiRaycaster.Hit(World, Position);
         if (released is not null && WidgetOf(released) == WidgetOf(pressed))
-            Kolvy.Engine.UI.UiRaycaster.Tap(World, Position);
+            Kolvy.Engine.UI.UiRaycaster.TapHit(released);
     }
 
     private static GameObject? WidgetOf(Component hit)

@@ -38,6 +38,8 @@ public sealed class Routine
         if (!IsRunning) return false;
         if (_wait is not null)
         {
+            // Only the end-of-frame wait can be over outside the frame phase.
+            if (phase != RoutinePhase.Frame && !ReferenceEquals(_wait, Wait.EndOfFrame)) return true;
             if (!_wait.IsOver(_world, phase, _armedFrame)) return true;
             _wait = null;
         }

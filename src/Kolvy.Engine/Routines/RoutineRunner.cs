@@ -14,7 +14,12 @@ internal sealed class RoutineRunner(Behaviour owner)
         _routines.Add(r);
         // A routine runs at once up to its first wait.
         r.Advance(RoutinePhase.Frame);
-        if (!r.IsRunning) _routines.Remove(r);
+        if (!r.IsRunning)
+        {
+            // Last in the list unless its first step started more on this component.
+            var at = _routines.LastIndexOf(r);
+            if (at >= 0) _routines.RemoveAt(at);
+        }
         return r;
     }
 

@@ -64,18 +64,33 @@ public sealed class RoutineScheduler(World world)
         // Routines started during the tick wait for the next one; ended ones go when it ends.
         if (_ticking) return;
         var count = _routines.Count;
+        var ended = false;
         _ticking = true;
         try
         {
             for (var i = 0; i < count; i++)
             {
                 var (r, owner) = _routines[i];
-                if (!r.IsRunning) continue;
-                if (OwnerGone(owner)) { r.Stop(); continue; }
-                r.Advance(phase);
+                if (!r.IsRunning) { ended = true; continue; }
+                if (OwnerGone(owner)) { r.Stop(); ended = true; continue; }
+                if (!r.Advance(phase)) ended = true;
             }
         }
         finally { _ticking = false; }
-        _routines.RemoveAll(static x => !x.routine.IsRunning);
+        // Only the first count were looked at: one started during the tick and stopped in it waits for a later sweep.
+        if (ended || _routines.Count < count) Sweep();
+    }
+
+    private void Sweep()
+    {
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var entry = _routines[i];
+            if (!entry.routine.IsRunning) continue;
+            if (kept != i) _routines[kept] = entry;
+            kept++;
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 }

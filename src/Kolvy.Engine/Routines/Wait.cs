@@ -6,7 +6,8 @@ public abstract class Wait
     /// <summary>One frame.</summary>
     public static Wait Frame { get; } = new FrameWait();
 
-    /// <summary>Resumes late in the same frame, after the late-frame hooks and late tweens.</summary>
+    /// <summary>Resumes late in the same frame, after the late-frame hooks and late tweens; the one wait (made once)
+    /// that can be over outside the frame phase.</summary>
     public static Wait EndOfFrame { get; } = new EndOfFrameWait();
 
     /// <summary>Seconds of game time (frozen while the time scale is 0).</summary>

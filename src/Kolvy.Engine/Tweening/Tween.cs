@@ -8,6 +8,8 @@ namespace Kolvy.Engine.Tweening;
 public abstract class Tween
 {
     private readonly TweenRunner _runner;
+    // The target is a component (the common case): known once, so the per-frame check casts nothing.
+    private readonly bool _targetIsComponent;
     private Action? _onComplete;
     private float _delayLeft;
     private float _elapsed;
@@ -16,6 +18,7 @@ public abstract class Tween
     {
         _runner = runner;
         Target = target;
+        _targetIsComponent = target is Component;
         Duration = Math.Max(0f, float.IsFinite(duration) ? duration : 0f);
         runner.Add(this);
     }
@@ -78,8 +81,7 @@ public abstract class Tween
 
     /// <summary>True when the target (or link) was destroyed: the tween then dies silently.</summary>
     internal bool IsTargetGone =>
-        (Target is Component { IsAlive: false }) ||
-        (Target is GameObject { IsAlive: false }) ||
+        (_targetIsComponent ? !System.Runtime.CompilerServices.Unsafe.As<Component>(Target!).IsAlive : Target is GameObject { IsAlive: false }) ||
         (Link is { IsAlive: false }) ||
         IsOwnerGone();
 

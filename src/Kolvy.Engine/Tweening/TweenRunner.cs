@@ -48,7 +48,23 @@ public sealed class TweenRunner(World world)
             t.MarkDead();
             t.RunCompletion();
         }
-        _active.RemoveAll(t => !t.IsAlive);
+        Sweep();
+    }
+
+    // Drops the dead tweens, keeping the order of the live ones.
+    private void Sweep()
+    {
+        var list = _active;
+        var n = list.Count;
+        var kept = 0;
+        while (kept < n && list[kept].IsAlive) kept++;
+        if (kept == n) return;
+        for (var i = kept + 1; i < n; i++)
+        {
+            var t = list[i];
+            if (t.IsAlive) list[kept++] = t;
+        }
+        list.RemoveRange(kept, n - kept);
     }
 
     private void Join()

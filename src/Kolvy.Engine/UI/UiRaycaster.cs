@@ -30,7 +30,12 @@ public static class UiRaycaster
     public static bool Tap(World world, Vector2 screenPoint)
     {
         var hit = Hit(world, screenPoint);
-        if (hit is null) return false;
+        return hit is not null && TapHit(hit);
+    }
+
+    /// <summary>The tap of <see cref="Tap"/> on an element just hit.</summary>
+    internal static bool TapHit(Component hit)
+    {
         for (var go = hit.GameObject; go is not null; go = go.Parent)
         {
             if (go.GetComponent<Button>() is { } button) return button.Click();
@@ -50,7 +55,10 @@ public static class UiRaycaster
             if (box.Contains(point) && CatchesTaps(go) is { } target) top = target;
         }
         var children = go.Transform.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i].GameObject, point, box, ref top);
+        if (children is List<Transform> list)
+            for (var i = 0; i < list.Count; i++) Visit(list[i].GameObject, point, box, ref top);
+        else
+            for (var i = 0; i < children.Count; i++) Visit(children[i].GameObject, point, box, ref top);
     }
 
     private static Component? CatchesTaps(GameObject go)
