@@ -46,7 +46,15 @@ public sealed class BotContext
     /// The world's first live <typeparamref name="T"/>, on an active object unless <paramref name="includeInactive"/>:
     /// what <see cref="World.FindObjectOfType{T}"/> answers.
     /// </summary>
-    public T? Find<T>(bool includeInactive = false) where T : Component => World.FindObjectOfType<T>(includeInactive);
+    public T? Find<T>(bool includeInactive = false) where T : Component
+    {
+        // The first holder of all, when it is active, is the first active one too. The world keeps that answer
+        // until objects or components come or go; the answer for active ones only is renewed after any switch on
+        // or off, which happens nearly every frame of a fight.
+        var first = World.FindObjectOfType<T>(includeInactive: true);
+        if (includeInactive || first is null || first.GameObject.ActiveInHierarchy) return first;
+        return World.FindObjectOfType<T>();
+    }
 
     /// <summary>The first live button on an object of that name, active or not.</summary>
     public Button? Named(string name) => _objects.Named(name);

@@ -11,6 +11,7 @@ public sealed class Routine
     private readonly World _world;
     private Wait? _wait;
     private int _armedFrame;
+    private double _armed;
 
     internal Routine(World world, IEnumerator body, string? tag = null)
     {
@@ -40,7 +41,7 @@ public sealed class Routine
         {
             // Only the end-of-frame wait can be over outside the frame phase.
             if (phase != RoutinePhase.Frame && !ReferenceEquals(_wait, Wait.EndOfFrame)) return true;
-            if (!_wait.IsOver(_world, phase, _armedFrame)) return true;
+            if (!_wait.IsOver(_world, phase, _armedFrame, _armed)) return true;
             _wait = null;
         }
         else if (phase == RoutinePhase.EndOfFrame)
@@ -90,6 +91,7 @@ public sealed class Routine
     private void Hold(Wait w)
     {
         _armedFrame = _world.Time.FrameCount;
-        _wait = w.Arm(_world, _armedFrame);
+        _armed = w.Arm(_world);
+        _wait = w;
     }
 }

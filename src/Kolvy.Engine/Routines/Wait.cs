@@ -22,56 +22,50 @@ public abstract class Wait
     public static Wait ForRoutine(Routine routine) => new RoutineWait(routine);
     public static Wait ForTask(Task task) => new TaskWait(task);
 
-    /// <summary>Called when the routine yields this wait.</summary>
-    internal virtual Wait Arm(World world, int frame) => this;
+    /// <summary>Called when the routine yields this wait: what the routine keeps for it (the time it ends at).</summary>
+    internal virtual double Arm(World world) => 0;
 
-    /// <summary>True when the routine may go on in this phase.</summary>
-    internal abstract bool IsOver(World world, RoutinePhase phase, int armedFrame);
+    /// <summary>True when the routine may go on in this phase, given the frame and the value it was armed with.</summary>
+    internal abstract bool IsOver(World world, RoutinePhase phase, int armedFrame, double armed);
 
     private sealed class FrameWait : Wait
     {
-        internal override bool IsOver(World world, RoutinePhase phase, int armedFrame) =>
+        internal override bool IsOver(World world, RoutinePhase phase, int armedFrame, double armed) =>
             phase == RoutinePhase.Frame && world.Time.FrameCount > armedFrame;
     }
 
     private sealed class EndOfFrameWait : Wait
     {
-        internal override bool IsOver(World world, RoutinePhase phase, int armedFrame) =>
+        internal override bool IsOver(World world, RoutinePhase phase, int armedFrame, double armed) =>
             phase == RoutinePhase.EndOfFrame;
     }
 
+    // Unchanged by use: the end time lives in the routine that yields it, so one may be yielded again and again.
     private sealed class SecondsWait(float seconds, bool unscaled) : Wait
     {
-        private double _until = double.NaN;
-
-        internal override Wait Arm(World world, int frame)
-        {
-            var armed = new SecondsWait(seconds, unscaled);
-            armed._until = Now(world) + seconds;
-            return armed;
-        }
+        internal override double Arm(World world) => Now(world) + seconds;
 
         private double Now(World world) => unscaled ? world.Time.UnscaledTimeAsDouble : world.Time.TimeAsDouble;
 
-        internal override bool IsOver(World world, RoutinePhase phase, int armedFrame) =>
-            phase == RoutinePhase.Frame && world.Time.FrameCount > armedFrame && Now(world) >= _until - 1e-9;
+        internal override bool IsOver(World world, RoutinePhase phase, int armedFrame, double armed) =>
+            phase == RoutinePhase.Frame && world.Time.FrameCount > armedFrame && Now(world) >= armed - 1e-9;
     }
 
     private sealed class ConditionWait(Func<bool> condition, bool until) : Wait
     {
-        internal override bool IsOver(World world, RoutinePhase phase, int armedFrame) =>
+        internal override bool IsOver(World world, RoutinePhase phase, int armedFrame, double armed) =>
             phase == RoutinePhase.Frame && world.Time.FrameCount > armedFrame && condition() == until;
     }
 
     private sealed class RoutineWait(Routine routine) : Wait
     {
-        internal override bool IsOver(World world, RoutinePhase phase, int armedFrame) =>
+        internal override bool IsOver(World world, RoutinePhase phase, int armedFrame, double armed) =>
             phase == RoutinePhase.Frame && !routine.IsRunning;
     }
 
     private sealed class TaskWait(Task task) : Wait
     {
-        internal override bool IsOver(World world, RoutinePhase phase, int armedFrame) =>
+        internal override bool IsOver(World world, RoutinePhase phase, int armedFrame, double armed) =>
             phase == RoutinePhase.Frame && task.IsCompleted;
     }
 }

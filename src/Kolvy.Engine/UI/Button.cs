@@ -21,7 +21,9 @@ public sealed class Button : Selectable
     public bool Click()
     {
         if (!AcceptsInput) return false;
-        foreach (var h in _handlers.ToArray()) Notify(h, "click");
+        // Handlers added or removed by a handler take effect at the next click.
+        using var handlers = Snapshot<Action>.Of(_handlers);
+        foreach (var h in handlers.Items) Notify(h, "click");
         return true;
     }
 }

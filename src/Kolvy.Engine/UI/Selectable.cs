@@ -19,16 +19,19 @@ public abstract class Selectable : Behaviour
     private protected void Notify(Action call, string what)
     {
         try { call(); }
-        catch (Exception ex)
-        {
-            World.Log.Error($"{what} listener of {GetType().Name} on '{Name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
-        }
+        catch (Exception ex) { LogFailure(what, ex); }
     }
 
     private protected void Notify<T>(Action<T>? handlers, T value, string what)
     {
         if (handlers is null) return;
-        foreach (var h in handlers.GetInvocationList().Cast<Action<T>>())
-            Notify(() => h(value), what);
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<T>)d)(value); }
+            catch (Exception ex) { LogFailure(what, ex); }
+        }
     }
+
+    private void LogFailure(string what, Exception ex) =>
+        World.Log.Error($"{what} listener of {GetType().Name} on '{Name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 }

@@ -424,9 +424,7 @@ public partial class Inventory : Singleton<Inventory>, IEquipmentDeletion
         var list = GetNodes(kind);
         if (list is null) yield break;
         var max = MaxLevel(kind);
-        var sorted = list.OrderByDescending(n => n.level).ToList();
-        list.Clear();
-        list.AddRange(sorted);
+        SortByLevelDescending(list);
 
         var column = 0;
         var rowY = FirstRowY;
@@ -455,7 +453,26 @@ public partial class Inventory : Singleton<Inventory>, IEquipmentDeletion
                 else column++;
                 i++;
             }
-            yield return Wait.Seconds(LayoutStepSeconds);
+            yield return _layoutStep;
+        }
+    }
+
+    // A wait keeps nothing of its use: one serves every step of every layout.
+    private readonly Wait _layoutStep = Wait.Seconds(LayoutStepSeconds);
+
+    /// <summary>Highest level first; nodes of one level keep their order (a stable sort, in place).</summary>
+    internal static void SortByLevelDescending(List<INode> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var node = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].level < node.level)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = node;
         }
     }
 

@@ -122,6 +122,28 @@ public class RoutineTests
     }
 
     [Fact]
+    public void One_seconds_wait_yielded_by_routines_started_apart_ends_for_each_at_its_own_time()
+    {
+        var (w, owner, _) = Setup();
+        var wait = Wait.Seconds(0.25f);
+        var done = new List<int>();
+        owner.StartRoutine(Twice(wait));
+        w.RunFor(0.125);
+        owner.StartRoutine(Twice(wait));
+        w.RunFor(1);
+        // From frame 1: 17 then 33; from frame 9 (1/8 s later): 25 then 41.
+        Assert.Equal([17, 25, 33, 41], done);
+
+        IEnumerator Twice(Wait again)
+        {
+            yield return again;
+            done.Add(w.Time.FrameCount);
+            yield return again;
+            done.Add(w.Time.FrameCount);
+        }
+    }
+
+    [Fact]
     public void End_of_frame_waits_resume_after_the_late_frame_hooks_of_the_same_frame()
     {
         var (w, owner, j) = Setup();
