@@ -13,7 +13,8 @@ public sealed class Pointer(World world)
     private enum Kind { Press, Move, Release }
 
     private readonly List<(Kind Kind, Vector2? Position)> _pending = new();
-    private readonly Queue<List<(Kind Kind, Vector2? Position)>> _script = new();
+    // One entry per scripted frame: its one event, or none for a frame held still.
+    private readonly Queue<(Kind Kind, Vector2? Position)?> _script = new();
     // The events a frame reads, reused from frame to frame.
     private readonly List<(Kind Kind, Vector2? Position)> _frameEvents = new();
     private bool _held;
@@ -67,19 +68,19 @@ public sealed class Pointer(World world)
     public void Drag(Vector2 from, Vector2 to, int moveFrames)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(moveFrames);
-        _script.Enqueue(new() { (Kind.Press, from) });
+        _script.Enqueue((Kind.Press, from));
         for (var k = 1; k <= moveFrames; k++)
-            _script.Enqueue(new() { (Kind.Move, Vector2.Lerp(from, to, (float)k / moveFrames)) });
-        _script.Enqueue(new() { (Kind.Release, to) });
+            _script.Enqueue((Kind.Move, Vector2.Lerp(from, to, (float)k / moveFrames)));
+        _script.Enqueue((Kind.Release, to));
     }
 
     /// <summary>Scripts a press held still for <paramref name="frames"/> frames, then released.</summary>
     public void Hold(Vector2 position, int frames)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
-        _script.Enqueue(new() { (Kind.Press, position) });
-        for (var k = 0; k < frames; k++) _script.Enqueue(new());
-        _script.Enqueue(new() { (Kind.Release, position) });
+        _script.Enqueue((Kind.Press, position));
+        for (var k = 0; k < frames; k++) _script.Enqueue(null);
+        _script.Enqueue((Kind.Release, position));
     }
 
     /// <summary>Frames of script still to play.</summary>
@@ -106,7 +107,7 @@ public sealed class Pointer(World world)
         events.Clear();
         events.AddRange(_pending);
         _pending.Clear();
-        if (_script.Count > 0) events.AddRange(_script.Dequeue());
+        if (_script.Count > 0 && _script.Dequeue() is { } scripted) events.Add(scripted);
 
         foreach (var (kind, position) in events)
         {

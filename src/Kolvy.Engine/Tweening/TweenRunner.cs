@@ -75,8 +75,6 @@ public sealed class TweenRunner(World world)
         _joining.Clear();
     }
 
-    private IEnumerable<Tween> All => _active.Concat(_joining);
-
     public bool IsTweening(object target) => HasLive(target);
 
     private bool HasLive(object target)
@@ -89,8 +87,15 @@ public sealed class TweenRunner(World world)
     }
 
     /// <summary>The live tweens of a target, oldest first.</summary>
-    public List<Tween> TweensOf(object target) =>
-        All.Where(t => t.IsAlive && ReferenceEquals(t.Target, target)).ToList();
+    public List<Tween> TweensOf(object target)
+    {
+        var list = new List<Tween>();
+        foreach (var t in _active)
+            if (t.IsAlive && ReferenceEquals(t.Target, target)) list.Add(t);
+        foreach (var t in _joining)
+            if (t.IsAlive && ReferenceEquals(t.Target, target)) list.Add(t);
+        return list;
+    }
 
     /// <summary>Stops every tween of the target where it is, without completion steps; returns how many.</summary>
     public int Kill(object target)
