@@ -26,7 +26,10 @@ public abstract class Behaviour : Component
         }
     }
 
-    public bool IsActiveAndEnabled => IsAlive && _enabled && Created && AttachedObject!.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => IsAlive && _enabled && Created && ObjectActive;
+
+    /// <summary>The object's <see cref="GameObject.ActiveInHierarchy"/>, set by the object whenever that changes.</summary>
+    internal bool ObjectActive { get; set; }
 
     internal bool HasStarted { get; set; }
 

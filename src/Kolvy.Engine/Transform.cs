@@ -36,11 +36,28 @@ public sealed class Transform : Component
 
     private void EnsureWorld()
     {
-        if (!_stale) return;
-        _rotation = (Parent?.Rotation ?? 0f) + _localRotation;
-        var p = Parent?.LossyScale ?? Vector3.One;
-        _lossyScale = new Vector3(p.X * _localScale.X, p.Y * _localScale.Y, p.Z * _localScale.Z);
-        _position = Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        if (_stale) Recompute();
+    }
+
+    // The parent's world values, as TransformPoint would use them.
+    private void Recompute()
+    {
+        var parent = Parent;
+        if (parent is null)
+        {
+            _rotation = 0f + _localRotation;
+            _lossyScale = new Vector3(1f * _localScale.X, 1f * _localScale.Y, 1f * _localScale.Z);
+            _position = _localPosition;
+        }
+        else
+        {
+            parent.EnsureWorld();
+            var p = parent._lossyScale;
+            _rotation = parent._rotation + _localRotation;
+            _lossyScale = new Vector3(p.X * _localScale.X, p.Y * _localScale.Y, p.Z * _localScale.Z);
+            var scaled = new Vector3(_localPosition.X * p.X, _localPosition.Y * p.Y, _localPosition.Z * p.Z);
+            _position = parent._position + Rotate(scaled, parent._rotation);
+        }
         _stale = false;
     }
 

@@ -150,20 +150,20 @@ public sealed class World : IDisposable
             // 6. pointer
             Pointer.BeginFrame();
             // 7. per-frame hooks
-            _frameHooks.ForEach(this, static b => b.OnFrame());
+            _frameHooks.ForEach<FramePass>(this);
             // 8. routines
-            _live.ForEach(this, static b => b.TickRoutines(RoutinePhase.Frame));
+            _live.ForEach<RoutinesPass>(this);
             Scheduler.Tick(RoutinePhase.Frame);
             // 9. normal-pass tweens and repeating timers
             Tweens.Update(TweenPass.Normal);
-            _live.ForEach(this, static b => b.TickTimers());
+            _live.ForEach<TimersPass>(this);
             // 10. animators
             Animators.Step();
             // 11. late-frame hooks
-            _lateHooks.ForEach(this, static b => b.OnLateFrame());
+            _lateHooks.ForEach<LateFramePass>(this);
             // 12. late-pass tweens and end-of-frame waits
             Tweens.Update(TweenPass.Late);
-            _live.ForEach(this, static b => b.TickRoutines(RoutinePhase.EndOfFrame));
+            _live.ForEach<EndOfFrameRoutinesPass>(this);
             Scheduler.Tick(RoutinePhase.EndOfFrame);
             // 13. deferred destroys
             FlushDestroys();
@@ -302,7 +302,13 @@ public sealed class World : IDisposable
         catch (Exception ex) { LogHookFailure(b, ex); }
     }
 
-    private void LogHookFailure(Behaviour b, Exception ex) =>
+    private struct FramePass : IBehaviourPass { public static void Run(Behaviour b) => b.OnFrame(); }
+    private struct LateFramePass : IBehaviourPass { public static void Run(Behaviour b) => b.OnLateFrame(); }
+    private struct RoutinesPass : IBehaviourPass { public static void Run(Behaviour b) => b.TickRoutines(RoutinePhase.Frame); }
+    private struct EndOfFrameRoutinesPass : IBehaviourPass { public static void Run(Behaviour b) => b.TickRoutines(RoutinePhase.EndOfFrame); }
+    private struct TimersPass : IBehaviourPass { public static void Run(Behaviour b) => b.TickTimers(); }
+
+    internal void LogHookFailure(Behaviour b, Exception ex) =>
         Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 
     // ---------------------------------------------------------------- objects

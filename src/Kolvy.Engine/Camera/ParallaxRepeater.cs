@@ -11,7 +11,10 @@ public sealed class ParallaxRepeater : Behaviour
 {
     private CameraFollow? _subscribed;
     // What the last look that found the layer in place saw: the same again needs no new look.
-    private (Vector3 Eye, Vector3 Layer, Vector2 Size, bool Horizontal, bool Vertical)? _settled;
+    private bool _settled;
+    private Vector3 _settledEye, _settledLayer;
+    private Vector2 _settledSize;
+    private bool _settledHorizontal, _settledVertical;
 
     /// <summary>The layer object repeated.</summary>
     public GameObject? Layer { get; set; }
@@ -59,17 +62,21 @@ public sealed class ParallaxRepeater : Behaviour
             : (Vector3?)null;
         if (eye is not { } e) return;
         var p = layer.Transform.Position;
-        var seen = (e, p, ObjectSize, RepeatHorizontal, RepeatVertical);
-        if (_settled == seen) return;
+        var size = ObjectSize;
+        var horizontal = RepeatHorizontal;
+        var vertical = RepeatVertical;
+        if (_settled && _settledEye == e && _settledLayer == p && _settledSize == size
+            && _settledHorizontal == horizontal && _settledVertical == vertical) return;
         var steps = Vector2.Zero;
-        if (RepeatHorizontal) steps.X = MathF.Round((e.X - p.X) / ObjectSize.X);
-        if (RepeatVertical) steps.Y = MathF.Round((e.Y - p.Y) / ObjectSize.Y);
+        if (horizontal) steps.X = MathF.Round((e.X - p.X) / size.X);
+        if (vertical) steps.Y = MathF.Round((e.Y - p.Y) / size.Y);
         if (steps == Vector2.Zero)
         {
-            _settled = seen;
+            (_settled, _settledEye, _settledLayer, _settledSize) = (true, e, p, size);
+            (_settledHorizontal, _settledVertical) = (horizontal, vertical);
             return;
         }
-        _settled = null;
+        _settled = false;
         layer.Transform.Position = new Vector3(p.X + steps.X * ObjectSize.X, p.Y + steps.Y * ObjectSize.Y, p.Z);
         TileOffset += steps;
     }
