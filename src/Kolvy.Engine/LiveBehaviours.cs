@@ -3,7 +3,8 @@ namespace Kolvy.Engine;
 /// <summary>One pass of the frame: the call it makes on each behaviour, resolved when the pass is compiled.</summary>
 internal interface IBehaviourPass
 {
-    static abstract void Run(Behaviour b);
+    /// <summary>Runs the pass on one behaviour; false when it has nothing more for this pass and leaves the list.</summary>
+    static abstract bool Run(Behaviour b);
 }
 
 /// <summary>
@@ -43,7 +44,10 @@ internal sealed class LiveBehaviours
         else _items.RemoveAt(i);
     }
 
-    /// <summary>Calls the pass on each entry still live when its turn comes; a failing call is logged and the pass goes on.</summary>
+    /// <summary>
+    /// Calls the pass on each entry still live when its turn comes; a failing call is logged and the pass goes on.
+    /// An entry the pass is done with leaves the list.
+    /// </summary>
     public void ForEach<TPass>(World world) where TPass : struct, IBehaviourPass
     {
         var items = _items;
@@ -61,8 +65,10 @@ internal sealed class LiveBehaviours
             {
                 var b = items[_cursor];
                 if (b is null || !b.IsActiveAndEnabled) continue;
-                try { TPass.Run(b); }
-                catch (Exception ex) { world.LogHookFailure(b, ex); }
+                bool keep;
+                try { keep = TPass.Run(b); }
+                catch (Exception ex) { world.LogHookFailure(b, ex); continue; }
+                if (!keep) Remove(b);
             }
         }
         finally
@@ -76,10 +82,12 @@ internal sealed class LiveBehaviours
         }
     }
 
-    private static void Run<TPass>(World world, Behaviour b) where TPass : struct, IBehaviourPass
+    private void Run<TPass>(World world, Behaviour b) where TPass : struct, IBehaviourPass
     {
-        try { TPass.Run(b); }
-        catch (Exception ex) { world.LogHookFailure(b, ex); }
+        bool keep;
+        try { keep = TPass.Run(b); }
+        catch (Exception ex) { world.LogHookFailure(b, ex); return; }
+        if (!keep) Remove(b);
     }
 
     public void Clear()

@@ -31,8 +31,9 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> _behaviours = new();
     // The behaviours as a broadcast sees them; rebuilt only after the list changed.
     private Behaviour[]? _behaviourSnapshot;
-    // Started, active and enabled behaviours: all of them (routines, timers), those with a per-frame and a late hook.
-    private readonly LiveBehaviours _live = new(); // the listed behaviours that have routines or timers
+    // Started, active and enabled behaviours: those with routines running, with timers, with a per-frame and a late hook.
+    private readonly LiveBehaviours _routineOwners = new();
+    private readonly LiveBehaviours _timerOwners = new();
     private readonly LiveBehaviours _frameHooks = new();
     private readonly LiveBehaviours _lateHooks = new();
     private readonly Dictionary<Type, BehaviourHooks> _hooksByType = new();
@@ -152,18 +153,18 @@ public sealed class World : IDisposable
             // 7. per-frame hooks
             _frameHooks.ForEach<FramePass>(this);
             // 8. routines
-            _live.ForEach<RoutinesPass>(this);
+            _routineOwners.ForEach<RoutinesPass>(this);
             Scheduler.Tick(RoutinePhase.Frame);
             // 9. normal-pass tweens and repeating timers
             Tweens.Update(TweenPass.Normal);
-            _live.ForEach<TimersPass>(this);
+            _timerOwners.ForEach<TimersPass>(this);
             // 10. animators
             Animators.Step();
             // 11. late-frame hooks
             _lateHooks.ForEach<LateFramePass>(this);
             // 12. late-pass tweens and end-of-frame waits
             Tweens.Update(TweenPass.Late);
-            _live.ForEach<EndOfFrameRoutinesPass>(this);
+            _routineOwners.ForEach<EndOfFrameRoutinesPass>(this);
             Scheduler.Tick(RoutinePhase.EndOfFrame);
             // 13. deferred destroys
             FlushDestroys();
@@ -221,16 +222,23 @@ public sealed class World : IDisposable
     {
         if (!b.HasStarted || b.Listed) return;
         b.Listed = true;
-        if (b.HasRunners) _live.Add(b);
+        if (b.HasRoutines) _routineOwners.Add(b);
+        if (b.HasTimers) _timerOwners.Add(b);
         var hooks = HooksOf(b);
         if ((hooks & BehaviourHooks.Frame) != 0) _frameHooks.Add(b);
         if ((hooks & BehaviourHooks.LateFrame) != 0) _lateHooks.Add(b);
     }
 
-    /// <summary>A listed behaviour made its first routine or timer: its routines and timers tick from now on.</summary>
-    internal void EnlistRunners(Behaviour b)
+    /// <summary>A behaviour is starting a routine: once listed, its routines tick from now on.</summary>
+    internal void EnlistRoutines(Behaviour b)
     {
-        if (b.Listed) _live.Add(b);
+        if (b.Listed) _routineOwners.Add(b);
+    }
+
+    /// <summary>A behaviour made its first timer: once listed, its timers tick from now on.</summary>
+    internal void EnlistTimers(Behaviour b)
+    {
+        if (b.Listed) _timerOwners.Add(b);
     }
 
     /// <summary>A behaviour was disabled, deactivated or destroyed: it leaves the passes.</summary>
@@ -238,7 +246,8 @@ public sealed class World : IDisposable
     {
         if (!b.Listed) return;
         b.Listed = false;
-        _live.Remove(b);
+        _routineOwners.Remove(b);
+        _timerOwners.Remove(b);
         var hooks = HooksOf(b);
         if ((hooks & BehaviourHooks.Frame) != 0) _frameHooks.Remove(b);
         if ((hooks & BehaviourHooks.LateFrame) != 0) _lateHooks.Remove(b);
@@ -302,11 +311,31 @@ public sealed class World : IDisposable
         catch (Exception ex) { LogHookFailure(b, ex); }
     }
 
-    private struct FramePass : IBehaviourPass { public static void Run(Behaviour b) => b.OnFrame(); }
-    private struct LateFramePass : IBehaviourPass { public static void Run(Behaviour b) => b.OnLateFrame(); }
-    private struct RoutinesPass : IBehaviourPass { public static void Run(Behaviour b) => b.TickRoutines(RoutinePhase.Frame); }
-    private struct EndOfFrameRoutinesPass : IBehaviourPass { public static void Run(Behaviour b) => b.TickRoutines(RoutinePhase.EndOfFrame); }
-    private struct TimersPass : IBehaviourPass { public static void Run(Behaviour b) => b.TickTimers(); }
+    private struct FramePass : IBehaviourPass
+    {
+        public static bool Run(Behaviour b) { b.OnFrame(); return true; }
+    }
+
+    private struct LateFramePass : IBehaviourPass
+    {
+        public static bool Run(Behaviour b) { b.OnLateFrame(); return true; }
+    }
+
+    // An owner whose routines have all ended leaves the routine passes until it starts another.
+    private struct RoutinesPass : IBehaviourPass
+    {
+        public static bool Run(Behaviour b) { b.TickRoutines(RoutinePhase.Frame); return b.HasRoutines; }
+    }
+
+    private struct EndOfFrameRoutinesPass : IBehaviourPass
+    {
+        public static bool Run(Behaviour b) { b.TickRoutines(RoutinePhase.EndOfFrame); return b.HasRoutines; }
+    }
+
+    private struct TimersPass : IBehaviourPass
+    {
+        public static bool Run(Behaviour b) { b.TickTimers(); return true; }
+    }
 
     internal void LogHookFailure(Behaviour b, Exception ex) =>
         Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
@@ -576,7 +605,8 @@ public sealed class World : IDisposable
             _roots.Clear();
             _behaviours.Clear();
             _behaviourSnapshot = null;
-            _live.Clear();
+            _routineOwners.Clear();
+            _timerOwners.Clear();
             _frameHooks.Clear();
             _lateHooks.Clear();
         }
