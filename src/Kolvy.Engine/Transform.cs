@@ -30,8 +30,15 @@ public sealed class Transform : Component
     private void Moved()
     {
         if (_stale) return;
+        AttachedObject?.World.NoteMoved();
+        MarkStale();
+    }
+
+    private void MarkStale()
+    {
         _stale = true;
-        for (var i = 0; i < _children.Count; i++) _children[i].Moved();
+        for (var i = 0; i < _children.Count; i++)
+            if (!_children[i]._stale) _children[i].MarkStale();
     }
 
     private void EnsureWorld()

@@ -260,8 +260,17 @@ public sealed class World : IDisposable
         return hooks;
     }
 
+    /// <summary>
+    /// Counts the changes that can move a world position or end an object: a transform whose world values were
+    /// up to date moved, or something was destroyed. Unchanged, every world position read since is still the same.
+    /// </summary>
+    internal long MoveStamp { get; private set; }
+
+    internal void NoteMoved() => MoveStamp++;
+
     internal void NoteDestroyed()
     {
+        MoveStamp++;
         _destroyedSincePrune = true;
         _sceneVersion++;
         _structureVersion++;

@@ -15,6 +15,11 @@ public sealed class ParallaxRepeater : Behaviour
     private Vector3 _settledEye, _settledLayer;
     private Vector2 _settledSize;
     private bool _settledHorizontal, _settledVertical;
+    // ...and with what: with the same objects, nothing moved or destroyed since, the look would see the same.
+    private GameObject? _settledLayerObject;
+    private Camera2D? _settledCamera;
+    private CameraFollow? _settledController;
+    private long _settledStamp;
 
     /// <summary>The layer object repeated.</summary>
     public GameObject? Layer { get; set; }
@@ -56,6 +61,9 @@ public sealed class ParallaxRepeater : Behaviour
     /// <summary>Moves the layer by whole tiles until it is within half a tile of the camera.</summary>
     public void Reposition()
     {
+        if (_settled && _settledStamp == World.MoveStamp && _settledLayerObject == Layer && _settledCamera == Camera
+            && _settledController == Controller && _settledSize == ObjectSize
+            && _settledHorizontal == RepeatHorizontal && _settledVertical == RepeatVertical) return;
         if (!IsInitialized || Layer is not { IsAlive: true } layer) return;
         var eye = Camera is { IsAlive: true } cam ? cam.Transform.Position
             : Controller is { IsAlive: true } ctl ? ctl.Transform.Position
@@ -65,15 +73,20 @@ public sealed class ParallaxRepeater : Behaviour
         var size = ObjectSize;
         var horizontal = RepeatHorizontal;
         var vertical = RepeatVertical;
-        if (_settled && _settledEye == e && _settledLayer == p && _settledSize == size
-            && _settledHorizontal == horizontal && _settledVertical == vertical) return;
+        var same = _settled && _settledEye == e && _settledLayer == p && _settledSize == size
+            && _settledHorizontal == horizontal && _settledVertical == vertical;
         var steps = Vector2.Zero;
-        if (horizontal) steps.X = MathF.Round((e.X - p.X) / size.X);
-        if (vertical) steps.Y = MathF.Round((e.Y - p.Y) / size.Y);
+        if (!same)
+        {
+            if (horizontal) steps.X = MathF.Round((e.X - p.X) / size.X);
+            if (vertical) steps.Y = MathF.Round((e.Y - p.Y) / size.Y);
+        }
         if (steps == Vector2.Zero)
         {
             (_settled, _settledEye, _settledLayer, _settledSize) = (true, e, p, size);
             (_settledHorizontal, _settledVertical) = (horizontal, vertical);
+            (_settledLayerObject, _settledCamera, _settledController) = (layer, Camera, Controller);
+            _settledStamp = World.MoveStamp;
             return;
         }
         _settled = false;
