@@ -261,16 +261,19 @@ public sealed class World : IDisposable
     }
 
     /// <summary>
-    /// Counts the changes that can move a world position or end an object: a transform whose world values were
-    /// up to date moved, or something was destroyed. Unchanged, every world position read since is still the same.
+    /// Counts the moves of transforms whose world values were up to date: while it stands still, every world
+    /// value read since is still the same.
     /// </summary>
     internal long MoveStamp { get; private set; }
+
+    /// <summary>Counts the destroys: while it stands still, everything seen alive since is still alive.</summary>
+    internal long DeathStamp { get; private set; }
 
     internal void NoteMoved() => MoveStamp++;
 
     internal void NoteDestroyed()
     {
-        MoveStamp++;
+        DeathStamp++;
         _destroyedSincePrune = true;
         _sceneVersion++;
         _structureVersion++;

@@ -15,11 +15,13 @@ public sealed class ParallaxRepeater : Behaviour
     private Vector3 _settledEye, _settledLayer;
     private Vector2 _settledSize;
     private bool _settledHorizontal, _settledVertical;
-    // ...and with what: with the same objects, nothing moved or destroyed since, the look would see the same.
+    // ...with what, and the world's counts of moves and deaths then: while nothing died the same objects are
+    // alive and the eye is taken from the same transform; while nothing moved either, the look would see the same.
     private GameObject? _settledLayerObject;
     private Camera2D? _settledCamera;
     private CameraFollow? _settledController;
-    private long _settledStamp;
+    private Transform? _settledEyeTransform, _settledLayerTransform;
+    private long _settledMoves, _settledDeaths;
 
     /// <summary>The layer object repeated.</summary>
     public GameObject? Layer { get; set; }
@@ -61,15 +63,27 @@ public sealed class ParallaxRepeater : Behaviour
     /// <summary>Moves the layer by whole tiles until it is within half a tile of the camera.</summary>
     public void Reposition()
     {
-        if (_settled && _settledStamp == World.MoveStamp && _settledLayerObject == Layer && _settledCamera == Camera
-            && _settledController == Controller && _settledSize == ObjectSize
-            && _settledHorizontal == RepeatHorizontal && _settledVertical == RepeatVertical) return;
-        if (!IsInitialized || Layer is not { IsAlive: true } layer) return;
-        var eye = Camera is { IsAlive: true } cam ? cam.Transform.Position
-            : Controller is { IsAlive: true } ctl ? ctl.Transform.Position
-            : (Vector3?)null;
-        if (eye is not { } e) return;
-        var p = layer.Transform.Position;
+        var world = World;
+        Transform eyeTransform, layerTransform;
+        GameObject layer;
+        if (_settled && _settledDeaths == world.DeathStamp && _settledLayerObject == Layer && _settledCamera == Camera
+            && _settledController == Controller)
+        {
+            if (_settledMoves == world.MoveStamp && _settledSize == ObjectSize
+                && _settledHorizontal == RepeatHorizontal && _settledVertical == RepeatVertical) return;
+            (layer, eyeTransform, layerTransform) = (_settledLayerObject!, _settledEyeTransform!, _settledLayerTransform!);
+        }
+        else
+        {
+            if (!IsInitialized || Layer is not { IsAlive: true } alive) return;
+            var eyeFrom = Camera is { IsAlive: true } cam ? cam.Transform
+                : Controller is { IsAlive: true } ctl ? ctl.Transform
+                : null;
+            if (eyeFrom is null) return;
+            (layer, eyeTransform, layerTransform) = (alive, eyeFrom, alive.Transform);
+        }
+        var e = eyeTransform.Position;
+        var p = layerTransform.Position;
         var size = ObjectSize;
         var horizontal = RepeatHorizontal;
         var vertical = RepeatVertical;
@@ -86,11 +100,12 @@ public sealed class ParallaxRepeater : Behaviour
             (_settled, _settledEye, _settledLayer, _settledSize) = (true, e, p, size);
             (_settledHorizontal, _settledVertical) = (horizontal, vertical);
             (_settledLayerObject, _settledCamera, _settledController) = (layer, Camera, Controller);
-            _settledStamp = World.MoveStamp;
+            (_settledEyeTransform, _settledLayerTransform) = (eyeTransform, layerTransform);
+            (_settledMoves, _settledDeaths) = (world.MoveStamp, world.DeathStamp);
             return;
         }
         _settled = false;
-        layer.Transform.Position = new Vector3(p.X + steps.X * ObjectSize.X, p.Y + steps.Y * ObjectSize.Y, p.Z);
+        layerTransform.Position = new Vector3(p.X + steps.X * size.X, p.Y + steps.Y * size.Y, p.Z);
         TileOffset += steps;
     }
 
