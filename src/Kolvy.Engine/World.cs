@@ -105,8 +105,36 @@ public sealed class World : IDisposable
     public Device Device { get; }
     public ServiceBag Services { get; } = new();
 
-    /// <summary>Storage of <see cref="WorldLocal{T}"/> values.</summary>
+    /// <summary>Storage of <see cref="WorldLocal{T}"/> values: by the local's slot number, else by the local.</summary>
+    internal LocalSlot[] LocalSlots { get; private set; } = new LocalSlot[16];
+
     internal Dictionary<object, object?> Locals { get; } = new(ReferenceEqualityComparer.Instance);
+
+    private int _freeLocalSlot;
+
+    /// <summary>A slot number no local has taken in this world yet.</summary>
+    internal int FreeLocalSlot()
+    {
+        while (_freeLocalSlot < LocalSlots.Length && LocalSlots[_freeLocalSlot].Key is not null) _freeLocalSlot++;
+        return _freeLocalSlot;
+    }
+
+    /// <summary>Stores a local's value in its slot; false when another local holds that slot here.</summary>
+    internal bool TryTakeLocalSlot(int slot, object key, object? value)
+    {
+        if (slot >= LocalSlots.Length)
+        {
+            var grown = LocalSlots;
+            Array.Resize(ref grown, Math.Max(slot + 1, LocalSlots.Length * 2));
+            LocalSlots = grown;
+        }
+        if (LocalSlots[slot].Key is not null) return false;
+        LocalSlots[slot] = new LocalSlot { Key = key, Value = value };
+        return true;
+    }
+
+    internal bool HasLocal(object key, int slot) =>
+        ((uint)slot < (uint)LocalSlots.Length && ReferenceEquals(LocalSlots[slot].Key, key)) || Locals.ContainsKey(key);
 
     public Localization Localization { get; }
 
