@@ -99,9 +99,13 @@ public sealed class ParallaxRepeater : Behaviour
         {
             (_settled, _settledEye, _settledLayer, _settledSize) = (true, e, p, size);
             (_settledHorizontal, _settledVertical) = (horizontal, vertical);
-            (_settledLayerObject, _settledCamera, _settledController) = (layer, Camera, Controller);
-            (_settledEyeTransform, _settledLayerTransform) = (eyeTransform, layerTransform);
             (_settledMoves, _settledDeaths) = (world.MoveStamp, world.DeathStamp);
+            // Most looks settle with the same objects: references are written only when they changed.
+            if (_settledLayerObject != layer) _settledLayerObject = layer;
+            if (_settledCamera != Camera) _settledCamera = Camera;
+            if (_settledController != Controller) _settledController = Controller;
+            if (_settledEyeTransform != eyeTransform) _settledEyeTransform = eyeTransform;
+            if (_settledLayerTransform != layerTransform) _settledLayerTransform = layerTransform;
             return;
         }
         _settled = false;
