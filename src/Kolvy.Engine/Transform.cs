@@ -88,15 +88,17 @@ public sealed class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var s = LossyScale;
+        EnsureWorld();
+        var s = _lossyScale;
         var scaled = new Vector3(local.X * s.X, local.Y * s.Y, local.Z * s.Z);
-        return Position + Rotate(scaled, Rotation);
+        return _position + Rotate(scaled, _rotation);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var d = Rotate(world - Position, -Rotation);
-        var s = LossyScale;
+        EnsureWorld();
+        var d = Rotate(world - _position, -_rotation);
+        var s = _lossyScale;
         return new Vector3(Div(d.X, s.X), Div(d.Y, s.Y), Div(d.Z, s.Z));
     }
 

@@ -160,7 +160,7 @@ public sealed class World : IDisposable
     {
         var previousWorld = CurrentWorld.Value;
         var previousContext = SynchronizationContext.Current;
-        CurrentWorld.Value = this;
+        if (previousWorld != this) CurrentWorld.Value = this;
         SynchronizationContext.SetSynchronizationContext(_syncContext);
         try
         {
@@ -200,7 +200,8 @@ public sealed class World : IDisposable
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previousContext);
-            CurrentWorld.Value = previousWorld ?? this;
+            var restored = previousWorld ?? this;
+            if (CurrentWorld.Value != restored) CurrentWorld.Value = restored;
         }
     }
 
