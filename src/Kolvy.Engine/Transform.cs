@@ -6,6 +6,8 @@ namespace Kolvy.Engine;
 public sealed class Transform : Component
 {
     private readonly List<Transform> _children = new();
+    // The list's count, kept beside it so that marking a leaf stale reads nothing else.
+    private int _childCount;
     private Vector3 _localPosition;
     private Vector3 _localScale = Vector3.One;
     private float _localRotation; // degrees about z
@@ -37,6 +39,7 @@ public sealed class Transform : Component
     private void MarkStale()
     {
         _stale = true;
+        if (_childCount == 0) return;
         for (var i = 0; i < _children.Count; i++)
             if (!_children[i]._stale) _children[i].MarkStale();
     }
@@ -122,14 +125,26 @@ public sealed class Transform : Component
         var world = Position;
         var wasActive = GameObject.ActiveInHierarchy;
         var wasRoot = Parent is null;
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         if (wasRoot != (parent is null)) GameObject.World.RootChanged(GameObject, parent is null);
         Moved();
         if (worldPositionStays) Position = world;
         GameObject.RefreshActiveInHierarchy();
         GameObject.OnHierarchyChanged(wasActive);
+    }
+
+    private void AddChild(Transform child)
+    {
+        _children.Add(child);
+        _childCount = _children.Count;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        _children.Remove(child);
+        _childCount = _children.Count;
     }
 
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? 0;
@@ -139,6 +154,7 @@ public sealed class Transform : Component
         if (Parent is null) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Parent._childCount = Parent._children.Count;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -148,7 +164,7 @@ public sealed class Transform : Component
     {
         if (Parent is not null)
         {
-            Parent._children.Remove(this);
+            Parent.RemoveChild(this);
             Parent = null;
             GameObject.World.RootChanged(GameObject, true);
         }
