@@ -26,7 +26,10 @@ public abstract class Behaviour : Component
         }
     }
 
-    public bool IsActiveAndEnabled => IsAlive && _enabled && Created && AttachedObject!.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => IsAlive && _enabled && Created && ObjectActive;
+
+    /// <summary>The object's <see cref="GameObject.ActiveInHierarchy"/>, set by the object whenever that changes.</summary>
+    internal bool ObjectActive { get; set; }
 
     internal bool HasStarted { get; set; }
 
@@ -39,15 +42,19 @@ public abstract class Behaviour : Component
     /// <summary>True between an enable hook and its disable hook; keeps the two paired.</summary>
     internal bool EnableRaised { get; private set; }
 
-    internal RoutineRunner Routines => _routines ?? NewRunners(_routines = new RoutineRunner(this));
-    internal TimerRunner Timers => _timers ?? NewRunners(_timers = new TimerRunner(this));
+    private RoutineRunner Routines => _routines ??= new RoutineRunner(this);
+    private TimerRunner Timers => _timers ?? NewTimers();
 
-    internal bool HasRunners => _routines is not null || _timers is not null;
+    /// <summary>True while routines of this behaviour are running (or ended in a tick that has not yet cleared them).</summary>
+    internal bool HasRoutines => _routines is { Count: > 0 };
 
-    private T NewRunners<T>(T runner)
+    internal bool HasTimers => _timers is not null;
+
+    private TimerRunner NewTimers()
     {
-        World.EnlistRunners(this);
-        return runner;
+        _timers = new TimerRunner(this);
+        World.EnlistTimers(this);
+        return _timers;
     }
 
     /// <summary>For the engine's own systems: the behaviour was enabled on an active object, or stopped being so.</summary>
@@ -108,6 +115,7 @@ public abstract class Behaviour : Component
             World.Log.Warning($"routine not started: {GetType().Name} on '{Name}' is inactive");
             return Routine.Finished(World);
         }
+        World.EnlistRoutines(this);
         return Routines.Start(routine);
     }
 

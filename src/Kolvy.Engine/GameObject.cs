@@ -60,6 +60,8 @@ public sealed class GameObject
         var now = _activeSelf && (Transform.Parent?.GameObject._activeInHierarchy ?? true);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        for (var i = 0; i < _components.Count; i++)
+            if (_components[i] is Behaviour b) b.ObjectActive = now;
         World.SceneChanged();
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++) children[i].GameObject.RefreshActiveInHierarchy();
@@ -150,6 +152,7 @@ public sealed class GameObject
         if (!IsAlive) throw new InvalidOperationException($"'{Name}' is destroyed");
         if (c is Transform) throw new InvalidOperationException("an object has exactly one transform");
         c.Attach(this);
+        if (c is Behaviour b) b.ObjectActive = _activeInHierarchy;
         _components.Add(c);
         World.Register(c);
         if (World.IsBuilding) World.DeferCreation(c);

@@ -1,5 +1,12 @@
 namespace Kolvy.Engine;
 
+/// <summary>One pass of the frame: the call it makes on each behaviour, resolved when the pass is compiled.</summary>
+internal interface IBehaviourPass
+{
+    /// <summary>Runs the pass on one behaviour; false when it has nothing more for this pass and leaves the list.</summary>
+    static abstract bool Run(Behaviour b);
+}
+
 /// <summary>
 /// The started, active and enabled behaviours that take part in one pass of the frame, in creation order.
 /// Entries come and go as behaviours are enabled, disabled and destroyed; during a pass a leaving entry is
@@ -37,24 +44,31 @@ internal sealed class LiveBehaviours
         else _items.RemoveAt(i);
     }
 
-    /// <summary>Calls the hook on each entry still live when its turn comes.</summary>
-    public void ForEach(World world, Action<Behaviour> hook)
+    /// <summary>
+    /// Calls the pass on each entry still live when its turn comes; a failing call is logged and the pass goes on.
+    /// An entry the pass is done with leaves the list.
+    /// </summary>
+    public void ForEach<TPass>(World world) where TPass : struct, IBehaviourPass
     {
-        if (_items.Count == 0) return;
+        var items = _items;
+        if (items.Count == 0) return;
         if (_cursor >= 0)
         {
             // A pass started from inside a pass (a hook stepping the world): visit a copy.
-            foreach (var b in _items.ToArray())
-                if (b is not null && b.IsActiveAndEnabled) world.Guard(b, hook);
+            foreach (var b in items.ToArray())
+                if (b is not null && b.IsActiveAndEnabled) Run<TPass>(world, b);
             return;
         }
         try
         {
-            for (_cursor = 0; _cursor < _items.Count; _cursor++)
+            for (_cursor = 0; _cursor < items.Count; _cursor++)
             {
-                var b = _items[_cursor];
+                var b = items[_cursor];
                 if (b is null || !b.IsActiveAndEnabled) continue;
-                world.Guard(b, hook);
+                bool keep;
+                try { keep = TPass.Run(b); }
+                catch (Exception ex) { world.LogHookFailure(b, ex); continue; }
+                if (!keep) Remove(b);
             }
         }
         finally
@@ -62,10 +76,18 @@ internal sealed class LiveBehaviours
             _cursor = -1;
             if (_blanks > 0)
             {
-                _items.RemoveAll(static b => b is null);
+                items.RemoveAll(static b => b is null);
                 _blanks = 0;
             }
         }
+    }
+
+    private void Run<TPass>(World world, Behaviour b) where TPass : struct, IBehaviourPass
+    {
+        bool keep;
+        try { keep = TPass.Run(b); }
+        catch (Exception ex) { world.LogHookFailure(b, ex); return; }
+        if (!keep) Remove(b);
     }
 
     public void Clear()

@@ -6,6 +6,8 @@ namespace Kolvy.Engine;
 public sealed class Transform : Component
 {
     private readonly List<Transform> _children = new();
+    // The list's count, kept beside it so that marking a leaf stale reads nothing else.
+    private int _childCount;
     private Vector3 _localPosition;
     private Vector3 _localScale = Vector3.One;
     private float _localRotation; // degrees about z
@@ -30,17 +32,42 @@ public sealed class Transform : Component
     private void Moved()
     {
         if (_stale) return;
+        AttachedObject?.World.NoteMoved();
+        MarkStale();
+    }
+
+    private void MarkStale()
+    {
         _stale = true;
-        for (var i = 0; i < _children.Count; i++) _children[i].Moved();
+        if (_childCount == 0) return;
+        for (var i = 0; i < _children.Count; i++)
+            if (!_children[i]._stale) _children[i].MarkStale();
     }
 
     private void EnsureWorld()
     {
-        if (!_stale) return;
-        _rotation = (Parent?.Rotation ?? 0f) + _localRotation;
-        var p = Parent?.LossyScale ?? Vector3.One;
-        _lossyScale = new Vector3(p.X * _localScale.X, p.Y * _localScale.Y, p.Z * _localScale.Z);
-        _position = Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        if (_stale) Recompute();
+    }
+
+    // The parent's world values, as TransformPoint would use them.
+    private void Recompute()
+    {
+        var parent = Parent;
+        if (parent is null)
+        {
+            _rotation = 0f + _localRotation;
+            _lossyScale = new Vector3(1f * _localScale.X, 1f * _localScale.Y, 1f * _localScale.Z);
+            _position = _localPosition;
+        }
+        else
+        {
+            parent.EnsureWorld();
+            var p = parent._lossyScale;
+            _rotation = parent._rotation + _localRotation;
+            _lossyScale = new Vector3(p.X * _localScale.X, p.Y * _localScale.Y, p.Z * _localScale.Z);
+            var scaled = new Vector3(_localPosition.X * p.X, _localPosition.Y * p.Y, _localPosition.Z * p.Z);
+            _position = parent._position + Rotate(scaled, parent._rotation);
+        }
         _stale = false;
     }
 
@@ -64,15 +91,17 @@ public sealed class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var s = LossyScale;
+        EnsureWorld();
+        var s = _lossyScale;
         var scaled = new Vector3(local.X * s.X, local.Y * s.Y, local.Z * s.Z);
-        return Position + Rotate(scaled, Rotation);
+        return _position + Rotate(scaled, _rotation);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var d = Rotate(world - Position, -Rotation);
-        var s = LossyScale;
+        EnsureWorld();
+        var d = Rotate(world - _position, -_rotation);
+        var s = _lossyScale;
         return new Vector3(Div(d.X, s.X), Div(d.Y, s.Y), Div(d.Z, s.Z));
     }
 
@@ -96,14 +125,26 @@ public sealed class Transform : Component
         var world = Position;
         var wasActive = GameObject.ActiveInHierarchy;
         var wasRoot = Parent is null;
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         if (wasRoot != (parent is null)) GameObject.World.RootChanged(GameObject, parent is null);
         Moved();
         if (worldPositionStays) Position = world;
         GameObject.RefreshActiveInHierarchy();
         GameObject.OnHierarchyChanged(wasActive);
+    }
+
+    private void AddChild(Transform child)
+    {
+        _children.Add(child);
+        _childCount = _children.Count;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        _children.Remove(child);
+        _childCount = _children.Count;
     }
 
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? 0;
@@ -113,6 +154,7 @@ public sealed class Transform : Component
         if (Parent is null) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Parent._childCount = Parent._children.Count;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -122,7 +164,7 @@ public sealed class Transform : Component
     {
         if (Parent is not null)
         {
-            Parent._children.Remove(this);
+            Parent.RemoveChild(this);
             Parent = null;
             GameObject.World.RootChanged(GameObject, true);
         }

@@ -31,8 +31,9 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> _behaviours = new();
     // The behaviours as a broadcast sees them; rebuilt only after the list changed.
     private Behaviour[]? _behaviourSnapshot;
-    // Started, active and enabled behaviours: all of them (routines, timers), those with a per-frame and a late hook.
-    private readonly LiveBehaviours _live = new(); // the listed behaviours that have routines or timers
+    // Started, active and enabled behaviours: those with routines running, with timers, with a per-frame and a late hook.
+    private readonly LiveBehaviours _routineOwners = new();
+    private readonly LiveBehaviours _timerOwners = new();
     private readonly LiveBehaviours _frameHooks = new();
     private readonly LiveBehaviours _lateHooks = new();
     private readonly Dictionary<Type, BehaviourHooks> _hooksByType = new();
@@ -104,8 +105,36 @@ public sealed class World : IDisposable
     public Device Device { get; }
     public ServiceBag Services { get; } = new();
 
-    /// <summary>Storage of <see cref="WorldLocal{T}"/> values.</summary>
+    /// <summary>Storage of <see cref="WorldLocal{T}"/> values: by the local's slot number, else by the local.</summary>
+    internal LocalSlot[] LocalSlots { get; private set; } = new LocalSlot[16];
+
     internal Dictionary<object, object?> Locals { get; } = new(ReferenceEqualityComparer.Instance);
+
+    private int _freeLocalSlot;
+
+    /// <summary>A slot number no local has taken in this world yet.</summary>
+    internal int FreeLocalSlot()
+    {
+        while (_freeLocalSlot < LocalSlots.Length && LocalSlots[_freeLocalSlot].Key is not null) _freeLocalSlot++;
+        return _freeLocalSlot;
+    }
+
+    /// <summary>Stores a local's value in its slot; false when another local holds that slot here.</summary>
+    internal bool TryTakeLocalSlot(int slot, object key, object? value)
+    {
+        if (slot >= LocalSlots.Length)
+        {
+            var grown = LocalSlots;
+            Array.Resize(ref grown, Math.Max(slot + 1, LocalSlots.Length * 2));
+            LocalSlots = grown;
+        }
+        if (LocalSlots[slot].Key is not null) return false;
+        LocalSlots[slot] = new LocalSlot { Key = key, Value = value };
+        return true;
+    }
+
+    internal bool HasLocal(object key, int slot) =>
+        ((uint)slot < (uint)LocalSlots.Length && ReferenceEquals(LocalSlots[slot].Key, key)) || Locals.ContainsKey(key);
 
     public Localization Localization { get; }
 
@@ -131,7 +160,7 @@ public sealed class World : IDisposable
     {
         var previousWorld = CurrentWorld.Value;
         var previousContext = SynchronizationContext.Current;
-        CurrentWorld.Value = this;
+        if (previousWorld != this) CurrentWorld.Value = this;
         SynchronizationContext.SetSynchronizationContext(_syncContext);
         try
         {
@@ -150,20 +179,20 @@ public sealed class World : IDisposable
             // 6. pointer
             Pointer.BeginFrame();
             // 7. per-frame hooks
-            _frameHooks.ForEach(this, static b => b.OnFrame());
+            _frameHooks.ForEach<FramePass>(this);
             // 8. routines
-            _live.ForEach(this, static b => b.TickRoutines(RoutinePhase.Frame));
+            _routineOwners.ForEach<RoutinesPass>(this);
             Scheduler.Tick(RoutinePhase.Frame);
             // 9. normal-pass tweens and repeating timers
             Tweens.Update(TweenPass.Normal);
-            _live.ForEach(this, static b => b.TickTimers());
+            _timerOwners.ForEach<TimersPass>(this);
             // 10. animators
             Animators.Step();
             // 11. late-frame hooks
-            _lateHooks.ForEach(this, static b => b.OnLateFrame());
+            _lateHooks.ForEach<LateFramePass>(this);
             // 12. late-pass tweens and end-of-frame waits
             Tweens.Update(TweenPass.Late);
-            _live.ForEach(this, static b => b.TickRoutines(RoutinePhase.EndOfFrame));
+            _routineOwners.ForEach<EndOfFrameRoutinesPass>(this);
             Scheduler.Tick(RoutinePhase.EndOfFrame);
             // 13. deferred destroys
             FlushDestroys();
@@ -171,7 +200,8 @@ public sealed class World : IDisposable
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previousContext);
-            CurrentWorld.Value = previousWorld ?? this;
+            var restored = previousWorld ?? this;
+            if (CurrentWorld.Value != restored) CurrentWorld.Value = restored;
         }
     }
 
@@ -221,16 +251,23 @@ public sealed class World : IDisposable
     {
         if (!b.HasStarted || b.Listed) return;
         b.Listed = true;
-        if (b.HasRunners) _live.Add(b);
+        if (b.HasRoutines) _routineOwners.Add(b);
+        if (b.HasTimers) _timerOwners.Add(b);
         var hooks = HooksOf(b);
         if ((hooks & BehaviourHooks.Frame) != 0) _frameHooks.Add(b);
         if ((hooks & BehaviourHooks.LateFrame) != 0) _lateHooks.Add(b);
     }
 
-    /// <summary>A listed behaviour made its first routine or timer: its routines and timers tick from now on.</summary>
-    internal void EnlistRunners(Behaviour b)
+    /// <summary>A behaviour is starting a routine: once listed, its routines tick from now on.</summary>
+    internal void EnlistRoutines(Behaviour b)
     {
-        if (b.Listed) _live.Add(b);
+        if (b.Listed) _routineOwners.Add(b);
+    }
+
+    /// <summary>A behaviour made its first timer: once listed, its timers tick from now on.</summary>
+    internal void EnlistTimers(Behaviour b)
+    {
+        if (b.Listed) _timerOwners.Add(b);
     }
 
     /// <summary>A behaviour was disabled, deactivated or destroyed: it leaves the passes.</summary>
@@ -238,7 +275,8 @@ public sealed class World : IDisposable
     {
         if (!b.Listed) return;
         b.Listed = false;
-        _live.Remove(b);
+        _routineOwners.Remove(b);
+        _timerOwners.Remove(b);
         var hooks = HooksOf(b);
         if ((hooks & BehaviourHooks.Frame) != 0) _frameHooks.Remove(b);
         if ((hooks & BehaviourHooks.LateFrame) != 0) _lateHooks.Remove(b);
@@ -251,8 +289,20 @@ public sealed class World : IDisposable
         return hooks;
     }
 
+    /// <summary>
+    /// Counts the moves of transforms whose world values were up to date: while it stands still, every world
+    /// value read since is still the same.
+    /// </summary>
+    internal long MoveStamp { get; private set; }
+
+    /// <summary>Counts the destroys: while it stands still, everything seen alive since is still alive.</summary>
+    internal long DeathStamp { get; private set; }
+
+    internal void NoteMoved() => MoveStamp++;
+
     internal void NoteDestroyed()
     {
+        DeathStamp++;
         _destroyedSincePrune = true;
         _sceneVersion++;
         _structureVersion++;
@@ -302,7 +352,33 @@ public sealed class World : IDisposable
         catch (Exception ex) { LogHookFailure(b, ex); }
     }
 
-    private void LogHookFailure(Behaviour b, Exception ex) =>
+    private struct FramePass : IBehaviourPass
+    {
+        public static bool Run(Behaviour b) { b.OnFrame(); return true; }
+    }
+
+    private struct LateFramePass : IBehaviourPass
+    {
+        public static bool Run(Behaviour b) { b.OnLateFrame(); return true; }
+    }
+
+    // An owner whose routines have all ended leaves the routine passes until it starts another.
+    private struct RoutinesPass : IBehaviourPass
+    {
+        public static bool Run(Behaviour b) { b.TickRoutines(RoutinePhase.Frame); return b.HasRoutines; }
+    }
+
+    private struct EndOfFrameRoutinesPass : IBehaviourPass
+    {
+        public static bool Run(Behaviour b) { b.TickRoutines(RoutinePhase.EndOfFrame); return b.HasRoutines; }
+    }
+
+    private struct TimersPass : IBehaviourPass
+    {
+        public static bool Run(Behaviour b) { b.TickTimers(); return true; }
+    }
+
+    internal void LogHookFailure(Behaviour b, Exception ex) =>
         Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 
     // ---------------------------------------------------------------- objects
@@ -570,7 +646,8 @@ public sealed class World : IDisposable
             _roots.Clear();
             _behaviours.Clear();
             _behaviourSnapshot = null;
-            _live.Clear();
+            _routineOwners.Clear();
+            _timerOwners.Clear();
             _frameHooks.Clear();
             _lateHooks.Clear();
         }

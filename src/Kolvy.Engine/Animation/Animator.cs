@@ -212,31 +212,28 @@ public sealed class Animator : Behaviour, IAnimated
 
     private void TryTransition(bool exitTimePhase)
     {
-        var transitions = _controller!.Transitions;
-        for (var i = 0; i < transitions.Count; i++)
+        var exits = _controller!.ExitsOf(_state!);
+        var candidates = exitTimePhase ? exits.OnExitTime : exits.OnConditions;
+        for (var i = 0; i < candidates.Length; i++)
         {
-            var t = transitions[i];
-            if (exitTimePhase != t.ExitTime.HasValue) continue;
-            if (t.From is null ? t.To == _state : t.From != _state) continue;
-            if (exitTimePhase && NormalizedTime < t.ExitTime!.Value) continue;
-            if (!AllHold(t.Conditions)) continue;
-            for (var j = 0; j < t.Conditions.Count; j++)
-                if (_controller.FindParameter(t.Conditions[j].Parameter) is { Type: AnimatorParameterType.Trigger } p) _flags[p.Hash] = false;
-            Enter(t.To, 0);
+            var t = candidates[i];
+            if (exitTimePhase && NormalizedTime < t.ExitTime) continue;
+            if (!AllHold(t)) continue;
+            foreach (var trigger in t.TriggerHashes) _flags[trigger] = false;
+            Enter(t.Transition.To, 0);
             return;
         }
     }
 
-    private bool AllHold(IReadOnlyList<AnimatorCondition> conditions)
+    private bool AllHold(CompiledTransition t)
     {
-        for (var i = 0; i < conditions.Count; i++)
-            if (!Holds(conditions[i])) return false;
+        for (var i = 0; i < t.Conditions.Length; i++)
+            if (!Holds(t.Conditions[i], t.ConditionHashes[i])) return false;
         return true;
     }
 
-    private bool Holds(AnimatorCondition c)
+    private bool Holds(AnimatorCondition c, int hash)
     {
-        var hash = AnimatorHash.StringToHash(c.Parameter);
         if (_flags.TryGetValue(hash, out var flag))
             return c.Mode switch
             {

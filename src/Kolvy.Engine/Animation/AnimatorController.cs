@@ -96,8 +96,48 @@ public sealed class AnimatorController(string name = "Controller")
         return null;
     }
 
+    /// <summary>The transitions that can leave the state, in the controller's order; worked out again once transitions were added.</summary>
+    internal StateExits ExitsOf(AnimatorState state)
+    {
+        var known = state.Exits;
+        if (known is not null && known.TransitionCount == _transitions.Count) return known;
+        var onConditions = new List<CompiledTransition>();
+        var onExitTime = new List<CompiledTransition>();
+        foreach (var t in _transitions)
+        {
+            if (t.From is null ? t.To == state : t.From != state) continue;
+            var hashes = new int[t.Conditions.Count];
+            var triggers = new List<int>();
+            for (var i = 0; i < hashes.Length; i++)
+            {
+                hashes[i] = AnimatorHash.StringToHash(t.Conditions[i].Parameter);
+                if (FindParameter(t.Conditions[i].Parameter) is { Type: AnimatorParameterType.Trigger } p) triggers.Add(p.Hash);
+            }
+            (t.ExitTime.HasValue ? onExitTime : onConditions).Add(new CompiledTransition(t, hashes, triggers.ToArray()));
+        }
+        return state.Exits = new StateExits(_transitions.Count, onConditions.ToArray(), onExitTime.ToArray());
+    }
+
     private AnimatorState RequireState(string name) =>
         FindState(name) ?? throw new InvalidOperationException($"controller '{Name}' has no state '{name}'");
 
     public override string ToString() => $"AnimatorController({Name})";
+}
+
+/// <summary>A transition with the hashes of its conditions' parameters and of the triggers it resets when taken.</summary>
+internal sealed class CompiledTransition(AnimatorTransition transition, int[] conditionHashes, int[] triggerHashes)
+{
+    public readonly AnimatorTransition Transition = transition;
+    public readonly AnimatorCondition[] Conditions = transition.Conditions.ToArray();
+    public readonly int[] ConditionHashes = conditionHashes;
+    public readonly int[] TriggerHashes = triggerHashes;
+    public readonly float ExitTime = transition.ExitTime ?? 0f;
+}
+
+/// <summary>The ways out of one state: on conditions alone, and once an exit time is reached.</summary>
+internal sealed class StateExits(int transitionCount, CompiledTransition[] onConditions, CompiledTransition[] onExitTime)
+{
+    public readonly int TransitionCount = transitionCount;
+    public readonly CompiledTransition[] OnConditions = onConditions;
+    public readonly CompiledTransition[] OnExitTime = onExitTime;
 }

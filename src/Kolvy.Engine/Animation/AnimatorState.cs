@@ -33,5 +33,8 @@ public sealed class AnimatorState
 
     public IReadOnlyList<AnimationEvent> Events { get; }
 
+    /// <summary>Its controller's transitions out of it, as last worked out.</summary>
+    internal StateExits? Exits { get; set; }
+
     public override string ToString() => $"AnimatorState({Name})";
 }

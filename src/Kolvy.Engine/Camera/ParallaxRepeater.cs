@@ -11,7 +11,17 @@ public sealed class ParallaxRepeater : Behaviour
 {
     private CameraFollow? _subscribed;
     // What the last look that found the layer in place saw: the same again needs no new look.
-    private (Vector3 Eye, Vector3 Layer, Vector2 Size, bool Horizontal, bool Vertical)? _settled;
+    private bool _settled;
+    private Vector3 _settledEye, _settledLayer;
+    private Vector2 _settledSize;
+    private bool _settledHorizontal, _settledVertical;
+    // ...with what, and the world's counts of moves and deaths then: while nothing died the same objects are
+    // alive and the eye is taken from the same transform; while nothing moved either, the look would see the same.
+    private GameObject? _settledLayerObject;
+    private Camera2D? _settledCamera;
+    private CameraFollow? _settledController;
+    private Transform? _settledEyeTransform, _settledLayerTransform;
+    private long _settledMoves, _settledDeaths;
 
     /// <summary>The layer object repeated.</summary>
     public GameObject? Layer { get; set; }
@@ -53,24 +63,53 @@ public sealed class ParallaxRepeater : Behaviour
     /// <summary>Moves the layer by whole tiles until it is within half a tile of the camera.</summary>
     public void Reposition()
     {
-        if (!IsInitialized || Layer is not { IsAlive: true } layer) return;
-        var eye = Camera is { IsAlive: true } cam ? cam.Transform.Position
-            : Controller is { IsAlive: true } ctl ? ctl.Transform.Position
-            : (Vector3?)null;
-        if (eye is not { } e) return;
-        var p = layer.Transform.Position;
-        var seen = (e, p, ObjectSize, RepeatHorizontal, RepeatVertical);
-        if (_settled == seen) return;
+        var world = World;
+        Transform eyeTransform, layerTransform;
+        GameObject layer;
+        if (_settled && _settledDeaths == world.DeathStamp && _settledLayerObject == Layer && _settledCamera == Camera
+            && _settledController == Controller)
+        {
+            if (_settledMoves == world.MoveStamp && _settledSize == ObjectSize
+                && _settledHorizontal == RepeatHorizontal && _settledVertical == RepeatVertical) return;
+            (layer, eyeTransform, layerTransform) = (_settledLayerObject!, _settledEyeTransform!, _settledLayerTransform!);
+        }
+        else
+        {
+            if (!IsInitialized || Layer is not { IsAlive: true } alive) return;
+            var eyeFrom = Camera is { IsAlive: true } cam ? cam.Transform
+                : Controller is { IsAlive: true } ctl ? ctl.Transform
+                : null;
+            if (eyeFrom is null) return;
+            (layer, eyeTransform, layerTransform) = (alive, eyeFrom, alive.Transform);
+        }
+        var e = eyeTransform.Position;
+        var p = layerTransform.Position;
+        var size = ObjectSize;
+        var horizontal = RepeatHorizontal;
+        var vertical = RepeatVertical;
+        var same = _settled && _settledEye == e && _settledLayer == p && _settledSize == size
+            && _settledHorizontal == horizontal && _settledVertical == vertical;
         var steps = Vector2.Zero;
-        if (RepeatHorizontal) steps.X = MathF.Round((e.X - p.X) / ObjectSize.X);
-        if (RepeatVertical) steps.Y = MathF.Round((e.Y - p.Y) / ObjectSize.Y);
+        if (!same)
+        {
+            if (horizontal) steps.X = MathF.Round((e.X - p.X) / size.X);
+            if (vertical) steps.Y = MathF.Round((e.Y - p.Y) / size.Y);
+        }
         if (steps == Vector2.Zero)
         {
-            _settled = seen;
+            (_settled, _settledEye, _settledLayer, _settledSize) = (true, e, p, size);
+            (_settledHorizontal, _settledVertical) = (horizontal, vertical);
+            (_settledMoves, _settledDeaths) = (world.MoveStamp, world.DeathStamp);
+            // Most looks settle with the same objects: references are written only when they changed.
+            if (_settledLayerObject != layer) _settledLayerObject = layer;
+            if (_settledCamera != Camera) _settledCamera = Camera;
+            if (_settledController != Controller) _settledController = Controller;
+            if (_settledEyeTransform != eyeTransform) _settledEyeTransform = eyeTransform;
+            if (_settledLayerTransform != layerTransform) _settledLayerTransform = layerTransform;
             return;
         }
-        _settled = null;
-        layer.Transform.Position = new Vector3(p.X + steps.X * ObjectSize.X, p.Y + steps.Y * ObjectSize.Y, p.Z);
+        _settled = false;
+        layerTransform.Position = new Vector3(p.X + steps.X * size.X, p.Y + steps.Y * size.Y, p.Z);
         TileOffset += steps;
     }
 

@@ -32,11 +32,25 @@ public sealed class TriggerBox : Behaviour
         }
     }
 
+    /// <summary>Centre and half extents, as <see cref="Center"/> and <see cref="HalfExtents"/> give them, from one look at the transform.</summary>
+    internal (Vector2 Center, Vector2 Half) Rect()
+    {
+        var t = Transform;
+        var p = t.Position;
+        var s = t.LossyScale;
+        var offset = Offset;
+        var size = Size;
+        return (new Vector2(p.X + offset.X * s.X, p.Y + offset.Y * s.Y),
+            new Vector2(MathF.Abs(size.X * s.X) / 2f, MathF.Abs(size.Y * s.Y) / 2f));
+    }
+
     /// <summary>True when the two boxes overlap with a positive area (touching edges do not).</summary>
     public bool Overlaps(TriggerBox other)
     {
-        var d = Vector2.Abs(Center - other.Center);
-        var h = HalfExtents + other.HalfExtents;
+        var (c, h1) = Rect();
+        var (oc, h2) = other.Rect();
+        var d = Vector2.Abs(c - oc);
+        var h = h1 + h2;
         return d.X < h.X && d.Y < h.Y;
     }
 

@@ -43,16 +43,7 @@ public sealed class TriggerSystem(World world)
         if (_boxes.Count == 0 && _contacts.Count == 0) return;
 
         // Exits: contacts whose boxes stopped counting or parted.
-        _contactScratch.Clear();
-        _contactScratch.AddRange(_contacts);
-        foreach (var (a, b) in _contactScratch)
-        {
-            if (Counts(a) && Counts(b) && a.Overlaps(b)) continue;
-            _contacts.Remove((a, b));
-            Notify(a, b, enter: false);
-            Notify(b, a, enter: false);
-        }
-        _contactScratch.Clear();
+        if (_contacts.Count > 0) Exits();
 
         // Enters: new overlaps, pairs in creation order.
         var live = _liveScratch;
@@ -83,10 +74,24 @@ public sealed class TriggerSystem(World world)
 
     private readonly List<(Vector2 Center, Vector2 Half)> _rectScratch = new();
 
+    private void Exits()
+    {
+        _contactScratch.Clear();
+        _contactScratch.AddRange(_contacts);
+        foreach (var (a, b) in _contactScratch)
+        {
+            if (Counts(a) && Counts(b) && a.Overlaps(b)) continue;
+            _contacts.Remove((a, b));
+            Notify(a, b, enter: false);
+            Notify(b, a, enter: false);
+        }
+        _contactScratch.Clear();
+    }
+
     private static void TakeRects(List<TriggerBox> boxes, List<(Vector2 Center, Vector2 Half)> rects)
     {
         rects.Clear();
-        foreach (var box in boxes) rects.Add((box.Center, box.HalfExtents));
+        foreach (var box in boxes) rects.Add(box.Rect());
     }
 
     /// <summary>The test of <see cref="TriggerBox.Overlaps"/> on rectangles taken before.</summary>

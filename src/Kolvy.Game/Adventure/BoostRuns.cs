@@ -54,8 +54,13 @@ public static class BoostRuns
     /// <summary>Ends the active boosts whose countdown was killed before it finished.</summary>
     public static void EndKilled()
     {
-        if (World.Current is null) return;
-        var active = Active;
+        if (World.Current is { } world) EndKilled(world);
+    }
+
+    /// <summary>As <see cref="EndKilled()"/>, for code that runs in the world's frame and knows it.</summary>
+    internal static void EndKilled(World world)
+    {
+        var active = s_active.Get(world);
         var killed = false;
         for (var i = 0; i < active.Count && !killed; i++) killed = active[i].Routine is { IsRunning: false };
         if (!killed) return;

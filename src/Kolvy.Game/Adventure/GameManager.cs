@@ -146,7 +146,7 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
     protected override void OnLateFrame()
     {
         // A boost whose countdown was killed (the arena's kill-all) is over.
-        BoostRuns.EndKilled();
+        BoostRuns.EndKilled(World);
         if (is_ready && enemy is not null) enemy.SetPosition(new Vector2(position_enemies.X, position_enemies.Y));
     }
 

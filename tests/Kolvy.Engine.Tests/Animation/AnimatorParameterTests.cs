@@ -92,4 +92,30 @@ public class AnimatorParameterTests
         Assert.True(a.IsInState("Stand"));
         Assert.False(a.GetBool("Walk"));
     }
+
+    [Fact]
+    public void The_first_transition_added_that_holds_is_taken_also_for_transitions_added_while_playing()
+    {
+        var (world, a) = Make();
+        using var _ = world;
+        var c = a.Controller!;
+        world.Step();
+        // Walk and Slash both hold: Idle -> Walk was added before the any-state Slash.
+        a.SetBool("Walk", true);
+        a.SetTrigger("Slash");
+        world.Step();
+        Assert.True(a.IsInState("Walk"));
+        world.Step();
+        Assert.True(a.IsInState("Slash"));
+        Assert.False(a.GetBool("Slash"));
+        // A way out of Walk and a second way into Dead, added after the animator has used the state.
+        c.AddTransition("Walk", "Dead", null, AnimatorCondition.Greater("Blend", 1f));
+        c.AddTransition("Slash", "Walk", null, AnimatorCondition.If("DieBack"));
+        a.SetBool("DieBack", true);
+        world.Step();
+        Assert.True(a.IsInState("Walk"));
+        a.SetFloat("Blend", 2f);
+        world.Step();
+        Assert.True(a.IsInState("Dead"));
+    }
 }

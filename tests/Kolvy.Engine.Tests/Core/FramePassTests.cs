@@ -1,5 +1,6 @@
 using System.Collections;
 using Kolvy.Engine;
+using Kolvy.Engine.Routines;
 
 namespace Kolvy.Engine.Tests.Core;
 
@@ -161,6 +162,46 @@ public class FramePassTests : IDisposable
         var d = Make("d");
         d.StartRoutine(Steps("d-routine", 5));
         Assert.Equal(["b", "c", "d", "b-again", "c-routine", "d-routine", "b.late", "c.late", "d.late"], Frame());
+    }
+
+    private IEnumerator After(Routine done, string name)
+    {
+        _calls.Add(name);
+        yield return done;
+        _calls.Add(name + ".after");
+    }
+
+    // Waits a frame, then starts on both owners a routine that waits for one already ended.
+    private IEnumerator StartsOthers(Hooked earlier, Hooked later, Routine done)
+    {
+        yield return null;
+        _calls.Add("starter");
+        earlier.StartRoutine(After(done, "earlier"));
+        later.StartRoutine(After(done, "later"));
+    }
+
+    [Fact]
+    public void Owners_whose_routines_ended_tick_again_from_a_new_start_in_their_turn_of_the_same_pass()
+    {
+        var a = Make("a");
+        var b = Make("b");
+        var c = Make("c");
+        Frame();
+        var ended = a.StartRoutine(Steps("a-once", 1));
+        c.StartRoutine(Steps("c-once", 1));
+        Frame();
+        Assert.False(ended.IsRunning);
+        Assert.Equal(["a", "b", "c", "a.late", "b.late", "c.late"], Frame());
+        // b's routine starts new ones on a (its turn in this pass is over) and on c (still to come)
+        b.StartRoutine(StartsOthers(a, c, ended));
+        Assert.Equal(["a", "b", "c", "starter", "earlier", "later", "later.after", "a.late", "b.late", "c.late"], Frame());
+        Assert.Equal(["a", "b", "c", "earlier.after", "a.late", "b.late", "c.late"], Frame());
+        Assert.Equal(["a", "b", "c", "a.late", "b.late", "c.late"], Frame());
+        // switched off and on again, an owner ticks the routines it starts from then on
+        c.Enabled = false;
+        c.Enabled = true;
+        c.StartRoutine(Steps("c-again", 2));
+        Assert.Equal(["a", "b", "c", "c-again", "a.late", "b.late", "c.late"], Frame());
     }
 
     private sealed class Marker : Behaviour { }

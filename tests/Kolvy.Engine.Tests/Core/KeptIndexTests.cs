@@ -78,6 +78,60 @@ public class KeptIndexTests
         }
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void Active_and_enabled_flags_and_the_frame_passes_match_the_flags_up_the_parents_after_random_edits(int seed)
+    {
+        using var world = new World(new WorldOptions { Seed = seed });
+        world.MakeCurrent();
+        var random = new Random(seed);
+        var objects = new List<GameObject>();
+        var behaviours = new List<Behaviour>();
+        for (var step = 0; step < 500; step++)
+        {
+            var live = objects.Where(o => o.IsAlive).ToList();
+            var pick = live.Count == 0 ? null : live[random.Next(live.Count)];
+            var alive = behaviours.Where(b => b.IsAlive).ToList();
+            var b = alive.Count == 0 ? null : alive[random.Next(alive.Count)];
+            switch (random.Next(pick is null ? 1 : 8))
+            {
+                case 0:
+                    var parent = pick is not null && random.Next(3) > 0 ? pick.Transform : null;
+                    var made = new GameObject(world, $"o{step}", parent);
+                    if (random.Next(3) == 0) made.SetActive(false);
+                    objects.Add(made);
+                    break;
+                case 1: behaviours.Add(random.Next(2) == 0 ? pick!.AddComponent<Plain>() : pick!.AddComponent<Marked>()); break;
+                case 2: if (b is not null) b.Enabled = !b.Enabled; break;
+                case 3: pick!.SetActive(!pick.ActiveSelf); break;
+                case 4:
+                    var to = live[random.Next(live.Count)];
+                    try { pick!.Transform.SetParent(random.Next(4) == 0 ? null : to.Transform); }
+                    catch (InvalidOperationException) { } // its own child
+                    break;
+                case 5: if (b is not null && random.Next(3) == 0) b.GameObject.DestroyComponentNow(b); break;
+                case 6: if (random.Next(5) == 0) pick!.DestroyNow(); break;
+                case 7: world.Step(); break;
+            }
+
+            foreach (var x in behaviours)
+            {
+                var expected = x.IsAlive && x.Enabled && x.Created && ActiveUpTheParents(x.GameObject);
+                Assert.Equal(expected, x.IsActiveAndEnabled);
+                Assert.Equal(x.HasStarted && expected, x.Listed);
+            }
+        }
+    }
+
+    private static bool ActiveUpTheParents(GameObject go)
+    {
+        for (var o = go; o is not null; o = o.Parent)
+            if (!o.ActiveSelf) return false;
+        return true;
+    }
+
     private static void AssertFound<T>(World world) where T : class
     {
         foreach (var inactive in new[] { false, true })

@@ -59,4 +59,28 @@ public class WorldLocalTests
             Assert.Throws<InvalidOperationException>(() => Counter.Value);
         }, flowContext: false);
     }
+
+    [Fact]
+    public void Locals_first_used_by_different_worlds_keep_each_world_its_own_values()
+    {
+        using var a = new World(new WorldOptions { Name = "a" });
+        using var b = new World(new WorldOptions { Name = "b" });
+        var locals = Enumerable.Range(0, 40).Select(_ => new WorldLocal<int>(() => -1)).ToList();
+        // The even ones are first stored by a, the odd ones by b: each world hands out its own slot numbers,
+        // so in each world some locals find their number taken by another.
+        for (var i = 0; i < locals.Count; i++) locals[i].Set(i % 2 == 0 ? a : b, 100 + i);
+        b.WithCurrent(() => Assert.False(locals[0].HasValue));
+        for (var i = 0; i < locals.Count; i += 3) locals[i].Set(i % 2 == 0 ? b : a, 300 + i);
+        for (var i = 0; i < locals.Count; i += 2) Assert.Equal(i % 3 == 0 ? 300 + i : -1, locals[i].Get(b));
+
+        for (var i = 0; i < locals.Count; i++)
+        {
+            var (first, second) = i % 2 == 0 ? (a, b) : (b, a);
+            Assert.Equal(100 + i, locals[i].Get(first));
+            Assert.Equal(i % 3 == 0 ? 300 + i : -1, locals[i].Get(second));
+        }
+        b.WithCurrent(() => Assert.True(locals[0].HasValue));
+        using var c = new World(new WorldOptions { Name = "c" });
+        c.WithCurrent(() => Assert.All(locals, l => Assert.False(l.HasValue)));
+    }
 }

@@ -134,4 +134,35 @@ public class CameraTests
         Assert.Equal(new Vector3(92, 1, 5), layer.Transform.Position);
         Assert.Equal(new Vector2(4, 0), repeater.TileOffset);
     }
+
+    [Fact]
+    public void A_settled_parallax_layer_looks_again_when_anything_it_depends_on_changes_without_the_controller_moving()
+    {
+        using var world = new World();
+        var rig = new GameObject(world, "cameraWorld");
+        var follow = rig.AddComponent<CameraFollow>(); // no targets: it never moves, so only the late look runs
+        var cam = new GameObject(world, "cam3", rig.Transform).AddComponent<Camera2D>();
+        var layer = new GameObject(world, "Cam3");
+        layer.Transform.Position = new Vector3(0, 0, 5);
+        var repeater = rig.AddComponent(new ParallaxRepeater
+        {
+            Layer = layer, ObjectSize = new Vector2(10, 10), Controller = follow, Camera = cam, RepeatVertical = false,
+        });
+        repeater.Init();
+        world.Step();
+        float LayerX() { world.Step(); return layer.Transform.Position.X; }
+
+        layer.Transform.Position = new Vector3(37, 0, 5);
+        Assert.Equal(-3f, LayerX());                      // the layer itself moved
+        cam.Transform.LocalPosition = new Vector3(26, 0, 0);
+        Assert.Equal(27f, LayerX());                      // the camera moved under the rig
+        rig.Transform.Position = new Vector3(-50, 0, 0);
+        Assert.Equal(-23f, LayerX());                     // the rig moved, not by its controller
+        cam.Destroy();
+        world.Step();
+        Assert.Equal(-53f, LayerX());                     // the camera went: the controller is the eye
+        repeater.ObjectSize = new Vector2(4, 10);
+        Assert.Equal(-49f, LayerX());
+        Assert.Equal(new Vector2(-8, 0), repeater.TileOffset);
+    }
 }
