@@ -19,4 +19,7 @@ public static class PoolFxExtension
 
     public static void RemovePoolKeyExtension(PoolEnums.PoolFxId id, bool IsDestroy) =>
         PoolFx.InstanceAwake()?.RemovePoolKeys((int)id, IsDestroy);
+
+    public static void ForgetCopiesOf(PoolEnums.PoolFxId id, Transform owner) =>
+        PoolFx.InstanceAwake()?.ForgetCopiesOf((int)id, owner);
 }

@@ -29,7 +29,8 @@ public class PoolFxRegister : PoolRegister
 
     public override void RemovePoolKey()
     {
-        foreach (var entry in poolData) PoolFxExtension.RemovePoolKeyExtension(entry.pool_id, false);
+        // The copies are children of this register and go with it; other registers' free copies of the same ids stay filed.
+        foreach (var entry in poolData) PoolFxExtension.ForgetCopiesOf(entry.pool_id, Transform);
     }
 
     public override void InstancePool()

@@ -19,4 +19,7 @@ public static class PoolGlobalExtension
 
     public static void RemovePoolKeyExtension(PoolEnums.PoolGlobalId id, bool IsDestroy) =>
         PoolGlobal.InstanceAwake()?.RemovePoolKeys((int)id, IsDestroy);
+
+    public static void ForgetCopiesOf(PoolEnums.PoolGlobalId id, Transform owner) =>
+        PoolGlobal.InstanceAwake()?.ForgetCopiesOf((int)id, owner);
 }

@@ -29,7 +29,8 @@ public class PoolGlobalRegister : PoolRegister
 
     public override void RemovePoolKey()
     {
-        foreach (var entry in poolData) PoolGlobalExtension.RemovePoolKeyExtension(entry.PoolGlobalId, false);
+        // The copies are children of this register and go with it; other registers' free copies of the same ids stay filed.
+        foreach (var entry in poolData) PoolGlobalExtension.ForgetCopiesOf(entry.PoolGlobalId, Transform);
     }
 
     public override void InstancePool()

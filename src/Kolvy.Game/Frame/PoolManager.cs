@@ -48,6 +48,24 @@ public abstract class PoolManager<T> : Singleton<T> where T : PoolManager<T>
         poolSaver.Remove(pool_key);
     }
 
+    /// <summary>
+    /// Drops from the key's free list the objects that go with <paramref name="owner"/> (its descendants) and dead ones;
+    /// other registers' free copies stay filed, so they are handed out again instead of lost.
+    /// </summary>
+    public void ForgetCopiesOf(int pool_key, Transform owner)
+    {
+        if (!poolSaver.TryGetValue(pool_key, out var free)) return;
+        free.RemoveAll(t => !t.IsAlive || IsWithin(t, owner));
+        if (free.Count == 0) poolSaver.Remove(pool_key);
+    }
+
+    private static bool IsWithin(Transform t, Transform owner)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, owner)) return true;
+        return false;
+    }
+
     public void RegisterPoolExtension(PoolRegister register)
     {
         if (!poolRegister.Contains(register)) poolRegister.Add(register);

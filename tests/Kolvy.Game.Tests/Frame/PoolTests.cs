@@ -145,6 +145,29 @@ public sealed class PoolTests : IDisposable
         Assert.Null(_h.Do(() => PoolGlobalExtension.GetPool(PoolEnums.PoolGlobalId.Boost_property, true)));
     }
 
+    [Fact]
+    public void A_destroyed_register_takes_only_its_own_copies_out_of_a_shared_key()
+    {
+        // A kept register and a scene's register feed the same key; the scene's goes with its scene.
+        var pools = MakeGlobal();
+        var kept = MakeGlobalRegister(Entry(PoolEnums.PoolGlobalId.Boost_property, Row(), 2, false));
+        var scene = MakeGlobalRegister(Entry(PoolEnums.PoolGlobalId.Boost_property, Row(), 1, false));
+        var keptCopies = kept.Transform.Children.ToArray();
+        _h.Do(() => scene.GameObject.Destroy());
+        _h.Step();
+
+        var handed = _h.Do(() => new[]
+        {
+            PoolGlobalExtension.GetPool(PoolEnums.PoolGlobalId.Boost_property, true),
+            PoolGlobalExtension.GetPool(PoolEnums.PoolGlobalId.Boost_property, true),
+            PoolGlobalExtension.GetPool(PoolEnums.PoolGlobalId.Boost_property, true),
+        });
+        Assert.Same(keptCopies[0], handed[0]);
+        Assert.Same(keptCopies[1], handed[1]);
+        Assert.Null(handed[2]);
+        Assert.DoesNotContain(scene, pools.poolRegister);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
