@@ -163,7 +163,13 @@ public sealed class UITop : Behaviour, ICurrencyCounters
         World.Scheduler.KillAll();
         FightLoopCalls.RemovePlayer(World);
         if (World.FindWithTag(PoolFxContainerTag) is { } effects)
-            foreach (var child in effects.Transform.Children.ToList()) child.GameObject.SetActive(false);
+            foreach (var child in effects.Transform.Children.ToList())
+            {
+                // A pooled effect cut off in flight goes back to its pool (filed and deactivated); left only
+                // deactivated, it would never be handed out again and the pool would make a new copy in its place.
+                if (child.GameObject.GetComponent<PoolFxComponent>() is { } pooled) pooled.ReturnPools();
+                else child.GameObject.SetActive(false);
+            }
         LoadingManagerExtension.ExecuteLoading(SceneEnum.SceneId.Scene_PVP);
     }
 

@@ -186,6 +186,7 @@ public sealed class BarsTests : IDisposable
         if (opens)
         {
             Assert.Equal(["Scene-PVP"], loaded);
+            Assert.False(spark.ActiveSelf);
         }
         else
         {
@@ -193,6 +194,22 @@ public sealed class BarsTests : IDisposable
             Assert.Equal("The arena opens at hero level 5", toasts.Current);
             Assert.True(spark.ActiveSelf);
         }
+    }
+
+    [Fact]
+    public void Effects_cut_off_by_the_arena_go_back_to_their_pool()
+    {
+        _h.Do(() => GameConfig.Instance!.PVPAccessMinLevel = 1);
+        Record.level_process = 1;
+        _h.Scene("Scene-PVP", _ => { });
+        var pools = _h.Spawn<PoolFx>("pools");
+        var fx = _h.Node("fx");
+        fx.Tag = UITop.PoolFxContainerTag;
+        var coin = _h.Spawn<PoolFxComponent>("coin", c => c.id = PoolEnums.PoolFxId.fx_gold, parent: fx.Transform);
+        var top = Top();
+        _h.Do(() => top.InteractGoToPVPScene());
+        Assert.False(coin.GameObject.ActiveSelf);
+        Assert.Equal([coin.Transform], pools.poolSaver[(int)PoolEnums.PoolFxId.fx_gold]);
     }
 
     [Fact]
