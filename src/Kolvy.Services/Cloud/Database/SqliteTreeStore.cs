@@ -24,6 +24,9 @@ internal sealed class SqliteTreeStore : ITreeStore
         var builder = new SqliteConnectionStringBuilder { DataSource = file, Pooling = false };
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
+        // One process owns a cloud folder (its tree is in memory): the file stays locked from the first write on,
+        // so a transaction takes no file locks and the log's index lives in memory.
+        Execute("PRAGMA locking_mode=EXCLUSIVE;");
         Execute("PRAGMA journal_mode=WAL;");
         // In WAL mode a commit is in the log when it returns: a killed process loses nothing committed.
         Execute("PRAGMA synchronous=NORMAL;");
@@ -31,7 +34,8 @@ internal sealed class SqliteTreeStore : ITreeStore
         var db = _connection.Handle!;
         // as the library's commands do, wait up to 30 s for a lock held elsewhere
         raw.sqlite3_busy_timeout(db, 30_000);
-        _upsert = new Statement(db, "INSERT OR REPLACE INTO leaves (path, kind, value) VALUES (?1, ?2, ?3);");
+        // a changed leaf is updated in place: its row, not the path index, changes
+        _upsert = new Statement(db, "INSERT INTO leaves (path, kind, value) VALUES (?1, ?2, ?3) ON CONFLICT (path) DO UPDATE SET kind = excluded.kind, value = excluded.value;");
         _deleteOne = new Statement(db, "DELETE FROM leaves WHERE path = ?1;");
         // descendants of p: "p/" <= x < "p0", as '0' follows '/'
         _deleteBelow = new Statement(db, "DELETE FROM leaves WHERE path >= ?1 AND path < ?2;");
