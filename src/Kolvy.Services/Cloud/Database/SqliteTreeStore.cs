@@ -30,11 +30,13 @@ internal sealed class SqliteTreeStore : ITreeStore
         Execute("PRAGMA journal_mode=WAL;");
         // In WAL mode a commit is in the log when it returns: a killed process loses nothing committed.
         Execute("PRAGMA synchronous=NORMAL;");
-        Execute("CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);");
+        // rows kept in path order (a file made before keeps its row ids): the leaves a write changes, all below one
+        // location, share pages, so a commit logs few
+        Execute("CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
         var db = _connection.Handle!;
         // as the library's commands do, wait up to 30 s for a lock held elsewhere
         raw.sqlite3_busy_timeout(db, 30_000);
-        // a changed leaf is updated in place: its row, not the path index, changes
+        // a changed leaf is updated in place
         _upsert = new Statement(db, "INSERT INTO leaves (path, kind, value) VALUES (?1, ?2, ?3) ON CONFLICT (path) DO UPDATE SET kind = excluded.kind, value = excluded.value;");
         _deleteOne = new Statement(db, "DELETE FROM leaves WHERE path = ?1;");
         // descendants of p: "p/" <= x < "p0", as '0' follows '/'
