@@ -128,7 +128,14 @@ internal static class NodeConverter
         try
         {
             var length = Encoding.UTF8.GetBytes(json, buffer);
-            var scratch = new JsonScratch { Text = buffer, Length = length, Memo = memo };
+            // a location's memo lends its scratch lists (its reads are one at a time)
+            var scratch = memo?.Scratch ?? new JsonScratch();
+            scratch.Members.Clear();
+            scratch.Keys.Clear();
+            scratch.Text = buffer;
+            scratch.Length = length;
+            scratch.Memo = memo;
+            if (memo is not null) memo.Scratch = scratch;
             memo?.Next.Clear();
             if (scan && TryScan(scratch, basis, out var scanned))
             {
@@ -149,6 +156,11 @@ internal static class NodeConverter
         }
         finally
         {
+            if (memo?.Scratch is { } kept)
+            {
+                kept.Text = [];
+                kept.Members.Clear();
+            }
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
@@ -448,10 +460,10 @@ internal static class NodeConverter
     /// A member read: its key, its value, whether the value is the basis's node at that key, and whether the key
     /// stood at the same place in the basis's text.
     /// </summary>
-    private readonly record struct Member(string Key, DataNode? Value, bool Kept, bool Matched);
+    internal readonly record struct Member(string Key, DataNode? Value, bool Kept, bool Matched);
 
     /// <summary>Members of the objects being read (a stack), and a key set for the one being built.</summary>
-    private sealed class JsonScratch
+    internal sealed class JsonScratch
     {
         public readonly List<Member> Members = new();
         public readonly HashSet<string> Keys = new(StringComparer.Ordinal);
@@ -789,6 +801,9 @@ internal static class NodeConverter
 internal sealed class JsonTextMemo
 {
     public byte[] Text { get; private set; } = [];
+
+    /// <summary>Lists a read at this location works in, kept for the next read.</summary>
+    internal NodeConverter.JsonScratch? Scratch { get; set; }
 
     public Dictionary<ObjectNode, (int Start, int Length, int Nesting)> Spans { get; private set; } = new();
 
