@@ -39,7 +39,7 @@ internal sealed class ObjectNode : DataNode
             if (_depth == 0)
             {
                 var max = 0;
-                foreach (var (_, v) in Children)
+                foreach (var (_, v) in Ordered)
                     if (v is ObjectNode o && o.Depth > max) max = o.Depth;
                 _depth = max + 1;
             }
@@ -55,7 +55,7 @@ internal sealed class ObjectNode : DataNode
             if (_serverValues == 0)
             {
                 var found = false;
-                foreach (var (_, v) in Children)
+                foreach (var (_, v) in Ordered)
                 {
                     if (v is LeafNode { Value: ServerTimestamp } || v is ObjectNode { HasServerValues: true })
                     {
