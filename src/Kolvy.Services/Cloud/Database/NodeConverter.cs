@@ -419,7 +419,7 @@ internal static class NodeConverter
                     else
                     {
                         key = StringAt(s.Text, ks, ke, escaped);
-                        b?.Children.TryGetValue(key, out was);
+                        b?.TryGetChild(key, out was);
                     }
                     s.SkipSpace();
                     if (s.Peek != (byte)':') throw new ScanDeclined();
@@ -431,7 +431,7 @@ internal static class NodeConverter
                     key = IndexKey(i);
                     matched = order is not null && i < order.Length && ReferenceEquals(order[i].Key, key);
                     if (matched) was = order![i].Value;
-                    else b?.Children.TryGetValue(key, out was);
+                    else b?.TryGetChild(key, out was);
                 }
                 var n = ScanValue(ref s, was, scratch);
                 members.Add(new(key, n, was is not null && ReferenceEquals(n, was), matched));
@@ -523,7 +523,7 @@ internal static class NodeConverter
                     DataNode? was = null;
                     var matched = order is not null && i < order.Length && ReferenceEquals(order[i].Key, key);
                     if (matched) was = order![i].Value;
-                    else b?.Children.TryGetValue(key, out was);
+                    else b?.TryGetChild(key, out was);
                     var n = ReadValue(ref reader, was, scratch);
                     members.Add(new(key, n, was is not null && ReferenceEquals(n, was), matched));
                     i++;
@@ -553,7 +553,7 @@ internal static class NodeConverter
                     else
                     {
                         key = reader.GetString()!;
-                        b?.Children.TryGetValue(key, out was);
+                        b?.TryGetChild(key, out was);
                     }
                     reader.Read();
                     var n = ReadValue(ref reader, was, scratch);

@@ -10,7 +10,7 @@ internal static class NodeTree
         var node = root;
         for (var i = from; i < path.Count; i++)
         {
-            if (node is not ObjectNode o || !o.Children.TryGetValue(path[i], out node)) return null;
+            if (node is not ObjectNode o || !o.TryGetChild(path[i], out node)) return null;
         }
         return node;
     }
@@ -24,9 +24,10 @@ internal static class NodeTree
     private static DataNode? Set(DataNode? node, IReadOnlyList<string> path, int i, DataNode? value)
     {
         if (i == path.Count) return value is LeafNode leaf && node is LeafNode held && held.DeepEquals(leaf) ? node : value;
-        var children = (node as ObjectNode)?.Children ?? ObjectNode.NoChildren;
-        children.TryGetValue(path[i], out var child);
+        DataNode? child = null;
+        (node as ObjectNode)?.TryGetChild(path[i], out child);
         var newChild = Set(child, path, i + 1, value);
+        var children = (node as ObjectNode)?.Children ?? ObjectNode.NoChildren;
         if (ReferenceEquals(newChild, child) && node is ObjectNode) return node;
         children = newChild is null ? children.Remove(path[i]) : children.SetItem(path[i], newChild);
         return children.Count == 0 ? null : new ObjectNode(children);
@@ -62,7 +63,8 @@ internal static class NodeTree
             var key = path[depth];
             DataNode? child;
             if (builder is not null) builder.TryGetValue(key, out child);
-            else children.TryGetValue(key, out child);
+            else if (node is ObjectNode o) o.TryGetChild(key, out child);
+            else child = null;
             var newChild = Set(child, path, depth + 1, value);
             if (ReferenceEquals(newChild, child)) continue;
             builder ??= children.ToBuilder();
@@ -80,7 +82,7 @@ internal static class NodeTree
         var node = root;
         for (var i = from; i < count; i++)
         {
-            if (node is not ObjectNode o || !o.Children.TryGetValue(path[i], out node)) return null;
+            if (node is not ObjectNode o || !o.TryGetChild(path[i], out node)) return null;
         }
         return node;
     }
@@ -89,9 +91,10 @@ internal static class NodeTree
     private static DataNode? SetPrefix(DataNode? node, string[] path, int i, int count, DataNode? value)
     {
         if (i == count) return value;
-        var children = (node as ObjectNode)?.Children ?? ObjectNode.NoChildren;
-        children.TryGetValue(path[i], out var child);
+        DataNode? child = null;
+        (node as ObjectNode)?.TryGetChild(path[i], out child);
         var newChild = SetPrefix(child, path, i + 1, count, value);
+        var children = (node as ObjectNode)?.Children ?? ObjectNode.NoChildren;
         if (ReferenceEquals(newChild, child) && node is ObjectNode) return node;
         children = newChild is null ? children.Remove(path[i]) : children.SetItem(path[i], newChild);
         return children.Count == 0 ? null : new ObjectNode(children);

@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Kolvy.Services.Cloud.Database;
 
@@ -30,6 +31,31 @@ internal sealed class ObjectNode : DataNode
 
     /// <summary>The children in key order, as an array made on first use.</summary>
     public KeyValuePair<string, DataNode>[] Ordered => _ordered ??= [.. Children];
+
+    /// <summary>Most children searched in <see cref="Ordered"/>; larger nodes are looked up in their dictionary.</summary>
+    internal const int ArraySearchLimit = 64;
+
+    /// <summary>The child at a key: small nodes by a binary search of their children array, large ones in the dictionary.</summary>
+    public bool TryGetChild(string key, [MaybeNullWhen(false)] out DataNode child)
+    {
+        if (Children.Count > ArraySearchLimit) return Children.TryGetValue(key, out child);
+        var items = Ordered;
+        int lo = 0, hi = items.Length - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var c = KeyComparer.Instance.Compare(items[mid].Key, key);
+            if (c == 0)
+            {
+                child = items[mid].Value;
+                return true;
+            }
+            if (c < 0) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        child = null;
+        return false;
+    }
 
     /// <summary>Levels of objects: 1 for an object of leaves, and so on.</summary>
     public int Depth

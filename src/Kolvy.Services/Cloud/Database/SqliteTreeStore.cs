@@ -129,7 +129,7 @@ internal sealed class SqliteTreeStore : ITreeStore
                     below = stored;
                     break;
                 }
-                ((ObjectNode)below).Children.TryGetValue(writes[0].Key[i], out below);
+                ((ObjectNode)below).TryGetChild(writes[0].Key[i], out below);
             }
             for (var w = 0; w < writes.Count; w++)
             {
@@ -150,7 +150,7 @@ internal sealed class SqliteTreeStore : ITreeStore
                         node = null;
                         break;
                     }
-                    ((ObjectNode)node).Children.TryGetValue(segments[i], out node);
+                    ((ObjectNode)node).TryGetChild(segments[i], out node);
                 }
                 if (Changes(node, value)) Diff(string.Join('/', segments), node, value);
             }
