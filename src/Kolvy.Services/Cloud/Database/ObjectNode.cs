@@ -32,14 +32,14 @@ internal sealed class ObjectNode : DataNode
     /// <summary>The children in key order, as an array made on first use.</summary>
     public KeyValuePair<string, DataNode>[] Ordered => _ordered ??= [.. Children];
 
-    /// <summary>Most children searched in <see cref="Ordered"/>; larger nodes are looked up in their dictionary.</summary>
-    internal const int ArraySearchLimit = 64;
-
-    /// <summary>The child at a key: small nodes by a binary search of their children array, large ones in the dictionary.</summary>
+    /// <summary>
+    /// The child at a key: by a binary search of the children array once one was made (a node that was diffed,
+    /// or whose facts were asked), else in the dictionary.
+    /// </summary>
     public bool TryGetChild(string key, [MaybeNullWhen(false)] out DataNode child)
     {
-        if (Children.Count > ArraySearchLimit) return Children.TryGetValue(key, out child);
-        var items = Ordered;
+        var items = _ordered;
+        if (items is null) return Children.TryGetValue(key, out child);
         int lo = 0, hi = items.Length - 1;
         while (lo <= hi)
         {
