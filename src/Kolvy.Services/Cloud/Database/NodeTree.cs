@@ -37,23 +37,32 @@ internal static class NodeTree
     /// <see cref="Set(DataNode?, IReadOnlyList{string}, DataNode?)"/> of each write in turn, for writes at disjoint
     /// paths that all go below their first <paramref name="shared"/> keys: the node there is found and rebuilt once.
     /// </summary>
-    public static DataNode? SetAll(DataNode? root, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, int shared)
+    /// <remarks>
+    /// <paramref name="changed"/>, when given, gets for each write whether it changed the tree as the writes
+    /// before it left it (false: the same tree, every value there already).
+    /// </remarks>
+    public static DataNode? SetAll(DataNode? root, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, int shared, bool[]? changed = null)
     {
         if (shared == 0 || writes.Count < 2)
         {
             var r = root;
-            for (var i = 0; i < writes.Count; i++) r = Set(r, writes[i].Key, writes[i].Value);
+            for (var i = 0; i < writes.Count; i++)
+            {
+                var next = Set(r, writes[i].Key, writes[i].Value);
+                if (changed is not null) changed[i] = !ReferenceEquals(next, r);
+                r = next;
+            }
             return r;
         }
         var prefix = writes[0].Key;
         var below = Get(root, prefix, 0, shared);
-        var node = SetBelow(below, writes, shared);
+        var node = SetBelow(below, writes, shared, changed);
         if (ReferenceEquals(node, below)) return root;
         return SetPrefix(root, prefix, 0, shared, node);
     }
 
     /// <summary>The writes (each longer than <paramref name="depth"/> keys) in turn on the node at that depth, its children changed in one builder.</summary>
-    private static DataNode? SetBelow(DataNode? node, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, int depth)
+    private static DataNode? SetBelow(DataNode? node, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, int depth, bool[]? changed)
     {
         var children = (node as ObjectNode)?.Children ?? ObjectNode.NoChildren;
         ImmutableSortedDictionary<string, DataNode>.Builder? builder = null;
@@ -66,6 +75,9 @@ internal static class NodeTree
             else if (node is ObjectNode o) o.TryGetChild(key, out child);
             else child = null;
             var newChild = Set(child, path, depth + 1, value);
+            // a write into a leaf or nothing there changes the tree even when it leaves its key empty
+            var same = ReferenceEquals(newChild, child) && node is ObjectNode;
+            if (changed is not null) changed[w] = !same;
             if (ReferenceEquals(newChild, child)) continue;
             builder ??= children.ToBuilder();
             if (newChild is null) builder.Remove(key);

@@ -148,6 +148,37 @@ public sealed class PersistenceTests : IDisposable
             Assert.False(kit.Backend.Database("save").Get().Exists);
     }
 
+    [Theory]
+    // the profile's shape: most fields as stored, one changed, one new, one removed
+    [InlineData("""{"users":{"u":{"a":1,"b":2,"s":{"d":"3","e":"4"}},"v":{"a":9}}}""", "users/u/a=1;users/u/b=5;users/u/s/d=\"3\";users/u/s/e=null;users/u/s/h=\"7\"")]
+    [InlineData("""{"users":{"u":{"a":1,"b":2}}}""", "users/u/a=1;users/u/b=2")]
+    [InlineData("""{"users":{"u":{"a":1,"s":{"d":"3"}}}}""", "users/u/s/d=\"3\";users/u/s/x=null;users/u/a=2")]
+    // removals of absent keys below a leaf: the leaf goes
+    [InlineData("""{"users":{"u":5,"w":1}}""", "users/u/a=null;users/u/b=null")]
+    [InlineData("""{"users":{"u":{"s":7,"t":1}}}""", "users/u/s/d=null;users/u/t=1")]
+    // writes through a leaf, above a leaf, into nothing
+    [InlineData("""{"users":{"u":{"s":7,"t":1}}}""", "users/u/s/d=1;users/u/t=1")]
+    [InlineData("""{"users":7}""", "users/u/a=1;users/u/s/d=2")]
+    [InlineData("""{"other":1}""", "users/u/a=null;users/u/b=null")]
+    // paths sharing no parent
+    [InlineData("""{"a":1,"b":{"c":1},"d":true}""", "a=1;b/c=2;d=null;e/f=\"g\"")]
+    public void A_multi_path_update_leaves_the_file_holding_the_live_tree(string rootJson, string update)
+    {
+        string? live;
+        using (var cloud = new CloudBackend(Options))
+        {
+            cloud.Auth.CreateUser("writer", anonymous: true);
+            var db = cloud.Database();
+            db.SetRawJson("", rootJson);
+            var writes = update.Split(';').Select(w => new KeyValuePair<string[], Kolvy.Services.Cloud.Database.DataNode?>(
+                Kolvy.Services.Cloud.Database.DataPath.Split(w[..w.IndexOf('=')]), Kolvy.Services.Cloud.Database.NodeConverter.FromJson(w[(w.IndexOf('=') + 1)..]))).ToList();
+            db.Write(writes, null, Kolvy.Services.Cloud.Database.WriteKind.Update, trusted: true);
+            live = db.Get().RawJson;
+        }
+        using var reopened = new CloudBackend(Options);
+        Assert.Equal(live, reopened.Database().Get().RawJson);
+    }
+
     public static TheoryData<string[]> WriteSequences() => new()
     {
         // set, overwrite parts, replace an object by a leaf and back, remove
