@@ -94,15 +94,26 @@ public sealed class DatabaseInstance : IDisposable
             var now = _backend.NowMillis();
             var old = _root;
             var resolved = Resolve(writes, now);
-            var updated = NodeTree.SetAll(old, resolved, SharedKeys(resolved));
+            var changed = resolved.Count > 1 ? new bool[resolved.Count] : null;
+            var updated = NodeTree.SetAll(old, resolved, SharedKeys(resolved), changed);
             if (!trusted)
                 SecurityRules.Check(_rules, Name, resolved, uid, _backend.Options.AdminUid, kind, old, updated, _templates);
-            _store.Apply(resolved, updated);
+            // every path is judged; only those that changed the tree have rows to store
+            _store.Apply(changed is null ? resolved : Changed(resolved, changed), updated);
             _root = updated;
             if (_indexes.Count > 0) UpdateIndexes(old, updated, resolved);
             _listenerSnapshot ??= _listeners.ToArray();
             foreach (var l in _listenerSnapshot) l.Evaluate(_root);
         }
+    }
+
+    private static IReadOnlyList<KeyValuePair<string[], DataNode?>> Changed(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, bool[] changed)
+    {
+        if (Array.IndexOf(changed, false) < 0) return writes;
+        var list = new List<KeyValuePair<string[], DataNode?>>();
+        for (var i = 0; i < writes.Count; i++)
+            if (changed[i]) list.Add(writes[i]);
+        return list;
     }
 
     /// <summary>Keys that all write paths begin with, short of the shortest path.</summary>

@@ -10,7 +10,7 @@ internal static class NodeTree
         var node = root;
         for (var i = from; i < path.Count; i++)
         {
-            if (node is not ObjectNode o || !o.Children.TryGetValue(path[i], out node)) return null;
+            if (node is not ObjectNode o || !o.TryGetChild(path[i], out node)) return null;
         }
         return node;
     }
@@ -24,9 +24,10 @@ internal static class NodeTree
     private static DataNode? Set(DataNode? node, IReadOnlyList<string> path, int i, DataNode? value)
     {
         if (i == path.Count) return value is LeafNode leaf && node is LeafNode held && held.DeepEquals(leaf) ? node : value;
-        var children = (node as ObjectNode)?.Children ?? ObjectNode.NoChildren;
-        children.TryGetValue(path[i], out var child);
+        DataNode? child = null;
+        (node as ObjectNode)?.TryGetChild(path[i], out child);
         var newChild = Set(child, path, i + 1, value);
+        var children = (node as ObjectNode)?.Children ?? ObjectNode.NoChildren;
         if (ReferenceEquals(newChild, child) && node is ObjectNode) return node;
         children = newChild is null ? children.Remove(path[i]) : children.SetItem(path[i], newChild);
         return children.Count == 0 ? null : new ObjectNode(children);
@@ -36,23 +37,32 @@ internal static class NodeTree
     /// <see cref="Set(DataNode?, IReadOnlyList{string}, DataNode?)"/> of each write in turn, for writes at disjoint
     /// paths that all go below their first <paramref name="shared"/> keys: the node there is found and rebuilt once.
     /// </summary>
-    public static DataNode? SetAll(DataNode? root, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, int shared)
+    /// <remarks>
+    /// <paramref name="changed"/>, when given, gets for each write whether it changed the tree as the writes
+    /// before it left it (false: the same tree, every value there already).
+    /// </remarks>
+    public static DataNode? SetAll(DataNode? root, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, int shared, bool[]? changed = null)
     {
         if (shared == 0 || writes.Count < 2)
         {
             var r = root;
-            for (var i = 0; i < writes.Count; i++) r = Set(r, writes[i].Key, writes[i].Value);
+            for (var i = 0; i < writes.Count; i++)
+            {
+                var next = Set(r, writes[i].Key, writes[i].Value);
+                if (changed is not null) changed[i] = !ReferenceEquals(next, r);
+                r = next;
+            }
             return r;
         }
         var prefix = writes[0].Key;
         var below = Get(root, prefix, 0, shared);
-        var node = SetBelow(below, writes, shared);
+        var node = SetBelow(below, writes, shared, changed);
         if (ReferenceEquals(node, below)) return root;
         return SetPrefix(root, prefix, 0, shared, node);
     }
 
     /// <summary>The writes (each longer than <paramref name="depth"/> keys) in turn on the node at that depth, its children changed in one builder.</summary>
-    private static DataNode? SetBelow(DataNode? node, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, int depth)
+    private static DataNode? SetBelow(DataNode? node, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, int depth, bool[]? changed)
     {
         var children = (node as ObjectNode)?.Children ?? ObjectNode.NoChildren;
         ImmutableSortedDictionary<string, DataNode>.Builder? builder = null;
@@ -62,8 +72,12 @@ internal static class NodeTree
             var key = path[depth];
             DataNode? child;
             if (builder is not null) builder.TryGetValue(key, out child);
-            else children.TryGetValue(key, out child);
+            else if (node is ObjectNode o) o.TryGetChild(key, out child);
+            else child = null;
             var newChild = Set(child, path, depth + 1, value);
+            // a write into a leaf or nothing there changes the tree even when it leaves its key empty
+            var same = ReferenceEquals(newChild, child) && node is ObjectNode;
+            if (changed is not null) changed[w] = !same;
             if (ReferenceEquals(newChild, child)) continue;
             builder ??= children.ToBuilder();
             if (newChild is null) builder.Remove(key);
@@ -80,7 +94,7 @@ internal static class NodeTree
         var node = root;
         for (var i = from; i < count; i++)
         {
-            if (node is not ObjectNode o || !o.Children.TryGetValue(path[i], out node)) return null;
+            if (node is not ObjectNode o || !o.TryGetChild(path[i], out node)) return null;
         }
         return node;
     }
@@ -89,9 +103,10 @@ internal static class NodeTree
     private static DataNode? SetPrefix(DataNode? node, string[] path, int i, int count, DataNode? value)
     {
         if (i == count) return value;
-        var children = (node as ObjectNode)?.Children ?? ObjectNode.NoChildren;
-        children.TryGetValue(path[i], out var child);
+        DataNode? child = null;
+        (node as ObjectNode)?.TryGetChild(path[i], out child);
         var newChild = SetPrefix(child, path, i + 1, count, value);
+        var children = (node as ObjectNode)?.Children ?? ObjectNode.NoChildren;
         if (ReferenceEquals(newChild, child) && node is ObjectNode) return node;
         children = newChild is null ? children.Remove(path[i]) : children.SetItem(path[i], newChild);
         return children.Count == 0 ? null : new ObjectNode(children);

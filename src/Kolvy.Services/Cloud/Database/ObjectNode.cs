@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Kolvy.Services.Cloud.Database;
 
@@ -31,6 +32,31 @@ internal sealed class ObjectNode : DataNode
     /// <summary>The children in key order, as an array made on first use.</summary>
     public KeyValuePair<string, DataNode>[] Ordered => _ordered ??= [.. Children];
 
+    /// <summary>
+    /// The child at a key: by a binary search of the children array once one was made (a node that was diffed,
+    /// or whose facts were asked), else in the dictionary.
+    /// </summary>
+    public bool TryGetChild(string key, [MaybeNullWhen(false)] out DataNode child)
+    {
+        var items = _ordered;
+        if (items is null) return Children.TryGetValue(key, out child);
+        int lo = 0, hi = items.Length - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var c = KeyComparer.Instance.Compare(items[mid].Key, key);
+            if (c == 0)
+            {
+                child = items[mid].Value;
+                return true;
+            }
+            if (c < 0) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        child = null;
+        return false;
+    }
+
     /// <summary>Levels of objects: 1 for an object of leaves, and so on.</summary>
     public int Depth
     {
@@ -39,7 +65,7 @@ internal sealed class ObjectNode : DataNode
             if (_depth == 0)
             {
                 var max = 0;
-                foreach (var (_, v) in Children)
+                foreach (var (_, v) in Ordered)
                     if (v is ObjectNode o && o.Depth > max) max = o.Depth;
                 _depth = max + 1;
             }
@@ -55,7 +81,7 @@ internal sealed class ObjectNode : DataNode
             if (_serverValues == 0)
             {
                 var found = false;
-                foreach (var (_, v) in Children)
+                foreach (var (_, v) in Ordered)
                 {
                     if (v is LeafNode { Value: ServerTimestamp } || v is ObjectNode { HasServerValues: true })
                     {

@@ -51,7 +51,7 @@ internal sealed class RuleContext
         var node = root;
         foreach (var (key, isVar) in keys)
         {
-            if (node is not ObjectNode o || !o.Children.TryGetValue(isVar ? Vars[key] : key, out node))
+            if (node is not ObjectNode o || !o.TryGetChild(isVar ? Vars[key] : key, out node))
             {
                 node = null;
                 break;

@@ -11,19 +11,22 @@ internal sealed record SecurityRule(RuleScope Scope, string Pattern, string Mean
     /// <summary>The variable name of each "$name" segment, null for the others.</summary>
     private string?[] Names { get; } = Pattern.Split('/').Select(s => s.StartsWith('$') ? s[1..] : null).ToArray();
 
-    private bool Deep => Segments[^1] == "**";
+    private bool Deep { get; } = Pattern.EndsWith("/**", StringComparison.Ordinal) || Pattern == "**";
 
     /// <summary>True when <paramref name="path"/> matches; the bound variables are then in <paramref name="vars"/> (cleared first).</summary>
-    public bool Match(IReadOnlyList<string> path, Dictionary<string, string> vars)
+    public bool Match(string[] path, Dictionary<string, string> vars)
     {
+        var segments = Segments;
+        var names = Names;
         var deep = Deep;
-        var fixedCount = deep ? Segments.Length - 1 : Segments.Length;
-        if (path.Count < fixedCount || (!deep && path.Count != fixedCount)) return false;
-        for (var i = 0; i < fixedCount; i++)
-            if (Names[i] is null && !string.Equals(Segments[i], path[i], StringComparison.Ordinal)) return false;
+        var fixedCount = deep ? segments.Length - 1 : segments.Length;
+        if (path.Length < fixedCount || (!deep && path.Length != fixedCount)) return false;
+        // the last fixed key first: it tells most paths apart
+        for (var i = fixedCount - 1; i >= 0; i--)
+            if (names[i] is null && !string.Equals(segments[i], path[i], StringComparison.Ordinal)) return false;
         vars.Clear();
         for (var i = 0; i < fixedCount; i++)
-            if (Names[i] is { } name) vars[name] = path[i];
+            if (names[i] is { } name) vars[name] = path[i];
         return true;
     }
 }

@@ -82,6 +82,9 @@ internal static class SecurityRules
             var isAdmin = adminUid is not null && uid == adminUid;
             // one set of bound variables for all paths: a rule only reads them while it decides
             var vars = new Dictionary<string, string>(StringComparer.Ordinal);
+            // A rule reads nothing but the write's context and its bound variables: a row that allowed one path
+            // allows every other path of the write it matches with the same variables (a profile's fields).
+            List<(SecurityRule Rule, KeyValuePair<string, string>[] Vars)>? passed = null;
             for (var w = 0; w < writes.Count; w++)
             {
                 var path = writes[w].Key;
@@ -90,7 +93,13 @@ internal static class SecurityRules
                 foreach (var rule in rules)
                 {
                     if (!rule.Match(path, vars)) continue;
+                    if (Passed(passed, rule, vars))
+                    {
+                        allowed = true;
+                        break;
+                    }
                     allowed = rule.Allow(new RuleContext(uid, isAdmin, kind, vars, oldRoot, newRoot, templates));
+                    if (allowed) (passed ??= new()).Add((rule, [.. vars]));
                     break;
                 }
                 if (!allowed) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied");
@@ -100,6 +109,27 @@ internal static class SecurityRules
         {
             templates.Forget();
         }
+    }
+
+    private static bool Passed(List<(SecurityRule Rule, KeyValuePair<string, string>[] Vars)>? passed, SecurityRule rule,
+        Dictionary<string, string> vars)
+    {
+        if (passed is null) return false;
+        foreach (var (r, bound) in passed)
+        {
+            if (!ReferenceEquals(r, rule) || bound.Length != vars.Count) continue;
+            var same = true;
+            foreach (var (name, value) in bound)
+            {
+                if (!vars.TryGetValue(name, out var v) || !string.Equals(v, value, StringComparison.Ordinal))
+                {
+                    same = false;
+                    break;
+                }
+            }
+            if (same) return true;
+        }
+        return false;
     }
 
     private static string Shown(string instance, string[] path) => $"{instance}:/{string.Join('/', path)}";

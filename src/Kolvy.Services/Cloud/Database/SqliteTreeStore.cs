@@ -24,14 +24,20 @@ internal sealed class SqliteTreeStore : ITreeStore
         var builder = new SqliteConnectionStringBuilder { DataSource = file, Pooling = false };
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
+        // One process owns a cloud folder (its tree is in memory): the file stays locked from the first write on,
+        // so a transaction takes no file locks and the log's index lives in memory.
+        Execute("PRAGMA locking_mode=EXCLUSIVE;");
         Execute("PRAGMA journal_mode=WAL;");
         // In WAL mode a commit is in the log when it returns: a killed process loses nothing committed.
         Execute("PRAGMA synchronous=NORMAL;");
-        Execute("CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);");
+        // rows kept in path order (a file made before keeps its row ids): the leaves a write changes, all below one
+        // location, share pages, so a commit logs few
+        Execute("CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
         var db = _connection.Handle!;
         // as the library's commands do, wait up to 30 s for a lock held elsewhere
         raw.sqlite3_busy_timeout(db, 30_000);
-        _upsert = new Statement(db, "INSERT OR REPLACE INTO leaves (path, kind, value) VALUES (?1, ?2, ?3);");
+        // a changed leaf is updated in place
+        _upsert = new Statement(db, "INSERT INTO leaves (path, kind, value) VALUES (?1, ?2, ?3) ON CONFLICT (path) DO UPDATE SET kind = excluded.kind, value = excluded.value;");
         _deleteOne = new Statement(db, "DELETE FROM leaves WHERE path = ?1;");
         // descendants of p: "p/" <= x < "p0", as '0' follows '/'
         _deleteBelow = new Statement(db, "DELETE FROM leaves WHERE path >= ?1 AND path < ?2;");
@@ -123,7 +129,7 @@ internal sealed class SqliteTreeStore : ITreeStore
                     below = stored;
                     break;
                 }
-                ((ObjectNode)below).Children.TryGetValue(writes[0].Key[i], out below);
+                ((ObjectNode)below).TryGetChild(writes[0].Key[i], out below);
             }
             for (var w = 0; w < writes.Count; w++)
             {
@@ -144,7 +150,7 @@ internal sealed class SqliteTreeStore : ITreeStore
                         node = null;
                         break;
                     }
-                    ((ObjectNode)node).Children.TryGetValue(segments[i], out node);
+                    ((ObjectNode)node).TryGetChild(segments[i], out node);
                 }
                 if (Changes(node, value)) Diff(string.Join('/', segments), node, value);
             }

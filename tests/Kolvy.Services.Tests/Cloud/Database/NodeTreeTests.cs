@@ -57,4 +57,27 @@ public sealed class NodeTreeTests
         var list = paths.Split(';').Select(p => new KeyValuePair<string[], DataNode?>(DataPath.Split(p), null)).ToList();
         Assert.Equal(shared, DatabaseInstance.SharedKeys(list));
     }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(3, true)]
+    [InlineData(18, true)]
+    [InlineData(100, false)]
+    [InlineData(100, true)]
+    public void A_child_is_found_by_its_key_with_or_without_the_children_array(int count, bool array)
+    {
+        // integer keys (by value), then the rest ordinally, as the dictionary orders them
+        var pool = new[] { "-12", "-1", "0", "1", "2", "9", "10", "11", "100", "2147483647", "007", "1a", "A", "a", "ab", "b", "é", "zz" };
+        var keys = Enumerable.Range(0, count).Select(i => i < pool.Length ? pool[i] : "k" + i).ToList();
+        var builder = System.Collections.Immutable.ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyComparer.Instance);
+        foreach (var k in keys) builder[k] = new LeafNode(k);
+        var node = new ObjectNode(builder.ToImmutable());
+        if (array) Assert.Equal(count, node.Ordered.Length);
+        foreach (var k in keys.Concat(["-0", "3", "07", "", "B", "zzz", "k", "-13", "2147483648"]))
+        {
+            var inDictionary = node.Children.TryGetValue(k, out var expected);
+            Assert.Equal(inDictionary, node.TryGetChild(k, out var found));
+            Assert.Same(expected, found);
+        }
+    }
 }

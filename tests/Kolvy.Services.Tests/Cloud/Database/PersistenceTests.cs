@@ -54,6 +54,66 @@ public sealed class PersistenceTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Files_with_and_without_row_ids_store_the_same_leaves(bool rowIds)
+    {
+        Directory.CreateDirectory(_folder);
+        if (rowIds)
+        {
+            // instance files as the store made them before it kept its rows in path order
+            foreach (var name in new[] { "default", "save" })
+                Sql(name, "CREATE TABLE leaves (path TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);");
+        }
+        string uid;
+        using (var kit = new CloudKit(Options))
+        {
+            var d = kit.Device("phone");
+            uid = d.Auth.UserId!;
+            var game = d.SaveDatabase.Reference(uid).Child("gameData");
+            CloudKit.Run(d, game.SetRawJsonValueAsync("""{"Coin":1,"items":[{"id":"a"},{"id":"b"},{"id":"c"}],"name":"ann"}"""));
+            CloudKit.Run(d, game.SetRawJsonValueAsync("""{"Coin":2,"items":[{"id":"b"},{"id":"c"}],"name":"ann"}"""));
+            CloudKit.Run(d, game.Child("items/0/id").SetValueAsync("z"));
+            CloudKit.Run(d, d.Database().Reference($"users/{uid}").UpdateChildrenAsync(new Dictionary<string, object?>
+            {
+                ["pseudo"] = "ann",
+                ["stats/def"] = "3",
+            }));
+        }
+        using (var kit = new CloudKit(Options))
+        {
+            Assert.Equal("""{"Coin":2,"items":[{"id":"z"},{"id":"c"}],"name":"ann"}""", kit.Backend.Database("save").Get($"{uid}/gameData").RawJson);
+            Assert.Equal("""{"pseudo":"ann","stats":{"def":"3"}}""", kit.Backend.Database().Get($"users/{uid}").RawJson);
+        }
+        Assert.Equal(
+            [$"{uid}/gameData/Coin|1|2", $"{uid}/gameData/items/0/id|3|z", $"{uid}/gameData/items/1/id|3|c", $"{uid}/gameData/name|3|ann"],
+            Rows("save"));
+        // a file keeps the table it was made with
+        Assert.Equal(!rowIds, ((string)Sql("save", "SELECT sql FROM sqlite_master WHERE name = 'leaves';")!).Contains("WITHOUT ROWID"));
+    }
+
+    private object? Sql(string instance, string sql)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_folder, CloudFolderCheck.InstanceFileName(instance))};Pooling=False");
+        connection.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    private List<string> Rows(string instance)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_folder, CloudFolderCheck.InstanceFileName(instance))};Pooling=False");
+        connection.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT path, kind, value FROM leaves ORDER BY path;";
+        using var reader = cmd.ExecuteReader();
+        var rows = new List<string>();
+        while (reader.Read()) rows.Add($"{reader.GetString(0)}|{reader.GetInt64(1)}|{reader.GetString(2)}");
+        return rows;
+    }
+
     [Fact]
     public void External_identities_and_push_tokens_keep_their_uid_and_token_across_reopen()
     {
@@ -86,6 +146,37 @@ public sealed class PersistenceTests : IDisposable
         }
         using (var kit = new CloudKit(Options))
             Assert.False(kit.Backend.Database("save").Get().Exists);
+    }
+
+    [Theory]
+    // the profile's shape: most fields as stored, one changed, one new, one removed
+    [InlineData("""{"users":{"u":{"a":1,"b":2,"s":{"d":"3","e":"4"}},"v":{"a":9}}}""", "users/u/a=1;users/u/b=5;users/u/s/d=\"3\";users/u/s/e=null;users/u/s/h=\"7\"")]
+    [InlineData("""{"users":{"u":{"a":1,"b":2}}}""", "users/u/a=1;users/u/b=2")]
+    [InlineData("""{"users":{"u":{"a":1,"s":{"d":"3"}}}}""", "users/u/s/d=\"3\";users/u/s/x=null;users/u/a=2")]
+    // removals of absent keys below a leaf: the leaf goes
+    [InlineData("""{"users":{"u":5,"w":1}}""", "users/u/a=null;users/u/b=null")]
+    [InlineData("""{"users":{"u":{"s":7,"t":1}}}""", "users/u/s/d=null;users/u/t=1")]
+    // writes through a leaf, above a leaf, into nothing
+    [InlineData("""{"users":{"u":{"s":7,"t":1}}}""", "users/u/s/d=1;users/u/t=1")]
+    [InlineData("""{"users":7}""", "users/u/a=1;users/u/s/d=2")]
+    [InlineData("""{"other":1}""", "users/u/a=null;users/u/b=null")]
+    // paths sharing no parent
+    [InlineData("""{"a":1,"b":{"c":1},"d":true}""", "a=1;b/c=2;d=null;e/f=\"g\"")]
+    public void A_multi_path_update_leaves_the_file_holding_the_live_tree(string rootJson, string update)
+    {
+        string? live;
+        using (var cloud = new CloudBackend(Options))
+        {
+            cloud.Auth.CreateUser("writer", anonymous: true);
+            var db = cloud.Database();
+            db.SetRawJson("", rootJson);
+            var writes = update.Split(';').Select(w => new KeyValuePair<string[], Kolvy.Services.Cloud.Database.DataNode?>(
+                Kolvy.Services.Cloud.Database.DataPath.Split(w[..w.IndexOf('=')]), Kolvy.Services.Cloud.Database.NodeConverter.FromJson(w[(w.IndexOf('=') + 1)..]))).ToList();
+            db.Write(writes, null, Kolvy.Services.Cloud.Database.WriteKind.Update, trusted: true);
+            live = db.Get().RawJson;
+        }
+        using var reopened = new CloudBackend(Options);
+        Assert.Equal(live, reopened.Database().Get().RawJson);
     }
 
     public static TheoryData<string[]> WriteSequences() => new()
