@@ -123,20 +123,10 @@ internal sealed class RecordWriter
     }
 
     [MethodImpl(Hot)]
-    public void WriteLong(long v)
-    {
-        Reserve(20);
-        v.TryFormat(_buffer.AsSpan(_pos), out var n, default, CultureInfo.InvariantCulture);
-        _pos += n;
-    }
+    public void WriteLong(long v) => WriteFormatted(v, 20, default);
 
     [MethodImpl(Hot)]
-    public void WriteULong(ulong v)
-    {
-        Reserve(20);
-        v.TryFormat(_buffer.AsSpan(_pos), out var n, default, CultureInfo.InvariantCulture);
-        _pos += n;
-    }
+    public void WriteULong(ulong v) => WriteFormatted(v, 20, default);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteBool(bool v) => WriteRaw(v ? "true" : "false");
@@ -164,16 +154,18 @@ internal sealed class RecordWriter
     public void WriteDouble(double v)
     {
         if (!double.IsFinite(v)) { WriteString(NonFinite(v)); return; }
-        Reserve(32);
-        v.TryFormat(_buffer.AsSpan(_pos), out var n, "R", CultureInfo.InvariantCulture);
-        _pos += n;
+        WriteFormatted(v, 32, "R");
     }
 
     [MethodImpl(Hot)]
-    public void WriteDecimal(decimal v)
+    public void WriteDecimal(decimal v) => WriteFormatted(v, 40, default);
+
+    /// <summary>A number in its invariant form, given at most <paramref name="room"/> characters.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WriteFormatted<T>(T v, int room, ReadOnlySpan<char> format) where T : struct, ISpanFormattable
     {
-        Reserve(40);
-        v.TryFormat(_buffer.AsSpan(_pos), out var n, default, CultureInfo.InvariantCulture);
+        Reserve(room);
+        v.TryFormat(_buffer.AsSpan(_pos), out var n, format, CultureInfo.InvariantCulture);
         _pos += n;
     }
 
