@@ -12,27 +12,12 @@ public sealed class TriggerBox : Behaviour
     public Vector2 Offset { get; set; }
 
     /// <summary>World-space centre of the box.</summary>
-    public Vector2 Center
-    {
-        get
-        {
-            var p = Transform.Position;
-            var s = Transform.LossyScale;
-            return new Vector2(p.X + Offset.X * s.X, p.Y + Offset.Y * s.Y);
-        }
-    }
+    public Vector2 Center => Rect().Center;
 
     /// <summary>World-space half extents of the box.</summary>
-    public Vector2 HalfExtents
-    {
-        get
-        {
-            var s = Transform.LossyScale;
-            return new Vector2(MathF.Abs(Size.X * s.X) / 2f, MathF.Abs(Size.Y * s.Y) / 2f);
-        }
-    }
+    public Vector2 HalfExtents => Rect().Half;
 
-    /// <summary>Centre and half extents, as <see cref="Center"/> and <see cref="HalfExtents"/> give them, from one look at the transform.</summary>
+    /// <summary>The world-space centre and half extents, from one look at the transform.</summary>
     internal (Vector2 Center, Vector2 Half) Rect()
     {
         var t = Transform;
@@ -45,20 +30,21 @@ public sealed class TriggerBox : Behaviour
     }
 
     /// <summary>True when the two boxes overlap with a positive area (touching edges do not).</summary>
-    public bool Overlaps(TriggerBox other)
+    public bool Overlaps(TriggerBox other) => Overlap(Rect(), other.Rect());
+
+    /// <summary>The test of <see cref="Overlaps"/> on rectangles taken before.</summary>
+    internal static bool Overlap((Vector2 Center, Vector2 Half) a, (Vector2 Center, Vector2 Half) b)
     {
-        var (c, h1) = Rect();
-        var (oc, h2) = other.Rect();
-        var d = Vector2.Abs(c - oc);
-        var h = h1 + h2;
+        var d = Vector2.Abs(a.Center - b.Center);
+        var h = a.Half + b.Half;
         return d.X < h.X && d.Y < h.Y;
     }
 
     /// <summary>True when the world point lies inside the box.</summary>
     public bool Contains(Vector2 point)
     {
-        var d = Vector2.Abs(point - Center);
-        var h = HalfExtents;
+        var (center, h) = Rect();
+        var d = Vector2.Abs(point - center);
         return d.X < h.X && d.Y < h.Y;
     }
 

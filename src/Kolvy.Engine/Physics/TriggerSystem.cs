@@ -57,7 +57,7 @@ public sealed class TriggerSystem(World world)
         {
             for (var j = i + 1; j < live.Count; j++)
             {
-                if (!Overlap(rects[i], rects[j])) continue;
+                if (!TriggerBox.Overlap(rects[i], rects[j])) continue;
                 var a = live[i];
                 var b = live[j];
                 // A receiver may have switched a box off since the list was taken.
@@ -92,14 +92,6 @@ public sealed class TriggerSystem(World world)
     {
         rects.Clear();
         foreach (var box in boxes) rects.Add(box.Rect());
-    }
-
-    /// <summary>The test of <see cref="TriggerBox.Overlaps"/> on rectangles taken before.</summary>
-    private static bool Overlap((Vector2 Center, Vector2 Half) a, (Vector2 Center, Vector2 Half) b)
-    {
-        var d = Vector2.Abs(a.Center - b.Center);
-        var h = a.Half + b.Half;
-        return d.X < h.X && d.Y < h.Y;
     }
 
     // A box counts while it lives (a destroy takes effect at the end of its frame) and is on.
