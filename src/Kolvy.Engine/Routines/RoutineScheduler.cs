@@ -78,19 +78,6 @@ public sealed class RoutineScheduler(World world)
         }
         finally { _ticking = false; }
         // Only the first count were looked at: one started during the tick and stopped in it waits for a later sweep.
-        if (ended || _routines.Count < count) Sweep();
-    }
-
-    private void Sweep()
-    {
-        var kept = 0;
-        for (var i = 0; i < _routines.Count; i++)
-        {
-            var entry = _routines[i];
-            if (!entry.routine.IsRunning) continue;
-            if (kept != i) _routines[kept] = entry;
-            kept++;
-        }
-        _routines.RemoveRange(kept, _routines.Count - kept);
+        if (ended || _routines.Count < count) _routines.RemoveAll(static x => !x.routine.IsRunning);
     }
 }
