@@ -16,9 +16,7 @@ public static class UiRaycaster
         var roots = world.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
-            var root = roots[i];
-            if (!root.IsAlive || root.Parent is not null || !root.ActiveInHierarchy) continue;
-            Visit(root, screenPoint, LayoutRect.ScreenBox(world), ref top);
+            if (roots[i].IsAlive) Visit(roots[i], screenPoint, LayoutRect.ScreenBox(world), ref top);
         }
         return top;
     }
@@ -54,11 +52,8 @@ public static class UiRaycaster
             box = rect.ScreenRectWithin(above);
             if (box.Contains(point) && CatchesTaps(go) is { } target) top = target;
         }
-        var children = go.Transform.Children;
-        if (children is List<Transform> list)
-            for (var i = 0; i < list.Count; i++) Visit(list[i].GameObject, point, box, ref top);
-        else
-            for (var i = 0; i < children.Count; i++) Visit(children[i].GameObject, point, box, ref top);
+        var t = go.Transform;
+        for (var i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).GameObject, point, box, ref top);
     }
 
     private static Component? CatchesTaps(GameObject go)
