@@ -65,6 +65,7 @@ internal sealed class LiveBehaviours
             {
                 var b = items[_cursor];
                 if (b is null || !b.IsActiveAndEnabled) continue;
+                // Run's step written in place: a method with a handler is not inlined, and this loop is the frame's hottest.
                 bool keep;
                 try { keep = TPass.Run(b); }
                 catch (Exception ex) { world.LogHookFailure(b, ex); continue; }
