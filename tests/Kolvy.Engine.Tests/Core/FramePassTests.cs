@@ -70,6 +70,19 @@ public class FramePassTests : IDisposable
     }
 
     [Fact]
+    public void A_hook_that_switches_a_later_one_off_and_on_again_leaves_it_in_its_place_in_the_pass()
+    {
+        var a = Make("a");
+        var b = Make("b");
+        var c = Make("c");
+        Frame();
+        a.OnFrameDo = _ => { c.Enabled = false; c.Enabled = true; };
+        Assert.Equal(["a", "b", "c", "a.late", "b.late", "c.late"], Frame());
+        a.OnFrameDo = null;
+        Assert.Equal(["a", "b", "c", "a.late", "b.late", "c.late"], Frame());
+    }
+
+    [Fact]
     public void Destroyed_and_moved_behaviours_leave_the_passes_and_new_ones_join_after_their_first_frame()
     {
         var parent = Make("parent");
