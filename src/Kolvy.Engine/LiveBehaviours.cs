@@ -23,11 +23,7 @@ internal sealed class LiveBehaviours
     public void Add(Behaviour b)
     {
         var i = Find(b.InstanceId, out var found);
-        if (found)
-        {
-            if (_items[i] is null) { _items[i] = b; _blanks--; }
-            return;
-        }
+        if (found) return;
         _items.Insert(i, b);
         if (_cursor >= 0 && i <= _cursor) _cursor++;
     }
@@ -35,7 +31,7 @@ internal sealed class LiveBehaviours
     public void Remove(Behaviour b)
     {
         var i = Find(b.InstanceId, out var found);
-        if (!found || _items[i] is null) return;
+        if (!found) return;
         if (_cursor >= 0)
         {
             _items[i] = null;

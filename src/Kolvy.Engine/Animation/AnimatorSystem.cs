@@ -36,16 +36,12 @@ public sealed class AnimatorSystem(World world)
         var i = Find(entry.Order, out var found);
         if (active)
         {
-            if (found)
-            {
-                if (_live[i] is null) { _live[i] = entry; _blanks--; }
-                return;
-            }
+            if (found) return;
             _live.Insert(i, entry);
             if (_cursor >= 0 && i <= _cursor) _cursor++;
             return;
         }
-        if (found && _live[i] is not null)
+        if (found)
         {
             if (_cursor >= 0) { _live[i] = null; _blanks++; }
             else _live.RemoveAt(i);
