@@ -31,7 +31,14 @@ public static class HeroMoves
         _ => false,
     };
 
-    internal static bool AnyDialogOpen() => Overlays.AnyDialogOpen();
+    /// <summary>A dialog of the scene's dialog manager is open.</summary>
+    internal static bool AnyDialogOpen()
+    {
+        if (Dialog.Instance is not { } d) return false;
+        foreach (var dialog in d.dialogs.Values)
+            if (dialog.IsEnabled()) return true;
+        return false;
+    }
 
     /// <summary>True while the hero is in a fight loop that a person would leave running.</summary>
     internal static bool Playing(BotContext bot) =>
@@ -42,7 +49,6 @@ public static class HeroMoves
 /// <summary>Collects the merge reward once its dialog shows; now and then doubles it with a video.</summary>
 public sealed class MergeRewardMove : IBotMove
 {
-
     public bool TryAct(BotContext bot)
     {
         if (bot.Find<mergeReward>(includeInactive: true) is not { } dialog || !dialog.IsRewardOwed) return false;

@@ -1,7 +1,5 @@
 using Kolvy.Engine;
 using Kolvy.Engine.UI;
-using Kolvy.Game.Frame;
-using Kolvy.Game.MainScreen;
 
 namespace Kolvy.Cli.Bot;
 
@@ -16,17 +14,4 @@ internal static class Screen
 
     /// <summary>A button a finger can press now: shown at full size, active and interactable.</summary>
     public static bool Pressable(Button? b) => b is { IsAlive: true } && FullyShown(b.GameObject) && b.AcceptsInput;
-}
-
-/// <summary>The main screen's dialogs, asked without copies.</summary>
-public static class Overlays
-{
-    /// <summary>A dialog of the scene's dialog manager is open.</summary>
-    public static bool AnyDialogOpen()
-    {
-        if (Dialog.Instance is not { } d) return false;
-        foreach (var dialog in d.dialogs.Values)
-            if (dialog.IsEnabled()) return true;
-        return false;
-    }
 }

@@ -90,11 +90,18 @@ internal static class NodeConverter
         return new LeafNode(ServerValue.Timestamp);
     }
 
-    private static DataNode Number(double d)
+    private static DataNode Number(double d) => NumberLeaf(d, null);
+
+    /// <summary>A long leaf; the basis itself when it holds that number.</summary>
+    private static DataNode NumberLeaf(long l, DataNode? basis) =>
+        basis is LeafNode { Value: long bl } && bl == l ? basis : new LeafNode(l);
+
+    /// <summary>A double leaf, an exact integer as a long one; the basis itself when it holds that number.</summary>
+    private static DataNode NumberLeaf(double d, DataNode? basis)
     {
         if (double.IsNaN(d) || double.IsInfinity(d)) throw Invalid("NaN and infinite numbers cannot be stored");
-        if (Math.Abs(d) <= MaxExactInteger && Math.Floor(d) == d) return new LeafNode((long)d);
-        return new LeafNode(d);
+        if (Math.Abs(d) <= MaxExactInteger && Math.Floor(d) == d) return NumberLeaf((long)d, basis);
+        return basis is LeafNode { Value: double bd } && bd.Equals(d) ? basis : new LeafNode(d);
     }
 
     private static void CheckKey(string key)
@@ -112,6 +119,24 @@ internal static class NodeConverter
         [.. Enumerable.Range(0, 256).Select(i => i.ToString(CultureInfo.InvariantCulture))];
 
     private static string IndexKey(int i) => i < IndexKeys.Length ? IndexKeys[i] : i.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The key of list item <paramref name="i"/> and the basis's node there; true when the basis's text had the
+    /// item at that place.
+    /// </summary>
+    private static bool IndexMember(ObjectNode? basis, int i, out string key, out DataNode? was)
+    {
+        key = IndexKey(i);
+        var order = basis?.TextOrder;
+        if (order is not null && i < order.Length && ReferenceEquals(order[i].Key, key))
+        {
+            was = order[i].Value;
+            return true;
+        }
+        was = null;
+        basis?.TryGetChild(key, out was);
+        return false;
+    }
 
     /// <summary>
     /// A node from JSON text; of duplicate keys the last one counts; null members are dropped. Parts equal to the
@@ -289,7 +314,7 @@ internal static class NodeConverter
             long v = 0;
             for (var k = digitsStart; k < i; k++) v = v * 10 + (text[k] - '0');
             if (digitsStart > start) v = -v;
-            return basis is LeafNode { Value: long bl } && bl == v ? basis : new LeafNode(v);
+            return NumberLeaf(v, basis);
         }
         // the reader itself on the number alone
         long l;
@@ -303,11 +328,7 @@ internal static class NodeConverter
             d = isLong ? 0 : reader.GetDouble();
         }
         catch (Exception ex) when (ex is not ScanDeclined) { throw new ScanDeclined(); }
-        if (isLong) return basis is LeafNode { Value: long bl } && bl == l ? basis : new LeafNode(l);
-        if (double.IsNaN(d) || double.IsInfinity(d)) throw Invalid("NaN and infinite numbers cannot be stored");
-        if (Math.Abs(d) <= MaxExactInteger && Math.Floor(d) == d)
-            return basis is LeafNode { Value: long bi } && bi == (long)d ? basis : new LeafNode((long)d);
-        return basis is LeafNode { Value: double bd } && bd.Equals(d) ? basis : new LeafNode(d);
+        return isLong ? NumberLeaf(l, basis) : NumberLeaf(d, basis);
     }
 
     /// <summary>A string token: the bytes between its quotes and whether it holds escapes; the scan stands after it.</summary>
@@ -371,7 +392,7 @@ internal static class NodeConverter
         return StringAt(text, start, end, escaped) == value;
     }
 
-    /// <summary>The StartObject and StartArray cases of <see cref="ReadValue"/>, on the scan.</summary>
+    /// <summary><see cref="ReadContainer"/> on the scan.</summary>
     private static DataNode? ScanContainer(ref Scan s, ObjectNode? b, JsonScratch scratch, bool isObject)
     {
         var start = s.Pos;
@@ -426,13 +447,7 @@ internal static class NodeConverter
                     s.Pos++;
                     s.SkipSpace();
                 }
-                else
-                {
-                    key = IndexKey(i);
-                    matched = order is not null && i < order.Length && ReferenceEquals(order[i].Key, key);
-                    if (matched) was = order![i].Value;
-                    else b?.TryGetChild(key, out was);
-                }
+                else matched = IndexMember(b, i, out key, out was);
                 var n = ScanValue(ref s, was, scratch);
                 members.Add(new(key, n, was is not null && ReferenceEquals(n, was), matched));
                 i++;
@@ -451,9 +466,7 @@ internal static class NodeConverter
         var nesting = s.Deepest - depthAtStart;
         s.Depth = depthAtStart;
         s.Deepest = Math.Max(outer, s.Deepest);
-        var read = Build(scratch, mark, b, isObject);
-        if (b is not null && scratch.Memo is { } m && ReferenceEquals(read, b)) m.Next[b] = (start, s.Pos - start, nesting);
-        return read;
+        return Known(Build(scratch, mark, b, isObject), b, scratch, start, s.Pos - start, nesting);
     }
 
     /// <summary>
@@ -500,78 +513,59 @@ internal static class NodeConverter
             case JsonTokenType.String:
                 return basis is LeafNode { Value: string s } && TextEquals(ref reader, s) ? basis : new LeafNode(reader.GetString()!);
             case JsonTokenType.Number:
-            {
-                if (reader.TryGetInt64(out var l)) return basis is LeafNode { Value: long bl } && bl == l ? basis : new LeafNode(l);
-                var d = reader.GetDouble();
-                if (double.IsNaN(d) || double.IsInfinity(d)) throw Invalid("NaN and infinite numbers cannot be stored");
-                if (Math.Abs(d) <= MaxExactInteger && Math.Floor(d) == d)
-                    return basis is LeafNode { Value: long bi } && bi == (long)d ? basis : new LeafNode((long)d);
-                return basis is LeafNode { Value: double bd } && bd.Equals(d) ? basis : new LeafNode(d);
-            }
+                return reader.TryGetInt64(out var l) ? NumberLeaf(l, basis) : NumberLeaf(reader.GetDouble(), basis);
             case JsonTokenType.StartArray:
-            {
-                var b = basis as ObjectNode;
-                var start = (int)reader.TokenStartIndex;
-                if (SkipKnown(ref reader, b, scratch, start)) return b;
-                var order = b?.TextOrder;
-                var members = scratch.Members;
-                var mark = members.Count;
-                var i = 0;
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                {
-                    var key = IndexKey(i);
-                    DataNode? was = null;
-                    var matched = order is not null && i < order.Length && ReferenceEquals(order[i].Key, key);
-                    if (matched) was = order![i].Value;
-                    else b?.TryGetChild(key, out was);
-                    var n = ReadValue(ref reader, was, scratch);
-                    members.Add(new(key, n, was is not null && ReferenceEquals(n, was), matched));
-                    i++;
-                }
-                return Known(ref reader, Build(scratch, mark, b, isObject: false), b, scratch, start);
-            }
+                return ReadContainer(ref reader, basis as ObjectNode, scratch, isObject: false);
             case JsonTokenType.StartObject:
-            {
-                var b = basis as ObjectNode;
-                var start = (int)reader.TokenStartIndex;
-                if (SkipKnown(ref reader, b, scratch, start)) return b;
-                var order = b?.TextOrder;
-                var members = scratch.Members;
-                var mark = members.Count;
-                var i = 0;
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
-                {
-                    // the key where the basis's text had it: taken without reading a new string
-                    string key;
-                    DataNode? was = null;
-                    var matched = order is not null && i < order.Length && TextEquals(ref reader, order[i].Key);
-                    if (matched)
-                    {
-                        key = order![i].Key;
-                        was = order[i].Value;
-                    }
-                    else
-                    {
-                        key = reader.GetString()!;
-                        b?.TryGetChild(key, out was);
-                    }
-                    reader.Read();
-                    var n = ReadValue(ref reader, was, scratch);
-                    members.Add(new(key, n, was is not null && ReferenceEquals(n, was), matched));
-                    i++;
-                }
-                return Known(ref reader, Build(scratch, mark, b, isObject: true), b, scratch, start);
-            }
+                return ReadContainer(ref reader, basis as ObjectNode, scratch, isObject: true);
             default:
                 throw Invalid($"unexpected JSON token {reader.TokenType}");
         }
     }
 
-    /// <summary>Notes where a node read back as its basis stood in the text; returns the node.</summary>
-    private static DataNode? Known(ref Utf8JsonReader reader, DataNode? read, ObjectNode? basis, JsonScratch scratch, int start)
+    private static DataNode? ReadContainer(ref Utf8JsonReader reader, ObjectNode? b, JsonScratch scratch, bool isObject)
+    {
+        var start = (int)reader.TokenStartIndex;
+        if (SkipKnown(ref reader, b, scratch, start)) return b;
+        var order = b?.TextOrder;
+        var members = scratch.Members;
+        var mark = members.Count;
+        var end = isObject ? JsonTokenType.EndObject : JsonTokenType.EndArray;
+        var i = 0;
+        while (reader.Read() && reader.TokenType != end)
+        {
+            string key;
+            DataNode? was = null;
+            bool matched;
+            if (isObject)
+            {
+                // the key where the basis's text had it: taken without reading a new string
+                matched = order is not null && i < order.Length && TextEquals(ref reader, order[i].Key);
+                if (matched)
+                {
+                    key = order![i].Key;
+                    was = order[i].Value;
+                }
+                else
+                {
+                    key = reader.GetString()!;
+                    b?.TryGetChild(key, out was);
+                }
+                reader.Read();
+            }
+            else matched = IndexMember(b, i, out key, out was);
+            var n = ReadValue(ref reader, was, scratch);
+            members.Add(new(key, n, was is not null && ReferenceEquals(n, was), matched));
+            i++;
+        }
+        return Known(Build(scratch, mark, b, isObject), b, scratch, start, (int)reader.BytesConsumed - start, UnknownNesting);
+    }
+
+    /// <summary>Notes where a node read back as its basis stood in the text (and how deep it nests); returns the node.</summary>
+    private static DataNode? Known(DataNode? read, ObjectNode? basis, JsonScratch scratch, int start, int length, int nesting)
     {
         if (basis is not null && scratch.Memo is { } memo && ReferenceEquals(read, basis))
-            memo.Next[basis] = (start, (int)reader.BytesConsumed - start, UnknownNesting);
+            memo.Next[basis] = (start, length, nesting);
         return read;
     }
 

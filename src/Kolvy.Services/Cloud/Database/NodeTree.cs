@@ -5,10 +5,13 @@ namespace Kolvy.Services.Cloud.Database;
 /// <summary>Reads and persistent (copy-on-write) writes on node trees.</summary>
 internal static class NodeTree
 {
-    public static DataNode? Get(DataNode? root, IReadOnlyList<string> path, int from = 0)
+    public static DataNode? Get(DataNode? root, IReadOnlyList<string> path, int from = 0) => Get(root, path, from, path.Count);
+
+    /// <summary>The node at the keys of the path from <paramref name="from"/> up to <paramref name="to"/>.</summary>
+    private static DataNode? Get(DataNode? root, IReadOnlyList<string> path, int from, int to)
     {
         var node = root;
-        for (var i = from; i < path.Count; i++)
+        for (var i = from; i < to; i++)
         {
             if (node is not ObjectNode o || !o.TryGetChild(path[i], out node)) return null;
         }
@@ -19,14 +22,15 @@ internal static class NodeTree
     /// A new tree with <paramref name="value"/> at the path; null removes; emptied parents go too. A leaf equal to
     /// the one there keeps that node, so the tree is the same tree.
     /// </summary>
-    public static DataNode? Set(DataNode? root, IReadOnlyList<string> path, DataNode? value) => Set(root, path, 0, value);
+    public static DataNode? Set(DataNode? root, IReadOnlyList<string> path, DataNode? value) => Set(root, path, 0, path.Count, value);
 
-    private static DataNode? Set(DataNode? node, IReadOnlyList<string> path, int i, DataNode? value)
+    /// <summary>As above below the node at the path's first <paramref name="i"/> keys, with the value put at its first <paramref name="end"/> keys.</summary>
+    private static DataNode? Set(DataNode? node, IReadOnlyList<string> path, int i, int end, DataNode? value)
     {
-        if (i == path.Count) return value is LeafNode leaf && node is LeafNode held && held.DeepEquals(leaf) ? node : value;
+        if (i == end) return value is LeafNode leaf && node is LeafNode held && held.DeepEquals(leaf) ? node : value;
         DataNode? child = null;
         (node as ObjectNode)?.TryGetChild(path[i], out child);
-        var newChild = Set(child, path, i + 1, value);
+        var newChild = Set(child, path, i + 1, end, value);
         var children = (node as ObjectNode)?.Children ?? ObjectNode.NoChildren;
         if (ReferenceEquals(newChild, child) && node is ObjectNode) return node;
         children = newChild is null ? children.Remove(path[i]) : children.SetItem(path[i], newChild);
@@ -58,7 +62,7 @@ internal static class NodeTree
         var below = Get(root, prefix, 0, shared);
         var node = SetBelow(below, writes, shared, changed);
         if (ReferenceEquals(node, below)) return root;
-        return SetPrefix(root, prefix, 0, shared, node);
+        return Set(root, prefix, 0, shared, node);
     }
 
     /// <summary>The writes (each longer than <paramref name="depth"/> keys) in turn on the node at that depth, its children changed in one builder.</summary>
@@ -74,7 +78,7 @@ internal static class NodeTree
             if (builder is not null) builder.TryGetValue(key, out child);
             else if (node is ObjectNode o) o.TryGetChild(key, out child);
             else child = null;
-            var newChild = Set(child, path, depth + 1, value);
+            var newChild = Set(child, path, depth + 1, path.Length, value);
             // a write into a leaf or nothing there changes the tree even when it leaves its key empty
             var same = ReferenceEquals(newChild, child) && node is ObjectNode;
             if (changed is not null) changed[w] = !same;
@@ -86,30 +90,6 @@ internal static class NodeTree
         // nothing changed: an object stays; a leaf or nothing gives way to the (empty) object, which is none
         if (builder is null) return node is ObjectNode ? node : null;
         return builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
-    }
-
-    /// <summary>The node at the first <paramref name="count"/> keys of the path; a leaf on the way counts as absent below it.</summary>
-    private static DataNode? Get(DataNode? root, string[] path, int from, int count)
-    {
-        var node = root;
-        for (var i = from; i < count; i++)
-        {
-            if (node is not ObjectNode o || !o.TryGetChild(path[i], out node)) return null;
-        }
-        return node;
-    }
-
-    /// <summary>As <see cref="Set(DataNode?, IReadOnlyList{string}, int, DataNode?)"/> for an object (or null) put at the first <paramref name="count"/> keys.</summary>
-    private static DataNode? SetPrefix(DataNode? node, string[] path, int i, int count, DataNode? value)
-    {
-        if (i == count) return value;
-        DataNode? child = null;
-        (node as ObjectNode)?.TryGetChild(path[i], out child);
-        var newChild = SetPrefix(child, path, i + 1, count, value);
-        var children = (node as ObjectNode)?.Children ?? ObjectNode.NoChildren;
-        if (ReferenceEquals(newChild, child) && node is ObjectNode) return node;
-        children = newChild is null ? children.Remove(path[i]) : children.SetItem(path[i], newChild);
-        return children.Count == 0 ? null : new ObjectNode(children);
     }
 
     public static int ChildCount(DataNode? node) => node is ObjectNode o ? o.Children.Count : 0;

@@ -3,10 +3,10 @@ namespace Kolvy.Services.Cloud.Database;
 /// <summary>What a rule sees of one written path: the writer, the bound path variables, and the tree before and after.</summary>
 internal sealed class RuleContext
 {
-    private readonly RuleTemplates? _templates;
+    private readonly RuleTemplates _templates;
 
     public RuleContext(string? uid, bool isAdmin, WriteKind kind, IReadOnlyDictionary<string, string> vars,
-        DataNode? oldRoot, DataNode? newRoot, RuleTemplates? templates = null)
+        DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates)
     {
         Uid = uid;
         IsAdmin = isAdmin;
@@ -33,7 +33,7 @@ internal sealed class RuleContext
     /// <summary>The node at the template's path, its "$name" keys replaced by the bound variables.</summary>
     private DataNode? At(DataNode? root, string template)
     {
-        var templates = _templates ?? new RuleTemplates();
+        var templates = _templates;
         var keys = templates.Parse(template);
         // the bound values the template reads (at most two are remembered)
         string? v0 = null, v1 = null;

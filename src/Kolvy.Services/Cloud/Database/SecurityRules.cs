@@ -76,7 +76,6 @@ internal static class SecurityRules
     public static void Check(ImmutableArray<SecurityRule> rules, string instance, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes,
         string? uid, string? adminUid, WriteKind kind, DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates)
     {
-        templates.Forget();
         try
         {
             var isAdmin = adminUid is not null && uid == adminUid;

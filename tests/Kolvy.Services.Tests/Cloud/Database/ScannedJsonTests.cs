@@ -31,7 +31,7 @@ public sealed class ScannedJsonTests
         // duplicate keys, lists with holes
         """{"a":1,"a":2,"b":null,"b":3}""", """[1,null,3]""", """{"0":1,"2":3}""",
         // nesting at and beyond the reader's limit
-        new string('[', 63) + new string(']', 63), new string('[', 64) + new string(']', 64), Deep,
+        new string('[', 63) + new string(']', 63), Deep, new string('[', 65) + new string(']', 65),
         "[" + new string('{', 1) + "\"a\":" + new string('[', 62) + new string(']', 62) + "}]",
     };
 
