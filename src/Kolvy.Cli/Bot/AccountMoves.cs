@@ -12,8 +12,9 @@ namespace Kolvy.Cli.Bot;
 /// </summary>
 public sealed class SettingsMove : IBotMove
 {
-    /// <summary>Game seconds between two visits, at the least.</summary>
-    public const double VisitEverySeconds = 600;
+    /// <summary>Game seconds between two visits, at the least, and before the first.</summary>
+    public double VisitEvery { get; init; } = 600;
+    public double FirstVisitAfter { get; init => _next = value; } = 150;
 
     private double _next = 150;
     private readonly Queue<string> _plan = new();
@@ -28,10 +29,10 @@ public sealed class SettingsMove : IBotMove
         if (dialog is null) return false;
         if (!DialogExtension.IsDialogEnabled(DialogEnum.DialogId.Setting))
         {
-            var due = bot.Now >= _next || bot.BonusCode is not null && bot.Now >= _next - VisitEverySeconds / 2;
+            var due = bot.Now >= _next || bot.BonusCode is not null && bot.Now >= _next - VisitEvery / 2;
             if (!due || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen() || enableManager.Instance is { } b && b.AnyPopupUIisActive()) return false;
             if (!bot.Press(enableManager.Instance?.settingsBtn)) return false;
-            _next = bot.Now + VisitEverySeconds * (1 + bot.Random.NextDouble());
+            _next = bot.Now + VisitEvery * (1 + bot.Random.NextDouble());
             bot.Stats.SettingsVisits++;
             Plan(bot);
             bot.Doing = "opening the settings";
@@ -132,17 +133,18 @@ public sealed class RenameMove : IBotMove
         var record = UserDataSecure.Instance;
         var screen = bot.Find<CharInformation>(includeInactive: true);
         if (record is null || screen is null || record.user_pseudo.Length == 0) return false;
+        // The answer comes whatever the screen shows (a level-up may have closed it meanwhile).
+        if (_submitted) return AwaitAnswer(bot, screen, record);
+        if (!HeroMoves.PlentyOfGemsFor(FirebaseData.RenamePriceGems)) return false;
         if (!Screen.FullyShown(screen.transform_ui?.GameObject))
         {
             if (screen.is_enabled) return false;
-            if (!HeroMoves.PlentyOfGemsFor(FirebaseData.RenamePriceGems) || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
+            if (!HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
             if (!bot.Press(bot.Named("HeroButton"))) return false;
             bot.Doing = "opening the hero screen to rename the hero";
             return true;
         }
-        var panel = screen.changeCarNameUI;
-        if (_submitted) return AwaitAnswer(bot, screen, record);
-        if (!Screen.Shown(panel))
+        if (!Screen.Shown(screen.changeCarNameUI))
         {
             if (!bot.Press(bot.Named("ChangeNameButton"))) return Quit(bot, screen);
             bot.Doing = "opening the name panel";

@@ -103,7 +103,7 @@ public sealed class ArenaMove : IBotMove
         }
         if (Screen.Shown(ui.GOUIBattle) || Screen.Shown(ui.GOUILoadBattle))
         {
-            if (battle is { IsSearching: true } && _cancelSearch && Screen.FullyShown(ui.GOUILoadBattle)
+            if (battle is { IsSearching: true } && _cancelSearch
                 && Press(bot, ui.GOUILoadBattle, "GOCancelAdLoading", "arena: cancelling the search"))
             {
                 _cancelSearch = false;
@@ -165,6 +165,8 @@ public sealed class ArenaMove : IBotMove
     {
         _cancelSearch = bot.Random.NextDouble() < CancelSearchChance;
         _resignIfLosing = bot.Random.NextDouble() < ResignChance;
+        // A player who means to cancel keeps a finger near the button: the search is quick.
+        if (_cancelSearch) bot.Pause(1, 2);
     }
 
     /// <summary>The hero's health bar under a quarter while the opponent's is above three quarters.</summary>

@@ -20,7 +20,10 @@ public sealed class AwayMove : IBotMove
     /// <summary>Longest the phone waits in the background for the game's saves before the system closes it.</summary>
     public const double SaveWaitSeconds = 10;
 
-    private double _nextAway = PlayBetweenSeconds;
+    private double _nextAway = double.NaN;
+
+    /// <summary>Game seconds of play between two absences, at the least.</summary>
+    public double PlayBetween { get; init; } = PlayBetweenSeconds;
     private double _resumeAt = -1;
     private TimeSpan _away;
     private bool _closes;
@@ -34,6 +37,7 @@ public sealed class AwayMove : IBotMove
     public bool TryAct(BotContext bot)
     {
         var now = bot.Now;
+        if (double.IsNaN(_nextAway)) _nextAway = PlayBetween;
         if (_resumeAt >= 0)
         {
             if (now < _resumeAt) return true;
@@ -41,7 +45,7 @@ public sealed class AwayMove : IBotMove
             if (_closes && now < _resumeAt + SaveWaitSeconds && SavesOwed()) return true;
             Return(bot);
             _resumeAt = -1;
-            _nextAway = bot.Now + PlayBetweenSeconds * (1 + bot.Random.NextDouble());
+            _nextAway = bot.Now + PlayBetween * (1 + bot.Random.NextDouble());
             return true;
         }
         // Only from the main screen with nothing waiting for an answer.

@@ -44,8 +44,6 @@ public sealed class WorldMove : IBotMove
         }
         if (bot.Now < _next || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
         if (enableManager.Instance is { } board && board.AnyPopupUIisActive()) return false;
-        // Not while a boss waits to be called or is being fought: a new world restarts the level.
-        if (bot.Find<UIPlay>() is { } stage && (stage.isNoticeBossEnabled() || stage.IsBossEnabled())) return false;
         _next = bot.Now + SecondsBetweenLooks;
         var highest = 1;
         for (var w = 2; w <= 5; w++)
