@@ -196,6 +196,7 @@ public sealed class HeroScreenMove : IBotMove
     private bool _chosen;
     private bool _browse;
     private ItemTransmoDetails? _helmet;
+    private ItemTransmoDetails? _again;
 
     /// <summary>One visit in this many opens a look panel without a mark, to choose another look.</summary>
     public int BrowseEvery { get; init; } = 3;
@@ -209,6 +210,7 @@ public sealed class HeroScreenMove : IBotMove
             if (screen.is_enabled) return true;
             _panel = null;
             _helmet = null;
+            _again = null;
             _wantHero = 0;
             _steps = 0;
             if (bot.Now < _nextVisit || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
@@ -270,13 +272,26 @@ public sealed class HeroScreenMove : IBotMove
         if (_panel is not null && Screen.Shown(_panel.listUI))
         {
             var panel = _panel;
+            // A worn armor or cape look chosen again comes off: a second press puts it back on.
+            if (_again is { } again)
+            {
+                _again = null;
+                if (Choosable(again) && bot.Press(again.btnEquip))
+                {
+                    bot.Doing = $"putting the {again.itemType} look {again.itemLevel} back on";
+                    return true;
+                }
+            }
             if (!_chosen)
             {
                 _chosen = true;
                 var helmets = panel.itemTypeCurrent == ItemTransmoDetails.Helmet;
                 var entry = helmets ? AffordableHelmet(panel, record) : LookToChoose(bot, panel, record);
+                var takesOff = entry is not null && panel.itemTypeCurrent is ItemTransmoDetails.Armor or ItemTransmoDetails.Cape
+                               && entry.itemLevel == WornLook(panel.itemTypeCurrent, record);
                 if (entry is not null && bot.Press(entry.btnEquip))
                 {
+                    if (takesOff) _again = entry;
                     if (helmets) _helmet = entry;
                     else bot.Stats.LookChosen(entry.itemType);
                     bot.Doing = $"choosing the {entry.itemType} look {entry.itemLevel}";

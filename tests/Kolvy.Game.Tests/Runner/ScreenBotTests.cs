@@ -35,12 +35,14 @@ public sealed class ScreenBotTests
     }
 
     [Theory]
-    [InlineData("weapon")]
-    [InlineData("armor")]
-    [InlineData("shield")]
-    [InlineData("trinket")]
-    [InlineData("cape")]
-    public void Looks_the_bot_opens_the_panel_whose_slot_shows_the_new_look_mark_and_chooses_the_new_look(string kind)
+    [InlineData("weapon", 0)]
+    [InlineData("armor", 0)]
+    [InlineData("armor", 2)] // the new look is worn already: chosen once it would come off
+    [InlineData("shield", 0)]
+    [InlineData("trinket", 0)]
+    [InlineData("cape", 0)]
+    [InlineData("cape", 2)]
+    public void Looks_the_bot_opens_the_panel_whose_slot_shows_the_new_look_mark_and_chooses_the_new_look(string kind, int worn)
     {
         using var d = Booted(new HeroScreenMove { BrowseEvery = 1000 });
         // The look lists are built at the hero screen's first show; then a new look of level 2 is unlocked, as a
@@ -59,6 +61,8 @@ public sealed class ScreenBotTests
                 _ => registry.instanceCapeTransmoList,
             };
             registry.updateSuffMaxStranmo(list[1]);
+            if (kind == "armor") d.Record!.transmo_armor_equipment_char_level = worn;
+            if (kind == "cape") d.Record!.cape_equipment_char_level = worn;
         });
         Assert.True(d.PlayUntil(() => d.Bot.Stats.LooksChosen.GetValueOrDefault(kind) >= 1, 180), d.Bot.Doing);
         Assert.Equal(1, d.Do(() => d.World.Preferences.GetInt(kind + "_2", 0)));
