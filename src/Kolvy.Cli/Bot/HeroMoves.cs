@@ -186,7 +186,7 @@ public sealed class SkillsMove : IBotMove
 /// </summary>
 public sealed class HeroScreenMove : IBotMove
 {
-    private static readonly string[] Kinds =
+    private static readonly System.Collections.Immutable.ImmutableArray<string> Kinds =
         [ItemTransmoDetails.Weapon, ItemTransmoDetails.Armor, ItemTransmoDetails.Shield, ItemTransmoDetails.Trinket, ItemTransmoDetails.Cape];
 
     private double _nextVisit = 45;
