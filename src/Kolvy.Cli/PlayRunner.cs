@@ -320,7 +320,7 @@ public sealed class PlayRunner
                 _name = name;
             }
             else if (_level > 0 && level > _level) progress.Note($"[{time,7}] P{device.Index} {name} reached level {level}");
-            if (_world > 0 && world != _world) progress.Note($"[{time,7}] P{device.Index} {name} entered world {world}");
+            if (_world > 0 && level > 0 && world != _world) progress.Note($"[{time,7}] P{device.Index} {name} entered world {world}");
             if (level > 0) { _level = level; _world = world; }
         }
     }

@@ -105,6 +105,7 @@ public sealed class PlayerDevice : IDisposable
     public World Relaunch()
     {
         _secondsBefore += World.Time.UnscaledTimeAsDouble;
+        SavesBefore += World.WithCurrent(() => FirebaseData.Instance?.GameWritesDone ?? 0);
         try { Preferences.Save(); } catch (IOException) { }
         Services.Dispose();
         Preferences.Log = null;
@@ -114,6 +115,9 @@ public sealed class PlayerDevice : IDisposable
         Start();
         return World;
     }
+
+    /// <summary>Saved games the earlier launches of this run wrote.</summary>
+    public int SavesBefore { get; private set; }
 
     /// <summary>Times the app was started again during this run.</summary>
     public int Relaunches => _launches;

@@ -98,7 +98,7 @@ public sealed record PlayerSummary
             WheelSpins = device.Bot.Stats.WheelSpins,
             CoinPacksBought = device.Bot.Stats.CoinPacksBought,
             GemVideos = device.Bot.Stats.GemVideos,
-            SavesWritten = cloud?.GameWritesDone ?? 0,
+            SavesWritten = device.SavesBefore + (cloud?.GameWritesDone ?? 0),
             ArenaPoints = StoredArenaPoints(device),
             ArenaWins = device.Bot.Stats.ArenaWins,
             ArenaLosses = device.Bot.Stats.ArenaLosses,

@@ -91,14 +91,23 @@ public sealed class ScreenBotTests
         Assert.Null(d.Bot.Context.BonusCode);
         Assert.True(d.PlayUntil(() => Stored(d).Diamond == gems + WelcomeCode.Gems, 10));
         Assert.Equal(true, d.Cloud.Database().Get(WelcomeCode.PathOf(d.Uid!)).Child("used").Value);
-        // Later visits mute and unmute, move a volume, and type no code again.
-        Assert.True(d.PlayUntil(() => d.Bot.Stats.SettingsVisits >= 6, 400), d.Bot.Doing);
+        // Later visits mute a switch now and then and unmute it at the next visit, move a volume, and type no code again.
+        var muted = 0;
+        for (var visit = 0; visit < 6; visit++)
+        {
+            var visits = d.Bot.Stats.SettingsVisits;
+            Assert.True(d.PlayUntil(() => !d.Do(() => Kolvy.Game.Frame.DialogExtension.IsDialogEnabled(Kolvy.Game.Frame.DialogEnum.DialogId.Setting)), 30));
+            var (sound, music) = d.Do(() => (GenericGameParams.IsSoundOn, GenericGameParams.IsMusicOn));
+            Assert.True(d.PlayUntil(() => d.Bot.Stats.SettingsVisits > visits
+                                          && !d.Do(() => Kolvy.Game.Frame.DialogExtension.IsDialogEnabled(Kolvy.Game.Frame.DialogEnum.DialogId.Setting)), 120));
+            var after = d.Do(() => (GenericGameParams.IsSoundOn, GenericGameParams.IsMusicOn));
+            if (!sound) Assert.True(after.IsSoundOn, "the sound muted at the visit before is unmuted");
+            if (!music) Assert.True(after.IsMusicOn, "the music muted at the visit before is unmuted");
+            if (!after.IsSoundOn || !after.IsMusicOn) muted++;
+        }
+        Assert.True(muted >= 1, "a switch was muted now and then");
         Assert.Equal(1, d.Bot.Stats.CodesRedeemed);
         Assert.Equal(gems + WelcomeCode.Gems, d.Record!.Diamond);
-        var mutes = d.Device.Services.Analytics.Events.Count(e => e.Name == "params" && e.ParameterName == "mute");
-        Assert.True(mutes >= 2, $"{mutes} mute switch(es) pressed");
-        // Each switch muted was unmuted at the next visit: at most one stays off.
-        Assert.True(d.Do(() => GenericGameParams.IsSoundOn || GenericGameParams.IsMusicOn));
     }
 
     [Fact]
@@ -161,6 +170,16 @@ public sealed class ScreenBotTests
         using var d = new BotDevice([new OnboardingMove(), new ArenaMove { FirstVisitAfter = 5f, VisitInterval = 30f, CancelSearchChance = 0, ResignChance = 1 }],
             seed: 8, cloud: other.Cloud, index: 2, tutorialsDone: true);
         Assert.True(d.PlayUntil(() => Kolvy.Game.Arena.battleManager.Instance is { IsFighting: true }, 120), d.Bot.Doing);
+        // Not while the fight is even.
+        d.Do(() =>
+        {
+            var battle = Kolvy.Game.Arena.battleManager.Instance!;
+            battle.playerBattle!.hp_bar!.DoFill(1f, false);
+            battle.opponentBattle!.hp_bar!.DoFill(1f, false);
+        });
+        d.Play(1.5);
+        Assert.Equal(0, d.Bot.Stats.ArenaResigns);
+        Assert.True(d.Do(() => Kolvy.Game.Arena.battleManager.Instance!.IsFighting), "the fight goes on");
         // The opponent's blows have left the hero a tenth of its health, the opponent untouched.
         d.Do(() =>
         {
@@ -233,5 +252,28 @@ public sealed class ScreenBotTests
         var level = d.Record!.level_process;
         Assert.Equal(level * 1440 / 3, d.Do(() => d.World.FindObjectOfType<SinginReward>(includeInactive: true)!.rewardSigning));
         Assert.Equal(2, d.Bot.Stats.AppRestarts);
+    }
+
+    [Fact]
+    public async Task Welcome_code_the_runner_prepares_one_for_a_new_player_with_its_type_and_value_and_the_bot_redeems_it_once()
+    {
+        var data = Directory.CreateTempSubdirectory("kolvy-code-").FullName;
+        try
+        {
+            var options = new PlayOptions { Seconds = 150, DataFolder = data };
+            using (var progress = new Kolvy.Cli.Progress.PlainProgress(new StringWriter()))
+            {
+                var result = await new PlayRunner(options, progress).RunAsync();
+                Assert.Equal(1, Assert.Single(result.Players).CodesRedeemed);
+            }
+            using var cloud = new Kolvy.Services.Cloud.CloudBackend(new Kolvy.Services.Cloud.CloudOptions { DataFolder = PlayRunner.CloudFolder(data) });
+            var codes = cloud.Database().Get("bonus");
+            var code = Assert.Single(Assert.Single(codes.Children).Children);
+            Assert.Equal(WelcomeCode.Code, code.Key);
+            Assert.Equal("gem", code.Child("type").Value);
+            Assert.Equal(50L, code.Child("value").Value);
+            Assert.Equal(true, code.Child("used").Value);
+        }
+        finally { Directory.Delete(data, recursive: true); }
     }
 }
