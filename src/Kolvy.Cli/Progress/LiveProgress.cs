@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Spectre.Console;
 
@@ -100,25 +101,58 @@ public sealed class LiveProgress : IPlayProgress
             table.AddColumn(new TableColumn(new Text(head, new Style(decoration: Decoration.Bold))).Width(width).NoWrap().PadLeft(0).PadRight(head == "doing" ? 0 : 1));
         foreach (var p in players)
         {
+            // numbers are shown whole, or compact (134k) where they do not fit; only texts are cut
+            int W(int column) => columns[column].Width;
             table.AddRow(new[]
             {
-                p.Player.ToString(),
-                p.Name.Length > 0 ? p.Name : "-",
-                p.HasRecord ? p.Level.ToString() : "-",
-                p.HasRecord ? p.WorldNumber.ToString() : "-",
-                p.Coins.ToString(),
-                p.Gems.ToString(),
-                string.Join("/", p.BestItems.Select(b => b.Level.ToString())),
-                $"{p.Kills}/{p.Deaths}",
-                p.SavesWritten.ToString(),
-                p.Doing.Length > 0 ? p.Doing : p.Scene,
-            }.Select((t, i) => (Spectre.Console.Rendering.IRenderable)new Text(Short(t, columns[i].Width))));
+                Number(p.Player, W(0)),
+                Short(p.Name.Length > 0 ? p.Name : "-", W(1)),
+                p.HasRecord ? Number(p.Level, W(2)) : "-",
+                p.HasRecord ? Number(p.WorldNumber, W(3)) : "-",
+                Number(p.Coins, W(4)),
+                Number(p.Gems, W(5)),
+                Numbers(p.BestItems.Select(b => (long)b.Level).ToList(), W(6)),
+                Numbers([p.Kills, p.Deaths], W(7)),
+                Number(p.SavesWritten, W(8)),
+                Short(p.Doing.Length > 0 ? p.Doing : p.Scene, W(9)),
+            }.Select(t => (Spectre.Console.Rendering.IRenderable)new Text(t)));
         }
         if (notes.Count > 0) table.Caption(Markup.Escape(string.Join("\n", notes.Select(n => Short(n, Width)))));
         return table;
     }
 
     private static string Short(string text, int width) => text.Length <= width ? text : text[..(width - 1)] + "~";
+
+    /// <summary>The number whole when it fits the width, else compact: 134k, 1.2M, 13G.</summary>
+    public static string Number(long n, int width)
+    {
+        var whole = n.ToString(CultureInfo.InvariantCulture);
+        if (whole.Length <= width) return whole;
+        var sign = n < 0 ? "-" : "";
+        var v = Math.Abs((double)n);
+        string text = whole;
+        foreach (var suffix in new[] { "k", "M", "G", "T", "P", "E" })
+        {
+            v /= 1000;
+            // one decimal below 10 when it fits ("1.2k"), else whole ("134k"); 999.95k rounds up to the next unit
+            var r = Math.Round(v, v < 10 ? 1 : 0, MidpointRounding.AwayFromZero);
+            if (r >= 1000) continue;
+            text = sign + r.ToString(r < 10 ? "0.#" : "0", CultureInfo.InvariantCulture) + suffix;
+            if (text.Length <= width) return text;
+            var shorter = sign + Math.Round(v, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture) + suffix;
+            if (shorter.Length <= width) return shorter;
+        }
+        return text;
+    }
+
+    /// <summary>Numbers joined by "/" within the width: whole while they fit, else each compact.</summary>
+    public static string Numbers(IReadOnlyList<long> numbers, int width)
+    {
+        var whole = string.Join("/", numbers.Select(n => n.ToString(CultureInfo.InvariantCulture)));
+        if (whole.Length <= width) return whole;
+        var each = Math.Max(1, (width - (numbers.Count - 1)) / Math.Max(1, numbers.Count));
+        return string.Join("/", numbers.Select(n => Number(n, Math.Max(each, 3))));
+    }
 
     public void End()
     {
