@@ -30,12 +30,11 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
         if (Options.DataFolder is { } folder)
         {
             _stored = CloudFolderCheck.Verify(Options);
-            // A fresh cloud is made whole aside and moved in. Before a user is stored a cloud holds nothing, so the
-            // files a killed start left without their tables are dropped and made again.
-            if (!Options.ReadOnly && !_stored.Started && (!_stored.HasFiles || _stored.Unmade.Count > 0))
+            // A fresh cloud is made whole aside and moved in. Files a killed start of an older version left without
+            // their tables hold nothing (no user was stored yet): their stores make the tables when they open.
+            if (!Options.ReadOnly && !_stored.HasFiles)
             {
-                if (_stored.HasFiles) DropUnmade(_stored.Unmade);
-                else MakeFresh(folder);
+                MakeFresh(folder);
                 _stored = CloudFolderCheck.Verify(Options);
             }
         }
@@ -152,24 +151,6 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             throw new CloudStoreException(target,
                 $"the cloud {target} cannot be made ({CloudFolderCheck.OneLine(ex.Message).TrimEnd('.')}); make its folder writable, or free some space on its disk, then run again", ex);
-        }
-    }
-
-    /// <summary>Drops files without their tables, with their journals, in a cloud that never stored a user.</summary>
-    private void DropUnmade(IReadOnlyList<string> files)
-    {
-        foreach (var file in files)
-        {
-            try
-            {
-                foreach (var f in new[] { file + "-journal", file + "-wal", file + "-shm", file }) File.Delete(f);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                throw new CloudStoreException(file,
-                    $"{file} was left unfinished by a stopped start and cannot be removed ({CloudFolderCheck.OneLine(ex.Message).TrimEnd('.')}); make its folder writable, then run again", ex);
-            }
-            Options.Step?.Invoke("cloud: unfinished file dropped");
         }
     }
 
