@@ -1,156 +1,255 @@
-using System.Collections.Immutable;
+using Kolvy.Services.Cloud.Database;
+using Microsoft.Data.Sqlite;
 
-namespace Kolvy.Services.Cloud.Database;
+namespace Kolvy.Services.Cloud;
 
 /// <summary>
-/// The database's security rules, in one table. A write is checked at each path it sets (each path of a
-/// multi-path update): the first row whose pattern matches decides; a path no row matches is refused.
-/// Reads are open to signed-in users. Trusted server-side writes (<see cref="DatabaseInstance"/>) skip the rules.
-/// Whatever another player may write is held to what the game itself writes: its writer, its keys and times
-/// the server's, its fields only, each of its kind and within its bounds.
+/// Reads a cloud data folder without changing a byte of it and checks that its files are whole and agree: the
+/// auth table ("cloud-meta.sqlite") and the database instances ("db-&lt;name&gt;.sqlite"). A problem is a
+/// <see cref="CloudStoreException"/> naming the file.
 /// </summary>
-internal static partial class SecurityRules
+public static class CloudFolderCheck
 {
-    private static readonly ImmutableHashSet<string> BonusKeys = ["type", "value", "used", "usedDate"];
+    public const string MetaFileName = "cloud-meta.sqlite";
 
-    // Built on each use: the rows hold predicates, which a static field could not keep immutable.
-    public static ImmutableArray<SecurityRule> Table =>
-    [
-        // ---- default database: public profiles
-        new(RuleScope.Default, "users/$uid/pvpoints",
-            "a player's arena points: the owner, or another player by transaction; a whole number from 0 to the most "
-            + "points, never removed, changed by no more than one fight can give",
-            c => (c.IsOwner("uid") || c.Kind == WriteKind.Transaction)
-                 && PointsChangeAllowed(c.Old("users/$uid/pvpoints"), c.New("users/$uid/pvpoints"))),
-        new(RuleScope.Default, "users/$uid/PVPDefenseShield",
-            "a player's defence shield, by anyone: an end date in the arena's form, within the shield time from the "
-            + "server's now, not shortening a running shield; never removed",
-            c => ShieldAllowed(c.Old("users/$uid/PVPDefenseShield"), c.New("users/$uid/PVPDefenseShield"), c.Now)),
-        new(RuleScope.Default, "users/$uid/**",
-            "the rest of a public profile: the owner only, its fields only, each of its kind and size; points and "
-            + "shield written with the whole profile follow their own rows",
-            c => c.IsOwner("uid") && FitsShape(Profile, c, 2)
-                 && (c.Path.Length > 2
-                     || ((DataNode.AreEqual(c.Old("users/$uid/pvpoints"), c.New("users/$uid/pvpoints"))
-                          || PointsChangeAllowed(c.Old("users/$uid/pvpoints"), c.New("users/$uid/pvpoints")))
-                         && (DataNode.AreEqual(c.Old("users/$uid/PVPDefenseShield"), c.New("users/$uid/PVPDefenseShield"))
-                             || ShieldAllowed(c.Old("users/$uid/PVPDefenseShield"), c.New("users/$uid/PVPDefenseShield"), c.Now)))),
-            ReadsPath: true),
+    private const string WhatToDo = "nothing was changed; restore it from a copy of the data folder, or start afresh in another folder";
 
-        // ---- default database: player names
-        new(RuleScope.Default, "pseudos/$name/**",
-            "a name: created when absent or changed when already the writer's, and it must stay the writer's (no ownerless "
-            + "names); it holds its owner's uid and the server time of the claim only",
-            c => (c.Old("pseudos/$name") is null || RuleContext.TextEquals(c.Old("pseudos/$name/uid"), c.Uid))
-                 && (c.New("pseudos/$name") is null
-                     || (RuleContext.TextEquals(c.New("pseudos/$name/uid"), c.Uid) && NameClaim.Allows(c.New("pseudos/$name")!, c.Now)))),
+    public static string InstanceFileName(string instance) => $"db-{instance}.sqlite";
 
-        // ---- default database: chat
-        new(RuleScope.Default, "Chat/$msg/**",
-            "a new chat message: under a key generated now, exactly the message's fields, each of its kind and size, "
-            + "sent under the writer's own uid, not an announcement, dated by the server; the administrator writes anything",
-            c => c.IsAdmin
-                 || (c.Old("Chat/$msg") is null
-                     && c.New("Chat/$msg") is { } m && ChatMessage.Allows(m, c.Now)
-                     && RuleContext.TextEquals(c.New("Chat/$msg/senderUID"), c.Uid)
-                     && RuleContext.IsFalse(c.New("Chat/$msg/isAnnoucement"))
-                     && RuleContext.IsNumber(c.New("Chat/$msg/dt"), c.Now)
-                     && GeneratedNow(c.Vars["msg"], c.Now))),
-
-        // ---- default database: bonus codes (prepared server-side)
-        new(RuleScope.Default, "bonus/$uid/$code/**",
-            "a bonus code: its owner marks an existing unused code used (false to true) and dates it; nothing else changes",
-            c => c.IsOwner("uid")
-                 && RuleContext.IsFalse(c.Old("bonus/$uid/$code/used"))
-                 && c.New("bonus/$uid/$code") is not null
-                 && RuleContext.Keys(c.New("bonus/$uid/$code")).All(BonusKeys.Contains)
-                 && DataNode.AreEqual(c.Old("bonus/$uid/$code/type"), c.New("bonus/$uid/$code/type"))
-                 && DataNode.AreEqual(c.Old("bonus/$uid/$code/value"), c.New("bonus/$uid/$code/value"))
-                 && RuleContext.IsBool(c.New("bonus/$uid/$code/used"))),
-
-        // ---- save-game database
-        new(RuleScope.Save, "$uid/PVPHistory/Defends/$key/**",
-            "a defence record: a new one written by the fight's attacker (the record's opponent) under a key generated "
-            + "now, the record's fields only, dated near the server's now, not yet revenged; its owner marks it revenged",
-            c => (c.IsOwner("uid") && c.Old("$uid/PVPHistory/Defends/$key") is ObjectNode
-                  && c.Path.Length == 5 && c.Path[4] == "revenged" && RuleContext.IsTrue(c.Written))
-                 || (c.Old("$uid/PVPHistory/Defends/$key") is null
-                     && c.New("$uid/PVPHistory/Defends/$key") is { } r && HistoryRecord.Allows(r, c.Now)
-                     && RuleContext.TextEquals(c.New("$uid/PVPHistory/Defends/$key/opponentUID"), c.Uid)
-                     && RuleContext.IsFalse(c.New("$uid/PVPHistory/Defends/$key/revenged"))
-                     && DatedNow(c.New("$uid/PVPHistory/Defends/$key/datetime"), c.Now)
-                     && GeneratedNow(c.Vars["key"], c.Now)),
-            ReadsPath: true),
-        new(RuleScope.Save, "$uid/**",
-            "a player's own save tree: the owner only; its saved game, daily counters and history records, each of its shape",
-            c => c.IsOwner("uid") && FitsShape(SaveTree, c, 1),
-            ReadsPath: true),
-    ];
-
-    /// <summary>The rows of one scope, in table order.</summary>
-    public static ImmutableArray<SecurityRule> For(RuleScope scope) => [.. Table.Where(r => r.Scope == scope)];
-
-    /// <summary>
-    /// Throws <see cref="PermissionDeniedException"/> unless every written path passes <paramref name="rules"/>
-    /// (the rows of the instance's scope; none for an instance without rules).
-    /// </summary>
-    public static void Check(ImmutableArray<SecurityRule> rules, string instance, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes,
-        string? uid, string? adminUid, WriteKind kind, DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, long now)
+    /// <summary>Reads and checks the folder; throws <see cref="CloudStoreException"/> on the first problem found.</summary>
+    public static CloudFolderContents Verify(CloudOptions options)
     {
-        try
+        ArgumentNullException.ThrowIfNull(options);
+        var folder = options.DataFolder ?? throw new ArgumentException("the options name no data folder", nameof(options));
+        if (File.Exists(folder))
+            throw new CloudStoreException(folder, $"{folder} is a file, not a folder of cloud files");
+
+        var metaFile = Path.Combine(folder, MetaFileName);
+        var meta = File.Exists(metaFile) ? ReadMeta(metaFile) : null;
+
+        var names = new SortedSet<string>(StringComparer.Ordinal) { options.DefaultInstanceName, options.SaveInstanceName };
+        if (Directory.Exists(folder))
+            foreach (var f in Directory.EnumerateFiles(folder, "db-*.sqlite"))
+                names.Add(Path.GetFileNameWithoutExtension(f)["db-".Length..]);
+        var trees = new Dictionary<string, DataNode?>(StringComparer.Ordinal);
+        var unmade = new List<string>();
+        foreach (var name in names)
         {
-            var isAdmin = adminUid is not null && uid == adminUid;
-            // one set of bound variables for all paths: a rule only reads them while it decides
-            var vars = new Dictionary<string, string>(StringComparer.Ordinal);
-            // A rule that reads nothing but the write's context and its bound variables allows every other path of
-            // the write it matches with the same variables once it allowed one.
-            List<(SecurityRule Rule, KeyValuePair<string, string>[] Vars)>? passed = null;
-            for (var w = 0; w < writes.Count; w++)
+            var file = Path.Combine(folder, InstanceFileName(name));
+            if (!File.Exists(file)) continue;
+            var (made, tree) = ReadTree(file);
+            if (made) trees[name] = tree;
+            else unmade.Add(file);
+        }
+
+        var holding = trees.Where(t => t.Value is not null).Select(t => Path.Combine(folder, InstanceFileName(t.Key))).FirstOrDefault();
+        if (meta is null && holding is not null)
+            throw File.Exists(metaFile) ? Damaged(metaFile, "it has no 'users' table")
+                : new CloudStoreException(metaFile, $"{metaFile} is missing while {holding} holds stored data; {WhatToDo}");
+        if (meta is { Users.Count: 0 } && holding is not null)
+            throw new CloudStoreException(metaFile, $"{metaFile} holds no user while {holding} holds stored data; {WhatToDo}");
+        if (meta is { Users.Count: > 0 })
+        {
+            // a file without its tables beside stored users lost what it held
+            if (unmade.Count > 0) throw Damaged(unmade[0], "it has no 'leaves' table");
+            foreach (var name in new[] { options.DefaultInstanceName, options.SaveInstanceName })
             {
-                var path = writes[w].Key;
-                if (uid is null) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied (not signed in)");
-                var allowed = false;
-                foreach (var rule in rules)
-                {
-                    if (!rule.Match(path, vars)) continue;
-                    if (!rule.ReadsPath && Passed(passed, rule, vars))
-                    {
-                        allowed = true;
-                        break;
-                    }
-                    allowed = rule.Allow(new RuleContext(uid, isAdmin, kind, vars, oldRoot, newRoot, templates, path, now));
-                    if (allowed && !rule.ReadsPath) (passed ??= new()).Add((rule, [.. vars]));
-                    break;
-                }
-                if (!allowed) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied");
+                var file = Path.Combine(folder, InstanceFileName(name));
+                if (!trees.ContainsKey(name))
+                    throw new CloudStoreException(file, $"{file} is missing while {metaFile} holds {meta.Users.Count} user(s); {WhatToDo}");
             }
         }
-        finally
-        {
-            templates.Forget();
-        }
+        var whole = meta is not null && unmade.Count == 0
+            && trees.ContainsKey(options.DefaultInstanceName) && trees.ContainsKey(options.SaveInstanceName);
+        var hasFiles = File.Exists(metaFile) || trees.Count > 0 || unmade.Count > 0;
+        return new CloudFolderContents(hasFiles, whole, meta, trees);
     }
 
-    private static bool Passed(List<(SecurityRule Rule, KeyValuePair<string, string>[] Vars)>? passed, SecurityRule rule,
-        Dictionary<string, string> vars)
-    {
-        if (passed is null) return false;
-        foreach (var (r, bound) in passed)
+    /// <summary>The cloud's own files in the folder: the auth table, the instance files and their journals.</summary>
+    public static IEnumerable<string> CloudFiles(string folder) =>
+        !Directory.Exists(folder) ? []
+        : Directory.EnumerateFiles(folder).Where(f =>
         {
-            if (!ReferenceEquals(r, rule) || bound.Length != vars.Count) continue;
-            var same = true;
-            foreach (var (name, value) in bound)
-            {
-                if (!vars.TryGetValue(name, out var v) || !string.Equals(v, value, StringComparison.Ordinal))
-                {
-                    same = false;
-                    break;
-                }
-            }
-            if (same) return true;
+            var name = Path.GetFileName(f);
+            return name.StartsWith(MetaFileName, StringComparison.Ordinal)
+                   || name.StartsWith("db-", StringComparison.Ordinal) && name.Contains(".sqlite", StringComparison.Ordinal);
+        }).ToList();
+
+    /// <summary>The auth table; null for a file that never got its tables (and so holds no user).</summary>
+    private static MetaStore? ReadMeta(string file) => Read(file, c =>
+    {
+        var meta = new MetaStore(null);
+        if (!HasTables(file, c, ["users", "identities", "push_tokens"], "users")) return null;
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT uid, anonymous FROM users;";
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) meta.Users[Key(file, r, 0)] = Integer(file, r, 1) != 0;
+        cmd.CommandText = "SELECT provider, external_id, uid FROM identities;";
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) meta.Identities[(Text(file, r, 0), Text(file, r, 1))] = Key(file, r, 2);
+        cmd.CommandText = "SELECT device_id, token FROM push_tokens;";
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) meta.PushTokens[Text(file, r, 0)] = Text(file, r, 1);
+        foreach (var uid in meta.Identities.Values)
+            if (!meta.Users.ContainsKey(uid)) throw Damaged(file, $"an identity points at the unknown user {uid}");
+        return meta;
+    });
+
+    /// <summary>The stored tree (null when empty); not made for a file that never got its table.</summary>
+    private static (bool Made, DataNode? Tree) ReadTree(string file) => Read(file, c =>
+    {
+        if (!HasTables(file, c, ["leaves"], "leaves")) return (false, null);
+        DataNode? root = null;
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT path, kind, value FROM leaves ORDER BY path;";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            var path = Text(file, r, 0);
+            var segments = path.Length == 0 ? [] : path.Split('/');
+            if (!segments.All(DataPath.IsValidKey)) throw Damaged(file, $"the stored path '{path}' is not a database path");
+            var kind = Integer(file, r, 1);
+            if (kind is < SqliteTreeStore.KindBool or > SqliteTreeStore.KindString) throw Damaged(file, $"unknown value kind {kind} at '{path}'");
+            root = NodeTree.Set(root, segments, SqliteTreeStore.Decode((int)kind, Text(file, r, 2)));
         }
+        return (true, root);
+    });
+
+    /// <summary>
+    /// True when the file is whole and has all its tables; false for one whose making stopped before they were all
+    /// there (a start killed early), provided it holds no row of <paramref name="holding"/>; else it is damaged.
+    /// </summary>
+    private static bool HasTables(string file, SqliteConnection c, string[] tables, string holding)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check(4);";
+        var verdict = new List<string>();
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) verdict.Add(r.IsDBNull(0) ? "" : r.GetString(0));
+        if (verdict is not ["ok"]) throw Damaged(file, verdict.Count == 0 ? "the integrity check gave no answer" : string.Join("; ", verdict));
+        cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table';";
+        var present = new HashSet<string>(StringComparer.Ordinal);
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) present.Add(r.GetString(0));
+        var missing = tables.FirstOrDefault(t => !present.Contains(t));
+        if (missing is null) return true;
+        if (present.Any(t => !tables.Contains(t)) || present.Contains(holding) && HoldsRows(c, holding))
+            throw Damaged(file, $"it has no '{missing}' table");
         return false;
     }
 
-    private static string Shown(string instance, string[] path) => $"{instance}:/{string.Join('/', path)}";
+    private static bool HoldsRows(SqliteConnection c, string table)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"SELECT EXISTS (SELECT 1 FROM {table});";
+        return cmd.ExecuteScalar() is long n && n != 0;
+    }
+
+    private static string Text(string file, SqliteDataReader r, int column) =>
+        r.GetFieldType(column) == typeof(string) ? r.GetString(column) : throw Damaged(file, $"a {r.GetName(column)} that is not text");
+
+    private static string Key(string file, SqliteDataReader r, int column)
+    {
+        var key = Text(file, r, column);
+        return DataPath.IsValidKey(key) ? key : throw Damaged(file, $"the {r.GetName(column)} '{key}' is not a valid key");
+    }
+
+    private static long Integer(string file, SqliteDataReader r, int column) =>
+        r.GetFieldType(column) == typeof(long) ? r.GetInt64(column) : throw Damaged(file, $"a {r.GetName(column)} that is not a whole number");
+
+    private static CloudStoreException Damaged(string file, string reason, Exception? inner = null) =>
+        new(file, $"{file} is damaged ({OneLine(reason)}); {WhatToDo}", inner);
+
+    /// <summary>A report of several lines (an integrity check's) as one.</summary>
+    internal static string OneLine(string text) =>
+        string.Join("; ", text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    /// <summary>
+    /// Runs a read on the file opened so that nothing is written beside it: as immutable when no write-ahead log
+    /// holds changes, else on a copy of the file and its log in a temporary folder.
+    /// </summary>
+    private static T Read<T>(string file, Func<SqliteConnection, T> read)
+    {
+        string? temp = null;
+        try
+        {
+            string source;
+            var wal = file + "-wal";
+            if (File.Exists(wal) && new FileInfo(wal).Length > 0)
+            {
+                temp = Directory.CreateTempSubdirectory("kolvy-cloud-check-").FullName;
+                var copy = Path.Combine(temp, Path.GetFileName(file));
+                File.Copy(file, copy);
+                File.Copy(wal, copy + "-wal");
+                source = copy;
+            }
+            else
+            {
+                source = "file:" + string.Join('/', Path.GetFullPath(file).Split('/').Select(Uri.EscapeDataString)) + "?immutable=1";
+            }
+            var builder = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+            using var connection = new SqliteConnection(builder.ToString());
+            connection.Open();
+            return read(connection);
+        }
+        catch (CloudStoreException) { throw; }
+        catch (SqliteException ex) { throw Damaged(file, ex.Message.TrimEnd('.'), ex); }
+        catch (Exception ex) when (ex is FormatException or OverflowException or InvalidCastException)
+        { throw Damaged(file, ex.Message.TrimEnd('.'), ex); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        { throw new CloudStoreException(file, $"{file} cannot be read ({OneLine(ex.Message).TrimEnd('.')}); nothing was changed", ex); }
+        finally
+        {
+            if (temp is not null)
+                try { Directory.Delete(temp, recursive: true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+}
+
+/// <summary>What a checked cloud folder holds.</summary>
+public sealed class CloudFolderContents
+{
+    internal CloudFolderContents(bool hasFiles, bool whole, MetaStore? meta, IReadOnlyDictionary<string, DataNode?> trees)
+    {
+        HasFiles = hasFiles;
+        Whole = whole;
+        Meta = meta;
+        Trees = trees;
+    }
+
+    /// <summary>False for a fresh folder: no cloud file at all.</summary>
+    public bool HasFiles { get; }
+
+    /// <summary>True when the auth table and both database files are there with their tables.</summary>
+    public bool Whole { get; }
+
+    /// <summary>True once a user was stored; a cloud that never stored one holds nothing and may be made again.</summary>
+    public bool Started => Meta is { Users.Count: > 0 };
+
+    /// <summary>The users of the auth table.</summary>
+    public IReadOnlyCollection<string> UserIds => Meta?.Users.Keys ?? (IReadOnlyCollection<string>)Array.Empty<string>();
+
+    public bool HasUser(string uid) => Meta?.Users.ContainsKey(uid) == true;
+
+    internal MetaStore? Meta { get; }
+
+    /// <summary>Every stored leaf of every instance file: the instance, the leaf's own key and its value (bool, long, double or text).</summary>
+    public IEnumerable<(string Instance, string Key, object Value)> Leaves()
+    {
+        var stack = new Stack<(string Key, DataNode Node)>();
+        foreach (var (instance, tree) in Trees)
+        {
+            if (tree is null) continue;
+            stack.Push(("", tree));
+            while (stack.TryPop(out var top))
+            {
+                if (top.Node is LeafNode leaf) yield return (instance, top.Key, leaf.Value);
+                else if (top.Node is ObjectNode obj)
+                    foreach (var (k, v) in obj.Children) stack.Push((k, v));
+            }
+        }
+    }
+
+    /// <summary>The trees of the instance files found (null for an empty one).</summary>
+    internal IReadOnlyDictionary<string, DataNode?> Trees { get; }
 }
