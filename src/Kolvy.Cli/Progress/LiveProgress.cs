@@ -123,26 +123,22 @@ public sealed class LiveProgress : IPlayProgress
 
     private static string Short(string text, int width) => text.Length <= width ? text : text[..(width - 1)] + "~";
 
-    /// <summary>The number whole when it fits the width, else compact: 134k, 1.2M, 13G.</summary>
+    /// <summary>The number whole when it fits the width, else compact by its size: 2.9k, 134k, 1.3M, 13G.</summary>
     public static string Number(long n, int width)
     {
         var whole = n.ToString(CultureInfo.InvariantCulture);
         if (whole.Length <= width) return whole;
         var sign = n < 0 ? "-" : "";
         var v = Math.Abs((double)n);
-        string text = whole;
-        foreach (var suffix in new[] { "k", "M", "G", "T", "P", "E" })
+        foreach (var unit in new[] { "k", "M", "G", "T", "P", "E" })
         {
             v /= 1000;
-            // one decimal below 10 when it fits ("1.2k"), else whole ("134k"); 999.95k rounds up to the next unit
-            var r = Math.Round(v, v < 10 ? 1 : 0, MidpointRounding.AwayFromZero);
-            if (r >= 1000) continue;
-            text = sign + r.ToString(r < 10 ? "0.#" : "0", CultureInfo.InvariantCulture) + suffix;
-            if (text.Length <= width) return text;
-            var shorter = sign + Math.Round(v, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture) + suffix;
-            if (shorter.Length <= width) return shorter;
+            if (v >= 999.5) continue; // it would show as 1000 of this unit
+            var tenths = sign + Math.Round(v, 1, MidpointRounding.AwayFromZero).ToString("0.#", CultureInfo.InvariantCulture) + unit;
+            var units = sign + Math.Round(v, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture) + unit;
+            return v < 9.95 && tenths.Length <= width ? tenths : units;
         }
-        return text;
+        return whole;
     }
 
     /// <summary>Numbers joined by "/" within the width: whole while they fit, else each compact.</summary>
