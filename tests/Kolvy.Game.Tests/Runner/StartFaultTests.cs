@@ -156,6 +156,23 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
     }
 
     [Fact]
+    public async Task A_disk_that_fills_while_the_run_plays_stops_it_with_its_games_saved_and_exit_1()
+    {
+        var data = Copy();
+        var writes = 0;
+        var temp = Path.Combine(data, RunnerState.FileName + ".tmp");
+        var hooks = new PlayHooks { WriteFault = p => p == temp && ++writes > 1 ? new IOException("No space left on device") : null };
+        var (code, output, error) = await DataFolderTests.KolvyWith(hooks, Play(data, 600));
+        Assert.Equal(1, code);
+        Assert.Contains("stopped after", output);
+        Assert.Contains($"uid {played.Uid}", output);
+        Assert.Contains($"{Path.Combine(data, RunnerState.FileName)} cannot be written (No space left on device); the run stopped there", error);
+        Assert.False(File.Exists(temp));
+        // the record written at the start stands (the next run's clock goes by the cloud's latest time too)
+        Assert.Equal(2, RunnerState.Load(data).State.Runs);
+    }
+
+    [Fact]
     public async Task Preferences_that_cannot_be_written_are_errors_of_the_run()
     {
         var data = Copy();
