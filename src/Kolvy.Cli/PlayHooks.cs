@@ -7,7 +7,8 @@ namespace Kolvy.Cli;
 /// </summary>
 public sealed class PlayHooks
 {
-    public static readonly PlayHooks None = new();
+    /// <summary>No steps, no planted failures: a run as it plays for real.</summary>
+    public static PlayHooks None => new();
 
     /// <summary>Called with the name of each step, once its changes are in the files.</summary>
     public Action<string>? Step { get; init; }

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using Kolvy.Game.Data;
 using Kolvy.Services.Cloud;
@@ -12,10 +13,10 @@ public static class StoredTimes
 {
     // Keys the game stores the time of something done under: a text "yyyy-MM-dd HH:mm:ss" (UTC) or the server's
     // milliseconds since 1970. Times to come (a shield's end) are not among them.
-    private static readonly HashSet<string> Keys = new(StringComparer.Ordinal)
+    private static readonly FrozenSet<string> Keys = new[]
     {
         "lastSigninDatetime", "lastRegenEnergyTime", "lastDailyRewardDatetime", "datetime", "updatedat", "dt", "usedDate",
-    };
+    }.ToFrozenSet(StringComparer.Ordinal);
 
     private static readonly long FirstMillis = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
     private static readonly long LastMillis = DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
