@@ -6,9 +6,7 @@ using Kolvy.Engine.Figure;
 using Kolvy.Engine.Tweening;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Adventure;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
-using Kolvy.Game.Data.Links;
 using Kolvy.Game.Frame;
 using Kolvy.Services.Notifications;
 using Kolvy.Services.Reachability;
@@ -19,7 +17,7 @@ namespace Kolvy.Game.Arena;
 /// The arena scene's screens: the prepare screen with the hero model and its stats, the entry checks and the
 /// fight start, energy bought with gems or a video and its reminder, the sign-in and name panels, every panel.
 /// </summary>
-public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen, ICurrencyCounters
+public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen
 {
     public const string ReminderChannel = "kolvy_notif_pvp";
     public const int ReminderId = 24;
@@ -342,12 +340,12 @@ public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen, I
 
     public void buyEnergyWithAd()
     {
-        AdventureLinks.Attribution("Reward_Video_adsMergeRwrd_nrj", ("mode", "Start"), ("Type", "8"));
+        GameAttribution.SendEvent("Reward_Video_adsMergeRwrd_nrj", ("mode", "Start"), ("Type", "8"));
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
         AppManager.InstanceAwake()?.MinusCurrency(Currency.CurrencyId.Ads, 0, FirebaseData.SpentSource.BuyEnergy, () =>
         {
             if (!IsAlive) return;
-            AdventureLinks.Attribution("Reward_Video_adsMergeRwrd_nrj", ("mode", "End"), ("Type", "8"));
+            GameAttribution.SendEvent("Reward_Video_adsMergeRwrd_nrj", ("mode", "End"), ("Type", "8"));
             SyncRTData.Instance?.reduceOneFreeEnergyQuota();
             EnergyManager.Instance?.energyTransaction(+5);
             closeEnergyRechargeUI(false);
