@@ -169,8 +169,13 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
     internal bool HoldsDataOf(string uid)
     {
         lock (Gate)
-            return _instances.Values.Any(i => i.NodeAt([uid]) is not null || i.NodeAt(["users", uid]) is not null);
+            return _instances.Values.Any(i => i.NodeAt([uid]) is not null || i.NodeAt(["users", uid]) is not null || HoldsNameOf(i, uid));
     }
+
+    /// <summary>True when a name under "pseudos" is claimed by the uid.</summary>
+    private static bool HoldsNameOf(DatabaseInstance instance, string uid) =>
+        instance.NodeAt(["pseudos"]) is ObjectNode names
+        && names.Children.Values.Any(n => n is ObjectNode o && o.TryGetChild("uid", out var owner) && owner is LeafNode { Value: string s } && s == uid);
 
     public string? VerifyIdToken(string token) => Auth.VerifyIdToken(token);
 

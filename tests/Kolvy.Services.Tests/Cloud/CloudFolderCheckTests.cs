@@ -216,15 +216,17 @@ public sealed class CloudFolderCheckTests : IDisposable
             cloud.Database("save").Set(playing + "/gameData/level_process", 3);
             var profiled = cloud.Auth.CreateUser();
             cloud.Database().Set("users/" + profiled + "/pseudo", "ann");
+            var named = cloud.Auth.CreateUser();
+            cloud.Database().Set("pseudos/bob/uid", named);
             var linked = cloud.Auth.CreateUser();
             cloud.Auth.LinkIdentity(Kolvy.Services.Cloud.Auth.ExternalProvider.GamesService, "g-1", linked);
             var social = cloud.Auth.CreateUser("social-user", anonymous: false);
 
             Assert.True(cloud.Auth.TakeBackUnused(unused));
-            Assert.All(new[] { playing, profiled, linked, "social-user", "nobody" }, uid => Assert.False(cloud.Auth.TakeBackUnused(uid), uid));
+            Assert.All(new[] { playing, profiled, named, linked, "social-user", "nobody" }, uid => Assert.False(cloud.Auth.TakeBackUnused(uid), uid));
             Assert.True(social);
         }
-        Assert.Equal(4, CloudFolderCheck.Verify(Options()).UserIds.Count);
+        Assert.Equal(5, CloudFolderCheck.Verify(Options()).UserIds.Count);
     }
 
     [Fact]
