@@ -50,13 +50,13 @@ public static class Summary
 
     /// <summary>The command that prints a player's stored game; it works from any folder.</summary>
     public static string StoredGameCommand(PlayOptions options, string uid) =>
-        $"{Kolvy} cloud get {uid}/gameData --db save --data {Quote(options.DataFolder)}";
+        $"{RunKolvy} cloud get {uid}/gameData --db save --data {Quote(options.DataFolder)}";
 
     /// <summary>
     /// How to run `kolvy` from anywhere: `dotnet run` on the project by its full path when the program runs from its
     /// build folder in the source tree, else the program itself.
     /// </summary>
-    public static string Kolvy { get; } = FindKolvy();
+    public static string RunKolvy { get; } = FindKolvy();
 
     private static string FindKolvy()
     {
