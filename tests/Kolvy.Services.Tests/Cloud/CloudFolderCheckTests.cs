@@ -183,8 +183,9 @@ public sealed class CloudFolderCheckTests : IDisposable
         {
             case "empty default with journal":
                 File.Copy(Path.Combine(other, "cloud-meta.sqlite"), F("cloud-meta.sqlite"));
-                File.WriteAllBytes(F("db-default.sqlite"), []);
-                File.WriteAllBytes(F("db-default.sqlite-journal"), new byte[512]);
+                LeftMidTransaction(F("db-default.sqlite"));
+                Assert.Equal(0, new FileInfo(F("db-default.sqlite")).Length);
+                Assert.True(File.Exists(F("db-default.sqlite-journal")));
                 break;
             case "empty meta": File.WriteAllBytes(F("cloud-meta.sqlite"), []); break;
             case "meta only": File.Copy(Path.Combine(other, "cloud-meta.sqlite"), F("cloud-meta.sqlite")); break;
@@ -204,6 +205,24 @@ public sealed class CloudFolderCheckTests : IDisposable
         Assert.Equal([uid], stored.UserIds);
         Assert.DoesNotContain(Directory.EnumerateFiles(target), f => f.EndsWith("-journal", StringComparison.Ordinal));
         Assert.False(Directory.Exists(target + ".new"));
+    }
+
+    /// <summary>The file and its journal as a process killed while making the file's table leaves them.</summary>
+    private static void LeftMidTransaction(string file)
+    {
+        var dir = Directory.CreateTempSubdirectory("kolvy-cloud-killed-").FullName;
+        try
+        {
+            var made = Path.Combine(dir, "db.sqlite");
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={made};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN; CREATE TABLE leaves (path TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;";
+            cmd.ExecuteNonQuery();
+            File.Copy(made, file);
+            File.Copy(made + "-journal", file + "-journal");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]
