@@ -55,14 +55,22 @@ public static class ArenaRead
         return fallback;
     }
 
-    /// <summary>A text child, empty when absent; cut to <paramref name="maxLength"/> and stripped of control characters.</summary>
-    public static string Text(DataSnapshot node, string path, int maxLength = MaxNameLength)
+    /// <summary>
+    /// A text child, empty when absent; stripped of control characters and cut to <paramref name="maxLength"/>,
+    /// with a log line unless the caller reports the value itself (<paramref name="quiet"/>).
+    /// </summary>
+    public static string Text(DataSnapshot node, string path, int maxLength = MaxNameLength, bool quiet = false, World? world = null)
     {
         var child = node.Child(path);
         if (!child.Exists) return "";
         var text = child.ValueText ?? "";
+        if (text.Length > maxLength)
+        {
+            if (!quiet) (world ?? World.Current)?.Log.Warning($"{node.Key}/{path}: {LogText.Quote(text)} is longer than {maxLength}; cut");
+            text = text[..maxLength];
+        }
         if (text.Any(char.IsControl)) text = new string(text.Where(c => !char.IsControl(c)).ToArray());
-        return text.Length > maxLength ? text[..maxLength] : text;
+        return text;
     }
 
     /// <summary>A boolean child read from its text; the default when absent or malformed.</summary>
@@ -106,7 +114,7 @@ public static class ArenaRead
             Real(stats, "crit_damage", 0f, 0f, 1000f),
             Real(stats, "crit_rate", 0f, 0f, 1f),
             MathF.Truncate(Real(stats, "def", 0f, 0f, MaxStat)),
-            Text(stats, "dmg", 64),
+            Text(stats, "dmg", 64, quiet: true),
             MathF.Truncate(Real(stats, "hp", 0f, float.MinValue, float.MaxValue)),
             Real(stats, "leech_life", 0f, 0f, 10f),
             Real(stats, "spd", 0f, float.MinValue, MaxSpeed),

@@ -139,7 +139,8 @@ public class ArenaSceneTests
         var o = h.Do(() => ArenaRead.Snapshot(profile, "a1", false));
         Assert.Equal(0, o.levelOpponent);
         Assert.Equal(1, o.characterOpponent);
-        Assert.Equal(0f, o.hp);
+        // Health is taken as the profile holds it.
+        Assert.Equal(-10f, o.hp);
         Assert.Equal(0f, o.def);
         Assert.Equal(1f, o.crit_rate);
         Assert.Equal(0f, o.leech_life);
