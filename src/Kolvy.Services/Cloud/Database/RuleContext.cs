@@ -35,9 +35,6 @@ internal sealed class RuleContext
     /// <summary>The node at the written path after the write.</summary>
     public DataNode? Written => NodeTree.Get(NewRoot, Path);
 
-    /// <summary>The node at the written path before the write.</summary>
-    public DataNode? Before => NodeTree.Get(OldRoot, Path);
-
     /// <summary>The path variable <paramref name="name"/> (without "$") equals the writer's uid.</summary>
     public bool IsOwner(string name) => Uid is not null && Vars.TryGetValue(name, out var v) && v == Uid;
 
@@ -75,13 +72,10 @@ internal sealed class RuleContext
         return node;
     }
 
-    public static bool IsString(DataNode? n) => n is LeafNode { Value: string };
     public static bool IsFalse(DataNode? n) => n is LeafNode { Value: false };
     public static bool IsTrue(DataNode? n) => n is LeafNode { Value: true };
     public static bool IsBool(DataNode? n) => n is LeafNode { Value: bool };
-    public static bool IsTextUpTo(DataNode? n, int maxLength) => n is LeafNode { Value: string s } && s.Length <= maxLength;
     public static bool IsNumber(DataNode? n, long value) => n is LeafNode { Value: long l } && l == value;
-    public static bool IsNonNegativeInteger(DataNode? n) => n is LeafNode { Value: long l } && l >= 0;
     public static bool TextEquals(DataNode? n, string? text) => text is not null && n is LeafNode { Value: string s } && s == text;
 
     public static IEnumerable<string> Keys(DataNode? n) => n is ObjectNode o ? o.Children.Keys : [];
