@@ -155,7 +155,12 @@ public sealed class ScreenBotTests
     {
         using var d = Booted(new ArenaMove { FirstVisitAfter = 5f, VisitInterval = 30f, CancelSearchChance = 1 });
         Assert.True(d.PlayUntil(() => d.Bot.Stats.ArenaSearchesCancelled == 1, 120), d.Bot.Doing);
-        Assert.Equal(0, d.Bot.Stats.ArenaWins + d.Bot.Stats.ArenaLosses);
+        var matches = d.Do(() => Kolvy.Game.Arena.battleManager.Instance!.MatchesEnded);
+        // Back on the prepare screen; the cancelled search brings no fight.
+        Assert.True(d.PlayUntil(() => d.Do(() => Kolvy.Game.Arena.PVPUIManager.Instance is { } ui && ui.GOUIPrepareBattle is { ActiveSelf: true }), 5, botPlays: false));
+        d.Play(5, botPlays: false);
+        Assert.Equal(matches, d.Do(() => Kolvy.Game.Arena.battleManager.Instance!.MatchesEnded));
+        Assert.False(d.Do(() => Kolvy.Game.Arena.battleManager.Instance!.IsFighting));
         var energy = d.Record!.energy;
         Assert.True(energy <= 20 - 5, $"energy {energy}");
         Assert.True(d.PlayUntil(() => Stored(d).energy == d.Record!.energy, 10), "the energy spent is saved");
