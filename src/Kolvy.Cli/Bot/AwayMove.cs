@@ -28,8 +28,8 @@ public sealed class AwayMove : IBotMove
     private TimeSpan _away;
     private bool _closes;
 
-    /// <summary>One absence in this many is longer than a day (never the first).</summary>
-    public int LongEvery { get; init; } = 5;
+    /// <summary>One absence in this many is longer than a day: the third, then every so many (never the first).</summary>
+    public int LongEvery { get; init; } = 4;
 
     /// <summary>One absence in this many ends with the app closed by the system, where the phone can start it again.</summary>
     public int ClosedEvery { get; init; } = 4;
@@ -52,7 +52,7 @@ public sealed class AwayMove : IBotMove
         if (now < _nextAway || bot.World.Scenes.ActiveSceneName != "Scene-Dev"
             || enableManager.Instance is not { } board || board.AnyPopupUIisActive()) return false;
         _away = TimeSpan.FromHours(bot.Random.Next(MinHours, MaxHours + 1)) + TimeSpan.FromMinutes(bot.Random.Next(60));
-        if (bot.Stats.TimesAway > 0 && bot.Random.Next(LongEvery) == 0)
+        if (bot.Stats.TimesAway > 0 && (bot.Stats.TimesAway + 2) % LongEvery == 0)
             _away = TimeSpan.FromHours(bot.Random.Next(LongMinHours, LongMaxHours + 1)) + TimeSpan.FromMinutes(bot.Random.Next(60));
         _closes = bot.Relaunch is not null && bot.Random.Next(ClosedEvery) == 0;
         bot.World.PostFocus(false);
