@@ -212,8 +212,8 @@ public sealed class RenameMove : IBotMove
 }
 
 /// <summary>
-/// Once in a long run, after any waiting bonus code was typed, signs in with the games service from the hero screen
-/// and goes on playing the same game.
+/// Once in a long run, after any waiting bonus code was typed, a player signed in anonymously signs in with the games
+/// service from the hero screen and goes on playing the same game.
 /// </summary>
 public sealed class GamesSignInMove : IBotMove
 {
@@ -232,6 +232,8 @@ public sealed class GamesSignInMove : IBotMove
         var cloud = FirebaseData.Instance;
         if (screen is null || cloud is null) return false;
         if (_pressed) return Await(bot, screen, cloud);
+        // A player signed in with an account already has nothing to link.
+        if (cloud.firebaseUser is not { IsAnonymous: true }) return false;
         if (!Screen.FullyShown(screen.transform_ui?.GameObject))
         {
             if (screen.is_enabled || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
