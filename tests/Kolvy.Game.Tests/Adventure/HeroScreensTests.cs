@@ -8,6 +8,7 @@ using Kolvy.Game.Inventory;
 using Kolvy.Game.Scenes;
 using Kolvy.Game.Tests.Data;
 using Kolvy.Services.Ads;
+using Kolvy.Services.Analytics;
 
 namespace Kolvy.Game.Tests.Adventure;
 
@@ -18,17 +19,26 @@ public sealed class HeroScreensTests : IDisposable
     private readonly StartupWorld _w = new(Uid);
     private readonly ScriptedAdMediation _ads;
 
+    private readonly RecordingAnalytics _analytics = new();
+
+    /// <summary>The first level's value of every skill but damage in this fixture: large enough to move any stat.</summary>
+    private const float FirstLevelValue = 0.5f;
+
     public HeroScreensTests()
     {
         _ads = new ScriptedAdMediation(_w.World);
         _w.World.Services.Set<IAdMediation>(_ads);
+        _w.World.Services.Set<IAnalytics>(_analytics);
         _w.Boot();
-        // Before the main scene builds its cards: a short all-coin damage skill, for a purchase to the last level.
+        // Before the main scene builds its cards: a short all-coin damage skill, for a purchase to the last level,
+        // and a first level of 50 % for every other skill.
         Assert.True(_w.RunUntil(() => _w.Do(() => AppManager.Instance) is not null));
         _w.Do(() =>
         {
             var skill = AppManager.Instance!.hero_skill_data.First(s => s.ability_id == 2);
             skill.skill_detail = [new Skill.detail { value = 0.5f, currency_id = 3, price = 10 }, new Skill.detail { value = 1f, currency_id = 3, price = 20 }];
+            foreach (var other in AppManager.Instance.hero_skill_data.Where(s => s.ability_id != 2))
+                other.skill_detail[0] = new Skill.detail { value = FirstLevelValue, currency_id = 3, price = 10 };
         });
         Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev" && _w.Do(() => GameManager.Instance?.player) is not null, 60));
         _w.Do(() => OnboardingObjects.Ads(_w.World));
@@ -100,6 +110,56 @@ public sealed class HeroScreensTests : IDisposable
         Assert.False(Press(card.buy_btn!), "the last level cannot be bought again");
         Assert.Equal(70, Record.Coin);
         Assert.Equal("Level 2", card.txt_lvl.Text);
+    }
+
+    /// <summary>The stat a skill raises, as the live hero has it now.</summary>
+    private double SkillStat(int abilityId) => _w.Do(() =>
+    {
+        var f = GameManager.Instance!.player!.player_stats_with_ability;
+        return abilityId switch
+        {
+            1 => f.leech_life,
+            2 => f.min_dmg,
+            3 => f.def,
+            4 => f.crit_rate,
+            5 => f.crit_damage,
+            6 => (double)GameManager.Instance.player.GetValueEarnCoin(),
+            7 => f.spd,
+            _ => throw new ArgumentOutOfRangeException(nameof(abilityId)),
+        };
+    });
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void A_skill_level_bought_raises_its_own_stat_at_once_and_reports_its_total_effect_as_a_real(int abilityId)
+    {
+        _w.Do(() => Record.Coin = 100);
+        Assert.True(Press("SkillsButton"));
+        var card = Find<UISkill>().cards.First(c => c.skill!.ability_id == abilityId);
+        var b = _w.Do(() => new PlayerStats(Hero.player_state_data_addition));
+        var before = SkillStat(abilityId);
+        const float v = FirstLevelValue;
+        // With no item, helmet or other hero: what the bought 50 % makes of the stat.
+        var expected = abilityId switch
+        {
+            2 => b.min_dmg + (int)(v * b.min_dmg),
+            3 => b.def + (int)(v * b.def),
+            7 => b.spd + b.spd * v,
+            _ => before + v,
+        };
+        Assert.NotEqual(before, expected);
+
+        Assert.True(Press(card.buy_btn!));
+        Assert.Equal((1, v), (Record.GetLevelSkill(abilityId), Record.GetValueSkill(abilityId)));
+        Assert.Equal(expected, SkillStat(abilityId), 4);
+        var sent = Assert.Single(_analytics.Events, e => e.Name == "skill_buy_" + abilityId);
+        Assert.Equal(("level_1", AnalyticsValueKind.Real, (double)v), (sent.ParameterName, sent.Kind, sent.RealValue));
     }
 
     [Fact]
