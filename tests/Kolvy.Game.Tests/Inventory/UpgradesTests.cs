@@ -75,13 +75,14 @@ public class TabsGearsAndCraftLevelTests
     {
         using var s = new BootedMainScene(r =>
         {
-            r.SetGear((int)GearEnum.GearId.IncreaseSlotShield, 1, 2.9f);
+            // 1.9 slots: one whole slot.
+            r.SetGear((int)GearEnum.GearId.IncreaseSlotShield, 1, 1.9f);
             r.Coin = 1000;
             BootedMainScene.Owning(TabInventoryId.Shield, 2, 1)(r);
         });
         s.Freeze();
-        Assert.Equal("2/7", s.W.Do(() => s.Tabs.text_inventory_shield_space!.Text));
-        Assert.Equal(7, s.W.Do(() => Kolvy.Game.Inventory.Inventory.GetCapacity(TabInventoryId.Shield)));
+        Assert.Equal("2/6", s.W.Do(() => s.Tabs.text_inventory_shield_space!.Text));
+        Assert.Equal(6, s.W.Do(() => Kolvy.Game.Inventory.Inventory.GetCapacity(TabInventoryId.Shield)));
 
         // Through the gears button, the shield bag's card: level 2 of the content costs 300 coins and gives 2 slots.
         s.Click(s.W.Do(() => s.Bottom.image_gears_screen!.GameObject.GetComponent<Kolvy.Engine.UI.Button>()));
@@ -93,6 +94,7 @@ public class TabsGearsAndCraftLevelTests
         s.Click(card.buy_btn);
         Assert.Equal(700, s.Record.Coin);
         Assert.Equal((2, 2f), (s.Record.GetLevelGear(3), s.Record.GetValueGear(3)));
+        Assert.Equal(7, s.W.Do(() => Kolvy.Game.Inventory.Inventory.GetCapacity(TabInventoryId.Shield)));
         Assert.Equal("2/7", s.W.Do(() => s.Tabs.text_inventory_shield_space!.Text));
         Assert.Equal(3, card.level);
         Assert.Equal(1, s.Events("Gears_Level_Up"));
