@@ -4,6 +4,7 @@ using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
 using Kolvy.Game.MainScreen;
 using Kolvy.Services.Ads;
+using Grid = Kolvy.Game.Inventory.Inventory;
 
 namespace Kolvy.Game.Tests.Inventory;
 
@@ -308,6 +309,53 @@ public class AutoMergeTests
         Assert.Equal("4/5", s.W.Do(() => s.Grid.autoMergeCountdown!.Text));
         Assert.True(s.W.Do(() => s.Grid.autoMergeCTA!.Interactable));
         s.AssertStoredEqualsLive();
+    }
+
+    [Theory]
+    [InlineData(TabInventoryId.Weapons)]
+    [InlineData(TabInventoryId.Trinket)]
+    public void Two_items_at_the_maximum_level_are_never_merged_by_a_run(TabInventoryId kind)
+    {
+        var max = 0;
+        using var s = new BootedMainScene(r =>
+        {
+            max = Grid.MaxLevel(kind);
+            BootedMainScene.Owning(kind, max, max, max - 1, 2, 2)(r);
+            r.MaxEquipeWeapon = r.MaxEquipedArmor = r.MaxEquipeShield = 9;
+        });
+        s.W.Do(() => s.Grid.SwitchTab(kind));
+        s.Run(0.5);
+        Assert.Equal(kind, s.W.Do(() => s.Grid.tab_inventory_id));
+        Buy(s, "VideoButton");
+        s.Run(5);
+        Assert.Equal([max, max, max - 1, 3], s.Levels(kind));
+        Assert.Equal([max, max, max - 1, 3], s.OwnedLevels(kind));
+    }
+
+    [Fact]
+    public void A_tick_that_finds_no_pair_lays_the_tab_out_and_saves()
+    {
+        using var s = new BootedMainScene(BootedMainScene.Owning(TabInventoryId.Weapons, 3, 1));
+        s.Freeze();
+        var energy = s.Record.energy + 7;
+        s.W.Do(() =>
+        {
+            // Out of their laid-out order and slots, and a change not saved yet.
+            var nodes = s.Grid.GetNodes(TabInventoryId.Weapons)!;
+            nodes.Reverse();
+            nodes[0].SetPosition(Grid.SlotPosition(6));
+            nodes[1].SetPosition(Grid.SlotPosition(9));
+            s.Record.energy = energy;
+        });
+        Assert.NotEqual(energy, s.Stored().energy);
+        s.W.Do(() => s.Grid.IautoMergeItems(false));
+        s.Run(0.5);
+        Assert.False(s.W.Do(() => s.Grid.autoMergingRunning));
+        Assert.Equal(energy, s.Stored().energy);
+        s.W.World.Time.TimeScale = 1f;
+        s.Run(0.5);
+        var laid = s.W.Do(() => s.Grid.GetNodes(TabInventoryId.Weapons)!.Select(n => (n.level, n.position)).ToList());
+        Assert.Equal([(3, Grid.SlotPosition(0)), (1, Grid.SlotPosition(1))], laid);
     }
 
     [Fact]
