@@ -356,6 +356,50 @@ public sealed class HeroScreensTests : IDisposable
         Assert.Equal(cost > 0, repair.BtnRepaireCostALL!.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(TabInventoryId.Weapons)]
+    [InlineData(TabInventoryId.Armor)]
+    [InlineData(TabInventoryId.Shield)]
+    [InlineData(TabInventoryId.Trinket)]
+    public void The_repair_of_a_kind_counts_and_mends_the_worn_item_as_well_as_the_grids(TabInventoryId kind)
+    {
+        var inGrid = new EquipementUserDataDetail(3) { durabilityMax = 4, durabilityCurrent = 1 };
+        var worn = new EquipementUserDataDetail(5) { durabilityMax = 6, durabilityCurrent = 2 };
+        _w.Do(() =>
+        {
+            GameConfig.Instance!.CostrepairCoeff = 1;
+            Record.Diamond = 100;
+            Record.GetEquipmentArrayData(kind)!.Add(inGrid);
+            switch (kind)
+            {
+                case TabInventoryId.Weapons: Record.EquipmentEquipedWeapon = worn; break;
+                case TabInventoryId.Armor: Record.EquipmentEquipedArmor = worn; break;
+                case TabInventoryId.Shield: Record.EquipmentEquipedShield = worn; break;
+                default: Record.EquipmentEquipedTrinket = worn; break;
+            }
+        });
+        var repair = Find<RepairEquipmentManager>();
+        _w.Do(repair.updateNotificationCount);
+        _w.Run(0.5);
+        Assert.Equal("2", repair.TxtNotificationCount!.Text);
+        Press("RepairButton");
+        var (cost, text, button) = kind switch
+        {
+            TabInventoryId.Weapons => (repair.CostRepairWeapons, repair.TxtRepaireCostWeapons, repair.BtnRepaireCostWeapons),
+            TabInventoryId.Armor => (repair.CostRepairArmors, repair.TxtRepaireCostArmors, repair.BtnRepaireCostArmors),
+            TabInventoryId.Shield => (repair.CostRepairShields, repair.TxtRepaireCostShields, repair.BtnRepaireCostShields),
+            _ => (repair.CostRepairTrinkets, repair.TxtRepaireCostTrinkets, repair.BtnRepaireCostTrinkets),
+        };
+        Assert.Equal(3 + 4, cost);
+        Assert.Equal("X 7", text!.Text);
+        Assert.Equal(7, repair.CostRepairTotal);
+        SavedWithHeldWrite(() => Press(button!));
+        Assert.Equal(93, Record.Diamond);
+        Assert.False(inGrid.needsRepair());
+        Assert.False(worn.needsRepair());
+        Assert.False(repair.GONotificationIco!.ActiveSelf);
+    }
+
     [Fact]
     public void Repair_pays_the_cost_of_the_items_as_they_are_when_paying_and_saves_it()
     {
