@@ -336,6 +336,31 @@ public sealed class HeroScreensTests : IDisposable
         Assert.Equal(1f, _w.Do(() => GenericGameParams.value_boost_dmg));
     }
 
+    /// <summary>The coins one kill of a monster holding 100 gold pays now.</summary>
+    private int KillPays() => _w.Do(() =>
+    {
+        var enemy = (Enemy)GameManager.Instance!.enemy!;
+        enemy.pigold = 100;
+        var before = Record.Coin;
+        enemy.DoDie();
+        return Record.Coin - before;
+    });
+
+    [Fact]
+    public void When_a_gold_boost_ends_a_kill_pays_what_it_paid_before_the_boost()
+    {
+        _w.Do(() => Record.Diamond = 50);
+        var before = KillPays();
+        Assert.True(Press("BoostButton"));
+        var card = Find<Boost>()._boost.First(c => c._boost_data.id == (int)BoostEnum.BoostId.IncreaseGold);
+        Press(card.btn_buy!);
+        Press("CloseButton", Find<Boost>().transform_ui);
+        Assert.True(KillPays() > before, "the boost pays more");
+        _w.Run(card._boost_data.time_remain + 1);
+        Assert.Equal(BoostProperty.Phase.Waiting, card.CurrentPhase);
+        Assert.Equal(before, KillPays());
+    }
+
     [Theory]
     [InlineData(4, 1, 1, 3)]
     [InlineData(6, 6, 2, 0)]
