@@ -20,6 +20,7 @@ public sealed class HeroScreensTests : IDisposable
     private readonly ScriptedAdMediation _ads;
 
     private readonly RecordingAnalytics _analytics = new();
+    private readonly Kolvy.Services.Attribution.RecordingAttribution _attribution;
 
     /// <summary>The first level's value of every skill but damage in this fixture: large enough to move any stat.</summary>
     private const float FirstLevelValue = 0.5f;
@@ -29,6 +30,8 @@ public sealed class HeroScreensTests : IDisposable
         _ads = new ScriptedAdMediation(_w.World);
         _w.World.Services.Set<IAdMediation>(_ads);
         _w.World.Services.Set<IAnalytics>(_analytics);
+        _attribution = new Kolvy.Services.Attribution.RecordingAttribution(_w.World);
+        _w.World.Services.Set<Kolvy.Services.Attribution.IAttribution>(_attribution);
         _w.Boot();
         // Before the main scene builds its cards: a short all-coin damage skill, for a purchase to the last level,
         // and a first level of 50 % for every other skill.
@@ -160,6 +163,9 @@ public sealed class HeroScreensTests : IDisposable
         Assert.Equal(expected, SkillStat(abilityId), 4);
         var sent = Assert.Single(_analytics.Events, e => e.Name == "skill_buy_" + abilityId);
         Assert.Equal(("level_1", AnalyticsValueKind.Real, (double)v), (sent.ParameterName, sent.Kind, sent.RealValue));
+        var type = new[] { "Vampire", "Strength", "Defender", "CritRate", "CritDamage", "Gold", "CritDamage" }[abilityId - 1];
+        var levelUp = Assert.Single(_attribution.Events, e => e.Name == "Skills_Level_Up");
+        Assert.Equal((type, "2"), (levelUp.Values["Type"], levelUp.Values["Lv"]));
     }
 
     [Fact]
