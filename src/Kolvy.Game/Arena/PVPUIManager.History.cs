@@ -67,7 +67,7 @@ public partial class PVPUIManager
     }
 
     /// <summary>Marks a defence record as avenged (not awaited).</summary>
-    private void MarkRevenged(string key)
+    public void MarkRevenged(string key)
     {
         var cloud = FirebaseData.Instance;
         var uid = cloud?.CurrentUserId;
@@ -183,12 +183,6 @@ public partial class PVPUIManager
             {
                 if (uid.Exists) World.Log.Warning($"name '{name}' points to an unusable uid '{uid.ValueText}'");
                 MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_checkingerror);
-                return;
-            }
-            if (uid.ValueText == FirebaseData.Instance?.CurrentUserId)
-            {
-                // Another of the player's own names: still oneself.
-                MessageExtension.DisplayMessage(AppLanguages.TXT_PVP_notyourself);
                 return;
             }
             showHideCurentCHaracterPrepareBattleUI(true);
