@@ -142,7 +142,7 @@ public partial class battleManager
         var root = FirebaseData.Instance?.kolvyFDBref;
         if (!ArenaRead.IsSafeUid(_uid) || root is null)
         {
-            World.Log.Warning($"opponent uid '{_uid}' refused");
+            World.Log.Warning($"opponent uid {LogText.Quote(_uid)} refused");
             SearchFailed(AppLanguages.TXT_PVP_erroppnotfound, refund: true, ticket);
             return;
         }
