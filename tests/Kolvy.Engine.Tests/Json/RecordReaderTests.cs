@@ -74,7 +74,7 @@ public class RecordReaderTests
     [Fact]
     public void A_well_formed_save_is_read_straight_from_its_text_with_its_initial_values_kept()
     {
-        var reader = new RecordReader();
+        var reader = new RecordSerializer();
         Assert.True(reader.TryRead(Full, typeof(JsonRecordTests.Save), out var full));
         Assert.Equal(JsonRecord.ToJson(JsonRecord.FromNode<JsonRecordTests.Save>(JsonTree.Parse(Full))), JsonRecord.ToJson(full!));
 
