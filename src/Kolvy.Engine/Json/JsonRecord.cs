@@ -20,6 +20,9 @@ namespace Kolvy.Engine.Json;
 /// record's constructor; a null reads as "", an empty list or a new record for those field kinds and
 /// leaves any other field at its initial value. Malformed text and values of the wrong kind throw
 /// <see cref="JsonFormatException"/>; field types outside these rules throw <see cref="NotSupportedException"/>.
+/// <para>Records are written and read by System.Text.Json under a contract of these rules
+/// (<see cref="RecordContract"/>); text it does not take as the common case is read through the node tree,
+/// which gives the answer and words the errors.</para>
 /// </summary>
 public static class JsonRecord
 {
@@ -29,9 +32,7 @@ public static class JsonRecord
     public static string ToJson(object value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        // A serializer is used by one read or write at a time; a nested or concurrent one gets its own.
-        var serializer = For(World.Current);
-        return (serializer.Busy ? new RecordSerializer() : serializer).ToJson(value);
+        return Serializer().ToJson(value);
     }
 
     public static JsonNode ToNode(object value)
@@ -47,18 +48,17 @@ public static class JsonRecord
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(type);
         // The common case straight from the text; anything else through the node tree, which words the errors.
-        var serializer = For(World.Current);
-        if ((serializer.Busy ? new RecordSerializer() : serializer).TryRead(text, type, out var value)) return value;
+        if (Serializer().TryRead(text, type, out var value)) return value;
         return FromNode(JsonTree.Parse(text), type);
     }
 
-    private static RecordSerializer For(World? world)
+    /// <summary>The current world's serializer; one read or write at a time uses it, a nested or concurrent one gets its own.</summary>
+    private static RecordSerializer Serializer()
     {
-        if (world is null) return new RecordSerializer();
-        if (Serializers.Get(world) is { } serializer) return serializer;
-        serializer = new RecordSerializer();
-        Serializers.Set(world, serializer);
-        return serializer;
+        if (World.Current is not { } world) return new RecordSerializer();
+        var serializer = Serializers.Get(world);
+        if (serializer is null) Serializers.Set(world, serializer = new RecordSerializer());
+        return serializer.Busy ? new RecordSerializer() : serializer;
     }
 
     public static T FromNode<T>(JsonNode node) => (T)FromNode(node, typeof(T))!;

@@ -20,7 +20,15 @@ internal static class RecordContract
         public Exception Error { get; } = error;
     }
 
-    public static JsonSerializerOptions Options(RecordPath path)
+    /// <summary>The depth a write may reach: the limit of <see cref="Utf8JsonWriter"/>, which the serializer always wrote through.</summary>
+    public const int WriteMaxDepth = 1000;
+
+    /// <summary>
+    /// The options of one serializer, whose converters share <paramref name="path"/>: for writing, and the same
+    /// rules for reading nested no deeper than the reader's default (64), well within the node reader's limit, so
+    /// that deeper text is the node reader's to read or refuse.
+    /// </summary>
+    public static (JsonSerializerOptions Write, JsonSerializerOptions Read) Options(RecordPath path)
     {
         var resolver = new DefaultJsonTypeInfoResolver();
         resolver.Modifiers.Add(info => Shape(info, path));
@@ -29,8 +37,8 @@ internal static class RecordContract
             TypeInfoResolver = resolver,
             IncludeFields = true,
             Encoder = new RecordEncoder(),
-            // The writer's own limit (1000) is the one a record meets: the serializer's must lie beyond it.
-            MaxDepth = 2 * Utf8WriterMaxDepth,
+            // The writer's own limit is the one a record meets: the serializer's lies beyond it.
+            MaxDepth = 2 * WriteMaxDepth,
             // A repeated key is the node reader's: its last value wins over the field's initial value.
             AllowDuplicateProperties = false,
         };
@@ -41,10 +49,10 @@ internal static class RecordContract
         options.Converters.Add(new RecordConverters.ItemsFactory(path));
         options.Converters.Add(new RecordConverters.UnsupportedFactory(path));
         options.MakeReadOnly();
-        return options;
+        var read = new JsonSerializerOptions(options) { MaxDepth = 0 };
+        read.MakeReadOnly();
+        return (options, read);
     }
-
-    public const int Utf8WriterMaxDepth = 1000;
 
     /// <summary>Numbers, booleans, texts, enums and nullables of them: kinds System.Text.Json writes by the rules.</summary>
     public static bool IsPlain(Type t)

@@ -14,20 +14,16 @@ internal sealed class RecordSerializer
     private readonly UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private readonly RecordPath _path = new();
     private readonly JsonSerializerOptions _options;
-    // The same rules for reading, but nested no deeper than the reader's default (64), well within the node
-    // reader's limit: deeper text is the node reader's to read or refuse.
     private readonly JsonSerializerOptions _readOptions;
     private readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
     private readonly Utf8JsonWriter _writer;
 
     public RecordSerializer()
     {
-        _options = RecordContract.Options(_path);
-        _readOptions = new JsonSerializerOptions(_options) { MaxDepth = 0 };
-        _readOptions.MakeReadOnly();
+        (_options, _readOptions) = RecordContract.Options(_path);
         _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions
         {
-            Encoder = _options.Encoder, SkipValidation = true, MaxDepth = RecordContract.Utf8WriterMaxDepth,
+            Encoder = _options.Encoder, SkipValidation = true, MaxDepth = RecordContract.WriteMaxDepth,
         });
     }
 

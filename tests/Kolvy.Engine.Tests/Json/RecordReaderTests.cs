@@ -28,6 +28,8 @@ public class RecordReaderTests
         """{"ratio":"NaN","skills":[{"value":"-Infinity"}]}""",
         """{"ratio":1e400}""",
         """{"kind":"Two"}""",
+        // just under the midpoint of two floats: through a double it rounds up, straight to a float down
+        """{"skills":[{"value":1.0000001788139343261718749}]}""",
         """{"Coin":1}""",
         // escaped names and texts
         """{"C\u006fin":9,"name":"a\u0000b\ud83d\ude00\n"}""",
@@ -51,6 +53,7 @@ public class RecordReaderTests
         "{\"name\":\"\ud800 lone\"}",
         new string('[', 100) + new string(']', 100),
         "{\"unknown\":" + new string('[', 80) + new string(']', 80) + ",\"Coin\":3}",
+        "{\"unknown\":" + new string('[', 300) + new string(']', 300) + ",\"Coin\":3}",
     };
 
     private static string Outcome(Func<object?> read)
