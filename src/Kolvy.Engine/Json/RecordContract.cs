@@ -44,7 +44,6 @@ internal static class RecordContract
         };
         options.Converters.Add(new RecordConverters.Float());
         options.Converters.Add(new RecordConverters.Double());
-        options.Converters.Add(new RecordConverters.Decimal());
         options.Converters.Add(new RecordConverters.Text());
         options.Converters.Add(new RecordConverters.ItemsFactory(path));
         options.Converters.Add(new RecordConverters.UnsupportedFactory(path));

@@ -7,8 +7,9 @@ namespace Kolvy.Engine.Json;
 
 /// <summary>
 /// The converters of the kinds whose rules System.Text.Json does not have: reals (non-finite ones as strings,
-/// read through a double as the node reader reads them), texts (a none text is ""), decimals, lists of records
-/// and of lists (a none item is its none form, item indices on the error path) and the types outside the rules.
+/// read through a double as the node reader reads them), texts (a none text is ""), plain fields a null leaves
+/// as they are, lists of records and of lists (a none item is its none form, item indices on the error path)
+/// and the types outside the rules.
 /// On read they take only what the node reader would read the same way; anything else throws, and the
 /// caller reads the text through the node tree.
 /// </summary>
@@ -46,19 +47,6 @@ internal static class RecordConverters
             if (double.IsFinite(value)) writer.WriteNumberValue(value);
             else writer.WriteStringValue(NonFinite(value));
         }
-    }
-
-    public sealed class Decimal : JsonConverter<decimal>
-    {
-        public override decimal Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            if (reader.TokenType != JsonTokenType.Number ||
-                !decimal.TryParse(reader.ValueSpan, NumberStyles.Float, CultureInfo.InvariantCulture, out var m)) throw NotCommon();
-            return m;
-        }
-
-        public override void Write(Utf8JsonWriter writer, decimal value, JsonSerializerOptions options) =>
-            writer.WriteNumberValue(value);
     }
 
     public sealed class Text : JsonConverter<string>

@@ -93,4 +93,21 @@ public class RecordReaderTests
         foreach (var text in new[] { """{"Coin":5,"Coin":6}""", """{"Coin":3.0}""", """{"kind":"Two"}""", "{\"Coin\":1} x", "[1]" })
             Assert.False(reader.TryRead(text, typeof(JsonRecordTests.Save), out _), text);
     }
+
+    [Fact]
+    public void Null_items_read_straight_from_the_text_as_new_records_and_empty_lists()
+    {
+        const string text = """{"items":[null,{"id":"x"}],"itemArray":[null],"nestedItems":[null,[null]],"texts":[null]}""";
+        var reader = new RecordSerializer();
+        Assert.True(reader.TryRead(text, typeof(RecordWriterFixtureTests.Odd), out var straight));
+        foreach (var odd in new[] { (RecordWriterFixtureTests.Odd)straight!, JsonRecord.FromNode<RecordWriterFixtureTests.Odd>(JsonTree.Parse(text)) })
+        {
+            Assert.Equal("", odd.items[0]!.id);
+            Assert.Equal("x", odd.items[1]!.id);
+            Assert.Equal(0, Assert.Single(odd.itemArray!)!.level);
+            Assert.Empty(odd.nestedItems![0]);
+            Assert.Equal("", Assert.Single(odd.nestedItems[1]).id);
+            Assert.Equal("", Assert.Single(odd.texts));
+        }
+    }
 }
