@@ -91,11 +91,22 @@ internal static class SaveBench
 
     private static BenchRow Timed(string label, int count, Func<object?> work)
     {
-        for (var i = 0; i < Math.Min(count, 200); i++) work();
+        WarmUp(count, work);
         var wall = Stopwatch.StartNew();
         for (var i = 0; i < count; i++) work();
         wall.Stop();
         return new BenchRow(label, "µs / call", wall.Elapsed.TotalMicroseconds / count, "F1");
+    }
+
+    /// <summary>
+    /// Calls that are not timed: in a full run a second of them, so that the code is compiled fully optimised
+    /// (tiering up runs in the background and lags on a busy machine) before the timing starts.
+    /// </summary>
+    private static void WarmUp(int count, Func<object?> work)
+    {
+        var wall = Stopwatch.StartNew();
+        var warmUp = count >= 1000 ? TimeSpan.FromSeconds(1) : TimeSpan.Zero;
+        for (var i = 0; i < Math.Min(count, 200) || wall.Elapsed < warmUp; i++) work();
     }
 
     private static BenchRow Bytes(string label, int count, Func<object?> work)

@@ -24,21 +24,24 @@ internal static class RecordContract
     public const int WriteMaxDepth = 1000;
 
     /// <summary>
-    /// The options of one serializer, whose converters share <paramref name="path"/>: for writing, and the same
-    /// rules for reading nested no deeper than the reader's default (64), well within the node reader's limit, so
-    /// that deeper text is the node reader's to read or refuse.
+    /// The options of one serializer, whose converters share <paramref name="path"/>: one contract for writing,
+    /// and one for reading, nested no deeper than the reader's default (64), well within the node reader's limit,
+    /// so that deeper text is the node reader's to read or refuse.
     /// </summary>
-    public static (JsonSerializerOptions Write, JsonSerializerOptions Read) Options(RecordPath path)
+    public static (JsonSerializerOptions Write, JsonSerializerOptions Read) Options(RecordPath path) =>
+        (Make(path, reading: false), Make(path, reading: true));
+
+    private static JsonSerializerOptions Make(RecordPath path, bool reading)
     {
         var resolver = new DefaultJsonTypeInfoResolver();
-        resolver.Modifiers.Add(info => Shape(info, path));
+        resolver.Modifiers.Add(info => Shape(info, path, reading));
         var options = new JsonSerializerOptions
         {
             TypeInfoResolver = resolver,
             IncludeFields = true,
             Encoder = new RecordEncoder(),
             // The writer's own limit is the one a record meets: the serializer's lies beyond it.
-            MaxDepth = 2 * WriteMaxDepth,
+            MaxDepth = reading ? 0 : 2 * WriteMaxDepth,
             // A repeated key is the node reader's: its last value wins over the field's initial value.
             AllowDuplicateProperties = false,
         };
@@ -48,9 +51,7 @@ internal static class RecordContract
         options.Converters.Add(new RecordConverters.ItemsFactory(path));
         options.Converters.Add(new RecordConverters.UnsupportedFactory(path));
         options.MakeReadOnly();
-        var read = new JsonSerializerOptions(options) { MaxDepth = 0 };
-        read.MakeReadOnly();
-        return (options, read);
+        return options;
     }
 
     /// <summary>Numbers, booleans, texts, enums and nullables of them: kinds System.Text.Json writes by the rules.</summary>
@@ -90,7 +91,7 @@ internal static class RecordContract
         : JsonRecord.IsListOrArray(t) ? Activator.CreateInstance(t)!
         : Activator.CreateInstance(t, nonPublic: true)!;
 
-    private static void Shape(JsonTypeInfo info, RecordPath path)
+    private static void Shape(JsonTypeInfo info, RecordPath path, bool reading)
     {
         var type = info.Type;
         if (info.Kind != JsonTypeInfoKind.Object || !JsonRecord.IsRecord(type)) return;
@@ -107,11 +108,16 @@ internal static class RecordContract
                 p.Get = f.GetValue;
                 p.Set = f.SetValue;
             }
-            ShapeField(p, f, path);
+            if (reading) ShapeRead(p, f, path);
+            else ShapeWrite(p, f, path);
             info.Properties.Add(p);
         }
-        info.OnSerializing = o => path.EnterRecord(o, type);
-        info.OnSerialized = _ => path.LeaveRecord();
+        if (!reading)
+        {
+            info.OnSerializing = o => path.EnterRecord(o, type);
+            info.OnSerialized = _ => path.LeaveRecord();
+            return;
+        }
         info.OnDeserializing = path.EnterRead;
         info.OnDeserialized = _ => path.LeaveRead();
         if (info.CreateObject is null && !type.IsValueType)
@@ -126,7 +132,8 @@ internal static class RecordContract
 
     private static Func<object, T> TypedReader<T>(FieldInfo f) => o => (T)f.GetValue(o)!;
 
-    private static void ShapeField(JsonPropertyInfo p, FieldInfo f, RecordPath path)
+    /// <summary>A field's read: a null into a plain value leaves it as it is, into a text, list or record gives its none form.</summary>
+    private static void ShapeRead(JsonPropertyInfo p, FieldInfo f, RecordPath path)
     {
         var t = f.FieldType;
         if (IsPlain(t))
@@ -136,11 +143,17 @@ internal static class RecordContract
                     p.Options.GetConverter(t), FieldReader(f), path)!;
             return;
         }
+        if (p.Set is { } set && HasNoneForm(t)) p.Set = (o, v) => set(o, v ?? None(t));
+    }
+
+    /// <summary>A field's write: its name on the path, and a none list or record written as its none form.</summary>
+    private static void ShapeWrite(JsonPropertyInfo p, FieldInfo f, RecordPath path)
+    {
+        var t = f.FieldType;
+        if (IsPlain(t)) return;
         var name = f.Name;
         var get = p.Get!;
-        var set = p.Set;
-        var none = JsonRecord.IsListOrArray(t) || (JsonRecord.IsRecord(t) && !t.IsValueType);
-        if (!none)
+        if (!HasNoneForm(t))
         {
             p.Get = o =>
             {
@@ -154,6 +167,7 @@ internal static class RecordContract
             path.Field(name);
             return get(o) ?? NoneOnWrite(t, path);
         };
-        if (set is not null) p.Set = (o, v) => set(o, v ?? None(t));
     }
+
+    private static bool HasNoneForm(Type t) => JsonRecord.IsListOrArray(t) || (JsonRecord.IsRecord(t) && !t.IsValueType);
 }
