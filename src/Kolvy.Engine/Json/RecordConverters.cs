@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -26,6 +25,8 @@ internal static class RecordConverters
         if (r.TokenType != JsonTokenType.Number || !r.TryGetDouble(out var d) || !double.IsFinite(d)) throw NotCommon();
         return d;
     }
+
+    // The writer's number form is the shortest round-trip one in the invariant culture, as the rules have it.
 
     public sealed class Float : JsonConverter<float>
     {
@@ -92,6 +93,7 @@ internal static class RecordConverters
         }
     }
 
+    /// <summary>The items one by one through the item's own converter, each index on the path while it is written.</summary>
     public abstract class Items<TItems, TItem>(RecordPath path) : JsonConverter<TItems>
     {
         private JsonConverter<TItem>? _item;
