@@ -7,7 +7,7 @@ namespace Kolvy.Engine.Json;
 
 /// <summary>
 /// System.Text.Json under the record rules of <see cref="RecordContract"/>, with a writer and buffer reused from
-/// save to save. Its contracts are built once per type; one write at a time uses it.
+/// save to save. Its contracts are built once per type; one read or write at a time uses it.
 /// </summary>
 internal sealed class RecordSerializer
 {
@@ -15,17 +15,11 @@ internal sealed class RecordSerializer
     private readonly RecordPath _path = new();
     private readonly JsonSerializerOptions _options;
     private readonly JsonSerializerOptions _readOptions;
-    private readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
-    private readonly Utf8JsonWriter _writer;
+    // Made by the first write.
+    private ArrayBufferWriter<byte>? _buffer;
+    private Utf8JsonWriter? _writer;
 
-    public RecordSerializer()
-    {
-        (_options, _readOptions) = RecordContract.Options(_path);
-        _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions
-        {
-            Encoder = _options.Encoder, SkipValidation = true, MaxDepth = RecordContract.WriteMaxDepth,
-        });
-    }
+    public RecordSerializer() => (_options, _readOptions) = RecordContract.Options(_path);
 
     /// <summary>True while a read or a write uses it.</summary>
     public bool Busy { get; private set; }
@@ -34,7 +28,12 @@ internal sealed class RecordSerializer
     {
         Busy = true;
         _path.Reset();
-        _buffer.ResetWrittenCount();
+        if (_buffer is null) _buffer = new ArrayBufferWriter<byte>(16 * 1024);
+        else _buffer.ResetWrittenCount();
+        _writer ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions
+        {
+            Encoder = _options.Encoder, SkipValidation = true, MaxDepth = RecordContract.WriteMaxDepth,
+        });
         _writer.Reset(_buffer);
         try
         {
