@@ -331,13 +331,15 @@ public sealed class HeroScreensTests : IDisposable
         _w.Do(() =>
         {
             Record.Diamond = 0;
+            AppManager.Instance!.GetDataShield(12)!.block_change = 3;
             bar.SetEquipment(TabInventoryId.Shield, new EquipementUserDataDetail(12), false);
         });
         var dialog = Find<mergeReward>();
         _w.Run(0.2);
         Assert.False(dialog.transform_ui!.GameObject.ActiveSelf, "shown 0.4 s later");
         Assert.Equal("Lv12", dialog.level!.Text);
-        Assert.EndsWith("%", dialog.property2Value!.Text);
+        // The row's block value as it stands, no factor.
+        Assert.Equal("+3%", dialog.property2Value!.Text);
         _w.Run(0.5);
         Assert.True(dialog.transform_ui.GameObject.ActiveSelf);
         SavedWithHeldWrite(() =>
