@@ -328,7 +328,7 @@ public class AutoMergeTests
     }
 
     [Fact]
-    public void A_press_released_while_a_pop_up_opened_ends_and_the_grid_takes_touches_again()
+    public void A_release_under_a_pop_up_leaves_the_press_and_the_next_release_ends_it()
     {
         using var s = new BootedMainScene(BootedMainScene.Owning(TabInventoryId.Weapons, 2, 1));
         s.Freeze();
@@ -343,10 +343,20 @@ public class AutoMergeTests
         s.W.Do(() => popup.SetActive(true));
         s.W.World.Pointer.Release();
         s.W.World.RunFrames(2);
+        Assert.True(s.W.Do(() => s.Grid.is_touch_begin));
+        Assert.Same(held, s.W.Do(() => s.Grid.hold_node));
+
+        // Once the pop-up is gone, the next release ends the press that went on: the item goes back to its slot.
+        s.W.Do(() => popup.SetActive(false));
+        s.W.World.Pointer.Press(from);
+        s.W.World.RunFrames(2);
+        s.W.World.Pointer.Release();
+        s.W.World.RunFrames(2);
         s.W.World.Time.TimeScale = 1f;
         s.Run(0.5);
         Assert.False(s.W.Do(() => s.Grid.is_touch_begin));
         Assert.Equal(slot, held.position);
+        Assert.Equal([2, 1], s.Levels(TabInventoryId.Weapons));
     }
 
     [Fact]
