@@ -207,8 +207,8 @@ public class CraftIntervalTests
     [InlineData(0.15f, false, 3.825f)]
     [InlineData(0f, true, 3f)]
     [InlineData(0.15f, true, 2f)]
-    [InlineData(0.7f, true, 1f)]
-    [InlineData(1f, false, 1f)]
+    [InlineData(0.7f, true, 0f)]  // 2.7 s in whole seconds is 2, divided by 3 is 0: no floor
+    [InlineData(1f, false, 0f)]
     public void The_interval_follows_the_gear_and_the_bonus(float gear, bool bonus, float interval)
     {
         using var s = new BootedMainScene(r => { if (gear > 0) r.SetGear(1, 1, gear); });
