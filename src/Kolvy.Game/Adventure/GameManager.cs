@@ -46,7 +46,8 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
     /// <summary>The hero must be rebuilt from the record (another hero was made current); cleared by the next spawn.</summary>
     public bool refreshHero;
 
-    private Routine? _restart;
+    // Restarts still waiting; a new one does not cancel an earlier one.
+    private readonly List<Routine> _restarts = new();
 
     /// <summary>The performance-telemetry glue, made with the manager.</summary>
     public GamePerformanceManager? gamePerformanceManager;
@@ -91,8 +92,8 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
     private void LeaveFight()
     {
         is_ready = false;
-        StopRoutine(_restart);
-        _restart = null;
+        foreach (var r in _restarts) StopRoutine(r);
+        _restarts.Clear();
         DropDeadLinks();
         enemy?.ReturnToPool();
         enemy = null;
@@ -230,8 +231,7 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
             World.Log.Error("Can not find enemies!!!");
             return;
         }
-        // The pool may hand back the very enemy held: it is in use again, not free.
-        if (enemy is not null && !ReferenceEquals(enemy, next)) enemy.ReturnToPool();
+        enemy?.ReturnToPool();
         enemy = next;
         next.Init(is_enabled_release_boss);
         var at = (player?.heroGO?.Position ?? Vector3.Zero) + new Vector3(EnemyDistance, 0f, 0f);
@@ -294,8 +294,7 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
                 ("af_level", Text(record.level_process - 1)), ("af_score", Text(record.score)));
         }
         FxKolvyManager.InstanceAwake()?.setBoostFxOff();
-        if (LevelUpManager.InstanceAwake() is { } levelUp) levelUp.showLevelUpUI();
-        else UpdateNextLevelProcessSuite();
+        LevelUpManager.InstanceAwake()?.showLevelUpUI();
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.FX_Victory);
         SaveGame.Save();
     }
@@ -325,21 +324,20 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
 
     public void RefreshGame(bool waitDieAnim)
     {
-        if (!IsSceneDev(World) && UIGame.InstanceAwake() is null) return;
+        if (UIGame.InstanceAwake() is null) return;
         Tutorial.InstanceAwake()?.IsTouchedBossIcon = true;
         enemy?.monstersEnd();
-        StopRoutine(_restart);
-        _restart = StartRoutine(Restart(waitDieAnim));
+        _restarts.RemoveAll(r => !r.IsRunning);
+        _restarts.Add(StartRoutine(Restart(waitDieAnim)));
     }
 
     /// <summary>A restart is waiting for the death clip's second.</summary>
-    public bool IsRestarting => _restart is { IsRunning: true };
+    public bool IsRestarting => _restarts.Exists(r => r.IsRunning);
 
     private IEnumerator Restart(bool waitDieAnim)
     {
         if (waitDieAnim) yield return Wait.Seconds(RestartWaitSeconds);
         player?.Character_v2?.Animator?.SetBool(Player.ParamDieBack, false);
-        _restart = null;
         InitGame();
     }
 
