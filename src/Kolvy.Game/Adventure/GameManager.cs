@@ -363,13 +363,12 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
 
     public void RefreshHeroSkill(AbilityEnum.AbilityId ability_id) => player?.RefreshHeroSkillValue(ability_id);
 
-    /// <summary>Every stat of the live hero recomputed from the record (after a hero or a helmet is granted).</summary>
-    public void RefreshHeroStats()
+    /// <summary>Each skill's stat of the live hero recomputed, for ability ids 1 to the number of skills (after a hero is granted).</summary>
+    public void RefreshHeroSkillValues()
     {
         if (player is not { IsAlive: true } hero) return;
         var n = AppManager.InstanceAwake()?.GetLengthHeroSkill() ?? 0;
         for (var id = 1; id <= n; id++) hero.RefreshHeroSkillValue(id);
-        hero.StatEngine.RecomputeAll();
     }
 
     /// <summary>The hidden hero of the arena's stat panel, set up as the live one.</summary>

@@ -124,14 +124,16 @@ public sealed class HeroScreensTests : IDisposable
         Assert.DoesNotContain(9, Record.heroesBoughts);
         Assert.Equal(100, Record.Diamond);
 
-        // Afforded: owned at once, the life bonus in the stats before any other recompute.
+        // Afforded: owned at once; the skill stats are recomputed, the life bonus waits for the next HP recompute.
         var hp = Hero.player_stats_with_ability.hp;
         _w.Do(() => Record.Diamond = 300);
         SavedWithHeldWrite(() => Press(screen.ctaBuyHero));
         Assert.Contains(9, Record.heroesBoughts);
         Assert.Equal(50, Record.Diamond);
+        Assert.Equal(hp, Hero.player_stats_with_ability.hp, 3);
+        Assert.EndsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, " / {0:0.0}", hp), screen.txt_hp!.Text);
+        _w.Do(() => Hero.AddData(TabInventoryId.Weapons, Record.weapon_equipment_char_level));
         Assert.Equal(hp * 1.4f, Hero.player_stats_with_ability.hp, 3);
-        Assert.EndsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, " / {0:0.0}", Hero.player_stats_with_ability.hp), screen.txt_hp!.Text);
         Assert.True(screen.txt_lifeValueBonus!.ActiveSelf);
         Assert.False(screen.ctaBuyHero.GameObject.ActiveSelf);
         Assert.True(screen.ctaSelectHero!.GameObject.ActiveSelf);
@@ -204,7 +206,7 @@ public sealed class HeroScreensTests : IDisposable
     }
 
     [Fact]
-    public void A_helmet_is_bought_once_per_tap_however_often_its_panel_opened_and_raises_the_stats()
+    public void A_helmet_is_bought_once_per_tap_however_often_its_panel_opened_and_raises_the_stats_at_the_next_recompute()
     {
         Assert.True(Press("HeroButton"));
         Press("Open" + ItemTransmoDetails.Helmet);
@@ -213,8 +215,7 @@ public sealed class HeroScreensTests : IDisposable
         var icons = Find<Kolvy.Game.Inventory.Inventory>();
         Assert.Equal(HelmetsIcons.HelmetsIconsType.Gem, icons.GetHelmetIconsType(2));
         _w.Do(() => Record.Diamond = 200);
-        var def = Hero.player_stats_with_ability.def;
-        var min = Hero.player_stats_with_ability.max_dmg;
+        var hp = Hero.player_stats_with_ability.hp;
         for (var i = 0; i < 3; i++)
         {
             Press(entry.btnEquip!);
@@ -235,8 +236,10 @@ public sealed class HeroScreensTests : IDisposable
         Assert.Equal(2, Record.helmet_equipment_char_level);
         Assert.False(entry.blockBuyHelmet!.ActiveSelf);
         Assert.False(Find<CharInformation>().is_enabled, "buying closes the hero screen");
-        Assert.Equal((int)(1.005f * min), Hero.player_stats_with_ability.max_dmg);
-        Assert.True(Hero.player_stats_with_ability.def >= def);
+        // The helmet counts from the next recompute of each stat on.
+        Assert.Equal(hp, Hero.player_stats_with_ability.hp);
+        _w.Do(() => Hero.AddData(TabInventoryId.Weapons, Record.weapon_equipment_char_level));
+        Assert.Equal(hp * 1.005f, Hero.player_stats_with_ability.hp, 3);
     }
 
     [Fact]

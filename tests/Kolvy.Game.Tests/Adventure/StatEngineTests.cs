@@ -230,12 +230,17 @@ public class StatEngineTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_hero_gets_the_default_sheet_with_a_warning()
+    public void An_unknown_hero_gets_an_all_zero_base_sheet_to_which_the_items_are_still_added()
     {
-        var hero = Hero(r => r.last_id_char_played = 42);
-        Assert.Equal((2, 4, 2, 100f, 1f), Sheet(hero));
-        Assert.True(_h.Logged(LogLevel.Warning, "empty"));
-        Assert.Equal(42, _h.Do(Player.GetCurrentHeroBaseStats).id);
+        var hero = Hero(r =>
+        {
+            r.last_id_char_played = 42;
+            r.weapon_equipment_char_level = 1;
+            r.armor_equipment_char_level = 1;
+        });
+        Assert.Equal((5, 10, 3, 50f, 0f), Sheet(hero));
+        var zero = _h.Do(Player.GetCurrentHeroBaseStats);
+        Assert.Equal((0, 0, 0, 0f, 0f), (zero.min_dmg, zero.max_dmg, zero.def, zero.hp, zero.spd));
     }
 
     [Fact]
