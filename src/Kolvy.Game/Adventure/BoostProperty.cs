@@ -1,7 +1,6 @@
 using Kolvy.Engine;
 using Kolvy.Engine.Routines;
 using Kolvy.Engine.UI;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 
@@ -76,11 +75,11 @@ public sealed class BoostProperty : Behaviour
     {
         if (is_available && AppManager.InstanceAwake() is { } data)
         {
-            AdventureLinks.Attribution("Reward_Video_adsBoost", ("mode", "Start"), ("Type", "4"));
+            GameAttribution.SendEvent("Reward_Video_adsBoost", ("mode", "Start"), ("Type", "4"));
             paidWithAds = 1;
             data.MinusCurrency(Currency.CurrencyId.Ads, 0, FirebaseData.SpentSource.Boost, () =>
             {
-                AdventureLinks.Attribution("Reward_Video_adsBoost", ("mode", "End"), ("Type", "4"));
+                GameAttribution.SendEvent("Reward_Video_adsBoost", ("mode", "End"), ("Type", "4"));
                 Completion();
             });
         }
@@ -103,7 +102,7 @@ public sealed class BoostProperty : Behaviour
         // A completion that arrives while the card already runs (two taps on slow payments) is not a second boost.
         if (_phase != Phase.Idle || !IsAlive) return;
         var analytics = AnalyticsName;
-        AdventureLinks.Attribution("Boost_" + analytics, ("Type", analytics), ("Is_Watch_AD", paidWithAds == 1 ? "1" : "0"));
+        GameAttribution.SendEvent("Boost_" + analytics, ("Type", analytics), ("Is_Watch_AD", paidWithAds == 1 ? "1" : "0"));
         Buttons(false);
         if (Id == BoostEnum.BoostId.HealthHeal)
         {

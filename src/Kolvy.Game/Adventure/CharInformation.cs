@@ -369,7 +369,7 @@ public sealed class CharInformation : DialogBase
             updateBonusText();
             var content = id switch { 3 => "hero.Revoro", 4 => "hero.Zavoza", 5 => "hero.OldMan", _ => null };
             if (content is not null)
-                Adventure.Links.AdventureLinks.Attribution("Shop", ("af_content_id", content), ("af_content_type", "2"),
+                GameAttribution.SendEvent("Shop", ("af_content_id", content), ("af_content_type", "2"),
                     ("af_currency", "GEMS"), ("af_price", price.ToString(CultureInfo.InvariantCulture)));
         });
     }

@@ -8,7 +8,6 @@ using Kolvy.Engine.Rendering;
 using Kolvy.Engine.Routines;
 using Kolvy.Engine.Tweening;
 using Kolvy.Game.MainScreen;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Kolvy.Engine;
 using Kolvy.Engine.Routines;
 using Kolvy.Game.MainScreen;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Frame;
 
 namespace Kolvy.Game.Adventure;
@@ -40,11 +39,11 @@ public partial class GameManager
 
     public void InitFxCoin(int value_coins, Vector3 from_position, Vector3 target_position, int size) =>
         Fly(value_coins, from_position, target_position, size, PoolEnums.PoolFxId.fx_gold, AudioEnums.SoundId.Fx_Coin,
-            share => AdventureLinks.Find<UITop>()?.AddCoinUI(share));
+            share => World.FindObjectOfType<UITop>(includeInactive: true)?.AddCoinUI(share));
 
     public void InitFxDiamond(int value_diamond, Vector3 from_position, Vector3 target_position, int size) =>
         Fly(value_diamond, from_position, target_position, size, PoolEnums.PoolFxId.fx_diamond, AudioEnums.SoundId.Fx_Diamond,
-            share => AdventureLinks.Find<UITop>()?.AddDiamondUI(share));
+            share => World.FindObjectOfType<UITop>(includeInactive: true)?.AddDiamondUI(share));
 
     /// <summary>How a flight of <paramref name="value"/> splits: particles, each one's share, and the rest's extra particle.</summary>
     public static (int Particles, int Share, int Remainder) SplitFlight(int value, int size)

@@ -3,9 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Kolvy.Engine;
 using Kolvy.Engine.Routines;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
-using Kolvy.Game.Data.Links;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
 using Kolvy.Engine.Rendering;
@@ -17,7 +15,7 @@ namespace Kolvy.Game.Adventure;
 /// The automatic adventure of "Scene-Dev": the hero walks, one enemy at a time stands 12 units ahead, kills count
 /// toward the boss, a boss kill raises the level, a death restarts the level's progress.
 /// </summary>
-public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
+public partial class GameManager : Singleton<GameManager>
 {
     public const float EnemyDistance = 12f;
     public const float SpawnPointBehind = 18f;
@@ -114,8 +112,8 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
         is_ready = false;
         DropDeadLinks();
         // Links to the scene's bars are made anew: a manager kept from an earlier visit holds the old scene's.
-        ui_play = AdventureLinks.Find<UIPlay>();
-        _UITop = AdventureLinks.Find<UITop>();
+        ui_play = World.FindObjectOfType<UIPlay>(includeInactive: true);
+        _UITop = World.FindObjectOfType<UITop>(includeInactive: true);
         if (_UiMid is not { IsAlive: true }) _UiMid = World.FindObjectOfType<UIMid>(includeInactive: true);
         speed_moving = WalkSpeed;
         max_enemy_each_lvl = GameConfig.Instance?.max_enemy_each_lvl ?? 10;
@@ -289,8 +287,8 @@ public partial class GameManager : Singleton<GameManager>, IHeroStatsSource
         if (record is not null)
         {
             record.level_process += 1;
-            AdventureLinks.Attribution("EnterGame_Level", ("Level", Text(record.level_process)));
-            AdventureLinks.Attribution("af_level_achieved",
+            GameAttribution.SendEvent("EnterGame_Level", ("Level", Text(record.level_process)));
+            GameAttribution.SendEvent("af_level_achieved",
                 ("af_level", Text(record.level_process - 1)), ("af_score", Text(record.score)));
         }
         FxKolvyManager.InstanceAwake()?.setBoostFxOff();

@@ -7,7 +7,6 @@ using Kolvy.Engine.Routines;
 using Kolvy.Engine.Tweening;
 using Kolvy.Engine.UI;
 using Kolvy.Game.MainScreen;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 
@@ -118,7 +117,7 @@ public class LevelUpManager : Singleton<LevelUpManager>
         IsAwaitingAnswer = false;
         var (gems, coins) = (gemRewards, coinRewards);
         GameAnalytics.LogEvent("mergeReward", "getAdReward", "getAdReward");
-        AdventureLinks.Attribution("Reward_Video_level_up", ("mode", "Start"), ("Type", "7"));
+        GameAttribution.SendEvent("Reward_Video_level_up", ("mode", "Start"), ("Type", "7"));
         GameManager.Instance?.UpdateNextLevelProcessSuite();
         var paid = false;
         var manager = AppManager.Instance;
@@ -127,7 +126,7 @@ public class LevelUpManager : Singleton<LevelUpManager>
         {
             if (paid) return;
             paid = true;
-            AdventureLinks.Attribution("Reward_Video_level_up", ("mode", "End"), ("Type", "7"));
+            GameAttribution.SendEvent("Reward_Video_level_up", ("mode", "End"), ("Type", "7"));
             GameAnalytics.LogEvent("mergeReward", "getAdReward_adok", "getAdReward_adok");
             FlyRewards(2 * gems, 2 * coins);
             SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Purchase_Coin_Completed);

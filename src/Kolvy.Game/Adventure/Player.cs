@@ -7,7 +7,6 @@ using Kolvy.Engine.Figure;
 using Kolvy.Engine.Physics;
 using Kolvy.Engine.Rendering;
 using Kolvy.Engine.Tweening;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 
@@ -35,7 +34,7 @@ public class PlayerDie : PlayerState
         if (animation_helper is not null) animation_helper.OnEndAnimation -= OnEnd;
         Figure?.SetBool(Player.ParamWalk, true);
         var level = UserDataSecure.Instance?.level_process ?? 0;
-        AdventureLinks.Attribution("game_fail",
+        GameAttribution.SendEvent("game_fail",
             ("Lv", level.ToString(CultureInfo.InvariantCulture)),
             ("isBoss", killed_by_boss ? "True" : "False"),
             ("Fail_times", "1"));

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Kolvy.Engine;
 using Kolvy.Engine.UI;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.MainScreen;
@@ -98,7 +97,7 @@ public sealed class SkillProperty : Behaviour
         {
             1 => "Vampire", 2 => "Strength", 3 => "Defender", 4 => "CritRate", 5 or 7 => "CritDamage", 6 => "Gold", _ => "",
         };
-        AdventureLinks.Attribution("Skills_Level_Up", ("Type", type), ("Lv", Text(level)));
+        GameAttribution.SendEvent("Skills_Level_Up", ("Type", type), ("Lv", Text(level)));
         Refresh();
     }
 

@@ -6,9 +6,7 @@ using Kolvy.Engine.Figure;
 using Kolvy.Engine.Tweening;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Adventure;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
-using Kolvy.Game.Data.Links;
 using Kolvy.Game.Frame;
 using Kolvy.Services.Notifications;
 using Kolvy.Services.Reachability;
@@ -19,7 +17,7 @@ namespace Kolvy.Game.Arena;
 /// The arena scene's screens: the prepare screen with the hero model and its stats, the entry checks and the
 /// fight start, energy bought with gems or a video and its reminder, the sign-in and name panels, every panel.
 /// </summary>
-public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen, ICurrencyCounters
+public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen
 {
     public const string ReminderChannel = "kolvy_notif_pvp";
     public const int ReminderId = 24;
@@ -51,8 +49,6 @@ public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen, I
     /// <summary>Figures and icons (scene data).</summary>
     public ArenaLooks? looks;
 
-    // The fight the entry checks hold back across a sign-in or a naming.
-    private PendingEntry? _pending;
     // Fight entries are taken once until the prepare screen opens again.
     private bool _entryOpen = true;
 
@@ -225,14 +221,7 @@ public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen, I
 
     public void startPVPFigthFromUI() => startPVPFigth("", "", false);
 
-    public void startPVPFigth(string pseudo, string uid, bool isUnderProtection) =>
-        StartEntry(new PendingEntry(pseudo ?? "", uid ?? "", isUnderProtection, null));
-
-    /// <summary>A revenge on the attacker of a defence record; the record is marked once the entry checks pass.</summary>
-    public void startRevenge(string pseudo, string uid, string defenceKey) =>
-        StartEntry(new PendingEntry(pseudo ?? "", uid ?? "", false, defenceKey));
-
-    private void StartEntry(PendingEntry entry)
+    public void startPVPFigth(string pseudo, string uid, bool isUnderProtection)
     {
         if (!_entryOpen)
         {
@@ -241,19 +230,16 @@ public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen, I
         }
         checkingRandomFight = true;
         checkingFriendFight = false;
-        _pending = entry;
         if (!checkIsReadyForBattle()) return;
         checkingRandomFight = checkingFriendFight = false;
-        _pending = null;
         _entryOpen = false;
-        if (entry.RevengeKey is { } key) MarkRevenged(key);
         currentCharacter?.Animator?.SetTrigger(ArenaFighter.ParamSlash);
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
         EnergyManager.Instance?.energyTransaction(-PVPFitghCost);
         setEnergyValue();
         closeUIPrepareBattle();
         openUILoadBattle();
-        Battle?.startBattlePreparation(entry.Pseudo, entry.Uid, entry.IsUnderProtection);
+        Battle?.startBattlePreparation(pseudo ?? "", uid ?? "", isUnderProtection);
         SoundManagerExtension.PlayAudioMusic(AudioEnums.MusicId.PVPBattle, true, true);
     }
 
@@ -290,11 +276,11 @@ public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen, I
         return false;
     }
 
-    /// <summary>The entry that waited for a sign-in or a name goes on: the friend panel, or the fight it was.</summary>
+    /// <summary>The entry that waited for a sign-in or a name goes on: the friend panel, else a random fight.</summary>
     public void ContinueFightAfterName()
     {
         if (checkingFriendFight) startPVPFigthAFriend();
-        else if (checkingRandomFight) StartEntry(_pending ?? new PendingEntry("", "", false, null));
+        else if (checkingRandomFight) startPVPFigth("", "", false);
     }
 
     public void saveNameToFirebase() => FirebaseData.Instance?.checkIfPseudoUsed((inputPseudo?.Text ?? "").Trim());
@@ -354,12 +340,12 @@ public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen, I
 
     public void buyEnergyWithAd()
     {
-        AdventureLinks.Attribution("Reward_Video_adsMergeRwrd_nrj", ("mode", "Start"), ("Type", "8"));
+        GameAttribution.SendEvent("Reward_Video_adsMergeRwrd_nrj", ("mode", "Start"), ("Type", "8"));
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
         AppManager.InstanceAwake()?.MinusCurrency(Currency.CurrencyId.Ads, 0, FirebaseData.SpentSource.BuyEnergy, () =>
         {
             if (!IsAlive) return;
-            AdventureLinks.Attribution("Reward_Video_adsMergeRwrd_nrj", ("mode", "End"), ("Type", "8"));
+            GameAttribution.SendEvent("Reward_Video_adsMergeRwrd_nrj", ("mode", "End"), ("Type", "8"));
             SyncRTData.Instance?.reduceOneFreeEnergyQuota();
             EnergyManager.Instance?.energyTransaction(+5);
             closeEnergyRechargeUI(false);
@@ -406,6 +392,4 @@ public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen, I
     }
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private sealed record PendingEntry(string Pseudo, string Uid, bool IsUnderProtection, string? RevengeKey);
 }

@@ -6,7 +6,6 @@ using Kolvy.Engine.Rendering;
 using Kolvy.Engine.Routines;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Adventure;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
@@ -253,7 +252,7 @@ public partial class battleManager : Singleton<battleManager>
         _countdown = _fightTimer = null;
         UI?.closeUIBattleResign();
         var record = Record;
-        AdventureLinks.Attribution("pvp_rounds_" + (won ? "True" : "False"),
+        GameAttribution.SendEvent("pvp_rounds_" + (won ? "True" : "False"),
             ("Lv", Decimal(record?.level_process ?? 1)), ("LvOpponent", Decimal(opponent?.levelOpponent ?? 0)),
             ("PVP_Rounds", "1"), ("isWInner", won ? "True" : "False"),
             ("score", Decimal(won ? getWinnerBattlePoints() : getLooserBattlePoints())));
@@ -368,7 +367,7 @@ public partial class battleManager : Singleton<battleManager>
     public void doubleStolenRewardWithAd()
     {
         if (doubleRewardCost == 0) return;
-        AdventureLinks.Attribution("double_reward_pvp_gem", ("mode", "Start"), ("Type", "9"));
+        GameAttribution.SendEvent("double_reward_pvp_gem", ("mode", "Start"), ("Type", "9"));
         if (BTNDoubleReward is not null) BTNDoubleReward.Interactable = false;
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
         AppManager.InstanceAwake()?.MinusCurrency(Currency.CurrencyId.Gems, doubleRewardCost, FirebaseData.SpentSource.BattlePVP,
@@ -377,7 +376,7 @@ public partial class battleManager : Singleton<battleManager>
 
     public void doubleStolenRewardWithAdCallback()
     {
-        AdventureLinks.Attribution("double_reward_pvp_gem", ("mode", "End"), ("Type", "9"));
+        GameAttribution.SendEvent("double_reward_pvp_gem", ("mode", "End"), ("Type", "9"));
         GODoubleReward?.SetActive(false);
         if (stolenItemType is >= 1 and <= 4 && Record is { } record)
         {

@@ -1,5 +1,4 @@
 using Kolvy.Engine;
-using Kolvy.Game.Data.Links;
 using Kolvy.Game.Frame;
 using Kolvy.Services.Ads;
 using Kolvy.Services.Settings;
@@ -10,7 +9,7 @@ namespace Kolvy.Game.Data;
 /// The rewarded video: shows the waiting screen while none is loaded, plays one as soon as it is, and calls the
 /// payer back on the main thread once the mediation service reports the reward. Interstitials are never shown.
 /// </summary>
-public sealed class AdsManager : Singleton<AdsManager>, IRewardedVideoPlayer
+public sealed class AdsManager : Singleton<AdsManager>
 {
     public Action? OnCompletedRewardVideo;
     public Action? OnFailedRewardVideo;
@@ -118,13 +117,6 @@ public sealed class AdsManager : Singleton<AdsManager>, IRewardedVideoPlayer
         Mediation!.ShowRewardedVideo();
         waitingForAd = false;
         GameAnalytics.LogEvent("show_rewardvideo", "status", "APPO_IsLoaded_show");
-    }
-
-    /// <summary>A price paid in videos: the pair is registered and a video shown.</summary>
-    public void ExecuteRewardAds(Action onRewarded, Action onFailed)
-    {
-        RegisterEventReward(onRewarded, onFailed);
-        ShowRewardVideo();
     }
 
     /// <summary>Interstitials are never shown, whatever the remote settings.</summary>

@@ -2,9 +2,10 @@ using Kolvy.Engine;
 using Kolvy.Engine.Json;
 using Kolvy.Engine.Rendering;
 using Kolvy.Game.Adventure;
-using Kolvy.Game.Data.Links;
+using Kolvy.Game.Arena;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
+using Kolvy.Game.MainScreen;
 using Kolvy.Services.Reachability;
 
 namespace Kolvy.Game.Data;
@@ -40,7 +41,7 @@ public partial class AppManager : Singleton<AppManager>
     public List<Gear> gear_skill_data = new();
     public List<BoostData>? boost_data;
     public List<PlayerStats> player_stats = new();
-    public ICurrencyCounters? _UITop;
+    public UITop? _UITop;
 
     protected override void OnCreated()
     {
@@ -102,8 +103,8 @@ public partial class AppManager : Singleton<AppManager>
     private void OnSceneLoaded(string scene)
     {
         if (scene != SceneEnum.GetKey(SceneEnum.SceneId.Scene_Dev)) return;
-        if (_UITop is Component { IsAlive: true }) return;
-        _UITop = World.FindObjectOfType<ICurrencyCounters>(includeInactive: true);
+        if (_UITop is { IsAlive: true }) return;
+        _UITop = World.FindObjectOfType<UITop>(includeInactive: true);
     }
 
     protected override void OnPause(bool paused)
@@ -211,15 +212,8 @@ public partial class AppManager : Singleton<AppManager>
                 OnCompleted?.Invoke();
                 return;
             case Currency.CurrencyId.Ads:
-                var player = World.FindObjectOfType<IRewardedVideoPlayer>(includeInactive: true);
-                void Failed() => MessageExtension.MessageNotCurrency(Currency.CurrencyId.Ads);
-                if (player is null)
-                {
-                    World.Log.Warning($"no rewarded video for {source}");
-                    Failed();
-                    return;
-                }
-                player.ExecuteRewardAds(() => OnCompleted?.Invoke(), Failed);
+                AdManagerExtension.ExecuteRewardAds(() => OnCompleted?.Invoke(),
+                    () => MessageExtension.MessageNotCurrency(Currency.CurrencyId.Ads));
                 return;
             case Currency.CurrencyId.Gems:
             case Currency.CurrencyId.Coins:
@@ -241,7 +235,7 @@ public partial class AppManager : Singleton<AppManager>
                     else top.RefreshUICoins();
                 }
                 else if (World.Scenes.ActiveSceneName == SceneEnum.GetKey(SceneEnum.SceneId.Scene_PVP)
-                         && World.FindObjectOfType<ICurrencyCounters>() is { } counters)
+                         && PVPUIManager.Instance is { IsAlive: true } counters)
                 {
                     // The arena's own counters.
                     if (gems) counters.RefreshUIDiamond();

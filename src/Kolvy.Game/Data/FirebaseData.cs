@@ -4,7 +4,6 @@ using Kolvy.Engine;
 using Kolvy.Engine.Json;
 using Kolvy.Engine.Routines;
 using Kolvy.Game.Adventure;
-using Kolvy.Game.Data.Links;
 using Kolvy.Game.Frame;
 using Kolvy.Services.Cloud.Auth;
 using Kolvy.Services.Cloud.Database;
@@ -216,7 +215,7 @@ public partial class FirebaseData : Singleton<FirebaseData>
         if (r.messagingFirebaseToken is not null)
             update["messagingFirebaseToken"] = r.messagingFirebaseToken;
         if (World.Scenes.ActiveSceneName == SceneEnum.GetKey(SceneEnum.SceneId.Scene_Dev)
-            && World.FindObjectOfType<IHeroStatsSource>()?.GetHeroFinalStats() is { } s)
+            && GameManager.Instance is { IsAlive: true } fight && fight.GetHeroFinalStats() is { } s)
         {
             var culture = World.Clock.Culture;
             update["stats/dmg"] = Decimal(s.min_dmg) + " - " + Decimal(s.max_dmg);

@@ -3,8 +3,8 @@ using Kolvy.Engine;
 using Kolvy.Engine.Json;
 using Kolvy.Engine.Tweening;
 using Kolvy.Engine.UI;
-using Kolvy.Game.Data.Links;
 using Kolvy.Game.Frame;
+using Kolvy.Game.MainScreen;
 using Kolvy.Services.Cloud;
 using Kolvy.Services.Cloud.Messaging;
 using Kolvy.Services.Cloud.RemoteConfig;
@@ -21,14 +21,12 @@ namespace Kolvy.Game.Data;
 public partial class checkForNewRelease : Singleton<checkForNewRelease>, IAnalyticsGate
 #pragma warning restore CS8981
 {
-    public CloudDependencyStatus dependencyStatus = CloudDependencyStatus.UnavailableOther;
+    public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
     public bool isFirebaseInitialized { get; set; }
 
     // Scene data.
     public chatHandler? chat;
-    public IFirstRunFlow? _onboarding;
-    /// <summary>Makes and starts the live daily counters (scene data of the counters).</summary>
-    public IDailyCountersStarter? dailyCounters;
+    public onboarding? _onboarding;
     public GameObject? go_noInternetPopupUI;
     public GameObject? go_updatePopupUI;
     public GameObject? go_updatelaterCTA;
@@ -138,12 +136,14 @@ public partial class checkForNewRelease : Singleton<checkForNewRelease>, IAnalyt
     {
         setLoadingStepInfo("Starting data fetch");
         DependencyCheckRunning = true;
-        var check = World.Services.Find<ICloudDependencyCheck>() ?? new ConnectedCloudCheck(World);
-        check.CheckAndFixDependenciesAsync().Then(World, t =>
+        // Without the cloud SDK on this device the check cannot run: its dependencies are missing.
+        var check = World.Services.Find<CloudDevice>()?.CheckAndFixDependenciesAsync()
+                    ?? Task.FromResult(DependencyStatus.UnavailableMissing);
+        check.Then(World, t =>
         {
             DependencyCheckRunning = false;
-            dependencyStatus = t.IsCompletedSuccessfully ? t.Result : CloudDependencyStatus.UnavailableOther;
-            if (dependencyStatus != CloudDependencyStatus.Available)
+            dependencyStatus = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther;
+            if (dependencyStatus != DependencyStatus.Available)
             {
                 var text = "Could not resolve all cloud dependencies: " + dependencyStatus;
                 setLoadingStepInfo(text);
@@ -326,7 +326,7 @@ public partial class checkForNewRelease : Singleton<checkForNewRelease>, IAnalyt
         setLoadingStepInfo("Initiate chat");
         chat?.InitListening();
         setLoadingStepInfo("Initiate sync data");
-        dailyCounters?.StartDailyCounters();
+        SyncRTData.StartNew();
     }
 
     public void startMainScene()

@@ -4,7 +4,6 @@ using Kolvy.Engine;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Frame;
 using Kolvy.Game.MainScreen;
-using Kolvy.Services.Attribution;
 
 namespace Kolvy.Game.Inventory;
 
@@ -50,14 +49,8 @@ internal static class InventoryLinks
 
     public static void PlayFx(PoolEnums.PoolFxId id, Vector2 position) => PlayFx(id, new Vector3(position, 0f));
 
-    public static void Attribution(string name, params (string Key, string Value)[] values)
-    {
-        var service = World.Current?.Services.Find<IAttribution>();
-        if (service is null) return;
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (k, v) in values) map[k] = v;
-        service.SendEvent(name, map);
-    }
+    public static void Attribution(string name, params (string Key, string Value)[] values) =>
+        GameAttribution.SendEvent(name, values);
 
     public static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 

@@ -3,7 +3,6 @@ using Kolvy.Engine;
 using Kolvy.Engine.Camera;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Adventure;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 
@@ -110,14 +109,14 @@ public sealed class mergeReward : DialogBase
         if (!IsRewardOwed) return;
         IsRewardOwed = false;
         GameAnalytics.LogEvent("mergeRewardAds", "mergeRewardAds", "mergeRewardAds");
-        AdventureLinks.Attribution("Reward_Video_merge", ("mode", "Start"), ("Type", "2"));
+        GameAttribution.SendEvent("Reward_Video_merge", ("mode", "Start"), ("Type", "2"));
         var paid = false;
         AppManager.InstanceAwake()?.MinusCurrency(Currency.CurrencyId.Ads, 0, FirebaseData.SpentSource.MergeReward, () =>
         {
             // One reward per video, however often its completion is reported.
             if (paid) return;
             paid = true;
-            AdventureLinks.Attribution("Reward_Video_merge", ("mode", "End"), ("Type", "2"));
+            GameAttribution.SendEvent("Reward_Video_merge", ("mode", "End"), ("Type", "2"));
             GameAnalytics.LogEvent("mergeReward", "getAdReward_adok", "getAdReward_adok");
             var gems = 2 * Config.mergeRewardsGems;
             // Credited before the flight and the save (the spending operation saves after this completion).

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Kolvy.Engine;
 using Kolvy.Engine.UI;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 
@@ -66,7 +65,7 @@ public sealed class CoinPack : Behaviour
         Bought++;
         GameAnalytics.LogEvent("buy_with_gems", "coins", coins);
         SaveGame.Save();
-        AdventureLinks.Attribution("Shop",
+        GameAttribution.SendEvent("Shop",
             ("af_content_id", CoinData.valueHours switch { 5 => "Coins5h", 12 => "Coins12h", 24 => "Coins24h", _ => "unknown" }),
             ("af_content_type", "2"), ("af_currency", "GEMS"), ("af_price", CoinData.price_gem.ToString(CultureInfo.InvariantCulture)));
         _UITop?.RefreshUIDiamond();

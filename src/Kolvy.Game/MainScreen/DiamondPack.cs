@@ -1,6 +1,5 @@
 using Kolvy.Engine;
 using Kolvy.Engine.UI;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 
@@ -28,7 +27,7 @@ public sealed class DiamondPack : Behaviour
     public void InteractBuy()
     {
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
-        AdventureLinks.Attribution("Reward_Video_gems", ("mode", "start"), ("Type", "999"));
+        GameAttribution.SendEvent("Reward_Video_gems", ("mode", "start"), ("Type", "999"));
         var paid = false;
         AppManager.Instance?.MinusCurrency(Currency.CurrencyId.Ads, 0, FirebaseData.SpentSource.CoinPack, () =>
         {
@@ -41,7 +40,7 @@ public sealed class DiamondPack : Behaviour
     /// <summary>The video was watched: the gems fly and are credited; the payment's completion saves.</summary>
     public void OnWatchAdsCompleted()
     {
-        AdventureLinks.Attribution("Reward_Video_gems", ("mode", "End"), ("Type", "999"));
+        GameAttribution.SendEvent("Reward_Video_gems", ("mode", "End"), ("Type", "999"));
         RewardLinks.FlyGems(data.value);
         if (UserDataSecure.Instance is { } record)
         {

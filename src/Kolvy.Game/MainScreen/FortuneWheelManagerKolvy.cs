@@ -215,7 +215,7 @@ public sealed class FortuneWheelManagerKolvy : Singleton<FortuneWheelManagerKolv
         GameAnalytics.LogEvent("turnwheel", "ClaimReward", "ClaimReward");
         popupPanel?.SetActive(false);
         var piece = PiecesOfWheel[rewardIndex];
-        Adventure.Links.AdventureLinks.Attribution("lucky_wheel",
+        GameAttribution.SendEvent("lucky_wheel",
             ("gem_cost", turnCost.ToString(CultureInfo.InvariantCulture)), ("reward_item", piece.rewardCategory.ToString()));
         switch (piece.rewardCategory)
         {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kolvy.Engine;
 using Kolvy.Engine.Camera;
 using Kolvy.Game.Adventure;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
 using Kolvy.Game.Inventory;
 using Kolvy.Services.Reachability;

@@ -96,7 +96,10 @@ public sealed partial class Tutorial
 
     private static bool IsShown(Engine.UI.Button? button) => button is { IsAlive: true, GameObject.ActiveInHierarchy: true };
 
-    /// <summary>The gold of a tutorial, credited once just before its completion (whose save carries it), with its flight.</summary>
+    /// <summary>
+    /// The gold of a tutorial, credited at its step with its flight; the completion's save carries it. A run given
+    /// up or abandoned later keeps it in memory for the next save, and a repeated run pays again.
+    /// </summary>
     private void PayGold(int gold)
     {
         if (UserDataSecure.Instance is not { } record) return;
@@ -357,6 +360,7 @@ public sealed partial class Tutorial
         Board?.setActiveSkillsBtn(false);
         yield return Wait.Seconds(0.3f);
         yield return Message(AppLanguages.Text_tut_skills_2, AppLanguages.Text_tut_skills_3);
+        PayGold(SkillsGold);
         if (!DialogExtension.IsDialogEnabled(DialogEnum.DialogId.Skills) || skillsCTA is not { IsAlive: true } card)
         {
             GiveUp("the skills dialog has no card to level up");
@@ -377,7 +381,6 @@ public sealed partial class Tutorial
         DisableHand();
         DialogExtension.DisableDialog(DialogEnum.DialogId.Skills);
         yield return Message(AppLanguages.Text_tut_skills_4);
-        PayGold(SkillsGold);
         OnCompletedTutorial();
         Unlock();
         blockInventoryAction = false;
@@ -392,6 +395,7 @@ public sealed partial class Tutorial
         blockInventoryAction = true;
         yield return Message(AppLanguages.Text_tut_gears_1);
         yield return Message(AppLanguages.Text_tut_gears_2, AppLanguages.Text_tut_gears_3);
+        PayGold(GearsGold);
         if (!DialogExtension.IsDialogEnabled(DialogEnum.DialogId.Gears) || gearCTA is not { IsAlive: true } card)
         {
             GiveUp("the gears dialog has no card to level up");
@@ -413,7 +417,6 @@ public sealed partial class Tutorial
         DisableHand();
         DialogExtension.DisableDialog(DialogEnum.DialogId.Gears);
         yield return Message(AppLanguages.Text_tut_gears_4);
-        PayGold(GearsGold);
         OnCompletedTutorial();
         Unlock();
         Board?.setActiveGearsBtn(true);

@@ -5,7 +5,6 @@ using Kolvy.Engine;
 using Kolvy.Engine.Routines;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Data;
-using Kolvy.Game.Data.Links;
 using Kolvy.Game.Frame;
 using Kolvy.Services.Settings;
 
@@ -14,7 +13,7 @@ namespace Kolvy.Game.MainScreen;
 /// <summary>
 /// The top bar: coin and gem counters that count toward the saved balances, the shop, arena and leaderboard buttons.
 /// </summary>
-public sealed class UITop : Behaviour, ICurrencyCounters
+public sealed class UITop : Behaviour
 {
     public const int MaxCountSteps = 20;
     public const string PoolFxContainerTag = "PoolFxGO";

@@ -7,7 +7,6 @@ using Kolvy.Engine.Routines;
 using Kolvy.Engine.Tweening;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Data;
-using Kolvy.Game.Data.Links;
 using Kolvy.Game.Frame;
 using Kolvy.Services.Attribution;
 using Kolvy.Services.Cloud;
@@ -22,7 +21,7 @@ namespace Kolvy.Game.MainScreen;
 /// anonymous sign-in, the name claim, the first save, chat and daily counters, and the main scene.
 /// </summary>
 #pragma warning disable CS8981 // the class keeps the game's own name
-public sealed class onboarding : Behaviour, IFirstRunFlow
+public sealed class onboarding : Behaviour
 #pragma warning restore CS8981
 {
     public const float TypeInterval = 0.02f;

@@ -7,17 +7,15 @@ using static Kolvy.Game.Scenes.UiNodes;
 
 namespace Kolvy.Game.Scenes;
 
-/// <summary>Scene data of "Scene-Init" for the first run and the ads: the onboarding screen, the daily-counter starter, the ad manager.</summary>
+/// <summary>Scene data of "Scene-Init" for the first run and the ads: the onboarding screen and the ad manager.</summary>
 public static class OnboardingObjects
 {
     public static void Build(World world, Transform parent)
     {
         Ads(world);
         var startUp = world.FindObjectOfType<checkForNewRelease>(includeInactive: true);
-        var counters = new GameObject(world, "DailyCounters", parent).AddComponent<SyncRTDataStarter>();
         var screen = Onboarding(world, parent);
         if (startUp is null) return;
-        startUp.dailyCounters ??= counters;
         startUp._onboarding ??= screen;
         screen.chat ??= startUp.chat;
     }

@@ -45,6 +45,31 @@ public sealed class CloudDevice : IDisposable
     internal DeviceCalls Calls { get; }
     internal PushKeyGenerator PushKeys { get; }
 
+    /// <summary>What the next dependency checks answer; a test sets another status to stop the start-up there.</summary>
+    public DependencyStatus DependencyStatus { get; set; } = DependencyStatus.Available;
+
+    /// <summary>Dependency checks asked for so far.</summary>
+    public int DependencyChecks { get; private set; }
+
+    /// <summary>
+    /// The SDK's check that it can run on this device: local work, so it needs no connection and has no latency;
+    /// answers <see cref="DependencyStatus"/> as it is when the check completes, at the next frame.
+    /// </summary>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        DependencyChecks++;
+        var answer = new TaskCompletionSource<DependencyStatus>();
+        void Answer() => answer.TrySetResult(DependencyStatus);
+        var info = new CallInfo(CloudService.Dependencies, WorksOffline: true);
+        // No network latency: a hold, fail or cancel trap still applies.
+        if (!Faults.Intercept(info, () => World.MainThread.Post(Answer), e => answer.TrySetException(e),
+                () => answer.TrySetCanceled(), out var deferred))
+            World.MainThread.Post(Answer);
+        else if (deferred is not null)
+            World.MainThread.Post(deferred);
+        return answer.Task;
+    }
+
     /// <summary>The client of a database instance; the default instance when no name is given.</summary>
     public DatabaseClient Database(string? instanceName = null)
     {

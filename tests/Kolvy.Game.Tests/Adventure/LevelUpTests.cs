@@ -1,8 +1,9 @@
 using Kolvy.Engine;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Data;
-using Kolvy.Game.Data.Links;
+using Kolvy.Game.Scenes;
 using Kolvy.Game.Tests.Harness;
+using Kolvy.Services.Ads;
 
 namespace Kolvy.Game.Tests.Adventure;
 
@@ -19,24 +20,12 @@ public class LevelUpTests
         Assert.Equal((gems, coins), LevelUpManager.RewardsFor(level, config));
     }
 
-    private sealed class FakeVideo : Behaviour, IRewardedVideoPlayer
-    {
-        public bool Watch = true;
-        public Action? PendingReward;
-        public void ExecuteRewardAds(Action onRewarded, Action onFailed)
-        {
-            if (Watch) PendingReward = onRewarded;
-            else onFailed();
-        }
-    }
-
-    /// <summary>A level-up raised at level 12 and opened.</summary>
-    private static (AdventureHarness H, LevelUpManager L) Opened(bool watch, out FakeVideo video)
+    /// <summary>A level-up raised at level 12 and opened; no video is loaded, so a video payer waits in the ad manager.</summary>
+    private static (AdventureHarness H, LevelUpManager L) Opened(out AdsManager ads)
     {
         var h = new AdventureHarness(record: r => r.level_process = 11);
-        var fake = h.Do(() => new GameObject(h.World, "Video").AddComponent<FakeVideo>());
-        fake.Watch = watch;
-        video = fake;
+        h.World.Services.Set<IAdMediation>(new ScriptedAdMediation(h.World) { VideoReady = false });
+        ads = h.Do(() => OnboardingObjects.Ads(h.World));
         h.Do(() =>
         {
             h.Gm.number_enemy_killed = 10;
@@ -49,7 +38,7 @@ public class LevelUpTests
     [Fact]
     public void The_video_pays_twice_the_reward_once()
     {
-        var (h, l) = Opened(watch: true, out var video);
+        var (h, l) = Opened(out var ads);
         using var owner = h;
         Assert.Equal(("12", "12", "12"), (l.level!.Text, l.gemReward!.Text, l.coinReward!.Text));
         var (gems, coins) = (h.Record.Diamond, h.Record.Coin);
@@ -60,10 +49,12 @@ public class LevelUpTests
         });
         Assert.Equal(0, h.Gm.number_enemy_killed);
         Assert.Equal(gems, h.Record.Diamond);
+        // The payer's completion, as the ad manager holds it until a video pays.
+        var paid = ads.OnCompletedRewardVideo!;
         h.Do(() =>
         {
-            video.PendingReward!();
-            video.PendingReward!();
+            paid();
+            paid();
         });
         Assert.Equal(gems + 24, h.Record.Diamond);
         Assert.Equal(coins + 24, h.Record.Coin);
@@ -73,10 +64,12 @@ public class LevelUpTests
     [Fact]
     public void A_cancelled_video_pays_nothing_but_finishes_the_level_change()
     {
-        var (h, l) = Opened(watch: false, out var unused);
+        var (h, l) = Opened(out var ads);
         using var owner = h;
         var (gems, coins) = (h.Record.Diamond, h.Record.Coin);
         h.Do(l.getAdReward);
+        // The player gives up waiting for a video.
+        h.Do(() => ads.GetComponent<adLoadingUI>()!.cancelLoadingAd());
         h.RunFor(0.2);
         Assert.Equal((gems, coins), (h.Record.Diamond, h.Record.Coin));
         Assert.Equal(0, h.Gm.number_enemy_killed);
@@ -87,7 +80,7 @@ public class LevelUpTests
     [Fact]
     public void Closing_every_other_popup_leaves_an_unanswered_level_up_open_until_its_answer()
     {
-        var (h, l) = Opened(watch: true, out var unused);
+        var (h, l) = Opened(out _);
         using var owner = h;
         var board = h.Do(() =>
         {
@@ -117,7 +110,7 @@ public class LevelUpTests
     [Fact]
     public void The_collect_button_appears_only_after_its_delay()
     {
-        var (h, l) = Opened(watch: true, out var unused);
+        var (h, l) = Opened(out _);
         using var owner = h;
         Assert.False(l.justCollectGO!.ActiveSelf);
         h.RunFor(l.timeBeforeShowsNormalRewad - 0.2);

@@ -1,6 +1,5 @@
 using Kolvy.Engine;
 using Kolvy.Engine.UI;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Inventory;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;

@@ -271,6 +271,107 @@ public sealed class ArenaMatchTests : IDisposable
         Assert.Equal(nameB, Assert.Single(inboxA).Data["pseudoAttacker"]);
     }
 
+    // ---------------------------------------------------------------- the search's last resort and a given uid
+
+    private static bool Loading(BotDevice d) => d.Do(() => PVPUIManager.Instance is { IsAlive: true } ui && Shown(ui.GOUILoadBattle));
+
+    [Fact]
+    public void A_player_alone_in_the_cloud_fights_its_own_hero()
+    {
+        var me = Phone();
+        var ui = EnterArena(me);
+        var battle = Fight(me, () => ui.startPVPFigthFromUI(), Outcome.WinEarly);
+        Assert.True(battle.LastWon);
+        Assert.Equal(me.Uid, battle.opponent!.uid);
+        Assert.Equal(me.Uid, Assert.Single(History(me, "Attacks")).Child("opponentUID").ValueText);
+        Assert.Equal(me.Uid, Assert.Single(History(me, "Defends")).Child("opponentUID").ValueText);
+        Assert.Equal([me.Uid!], me.Record!.s_lastPlayersIDFigth);
+    }
+
+    [Fact]
+    public void When_every_candidate_is_passed_over_the_last_is_taken_even_without_stats_and_the_fight_ends()
+    {
+        var me = Phone();
+        // Sorts after every drawn uid: the last candidate of the query; a profile with a name and a level only.
+        const string Bare = "zzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzz";
+        _cloud.Database().SetRawJson($"users/{Bare}", "{\"pseudo\":\"Bare\",\"level\":3}");
+        var ui = EnterArena(me);
+        me.Do(() => ui.startPVPFigthFromUI());
+        Assert.True(me.PlayUntil(() => ResultShown(me), 260, botPlays: false), "the fight reaches its result");
+        me.Play(2, botPlays: false);
+        var battle = me.Do(() => battleManager.Instance!);
+        Assert.Equal(Bare, battle.opponent!.uid);
+        Assert.Equal("Bare", battle.opponent.pseudoOpponent);
+        Assert.Equal(Bare, Assert.Single(History(me, "Attacks")).Child("opponentUID").ValueText);
+        Assert.False(me.World.Log.Lines.Any(l => l.Level == Kolvy.Engine.LogLevel.Error), "no error in the log");
+    }
+
+    [Fact]
+    public void An_absent_profile_for_a_given_uid_keeps_the_loading_panel_until_the_player_cancels_and_keeps_the_energy()
+    {
+        var me = Phone();
+        var ui = EnterArena(me);
+        me.Do(() => ui.startPVPFigth("Ghost", "ghost-uid-1", false));
+        me.Play(30, botPlays: false);
+        Assert.True(Loading(me), "the loading panel stays");
+        Assert.Equal(15, me.Record!.energy);
+        me.Do(() => battleManager.Instance!.cancelBattleLoading());
+        Assert.True(me.PlayUntil(() => me.Do(() => Shown(ui.GOUIPrepareBattle) && !Shown(ui.GOUILoadBattle)), 2, botPlays: false));
+        me.Play(1, botPlays: false);
+        Assert.Equal(15, me.Record!.energy);
+    }
+
+    /// <summary>a beats b; b sees the defence row with its revenge button in the history panel.</summary>
+    private (BotDevice A, BotDevice B, PVPUIManager UiB, PVPHistoryElement Row) DefenceRow()
+    {
+        var a = Phone();
+        var b = Phone();
+        var uiA = EnterArena(a);
+        Fight(a, () => uiA.startPVPFigth(b.Record!.user_pseudo, b.Uid!, false), Outcome.WinEarly);
+        var uiB = EnterArena(b);
+        Assert.True(b.PlayUntil(() => uiB.DefenceRows.Any(r => r.opponentUID == a.Uid), 10, botPlays: false), "the defence row is listed");
+        var row = b.Do(() => uiB.DefenceRows.Single(r => r.opponentUID == a.Uid));
+        b.Do(() =>
+        {
+            uiB.openUIBattleHistory();
+            uiB.ShowDefensesHistoryTab();
+        });
+        Assert.True(b.PlayUntil(() => Shown(row.GameObject) && row.btn_Revenge!.AcceptsInput, 3, botPlays: false), "the revenge button shows");
+        return (a, b, uiB, row);
+    }
+
+    [Fact]
+    public void A_revenge_refused_by_the_entry_checks_stays_used()
+    {
+        var (_, b, uiB, row) = DefenceRow();
+        b.Do(() => b.Record!.energy = 4);
+        b.Do(() => row.btn_Revenge!.Click());
+        b.Play(1, botPlays: false);
+        Assert.True(b.Do(() => Shown(uiB.GOEnergyRechargePopup)), "refused for want of energy");
+        Assert.False(Loading(b));
+        Assert.Equal(4, b.Record!.energy);
+        Assert.True((bool)Assert.Single(History(b, "Defends")).Child("revenged").Value!);
+        Assert.False(b.Do(() => row.btn_Revenge!.Interactable));
+    }
+
+    [Fact]
+    public void A_revenge_that_waited_for_a_sign_in_goes_on_as_a_random_fight()
+    {
+        var (a, b, uiB, row) = DefenceRow();
+        var recent = b.Record!.s_lastPlayersIDFigth.Count;
+        b.Do(() => FirebaseData.Instance!.auth!.SignOut());
+        b.Do(() => row.btn_Revenge!.Click());
+        Assert.True(b.PlayUntil(() => b.Do(() => Shown(uiB.GOLoginUI)), 2, botPlays: false), "the sign-in panel opens");
+        Assert.True(b.Do(() => uiB.checkingRandomFight));
+        b.Do(() => uiB.LoginAnonymous());
+        Assert.True(b.PlayUntil(() => b.Do(() => battleManager.Instance!.opponent is { } o && Shown(uiB.GOUIBattle)), 30, botPlays: false),
+            "a fight starts after the sign-in");
+        // Only a random opponent joins the recent list; the revenge target would not.
+        Assert.Equal(recent + 1, b.Record!.s_lastPlayersIDFigth.Count);
+        Assert.Equal(b.Do(() => battleManager.Instance!.opponent!.uid), b.Record!.s_lastPlayersIDFigth[^1]);
+        Assert.NotNull(a.Uid);
+    }
+
     public void Dispose()
     {
         foreach (var d in _devices) d.Dispose();

@@ -1,9 +1,11 @@
 using Kolvy.Engine;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Data;
-using Kolvy.Game.Data.Links;
 using Kolvy.Game.Frame;
+using Kolvy.Game.MainScreen;
 using Kolvy.Game.Scenes;
+using Kolvy.Engine.UI;
+using Kolvy.Services.Ads;
 using Kolvy.Services.Reachability;
 
 namespace Kolvy.Game.Tests.Data;
@@ -141,24 +143,20 @@ public class AppManagerTests : IDisposable
         }
     }
 
-    private sealed class Videos : Behaviour, IRewardedVideoPlayer
-    {
-        public bool Rewards;
-        public void ExecuteRewardAds(Action onRewarded, Action onFailed) => (Rewards ? onRewarded : onFailed)();
-    }
-
     [Theory]
-    [InlineData(true, 1)]
-    [InlineData(false, 0)]
-    public void A_video_price_pays_through_the_ad_wrapper(bool rewards, int paid)
+    [InlineData(RewardedVideoOutcome.Rewarded, 1)]
+    [InlineData(RewardedVideoOutcome.ClosedWithoutReward, 0)]
+    public void A_video_price_pays_through_the_ad_wrapper(RewardedVideoOutcome outcome, int paid)
     {
-        Do(() => new GameObject(_world, "Ads").AddComponent(new Videos { Rewards = rewards }));
-        Assert.Equal(paid, Pay(Currency.CurrencyId.Ads, 0).paid);
-        if (!rewards)
-        {
-            _world.RunFor(0.1);
-            Assert.Equal(Do(() => AppLanguages.Text_messagenotcurrency_Ads), Toast());
-        }
+        _world.Services.Set<IAdMediation>(new ScriptedAdMediation(_world) { VideoReady = true, NextOutcome = outcome });
+        Do(() => OnboardingObjects.Ads(_world));
+        _world.RunFor(0.1);
+        var done = 0;
+        Do(() => _m.MinusCurrency(Currency.CurrencyId.Ads, 0, FirebaseData.SpentSource.Skill, () => done++));
+        _world.RunFor(1);
+        Assert.Equal(paid, done);
+        // A video closed without the reward calls nobody back: no good and no message.
+        if (paid == 0) Assert.NotEqual(Do(() => AppLanguages.Text_messagenotcurrency_Ads), Toast());
     }
 
     [Fact]
@@ -167,22 +165,22 @@ public class AppManagerTests : IDisposable
         Assert.Equal(0, Pay(Currency.CurrencyId.Ads, 0).paid);
     }
 
-    private sealed class Counters : Behaviour, ICurrencyCounters
-    {
-        public int Gems, Coins;
-        public void RefreshUIDiamond() => Gems++;
-        public void RefreshUICoins() => Coins++;
-    }
-
     [Fact]
     public void In_the_main_scene_the_counters_show_the_new_balance()
     {
-        Counters? counters = null;
-        _world.Scenes.Register("Scene-Dev", w => counters = new GameObject(w, "Top").AddComponent<Counters>());
+        UITop? top = null;
+        _world.Scenes.Register("Scene-Dev", w =>
+        {
+            top = new GameObject(w, "Top").AddComponent<UITop>();
+            top.text_value_coins = new GameObject(w, "Coins", top.Transform).AddComponent<TextLabel>();
+            top.text_value_diamond = new GameObject(w, "Gems", top.Transform).AddComponent<TextLabel>();
+        });
         Do(() => _world.Scenes.Load("Scene-Dev"));
-        Assert.Same(counters, _m._UITop);
+        _world.RunFor(0.1);
+        Assert.Same(top, _m._UITop);
+        Assert.Equal(("100", "10"), (top!.text_value_coins!.Text, top.text_value_diamond!.Text));
         Pay(Currency.CurrencyId.Gems, 1);
         Pay(Currency.CurrencyId.Coins, 1);
-        Assert.Equal((1, 1), (counters!.Gems, counters.Coins));
+        Assert.Equal(("99", "9"), (top.text_value_coins.Text, top.text_value_diamond.Text));
     }
 }

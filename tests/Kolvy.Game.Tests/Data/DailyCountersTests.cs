@@ -11,6 +11,10 @@ public sealed class DailyCountersTests : IDisposable
     {
         _w.Boot();
         Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev"));
+        // The start-up's own counters stop and their node goes: each test starts counters on the node it prepares.
+        _w.Do(() => SyncRTData.Instance!.Stop());
+        Save.Remove($"{Uid}/RTData");
+        _w.Run(0.1);
     }
 
     public void Dispose() => _w.Dispose();

@@ -1,7 +1,6 @@
 using Kolvy.Engine.Json;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Data;
-using Kolvy.Game.Data.Links;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
 using Kolvy.Services.Reachability;
@@ -165,10 +164,9 @@ public class SaveGameTests : IDisposable
         Assert.True(p.Child("stats/dmg").Exists);
     }
 
-    private sealed class Hero : Kolvy.Engine.Behaviour, IHeroStatsSource
-    {
-        public PlayerStats? GetHeroFinalStats() => new(1) { crit_rate = 0.15f, block_change = 0.05f, spd = 1.2f, hp = 123.5f, min_dmg = 7, max_dmg = 12, def = 9 };
-    }
+    /// <summary>The fight's hero takes the given final sheet.</summary>
+    private void HeroSheet(PlayerStats sheet) =>
+        _w.Do(() => GameManager.Instance!.player!.StatEngine.player_stats_with_ability = sheet);
 
     [Theory]
     [InlineData(".", "0.15", "1.2", "123.5", "0.05")]
@@ -179,10 +177,7 @@ public class SaveGameTests : IDisposable
         var culture = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
         culture.NumberFormat.NumberDecimalSeparator = separator;
         _w.Do(() => ((Kolvy.Engine.ManualDeviceClock)_w.World.Clock).Culture = culture);
-        // This test's own hero stands in for the fight's.
-        _w.Do(() => Kolvy.Game.Adventure.GameManager.Instance!.GameObject.Destroy());
-        _w.Run(0.05);
-        _w.Do(() => new Kolvy.Engine.GameObject(_w.World, "Hero").AddComponent<Hero>());
+        HeroSheet(new PlayerStats(1) { crit_rate = 0.15f, block_change = 0.05f, spd = 1.2f, hp = 123.5f, min_dmg = 7, max_dmg = 12, def = 9 });
         Change(_ => { });
         Assert.True(_w.RunUntil(() => _w.Profile(Uid).Child("stats/dmg").ValueText == "7 - 12", 2));
         var s = _w.Profile(Uid).Child("stats");
@@ -301,14 +296,11 @@ public class SaveGameTests : IDisposable
         return flat;
     }
 
-    private sealed class DistinctHero : Kolvy.Engine.Behaviour, IHeroStatsSource
+    private static PlayerStats DistinctSheet() => new(1)
     {
-        public PlayerStats? GetHeroFinalStats() => new(1)
-        {
-            min_dmg = 7, max_dmg = 12, def = 9, spd = 1.25f, block_change = 0.05f, leech_life = 0.0625f, crit_rate = 0.15f,
-            hp = 123.5f, crit_damage = 0.75f,
-        };
-    }
+        min_dmg = 7, max_dmg = 12, def = 9, spd = 1.25f, block_change = 0.05f, leech_life = 0.0625f, crit_rate = 0.15f,
+        hp = 123.5f, crit_damage = 0.75f,
+    };
 
     /// <summary>A record whose profile fields all hold different values.</summary>
     private static void DistinctProfile(UserDataSecure r)
@@ -327,10 +319,7 @@ public class SaveGameTests : IDisposable
     [Fact]
     public void Each_profile_key_is_stored_from_its_own_field()
     {
-        // This test's own hero stands in for the fight's.
-        _w.Do(() => Kolvy.Game.Adventure.GameManager.Instance!.GameObject.Destroy());
-        _w.Run(0.05);
-        _w.Do(() => new Kolvy.Engine.GameObject(_w.World, "Hero").AddComponent<DistinctHero>());
+        HeroSheet(DistinctSheet());
         _w.World.Preferences.SetString(FirebaseData.UserCountryPreference, "Peru");
         Change(DistinctProfile);
         Assert.True(_w.RunUntil(() => _w.Profile(Uid).Child("pseudo").ValueText == "Distinct" && !_w.Cloud!.ProfileSavingRunning, 2));

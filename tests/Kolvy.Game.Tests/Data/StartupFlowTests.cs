@@ -1,6 +1,5 @@
 using Kolvy.Engine.Json;
 using Kolvy.Game.Data;
-using Kolvy.Game.Data.Links;
 using Kolvy.Game.Frame;
 using Kolvy.Services.Cloud;
 using Kolvy.Services.Reachability;
@@ -27,7 +26,7 @@ public class StartupFlowTests
         Assert.Equal("x", Assert.Single(r.armorEquipement).id);
         Assert.Equal(Uid, r.BoundUid);
         Assert.NotNull(w.Do(() => UserDataNSToSecure.Instance));
-        Assert.Equal((1, 1, 0), (w.Chat.Started, w.Counters.Started, w.Onboarding.Started));
+        Assert.Equal((1, 1, false), (w.Chat.Started, w.CountersStarted, w.OnboardingStarted));
         Assert.True(w.Cloud!.isReady);
         Assert.True(w.StartUp!.isFirebaseInitialized);
         // The managers of the start-up scene stay for the run.
@@ -57,11 +56,10 @@ public class StartupFlowTests
         if (stored is not null) w.StoreGame(Uid, stored);
         w.Boot();
         Assert.True(ReachesMain(w));
-        Assert.Equal(0, w.Onboarding.Started);
         Assert.True(w.Logged(stored is null ? "No game, creating new one" : "Loading game ok"));
         Assert.Equal(Uid, w.Cloud!.CurrentUserId);
         Assert.Equal(Uid, w.Record!.BoundUid);
-        Assert.Equal((1, 1), (w.Chat.Started, w.Counters.Started));
+        Assert.Equal((1, 1, false), (w.Chat.Started, w.CountersStarted, w.OnboardingStarted));
         Assert.Equal(("", stored is null ? 0 : 77), (w.Record.user_pseudo, w.Record.Coin));
     }
 
@@ -70,12 +68,12 @@ public class StartupFlowTests
     {
         using var w = new StartupWorld();
         w.Boot();
-        Assert.True(w.RunUntil(() => w.Onboarding.Started == 1));
+        Assert.True(w.RunUntil(() => w.OnboardingStarted));
         w.Run(1);
         Assert.Equal("Scene-Init", w.ActiveScene);
         Assert.NotNull(w.Record);
         Assert.Equal("", w.Record!.BoundUid);
-        Assert.Equal((0, 0), (w.Chat.Started, w.Counters.Started));
+        Assert.Equal((0, 0), (w.Chat.Started, w.CountersStarted));
         Assert.True(w.Logged("Creating new player"));
     }
 
@@ -84,7 +82,7 @@ public class StartupFlowTests
     {
         using var w = new StartupWorld();
         w.Boot();
-        Assert.True(w.RunUntil(() => w.Onboarding.Started == 1));
+        Assert.True(w.RunUntil(() => w.OnboardingStarted));
         Assert.True(w.RunUntil(() => w.Record!.messagingFirebaseToken.Length > 0, 2));
         var signIn = w.Do(() => w.Device.Auth.SignInAnonymouslyAsync());
         w.Run(0.2);
@@ -130,35 +128,19 @@ public class StartupFlowTests
         Assert.Equal(1, w.LogCount("Starting init"));
     }
 
-    private sealed class SlowCheck(CloudDependencyStatus answer) : ICloudDependencyCheck
-    {
-        public int Calls { get; private set; }
-        public TaskCompletionSource<CloudDependencyStatus>? Pending { get; private set; }
-
-        public Task<CloudDependencyStatus> CheckAndFixDependenciesAsync()
-        {
-            Calls++;
-            Pending = new TaskCompletionSource<CloudDependencyStatus>();
-            return Pending.Task;
-        }
-
-        public void Answer() => Pending!.SetResult(answer);
-    }
-
     [Fact]
     public void A_status_change_during_the_dependency_check_does_not_start_the_chain_twice()
     {
         using var w = new StartupWorld(Uid);
-        var check = new SlowCheck(CloudDependencyStatus.Available);
-        w.World.Services.Set<ICloudDependencyCheck>(check);
+        var check = w.Device.Faults.HoldNext(CloudService.Dependencies);
         w.Boot();
-        Assert.True(w.RunUntil(() => check.Calls == 1));
+        Assert.True(w.RunUntil(() => check.IsHolding));
         w.Reachability.SetStatus(ReachabilityStatus.Mismatch);
         w.Run(0.1);
         w.Reachability.SetStatus(ReachabilityStatus.NetVerified);
         w.Run(0.1);
-        Assert.Equal(1, check.Calls);
-        check.Answer();
+        Assert.Equal(1, w.Device.DependencyChecks);
+        check.Release();
         Assert.True(ReachesMain(w));
         Assert.Equal(1, w.LogCount("Starting init"));
         Assert.Equal(1, w.Chat.Started);
@@ -169,17 +151,15 @@ public class StartupFlowTests
     public void Unavailable_dependencies_stop_with_the_popup_and_are_checked_again_at_the_next_good_status()
     {
         using var w = new StartupWorld(Uid);
-        var check = new SlowCheck(CloudDependencyStatus.UnavailableUpdateRequired);
-        w.World.Services.Set<ICloudDependencyCheck>(check);
+        w.Device.DependencyStatus = DependencyStatus.UnavailableUpdateRequired;
         w.Boot();
-        Assert.True(w.RunUntil(() => check.Calls == 1));
-        check.Answer();
+        Assert.True(w.RunUntil(() => w.Device.DependencyChecks == 1));
         w.Run(0.2);
         Assert.True(w.Logged("UnavailableUpdateRequired"));
         Assert.True(w.Do(() => w.StartUp!.go_noInternetPopupUI!.ActiveSelf));
         Assert.False(w.StartUp!.loadingGameStarted);
         w.Reachability.SetStatus(ReachabilityStatus.Mismatch);
-        Assert.True(w.RunUntil(() => check.Calls == 2, 1));
+        Assert.True(w.RunUntil(() => w.Device.DependencyChecks == 2, 1));
     }
 
     [Theory]

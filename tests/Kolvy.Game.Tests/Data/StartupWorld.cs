@@ -3,8 +3,8 @@ using Kolvy.Engine;
 using Kolvy.Engine.Json;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Data;
-using Kolvy.Game.Data.Links;
 using Kolvy.Game.Frame;
+using Kolvy.Game.MainScreen;
 using Kolvy.Game.Scenes;
 using Kolvy.Services.Cloud;
 using Kolvy.Services.Cloud.Auth;
@@ -63,25 +63,20 @@ public sealed class StartupWorld : IDisposable
     public ScriptedReachability Reachability { get; }
     public ScriptedHttp Http { get; }
     public ChatProbe Chat => new(World);
-    public FakeCounters Counters { get; } = new();
-    public FakeOnboarding Onboarding { get; } = new();
+    /// <summary>1 once the live daily counters of a user were started.</summary>
+    public int CountersStarted => World.WithCurrent(() => SyncRTData.Instance is not null ? 1 : 0);
+
+    /// <summary>The start-up handed over to the onboarding: its intro runs (the sound button appears after the loader).</summary>
+    public bool OnboardingStarted =>
+        World.WithCurrent(() => checkForNewRelease.Instance?._onboarding is { g_soundCTA.ActiveSelf: true });
 
     public checkForNewRelease? StartUp => World.WithCurrent(() => checkForNewRelease.Instance);
     public FirebaseData? Cloud => World.WithCurrent(() => FirebaseData.Instance);
     public UserDataSecure? Record => World.WithCurrent(() => UserDataSecure.Instance);
     public string ActiveScene => World.Scenes.ActiveSceneName;
 
-    /// <summary>Starts the game in "Scene-Loading"; the start-up component gets the test's counters and onboarding.</summary>
-    public void Boot()
-    {
-        World.Scenes.SceneLoaded += name =>
-        {
-            if (name != "Scene-Init" || checkForNewRelease.Instance is not { } s) return;
-            s.dailyCounters = Counters;
-            s._onboarding = Onboarding;
-        };
-        GameScenes.Start(World);
-    }
+    /// <summary>Starts the game in "Scene-Loading".</summary>
+    public void Boot() => GameScenes.Start(World);
 
     public bool RunUntil(Func<bool> condition, double seconds = 20) => World.RunUntil(condition, seconds);
 
@@ -117,23 +112,6 @@ public sealed class StartupWorld : IDisposable
     public sealed class ChatProbe(World world)
     {
         public int Started => world.WithCurrent(() => chatHandler.Instance is { IsListening: true } ? 1 : 0);
-    }
-
-    public sealed class FakeCounters : IDailyCountersStarter
-    {
-        public int Started { get; private set; }
-        public void StartDailyCounters() => Started++;
-    }
-
-    public sealed class FakeOnboarding : IFirstRunFlow
-    {
-        public int Started { get; private set; }
-
-        public IEnumerator InitFirstScreen()
-        {
-            Started++;
-            yield break;
-        }
     }
 
     /// <summary>

@@ -3,7 +3,6 @@ using Kolvy.Cli;
 using Kolvy.Engine;
 using Kolvy.Engine.Json;
 using Kolvy.Game.Data;
-using Kolvy.Game.Data.Links;
 using Kolvy.Game.Frame;
 using Kolvy.Services.Cloud;
 using Kolvy.Services.Settings;
@@ -191,7 +190,7 @@ public sealed class FaultRun
             ("unlockedHelmets", D(record.helmetsBoughts.Count)), ("messagingFirebaseToken", record.messagingFirebaseToken),
         };
         var culture = world.Clock.Culture;
-        if (world.FindObjectOfType<IHeroStatsSource>()?.GetHeroFinalStats() is { } s)
+        if (world.FindObjectOfType<Kolvy.Game.Adventure.GameManager>()?.GetHeroFinalStats() is { } s)
             expected.AddRange(
             [
                 ("stats/dmg", D(s.min_dmg) + " - " + D(s.max_dmg)), ("stats/def", D(s.def)),

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kolvy.Engine;
 using Kolvy.Engine.Audio;
 using Kolvy.Game.Adventure;
-using Kolvy.Game.Adventure.Links;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.MainScreen;

@@ -30,14 +30,15 @@ public sealed class RewardBotTests
     }
 
     [Fact]
-    public void A_player_alone_in_the_cloud_gives_up_the_arena_after_a_few_empty_searches_and_comes_back_later()
+    public void A_player_alone_in_the_cloud_fights_its_own_hero_and_comes_back_later()
     {
         using var d = new BotDevice(seed: 2, tutorialsDone: true, moves:
         [
             new OnboardingMove(), new ArenaMove { FirstVisitAfter = 5f, VisitInterval = 30f }, new EquipMove(), new MergeMove(), new CraftMove(),
         ]);
         Assert.True(d.PlayUntil(() => d.Bot.Stats.ArenaVisits >= 2, 300), "back home and in the arena again");
-        Assert.True(d.Bot.Stats.ArenaRandomFights >= ArenaMove.EmptySearchesBeforeLeaving);
+        // The search's last resort is the player's own profile.
+        Assert.True(d.Bot.Stats.ArenaWins + d.Bot.Stats.ArenaLosses >= 1, "a match was fought");
         Assert.True(d.PlayUntil(() => d.World.Scenes.ActiveSceneName == "Scene-Dev", 120), "it leaves the second time too");
     }
 

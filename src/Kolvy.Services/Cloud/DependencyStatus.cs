@@ -1,7 +1,7 @@
-namespace Kolvy.Game.Data.Links;
+namespace Kolvy.Services.Cloud;
 
-/// <summary>Result of the cloud services' dependency check.</summary>
-public enum CloudDependencyStatus
+/// <summary>What the cloud SDK's dependency check found on this device.</summary>
+public enum DependencyStatus
 {
     Available = 0,
     UnavailableDisabled = 1,
