@@ -221,6 +221,94 @@ public sealed class ArenaMatchTests : IDisposable
         Assert.Equal(won, attacker.Do(() => battle.BTNDoubleReward!.Interactable));
     }
 
+    [Fact]
+    public void A_won_fight_against_a_protected_opponent_moves_no_points_steals_nothing_and_leaves_its_shield_as_it_was()
+    {
+        var attacker = Phone();
+        var defender = Phone();
+        _cloud.Database().Set($"users/{attacker.Uid}/pvpoints", StartPoints);
+        _cloud.Database().Set($"users/{defender.Uid}/pvpoints", StartPoints);
+        _cloud.Database().Set($"users/{defender.Uid}/equipedCurrent/equipedWeapon", 2L);
+        var shield = ArenaTime.Write(_cloud.Clock.UtcNow.AddMinutes(5));
+        _cloud.Database().Set($"users/{defender.Uid}/PVPDefenseShield", shield);
+        var ui = EnterArena(attacker);
+        var record = attacker.Record!;
+        var owned = Enumerable.Range(1, 4).Select(k => record.GetEquipmentArrayData((TabInventoryId)k)!.Count).ToList();
+
+        var battle = Fight(attacker, () => ui.startPVPFigth(defender.Record!.user_pseudo, defender.Uid!, true), Outcome.WinEarly);
+        attacker.Play(6, botPlays: false);
+
+        Assert.True(battle.LastWon);
+        Assert.Equal(shield, _cloud.Database().Get($"users/{defender.Uid}/PVPDefenseShield").ValueText);
+        Assert.Equal((StartPoints, StartPoints), (Points(attacker), Points(defender)));
+        Assert.Equal(owned, Enumerable.Range(1, 4).Select(k => record.GetEquipmentArrayData((TabInventoryId)k)!.Count).ToList());
+        Assert.Single(History(attacker, "Attacks"));
+        Assert.Single(History(defender, "Defends"));
+    }
+
+    [Fact]
+    public void Both_history_records_are_dated_in_utc_by_a_phone_in_another_time_zone()
+    {
+        var attacker = Phone();
+        var defender = Phone();
+        // Five hours ahead of UTC.
+        attacker.Do(() => ((Kolvy.Engine.ManualDeviceClock)attacker.World.Clock).TimeZone =
+            TimeZoneInfo.CreateCustomTimeZone("UTC+5", TimeSpan.FromHours(5), "UTC+5", "UTC+5"));
+        var ui = EnterArena(attacker);
+        Fight(attacker, () => ui.startPVPFigth(defender.Record!.user_pseudo, defender.Uid!, false), Outcome.WinEarly);
+        var utc = attacker.World.Clock.UtcNow;
+        foreach (var written in new[] { Assert.Single(History(attacker, "Attacks")), Assert.Single(History(defender, "Defends")) })
+        {
+            Assert.True(ArenaTime.TryRead(written.Child("datetime").ValueText, out var dated));
+            Assert.InRange(utc - dated, TimeSpan.Zero, TimeSpan.FromMinutes(5));
+        }
+    }
+
+    [Fact]
+    public void A_won_item_is_drawn_from_each_of_the_four_kinds_the_trinket_included_and_granted_to_its_own_list()
+    {
+        var attacker = Phone();
+        var defender = Phone();
+        _cloud.Database().Set($"users/{defender.Uid}/equipedCurrent/equipedWeapon", 2L);
+        var ui = EnterArena(attacker);
+        var battle = Fight(attacker, () => ui.startPVPFigth(defender.Record!.user_pseudo, defender.Uid!, false), Outcome.WinEarly);
+        var record = attacker.Record!;
+        var kinds = new HashSet<int>();
+        attacker.Do(() =>
+        {
+            for (var draw = 0; draw < 60; draw++)
+            {
+                var counts = Enumerable.Range(1, 4).Select(k => record.GetEquipmentArrayData((TabInventoryId)k)!.Count).ToList();
+                battle.setStolenItem(true, false);
+                var kind = battle.stolenItemType;
+                kinds.Add(kind);
+                for (var k = 1; k <= 4; k++)
+                    Assert.Equal(counts[k - 1] + (k == kind ? 1 : 0), record.GetEquipmentArrayData((TabInventoryId)k)!.Count);
+                Assert.Equal(battle.stolenItemLevel, record.GetEquipmentArrayData((TabInventoryId)kind)![^1].level);
+            }
+        });
+        Assert.Equal([1, 2, 3, 4], kinds.Order().ToArray());
+    }
+
+    [Fact]
+    public void The_random_search_takes_its_opponent_from_the_last_forty_profiles_of_the_def_query()
+    {
+        var attacker = Phone();
+        // 45 fightable profiles; none has a top-level "def", so the query keeps the last 40 in key order.
+        for (var i = 0; i < 45; i++)
+            _cloud.Database().SetRawJson($"users/p{i:00}",
+                "{\"pseudo\":\"P" + i.ToString("00") + "\",\"level\":1,\"stats\":{\"dmg\":\"1 - 2\",\"def\":\"0\",\"hp\":\"10\",\"crit_rate\":\"0\"}," +
+                "\"MaxEquiped\":{\"MaxEquipeWeapon\":1},\"equipedCurrent\":{\"equipedWeapon\":1}}");
+        var keys = _cloud.Database().Get("users").Children.Select(c => c.Key!).ToList();
+        var expected = keys.TakeLast(40).First(k => k != attacker.Uid);
+        Assert.NotEqual(expected, keys.First(k => k != attacker.Uid));
+
+        var ui = EnterArena(attacker);
+        attacker.Do(() => ui.startPVPFigthFromUI());
+        Assert.True(attacker.PlayUntil(() => battleManager.Instance is { opponent: not null }, 30, botPlays: false), "an opponent is taken");
+        Assert.Equal(expected, attacker.Do(() => battleManager.Instance!.opponent!.uid));
+    }
+
     // ---------------------------------------------------------------- friend search, revenge and the alert
 
     [Fact]

@@ -189,6 +189,47 @@ public sealed class WheelTests
     }
 
     [Fact]
+    public void A_player_without_the_first_tutorial_done_and_no_tutorial_running_never_sees_the_flying_wheel()
+    {
+        using var w = Booted();
+        // The first tutorial not done (it gave up, say), and none running.
+        w.Do(() => w.Record.tutorial_data.RemoveAll(t => t.id == (int)TutorialEnums.TutorialId.HowToPlayGame));
+        var seen = false;
+        for (var s = 0; s < 420; s++)
+        {
+            w.Run(1);
+            Assert.False(w.Do(() => Tutorial.Instance!.runningTutorial), "no tutorial runs");
+            seen |= w.Do(() => w.Flying.isFlying || w.Flying.flyingGO!.ActiveSelf);
+        }
+        Assert.False(seen);
+        Assert.Equal(0, w.Flying.Flights);
+    }
+
+    [Fact]
+    public void The_double_claim_takes_4_gems_once_and_grants_the_prize_twice()
+    {
+        using var w = Booted(gems: 100);
+        OpenWheel(w);
+        var energy = Array.FindIndex(w.Wheel.PiecesOfWheel, p => p.rewardCategory == RewardEnum.Energy20);
+        Assert.True(energy >= 0, "the wheel holds an energy piece");
+        var sector = new[] { -270f, -225f, -180f, -135f, -90f, -45f, -360f, -315f }[energy];
+        w.Do(() => w.Wheel.TurnWheelTo(sector, 5, 0));
+        w.Run(5.5);
+        Assert.Equal(energy, w.Wheel.rewardIndex);
+        var (gems, held) = (w.Record.Diamond, w.Record.energy);
+        Assert.True(w.Click("Main/Rewards/LuckyWheelPopup/RewardPopup/DoubleClaimButton"));
+        w.Run(0.5);
+        Assert.Equal(gems - 4, w.Record.Diamond);
+        Assert.Equal(held + 2 * w.Wheel.PiecesOfWheel[energy].rewardAmount, w.Record.energy);
+        Assert.True(w.StoredIsLive());
+        Assert.False(w.Flying.isWheelOpen);
+        // A second press after the claim takes nothing.
+        w.Do(() => w.Wheel.PayToget2xReward());
+        w.Run(0.5);
+        Assert.Equal(gems - 4, w.Record.Diamond);
+    }
+
+    [Fact]
     public void The_flying_wheel_is_kept_across_scene_loads_and_the_next_main_scene_flies_it()
     {
         using var w = Booted();

@@ -59,9 +59,10 @@ internal static partial class SecurityRules
 
         // ---- default database: bonus codes (prepared server-side)
         new(RuleScope.Default, "bonus/$uid/$code/**",
-            "a bonus code: its owner marks an existing unused code used (false to true) and dates it; nothing else changes",
+            "a bonus code: its owner marks an existing unused code used (absent or false to true) and dates it; nothing else changes",
             c => c.IsOwner("uid")
-                 && RuleContext.IsFalse(c.Old("bonus/$uid/$code/used"))
+                 && c.Old("bonus/$uid/$code") is not null
+                 && (c.Old("bonus/$uid/$code/used") is null || RuleContext.IsFalse(c.Old("bonus/$uid/$code/used")))
                  && c.New("bonus/$uid/$code") is not null
                  && RuleContext.Keys(c.New("bonus/$uid/$code")).All(BonusKeys.Contains)
                  && DataNode.AreEqual(c.Old("bonus/$uid/$code/type"), c.New("bonus/$uid/$code/type"))

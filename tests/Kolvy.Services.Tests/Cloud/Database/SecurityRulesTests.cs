@@ -31,6 +31,7 @@ public sealed class SecurityRulesTests : IDisposable
         def.SetRawJson("pseudos/mine", Fill("""{"uid":"$me","updatedat":1}"""));
         def.SetRawJson("pseudos/ownerless", """{"updatedat":1}""");
         def.SetRawJson("bonus/" + Me + "/CODE1", """{"type":"gem","value":50,"used":false}""");
+        def.SetRawJson("bonus/" + Me + "/BARE", """{"type":"gem","value":50}""");
         def.SetRawJson("bonus/" + Me + "/USED", """{"type":"gold","value":10,"used":true}""");
         def.SetRawJson("bonus/" + _other + "/CODE1", """{"type":"gem","value":50,"used":false}""");
         def.SetRawJson("Chat/-Nexisting0000000000", Fill("""{"senderUID":"$other","text":"hi","isAnnoucement":false}"""));
@@ -129,6 +130,9 @@ public sealed class SecurityRulesTests : IDisposable
         { "default", "me", "set", "bonus/$me/CODE1/value", "9999", false },
         { "default", "me", "set", "bonus/$me/CODE1/extra", "1", false },
         { "default", "me", "set", "bonus/$me/CODE1", "null", false },
+        { "default", "me", "set", "bonus/$me/BARE/used", "true", true },
+        { "default", "me", "set", "bonus/$me/BARE", """{"type":"gem","value":50,"used":true,"usedDate":1}""", true },
+        { "default", "me", "set", "bonus/$me/BARE/usedDate", Ts, false },
         { "default", "me", "set", "bonus/$me/USED/used", "false", false },
         { "default", "me", "set", "bonus/$me/USED/usedDate", Ts, false },
         { "default", "me", "set", "bonus/$me/NOPE/used", "true", false },
