@@ -14,7 +14,7 @@ public static class WelcomeCode
     public static string PathOf(string uid) => $"bonus/{uid}/{Code}";
 
     /// <summary>The code as the server writes it.</summary>
-    public const string Json = "{\"type\":\"gem\",\"value\":50,\"used\":false}";
+    public const string Json = "{\"type\":\"gem\",\"value\":50}";
 
     /// <summary>Writes the code for a new player, unless one was prepared already.</summary>
     public static void Prepare(CloudBackend cloud, string uid)

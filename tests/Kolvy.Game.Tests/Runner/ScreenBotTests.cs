@@ -85,6 +85,8 @@ public sealed class ScreenBotTests
     {
         using var d = Booted(new SettingsMove { FirstVisitAfter = 5, VisitEvery = 30 });
         WelcomeCode.Prepare(d.Cloud, d.Uid!);
+        // As the trusted server writes it: its type and value only.
+        Assert.Equal("{\"type\":\"gem\",\"value\":50}", d.Cloud.Database().Get(WelcomeCode.PathOf(d.Uid!)).RawJson);
         d.Bot.Context.BonusCode = WelcomeCode.Code;
         var gems = d.Record!.Diamond;
         Assert.True(d.PlayUntil(() => d.Bot.Stats.CodesRedeemed == 1, 120), d.Bot.Doing);
