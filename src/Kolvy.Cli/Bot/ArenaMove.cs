@@ -169,12 +169,12 @@ public sealed class ArenaMove : IBotMove
         if (_cancelSearch) bot.Pause(1, 2);
     }
 
-    /// <summary>The hero's health bar under a quarter while the opponent's is above three quarters.</summary>
+    /// <summary>The hero's health bar under 30% while the opponent's shows 40 points more.</summary>
     private static bool LosingBadly(battleManager battle)
     {
         var mine = battle.playerBattle?.hp_bar?.Fill ?? 1f;
         var theirs = battle.opponentBattle?.hp_bar?.Fill ?? 0f;
-        return mine > 0f && mine < 0.25f && theirs > 0.75f;
+        return mine > 0f && mine < 0.3f && theirs > mine + 0.4f;
     }
 
     private static bool Revengeable(PVPHistoryElement row) =>
@@ -246,6 +246,7 @@ public sealed class ArenaMove : IBotMove
         if (record.Diamond >= PVPUIManager.EnergyGemPrice && Press(bot, ui.GOEnergyRechargePopup, "BTNGemsEnergy", "arena: buying energy for 100 gems"))
         {
             bot.Stats.ArenaEnergyBought++;
+            bot.Stats.GemOffers++;
             return true;
         }
         return Press(bot, ui.GOEnergyRechargePopup, "Close", "arena: closing the energy panel");

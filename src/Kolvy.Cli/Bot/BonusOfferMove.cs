@@ -64,7 +64,7 @@ public sealed class BonusOfferMove : IBotMove
         }
         if (!Screen.FullyShown(popup)) return true;
         var price = autoMerge ? GameConfig.Instance?.Costautomerge ?? 0 : GameConfig.Instance?.CostfasterChest ?? 0;
-        var gems = !ReferenceEquals(_watched, popup) && HeroMoves.PlentyOfGemsFor(price) && bot.Random.Next(3) == 0;
+        var gems = !ReferenceEquals(_watched, popup) && HeroMoves.PlentyOfGemsFor(price) && bot.Random.Next(2) == 0;
         var pay = popup!.Transform.Find(gems ? "GemsButton" : "VideoButton")?.GameObject.GetComponent<Button>();
         if (!ReferenceEquals(_watched, popup) && Screen.Pressable(pay) && bot.Press(pay))
         {

@@ -42,7 +42,7 @@ public sealed class BotStats
     public int Renames { get; internal set; }
     public int NamesRefused { get; internal set; }
     public int SignIns { get; internal set; }
-    /// <summary>Offers paid with gems: auto-merge, craft speed, gear levels at the fixed gem price.</summary>
+    /// <summary>Offers paid with gems: auto-merge, craft speed, gear levels at the fixed gem price, arena energy.</summary>
     public int GemOffers { get; internal set; }
     public int ArenaSearchesCancelled { get; internal set; }
     public int ArenaResigns { get; internal set; }
