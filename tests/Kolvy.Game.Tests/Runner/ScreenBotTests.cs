@@ -177,16 +177,19 @@ public sealed class ScreenBotTests
         using var d = new BotDevice([new OnboardingMove(), new ArenaMove { FirstVisitAfter = 5f, VisitInterval = 30f, CancelSearchChance = 0, ResignChance = 1 }],
             seed: 8, cloud: other.Cloud, index: 2, tutorialsDone: true);
         Assert.True(d.PlayUntil(() => Kolvy.Game.Arena.battleManager.Instance is { IsFighting: true }, 120), d.Bot.Doing);
-        // Not while the fight is even.
-        d.Do(() =>
+        // Not while the fight is even, high or low.
+        foreach (var (mine, theirs) in new[] { (1f, 1f), (0.2f, 0.3f) })
         {
-            var battle = Kolvy.Game.Arena.battleManager.Instance!;
-            battle.playerBattle!.hp_bar!.DoFill(1f, false);
-            battle.opponentBattle!.hp_bar!.DoFill(1f, false);
-        });
-        d.Play(1.5);
-        Assert.Equal(0, d.Bot.Stats.ArenaResigns);
-        Assert.True(d.Do(() => Kolvy.Game.Arena.battleManager.Instance!.IsFighting), "the fight goes on");
+            d.Do(() =>
+            {
+                var battle = Kolvy.Game.Arena.battleManager.Instance!;
+                battle.playerBattle!.hp_bar!.DoFill(mine, false);
+                battle.opponentBattle!.hp_bar!.DoFill(theirs, false);
+            });
+            d.Play(1.5);
+            Assert.Equal(0, d.Bot.Stats.ArenaResigns);
+            Assert.True(d.Do(() => Kolvy.Game.Arena.battleManager.Instance!.IsFighting), "the fight goes on");
+        }
         // The opponent's blows have left the hero a tenth of its health, the opponent untouched.
         d.Do(() =>
         {
