@@ -25,7 +25,7 @@ public static class RewardObjects
 
     public static Objects Build(World world, Transform parent, UIGame hub)
     {
-        var root = Node(world, "Rewards", parent);
+        var root = Layer(world, "Rewards", parent);
         var switchboard = hub.GetComponent<enableManager>();
         var hud = hub.Transform;
         var daily = Daily(world, root.Transform, hud, switchboard);
@@ -42,9 +42,9 @@ public static class RewardObjects
     {
         var go = Node(world, "DailyReward", root);
         var daily = go.AddComponent<dailyReward>();
-        var button = Node(world, "DailyRewardButton", hud).AddComponent<Button>();
+        var button = ScreenLayout.Put(Node(world, "DailyRewardButton", hud), ScreenLayout.DailyRewardButton).AddComponent<Button>();
         button.AddClickHandler(daily.OpenUIDailyReward);
-        daily.GONotification = Hidden(world, "DailyRewardBadge", button.Transform);
+        daily.GONotification = ScreenLayout.PutIn(Hidden(world, "DailyRewardBadge", button.Transform), ScreenLayout.Badge);
         var popup = Hidden(world, "DailyRewardPopup", hud);
         daily.GODailyUI = popup;
         daily.TxtCurrentDay = Node(world, "Title", popup.Transform).AddComponent<TextLabel>();
@@ -69,6 +69,7 @@ public static class RewardObjects
         daily.BTNButtonClaim.AddClickHandler(daily.getDailyReward);
         daily.BTNButtonClaim.Interactable = false;
         Node(world, "CloseButton", popup.Transform).AddComponent<Button>().AddClickHandler(daily.CloseUIDailyReward);
+        ScreenLayout.ArrangePopup(ScreenLayout.Put(popup, ScreenLayout.Popup));
         if (switchboard is not null)
         {
             switchboard.dailyReward = button;
@@ -91,6 +92,7 @@ public static class RewardObjects
         offline.DescriptionRewardJourGemValue = Node(world, "Gems", popup.Transform).AddComponent<TextLabel>();
         Node(world, "ClaimButton", popup.Transform).AddComponent<Button>().AddClickHandler(offline.getSimpleSingingReward);
         Node(world, "DoubleClaimButton", popup.Transform).AddComponent<Button>().AddClickHandler(offline.getDoubleSingingReward);
+        ScreenLayout.ArrangePopup(ScreenLayout.Put(popup, ScreenLayout.Popup));
         if (switchboard is not null) switchboard.signInRewardUpUI = popup;
         return offline;
     }
@@ -154,6 +156,8 @@ public static class RewardObjects
         wheel.rewardTextPopup = Node(world, "Amount", rewardPopup.Transform).AddComponent<TextLabel>();
         Node(world, "ClaimButton", rewardPopup.Transform).AddComponent<Button>().AddClickHandler(wheel.ClaimReward);
         Node(world, "DoubleClaimButton", rewardPopup.Transform).AddComponent<Button>().AddClickHandler(wheel.PayToget2xReward);
+        ScreenLayout.ArrangePopup(ScreenLayout.Put(popup, ScreenLayout.Popup));
+        ScreenLayout.ArrangePopup(ScreenLayout.PutIn(rewardPopup, ScreenLayout.InnerPopup));
 
         var flyingHolder = new GameObject(world, "FlyingWheel", root);
         var flying = flyingHolder.AddComponent<RandomFlyingLuckyWheel>();
@@ -266,7 +270,7 @@ public static class RewardObjects
         Bind("RedeemButton", settings.getUserBonusInput);
         Bind("CloseButton", settings.InteractClose);
 
-        var open = Node(world, "SettingsButton", hud).AddComponent<Button>();
+        var open = ScreenLayout.Put(Node(world, "SettingsButton", hud), ScreenLayout.SettingsButton).AddComponent<Button>();
         open.AddClickHandler(() => DialogExtension.EnableDialog(DialogEnum.DialogId.Setting));
         if (switchboard is not null) switchboard.settingsBtn = open;
         return settings;

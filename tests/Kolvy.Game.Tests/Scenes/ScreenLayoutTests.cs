@@ -1,0 +1,146 @@
+using System.Numerics;
+using Kolvy.Engine;
+using Kolvy.Engine.UI;
+using Kolvy.Game.Data;
+using Kolvy.Game.Frame;
+using Kolvy.Game.Inventory;
+using Kolvy.Game.MainScreen;
+using Kolvy.Game.Scenes;
+using Kolvy.Game.Tests.Harness;
+using Grid = Kolvy.Game.Inventory.Inventory;
+
+namespace Kolvy.Game.Tests.Scenes;
+
+/// <summary>The screens' elements each have a place of their own: none lies over the item grid or over another button.</summary>
+public sealed class ScreenLayoutTests
+{
+    private const int ItemsPerTab = 8;
+
+    private static readonly TabInventoryId[] Tabs = [TabInventoryId.Weapons, TabInventoryId.Armor, TabInventoryId.Shield, TabInventoryId.Trinket];
+
+    private static readonly Dictionary<TabInventoryId, string> TabButtons = new()
+    {
+        [TabInventoryId.Weapons] = "Main/InventoryUpgrades/UIInventory/TabWeapons",
+        [TabInventoryId.Armor] = "Main/InventoryUpgrades/UIInventory/TabArmor",
+        [TabInventoryId.Shield] = "Main/InventoryUpgrades/UIInventory/TabShield",
+        [TabInventoryId.Trinket] = "Main/InventoryUpgrades/UIInventory/TabTrinket",
+    };
+
+    // Every tab open and holding items over its first two rows, levels 1 to 8.
+    private static MainSceneBoot Boot() => new(g =>
+    {
+        (g.MaxEquipeWeapon, g.MaxEquipedArmor, g.MaxEquipeShield, g.MaxEquipeTrinket) = (10, 10, 10, 10);
+        foreach (var list in new[] { g.weaponsEquipement, g.armorEquipement, g.shieldEquipement, g.trinketEquipement })
+            for (var level = 1; level <= ItemsPerTab; level++)
+                list.Add(new EquipementUserDataDetailNonCrytped(new EquipementUserDataDetail(level)));
+    });
+
+    /// <summary>The slot centres of the grid region: five columns, rows every 2 units down from the first.</summary>
+    private static IEnumerable<Vector2> Slots()
+    {
+        for (var y = -1.5f; y > SceneDevInventory.GridBottomY; y -= 2f)
+            for (var column = 0; column < 5; column++)
+                yield return new Vector2(column * 1.8f - 3.7f, y);
+    }
+
+    [Fact]
+    public void Every_slot_of_every_tab_takes_a_tap_with_no_pop_up_open()
+    {
+        using var boot = Boot();
+        foreach (var tab in Tabs)
+        {
+            Assert.True(boot.Click(TabButtons[tab]), $"the {tab} tab button takes the click");
+            boot.Run(1.0);
+            var covered = boot.Do(() =>
+            {
+                var grid = Grid.Instance!;
+                Assert.Equal(tab, grid.tab_inventory_id);
+                Assert.Equal(ItemsPerTab, grid.GetNodes(tab)!.Count);
+                Assert.False(Dialog.IsEnabled || enableManager.Instance!.AnyPopupUIisActive(), "no pop-up is open");
+                var found = new List<string>();
+                foreach (var slot in Slots().Concat(grid.GetNodes(tab)!.Select(n => n.position)))
+                {
+                    var hit = UiRaycaster.Hit(boot.World, grid.camera!.WorldToScreen(slot));
+                    if (hit is not null && hit.GameObject.GetComponentInParent<INode>() is null)
+                        found.Add($"{slot} under {Path(hit.GameObject)}");
+                }
+                return found;
+            });
+            Assert.True(covered.Count == 0, $"{tab}: " + string.Join("; ", covered));
+        }
+    }
+
+    [Fact]
+    public void A_tap_on_the_middle_slot_of_the_second_row_opens_that_item_and_presses_nothing()
+    {
+        using var boot = Boot();
+        boot.Run(1.0);
+        var (id, point) = boot.Do(() =>
+        {
+            var grid = Grid.Instance!;
+            var middle = new Vector2(-0.1f, -3.5f);
+            var node = grid.GetNodes(grid.tab_inventory_id)!.Single(n => Vector2.Distance(n.position, middle) < 0.01f);
+            return (node.getEquipmentID(), grid.camera!.WorldToScreen(middle));
+        });
+        boot.Do(() => boot.World.Pointer.Tap(point));
+        boot.Run(0.5);
+        boot.Do(() =>
+        {
+            Assert.True(UIMessage.Instance!.is_enabled_information, "the item's information opens");
+            Assert.Equal(id, UIMessage.Instance.itemID);
+            Assert.False(Dialog.IsEnabled, "no dialog opened");
+            Assert.False(enableManager.Instance!.AnyPopupUIisActive(), "no pop-up opened");
+        });
+    }
+
+    [Fact]
+    public void No_two_buttons_of_the_main_screen_overlap()
+    {
+        using var boot = Boot();
+        boot.Run(1.0);
+        var overlaps = boot.Do(() => Overlaps(boot.World));
+        Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
+    }
+
+    [Fact]
+    public void No_two_buttons_of_the_arena_screen_overlap()
+    {
+        using var boot = Boot();
+        boot.Do(() => LoadingManagerExtension.ExecuteLoading(SceneEnum.SceneId.Scene_PVP));
+        Assert.True(boot.Startup.RunUntil(() => boot.Startup.ActiveScene == "Scene-PVP", 10), "reaches the arena");
+        boot.Run(1.0);
+        var overlaps = boot.Do(() => Overlaps(boot.World));
+        Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
+    }
+
+    /// <summary>The pairs of shown buttons whose boxes share some area, neither inside the other's object.</summary>
+    private static List<string> Overlaps(World world)
+    {
+        var boxes = new List<(GameObject Go, ScreenRect Box)>();
+        foreach (var root in world.Roots)
+            if (root.IsAlive)
+                foreach (var button in root.GetComponentsInChildren<Button>())
+                    if (button.IsActiveAndEnabled && button.GetComponent<LayoutRect>() is { } rect && rect.ScreenRect is { Width: > 0, Height: > 0 } box)
+                        boxes.Add((button.GameObject, box));
+        var found = new List<string>();
+        for (var i = 0; i < boxes.Count; i++)
+            for (var j = i + 1; j < boxes.Count; j++)
+            {
+                var (a, b) = (boxes[i], boxes[j]);
+                if (Within(a.Go, b.Go) || Within(b.Go, a.Go)) continue;
+                if (a.Box.X < b.Box.XMax && b.Box.X < a.Box.XMax && a.Box.Y < b.Box.YMax && b.Box.Y < a.Box.YMax)
+                    found.Add($"{Path(a.Go)} over {Path(b.Go)}");
+            }
+        Assert.NotEmpty(boxes);
+        return found;
+    }
+
+    private static bool Within(GameObject go, GameObject ancestor)
+    {
+        for (var p = go.Parent; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    private static string Path(GameObject go) => go.Parent is { } p ? Path(p) + "/" + go.Name : go.Name;
+}
