@@ -113,12 +113,62 @@ public sealed class ScreenLayoutTests
         Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
     }
 
+    /// <summary>The main scene's pop-ups (the item information by its panel's holder): hidden at the start, each laid out on its own.</summary>
+    public static TheoryData<string> Popups() =>
+    [
+        "AutoMergePopup", "CraftSpeedPopup", "DailyRewardPopup", "OfflinePopup", "LuckyWheelPopup", "LoginPopup",
+        "WorldSelection", "Information", "ChatPanel",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Popups))]
+    public void A_pop_up_shown_has_its_buttons_apart_and_each_takes_its_taps(string name)
+    {
+        using var boot = Boot();
+        boot.Run(1.0);
+        var problems = boot.Do(() =>
+        {
+            var popup = Named(boot.World, name);
+            Assert.False(popup.ActiveInHierarchy && popup.Transform.LocalScale.X > 0f, name + " starts hidden");
+            // Shown as its opening tween ends.
+            for (var go = popup; go is not null; go = go.Parent)
+            {
+                if (go.Transform.LocalScale.X == 0f) go.Transform.LocalScale = Vector3.One;
+                go.SetActive(true);
+            }
+            var found = Overlaps(boot.World, popup);
+            foreach (var button in popup.GetComponentsInChildren<Button>())
+            {
+                var centre = button.GetComponent<LayoutRect>()!.ScreenRect.Center;
+                var hit = UiRaycaster.Hit(boot.World, centre);
+                if (hit is null || (hit.GameObject != button.GameObject && !Within(hit.GameObject, button.GameObject)))
+                    found.Add($"{Path(button.GameObject)} is under {(hit is null ? "nothing" : Path(hit.GameObject))}");
+            }
+            return found;
+        });
+        Assert.True(problems.Count == 0, string.Join("; ", problems));
+    }
+
+    private static GameObject Named(World world, string name)
+    {
+        foreach (var root in world.Roots)
+            if (root.IsAlive && Find(root, name) is { } go) return go;
+        throw new InvalidOperationException("no object named " + name);
+
+        static GameObject? Find(GameObject go, string name)
+        {
+            if (go.Name == name) return go;
+            for (var i = 0; i < go.Transform.ChildCount; i++)
+                if (Find(go.Transform.GetChild(i).GameObject, name) is { } found) return found;
+            return null;
+        }
+    }
+
     /// <summary>The pairs of shown buttons whose boxes share some area, neither inside the other's object.</summary>
-    private static List<string> Overlaps(World world)
+    private static List<string> Overlaps(World world, GameObject? within = null)
     {
         var boxes = new List<(GameObject Go, ScreenRect Box)>();
-        foreach (var root in world.Roots)
-            if (root.IsAlive)
+        foreach (var root in within is null ? world.Roots.Where(r => r.IsAlive) : [within])
                 foreach (var button in root.GetComponentsInChildren<Button>())
                     if (button.IsActiveAndEnabled && button.GetComponent<LayoutRect>() is { } rect && rect.ScreenRect is { Width: > 0, Height: > 0 } box)
                         boxes.Add((button.GameObject, box));
