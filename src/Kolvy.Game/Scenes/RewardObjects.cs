@@ -164,6 +164,7 @@ public static class RewardObjects
         flying.flyingGO = KeptFlyingWheel(world) ?? NewFlyingWheel(world);
         flying.LuckyWheelGO = popup;
         flying._FortuneWheelManagerKolvy = wheel;
+        flying.screenCamera = world.FindObjectOfType<Kolvy.Game.Inventory.Inventory>(includeInactive: true)?.camera;
         if (switchboard is not null) switchboard.wheelUI = popup;
         return (wheel, flying);
     }

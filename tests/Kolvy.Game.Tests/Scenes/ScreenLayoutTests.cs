@@ -113,6 +113,30 @@ public sealed class ScreenLayoutTests
         Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
     }
 
+    [Fact]
+    public void The_flying_wheel_takes_taps_where_it_flies_and_never_over_the_grid()
+    {
+        using var boot = Boot();
+        boot.Run(1.0);
+        boot.Do(() => RandomFlyingLuckyWheel.Instance!.StartFlying());
+        var samples = 0;
+        while (boot.Do(() => RandomFlyingLuckyWheel.Instance!.isFlying))
+        {
+            boot.Run(0.5);
+            boot.Do(() =>
+            {
+                var flying = RandomFlyingLuckyWheel.Instance!.flyingGO!;
+                var camera = Grid.Instance!.camera!;
+                var drawn = camera.WorldToScreen(new Vector2(flying.Transform.Position.X, flying.Transform.Position.Y));
+                Assert.True(Vector2.Distance(drawn, flying.GetComponent<LayoutRect>()!.ScreenRect.Center) < 1f, "the box is over the wheel");
+                foreach (var slot in Slots())
+                    Assert.Null(UiRaycaster.Hit(boot.World, camera.WorldToScreen(slot)));
+            });
+            samples++;
+        }
+        Assert.True(samples > 5, "the wheel flew");
+    }
+
     /// <summary>The main scene's pop-ups (the item information by its panel's holder): hidden at the start, each laid out on its own.</summary>
     public static TheoryData<string> Popups() =>
     [
