@@ -4,6 +4,7 @@ using Kolvy.Cli.Progress;
 using Kolvy.Engine;
 using Kolvy.Game.Data;
 using Kolvy.Engine.Json;
+using Kolvy.Services;
 using Kolvy.Services.Cloud;
 using Kolvy.Services.Cloud.Auth;
 using Kolvy.Services.Http;
@@ -17,7 +18,8 @@ public sealed record PlayResult(IReadOnlyList<PlayerSummary> Players, double Gam
 
 /// <summary>
 /// `kolvy play`: the file-backed cloud and the devices' preferences under the data folder, the backend on
-/// loopback, N devices booted from "Scene-Loading" and stepped frame by frame in turn, each played by its bot.
+/// loopback, N devices booted from "Scene-Loading" and stepped frame by frame (see <see cref="DeviceStepper"/>),
+/// each played by its bot.
 /// </summary>
 public sealed class PlayRunner
 {
@@ -80,8 +82,11 @@ public sealed class PlayRunner
         state.Save(data);
         var lease = state.Clock!.Value;
 
+        // the backend serves the devices between frames only
+        var backendQueue = new SharedQueue("the backend");
         await using var backend = await BackendServer.StartAsync(BackendOptions.FromSettings(settingsBase) with
         {
+            Guard = backendQueue.Refuse,
             Verifier = cloud,
             Sink = cloud,
             Clock = new GameClockTimeProvider(clocks[0]),
@@ -116,8 +121,7 @@ public sealed class PlayRunner
                 devices.Add(new PlayerDevice(i, DeviceFolder(data, i), cloud, settings, net, clocks[i - 1], _options.Seed, OnLog,
                     signInAs: uid, run: run));
             }
-            // A phone put away moves the one timeline of the run: every phone's clock and so the backend's.
-            foreach (var d in devices) d.Bot.Context.AdvanceClocks = by => { foreach (var c in clocks) c.Advance(by); };
+            using var stepper = new DeviceStepper(devices, cloud, backendQueue, clocks, _options.Threads, HttpWait);
 
             _progress.Begin(_options, Summaries(devices));
             foreach (var d in devices)
@@ -125,9 +129,9 @@ public sealed class PlayRunner
                 d.Start();
                 _started?.Invoke(d);
             }
-            var interrupted = Play(devices, cancel, () => KeepState(end: false));
+            var interrupted = Play(stepper, devices, cancel, () => KeepState(end: false));
             var gameSeconds = devices[0].World.Time.UnscaledTimeAsDouble;
-            Flush(devices);
+            Flush(stepper, devices);
             var summaries = Summaries(devices);
             KeepState(end: true);
             _progress.Update(gameSeconds, summaries);
@@ -238,7 +242,7 @@ public sealed class PlayRunner
     }
 
     /// <summary>Steps every device a frame at a time until the game time is up; true when stopped early.</summary>
-    private bool Play(List<PlayerDevice> devices, CancellationToken cancel, Action keepState)
+    private bool Play(DeviceStepper stepper, List<PlayerDevice> devices, CancellationToken cancel, Action keepState)
     {
         var step = devices[0].World.Time.Step;
         var frames = (long)Math.Ceiling(_options.Seconds / step - 1e-9);
@@ -247,7 +251,7 @@ public sealed class PlayRunner
         for (long f = 1; f <= frames; f++)
         {
             if (cancel.IsCancellationRequested) return true;
-            foreach (var d in devices) d.Frame(botPlays: true, HttpWait);
+            stepper.Frame(botPlays: true);
             keepState();
 
             if (f % 16 == 0 || f == frames)
@@ -268,7 +272,7 @@ public sealed class PlayRunner
     /// The bots stop; each device saves as a phone sent to the background does, and gets a few seconds until the
     /// cloud holds exactly its live game (a kill's gold, say, is credited without a save of its own).
     /// </summary>
-    private static void Flush(List<PlayerDevice> devices)
+    private static void Flush(DeviceStepper stepper, List<PlayerDevice> devices)
     {
         foreach (var d in devices) d.RequestFinalSave();
         var frames = (int)Math.Ceiling(FlushSeconds / devices[0].World.Time.Step);
@@ -280,12 +284,12 @@ public sealed class PlayRunner
                 if (d.SavesPending) owing = true;
                 else if (!d.StoredMatchesLive)
                 {
-                    d.World.WithCurrent(SaveGame.Save);
+                    d.World.RunAsFrame(SaveGame.Save);
                     owing = true;
                 }
             }
             if (!owing) return;
-            foreach (var d in devices) d.Frame(botPlays: false, HttpWait);
+            stepper.Frame(botPlays: false);
         }
     }
 

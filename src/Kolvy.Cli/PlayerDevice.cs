@@ -19,8 +19,7 @@ public sealed class PlayerDevice : IDisposable
 {
     private readonly TextWriter? _logFile;
     private readonly TrackedHttpClient _http;
-    private readonly int _mainThread = Environment.CurrentManagedThreadId;
-    private readonly Action _act, _observe; // made once: a frame allocates nothing of its own
+    private readonly Action _act, _observe, _frame; // made once: a frame allocates nothing of its own
     private int _warnings, _errors, _mainThreadErrors;
 
     /// <param name="signInAs">A uid to sign the device back in as when its preferences hold no sign-in (they were lost).</param>
@@ -57,7 +56,7 @@ public sealed class PlayerDevice : IDisposable
             if (line.Level == LogLevel.Error)
             {
                 Interlocked.Increment(ref _errors);
-                if (Environment.CurrentManagedThreadId == _mainThread) Interlocked.Increment(ref _mainThreadErrors);
+                if (World.InFrameOnThisThread) Interlocked.Increment(ref _mainThreadErrors);
             }
             _logFile?.WriteLine($"[{line.Frame,7}] {line.Level,-7} {line.Text}");
             onLog?.Invoke(this, line);
@@ -75,6 +74,7 @@ public sealed class PlayerDevice : IDisposable
         Bot = new PlayerBot(World, new Random(unchecked(seed * 104729 + index)), index, moves);
         _act = Bot.Act;
         _observe = Bot.Observe;
+        _frame = RunFrame;
     }
 
     public const string PreferencesFileName = "preferences.json";
@@ -91,7 +91,7 @@ public sealed class PlayerDevice : IDisposable
     public int Warnings => Volatile.Read(ref _warnings);
     public int Errors => Volatile.Read(ref _errors);
 
-    /// <summary>Errors logged on the thread that steps the world (a hook or a main-thread callback that failed).</summary>
+    /// <summary>Errors logged while the world was stepping, by the thread that stepped it (a hook, a main-thread callback or a bot move that failed).</summary>
     public int MainThreadErrors => Volatile.Read(ref _mainThreadErrors);
 
     /// <summary>Writes what the log holds so far to its file (a killed run keeps its lines up to here).</summary>
@@ -109,10 +109,31 @@ public sealed class PlayerDevice : IDisposable
     /// </summary>
     public void Frame(bool botPlays, TimeSpan httpWait)
     {
-        if (botPlays) World.WithCurrent(_act);
-        if (_http.InFlight > 0) _http.WaitIdle(httpWait);
+        _botPlays = botPlays;
+        _httpWait = httpWait;
+        World.RunAsFrame(_frame);
+    }
+
+    private bool _botPlays;
+    private TimeSpan _httpWait;
+
+    private void RunFrame()
+    {
+        if (_botPlays) _act();
+        if (_http.InFlight > 0) _http.WaitIdle(_httpWait);
         World.Step();
-        World.WithCurrent(_observe);
+        _observe();
+    }
+
+    /// <summary>
+    /// From now on the device's cloud calls and requests to the backend are queued in its frames and served
+    /// between frames (see <see cref="DeviceStepper"/>); the backend's answers are waited for up to <paramref name="httpWait"/>.
+    /// </summary>
+    public void QueueSharedCalls(SharedQueue cloud, SharedQueue backend, TimeSpan httpWait)
+    {
+        cloud.AddLane(World);
+        backend.AddLane(World);
+        _http.QueueOn(backend, World, httpWait);
     }
 
     /// <summary>True while a save of the player's game or profile is still owed to the cloud.</summary>
@@ -128,7 +149,7 @@ public sealed class PlayerDevice : IDisposable
     public void RequestFinalSave()
     {
         World.PostPause(true);
-        World.WithCurrent(SaveGame.Save);
+        World.RunAsFrame(SaveGame.Save);
     }
 
     public void Dispose()

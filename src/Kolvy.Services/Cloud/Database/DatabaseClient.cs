@@ -66,7 +66,13 @@ public sealed class DatabaseClient
         lock (memo) return NodeConverter.FromJson(json, Instance.NodeAt(segments), memo);
     }
 
-    internal string NextPushKey() => Device.PushKeys.Next(Device.Backend.NowMillis());
+    /// <summary>
+    /// A new time-ordered key. On its own the device takes the backend's time; when its calls are queued it
+    /// stands on the device's own clock, as a client does, since the backend is not reachable inside a frame.
+    /// </summary>
+    internal string NextPushKey() => Device.PushKeys.Next(Device.Calls.Served
+        ? new DateTimeOffset(DateTime.SpecifyKind(Device.World.Clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeMilliseconds()
+        : Device.Backend.NowMillis());
 
     private CallInfo Info(Query q, bool write) =>
         new(CloudService.Database, InstanceName, q.Segments, QueueWhenOffline: write);
@@ -94,6 +100,18 @@ public sealed class DatabaseClient
         return Device.Calls.Submit<object?>(Info(reference, write: true), () =>
         {
             Instance.Write(writes, uid, kind);
+            return null;
+        });
+    }
+
+    /// <summary>Sets the value at the reference to parsed JSON, read against the stored value when the write is served.</summary>
+    internal Task WriteJson(DatabaseReference reference, string json)
+    {
+        var uid = Device.Auth.UserId;
+        var segments = reference.Segments;
+        return Device.Calls.Submit<object?>(Info(reference, write: true), () =>
+        {
+            Instance.Write([new(segments, ReadJson(segments, json))], uid, WriteKind.Set);
             return null;
         });
     }
@@ -195,13 +213,13 @@ public sealed class DatabaseClient
         }
         if (found is null) return;
         found.Active = false;
-        Instance.Detach(found);
+        Device.Calls.Tell(() => Instance.Detach(found));
     }
 
     internal void Forget(ListenerRegistration registration)
     {
         lock (_gate) _registrations.Remove(registration);
-        Instance.Detach(registration);
+        Device.Calls.Tell(() => Instance.Detach(registration));
     }
 
     /// <summary>Listeners attached now (for tests and diagnostics).</summary>

@@ -33,6 +33,8 @@ public sealed class DatabaseReference : Query
     /// <summary>Replaces the value with parsed JSON; of duplicate keys the last counts; {".sv":"timestamp"} is the server time.</summary>
     public Task SetRawJsonValueAsync(string json)
     {
+        // served between frames: the stored value is read there, not from inside the device's frame
+        if (Client.Device.Calls.Served) return Client.WriteJson(this, json);
         DataNode? node;
         // parsed against the value there now: unchanged parts stay the stored nodes
         try { node = Client.ReadJson(Segments, json); }
