@@ -1,9 +1,11 @@
 using Kolvy.Backend;
 using Kolvy.Cli;
+using Kolvy.Cli.Bot;
 using Kolvy.Engine;
 using Kolvy.Game.Data;
 using Kolvy.Services;
 using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Database;
 using Kolvy.Services.Http;
 using Kolvy.Services.Settings;
 
@@ -21,7 +23,7 @@ public class DeviceStepperTests
         private readonly string _folder = Directory.CreateTempSubdirectory("kolvy-stepper-").FullName;
         private readonly NetHttpClient _http;
 
-        public SteppedRun(int players, int threads, int seed)
+        public SteppedRun(int players, int threads, int seed, Func<int, IReadOnlyList<IBotMove>?>? moves = null)
         {
             var start = new DateTime(2026, 5, 4, 18, 30, 0, DateTimeKind.Utc);
             Clocks = Enumerable.Range(0, players).Select(_ => new ManualDeviceClock(start)).ToArray();
@@ -34,7 +36,8 @@ public class DeviceStepperTests
             }));
             var settings = KolvySettings.Defaults();
             for (var i = 1; i <= players; i++)
-                Devices.Add(new PlayerDevice(i, Path.Combine(_folder, $"device-{i}"), Cloud, settings, _http, Clocks[i - 1], seed));
+                Devices.Add(new PlayerDevice(i, Path.Combine(_folder, $"device-{i}"), Cloud, settings, _http, Clocks[i - 1], seed,
+                    moves: moves?.Invoke(i)));
             Stepper = new DeviceStepper(Devices, Cloud, Backend, Clocks, threads, TimeSpan.FromSeconds(10));
             foreach (var d in Devices) d.Start();
         }
@@ -88,5 +91,94 @@ public class DeviceStepperTests
         Assert.Equal(one.Saves, several.Saves);
         Assert.Equal(one.Stored, several.Stored);
         Assert.Equal(one.Errors, several.Errors);
+    }
+
+    /// <summary>A move that fails the first time the bot looks.</summary>
+    private sealed class FailingMove : IBotMove
+    {
+        public bool TryAct(BotContext bot) => throw new InvalidOperationException($"P{bot.Player} broke");
+    }
+
+    [Fact]
+    public void Failures_in_the_frames_come_back_in_the_devices_order_once_the_frame_is_over()
+    {
+        using var run = new SteppedRun(4, threads: 4, seed: 2, moves: i => i is 2 or 4 ? [new FailingMove()] : []);
+        var failed = Assert.Throws<AggregateException>(() => run.Stepper.Frame(botPlays: true));
+        Assert.Equal([2, 4], failed.InnerExceptions.Select(e => Assert.IsType<DeviceFrameException>(e).Device));
+        Assert.All(failed.InnerExceptions, e => Assert.Contains("broke", e.InnerException!.Message));
+        // every device finished the frame: none is left half-stepped
+        Assert.All(run.Devices, d => Assert.Equal(d.Index is 2 or 4 ? 0 : 1, d.World.Time.FrameCount));
+        Assert.All(run.Devices, d => Assert.False(d.World.InFrame));
+    }
+
+    public static TheoryData<string, Action<CloudBackend, DatabaseInstance>> EntryPoints => new()
+    {
+        { "a database instance", (c, _) => c.Database() },
+        { "a database read", (_, db) => db.Get("users") },
+        { "a database write", (_, db) => db.Set("x", 1) },
+        { "the clock", (c, _) => c.Clock.UtcNow.ToString() },
+        { "an id token check", (c, _) => c.VerifyIdToken("token") },
+        { "the auth users", (c, _) => c.Auth.UserExists("uid") },
+        { "a push token", (c, _) => c.Messaging.TokenOf("device-9") },
+        { "a push", (c, _) => c.Send("token", "t", "b", new Dictionary<string, string>()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(EntryPoints))]
+    public void The_cloud_refuses_a_call_from_inside_a_frame_or_while_the_devices_step(string entry, Action<CloudBackend, DatabaseInstance> use)
+    {
+        using var run = new SteppedRun(2, threads: 2, seed: 1);
+        run.Play(1);
+        var db = run.Cloud.Database();
+        void call(CloudBackend c) => use(c, db);
+        var world = run.Devices[1].World;
+        var inFrame = Assert.Throws<InvalidOperationException>(() => world.RunAsFrame(() => call(run.Cloud)));
+        Assert.Contains(entry, inFrame.Message);
+        Assert.Contains("device-2", inFrame.Message);
+
+        run.Cloud.Queue!.BeginFrames();
+        try { Assert.Contains("while the devices step", Assert.Throws<InvalidOperationException>(() => call(run.Cloud)).Message); }
+        finally { run.Cloud.Queue.EndFrames(); }
+
+        call(run.Cloud); // between frames the runner may
+        world.WithCurrent(() => call(run.Cloud)); // and so may code of a device outside its frame
+    }
+
+    [Fact]
+    public void The_backend_refuses_requests_while_the_devices_step()
+    {
+        using var run = new SteppedRun(1, threads: 1, seed: 1);
+        var functions = new BackendFunctions(new BackendOptions { Guard = run.Backend.Refuse },
+            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        Assert.Equal(200, functions.Date().Status);
+        run.Backend.BeginFrames();
+        try { Assert.Throws<InvalidOperationException>(() => functions.Date()); }
+        finally { run.Backend.EndFrames(); }
+    }
+
+    /// <summary>Puts the phone away at the first look, and notes the phone's clock right after.</summary>
+    private sealed class AwayAtOnce(TimeSpan away) : IBotMove
+    {
+        public DateTime? SeenAfter { get; private set; }
+
+        public bool TryAct(BotContext bot)
+        {
+            if (SeenAfter is not null) return false;
+            bot.AdvanceClocks(away);
+            SeenAfter = bot.World.Clock.UtcNow;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_phone_put_away_moves_every_clock_between_frames()
+    {
+        var away = new AwayAtOnce(TimeSpan.FromHours(5));
+        using var run = new SteppedRun(3, threads: 3, seed: 1, moves: i => i == 2 ? [away] : []);
+        var start = run.Clocks.Select(c => c.UtcNow).ToArray();
+        run.Stepper.Frame(botPlays: true);
+        Assert.Equal(start[1], away.SeenAfter); // not inside the frame
+        var step = TimeSpan.FromSeconds(run.Devices[0].World.Time.Step);
+        Assert.Equal(start.Select(t => t + step + TimeSpan.FromHours(5)), run.Clocks.Select(c => c.UtcNow));
     }
 }
