@@ -6,11 +6,12 @@ using Kolvy.Services.Cloud;
 namespace Kolvy.Cli;
 
 /// <summary>
-/// Steps the run's devices a frame at a time, on one thread in the devices' order or spread over threads, one
-/// device to a thread at a time. A frame touches only its own world: what it asks of the cloud and the
-/// backend, and the clock moves of a phone put away, wait in their queues, which are served after every
-/// device has finished the frame, device by device in the devices' order. So a seeded run plays the same
-/// whatever the number of threads.
+/// Steps the run's devices a few frames at a time (<see cref="FramesPerServe"/>), on one thread in the devices'
+/// order or spread over threads, one device to a thread at a time. A frame touches only its own world: what it
+/// asks of the cloud and the backend, and the clock moves of a phone put away, wait in their queues, which are
+/// served once every device has stepped those frames, device by device in the devices' order; the answers reach
+/// the devices at the next frame. The frames where that happens are fixed by the frame count, so a seeded run
+/// plays the same whatever the number of threads and the machine's speed.
 /// </summary>
 public sealed class DeviceStepper : IDisposable
 {
@@ -19,6 +20,14 @@ public sealed class DeviceStepper : IDisposable
     private readonly Exception?[] _failures;
     private readonly Workers? _workers;
     private bool _botPlays;
+    private int _frames;
+
+    /// <summary>
+    /// Frames every device steps between two servings of the queues: a device's frames of different lengths
+    /// even out over them, where a serving after every frame would wait for the slowest device each time. A
+    /// call is answered 1 to this many frames after it was made (8 frames are 125 ms of game time).
+    /// </summary>
+    public const int FramesPerServe = 8;
     private readonly Action<int> _stepOne;
 
     /// <param name="clocks">The run's clocks, moved together when a phone is put away.</param>
@@ -35,8 +44,14 @@ public sealed class DeviceStepper : IDisposable
         {
             d.QueueSharedCalls(_cloud, _backend, httpWait);
             var world = d.World;
-            // A phone put away moves the one timeline of the run: every phone's clock and so the backend's.
-            d.Bot.Context.AdvanceClocks = by => _backend.Enqueue(world, () => { foreach (var c in clocks) c.Advance(by); });
+            var own = world.Clock;
+            // A phone put away moves the one timeline of the run: its own clock at once, as it wakes up, and the
+            // other phones' clocks (and so the backend's) when the queues are served.
+            d.Bot.Context.AdvanceClocks = by =>
+            {
+                (own as ManualDeviceClock)?.Advance(by);
+                _backend.Enqueue(world, () => { foreach (var c in clocks) if (!ReferenceEquals(c, own)) c.Advance(by); });
+            };
         }
         _failures = new Exception?[devices.Count];
         _stepOne = StepOne;
@@ -48,11 +63,15 @@ public sealed class DeviceStepper : IDisposable
     public int Threads { get; }
 
     /// <summary>
-    /// One frame of every device, then the shared parts serve what the frame asked. A device's failure is
-    /// thrown here, the first device's first, once every device has finished the frame.
+    /// <paramref name="frames"/> frames of every device (1 to <see cref="FramesPerServe"/>), then the shared parts
+    /// serve what the frames asked. A device's failure ends its frames and is thrown here, the first device's first,
+    /// once every device has finished.
     /// </summary>
-    public void Frame(bool botPlays)
+    public void Frames(int frames, bool botPlays)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(frames, FramesPerServe);
+        _frames = frames;
         _botPlays = botPlays;
         _cloud.BeginFrames();
         _backend.BeginFrames();
@@ -80,9 +99,15 @@ public sealed class DeviceStepper : IDisposable
         _backend.Serve();
     }
 
+    /// <summary>One frame of every device, then the serving.</summary>
+    public void Frame(bool botPlays) => Frames(1, botPlays);
+
     private void StepOne(int i)
     {
-        try { _devices[i].Frame(_botPlays, TimeSpan.Zero); }
+        try
+        {
+            for (var f = 0; f < _frames; f++) _devices[i].Frame(_botPlays, TimeSpan.Zero);
+        }
         catch (Exception ex) { _failures[i] = ex; }
     }
 
@@ -108,12 +133,14 @@ public sealed class DeviceStepper : IDisposable
     /// </summary>
     private sealed class Workers : IDisposable
     {
-        private const int SpinsBeforeSleep = 2000;
+        // A frame of all devices takes tens of microseconds: a worker spins about that long for the next, then
+        // sleeps, so that waiting workers do not take the cores from those still stepping on a busy machine.
+        private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 50_000;
 
         private readonly Thread[] _threads;
         private readonly Action<int> _work;
         private readonly object _gate = new();
-        private int _generation, _count, _next, _remaining;
+        private int _generation, _count, _next, _remaining, _sleepers;
         private bool _stop;
 
         public Workers(int threads, Action<int> work)
@@ -133,11 +160,9 @@ public sealed class DeviceStepper : IDisposable
             Volatile.Write(ref _remaining, count);
             _count = count;
             Volatile.Write(ref _next, 0);
-            lock (_gate)
-            {
-                _generation++;
-                Monitor.PulseAll(_gate);
-            }
+            Interlocked.Increment(ref _generation);
+            if (Volatile.Read(ref _sleepers) > 0)
+                lock (_gate) Monitor.PulseAll(_gate);
             Help();
             var spin = new SpinWait();
             while (Volatile.Read(ref _remaining) > 0) spin.SpinOnce(sleep1Threshold: -1);
@@ -158,18 +183,21 @@ public sealed class DeviceStepper : IDisposable
             var seen = 0;
             while (true)
             {
-                var spins = 0;
-                while (Volatile.Read(ref _generation) == seen && spins < SpinsBeforeSleep)
+                var until = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
+                while (Volatile.Read(ref _generation) == seen && System.Diagnostics.Stopwatch.GetTimestamp() < until)
+                    Thread.SpinWait(10);
+                if (Volatile.Read(ref _generation) == seen)
                 {
-                    Thread.SpinWait(20);
-                    spins++;
+                    lock (_gate)
+                    {
+                        // counted before the frame number is looked at, as the caller bumps it before it counts
+                        Interlocked.Increment(ref _sleepers);
+                        while (Volatile.Read(ref _generation) == seen && !_stop) Monitor.Wait(_gate);
+                        Interlocked.Decrement(ref _sleepers);
+                    }
                 }
-                lock (_gate)
-                {
-                    while (_generation == seen && !_stop) Monitor.Wait(_gate);
-                    if (_stop) return;
-                    seen = _generation;
-                }
+                if (Volatile.Read(ref _stop)) return;
+                seen = Volatile.Read(ref _generation);
                 Help();
             }
         }

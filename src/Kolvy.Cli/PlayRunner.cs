@@ -248,10 +248,12 @@ public sealed class PlayRunner
         var frames = (long)Math.Ceiling(_options.Seconds / step - 1e-9);
         var pace = Stopwatch.StartNew();
         var watched = devices.Select(d => new Watch(d)).ToList();
-        for (long f = 1; f <= frames; f++)
+        for (long f = 0; f < frames;)
         {
             if (cancel.IsCancellationRequested) return true;
-            stepper.Frame(botPlays: true);
+            var n = (int)Math.Min(DeviceStepper.FramesPerServe, frames - f);
+            stepper.Frames(n, botPlays: true);
+            f += n;
             keepState();
 
             if (f % 16 == 0 || f == frames)
@@ -276,7 +278,7 @@ public sealed class PlayRunner
     {
         foreach (var d in devices) d.RequestFinalSave();
         var frames = (int)Math.Ceiling(FlushSeconds / devices[0].World.Time.Step);
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < frames; i += DeviceStepper.FramesPerServe)
         {
             var owing = false;
             foreach (var d in devices)
@@ -289,7 +291,7 @@ public sealed class PlayRunner
                 }
             }
             if (!owing) return;
-            stepper.Frame(botPlays: false);
+            stepper.Frames(DeviceStepper.FramesPerServe, botPlays: false);
         }
     }
 

@@ -51,7 +51,8 @@ public class DeviceStepperTests
         public void Play(double seconds, bool botPlays = true)
         {
             var frames = (int)Math.Ceiling(seconds / Devices[0].World.Time.Step);
-            for (var f = 0; f < frames; f++) Stepper.Frame(botPlays);
+            for (var f = 0; f < frames; f += DeviceStepper.FramesPerServe)
+                Stepper.Frames(Math.Min(DeviceStepper.FramesPerServe, frames - f), botPlays);
         }
 
         /// <summary>Both database instances whole, and the pushes delivered.</summary>
@@ -156,29 +157,34 @@ public class DeviceStepperTests
         finally { run.Backend.EndFrames(); }
     }
 
-    /// <summary>Puts the phone away at the first look, and notes the phone's clock right after.</summary>
+    /// <summary>Puts the phone away at the first look, and notes the phone's clock and another's right after.</summary>
     private sealed class AwayAtOnce(TimeSpan away) : IBotMove
     {
-        public DateTime? SeenAfter { get; private set; }
+        public ManualDeviceClock? Other { get; set; }
+        public (DateTime Own, DateTime Other)? SeenAfter { get; private set; }
 
         public bool TryAct(BotContext bot)
         {
             if (SeenAfter is not null) return false;
             bot.AdvanceClocks(away);
-            SeenAfter = bot.World.Clock.UtcNow;
+            SeenAfter = (bot.World.Clock.UtcNow, Other!.UtcNow);
             return true;
         }
     }
 
     [Fact]
-    public void A_phone_put_away_moves_every_clock_between_frames()
+    public void A_phone_put_away_moves_its_clock_at_once_and_the_others_between_frames()
     {
+        var start = new DateTime(2026, 5, 4, 18, 30, 0, DateTimeKind.Utc);
         var away = new AwayAtOnce(TimeSpan.FromHours(5));
         using var run = new SteppedRun(3, threads: 3, seed: 1, moves: i => i == 2 ? [away] : []);
-        var start = run.Clocks.Select(c => c.UtcNow).ToArray();
-        run.Stepper.Frame(botPlays: true);
-        Assert.Equal(start[1], away.SeenAfter); // not inside the frame
+        away.Other = run.Clocks[0];
+        run.Stepper.Frames(1, botPlays: true);
+        // the phone wakes up on the new time; the other phones' clocks are not touched from its frame
+        var (own, other) = away.SeenAfter!.Value;
+        Assert.Equal(start + TimeSpan.FromHours(5), own);
+        Assert.True(other < start + TimeSpan.FromHours(1), $"{other:O}"); // at most a frame on
         var step = TimeSpan.FromSeconds(run.Devices[0].World.Time.Step);
-        Assert.Equal(start.Select(t => t + step + TimeSpan.FromHours(5)), run.Clocks.Select(c => c.UtcNow));
+        Assert.All(run.Clocks, c => Assert.Equal(start + step + TimeSpan.FromHours(5), c.UtcNow));
     }
 }
