@@ -2,6 +2,7 @@ using System.Globalization;
 using Kolvy.Bench;
 
 // kolvy-bench [fight|save|query|start|all] [--quick]: prints one table of what it measured.
+if (args.Length > 0 && args[0] == FreshProcess.Flag) return FreshProcess.RunChild(args[1..]);
 var mode = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";
 var size = args.Contains("--quick") ? BenchSize.Quick : BenchSize.Full;
 var modes = new Dictionary<string, Func<BenchSize, IEnumerable<BenchRow>>>

@@ -30,6 +30,35 @@ internal static class SaveBench
         var stj = JsonSerializer.Serialize(plain, options);
         yield return Timed("read, System.Text.Json", size.Saves, () => JsonSerializer.Deserialize<UserDataNSToSecure>(stj, options));
         yield return new BenchRow("save, record serializer", "text length", json.Length, "F0");
+        foreach (var serializer in new[] { "record", "stj" })
+            foreach (var row in FreshProcess.Run("first-save", serializer).Rows)
+                yield return row;
+    }
+
+    /// <summary>
+    /// The first save and the first read of the record in this process, as a phone's first save meets them: the
+    /// serializer's own set-up for the record's types and the compiling of its code included.
+    /// </summary>
+    public static IEnumerable<BenchRow> RunFirst(string[] args)
+    {
+        var stj = args is ["stj"];
+        if (!stj && args is not ["record"]) throw new ArgumentException("first-save: expected 'record' or 'stj'");
+        using var world = new World(new WorldOptions { Seed = 7 });
+        world.MakeCurrent();
+        var plain = new UserDataNSToSecure(SixtyItems());
+        var options = new JsonSerializerOptions { IncludeFields = true };
+        var name = stj ? "System.Text.Json" : "record serializer";
+        var wall = Stopwatch.StartNew();
+        var json = stj ? JsonSerializer.Serialize(plain, options) : JsonRecord.ToJson(plain);
+        var save = wall.Elapsed.TotalMilliseconds;
+        wall.Restart();
+        _ = stj ? JsonSerializer.Deserialize<UserDataNSToSecure>(json, options) : JsonRecord.FromJson<UserDataNSToSecure>(json);
+        var read = wall.Elapsed.TotalMilliseconds;
+        return
+        [
+            new BenchRow($"save, {name}", "first in a process, ms", save, "F1"),
+            new BenchRow($"read, {name}", "first in a process, ms", read, "F1"),
+        ];
     }
 
     /// <summary>A record with 15 items in each of the four tabs, equipped items, skills, gears and tutorials.</summary>
@@ -62,11 +91,22 @@ internal static class SaveBench
 
     private static BenchRow Timed(string label, int count, Func<object?> work)
     {
-        for (var i = 0; i < Math.Min(count, 200); i++) work();
+        WarmUp(count, work);
         var wall = Stopwatch.StartNew();
         for (var i = 0; i < count; i++) work();
         wall.Stop();
         return new BenchRow(label, "µs / call", wall.Elapsed.TotalMicroseconds / count, "F1");
+    }
+
+    /// <summary>
+    /// Calls that are not timed: in a full run a second of them, so that the code is compiled fully optimised
+    /// (tiering up runs in the background and lags on a busy machine) before the timing starts.
+    /// </summary>
+    private static void WarmUp(int count, Func<object?> work)
+    {
+        var wall = Stopwatch.StartNew();
+        var warmUp = count >= 1000 ? TimeSpan.FromSeconds(1) : TimeSpan.Zero;
+        for (var i = 0; i < Math.Min(count, 200) || wall.Elapsed < warmUp; i++) work();
     }
 
     private static BenchRow Bytes(string label, int count, Func<object?> work)

@@ -16,19 +16,34 @@ public static class KolvyCommand
     /// <summary>Exit code of a run stopped by its data folder, or that hit errors.</summary>
     public const int Failed = 1;
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken cancel = default)
+    /// <param name="hooks">Steps and planted write failures of a test's `play`.</param>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken cancel = default, PlayHooks? hooks = null)
     {
-        // `kolvy` and `kolvy --seconds 60` play; `kolvy help` is `kolvy --help`
-        if (args.Length == 0 || (args[0].StartsWith('-') && args[0] is not ("--help" or "-h" or "-?"))) args = ["play", .. args];
-        else if (args[0] == "help") args = ["--help", .. args[1..]];
+        // `kolvy --seconds 60` plays (options without a command are play's); `kolvy help` is `kolvy --help`
+        if (args.Length > 0 && args[0].StartsWith('-') && args[0] is not ("--help" or "-h" or "-?")) args = ["play", .. args];
+        else if (args.Length > 0 && args[0] == "help") args = ["--help", .. args[1..]];
 
         var play = new PlayOptions.CommandLine();
         var get = new CloudGetCommand();
         var set = new CloudSetCommand();
         var cloud = new Command("cloud", "Looks at the stored cloud, or writes to it as the server.") { get.Command, set.Command };
         cloud.Options.Add(new HelpOption());
-        var root = new Command("kolvy", "Kolvy, an idle merge role-playing game, played headless.") { play.Command, cloud };
+        var root = new Command("kolvy", "Kolvy, an idle merge role-playing game, played headless. `kolvy` alone prints this help; " +
+                                        "options without a command are play's (`kolvy --seconds 60` is `kolvy play --seconds 60`).")
+            { play.Command, cloud };
         root.Options.Add(new HelpOption());
+        var configuration = new InvocationConfiguration { Output = output, Error = error, ProcessTerminationTimeout = null };
+
+        // every command has its action before the parse, so a wrong word is the only error reported
+        play.Command.SetAction((p, token) => PlayAsync(play.Read(p), output, error, hooks ?? PlayHooks.None, token));
+        get.Command.SetAction(p => get.Run(p, output, error));
+        set.Command.SetAction(p => set.Run(p, output, error));
+        root.SetAction(p => root.Parse(["--help"]).Invoke(configuration));
+        cloud.SetAction(p =>
+        {
+            error.WriteLine("kolvy cloud: a command is needed: get or set (see `kolvy cloud --help`)");
+            return UsageError;
+        });
 
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -37,23 +52,8 @@ public static class KolvyCommand
             error.WriteLine($"see `{string.Join(' ', CommandPath(parse.CommandResult.Command, root))} --help`");
             return UsageError;
         }
-
-        play.Command.SetAction((p, token) => PlayAsync(play.Read(p), output, error, token));
-        get.Command.SetAction(p => get.Run(p, output, error));
-        set.Command.SetAction(p => set.Run(p, output, error));
-        root.SetAction(p =>
-        {
-            error.WriteLine("kolvy: a command is needed: play or cloud get (see `kolvy --help`)");
-            return UsageError;
-        });
-        cloud.SetAction(p =>
-        {
-            error.WriteLine("kolvy cloud: a command is needed: get or set (see `kolvy cloud --help`)");
-            return UsageError;
-        });
         // signals are handled by the run itself, which needs longer than a fixed time-out to save
-        return await parse.InvokeAsync(new InvocationConfiguration { Output = output, Error = error, ProcessTerminationTimeout = null }, cancel)
-            .ConfigureAwait(false);
+        return await parse.InvokeAsync(configuration, cancel).ConfigureAwait(false);
     }
 
     private static IEnumerable<string> CommandPath(Command command, Command root)
@@ -67,7 +67,7 @@ public static class KolvyCommand
         return names;
     }
 
-    private static async Task<int> PlayAsync(PlayOptions options, TextWriter output, TextWriter error, CancellationToken outer)
+    private static async Task<int> PlayAsync(PlayOptions options, TextWriter output, TextWriter error, PlayHooks hooks, CancellationToken outer)
     {
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(outer);
         // Ctrl+C and SIGTERM end the run the same way: the bots stop, the games are saved, exit 0
@@ -76,18 +76,13 @@ public static class KolvyCommand
         try
         {
             using IPlayProgress progress = UseLiveView(options, output) ? new LiveProgress() : new PlainProgress(output);
-            var result = await new PlayRunner(options, progress).RunAsync(cancel.Token).ConfigureAwait(false);
+            var result = await new PlayRunner(options, progress, hooks: hooks).RunAsync(cancel.Token).ConfigureAwait(false);
             Summary.Write(output, options, result);
             return ExitCode(options, result, error);
         }
-        catch (PlayStoppedException ex)
+        catch (Exception ex) when (ex is PlayStoppedException or CloudStoreException)
         {
-            error.WriteLine($"kolvy play: {ex.Message}");
-            return Failed;
-        }
-        catch (CloudStoreException ex)
-        {
-            error.WriteLine($"kolvy play: {ex.Message}");
+            error.WriteLine($"kolvy play: {OneLine(ex.Message)}");
             return Failed;
         }
         catch (OperationCanceledException)
@@ -102,14 +97,33 @@ public static class KolvyCommand
         }
     }
 
-    /// <summary>0 for a run that played (also one stopped by a signal), <see cref="Failed"/> when a device hit errors on its main thread.</summary>
+    /// <summary>
+    /// 0 for a run that played (also one stopped by a signal); <see cref="Failed"/> when a device logged an error
+    /// (its log is named) or the run stopped on a write that failed.
+    /// </summary>
     public static int ExitCode(PlayOptions options, PlayResult result, TextWriter error)
     {
-        var failing = result.Players.Where(p => p.MainThreadErrors > 0).ToList();
-        foreach (var p in failing)
-            error.WriteLine($"kolvy play: P{p.Player} hit {p.MainThreadErrors} error(s) on the main thread; see {PlayRunner.LogFile(options.DataFolder, p.Player)}");
-        return failing.Count > 0 ? Failed : 0;
+        var failed = false;
+        foreach (var p in result.Players)
+        {
+            if (p.LogProblem is not null) error.WriteLine($"kolvy play: P{p.Player}: {p.LogProblem}");
+            if (p.Errors == 0) continue;
+            failed = true;
+            error.WriteLine(p.MainThreadErrors > 0
+                ? $"kolvy play: P{p.Player} hit {p.MainThreadErrors} error(s) on the main thread; see {PlayRunner.LogFile(options.DataFolder, p.Player)}"
+                : $"kolvy play: P{p.Player} logged {p.Errors} error(s); see {PlayRunner.LogFile(options.DataFolder, p.Player)}");
+        }
+        if (result.Stopped is not null)
+        {
+            error.WriteLine($"kolvy play: {OneLine(result.Stopped)}");
+            failed = true;
+        }
+        return failed ? Failed : 0;
     }
+
+    /// <summary>A text of several lines as one.</summary>
+    internal static string OneLine(string text) =>
+        string.Join("; ", text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     internal static string FirstLine(string text)
     {

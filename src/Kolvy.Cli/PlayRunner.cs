@@ -13,8 +13,8 @@ using Microsoft.Extensions.Logging;
 
 namespace Kolvy.Cli;
 
-/// <summary>What a run ended with.</summary>
-public sealed record PlayResult(IReadOnlyList<PlayerSummary> Players, double GameSeconds, TimeSpan Wall, bool Interrupted);
+/// <summary>What a run ended with; <paramref name="Stopped"/> says why it stopped before its time (a write that failed).</summary>
+public sealed record PlayResult(IReadOnlyList<PlayerSummary> Players, double GameSeconds, TimeSpan Wall, bool Interrupted, string? Stopped = null);
 
 /// <summary>
 /// `kolvy play`: the file-backed cloud and the devices' preferences under the data folder, the backend on
@@ -33,13 +33,16 @@ public sealed class PlayRunner
     private readonly IPlayProgress _progress;
 
     private readonly Action<PlayerDevice>? _started;
+    private readonly PlayHooks _hooks;
 
     /// <param name="started">Called with each device once it has booted, before the first frame (tools and tests drive it).</param>
-    public PlayRunner(PlayOptions options, IPlayProgress progress, Action<PlayerDevice>? started = null)
+    /// <param name="hooks">Steps and planted write failures of a test.</param>
+    public PlayRunner(PlayOptions options, IPlayProgress progress, Action<PlayerDevice>? started = null, PlayHooks? hooks = null)
     {
         _options = options;
         _progress = progress;
         _started = started;
+        _hooks = hooks ?? PlayHooks.None;
     }
 
     /// <summary>How far ahead of the game clock the stored runner clock is kept while a run plays.</summary>
@@ -65,22 +68,34 @@ public sealed class PlayRunner
             DataFolder = CloudFolder(data),
             AdminUid = settingsBase.AdministratorUid,
             Seed = _options.Seed,
+            Step = _hooks.Reached,
         };
         var stored = CloudFolderCheck.Verify(cloudOptions);
         var signBackIn = CheckDevices(data, state, stored);
+        CheckWrites(data);
 
-        var start = state.StartClock(DateTime.UtcNow);
+        // the clock goes on from the last run and from the latest time the cloud holds; the runs from the logs
+        var cloudLatest = StoredTimes.Latest(stored);
+        var start = state.StartClock(DateTime.UtcNow, cloudLatest);
+        if (cloudLatest is not null && start > state.StartClock(DateTime.UtcNow))
+            _progress.Note($"the clock starts at {start:u}, the latest time the cloud holds ({Path.Combine(data, RunnerState.FileName)} {(state.Clock is { } had ? $"had {had:u}" : File.Exists(Path.Combine(data, RunnerState.FileName)) ? "had no clock" : "was missing")})");
+        var logged = RunnerState.RunsInLogs(Enumerable.Range(1, _options.Players).Select(i => LogFile(data, i)));
+        if (logged > state.Runs)
+            _progress.Note($"{Path.Combine(data, RunnerState.FileName)} counted {state.Runs} run(s) while the logs reach run {logged}; the runs go on from there");
         var clocks = Enumerable.Range(0, _options.Players).Select(_ => new ManualDeviceClock(start)).ToArray();
         foreach (var w in settingsBase.Warnings) _progress.Note("settings: " + w);
 
+        // the run counts from here, and the stored clock stays ahead of the game's while it plays
+        var run = Math.Max(state.Runs, logged) + 1;
+        state = (state with { Runs = run }).WithClock(start + ClockLease);
+        try { state.Save(data, hooks: _hooks); }
+        catch (PlayStoppedException ex) { throw new PlayStoppedException(ex.Message + "; nothing was changed: free some space on its disk or make the folder writable, then run again", ex); }
+        var lease = state.Clock!.Value;
+        _hooks.Reached("runner: run counted");
+
         using var cloud = new CloudBackend(cloudOptions with { Clock = clocks[0] });
         cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
-
-        // the run counts from here, and the stored clock stays ahead of the game's while it plays
-        var run = state.Runs + 1;
-        state = (state with { Runs = run }).WithClock(start + ClockLease);
-        state.Save(data);
-        var lease = state.Clock!.Value;
+        TakeBackUnclaimedUsers(data, state, cloud);
 
         // the backend serves the devices between frames only
         var backendQueue = new SharedQueue("the backend");
@@ -97,8 +112,10 @@ public sealed class PlayRunner
         using var net = new NetHttpClient();
         var devices = new List<PlayerDevice>();
         var now = () => clocks.Max(c => c.UtcNow);
+        string? stopped = null;
         void KeepState(bool end)
         {
+            if (stopped is not null) return;
             var next = state;
             foreach (var d in devices)
                 if (d.Services.Cloud.Auth.UserId is { Length: > 0 } uid) next = next.WithUid(d.DeviceId, uid);
@@ -106,10 +123,17 @@ public sealed class PlayRunner
             if (end) next = next.WithClock(clock);
             else if (clock + ClockLease / 2 > lease) next = next.WithClock(clock + ClockLease);
             if (next == state) return;
+            try { next.Save(data, flushToDisk: end, hooks: _hooks); }
+            catch (PlayStoppedException ex)
+            {
+                // without its record the clock could go back after a kill: the run stops here, its games saved
+                stopped = ex.Message + "; the run stopped there with its games saved: free some space on its disk or make the folder writable, then run again";
+                return;
+            }
+            var gotUid = next.Devices.Count > state.Devices.Count;
             state = next;
-            state.Save(data, flushToDisk: end);
             lease = state.Clock ?? lease;
-            foreach (var d in devices) d.FlushLog();
+            if (gotUid) _hooks.Reached("runner: uid recorded");
         }
 
         try
@@ -120,6 +144,7 @@ public sealed class PlayRunner
                 if (uid is not null) _progress.Note($"P{i}: {Path.Combine(DeviceFolder(data, i), PlayerDevice.PreferencesFileName)} was missing; signed back in as {uid}");
                 devices.Add(new PlayerDevice(i, DeviceFolder(data, i), cloud, settings, net, clocks[i - 1], _options.Seed, OnLog,
                     signInAs: uid, run: run));
+                _hooks.Reached($"runner: device-{i} made");
             }
             using var stepper = new DeviceStepper(devices, cloud, backendQueue, clocks, _options.Threads, HttpWait);
 
@@ -129,20 +154,75 @@ public sealed class PlayRunner
                 d.Start();
                 _started?.Invoke(d);
             }
-            var interrupted = Play(stepper, devices, cancel, () => KeepState(end: false));
+            var interrupted = Play(stepper, devices, cancel, () =>
+            {
+                KeepState(end: false);
+                return stopped is null;
+            });
             var gameSeconds = devices[0].World.Time.UnscaledTimeAsDouble;
             Flush(stepper, devices);
-            var summaries = Summaries(devices);
+            foreach (var d in devices) d.SavePreferences();
             KeepState(end: true);
+            var summaries = Summaries(devices);
             _progress.Update(gameSeconds, summaries);
             _progress.End();
-            return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted);
+            return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted && stopped is null, stopped);
         }
         finally
         {
             _progress.End();
             foreach (var d in devices) d.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Each file the run will write, and each folder it will write into, can be written: the cloud's files, each
+    /// device's log and the folder of its preferences. Nothing is changed; a problem stops the run naming the file.
+    /// </summary>
+    private void CheckWrites(string data)
+    {
+        var cloud = CloudFolder(data);
+        WriteCheck.Folder(cloud, _hooks);
+        foreach (var f in CloudFolderCheck.CloudFiles(cloud)) WriteCheck.File(f, _hooks);
+        for (var i = 1; i <= _options.Players; i++)
+        {
+            WriteCheck.Folder(DeviceFolder(data, i), _hooks);
+            WriteCheck.File(LogFile(data, i), _hooks);
+        }
+    }
+
+    /// <summary>
+    /// Users that a killed start signed up before any phone kept the uid: neither the runner's record nor any
+    /// device's preferences name them, and they hold nothing. They are taken back, so each phone has one user.
+    /// </summary>
+    private void TakeBackUnclaimedUsers(string data, RunnerState state, CloudBackend cloud)
+    {
+        var claimed = new HashSet<string>(state.Devices.Values, StringComparer.Ordinal);
+        var devices = Path.Combine(data, "devices");
+        if (Directory.Exists(devices))
+            foreach (var folder in Directory.EnumerateDirectories(devices))
+            {
+                var file = Path.Combine(folder, PlayerDevice.PreferencesFileName);
+                if (!File.Exists(file)) continue;
+                // preferences that cannot be read may hold a claim: take nothing back
+                if (!TryReadSignedIn(file, out var uid)) return;
+                if (uid.Length > 0) claimed.Add(uid);
+            }
+        foreach (var uid in cloud.Auth.UserIds)
+            if (!claimed.Contains(uid) && cloud.Auth.TakeBackUnused(uid))
+                _progress.Note($"the user {uid}, signed up by a run stopped before a phone kept it, held nothing and was taken back");
+    }
+
+    private static bool TryReadSignedIn(string file, out string uid)
+    {
+        uid = "";
+        try
+        {
+            if (!JsonTree.TryParse(File.ReadAllText(file), out var root, out _) || !root.IsObject) return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+        uid = new FilePreferences(file).GetString(AuthClient.PreferenceKey, "");
+        return true;
     }
 
     /// <summary>The data folder, made when it does not exist; refused when it is a file or cannot be made.</summary>
@@ -241,8 +321,8 @@ public sealed class PlayRunner
             _progress.Note($"P{device.Index} error: {KolvyCommand.FirstLine(line.Text)}");
     }
 
-    /// <summary>Steps every device a frame at a time until the game time is up; true when stopped early.</summary>
-    private bool Play(DeviceStepper stepper, List<PlayerDevice> devices, CancellationToken cancel, Action keepState)
+    /// <summary>Steps every device until the game time is up; true when stopped early (by a signal or <paramref name="keepState"/>).</summary>
+    private bool Play(DeviceStepper stepper, List<PlayerDevice> devices, CancellationToken cancel, Func<bool> keepState)
     {
         var step = devices[0].World.Time.Step;
         var frames = (long)Math.Ceiling(_options.Seconds / step - 1e-9);
@@ -254,7 +334,7 @@ public sealed class PlayRunner
             var n = (int)Math.Min(DeviceStepper.FramesPerServe, frames - f);
             stepper.Frames(n, botPlays: true);
             f += n;
-            keepState();
+            if (!keepState()) return true;
 
             if (f % 16 == 0 || f == frames)
             {

@@ -41,16 +41,22 @@ public sealed class PlayerDevice : IDisposable
             Clock = clock,
             Preferences = Preferences,
         });
+        // appended: each run starts its part with a line of its own; every line reaches the file as it is
+        // logged, so a killed run loses none
+        LogFile = Path.Combine(folder, LogFileName);
         try
         {
-            // appended: each run starts its part with a line of its own, and a killed run's lines stay
-            _logFile = TextWriter.Synchronized(new StreamWriter(Path.Combine(folder, LogFileName), append: true) { AutoFlush = false });
-            _logFile.WriteLine($"# run {(run > 0 ? run.ToString(CultureInfo.InvariantCulture) + " " : "")}started: {DeviceId}, seed {seed}, " +
+            _logFile = TextWriter.Synchronized(new StreamWriter(LogFile, append: true) { AutoFlush = true });
+            _logFile.WriteLine($"{RunnerState.RunLinePrefix}{(run > 0 ? run.ToString(CultureInfo.InvariantCulture) + " " : "")}started: {DeviceId}, seed {seed}, " +
                                $"clock {clock.UtcNow.ToString("u", CultureInfo.InvariantCulture)}, machine {DateTime.UtcNow.ToString("u", CultureInfo.InvariantCulture)}");
-            _logFile.Flush();
         }
-        catch (IOException) { _logFile = null; }
-        World.Log.Written += line =>
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _logFile?.Dispose();
+            World.Dispose();
+            throw new PlayStoppedException($"{LogFile} cannot be written ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}); make it writable (or free some space on its disk) and run again", ex);
+        }
+        void Written(LogLine line)
         {
             if (line.Level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
             if (line.Level == LogLevel.Error)
@@ -58,9 +64,13 @@ public sealed class PlayerDevice : IDisposable
                 Interlocked.Increment(ref _errors);
                 if (World.InFrameOnThisThread) Interlocked.Increment(ref _mainThreadErrors);
             }
-            _logFile?.WriteLine($"[{line.Frame,7}] {line.Level,-7} {line.Text}");
+            WriteLog($"[{line.Frame,7}] {line.Level,-7} {line.Text}");
             onLog?.Invoke(this, line);
-        };
+        }
+        // lines logged while the world was made (the preferences' own) count and reach the file too
+        var early = World.Log.Lines;
+        World.Log.Written += Written;
+        foreach (var line in early) Written(line);
 
         _http = new TrackedHttpClient(http);
         Services = World.WithCurrent(() => DeviceServices.Install(World, cloud, DeviceId, settings, _http));
@@ -88,16 +98,35 @@ public sealed class PlayerDevice : IDisposable
     public FilePreferences Preferences { get; }
     public DeviceServices Services { get; }
     public PlayerBot Bot { get; }
+    /// <summary>The device's log file ("game.log" in its folder).</summary>
+    public string LogFile { get; }
+
+    /// <summary>Why the log file stopped taking lines (a full disk, say); null while it takes them.</summary>
+    public string? LogProblem { get; private set; }
+
     public int Warnings => Volatile.Read(ref _warnings);
     public int Errors => Volatile.Read(ref _errors);
 
     /// <summary>Errors logged while the world was stepping, by the thread that stepped it (a hook, a main-thread callback or a bot move that failed).</summary>
     public int MainThreadErrors => Volatile.Read(ref _mainThreadErrors);
 
-    /// <summary>Writes what the log holds so far to its file (a killed run keeps its lines up to here).</summary>
-    public void FlushLog()
+    /// <summary>A line to the log file; a file that stops taking lines counts as an error of the device, once.</summary>
+    private void WriteLog(string text)
     {
-        try { _logFile?.Flush(); } catch (IOException) { }
+        if (_logFile is null || LogProblem is not null) return;
+        try { _logFile.WriteLine(text); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            if (LogProblem is not null) return;
+            LogProblem = $"{LogFile} cannot be written ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}); the lines from here on are lost";
+            Interlocked.Increment(ref _errors);
+        }
+    }
+
+    /// <summary>Writes the preferences when a change has not reached the file yet (a failed write is logged as an error).</summary>
+    public void SavePreferences()
+    {
+        if (Preferences.HasUnsavedChanges) Preferences.Save();
     }
 
     /// <summary>Boots the game the way the phone does.</summary>
@@ -154,7 +183,7 @@ public sealed class PlayerDevice : IDisposable
 
     public void Dispose()
     {
-        try { Preferences.Save(); } catch (IOException) { }
+        SavePreferences();
         Services.Dispose();
         World.Dispose();
         _logFile?.Dispose();

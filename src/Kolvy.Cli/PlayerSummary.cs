@@ -46,6 +46,8 @@ public sealed record PlayerSummary
     public int Warnings { get; init; }
     public int Errors { get; init; }
     public int MainThreadErrors { get; init; }
+    /// <summary>Why the device's log file stopped taking lines; null while it takes them.</summary>
+    public string? LogProblem { get; init; }
 
     /// <summary>A signed-in player with a game (false while the onboarding runs).</summary>
     public bool HasRecord => Uid.Length > 0 && Name.Length > 0 && Level > 0;
@@ -93,6 +95,7 @@ public sealed record PlayerSummary
             Warnings = device.Warnings,
             Errors = device.Errors,
             MainThreadErrors = device.MainThreadErrors,
+            LogProblem = device.LogProblem,
         };
     });
 

@@ -71,23 +71,63 @@ public sealed record RunnerState
         }
     }
 
-    /// <summary>Writes the file through a temporary one, so a crash or a kill leaves the old or the new one.</summary>
-    public void Save(string folder, bool flushToDisk = false)
+    /// <summary>
+    /// Writes the file through a temporary one, so a crash or a kill leaves the old or the new one. A write that
+    /// fails leaves the old file and no temporary one, and stops the run naming the file.
+    /// </summary>
+    public void Save(string folder, bool flushToDisk = false, PlayHooks? hooks = null)
     {
         var file = Path.Combine(folder, FileName);
         var temp = file + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            JsonSerializer.Serialize(stream, this, new JsonSerializerOptions { WriteIndented = true });
-            stream.Flush(flushToDisk);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                (hooks ?? PlayHooks.None).Write(temp);
+                JsonSerializer.Serialize(stream, this, new JsonSerializerOptions { WriteIndented = true });
+                stream.Flush(flushToDisk);
+            }
+            File.Move(temp, file, overwrite: true);
         }
-        File.Move(temp, file, overwrite: true);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw new PlayStoppedException($"{file} cannot be written ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')})", ex);
+        }
     }
 
-    /// <summary>Where a run's clocks start: the machine's time in whole seconds, never before the last run stopped.</summary>
-    public DateTime StartClock(DateTime machineUtc)
+    /// <summary>
+    /// Where a run's clocks start, in whole seconds: the machine's time, but never before the last run stopped nor
+    /// before the latest time the cloud holds (a lost or old record must not move the stored games' time back).
+    /// </summary>
+    public DateTime StartClock(DateTime machineUtc, DateTime? cloudLatest = null)
     {
         var now = new DateTime(machineUtc.Ticks - machineUtc.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
-        return Clock is { } last && last > now ? last : now;
+        if (Clock is { } last && last > now) now = last;
+        if (cloudLatest is { } c && c > now) now = new RunnerState().WithClock(c).Clock!.Value;
+        return now;
     }
+
+    /// <summary>The highest run number the devices' logs started ("# run 7 started"), 0 when none.</summary>
+    public static int RunsInLogs(IEnumerable<string> logs)
+    {
+        var most = 0;
+        foreach (var log in logs)
+        {
+            if (!File.Exists(log)) continue;
+            try
+            {
+                foreach (var line in File.ReadLines(log))
+                    if (line.StartsWith(RunLinePrefix, StringComparison.Ordinal)
+                        && int.TryParse(line.AsSpan(RunLinePrefix.Length, Math.Max(0, line.IndexOf(' ', RunLinePrefix.Length) - RunLinePrefix.Length)),
+                            NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > most)
+                        most = n;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return most;
+    }
+
+    /// <summary>How a device's log starts a run's lines.</summary>
+    public const string RunLinePrefix = "# run ";
 }

@@ -10,7 +10,7 @@ public static class Summary
     {
         var wall = result.Wall.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture);
         output.WriteLine();
-        output.WriteLine(result.Interrupted
+        output.WriteLine(result.Interrupted || result.Stopped is not null
             ? $"stopped after {PlainProgress.Seconds(result.GameSeconds, exact: true)} of game time ({wall} s wall); what was played is saved"
             : $"played {PlainProgress.Seconds(options.Seconds, exact: true)} of game time in {wall} s wall");
         foreach (var p in result.Players)
@@ -48,10 +48,26 @@ public static class Summary
         }
     }
 
-    /// <summary>The command that prints a player's stored game.</summary>
+    /// <summary>The command that prints a player's stored game; it works from any folder.</summary>
     public static string StoredGameCommand(PlayOptions options, string uid) =>
-        $"dotnet run --project src/Kolvy.Cli -- cloud get {uid}/gameData --db save" +
-        (options.DataFolder == Path.GetFullPath(PlayOptions.DefaultDataFolder) ? "" : $" --data {Quote(options.DataFolder)}");
+        $"{RunKolvy} cloud get {uid}/gameData --db save --data {Quote(options.DataFolder)}";
+
+    /// <summary>
+    /// How to run `kolvy` from anywhere: `dotnet run` on the project by its full path when the program runs from its
+    /// build folder in the source tree, else the program itself.
+    /// </summary>
+    public static string RunKolvy { get; } = FindKolvy();
+
+    private static string FindKolvy()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            foreach (var project in new[] { dir.FullName, Path.Combine(dir.FullName, "src", "Kolvy.Cli") })
+                if (File.Exists(Path.Combine(project, "Kolvy.Cli.csproj")))
+                    return $"dotnet run --project {Quote(project)} --";
+        var program = Environment.ProcessPath ?? "kolvy";
+        var dll = Path.Combine(AppContext.BaseDirectory, "kolvy.dll");
+        return Path.GetFileNameWithoutExtension(program) == "dotnet" && File.Exists(dll) ? $"dotnet {Quote(dll)}" : Quote(program);
+    }
 
     private static string Quote(string path) =>
         path.Length > 0 && path.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '.' or '-' or '_' or ':' or '\\') ? path : "'" + path.Replace("'", "'\\''") + "'";

@@ -24,7 +24,8 @@ public sealed class ChatMove : IBotMove
         if (chat?.parent is not { } panel || chat.messageTextIF is not { } field) return false;
         if (!Screen.Shown(panel))
         {
-            if (bot.World.Time.UnscaledTimeAsDouble < _next || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
+            if (bot.World.Time.UnscaledTimeAsDouble < _next || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()
+                || Kolvy.Game.MainScreen.Tutorial.Instance is { runningTutorial: true }) return false;
             var button = bot.World.FindWithTag(chatHandler.ChatButtonTag)?.GetComponent<Kolvy.Engine.UI.Button>();
             if (!Screen.Pressable(button) || !bot.Press(button)) return false;
             _next = bot.World.Time.UnscaledTimeAsDouble + 120 + bot.Random.Next(0, 240);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Spectre.Console;
 
@@ -100,25 +101,54 @@ public sealed class LiveProgress : IPlayProgress
             table.AddColumn(new TableColumn(new Text(head, new Style(decoration: Decoration.Bold))).Width(width).NoWrap().PadLeft(0).PadRight(head == "doing" ? 0 : 1));
         foreach (var p in players)
         {
+            // numbers are shown whole, or compact (134k) where they do not fit; only texts are cut
+            int W(int column) => columns[column].Width;
             table.AddRow(new[]
             {
-                p.Player.ToString(),
-                p.Name.Length > 0 ? p.Name : "-",
-                p.HasRecord ? p.Level.ToString() : "-",
-                p.HasRecord ? p.WorldNumber.ToString() : "-",
-                p.Coins.ToString(),
-                p.Gems.ToString(),
-                string.Join("/", p.BestItems.Select(b => b.Level.ToString())),
-                $"{p.Kills}/{p.Deaths}",
-                p.SavesWritten.ToString(),
-                p.Doing.Length > 0 ? p.Doing : p.Scene,
-            }.Select((t, i) => (Spectre.Console.Rendering.IRenderable)new Text(Short(t, columns[i].Width))));
+                Number(p.Player, W(0)),
+                Short(p.Name.Length > 0 ? p.Name : "-", W(1)),
+                p.HasRecord ? Number(p.Level, W(2)) : "-",
+                p.HasRecord ? Number(p.WorldNumber, W(3)) : "-",
+                Number(p.Coins, W(4)),
+                Number(p.Gems, W(5)),
+                Numbers(p.BestItems.Select(b => (long)b.Level).ToList(), W(6)),
+                Numbers([p.Kills, p.Deaths], W(7)),
+                Number(p.SavesWritten, W(8)),
+                Short(p.Doing.Length > 0 ? p.Doing : p.Scene, W(9)),
+            }.Select(t => (Spectre.Console.Rendering.IRenderable)new Text(t)));
         }
         if (notes.Count > 0) table.Caption(Markup.Escape(string.Join("\n", notes.Select(n => Short(n, Width)))));
         return table;
     }
 
     private static string Short(string text, int width) => text.Length <= width ? text : text[..(width - 1)] + "~";
+
+    /// <summary>The number whole when it fits the width, else compact by its size: 2.9k, 134k, 1.3M, 13G.</summary>
+    public static string Number(long n, int width)
+    {
+        var whole = n.ToString(CultureInfo.InvariantCulture);
+        if (whole.Length <= width) return whole;
+        var sign = n < 0 ? "-" : "";
+        var v = Math.Abs((double)n);
+        foreach (var unit in new[] { "k", "M", "G", "T", "P", "E" })
+        {
+            v /= 1000;
+            if (v >= 999.5) continue; // it would show as 1000 of this unit
+            var tenths = sign + Math.Round(v, 1, MidpointRounding.AwayFromZero).ToString("0.#", CultureInfo.InvariantCulture) + unit;
+            var units = sign + Math.Round(v, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture) + unit;
+            return v < 9.95 && tenths.Length <= width ? tenths : units;
+        }
+        return whole;
+    }
+
+    /// <summary>Numbers joined by "/" within the width: whole while they fit, else each compact.</summary>
+    public static string Numbers(IReadOnlyList<long> numbers, int width)
+    {
+        var whole = string.Join("/", numbers.Select(n => n.ToString(CultureInfo.InvariantCulture)));
+        if (whole.Length <= width) return whole;
+        var each = Math.Max(1, (width - (numbers.Count - 1)) / Math.Max(1, numbers.Count));
+        return string.Join("/", numbers.Select(n => Number(n, Math.Max(each, 3))));
+    }
 
     public void End()
     {

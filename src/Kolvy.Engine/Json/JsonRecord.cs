@@ -20,30 +20,25 @@ namespace Kolvy.Engine.Json;
 /// record's constructor; a null reads as "", an empty list or a new record for those field kinds and
 /// leaves any other field at its initial value. Malformed text and values of the wrong kind throw
 /// <see cref="JsonFormatException"/>; field types outside these rules throw <see cref="NotSupportedException"/>.
+/// <para>Records are written and read by System.Text.Json under a contract of these rules
+/// (<see cref="RecordContract"/>); text it does not take as the common case is read through the node tree,
+/// which gives the answer and words the errors.</para>
 /// </summary>
 public static class JsonRecord
 {
-    // Per world: the write plan of each type and a writer with its buffer, reused from save to save.
-    private static readonly WorldLocal<RecordPlans> Plans = new(() => new RecordPlans());
-    private static readonly WorldLocal<RecordWriter?> Writers = new();
-    private static readonly WorldLocal<RecordReader?> Readers = new();
+    // Per world: the serializer with its contracts, writer and buffer, reused from save to save.
+    private static readonly WorldLocal<RecordSerializer?> Serializers = new();
 
     public static string ToJson(object value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        if (World.Current is not { } world) return new RecordWriter(new RecordPlans()).ToJson(value);
-        // A writer is used by one save at a time; a nested or concurrent one gets its own.
-        var writer = Writers.Get(world);
-        Writers.Set(world, null);
-        writer ??= new RecordWriter(Plans.Get(world));
-        try { return writer.ToJson(value); }
-        finally { Writers.Set(world, writer); }
+        return Serializer().ToJson(value);
     }
 
     public static JsonNode ToNode(object value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        return new Writer().Write(value, value.GetType(), "$");
+        return JsonTree.Parse(ToJson(value));
     }
 
     public static T FromJson<T>(string text) => (T)FromJson(text, typeof(T))!;
@@ -53,18 +48,17 @@ public static class JsonRecord
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(type);
         // The common case straight from the text; anything else through the node tree, which words the errors.
-        var world = World.Current;
-        var reader = world is null ? new RecordReader() : Readers.Get(world) ?? new RecordReader();
-        if (world is not null) Readers.Set(world, null); // one read at a time uses it; a concurrent one gets its own
-        try
-        {
-            if (reader.TryRead(text, type, out var value)) return value;
-        }
-        finally
-        {
-            if (world is not null) Readers.Set(world, reader);
-        }
+        if (Serializer().TryRead(text, type, out var value)) return value;
         return FromNode(JsonTree.Parse(text), type);
+    }
+
+    /// <summary>The current world's serializer; one read or write at a time uses it, a nested or concurrent one gets its own.</summary>
+    private static RecordSerializer Serializer()
+    {
+        if (World.Current is not { } world) return new RecordSerializer();
+        var serializer = Serializers.Get(world);
+        if (serializer is null) Serializers.Set(world, serializer = new RecordSerializer());
+        return serializer.Busy ? new RecordSerializer() : serializer;
     }
 
     public static T FromNode<T>(JsonNode node) => (T)FromNode(node, typeof(T))!;
@@ -148,77 +142,6 @@ public static class JsonRecord
         new($"{path}: type {t} is not supported by the record serializer");
 
     private static string Kind(JsonNode n) => n.Kind.ToString().ToLowerInvariant();
-
-    // ---------------------------------------------------------------- writing
-
-    private sealed class Writer
-    {
-        private readonly HashSet<object> _onPath = new(ReferenceEqualityComparer.Instance);
-        private readonly List<Type> _typesOnPath = new();
-
-        public JsonNode Write(object? value, Type type, string path)
-        {
-            if (type == typeof(string)) return JsonNode.FromString((string?)value ?? "");
-            if (type == typeof(bool)) return JsonNode.FromBool((bool)value!);
-            if (type == typeof(float)) return WriteFloat((float)value!);
-            if (type == typeof(double)) return WriteDouble((double)value!);
-            if (type == typeof(decimal)) return JsonNode.FromNumber((decimal)value!);
-            if (type == typeof(ulong)) return JsonNode.FromNumber((ulong)value!);
-            if (IsInteger(type)) return JsonNode.FromNumber(Convert.ToInt64(value, CultureInfo.InvariantCulture));
-            if (type.IsEnum)
-            {
-                var raw = Convert.ChangeType(value!, Enum.GetUnderlyingType(type), CultureInfo.InvariantCulture);
-                return raw is ulong u ? JsonNode.FromNumber(u) : JsonNode.FromNumber(Convert.ToInt64(raw, CultureInfo.InvariantCulture));
-            }
-            if (Nullable.GetUnderlyingType(type) is { } inner)
-                return value is null ? JsonNode.NewNull() : Write(value, inner, path);
-            if (IsListType(type, out var element))
-            {
-                var array = JsonNode.NewArray();
-                if (value is null) return array;
-                var i = 0;
-                foreach (var item in (System.Collections.IEnumerable)value)
-                    array.Add(Write(item, element, $"{path}[{i++}]"));
-                return array;
-            }
-            if (!IsRecordType(type)) throw Unsupported(type, path);
-            if (value is null)
-            {
-                // A none record of a type that contains itself would expand forever.
-                if (_typesOnPath.Contains(type)) return JsonNode.NewNull();
-                value = NewRecord(type);
-            }
-            return WriteRecord(value, type, path);
-        }
-
-        private JsonNode WriteRecord(object value, Type type, string path)
-        {
-            if (!type.IsValueType && !_onPath.Add(value))
-                throw new InvalidOperationException($"{path}: the record refers back to itself");
-            _typesOnPath.Add(type);
-            try
-            {
-                var node = JsonNode.NewObject();
-                foreach (var f in FieldsOf(type))
-                    node.Set(f.Name, Write(f.GetValue(value), f.FieldType, $"{path}.{f.Name}"));
-                return node;
-            }
-            finally
-            {
-                _typesOnPath.RemoveAt(_typesOnPath.Count - 1);
-                if (!type.IsValueType) _onPath.Remove(value);
-            }
-        }
-
-        private static JsonNode WriteFloat(float v) =>
-            float.IsFinite(v) ? JsonNode.FromNumber(v) : JsonNode.FromString(NonFinite(v));
-
-        private static JsonNode WriteDouble(double v) =>
-            double.IsFinite(v) ? JsonNode.FromNumber(v) : JsonNode.FromString(NonFinite(v));
-
-        private static string NonFinite(double v) =>
-            double.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity";
-    }
 
     // ---------------------------------------------------------------- reading
 

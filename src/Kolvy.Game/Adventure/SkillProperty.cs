@@ -90,7 +90,7 @@ public sealed class SkillProperty : Behaviour
         previous_value_ability = value;
         record.SetSkill(AbilityId, bought, value);
         SaveGame.Save();
-        GameAnalytics.LogEvent("skill_buy_" + Text(AbilityId), "level_" + Text(bought), value.ToString("R", CultureInfo.InvariantCulture));
+        GameAnalytics.LogEvent("skill_buy_" + Text(AbilityId), "level_" + Text(bought), (double)value);
         GameManager.InstanceAwake()?.RefreshHeroSkill((AbilityEnum.AbilityId)AbilityId);
         level += 1;
         var type = AbilityId switch

@@ -1,21 +1,27 @@
 using System.Globalization;
 using Kolvy.Engine;
+using Kolvy.Game.Data;
 using Kolvy.Services.Cloud.Database;
 
 namespace Kolvy.Game.Arena;
 
 /// <summary>
 /// Values read from other players' data: parsed with TryParse and clamped to sane ranges; a malformed value
-/// falls back to its default with a log line. Uids are checked before they become path segments.
+/// falls back to its default with a log line quoting its start. Levels and points are clamped to what the
+/// game can reach, so a forged profile pays no more than a real one could. Uids are checked before they
+/// become path segments.
 /// </summary>
 public static class ArenaRead
 {
-    public const int MaxLevel = 100_000;
+    public const int MaxLevel = SecurityLimits.MaxLevel;
     public const int MaxItemLevel = 10_000;
-    public const int MaxPoints = 1_000_000_000;
+    public const int MaxPoints = (int)SecurityLimits.MaxPoints;
     public const float MaxStat = 1_000_000_000f;
-    public const int MaxUidLength = 128;
-    public const int MaxNameLength = 64;
+    public const int MaxUidLength = SecurityLimits.UidMaxLength;
+    public const int MaxNameLength = SecurityLimits.NameMaxLength;
+
+    /// <summary>Fastest swing taken: beyond it one frame would run thousands of blows.</summary>
+    public const float MaxSpeed = 1000f;
 
     /// <summary>A uid that can stand as one path segment: letters, digits, "-", "_" and ":", at most 128 of them.</summary>
     public static bool IsSafeUid(string? uid) =>
@@ -33,7 +39,7 @@ public static class ArenaRead
         // A whole number stored as a real (12.0) is still that number.
         if (double.TryParse((text ?? "").Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
             return (int)Math.Clamp(Math.Truncate(d), min, max);
-        (world ?? World.Current)?.Log.Warning($"{node.Key}/{path}: '{text}' is not a whole number, {fallback} used");
+        (world ?? World.Current)?.Log.Warning($"{node.Key}/{path}: {LogText.Quote(text)} is not a whole number, {fallback} used");
         return fallback;
     }
 
@@ -45,18 +51,26 @@ public static class ArenaRead
         var text = child.ValueText;
         if (float.TryParse((text ?? "").Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v))
             return Math.Clamp(v, min, max);
-        (world ?? World.Current)?.Log.Warning($"{node.Key}/{path}: '{text}' is not a number, {fallback} used");
+        (world ?? World.Current)?.Log.Warning($"{node.Key}/{path}: {LogText.Quote(text)} is not a number, {fallback} used");
         return fallback;
     }
 
-    /// <summary>A text child, empty when absent; cut to <paramref name="maxLength"/> and stripped of control characters.</summary>
-    public static string Text(DataSnapshot node, string path, int maxLength = MaxNameLength)
+    /// <summary>
+    /// A text child, empty when absent; stripped of control characters and cut to <paramref name="maxLength"/>,
+    /// with a log line unless the caller reports the value itself (<paramref name="quiet"/>).
+    /// </summary>
+    public static string Text(DataSnapshot node, string path, int maxLength = MaxNameLength, bool quiet = false, World? world = null)
     {
         var child = node.Child(path);
         if (!child.Exists) return "";
         var text = child.ValueText ?? "";
+        if (text.Length > maxLength)
+        {
+            if (!quiet) (world ?? World.Current)?.Log.Warning($"{node.Key}/{path}: {LogText.Quote(text)} is longer than {maxLength}; cut");
+            text = text[..maxLength];
+        }
         if (text.Any(char.IsControl)) text = new string(text.Where(c => !char.IsControl(c)).ToArray());
-        return text.Length > maxLength ? text[..maxLength] : text;
+        return text;
     }
 
     /// <summary>A boolean child read from its text; the default when absent or malformed.</summary>
@@ -74,7 +88,7 @@ public static class ArenaRead
         if (!shield.Exists) return false;
         if (!ArenaTime.TryRead(shield.ValueText, out var end))
         {
-            World.Current?.Log.Warning($"{profile.Key}: shield date '{shield.ValueText}' unreadable; not shielded");
+            World.Current?.Log.Warning($"{profile.Key}: shield date {LogText.Quote(shield.ValueText)} unreadable; not shielded");
             return false;
         }
         return end > serverDate;
@@ -100,10 +114,10 @@ public static class ArenaRead
             Real(stats, "crit_damage", 0f, 0f, 1000f),
             Real(stats, "crit_rate", 0f, 0f, 1f),
             MathF.Truncate(Real(stats, "def", 0f, 0f, MaxStat)),
-            Text(stats, "dmg", 64),
-            MathF.Truncate(Real(stats, "hp", 0f, 0f, MaxStat)),
+            Text(stats, "dmg", 64, quiet: true),
+            MathF.Truncate(Real(stats, "hp", 0f, float.MinValue, float.MaxValue)),
             Real(stats, "leech_life", 0f, 0f, 10f),
-            Real(stats, "spd", 0f, 0f, 100f),
+            Real(stats, "spd", 0f, float.MinValue, MaxSpeed),
             Int(looks, "equipedArmor", 0, 0, MaxItemLevel),
             Int(looks, "equipedCape", 0, 0, MaxItemLevel),
             Int(looks, "equipedShield", 0, 0, MaxItemLevel),
@@ -133,7 +147,7 @@ public static class ArenaRead
             if (b < a) (a, b) = (b, a);
             if (b > 0) return (a, b);
         }
-        World.Current?.Log.Warning($"opponent damage '{text}' unreadable; 1 - 1 used");
+        World.Current?.Log.Warning($"opponent damage {LogText.Quote(text)} unreadable; 1 - 1 used");
         return (1, 1);
     }
 }

@@ -1,3 +1,5 @@
+using Kolvy.Services.Cloud.Database;
+
 namespace Kolvy.Game.Arena;
 
 /// <summary>The arithmetic of a match result: points, stars, the stolen level and the double-reward price.</summary>
@@ -27,8 +29,9 @@ public static class ArenaRules
         return p >= 75f ? 3 : p >= 50f ? 2 : p >= 25f ? 1 : 0;
     }
 
-    /// <summary>Stored points after a delta: never below 0.</summary>
-    public static long AddPoints(long current, int delta) => Math.Max(0L, current + delta);
+    /// <summary>Stored points after a delta: never below 0 nor above the most points.</summary>
+    public static long AddPoints(long current, int delta) =>
+        Math.Clamp(Math.Clamp(current, 0, SecurityLimits.MaxPoints) + delta, 0, SecurityLimits.MaxPoints);
 
     /// <summary>The stolen level of a kind: the opponent's best, at least 1 and at most the kind's highest level.</summary>
     public static int StolenLevel(int best, int highest) => Math.Max(1, Math.Min(best, Math.Max(1, highest)));

@@ -49,9 +49,6 @@ public sealed class OpponentBattle : ArenaFighter
             f.def = (int)MathF.Truncate(opponnent.def);
             (f.min_dmg, f.max_dmg) = ArenaRead.DamageRange(opponnent.dmg);
         }
-        // A profile without health or speed would make a fighter that can neither lose nor strike.
-        if (f.hp <= 0f) f.hp = 1f;
-        if (f.spd <= 0f) f.spd = 1f;
         hp = f.hp;
         ResetHpBar();
     }

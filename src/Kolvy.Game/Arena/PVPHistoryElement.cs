@@ -67,16 +67,16 @@ public sealed class PVPHistoryElement : Behaviour
         return value is null ? AppLanguages.TXT_PVP_secago : value + " " + AppLanguages.TXT_PVP_ago;
     }
 
-    /// <summary>The revenge button: the fight's entry checks run first; the record is marked once they pass.</summary>
+    /// <summary>The revenge button: the record is marked, then the fight goes through its entry checks.</summary>
     public void InteractRevenge()
     {
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
         if (PVPUIManager.Instance is not { IsAlive: true } ui || opponentUID.Length == 0) return;
+        if (btn_Revenge is not null) btn_Revenge.Interactable = false;
         ui.closeUIBattleHistory();
-        var before = ui.AcceptsEntry;
-        ui.startRevenge(txt_name?.Text ?? "", opponentUID, battleNodeID);
-        // Used once the fight started; a refused revenge stays available.
-        if (before && !ui.AcceptsEntry && btn_Revenge is not null) btn_Revenge.Interactable = false;
+        // Marked before the entry checks: a revenge they refuse stays used.
+        ui.MarkRevenged(battleNodeID);
+        ui.startPVPFigth(txt_name?.Text ?? "", opponentUID, false);
     }
 
     private static void Set(TextLabel? label, string text)

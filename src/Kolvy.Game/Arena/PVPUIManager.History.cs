@@ -67,7 +67,7 @@ public partial class PVPUIManager
     }
 
     /// <summary>Marks a defence record as avenged (not awaited).</summary>
-    private void MarkRevenged(string key)
+    public void MarkRevenged(string key)
     {
         var cloud = FirebaseData.Instance;
         var uid = cloud?.CurrentUserId;
@@ -181,14 +181,8 @@ public partial class PVPUIManager
             var uid = node.Child("uid");
             if (!uid.Exists || !ArenaRead.IsSafeUid(uid.ValueText))
             {
-                if (uid.Exists) World.Log.Warning($"name '{name}' points to an unusable uid '{uid.ValueText}'");
+                if (uid.Exists) World.Log.Warning($"name {LogText.Quote(name)} points to an unusable uid {LogText.Quote(uid.ValueText)}");
                 MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_checkingerror);
-                return;
-            }
-            if (uid.ValueText == FirebaseData.Instance?.CurrentUserId)
-            {
-                // Another of the player's own names: still oneself.
-                MessageExtension.DisplayMessage(AppLanguages.TXT_PVP_notyourself);
                 return;
             }
             showHideCurentCHaracterPrepareBattleUI(true);
@@ -253,7 +247,7 @@ public partial class PVPUIManager
         if (answer.Failed || !IsAlive) yield break;
         if (!ArenaTime.TryRead(ShieldDate, out var end))
         {
-            World.Log.Warning($"own shield date '{ShieldDate}' unreadable");
+            World.Log.Warning($"own shield date {LogText.Quote(ShieldDate)} unreadable");
             yield break;
         }
         Set(protectShieldRemainTime, end > answer.Date ? ConvertDTToAgoString(end, answer.Date) : "--");

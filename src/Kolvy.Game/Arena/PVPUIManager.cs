@@ -49,8 +49,6 @@ public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen
     /// <summary>Figures and icons (scene data).</summary>
     public ArenaLooks? looks;
 
-    // The fight the entry checks hold back across a sign-in or a naming.
-    private PendingEntry? _pending;
     // Fight entries are taken once until the prepare screen opens again.
     private bool _entryOpen = true;
 
@@ -223,14 +221,7 @@ public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen
 
     public void startPVPFigthFromUI() => startPVPFigth("", "", false);
 
-    public void startPVPFigth(string pseudo, string uid, bool isUnderProtection) =>
-        StartEntry(new PendingEntry(pseudo ?? "", uid ?? "", isUnderProtection, null));
-
-    /// <summary>A revenge on the attacker of a defence record; the record is marked once the entry checks pass.</summary>
-    public void startRevenge(string pseudo, string uid, string defenceKey) =>
-        StartEntry(new PendingEntry(pseudo ?? "", uid ?? "", false, defenceKey));
-
-    private void StartEntry(PendingEntry entry)
+    public void startPVPFigth(string pseudo, string uid, bool isUnderProtection)
     {
         if (!_entryOpen)
         {
@@ -239,19 +230,16 @@ public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen
         }
         checkingRandomFight = true;
         checkingFriendFight = false;
-        _pending = entry;
         if (!checkIsReadyForBattle()) return;
         checkingRandomFight = checkingFriendFight = false;
-        _pending = null;
         _entryOpen = false;
-        if (entry.RevengeKey is { } key) MarkRevenged(key);
         currentCharacter?.Animator?.SetTrigger(ArenaFighter.ParamSlash);
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
         EnergyManager.Instance?.energyTransaction(-PVPFitghCost);
         setEnergyValue();
         closeUIPrepareBattle();
         openUILoadBattle();
-        Battle?.startBattlePreparation(entry.Pseudo, entry.Uid, entry.IsUnderProtection);
+        Battle?.startBattlePreparation(pseudo ?? "", uid ?? "", isUnderProtection);
         SoundManagerExtension.PlayAudioMusic(AudioEnums.MusicId.PVPBattle, true, true);
     }
 
@@ -288,11 +276,11 @@ public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen
         return false;
     }
 
-    /// <summary>The entry that waited for a sign-in or a name goes on: the friend panel, or the fight it was.</summary>
+    /// <summary>The entry that waited for a sign-in or a name goes on: the friend panel, else a random fight.</summary>
     public void ContinueFightAfterName()
     {
         if (checkingFriendFight) startPVPFigthAFriend();
-        else if (checkingRandomFight) StartEntry(_pending ?? new PendingEntry("", "", false, null));
+        else if (checkingRandomFight) startPVPFigth("", "", false);
     }
 
     public void saveNameToFirebase() => FirebaseData.Instance?.checkIfPseudoUsed((inputPseudo?.Text ?? "").Trim());
@@ -404,6 +392,4 @@ public partial class PVPUIManager : Singleton<PVPUIManager>, IArenaNameScreen
     }
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private sealed record PendingEntry(string Pseudo, string Uid, bool IsUnderProtection, string? RevengeKey);
 }

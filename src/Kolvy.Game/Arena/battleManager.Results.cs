@@ -13,7 +13,7 @@ namespace Kolvy.Game.Arena;
 /// <summary>A match's results: both players' points, the defence shield, the two history records, the stolen item.</summary>
 public partial class battleManager
 {
-    public const int ShieldMinutes = 15;
+    public const int ShieldMinutes = SecurityLimits.ShieldMinutes;
     public const string HistoryNode = "PVPHistory";
     public const string AttacksNode = "Attacks";
     public const string DefendsNode = "Defends";
@@ -26,8 +26,7 @@ public partial class battleManager
 
     public void setOpponentBattleData(bool isOpoonentWinner, int _deltaOpponentPoints)
     {
-        // Nothing changes: no read-modify-write of another player's points.
-        if (_deltaOpponentPoints == 0 || opponent is null) return;
+        if (opponent is null) return;
         UpdateBattlePoints(opponent.uid, _deltaOpponentPoints);
     }
 
@@ -46,7 +45,7 @@ public partial class battleManager
         var root = FirebaseData.Instance?.kolvyFDBref;
         if (root is null || !ArenaRead.IsSafeUid(_uid))
         {
-            World.Log.Warning($"points of '{_uid}' not updated: no database or an unsafe uid");
+            World.Log.Warning($"points of {LogText.Quote(_uid)} not updated: no database or an unsafe uid");
             return;
         }
         var world = World;
@@ -62,30 +61,30 @@ public partial class battleManager
             {
                 if (t.IsCanceled || t.IsFaulted || !t.Result.Committed)
                 {
-                    world.Log.Warning($"points of {_uid} not written: " + (t.IsFaulted ? t.ErrorText() : "not committed"));
+                    world.Log.Warning($"points of {LogText.Quote(_uid)} not written: " + (t.IsFaulted ? t.ErrorText() : "not committed"));
                     return;
                 }
                 if (_uid != OwnUid || UI is not { } ui) return;
-                ui.pvpBattlePoints = (int)Math.Min(PointsValue(t.Result.Snapshot.Value, world), int.MaxValue);
+                ui.pvpBattlePoints = (int)PointsValue(t.Result.Snapshot.Value, world);
                 ui.setBattlePointTxt();
                 ui.refreshBattlePoints();
             });
         });
     }
 
-    /// <summary>Points as stored; none counts as 0, a malformed value as 0 with a log line.</summary>
+    /// <summary>Points as stored, clamped to 0 to the most points; none counts as 0, a malformed value as 0 with a log line.</summary>
     public static long PointsValue(object? value, World? world)
     {
         switch (value)
         {
             case null: return 0;
-            case long l: return Math.Max(0, l);
+            case long l: return Math.Clamp(l, 0, SecurityLimits.MaxPoints);
             case int i: return Math.Max(0, i);
-            case double d when double.IsFinite(d): return Math.Max(0, (long)d);
+            case double d when double.IsFinite(d): return (long)Math.Clamp(d, 0, SecurityLimits.MaxPoints);
         }
         if (long.TryParse(Convert.ToString(value, CultureInfo.InvariantCulture), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-            return Math.Max(0, n);
-        world?.Log.Warning($"stored arena points '{value}' are not a number; counted as 0");
+            return Math.Clamp(n, 0, SecurityLimits.MaxPoints);
+        world?.Log.Warning($"stored arena points {LogText.Quote(value)} are not a number; counted as 0");
         return 0;
     }
 
@@ -106,7 +105,7 @@ public partial class battleManager
         var save = FirebaseData.Instance?.kolvyFDBrefSave;
         if (save is null || !ArenaRead.IsSafeUid(_uid))
         {
-            World.Log.Warning($"history of '{_uid}' not written: no database or an unsafe uid");
+            World.Log.Warning($"history of {LogText.Quote(_uid)} not written: no database or an unsafe uid");
             return;
         }
         var record = new battleHistory(isWinner, Record?.isCheater ?? false, _stars, resultPoints, _opponentLevel, _opponentUID,

@@ -66,10 +66,10 @@ public partial class battleManager
                 SearchFailed(AppLanguages.TXT_PVP_erroppnotfound, refund: true, ticket);
                 return;
             }
-            var chosen = ChooseCandidate(result.Children.ToList(), Record, OwnUid, serverDate);
-            if (chosen is null)
+            var chosen = ChooseCandidate(result.Children.ToList(), Record, serverDate);
+            if (chosen is null || !ArenaRead.IsSafeUid(chosen.Key))
             {
-                World.Log.Info("no candidate with a fightable profile other than the player's own");
+                World.Log.Warning($"opponent uid '{chosen?.Key}' refused");
                 SearchFailed(AppLanguages.TXT_PVP_erroppnotfound, refund: true, ticket);
                 return;
             }
@@ -78,28 +78,25 @@ public partial class battleManager
     }
 
     /// <summary>
-    /// The first fit candidate in the database's order; when every one is passed over, the last one that has
-    /// stats and best levels and is not the player's own profile; none when there is no such profile.
+    /// The first fit candidate in the database's order; when every one is passed over, the last one all the same,
+    /// whatever made it unfit (even the player's own profile). None only when there are no candidates.
     /// </summary>
-    public static DataSnapshot? ChooseCandidate(IReadOnlyList<DataSnapshot> candidates, UserDataSecure? record, string? ownUid, DateTime serverDate)
+    public static DataSnapshot? ChooseCandidate(IReadOnlyList<DataSnapshot> candidates, UserDataSecure? record, DateTime serverDate)
     {
         var recent = record?.s_lastPlayersIDFigth ?? new List<string>();
         var ownName = record?.user_pseudo ?? "";
         var flagged = record?.isCheater ?? false;
-        DataSnapshot? lastResort = null;
-        foreach (var c in candidates)
+        for (var i = 0; i < candidates.Count; i++)
         {
-            var key = c.Key;
-            var own = key == ownUid;
-            var usable = !own && ArenaRead.IsSafeUid(key) && ArenaRead.IsFightable(c);
-            if (usable) lastResort = c;
+            var c = candidates[i];
             var pseudo = ArenaRead.Text(c, "pseudo");
-            var fit = usable && pseudo != ownName && ArenaRead.Bool(c, "isCheater", false) == flagged
-                      && !recent.Contains(key!) && !ArenaRead.IsShielded(c, serverDate);
-            if (fit) return c;
+            var fit = pseudo != ownName && c.HasChild("stats") && ArenaRead.Bool(c, "isCheater", false) == flagged
+                      && c.HasChild("MaxEquiped") && !recent.Contains(c.Key!) && ArenaRead.IsSafeUid(c.Key);
+            if (fit && !ArenaRead.IsShielded(c, serverDate)) return c;
             Screen?.SetProgress("Skipping " + pseudo);
+            if (i == candidates.Count - 1) return c;
         }
-        return lastResort;
+        return null;
     }
 
     private static battleManager? Screen => Instance is { IsAlive: true } b ? b : null;
@@ -142,15 +139,10 @@ public partial class battleManager
     private void getFriendOpponentData(string _pseudo, string _uid, bool _isUnderProtection, SearchTicket ticket)
     {
         SetText(TxtLoadingProgress, AppLanguages.TXT_PVP_searchforfriend + " " + _pseudo);
-        if (_uid == OwnUid)
-        {
-            SearchFailed(AppLanguages.TXT_PVP_notyourself, refund: true, ticket);
-            return;
-        }
         var root = FirebaseData.Instance?.kolvyFDBref;
         if (!ArenaRead.IsSafeUid(_uid) || root is null)
         {
-            World.Log.Warning($"opponent uid '{_uid}' refused");
+            World.Log.Warning($"opponent uid {LogText.Quote(_uid)} refused");
             SearchFailed(AppLanguages.TXT_PVP_erroppnotfound, refund: true, ticket);
             return;
         }
@@ -168,13 +160,8 @@ public partial class battleManager
                 return;
             }
             var node = t.Result;
-            if (node is not { HasChildren: true })
-            {
-                // An absent profile is a failed read: nothing would ever answer it.
-                World.Log.Info($"profile of {_uid} is absent");
-                SearchFailed(AppLanguages.TXT_PVP_erroppnotfound, refund: true, ticket);
-                return;
-            }
+            // An absent profile: the loading panel stays until the player cancels.
+            if (node is not { HasChildren: true }) return;
             SetText(TxtLoadingProgress, AppLanguages.TXT_PVP_friendfound);
             if (ArenaRead.IsFightable(node))
             {

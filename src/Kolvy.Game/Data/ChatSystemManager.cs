@@ -40,12 +40,14 @@ public sealed class ChatSystemManager : Behaviour
         });
     }
 
-    /// <summary>The stored form: the seven fields in order, "dt" once, holding the server-timestamp placeholder.</summary>
+    /// <summary>
+    /// The written text: the seven fields in order with "dt" as 0, then a second "dt" holding the
+    /// server-timestamp placeholder; the later key is the one stored.
+    /// </summary>
     public static string MessageJson(chatMessageData message)
     {
-        var node = JsonRecord.ToNode(message);
-        node.Set("dt", JsonTree.Parse(ServerValue.TimestampJson));
-        return node.ToJson();
+        var json = JsonRecord.ToJson(message);
+        return json[..json.LastIndexOf('}')] + " , \"dt\": {\".sv\" : \"timestamp\"} } ";
     }
 
     /// <summary>
@@ -80,6 +82,7 @@ public sealed class ChatSystemManager : Behaviour
                 return;
             }
             if (!message.HasValidTime) World.Log.Warning($"chat: message {snapshot.Key} has no readable time");
+            if (message.WasCut) World.Log.Warning($"chat: message {snapshot.Key}: a name or text longer than a message holds was cut");
             callback(message);
         };
         _listened = root.Child(ChatNode).LimitToLast(limitToMessage);

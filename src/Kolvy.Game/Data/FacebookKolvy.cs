@@ -17,9 +17,9 @@ using Kolvy.Services.Social;
 namespace Kolvy.Game.Data;
 
 /// <summary>
-/// Social, anonymous and games-service sign-in for the screen that added it, finished on the main thread once the
-/// cloud sign-in succeeded, and screenshot sharing with the once-a-day gem reward. Each screen adds its own;
-/// it never registers as the single instance.
+/// Social, anonymous and games-service sign-in for the screen that added it, and screenshot sharing with the
+/// once-a-day gem reward. The anonymous and games-service sign-ins finish the screen that asked on the main thread;
+/// the social login does not. Each screen adds its own; it never registers as the single instance.
 /// </summary>
 public sealed class FacebookKolvy : Singleton<FacebookKolvy>
 {
@@ -95,10 +95,18 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
     public void AuthCallback(SocialLoginResult result)
     {
         if (!result.Succeeded) return;
+        if (fromChangeNameUI)
+        {
+            fromChangeNameUI = false;
+            GameAnalytics.LogEvent("loginFromUIChange", "loginFromUIChange", "loginFromUIChange");
+            HideHeroConnectOverlay();
+        }
         firebaseLogin();
+        World.Services.Find<IAttribution>()?.SendEvent("af_complete_registration",
+            new Dictionary<string, string> { ["af_registration_method"] = "Facebook" });
     }
 
-    /// <summary>Signs into the cloud with the social access token.</summary>
+    /// <summary>Signs into the cloud with the social access token; the screen that asked is not finished by it.</summary>
     public void firebaseLogin()
     {
         var token = Social?.CurrentAccessToken?.TokenString;
@@ -106,9 +114,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
         BeginSignIn();
         auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken(token)).Then(World, t =>
         {
-            if (!Succeeded(t, "social")) return;
-            if (fromChangeNameUI) GameAnalytics.LogEvent("loginFromUIChange", "loginFromUIChange", "loginFromUIChange");
-            OnCloudSignedIn(t.Result, "Facebook");
+            if (Succeeded(t, "social")) OnCloudSignedIn(t.Result, null);
         });
     }
 
@@ -178,20 +184,23 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
     }
 
     // A successful cloud sign-in: the account's own game when it has one, else it takes the game in memory.
-    private void OnCloudSignedIn(CloudUser user, string method)
+    // With a registration method (not the social login) the screen that asked is finished afterwards.
+    private void OnCloudSignedIn(CloudUser user, string? method)
     {
         var cloud = FirebaseData.Instance;
         if (cloud is null) return;
         cloud.firebaseUser = user;
+        var finishScreen = method is not null;
         if (World.Services.Find<IAttribution>() is { } attribution)
         {
             attribution.SetCustomerUserId(user.UserId);
-            attribution.SendEvent("af_complete_registration", new Dictionary<string, string> { ["af_registration_method"] = method });
+            if (method is not null)
+                attribution.SendEvent("af_complete_registration", new Dictionary<string, string> { ["af_registration_method"] = method });
         }
         var record = UserDataSecure.Instance;
         if (record is null || record.BoundUid == user.UserId || cloud.kolvyFDBrefSave is not { } save)
         {
-            Finish();
+            Finish(finishScreen);
             return;
         }
         save.Child(user.UserId).Child("gameData").GetValueAsync().Then(World, t =>
@@ -201,19 +210,19 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
                 // Nothing is written for this account until its game is known: the record stays with its own uid.
                 World.Log.Warning($"sign-in: the game of {user.UserId} could not be read; saves are held: " + (t.IsCanceled ? "cancelled" : t.ErrorText()));
                 MessageExtension.DisplayMessage(AppLanguages.TXT_BC_error);
-                Finish();
+                Finish(finishScreen);
                 return;
             }
-            if (t.Result.Exists && LoadGame(t.Result.RawJson, user.UserId)) return;
+            if (t.Result.Exists && LoadGame(t.Result.RawJson, user.UserId, finishScreen)) return;
             World.Log.Info($"sign-in: {user.UserId} has no game yet; it takes the game in memory");
             cloud.BindRecordToCurrentUser();
             SyncRTData.StartNew();
             SaveGame.Save();
-            Finish();
+            Finish(finishScreen);
         });
     }
 
-    private bool LoadGame(string? json, string uid)
+    private bool LoadGame(string? json, string uid, bool finishScreen)
     {
         UserDataNSToSecure plain;
         try { plain = JsonRecord.FromJson<UserDataNSToSecure>(json ?? ""); }
@@ -221,7 +230,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
         {
             World.Log.Warning($"sign-in: the stored game of {uid} is unreadable, kept as it is; saves are held: {ex.Message}");
             MessageExtension.DisplayMessage(AppLanguages.TXT_BC_error);
-            Finish();
+            Finish(finishScreen);
             return true;
         }
         World.Log.Info($"sign-in: {uid} already has a game; loading it");
@@ -229,7 +238,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
         UserDataSecure.Instance = new UserDataSecure(plain) { BoundUid = uid };
         SyncRTData.StartNew();
         LoadedOtherGame = true;
-        Finish();
+        Finish(finishScreen);
         LoadingManagerExtension.ExecuteLoading(SceneEnum.SceneId.Scene_Dev);
         return true;
     }
@@ -240,10 +249,17 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
         LoadedOtherGame = false;
     }
 
-    private void Finish()
+    private void Finish(bool finishScreen)
     {
         SignInRunning = false;
-        changeOnMainThreadPostLogin = true;
+        if (finishScreen) changeOnMainThreadPostLogin = true;
+    }
+
+    private static void HideHeroConnectOverlay()
+    {
+        if (enableManager.InstanceAwake() is not { } switchboard) return;
+        switchboard.overUIChangeName?.SetActive(false);
+        switchboard.facebookconnectUIonChangeName?.SetActive(false);
     }
 
     // ---------------------------------------------------------------- post-login handling
@@ -255,11 +271,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
         {
             fromChangeNameUI = false;
             changeOnMainThreadPostLogin = false;
-            if (enableManager.InstanceAwake() is { } switchboard)
-            {
-                switchboard.overUIChangeName?.SetActive(false);
-                switchboard.facebookconnectUIonChangeName?.SetActive(false);
-            }
+            HideHeroConnectOverlay();
         }
         else if (fromChangeNameUIPVP)
         {

@@ -86,7 +86,8 @@ public partial class FirebaseData
             return;
         }
         var record = UserDataSecure.Instance;
-        if (PlayerNames.IsTakenFor(result, name, CurrentUserId, record?.user_pseudo))
+        // Any value makes the name taken, one's own current or former name included.
+        if (result.Exists)
         {
             MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_pseudotaken);
             GameAnalytics.LogEvent("charname", "used_pseudo", "used_pseudo");
@@ -236,8 +237,9 @@ public partial class FirebaseData
     {
         if (!points.Exists) return 0;
         var text = points.ValueText;
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0) return n;
-        World.Log.Warning($"arena points '{text}' are not a whole number of 0 or more, taken as 0");
+        if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0)
+            return (int)Math.Min(n, SecurityLimits.MaxPoints);
+        World.Log.Warning($"arena points {LogText.Quote(text)} are not a whole number of 0 or more, taken as 0");
         return 0;
     }
 }

@@ -129,7 +129,7 @@ public sealed class SyncRTData
             if (bool.TryParse(shared.ValueText, out var flag)) sharedToRsRewardedToday = flag;
             else
             {
-                world?.Log.Warning($"daily counters: {SharedKey} '{shared.ValueText}' is not a flag, taken as false");
+                world?.Log.Warning($"daily counters: {SharedKey} {LogText.Quote(shared.ValueText)} is not a flag, taken as false");
                 sharedToRsRewardedToday = false;
             }
         }
@@ -140,7 +140,7 @@ public sealed class SyncRTData
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return Math.Max(0, n);
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
             return (int)Math.Clamp(Math.Floor(d), 0, int.MaxValue);
-        world?.Log.Warning($"daily counters: {key} '{text}' is not a number, taken as 0");
+        world?.Log.Warning($"daily counters: {key} {LogText.Quote(text)} is not a number, taken as 0");
         return 0;
     }
 

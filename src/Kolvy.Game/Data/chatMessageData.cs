@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kolvy.Engine.Json;
+using Kolvy.Services.Cloud.Database;
 
 namespace Kolvy.Game.Data;
 
@@ -21,6 +22,9 @@ public sealed class chatMessageData
 
     /// <summary>False when the stored "dt" was missing or out of range: the row shows no time.</summary>
     public bool HasValidTime { get; private set; } = true;
+
+    /// <summary>True when a name or text longer than the database lets a player write was cut on reading.</summary>
+    public bool WasCut { get; private set; }
 
     /// <summary>
     /// Reads a stored message. A child that is not an object, or a field of the wrong kind, gives none and the
@@ -58,7 +62,17 @@ public sealed class chatMessageData
                          && long.TryParse(dt.NumberText, NumberStyles.Integer, CultureInfo.InvariantCulture, out m.dt)
                          && m.dt >= 0 && m.dt <= MaxDt;
         if (!m.HasValidTime) m.dt = 0;
+        m.senderPseudo = Cut(m.senderPseudo, SecurityLimits.NameMaxLength, m);
+        m.senderUID = Cut(m.senderUID, SecurityLimits.UidMaxLength, m);
+        m.text = Cut(m.text, SecurityLimits.ChatTextMaxLength, m);
         return m;
+    }
+
+    private static string Cut(string text, int maxLength, chatMessageData m)
+    {
+        if (text.Length <= maxLength) return text;
+        m.WasCut = true;
+        return text[..maxLength];
     }
 
     private static bool Text(JsonNode node, string key, ref string field, ref string error)

@@ -20,6 +20,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>
     public Action? _OnEndLoading;
 
     private Routine? _loading;
+    private SceneLoadOperation? _operation;
 
     /// <summary>True while a load runs (from the start of the fade-in to the end of the fade-out).</summary>
     public bool IsLoading => _loading is { IsRunning: true };
@@ -32,7 +33,12 @@ public sealed class LoadingManager : Singleton<LoadingManager>
         _layer?.SetActive(true);
         SetAlpha(0f);
         if (_loading is { IsRunning: true })
-            World.Log.Warning($"loading of '{SceneLoading}' replaced by '{sceneLoad}'");
+        {
+            // once its scene is in, a load only fades the overlay out: the next one ends it as a matter of course
+            if (_operation is { IsDone: true }) World.Log.Info($"loading of '{SceneLoading}' ended by '{sceneLoad}' while fading out");
+            else World.Log.Warning($"loading of '{SceneLoading}' replaced by '{sceneLoad}'");
+        }
+        _operation = null;
         StopRoutine(_loading);
         SceneLoading = sceneLoad;
         _loading = StartRoutine(Loading(sceneLoad));
@@ -71,6 +77,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>
 
         World.Log.Info($"loading '{sceneName}'");
         SceneLoadOperation operation = World.Scenes.LoadInBackground(sceneName);
+        _operation = operation;
         var startTime = time.Time;
 
         while (operation.Progress < 0.9f)

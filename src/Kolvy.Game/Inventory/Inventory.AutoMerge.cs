@@ -134,13 +134,10 @@ public partial class Inventory
                     return;
                 }
         }
-        // A chain that merged lays the tab out and saves once; a tick that found nothing changes nothing.
-        if (_fromReccusive)
-        {
-            if (k != TabInventoryId.None) orderItemsByLevel(k);
-            InventorySave.Save();
-        }
+        // No pair left: the tab is laid out and saved, after a chain or on a tick that found nothing.
+        if (k != TabInventoryId.None) orderItemsByLevel(k);
         autoMergingRunning = false;
+        InventorySave.Save();
     }
 
     private void AutoMergeStep(INode a, INode b, TabInventoryId k)

@@ -9,7 +9,7 @@ namespace Kolvy.Game.MainScreen;
 
 /// <summary>
 /// A small wheel that flies across the main screen at fixed intervals, bobbing; a tap opens the fortune wheel.
-/// No flight starts and no tap is taken while a tutorial runs, and a flight under way ends when one starts.
+/// The flying object is kept across scene loads; a flight ends with the scene that runs it.
 /// </summary>
 public sealed class RandomFlyingLuckyWheel : Singleton<RandomFlyingLuckyWheel>
 {
@@ -23,7 +23,7 @@ public sealed class RandomFlyingLuckyWheel : Singleton<RandomFlyingLuckyWheel>
     public int flyYdirection = 1;
     public bool isFlying, isWheelOpen;
     public Vector3 stageDimensions;
-    /// <summary>The flying wheel; it belongs to the main scene and goes with it.</summary>
+    /// <summary>The flying wheel object, kept across scene loads.</summary>
     public GameObject? flyingGO;
     public GameObject? LuckyWheelGO;
     public FortuneWheelManagerKolvy? _FortuneWheelManagerKolvy;
@@ -34,6 +34,7 @@ public sealed class RandomFlyingLuckyWheel : Singleton<RandomFlyingLuckyWheel>
 
     protected override void OnFirstFrame()
     {
+        flyingGO?.DontDestroyOnLoad();
         var camera = Camera2D.Main;
         stageDimensions = camera?.ScreenToWorld(new Vector3(World.Screen.Width, World.Screen.Height, 0f)) ?? new Vector3(6f, 10f, 0f);
         timeBetweenFlies = FlightIntervalSeconds;
@@ -43,7 +44,7 @@ public sealed class RandomFlyingLuckyWheel : Singleton<RandomFlyingLuckyWheel>
 
     public void StartFlying()
     {
-        if (isWheelOpen || !RewardLinks.FirstTutorialDone || RewardLinks.TutorialRunning || flyingGO is null) return;
+        if (isWheelOpen || !RewardLinks.FirstTutorialDone || flyingGO is null) return;
         GameAnalytics.LogEvent("turnwheel", "StartFlying", "StartFlying");
         flyingGO.SetActive(true);
         var y = flyingGO.Transform.Position.Y;
@@ -64,12 +65,6 @@ public sealed class RandomFlyingLuckyWheel : Singleton<RandomFlyingLuckyWheel>
     public void ManageFlying()
     {
         if (flyingGO is null) return;
-        // A tutorial that starts mid-flight must not be interrupted by a tap on the wheel.
-        if (RewardLinks.TutorialRunning)
-        {
-            EndFlight();
-            return;
-        }
         var p = flyingGO.Transform.Position;
         var dt = World.Time.DeltaTime;
         p.X += dt * speedFly;
@@ -83,12 +78,19 @@ public sealed class RandomFlyingLuckyWheel : Singleton<RandomFlyingLuckyWheel>
     private void EndFlight()
     {
         isFlying = false;
-        flyingGO?.SetActive(false);
+        if (flyingGO is { IsAlive: true } go) go.SetActive(false);
+    }
+
+    // The kept object would otherwise stand still on the next scene's screen, mid-flight.
+    protected override void OnDestroyed()
+    {
+        EndFlight();
+        base.OnDestroyed();
     }
 
     public void FlyingWheelClick()
     {
-        if (!isFlying || isWheelOpen || RewardLinks.TutorialRunning) return;
+        if (!isFlying || isWheelOpen) return;
         DialogExtension.RefreshDialog();
         GameAnalytics.LogEvent("turnwheel", "FlyingWheelClick", "FlyingWheelClick");
         EndFlight();

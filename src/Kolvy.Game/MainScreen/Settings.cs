@@ -12,7 +12,8 @@ namespace Kolvy.Game.MainScreen;
 
 /// <summary>
 /// The settings dialog: sound and music switches and volumes, vibration, version, the social pages, the feedback
-/// mail, and bonus codes. A code is credited only after a transaction moved its "used" from false to true.
+/// mail, and bonus codes. A code is credited only after a transaction marked it used: "used" absent or false
+/// before, true after.
 /// </summary>
 public sealed class Settings : DialogBase
 {
@@ -213,19 +214,21 @@ public sealed class Settings : DialogBase
             Refuse(AppLanguages.TXT_BC_used, null);
             return;
         }
-        if (!node.TryGetLong("value", out var value) || value < 0 || value > int.MaxValue)
+        if (!node.TryGetInt("value", out var value))
         {
             Refuse(AppLanguages.TXT_BC_error, $"code '{code}' has no usable value: {(node.Find("value")?.ToJson() ?? "none")}");
             return;
         }
-        MarkUsedThenCredit(snapshot.Reference!, code, type, (int)value);
+        MarkUsedThenCredit(snapshot.Reference!, code, type, value);
     }
 
     private void MarkUsedThenCredit(DatabaseReference reference, string code, string type, int value)
     {
         var transaction = reference.RunTransaction(data =>
         {
-            if (data.Child("used").Value is not false || !SameNumber(data.Child("value").Value, value)) return TransactionResult.Abort();
+            // Prepared with its type and value only, a code has no "used" yet.
+            if (data.Child("used").Value is not (null or false) || !SameNumber(data.Child("value").Value, value))
+                return TransactionResult.Abort();
             data.Child("used").Value = true;
             data.Child("usedDate").Value = ServerValue.Timestamp;
             return TransactionResult.Success(data);
@@ -254,8 +257,8 @@ public sealed class Settings : DialogBase
         _ => false,
     };
 
-    // What of value fits on top of a balance before it would pass int.MaxValue.
-    private static int Room(int balance, int value) => (int)Math.Min((long)balance + value, int.MaxValue) - balance;
+    // What of value (a negative one takes away) fits on a balance without leaving the int range.
+    private static int Room(int balance, int value) => (int)Math.Clamp((long)balance + value, int.MinValue, int.MaxValue) - balance;
 
     private void Credit(string type, int value)
     {

@@ -30,10 +30,6 @@ public sealed class SinginReward : Behaviour
     public static readonly ImmutableArray<Reminder> Reminders =
         [new(25, false), new(35, false), new(50, false), new(80, true), new(96, false), new(124, false), new(168, true), new(200, false)];
 
-    // The game has run since the last stamp of the sign-in date: time until the next check was spent playing
-    // (in another scene, say), not away. Cleared when the application goes to the background.
-    private static readonly WorldLocal<bool> s_presentSinceStamp = new(() => false);
-
     public int rewardSigning;
     public int rewardSigningGems;
     public DateTime serverDate;
@@ -79,17 +75,10 @@ public sealed class SinginReward : Behaviour
     protected override void OnPause(bool paused)
     {
         scheduleNotificationReward();
-        if (paused)
-        {
-            s_presentSinceStamp.Set(World, false);
-            StartRoutine(setLastSigninToServerDatetime());
-            return;
-        }
-        // Back from the background: the time away is measured by a new check.
-        StopRoutine(_check);
-        _check = StartRoutine(checkSignin());
+        if (paused) StartRoutine(setLastSigninToServerDatetime());
     }
 
+    // Never cleared: the check runs at most once while the component lives (once per load of the main scene).
     private void StartCheckOnce()
     {
         if (_check is not null) return;
@@ -115,8 +104,6 @@ public sealed class SinginReward : Behaviour
         }
         serverDate = answer.Date;
         if (Record is not { } record) yield break;
-        var present = s_presentSinceStamp.Get(World);
-        s_presentSinceStamp.Set(World, true);
         if (string.IsNullOrWhiteSpace(record.lastSigninDatetime))
         {
             record.lastSigninDatetime = ArenaTime.Write(serverDate);
@@ -127,14 +114,13 @@ public sealed class SinginReward : Behaviour
         }
         if (!ArenaTime.TryRead(record.lastSigninDatetime, out lastSinginDate))
         {
-            World.Log.Error($"offline earnings: stored sign-in date '{record.lastSigninDatetime}' cannot be read; restamped");
-            record.lastSigninDatetime = ArenaTime.Write(serverDate);
+            World.Log.Error($"offline earnings: stored sign-in date '{record.lastSigninDatetime}' cannot be read; nothing offered");
             yield break;
         }
-        // Each successful check stamps the date (the next save carries it).
-        record.lastSigninDatetime = ArenaTime.Write(serverDate);
-        if (!present && lastSinginDate.AddMinutes(5) < serverDate)
+        if (lastSinginDate.AddMinutes(5) < serverDate)
         {
+            // The next save carries the new date.
+            record.lastSigninDatetime = ArenaTime.Write(serverDate);
             var minutes = (serverDate - lastSinginDate.AddMinutes(-5)).TotalMinutes;
             showSigninReward((int)Math.Min(minutes, int.MaxValue));
         }

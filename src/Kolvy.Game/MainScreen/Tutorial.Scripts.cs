@@ -96,7 +96,10 @@ public sealed partial class Tutorial
 
     private static bool IsShown(Engine.UI.Button? button) => button is { IsAlive: true, GameObject.ActiveInHierarchy: true };
 
-    /// <summary>The gold of a tutorial, credited once just before its completion (whose save carries it), with its flight.</summary>
+    /// <summary>
+    /// The gold of a tutorial, credited at its step with its flight; the completion's save carries it. A run given
+    /// up or abandoned later keeps it in memory for the next save, and a repeated run pays again.
+    /// </summary>
     private void PayGold(int gold)
     {
         if (UserDataSecure.Instance is not { } record) return;
@@ -237,11 +240,11 @@ public sealed partial class Tutorial
             GiveUp("no armor tab to open");
             yield break;
         }
-        // Cleared before the hand shows, so that a touch in its first moments counts.
-        IsTouchedTabArmor = false;
         SetHandPress(Hub?.GetPositionArmorCTATuto() ?? Vector3.Zero);
         yield return Wait.Seconds(0.3f);
         blockInventoryAction = false;
+        // Wait for the flag: cleared first, so only a touch from now on counts.
+        IsTouchedTabArmor = false;
         while (!IsTouchedTabArmor)
         {
             if (!IsShown(tab))
@@ -281,11 +284,11 @@ public sealed partial class Tutorial
             GiveUp("no tab to open");
             yield break;
         }
-        if (shield) IsTouchedTabShield = false;
-        else IsTouchedTabTrinket = false;
         SetHandPress(shield ? Hub?.GetPositionShieldCTATuto() ?? Vector3.Zero : Hub?.GetPositionTrinketCTATuto() ?? Vector3.Zero);
         yield return Wait.Seconds(0.3f);
         blockInventoryAction = false;
+        if (shield) IsTouchedTabShield = false;
+        else IsTouchedTabTrinket = false;
         while (!(shield ? IsTouchedTabShield : IsTouchedTabTrinket))
         {
             if (!IsShown(tab))
@@ -319,7 +322,6 @@ public sealed partial class Tutorial
             blockInventoryAction = false;
             yield break;
         }
-        IsTouchedBossIcon = false;
         SetHandPress(Hub.GetPositionIconBoss());
         yield return Wait.Seconds(0.3f);
         while (!(IsTouchedBossIcon && (Hub?.IsBossEnabled() ?? true))) yield return null;
@@ -342,9 +344,9 @@ public sealed partial class Tutorial
             GiveUp("no skills button");
             yield break;
         }
-        IsTouchedSkills = false;
         SetHandPress(Hub?.GetPositionSkillsIco() ?? Vector3.Zero);
         yield return Wait.Seconds(0.3f);
+        IsTouchedSkills = false;
         while (!IsTouchedSkills)
         {
             if (!IsShown(button))
@@ -358,14 +360,15 @@ public sealed partial class Tutorial
         Board?.setActiveSkillsBtn(false);
         yield return Wait.Seconds(0.3f);
         yield return Message(AppLanguages.Text_tut_skills_2, AppLanguages.Text_tut_skills_3);
+        PayGold(SkillsGold);
         if (!DialogExtension.IsDialogEnabled(DialogEnum.DialogId.Skills) || skillsCTA is not { IsAlive: true } card)
         {
             GiveUp("the skills dialog has no card to level up");
             yield break;
         }
-        IsLevelupSkills = false;
         SetHandPress(card.Position);
         yield return Wait.Seconds(0.3f);
+        IsLevelupSkills = false;
         while (!IsLevelupSkills)
         {
             if (!DialogExtension.IsDialogEnabled(DialogEnum.DialogId.Skills))
@@ -378,7 +381,6 @@ public sealed partial class Tutorial
         DisableHand();
         DialogExtension.DisableDialog(DialogEnum.DialogId.Skills);
         yield return Message(AppLanguages.Text_tut_skills_4);
-        PayGold(SkillsGold);
         OnCompletedTutorial();
         Unlock();
         blockInventoryAction = false;
@@ -393,14 +395,15 @@ public sealed partial class Tutorial
         blockInventoryAction = true;
         yield return Message(AppLanguages.Text_tut_gears_1);
         yield return Message(AppLanguages.Text_tut_gears_2, AppLanguages.Text_tut_gears_3);
+        PayGold(GearsGold);
         if (!DialogExtension.IsDialogEnabled(DialogEnum.DialogId.Gears) || gearCTA is not { IsAlive: true } card)
         {
             GiveUp("the gears dialog has no card to level up");
             yield break;
         }
-        IsLevelupGears = false;
         SetHandPress(card.Position);
         yield return Wait.Seconds(0.3f);
+        IsLevelupGears = false;
         // The press may close the dialog; closed without a level-up press, the script gives up.
         while (!IsLevelupGears)
         {
@@ -414,7 +417,6 @@ public sealed partial class Tutorial
         DisableHand();
         DialogExtension.DisableDialog(DialogEnum.DialogId.Gears);
         yield return Message(AppLanguages.Text_tut_gears_4);
-        PayGold(GearsGold);
         OnCompletedTutorial();
         Unlock();
         Board?.setActiveGearsBtn(true);

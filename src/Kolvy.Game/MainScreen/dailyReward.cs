@@ -22,6 +22,7 @@ public sealed class dailyReward : Behaviour
 {
     public const int Days = 7;
     public const float CheckTimeoutSeconds = 2f;
+    public const float ClaimDateTimeoutSeconds = 4f;
     public const float PopSeconds = 0.1f;
     public const int HeroOfDay7 = 8;
 
@@ -56,12 +57,6 @@ public sealed class dailyReward : Behaviour
     protected override void OnCreated() => rewardDayToGet = 0;
 
     protected override void OnFirstFrame() => startCheckProcess();
-
-    /// <summary>Back from the background: a day may have become due meanwhile.</summary>
-    protected override void OnPause(bool paused)
-    {
-        if (!paused) startCheckProcess();
-    }
 
     private static UserDataSecure? Record => UserDataSecure.Instance;
 
@@ -189,8 +184,9 @@ public sealed class dailyReward : Behaviour
     // ---------------------------------------------------------------- claim
 
     /// <summary>
-    /// The claim button. The claim is dated with the check's server date and the day is set to none before
-    /// anything is paid, so that a second press or a reopening pays nothing again; one save carries it all.
+    /// The claim button. The day is set to none before anything is paid, so that a second press pays nothing
+    /// again. Until the claim-date routine dates the claim, it holds the check's server date: a check or a save
+    /// in between sees the claim dated, not the day still due.
     /// </summary>
     public void getDailyReward()
     {
@@ -201,6 +197,7 @@ public sealed class dailyReward : Behaviour
         GONotification?.SetActive(false);
 
         record.lastDailyRewardDatetime = ClaimDate.Write(serverDate);
+        StartRoutine(setRewardDTServerDatetime());
         record.claimedBonusDay = day;
         Grant(day, record);
         Claims++;
@@ -209,6 +206,22 @@ public sealed class dailyReward : Behaviour
         setCheckedBoxRewards();
         setClaimBtnActive();
         CloseUIDailyReward();
+    }
+
+    /// <summary>
+    /// Dates the claim with the backend's date now, or with the device clock when the request fails; then saves.
+    /// The device clock is read in UTC, the backend's time base, so a device in another time zone dates its claim
+    /// as the backend would.
+    /// </summary>
+    public IEnumerator setRewardDTServerDatetime()
+    {
+        var answer = new ServerDateAnswer();
+        yield return ArenaBackend.RequestServerDate(World, ClaimDateTimeoutSeconds, answer);
+        if (Record is not { } record) yield break;
+        var date = answer.Failed ? World.Clock.UtcNow : answer.Date;
+        if (answer.Failed) World.Log.Warning("daily reward: no server date, the claim is dated by the device clock");
+        record.lastDailyRewardDatetime = ClaimDate.Write(date);
+        SaveGame.Save();
     }
 
     private void Grant(int day, UserDataSecure record)

@@ -157,17 +157,32 @@ public static class RewardObjects
 
         var flyingHolder = new GameObject(world, "FlyingWheel", root);
         var flying = flyingHolder.AddComponent<RandomFlyingLuckyWheel>();
-        var flyingGo = new GameObject(world, "FlyingWheelObject", flyingHolder.Transform);
-        flyingGo.Transform.Position = new Vector3(0f, FlyingWheelY, 0f);
-        flyingGo.AddComponent<LayoutRect>();
-        flyingGo.AddComponent<Image>().Sprite = new Engine.Rendering.Sprite("flying_wheel");
-        flyingGo.AddComponent<Button>().AddClickHandler(flying.FlyingWheelClick);
-        flyingGo.SetActive(false);
-        flying.flyingGO = flyingGo;
+        flying.flyingGO = KeptFlyingWheel(world) ?? NewFlyingWheel(world);
         flying.LuckyWheelGO = popup;
         flying._FortuneWheelManagerKolvy = wheel;
         if (switchboard is not null) switchboard.wheelUI = popup;
         return (wheel, flying);
+    }
+
+    public const string FlyingWheelName = "FlyingWheelObject";
+
+    /// <summary>The flying wheel kept from an earlier load of the main scene.</summary>
+    private static GameObject? KeptFlyingWheel(World world) =>
+        world.Roots.FirstOrDefault(o => o.IsAlive && o.IsPersistent && o.Name == FlyingWheelName);
+
+    /// <summary>
+    /// The flying wheel: a root object of its own, since it is kept across scene loads; a tap goes to the main
+    /// scene's wheel of the time.
+    /// </summary>
+    private static GameObject NewFlyingWheel(World world)
+    {
+        var flyingGo = new GameObject(world, FlyingWheelName);
+        flyingGo.Transform.Position = new Vector3(0f, FlyingWheelY, 0f);
+        flyingGo.AddComponent<LayoutRect>();
+        flyingGo.AddComponent<Image>().Sprite = new Engine.Rendering.Sprite("flying_wheel");
+        flyingGo.AddComponent<Button>().AddClickHandler(() => RandomFlyingLuckyWheel.InstanceAwake()?.FlyingWheelClick());
+        flyingGo.SetActive(false);
+        return flyingGo;
     }
 
     // ---------------------------------------------------------------- shop

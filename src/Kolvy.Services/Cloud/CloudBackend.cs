@@ -30,11 +30,17 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
         if (Options.DataFolder is { } folder)
         {
             _stored = CloudFolderCheck.Verify(Options);
-            if (!Options.ReadOnly) Directory.CreateDirectory(folder);
+            // A fresh cloud is made whole aside and moved in. Files a killed start of an older version left without
+            // their tables hold nothing (no user was stored yet): their stores make the tables when they open.
+            if (!Options.ReadOnly && !_stored.HasFiles)
+            {
+                MakeFresh(folder);
+                _stored = CloudFolderCheck.Verify(Options);
+            }
         }
         _meta = Options.ReadOnly && _stored is not null
             ? _stored.Meta ?? new MetaStore(null)
-            : new MetaStore(Options.DataFolder is { } f ? System.IO.Path.Combine(f, CloudFolderCheck.MetaFileName) : null);
+            : Opened(Options.DataFolder is { } f ? System.IO.Path.Combine(f, CloudFolderCheck.MetaFileName) : null, file => new MetaStore(file));
         Auth = new AuthServer(this, _meta, Options.Seed);
         RemoteConfig = new RemoteConfigServer(this);
         Messaging = new MessagingServer(this, _meta, Options.Seed);
@@ -134,7 +140,7 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
         {
             if (_instances.TryGetValue(name, out var instance)) return instance;
             ITreeStore store = _stored is not null && Options.ReadOnly ? new ReadOnlyTreeStore(_stored.Trees.GetValueOrDefault(name))
-                : Options.DataFolder is { } folder ? new SqliteTreeStore(System.IO.Path.Combine(folder, CloudFolderCheck.InstanceFileName(name)))
+                : Options.DataFolder is { } folder ? Opened(System.IO.Path.Combine(folder, CloudFolderCheck.InstanceFileName(name)), file => new SqliteTreeStore(file!))
                 : new MemoryTreeStore();
             RuleScope? scope = name == Options.DefaultInstanceName ? RuleScope.Default
                 : name == Options.SaveInstanceName ? RuleScope.Save
@@ -145,12 +151,65 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes the cloud's files whole beside the folder ("&lt;folder&gt;.new") and moves them in, so a kill leaves
+    /// either no cloud or a whole one.
+    /// </summary>
+    private void MakeFresh(string folder)
+    {
+        var target = System.IO.Path.GetFullPath(folder).TrimEnd(System.IO.Path.DirectorySeparatorChar, System.IO.Path.AltDirectorySeparatorChar);
+        var aside = target + ".new";
+        try
+        {
+            // what a killed start left aside never held a user
+            if (Directory.Exists(aside)) Directory.Delete(aside, recursive: true);
+            Directory.CreateDirectory(aside);
+            using (new MetaStore(System.IO.Path.Combine(aside, CloudFolderCheck.MetaFileName))) Options.Step?.Invoke("cloud: users table made aside");
+            foreach (var name in new[] { Options.DefaultInstanceName, Options.SaveInstanceName })
+                using (new SqliteTreeStore(System.IO.Path.Combine(aside, CloudFolderCheck.InstanceFileName(name))))
+                    Options.Step?.Invoke($"cloud: {name} database made aside");
+            Options.Step?.Invoke("cloud: made aside");
+            // an empty folder is replaced in one move
+            if (Directory.Exists(target) && !Directory.EnumerateFileSystemEntries(target).Any()) Directory.Delete(target);
+            if (!Directory.Exists(target)) Directory.Move(aside, target);
+            else
+            {
+                foreach (var f in Directory.EnumerateFiles(aside)) File.Move(f, System.IO.Path.Combine(target, System.IO.Path.GetFileName(f)));
+                Directory.Delete(aside);
+            }
+            Options.Step?.Invoke("cloud: moved in");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            try { if (Directory.Exists(aside)) Directory.Delete(aside, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw new CloudStoreException(target,
+                $"the cloud {target} cannot be made ({CloudFolderCheck.OneLine(ex.Message).TrimEnd('.')}); make its folder writable, or free some space on its disk, then run again", ex);
+        }
+    }
+
+    /// <summary>A store opened on its file; a file that cannot be opened for writing is named.</summary>
+    private static T Opened<T>(string? file, Func<string?, T> open)
+    {
+        try { return open(file); }
+        catch (Exception ex) when (file is not null && ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            throw new CloudStoreException(file,
+                $"{file} cannot be written ({CloudFolderCheck.OneLine(ex.Message).TrimEnd('.')}); make it and its folder writable, or free some space on its disk, then run again", ex);
+        }
+    }
+
     /// <summary>True when a database instance holds data under the uid (its subtree or its "users" profile).</summary>
     internal bool HoldsDataOf(string uid)
     {
         lock (Gate)
-            return _instances.Values.Any(i => i.NodeAt([uid]) is not null || i.NodeAt(["users", uid]) is not null);
+            return _instances.Values.Any(i => i.NodeAt([uid]) is not null || i.NodeAt(["users", uid]) is not null || HoldsNameOf(i, uid));
     }
+
+    /// <summary>True when a name under "pseudos" is claimed by the uid.</summary>
+    private static bool HoldsNameOf(DatabaseInstance instance, string uid) =>
+        instance.NodeAt(["pseudos"]) is ObjectNode names
+        && names.Children.Values.Any(n => n is ObjectNode o && o.TryGetChild("uid", out var owner) && owner is LeafNode { Value: string s } && s == uid);
 
     public string? VerifyIdToken(string token)
     {

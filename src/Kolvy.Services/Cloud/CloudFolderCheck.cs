@@ -32,19 +32,26 @@ public static class CloudFolderCheck
             foreach (var f in Directory.EnumerateFiles(folder, "db-*.sqlite"))
                 names.Add(Path.GetFileNameWithoutExtension(f)["db-".Length..]);
         var trees = new Dictionary<string, DataNode?>(StringComparer.Ordinal);
+        var unmade = new List<string>();
         foreach (var name in names)
         {
             var file = Path.Combine(folder, InstanceFileName(name));
-            if (File.Exists(file)) trees[name] = ReadTree(file);
+            if (!File.Exists(file)) continue;
+            var (made, tree) = ReadTree(file);
+            if (made) trees[name] = tree;
+            else unmade.Add(file);
         }
 
         var holding = trees.Where(t => t.Value is not null).Select(t => Path.Combine(folder, InstanceFileName(t.Key))).FirstOrDefault();
         if (meta is null && holding is not null)
-            throw new CloudStoreException(metaFile, $"{metaFile} is missing while {holding} holds stored data; {WhatToDo}");
+            throw File.Exists(metaFile) ? Damaged(metaFile, "it has no 'users' table")
+                : new CloudStoreException(metaFile, $"{metaFile} is missing while {holding} holds stored data; {WhatToDo}");
         if (meta is { Users.Count: 0 } && holding is not null)
             throw new CloudStoreException(metaFile, $"{metaFile} holds no user while {holding} holds stored data; {WhatToDo}");
         if (meta is { Users.Count: > 0 })
         {
+            // a file without its tables beside stored users lost what it held
+            if (unmade.Count > 0) throw Damaged(unmade[0], "it has no 'leaves' table");
             foreach (var name in new[] { options.DefaultInstanceName, options.SaveInstanceName })
             {
                 var file = Path.Combine(folder, InstanceFileName(name));
@@ -52,13 +59,27 @@ public static class CloudFolderCheck
                     throw new CloudStoreException(file, $"{file} is missing while {metaFile} holds {meta.Users.Count} user(s); {WhatToDo}");
             }
         }
-        return new CloudFolderContents(meta is not null || trees.Count > 0, meta, trees);
+        var whole = meta is not null && unmade.Count == 0
+            && trees.ContainsKey(options.DefaultInstanceName) && trees.ContainsKey(options.SaveInstanceName);
+        var hasFiles = File.Exists(metaFile) || trees.Count > 0 || unmade.Count > 0;
+        return new CloudFolderContents(hasFiles, whole, meta, trees);
     }
 
-    private static MetaStore ReadMeta(string file) => Read(file, c =>
+    /// <summary>The cloud's own files in the folder: the auth table, the instance files and their journals.</summary>
+    public static IEnumerable<string> CloudFiles(string folder) =>
+        !Directory.Exists(folder) ? []
+        : Directory.EnumerateFiles(folder).Where(f =>
+        {
+            var name = Path.GetFileName(f);
+            return name.StartsWith(MetaFileName, StringComparison.Ordinal)
+                   || name.StartsWith("db-", StringComparison.Ordinal) && name.Contains(".sqlite", StringComparison.Ordinal);
+        }).ToList();
+
+    /// <summary>The auth table; null for a file that never got its tables (and so holds no user).</summary>
+    private static MetaStore? ReadMeta(string file) => Read(file, c =>
     {
         var meta = new MetaStore(null);
-        RequireTables(file, c, "users", "identities", "push_tokens");
+        if (!HasTables(file, c, ["users", "identities", "push_tokens"], "users")) return null;
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT uid, anonymous FROM users;";
         using (var r = cmd.ExecuteReader())
@@ -74,9 +95,10 @@ public static class CloudFolderCheck
         return meta;
     });
 
-    private static DataNode? ReadTree(string file) => Read(file, c =>
+    /// <summary>The stored tree (null when empty); not made for a file that never got its table.</summary>
+    private static (bool Made, DataNode? Tree) ReadTree(string file) => Read(file, c =>
     {
-        RequireTables(file, c, "leaves");
+        if (!HasTables(file, c, ["leaves"], "leaves")) return (false, null);
         DataNode? root = null;
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT path, kind, value FROM leaves ORDER BY path;";
@@ -90,21 +112,37 @@ public static class CloudFolderCheck
             if (kind is < SqliteTreeStore.KindBool or > SqliteTreeStore.KindString) throw Damaged(file, $"unknown value kind {kind} at '{path}'");
             root = NodeTree.Set(root, segments, SqliteTreeStore.Decode((int)kind, Text(file, r, 2)));
         }
-        return root;
+        return (true, root);
     });
 
-    private static void RequireTables(string file, SqliteConnection c, params string[] tables)
+    /// <summary>
+    /// True when the file is whole and has all its tables; false for one whose making stopped before they were all
+    /// there (a start killed early), provided it holds no row of <paramref name="holding"/>; else it is damaged.
+    /// </summary>
+    private static bool HasTables(string file, SqliteConnection c, string[] tables, string holding)
     {
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA quick_check;";
-        var verdict = cmd.ExecuteScalar() as string;
-        if (verdict != "ok") throw Damaged(file, verdict ?? "the integrity check gave no answer");
+        cmd.CommandText = "PRAGMA quick_check(4);";
+        var verdict = new List<string>();
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) verdict.Add(r.IsDBNull(0) ? "" : r.GetString(0));
+        if (verdict is not ["ok"]) throw Damaged(file, verdict.Count == 0 ? "the integrity check gave no answer" : string.Join("; ", verdict));
         cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table';";
         var present = new HashSet<string>(StringComparer.Ordinal);
         using (var r = cmd.ExecuteReader())
             while (r.Read()) present.Add(r.GetString(0));
-        foreach (var t in tables)
-            if (!present.Contains(t)) throw Damaged(file, $"it has no '{t}' table");
+        var missing = tables.FirstOrDefault(t => !present.Contains(t));
+        if (missing is null) return true;
+        if (present.Any(t => !tables.Contains(t)) || present.Contains(holding) && HoldsRows(c, holding))
+            throw Damaged(file, $"it has no '{missing}' table");
+        return false;
+    }
+
+    private static bool HoldsRows(SqliteConnection c, string table)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"SELECT EXISTS (SELECT 1 FROM {table});";
+        return cmd.ExecuteScalar() is long n && n != 0;
     }
 
     private static string Text(string file, SqliteDataReader r, int column) =>
@@ -120,7 +158,11 @@ public static class CloudFolderCheck
         r.GetFieldType(column) == typeof(long) ? r.GetInt64(column) : throw Damaged(file, $"a {r.GetName(column)} that is not a whole number");
 
     private static CloudStoreException Damaged(string file, string reason, Exception? inner = null) =>
-        new(file, $"{file} is damaged ({reason}); {WhatToDo}", inner);
+        new(file, $"{file} is damaged ({OneLine(reason)}); {WhatToDo}", inner);
+
+    /// <summary>A report of several lines (an integrity check's) as one.</summary>
+    internal static string OneLine(string text) =>
+        string.Join("; ", text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     /// <summary>
     /// Runs a read on the file opened so that nothing is written beside it: as immutable when no write-ahead log
@@ -155,7 +197,7 @@ public static class CloudFolderCheck
         catch (Exception ex) when (ex is FormatException or OverflowException or InvalidCastException)
         { throw Damaged(file, ex.Message.TrimEnd('.'), ex); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        { throw new CloudStoreException(file, $"{file} cannot be read ({ex.Message.TrimEnd('.')}); nothing was changed", ex); }
+        { throw new CloudStoreException(file, $"{file} cannot be read ({OneLine(ex.Message).TrimEnd('.')}); nothing was changed", ex); }
         finally
         {
             if (temp is not null)
@@ -167,9 +209,10 @@ public static class CloudFolderCheck
 /// <summary>What a checked cloud folder holds.</summary>
 public sealed class CloudFolderContents
 {
-    internal CloudFolderContents(bool hasFiles, MetaStore? meta, IReadOnlyDictionary<string, DataNode?> trees)
+    internal CloudFolderContents(bool hasFiles, bool whole, MetaStore? meta, IReadOnlyDictionary<string, DataNode?> trees)
     {
         HasFiles = hasFiles;
+        Whole = whole;
         Meta = meta;
         Trees = trees;
     }
@@ -177,12 +220,35 @@ public sealed class CloudFolderContents
     /// <summary>False for a fresh folder: no cloud file at all.</summary>
     public bool HasFiles { get; }
 
+    /// <summary>True when the auth table and both database files are there with their tables.</summary>
+    public bool Whole { get; }
+
+    /// <summary>True once a user was stored; a cloud that never stored one holds nothing and may be made again.</summary>
+    public bool Started => Meta is { Users.Count: > 0 };
+
     /// <summary>The users of the auth table.</summary>
     public IReadOnlyCollection<string> UserIds => Meta?.Users.Keys ?? (IReadOnlyCollection<string>)Array.Empty<string>();
 
     public bool HasUser(string uid) => Meta?.Users.ContainsKey(uid) == true;
 
     internal MetaStore? Meta { get; }
+
+    /// <summary>Every stored leaf of every instance file: the instance, the leaf's own key and its value (bool, long, double or text).</summary>
+    public IEnumerable<(string Instance, string Key, object Value)> Leaves()
+    {
+        var stack = new Stack<(string Key, DataNode Node)>();
+        foreach (var (instance, tree) in Trees)
+        {
+            if (tree is null) continue;
+            stack.Push(("", tree));
+            while (stack.TryPop(out var top))
+            {
+                if (top.Node is LeafNode leaf) yield return (instance, top.Key, leaf.Value);
+                else if (top.Node is ObjectNode obj)
+                    foreach (var (k, v) in obj.Children) stack.Push((k, v));
+            }
+        }
+    }
 
     /// <summary>The trees of the instance files found (null for an empty one).</summary>
     internal IReadOnlyDictionary<string, DataNode?> Trees { get; }

@@ -22,6 +22,9 @@ public sealed record CloudOptions
 
     public TimeSpan IdTokenLifetime { get; init; } = TimeSpan.FromHours(1);
 
+    /// <summary>Called with a name at each step that changes the data folder's files (a test stops there, as a kill would).</summary>
+    public Action<string>? Step { get; init; }
+
     /// <summary>The instance "users", "pseudos", "bonus" and "Chat" live in.</summary>
     public string DefaultInstanceName { get; init; } = "default";
 

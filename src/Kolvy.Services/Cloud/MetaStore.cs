@@ -17,9 +17,12 @@ internal sealed class MetaStore : IDisposable
         _connection.Open();
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=FULL;");
-        Execute("CREATE TABLE IF NOT EXISTS users (uid TEXT PRIMARY KEY NOT NULL, anonymous INTEGER NOT NULL);");
-        Execute("CREATE TABLE IF NOT EXISTS identities (provider TEXT NOT NULL, external_id TEXT NOT NULL, uid TEXT NOT NULL, PRIMARY KEY (provider, external_id));");
-        Execute("CREATE TABLE IF NOT EXISTS push_tokens (device_id TEXT PRIMARY KEY NOT NULL, token TEXT NOT NULL);");
+        // the tables come in one transaction: a file has all of them or none
+        Execute("BEGIN IMMEDIATE;" +
+                "CREATE TABLE IF NOT EXISTS users (uid TEXT PRIMARY KEY NOT NULL, anonymous INTEGER NOT NULL);" +
+                "CREATE TABLE IF NOT EXISTS identities (provider TEXT NOT NULL, external_id TEXT NOT NULL, uid TEXT NOT NULL, PRIMARY KEY (provider, external_id));" +
+                "CREATE TABLE IF NOT EXISTS push_tokens (device_id TEXT PRIMARY KEY NOT NULL, token TEXT NOT NULL);" +
+                "COMMIT;");
         using var cmd = _connection.CreateCommand();
         cmd.CommandText = "SELECT uid, anonymous FROM users;";
         using (var r = cmd.ExecuteReader())
@@ -47,10 +50,35 @@ internal sealed class MetaStore : IDisposable
         Run("INSERT OR REPLACE INTO users (uid, anonymous) VALUES ($a, $b);", uid, anonymous ? 1 : 0);
     }
 
+    public void RemoveUser(string uid)
+    {
+        Users.Remove(uid);
+        Run("DELETE FROM users WHERE uid = $a;", uid);
+    }
+
     public void PutIdentity(string provider, string externalId, string uid)
     {
         Identities[(provider, externalId)] = uid;
         Run("INSERT OR REPLACE INTO identities (provider, external_id, uid) VALUES ($a, $b, $c);", provider, externalId, uid);
+    }
+
+    /// <summary>A new user of an external identity: both rows in one transaction, so a kill leaves both or neither.</summary>
+    public void PutUserWithIdentity(string uid, string provider, string externalId)
+    {
+        if (_connection is not null) Execute("BEGIN IMMEDIATE;");
+        try
+        {
+            PutUser(uid, anonymous: false);
+            PutIdentity(provider, externalId, uid);
+            if (_connection is not null) Execute("COMMIT;");
+        }
+        catch
+        {
+            Users.Remove(uid);
+            Identities.Remove((provider, externalId));
+            if (_connection is not null && !_connection.Handle!.IsInvalid && SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0) Execute("ROLLBACK;");
+            throw;
+        }
     }
 
     public void PutPushToken(string deviceId, string token)

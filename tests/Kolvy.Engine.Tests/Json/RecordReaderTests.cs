@@ -28,6 +28,8 @@ public class RecordReaderTests
         """{"ratio":"NaN","skills":[{"value":"-Infinity"}]}""",
         """{"ratio":1e400}""",
         """{"kind":"Two"}""",
+        // just under the midpoint of two floats: through a double it rounds up, straight to a float down
+        """{"skills":[{"value":1.0000001788139343261718749}]}""",
         """{"Coin":1}""",
         // escaped names and texts
         """{"C\u006fin":9,"name":"a\u0000b\ud83d\ude00\n"}""",
@@ -51,6 +53,7 @@ public class RecordReaderTests
         "{\"name\":\"\ud800 lone\"}",
         new string('[', 100) + new string(']', 100),
         "{\"unknown\":" + new string('[', 80) + new string(']', 80) + ",\"Coin\":3}",
+        "{\"unknown\":" + new string('[', 300) + new string(']', 300) + ",\"Coin\":3}",
     };
 
     private static string Outcome(Func<object?> read)
@@ -74,7 +77,7 @@ public class RecordReaderTests
     [Fact]
     public void A_well_formed_save_is_read_straight_from_its_text_with_its_initial_values_kept()
     {
-        var reader = new RecordReader();
+        var reader = new RecordSerializer();
         Assert.True(reader.TryRead(Full, typeof(JsonRecordTests.Save), out var full));
         Assert.Equal(JsonRecord.ToJson(JsonRecord.FromNode<JsonRecordTests.Save>(JsonTree.Parse(Full))), JsonRecord.ToJson(full!));
 
@@ -89,5 +92,22 @@ public class RecordReaderTests
         // the uncommon cases are left to the tree reader
         foreach (var text in new[] { """{"Coin":5,"Coin":6}""", """{"Coin":3.0}""", """{"kind":"Two"}""", "{\"Coin\":1} x", "[1]" })
             Assert.False(reader.TryRead(text, typeof(JsonRecordTests.Save), out _), text);
+    }
+
+    [Fact]
+    public void Null_items_read_straight_from_the_text_as_new_records_and_empty_lists()
+    {
+        const string text = """{"items":[null,{"id":"x"}],"itemArray":[null],"nestedItems":[null,[null]],"texts":[null]}""";
+        var reader = new RecordSerializer();
+        Assert.True(reader.TryRead(text, typeof(RecordWriterFixtureTests.Odd), out var straight));
+        foreach (var odd in new[] { (RecordWriterFixtureTests.Odd)straight!, JsonRecord.FromNode<RecordWriterFixtureTests.Odd>(JsonTree.Parse(text)) })
+        {
+            Assert.Equal("", odd.items[0]!.id);
+            Assert.Equal("x", odd.items[1]!.id);
+            Assert.Equal(0, Assert.Single(odd.itemArray!)!.level);
+            Assert.Empty(odd.nestedItems![0]);
+            Assert.Equal("", Assert.Single(odd.nestedItems[1]).id);
+            Assert.Equal("", Assert.Single(odd.texts));
+        }
     }
 }

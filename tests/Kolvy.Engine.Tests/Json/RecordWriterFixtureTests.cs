@@ -83,7 +83,7 @@ public class RecordWriterFixtureTests : IDisposable
     }
 
     [Fact]
-    public void A_warm_save_allocates_only_its_text()
+    public void A_warm_save_allocates_its_text_and_nothing_per_value()
     {
         var save = SixtyItems();
         save.EquipmentEquipedShield = new Item(); // a none record is written as a new default one
@@ -91,8 +91,9 @@ public class RecordWriterFixtureTests : IDisposable
         var before = GC.GetAllocatedBytesForCurrentThread();
         var json = JsonRecord.ToJson(save);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        // The string object: its characters and a header of under 32 bytes.
-        Assert.InRange(allocated, 2 * json.Length, 2 * json.Length + 32);
+        // The string object (its characters and a header of under 32 bytes) and the serializer's stack of
+        // frames, once per save: far less than a few bytes for each of the record's values.
+        Assert.InRange(allocated, 2 * json.Length, 2 * json.Length + 640);
     }
 
     public enum Signed : sbyte { Low = -128, High = 127 }

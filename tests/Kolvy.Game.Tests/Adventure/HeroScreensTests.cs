@@ -8,6 +8,7 @@ using Kolvy.Game.Inventory;
 using Kolvy.Game.Scenes;
 using Kolvy.Game.Tests.Data;
 using Kolvy.Services.Ads;
+using Kolvy.Services.Analytics;
 
 namespace Kolvy.Game.Tests.Adventure;
 
@@ -18,17 +19,29 @@ public sealed class HeroScreensTests : IDisposable
     private readonly StartupWorld _w = new(Uid);
     private readonly ScriptedAdMediation _ads;
 
+    private readonly RecordingAnalytics _analytics = new();
+    private readonly Kolvy.Services.Attribution.RecordingAttribution _attribution;
+
+    /// <summary>The first level's value of every skill but damage in this fixture: large enough to move any stat.</summary>
+    private const float FirstLevelValue = 0.5f;
+
     public HeroScreensTests()
     {
         _ads = new ScriptedAdMediation(_w.World);
         _w.World.Services.Set<IAdMediation>(_ads);
+        _w.World.Services.Set<IAnalytics>(_analytics);
+        _attribution = new Kolvy.Services.Attribution.RecordingAttribution(_w.World);
+        _w.World.Services.Set<Kolvy.Services.Attribution.IAttribution>(_attribution);
         _w.Boot();
-        // Before the main scene builds its cards: a short all-coin damage skill, for a purchase to the last level.
+        // Before the main scene builds its cards: a short all-coin damage skill, for a purchase to the last level,
+        // and a first level of 50 % for every other skill.
         Assert.True(_w.RunUntil(() => _w.Do(() => AppManager.Instance) is not null));
         _w.Do(() =>
         {
             var skill = AppManager.Instance!.hero_skill_data.First(s => s.ability_id == 2);
             skill.skill_detail = [new Skill.detail { value = 0.5f, currency_id = 3, price = 10 }, new Skill.detail { value = 1f, currency_id = 3, price = 20 }];
+            foreach (var other in AppManager.Instance.hero_skill_data.Where(s => s.ability_id != 2))
+                other.skill_detail[0] = new Skill.detail { value = FirstLevelValue, currency_id = 3, price = 10 };
         });
         Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev" && _w.Do(() => GameManager.Instance?.player) is not null, 60));
         _w.Do(() => OnboardingObjects.Ads(_w.World));
@@ -102,6 +115,59 @@ public sealed class HeroScreensTests : IDisposable
         Assert.Equal("Level 2", card.txt_lvl.Text);
     }
 
+    /// <summary>The stat a skill raises, as the live hero has it now.</summary>
+    private double SkillStat(int abilityId) => _w.Do(() =>
+    {
+        var f = GameManager.Instance!.player!.player_stats_with_ability;
+        return abilityId switch
+        {
+            1 => f.leech_life,
+            2 => f.min_dmg,
+            3 => f.def,
+            4 => f.crit_rate,
+            5 => f.crit_damage,
+            6 => (double)GameManager.Instance.player.GetValueEarnCoin(),
+            7 => f.spd,
+            _ => throw new ArgumentOutOfRangeException(nameof(abilityId)),
+        };
+    });
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void A_skill_level_bought_raises_its_own_stat_at_once_and_reports_its_total_effect_as_a_real(int abilityId)
+    {
+        _w.Do(() => Record.Coin = 100);
+        Assert.True(Press("SkillsButton"));
+        var card = Find<UISkill>().cards.First(c => c.skill!.ability_id == abilityId);
+        var b = _w.Do(() => new PlayerStats(Hero.player_state_data_addition));
+        var before = SkillStat(abilityId);
+        const float v = FirstLevelValue;
+        // With no item, helmet or other hero: what the bought 50 % makes of the stat.
+        var expected = abilityId switch
+        {
+            2 => b.min_dmg + (int)(v * b.min_dmg),
+            3 => b.def + (int)(v * b.def),
+            7 => b.spd + b.spd * v,
+            _ => before + v,
+        };
+        Assert.NotEqual(before, expected);
+
+        Assert.True(Press(card.buy_btn!));
+        Assert.Equal((1, v), (Record.GetLevelSkill(abilityId), Record.GetValueSkill(abilityId)));
+        Assert.Equal(expected, SkillStat(abilityId), 4);
+        var sent = Assert.Single(_analytics.Events, e => e.Name == "skill_buy_" + abilityId);
+        Assert.Equal(("level_1", AnalyticsValueKind.Real, (double)v), (sent.ParameterName, sent.Kind, sent.RealValue));
+        var type = new[] { "Vampire", "Strength", "Defender", "CritRate", "CritDamage", "Gold", "CritDamage" }[abilityId - 1];
+        var levelUp = Assert.Single(_attribution.Events, e => e.Name == "Skills_Level_Up");
+        Assert.Equal((type, "2"), (levelUp.Values["Type"], levelUp.Values["Lv"]));
+    }
+
     [Fact]
     public void The_carousel_wraps_and_heroes_are_selected_or_bought_with_the_stat_sheet_after_each()
     {
@@ -124,14 +190,16 @@ public sealed class HeroScreensTests : IDisposable
         Assert.DoesNotContain(9, Record.heroesBoughts);
         Assert.Equal(100, Record.Diamond);
 
-        // Afforded: owned at once, the life bonus in the stats before any other recompute.
+        // Afforded: owned at once; the skill stats are recomputed, the life bonus waits for the next HP recompute.
         var hp = Hero.player_stats_with_ability.hp;
         _w.Do(() => Record.Diamond = 300);
         SavedWithHeldWrite(() => Press(screen.ctaBuyHero));
         Assert.Contains(9, Record.heroesBoughts);
         Assert.Equal(50, Record.Diamond);
+        Assert.Equal(hp, Hero.player_stats_with_ability.hp, 3);
+        Assert.EndsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, " / {0:0.0}", hp), screen.txt_hp!.Text);
+        _w.Do(() => Hero.AddData(TabInventoryId.Weapons, Record.weapon_equipment_char_level));
         Assert.Equal(hp * 1.4f, Hero.player_stats_with_ability.hp, 3);
-        Assert.EndsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, " / {0:0.0}", Hero.player_stats_with_ability.hp), screen.txt_hp!.Text);
         Assert.True(screen.txt_lifeValueBonus!.ActiveSelf);
         Assert.False(screen.ctaBuyHero.GameObject.ActiveSelf);
         Assert.True(screen.ctaSelectHero!.GameObject.ActiveSelf);
@@ -204,7 +272,7 @@ public sealed class HeroScreensTests : IDisposable
     }
 
     [Fact]
-    public void A_helmet_is_bought_once_per_tap_however_often_its_panel_opened_and_raises_the_stats()
+    public void A_helmet_is_bought_once_per_tap_however_often_its_panel_opened_and_raises_the_stats_at_the_next_recompute()
     {
         Assert.True(Press("HeroButton"));
         Press("Open" + ItemTransmoDetails.Helmet);
@@ -213,8 +281,7 @@ public sealed class HeroScreensTests : IDisposable
         var icons = Find<Kolvy.Game.Inventory.Inventory>();
         Assert.Equal(HelmetsIcons.HelmetsIconsType.Gem, icons.GetHelmetIconsType(2));
         _w.Do(() => Record.Diamond = 200);
-        var def = Hero.player_stats_with_ability.def;
-        var min = Hero.player_stats_with_ability.max_dmg;
+        var hp = Hero.player_stats_with_ability.hp;
         for (var i = 0; i < 3; i++)
         {
             Press(entry.btnEquip!);
@@ -235,8 +302,10 @@ public sealed class HeroScreensTests : IDisposable
         Assert.Equal(2, Record.helmet_equipment_char_level);
         Assert.False(entry.blockBuyHelmet!.ActiveSelf);
         Assert.False(Find<CharInformation>().is_enabled, "buying closes the hero screen");
-        Assert.Equal((int)(1.005f * min), Hero.player_stats_with_ability.max_dmg);
-        Assert.True(Hero.player_stats_with_ability.def >= def);
+        // The helmet counts from the next recompute of each stat on.
+        Assert.Equal(hp, Hero.player_stats_with_ability.hp);
+        _w.Do(() => Hero.AddData(TabInventoryId.Weapons, Record.weapon_equipment_char_level));
+        Assert.Equal(hp * 1.005f, Hero.player_stats_with_ability.hp, 3);
     }
 
     [Fact]
@@ -276,6 +345,31 @@ public sealed class HeroScreensTests : IDisposable
         Assert.Equal(1f, _w.Do(() => GenericGameParams.value_boost_dmg));
     }
 
+    /// <summary>The coins one kill of a monster holding 100 gold pays now.</summary>
+    private int KillPays() => _w.Do(() =>
+    {
+        var enemy = (Enemy)GameManager.Instance!.enemy!;
+        enemy.pigold = 100;
+        var before = Record.Coin;
+        enemy.DoDie();
+        return Record.Coin - before;
+    });
+
+    [Fact]
+    public void When_a_gold_boost_ends_a_kill_pays_what_it_paid_before_the_boost()
+    {
+        _w.Do(() => Record.Diamond = 50);
+        var before = KillPays();
+        Assert.True(Press("BoostButton"));
+        var card = Find<Boost>()._boost.First(c => c._boost_data.id == (int)BoostEnum.BoostId.IncreaseGold);
+        Press(card.btn_buy!);
+        Press("CloseButton", Find<Boost>().transform_ui);
+        Assert.True(KillPays() > before, "the boost pays more");
+        _w.Run(card._boost_data.time_remain + 1);
+        Assert.Equal(BoostProperty.Phase.Waiting, card.CurrentPhase);
+        Assert.Equal(before, KillPays());
+    }
+
     [Theory]
     [InlineData(4, 1, 1, 3)]
     [InlineData(6, 6, 2, 0)]
@@ -294,6 +388,50 @@ public sealed class HeroScreensTests : IDisposable
         Assert.Equal("X " + cost, repair.TxtRepaireCostWeapons!.Text);
         Assert.Equal(cost > 0, repair.BtnRepaireCostWeapons!.GameObject.ActiveSelf);
         Assert.Equal(cost > 0, repair.BtnRepaireCostALL!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(TabInventoryId.Weapons)]
+    [InlineData(TabInventoryId.Armor)]
+    [InlineData(TabInventoryId.Shield)]
+    [InlineData(TabInventoryId.Trinket)]
+    public void The_repair_of_a_kind_counts_and_mends_the_worn_item_as_well_as_the_grids(TabInventoryId kind)
+    {
+        var inGrid = new EquipementUserDataDetail(3) { durabilityMax = 4, durabilityCurrent = 1 };
+        var worn = new EquipementUserDataDetail(5) { durabilityMax = 6, durabilityCurrent = 2 };
+        _w.Do(() =>
+        {
+            GameConfig.Instance!.CostrepairCoeff = 1;
+            Record.Diamond = 100;
+            Record.GetEquipmentArrayData(kind)!.Add(inGrid);
+            switch (kind)
+            {
+                case TabInventoryId.Weapons: Record.EquipmentEquipedWeapon = worn; break;
+                case TabInventoryId.Armor: Record.EquipmentEquipedArmor = worn; break;
+                case TabInventoryId.Shield: Record.EquipmentEquipedShield = worn; break;
+                default: Record.EquipmentEquipedTrinket = worn; break;
+            }
+        });
+        var repair = Find<RepairEquipmentManager>();
+        _w.Do(repair.updateNotificationCount);
+        _w.Run(0.5);
+        Assert.Equal("2", repair.TxtNotificationCount!.Text);
+        Press("RepairButton");
+        var (cost, text, button) = kind switch
+        {
+            TabInventoryId.Weapons => (repair.CostRepairWeapons, repair.TxtRepaireCostWeapons, repair.BtnRepaireCostWeapons),
+            TabInventoryId.Armor => (repair.CostRepairArmors, repair.TxtRepaireCostArmors, repair.BtnRepaireCostArmors),
+            TabInventoryId.Shield => (repair.CostRepairShields, repair.TxtRepaireCostShields, repair.BtnRepaireCostShields),
+            _ => (repair.CostRepairTrinkets, repair.TxtRepaireCostTrinkets, repair.BtnRepaireCostTrinkets),
+        };
+        Assert.Equal(3 + 4, cost);
+        Assert.Equal("X 7", text!.Text);
+        Assert.Equal(7, repair.CostRepairTotal);
+        SavedWithHeldWrite(() => Press(button!));
+        Assert.Equal(93, Record.Diamond);
+        Assert.False(inGrid.needsRepair());
+        Assert.False(worn.needsRepair());
+        Assert.False(repair.GONotificationIco!.ActiveSelf);
     }
 
     [Fact]
@@ -331,13 +469,15 @@ public sealed class HeroScreensTests : IDisposable
         _w.Do(() =>
         {
             Record.Diamond = 0;
+            AppManager.Instance!.GetDataShield(12)!.block_change = 3;
             bar.SetEquipment(TabInventoryId.Shield, new EquipementUserDataDetail(12), false);
         });
         var dialog = Find<mergeReward>();
         _w.Run(0.2);
         Assert.False(dialog.transform_ui!.GameObject.ActiveSelf, "shown 0.4 s later");
         Assert.Equal("Lv12", dialog.level!.Text);
-        Assert.EndsWith("%", dialog.property2Value!.Text);
+        // The row's block value as it stands, no factor.
+        Assert.Equal("+3%", dialog.property2Value!.Text);
         _w.Run(0.5);
         Assert.True(dialog.transform_ui.GameObject.ActiveSelf);
         SavedWithHeldWrite(() =>

@@ -104,6 +104,23 @@ public sealed class ArenaDevicesTests : IDisposable
         Assert.Equal(0, Points(b));
     }
 
+    [Fact]
+    public void A_result_of_no_points_still_writes_the_opponents_points()
+    {
+        var a = Phone();
+        var b = Phone();
+        EnterArena(a);
+        Assert.False(_cloud.Database().Get($"users/{b.Uid}/pvpoints").Exists);
+        a.Do(() =>
+        {
+            var battle = battleManager.Instance!;
+            battle.opponent = ArenaRead.Snapshot(_cloud.Database().Get($"users/{b.Uid}"), b.Uid!, true);
+            battle.setOpponentBattleData(false, 0);
+        });
+        a.Play(1, botPlays: false);
+        Assert.Equal(0L, _cloud.Database().Get($"users/{b.Uid}/pvpoints").Value);
+    }
+
     public void Dispose()
     {
         foreach (var d in _devices) d.Dispose();

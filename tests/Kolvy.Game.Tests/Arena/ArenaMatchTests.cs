@@ -221,6 +221,94 @@ public sealed class ArenaMatchTests : IDisposable
         Assert.Equal(won, attacker.Do(() => battle.BTNDoubleReward!.Interactable));
     }
 
+    [Fact]
+    public void A_won_fight_against_a_protected_opponent_moves_no_points_steals_nothing_and_leaves_its_shield_as_it_was()
+    {
+        var attacker = Phone();
+        var defender = Phone();
+        _cloud.Database().Set($"users/{attacker.Uid}/pvpoints", StartPoints);
+        _cloud.Database().Set($"users/{defender.Uid}/pvpoints", StartPoints);
+        _cloud.Database().Set($"users/{defender.Uid}/equipedCurrent/equipedWeapon", 2L);
+        var shield = ArenaTime.Write(_cloud.Clock.UtcNow.AddMinutes(5));
+        _cloud.Database().Set($"users/{defender.Uid}/PVPDefenseShield", shield);
+        var ui = EnterArena(attacker);
+        var record = attacker.Record!;
+        var owned = Enumerable.Range(1, 4).Select(k => record.GetEquipmentArrayData((TabInventoryId)k)!.Count).ToList();
+
+        var battle = Fight(attacker, () => ui.startPVPFigth(defender.Record!.user_pseudo, defender.Uid!, true), Outcome.WinEarly);
+        attacker.Play(6, botPlays: false);
+
+        Assert.True(battle.LastWon);
+        Assert.Equal(shield, _cloud.Database().Get($"users/{defender.Uid}/PVPDefenseShield").ValueText);
+        Assert.Equal((StartPoints, StartPoints), (Points(attacker), Points(defender)));
+        Assert.Equal(owned, Enumerable.Range(1, 4).Select(k => record.GetEquipmentArrayData((TabInventoryId)k)!.Count).ToList());
+        Assert.Single(History(attacker, "Attacks"));
+        Assert.Single(History(defender, "Defends"));
+    }
+
+    [Fact]
+    public void Both_history_records_are_dated_in_utc_by_a_phone_in_another_time_zone()
+    {
+        var attacker = Phone();
+        var defender = Phone();
+        // Five hours ahead of UTC.
+        attacker.Do(() => ((Kolvy.Engine.ManualDeviceClock)attacker.World.Clock).TimeZone =
+            TimeZoneInfo.CreateCustomTimeZone("UTC+5", TimeSpan.FromHours(5), "UTC+5", "UTC+5"));
+        var ui = EnterArena(attacker);
+        Fight(attacker, () => ui.startPVPFigth(defender.Record!.user_pseudo, defender.Uid!, false), Outcome.WinEarly);
+        var utc = attacker.World.Clock.UtcNow;
+        foreach (var written in new[] { Assert.Single(History(attacker, "Attacks")), Assert.Single(History(defender, "Defends")) })
+        {
+            Assert.True(ArenaTime.TryRead(written.Child("datetime").ValueText, out var dated));
+            Assert.InRange(utc - dated, TimeSpan.Zero, TimeSpan.FromMinutes(5));
+        }
+    }
+
+    [Fact]
+    public void A_won_item_is_drawn_from_each_of_the_four_kinds_the_trinket_included_and_granted_to_its_own_list()
+    {
+        var attacker = Phone();
+        var defender = Phone();
+        _cloud.Database().Set($"users/{defender.Uid}/equipedCurrent/equipedWeapon", 2L);
+        var ui = EnterArena(attacker);
+        var battle = Fight(attacker, () => ui.startPVPFigth(defender.Record!.user_pseudo, defender.Uid!, false), Outcome.WinEarly);
+        var record = attacker.Record!;
+        var kinds = new HashSet<int>();
+        attacker.Do(() =>
+        {
+            for (var draw = 0; draw < 60; draw++)
+            {
+                var counts = Enumerable.Range(1, 4).Select(k => record.GetEquipmentArrayData((TabInventoryId)k)!.Count).ToList();
+                battle.setStolenItem(true, false);
+                var kind = battle.stolenItemType;
+                kinds.Add(kind);
+                for (var k = 1; k <= 4; k++)
+                    Assert.Equal(counts[k - 1] + (k == kind ? 1 : 0), record.GetEquipmentArrayData((TabInventoryId)k)!.Count);
+                Assert.Equal(battle.stolenItemLevel, record.GetEquipmentArrayData((TabInventoryId)kind)![^1].level);
+            }
+        });
+        Assert.Equal([1, 2, 3, 4], kinds.Order().ToArray());
+    }
+
+    [Fact]
+    public void The_random_search_takes_its_opponent_from_the_last_forty_profiles_of_the_def_query()
+    {
+        var attacker = Phone();
+        // 45 fightable profiles; none has a top-level "def", so the query keeps the last 40 in key order.
+        for (var i = 0; i < 45; i++)
+            _cloud.Database().SetRawJson($"users/p{i:00}",
+                "{\"pseudo\":\"P" + i.ToString("00") + "\",\"level\":1,\"stats\":{\"dmg\":\"1 - 2\",\"def\":\"0\",\"hp\":\"10\",\"crit_rate\":\"0\"}," +
+                "\"MaxEquiped\":{\"MaxEquipeWeapon\":1},\"equipedCurrent\":{\"equipedWeapon\":1}}");
+        var keys = _cloud.Database().Get("users").Children.Select(c => c.Key!).ToList();
+        var expected = keys.TakeLast(40).First(k => k != attacker.Uid);
+        Assert.NotEqual(expected, keys.First(k => k != attacker.Uid));
+
+        var ui = EnterArena(attacker);
+        attacker.Do(() => ui.startPVPFigthFromUI());
+        Assert.True(attacker.PlayUntil(() => battleManager.Instance is { opponent: not null }, 30, botPlays: false), "an opponent is taken");
+        Assert.Equal(expected, attacker.Do(() => battleManager.Instance!.opponent!.uid));
+    }
+
     // ---------------------------------------------------------------- friend search, revenge and the alert
 
     [Fact]
@@ -269,6 +357,107 @@ public sealed class ArenaMatchTests : IDisposable
         Assert.False(b.Do(() => row.IsAlive && row.btn_Revenge!.Interactable));
         a.Play(1, botPlays: false);
         Assert.Equal(nameB, Assert.Single(inboxA).Data["pseudoAttacker"]);
+    }
+
+    // ---------------------------------------------------------------- the search's last resort and a given uid
+
+    private static bool Loading(BotDevice d) => d.Do(() => PVPUIManager.Instance is { IsAlive: true } ui && Shown(ui.GOUILoadBattle));
+
+    [Fact]
+    public void A_player_alone_in_the_cloud_fights_its_own_hero()
+    {
+        var me = Phone();
+        var ui = EnterArena(me);
+        var battle = Fight(me, () => ui.startPVPFigthFromUI(), Outcome.WinEarly);
+        Assert.True(battle.LastWon);
+        Assert.Equal(me.Uid, battle.opponent!.uid);
+        Assert.Equal(me.Uid, Assert.Single(History(me, "Attacks")).Child("opponentUID").ValueText);
+        Assert.Equal(me.Uid, Assert.Single(History(me, "Defends")).Child("opponentUID").ValueText);
+        Assert.Equal([me.Uid!], me.Record!.s_lastPlayersIDFigth);
+    }
+
+    [Fact]
+    public void When_every_candidate_is_passed_over_the_last_is_taken_even_without_stats_and_the_fight_ends()
+    {
+        var me = Phone();
+        // Sorts after every drawn uid: the last candidate of the query; a profile with a name and a level only.
+        const string Bare = "zzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzz";
+        _cloud.Database().SetRawJson($"users/{Bare}", "{\"pseudo\":\"Bare\",\"level\":3}");
+        var ui = EnterArena(me);
+        me.Do(() => ui.startPVPFigthFromUI());
+        Assert.True(me.PlayUntil(() => ResultShown(me), 260, botPlays: false), "the fight reaches its result");
+        me.Play(2, botPlays: false);
+        var battle = me.Do(() => battleManager.Instance!);
+        Assert.Equal(Bare, battle.opponent!.uid);
+        Assert.Equal("Bare", battle.opponent.pseudoOpponent);
+        Assert.Equal(Bare, Assert.Single(History(me, "Attacks")).Child("opponentUID").ValueText);
+        Assert.False(me.World.Log.Lines.Any(l => l.Level == Kolvy.Engine.LogLevel.Error), "no error in the log");
+    }
+
+    [Fact]
+    public void An_absent_profile_for_a_given_uid_keeps_the_loading_panel_until_the_player_cancels_and_keeps_the_energy()
+    {
+        var me = Phone();
+        var ui = EnterArena(me);
+        me.Do(() => ui.startPVPFigth("Ghost", "ghost-uid-1", false));
+        me.Play(30, botPlays: false);
+        Assert.True(Loading(me), "the loading panel stays");
+        Assert.Equal(15, me.Record!.energy);
+        me.Do(() => battleManager.Instance!.cancelBattleLoading());
+        Assert.True(me.PlayUntil(() => me.Do(() => Shown(ui.GOUIPrepareBattle) && !Shown(ui.GOUILoadBattle)), 2, botPlays: false));
+        me.Play(1, botPlays: false);
+        Assert.Equal(15, me.Record!.energy);
+    }
+
+    /// <summary>a beats b; b sees the defence row with its revenge button in the history panel.</summary>
+    private (BotDevice A, BotDevice B, PVPUIManager UiB, PVPHistoryElement Row) DefenceRow()
+    {
+        var a = Phone();
+        var b = Phone();
+        var uiA = EnterArena(a);
+        Fight(a, () => uiA.startPVPFigth(b.Record!.user_pseudo, b.Uid!, false), Outcome.WinEarly);
+        var uiB = EnterArena(b);
+        Assert.True(b.PlayUntil(() => uiB.DefenceRows.Any(r => r.opponentUID == a.Uid), 10, botPlays: false), "the defence row is listed");
+        var row = b.Do(() => uiB.DefenceRows.Single(r => r.opponentUID == a.Uid));
+        b.Do(() =>
+        {
+            uiB.openUIBattleHistory();
+            uiB.ShowDefensesHistoryTab();
+        });
+        Assert.True(b.PlayUntil(() => Shown(row.GameObject) && row.btn_Revenge!.AcceptsInput, 3, botPlays: false), "the revenge button shows");
+        return (a, b, uiB, row);
+    }
+
+    [Fact]
+    public void A_revenge_refused_by_the_entry_checks_stays_used()
+    {
+        var (_, b, uiB, row) = DefenceRow();
+        b.Do(() => b.Record!.energy = 4);
+        b.Do(() => row.btn_Revenge!.Click());
+        b.Play(1, botPlays: false);
+        Assert.True(b.Do(() => Shown(uiB.GOEnergyRechargePopup)), "refused for want of energy");
+        Assert.False(Loading(b));
+        Assert.Equal(4, b.Record!.energy);
+        Assert.True((bool)Assert.Single(History(b, "Defends")).Child("revenged").Value!);
+        Assert.False(b.Do(() => row.btn_Revenge!.Interactable));
+    }
+
+    [Fact]
+    public void A_revenge_that_waited_for_a_sign_in_goes_on_as_a_random_fight()
+    {
+        var (a, b, uiB, row) = DefenceRow();
+        var recent = b.Record!.s_lastPlayersIDFigth.Count;
+        b.Do(() => FirebaseData.Instance!.auth!.SignOut());
+        b.Do(() => row.btn_Revenge!.Click());
+        Assert.True(b.PlayUntil(() => b.Do(() => Shown(uiB.GOLoginUI)), 2, botPlays: false), "the sign-in panel opens");
+        Assert.True(b.Do(() => uiB.checkingRandomFight));
+        b.Do(() => uiB.LoginAnonymous());
+        Assert.True(b.PlayUntil(() => b.Do(() => battleManager.Instance!.opponent is { } o && Shown(uiB.GOUIBattle)), 30, botPlays: false),
+            "a fight starts after the sign-in");
+        // Only a random opponent joins the recent list; the revenge target would not.
+        Assert.Equal(recent + 1, b.Record!.s_lastPlayersIDFigth.Count);
+        Assert.Equal(b.Do(() => battleManager.Instance!.opponent!.uid), b.Record!.s_lastPlayersIDFigth[^1]);
+        Assert.NotNull(a.Uid);
     }
 
     public void Dispose()

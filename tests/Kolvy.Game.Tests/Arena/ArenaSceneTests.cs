@@ -132,14 +132,16 @@ public class ArenaSceneTests
     {
         using var cloud = new CloudBackend(new CloudOptions { Seed = 1 });
         cloud.Database().SetRawJson("users", "{\"a1\":{\"pseudo\":{\"x\":1},\"level\":true,\"character\":-3,\"pvpoints\":\"9e99\"," +
-            "\"stats\":{\"dmg\":5,\"hp\":\"-10\",\"def\":\"Infinity\",\"crit_rate\":\"2\",\"leech_life\":\"-1\"}," +
+            "\"stats\":{\"dmg\":5,\"hp\":\"-10\",\"spd\":\"-3\",\"def\":\"Infinity\",\"crit_rate\":\"2\",\"leech_life\":\"-1\"}," +
             "\"MaxEquiped\":{\"MaxEquipeWeapon\":\"-2\",\"MaxEquipedArmor\":\"3.7\"},\"equipedCurrent\":\"none\"}}");
         var profile = cloud.Database().Get("users/a1");
         using var h = new GameHarness();
         var o = h.Do(() => ArenaRead.Snapshot(profile, "a1", false));
         Assert.Equal(0, o.levelOpponent);
         Assert.Equal(1, o.characterOpponent);
-        Assert.Equal(0f, o.hp);
+        // Health is taken as the profile holds it.
+        Assert.Equal(-10f, o.hp);
+        Assert.Equal(-3f, o.spd);
         Assert.Equal(0f, o.def);
         Assert.Equal(1f, o.crit_rate);
         Assert.Equal(0f, o.leech_life);

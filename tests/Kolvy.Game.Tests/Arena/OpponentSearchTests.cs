@@ -20,14 +20,14 @@ public class OpponentSearchTests
         return cloud.Database().Get("users").Children.ToList();
     }
 
-    private static string? Choose(List<DataSnapshot> candidates, Action<UserDataSecure>? setup = null, string own = "me")
+    private static string? Choose(List<DataSnapshot> candidates, Action<UserDataSecure>? setup = null)
     {
         using var h = new GameHarness();
         return h.Do(() =>
         {
             var record = new UserDataSecure { user_pseudo = "Me" };
             setup?.Invoke(record);
-            return battleManager.ChooseCandidate(candidates, record, own, Server)?.Key;
+            return battleManager.ChooseCandidate(candidates, record, Server)?.Key;
         });
     }
 
@@ -36,20 +36,26 @@ public class OpponentSearchTests
         // The first fit candidate in key order is taken.
         ["a1", new[] { ("a1", $"\"pseudo\":\"A\",{Fightable}"), ("b2", $"\"pseudo\":\"B\",{Fightable}") }],
         // Own profile, a shield one second after the server date, a flagged player and a profile without stats are passed over.
-        ["d4", new[] { ("me", $"\"pseudo\":\"Me2\",{Fightable}"), ("a1", $"\"PVPDefenseShield\":\"2026-03-01 12:00:01\",{Fightable}"),
+        ["d4", new[] { ("me", $"\"pseudo\":\"Me\",{Fightable}"), ("a1", $"\"PVPDefenseShield\":\"2026-03-01 12:00:01\",{Fightable}"),
             ("b2", $"\"isCheater\":true,{Fightable}"), ("c3", "\"pseudo\":\"C\",\"MaxEquiped\":{}"), ("d4", Fightable) }],
         // A shield ending at the server date does not shield.
         ["a1", new[] { ("a1", $"\"PVPDefenseShield\":\"2026-03-01 12:00:00\",{Fightable}") }],
-        // Every one passed over: the last one that can be fought and is not oneself.
-        ["b2", new[] { ("a1", $"\"isCheater\":true,{Fightable}"), ("b2", $"\"isCheater\":true,{Fightable}"), ("c3", "\"pseudo\":\"C\""), ("me", Fightable) }],
-        // Only oneself and profiles without stats: no opponent.
-        [null!, new[] { ("c3", "\"pseudo\":\"C\""), ("me", Fightable) }],
+        // Every one passed over: the last one all the same, even the player's own profile.
+        ["me", new[] { ("a1", $"\"isCheater\":true,{Fightable}"), ("c3", "\"pseudo\":\"C\""), ("me", $"\"pseudo\":\"Me\",{Fightable}") }],
+        // ... or a profile without stats or best levels, or a shielded one.
+        ["c3", new[] { ("b2", $"\"isCheater\":true,{Fightable}"), ("c3", "\"pseudo\":\"C\"") }],
+        ["c3", new[] { ("b2", "\"pseudo\":\"B\""), ("c3", $"\"PVPDefenseShield\":\"2026-03-01 12:05:00\",{Fightable}") }],
+        // A lone player meets itself.
+        ["me", new[] { ("me", $"\"pseudo\":\"Me\",{Fightable}") }],
     ];
 
     [Theory]
     [MemberData(nameof(Tables))]
     public void Search_takes_the_right_profile(string? expected, (string, string)[] profiles) =>
         Assert.Equal(expected, Choose(Profiles(profiles)));
+
+    [Fact]
+    public void No_candidates_no_opponent() => Assert.Null(Choose([]));
 
     [Fact]
     public void Recent_opponents_and_the_flag_decide()

@@ -117,6 +117,38 @@ public sealed class ChatTests : IDisposable
         Assert.Equal("later", me.Rows()[^1].Text);
     }
 
+    public static TheoryData<string, string> ForgedMessages => new()
+    {
+        // shape, stored JSON ("$MB" stands for a megabyte of text)
+        { "huge name", """{"senderPseudo":"$MB","senderUID":"other","text":"hi","dt":1}""" },
+        { "huge text", """{"senderPseudo":"P","senderUID":"other","text":"$MB","dt":1}""" },
+        { "huge uid", """{"senderPseudo":"P","senderUID":"$MB","text":"hi","dt":1}""" },
+        { "text of another kind", """{"senderPseudo":"P","senderUID":"other","text":5,"dt":1}""" },
+        { "flag of another kind", """{"senderPseudo":"P","senderUID":"other","text":"hi","isCheater":"$MB"}""" },
+        { "hero of another kind", """{"senderPseudo":"P","senderUID":"other","text":"hi","charID":"$MB"}""" },
+        { "time far away", """{"senderPseudo":"P","senderUID":"other","text":"hi","dt":1e300}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedMessages))]
+    public void A_forged_message_leaves_the_reader_running_with_one_short_log_line(string shape, string json)
+    {
+        var me = Phone("me", "Me");
+        Listen(me);
+        var before = me.World.Log.Lines.Count;
+        Store("-f1", json.Replace("$MB", new string('n', 1 << 20)));
+        me.Step(3);
+        var lines = me.World.Log.Lines.Skip(before).ToList();
+        Assert.True(lines.Count == 1, shape + ": " + string.Join(" | ", lines.Select(l => l.Text[..Math.Min(80, l.Text.Length)])));
+        Assert.True(lines[0].Text.Length < 200, shape + ": a log line of " + lines[0].Text.Length);
+        Assert.DoesNotContain(me.World.Log.Lines, l => l.Level == LogLevel.Error);
+        // a row shows no more than a message can hold
+        Assert.All(me.Rows(), r => Assert.True(r.Text.Length <= ChatSystemManager.MaxTextLength && r.Pseudo.Length <= SecurityLimits.NameMaxLength));
+        Store("-f2", Message("other", "later"));
+        me.Step(3);
+        Assert.Equal("later", me.Rows()[^1].Text);
+    }
+
     [Fact]
     public void The_time_is_the_local_time_of_the_message_in_the_device_culture()
     {
@@ -210,9 +242,10 @@ public sealed class ChatTests : IDisposable
         Assert.Equal("", me.Do(() => me.Chat.messageTextIF!.Text));
         Assert.Equal("  spaced out ", me.Rows()[0].Text);
 
+        // The written text carries "dt" twice, 0 first and the server time last; the store keeps the last.
         var json = ChatSystemManager.MessageJson(new chatMessageData { text = "x" });
-        Assert.Equal(["senderPseudo", "senderUID", "text", "dt", "charID", "isAnnoucement", "isCheater"], JsonTree.Parse(json).Keys);
-        Assert.Equal(1, json.Split("\"dt\"").Length - 1);
+        Assert.EndsWith(""" , "dt": {".sv" : "timestamp"} } """, json);
+        Assert.StartsWith("""{"senderPseudo":"","senderUID":"","text":"x","dt":0,"charID":0,"isAnnoucement":false,"isCheater":false""", json);
     }
 
     [Theory]

@@ -158,6 +158,9 @@ public sealed class SocialScreensTests : IDisposable
 
     private static string Method(Kind kind) => kind switch { Kind.Social => "Facebook", Kind.Games => "Google", _ => "Anonymous" };
 
+    // The social login signs in but leaves the arena's login panel open; the hero screen finishes at the login itself.
+    private static bool Finishes(Screen screen, Kind kind) => !(screen == Screen.Arena && kind == Kind.Social);
+
     [Theory]
     [InlineData(Screen.Hero, Kind.Social)]
     [InlineData(Screen.Hero, Kind.Games)]
@@ -176,13 +179,13 @@ public sealed class SocialScreensTests : IDisposable
         Assert.Equal(uid, Uid);
         Assert.Equal([Method(kind)], Methods);
         Assert.Equal(uid, _attribution.CustomerUserId);
-        // The arena's fight that waited for the sign-in goes on.
-        Assert.Equal(screen == Screen.Arena, fought);
+        // The arena's fight that waited for the sign-in goes on, except after a social login.
+        Assert.Equal(screen == Screen.Arena && Finishes(screen, kind), fought);
         Assert.Equal(screen == Screen.Hero && kind == Kind.Social, _analytics.Count("loginFromUIChange", "loginFromUIChange") == 1);
 
         // The game in memory became the account's: saved there, the counters follow it, the old one is untouched.
         _boot.Run(1);
-        Assert.False(Waiting(screen), "the screen that asked is finished");
+        Assert.Equal(!Finishes(screen, kind), Waiting(screen));
         var stored = Stored(uid!)!;
         Assert.Equal(("Ana", 10), (stored.user_pseudo, stored.Diamond));
         Assert.Equal(uid, _boot.Do(() => SyncRTData.Instance!.Uid));
@@ -200,8 +203,9 @@ public sealed class SocialScreensTests : IDisposable
         _boot.Run(1);
         Assert.Equal(AccountUid(kind), Uid);
         Assert.NotNull(Uid);
-        Assert.False(Waiting(Screen.Arena));
-        Assert.True(_boot.Do(() => Shown(Arena!.GOFriendNameUI)), "the friend panel opens");
+        var finishes = Finishes(Screen.Arena, kind);
+        Assert.Equal(!finishes, Waiting(Screen.Arena));
+        Assert.Equal(finishes, _boot.Do(() => Shown(Arena!.GOFriendNameUI)));
         Assert.Equal(20, Record.energy);
     }
 
@@ -235,12 +239,10 @@ public sealed class SocialScreensTests : IDisposable
 
     [Theory]
     [InlineData(Screen.Hero, Kind.Social, Failure.ServiceRefuses)]
-    [InlineData(Screen.Hero, Kind.Social, Failure.CloudFails)]
     [InlineData(Screen.Hero, Kind.Games, Failure.ServiceRefuses)]
     [InlineData(Screen.Hero, Kind.Games, Failure.CloudFails)]
     [InlineData(Screen.Arena, Kind.Anonymous, Failure.CloudFails)]
     [InlineData(Screen.Arena, Kind.Social, Failure.ServiceRefuses)]
-    [InlineData(Screen.Arena, Kind.Social, Failure.CloudFails)]
     [InlineData(Screen.Arena, Kind.Games, Failure.ServiceRefuses)]
     [InlineData(Screen.Arena, Kind.Games, Failure.CloudFails)]
     public void A_failed_sign_in_changes_nothing_and_the_screen_still_asks(Screen screen, Kind kind, Failure failure)
@@ -266,10 +268,32 @@ public sealed class SocialScreensTests : IDisposable
         _boot.Startup.Device.Faults.ClearTraps();
         _social.NextLogin = SocialLoginScript.Succeed;
         _games.AuthenticationSucceeds = true;
-        Assert.Equal(screen == Screen.Arena, SignIn(screen, kind).Fought);
+        Assert.Equal(screen == Screen.Arena && Finishes(screen, kind), SignIn(screen, kind).Fought);
         _boot.Run(0.5);
         Assert.NotNull(Uid);
-        Assert.False(Waiting(screen));
+        Assert.Equal(!Finishes(screen, kind), Waiting(screen));
+    }
+
+    [Theory]
+    [InlineData(Screen.Hero)]
+    [InlineData(Screen.Arena)]
+    public void A_social_login_whose_cloud_sign_in_fails_has_sent_its_event_and_signs_nobody_in(Screen screen)
+    {
+        var mine = _boot.Startup.StoredGame(MainSceneBoot.Uid);
+        var games = StoredGames;
+        OpenSignedOut(screen);
+        _boot.Startup.Device.Faults.FailNext(CloudService.Auth);
+
+        // The hero screen is finished by the social login itself; the arena's panel stays and no fight starts.
+        Assert.Equal((false, screen == Screen.Hero), SignIn(screen, Kind.Social));
+        _boot.Run(1);
+        Assert.Null(Uid);
+        Assert.Equal(screen == Screen.Arena, Waiting(screen));
+        Assert.Equal(["Facebook"], Methods);
+        Assert.Equal(screen == Screen.Hero, _analytics.Count("loginFromUIChange", "loginFromUIChange") == 1);
+        Assert.Equal((10, 20), (Record.Diamond, Record.energy));
+        Assert.Equal(games, StoredGames);
+        Assert.Equal(mine, _boot.Startup.StoredGame(MainSceneBoot.Uid));
     }
 
     // ---------------------------------------------------------------- sharing from the hero screen

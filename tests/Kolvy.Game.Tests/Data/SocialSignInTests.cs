@@ -53,9 +53,10 @@ public sealed class SocialSignInTests : IDisposable
     private string? AccountUid(ExternalProvider provider, string account) => Backend.Auth.UidOf(provider, account);
 
     [Theory]
-    [InlineData("GamesSignIn", ExternalProvider.GamesService, "gp-ana", "Google")]
-    [InlineData("SocialSignIn", ExternalProvider.Social, "fb-ana", "Facebook")]
-    public void A_sign_in_to_a_new_account_takes_the_game_and_closes_the_popup(string button, ExternalProvider provider, string account, string method)
+    [InlineData("GamesSignIn", ExternalProvider.GamesService, "gp-ana", "Google", true)]
+    [InlineData("SocialSignIn", ExternalProvider.Social, "fb-ana", "Facebook", false)]
+    public void A_sign_in_to_a_new_account_takes_the_game_and_only_the_games_service_closes_the_popup(string button, ExternalProvider provider,
+        string account, string method, bool closes)
     {
         var before = Uid;
         Press(button);
@@ -63,7 +64,8 @@ public sealed class SocialSignInTests : IDisposable
         Assert.NotNull(uid);
         Assert.NotEqual(before, uid);
         Assert.Equal(uid, Uid);
-        Assert.False(PopupOpen);
+        // The social login signs in but leaves the pop-up open.
+        Assert.Equal(!closes, PopupOpen);
         Assert.Equal([method], Methods);
         Assert.Equal(uid, _attribution.CustomerUserId);
         // The game in memory now belongs to the account, is saved there, and the counters follow it.
@@ -122,15 +124,18 @@ public sealed class SocialSignInTests : IDisposable
     [InlineData(SocialLoginScript.Cancel, false)]
     [InlineData(SocialLoginScript.Fail, false)]
     [InlineData(SocialLoginScript.Succeed, true)]
-    public void The_social_registration_event_is_sent_only_once_the_cloud_sign_in_succeeded(SocialLoginScript login, bool cloudFails)
+    public void The_social_registration_event_goes_out_with_the_social_login_before_its_cloud_sign_in(SocialLoginScript login, bool loggedIn)
     {
         var before = Uid;
+        var stored = _boot.Startup.StoredGame(before!);
         _social.NextLogin = login;
-        if (cloudFails) _boot.Startup.Device.Faults.FailNext(CloudService.Auth);
+        // The cloud sign-in that follows a social login fails: the event has gone out all the same.
+        _boot.Startup.Device.Faults.FailNext(CloudService.Auth);
         Press("SocialSignIn");
         Assert.Equal(before, Uid);
-        Assert.Empty(Methods);
+        Assert.Equal(loggedIn ? ["Facebook"] : [], Methods);
         Assert.True(PopupOpen);
+        Assert.Equal(stored, _boot.Startup.StoredGame(before!));
     }
 
     [Fact]

@@ -127,14 +127,34 @@ public sealed class StartupWorld : IDisposable
 
         public List<HttpRequest> DateRequests { get; } = new();
 
+        /// <summary>"/date" requests this picks (by time-out, say) wait until <see cref="ReleaseDates"/>.</summary>
+        public Func<HttpRequest, bool>? HoldDate { get; set; }
+
+        private readonly List<TaskCompletionSource<HttpResult>> _heldDates = new();
+
+        public int HeldDates => _heldDates.Count;
+
+        /// <summary>Answers the held "/date" requests from <see cref="ServerNow"/> as it is now.</summary>
+        public void ReleaseDates()
+        {
+            var held = _heldDates.ToList();
+            _heldDates.Clear();
+            foreach (var answer in held) answer.SetResult(DateAnswer());
+        }
+
+        private HttpResult DateAnswer() => ServerNow() is { } now
+            ? new HttpResult { StatusCode = 200, Text = now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture) }
+            : HttpResult.NetworkError("unreachable");
+
         public Task<HttpResult> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
         {
             if (request.Url.EndsWith("/date", StringComparison.Ordinal))
             {
                 DateRequests.Add(request);
-                return Task.FromResult(ServerNow() is { } now
-                    ? new HttpResult { StatusCode = 200, Text = now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture) }
-                    : HttpResult.NetworkError("unreachable"));
+                if (HoldDate?.Invoke(request) != true) return Task.FromResult(DateAnswer());
+                var held = new TaskCompletionSource<HttpResult>();
+                _heldDates.Add(held);
+                return held.Task;
             }
             var answer = new TaskCompletionSource<HttpResult>();
             Requests.Add((request, answer));

@@ -52,6 +52,21 @@ public sealed class LoadingManagerTests : IDisposable
         Assert.Equal(1f, fills[^1]);
     }
 
+    [Theory]
+    [InlineData(true, LogLevel.Info)]     // the scene is in, the overlay only fades: the next load ends it as usual
+    [InlineData(false, LogLevel.Warning)] // the scene never came: a load was lost
+    public void A_load_started_over_a_running_one_warns_only_when_that_ones_scene_had_not_come(bool afterItsScene, LogLevel level)
+    {
+        _h.Scene("Third", w => new GameObject(w, "third"));
+        Go();
+        Assert.True(_h.RunUntil(() => afterItsScene ? _events.Any(e => e.what == "loaded Next") : _events.Any(e => e.what == "begin"), 3));
+        Assert.True(_manager!.IsLoading);
+        Go("Third");
+        var line = Assert.Single(_h.World.Log.Lines, l => l.Text.Contains("loading of 'Next'", StringComparison.Ordinal));
+        Assert.Equal(level, line.Level);
+        Assert.True(_h.RunUntil(() => _events.Any(e => e.what == "loaded Third"), 3));
+    }
+
     [Fact]
     public void A_load_longer_than_a_second_goes_straight_on_to_activation()
     {

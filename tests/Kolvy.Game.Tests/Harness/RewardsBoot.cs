@@ -72,5 +72,18 @@ public sealed class RewardsBoot : IDisposable
         Run(0.5);
     }
 
+    /// <summary>The main scene is loaded again, as when the player comes back from the arena.</summary>
+    public void Reload()
+    {
+        var loads = 0;
+        void Loaded(string _) => loads++;
+        World.Scenes.SceneLoaded += Loaded;
+        Do(() => Kolvy.Game.Frame.LoadingManagerExtension.ExecuteLoading(Kolvy.Game.Frame.SceneEnum.SceneId.Scene_Dev));
+        var loaded = Boot.Startup.RunUntil(() => loads == 1, 10);
+        World.Scenes.SceneLoaded -= Loaded;
+        if (!loaded) throw new InvalidOperationException("the main scene did not load again");
+        Run(1);
+    }
+
     public void Dispose() => Boot.Dispose();
 }

@@ -105,6 +105,9 @@ public sealed class BootedMainScene : IDisposable
         return node.ToJsonString();
     }
 
+    /// <summary>The saved game as the cloud holds it now.</summary>
+    public UserDataNSToSecure Stored() => JsonRecord.FromJson<UserDataNSToSecure>(W.StoredGame(Uid)!);
+
     public int StoredQuota() =>
         int.Parse(W.Backend.Database(W.Backend.Options.SaveInstanceName).Get(Uid + "/RTData/" + SyncRTData.AutomergeKey).ValueText!);
 

@@ -4,6 +4,7 @@ using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
 using Kolvy.Game.MainScreen;
 using Kolvy.Services.Ads;
+using Grid = Kolvy.Game.Inventory.Inventory;
 
 namespace Kolvy.Game.Tests.Inventory;
 
@@ -75,13 +76,14 @@ public class TabsGearsAndCraftLevelTests
     {
         using var s = new BootedMainScene(r =>
         {
-            r.SetGear((int)GearEnum.GearId.IncreaseSlotShield, 1, 2.9f);
+            // 1.9 slots: one whole slot.
+            r.SetGear((int)GearEnum.GearId.IncreaseSlotShield, 1, 1.9f);
             r.Coin = 1000;
             BootedMainScene.Owning(TabInventoryId.Shield, 2, 1)(r);
         });
         s.Freeze();
-        Assert.Equal("2/7", s.W.Do(() => s.Tabs.text_inventory_shield_space!.Text));
-        Assert.Equal(7, s.W.Do(() => Kolvy.Game.Inventory.Inventory.GetCapacity(TabInventoryId.Shield)));
+        Assert.Equal("2/6", s.W.Do(() => s.Tabs.text_inventory_shield_space!.Text));
+        Assert.Equal(6, s.W.Do(() => Kolvy.Game.Inventory.Inventory.GetCapacity(TabInventoryId.Shield)));
 
         // Through the gears button, the shield bag's card: level 2 of the content costs 300 coins and gives 2 slots.
         s.Click(s.W.Do(() => s.Bottom.image_gears_screen!.GameObject.GetComponent<Kolvy.Engine.UI.Button>()));
@@ -93,6 +95,7 @@ public class TabsGearsAndCraftLevelTests
         s.Click(card.buy_btn);
         Assert.Equal(700, s.Record.Coin);
         Assert.Equal((2, 2f), (s.Record.GetLevelGear(3), s.Record.GetValueGear(3)));
+        Assert.Equal(7, s.W.Do(() => Kolvy.Game.Inventory.Inventory.GetCapacity(TabInventoryId.Shield)));
         Assert.Equal("2/7", s.W.Do(() => s.Tabs.text_inventory_shield_space!.Text));
         Assert.Equal(3, card.level);
         Assert.Equal(1, s.Events("Gears_Level_Up"));
@@ -207,8 +210,8 @@ public class CraftIntervalTests
     [InlineData(0.15f, false, 3.825f)]
     [InlineData(0f, true, 3f)]
     [InlineData(0.15f, true, 2f)]
-    [InlineData(0.7f, true, 1f)]
-    [InlineData(1f, false, 1f)]
+    [InlineData(0.7f, true, 0f)]  // 2.7 s in whole seconds is 2, divided by 3 is 0: no floor
+    [InlineData(1f, false, 0f)]
     public void The_interval_follows_the_gear_and_the_bonus(float gear, bool bonus, float interval)
     {
         using var s = new BootedMainScene(r => { if (gear > 0) r.SetGear(1, 1, gear); });
@@ -308,6 +311,53 @@ public class AutoMergeTests
         s.AssertStoredEqualsLive();
     }
 
+    [Theory]
+    [InlineData(TabInventoryId.Weapons)]
+    [InlineData(TabInventoryId.Trinket)]
+    public void Two_items_at_the_maximum_level_are_never_merged_by_a_run(TabInventoryId kind)
+    {
+        var max = 0;
+        using var s = new BootedMainScene(r =>
+        {
+            max = Grid.MaxLevel(kind);
+            BootedMainScene.Owning(kind, max, max, max - 1, 2, 2)(r);
+            r.MaxEquipeWeapon = r.MaxEquipedArmor = r.MaxEquipeShield = 9;
+        });
+        s.W.Do(() => s.Grid.SwitchTab(kind));
+        s.Run(0.5);
+        Assert.Equal(kind, s.W.Do(() => s.Grid.tab_inventory_id));
+        Buy(s, "VideoButton");
+        s.Run(5);
+        Assert.Equal([max, max, max - 1, 3], s.Levels(kind));
+        Assert.Equal([max, max, max - 1, 3], s.OwnedLevels(kind));
+    }
+
+    [Fact]
+    public void A_tick_that_finds_no_pair_lays_the_tab_out_and_saves()
+    {
+        using var s = new BootedMainScene(BootedMainScene.Owning(TabInventoryId.Weapons, 3, 1));
+        s.Freeze();
+        var energy = s.Record.energy + 7;
+        s.W.Do(() =>
+        {
+            // Out of their laid-out order and slots, and a change not saved yet.
+            var nodes = s.Grid.GetNodes(TabInventoryId.Weapons)!;
+            nodes.Reverse();
+            nodes[0].SetPosition(Grid.SlotPosition(6));
+            nodes[1].SetPosition(Grid.SlotPosition(9));
+            s.Record.energy = energy;
+        });
+        Assert.NotEqual(energy, s.Stored().energy);
+        s.W.Do(() => s.Grid.IautoMergeItems(false));
+        s.Run(0.5);
+        Assert.False(s.W.Do(() => s.Grid.autoMergingRunning));
+        Assert.Equal(energy, s.Stored().energy);
+        s.W.World.Time.TimeScale = 1f;
+        s.Run(0.5);
+        var laid = s.W.Do(() => s.Grid.GetNodes(TabInventoryId.Weapons)!.Select(n => (n.level, n.position)).ToList());
+        Assert.Equal([(3, Grid.SlotPosition(0)), (1, Grid.SlotPosition(1))], laid);
+    }
+
     [Fact]
     public void No_chain_step_starts_while_the_player_holds_an_item_and_the_held_item_stays_the_players()
     {
@@ -328,7 +378,7 @@ public class AutoMergeTests
     }
 
     [Fact]
-    public void A_press_released_while_a_pop_up_opened_ends_and_the_grid_takes_touches_again()
+    public void A_release_under_a_pop_up_leaves_the_press_and_the_next_release_ends_it()
     {
         using var s = new BootedMainScene(BootedMainScene.Owning(TabInventoryId.Weapons, 2, 1));
         s.Freeze();
@@ -343,10 +393,20 @@ public class AutoMergeTests
         s.W.Do(() => popup.SetActive(true));
         s.W.World.Pointer.Release();
         s.W.World.RunFrames(2);
+        Assert.True(s.W.Do(() => s.Grid.is_touch_begin));
+        Assert.Same(held, s.W.Do(() => s.Grid.hold_node));
+
+        // Once the pop-up is gone, the next release ends the press that went on: the item goes back to its slot.
+        s.W.Do(() => popup.SetActive(false));
+        s.W.World.Pointer.Press(from);
+        s.W.World.RunFrames(2);
+        s.W.World.Pointer.Release();
+        s.W.World.RunFrames(2);
         s.W.World.Time.TimeScale = 1f;
         s.Run(0.5);
         Assert.False(s.W.Do(() => s.Grid.is_touch_begin));
         Assert.Equal(slot, held.position);
+        Assert.Equal([2, 1], s.Levels(TabInventoryId.Weapons));
     }
 
     [Fact]

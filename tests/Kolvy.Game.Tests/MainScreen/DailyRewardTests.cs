@@ -24,6 +24,15 @@ public sealed class DailyRewardTests
         return claimed;
     }
 
+    /// <summary>The main scene loads again (back from the arena); the offline offer that shows first is claimed.</summary>
+    private static void ReloadPastTheOffer(RewardsBoot w)
+    {
+        w.Reload();
+        if (!w.Offline.IsOfferOpen) return;
+        Assert.True(w.Click("Main/Rewards/OfflinePopup/ClaimButton"));
+        w.Run(0.5);
+    }
+
     [Fact]
     public void A_new_player_sees_the_badge_and_day_1_without_the_calendar_opening_by_itself()
     {
@@ -52,9 +61,9 @@ public sealed class DailyRewardTests
             w.Do(() => w.Daily.CloseUIDailyReward());
             w.Run(0.3);
 
-            // A second later it is due, and the calendar opens by itself when the game comes back.
+            // A second later it is due, and the calendar opens by itself when the main scene loads again.
             w.Server = claimTime.AddDays(1).AddSeconds(1);
-            w.Away(TimeSpan.Zero);
+            ReloadPastTheOffer(w);
             Assert.True(PopupOpen(w), $"the calendar opens by itself for day {day}");
             Assert.Equal(day, w.Daily.rewardDayToGet);
             var before = (w.Record.Diamond, w.Record.energy, Weapons: w.Record.weaponsEquipement.Count, Armor: w.Record.armorEquipement.Count);
@@ -89,9 +98,9 @@ public sealed class DailyRewardTests
     }
 
     [Fact]
-    public void A_claim_pressed_again_or_reopened_within_seconds_pays_once_and_saves_once()
+    public void A_claim_pressed_again_or_reopened_before_its_date_arrives_pays_once_and_saves_twice()
     {
-        using var w = new RewardsBoot();
+        using var w = new RewardsBoot(before: s => s.Http.HoldDate = r => r.Timeout == TimeSpan.FromSeconds(dailyReward.ClaimDateTimeoutSeconds));
         Assert.True(w.Click(Button));
         w.Run(0.3);
         var writes = w.Writes;
@@ -101,29 +110,116 @@ public sealed class DailyRewardTests
             w.Daily.getDailyReward();
         });
         w.Run(0.5);
-        // Reopening at once (within the old claim-date request's 4 s) offers nothing.
+        Assert.Equal(1, w.Boot.Startup.Http.HeldDates);
+        // The first save holds the day, its reward and the check's date.
+        Assert.Equal(writes + 1, w.Writes);
+        Assert.Equal((50, 1, "2026-05-10 08:00:00"), (w.Stored().Diamond, w.Stored().claimedBonusDay, w.Stored().lastDailyRewardDatetime));
+
+        // Reopened while the claim's own date is still on its way: nothing is due.
         w.Server = w.Server.AddSeconds(2);
         Assert.True(w.Click(Button));
         w.Run(0.3);
         w.Do(() => w.Daily.getDailyReward());
+        Assert.Equal(0, w.Daily.rewardDayToGet);
+
+        // The claim's date arrives: it dates the claim and is saved.
+        w.Server = w.Server.AddSeconds(1);
+        w.Boot.Startup.Http.ReleaseDates();
         w.Run(1);
         Assert.Equal(50, w.Record.Diamond);
         Assert.Equal(1, w.Record.claimedBonusDay);
-        Assert.Equal(writes + 1, w.Writes);
-        Assert.Equal(50, w.Stored().Diamond);
+        Assert.Equal("2026-05-10 08:00:03", w.Record.lastDailyRewardDatetime);
+        Assert.Equal(writes + 2, w.Writes);
         Assert.Equal(w.Record.lastDailyRewardDatetime, w.Stored().lastDailyRewardDatetime);
     }
 
     [Fact]
-    public void Without_the_server_date_nothing_is_due_and_the_device_clock_never_dates_a_claim()
+    public void A_calendar_left_open_for_hours_dates_the_claim_when_it_is_made_not_when_it_was_checked()
+    {
+        using var w = new RewardsBoot(g => { g.claimedBonusDay = 2; g.lastDailyRewardDatetime = "2026-05-09 07:00:00"; });
+        Assert.True(PopupOpen(w));
+        Assert.Equal(3, w.Daily.rewardDayToGet);
+        w.Server = w.Server.AddHours(6);
+        w.Run(1);
+        Assert.True(w.Click(Claim));
+        w.Run(0.5);
+        Assert.Equal("2026-05-10 14:00:00", w.Record.lastDailyRewardDatetime);
+        // 24 hours after the check but not after the claim: nothing is due.
+        w.Server = RewardsBoot.Start.AddDays(1).AddHours(1);
+        Assert.False(OpenAndClaim(w));
+        Assert.Equal(3, w.Record.claimedBonusDay);
+    }
+
+    [Fact]
+    public void A_day_due_while_the_phone_was_put_away_waits_for_the_next_load_or_the_calendar_button()
+    {
+        using var w = new RewardsBoot(g => { g.claimedBonusDay = 2; g.lastDailyRewardDatetime = "2026-05-10 07:00:00"; });
+        Assert.Equal(0, w.Daily.rewardDayToGet);
+        var asked = w.DateRequests;
+        w.Away(TimeSpan.FromDays(1));
+        Assert.False(PopupOpen(w));
+        Assert.Equal(0, w.Daily.rewardDayToGet);
+        Assert.Equal(asked + 1, w.DateRequests); // the pause's sign-in stamp only
+        Assert.True(w.Click(Button));
+        w.Run(0.3);
+        Assert.Equal(3, w.Daily.rewardDayToGet);
+    }
+
+    [Fact]
+    public void Without_the_server_date_at_a_check_nothing_is_due()
     {
         using var w = new RewardsBoot(g => { g.claimedBonusDay = 2; g.lastDailyRewardDatetime = "2026-05-01 08:00:00"; },
             before: s => s.Http.ServerNow = () => null);
         Assert.Equal(0, w.Daily.rewardDayToGet);
         Assert.False(w.Daily.HasServerDate);
+        Assert.False(PopupOpen(w));
         w.Do(() => w.Daily.getDailyReward());
         Assert.Equal(2, w.Record.claimedBonusDay);
         Assert.Equal("2026-05-01 08:00:00", w.Record.lastDailyRewardDatetime);
+    }
+
+    [Fact]
+    public void Without_the_server_date_at_a_claim_the_device_clock_dates_it_in_the_backends_time_base()
+    {
+        // A device eight hours behind UTC, whose own clock reads a few minutes past the backend's.
+        using var w = new RewardsBoot(g => { g.claimedBonusDay = 2; g.lastDailyRewardDatetime = "2026-05-09 07:00:00"; },
+            before: s =>
+            {
+                var clock = (Kolvy.Engine.ManualDeviceClock)s.World.Clock;
+                clock.TimeZone = TimeZoneInfo.CreateCustomTimeZone("UTC-8", TimeSpan.FromHours(-8), "UTC-8", "UTC-8");
+                clock.Set(RewardsBoot.Start.AddMinutes(3));
+            });
+        Assert.True(PopupOpen(w));
+        w.ServerUp = false;
+        var deviceUtc = w.World.Clock.UtcNow;
+        Assert.True(w.Click(Claim));
+        w.Run(0.5);
+        Assert.Equal(3, w.Record.claimedBonusDay);
+        Assert.True(ClaimDate.TryRead(w.Record.lastDailyRewardDatetime, CultureInfo.InvariantCulture, out var dated));
+        Assert.Equal(deviceUtc, dated, TimeSpan.FromSeconds(2));
+        Assert.Equal(dated.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), w.Stored().lastDailyRewardDatetime);
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(3, 4)]
+    [InlineData(5, 6)]
+    public void Several_days_missed_offer_the_next_day_in_order_neither_skipped_nor_reset(int claimed, int due)
+    {
+        // Five days since the last claim.
+        using var w = new RewardsBoot(g => { g.claimedBonusDay = claimed; g.lastDailyRewardDatetime = "2026-05-05 07:00:00"; g.energy = 0; });
+        Assert.Equal(due, w.Daily.rewardDayToGet);
+        Assert.True(PopupOpen(w));
+        var (gems, energy, weapons, armor) = (w.Record.Diamond, w.Record.energy, w.Record.weaponsEquipement.Count, w.Record.armorEquipement.Count);
+        Assert.True(w.Click(Claim));
+        w.Run(0.5);
+        Assert.Equal(due, w.Record.claimedBonusDay);
+        var (kind, amount) = dailyReward.Rewards[due - 1];
+        Assert.Equal(kind == "weapon" ? weapons + 1 : weapons, w.Record.weaponsEquipement.Count);
+        Assert.Equal(kind == "armor" ? armor + 1 : armor, w.Record.armorEquipement.Count);
+        Assert.Equal(kind == "energy" ? energy + amount : energy, w.Record.energy);
+        Assert.Equal(kind == "gems" ? gems + amount : gems, w.Record.Diamond);
+        Assert.Equal($"Daily reward - day {due}", w.Daily.TxtCurrentDay!.Text);
     }
 
     /// <summary>A device culture with its own general date-time form (the process knows only the invariant culture).</summary>

@@ -32,8 +32,9 @@ public sealed class OfflineRewardTests
     {
         using var w = Returning(TimeSpan.FromSeconds(secondsAway), level == 0 ? Level : level);
         Assert.Equal(offered, w.Offline.IsOfferOpen);
-        // The sign-in date moved to the server's at the check, offered or not.
-        Assert.Equal("2026-05-10 08:00:00", w.Record.lastSigninDatetime);
+        // The sign-in date moves to the server's only with an offer.
+        var stored = (RewardsBoot.Start - TimeSpan.FromSeconds(secondsAway)).ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(offered ? "2026-05-10 08:00:00" : stored, w.Record.lastSigninDatetime);
         if (!offered) return;
         Assert.Equal((coins, gems), (w.Offline.rewardSigning, w.Offline.rewardSigningGems));
         Assert.Equal("X " + coins, w.Offline.DescriptionRewardJourValue!.Text);
@@ -90,28 +91,42 @@ public sealed class OfflineRewardTests
     private static void SaveGameAnything() => Kolvy.Game.Data.SaveGame.Save();
 
     [Fact]
-    public void Time_played_in_another_scene_is_not_paid_and_time_in_the_background_is()
+    public void Coming_back_from_the_arena_pays_the_time_spent_there_and_a_return_from_the_background_checks_nothing()
     {
         using var w = Returning(TimeSpan.FromHours(1));
         Assert.True(w.Click(Claim));
         var coins = w.Record.Coin;
 
-        // Half an hour in the arena and back: a new check, no offer.
+        // Half an hour in the arena and back: a new load of the main scene checks again and pays 30 + 5 minutes.
         w.Server += TimeSpan.FromMinutes(30);
-        var loads = 0;
-        w.World.Scenes.SceneLoaded += _ => loads++;
-        w.Do(() => LoadingManagerExtension.ExecuteLoading(SceneEnum.SceneId.Scene_Dev));
-        Assert.True(w.Boot.Startup.RunUntil(() => loads == 1, 10));
-        w.Run(1);
-        Assert.False(w.Offline.IsOfferOpen);
+        w.Reload();
+        Assert.True(w.Offline.IsOfferOpen);
+        Assert.Equal(35 * Level / 3, w.Offline.rewardSigning);
         Assert.Equal("2026-05-10 08:30:00", w.Record.lastSigninDatetime);
+        Assert.True(w.Click(Claim));
+        Assert.Equal(coins + 35 * Level / 3, w.Record.Coin);
 
-        // Two hours in a pocket: the offer counts them from the pause.
+        // Two hours in a pocket: the pause stamps the date and the return runs no check.
         w.Away(TimeSpan.FromHours(2));
+        Assert.False(w.Offline.IsOfferOpen);
+        Assert.Equal("2026-05-10 08:30:00", w.Stored().lastSigninDatetime);
+
+        // The next load pays the time since that stamp.
+        w.Reload();
         Assert.True(w.Offline.IsOfferOpen);
         Assert.Equal(125 * Level / 3, w.Offline.rewardSigning);
-        Assert.True(w.Click(Claim));
-        Assert.Equal(coins + 125 * Level / 3, w.Record.Coin);
+    }
+
+    [Fact]
+    public void An_unreadable_stored_sign_in_date_stops_the_check_with_no_offer_and_no_new_date()
+    {
+        using var w = new RewardsBoot(g => { g.lastSigninDatetime = "yesterday"; g.claimedBonusDay = 7; });
+        w.World.PostFocus(false);
+        w.World.PostFocus(true);
+        w.Run(1);
+        Assert.False(w.Offline.IsOfferOpen);
+        Assert.Equal(0, w.Offline.Offers);
+        Assert.Equal("yesterday", w.Record.lastSigninDatetime);
     }
 
     [Fact]

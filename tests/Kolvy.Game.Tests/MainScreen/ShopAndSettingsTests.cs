@@ -120,11 +120,19 @@ public sealed class ShopAndSettingsTests
         return w.Do(() => UIMessage.Instance!.text_message!.Text);
     }
 
-    [Fact]
-    public void A_gem_code_typed_with_blanks_credits_once_marks_itself_used_and_a_second_try_is_told_so()
+    // As an operator prepares a code: type and value only, or with "used" false.
+    public static TheoryData<string> FreshGemCodes => new()
+    {
+        "{\"type\":\"gem\",\"value\":50}",
+        "{\"type\":\"gem\",\"value\":50,\"used\":false}",
+    };
+
+    [Theory]
+    [MemberData(nameof(FreshGemCodes))]
+    public void A_gem_code_typed_with_blanks_credits_once_marks_itself_used_and_a_second_try_is_told_so(string record)
     {
         using var w = new RewardsBoot(g => g.claimedBonusDay = 7);
-        StoreCode(w, "GIFT50", "{\"type\":\"gem\",\"value\":50,\"used\":false}");
+        StoreCode(w, "GIFT50", record);
         var (gems, writes) = (w.Record.Diamond, w.Writes);
         Assert.Equal("You received 50 gems", Redeemed(w, "  GIFT50 "));
         Assert.Equal(gems + 50, w.Record.Diamond);
@@ -137,13 +145,26 @@ public sealed class ShopAndSettingsTests
     }
 
     [Theory]
-    [InlineData("{\"type\":\"gold\",\"value\":-5,\"used\":false}", "TXT_BC_error", false)]
+    [InlineData("{\"type\":\"gold\",\"value\":-5}", -5)]
+    [InlineData("{\"type\":\"gold\",\"value\":-5,\"used\":false}", -5)]
+    [InlineData("{\"type\":\"gold\",\"value\":0}", 0)]
+    [InlineData("{\"type\":\"gold\",\"value\":2.0}", 2)]
+    public void A_code_credits_its_value_as_the_whole_number_it_is_a_negative_one_too(string record, int credited)
+    {
+        using var w = new RewardsBoot(g => { g.claimedBonusDay = 7; g.Coin = 100; });
+        StoreCode(w, "CODE", record);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, AppLanguages.TXT_BC_coins, credited), Redeemed(w, "CODE"));
+        Assert.Equal(100 + credited, w.Record.Coin);
+        Assert.Equal(true, w.Boot.Startup.Backend.Database().Get($"bonus/{MainSceneBoot.Uid}/CODE/used").Value);
+    }
+
+    [Theory]
     [InlineData("{\"type\":\"gold\",\"value\":\"lots\",\"used\":false}", "TXT_BC_error", false)]
     [InlineData("{\"type\":\"gold\",\"value\":2.5,\"used\":false}", "TXT_BC_error", false)]
     [InlineData("{\"type\":\"gold\",\"used\":false}", "TXT_BC_error", false)]
     [InlineData("{\"type\":\"diamond\",\"value\":50,\"used\":false}", "TXT_BC_error", true)]
     [InlineData("{\"type\":\"gold\",\"value\":50,\"used\":true}", "TXT_BC_used", true)]
-    public void A_code_with_a_bad_value_is_refused_and_left_unused_and_an_unknown_type_is_used_up_for_nothing(
+    public void A_code_without_a_whole_value_is_refused_and_left_unused_and_an_unknown_type_is_used_up_for_nothing(
         string record, string toast, bool usedAfter)
     {
         using var w = new RewardsBoot(g => g.claimedBonusDay = 7);
@@ -166,12 +187,14 @@ public sealed class ShopAndSettingsTests
         Assert.Equal(w.Do(() => w.World.Localization.Get(toast)), Redeemed(w, typed));
     }
 
-    [Fact]
-    public void A_code_redeemed_from_two_devices_of_one_player_at_once_is_credited_once()
+    [Theory]
+    [InlineData("{\"type\":\"gold\",\"value\":1000}")]
+    [InlineData("{\"type\":\"gold\",\"value\":1000,\"used\":false}")]
+    public void A_code_redeemed_from_two_devices_of_one_player_at_once_is_credited_once(string record)
     {
         using var a = new RewardsBoot(g => g.claimedBonusDay = 7);
         using var b = new RewardsBoot(sharedBackend: a.Boot.Startup.Backend, deviceId: "device-2");
-        StoreCode(a, "TWICE", "{\"type\":\"gold\",\"value\":1000,\"used\":false}");
+        StoreCode(a, "TWICE", record);
         var (coinsA, coinsB) = (a.Record.Coin, b.Record.Coin);
         foreach (var d in new[] { a, b })
         {

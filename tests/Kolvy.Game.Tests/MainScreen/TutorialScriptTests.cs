@@ -201,6 +201,28 @@ public class TutorialScriptTests
         s.Read(AppLanguages.Text_tut_gears_1, AppLanguages.Text_tut_gears_2, AppLanguages.Text_tut_gears_3);
         s.WaitHand();
         Assert.Equal(s.Boot.Do(() => s.T.gearCTA!.Position), s.T.handStartPosition);
+        // The script waits 0.3 s with the hand shown before it clears the flag it waits for.
+        s.Boot.Run(0.35);
+    }
+
+    [Fact]
+    public void A_press_in_the_hand_s_first_moments_is_not_counted_by_the_flag_the_script_then_waits_for()
+    {
+        var s = GearsScene();
+        using var _ = s.Boot;
+        s.Press(s.Board.gearBtn);
+        s.Read(AppLanguages.Text_tut_gears_1, AppLanguages.Text_tut_gears_2, AppLanguages.Text_tut_gears_3);
+        s.WaitHand();
+        s.Boot.Do(() => s.T.IsLevelupGears = true);
+        s.Boot.Run(0.5);
+        // The flag was cleared after the hand's 0.3 s: the script still waits with the hand shown.
+        Assert.False(s.T.IsLevelupGears);
+        Assert.True(s.T.IsHandShown);
+        Assert.True(s.T.runningTutorial);
+        s.Press(GearsBuy(s));
+        s.Read(AppLanguages.Text_tut_gears_4);
+        Assert.True(s.Boot.Startup.RunUntil(() => !s.T.runningTutorial, 1));
+        Assert.True(s.Record.IsTutorialCompleted((int)Id.HowToGears));
     }
 
     [Fact]
@@ -208,8 +230,12 @@ public class TutorialScriptTests
     {
         var s = GearsScene();
         using var _ = s.Boot;
+        var spent = new CoinsSpent();
+        s.Boot.World.Services.Set<ICurrencyObserver>(spent);
         var coins = s.Record.Coin;
         OpenGears(s);
+        // The gold comes with the step that points at the level-up button.
+        Assert.Equal(coins + Tutorial.GearsGold, s.Record.Coin);
         Assert.False(s.Board.shopBtn!.Interactable);
 
         s.Boot.Do(() => DialogExtension.DisableDialog(DialogEnum.DialogId.Gears));
@@ -217,7 +243,7 @@ public class TutorialScriptTests
         Assert.False(s.T.IsHandShown);
         Assert.False(s.T.blockInventoryAction);
         Assert.True(s.Board.shopBtn!.Interactable && s.Board.gearBtn!.Interactable);
-        Assert.Equal(coins, s.Record.Coin);
+        Assert.Equal(coins + Tutorial.GearsGold, s.Record.Coin);
         Assert.False(s.Record.IsTutorialCompleted((int)Id.HowToGears));
         Assert.Equal(0, s.Boot.World.Preferences.GetInt(UIBottom.HowToGearsPreference, 0));
 
@@ -227,34 +253,83 @@ public class TutorialScriptTests
         s.Read(AppLanguages.Text_tut_gears_4);
         Assert.False(s.Boot.IsDialogEnabled(DialogEnum.DialogId.Gears));
         Assert.True(s.Boot.Startup.RunUntil(() => !s.T.runningTutorial, 1));
-        Assert.Equal(coins + Tutorial.GearsGold, s.Record.Coin);
+        Assert.Equal(coins + 2 * Tutorial.GearsGold - spent.Total, s.Record.Coin);
         Assert.True(s.Record.IsTutorialCompleted((int)Id.HowToGears));
         Assert.Equal(1, s.Boot.World.Preferences.GetInt(UIBottom.HowToGearsPreference, 0));
         Assert.True(s.Board.shopBtn!.Interactable && s.Board.gearBtn!.Interactable);
     }
 
-    [Fact]
-    public void A_tutorial_abandoned_by_leaving_the_scene_and_repeated_pays_its_gold_once_in_the_completing_save()
+    /// <summary>Runs the skills or gears tutorial up to its hand on the first card's level-up button.</summary>
+    private static void ToLevelUpStep(Scene s, Id id)
     {
-        var s = GearsScene();
+        if (id == Id.HowToGears)
+        {
+            OpenGears(s);
+            return;
+        }
+        s.Press(s.Board.skillsBtn);
+        Assert.Equal(Id.HowToSkills, s.T._TutorialId);
+        s.Read(AppLanguages.Text_tut_skills_1);
+        s.WaitHand();
+        // Each waited-for flag is cleared once the hand has shown for 0.3 s.
+        s.Boot.Run(0.35);
+        s.Press(s.Board.skillsBtn);
+        Assert.True(s.Boot.IsDialogEnabled(DialogEnum.DialogId.Skills));
+        s.Read(AppLanguages.Text_tut_skills_2, AppLanguages.Text_tut_skills_3);
+        s.WaitHand();
+        Assert.Equal(s.Boot.Do(() => s.T.skillsCTA!.Position), s.T.handStartPosition);
+        s.Boot.Run(0.35);
+    }
+
+    /// <summary>Coins taken as prices (a level-up press may buy the level with the tutorial's gold).</summary>
+    private sealed class CoinsSpent : ICurrencyObserver
+    {
+        public int Total { get; private set; }
+        public void Earned(Currency.CurrencyId currency, int value, string reason) { }
+        public void Spent(Currency.CurrencyId currency, int value, FirebaseData.SpentSource source)
+        {
+            if (currency == Currency.CurrencyId.Coins) Total += value;
+        }
+    }
+
+    private static Button LevelUp(Scene s, Id id) => id == Id.HowToGears ? GearsBuy(s) : s.Boot.Do(() => s.T.skillsCTA!.GameObject.GetComponent<Button>()!);
+
+    [Theory]
+    [InlineData(Id.HowToSkills, Tutorial.SkillsGold)]
+    [InlineData(Id.HowToGears, Tutorial.GearsGold)]
+    public void A_tutorial_abandoned_after_its_gold_keeps_it_for_the_next_save_and_pays_again_when_repeated(Id id, int gold)
+    {
+        var s = new Scene(new MainSceneBoot(g => g.tutorial_data.RemoveAll(t => t.id == (int)id)));
         using var _ = s.Boot;
+        s.StopFight();
+        var spent = new CoinsSpent();
+        s.Boot.World.Services.Set<ICurrencyObserver>(spent);
         var coins = s.Record.Coin;
-        OpenGears(s);
-        // Leaving the main scene abandons the script after the point where its gold used to be paid.
+        ToLevelUpStep(s, id);
+        Assert.Equal(coins + gold, s.Record.Coin);
+
+        // Leaving the main scene abandons the script; the gold stays in memory and goes out with the next save.
         s.Boot.Do(() => s.Boot.World.Scenes.Load(MainSceneBoot.MainScene));
         s.Boot.Run(1);
         s.StopFight();
-        Assert.Equal(coins, s.Record.Coin);
+        Assert.Equal(coins + gold, s.Record.Coin);
+        Assert.False(s.Record.IsTutorialCompleted((int)id));
+        s.Boot.Do(() => SaveGame.Save());
+        s.Boot.Run(2);
+        using (var saved = JsonDocument.Parse(s.Boot.Startup.StoredGame(MainSceneBoot.Uid)!))
+            Assert.Equal(coins + gold, saved.RootElement.GetProperty("Coin").GetInt32());
 
-        OpenGears(s);
-        s.Press(GearsBuy(s));
-        s.Read(AppLanguages.Text_tut_gears_4);
+        // Repeated, it pays again.
+        ToLevelUpStep(s, id);
+        Assert.Equal(coins + 2 * gold, s.Record.Coin);
+        s.Press(LevelUp(s, id));
+        s.Read(id == Id.HowToGears ? AppLanguages.Text_tut_gears_4 : AppLanguages.Text_tut_skills_4);
         Assert.True(s.Boot.Startup.RunUntil(() => !s.T.runningTutorial, 1));
-        Assert.Equal(coins + Tutorial.GearsGold, s.Record.Coin);
+        Assert.Equal(coins + 2 * gold - spent.Total, s.Record.Coin);
         s.Boot.Run(2);
         using var stored = JsonDocument.Parse(s.Boot.Startup.StoredGame(MainSceneBoot.Uid)!);
-        Assert.Equal(coins + Tutorial.GearsGold, stored.RootElement.GetProperty("Coin").GetInt32());
-        Assert.Equal(1, s.StoredEntries(Id.HowToGears));
+        Assert.Equal(coins + 2 * gold - spent.Total, stored.RootElement.GetProperty("Coin").GetInt32());
+        Assert.Equal(1, s.StoredEntries(id));
     }
 
     [Theory]

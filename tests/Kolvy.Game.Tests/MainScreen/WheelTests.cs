@@ -8,7 +8,7 @@ namespace Kolvy.Game.Tests.MainScreen;
 /// <summary>The fortune wheel and the flying wheel in the booted main scene.</summary>
 public sealed class WheelTests
 {
-    private const string FlyingButton = "Main/Rewards/FlyingWheel/FlyingWheelObject";
+    private const string FlyingButton = "FlyingWheelObject";
 
     [Theory]
     [InlineData(RewardEnum.Gold5, 10, 1500)]
@@ -161,7 +161,7 @@ public sealed class WheelTests
     }
 
     [Fact]
-    public void Flights_come_at_150_s_then_every_250_s_and_none_flies_or_takes_a_tap_while_a_tutorial_runs()
+    public void Flights_come_at_150_s_then_every_250_s_also_while_a_tutorial_runs()
     {
         using var w = Booted();
         var start = w.World.Time.UnscaledTimeAsDouble;
@@ -169,19 +169,15 @@ public sealed class WheelTests
         Assert.InRange(w.World.Time.UnscaledTimeAsDouble - start, 148.5, 150.5);
         Assert.True(w.Flying.isFlying);
 
-        // A tutorial starting mid-flight ends the flight; its tap is refused.
+        // A tutorial running does not hold the wheel back.
         var tutorial = w.Do(() => Tutorial.Instance!);
         w.Do(() => tutorial.runningTutorial = true);
-        w.Run(0.1);
-        Assert.False(w.Flying.isFlying);
-        w.Do(() => w.Flying.FlyingWheelClick());
-        Assert.False(w.Flying.isWheelOpen);
-
-        // The next tick falls during the tutorial: nothing flies.
-        w.Run(250);
-        Assert.Equal(1, w.Flying.Flights);
-        tutorial.runningTutorial = false;
         Assert.True(w.Boot.Startup.RunUntil(() => w.Flying.Flights == 2, 260));
+        Assert.InRange(w.World.Time.UnscaledTimeAsDouble - start, 398.5, 400.5);
+        Assert.True(w.Flying.isFlying);
+        Assert.True(w.Click(FlyingButton));
+        Assert.True(w.Flying.isWheelOpen);
+        w.Do(() => tutorial.runningTutorial = false);
     }
 
     [Fact]
@@ -193,14 +189,62 @@ public sealed class WheelTests
     }
 
     [Fact]
-    public void The_flying_wheel_belongs_to_the_main_scene_and_a_reload_leaves_one()
+    public void A_player_without_the_first_tutorial_done_and_no_tutorial_running_never_sees_the_flying_wheel()
     {
         using var w = Booted();
+        // The first tutorial not done (it gave up, say), and none running.
+        w.Do(() => w.Record.tutorial_data.RemoveAll(t => t.id == (int)TutorialEnums.TutorialId.HowToPlayGame));
+        var seen = false;
+        for (var s = 0; s < 420; s++)
+        {
+            w.Run(1);
+            Assert.False(w.Do(() => Tutorial.Instance!.runningTutorial), "no tutorial runs");
+            seen |= w.Do(() => w.Flying.isFlying || w.Flying.flyingGO!.ActiveSelf);
+        }
+        Assert.False(seen);
+        Assert.Equal(0, w.Flying.Flights);
+    }
+
+    [Fact]
+    public void The_double_claim_takes_4_gems_once_and_grants_the_prize_twice()
+    {
+        using var w = Booted(gems: 100);
+        OpenWheel(w);
+        var energy = Array.FindIndex(w.Wheel.PiecesOfWheel, p => p.rewardCategory == RewardEnum.Energy20);
+        Assert.True(energy >= 0, "the wheel holds an energy piece");
+        var sector = new[] { -270f, -225f, -180f, -135f, -90f, -45f, -360f, -315f }[energy];
+        w.Do(() => w.Wheel.TurnWheelTo(sector, 5, 0));
+        w.Run(5.5);
+        Assert.Equal(energy, w.Wheel.rewardIndex);
+        var (gems, held) = (w.Record.Diamond, w.Record.energy);
+        Assert.True(w.Click("Main/Rewards/LuckyWheelPopup/RewardPopup/DoubleClaimButton"));
+        w.Run(0.5);
+        Assert.Equal(gems - 4, w.Record.Diamond);
+        Assert.Equal(held + 2 * w.Wheel.PiecesOfWheel[energy].rewardAmount, w.Record.energy);
+        Assert.True(w.StoredIsLive());
+        Assert.False(w.Flying.isWheelOpen);
+        // A second press after the claim takes nothing.
+        w.Do(() => w.Wheel.PayToget2xReward());
+        w.Run(0.5);
+        Assert.Equal(gems - 4, w.Record.Diamond);
+    }
+
+    [Fact]
+    public void The_flying_wheel_is_kept_across_scene_loads_and_the_next_main_scene_flies_it()
+    {
+        using var w = Booted();
+        var kept = w.Do(() => w.Flying.flyingGO!);
+        w.Do(() => w.Flying.StartFlying());
         var loads = 0;
         w.World.Scenes.SceneLoaded += _ => loads++;
         w.Do(() => Kolvy.Game.Frame.LoadingManagerExtension.ExecuteLoading(Kolvy.Game.Frame.SceneEnum.SceneId.Scene_Dev));
         Assert.True(w.Boot.Startup.RunUntil(() => loads == 1, 10));
         w.Run(0.5);
-        Assert.Single(w.Do(() => w.World.Objects.Where(o => o.IsAlive && o.Name == "FlyingWheelObject").ToList()));
+        // The same object, alone, hidden: the flight ended with the scene that ran it.
+        var wheels = w.Do(() => w.World.Objects.Where(o => o.IsAlive && o.Name == "FlyingWheelObject").ToList());
+        Assert.Same(kept, Assert.Single(wheels));
+        Assert.True(w.Do(() => kept.IsPersistent && !kept.ActiveSelf));
+        Assert.Same(kept, w.Do(() => w.Flying.flyingGO));
+        OpenWheel(w);
     }
 }

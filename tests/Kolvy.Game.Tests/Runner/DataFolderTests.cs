@@ -58,18 +58,20 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(folder, f), f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
 
-    private static async Task<(int Code, string Output, string Error)> Kolvy(params string[] args)
+    private static Task<(int Code, string Output, string Error)> Kolvy(params string[] args) => KolvyWith(null, args);
+
+    internal static async Task<(int Code, string Output, string Error)> KolvyWith(PlayHooks? hooks, params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = await KolvyCommand.RunAsync(args, output, error);
+        var code = await KolvyCommand.RunAsync(args, output, error, hooks: hooks);
         return (code, output.ToString(), error.ToString().Trim());
     }
 
     private static Task<(int Code, string Output, string Error)> Play(string data, double seconds = 0.5) =>
         Kolvy("play", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data, "--plain");
 
-    private static void AssertOneLine(string error, string prefix, string file, string says)
+    internal static void AssertOneLine(string error, string prefix, string file, string says)
     {
         Assert.DoesNotContain('\n', error);
         Assert.StartsWith(prefix, error);
@@ -89,6 +91,7 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
         { "truncate cloud/db-save.sqlite", "cloud/db-save.sqlite", "is damaged" },
         { "truncate cloud/cloud-meta.sqlite", "cloud/cloud-meta.sqlite", "is damaged" },
         { "garbage cloud/db-default.sqlite", "cloud/db-default.sqlite", "is damaged" },
+        { "scramble cloud/db-save.sqlite", "cloud/db-save.sqlite", "is damaged" },
     };
 
     private static void Damage(string data, string fault)
@@ -104,6 +107,15 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
             case "delete": File.Delete(file); break;
             case "truncate": File.WriteAllBytes(file, File.ReadAllBytes(file)[..(int)(new FileInfo(file).Length / 2)]); break;
             case "garbage": File.WriteAllText(file, "garbage"); break;
+            case "scramble":
+            {
+                // a damaged page in the middle of the file: its header and first pages stay whole
+                var bytes = File.ReadAllBytes(file);
+                var page = 4096 * (bytes.Length / 4096 / 2);
+                for (var i = page + 8; i < page + 4096 && i < bytes.Length; i++) bytes[i] = 0x5A;
+                File.WriteAllBytes(file, bytes);
+                break;
+            }
             case "empty": File.WriteAllText(file, ""); break;
             case "remove": Directory.Delete(file, recursive: true); break;
             default: throw new ArgumentException(fault);

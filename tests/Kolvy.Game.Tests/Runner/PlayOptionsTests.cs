@@ -109,6 +109,55 @@ public class CommandLineTests
     }
 
     [Fact]
+    public async Task Kolvy_alone_prints_the_help()
+    {
+        var (code, output, error) = await Kolvy();
+        Assert.Equal(0, code);
+        Assert.Empty(error);
+        Assert.Contains("Usage:", output);
+        Assert.Contains("play", output);
+        Assert.Contains("`kolvy` alone prints this help", output);
+        Assert.DoesNotContain("of game time", output);
+    }
+
+    [Theory]
+    [InlineData(new[] { "foo" }, "kolvy --help")]
+    [InlineData(new[] { "cloud", "foo" }, "kolvy cloud --help")]
+    [InlineData(new[] { "play", "foo" }, "kolvy play --help")]
+    public async Task An_unknown_word_is_the_one_error_reported(string[] args, string help)
+    {
+        var (code, output, error) = await Kolvy(args);
+        Assert.Equal(KolvyCommand.UsageError, code);
+        Assert.Empty(output);
+        Assert.Equal([$"kolvy: Unrecognized command or argument '{args[^1]}'.", $"see `{help}`"], error.TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')));
+    }
+
+    [Theory]
+    [InlineData(999, 5, "999")]
+    [InlineData(29010, 5, "29010")]
+    [InlineData(133954, 5, "134k")]
+    [InlineData(290100, 5, "290k")]
+    [InlineData(29_010, 4, "29k")]
+    [InlineData(2901, 3, "3k")]
+    [InlineData(999_999, 5, "1M")]
+    [InlineData(13_395_412, 7, "13M")]
+    [InlineData(133_954_120, 7, "134M")]
+    [InlineData(1_250_000, 5, "1.3M")]
+    [InlineData(-45_600, 5, "-46k")]
+    public void A_number_too_wide_for_its_column_is_shown_compact(long n, int width, string shown) =>
+        Assert.Equal(shown, LiveProgress.Number(n, width));
+
+    [Fact]
+    public void The_stored_game_command_works_from_any_folder()
+    {
+        var command = Summary.StoredGameCommand(new PlayOptions(), "uid1");
+        Assert.EndsWith($"cloud get uid1/gameData --db save --data {Path.GetFullPath(PlayOptions.DefaultDataFolder)}", command);
+        var project = System.Text.RegularExpressions.Regex.Match(command, "^dotnet run --project (\\S+) -- ").Groups[1].Value;
+        Assert.True(Path.IsPathRooted(project), command);
+        Assert.True(File.Exists(Path.Combine(project, "Kolvy.Cli.csproj")), command);
+    }
+
+    [Fact]
     public void A_fraction_of_a_second_asked_is_shown_as_asked()
     {
         var output = new StringWriter();
@@ -123,7 +172,7 @@ public class CommandLineTests
     private static PlayerSummary Player(int n) => new()
     {
         Player = n, DeviceId = $"device-{n}", Uid = $"uid{n}xxxxxxxxxxxxxxxxxxxxxxxx", Name = "Averyveryverylongname" + n, Scene = "Scene-Game",
-        Level = 123, WorldNumber = 5, Coins = 1234567, Gems = 98765, Kills = 12345, Deaths = 678, SavesWritten = 12345,
+        Level = 123, WorldNumber = 5, Coins = 12345678, Gems = 987654, Kills = 12345, Deaths = 678, SavesWritten = 12345,
         BestItems = ItemBest.Kinds.Select(k => new ItemBest(k, 99, 98)).ToList(),
         Doing = "dragging a level 12 item onto a level 12 item in the weapons tab",
     };
@@ -163,5 +212,7 @@ public class CommandLineTests
         Assert.True(lines.Count(l => l.Trim().Length > 0) <= PlayOptions.MaxPlayers + 4);
         Assert.All(lines, l => Assert.True(l.Length <= 80, $"{l.Length} columns: {l}"));
         Assert.Contains(lines, l => l.Contains("Averyvery") && l.Contains("123") && l.Contains("99/99/99/99"));
+        // numbers are whole or compact, never cut
+        Assert.Contains(lines, l => l.Contains(" 12M ") && l.Contains(" 988k ") && l.Contains(" 12k/678 ") && l.Contains(" 12345 "));
     }
 }

@@ -6,7 +6,7 @@ namespace Kolvy.Game.Tests.Runner;
 public sealed class RewardBotTests
 {
     [Fact]
-    public void The_bot_claims_day_one_puts_the_phone_away_for_hours_and_collects_the_offline_earnings_on_return()
+    public void The_bot_claims_day_one_puts_the_phone_away_for_hours_and_collects_the_offline_earnings_at_the_next_load()
     {
         // The reward moves with the main screen's own play, without the arena and the hero screens.
         using var d = new BotDevice(seed: 5, tutorialsDone: true, moves:
@@ -16,13 +16,16 @@ public sealed class RewardBotTests
         ]);
         var start = d.World.Clock.UtcNow;
         d.Play(AwayMove.PlayBetweenSeconds + 120);
+        // A resumed game checks no time away; the next load of the main scene (as from the arena) pays it.
+        d.Do(() => Kolvy.Game.Frame.LoadingManagerExtension.ExecuteLoading(Kolvy.Game.Frame.SceneEnum.SceneId.Scene_Dev));
+        d.Play(30);
         var stats = d.Bot.Stats;
         Assert.True(stats.DaysClaimed >= 1, "day 1 claimed");
         Assert.Equal(1, stats.TimesAway);
         Assert.InRange(stats.SecondsAway, AwayMove.MinHours * 3600, (AwayMove.MaxHours + 1) * 3600);
         // The device clock moved by the absence on top of the frames.
         Assert.True((d.World.Clock.UtcNow - start).TotalSeconds >= stats.SecondsAway + AwayMove.PlayBetweenSeconds);
-        Assert.True(stats.OfflineClaims >= 1, "the offline earnings were collected on return");
+        Assert.True(stats.OfflineClaims >= 1, "the offline earnings were collected at the next load");
         Assert.True(stats.CoinPacksBought + stats.GemVideos >= 1, "the shop was visited");
         var record = d.Record!;
         Assert.True(record.claimedBonusDay >= 1);
@@ -30,14 +33,15 @@ public sealed class RewardBotTests
     }
 
     [Fact]
-    public void A_player_alone_in_the_cloud_gives_up_the_arena_after_a_few_empty_searches_and_comes_back_later()
+    public void A_player_alone_in_the_cloud_fights_its_own_hero_and_comes_back_later()
     {
         using var d = new BotDevice(seed: 2, tutorialsDone: true, moves:
         [
             new OnboardingMove(), new ArenaMove { FirstVisitAfter = 5f, VisitInterval = 30f }, new EquipMove(), new MergeMove(), new CraftMove(),
         ]);
         Assert.True(d.PlayUntil(() => d.Bot.Stats.ArenaVisits >= 2, 300), "back home and in the arena again");
-        Assert.True(d.Bot.Stats.ArenaRandomFights >= ArenaMove.EmptySearchesBeforeLeaving);
+        // The search's last resort is the player's own profile.
+        Assert.True(d.Bot.Stats.ArenaWins + d.Bot.Stats.ArenaLosses >= 1, "a match was fought");
         Assert.True(d.PlayUntil(() => d.World.Scenes.ActiveSceneName == "Scene-Dev", 120), "it leaves the second time too");
     }
 

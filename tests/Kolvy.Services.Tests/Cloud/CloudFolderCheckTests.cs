@@ -142,6 +142,113 @@ public sealed class CloudFolderCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_fresh_cloud_is_made_aside_and_comes_into_the_folder_whole_in_one_move()
+    {
+        var target = Path.Combine(_folder, "cloud");
+        var seen = new List<(string Step, bool TargetHasFiles, bool Whole)>();
+        var options = new CloudOptions
+        {
+            DataFolder = target,
+            Step = step => seen.Add((step, Directory.Exists(target) && Directory.EnumerateFileSystemEntries(target).Any(),
+                Directory.Exists(target) && CloudFolderCheck.Verify(new CloudOptions { DataFolder = target }).Whole)),
+        };
+        using (new CloudBackend(options)) { }
+        Assert.Equal(["cloud: users table made aside", "cloud: default database made aside", "cloud: save database made aside", "cloud: made aside", "cloud: moved in"],
+            seen.Select(s => s.Step));
+        // a kill at any step before the move leaves no cloud at all; after it, a whole one
+        Assert.All(seen.SkipLast(1), s => Assert.False(s.TargetHasFiles, s.Step));
+        Assert.True(seen[^1].Whole);
+        Assert.False(Directory.Exists(target + ".new"));
+        Assert.Equal(["cloud-meta.sqlite", "db-default.sqlite", "db-save.sqlite"], Directory.EnumerateFiles(target).Select(Path.GetFileName).Order());
+    }
+
+    public static TheoryData<string> Unfinished => new()
+    {
+        "empty default with journal",   // killed while the instance file was being made
+        "empty meta",                   // killed while the users table was being made
+        "meta only",                    // killed after the users table
+        "aside only",                   // killed while the cloud was being made aside
+    };
+
+    [Theory]
+    [MemberData(nameof(Unfinished))]
+    public void What_a_killed_first_start_left_before_any_user_is_made_whole_by_the_next(string left)
+    {
+        var target = Path.Combine(_folder, "cloud");
+        var other = Path.Combine(_folder, "whole");
+        using (new CloudBackend(new CloudOptions { DataFolder = other })) { }
+        Directory.CreateDirectory(target);
+        string F(string name) => Path.Combine(target, name);
+        switch (left)
+        {
+            case "empty default with journal":
+                File.Copy(Path.Combine(other, "cloud-meta.sqlite"), F("cloud-meta.sqlite"));
+                LeftMidTransaction(F("db-default.sqlite"));
+                Assert.Equal(0, new FileInfo(F("db-default.sqlite")).Length);
+                Assert.True(File.Exists(F("db-default.sqlite-journal")));
+                break;
+            case "empty meta": File.WriteAllBytes(F("cloud-meta.sqlite"), []); break;
+            case "meta only": File.Copy(Path.Combine(other, "cloud-meta.sqlite"), F("cloud-meta.sqlite")); break;
+            case "aside only":
+                Directory.Delete(target);
+                Directory.CreateDirectory(target + ".new");
+                File.Copy(Path.Combine(other, "cloud-meta.sqlite"), Path.Combine(target + ".new", "cloud-meta.sqlite"));
+                break;
+        }
+        var options = new CloudOptions { DataFolder = target };
+        Assert.False(CloudFolderCheck.Verify(options).Started);
+
+        string uid;
+        using (var kit = new CloudKit(options)) uid = kit.Device("phone").Auth.UserId!;
+        var stored = CloudFolderCheck.Verify(options);
+        Assert.True(stored.Whole);
+        Assert.Equal([uid], stored.UserIds);
+        Assert.DoesNotContain(Directory.EnumerateFiles(target), f => f.EndsWith("-journal", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(target + ".new"));
+    }
+
+    /// <summary>The file and its journal as a process killed while making the file's table leaves them.</summary>
+    private static void LeftMidTransaction(string file)
+    {
+        var dir = Directory.CreateTempSubdirectory("kolvy-cloud-killed-").FullName;
+        try
+        {
+            var made = Path.Combine(dir, "db.sqlite");
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={made};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN; CREATE TABLE leaves (path TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;";
+            cmd.ExecuteNonQuery();
+            File.Copy(made, file);
+            File.Copy(made + "-journal", file + "-journal");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void Only_an_unused_anonymous_user_is_taken_back()
+    {
+        using (var cloud = new CloudBackend(Options()))
+        {
+            var unused = cloud.Auth.CreateUser();
+            var playing = cloud.Auth.CreateUser();
+            cloud.Database("save").Set(playing + "/gameData/level_process", 3);
+            var profiled = cloud.Auth.CreateUser();
+            cloud.Database().Set("users/" + profiled + "/pseudo", "ann");
+            var named = cloud.Auth.CreateUser();
+            cloud.Database().Set("pseudos/bob/uid", named);
+            var linked = cloud.Auth.CreateUser();
+            cloud.Auth.LinkIdentity(Kolvy.Services.Cloud.Auth.ExternalProvider.GamesService, "g-1", linked);
+            var social = cloud.Auth.CreateUser("social-user", anonymous: false);
+
+            Assert.True(cloud.Auth.TakeBackUnused(unused));
+            Assert.All(new[] { playing, profiled, named, linked, "social-user", "nobody" }, uid => Assert.False(cloud.Auth.TakeBackUnused(uid), uid));
+            Assert.True(social);
+        }
+        Assert.Equal(5, CloudFolderCheck.Verify(Options()).UserIds.Count);
+    }
+
+    [Fact]
     public void A_new_user_never_gets_a_uid_that_already_holds_data()
     {
         string first;

@@ -12,6 +12,10 @@ internal sealed class CloudKit : IDisposable
 
     public CloudBackend Backend { get; }
 
+    /// <summary>A chat message as the game writes it: its seven fields, dated by the server.</summary>
+    public static string ChatJson(string uid, string text) =>
+        $$"""{"senderPseudo":"P","senderUID":"{{uid}}","text":"{{text}}","charID":1,"isAnnoucement":false,"isCheater":false,"dt":{{Kolvy.Services.Cloud.Database.ServerValue.TimestampJson}}}""";
+
     public CloudDevice Device(string id, bool signIn = true, IPreferences? preferences = null)
     {
         var world = new World(new WorldOptions { Name = id, Preferences = preferences });

@@ -72,7 +72,23 @@ public sealed class AuthServer
         {
             var uid = NewUid();
             _meta.PutUser(uid, anonymous);
+            _backend.Options.Step?.Invoke("cloud: user stored");
             return uid;
+        }
+    }
+
+    /// <summary>
+    /// Takes back a user whose sign-up no device kept (the app was killed before it noted the uid): only an
+    /// anonymous user with no identity and no data under its uid. False, and nothing changed, for any other.
+    /// </summary>
+    public bool TakeBackUnused(string uid)
+    {
+        lock (Gate)
+        {
+            if (!_meta.Users.TryGetValue(uid, out var anonymous) || !anonymous) return false;
+            if (_meta.Identities.ContainsValue(uid) || _backend.HoldsDataOf(uid)) return false;
+            _meta.RemoveUser(uid);
+            return true;
         }
     }
 
@@ -112,8 +128,8 @@ public sealed class AuthServer
             var key = (provider.ToString(), externalId);
             if (_meta.Identities.TryGetValue(key, out var uid)) return uid;
             uid = NewUid();
-            _meta.PutUser(uid, anonymous: false);
-            _meta.PutIdentity(key.Item1, externalId, uid);
+            _meta.PutUserWithIdentity(uid, key.Item1, externalId);
+            _backend.Options.Step?.Invoke("cloud: user stored");
             return uid;
         }
     }

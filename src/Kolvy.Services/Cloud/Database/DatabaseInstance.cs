@@ -100,7 +100,7 @@ public sealed class DatabaseInstance : IDisposable
             var changed = resolved.Count > 1 ? new bool[resolved.Count] : null;
             var updated = NodeTree.SetAll(old, resolved, SharedKeys(resolved), changed);
             if (!trusted)
-                SecurityRules.Check(_rules, Name, resolved, uid, _backend.Options.AdminUid, kind, old, updated, _templates);
+                SecurityRules.Check(_rules, Name, resolved, uid, _backend.Options.AdminUid, kind, old, updated, _templates, now);
             // every path is judged; only those that changed the tree have rows to store
             _store.Apply(changed is null ? resolved : Changed(resolved, changed), updated);
             _root = updated;

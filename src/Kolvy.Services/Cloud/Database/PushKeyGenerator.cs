@@ -47,6 +47,19 @@ internal sealed class PushKeyGenerator
 
     public static bool LooksGenerated(string key) => key.Length == 20 && key.All(c => Alphabet.Contains(c));
 
+    /// <summary>The milliseconds since 1970 a generated key was made at; none for a key of another shape.</summary>
+    public static long? TimeOf(string key)
+    {
+        if (!LooksGenerated(key)) return null;
+        long t = 0;
+        for (var k = 0; k < 8; k++) t = t * 64 + Alphabet.IndexOf(key[k]);
+        return t;
+    }
+
+    /// <summary>A key of the generator's shape whose time part lies within <paramref name="marginMillis"/> of <paramref name="nowMillis"/>.</summary>
+    public static bool IsGeneratedNear(string key, long nowMillis, long marginMillis) =>
+        TimeOf(key) is { } t && Math.Abs(t - nowMillis) <= marginMillis;
+
     /// <summary>A stable seed from a text (the device id), so keys are reproducible per device.</summary>
     public static int SeedOf(string text)
     {

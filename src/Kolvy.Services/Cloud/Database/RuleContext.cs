@@ -6,8 +6,10 @@ internal sealed class RuleContext
     private readonly RuleTemplates _templates;
 
     public RuleContext(string? uid, bool isAdmin, WriteKind kind, IReadOnlyDictionary<string, string> vars,
-        DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates)
+        DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, string[]? path = null, long now = 0)
     {
+        Path = path ?? [];
+        Now = now;
         Uid = uid;
         IsAdmin = isAdmin;
         Kind = kind;
@@ -23,6 +25,15 @@ internal sealed class RuleContext
     public IReadOnlyDictionary<string, string> Vars { get; }
     public DataNode? OldRoot { get; }
     public DataNode? NewRoot { get; }
+
+    /// <summary>The written path.</summary>
+    public string[] Path { get; }
+
+    /// <summary>The server's time of the write, in milliseconds since 1970 (what its timestamps resolved to).</summary>
+    public long Now { get; }
+
+    /// <summary>The node at the written path after the write.</summary>
+    public DataNode? Written => NodeTree.Get(NewRoot, Path);
 
     /// <summary>The path variable <paramref name="name"/> (without "$") equals the writer's uid.</summary>
     public bool IsOwner(string name) => Uid is not null && Vars.TryGetValue(name, out var v) && v == Uid;
@@ -61,12 +72,10 @@ internal sealed class RuleContext
         return node;
     }
 
-    public static bool IsString(DataNode? n) => n is LeafNode { Value: string };
     public static bool IsFalse(DataNode? n) => n is LeafNode { Value: false };
     public static bool IsTrue(DataNode? n) => n is LeafNode { Value: true };
     public static bool IsBool(DataNode? n) => n is LeafNode { Value: bool };
-    public static bool IsTextUpTo(DataNode? n, int maxLength) => n is LeafNode { Value: string s } && s.Length <= maxLength;
-    public static bool IsNonNegativeInteger(DataNode? n) => n is LeafNode { Value: long l } && l >= 0;
+    public static bool IsNumber(DataNode? n, long value) => n is LeafNode { Value: long l } && l == value;
     public static bool TextEquals(DataNode? n, string? text) => text is not null && n is LeafNode { Value: string s } && s == text;
 
     public static IEnumerable<string> Keys(DataNode? n) => n is ObjectNode o ? o.Children.Keys : [];

@@ -3,8 +3,9 @@ namespace Kolvy.Services.Cloud.Database;
 /// <summary>
 /// One row of the rules table: a path pattern ("users/$uid/pvpoints"; "$name" binds one key, a final "**"
 /// matches the node and everything below it) and the predicate a write at a matching path must pass.
+/// A rule that <paramref name="ReadsPath"/> judges each written path on its own, not only by its bound keys.
 /// </summary>
-internal sealed record SecurityRule(RuleScope Scope, string Pattern, string Meaning, Func<RuleContext, bool> Allow)
+internal sealed record SecurityRule(RuleScope Scope, string Pattern, string Meaning, Func<RuleContext, bool> Allow, bool ReadsPath = false)
 {
     private string[] Segments { get; } = Pattern.Split('/');
 

@@ -21,8 +21,7 @@ public sealed class ListenerTests : IDisposable
 
     private void PostChat(CloudDevice d, string text)
     {
-        var json = $$"""{"senderUID":"{{d.Auth.UserId}}","text":"{{text}}","isAnnoucement":false}""";
-        CloudKit.Run(d, d.Database().Reference("Chat").Push().SetRawJsonValueAsync(json));
+        CloudKit.Run(d, d.Database().Reference("Chat").Push().SetRawJsonValueAsync(CloudKit.ChatJson(d.Auth.UserId!, text)));
     }
 
     [Fact]

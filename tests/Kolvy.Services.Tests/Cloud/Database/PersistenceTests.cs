@@ -30,11 +30,11 @@ public sealed class PersistenceTests : IDisposable
             var save = d.SaveDatabase.Reference(uid);
             CloudKit.Run(d, save.Child("gameData").SetRawJsonValueAsync("""{"level_process":7,"ratio":0.25,"name":"Zoé","on":true}"""));
             CloudKit.Run(d, save.Child("gameData/level_process").SetValueAsync(8));
-            CloudKit.Run(d, save.Child("RTData").SetValueAsync("leaf"));
-            CloudKit.Run(d, save.Child("RTData/freeAdsEnergyRemainsToday").SetValueAsync(5)); // replaces the leaf
+            CloudKit.Run(d, save.Child("notes").SetValueAsync("leaf"));
+            CloudKit.Run(d, save.Child("notes/freeAdsEnergyRemainsToday").SetValueAsync(5)); // replaces the leaf
             var msg = d.Database().Reference("Chat").Push();
             chatKey = msg.Key;
-            CloudKit.Run(d, msg.SetRawJsonValueAsync($$"""{"senderUID":"{{uid}}","text":"hi","isAnnoucement":false}"""));
+            CloudKit.Run(d, msg.SetRawJsonValueAsync(CloudKit.ChatJson(uid, "hi")));
             CloudKit.Run(d, d.Database().Reference($"users/{uid}").UpdateChildrenAsync(new Dictionary<string, object?>
             {
                 ["pseudo"] = "ann",
@@ -46,7 +46,7 @@ public sealed class PersistenceTests : IDisposable
         {
             var save = kit.Backend.Database("save");
             Assert.Equal("""{"level_process":8,"name":"Zoé","on":true,"ratio":0.25}""", save.Get($"{uid}/gameData").RawJson);
-            Assert.Equal("""{"freeAdsEnergyRemainsToday":5}""", save.Get($"{uid}/RTData").RawJson);
+            Assert.Equal("""{"freeAdsEnergyRemainsToday":5}""", save.Get($"{uid}/notes").RawJson);
             Assert.Equal("hi", kit.Backend.Database().Get($"Chat/{chatKey}/text").Value);
             Assert.Equal("""{"pseudo":"ann"}""", kit.Backend.Database().Get($"users/{uid}").RawJson);
             // the device keeps its user through its preferences, and the backend still knows it

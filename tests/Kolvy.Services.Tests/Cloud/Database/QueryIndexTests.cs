@@ -106,10 +106,11 @@ public sealed class QueryIndexTests : IDisposable
                     Server.Set("elsewhere/n", (long)_random.Next(100));
                 break;
             case 6:
+                // the device writes its own profile as the rules let it: "stats/def" holds a decimal text
                 CloudKit.Run(_device, Users.Child(_device.Auth.UserId!).UpdateChildrenAsync(new Dictionary<string, object?>
                 {
-                    ["def"] = RandomValue(),
-                    ["stats/def"] = RandomValue(),
+                    ["pseudo"] = "p",
+                    ["stats/def"] = _random.Next(-3, 8).ToString(CultureInfo.InvariantCulture),
                 }));
                 break;
             default: Server.Set($"users/{ExistingKey()}", Profile()); break;

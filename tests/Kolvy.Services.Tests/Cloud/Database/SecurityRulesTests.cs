@@ -12,6 +12,7 @@ public sealed class SecurityRulesTests : IDisposable
     private readonly CloudDevice _me;
     private readonly CloudDevice _admin;
     private readonly string _other;
+    private readonly string _third;
 
     public SecurityRulesTests()
     {
@@ -23,16 +24,20 @@ public sealed class SecurityRulesTests : IDisposable
         _admin = _kit.Device("admin", signIn: false);
         CloudKit.Run(_admin, _admin.Auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken("admin-token")));
         _other = _kit.Backend.Auth.CreateUser();
+        _third = _kit.Backend.Auth.CreateUser();
         var def = _kit.Backend.Database();
         var save = _kit.Backend.Database("save");
         def.SetRawJson("pseudos/taken", Fill("""{"uid":"$other","updatedat":1}"""));
         def.SetRawJson("pseudos/mine", Fill("""{"uid":"$me","updatedat":1}"""));
         def.SetRawJson("pseudos/ownerless", """{"updatedat":1}""");
         def.SetRawJson("bonus/" + Me + "/CODE1", """{"type":"gem","value":50,"used":false}""");
+        def.SetRawJson("bonus/" + Me + "/BARE", """{"type":"gem","value":50}""");
         def.SetRawJson("bonus/" + Me + "/USED", """{"type":"gold","value":10,"used":true}""");
         def.SetRawJson("bonus/" + _other + "/CODE1", """{"type":"gem","value":50,"used":false}""");
         def.SetRawJson("Chat/-Nexisting0000000000", Fill("""{"senderUID":"$other","text":"hi","isAnnoucement":false}"""));
         save.SetRawJson(_other + "/PVPHistory/Defends/-Nexisting0000000000", """{"isWinner":true}""");
+        def.SetRawJson("users/" + _third, """{"pvpoints":5000000}""");
+        def.SetRawJson("users/" + _third + "/PVPDefenseShield", "\"" + Date(_kit.Backend.Clock.UtcNow.AddMinutes(10)) + "\"");
         save.SetRawJson(Me + "/PVPHistory/Defends/-Nexisting0000000000", """{"isWinner":false}""");
     }
 
@@ -40,7 +45,42 @@ public sealed class SecurityRulesTests : IDisposable
 
     private string Me => _me.Auth.UserId!;
 
-    private string Fill(string text) => text.Replace("$me", Me).Replace("$other", _other).Replace("$admin", _admin.Auth.UserId!);
+    private DateTime Now => _kit.Backend.Clock.UtcNow;
+
+    private static string Date(DateTime d) => d.ToString(SecurityLimits.DateFormat, System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string KeyAt(DateTime d) =>
+        new PushKeyGenerator(7).Next(new DateTimeOffset(DateTime.SpecifyKind(d, DateTimeKind.Utc)).ToUnixTimeMilliseconds());
+
+    private static string Nested(int levels) => string.Concat(Enumerable.Repeat("{\"a\":", levels)) + "1" + new string('}', levels);
+
+    private string Fill(string text) => text
+        .Replace("$MB", new string('n', 1 << 20))
+        .Replace("$deep27", Nested(27))
+        .Replace("$deep28", Nested(28))
+        .Replace("$nowkey", KeyAt(Now))
+        .Replace("$now", Date(Now))
+        .Replace("$shield", Date(Now.AddMinutes(SecurityLimits.ShieldMinutes)))
+        .Replace("$oldkey", KeyAt(Now.AddMinutes(-2)))
+        .Replace("$futurekey", KeyAt(Now.AddMinutes(10)))
+        .Replace("$me", Me).Replace("$other", _other).Replace("$third", _third).Replace("$admin", _admin.Auth.UserId!)
+        .Replace("$ts", Ts);
+
+    /// <summary>A chat message as the game writes it ("dt" as 0, then again as the server time); <paramref name="extra"/> adds members.</summary>
+    private static string Msg(string sender = "$me", string text = "hi", string name = "Me", string announcement = "false",
+        string charId = "1", string cheater = "false", string extra = "") =>
+        $"{{\"senderPseudo\":\"{name}\",\"senderUID\":\"{sender}\",\"text\":\"{text}\",\"dt\":0,\"charID\":{charId},"
+        + $"\"isAnnoucement\":{announcement},\"isCheater\":{cheater}{extra} , \"dt\": {{\".sv\" : \"timestamp\"}} }} ";
+
+    /// <summary>A defence record as the attacker's game writes it; <paramref name="extra"/> adds members.</summary>
+    private static string Rec(string opponent = "$me", string points = "-200", string date = "$now", string name = "Me",
+        string country = "", string revenged = "false", string extra = "") =>
+        $"{{\"isWinner\":false,\"isCheater\":false,\"resultPoints\":{points},\"stars\":2,\"charID\":1,\"opponentUID\":\"{opponent}\","
+        + $"\"opponentLevel\":10,\"opponentPseudo\":\"{name}\",\"opponentCountry\":\"{country}\",\"revenged\":{revenged},"
+        + $"\"datetime\":\"{date}\"{extra}}}";
+
+    /// <summary>The public profile as a save in the main scene writes it, one update.</summary>
+    private const string GameProfile = """{"pseudo":"Me","level":12,"score":340,"lastSigninDatetime":$ts,"user_device":"Android","character":2,"country":"France","equipedCurrent/equipedArmor":"3","equipedCurrent/equipedShield":"0","equipedCurrent/equipedWeapon":"2","equipedCurrent/equipedTrinket":"1","equipedCurrent/equipedCape":"0","equipedCurrent/equipedHelmet":"0","MaxEquiped/MaxEquipedArmor":"5","MaxEquiped/MaxEquipeShield":"4","MaxEquiped/MaxEquipeWeapon":"6","MaxEquiped/MaxEquipeTrinket":"2","unlockedHelmets":"1","messagingFirebaseToken":"tok","stats/dmg":"12 - 30","stats/def":"15","stats/spd":"1,2","stats/block_change":"0.05","stats/leech_life":"0","stats/crit_rate":"0.15","stats/hp":"250.7","stats/crit_damage":"1.5"}""";
 
     public static TheoryData<string, string, string, string, string, bool> Rows => new()
     {
@@ -57,7 +97,7 @@ public sealed class SecurityRulesTests : IDisposable
         { "default", "me", "set", "users/$me/pvpoints", "0", true },
         { "default", "me", "set", "users/$me/pvpoints", "-1", false },
         { "default", "me", "set", "users/$me", """{"pvpoints":"lots"}""", false },
-        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"2026-01-01 12:15:00\"", true },
+        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$shield\"", true },
         { "default", "me", "set", "users/$other/PVPDefenseShield", "5", false },
         { "default", "me", "set", "users/$other/stats/def", "\"0\"", false },
         { "default", "me", "set", "pseudos/free/updatedat", Ts, false },
@@ -66,20 +106,22 @@ public sealed class SecurityRulesTests : IDisposable
         { "default", "me", "set", "pseudos/mine/uid", "null", false },
         { "default", "me", "set", "pseudos/mine", "null", true },
         { "default", "me", "set", "pseudos/free/uid", "\"$me\"", true },
-        { "default", "me", "set", "pseudos/free", """{"uid":"$me","updatedat":1}""", true },
+        { "default", "me", "set", "pseudos/free", """{"uid":"$me","updatedat":$ts}""", true },
+        { "default", "me", "set", "pseudos/free", """{"uid":"$me","updatedat":1}""", false },
+        { "default", "me", "update", "pseudos/free", """{"updatedat":$ts,"uid":"$me","x":"$MB"}""", false },
         { "default", "me", "set", "pseudos/free/uid", "\"$other\"", false },
         { "default", "me", "set", "pseudos/taken/uid", "\"$me\"", false },
         { "default", "me", "set", "pseudos/taken/updatedat", Ts, false },
         { "default", "me", "set", "pseudos/taken", "null", false },
         { "default", "me", "set", "pseudos/mine/updatedat", Ts, true },
         { "default", "me", "set", "pseudos", """{"x":{"uid":"$me"}}""", false },
-        { "default", "me", "push", "Chat", """{"senderUID":"$me","text":"hi","isAnnoucement":false}""", true },
-        { "default", "me", "push", "Chat", """{"senderUID":"$other","text":"hi","isAnnoucement":false}""", false },
+        { "default", "me", "push", "Chat", Msg(), true },
+        { "default", "me", "push", "Chat", Msg(sender: "$other"), false },
         { "default", "me", "push", "Chat", """{"text":"no sender"}""", false },
-        { "default", "me", "push", "Chat", "{\"senderUID\":\"$me\",\"text\":\"" + new string('a', SecurityLimits.ChatTextMaxLength) + "\",\"isAnnoucement\":false}", true },
-        { "default", "me", "push", "Chat", "{\"senderUID\":\"$me\",\"text\":\"" + new string('a', SecurityLimits.ChatTextMaxLength + 1) + "\",\"isAnnoucement\":false}", false },
+        { "default", "me", "push", "Chat", Msg(text: new string('a', SecurityLimits.ChatTextMaxLength)), true },
+        { "default", "me", "push", "Chat", Msg(text: new string('a', SecurityLimits.ChatTextMaxLength + 1)), false },
         { "default", "me", "push", "Chat", """{"senderUID":"$me","text":5,"isAnnoucement":false}""", false },
-        { "default", "me", "push", "Chat", """{"senderUID":"$me","text":"hi","isAnnoucement":true}""", false },
+        { "default", "me", "push", "Chat", Msg(announcement: "true"), false },
         { "default", "admin", "push", "Chat", """{"senderUID":"$admin","text":"news","isAnnoucement":true}""", true },
         { "default", "me", "set", "Chat/-Nexisting0000000000/text", "\"edited\"", false },
         { "default", "me", "set", "Chat", "{}", false },
@@ -88,6 +130,9 @@ public sealed class SecurityRulesTests : IDisposable
         { "default", "me", "set", "bonus/$me/CODE1/value", "9999", false },
         { "default", "me", "set", "bonus/$me/CODE1/extra", "1", false },
         { "default", "me", "set", "bonus/$me/CODE1", "null", false },
+        { "default", "me", "set", "bonus/$me/BARE/used", "true", true },
+        { "default", "me", "set", "bonus/$me/BARE", """{"type":"gem","value":50,"used":true,"usedDate":1}""", true },
+        { "default", "me", "set", "bonus/$me/BARE/usedDate", Ts, false },
         { "default", "me", "set", "bonus/$me/USED/used", "false", false },
         { "default", "me", "set", "bonus/$me/USED/usedDate", Ts, false },
         { "default", "me", "set", "bonus/$me/NOPE/used", "true", false },
@@ -97,13 +142,80 @@ public sealed class SecurityRulesTests : IDisposable
         { "save", "me", "set", "$me/gameData", """{"level_process":3}""", true },
         { "save", "me", "set", "$me/RTData/freeAdsEnergyRemainsToday", "4", true },
         { "save", "me", "set", "$other/gameData", """{"level_process":99}""", false },
-        { "save", "me", "push", "$other/PVPHistory/Defends", """{"isWinner":false,"opponentUID":"$me"}""", true },
+        { "save", "me", "push", "$other/PVPHistory/Defends", Rec(), true },
         { "save", "me", "push", "$other/PVPHistory/Attacks", """{"isWinner":false}""", false },
         { "save", "me", "set", "$other/PVPHistory/Defends/-Nexisting0000000000", """{"isWinner":false}""", false },
         { "save", "me", "set", "$other/PVPHistory/Defends/-Nexisting0000000000/revenged", "true", false },
         { "save", "me", "set", "$other/PVPHistory/Defends/notAGeneratedKey", """{"isWinner":false}""", false },
         { "save", "me", "set", "$me/PVPHistory/Defends/-Nexisting0000000000/revenged", "true", true },
         { "other-instance", "me", "set", "$me/x", "1", false },
+
+        // ---- what a second player writes against others, each refused; and the game's own forms beside them
+        // chat: keys that sort after every generated one, huge or extra fields, deep nesting, wrong kinds
+        { "default", "me", "set", "Chat/zzzzzzzzzzzzzzzzzzzz", Msg(), false },
+        { "default", "me", "set", "Chat/~~pin", Msg(), false },
+        { "default", "me", "set", "Chat/$futurekey", Msg(), false },
+        { "default", "me", "set", "Chat/$oldkey", Msg(), false },
+        { "default", "me", "set", "Chat/$nowkey", Msg(), true },
+        { "default", "me", "push", "Chat", Msg(name: "$MB"), false },
+        { "default", "me", "push", "Chat", Msg(extra: ",\"pad\":\"$MB\""), false },
+        { "default", "me", "push", "Chat", Msg(extra: ",\"x\":$deep27"), false },
+        { "default", "me", "push", "Chat", Msg(charId: "\"one\""), false },
+        { "default", "me", "push", "Chat", Msg(cheater: "\"no\""), false },
+        { "default", "me", "push", "Chat", Msg(announcement: "0"), false },
+        { "default", "me", "push", "Chat", """{"senderPseudo":"Me","senderUID":"$me","text":"hi","dt":253402300799999,"charID":1,"isAnnoucement":false,"isCheater":false}""", false },
+        { "default", "me", "push", "Chat", """{"senderPseudo":"Me","senderUID":"$me","text":"hi","charID":1,"isAnnoucement":false,"dt":$ts}""", false },
+        { "default", "me", "push", "Chat", Msg(name: new string('n', SecurityLimits.NameMaxBytes)), true },
+        { "default", "me", "push", "Chat", Msg(name: new string('é', SecurityLimits.NameMaxBytes / 2 + 1)), false },
+        // defence records in another player's history
+        { "save", "me", "push", "$other/PVPHistory/Defends", Rec(opponent: "$third"), false },
+        { "save", "me", "push", "$other/PVPHistory/Defends", Rec(points: "-999999"), false },
+        { "save", "me", "push", "$other/PVPHistory/Defends", Rec(points: "99999999999"), false },
+        { "save", "me", "push", "$other/PVPHistory/Defends", Rec(points: "\"-200\""), false },
+        { "save", "me", "push", "$other/PVPHistory/Defends", Rec(date: "9999-12-31 23:59:59"), false },
+        { "save", "me", "push", "$other/PVPHistory/Defends", Rec(date: "tomorrow"), false },
+        { "save", "me", "push", "$other/PVPHistory/Defends", Rec(name: new string('n', 5000)), false },
+        { "save", "me", "push", "$other/PVPHistory/Defends", Rec(country: "$MB"), false },
+        { "save", "me", "push", "$other/PVPHistory/Defends", Rec(extra: ",\"pad\":\"$MB\""), false },
+        { "save", "me", "push", "$other/PVPHistory/Defends", Rec(revenged: "true"), false },
+        { "save", "me", "push", "$other/PVPHistory/Defends", """{"isWinner":false,"opponentUID":"$me"}""", false },
+        { "save", "me", "set", "$other/PVPHistory/Defends/zzzzzzzzzzzzzzzzzzzz", Rec(), false },
+        { "save", "me", "set", "$other/PVPHistory/Defends/$futurekey", Rec(), false },
+        { "save", "me", "set", "$other/PVPHistory/Defends/$nowkey", Rec(), true },
+        { "save", "me", "push", "$other/PVPHistory/Defends", Rec(points: "200"), true },
+        { "save", "me", "push", "$me/PVPHistory/Defends", Rec(), true },
+        // shields
+        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"9999-12-31 23:59:59\"", false },
+        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$MB\"", false },
+        { "default", "me", "set", "users/$other/PVPDefenseShield", "null", false },
+        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$now\"", true },
+        { "default", "me", "set", "users/$third/PVPDefenseShield", "\"$now\"", false },
+        { "default", "me", "set", "users/$third/PVPDefenseShield", "\"$shield\"", true },
+        // another player's points
+        { "default", "me", "transaction", "users/$other/pvpoints", "9000000000000000", false },
+        { "default", "me", "transaction", "users/$other/pvpoints", "null", false },
+        { "default", "me", "transaction", "users/$third/pvpoints", "0", false },
+        { "default", "me", "transaction", "users/$third/pvpoints", "5000000", true },
+        { "default", "me", "transaction", "users/$third/pvpoints", "4999800", true },
+        // sizes and fields of one's own profile, which every opponent search reads
+        { "default", "me", "update", "users/$me", GameProfile, true },
+        { "default", "me", "set", "users/$me/pseudo", "\"$MB\"", false },
+        { "default", "me", "set", "users/$me/stats/def", "\"$MB\"", false },
+        { "default", "me", "set", "users/$me/stats/def", "15", false },
+        { "default", "me", "set", "users/$me/stats/x", "\"1\"", false },
+        { "default", "me", "set", "users/$me/stats", "$deep28", false },
+        { "default", "me", "set", "users/$me/level", "1e300", false },
+        { "default", "me", "set", "users/$me/level", "\"3\"", false },
+        { "default", "me", "set", "users/$me/def", "5", false },
+        { "default", "me", "set", "users/$me/country", "\"$MB\"", false },
+        { "default", "me", "set", "users/$me/lastSigninDatetime", "253402300799999", false },
+        { "default", "me", "set", "users/$me/equipedCurrent/equipedArmor", "\"1e300\"", false },
+        { "default", "me", "set", "users/$me", """{"pseudo":"ann","pvpoints":9000000000000000}""", false },
+        // one's own save tree
+        { "save", "me", "set", "$me/gameData", """{"user_pseudo":"$MB"}""", false },
+        { "save", "me", "set", "$me/gameData", """{"x":$deep27}""", false },
+        { "save", "me", "set", "$me/RTData/freeAdsEnergyRemainsToday", "\"lots\"", false },
+        { "save", "me", "set", "$me/RTData/other", "1", false },
     };
 
     [Theory]
@@ -161,9 +273,9 @@ public sealed class SecurityRulesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("\"2026-01-01 12:15:00\"", "\"2026-01-02 08:00:00\"", true)]
-    [InlineData("\"2026-01-01 12:15:00\"", "5", false)]
-    [InlineData("5", "\"2026-01-01 12:15:00\"", false)]
+    [InlineData("\"$shield\"", "\"$now\"", true)]
+    [InlineData("\"$shield\"", "5", false)]
+    [InlineData("5", "\"$shield\"", false)]
     public void Each_path_of_an_update_is_judged_on_its_own_bound_keys(string firstJson, string secondJson, bool allowed)
     {
         // the same rule and template for two players: each path reads its own player's value
@@ -171,8 +283,8 @@ public sealed class SecurityRulesTests : IDisposable
         var users = _me.Database().Reference("users");
         var t = users.UpdateChildrenAsync(new Dictionary<string, object?>
         {
-            [$"{_other}/PVPDefenseShield"] = NodeConverterTestHelper.Parse(firstJson),
-            [$"{third}/PVPDefenseShield"] = NodeConverterTestHelper.Parse(secondJson),
+            [$"{_other}/PVPDefenseShield"] = NodeConverterTestHelper.Parse(Fill(firstJson)),
+            [$"{third}/PVPDefenseShield"] = NodeConverterTestHelper.Parse(Fill(secondJson)),
         });
         CloudKit.Wait(_me, t);
         Assert.Equal(allowed, t.IsCompletedSuccessfully);

@@ -52,7 +52,7 @@ public sealed class WriteAndSnapshotTests : IDisposable
     [Fact]
     public void Snapshot_gives_values_texts_and_json_as_dotnet_prints_them()
     {
-        CloudKit.Run(_device, Save.Child("RTData").SetValueAsync(new Dictionary<string, object?>
+        CloudKit.Run(_device, Save.Child("notes").SetValueAsync(new Dictionary<string, object?>
         {
             ["freeAdsEnergyRemainsToday"] = 5,
             ["sharedToRsRewardedToday"] = true,
@@ -61,7 +61,7 @@ public sealed class WriteAndSnapshotTests : IDisposable
             ["list"] = new object?[] { 1, "two", null, 4.5 },
             ["gone"] = null,
         }));
-        var s = Read(Save.Child("RTData"));
+        var s = Read(Save.Child("notes"));
         Assert.True(s.Exists);
         Assert.True(s.HasChildren);
         Assert.Equal(5, s.ChildrenCount);

@@ -1,0 +1,211 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Kolvy.Cli;
+using Kolvy.Cli.Progress;
+using Kolvy.Services.Cloud;
+
+namespace Kolvy.Game.Tests.Runner;
+
+/// <summary>
+/// `kolvy play` stopped in the middle of a start (the folder as a kill there leaves it), with a lost or old runner
+/// record, and with files it cannot write: the next run starts cleanly, the clock never goes back, a failure is one
+/// line with nothing changed.
+/// </summary>
+public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedFolder>, IDisposable
+{
+    private readonly List<string> _folders = new();
+
+    public void Dispose()
+    {
+        foreach (var f in _folders)
+            try { Directory.Delete(f, recursive: true); } catch (IOException) { }
+    }
+
+    private string Folder()
+    {
+        var f = Directory.CreateTempSubdirectory("kolvy-start-").FullName;
+        _folders.Add(f);
+        return f;
+    }
+
+    private string Copy()
+    {
+        var copy = played.Copy();
+        _folders.Add(copy);
+        return copy;
+    }
+
+    /// <summary>The data folder as a kill at this moment leaves it: every file as it is now, the lock file left behind.</summary>
+    private string Snapshot(string data)
+    {
+        var copy = Folder();
+        foreach (var f in Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(copy, Path.GetRelativePath(data, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            if (Path.GetFileName(f) == DataFolderLock.FileName) File.WriteAllBytes(to, []);
+            else
+            {
+                using var from = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                using var into = File.Create(to);
+                from.CopyTo(into);
+            }
+        }
+        return copy;
+    }
+
+    private static string[] Play(string data, double seconds) =>
+        ["play", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data", data, "--plain"];
+
+    private static IReadOnlyCollection<string> Users(string data) =>
+        CloudFolderCheck.Verify(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data) }).UserIds;
+
+    [Fact]
+    public async Task A_first_start_stopped_at_any_step_is_started_by_the_next_run_with_one_user()
+    {
+        var data = Folder();
+        var stops = new List<(string Step, string Folder)>();
+        var hooks = new PlayHooks { Step = step => stops.Add((step, Snapshot(data))) };
+        var (code, _, error) = await DataFolderTests.KolvyWith(hooks, Play(data, 20));
+        Assert.True(code == 0, error);
+        Assert.Equal(
+            ["runner: run counted", "cloud: users table made aside", "cloud: default database made aside", "cloud: save database made aside",
+             "cloud: made aside", "cloud: moved in", "runner: device-1 made", "cloud: user stored", "runner: uid recorded"],
+            stops.Select(s => s.Step));
+
+        foreach (var (step, folder) in stops)
+        {
+            var (again, output, problem) = await DataFolderTests.KolvyWith(null, Play(folder, 20));
+            Assert.True(again == 0, $"after a stop at '{step}': {problem}");
+            var user = Assert.Single(Users(folder));
+            Assert.Contains($"uid {user}", output);
+            Assert.Equal(user, RunnerState.Load(folder).State.UidOf("device-1"));
+            Assert.False(Directory.Exists(PlayRunner.CloudFolder(folder) + ".new"), step);
+            // the stopped run was counted: the next is the second
+            Assert.Equal(2, RunnerState.Load(folder).State.Runs);
+        }
+    }
+
+    private static DateTime RunClock(string data, int run)
+    {
+        var line = File.ReadLines(PlayRunner.LogFile(data, 1)).Single(l => l.StartsWith($"# run {run} started", StringComparison.Ordinal));
+        var clock = Regex.Match(line, @"clock (\d{4}-\d\d-\d\d \d\d:\d\d:\d\dZ)").Groups[1].Value;
+        return DateTime.ParseExact(clock, "u", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal);
+    }
+
+    [Theory]
+    [InlineData("removed")]
+    [InlineData("old")]
+    public async Task Without_its_runner_record_or_with_an_old_one_a_run_starts_at_the_clouds_latest_time_and_counts_on(string record)
+    {
+        var data = Copy();
+        // a run far ahead of the machine's time: the cloud holds its times
+        var ahead = new DateTime(2031, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        RunnerState.Load(data).State.WithClock(ahead).Save(data);
+        Assert.Equal(0, (await DataFolderTests.KolvyWith(null, Play(data, 20))).Code);
+        var latest = StoredTimes.Latest(CloudFolderCheck.Verify(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data) }));
+        Assert.NotNull(latest);
+        Assert.True(latest >= ahead.AddSeconds(10), $"the cloud's latest time {latest:u}");
+
+        var file = Path.Combine(data, RunnerState.FileName);
+        if (record == "removed") File.Delete(file);
+        else (RunnerState.Load(data).State with { Runs = 1 }).WithClock(new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc)).Save(data);
+
+        var (code, output, error) = await DataFolderTests.KolvyWith(null, Play(data, 2));
+        Assert.True(code == 0, error);
+        Assert.Contains("the latest time the cloud holds", output);
+        Assert.True(RunClock(data, 3) >= latest, $"run 3 started at {RunClock(data, 3):u}, before {latest:u}");
+        var state = RunnerState.Load(data).State;
+        Assert.True(state.Clock >= latest);
+        // the run is the third: the logs hold the first two
+        Assert.Equal(3, state.Runs);
+        Assert.Contains("runs go on from there", output);
+    }
+
+    public static TheoryData<string, string, string> Unwritable => new()
+    {
+        // the path that cannot be written, the failure, what the line names
+        { "cloud", "read-only", "the folder {data}/cloud cannot be written" },
+        { "cloud/db-save.sqlite", "read-only", "{data}/cloud/db-save.sqlite cannot be written" },
+        { "cloud/cloud-meta.sqlite", "read-only", "{data}/cloud/cloud-meta.sqlite cannot be written" },
+        { "devices/device-1", "read-only", "the folder {data}/devices/device-1 cannot be written" },
+        { "devices/device-1/game.log", "read-only", "{data}/devices/device-1/game.log cannot be written" },
+        { "runner.json.tmp", "full", "{data}/runner.json cannot be written (No space left on device)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unwritable))]
+    public async Task A_file_that_cannot_be_written_stops_the_run_with_one_line_and_nothing_changed(string path, string failure, string says)
+    {
+        var data = Copy();
+        var before = DataFolderTests.Bytes(data);
+        var target = Path.Combine(data, path);
+        var hooks = new PlayHooks
+        {
+            WriteFault = p => p != target ? null
+                : failure == "full" ? new IOException("No space left on device")
+                : new UnauthorizedAccessException($"Access to the path '{p}' is denied."),
+        };
+        var (code, output, error) = await DataFolderTests.KolvyWith(hooks, Play(data, 1));
+        Assert.Equal(1, code);
+        says = says.Replace("{data}", data);
+        DataFolderTests.AssertOneLine(error, "kolvy play: ", says, says);
+        Assert.Contains(failure == "full" ? "free some space" : "make it writable", error);
+        Assert.DoesNotContain("player 1", output);
+        Assert.Equal(before, DataFolderTests.Bytes(data));
+    }
+
+    [Fact]
+    public async Task A_disk_that_fills_while_the_run_plays_stops_it_with_its_games_saved_and_exit_1()
+    {
+        var data = Copy();
+        var writes = 0;
+        var temp = Path.Combine(data, RunnerState.FileName + ".tmp");
+        var hooks = new PlayHooks { WriteFault = p => p == temp && ++writes > 1 ? new IOException("No space left on device") : null };
+        var (code, output, error) = await DataFolderTests.KolvyWith(hooks, Play(data, 600));
+        Assert.Equal(1, code);
+        Assert.Contains("stopped after", output);
+        Assert.Contains($"uid {played.Uid}", output);
+        Assert.Contains($"{Path.Combine(data, RunnerState.FileName)} cannot be written (No space left on device); the run stopped there", error);
+        Assert.False(File.Exists(temp));
+        // the record written at the start stands (the next run's clock goes by the cloud's latest time too)
+        Assert.Equal(2, RunnerState.Load(data).State.Runs);
+    }
+
+    [Fact]
+    public async Task Preferences_that_cannot_be_written_are_errors_of_the_run()
+    {
+        var data = Copy();
+        var prefs = Path.Combine(PlayRunner.DeviceFolder(data, 1), "preferences.json");
+        File.Delete(prefs);
+        Directory.CreateDirectory(prefs); // no write can replace it
+        var (code, output, error) = await DataFolderTests.KolvyWith(null, Play(data, 3));
+        Assert.Equal(1, code);
+        var errors = int.Parse(Regex.Match(output, @"log +\d+ warning\(s\), (\d+) error\(s\)").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.True(errors > 0, output);
+        Assert.Contains("kolvy play: P1 ", error);
+        Assert.Contains(PlayRunner.LogFile(data, 1), error);
+        Assert.Contains("preferences: cannot write", File.ReadAllText(PlayRunner.LogFile(data, 1)));
+
+        // the failed write of the sign-in, logged while the phone was made, counts too
+        (int World, int Counted) atStart = default;
+        await new PlayRunner(new PlayOptions { Seconds = 1, DataFolder = data }, new PlainProgress(new StringWriter()),
+            d => atStart = (d.World.Log.Lines.Count(l => l.Level == Kolvy.Engine.LogLevel.Error), d.Errors)).RunAsync();
+        Assert.True(atStart.World > 0);
+        Assert.Equal(atStart.World, atStart.Counted);
+    }
+
+    [Fact]
+    public async Task A_logged_line_is_in_the_file_at_once()
+    {
+        var data = Copy();
+        var seen = "";
+        await new PlayRunner(new PlayOptions { Seconds = 1, DataFolder = data }, new PlainProgress(new StringWriter()), d =>
+        {
+            d.World.Log.Info("a line a kill must not lose");
+            using var log = new FileStream(d.LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            seen = new StreamReader(log).ReadToEnd();
+        }).RunAsync();
+        Assert.Contains("a line a kill must not lose", seen);
+    }
+}
