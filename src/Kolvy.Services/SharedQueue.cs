@@ -79,7 +79,9 @@ public sealed class SharedQueue
                 Action? work;
                 lock (lane.Work)
                     if (!lane.Work.TryDequeue(out work)) break;
-                lane.World.WithCurrent(work);
+                // a failure stays with its device, as a failed callback on its queue does
+                try { lane.World.WithCurrent(work); }
+                catch (Exception ex) { lane.World.Log.Error($"{Part}: a queued call of {lane.World.Name} failed: {ex}"); }
             }
         }
     }

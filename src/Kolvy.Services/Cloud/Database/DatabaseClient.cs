@@ -50,7 +50,15 @@ public sealed class DatabaseClient
     private readonly Dictionary<string, JsonTextMemo> _memos = new(StringComparer.Ordinal);
 
     /// <summary>JSON text read against the value at the path now, with the text last read there to skip what is the same.</summary>
-    internal DataNode? ReadJson(string[] segments, string json)
+    internal DataNode? ReadJson(string[] segments, string json) => ReadJson(segments, json, own: false);
+
+    /// <summary>
+    /// JSON text read against what this device last read there itself (inside a frame the stored value is out of
+    /// reach): as long as no one else wrote there, that is the stored value, and unchanged parts are its nodes.
+    /// </summary>
+    internal DataNode? ReadOwnJson(string[] segments, string json) => ReadJson(segments, json, own: true);
+
+    private DataNode? ReadJson(string[] segments, string json, bool own)
     {
         var key = DataPath.Join(segments);
         JsonTextMemo? memo;
@@ -63,7 +71,12 @@ public sealed class DatabaseClient
                 _memos[key] = memo;
             }
         }
-        lock (memo) return NodeConverter.FromJson(json, Instance.NodeAt(segments), memo);
+        lock (memo)
+        {
+            var node = NodeConverter.FromJson(json, own ? memo.Basis : Instance.NodeAt(segments), memo);
+            memo.Basis = node;
+            return node;
+        }
     }
 
     /// <summary>
@@ -104,17 +117,6 @@ public sealed class DatabaseClient
         });
     }
 
-    /// <summary>Sets the value at the reference to parsed JSON, read against the stored value when the write is served.</summary>
-    internal Task WriteJson(DatabaseReference reference, string json)
-    {
-        var uid = Device.Auth.UserId;
-        var segments = reference.Segments;
-        return Device.Calls.Submit<object?>(Info(reference, write: true), () =>
-        {
-            Instance.Write([new(segments, ReadJson(segments, json))], uid, WriteKind.Set);
-            return null;
-        });
-    }
 
     internal Task<TransactionOutcome> Transaction(DatabaseReference reference, Func<MutableData, TransactionResult> handler)
     {

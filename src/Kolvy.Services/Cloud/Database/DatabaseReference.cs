@@ -33,11 +33,10 @@ public sealed class DatabaseReference : Query
     /// <summary>Replaces the value with parsed JSON; of duplicate keys the last counts; {".sv":"timestamp"} is the server time.</summary>
     public Task SetRawJsonValueAsync(string json)
     {
-        // served between frames: the stored value is read there, not from inside the device's frame
-        if (Client.Device.Calls.Served) return Client.WriteJson(this, json);
         DataNode? node;
-        // parsed against the value there now: unchanged parts stay the stored nodes
-        try { node = Client.ReadJson(Segments, json); }
+        // parsed against the value there now (when the cloud serves this device between frames, against what
+        // it read there last): unchanged parts stay the stored nodes
+        try { node = Client.Device.Calls.Served ? Client.ReadOwnJson(Segments, json) : Client.ReadJson(Segments, json); }
         catch (CloudException ex) { return Client.Device.Calls.Fault<object?>(ex); }
         return Client.Write(this, [new(Segments, node)], WriteKind.Set);
     }
