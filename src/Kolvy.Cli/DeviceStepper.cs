@@ -43,14 +43,13 @@ public sealed class DeviceStepper : IDisposable
         foreach (var d in devices)
         {
             d.QueueSharedCalls(_cloud, _backend, httpWait);
-            var world = d.World;
-            var own = world.Clock;
+            var own = d.World.Clock;
             // A phone put away moves the one timeline of the run: its own clock at once, as it wakes up, and the
             // other phones' clocks (and so the backend's) when the queues are served.
             d.Bot.Context.AdvanceClocks = by =>
             {
                 (own as ManualDeviceClock)?.Advance(by);
-                _backend.Enqueue(world, () => { foreach (var c in clocks) if (!ReferenceEquals(c, own)) c.Advance(by); });
+                _backend.Enqueue(d.World, () => { foreach (var c in clocks) if (!ReferenceEquals(c, own)) c.Advance(by); });
             };
         }
         _failures = new Exception?[devices.Count];

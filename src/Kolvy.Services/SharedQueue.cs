@@ -32,6 +32,20 @@ public sealed class SharedQueue
         }
     }
 
+    /// <summary>
+    /// A device's app started again in a new world: the lane keeps its place and the work queued so far (which
+    /// runs with the world that asked for it), and takes the new world's work from now on.
+    /// </summary>
+    public void MoveLane(World from, World to)
+    {
+        lock (_byWorld)
+        {
+            if (!_byWorld.Remove(from, out var lane)) throw new InvalidOperationException($"{Part}: {from.Name} has no lane in the queue");
+            lane.World = to;
+            _byWorld[to] = lane;
+        }
+    }
+
     /// <summary>True when the world's requests go through this queue.</summary>
     public bool Serves(World world)
     {
@@ -45,7 +59,7 @@ public sealed class SharedQueue
         Lane? lane;
         lock (_byWorld) _byWorld.TryGetValue(world, out lane);
         if (lane is null) throw new InvalidOperationException($"{Part}: {world.Name} has no lane in the queue");
-        lock (lane.Work) lane.Work.Enqueue(work);
+        lock (lane.Work) lane.Work.Enqueue((world, work));
     }
 
     /// <summary>Work waiting in every lane.</summary>
@@ -76,12 +90,12 @@ public sealed class SharedQueue
         {
             while (true)
             {
-                Action? work;
+                (World World, Action Work) item;
                 lock (lane.Work)
-                    if (!lane.Work.TryDequeue(out work)) break;
+                    if (!lane.Work.TryDequeue(out item)) break;
                 // a failure stays with its device, as a failed callback on its queue does
-                try { lane.World.WithCurrent(work); }
-                catch (Exception ex) { lane.World.Log.Error($"{Part}: a queued call of {lane.World.Name} failed: {ex}"); }
+                try { item.World.WithCurrent(item.Work); }
+                catch (Exception ex) { item.World.Log.Error($"{Part}: a queued call of {item.World.Name} failed: {ex}"); }
             }
         }
     }
@@ -100,7 +114,7 @@ public sealed class SharedQueue
 
     private sealed class Lane(World world)
     {
-        public World World { get; } = world;
-        public Queue<Action> Work { get; } = new();
+        public World World { get; set; } = world;
+        public Queue<(World World, Action Work)> Work { get; } = new();
     }
 }

@@ -121,7 +121,7 @@ public sealed class OnboardingMove : IBotMove
     {
         if (bot.World.Scenes.ActiveSceneName != "Scene-Dev" || Kolvy.Game.Data.UserDataSecure.Instance is not { user_pseudo.Length: 0 }
             || string.IsNullOrEmpty(Kolvy.Game.Data.FirebaseData.Instance?.CurrentUserId)
-            || bot.World.Time.UnscaledTimeAsDouble < _nextNameTry) return false;
+            || bot.Now < _nextNameTry) return false;
         var screen = bot.Find<Kolvy.Game.Adventure.CharInformation>(includeInactive: true);
         if (screen is null) return false;
         if (!Screen.FullyShown(screen.transform_ui?.GameObject))
@@ -151,7 +151,7 @@ public sealed class OnboardingMove : IBotMove
         bot.Doing = $"saving the name {_name}";
         // A taken name gets a new one at the next try.
         _name = null;
-        _nextNameTry = bot.World.Time.UnscaledTimeAsDouble + 5;
+        _nextNameTry = bot.Now + 5;
         bot.Pause(20, 40);
         return true;
     }

@@ -39,8 +39,8 @@ public sealed class TutorialMove : IBotMove
             return true;
         }
         if (!tutorial.IsHandShown) _handSince = -1;
-        else if (_handSince < 0) _handSince = bot.World.Time.UnscaledTimeAsDouble;
-        if (tutorial.IsHandShown && bot.World.Time.UnscaledTimeAsDouble - _handSince < HandLookSeconds) return Wait(bot, tutorial);
+        else if (_handSince < 0) _handSince = bot.Now;
+        if (tutorial.IsHandShown && bot.Now - _handSince < HandLookSeconds) return Wait(bot, tutorial);
         if (tutorial.IsHandShown)
         {
             if (tutorial.isHandMoving) return Drag(bot, tutorial);

@@ -187,4 +187,35 @@ public class DeviceStepperTests
         var step = TimeSpan.FromSeconds(run.Devices[0].World.Time.Step);
         Assert.All(run.Clocks, c => Assert.Equal(start + step + TimeSpan.FromHours(5), c.UtcNow));
     }
+
+    /// <summary>The system closes the app once, at the first look after the given game second, and it is started again.</summary>
+    private sealed class RelaunchAt(double seconds) : IBotMove
+    {
+        private bool _done;
+
+        public bool TryAct(BotContext bot)
+        {
+            if (_done || bot.World.Time.UnscaledTimeAsDouble < seconds) return false;
+            _done = true;
+            bot.Relaunch!();
+            return true;
+        }
+    }
+
+    [Fact]
+    public void An_app_started_again_inside_a_frame_joins_the_cloud_when_the_queues_are_served_and_plays_the_same_on_any_threads()
+    {
+        (string Stored, string Scene, int Relaunches) Run(int threads)
+        {
+            using var run = new SteppedRun(3, threads, seed: 4, moves: i => i == 2 ? [new RelaunchAt(40), .. PlayerBot.DefaultMoves()] : null);
+            run.Play(90);
+            var d = run.Devices[1];
+            return (run.Stored(), d.World.WithCurrent(() => d.World.Scenes.ActiveSceneName), d.Relaunches);
+        }
+        var one = Run(1);
+        var several = Run(3);
+        Assert.Equal(1, one.Relaunches);
+        Assert.Equal("Scene-Dev", one.Scene); // the app started again reached the main screen
+        Assert.Equal(one, several);
+    }
 }
