@@ -202,7 +202,7 @@ public static class RewardObjects
 
     private static Shop ShopDialog(World world, Transform parent)
     {
-        var go = Node(world, "Shop", parent);
+        var go = Layer(world, "Shop", parent);
         var ui = Hidden(world, "ShopUI", go.Transform);
         var (coins, gems) = ShopContent();
         var coinPacks = new List<CoinPack>();
@@ -215,7 +215,7 @@ public static class RewardObjects
             pack.label_price = Node(world, "Price", card.Transform).AddComponent<TextLabel>();
             pack.transform_sale_cover = Node(world, "Sale", card.Transform);
             pack.description_sale = Node(world, "SaleText", pack.transform_sale_cover.Transform).AddComponent<TextLabel>();
-            pack.button_buy = Node(world, "BuyButton", card.Transform).AddComponent<Button>();
+            pack.button_buy = ScreenLayout.PutIn(Node(world, "BuyButton", card.Transform), ScreenLayout.CardButton).AddComponent<Button>();
             pack.button_buy.AddClickHandler(pack.InteractBuy);
             coinPacks.Add(pack);
         }
@@ -224,7 +224,7 @@ public static class RewardObjects
         gemPack.data = gems;
         gemPack.label_name = Node(world, "Name", gemCard.Transform).AddComponent<TextLabel>();
         gemPack.label_price = Node(world, "Price", gemCard.Transform).AddComponent<TextLabel>();
-        gemPack.button_buy = Node(world, "BuyButton", gemCard.Transform).AddComponent<Button>();
+        gemPack.button_buy = ScreenLayout.PutIn(Node(world, "BuyButton", gemCard.Transform), ScreenLayout.CardButton).AddComponent<Button>();
         gemPack.button_buy.AddClickHandler(gemPack.InteractBuy);
 
         var shop = go.AddComponent<Shop>();
@@ -233,6 +233,7 @@ public static class RewardObjects
         shop.CoinPacks = coinPacks.ToArray();
         shop.DiamondPacks = [gemPack];
         Node(world, "CloseButton", ui.Transform).AddComponent<Button>().AddClickHandler(shop.InteractClose);
+        ScreenLayout.ArrangeDialog(ui);
         return shop;
     }
 
@@ -240,7 +241,7 @@ public static class RewardObjects
 
     private static Settings SettingsDialog(World world, Transform parent, Transform hud, enableManager? switchboard)
     {
-        var go = Node(world, "Settings", parent);
+        var go = Layer(world, "Settings", parent);
         var ui = Hidden(world, "SettingsUI", go.Transform);
         var settings = go.AddComponent<Settings>();
         settings.dialog_id = DialogEnum.DialogId.Setting;
@@ -270,6 +271,7 @@ public static class RewardObjects
         settings.inputPseudo = settings.GOBonusCodeInput.AddComponent<InputField>();
         Bind("RedeemButton", settings.getUserBonusInput);
         Bind("CloseButton", settings.InteractClose);
+        ScreenLayout.ArrangeDialog(ui);
 
         var open = ScreenLayout.Put(Node(world, "SettingsButton", hud), ScreenLayout.SettingsButton).AddComponent<Button>();
         open.AddClickHandler(() => DialogExtension.EnableDialog(DialogEnum.DialogId.Setting));

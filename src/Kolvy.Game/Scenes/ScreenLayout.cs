@@ -98,6 +98,36 @@ internal static class ScreenLayout
         return panel;
     }
 
+    // Dialogs: a tall panel over most of the screen; its elements in one column from the top, the close button
+    // in the corner; a card's button at the card's right end.
+    public static readonly Box Dialog = new(540f, 960f, 960f, 1500f);
+    public static readonly Box CardButton = new(0.82f, 0.5f, 220f, 110f);
+    public const float DialogColumnTop = 0.86f;
+    public const float DialogColumnBottom = 0.04f;
+
+    /// <summary>
+    /// Lays out a dialog's panel: a close button ("Close", "CloseButton") in the corner, its other direct children
+    /// one under the other, in the order they were made.
+    /// </summary>
+    public static GameObject ArrangeDialog(GameObject panel)
+    {
+        Put(panel, Dialog);
+        var column = new List<GameObject>();
+        var t = panel.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).GameObject;
+            if (child.GetComponent<Kolvy.Engine.UI.LayoutRect>() is null) continue;
+            if (child.Name is "Close" or "CloseButton" && child.GetComponent<Kolvy.Engine.UI.Button>() is not null) PutIn(child, PopupClose);
+            else column.Add(child);
+        }
+        var step = (DialogColumnTop - DialogColumnBottom) / Math.Max(1, column.Count);
+        var height = Math.Min(200f, step * Dialog.H - 16f);
+        for (var i = 0; i < column.Count; i++)
+            PutIn(column[i], new Box(0.5f, DialogColumnTop - (i + 0.5f) * step, 0.85f * Dialog.W, height));
+        return panel;
+    }
+
     /// <summary>Places an element's box on the screen (its parent's box spans the screen).</summary>
     public static GameObject Put(GameObject go, Box box) => UiNodes.Place(go, box.X / Width, box.Y / Height, box.W, box.H);
 

@@ -160,15 +160,26 @@ public sealed class ScreenLayoutTests
                 if (go.Transform.LocalScale.X == 0f) go.Transform.LocalScale = Vector3.One;
                 go.SetActive(true);
             }
-            var found = Overlaps(boot.World, popup);
-            foreach (var button in popup.GetComponentsInChildren<Button>())
-            {
-                var centre = button.GetComponent<LayoutRect>()!.ScreenRect.Center;
-                var hit = UiRaycaster.Hit(boot.World, centre);
-                if (hit is null || (hit.GameObject != button.GameObject && !Within(hit.GameObject, button.GameObject)))
-                    found.Add($"{Path(button.GameObject)} is under {(hit is null ? "nothing" : Path(hit.GameObject))}");
-            }
-            return found;
+            return Apart(boot.World, popup);
+        });
+        Assert.True(problems.Count == 0, string.Join("; ", problems));
+    }
+
+    /// <summary>The buttons that open the dialogs laid out in one column (the card lists are not).</summary>
+    public static TheoryData<string> DialogOpeners() => ["Main/MainScreenHud/UITop/ShopButton", "Main/MainScreenHud/SettingsButton"];
+
+    [Theory]
+    [MemberData(nameof(DialogOpeners))]
+    public void A_dialog_open_has_its_buttons_apart(string opener)
+    {
+        using var boot = Boot();
+        boot.Run(1.0);
+        Assert.True(boot.Click(opener));
+        boot.Run(1.0);
+        var problems = boot.Do(() =>
+        {
+            var open = Dialog.Instance!.dialogs.Values.OfType<DialogBase>().Single(d => d.transform_ui is { GameObject.ActiveInHierarchy: true });
+            return Apart(boot.World, open.transform_ui!.GameObject);
         });
         Assert.True(problems.Count == 0, string.Join("; ", problems));
     }
@@ -186,6 +197,19 @@ public sealed class ScreenLayoutTests
                 if (Find(go.Transform.GetChild(i).GameObject, name) is { } found) return found;
             return null;
         }
+    }
+
+    /// <summary>The overlaps of a screen's buttons, and those of its buttons that a tap at their centre does not reach.</summary>
+    private static List<string> Apart(World world, GameObject screen)
+    {
+        var found = Overlaps(world, screen);
+        foreach (var button in screen.GetComponentsInChildren<Button>())
+        {
+            var hit = UiRaycaster.Hit(world, button.GetComponent<LayoutRect>()!.ScreenRect.Center);
+            if (hit is null || (hit.GameObject != button.GameObject && !Within(hit.GameObject, button.GameObject)))
+                found.Add($"{Path(button.GameObject)} is under {(hit is null ? "nothing" : Path(hit.GameObject))}");
+        }
+        return found;
     }
 
     /// <summary>The pairs of shown buttons whose boxes share some area, neither inside the other's object.</summary>
