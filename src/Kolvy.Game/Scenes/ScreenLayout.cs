@@ -143,11 +143,12 @@ internal static class ScreenLayout
 
     /// <summary>
     /// Lays out the cards of a list, in the order given, one under the other from the top of the content box,
-    /// each as wide as it; they share its height, up to <see cref="MaxCardStep"/> each.
+    /// each as wide as it; they share its height (room for <paramref name="slots"/> of them when more than the
+    /// cards), up to <see cref="MaxCardStep"/> each.
     /// </summary>
-    public static void StackCards(LayoutRect content, IReadOnlyList<GameObject> cards)
+    public static void StackCards(LayoutRect content, IReadOnlyList<GameObject> cards, int slots = 0)
     {
-        var step = Math.Min(MaxCardStep, content.Size.Y / Math.Max(1, cards.Count));
+        var step = Math.Min(MaxCardStep, content.Size.Y / Math.Max(1, Math.Max(slots, cards.Count)));
         for (var i = 0; i < cards.Count; i++)
         {
             var rect = cards[i].GetComponent<LayoutRect>() ?? cards[i].AddComponent<LayoutRect>();
@@ -200,6 +201,16 @@ internal static class ScreenLayout
         rect.AnchoredPosition = new System.Numerics.Vector2(pitch * (k % 3), -pitch * (k / 3));
         rect.Size = new System.Numerics.Vector2(pitch - LookGap, pitch - LookGap);
     }
+
+    // Arena history: a tall panel, the two lists (one shown at a time) over its upper part with room for a full
+    // list; in a row its opponent's head on the left, the revenge button right of the middle.
+    public static readonly Box HistoryPanel = Dialog;
+    public static readonly Box HistoryList = new(0.5f, 0.6f, 900f, 900f);
+    public static readonly Box HistoryHead = new(0.05f, 0.5f, 56f, 56f);
+    public static readonly Box HistoryRevenge = new(0.75f, 0.5f, 170f, 56f);
+
+    /// <summary>The text boxes of a history row, from its left: level, name, country, date, result, points.</summary>
+    public static Box HistoryText(int i) => new(i switch { < 4 => 0.13f + 0.1f * i, 4 => 0.55f, _ => 0.92f }, 0.5f, 90f, 40f);
 
     // Repair screen: a panel in the middle; one row per item kind and the total under them, the cost on the
     // left and its button on the right; the close button in the corner.

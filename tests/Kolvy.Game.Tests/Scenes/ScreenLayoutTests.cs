@@ -313,6 +313,38 @@ public sealed class ScreenLayoutTests
         Assert.Equal(5, boot.Do(() => UserDataSecure.Instance!.transmo_armor_equipment_char_level));
     }
 
+    [Fact]
+    public void The_arena_history_shows_a_full_list_of_defences_row_under_row_each_revenge_taking_its_taps()
+    {
+        using var boot = Boot();
+        boot.Run(1.0);
+        // Twelve defences, each open to a revenge, stored by the server.
+        var save = boot.Startup.Backend.Database(boot.Startup.Backend.Options.SaveInstanceName);
+        for (var k = 0; k < 12; k++)
+        {
+            var when = Kolvy.Game.Arena.ArenaTime.Write(boot.Do(() => boot.World.Clock.UtcNow).AddMinutes(k - 60));
+            save.SetRawJson($"{MainSceneBoot.Uid}/{Kolvy.Game.Arena.battleManager.HistoryNode}/{Kolvy.Game.Arena.battleManager.DefendsNode}/d{k:00}",
+                $$"""{"isWinner":false,"resultPoints":-10,"opponentLevel":5,"opponentUID":"foe-{{k}}","opponentPseudo":"Foe{{k}}","opponentCountry":"FR","charID":1,"datetime":"{{when}}","revenged":false}""");
+        }
+        boot.Do(() => LoadingManagerExtension.ExecuteLoading(SceneEnum.SceneId.Scene_PVP));
+        Assert.True(boot.Startup.RunUntil(() => boot.Startup.ActiveScene == "Scene-PVP", 10), "reaches the arena");
+        boot.Run(1.0);
+        boot.Do(() =>
+        {
+            var ui = boot.World.FindObjectOfType<Kolvy.Game.Arena.PVPUIManager>()!;
+            ui.openUIBattleHistory();
+            ui.ShowDefensesHistoryTab();
+        });
+        boot.Run(1.0);
+        var problems = boot.Do(() =>
+        {
+            var ui = boot.World.FindObjectOfType<Kolvy.Game.Arena.PVPUIManager>()!;
+            Assert.Equal(12, ui.DefenceRows.Count(r => r.btn_Revenge!.IsActiveAndEnabled));
+            return Apart(boot.World, ui.GOPVPHistoUI!);
+        });
+        Assert.True(problems.Count == 0, string.Join("; ", problems));
+    }
+
     private static GameObject Named(World world, string name)
     {
         foreach (var root in world.Roots)
