@@ -99,6 +99,21 @@ internal static class ScreenLayout
         return panel;
     }
 
+    // Daily reward pop-up: the title on top, the days in a row across the middle.
+    public static readonly Box DailyTitle = new(0.5f, 0.88f, 600f, 60f);
+
+    /// <summary>The box of day d (from 1) of so many days.</summary>
+    public static Box DailyDay(int d, int days) => new((d - 0.5f) / days, 0.58f, Math.Min(100f, PopupRowWidth / days - 8f), 140f);
+
+    /// <summary>Puts a picture over a button, under its taps (the picture shows, the button takes the tap).</summary>
+    public static void Over(GameObject picture, GameObject button)
+    {
+        var from = button.GetComponent<LayoutRect>()!;
+        var to = picture.GetComponent<LayoutRect>() ?? picture.AddComponent<LayoutRect>();
+        (to.AnchorMin, to.AnchorMax, to.Pivot, to.AnchoredPosition, to.Size) = (from.AnchorMin, from.AnchorMax, from.Pivot, from.AnchoredPosition, from.Size);
+        if (picture.GetComponent<Graphic>() is { } graphic) graphic.RaycastTarget = false;
+    }
+
     // Dialogs: a tall panel over most of the screen; its elements in one column from the top, the close button
     // in the corner; a card's button at the card's right end.
     public static readonly Box Dialog = new(540f, 960f, 960f, 1500f);

@@ -345,6 +345,46 @@ public sealed class ScreenLayoutTests
         Assert.True(problems.Count == 0, string.Join("; ", problems));
     }
 
+    [Fact]
+    public void The_daily_reward_days_lie_side_by_side_and_each_world_picture_on_its_world_button()
+    {
+        using var boot = Boot();
+        boot.Run(1.0);
+        boot.Do(() =>
+        {
+            for (var go = Named(boot.World, "DailyRewardPopup"); go is not null; go = go.Parent)
+            {
+                if (go.Transform.LocalScale.X == 0f) go.Transform.LocalScale = Vector3.One;
+                go.SetActive(true);
+            }
+            var days = Enumerable.Range(1, dailyReward.Days).Select(d => Named(boot.World, "Day" + d).GetComponent<LayoutRect>()!.ScreenRect).ToList();
+            for (var i = 1; i < days.Count; i++)
+                Assert.True(days[i - 1].XMax <= days[i].X, $"day {i} ends before day {i + 1} starts");
+            for (var go = Named(boot.World, "DailyRewardPopup"); go is not null; go = go.Parent) go.SetActive(go.Name != "DailyRewardPopup");
+            // Worlds 2 and 3 open, 4 and 5 locked.
+            UserDataSecure.Instance!.level_process = Kolvy.Game.Adventure.WorldsManager.UnlockLevel(3);
+            boot.World.FindObjectOfType<Kolvy.Game.Adventure.WorldsManager>()!.openWorldSelectionUI();
+        });
+        boot.Run(1.0);
+        boot.Do(() =>
+        {
+            var m = boot.World.FindObjectOfType<Kolvy.Game.Adventure.WorldsManager>()!;
+            var open = 0;
+            foreach (var (button, on, off) in new[] { (m.BTNworld2, m.worldUION2, m.worldUIOFF2), (m.BTNworld3, m.worldUION3, m.worldUIOFF3),
+                         (m.BTNworld4, m.worldUION4, m.worldUIOFF4), (m.BTNworld5, m.worldUION5, m.worldUIOFF5) })
+            {
+                var centre = button!.GetComponent<LayoutRect>()!.ScreenRect.Center;
+                foreach (var look in new[] { on!, off! })
+                    Assert.True(Vector2.Distance(centre, look.GetComponent<LayoutRect>()!.ScreenRect.Center) < 1f, look.Name + " lies on its button");
+                if (!button.IsActiveAndEnabled) continue;
+                open++;
+                Assert.True(on!.ActiveInHierarchy, on.Name + " shows");
+                Assert.Equal(button, UiRaycaster.Hit(boot.World, centre)?.GetComponentInParent<Button>());
+            }
+            Assert.Equal(2, open);
+        });
+    }
+
     private static GameObject Named(World world, string name)
     {
         foreach (var root in world.Roots)
