@@ -172,6 +172,24 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         Assert.Equal(2, RunnerState.Load(data).State.Runs);
     }
 
+    [Theory]
+    [InlineData(3, "make it writable (or free some space on its disk) and run again")]
+    [InlineData(40, "the lines from here on are lost")]
+    public async Task A_log_whose_disk_fills_is_named_in_one_line_and_exits_1(int writesTaken, string says)
+    {
+        var data = Copy();
+        var log = PlayRunner.LogFile(data, 1);
+        var writes = 0;
+        // the write check, then the writer's first flush; the header line, then the run's lines, come after them
+        var hooks = new PlayHooks { WriteFault = p => p == log && ++writes > writesTaken ? new IOException("No space left on device") : null };
+        var (code, output, error) = await DataFolderTests.KolvyWith(hooks, Play(data, 60));
+        Assert.Equal(1, code);
+        Assert.Contains($"{log} cannot be written (No space left on device); {says}", error);
+        Assert.DoesNotContain("Exception", error);
+        if (writesTaken == 3) DataFolderTests.AssertOneLine(error, "kolvy play: ", log, says);
+        else Assert.Contains($"uid {played.Uid}", output);
+    }
+
     [Fact]
     public async Task Preferences_that_cannot_be_written_are_errors_of_the_run()
     {
