@@ -159,7 +159,7 @@ public sealed class PlayRunner
             Flush(devices);
             foreach (var d in devices) d.SavePreferences();
             KeepState(end: true);
-            var summaries = Summaries(devices);
+            var summaries = devices.Select(d => PlayerSummary.Read(d) with { Unsaved = d.SavesPending || !d.StoredMatchesLive }).ToList();
             _progress.Update(gameSeconds, summaries);
             _progress.End();
             return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted && stopped is null, stopped);

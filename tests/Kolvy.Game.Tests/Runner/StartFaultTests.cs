@@ -190,6 +190,31 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         else Assert.Contains($"uid {played.Uid}", output);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_game_whose_last_changes_did_not_reach_the_cloud_is_named_and_exits_1(bool cutOff)
+    {
+        var data = Copy();
+        var options = new PlayOptions { Seconds = 20, DataFolder = data };
+        // once the game is loaded the phone loses the cloud: its saves wait and never land
+        var result = await new PlayRunner(options, new PlainProgress(new StringWriter()), d => d.World.Log.Written += line =>
+        {
+            if (cutOff && line.Text == "Loading game ok") d.Services.Cloud.Faults.Offline = true;
+        }).RunAsync();
+        var error = new StringWriter();
+        var code = KolvyCommand.ExitCode(options, result, error);
+        var player = Assert.Single(result.Players);
+        Assert.Equal(cutOff, player.Unsaved);
+        Assert.Equal(cutOff ? 1 : 0, code);
+        if (cutOff) Assert.Contains($"P1: its last changes did not reach the cloud (see {PlayRunner.LogFile(data, 1)})", error.ToString());
+        else Assert.Equal("", error.ToString());
+
+        var summary = new StringWriter();
+        Summary.Write(summary, options, result with { Interrupted = true });
+        Assert.Contains(cutOff ? "the last changes of P1 did not reach the cloud" : "what was played is saved", summary.ToString());
+    }
+
     [Fact]
     public async Task Preferences_that_cannot_be_written_are_errors_of_the_run()
     {
