@@ -122,7 +122,7 @@ public sealed class PlayRunner
             catch (PlayStoppedException ex)
             {
                 // without its record the clock could go back after a kill: the run stops here, its games saved
-                stopped = ex.Message + "; the run stopped there with its games saved: free some space on its disk or make the folder writable, then run again";
+                stopped = ex.Message;
                 return;
             }
             var gotUid = next.Devices.Count > state.Devices.Count;
@@ -162,6 +162,8 @@ public sealed class PlayRunner
             var summaries = devices.Select(d => PlayerSummary.Read(d) with { Unsaved = d.SavesPending || !d.StoredMatchesLive }).ToList();
             _progress.Update(gameSeconds, summaries);
             _progress.End();
+            if (stopped is not null)
+                stopped += $"; the run stopped there{(summaries.Any(p => p.Unsaved) ? "" : " with its games saved")}: free some space on its disk or make the folder writable, then run again";
             return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted && stopped is null, stopped);
         }
         finally

@@ -191,28 +191,33 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task A_game_whose_last_changes_did_not_reach_the_cloud_is_named_and_exits_1(bool cutOff)
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public async Task A_run_says_saved_only_when_every_game_reached_the_cloud(bool cutOff, bool diskFills)
     {
         var data = Copy();
-        var options = new PlayOptions { Seconds = 20, DataFolder = data };
-        // once the game is loaded the phone loses the cloud: its saves wait and never land
+        var options = new PlayOptions { Seconds = 600, DataFolder = data };
+        // once the game is loaded the phone loses the cloud: its saves wait and never land; the disk may fill too
+        var writes = 0;
+        var temp = Path.Combine(data, RunnerState.FileName + ".tmp");
+        var hooks = new PlayHooks { WriteFault = p => diskFills && p == temp && ++writes > 1 ? new IOException("No space left on device") : null };
         var result = await new PlayRunner(options, new PlainProgress(new StringWriter()), d => d.World.Log.Written += line =>
         {
             if (cutOff && line.Text == "Loading game ok") d.Services.Cloud.Faults.Offline = true;
-        }).RunAsync();
+        }, hooks).RunAsync();
         var error = new StringWriter();
         var code = KolvyCommand.ExitCode(options, result, error);
         var player = Assert.Single(result.Players);
         Assert.Equal(cutOff, player.Unsaved);
-        Assert.Equal(cutOff ? 1 : 0, code);
-        if (cutOff) Assert.Contains($"P1: its last changes did not reach the cloud (see {PlayRunner.LogFile(data, 1)})", error.ToString());
-        else Assert.Equal("", error.ToString());
+        Assert.Equal(1, code);
+        Assert.Equal(cutOff, error.ToString().Contains($"P1: its last changes did not reach the cloud (see {PlayRunner.LogFile(data, 1)})"));
+        if (diskFills)
+            Assert.Contains(cutOff ? "the run stopped there: free some space" : "the run stopped there with its games saved", error.ToString());
 
         var summary = new StringWriter();
-        Summary.Write(summary, options, result with { Interrupted = true });
-        Assert.Contains(cutOff ? "the last changes of P1 did not reach the cloud" : "what was played is saved", summary.ToString());
+        Summary.Write(summary, options, result);
+        Assert.Contains(!diskFills ? "played 600 s" : cutOff ? "the last changes of P1 did not reach the cloud" : "what was played is saved", summary.ToString());
     }
 
     [Fact]
