@@ -54,8 +54,8 @@ public sealed class PlayRunner
     {
         var wall = Stopwatch.StartNew();
         var data = _options.DataFolder;
-        OpenFolder(data);
-        using var folderLock = DataFolderLock.Take(data);
+        OpenFolder(data, _hooks);
+        using var folderLock = DataFolderLock.Take(data, _hooks);
 
         // everything is checked before anything in the folder is created or changed
         var (state, stateProblem) = RunnerState.Load(data);
@@ -224,13 +224,19 @@ public sealed class PlayRunner
     }
 
     /// <summary>The data folder, made when it does not exist; refused when it is a file or cannot be made.</summary>
-    private static void OpenFolder(string data)
+    private static void OpenFolder(string data, PlayHooks hooks)
     {
         if (File.Exists(data)) throw new PlayStoppedException($"the data folder {data} is a file; give --data a folder");
-        try { Directory.CreateDirectory(data); }
+        if (Directory.Exists(data)) return;
+        try
+        {
+            hooks.Write(data);
+            Directory.CreateDirectory(data);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            throw new PlayStoppedException($"the data folder {data} cannot be created ({ex.Message})", ex);
+            throw new PlayStoppedException(
+                $"the data folder {data} cannot be created ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}); nothing was changed; make the folder above it writable (or free some space on its disk), or give --data another folder", ex);
         }
     }
 

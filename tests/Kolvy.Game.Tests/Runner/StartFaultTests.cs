@@ -125,6 +125,7 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
     public static TheoryData<string, string, string> Unwritable => new()
     {
         // the path that cannot be written, the failure, what the line names
+        { "kolvy.lock", "read-only", "the data folder {data} cannot be written" },
         { "cloud", "read-only", "the folder {data}/cloud cannot be written" },
         { "cloud/db-save.sqlite", "read-only", "{data}/cloud/db-save.sqlite cannot be written" },
         { "cloud/cloud-meta.sqlite", "read-only", "{data}/cloud/cloud-meta.sqlite cannot be written" },
@@ -153,6 +154,17 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         Assert.Contains(failure == "full" ? "free some space" : "make it writable", error);
         Assert.DoesNotContain("player 1", output);
         Assert.Equal(before, DataFolderTests.Bytes(data));
+    }
+
+    [Fact]
+    public async Task A_data_folder_that_cannot_be_made_stops_the_run_with_one_line_saying_what_to_do()
+    {
+        var data = Path.Combine(Folder(), "new");
+        var hooks = new PlayHooks { WriteFault = p => p == data ? new UnauthorizedAccessException($"Access to the path '{p}' is denied.") : null };
+        var (code, _, error) = await DataFolderTests.KolvyWith(hooks, Play(data, 1));
+        Assert.Equal(1, code);
+        DataFolderTests.AssertOneLine(error, "kolvy play: ", data, $"the data folder {data} cannot be created (Access to the path '{data}' is denied); nothing was changed; make the folder above it writable");
+        Assert.False(Directory.Exists(data));
     }
 
     [Fact]
