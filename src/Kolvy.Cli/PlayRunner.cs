@@ -107,13 +107,25 @@ public sealed class PlayRunner
         using var net = new NetHttpClient();
         var devices = new List<PlayerDevice>();
         var now = () => clocks.Max(c => c.UtcNow);
+        // The uid each bot was last told its waiting bonus code for.
+        var told = new Dictionary<PlayerDevice, string>();
         string? stopped = null;
         void KeepState(bool end)
         {
             if (stopped is not null) return;
             var next = state;
             foreach (var d in devices)
-                if (d.Services.Cloud.Auth.UserId is { Length: > 0 } uid) next = next.WithUid(d.DeviceId, uid);
+            {
+                if (d.Services.Cloud.Auth.UserId is not { Length: > 0 } uid) continue;
+                // A new player gets its welcome code from the server, and hears of it as a player would.
+                if (state.UidOf(d.DeviceId) is null) WelcomeCode.Prepare(cloud, uid);
+                if (!told.TryGetValue(d, out var toldUid) || toldUid != uid)
+                {
+                    told[d] = uid;
+                    d.Bot.Context.BonusCode = WelcomeCode.Waiting(cloud, uid);
+                }
+                next = next.WithUid(d.DeviceId, uid);
+            }
             var clock = now();
             if (end) next = next.WithClock(clock);
             else if (clock + ClockLease / 2 > lease) next = next.WithClock(clock + ClockLease);
@@ -155,7 +167,7 @@ public sealed class PlayRunner
                 KeepState(end: false);
                 return stopped is null;
             });
-            var gameSeconds = devices[0].World.Time.UnscaledTimeAsDouble;
+            var gameSeconds = devices[0].SecondsPlayed;
             Flush(devices);
             foreach (var d in devices) d.SavePreferences();
             KeepState(end: true);
@@ -389,14 +401,14 @@ public sealed class PlayRunner
         {
             var (name, level, world) = device.World.WithCurrent(() =>
                 UserDataSecure.Instance is { } r ? (r.user_pseudo ?? "", r.level_process, r.currentWorld) : ("", 0, 0));
-            var time = PlainProgress.Seconds(device.World.Time.UnscaledTimeAsDouble);
+            var time = PlainProgress.Seconds(device.SecondsPlayed);
             if (name.Length > 0 && name != _name)
             {
                 progress.Note($"[{time,7}] P{device.Index} plays as {name}{(_name.Length == 0 && _level == 0 ? $" (level {level})" : "")}");
                 _name = name;
             }
             else if (_level > 0 && level > _level) progress.Note($"[{time,7}] P{device.Index} {name} reached level {level}");
-            if (_world > 0 && world != _world) progress.Note($"[{time,7}] P{device.Index} {name} entered world {world}");
+            if (_world > 0 && level > 0 && world != _world) progress.Note($"[{time,7}] P{device.Index} {name} entered world {world}");
             if (level > 0) { _level = level; _world = world; }
         }
     }

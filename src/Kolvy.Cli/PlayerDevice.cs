@@ -21,7 +21,14 @@ public sealed class PlayerDevice : IDisposable
     private readonly TrackedHttpClient _http;
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private readonly Action _act, _observe; // made once: a frame allocates nothing of its own
+    private readonly IDeviceClock _clock;
+    private readonly int _seed;
+    private readonly KolvySettings _settings;
+    private readonly CloudBackend _cloud;
+    private readonly Action<PlayerDevice, LogLine>? _onLog;
     private int _warnings, _errors, _mainThreadErrors;
+    private int _launches;
+    private double _secondsBefore;
 
     /// <param name="signInAs">A uid to sign the device back in as when its preferences hold no sign-in (they were lost).</param>
     /// <param name="run">The run's number, written on the line that starts its part of the log.</param>
@@ -35,13 +42,11 @@ public sealed class PlayerDevice : IDisposable
         Preferences = new FilePreferences(Path.Combine(folder, PreferencesFileName));
         if (signInAs is not null && Preferences.GetString(AuthClient.PreferenceKey, "").Length == 0)
             Preferences.SetString(AuthClient.PreferenceKey, signInAs);
-        World = new World(new WorldOptions
-        {
-            Name = DeviceId,
-            Seed = unchecked(seed * 7919 + index),
-            Clock = clock,
-            Preferences = Preferences,
-        });
+        _clock = clock;
+        _seed = seed;
+        _settings = settings;
+        _cloud = cloud;
+        _onLog = onLog;
         // appended: each run starts its part with a line of its own; every line reaches the file as it is
         // logged, so a killed run loses none
         LogFile = Path.Combine(folder, LogFileName);
@@ -56,9 +61,27 @@ public sealed class PlayerDevice : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Close((IDisposable?)_logFile ?? stream);
-            World.Dispose();
             throw new PlayStoppedException($"{LogFile} cannot be written ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}); make it writable (or free some space on its disk) and run again", ex);
         }
+        _http = new TrackedHttpClient(http);
+        (World, Services) = Launch();
+        Bot = new PlayerBot(World, new Random(unchecked(seed * 104729 + index)), index, moves);
+        Bot.Context.Relaunch = Relaunch;
+        _act = Bot.Act;
+        _observe = Bot.Observe;
+    }
+
+    // One launch of the app: its world on the phone's clock and preferences, its services, the game's scenes.
+    private (World, DeviceServices) Launch()
+    {
+        var world = new World(new WorldOptions
+        {
+            Name = DeviceId,
+            // The first launch keeps the seed it always had; each later one draws its own.
+            Seed = unchecked(_seed * 7919 + Index + _launches * 104723),
+            Clock = _clock,
+            Preferences = Preferences,
+        });
         void Written(LogLine line)
         {
             if (line.Level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
@@ -68,26 +91,51 @@ public sealed class PlayerDevice : IDisposable
                 if (Environment.CurrentManagedThreadId == _mainThread) Interlocked.Increment(ref _mainThreadErrors);
             }
             WriteLog($"[{line.Frame,7}] {line.Level,-7} {line.Text}");
-            onLog?.Invoke(this, line);
+            _onLog?.Invoke(this, line);
         }
         // lines logged while the world was made (the preferences' own) count and reach the file too
-        var early = World.Log.Lines;
-        World.Log.Written += Written;
+        var early = world.Log.Lines;
+        world.Log.Written += Written;
         foreach (var line in early) Written(line);
 
-        _http = new TrackedHttpClient(http);
-        Services = World.WithCurrent(() => DeviceServices.Install(World, cloud, DeviceId, settings, _http));
+        var services = world.WithCurrent(() => DeviceServices.Install(world, _cloud, DeviceId, _settings, _http));
         // The phone has a rewarded video loaded, as the mediation does once it has fetched one.
-        Services.Ads.VideoReady = true;
+        services.Ads.VideoReady = true;
         // The phone's own accounts, and the apps its share sheet offers.
-        Services.Games.AccountId = "games-" + DeviceId;
-        Services.Social.AccountId = "social-" + DeviceId;
-        Services.Share.InstalledApps.UnionWith(new[] { settings.ShareSocialApp, settings.SharePhotosApp }.Where(a => a.Length > 0));
-        World.WithCurrent(() => GameScenes.Register(World));
-        Bot = new PlayerBot(World, new Random(unchecked(seed * 104729 + index)), index, moves);
-        _act = Bot.Act;
-        _observe = Bot.Observe;
+        services.Games.AccountId = "games-" + DeviceId;
+        services.Social.AccountId = "social-" + DeviceId;
+        services.Share.InstalledApps.UnionWith(new[] { _settings.ShareSocialApp, _settings.SharePhotosApp }.Where(a => a.Length > 0));
+        world.WithCurrent(() => GameScenes.Register(world));
+        return (world, services);
     }
+
+    /// <summary>
+    /// The phone's system closes the app left in the background: its process ends at once (no hook of the game
+    /// runs), what it wrote to the preferences stays on the phone. Then the app is started again from
+    /// "Scene-Loading" in a new world, on the same clock, preferences and cloud.
+    /// </summary>
+    public World Relaunch()
+    {
+        _secondsBefore += World.Time.UnscaledTimeAsDouble;
+        SavesBefore += World.WithCurrent(() => FirebaseData.Instance?.GameWritesDone ?? 0);
+        SavePreferences();
+        Services.Dispose();
+        Preferences.Log = null;
+        _launches++;
+        WriteLog($"# app closed by the system and started again (launch {_launches + 1}), clock {_clock.UtcNow.ToString("u", CultureInfo.InvariantCulture)}");
+        (World, Services) = Launch();
+        Start();
+        return World;
+    }
+
+    /// <summary>Saved games the earlier launches of this run wrote.</summary>
+    public int SavesBefore { get; private set; }
+
+    /// <summary>Times the app was started again during this run.</summary>
+    public int Relaunches => _launches;
+
+    /// <summary>Seconds this phone has played in this run, over every launch of the app.</summary>
+    public double SecondsPlayed => _secondsBefore + World.Time.UnscaledTimeAsDouble;
 
     public const string PreferencesFileName = "preferences.json";
     public const string LogFileName = "game.log";
@@ -96,9 +144,9 @@ public sealed class PlayerDevice : IDisposable
 
     public int Index { get; }
     public string DeviceId { get; }
-    public World World { get; }
+    public World World { get; private set; }
     public FilePreferences Preferences { get; }
-    public DeviceServices Services { get; }
+    public DeviceServices Services { get; private set; }
     public PlayerBot Bot { get; }
     /// <summary>The device's log file ("game.log" in its folder).</summary>
     public string LogFile { get; }

@@ -13,6 +13,8 @@ public sealed record PlayerSummary
     public string Scene { get; init; } = "";
     public int Level { get; init; }
     public int WorldNumber { get; init; }
+    /// <summary>The highest world the hero played in this run (the current one at least).</summary>
+    public int HighestWorld { get; init; }
     public int Coins { get; init; }
     public int Gems { get; init; }
     public IReadOnlyList<ItemBest> BestItems { get; init; } = Array.Empty<ItemBest>();
@@ -39,6 +41,17 @@ public sealed record PlayerSummary
     public long ArenaPoints { get; init; }
     public int ArenaWins { get; init; }
     public int ArenaLosses { get; init; }
+    public int ArenaResigns { get; init; }
+    public int ArenaSearchesCancelled { get; init; }
+    /// <summary>What the bot did this run on the other screens.</summary>
+    public int Repairs { get; init; }
+    public IReadOnlyList<(string Kind, int Count)> LooksChosen { get; init; } = Array.Empty<(string, int)>();
+    public int CodesRedeemed { get; init; }
+    public int Renames { get; init; }
+    public int SignIns { get; init; }
+    public int GemOffers { get; init; }
+    public int LongAbsences { get; init; }
+    public int AppRestarts { get; init; }
     /// <summary>The tutorials the record holds as completed.</summary>
     public IReadOnlyList<string> Tutorials { get; init; } = Array.Empty<string>();
     /// <summary>What the bot is doing now.</summary>
@@ -69,6 +82,7 @@ public sealed record PlayerSummary
             Scene = world.Scenes.ActiveSceneName ?? "",
             Level = record?.level_process ?? 0,
             WorldNumber = record?.currentWorld ?? 0,
+            HighestWorld = Math.Max(device.Bot.Stats.HighestWorld, record?.currentWorld ?? 0),
             Coins = record?.Coin ?? 0,
             Gems = record?.Diamond ?? 0,
             BestItems = record is null ? Array.Empty<ItemBest>() : ItemBest.Of(record),
@@ -88,10 +102,20 @@ public sealed record PlayerSummary
             WheelSpins = device.Bot.Stats.WheelSpins,
             CoinPacksBought = device.Bot.Stats.CoinPacksBought,
             GemVideos = device.Bot.Stats.GemVideos,
-            SavesWritten = cloud?.GameWritesDone ?? 0,
+            SavesWritten = device.SavesBefore + (cloud?.GameWritesDone ?? 0),
             ArenaPoints = StoredArenaPoints(device),
             ArenaWins = device.Bot.Stats.ArenaWins,
             ArenaLosses = device.Bot.Stats.ArenaLosses,
+            ArenaResigns = device.Bot.Stats.ArenaResigns,
+            ArenaSearchesCancelled = device.Bot.Stats.ArenaSearchesCancelled,
+            Repairs = device.Bot.Stats.Repairs,
+            LooksChosen = device.Bot.Stats.LooksChosen.Select(p => (p.Key, p.Value)).ToList(),
+            CodesRedeemed = device.Bot.Stats.CodesRedeemed,
+            Renames = device.Bot.Stats.Renames,
+            SignIns = device.Bot.Stats.SignIns,
+            GemOffers = device.Bot.Stats.GemOffers,
+            LongAbsences = device.Bot.Stats.LongAbsences,
+            AppRestarts = device.Bot.Stats.AppRestarts,
             Tutorials = record is null ? Array.Empty<string>() : TutorialSummary.Completed(record),
             Doing = device.Bot.Doing,
             Warnings = device.Warnings,

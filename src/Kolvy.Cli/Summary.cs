@@ -26,7 +26,7 @@ public static class Summary
                 continue;
             }
             output.WriteLine($"  hero level   {p.Level}");
-            output.WriteLine($"  world        {p.WorldNumber}");
+            output.WriteLine($"  world        {p.WorldNumber} (highest this run {p.HighestWorld})");
             output.WriteLine($"  coins        {p.Coins}");
             output.WriteLine($"  gems         {p.Gems}");
             foreach (var b in p.BestItems)
@@ -40,10 +40,12 @@ public static class Summary
             output.WriteLine($"  chat         {p.ChatSent} sent, {p.ChatRead} read; {p.Shares} screenshot share(s) (this run)");
             output.WriteLine($"  deaths       {p.Deaths} (this run)");
             output.WriteLine($"  daily reward {p.DaysClaimed} of 7 days claimed ({p.DaysClaimedThisRun} this run)");
-            output.WriteLine($"  time away    {TimeSpan.FromSeconds(p.SecondsAway).TotalHours.ToString("0.#", CultureInfo.InvariantCulture)} h in {p.TimesAway} absence(s); offline earnings collected {p.OfflineClaims} time(s)");
+            output.WriteLine($"  time away    {TimeSpan.FromSeconds(p.SecondsAway).TotalHours.ToString("0.#", CultureInfo.InvariantCulture)} h in {p.TimesAway} absence(s), {p.LongAbsences} over a day; app closed and started again {p.AppRestarts} time(s); offline earnings collected {p.OfflineClaims} time(s)");
             output.WriteLine($"  rewards      {p.WheelSpins} wheel spin(s), {p.CoinPacksBought} coin pack(s), {p.GemVideos} gem video(s)");
             output.WriteLine($"  saves        {p.SavesWritten} (this run)");
-            output.WriteLine($"  arena        {p.ArenaPoints} points; {p.ArenaWins} wins, {p.ArenaLosses} losses (this run)");
+            output.WriteLine($"  arena        {p.ArenaPoints} points; {p.ArenaWins} wins, {p.ArenaLosses} losses, {p.ArenaResigns} resigned, {p.ArenaSearchesCancelled} search(es) cancelled (this run)");
+            output.WriteLine($"  hero screens {p.Repairs} repair(s); looks chosen: {(p.LooksChosen.Count > 0 ? string.Join(", ", p.LooksChosen.Select(l => $"{l.Kind} {l.Count}")) : "none")} (this run)");
+            output.WriteLine($"  account      {p.CodesRedeemed} bonus code(s) redeemed, {p.Renames} rename(s), {p.SignIns} games-service sign-in(s); {p.GemOffers} offer(s) paid with gems (this run)");
             output.WriteLine($"  tutorials    {(p.Tutorials.Count > 0 ? string.Join(", ", p.Tutorials) : "none done")}");
             if (p.Warnings + p.Errors > 0)
                 output.WriteLine($"  log          {p.Warnings} warning(s), {p.Errors} error(s) this run, in {PlayRunner.LogFile(options.DataFolder, p.Player)}");

@@ -32,6 +32,13 @@ public sealed class ArenaMove : IBotMove
     // alone in the cloud would search for ever; after a few in vain the bot goes home.
     private int _searchesSinceMatch;
 
+    private bool _cancelSearch;
+    private bool _resignIfLosing;
+
+    /// <summary>Chance that the bot cancels a search it started, and that it gives up a fight it is losing badly.</summary>
+    public double CancelSearchChance { get; init; } = 0.1;
+    public double ResignChance { get; init; } = 0.5;
+
     /// <summary>Searches in a row that found no opponent before the bot leaves the arena.</summary>
     public const int EmptySearchesBeforeLeaving = 3;
 
@@ -51,7 +58,7 @@ public sealed class ArenaMove : IBotMove
         var switchboard = enableManager.Instance;
         var record = UserDataSecure.Instance;
         if (switchboard is not { IsAlive: true } || record is null || GameManager.Instance is not { IsAlive: true }) return false;
-        var now = bot.World.Time.Time;
+        var now = (float)bot.GameNow;
         if (_mainSince < 0f) _mainSince = now;
         if (now - _mainSince < (_visitedOnce ? VisitInterval : FirstVisitAfter)) return false;
         if (record.level_process < (GameConfig.Instance?.PVPAccessMinLevel ?? 0) || string.IsNullOrEmpty(record.user_pseudo)) return false;
@@ -88,8 +95,28 @@ public sealed class ArenaMove : IBotMove
             }
             return Press(bot, ui.GOUIBattleWinLooseScreen, "Continue", "arena: back to the prepare screen");
         }
+        if (Screen.FullyShown(ui.GOUIBattleResign) && battle is { IsFighting: true })
+        {
+            if (!Press(bot, ui.GOUIBattleResign, "Confirm", "arena: resigning a lost fight")) return true;
+            bot.Stats.ArenaResigns++;
+            return true;
+        }
         if (Screen.Shown(ui.GOUIBattle) || Screen.Shown(ui.GOUILoadBattle))
         {
+            if (battle is { IsSearching: true } && _cancelSearch
+                && Press(bot, ui.GOUILoadBattle, "GOCancelAdLoading", "arena: cancelling the search"))
+            {
+                _cancelSearch = false;
+                bot.Stats.ArenaSearchesCancelled++;
+                return true;
+            }
+            if (battle is { IsFighting: true } && _resignIfLosing && LosingBadly(battle) && Screen.FullyShown(ui.GOUIBattle)
+                && Press(bot, ui.GOUIBattle, "ResignButton", "arena: giving up a lost fight"))
+            {
+                _resignIfLosing = false;
+                return true;
+            }
+            if (battle is { IsFighting: true }) _cancelSearch = false;
             bot.Doing = battle is { IsFighting: true } ? "arena: fighting" : "arena: searching an opponent";
             return true;
         }
@@ -120,15 +147,34 @@ public sealed class ArenaMove : IBotMove
             _wantsRevenge = true;
             return Press(bot, ui.GOUIPrepareBattle, "HistoryButton", "arena: looking at the defences");
         }
+        NoteNames(bot, ui, record);
         if (roll < 0.5 && KnownName(ui, record) is { } name)
         {
             _friendName = name;
             return Press(bot, ui.GOUIPrepareBattle, "FriendButton", $"arena: looking for {name}");
         }
         if (!Press(bot, ui.GOUIPrepareBattle, "FightButton", "arena: fighting a random opponent")) return false;
+        Started(bot);
         bot.Stats.ArenaRandomFights++;
         _searchesSinceMatch++;
         return true;
+    }
+
+    // A fight begins: whether the bot will give up its search, or the fight when it goes badly.
+    private void Started(BotContext bot)
+    {
+        _cancelSearch = bot.Random.NextDouble() < CancelSearchChance;
+        _resignIfLosing = bot.Random.NextDouble() < ResignChance;
+        // A player who means to cancel keeps a finger near the button: the search is quick.
+        if (_cancelSearch) bot.Pause(1, 2);
+    }
+
+    /// <summary>The hero's health bar under 30% while the opponent's shows 40 points more.</summary>
+    private static bool LosingBadly(battleManager battle)
+    {
+        var mine = battle.playerBattle?.hp_bar?.Fill ?? 1f;
+        var theirs = battle.opponentBattle?.hp_bar?.Fill ?? 0f;
+        return mine > 0f && mine < 0.3f && theirs > mine + 0.4f;
     }
 
     private static bool Revengeable(PVPHistoryElement row) =>
@@ -142,6 +188,13 @@ public sealed class ArenaMove : IBotMove
         return names.Count == 0 ? null : names[0];
     }
 
+    /// <summary>The names of the players met in the lists, which the bot remembers.</summary>
+    private static void NoteNames(BotContext bot, PVPUIManager ui, UserDataSecure record)
+    {
+        foreach (var r in ui.AttackRows.Concat(ui.DefenceRows))
+            if (r.txt_name?.Text is { Length: > 0 } n && n != record.user_pseudo) bot.SeenNames.Add(n);
+    }
+
     private bool InHistory(BotContext bot, PVPUIManager ui)
     {
         if (_wantsRevenge)
@@ -152,6 +205,7 @@ public sealed class ArenaMove : IBotMove
             var row = ui.DefenceRows.FirstOrDefault(Revengeable);
             if (row is not null && Screen.Pressable(row.btn_Revenge) && bot.Press(row.btn_Revenge))
             {
+                Started(bot);
                 bot.Stats.ArenaRevenges++;
                 bot.Doing = $"arena: taking revenge on {row.txt_name?.Text}";
                 return true;
@@ -192,6 +246,7 @@ public sealed class ArenaMove : IBotMove
         if (record.Diamond >= PVPUIManager.EnergyGemPrice && Press(bot, ui.GOEnergyRechargePopup, "BTNGemsEnergy", "arena: buying energy for 100 gems"))
         {
             bot.Stats.ArenaEnergyBought++;
+            bot.Stats.GemOffers++;
             return true;
         }
         return Press(bot, ui.GOEnergyRechargePopup, "Close", "arena: closing the energy panel");
@@ -207,6 +262,7 @@ public sealed class ArenaMove : IBotMove
         if (battle is null || battle.MatchesEnded == _matchesSeen) return;
         _matchesSeen = battle.MatchesEnded;
         _searchesSinceMatch = 0;
+        _cancelSearch = _resignIfLosing = false;
         if (battle.LastWon) bot.Stats.ArenaWins++;
         else bot.Stats.ArenaLosses++;
     }

@@ -8,9 +8,10 @@ using Grid = Kolvy.Game.Inventory.Inventory;
 namespace Kolvy.Cli.Bot;
 
 /// <summary>
-/// Takes the bonus menu's offers by video: auto-merge while the daily quota lasts, when the open tab holds three
-/// items or more with an equal pair; the craft-speed bonus when the craft box has run dry. Opens the offer through its button,
-/// then presses the pop-up's video button (or closes a pop-up whose video failed).
+/// Takes the bonus menu's offers by video, or now and then with gems when it has plenty: auto-merge while the daily
+/// quota lasts, when the open tab holds three items or more with an equal pair; the craft-speed bonus when the craft
+/// box has run dry. Opens the offer through its button, then presses the pop-up's video or gems button (or closes a
+/// pop-up whose payment did not go through).
 /// </summary>
 public sealed class BonusOfferMove : IBotMove
 {
@@ -62,13 +63,16 @@ public sealed class BonusOfferMove : IBotMove
             return false;
         }
         if (!Screen.FullyShown(popup)) return true;
-        var video = popup!.Transform.Find("VideoButton")?.GameObject.GetComponent<Button>();
-        if (!ReferenceEquals(_watched, popup) && Screen.Pressable(video) && bot.Press(video))
+        var price = autoMerge ? GameConfig.Instance?.Costautomerge ?? 0 : GameConfig.Instance?.CostfasterChest ?? 0;
+        var gems = !ReferenceEquals(_watched, popup) && HeroMoves.PlentyOfGemsFor(price) && bot.Random.Next(2) == 0;
+        var pay = popup!.Transform.Find(gems ? "GemsButton" : "VideoButton")?.GameObject.GetComponent<Button>();
+        if (!ReferenceEquals(_watched, popup) && Screen.Pressable(pay) && bot.Press(pay))
         {
             _watched = popup;
             if (autoMerge) AutoMergeRuns++;
             else CraftSpeedBonuses++;
-            bot.Doing = $"watching a video for the {name} offer";
+            if (gems) bot.Stats.GemOffers++;
+            bot.Doing = gems ? $"paying the {name} offer with {price} gems" : $"watching a video for the {name} offer";
             return true;
         }
         _watched = null;

@@ -10,19 +10,55 @@ namespace Kolvy.Cli.Bot;
 /// </summary>
 public sealed class BotContext
 {
-    private readonly SceneObjects _objects;
+    private SceneObjects _objects;
+    // Seconds the earlier launches of the app played (unscaled and scaled game time).
+    private double _earlierSeconds, _earlierGameSeconds;
 
     public BotContext(World world, Random random, int player)
     {
         World = world;
         Random = random;
         Player = player;
-        AdvanceClocks = by => (world.Clock as ManualDeviceClock)?.Advance(by);
+        AdvanceClocks = by => (World.Clock as ManualDeviceClock)?.Advance(by);
         _objects = new SceneObjects(world);
         View = new InventoryView(this);
     }
 
-    public World World { get; }
+    /// <summary>The running app's world; a new one each time the app is started again.</summary>
+    public World World { get; private set; }
+
+    /// <summary>Seconds the bot has played on this phone, over every launch of the app.</summary>
+    public double Now => _earlierSeconds + World.Time.UnscaledTimeAsDouble;
+
+    /// <summary>Game seconds (scaled) played on this phone, over every launch of the app.</summary>
+    public double GameNow => _earlierGameSeconds + World.Time.TimeAsDouble;
+
+    /// <summary>
+    /// Closes the app as a phone's system does with one left in the background, then starts it again from its
+    /// stored game in a new world. Set by the device; none where the app cannot be started again.
+    /// </summary>
+    public Func<World>? Relaunch { get; set; }
+
+    /// <summary>Closes the app and starts it again (see <see cref="Relaunch"/>); false when this phone cannot.</summary>
+    internal bool RelaunchApp()
+    {
+        if (Relaunch is null) return false;
+        Relaunched(Relaunch());
+        return true;
+    }
+
+    // The bot goes on in the app started again: its clocks count on, what it looked up is forgotten.
+    private void Relaunched(World world)
+    {
+        _earlierSeconds += World.Time.UnscaledTimeAsDouble;
+        _earlierGameSeconds += World.Time.TimeAsDouble;
+        World = world;
+        _objects = new SceneObjects(world);
+        View = new InventoryView(this);
+    }
+
+    /// <summary>A bonus code the player was given (a welcome code of the server), to type once; none when none waits.</summary>
+    public string? BonusCode { get; set; }
     public Random Random { get; }
     public int Player { get; }
     public BotStats Stats { get; } = new();
@@ -38,6 +74,9 @@ public sealed class BotContext
     /// the run (the backend's follows), so that all players stay on one timeline.
     /// </summary>
     public Action<TimeSpan> AdvanceClocks { get; set; }
+
+    /// <summary>Names of other players the bot has read (chat rows, arena lists).</summary>
+    public HashSet<string> SeenNames { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The name the bot typed last in the onboarding.</summary>
     public string? ChosenName { get; set; }
@@ -60,7 +99,7 @@ public sealed class BotContext
     public Button? Named(string name) => _objects.Named(name);
 
     /// <summary>The item grid as the moves see it; one view, filled again by each <see cref="InventoryView.Ready"/>.</summary>
-    internal InventoryView View { get; }
+    internal InventoryView View { get; private set; }
 
     /// <summary>
     /// Within one look of <see cref="PlayerBot.Act"/> the world does not change until the bot acts: what was read

@@ -31,4 +31,24 @@ public sealed class BotStats
     public int ChatSent { get; internal set; }
     public int ChatRead { get; internal set; }
     public int Shares { get; internal set; }
+    /// <summary>The highest world the hero was seen in, and the world choices made.</summary>
+    public int HighestWorld { get; internal set; }
+    public int WorldsChosen { get; internal set; }
+    public int Repairs { get; internal set; }
+    /// <summary>Looks chosen in the hero screen's panels, by kind ("weapon", "cape", ...).</summary>
+    public SortedDictionary<string, int> LooksChosen { get; } = new(StringComparer.Ordinal);
+    public int SettingsVisits { get; internal set; }
+    public int CodesRedeemed { get; internal set; }
+    public int Renames { get; internal set; }
+    public int NamesRefused { get; internal set; }
+    public int SignIns { get; internal set; }
+    /// <summary>Offers paid with gems: auto-merge, craft speed, gear levels at the fixed gem price, arena energy.</summary>
+    public int GemOffers { get; internal set; }
+    public int ArenaSearchesCancelled { get; internal set; }
+    public int ArenaResigns { get; internal set; }
+    /// <summary>Absences longer than the offline earnings' one-day cap, and the times the system closed the app meanwhile.</summary>
+    public int LongAbsences { get; internal set; }
+    public int AppRestarts { get; internal set; }
+
+    internal void LookChosen(string kind) => LooksChosen[kind] = LooksChosen.GetValueOrDefault(kind) + 1;
 }

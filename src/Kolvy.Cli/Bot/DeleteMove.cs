@@ -24,18 +24,21 @@ public sealed class DeleteMove : IBotMove
         if (view is null || !view.Stuck) return false;
         var items = view.Items();
         if (items.Count == 0) return false;
-        // One of the lowest items, drawn among them in the grid's order.
+        // One of the lowest items a finger can reach (a button of the screen may lie over a slot), drawn among
+        // them in the grid's order.
         var lowest = int.MaxValue;
         var count = 0;
         foreach (var n in items)
         {
+            if (view.Covered(n)) continue;
             if (n.level < lowest) (lowest, count) = (n.level, 0);
             if (n.level == lowest) count++;
         }
+        if (count == 0) return false;
         var pick = bot.Random.Next(count);
         Kolvy.Game.Inventory.INode item = items[0];
         foreach (var n in items)
-            if (n.level == lowest && pick-- == 0) { item = n; break; }
+            if (n.level == lowest && !view.Covered(n) && pick-- == 0) { item = n; break; }
         _target = item.getEquipmentID();
         _targetLevel = item.level;
         bot.Tap(view.ToScreen(item.position));

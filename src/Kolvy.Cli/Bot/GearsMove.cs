@@ -8,7 +8,7 @@ namespace Kolvy.Cli.Bot;
 
 /// <summary>
 /// Now and then opens the gears dialog through its button, buys every level it can afford (coins, gems, a
-/// video or free), then closes it.
+/// video or free), and with plenty of gems one more level with the 50-gem button; then closes it.
 /// </summary>
 public sealed class GearsMove : IBotMove
 {
@@ -16,6 +16,7 @@ public sealed class GearsMove : IBotMove
     public const double SecondsBetweenLooks = 45;
 
     private double _next = 20;
+    private bool _paidWithGems;
 
     public int LevelsBought { get; private set; }
 
@@ -39,24 +40,45 @@ public sealed class GearsMove : IBotMove
                 bot.Doing = $"buying {Helper.GetNameGear(card.GearId)} level {level}";
                 return true;
             }
+            if (!_paidWithGems && ByGems(dialog) is { } byGems)
+            {
+                _paidWithGems = true;
+                var level = byGems.level;
+                if (bot.Press(byGems.buy_with_gems_btn) && byGems.level > level)
+                {
+                    LevelsBought++;
+                    bot.Stats.GemOffers++;
+                }
+                bot.Doing = $"buying {Helper.GetNameGear(byGems.GearId)} level {level} for {GearProperty.FixedGemPrice} gems";
+                return true;
+            }
             var close = dialog.transform_ui?.Find("CloseButton")?.GameObject.GetComponent<Button>();
             if (!Screen.Pressable(close)) return false;
             bot.Press(close);
             bot.Doing = "closing the gears";
-            _next = bot.World.Time.TimeAsDouble + SecondsBetweenLooks;
+            _next = bot.GameNow + SecondsBetweenLooks;
             return true;
         }
 
-        if (bot.World.Time.TimeAsDouble < _next || InventoryView.Ready(bot) is null) return false;
+        if (bot.GameNow < _next || InventoryView.Ready(bot) is null) return false;
         if (!AnyAffordable(dialog))
         {
-            _next = bot.World.Time.TimeAsDouble + SecondsBetweenLooks;
+            _next = bot.GameNow + SecondsBetweenLooks;
             return false;
         }
         var open = Screen.ButtonOn(bottom.image_gears_screen?.GameObject);
         if (!Screen.Pressable(open) || !bot.Press(open)) return false;
         bot.Doing = "opening the gears";
         return true;
+    }
+
+    // One level a visit for the fixed gem price, when the gems are plenty: the first card not at its maximum.
+    private static GearProperty? ByGems(UIGears dialog)
+    {
+        if (!HeroMoves.PlentyOfGemsFor(GearProperty.FixedGemPrice)) return null;
+        foreach (var c in dialog.cards)
+            if (!c.IsMaxLevel && c.buy_with_gems_btn is { Interactable: true }) return c;
+        return null;
     }
 
     private static bool AnyAffordable(UIGears dialog)

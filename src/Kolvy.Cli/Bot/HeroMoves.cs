@@ -18,7 +18,13 @@ public static class HeroMoves
     public static IBotMove[] BeforeBoss() => [new BoostMove()];
 
     /// <summary>The screens visited between fights.</summary>
-    public static IBotMove[] Screens() => [new RepairMove(), new SkillsMove(), new HeroScreenMove()];
+    public static IBotMove[] Screens() =>
+        [new RepairMove(), new SkillsMove(), new WorldMove(), new SettingsMove(), new RenameMove(), new GamesSignInMove(), new HeroScreenMove()];
+
+    /// <summary>Gems enough to pay an offer with them rather than with a video.</summary>
+    public const int PlentyOfGems = 250;
+
+    internal static bool PlentyOfGemsFor(int price) => Record is { } r && r.Diamond >= PlentyOfGems + price;
 
     internal static UserDataSecure? Record => UserDataSecure.Instance;
 
@@ -118,6 +124,7 @@ public sealed class RepairMove : IBotMove
             if (Screen.Pressable(repair.BtnRepaireCostALL) && HeroMoves.Affordable((int)Currency.CurrencyId.Gems, cost)
                 && bot.Press(repair.BtnRepaireCostALL))
             {
+                bot.Stats.Repairs++;
                 bot.Doing = $"repairing everything for {cost} gems";
                 return true;
             }
@@ -158,8 +165,8 @@ public sealed class SkillsMove : IBotMove
             }
             return bot.Press(Screen.ButtonOn(dialog.transform_ui!.Find("CloseButton")?.GameObject));
         }
-        if (dialog.is_enabled || bot.World.Time.UnscaledTimeAsDouble < _nextVisit || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
-        _nextVisit = bot.World.Time.UnscaledTimeAsDouble + 60;
+        if (dialog.is_enabled || bot.Now < _nextVisit || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
+        _nextVisit = bot.Now + 60;
         var canBuy = false;
         foreach (var c in dialog.cards)
             if (c.skill is not null && !c.skill.IsMaxLevel(c.level) && HeroMoves.Affordable(c.currency_id, c.price)) { canBuy = true; break; }
@@ -173,16 +180,26 @@ public sealed class SkillsMove : IBotMove
 }
 
 /// <summary>
-/// Visits the hero screen now and then: buys a hero it can pay in gems and selects it, else chooses a new look
-/// that carries its marker, else buys a helmet it can afford.
+/// Visits the hero screen now and then: buys a hero it can pay in gems and selects it; opens the look panel whose
+/// slot shows the new-look mark and chooses the newest marked look, or now and then a panel of any kind and one of
+/// its other unlocked looks; buys a helmet it can afford.
 /// </summary>
 public sealed class HeroScreenMove : IBotMove
 {
+    private static readonly System.Collections.Immutable.ImmutableArray<string> Kinds =
+        [ItemTransmoDetails.Weapon, ItemTransmoDetails.Armor, ItemTransmoDetails.Shield, ItemTransmoDetails.Trinket, ItemTransmoDetails.Cape];
+
     private double _nextVisit = 45;
     private int _steps;
     private int _wantHero;
     private listShieldsTransmo? _panel;
+    private bool _chosen;
+    private bool _browse;
     private ItemTransmoDetails? _helmet;
+    private ItemTransmoDetails? _again;
+
+    /// <summary>One visit in this many opens a look panel without a mark, to choose another look.</summary>
+    public int BrowseEvery { get; init; } = 3;
 
     public bool TryAct(BotContext bot)
     {
@@ -193,10 +210,12 @@ public sealed class HeroScreenMove : IBotMove
             if (screen.is_enabled) return true;
             _panel = null;
             _helmet = null;
+            _again = null;
             _wantHero = 0;
-            if (bot.World.Time.UnscaledTimeAsDouble < _nextVisit || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
-            _nextVisit = bot.World.Time.UnscaledTimeAsDouble + 90;
             _steps = 0;
+            if (bot.Now < _nextVisit || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
+            _nextVisit = bot.Now + 90;
+            _browse = bot.Random.Next(BrowseEvery) == 0;
             if (!bot.Press(bot.Named("HeroButton"))) return false;
             bot.Doing = "opening the hero screen";
             return true;
@@ -243,39 +262,98 @@ public sealed class HeroScreenMove : IBotMove
             _helmet = null;
             if (Screen.Pressable(buy) && bot.Press(buy))
             {
+                bot.Stats.LookChosen(ItemTransmoDetails.Helmet);
                 bot.Doing = "buying a helmet";
                 return true;
             }
         }
 
-        // Inside a look panel: the newest marked entry, or an affordable helmet.
+        // Inside a look panel: one look chosen, then the panel closed.
         if (_panel is not null && Screen.Shown(_panel.listUI))
         {
             var panel = _panel;
-            _panel = null;
-            var entry = panel.instanceStuff.LastOrDefault(e => e.Enabled && Screen.Pressable(e.btnEquip) && Screen.Shown(e.iWarnItem)
-                && panel.itemTypeCurrent != ItemTransmoDetails.Helmet);
-            if (panel.itemTypeCurrent == ItemTransmoDetails.Helmet) entry = AffordableHelmet(panel, record);
-            if (entry is not null && bot.Press(entry.btnEquip))
+            // A worn armor or cape look chosen again comes off: a second press puts it back on.
+            if (_again is { } again)
             {
-                if (panel.itemTypeCurrent == ItemTransmoDetails.Helmet) _helmet = entry;
-                bot.Doing = $"choosing the {entry.itemType} look {entry.itemLevel}";
-                return true;
+                _again = null;
+                if (Choosable(again) && bot.Press(again.btnEquip))
+                {
+                    bot.Doing = $"putting the {again.itemType} look {again.itemLevel} back on";
+                    return true;
+                }
             }
-            return bot.Press(Screen.ButtonOn(panel.listUI!.Transform.Find("CloseButton")?.GameObject));
+            if (!_chosen)
+            {
+                _chosen = true;
+                var helmets = panel.itemTypeCurrent == ItemTransmoDetails.Helmet;
+                var entry = helmets ? AffordableHelmet(panel, record) : LookToChoose(bot, panel, record);
+                var takesOff = entry is not null && panel.itemTypeCurrent is ItemTransmoDetails.Armor or ItemTransmoDetails.Cape
+                               && entry.itemLevel == WornLook(panel.itemTypeCurrent, record);
+                if (entry is not null && bot.Press(entry.btnEquip))
+                {
+                    if (takesOff) _again = entry;
+                    if (helmets) _helmet = entry;
+                    else bot.Stats.LookChosen(entry.itemType);
+                    bot.Doing = $"choosing the {entry.itemType} look {entry.itemLevel}";
+                    return true;
+                }
+            }
+            _panel = null;
+            bot.Doing = $"closing the {panel.itemTypeCurrent} looks";
+            return bot.Press(Screen.ButtonOn(panel.listUI!.Transform.Find("CloseButton")?.GameObject)) || true;
         }
 
-        // Which panel to open: one with a new-look mark, else the helmets when one is affordable.
-        var panels = new[] { screen.weaponsTranmoUI, screen.armorsTranmoUI, screen.shieldsTranmoUI, screen.capessTranmoUI };
-        var marked = panels.FirstOrDefault(p => p is not null && p.instanceStuff.Any(e => e.Enabled && Screen.Shown(e.iWarnItem) && e.btnEquip is { Interactable: true }));
-        var target = marked ?? (screen.HelmetsTranmoUI is { } helmets && AffordableHelmet(helmets, record) is not null ? helmets : null);
+        // Which panel to open: one whose slot shows the new-look mark, now and then any kind, else the helmets
+        // when one is affordable.
+        var target = PanelOf(screen, Kinds.FirstOrDefault(k => Screen.Shown(bot.Named("Open" + k)?.Transform.Find(k + "Mark")?.GameObject)));
+        if (target is null && _browse)
+        {
+            _browse = false;
+            var kind = Kinds[bot.Random.Next(Kinds.Length)];
+            if (PanelOf(screen, kind) is { } p && p.instanceStuff.Any(e => Choosable(e) && e.itemLevel != WornLook(kind, record))) target = p;
+        }
+        target ??= screen.HelmetsTranmoUI is { } h && AffordableHelmet(h, record) is not null ? h : null;
         if (target is not null && bot.Press(bot.Named("Open" + target.itemTypeCurrent)))
         {
             _panel = target;
+            _chosen = false;
             bot.Doing = $"looking at the {target.itemTypeCurrent} looks";
             return true;
         }
         return Close(bot, screen);
+    }
+
+    private static listShieldsTransmo? PanelOf(CharInformation screen, string? kind) => kind switch
+    {
+        ItemTransmoDetails.Weapon => screen.weaponsTranmoUI,
+        ItemTransmoDetails.Armor => screen.armorsTranmoUI,
+        ItemTransmoDetails.Shield => screen.shieldsTranmoUI,
+        ItemTransmoDetails.Trinket => screen.trinketsTranmoUI,
+        ItemTransmoDetails.Cape => screen.capessTranmoUI,
+        _ => null,
+    };
+
+    private static bool Choosable(ItemTransmoDetails e) => e.IsAlive && e.Enabled && Screen.Pressable(e.btnEquip);
+
+    /// <summary>The look level worn in a slot (a trinket wears its item's level).</summary>
+    private static int WornLook(string kind, UserDataSecure record) => kind switch
+    {
+        ItemTransmoDetails.Weapon => record.transmo_weapon_equipment_char_level,
+        ItemTransmoDetails.Armor => record.transmo_armor_equipment_char_level,
+        ItemTransmoDetails.Shield => record.transmo_shield_equipment_char_level,
+        ItemTransmoDetails.Cape => record.cape_equipment_char_level,
+        _ => record.trinket_equipment_char_level,
+    };
+
+    // The newest look that carries its marker; else one of the other unlocked looks (choosing the worn one
+    // would take an armor or cape look off).
+    private static ItemTransmoDetails? LookToChoose(BotContext bot, listShieldsTransmo panel, UserDataSecure record)
+    {
+        var marked = panel.instanceStuff.LastOrDefault(e => Choosable(e) && Screen.Shown(e.iWarnItem));
+        if (marked is not null) return marked;
+        var worn = WornLook(panel.itemTypeCurrent, record);
+        var others = panel.instanceStuff.Where(e => Choosable(e) && e.itemLevel != worn).ToList();
+        return others.Count == 0 ? null : others[bot.Random.Next(others.Count)];
     }
 
     private static ItemTransmoDetails? AffordableHelmet(listShieldsTransmo panel, UserDataSecure record)
@@ -293,6 +371,6 @@ public sealed class HeroScreenMove : IBotMove
             .OrderBy(e => icons.GetHelmetPrice(e.itemLevel)).FirstOrDefault();
     }
 
-    private static bool Close(BotContext bot, CharInformation screen) =>
+    internal static bool Close(BotContext bot, CharInformation screen) =>
         bot.Press(Screen.ButtonOn(screen.transform_ui!.Find("CloseButton")?.GameObject)) || true;
 }

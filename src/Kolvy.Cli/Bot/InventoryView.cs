@@ -187,5 +187,8 @@ internal sealed class InventoryView
 
     public Vector2 ToScreen(Vector2 worldPoint) => Grid.camera!.WorldToScreen(worldPoint);
 
+    /// <summary>True when an element of the screen lies over the item: a tap there does not reach it.</summary>
+    public bool Covered(INode item) => Kolvy.Engine.UI.UiRaycaster.Hit(_bot.World, ToScreen(item.position)) is not null;
+
     public Vector2 SlotOnScreen => ToScreen(Bar is { } b ? b.getBagPosition(Tab) : new Vector2(0f, Grid.positon_top_bag_line.Y - 0.5f));
 }

@@ -6,6 +6,8 @@ namespace Kolvy.Cli.Bot;
 /// <summary>
 /// The first-run screens: sometimes skips the welcome text, continues, picks one of the two heroes, types a
 /// name of its own one letter at a time and saves it; a refused name (the field turns red) gets a new one.
+/// A signed-in game that still has no name (the app was closed between the sign-in and the claim) is named
+/// on the hero screen's name panel instead.
 /// </summary>
 public sealed class OnboardingMove : IBotMove
 {
@@ -24,6 +26,7 @@ public sealed class OnboardingMove : IBotMove
 
     public bool TryAct(BotContext bot)
     {
+        if (NameInMainScene(bot)) return true;
         var o = bot.Find<onboarding>();
         if (o is null || !Screen.Shown(o.GameObject) || !OnScreen(o)) return false;
         if (o.IsChecking)
@@ -108,6 +111,48 @@ public sealed class OnboardingMove : IBotMove
             : _heroChosen ? "onboarding: watching the hero walk off"
             : Visible(o.g_selectGender) || Visible(o.g_btnStep3) ? "onboarding: waiting for the hero choice"
             : "onboarding: watching the intro";
+        return true;
+    }
+
+    private double _nextNameTry;
+
+    // The hero screen's name panel: open it, type a name, save (the first name is free).
+    private bool NameInMainScene(BotContext bot)
+    {
+        if (bot.World.Scenes.ActiveSceneName != "Scene-Dev" || Kolvy.Game.Data.UserDataSecure.Instance is not { user_pseudo.Length: 0 }
+            || string.IsNullOrEmpty(Kolvy.Game.Data.FirebaseData.Instance?.CurrentUserId)
+            || bot.Now < _nextNameTry) return false;
+        var screen = bot.Find<Kolvy.Game.Adventure.CharInformation>(includeInactive: true);
+        if (screen is null) return false;
+        if (!Screen.FullyShown(screen.transform_ui?.GameObject))
+        {
+            if (!HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen() || !bot.Press(bot.Named("HeroButton"))) return false;
+            bot.Doing = "opening the hero screen to give a name";
+            return true;
+        }
+        if (!Screen.Shown(screen.changeCarNameUI) || screen.inputPseudo is not { } field)
+            return bot.Press(bot.Named("ChangeNameButton"));
+        _name ??= _names(bot);
+        bot.ChosenName = _name;
+        if (!_name.StartsWith(field.Text, StringComparison.Ordinal))
+        {
+            field.Backspace();
+            return true;
+        }
+        if (field.Text.Length < _name.Length)
+        {
+            field.Type(_name[field.Text.Length].ToString());
+            bot.Doing = $"giving the name {field.Text}";
+            bot.Pause(2, 6);
+            return true;
+        }
+        if (!bot.Press(bot.Named("SaveName"))) return false;
+        bot.Stats.NamesTried++;
+        bot.Doing = $"saving the name {_name}";
+        // A taken name gets a new one at the next try.
+        _name = null;
+        _nextNameTry = bot.Now + 5;
+        bot.Pause(20, 40);
         return true;
     }
 

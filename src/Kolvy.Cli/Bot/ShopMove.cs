@@ -28,7 +28,7 @@ public sealed class ShopMove : IBotMove
             bot.Stats.GemVideos += w.VideosPaid - _videosBefore;
             _videosBefore = w.VideosPaid;
         }
-        var now = bot.World.Time.UnscaledTimeAsDouble;
+        var now = bot.Now;
         var open = DialogExtension.IsDialogEnabled(DialogEnum.DialogId.Shop);
         if (!open)
         {

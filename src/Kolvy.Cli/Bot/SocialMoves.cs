@@ -24,10 +24,11 @@ public sealed class ChatMove : IBotMove
         if (chat?.parent is not { } panel || chat.messageTextIF is not { } field) return false;
         if (!Screen.Shown(panel))
         {
-            if (bot.World.Time.UnscaledTimeAsDouble < _next || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
+            if (bot.Now < _next || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()
+                || Kolvy.Game.MainScreen.Tutorial.Instance is { runningTutorial: true }) return false;
             var button = bot.World.FindWithTag(chatHandler.ChatButtonTag)?.GetComponent<Kolvy.Engine.UI.Button>();
             if (!Screen.Pressable(button) || !bot.Press(button)) return false;
-            _next = bot.World.Time.UnscaledTimeAsDouble + 120 + bot.Random.Next(0, 240);
+            _next = bot.Now + 120 + bot.Random.Next(0, 240);
             _written = false;
             _steps = 0;
             bot.Doing = "reading the chat";
@@ -38,6 +39,12 @@ public sealed class ChatMove : IBotMove
         {
             bot.Stats.ChatRead += chat.RowsMade - _rowsSeen;
             _rowsSeen = chat.RowsMade;
+            // The names of the others who wrote.
+            var own = FirebaseData.Instance?.CurrentUserId;
+            foreach (var row in chat.MessageContainer?.Children ?? [])
+                if (row.GameObject.GetComponent<chatItem>() is { } item && item.userID.Length > 0 && item.userID != own
+                    && item.userPseudo?.Text is { Length: > 0 } name)
+                    bot.SeenNames.Add(name);
         }
         if (!_written && ++_steps == 1 && bot.Random.Next(0, 2) == 0)
         {
@@ -67,9 +74,9 @@ public sealed class ShareMove : IBotMove
     {
         var screen = bot.Find<CharInformation>(includeInactive: true);
         if (screen is null || !Screen.FullyShown(screen.transform_ui?.GameObject)) return false;
-        if (bot.World.Time.UnscaledTimeAsDouble < _next || SyncRTData.Instance is not { IsLive: true, sharedToRsRewardedToday: false }) return false;
+        if (bot.Now < _next || SyncRTData.Instance is not { IsLive: true, sharedToRsRewardedToday: false }) return false;
         if (!bot.Press(bot.Named("ShareSocial"))) return false;
-        _next = bot.World.Time.UnscaledTimeAsDouble + 600;
+        _next = bot.Now + 600;
         bot.Stats.Shares++;
         bot.Doing = "sharing a screenshot of the hero";
         return true;

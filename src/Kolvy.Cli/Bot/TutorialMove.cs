@@ -20,6 +20,11 @@ public sealed class TutorialMove : IBotMove
     public int HandPresses { get; private set; }
     public int HandDrags { get; private set; }
 
+    /// <summary>How long the hand shows before the bot follows it, as a person takes in what it points at.</summary>
+    public const double HandLookSeconds = 0.4;
+
+    private double _handSince = -1;
+
     public bool TryAct(BotContext bot)
     {
         var tutorial = Tutorial.Instance;
@@ -33,6 +38,9 @@ public sealed class TutorialMove : IBotMove
             bot.Doing = $"reading the tutorial ({tutorial._TutorialId})";
             return true;
         }
+        if (!tutorial.IsHandShown) _handSince = -1;
+        else if (_handSince < 0) _handSince = bot.Now;
+        if (tutorial.IsHandShown && bot.Now - _handSince < HandLookSeconds) return Wait(bot, tutorial);
         if (tutorial.IsHandShown)
         {
             if (tutorial.isHandMoving) return Drag(bot, tutorial);

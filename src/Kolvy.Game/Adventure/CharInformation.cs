@@ -362,7 +362,7 @@ public sealed class CharInformation : DialogBase
             record.heroesBoughts ??= new List<int>();
             if (!record.heroesBoughts.Contains(id)) record.heroesBoughts.Add(id);
             SaveGame.Save();
-            GameManager.InstanceAwake()?.RefreshHeroStats();
+            GameManager.InstanceAwake()?.RefreshHeroSkillValues();
             ctaBuyHero?.GameObject.SetActive(false);
             ctaSelectHero?.GameObject.SetActive(true);
             updateStatsText();

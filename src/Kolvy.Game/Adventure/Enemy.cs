@@ -82,10 +82,8 @@ public class Enemy : Behaviour, IEnemies, ITriggerReceiver
 
     private void RollStats()
     {
-        // A reused monster may still hold the hero copy of an earlier game, now filed back with an old sheet:
-        // the fight loop's live hero is the one to follow.
-        if (GameManager.Instance?.player is { IsAlive: true } live) player = live;
-        else if (player is { IsAlive: false }) player = null;
+        // The hero held since the last contact; the fight loop's when none is held (or it no longer exists).
+        if (player is not { IsAlive: true }) player = GameManager.Instance?.player is { IsAlive: true } live ? live : null;
         playerStats = player?.player_stats_with_ability;
         if (playerStats is null)
         {

@@ -37,27 +37,14 @@ public sealed class FighterStatEngine
 
     private static AppManager? Tables => AppManager.Instance;
 
-    /// <summary>The base sheet of a hero from the data tables; the default sheet, with a warning, for an id without one.</summary>
-    public static PlayerStats GetBaseStats(int heroId)
-    {
-        var tables = Tables;
-        var sheet = tables?.player_stats.FirstOrDefault(s => s.id == heroId);
-        if (sheet is not null) return sheet;
-        World.Current?.Log.Warning($"hero {heroId} has no base sheet; the default sheet is used");
-        return new PlayerStats(heroId);
-    }
+    /// <summary>The base sheet of a hero from the data tables; an all-zero sheet for an id without one.</summary>
+    public static PlayerStats GetBaseStats(int heroId) => Tables?.GetPlayerStats(heroId) ?? new PlayerStats();
 
     // ---------------------------------------------------------------- set-up
 
     /// <summary>Builds the stat state from a base sheet and the owner's equipped levels; current HP = final HP.</summary>
     public void InitData(PlayerStats player_stats)
     {
-        if (IsEmptySheet(player_stats))
-        {
-            // An all-zero sheet (an unknown hero id) would give a fighter without HP or speed.
-            World.Current?.Log.Warning($"hero sheet {player_stats.id} is empty; the default sheet of hero {Owner.CurrentHeroId} is used");
-            player_stats = new PlayerStats(Owner.CurrentHeroId);
-        }
         player_ability_hero_skill = new PlayerAbilityAddition();
         player_ability_equipment = new PlayerAbilityAddition();
         player_state_data_addition = new PlayerStats(player_stats);
@@ -76,9 +63,6 @@ public sealed class FighterStatEngine
         RecomputeAll();
         hp = player_stats_with_ability.hp;
     }
-
-    private static bool IsEmptySheet(PlayerStats s) =>
-        s.min_dmg == 0 && s.max_dmg == 0 && s.def == 0 && s.hp <= 0f && s.spd == 0f;
 
     /// <summary>Applies every owned skill in record order, recomputing after each.</summary>
     public void InitHeroSkillValue()

@@ -44,7 +44,8 @@ public partial class GameManager : Singleton<GameManager>
     /// <summary>The hero must be rebuilt from the record (another hero was made current); cleared by the next spawn.</summary>
     public bool refreshHero;
 
-    private Routine? _restart;
+    // Restarts still waiting; a new one does not cancel an earlier one.
+    private readonly List<Routine> _restarts = new();
 
     /// <summary>The performance-telemetry glue, made with the manager.</summary>
     public GamePerformanceManager? gamePerformanceManager;
@@ -89,8 +90,8 @@ public partial class GameManager : Singleton<GameManager>
     private void LeaveFight()
     {
         is_ready = false;
-        StopRoutine(_restart);
-        _restart = null;
+        foreach (var r in _restarts) StopRoutine(r);
+        _restarts.Clear();
         DropDeadLinks();
         enemy?.ReturnToPool();
         enemy = null;
@@ -228,8 +229,7 @@ public partial class GameManager : Singleton<GameManager>
             World.Log.Error("Can not find enemies!!!");
             return;
         }
-        // The pool may hand back the very enemy held: it is in use again, not free.
-        if (enemy is not null && !ReferenceEquals(enemy, next)) enemy.ReturnToPool();
+        enemy?.ReturnToPool();
         enemy = next;
         next.Init(is_enabled_release_boss);
         var at = (player?.heroGO?.Position ?? Vector3.Zero) + new Vector3(EnemyDistance, 0f, 0f);
@@ -292,8 +292,7 @@ public partial class GameManager : Singleton<GameManager>
                 ("af_level", Text(record.level_process - 1)), ("af_score", Text(record.score)));
         }
         FxKolvyManager.InstanceAwake()?.setBoostFxOff();
-        if (LevelUpManager.InstanceAwake() is { } levelUp) levelUp.showLevelUpUI();
-        else UpdateNextLevelProcessSuite();
+        LevelUpManager.InstanceAwake()?.showLevelUpUI();
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.FX_Victory);
         SaveGame.Save();
     }
@@ -323,21 +322,20 @@ public partial class GameManager : Singleton<GameManager>
 
     public void RefreshGame(bool waitDieAnim)
     {
-        if (!IsSceneDev(World) && UIGame.InstanceAwake() is null) return;
+        if (UIGame.InstanceAwake() is null) return;
         Tutorial.InstanceAwake()?.IsTouchedBossIcon = true;
         enemy?.monstersEnd();
-        StopRoutine(_restart);
-        _restart = StartRoutine(Restart(waitDieAnim));
+        _restarts.RemoveAll(r => !r.IsRunning);
+        _restarts.Add(StartRoutine(Restart(waitDieAnim)));
     }
 
     /// <summary>A restart is waiting for the death clip's second.</summary>
-    public bool IsRestarting => _restart is { IsRunning: true };
+    public bool IsRestarting => _restarts.Exists(r => r.IsRunning);
 
     private IEnumerator Restart(bool waitDieAnim)
     {
         if (waitDieAnim) yield return Wait.Seconds(RestartWaitSeconds);
         player?.Character_v2?.Animator?.SetBool(Player.ParamDieBack, false);
-        _restart = null;
         InitGame();
     }
 
@@ -363,13 +361,12 @@ public partial class GameManager : Singleton<GameManager>
 
     public void RefreshHeroSkill(AbilityEnum.AbilityId ability_id) => player?.RefreshHeroSkillValue(ability_id);
 
-    /// <summary>Every stat of the live hero recomputed from the record (after a hero or a helmet is granted).</summary>
-    public void RefreshHeroStats()
+    /// <summary>Each skill's stat of the live hero recomputed, for ability ids 1 to the number of skills (after a hero is granted).</summary>
+    public void RefreshHeroSkillValues()
     {
         if (player is not { IsAlive: true } hero) return;
         var n = AppManager.InstanceAwake()?.GetLengthHeroSkill() ?? 0;
         for (var id = 1; id <= n; id++) hero.RefreshHeroSkillValue(id);
-        hero.StatEngine.RecomputeAll();
     }
 
     /// <summary>The hidden hero of the arena's stat panel, set up as the live one.</summary>

@@ -67,7 +67,7 @@ public partial class Player : Behaviour
 
     public float GetBlockChange() => StatEngine.GetBlockChange();
 
-    /// <summary>The base sheet of the record's current hero, the default sheet for an id without one.</summary>
+    /// <summary>The base sheet of the record's current hero, an all-zero sheet for an id without one.</summary>
     public static PlayerStats GetCurrentHeroBaseStats() =>
         FighterStatEngine.GetBaseStats(UserDataSecure.Instance?.last_id_char_played ?? 1);
 

@@ -30,13 +30,6 @@ public class EnergyManager : Singleton<EnergyManager>
         if (hasFocus) CheckOfflineRegen();
     }
 
-    // The countdown and its date change every second without a save: store them when the arena is left.
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        if (Record is not null) SaveGame.Save();
-    }
-
     protected override void OnPause(bool paused)
     {
         if (!paused) return;
@@ -66,11 +59,8 @@ public class EnergyManager : Singleton<EnergyManager>
         var m = maxEnergy;
         if (r.energy >= m)
         {
-            if (r.onGoingRegenTime != p)
-            {
-                r.onGoingRegenTime = p;
-                SaveGame.Save();
-            }
+            // The countdown changes without a save of its own: the next save carries it.
+            r.onGoingRegenTime = p;
             Screen?.setRegenCounterValue(r.onGoingRegenTime);
             Screen?.setEnergyValue();
             return;
@@ -114,15 +104,13 @@ public class EnergyManager : Singleton<EnergyManager>
             r.onGoingRegenTime = p;
             Screen?.setRegenCounterValue(p);
             setLastRegenEnergyTime(null);
-            SaveGame.Save();
             return;
         }
         r.onGoingRegenTime -= 1;
         if (r.onGoingRegenTime <= 0)
         {
-            // The next unit's countdown, set before the unit's save so that the save holds it.
-            r.onGoingRegenTime = p;
             energyTransaction(+1);
+            r.onGoingRegenTime = r.energy < maxEnergy ? p : 0;
         }
         setLastRegenEnergyTime(null);
         Screen?.setRegenCounterValue(r.onGoingRegenTime);

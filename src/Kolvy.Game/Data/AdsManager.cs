@@ -11,9 +11,6 @@ namespace Kolvy.Game.Data;
 /// </summary>
 public sealed class AdsManager : Singleton<AdsManager>
 {
-    /// <summary>Frames a closed video waits for a late rewarded event before it counts as unrewarded.</summary>
-    public const int RewardGraceFrames = 16;
-
     public Action? OnCompletedRewardVideo;
     public Action? OnFailedRewardVideo;
 
@@ -31,11 +28,6 @@ public sealed class AdsManager : Singleton<AdsManager>
     public bool interstitialOn = DefaultInterstitialOn;
     public string mediationAppKey = "";
 
-    // Which payer the video on screen was shown for; a reward or close for an older payer pays nobody.
-    private int _registration;
-    private int _shownFor = -1;
-    private bool _videoOnScreen;
-    private int _closedAtFrame = -1;
     private IAdMediation? _subscribed;
 
     public bool IsRewardClosed { get => _isRewardClosed; set => _isRewardClosed = value; }
@@ -79,7 +71,6 @@ public sealed class AdsManager : Singleton<AdsManager>
         }
         mediation.Initialize(mediationAppKey);
         mediation.RewardedVideoRewarded += OnRewarded;
-        mediation.RewardedVideoClosed += OnClosed;
         _subscribed = mediation;
     }
 
@@ -88,7 +79,6 @@ public sealed class AdsManager : Singleton<AdsManager>
         if (_subscribed is { } m)
         {
             m.RewardedVideoRewarded -= OnRewarded;
-            m.RewardedVideoClosed -= OnClosed;
             _subscribed = null;
         }
         base.OnDestroyed();
@@ -105,16 +95,11 @@ public sealed class AdsManager : Singleton<AdsManager>
         _isWatchedRewardAds = true;
     }
 
-    // Main thread.
-    private void OnClosed() => _closedAtFrame = World.Time.FrameCount;
-
-    /// <summary>Stores the payer's pair; a pair still waiting is told it failed first, so no late event pays it.</summary>
+    /// <summary>Stores the payer's pair, replacing an earlier one (which is never called).</summary>
     public void RegisterEventReward(Action? OnCompleted, Action? OnFailed)
     {
-        if (OnCompletedRewardVideo is not null || OnFailedRewardVideo is not null) DoFailedRewardVideo();
         OnCompletedRewardVideo = OnCompleted;
         OnFailedRewardVideo = OnFailed;
-        _registration++;
     }
 
     public bool IsRewardVideoAvailable() => Mediation?.IsRewardedVideoAvailable() ?? false;
@@ -129,9 +114,6 @@ public sealed class AdsManager : Singleton<AdsManager>
             return;
         }
         adLoadingUI.InstanceAwake()?.hideAdLoadingUI();
-        _shownFor = _registration;
-        _videoOnScreen = true;
-        _closedAtFrame = -1;
         Mediation!.ShowRewardedVideo();
         waitingForAd = false;
         GameAnalytics.LogEvent("show_rewardvideo", "status", "APPO_IsLoaded_show");
@@ -171,23 +153,9 @@ public sealed class AdsManager : Singleton<AdsManager>
             IsRewardClosed = false;
             IsWatchedRewardAds = false;
             waitingForAd = false;
-            var forCurrent = _videoOnScreen && _shownFor == _registration;
-            _videoOnScreen = false;
-            _closedAtFrame = -1;
-            if (forCurrent) DoCompletedRewardVideo();
-            else World.Log.Warning("ads: a rewarded event with no video shown for the current payer pays nothing");
+            DoCompletedRewardVideo();
         }
-
-        if (_closedAtFrame >= 0 && World.Time.FrameCount - _closedAtFrame >= RewardGraceFrames)
-        {
-            _closedAtFrame = -1;
-            if (_videoOnScreen)
-            {
-                _videoOnScreen = false;
-                World.Log.Info("ads: video closed without the reward");
-                if (_shownFor == _registration) DoFailedRewardVideo();
-            }
-        }
+        // A video closed without the rewarded event calls nobody: its pair stays until the next registration.
 
         if (waitingForAd && IsRewardVideoAvailable())
         {

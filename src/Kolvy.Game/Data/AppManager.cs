@@ -67,8 +67,6 @@ public partial class AppManager : Singleton<AppManager>
         config.max_trinket_level = trinket_data.Count;
         shield_data = ReadAll<Shield>(data_shield, "shield level");
         config.max_shield_level = shield_data.Count;
-        foreach (var s in shield_data.Where(s => s.block_change >= 1f))
-            World.Log.Warning($"shield level {s.lvl} blocks every blow (block_change {s.block_change})");
 
         hero_skill_data = ReadAll<Skill>(data_hero_skill, "skill");
         gear_skill_data = new List<Gear>();

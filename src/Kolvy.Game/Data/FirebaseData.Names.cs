@@ -86,7 +86,8 @@ public partial class FirebaseData
             return;
         }
         var record = UserDataSecure.Instance;
-        if (PlayerNames.IsTakenFor(result, name, CurrentUserId, record?.user_pseudo))
+        // Any value makes the name taken, one's own current or former name included.
+        if (result.Exists)
         {
             MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_pseudotaken);
             GameAnalytics.LogEvent("charname", "used_pseudo", "used_pseudo");

@@ -153,8 +153,8 @@ public partial class FirebaseData : Singleton<FirebaseData>
 
     // ---------------------------------------------------------------- public profile
 
-    /// <summary>A real number as the profile stores it: invariant, up to 7 significant digits.</summary>
-    public static string NumberText(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
+    /// <summary>A real number as the profile stores it: the device culture's general form, up to 7 significant digits.</summary>
+    public static string NumberText(float value, CultureInfo culture) => value.ToString("G7", culture);
 
     /// <summary>Reads a profile number written by any version: "," is taken as the decimal separator too.</summary>
     public static bool TryParseNumberText(string? text, out float value) =>
@@ -217,14 +217,15 @@ public partial class FirebaseData : Singleton<FirebaseData>
         if (World.Scenes.ActiveSceneName == SceneEnum.GetKey(SceneEnum.SceneId.Scene_Dev)
             && GameManager.Instance is { IsAlive: true } fight && fight.GetHeroFinalStats() is { } s)
         {
+            var culture = World.Clock.Culture;
             update["stats/dmg"] = Decimal(s.min_dmg) + " - " + Decimal(s.max_dmg);
             update["stats/def"] = Decimal(s.def);
-            update["stats/spd"] = NumberText(s.spd);
-            update["stats/block_change"] = NumberText(s.block_change);
-            update["stats/leech_life"] = NumberText(s.leech_life);
-            update["stats/crit_rate"] = NumberText(s.crit_rate);
-            update["stats/hp"] = NumberText(s.hp);
-            update["stats/crit_damage"] = NumberText(s.crit_damage);
+            update["stats/spd"] = NumberText(s.spd, culture);
+            update["stats/block_change"] = NumberText(s.block_change, culture);
+            update["stats/leech_life"] = NumberText(s.leech_life, culture);
+            update["stats/crit_rate"] = NumberText(s.crit_rate, culture);
+            update["stats/hp"] = NumberText(s.hp, culture);
+            update["stats/crit_damage"] = NumberText(s.crit_damage, culture);
         }
 
         ProfileSavingRunning = true;

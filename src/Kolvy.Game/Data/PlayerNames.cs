@@ -17,18 +17,6 @@ public static class PlayerNames
         name.Length > 0 && !name.Any(c => Forbidden.Contains(c) || char.IsControl(c));
 
     /// <summary>
-    /// A node that exists is taken, unless its "uid" is the asking user's own and it is not the name the player
-    /// already has (a claim of this user's made before an interrupted save, or a former name).
-    /// </summary>
-    public static bool IsTakenFor(DataSnapshot node, string name, string? uid, string? currentName)
-    {
-        if (!node.Exists) return false;
-        var owner = node.Child("uid").ValueText;
-        var own = !string.IsNullOrEmpty(uid) && owner == uid;
-        return !own || name == currentName;
-    }
-
-    /// <summary>
     /// Creates the name node with "updatedat" (server time) and "uid" in one write; the database refuses it when
     /// the node belongs to another user.
     /// </summary>

@@ -4,8 +4,8 @@ namespace Kolvy.Game.Data;
 public class Shield
 {
     public int def;
-    /// <summary>Block chance added by the shield, 0..1; read as a real so that a fraction survives loading.</summary>
-    public float block_change;
+    /// <summary>Block chance added by the shield, taken as a real by the stat engine (1 blocks every blow).</summary>
+    public int block_change;
     public int lvl;
     public List<Ability> ability = new();
 }

@@ -308,21 +308,10 @@ public partial class checkForNewRelease : Singleton<checkForNewRelease>, IAnalyt
             }
             record.BoundUid = uid;
             UserDataSecure.Instance = record;
-            // A user who signed in but never got a name left the onboarding early: it runs again for this uid,
-            // and starts the chat and the counters itself when it is done.
-            if (NeedsOnboarding())
-            {
-                World.Log.Info($"signed-in user {uid} has no name yet: the onboarding runs again");
-                startMainScene();
-                return;
-            }
             initConnectedUser();
             startMainScene();
         });
     }
-
-    // A game without a player name has not been through the onboarding, whether anyone is signed in or not.
-    private bool NeedsOnboarding() => _onboarding is not null && string.IsNullOrEmpty(UserDataSecure.Instance?.user_pseudo);
 
     private void StopOnReadError(string reason)
     {
@@ -356,7 +345,8 @@ public partial class checkForNewRelease : Singleton<checkForNewRelease>, IAnalyt
     public void ContinueToMainScene()
     {
         setLoadingStepInfo("Starting the game");
-        if (FirebaseData.Instance?.auth?.CurrentUser is not null && !NeedsOnboarding())
+        // A signed-in player goes to the main scene, named or not (its name panels ask for a missing name).
+        if (FirebaseData.Instance?.auth?.CurrentUser is not null)
         {
             LoadingManagerExtension.ExecuteLoading(SceneEnum.SceneId.Scene_Dev);
         }

@@ -10,9 +10,6 @@ public sealed class SoundRegister : Behaviour
     public MusicProperties[] musicItems = [];
     public bool IsAutomaticClear;
 
-    // Without automatic clear the clips stay from the first enable on; a later enable adds nothing.
-    private bool _registered;
-
     public sealed class SoundProperties
     {
         public AudioEnums.SoundId SoundId;
@@ -27,15 +24,14 @@ public sealed class SoundRegister : Behaviour
 
     protected override void OnEnabled()
     {
-        if (_registered || SoundManager.InstanceAwake() is null) return;
+        // Every enable adds the clips; without automatic clear they pile up and weigh more in the pick.
+        if (SoundManager.InstanceAwake() is null) return;
         SoundManagerExtension.RegisterClips(this, add: true);
-        _registered = true;
     }
 
     protected override void OnDisabled()
     {
-        if (!IsAutomaticClear || !_registered || SoundManager.InstanceAwake() is null) return;
+        if (!IsAutomaticClear || SoundManager.InstanceAwake() is null) return;
         SoundManagerExtension.RegisterClips(this, add: false);
-        _registered = false;
     }
 }

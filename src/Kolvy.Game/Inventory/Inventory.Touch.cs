@@ -118,12 +118,8 @@ public partial class Inventory
     private void Release(Tutorial? tutorial)
     {
         if (!is_touch_begin) return;
-        if (AnyPopupOpen())
-        {
-            // A pop-up opened during the press: the press ends and the held item goes back where it came from.
-            CancelTouch();
-            return;
-        }
+        // Under a pop-up the release is ignored: the press goes on and the next release ends it.
+        if (AnyPopupOpen()) return;
         var pointer = ConvertScreenTouchToPoint();
         begin_position = pointer;
         target_node = GetItemWithPosition(pointer, tab_inventory_id);
@@ -158,21 +154,6 @@ public partial class Inventory
         is_hold_equipment = false;
         is_touch_begin = false;
         is_touch_drag = false;
-    }
-
-    private void CancelTouch()
-    {
-        var held = hold_node;
-        if (held is not null)
-        {
-            if (is_from_inventory || _UiMid is null) ReturnToSlot(held);
-            else BackToBar(held);
-        }
-        target_node = null;
-        is_hold_equipment = false;
-        is_touch_begin = false;
-        is_touch_drag = false;
-        is_update = false;
     }
 
     private void OpenInformation(INode node)

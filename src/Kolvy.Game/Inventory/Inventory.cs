@@ -355,14 +355,9 @@ public partial class Inventory : Singleton<Inventory>, IEquipmentDeletion
             World.Log.Info("inventory: delete refused while items move");
             return;
         }
-        // The current tab first; the panel may show an item of a tab switched away from.
-        foreach (var kind in new[] { tab_inventory_id, TabInventoryId.Weapons, TabInventoryId.Armor, TabInventoryId.Shield, TabInventoryId.Trinket })
-        {
-            var node = GetNodes(kind)?.FirstOrDefault(n => n.getEquipmentID() == id);
-            if (node is null) continue;
-            DeleteNode(node, kind);
-            return;
-        }
+        // Only the current tab: an item of a tab switched away from is not deleted.
+        var node = GetNodes(tab_inventory_id)?.FirstOrDefault(n => n.getEquipmentID() == id);
+        if (node is not null) DeleteNode(node, tab_inventory_id);
     }
 
     /// <summary>Deletes a node of a kind: event, count, pool, record, effect, one save.</summary>

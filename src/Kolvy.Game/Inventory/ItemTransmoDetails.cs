@@ -236,8 +236,6 @@ public sealed class ItemTransmoDetails : Behaviour
             enableManager.InstanceAwake()?.SetHelmetListBtnClose(true);
             blockBuyHelmetUI?.SetActive(false);
             EquipHelmet(h);
-            // Each helmet raises every stat: the live hero recomputes at once.
-            GameManager.InstanceAwake()?.RefreshHeroStats();
             DialogExtension.DisableDialog(DialogEnum.DialogId.CharInfor);
             InventoryLinks.Attribution("ShopHelmet", ("Item", InventoryLinks.Text(h)), ("Type", "helmet"),
                 ("Currency", gems ? "Gems" : "Coins"), ("Value", InventoryLinks.Text(price)));

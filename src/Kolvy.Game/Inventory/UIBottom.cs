@@ -63,9 +63,6 @@ public class UIBottom : Behaviour
         setCraftLevelUI();
     }
 
-    /// <summary>The shortest refill interval, in seconds: a charge per frame is never made.</summary>
-    public const float MinCraftSeconds = 1f;
-
     /// <summary>
     /// The cool-down gear shortens the refill interval; other gears do nothing here. While the craft-speed bonus
     /// runs the interval stays the bonus one, with the new reduction.
@@ -80,23 +77,21 @@ public class UIBottom : Behaviour
         if (time_craft > max_time_craft) time_craft = max_time_craft;
     }
 
-    /// <summary>The normal interval: the base less the gear's reduction, halved; at least 1 s.</summary>
+    /// <summary>The normal interval: the base less the gear's reduction, halved.</summary>
     public static float NormalCraftSeconds()
     {
         var config = GameConfig.Instance ?? new GameConfig();
-        return MathF.Max(MinCraftSeconds, (config.max_time_craft - GenericGameParams.time_craft_reduced) / 2f);
+        return (config.max_time_craft - GenericGameParams.time_craft_reduced) / 2f;
     }
 
-    /// <summary>The craft-speed bonus interval: whole seconds of the base less the gear's reduction, a third; at least 1 s.</summary>
+    /// <summary>The craft-speed bonus interval: whole seconds of the base less the gear's reduction, divided by 3.</summary>
     public static int CraftBonusSeconds()
     {
         var config = GameConfig.Instance ?? new GameConfig();
-        var whole = config.max_time_craft - GenericGameParams.time_craft_reduced;
-        var seconds = float.IsFinite(whole) ? (int)Math.Clamp(whole, 0f, 1e6f) / 3 : 0;
-        return Math.Max((int)MinCraftSeconds, seconds);
+        return (int)(config.max_time_craft - GenericGameParams.time_craft_reduced) / 3;
     }
 
-    public void SetMaxCraftTime(int seconds) => max_time_craft = Math.Max(MinCraftSeconds, seconds);
+    public void SetMaxCraftTime(int seconds) => max_time_craft = seconds;
 
     /// <summary>The box takes the configured capacity; a box below it refills again.</summary>
     public void refreshMaxItemCraftSize()

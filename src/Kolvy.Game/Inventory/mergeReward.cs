@@ -58,8 +58,7 @@ public sealed class mergeReward : DialogBase
                 break;
             case TabInventoryId.Shield:
                 var s = data?.GetDataShield(l);
-                // The block value is a fraction: shown as a percent, as the item panel shows it.
-                Lines(AppLanguages.def, "+" + Text(s?.def ?? 0), AppLanguages.BlockChance, "+" + UIMessage.Percent(s?.block_change ?? 0f));
+                Lines(AppLanguages.def, "+" + Text(s?.def ?? 0), AppLanguages.BlockChance, "+" + Text(s?.block_change ?? 0) + "%");
                 Picture(icons?.GetShieldIcon(l));
                 break;
             case TabInventoryId.Trinket:

@@ -240,11 +240,11 @@ public sealed partial class Tutorial
             GiveUp("no armor tab to open");
             yield break;
         }
-        // Cleared before the hand shows, so that a touch in its first moments counts.
-        IsTouchedTabArmor = false;
         SetHandPress(Hub?.GetPositionArmorCTATuto() ?? Vector3.Zero);
         yield return Wait.Seconds(0.3f);
         blockInventoryAction = false;
+        // Wait for the flag: cleared first, so only a touch from now on counts.
+        IsTouchedTabArmor = false;
         while (!IsTouchedTabArmor)
         {
             if (!IsShown(tab))
@@ -284,11 +284,11 @@ public sealed partial class Tutorial
             GiveUp("no tab to open");
             yield break;
         }
-        if (shield) IsTouchedTabShield = false;
-        else IsTouchedTabTrinket = false;
         SetHandPress(shield ? Hub?.GetPositionShieldCTATuto() ?? Vector3.Zero : Hub?.GetPositionTrinketCTATuto() ?? Vector3.Zero);
         yield return Wait.Seconds(0.3f);
         blockInventoryAction = false;
+        if (shield) IsTouchedTabShield = false;
+        else IsTouchedTabTrinket = false;
         while (!(shield ? IsTouchedTabShield : IsTouchedTabTrinket))
         {
             if (!IsShown(tab))
@@ -322,7 +322,6 @@ public sealed partial class Tutorial
             blockInventoryAction = false;
             yield break;
         }
-        IsTouchedBossIcon = false;
         SetHandPress(Hub.GetPositionIconBoss());
         yield return Wait.Seconds(0.3f);
         while (!(IsTouchedBossIcon && (Hub?.IsBossEnabled() ?? true))) yield return null;
@@ -345,9 +344,9 @@ public sealed partial class Tutorial
             GiveUp("no skills button");
             yield break;
         }
-        IsTouchedSkills = false;
         SetHandPress(Hub?.GetPositionSkillsIco() ?? Vector3.Zero);
         yield return Wait.Seconds(0.3f);
+        IsTouchedSkills = false;
         while (!IsTouchedSkills)
         {
             if (!IsShown(button))
@@ -367,9 +366,9 @@ public sealed partial class Tutorial
             GiveUp("the skills dialog has no card to level up");
             yield break;
         }
-        IsLevelupSkills = false;
         SetHandPress(card.Position);
         yield return Wait.Seconds(0.3f);
+        IsLevelupSkills = false;
         while (!IsLevelupSkills)
         {
             if (!DialogExtension.IsDialogEnabled(DialogEnum.DialogId.Skills))
@@ -402,9 +401,9 @@ public sealed partial class Tutorial
             GiveUp("the gears dialog has no card to level up");
             yield break;
         }
-        IsLevelupGears = false;
         SetHandPress(card.Position);
         yield return Wait.Seconds(0.3f);
+        IsLevelupGears = false;
         // The press may close the dialog; closed without a level-up press, the script gives up.
         while (!IsLevelupGears)
         {

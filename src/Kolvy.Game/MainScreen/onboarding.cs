@@ -356,29 +356,27 @@ public sealed class onboarding : Behaviour
         }
         IsChecking = true;
         SaveButton(false);
-        // The database answers signed-in users only: the anonymous sign-in comes before the look-up.
-        SignIn(auth, (user, fresh) =>
+        root.Child(PlayerNames.RegistryNode).Child(name).LimitToFirst(1).GetValueAsync().Then(World, t =>
         {
-            OnSignedIn(cloud, user, fresh);
-            root.Child(PlayerNames.RegistryNode).Child(name).LimitToFirst(1).GetValueAsync().Then(World, t =>
+            if (t.IsCanceled || t.IsFaulted)
             {
-                if (t.IsCanceled || t.IsFaulted)
-                {
-                    Refuse(AppLanguages.char_nameui_name_checkingerror);
-                    return;
-                }
-                // A claim of this very user, left by an interrupted earlier try, counts as free.
-                if (PlayerNames.IsTakenFor(t.Result, name, user.UserId, null))
-                {
-                    Refuse(AppLanguages.char_nameui_name_pseudotaken);
-                    return;
-                }
+                Refuse(AppLanguages.char_nameui_name_checkingerror);
+                return;
+            }
+            if (t.Result.Exists)
+            {
+                Refuse(AppLanguages.char_nameui_name_pseudotaken);
+                return;
+            }
+            SignIn(auth, (user, fresh) =>
+            {
+                OnSignedIn(cloud, user, fresh);
                 ClaimAndFinish(cloud, root, user, name);
             });
         });
     }
 
-    // An earlier try (in this run or an earlier one) that signed in but never got a name keeps its user.
+    // An earlier try of this run that signed in but whose claim was refused keeps its user.
     private void SignIn(AuthClient auth, Action<CloudUser, bool> then)
     {
         if (auth.CurrentUser is { } current)

@@ -154,6 +154,8 @@ public static class AdventureScene
         manager.worldUION5 = Look(world, popup.Transform, "World5On"); manager.worldUIOFF5 = Look(world, popup.Transform, "World5Off");
         Button(world, popup.Transform, "Close", manager.closeWorldSelectionUI);
         popup.SetActive(false);
+        // The main screen's world button, in the top corner, off the item grid.
+        Button(world, parent, "WorldButton", manager.openWorldSelectionUI).GetComponent<LayoutRect>()!.SetAnchor(new Vector2(0.08f, 0.92f));
         return manager;
     }
 

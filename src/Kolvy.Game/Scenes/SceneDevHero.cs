@@ -278,7 +278,8 @@ public static class SceneDevHero
         d.overUIChangeName = Node(world, "SignInCover", d.changeCarNameUI.Transform);
         d.fbConnectUI = Node(world, "SignInPanel", d.changeCarNameUI.Transform);
         Bind(Node(world, "SocialSignIn", d.fbConnectUI.Transform), d.FBConnect);
-        d.connectWithGoogleCTA = Hidden(world, "GamesSignIn", d.fbConnectUI.Transform, scale: 1f);
+        // The games-service sign-in shows on the hero screen itself, for a player signed in anonymously too.
+        d.connectWithGoogleCTA = Hidden(world, "GamesSignIn", ui, scale: 1f);
         Bind(d.connectWithGoogleCTA, d.GoogleConnect);
         var share = Node(world, "Share", ui);
         Bind(Node(world, "ShareSocial", share.Transform), d.shareOnFB);

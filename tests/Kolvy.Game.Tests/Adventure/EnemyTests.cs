@@ -233,7 +233,7 @@ public class EnemyTests
     }
 
     [Fact]
-    public void A_reused_enemy_rolls_from_the_live_hero_not_the_copy_it_last_fought()
+    public void An_enemy_rolls_from_the_hero_it_holds_and_takes_the_fight_s_hero_when_it_holds_none()
     {
         // No table row: the rolls follow the hero's sheet.
         using var h = new AdventureHarness(rows: []);
@@ -244,10 +244,19 @@ public class EnemyTests
         var live = h.Hero;
         Assert.NotSame(fought, live);
 
-        // The filed-back copy keeps whatever sheet it had; a strong one shows if the enemy still follows it.
+        // The held copy is the one rolled from, whatever the fight's hero is now.
         h.Do(() =>
         {
             (fought.player_stats_with_ability.min_dmg, fought.player_stats_with_ability.max_dmg) = (1000, 2000);
+            enemy.Init(false);
+        });
+        Assert.Same(fought, enemy.player);
+        Assert.Same(fought.player_stats_with_ability, enemy.playerStats);
+
+        // Holding none, it takes the fight loop's hero.
+        h.Do(() =>
+        {
+            enemy.player = null;
             enemy.Init(false);
         });
         Assert.Same(live, enemy.player);

@@ -200,6 +200,52 @@ public class FightLoopTests
     }
 
     [Fact]
+    public void A_restart_needs_the_main_screen_hub_and_a_new_one_leaves_a_waiting_one_to_run()
+    {
+        using var h = new AdventureHarness(rows: WeakRows);
+        h.Do(() =>
+        {
+            h.Gm.number_enemy_killed = 4;
+            h.Gm.RefreshGame(true);
+        });
+        h.RunFor(0.5);
+        h.Do(() => h.Gm.RefreshGame(true));
+        h.RunFor(0.6);
+        // The first restart ran after its second, the later one did not cancel it.
+        Assert.Equal(0, h.Gm.number_enemy_killed);
+        h.Do(() => h.Gm.number_enemy_killed = 3);
+        h.RunFor(0.5);
+        Assert.Equal(0, h.Gm.number_enemy_killed);
+
+        h.Do(() => UIGame.Instance!.GameObject.Destroy());
+        h.RunFor(0.1);
+        h.Do(() =>
+        {
+            h.Gm.number_enemy_killed = 2;
+            h.Gm.RefreshGame(false);
+        });
+        h.RunFor(1.5);
+        Assert.Equal(2, h.Gm.number_enemy_killed);
+    }
+
+    [Fact]
+    public void Without_a_level_up_manager_a_boss_kill_leaves_the_level_change_unfinished()
+    {
+        using var h = new AdventureHarness(rows: WeakRows);
+        h.Do(() => LevelUpManager.Instance!.GameObject.Destroy());
+        h.RunFor(0.1);
+        var level = h.Record.level_process;
+        h.Do(() =>
+        {
+            h.Gm.number_enemy_killed = h.Gm.max_enemy_each_lvl;
+            h.Gm.UpdateNextLevelProcess();
+        });
+        h.RunFor(1);
+        Assert.Equal(level + 1, h.Record.level_process);
+        Assert.Equal(h.Gm.max_enemy_each_lvl, h.Gm.number_enemy_killed);
+    }
+
+    [Fact]
     public void Each_respawn_keeps_one_camera_target()
     {
         using var h = new AdventureHarness(rows: WeakRows);
@@ -264,21 +310,24 @@ public class FightLoopTests
     }
 
     [Fact]
-    public void Spawns_never_file_the_held_enemy_as_free_and_the_arena_exit_files_it_by_its_own_kind()
+    public void A_spawn_files_the_held_enemy_back_first_and_the_arena_exit_files_it_by_its_own_kind()
     {
         using var h = new AdventureHarness(rows: WeakRows);
         var pool = h.Do(() => PoolGlobal.Instance)!;
+        var again = 0;
         for (var i = 0; i < 60; i++)
         {
-            h.Do(() =>
-            {
-                h.Gm.RemoveEnemy();
-                h.Gm.SpawnEnemy();
-            });
+            h.Do(() => h.Gm.RemoveEnemy());
+            var before = h.Enemy!;
+            h.Do(() => h.Gm.SpawnEnemy());
             var held = h.Enemy!;
-            var free = pool.poolSaver.GetValueOrDefault((int)EnemiesEnum.GetPoolId(held.id)) ?? [];
-            Assert.DoesNotContain(held.Transform, free);
+            // The enemy held before is filed back, even when the pool handed it out again; the new one plays.
+            Assert.Contains(before.Transform, pool.poolSaver[(int)EnemiesEnum.GetPoolId(before.id)]);
+            if (ReferenceEquals(before, held)) again++;
+            else Assert.False(before.GameObject.ActiveSelf);
+            Assert.True(held.GameObject.ActiveSelf);
         }
+        Assert.True(again > 0, "the pool handed the held enemy out again at least once");
         var last = h.Enemy!;
         h.Do(() =>
         {

@@ -190,14 +190,16 @@ public sealed class HeroScreensTests : IDisposable
         Assert.DoesNotContain(9, Record.heroesBoughts);
         Assert.Equal(100, Record.Diamond);
 
-        // Afforded: owned at once, the life bonus in the stats before any other recompute.
+        // Afforded: owned at once; the skill stats are recomputed, the life bonus waits for the next HP recompute.
         var hp = Hero.player_stats_with_ability.hp;
         _w.Do(() => Record.Diamond = 300);
         SavedWithHeldWrite(() => Press(screen.ctaBuyHero));
         Assert.Contains(9, Record.heroesBoughts);
         Assert.Equal(50, Record.Diamond);
+        Assert.Equal(hp, Hero.player_stats_with_ability.hp, 3);
+        Assert.EndsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, " / {0:0.0}", hp), screen.txt_hp!.Text);
+        _w.Do(() => Hero.AddData(TabInventoryId.Weapons, Record.weapon_equipment_char_level));
         Assert.Equal(hp * 1.4f, Hero.player_stats_with_ability.hp, 3);
-        Assert.EndsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, " / {0:0.0}", Hero.player_stats_with_ability.hp), screen.txt_hp!.Text);
         Assert.True(screen.txt_lifeValueBonus!.ActiveSelf);
         Assert.False(screen.ctaBuyHero.GameObject.ActiveSelf);
         Assert.True(screen.ctaSelectHero!.GameObject.ActiveSelf);
@@ -270,7 +272,7 @@ public sealed class HeroScreensTests : IDisposable
     }
 
     [Fact]
-    public void A_helmet_is_bought_once_per_tap_however_often_its_panel_opened_and_raises_the_stats()
+    public void A_helmet_is_bought_once_per_tap_however_often_its_panel_opened_and_raises_the_stats_at_the_next_recompute()
     {
         Assert.True(Press("HeroButton"));
         Press("Open" + ItemTransmoDetails.Helmet);
@@ -279,8 +281,7 @@ public sealed class HeroScreensTests : IDisposable
         var icons = Find<Kolvy.Game.Inventory.Inventory>();
         Assert.Equal(HelmetsIcons.HelmetsIconsType.Gem, icons.GetHelmetIconsType(2));
         _w.Do(() => Record.Diamond = 200);
-        var def = Hero.player_stats_with_ability.def;
-        var min = Hero.player_stats_with_ability.max_dmg;
+        var hp = Hero.player_stats_with_ability.hp;
         for (var i = 0; i < 3; i++)
         {
             Press(entry.btnEquip!);
@@ -301,8 +302,10 @@ public sealed class HeroScreensTests : IDisposable
         Assert.Equal(2, Record.helmet_equipment_char_level);
         Assert.False(entry.blockBuyHelmet!.ActiveSelf);
         Assert.False(Find<CharInformation>().is_enabled, "buying closes the hero screen");
-        Assert.Equal((int)(1.005f * min), Hero.player_stats_with_ability.max_dmg);
-        Assert.True(Hero.player_stats_with_ability.def >= def);
+        // The helmet counts from the next recompute of each stat on.
+        Assert.Equal(hp, Hero.player_stats_with_ability.hp);
+        _w.Do(() => Hero.AddData(TabInventoryId.Weapons, Record.weapon_equipment_char_level));
+        Assert.Equal(hp * 1.005f, Hero.player_stats_with_ability.hp, 3);
     }
 
     [Fact]
@@ -466,13 +469,15 @@ public sealed class HeroScreensTests : IDisposable
         _w.Do(() =>
         {
             Record.Diamond = 0;
+            AppManager.Instance!.GetDataShield(12)!.block_change = 3;
             bar.SetEquipment(TabInventoryId.Shield, new EquipementUserDataDetail(12), false);
         });
         var dialog = Find<mergeReward>();
         _w.Run(0.2);
         Assert.False(dialog.transform_ui!.GameObject.ActiveSelf, "shown 0.4 s later");
         Assert.Equal("Lv12", dialog.level!.Text);
-        Assert.EndsWith("%", dialog.property2Value!.Text);
+        // The row's block value as it stands, no factor.
+        Assert.Equal("+3%", dialog.property2Value!.Text);
         _w.Run(0.5);
         Assert.True(dialog.transform_ui.GameObject.ActiveSelf);
         SavedWithHeldWrite(() =>

@@ -24,7 +24,7 @@ public class StatEngineTests : IDisposable
             // Rows of our own so the numbers below do not follow the shipped balance.
             _tables.weapons_data = [new Weapons { lvl = 1, mindmg = 5, maxdmg = 10 }, new Weapons { lvl = 2, mindmg = 10, maxdmg = 20, ability = [new Ability { id = 7, value = 0.1f }] }];
             _tables.armor_data = [new Armor { lvl = 1, def = 3, hp = 50 }, new Armor { lvl = 2, def = 5, hp = 200, ability = [new Ability { id = 3, value = 0.5f }] }];
-            _tables.shield_data = [new Shield { lvl = 1, def = 2, block_change = 0.1f }];
+            _tables.shield_data = [new Shield { lvl = 1, def = 2, block_change = 1 }];
             _tables.trinket_data = [new Trinket { lvl = 1, ability = [new Ability { id = 4, value = 0.25f }, new Ability { id = 5, value = 0.5f }, new Ability { id = 6, value = 0.2f }, new Ability { id = 99, value = 5f }] }];
         });
     }
@@ -91,14 +91,14 @@ public class StatEngineTests : IDisposable
         });
         var f = hero.player_stats_with_ability;
         const float h = 1f + 0.005f * 10;
-        Assert.Equal((0.2f * h, 0.1f * h, 0.25f * h, 0.5f * h), (f.leech_life, f.block_change, f.crit_rate, f.crit_damage));
+        Assert.Equal((0.2f * h, 1f * h, 0.25f * h, 0.5f * h), (f.leech_life, f.block_change, f.crit_rate, f.crit_damage));
     }
 
     [Theory]
-    [InlineData(3, 0.2f * 1.4f, 0.1f, 0.25f)] // leech life
-    [InlineData(4, 0.2f, 0.1f * 1.4f, 0.25f)] // block chance
-    [InlineData(6, 0.2f, 0.1f, 0.25f * 1.4f)] // critical rate
-    [InlineData(5, 0.2f, 0.1f, 0.25f)]    // no bonus of its own
+    [InlineData(3, 0.2f * 1.4f, 1f, 0.25f)] // leech life
+    [InlineData(4, 0.2f, 1f * 1.4f, 0.25f)] // block chance
+    [InlineData(6, 0.2f, 1f, 0.25f * 1.4f)] // critical rate
+    [InlineData(5, 0.2f, 1f, 0.25f)]    // no bonus of its own
     public void Owned_heroes_raise_the_chances_and_critical_damage_has_no_hero_bonus(int owned, float leech, float block, float crit)
     {
         var hero = Hero(r =>
@@ -173,7 +173,7 @@ public class StatEngineTests : IDisposable
         });
         var f = hero.player_stats_with_ability;
         Assert.Equal((7, 14, 7, 150f, 1f), Sheet(hero));
-        Assert.Equal((0.1f, 0.25f, 0.5f), (f.block_change, f.crit_rate, f.crit_damage));
+        Assert.Equal((1f, 0.25f, 0.5f), (f.block_change, f.crit_rate, f.crit_damage));
         Assert.Equal(0.2f, hero.GetValueEarnCoin());
 
         // The weapon of level 2 carries attack speed; taking it off restores the speed exactly.
@@ -230,16 +230,21 @@ public class StatEngineTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_hero_gets_the_default_sheet_with_a_warning()
+    public void An_unknown_hero_gets_an_all_zero_base_sheet_to_which_the_items_are_still_added()
     {
-        var hero = Hero(r => r.last_id_char_played = 42);
-        Assert.Equal((2, 4, 2, 100f, 1f), Sheet(hero));
-        Assert.True(_h.Logged(LogLevel.Warning, "empty"));
-        Assert.Equal(42, _h.Do(Player.GetCurrentHeroBaseStats).id);
+        var hero = Hero(r =>
+        {
+            r.last_id_char_played = 42;
+            r.weapon_equipment_char_level = 1;
+            r.armor_equipment_char_level = 1;
+        });
+        Assert.Equal((5, 10, 3, 50f, 0f), Sheet(hero));
+        var zero = _h.Do(Player.GetCurrentHeroBaseStats);
+        Assert.Equal((0, 0, 0, 0f, 0f), (zero.min_dmg, zero.max_dmg, zero.def, zero.hp, zero.spd));
     }
 
     [Fact]
-    public void A_shield_row_s_block_chance_is_read_as_a_real_and_a_certain_block_is_logged()
+    public void A_shield_row_s_block_chance_is_read_as_an_integer()
     {
         using var h = new GameHarness(seed: 1);
         var tables = h.Do(() => h.World.Build(() =>
@@ -247,13 +252,11 @@ public class StatEngineTests : IDisposable
             var go = new GameObject(h.World, "AppManager");
             go.SetActive(false);
             var app = go.AddComponent<AppManager>();
-            app.data_shield = ["{\"def\":1,\"block_change\":0.05,\"lvl\":1,\"ability\":[]}", "{\"def\":2,\"block_change\":1,\"lvl\":2,\"ability\":[]}"];
+            app.data_shield = ["{\"def\":1,\"block_change\":0,\"lvl\":1,\"ability\":[]}", "{\"def\":2,\"block_change\":3,\"lvl\":2,\"ability\":[]}"];
             go.SetActive(true);
             return app;
         }));
-        Assert.Equal(0.05f, tables.GetDataShield(1)!.block_change);
-        Assert.True(h.Logged(LogLevel.Warning, "shield level 2"));
-        Assert.False(h.Logged(LogLevel.Warning, "shield level 1"));
+        Assert.Equal((0, 3), (tables.GetDataShield(1)!.block_change, tables.GetDataShield(2)!.block_change));
     }
 
     [Fact]

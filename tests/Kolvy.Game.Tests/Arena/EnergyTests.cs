@@ -65,6 +65,20 @@ public class EnergyTests
         }
     }
 
+    [Fact]
+    public void The_unit_that_fills_the_energy_leaves_the_countdown_at_0_and_the_next_tick_sets_it_to_the_period()
+    {
+        var (h, manager, record, _) = Arena(19, 2, 0);
+        using (h)
+        {
+            h.Step();
+            h.Do(manager.regenEnergy);
+            Assert.Equal((20, 0), (record.energy, record.onGoingRegenTime));
+            h.Do(manager.regenEnergy);
+            Assert.Equal((20, 300), (record.energy, record.onGoingRegenTime));
+        }
+    }
+
     [Theory]
     [InlineData(299, "04:59")]
     [InlineData(61, "01:01")]

@@ -88,32 +88,34 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
-    public void A_video_closed_without_the_reward_fails_its_payer_and_a_late_reward_pays_nobody()
+    public void A_video_closed_without_the_reward_calls_nobody_and_keeps_its_pair_until_the_next_payer()
     {
         _ads.VideoReady = true;
         _ads.NextOutcome = RewardedVideoOutcome.ClosedWithoutReward;
         Ask("a");
-        _h.Step(AdsManager.RewardGraceFrames + 2);
-        Assert.Equal(["a:failed"], _calls);
+        _h.RunFor(1);
+        Assert.Empty(_calls);
+        Assert.NotNull(_manager.OnCompletedRewardVideo);
+        Assert.NotNull(_manager.OnFailedRewardVideo);
 
-        // A reward event arriving after that pays neither the old nor a new payer that has not watched yet.
+        // The next payer replaces the pair; only it is paid by its video.
         _ads.NextOutcome = RewardedVideoOutcome.Rewarded;
-        _h.Do(() => _manager.RegisterEventReward(() => _calls.Add("b:paid"), () => _calls.Add("b:failed")));
-        _manager.IsRewardClosed = true;
-        _manager.IsWatchedRewardAds = true;
+        Ask("b");
         _h.Step(2);
-        Assert.Equal(["a:failed"], _calls);
+        Assert.Equal(["b:paid"], _calls);
     }
 
     [Fact]
-    public void A_second_payer_replaces_the_first_which_is_told_it_failed_and_only_the_second_is_paid()
+    public void A_second_payer_replaces_the_first_which_is_never_called_and_only_the_second_is_paid()
     {
         Ask("a");
         Ask("b");
-        Assert.Equal(["a:failed"], _calls);
+        Assert.Empty(_calls);
         _ads.VideoReady = true;
         _h.Step(3);
-        Assert.Equal(["a:failed", "b:paid"], _calls);
+        Assert.Equal(["b:paid"], _calls);
+        _h.RunFor(1);
+        Assert.Equal(["b:paid"], _calls);
     }
 
     [Fact]

@@ -155,7 +155,8 @@ public class AppManagerTests : IDisposable
         Do(() => _m.MinusCurrency(Currency.CurrencyId.Ads, 0, FirebaseData.SpentSource.Skill, () => done++));
         _world.RunFor(1);
         Assert.Equal(paid, done);
-        if (paid == 0) Assert.Equal(Do(() => AppLanguages.Text_messagenotcurrency_Ads), Toast());
+        // A video closed without the reward calls nobody back: no good and no message.
+        if (paid == 0) Assert.NotEqual(Do(() => AppLanguages.Text_messagenotcurrency_Ads), Toast());
     }
 
     [Fact]

@@ -117,11 +117,14 @@ public sealed class NamesTests : IDisposable
     }
 
     [Fact]
-    public void A_node_left_by_ones_own_interrupted_claim_counts_as_free()
+    public void A_node_of_ones_own_that_is_not_the_current_name_is_taken_too()
     {
+        // A former name, or a claim left by an interrupted save: any value makes the name taken.
         OwnedBy("Left", Uid);
         Check("Left");
-        Assert.True(_w.RunUntil(() => Record.user_pseudo == "Left", 5));
+        _w.Run(0.5);
+        Assert.Equal(Term(() => AppLanguages.char_nameui_name_pseudotaken), Toast);
+        Assert.Equal("", Record.user_pseudo);
     }
 
     [Fact]

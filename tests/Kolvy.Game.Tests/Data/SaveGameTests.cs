@@ -168,20 +168,26 @@ public class SaveGameTests : IDisposable
     private void HeroSheet(PlayerStats sheet) =>
         _w.Do(() => GameManager.Instance!.player!.StatEngine.player_stats_with_ability = sheet);
 
-    [Fact]
-    public void Hero_stats_are_written_in_the_invariant_culture_and_read_back_with_either_separator()
+    [Theory]
+    [InlineData(".", "0.15", "1.2", "123.5", "0.05")]
+    [InlineData(",", "0,15", "1,2", "123,5", "0,05")]
+    public void Hero_stats_are_written_with_the_device_culture_separator_and_read_back_with_either(
+        string separator, string crit, string spd, string hp, string block)
     {
+        var culture = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        culture.NumberFormat.NumberDecimalSeparator = separator;
+        _w.Do(() => ((Kolvy.Engine.ManualDeviceClock)_w.World.Clock).Culture = culture);
         HeroSheet(new PlayerStats(1) { crit_rate = 0.15f, block_change = 0.05f, spd = 1.2f, hp = 123.5f, min_dmg = 7, max_dmg = 12, def = 9 });
         Change(_ => { });
         Assert.True(_w.RunUntil(() => _w.Profile(Uid).Child("stats/dmg").ValueText == "7 - 12", 2));
         var s = _w.Profile(Uid).Child("stats");
         Assert.Equal("7 - 12", s.Child("dmg").Value);
         Assert.Equal("9", s.Child("def").Value);
-        Assert.Equal("0.15", s.Child("crit_rate").Value);
-        Assert.Equal("1.2", s.Child("spd").Value);
-        Assert.Equal("123.5", s.Child("hp").Value);
-        Assert.True(FirebaseData.TryParseNumberText("0,15", out var comma) && comma == 0.15f);
-        Assert.True(FirebaseData.TryParseNumberText("0.15", out var dot) && dot == 0.15f);
+        Assert.Equal(crit, s.Child("crit_rate").Value);
+        Assert.Equal(spd, s.Child("spd").Value);
+        Assert.Equal(hp, s.Child("hp").Value);
+        Assert.Equal(block, s.Child("block_change").Value);
+        Assert.True(FirebaseData.TryParseNumberText(crit, out var read) && read == 0.15f);
         Assert.False(FirebaseData.TryParseNumberText("abc", out _));
     }
 

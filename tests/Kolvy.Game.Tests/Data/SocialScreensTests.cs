@@ -138,7 +138,8 @@ public sealed class SocialScreensTests : IDisposable
             (Screen.Arena, Kind.Games) => "LoginWithGoogle",
             _ => throw new ArgumentException($"the {screen} screen has no {kind} sign-in"),
         };
-        var b = ButtonNamed(button, panel);
+        // The games-service button shows on the hero screen itself, outside its sign-in panel.
+        var b = ButtonNamed(button, (screen, kind) == (Screen.Hero, Kind.Games) ? _boot.Do(() => Hero.transform_ui!.GameObject) : panel);
         Assert.True(_boot.Do(() => b.Click()));
         var finished = false;
         var fought = _boot.Startup.RunUntil(() =>

@@ -50,24 +50,17 @@ public class StartupFlowTests
 
     [Theory]
     [MemberData(nameof(NamelessGames))]
-    public void A_signed_in_user_without_a_name_goes_through_the_onboarding_again_with_its_uid(string? stored)
+    public void A_signed_in_user_without_a_name_goes_to_the_main_scene_without_the_onboarding(string? stored)
     {
         using var w = new StartupWorld(Uid, namedGame: false);
         if (stored is not null) w.StoreGame(Uid, stored);
         w.Boot();
-        Assert.True(w.RunUntil(() => w.OnboardingStarted));
-        w.Run(1);
-        Assert.Equal("Scene-Init", w.ActiveScene);
+        Assert.True(ReachesMain(w));
+        Assert.True(w.Logged(stored is null ? "No game, creating new one" : "Loading game ok"));
         Assert.Equal(Uid, w.Cloud!.CurrentUserId);
         Assert.Equal(Uid, w.Record!.BoundUid);
-        // The onboarding starts chat and counters once it is done; whatever was stored is kept as it was.
-        Assert.Equal((0, 0), (w.Chat.Started, w.CountersStarted));
-        Assert.Equal(stored is null ? 0 : 77, w.Record.Coin);
-        if (w.StoredGame(Uid) is { } saved)
-        {
-            var game = JsonRecord.FromJson<UserDataNSToSecure>(saved);
-            Assert.Equal(("", stored is null ? 0 : 77), (game.user_pseudo, game.Coin));
-        }
+        Assert.Equal((1, 1, false), (w.Chat.Started, w.CountersStarted, w.OnboardingStarted));
+        Assert.Equal(("", stored is null ? 0 : 77), (w.Record.user_pseudo, w.Record.Coin));
     }
 
     [Fact]

@@ -189,13 +189,14 @@ public sealed class FaultRun
             ("MaxEquiped/MaxEquipeWeapon", D(record.MaxEquipeWeapon)), ("MaxEquiped/MaxEquipeTrinket", D(record.MaxEquipeTrinket)),
             ("unlockedHelmets", D(record.helmetsBoughts.Count)), ("messagingFirebaseToken", record.messagingFirebaseToken),
         };
+        var culture = world.Clock.Culture;
         if (world.FindObjectOfType<Kolvy.Game.Adventure.GameManager>()?.GetHeroFinalStats() is { } s)
             expected.AddRange(
             [
                 ("stats/dmg", D(s.min_dmg) + " - " + D(s.max_dmg)), ("stats/def", D(s.def)),
-                ("stats/spd", FirebaseData.NumberText(s.spd)), ("stats/block_change", FirebaseData.NumberText(s.block_change)),
-                ("stats/leech_life", FirebaseData.NumberText(s.leech_life)), ("stats/crit_rate", FirebaseData.NumberText(s.crit_rate)),
-                ("stats/hp", FirebaseData.NumberText(s.hp)), ("stats/crit_damage", FirebaseData.NumberText(s.crit_damage)),
+                ("stats/spd", FirebaseData.NumberText(s.spd, culture)), ("stats/block_change", FirebaseData.NumberText(s.block_change, culture)),
+                ("stats/leech_life", FirebaseData.NumberText(s.leech_life, culture)), ("stats/crit_rate", FirebaseData.NumberText(s.crit_rate, culture)),
+                ("stats/hp", FirebaseData.NumberText(s.hp, culture)), ("stats/crit_damage", FirebaseData.NumberText(s.crit_damage, culture)),
             ]);
         foreach (var (key, value) in expected)
         {

@@ -187,9 +187,9 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void A_register_takes_its_clips_back_on_disable_only_with_automatic_clear(bool clear, bool kept)
+    [InlineData(true, false, 1)]
+    [InlineData(false, true, 2)]
+    public void A_register_takes_its_clips_back_on_disable_only_with_automatic_clear(bool clear, bool kept, int afterReenable)
     {
         var m = _h.Spawn<SoundManager>("sound");
         var r = _h.Spawn<SoundRegister>("clips", r =>
@@ -200,7 +200,8 @@ public sealed class SoundManagerTests : IDisposable
         _h.Do(() => r.GameObject.SetActive(false));
         Assert.Equal(kept, m._SoundDictionary.ContainsKey((int)AudioEnums.SoundId.Fx_Coin));
         _h.Do(() => r.GameObject.SetActive(true));
-        Assert.Single(m._SoundDictionary[(int)AudioEnums.SoundId.Fx_Coin]);
+        // Without clearing, the enable adds the clip again.
+        Assert.Equal(afterReenable, m._SoundDictionary[(int)AudioEnums.SoundId.Fx_Coin].Count);
     }
 
     [Fact]

@@ -33,15 +33,23 @@ public class DeleteAndWearTests
     }
 
     [Fact]
-    public void A_delete_while_items_animate_or_for_an_item_merged_away_does_nothing()
+    public void A_delete_while_items_animate_for_an_item_merged_away_or_of_another_tab_does_nothing()
     {
-        using var w = new InventoryWorld(InventoryWorld.Owning(W, 4, 4));
+        using var w = new InventoryWorld(r =>
+        {
+            InventoryWorld.Owning(W, 4, 4)(r);
+            InventoryWorld.Owning(TabInventoryId.Armor, 3)(r);
+        });
         var ids = w.Owned(W).Select(i => i.id).ToList();
+        var armor = w.Owned(TabInventoryId.Armor).Single().id;
         w.Do(() => w.Grid.is_ready = false);
         DeleteFromPanel(w, ids[0]);
         w.Do(() => w.Grid.is_ready = true);
         DeleteFromPanel(w, "no-such-item");
+        // The weapons tab is current: the armor is not the current tab's.
+        DeleteFromPanel(w, armor);
         Assert.Equal(ids, w.Owned(W).Select(i => i.id));
+        Assert.Equal(armor, w.Owned(TabInventoryId.Armor).Single().id);
         Assert.Equal(0, w.Events("Delete_item"));
     }
 

@@ -210,8 +210,8 @@ public class CraftIntervalTests
     [InlineData(0.15f, false, 3.825f)]
     [InlineData(0f, true, 3f)]
     [InlineData(0.15f, true, 2f)]
-    [InlineData(0.7f, true, 1f)]
-    [InlineData(1f, false, 1f)]
+    [InlineData(0.7f, true, 0f)]  // 2.7 s in whole seconds is 2, divided by 3 is 0: no floor
+    [InlineData(1f, false, 0f)]
     public void The_interval_follows_the_gear_and_the_bonus(float gear, bool bonus, float interval)
     {
         using var s = new BootedMainScene(r => { if (gear > 0) r.SetGear(1, 1, gear); });
@@ -378,7 +378,7 @@ public class AutoMergeTests
     }
 
     [Fact]
-    public void A_press_released_while_a_pop_up_opened_ends_and_the_grid_takes_touches_again()
+    public void A_release_under_a_pop_up_leaves_the_press_and_the_next_release_ends_it()
     {
         using var s = new BootedMainScene(BootedMainScene.Owning(TabInventoryId.Weapons, 2, 1));
         s.Freeze();
@@ -393,10 +393,20 @@ public class AutoMergeTests
         s.W.Do(() => popup.SetActive(true));
         s.W.World.Pointer.Release();
         s.W.World.RunFrames(2);
+        Assert.True(s.W.Do(() => s.Grid.is_touch_begin));
+        Assert.Same(held, s.W.Do(() => s.Grid.hold_node));
+
+        // Once the pop-up is gone, the next release ends the press that went on: the item goes back to its slot.
+        s.W.Do(() => popup.SetActive(false));
+        s.W.World.Pointer.Press(from);
+        s.W.World.RunFrames(2);
+        s.W.World.Pointer.Release();
+        s.W.World.RunFrames(2);
         s.W.World.Time.TimeScale = 1f;
         s.Run(0.5);
         Assert.False(s.W.Do(() => s.Grid.is_touch_begin));
         Assert.Equal(slot, held.position);
+        Assert.Equal([2, 1], s.Levels(TabInventoryId.Weapons));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kolvy.Game.Adventure;
 using Kolvy.Game.Data;
 using Kolvy.Game.MainScreen;
 using Kolvy.Game.Scenes;
@@ -24,31 +25,28 @@ public sealed class OnboardingAgainTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private onboarding O => _w.Do(() => _w.World.FindObjectOfType<onboarding>())!;
-
     [Fact]
-    public void The_next_launch_runs_the_onboarding_from_the_intro_and_names_the_same_uid()
+    public void The_next_launch_goes_to_the_main_scene_where_the_hero_screen_names_the_same_uid()
     {
-        Assert.True(_w.RunUntil(() => _w.Do(() => _w.World.FindObjectOfType<onboarding>()) is { g_cta1.ActiveSelf: true }, 30),
-            "the intro runs again");
-        Assert.Equal("Scene-Init", _w.ActiveScene);
-        _w.Do(() => O.goToStep2());
-        Assert.True(_w.RunUntil(() => O.g_btnStep3!.ActiveSelf && O.g_btnStep3.Transform.LocalScale.X > 0.99f, 10));
-        _w.Do(() => O.goToStep3());
-        Assert.True(_w.RunUntil(() => O.if_name!.IsFocused, 10));
+        Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev", 30), "the main scene loads");
+        Assert.False(_w.Do(() => _w.World.FindObjectOfType<onboarding>() is { g_cta1.ActiveSelf: true }), "no intro");
+        Assert.Equal(Uid, _w.Cloud!.CurrentUserId);
+        Assert.Equal(("", 40), (_w.Record!.user_pseudo, _w.Record.Coin));
+
+        // The hero screen's name panel gives the first name for free.
+        _w.Run(1);
+        var screen = _w.Do(() => _w.World.FindObjectOfType<CharInformation>(includeInactive: true))!;
         _w.Do(() =>
         {
-            O.if_name!.Text = "Back";
-            O.checkSaveNameAndContinue();
+            screen.openChangeNameUI();
+            screen.inputPseudo!.Text = "Back";
+            screen.saveNameToFirebase();
         });
-        Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev", 20), "the main scene loads");
-
-        Assert.Equal(Uid, _w.Cloud!.CurrentUserId);
+        Assert.True(_w.RunUntil(() => _w.Record!.user_pseudo == "Back", 5));
         Assert.Equal(Uid, _w.Backend.Database().Get("pseudos/Back").Child("uid").ValueText);
-        Assert.Equal(("Back", 40), (_w.Record!.user_pseudo, _w.Record.Coin));
+        Assert.Equal(40, _w.Record.Coin);
         Assert.True(_w.RunUntil(() => _w.StoredGame(Uid)?.Contains("\"user_pseudo\":\"Back\"") == true, 5), "the named game is saved");
         Assert.Single(_w.Backend.Auth.UserIds);
-        // The registration was the earlier sign-in's; this launch made nobody new.
         Assert.DoesNotContain(_attribution.Events, e => e.Name == "af_complete_registration");
     }
 }

@@ -174,6 +174,9 @@ public sealed class OnboardingTests : IDisposable
         Assert.True(O.b_saveAndContinue!.Interactable);
         Assert.Equal(1f, O.NameFieldBackground!.Color.R);
         Assert.Equal(0f, O.NameFieldBackground.Color.G);
+        // The name is looked up before the sign-in: a taken name makes no account.
+        Assert.Null(_w.Cloud!.CurrentUserId);
+        Assert.Empty(_w.Backend.Auth.UserIds);
 
         Save("Free");
         Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev", 20));

@@ -201,6 +201,28 @@ public class TutorialScriptTests
         s.Read(AppLanguages.Text_tut_gears_1, AppLanguages.Text_tut_gears_2, AppLanguages.Text_tut_gears_3);
         s.WaitHand();
         Assert.Equal(s.Boot.Do(() => s.T.gearCTA!.Position), s.T.handStartPosition);
+        // The script waits 0.3 s with the hand shown before it clears the flag it waits for.
+        s.Boot.Run(0.35);
+    }
+
+    [Fact]
+    public void A_press_in_the_hand_s_first_moments_is_not_counted_by_the_flag_the_script_then_waits_for()
+    {
+        var s = GearsScene();
+        using var _ = s.Boot;
+        s.Press(s.Board.gearBtn);
+        s.Read(AppLanguages.Text_tut_gears_1, AppLanguages.Text_tut_gears_2, AppLanguages.Text_tut_gears_3);
+        s.WaitHand();
+        s.Boot.Do(() => s.T.IsLevelupGears = true);
+        s.Boot.Run(0.5);
+        // The flag was cleared after the hand's 0.3 s: the script still waits with the hand shown.
+        Assert.False(s.T.IsLevelupGears);
+        Assert.True(s.T.IsHandShown);
+        Assert.True(s.T.runningTutorial);
+        s.Press(GearsBuy(s));
+        s.Read(AppLanguages.Text_tut_gears_4);
+        Assert.True(s.Boot.Startup.RunUntil(() => !s.T.runningTutorial, 1));
+        Assert.True(s.Record.IsTutorialCompleted((int)Id.HowToGears));
     }
 
     [Fact]
@@ -249,11 +271,14 @@ public class TutorialScriptTests
         Assert.Equal(Id.HowToSkills, s.T._TutorialId);
         s.Read(AppLanguages.Text_tut_skills_1);
         s.WaitHand();
+        // Each waited-for flag is cleared once the hand has shown for 0.3 s.
+        s.Boot.Run(0.35);
         s.Press(s.Board.skillsBtn);
         Assert.True(s.Boot.IsDialogEnabled(DialogEnum.DialogId.Skills));
         s.Read(AppLanguages.Text_tut_skills_2, AppLanguages.Text_tut_skills_3);
         s.WaitHand();
         Assert.Equal(s.Boot.Do(() => s.T.skillsCTA!.Position), s.T.handStartPosition);
+        s.Boot.Run(0.35);
     }
 
     /// <summary>Coins taken as prices (a level-up press may buy the level with the tutorial's gold).</summary>

@@ -89,4 +89,33 @@ public class OnboardingBotTests
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
+
+    [Fact]
+    public void A_signed_in_game_without_a_name_is_named_on_the_hero_screen()
+    {
+        using var cloud = new CloudBackend(new CloudOptions { Seed = 1 });
+        cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
+        var folder = Directory.CreateTempSubdirectory("kolvy-bot-").FullName;
+        try
+        {
+            string? uid;
+            using (var first = new BotDevice([], cloud: cloud, folder: folder))
+            {
+                // Closed between the sign-in and the claim of the name.
+                Assert.True(first.PlayUntil(() => first.World.FindObjectOfType<Kolvy.Game.MainScreen.onboarding>() is { g_cta1.ActiveSelf: true }, 30));
+                first.World.WithCurrent(() => FirebaseData.Instance!.auth!.SignInAnonymouslyAsync());
+                Assert.True(first.PlayUntil(() => first.Uid is not null, 5));
+                uid = first.Uid;
+            }
+
+            using var second = new BotDevice([new OnboardingMove()], cloud: cloud, folder: folder, tutorialsDone: true);
+            Assert.True(second.PlayUntil(() => InMainScene(second), 30), "the game opens on the main scene");
+            Assert.Equal(uid, second.Uid);
+            Assert.True(second.PlayUntil(() => second.Record is { user_pseudo.Length: > 0 }, 120), $"named: '{second.Bot.Doing}'");
+            var name = second.Record!.user_pseudo;
+            Assert.Equal(second.Bot.ChosenName, name);
+            Assert.Equal(uid, second.Cloud.Database().Get($"pseudos/{name}/uid").Value);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }

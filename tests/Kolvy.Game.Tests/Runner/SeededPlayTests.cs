@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 
 namespace Kolvy.Game.Tests.Runner;
@@ -10,6 +11,13 @@ public partial class SeededPlayTests
 {
     private static string Golden(string name) =>
         File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Runner", "Stored", name));
+
+    // KOLVY_WRITE_STORED=1 rewrites the files in the source tree, for a change that is meant to alter the play.
+    private static void WriteIfAsked(string name, string? text, [CallerFilePath] string here = "")
+    {
+        if (Environment.GetEnvironmentVariable("KOLVY_WRITE_STORED") != "1" || text is null) return;
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(here)!, "Stored", name), text);
+    }
 
     // The messaging token is the one value a run draws outside the seeded sources.
     [GeneratedRegex("\"messagingFirebaseToken\":\"[^\"]*\"")]
@@ -24,7 +32,11 @@ public partial class SeededPlayTests
         d.Play(120);
         d.Device.RequestFinalSave();
         Assert.True(d.PlayUntil(() => !d.Device.SavesPending && d.Device.StoredMatchesLive, 10, botPlays: false));
-        Assert.Equal(Golden("seed-3-game.json"), Masked(d.StoredGame()));
-        Assert.Equal(Golden("seed-3-profile.json"), Masked(d.Cloud.Database().Get("users/" + d.Uid).RawJson));
+        var game = Masked(d.StoredGame());
+        var profile = Masked(d.Cloud.Database().Get("users/" + d.Uid).RawJson);
+        WriteIfAsked("seed-3-game.json", game);
+        WriteIfAsked("seed-3-profile.json", profile);
+        Assert.Equal(Golden("seed-3-game.json"), game);
+        Assert.Equal(Golden("seed-3-profile.json"), profile);
     }
 }

@@ -156,6 +156,8 @@ public sealed class DatabaseClient
 
     private void RequireSignedIn(Query query)
     {
+        // The name registry is readable before any sign-in: a new player's name is checked before the account exists.
+        if (InstanceName == Device.Backend.Options.DefaultInstanceName && query.Segments is ["pseudos", _, ..]) return;
         if (Device.Auth.UserId is null)
             throw new PermissionDeniedException($"{InstanceName}:{query.Path}: permission denied (reads need a signed-in user)");
     }

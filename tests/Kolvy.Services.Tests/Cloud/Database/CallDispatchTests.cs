@@ -149,12 +149,19 @@ public sealed class CallDispatchTests : IDisposable
         Assert.Equal([null, "b"], values);
     }
 
-    [Fact]
-    public void Reads_need_a_signed_in_user()
+    [Theory]
+    [InlineData(null, "users", false)]
+    [InlineData(null, "users/u1", false)]
+    [InlineData(null, "pseudos", false)]
+    [InlineData(null, "pseudos/Ana", true)]
+    [InlineData(null, "pseudos/Ana/uid", true)]
+    [InlineData("save", "pseudos/Ana", false)]
+    public void Reads_need_a_signed_in_user_but_one_name_of_the_registry(string? instance, string path, bool allowed)
     {
         var anon = _kit.Device("d2", signIn: false);
-        var t = anon.Database().Reference("users").GetValueAsync();
+        var t = anon.Database(instance).Reference(path).GetValueAsync();
         CloudKit.Wait(anon, t);
-        Assert.IsType<PermissionDeniedException>(t.Exception!.InnerException);
+        if (allowed) Assert.True(t.IsCompletedSuccessfully);
+        else Assert.IsType<PermissionDeniedException>(t.Exception!.InnerException);
     }
 }
