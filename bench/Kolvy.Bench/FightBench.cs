@@ -4,7 +4,8 @@ namespace Kolvy.Bench;
 
 /// <summary>
 /// The steady fight of one device in "Scene-Dev": the bot plays through the first-run screens, a warm-up
-/// follows, then one window of frames with the bot and one without, each timed and its allocations counted.
+/// follows, then one window of frames with the bot and one without, each timed and its allocations counted,
+/// and every frame's own time, for the long ones.
 /// </summary>
 internal static class FightBench
 {
@@ -32,6 +33,12 @@ internal static class FightBench
                 yield return new BenchRow(label, "game s / wall s", speeds[speeds.Count / 2], "F0");
                 yield return new BenchRow(label, "bytes / frame", (double)all.Sum(w => w.Bytes) / all.Sum(w => w.Frames), "F1");
                 yield return new BenchRow(label, "kills", all.Sum(w => w.Kills), "F0");
+                var times = all.SelectMany(w => w.FrameTicks).Order().ToArray();
+                double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+                yield return new BenchRow(label, "frame p99 µs", Micros(Percentile(times, 0.99)), "F1");
+                yield return new BenchRow(label, "frame p99.99 µs", Micros(Percentile(times, 0.9999)), "F1");
+                yield return new BenchRow(label, "longest frame µs", Micros(times[^1]), "F0");
+                yield return new BenchRow(label, "frames over 1 ms", times.Count(t => Micros(t) > 1000), "F0");
             }
         }
         finally
@@ -40,7 +47,11 @@ internal static class FightBench
         }
     }
 
-    private sealed record Window(int Frames, double GameSeconds, TimeSpan Wall, long Bytes, int Kills);
+    private sealed record Window(int Frames, double GameSeconds, TimeSpan Wall, long Bytes, int Kills, long[] FrameTicks);
+
+    /// <summary>The value below which the given share of the sorted values lies.</summary>
+    private static long Percentile(long[] sorted, double share) =>
+        sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(share * sorted.Length) - 1)];
 
     private static Window Measure(BenchDevice d, bool bot, double seconds)
     {
@@ -48,10 +59,18 @@ internal static class FightBench
         var kills = d.Device.Bot.Stats.Kills;
         var t0 = d.World.Time.UnscaledTimeAsDouble;
         var bytes = GC.GetTotalAllocatedBytes(precise: true);
+        var ticks = new long[frames];
         var wall = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++) d.Frame(bot);
+        var last = Stopwatch.GetTimestamp();
+        for (var i = 0; i < frames; i++)
+        {
+            d.Frame(bot);
+            var now = Stopwatch.GetTimestamp();
+            ticks[i] = now - last;
+            last = now;
+        }
         wall.Stop();
         bytes = GC.GetTotalAllocatedBytes(precise: true) - bytes;
-        return new Window(frames, d.World.Time.UnscaledTimeAsDouble - t0, wall.Elapsed, bytes, d.Device.Bot.Stats.Kills - kills);
+        return new Window(frames, d.World.Time.UnscaledTimeAsDouble - t0, wall.Elapsed, bytes, d.Device.Bot.Stats.Kills - kills, ticks);
     }
 }

@@ -29,17 +29,24 @@ public sealed class BackendFunctions
     }
 
     /// <summary>GET "/date": the backend's UTC time.</summary>
-    public BackendAnswer Date() =>
-        new(200, BackendAnswer.Text,
+    public BackendAnswer Date()
+    {
+        _options.Guard?.Invoke("/date");
+        return new(200, BackendAnswer.Text,
             _options.Clock.GetUtcNow().UtcDateTime.ToString(DateFormat, CultureInfo.InvariantCulture));
+    }
 
     /// <summary>GET "/json": the caller's country.</summary>
-    public BackendAnswer Country() =>
-        new(200, BackendAnswer.Json, JsonSerializer.Serialize(new Dictionary<string, string> { ["country"] = _options.Country }));
+    public BackendAnswer Country()
+    {
+        _options.Guard?.Invoke("/json");
+        return new(200, BackendAnswer.Json, JsonSerializer.Serialize(new Dictionary<string, string> { ["country"] = _options.Country }));
+    }
 
     /// <summary>POST "/sendNotificationToUser" with the caller's Authorization header and the raw body.</summary>
     public BackendAnswer SendNotificationToUser(string? authorization, byte[] body)
     {
+        _options.Guard?.Invoke("/sendNotificationToUser");
         var token = BearerToken(authorization);
         if (token is null) return Unauthorized("missing bearer token");
 

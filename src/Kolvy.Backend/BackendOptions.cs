@@ -18,6 +18,12 @@ public sealed record BackendOptions
     /// <summary>Without one opponent alerts answer 503.</summary>
     public IPushSender? Sink { get; init; }
 
+    /// <summary>
+    /// Called with the route at the start of each function; throws to refuse the request (the runner refuses
+    /// requests that arrive while the devices step, see <see cref="Kolvy.Services.SharedQueue.Refuse"/>).
+    /// </summary>
+    public Action<string>? Guard { get; init; }
+
     /// <summary>What the geolocation route answers as "country".</summary>
     public string Country { get; init; } = "France";
 

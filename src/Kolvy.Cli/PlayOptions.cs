@@ -29,6 +29,11 @@ public sealed record PlayOptions
     /// <summary>Plain progress lines even on a terminal.</summary>
     public bool Plain { get; init; }
 
+    public const int MaxThreads = 256;
+
+    /// <summary>Threads that step the devices' frames; what a run plays does not depend on it.</summary>
+    public int Threads { get; init; } = Environment.ProcessorCount;
+
     /// <summary>The "play" command line: its options, their checks and its help.</summary>
     public sealed class CommandLine
     {
@@ -65,13 +70,22 @@ public sealed record PlayOptions
 
         public Option<bool> Plain { get; } = new("--plain") { Description = "plain progress lines even on a terminal" };
 
+        public Option<int> Threads { get; } = new("--threads")
+        {
+            Description = $"threads that step the phones, 1 to {MaxThreads} (default: the cores); the games played do not depend on it",
+            HelpName = "N",
+            DefaultValueFactory = _ => Environment.ProcessorCount,
+            CustomParser = r => Number(r, $"a whole number of threads from 1 to {MaxThreads}",
+                s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= MaxThreads ? v : (int?)null),
+        };
+
         public Command Command { get; }
 
         public CommandLine()
         {
             Command = new Command("play", "Plays the game headless with a player bot on each phone.")
             {
-                Seconds, Players, Data, Seed, Realtime, Plain,
+                Seconds, Players, Data, Seed, Realtime, Plain, Threads,
             };
             Command.Options.Add(new HelpOption());
             foreach (var o in Command.Options) Once(o);
@@ -85,6 +99,7 @@ public sealed record PlayOptions
             Seed = parse.GetValue(Seed),
             Realtime = parse.GetValue(Realtime),
             Plain = parse.GetValue(Plain),
+            Threads = parse.GetValue(Threads),
         };
     }
 

@@ -4,6 +4,7 @@ using Kolvy.Cli.Progress;
 using Kolvy.Engine;
 using Kolvy.Game.Data;
 using Kolvy.Engine.Json;
+using Kolvy.Services;
 using Kolvy.Services.Cloud;
 using Kolvy.Services.Cloud.Auth;
 using Kolvy.Services.Http;
@@ -17,7 +18,8 @@ public sealed record PlayResult(IReadOnlyList<PlayerSummary> Players, double Gam
 
 /// <summary>
 /// `kolvy play`: the file-backed cloud and the devices' preferences under the data folder, the backend on
-/// loopback, N devices booted from "Scene-Loading" and stepped frame by frame in turn, each played by its bot.
+/// loopback, N devices booted from "Scene-Loading" and stepped frame by frame (see <see cref="DeviceStepper"/>),
+/// each played by its bot.
 /// </summary>
 public sealed class PlayRunner
 {
@@ -95,8 +97,11 @@ public sealed class PlayRunner
         cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
         TakeBackUnclaimedUsers(data, state, cloud);
 
+        // the backend serves the devices between frames only
+        var backendQueue = new SharedQueue("the backend");
         await using var backend = await BackendServer.StartAsync(BackendOptions.FromSettings(settingsBase) with
         {
+            Guard = backendQueue.Refuse,
             Verifier = cloud,
             Sink = cloud,
             Clock = new GameClockTimeProvider(clocks[0]),
@@ -153,8 +158,7 @@ public sealed class PlayRunner
                     signInAs: uid, run: run, hooks: _hooks));
                 _hooks.Reached($"runner: device-{i} made");
             }
-            // A phone put away moves the one timeline of the run: every phone's clock and so the backend's.
-            foreach (var d in devices) d.Bot.Context.AdvanceClocks = by => { foreach (var c in clocks) c.Advance(by); };
+            using var stepper = new DeviceStepper(devices, cloud, backendQueue, clocks, _options.Threads, HttpWait);
 
             _progress.Begin(_options, Summaries(devices));
             foreach (var d in devices)
@@ -162,13 +166,13 @@ public sealed class PlayRunner
                 d.Start();
                 _started?.Invoke(d);
             }
-            var interrupted = Play(devices, cancel, () =>
+            var interrupted = Play(stepper, devices, cancel, () =>
             {
                 KeepState(end: false);
                 return stopped is null;
             });
             var gameSeconds = devices[0].SecondsPlayed;
-            Flush(devices);
+            Flush(stepper, devices);
             foreach (var d in devices) d.SavePreferences();
             KeepState(end: true);
             var summaries = devices.Select(d => PlayerSummary.Read(d) with { Unsaved = d.SavesPending || !d.StoredMatchesLive }).ToList();
@@ -337,17 +341,19 @@ public sealed class PlayRunner
             _progress.Note($"P{device.Index} error: {KolvyCommand.FirstLine(line.Text)}");
     }
 
-    /// <summary>Steps every device a frame at a time until the game time is up; true when stopped early (by a signal or <paramref name="keepState"/>).</summary>
-    private bool Play(List<PlayerDevice> devices, CancellationToken cancel, Func<bool> keepState)
+    /// <summary>Steps every device until the game time is up; true when stopped early (by a signal or <paramref name="keepState"/>).</summary>
+    private bool Play(DeviceStepper stepper, List<PlayerDevice> devices, CancellationToken cancel, Func<bool> keepState)
     {
         var step = devices[0].World.Time.Step;
         var frames = (long)Math.Ceiling(_options.Seconds / step - 1e-9);
         var pace = Stopwatch.StartNew();
         var watched = devices.Select(d => new Watch(d)).ToList();
-        for (long f = 1; f <= frames; f++)
+        for (long f = 0; f < frames;)
         {
             if (cancel.IsCancellationRequested) return true;
-            foreach (var d in devices) d.Frame(botPlays: true, HttpWait);
+            var n = (int)Math.Min(DeviceStepper.FramesPerServe, frames - f);
+            stepper.Frames(n, botPlays: true);
+            f += n;
             if (!keepState()) return true;
 
             if (f % 16 == 0 || f == frames)
@@ -368,11 +374,11 @@ public sealed class PlayRunner
     /// The bots stop; each device saves as a phone sent to the background does, and gets a few seconds until the
     /// cloud holds exactly its live game (a kill's gold, say, is credited without a save of its own).
     /// </summary>
-    private static void Flush(List<PlayerDevice> devices)
+    private static void Flush(DeviceStepper stepper, List<PlayerDevice> devices)
     {
         foreach (var d in devices) d.RequestFinalSave();
         var frames = (int)Math.Ceiling(FlushSeconds / devices[0].World.Time.Step);
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < frames; i += DeviceStepper.FramesPerServe)
         {
             var owing = false;
             foreach (var d in devices)
@@ -380,12 +386,12 @@ public sealed class PlayRunner
                 if (d.SavesPending) owing = true;
                 else if (!d.StoredMatchesLive)
                 {
-                    d.World.WithCurrent(SaveGame.Save);
+                    d.World.RunAsFrame(SaveGame.Save);
                     owing = true;
                 }
             }
             if (!owing) return;
-            foreach (var d in devices) d.Frame(botPlays: false, HttpWait);
+            stepper.Frames(DeviceStepper.FramesPerServe, botPlays: false);
         }
     }
 

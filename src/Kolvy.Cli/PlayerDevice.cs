@@ -19,8 +19,7 @@ public sealed class PlayerDevice : IDisposable
 {
     private readonly TextWriter? _logFile;
     private readonly TrackedHttpClient _http;
-    private readonly int _mainThread = Environment.CurrentManagedThreadId;
-    private readonly Action _act, _observe; // made once: a frame allocates nothing of its own
+    private readonly Action _act, _observe, _frame; // made once: a frame allocates nothing of its own
     private readonly IDeviceClock _clock;
     private readonly int _seed;
     private readonly KolvySettings _settings;
@@ -69,10 +68,17 @@ public sealed class PlayerDevice : IDisposable
         Bot.Context.Relaunch = Relaunch;
         _act = Bot.Act;
         _observe = Bot.Observe;
+        _frame = RunFrame;
     }
 
     // One launch of the app: its world on the phone's clock and preferences, its services, the game's scenes.
     private (World, DeviceServices) Launch()
+    {
+        var world = NewWorld();
+        return (world, Install(world));
+    }
+
+    private World NewWorld()
     {
         var world = new World(new WorldOptions
         {
@@ -88,7 +94,7 @@ public sealed class PlayerDevice : IDisposable
             if (line.Level == LogLevel.Error)
             {
                 Interlocked.Increment(ref _errors);
-                if (Environment.CurrentManagedThreadId == _mainThread) Interlocked.Increment(ref _mainThreadErrors);
+                if (world.InFrameOnThisThread) Interlocked.Increment(ref _mainThreadErrors);
             }
             WriteLog($"[{line.Frame,7}] {line.Level,-7} {line.Text}");
             _onLog?.Invoke(this, line);
@@ -97,7 +103,12 @@ public sealed class PlayerDevice : IDisposable
         var early = world.Log.Lines;
         world.Log.Written += Written;
         foreach (var line in early) Written(line);
+        return world;
+    }
 
+    // Connects the world to the cloud: not from inside a frame when the cloud queues the calls.
+    private DeviceServices Install(World world)
+    {
         var services = world.WithCurrent(() => DeviceServices.Install(world, _cloud, DeviceId, _settings, _http));
         // The phone has a rewarded video loaded, as the mediation does once it has fetched one.
         services.Ads.VideoReady = true;
@@ -106,7 +117,7 @@ public sealed class PlayerDevice : IDisposable
         services.Social.AccountId = "social-" + DeviceId;
         services.Share.InstalledApps.UnionWith(new[] { _settings.ShareSocialApp, _settings.SharePhotosApp }.Where(a => a.Length > 0));
         world.WithCurrent(() => GameScenes.Register(world));
-        return (world, services);
+        return services;
     }
 
     /// <summary>
@@ -119,10 +130,28 @@ public sealed class PlayerDevice : IDisposable
         _secondsBefore += World.Time.UnscaledTimeAsDouble;
         SavesBefore += World.WithCurrent(() => FirebaseData.Instance?.GameWritesDone ?? 0);
         SavePreferences();
-        Services.Dispose();
+        if (_queued is null) Services.Dispose();
         Preferences.Log = null;
         _launches++;
         WriteLog($"# app closed by the system and started again (launch {_launches + 1}), clock {_clock.UtcNow.ToString("u", CultureInfo.InvariantCulture)}");
+        if (_queued is { } q)
+        {
+            // The old app leaves the cloud and the new one joins it when the queues are served: its world is
+            // made now, and steps empty until then.
+            var (oldWorld, oldServices) = (World, Services);
+            World = NewWorld();
+            var world = World;
+            q.Cloud.MoveLane(oldWorld, world);
+            q.Backend.MoveLane(oldWorld, world);
+            _http.QueueOn(q.Backend, world, q.HttpWait);
+            q.Backend.Enqueue(world, () =>
+            {
+                oldServices.Dispose();
+                Services = Install(world);
+                Start();
+            });
+            return World;
+        }
         (World, Services) = Launch();
         Start();
         return World;
@@ -157,7 +186,7 @@ public sealed class PlayerDevice : IDisposable
     public int Warnings => Volatile.Read(ref _warnings);
     public int Errors => Volatile.Read(ref _errors);
 
-    /// <summary>Errors logged on the thread that steps the world (a hook or a main-thread callback that failed).</summary>
+    /// <summary>Errors logged while the world was stepping, by the thread that stepped it (a hook, a main-thread callback or a bot move that failed).</summary>
     public int MainThreadErrors => Volatile.Read(ref _mainThreadErrors);
 
     /// <summary>A line to the log file; a file that stops taking lines counts as an error of the device, once.</summary>
@@ -188,11 +217,35 @@ public sealed class PlayerDevice : IDisposable
     /// </summary>
     public void Frame(bool botPlays, TimeSpan httpWait)
     {
-        if (botPlays) World.WithCurrent(_act);
-        if (_http.InFlight > 0) _http.WaitIdle(httpWait);
-        World.Step();
-        World.WithCurrent(_observe);
+        _botPlays = botPlays;
+        _httpWait = httpWait;
+        World.RunAsFrame(_frame);
     }
+
+    private bool _botPlays;
+    private TimeSpan _httpWait;
+
+    private void RunFrame()
+    {
+        if (_botPlays) _act();
+        if (_http.InFlight > 0) _http.WaitIdle(_httpWait);
+        World.Step();
+        _observe();
+    }
+
+    /// <summary>
+    /// From now on the device's cloud calls and requests to the backend are queued in its frames and served
+    /// between frames (see <see cref="DeviceStepper"/>); the backend's answers are waited for up to <paramref name="httpWait"/>.
+    /// </summary>
+    public void QueueSharedCalls(SharedQueue cloud, SharedQueue backend, TimeSpan httpWait)
+    {
+        cloud.AddLane(World);
+        backend.AddLane(World);
+        _http.QueueOn(backend, World, httpWait);
+        _queued = (cloud, backend, httpWait);
+    }
+
+    private (SharedQueue Cloud, SharedQueue Backend, TimeSpan HttpWait)? _queued;
 
     /// <summary>True while a save of the player's game or profile is still owed to the cloud.</summary>
     public bool SavesPending => World.WithCurrent(() =>
@@ -207,7 +260,7 @@ public sealed class PlayerDevice : IDisposable
     public void RequestFinalSave()
     {
         World.PostPause(true);
-        World.WithCurrent(SaveGame.Save);
+        World.RunAsFrame(SaveGame.Save);
     }
 
     public void Dispose()

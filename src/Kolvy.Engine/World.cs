@@ -155,9 +155,52 @@ public sealed class World : IDisposable
 
     // ---------------------------------------------------------------- stepping
 
+    private int _frameThread, _frameDepth;
+
+    /// <summary>True while a frame of this world runs (<see cref="Step"/> or code run with <see cref="RunAsFrame"/>).</summary>
+    public bool InFrame => Volatile.Read(ref _frameThread) != 0;
+
+    /// <summary>The managed thread that runs this world's frame now; 0 between frames.</summary>
+    public int FrameThread => Volatile.Read(ref _frameThread);
+
+    /// <summary>True when the calling code runs inside this world's frame.</summary>
+    public bool InFrameOnThisThread => Volatile.Read(ref _frameThread) == Environment.CurrentManagedThreadId;
+
+    /// <summary>
+    /// Runs code as part of this world's frame, with the world current: what a player does on the phone
+    /// between two steps belongs to its frame. Nests with <see cref="Step"/>.
+    /// </summary>
+    public void RunAsFrame(Action f)
+    {
+        var prev = CurrentWorld.Value;
+        CurrentWorld.Value = this;
+        EnterFrame();
+        try { f(); }
+        finally
+        {
+            ExitFrame();
+            CurrentWorld.Value = prev;
+        }
+    }
+
+    private void EnterFrame()
+    {
+        var thread = Environment.CurrentManagedThreadId;
+        if (_frameDepth > 0 && _frameThread != thread)
+            throw new InvalidOperationException($"{Name}: a frame is already running on thread {_frameThread}; a world is stepped by one thread at a time");
+        _frameDepth++;
+        Volatile.Write(ref _frameThread, thread);
+    }
+
+    private void ExitFrame()
+    {
+        if (--_frameDepth == 0) Volatile.Write(ref _frameThread, 0);
+    }
+
     /// <summary>Runs one frame, in the fixed order of the frame.</summary>
     public void Step()
     {
+        EnterFrame();
         var previousWorld = CurrentWorld.Value;
         var previousContext = SynchronizationContext.Current;
         if (previousWorld != this) CurrentWorld.Value = this;
@@ -199,6 +242,7 @@ public sealed class World : IDisposable
         }
         finally
         {
+            ExitFrame();
             SynchronizationContext.SetSynchronizationContext(previousContext);
             var restored = previousWorld ?? this;
             if (CurrentWorld.Value != restored) CurrentWorld.Value = restored;

@@ -54,6 +54,26 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
 
     public CloudOptions Options { get; }
 
+    /// <summary>
+    /// The queue of the devices' calls when they are stepped side by side (see <see cref="QueueCalls"/>); null
+    /// when each device carries out its calls on its own main-thread queue.
+    /// </summary>
+    public SharedQueue? Queue { get; private set; }
+
+    /// <summary>
+    /// From now on the calls of the queue's devices are served between frames through the queue, and the
+    /// backend's entry points refuse calls while the devices step. Set once, before the devices start.
+    /// </summary>
+    public void QueueCalls(SharedQueue queue)
+    {
+        ArgumentNullException.ThrowIfNull(queue);
+        if (Queue is not null && !ReferenceEquals(Queue, queue)) throw new InvalidOperationException("the cloud already has a queue");
+        Queue = queue;
+    }
+
+    /// <summary>The guard of every entry point: see <see cref="SharedQueue.Refuse"/>.</summary>
+    internal void Enter(string entry) => Queue?.Refuse(entry);
+
     /// <summary>The one lock of the backend's state.</summary>
     internal object Gate { get; } = new();
 
@@ -67,7 +87,11 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
     /// <summary>The backend's clock: the given one, else the first connected world's (the machine's before any connects).</summary>
     public IDeviceClock Clock
     {
-        get { lock (Gate) return _clock ?? new SystemDeviceClock(); }
+        get
+        {
+            Enter("the clock");
+            lock (Gate) return _clock ?? new SystemDeviceClock();
+        }
     }
 
     /// <summary>The backend's time in milliseconds since 1970-01-01 UTC (the server timestamp).</summary>
@@ -98,6 +122,16 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
 
     /// <summary>The server side of a database instance (trusted access, no rules); made at first use.</summary>
     public DatabaseInstance Database(string? instanceName = null)
+    {
+        Enter("a database instance");
+        return InstanceOf(instanceName);
+    }
+
+    /// <summary>
+    /// A device's look-up of an instance for its client: under the lock, so a device may make its client inside
+    /// its frame; the instance's own entry points are guarded.
+    /// </summary>
+    internal DatabaseInstance InstanceOf(string? instanceName)
     {
         var name = instanceName ?? Options.DefaultInstanceName;
         if (name.Length == 0 || name.Length > 64 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
@@ -177,10 +211,17 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
         instance.NodeAt(["pseudos"]) is ObjectNode names
         && names.Children.Values.Any(n => n is ObjectNode o && o.TryGetChild("uid", out var owner) && owner is LeafNode { Value: string s } && s == uid);
 
-    public string? VerifyIdToken(string token) => Auth.VerifyIdToken(token);
+    public string? VerifyIdToken(string token)
+    {
+        Enter("an id token check");
+        return Auth.VerifyIdToken(token);
+    }
 
-    public PushResult Send(string destinationToken, string title, string body, IReadOnlyDictionary<string, string> data) =>
-        Messaging.Send(destinationToken, title, body, data);
+    public PushResult Send(string destinationToken, string title, string body, IReadOnlyDictionary<string, string> data)
+    {
+        Enter("a push");
+        return Messaging.Send(destinationToken, title, body, data);
+    }
 
     public void Dispose()
     {

@@ -17,7 +17,7 @@ public sealed class CloudDevice : IDisposable
         World = world;
         DeviceId = deviceId;
         Faults = new DeviceFaults();
-        Calls = new DeviceCalls(world, Faults);
+        Calls = new DeviceCalls(world, Faults, backend);
         PushKeys = new PushKeyGenerator(PushKeyGenerator.SeedOf(deviceId));
         Auth = new AuthClient(this);
         RemoteConfig = new RemoteConfigClient(this);
@@ -77,7 +77,7 @@ public sealed class CloudDevice : IDisposable
         lock (_databases)
         {
             if (!_databases.TryGetValue(name, out var client))
-                _databases[name] = client = new DatabaseClient(this, Backend.Database(name));
+                _databases[name] = client = new DatabaseClient(this, Backend.InstanceOf(name));
             return client;
         }
     }

@@ -3,8 +3,10 @@ using Kolvy.Engine;
 namespace Kolvy.Services.Cloud;
 
 /// <summary>
-/// Carries out a device's cloud calls on its world's main-thread queue: never on the caller's stack, after the
-/// device's latency, through its fault traps and its offline queue.
+/// Carries out a device's cloud calls: never on the caller's stack, after the device's latency, through its
+/// fault traps and its offline queue. On its own, a call runs on the world's main-thread queue (step 3);
+/// when the cloud queues the device's calls, it is served between frames and only its answer is posted to the
+/// world's queue, for the same frame.
 /// </summary>
 internal sealed class DeviceCalls
 {
@@ -12,13 +14,38 @@ internal sealed class DeviceCalls
 
     private readonly World _world;
     private readonly DeviceFaults _faults;
+    private readonly CloudBackend _backend;
     private readonly Queue<Call> _offlineQueue = new();
 
-    public DeviceCalls(World world, DeviceFaults faults)
+    public DeviceCalls(World world, DeviceFaults faults, CloudBackend backend)
     {
         _world = world;
         _faults = faults;
+        _backend = backend;
         _faults.OfflineChanged += offline => { if (!offline) FlushOfflineQueue(); };
+    }
+
+    /// <summary>True when the cloud serves this device's calls between frames.</summary>
+    public bool Served => _backend.Queue is { } q && q.Serves(_world);
+
+    /// <summary>
+    /// Hands a result of served work to the device: at once when the call runs on the device's queue, else
+    /// posted to it (the answer of work served between frames reaches the device at its next frame).
+    /// </summary>
+    public void Answer(Action answer)
+    {
+        if (Served) _world.MainThread.Post(answer);
+        else answer();
+    }
+
+    /// <summary>
+    /// Work for the cloud that answers nothing (a listener removed, tokens revoked): queued for the next
+    /// serving when asked inside a served device's frame, else done now.
+    /// </summary>
+    public void Tell(Action work)
+    {
+        if (_world.InFrame && _backend.Queue is { } q && q.Serves(_world)) q.Enqueue(_world, work);
+        else work();
     }
 
     public Task<T> Submit<T>(CallInfo info, Func<T> execute)
@@ -29,9 +56,9 @@ internal sealed class DeviceCalls
             {
                 T result;
                 try { result = execute(); }
-                catch (OperationCanceledException) { tcs.TrySetCanceled(); return; }
-                catch (Exception ex) { tcs.TrySetException(ex); return; }
-                tcs.TrySetResult(result);
+                catch (OperationCanceledException) { Answer(() => tcs.TrySetCanceled()); return; }
+                catch (Exception ex) { Answer(() => tcs.TrySetException(ex)); return; }
+                Answer(() => tcs.TrySetResult(result));
             },
             ex => tcs.TrySetException(ex),
             () => tcs.TrySetCanceled());
@@ -60,11 +87,11 @@ internal sealed class DeviceCalls
     private void Proceed(Call call)
     {
         if (RouteOffline(call)) return;
-        Schedule(() =>
+        Hop(Math.Max(0, _faults.LatencyFrames), () =>
         {
             if (RouteOffline(call)) return;
             call.Execute();
-        });
+        }, serve: true);
     }
 
     /// <summary>Queues or fails a call that needs a connection while offline; true when handled.</summary>
@@ -95,12 +122,17 @@ internal sealed class DeviceCalls
     }
 
     /// <summary>Runs the action at step 3 of the (1 + latency)-th frame from now.</summary>
-    public void Schedule(Action action) => Hop(Math.Max(0, _faults.LatencyFrames), action);
+    public void Schedule(Action action) => Hop(Math.Max(0, _faults.LatencyFrames), action, serve: false);
 
-    private void Hop(int framesLeft, Action action)
+    /// <summary>
+    /// After the frames of latency, the action runs on the device's queue; served work goes to the cloud's
+    /// queue instead, served after this frame, so its answer comes at the same step 3.
+    /// </summary>
+    private void Hop(int framesLeft, Action action, bool serve)
     {
-        if (framesLeft == 0) _world.MainThread.Post(action);
-        else _world.MainThread.Post(() => Hop(framesLeft - 1, action));
+        if (framesLeft > 0) _world.MainThread.Post(() => Hop(framesLeft - 1, action, serve));
+        else if (serve && _backend.Queue is { } q && q.Serves(_world)) q.Enqueue(_world, action);
+        else _world.MainThread.Post(action);
     }
 
     /// <summary>Posts an event to the world's queue (no latency).</summary>

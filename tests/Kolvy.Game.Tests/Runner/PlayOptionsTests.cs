@@ -15,14 +15,15 @@ public class PlayOptionsTests
         Assert.Equal(1, o.Seed);
         Assert.False(o.Realtime);
         Assert.Equal(Path.GetFullPath("kolvy-data"), o.DataFolder);
+        Assert.Equal(Environment.ProcessorCount, o.Threads);
     }
 
     [Fact]
     public void Every_option_is_read()
     {
-        var (o, error) = PlayOptions.Parse(["--seconds", "90.5", "--players", "3", "--seed", "-4", "--data", "some/dir", "--realtime", "--plain"]);
+        var (o, error) = PlayOptions.Parse(["--seconds", "90.5", "--players", "3", "--seed", "-4", "--data", "some/dir", "--realtime", "--plain", "--threads", "2"]);
         Assert.Null(error);
-        Assert.Equal(new PlayOptions { Seconds = 90.5, Players = 3, Seed = -4, DataFolder = Path.GetFullPath("some/dir"), Realtime = true, Plain = true }, o);
+        Assert.Equal(new PlayOptions { Seconds = 90.5, Players = 3, Seed = -4, DataFolder = Path.GetFullPath("some/dir"), Realtime = true, Plain = true, Threads = 2 }, o);
     }
 
     [Theory]
@@ -35,6 +36,8 @@ public class PlayOptionsTests
     [InlineData("--players", "17", "--players")]
     [InlineData("--players", "2.5", "--players")]
     [InlineData("--seed", "x", "--seed")]
+    [InlineData("--threads", "0", "--threads")]
+    [InlineData("--threads", "many", "--threads")]
     [InlineData("--data", " ", "--data")]
     [InlineData("--fast", null, "'--fast'")]
     public void A_bad_value_is_refused_with_its_option_named(string name, string? value, string expected)

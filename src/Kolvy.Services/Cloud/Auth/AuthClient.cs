@@ -67,7 +67,7 @@ public sealed class AuthClient
         if (CurrentUser is null) return;
         CurrentUser = null;
         _token = null;
-        _device.Backend.Auth.RevokeDeviceTokens(_device.DeviceId);
+        _device.Calls.Tell(() => _device.Backend.Auth.RevokeDeviceTokens(_device.DeviceId));
         Persist(null);
         _device.Calls.Post(() => StateChanged?.Invoke(this, EventArgs.Empty));
     }
@@ -79,9 +79,12 @@ public sealed class AuthClient
         CurrentUser = user;
         _token = null;
         Persist(user.UserId);
-        // this runs on the queue already: the event and then the completion, in this frame
-        try { StateChanged?.Invoke(this, EventArgs.Empty); }
-        catch (Exception ex) { _device.World.Log.Error($"cloud auth: a state handler failed: {ex}"); }
+        // the event and then the completion, in the same frame
+        _device.Calls.Answer(() =>
+        {
+            try { StateChanged?.Invoke(this, EventArgs.Empty); }
+            catch (Exception ex) { _device.World.Log.Error($"cloud auth: a state handler failed: {ex}"); }
+        });
         return user;
     }
 

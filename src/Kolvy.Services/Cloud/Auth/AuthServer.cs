@@ -49,6 +49,7 @@ public sealed class AuthServer
 
     public bool UserExists(string uid)
     {
+        _backend.Enter("the auth users");
         lock (Gate) return _meta.Users.ContainsKey(uid);
     }
 
@@ -66,6 +67,7 @@ public sealed class AuthServer
     /// <summary>Adds a user directly (operators' tools, tests).</summary>
     public string CreateUser(bool anonymous = true)
     {
+        _backend.Enter("the auth users");
         lock (Gate)
         {
             var uid = NewUid();
@@ -115,6 +117,7 @@ public sealed class AuthServer
 
     internal string SignInExternal(ExternalProvider provider, string token)
     {
+        _backend.Enter("a sign-in");
         string? externalId;
         lock (Gate) _externalTokens.TryGetValue((provider, token), out externalId);
         externalId ??= ExternalTokenResolver?.Invoke(provider, token);
@@ -147,6 +150,7 @@ public sealed class AuthServer
 
     internal (string Token, DateTime ExpiresUtc) IssueToken(string uid, string deviceId)
     {
+        _backend.Enter("an id token");
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var expires = _backend.Clock.UtcNow + _backend.Options.IdTokenLifetime;
         lock (Gate) _tokens[token] = new IssuedToken(uid, deviceId, expires);
@@ -156,6 +160,7 @@ public sealed class AuthServer
     /// <summary>Ends the tokens a device holds (its sign-out).</summary>
     internal void RevokeDeviceTokens(string deviceId)
     {
+        _backend.Enter("an id token");
         lock (Gate)
             foreach (var t in _tokens.Where(t => t.Value.DeviceId == deviceId).Select(t => t.Key).ToList()) _tokens.Remove(t);
     }
@@ -163,6 +168,7 @@ public sealed class AuthServer
     /// <summary>The uid of a valid id token; null when unknown, expired or the user is gone.</summary>
     public string? VerifyIdToken(string token)
     {
+        _backend.Enter("an id token check");
         if (string.IsNullOrEmpty(token)) return null;
         lock (Gate)
         {

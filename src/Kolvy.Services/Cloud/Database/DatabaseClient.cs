@@ -50,7 +50,15 @@ public sealed class DatabaseClient
     private readonly Dictionary<string, JsonTextMemo> _memos = new(StringComparer.Ordinal);
 
     /// <summary>JSON text read against the value at the path now, with the text last read there to skip what is the same.</summary>
-    internal DataNode? ReadJson(string[] segments, string json)
+    internal DataNode? ReadJson(string[] segments, string json) => ReadJson(segments, json, own: false);
+
+    /// <summary>
+    /// JSON text read against what this device last read there itself (inside a frame the stored value is out of
+    /// reach): as long as no one else wrote there, that is the stored value, and unchanged parts are its nodes.
+    /// </summary>
+    internal DataNode? ReadOwnJson(string[] segments, string json) => ReadJson(segments, json, own: true);
+
+    private DataNode? ReadJson(string[] segments, string json, bool own)
     {
         var key = DataPath.Join(segments);
         JsonTextMemo? memo;
@@ -63,10 +71,21 @@ public sealed class DatabaseClient
                 _memos[key] = memo;
             }
         }
-        lock (memo) return NodeConverter.FromJson(json, Instance.NodeAt(segments), memo);
+        lock (memo)
+        {
+            var node = NodeConverter.FromJson(json, own ? memo.Basis : Instance.NodeAt(segments), memo);
+            memo.Basis = node;
+            return node;
+        }
     }
 
-    internal string NextPushKey() => Device.PushKeys.Next(Device.Backend.NowMillis());
+    /// <summary>
+    /// A new time-ordered key. On its own the device takes the backend's time; when its calls are queued it
+    /// stands on the device's own clock, as a client does, since the backend is not reachable inside a frame.
+    /// </summary>
+    internal string NextPushKey() => Device.PushKeys.Next(Device.Calls.Served
+        ? new DateTimeOffset(DateTime.SpecifyKind(Device.World.Clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeMilliseconds()
+        : Device.Backend.NowMillis());
 
     private CallInfo Info(Query q, bool write) =>
         new(CloudService.Database, InstanceName, q.Segments, QueueWhenOffline: write);
@@ -97,6 +116,7 @@ public sealed class DatabaseClient
             return null;
         });
     }
+
 
     internal Task<TransactionOutcome> Transaction(DatabaseReference reference, Func<MutableData, TransactionResult> handler)
     {
@@ -197,13 +217,13 @@ public sealed class DatabaseClient
         }
         if (found is null) return;
         found.Active = false;
-        Instance.Detach(found);
+        Device.Calls.Tell(() => Instance.Detach(found));
     }
 
     internal void Forget(ListenerRegistration registration)
     {
         lock (_gate) _registrations.Remove(registration);
-        Instance.Detach(registration);
+        Device.Calls.Tell(() => Instance.Detach(registration));
     }
 
     /// <summary>Listeners attached now (for tests and diagnostics).</summary>

@@ -46,6 +46,7 @@ public sealed class DatabaseInstance : IDisposable
     public DataSnapshot Get(string path = "")
     {
         var segments = DataPath.Split(path);
+        _backend.Enter("a database read");
         lock (Gate) return new DataSnapshot(null, segments.Length == 0 ? null : segments[^1], NodeTree.Get(_root, segments));
     }
 
@@ -65,12 +66,14 @@ public sealed class DatabaseInstance : IDisposable
 
     internal DataNode? NodeAt(IReadOnlyList<string> path)
     {
+        _backend.Enter("a database read");
         lock (Gate) return NodeTree.Get(_root, path);
     }
 
     /// <summary>Applies writes atomically: resolves server values, checks the rules, stores, then notifies listeners.</summary>
     internal void Write(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid, WriteKind kind, bool trusted = false)
     {
+        _backend.Enter("a database write");
         var count = writes.Count;
         for (var i = 0; i < count; i++)
         {
@@ -160,6 +163,7 @@ public sealed class DatabaseInstance : IDisposable
     {
         if (spec.Order != QueryOrder.Child || node is not ObjectNode o || o.Children.Count < IndexThreshold)
             return spec.Evaluate(node);
+        _backend.Enter("a database query");
         lock (Gate)
         {
             // a node read before another write got in is sorted as it is, leaving the index to the current tree
@@ -217,6 +221,7 @@ public sealed class DatabaseInstance : IDisposable
     /// <summary>Attaches a listener and makes its first delivery at once (the caller is on the device's main thread).</summary>
     internal void Attach(ListenerRegistration registration)
     {
+        _backend.Enter("a listener");
         List<EventArgs> first;
         lock (Gate)
         {
@@ -226,11 +231,12 @@ public sealed class DatabaseInstance : IDisposable
             registration.Attached = true;
             first = registration.EvaluateFirst(_root);
         }
-        foreach (var e in first) registration.Invoke(e);
+        if (first.Count > 0) registration.Client.Device.Calls.Answer(() => { foreach (var e in first) registration.Invoke(e); });
     }
 
     internal void Detach(ListenerRegistration registration)
     {
+        _backend.Enter("a listener");
         lock (Gate)
             if (_listeners.Remove(registration)) _listenerSnapshot = null;
     }
@@ -238,6 +244,7 @@ public sealed class DatabaseInstance : IDisposable
     /// <summary>Lets a device's listeners catch up after it comes back online.</summary>
     internal void Resync(CloudDevice device)
     {
+        _backend.Enter("a listener");
         lock (Gate)
             foreach (var l in _listeners.Where(l => l.Client.Device == device).ToArray()) l.Evaluate(_root);
     }

@@ -34,8 +34,9 @@ public sealed class DatabaseReference : Query
     public Task SetRawJsonValueAsync(string json)
     {
         DataNode? node;
-        // parsed against the value there now: unchanged parts stay the stored nodes
-        try { node = Client.ReadJson(Segments, json); }
+        // parsed against the value there now (when the cloud serves this device between frames, against what
+        // it read there last): unchanged parts stay the stored nodes
+        try { node = Client.Device.Calls.Served ? Client.ReadOwnJson(Segments, json) : Client.ReadJson(Segments, json); }
         catch (CloudException ex) { return Client.Device.Calls.Fault<object?>(ex); }
         return Client.Write(this, [new(Segments, node)], WriteKind.Set);
     }

@@ -796,6 +796,9 @@ internal sealed class JsonTextMemo
 {
     public byte[] Text { get; private set; } = [];
 
+    /// <summary>The node the last read made.</summary>
+    public DataNode? Basis { get; set; }
+
     /// <summary>Lists a read at this location works in, kept for the next read.</summary>
     internal NodeConverter.JsonScratch? Scratch { get; set; }
 

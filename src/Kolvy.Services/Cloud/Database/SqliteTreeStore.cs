@@ -7,7 +7,8 @@ namespace Kolvy.Services.Cloud.Database;
 /// <summary>
 /// A tree kept in a SQLite file, one row per leaf ("a/b/c", kind, text), in the WAL journal. Each write is one
 /// committed transaction that changes only the rows whose leaves changed (none when no leaf changed); it returns
-/// once committed, so an acknowledged write survives the process being killed.
+/// once committed, so an acknowledged write survives the process being killed. The log is copied back into the
+/// file by a <see cref="WalCheckpointer"/> on a thread of its own, so no write waits for that.
 /// </summary>
 internal sealed class SqliteTreeStore : ITreeStore
 {
@@ -18,18 +19,23 @@ internal sealed class SqliteTreeStore : ITreeStore
     private readonly Statement _upsert, _deleteOne, _deleteBelow, _deleteAll, _begin, _commit, _rollback;
     // The tree as the file holds it, to tell which leaves a write changes.
     private DataNode? _stored;
+    private readonly WalCheckpointer _checkpointer;
+    private int _commitsSinceCheckpoint;
+
+    /// <summary>Commits after which the checkpointer is asked to copy the log back into the file.</summary>
+    internal const int CommitsPerCheckpoint = 64;
 
     public SqliteTreeStore(string file)
     {
         var builder = new SqliteConnectionStringBuilder { DataSource = file, Pooling = false };
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
-        // One process owns a cloud folder (its tree is in memory): the file stays locked from the first write on,
-        // so a transaction takes no file locks and the log's index lives in memory.
-        Execute("PRAGMA locking_mode=EXCLUSIVE;");
         Execute("PRAGMA journal_mode=WAL;");
         // In WAL mode a commit is in the log when it returns: a killed process loses nothing committed.
         Execute("PRAGMA synchronous=NORMAL;");
+        // No commit copies the log back into the file (12 to 19 ms each time): the checkpointer does, on its own
+        // connection and thread, while writes go on.
+        Execute("PRAGMA wal_autocheckpoint=0;");
         // rows kept in path order (a file made before keeps its row ids): the leaves a write changes, all below one
         // location, share pages, so a commit logs few
         Execute("CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
@@ -45,6 +51,9 @@ internal sealed class SqliteTreeStore : ITreeStore
         _begin = new Statement(db, "BEGIN IMMEDIATE;");
         _commit = new Statement(db, "COMMIT;");
         _rollback = new Statement(db, "ROLLBACK;");
+        // the file itself says it is in WAL mode from the start, so the checkpointer's connection finds the log
+        Execute("PRAGMA wal_checkpoint(TRUNCATE);");
+        _checkpointer = new WalCheckpointer(file);
     }
 
     /// <summary>One prepared statement; each run binds its texts and integers, steps to the end and resets.</summary>
@@ -179,6 +188,9 @@ internal sealed class SqliteTreeStore : ITreeStore
         if (!_inTransaction) return;
         _commit.Run();
         _inTransaction = false;
+        if (++_commitsSinceCheckpoint < CommitsPerCheckpoint) return;
+        _commitsSinceCheckpoint = 0;
+        _checkpointer.Nudge();
     }
 
     /// <summary>Rolls back a transaction left open by a failure.</summary>
@@ -303,9 +315,18 @@ internal sealed class SqliteTreeStore : ITreeStore
         _ => new LeafNode(text),
     };
 
+    /// <summary>Checkpoints done so far; waits for one asked for first (for tests).</summary>
+    internal int CheckpointsDone()
+    {
+        _checkpointer.WaitIdle();
+        return _checkpointer.Done;
+    }
+
     public void Dispose()
     {
+        _checkpointer.Dispose();
         foreach (var c in new[] { _upsert, _deleteOne, _deleteBelow, _deleteAll, _begin, _commit, _rollback }) c.Dispose();
+        // the last connection to close copies what the log still holds into the file
         _connection.Dispose();
     }
 }

@@ -23,6 +23,7 @@ public sealed class MessagingServer
     /// <summary>The device's token, issued at its first connection.</summary>
     public string TokenOf(string deviceId)
     {
+        _backend.Enter("a push token");
         lock (Gate)
         {
             if (_meta.PushTokens.TryGetValue(deviceId, out var t)) return t;
@@ -35,6 +36,7 @@ public sealed class MessagingServer
     /// <summary>Gives the device a new token (as a platform does now and then); its client hears of it.</summary>
     public string RotateToken(string deviceId)
     {
+        _backend.Enter("a push token");
         string token;
         lock (Gate)
         {
@@ -54,6 +56,7 @@ public sealed class MessagingServer
 
     internal PushResult Send(string destinationToken, string title, string body, IReadOnlyDictionary<string, string> data)
     {
+        _backend.Enter("a push");
         if (string.IsNullOrEmpty(destinationToken))
         {
             Store.AddRefused(destinationToken ?? "", "empty destination token");

@@ -73,6 +73,7 @@ public sealed class RemoteConfigServer
     /// <summary>The values now, or the end of the throttle.</summary>
     internal (Dictionary<string, string>? Values, DateTime ThrottledUntil) Fetch(string deviceId)
     {
+        _backend.Enter("a remote configuration fetch");
         lock (Gate)
         {
             if (_failNext > 0)

@@ -1,5 +1,7 @@
+using Microsoft.Data.Sqlite;
 using Kolvy.Engine;
 using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Database;
 using Kolvy.Services.Cloud.Auth;
 
 namespace Kolvy.Services.Tests.Cloud.Database;
@@ -52,6 +54,37 @@ public sealed class PersistenceTests : IDisposable
             Assert.Equal(uid, d.Auth.UserId);
             Assert.Equal(8L, CloudKit.Run(d, d.SaveDatabase.Reference($"{uid}/gameData/level_process").GetValueAsync()).Value);
         }
+    }
+
+    [Fact]
+    public void The_log_is_copied_into_the_file_by_the_checkpointer_and_every_commit_is_kept()
+    {
+        Directory.CreateDirectory(_folder);
+        var file = Path.Combine(_folder, "tree.sqlite");
+        var writes = 2 * SqliteTreeStore.CommitsPerCheckpoint + 5;
+        using (var store = new SqliteTreeStore(file))
+        {
+            var root = store.Load();
+            for (var i = 0; i < writes; i++)
+            {
+                string[] path = ["a", $"k{i:D3}"];
+                var leaf = new LeafNode((long)i);
+                root = NodeTree.Set(root, path, leaf);
+                store.Apply([new(path, leaf)], root);
+            }
+            Assert.InRange(store.CheckpointsDone(), 1, 2); // nudges that come while one waits make one
+            // the file without its log holds what the checkpoints copied: the commits up to the last nudge, and
+            // those that came in while it ran
+            var alone = Path.Combine(_folder, "alone.sqlite");
+            File.Copy(file, alone);
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = alone, Pooling = false }.ToString());
+            connection.Open();
+            using var count = connection.CreateCommand();
+            count.CommandText = "SELECT count(*) FROM leaves;";
+            Assert.InRange((long)count.ExecuteScalar()!, 2L * SqliteTreeStore.CommitsPerCheckpoint, writes);
+        }
+        using (var reopened = new SqliteTreeStore(file))
+            Assert.Equal(writes, ((ObjectNode)NodeTree.Get(reopened.Load(), ["a"])!).Children.Count);
     }
 
     [Theory]

@@ -1,0 +1,120 @@
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
+
+namespace Kolvy.Services.Cloud.Database;
+
+/// <summary>
+/// Copies a SQLite file's write-ahead log back into the file, on a connection and a thread of its own, when
+/// nudged. Its checkpoints are passive: they never hold up a write, and a write never waits for them; what is
+/// committed is in the log already, so a killed process loses nothing either way.
+/// </summary>
+internal sealed class WalCheckpointer : IDisposable
+{
+    private readonly string _file;
+    private readonly object _gate = new();
+    private Thread? _thread;
+    private bool _due, _stop;
+
+    public WalCheckpointer(string file) => _file = file;
+
+    /// <summary>Checkpoints done so far (for tests and diagnostics).</summary>
+    public int Done { get { lock (_gate) return _done; } }
+
+    /// <summary>The last checkpoint's failure, if it failed; the next nudge tries again.</summary>
+    public Exception? LastError { get { lock (_gate) return _lastError; } }
+
+    private int _done;
+    private Exception? _lastError;
+
+    /// <summary>Asks for a checkpoint soon; returns at once.</summary>
+    public void Nudge()
+    {
+        lock (_gate)
+        {
+            if (_stop) return;
+            _due = true;
+            if (_thread is null)
+            {
+                _thread = new Thread(Loop) { IsBackground = true, Name = "kolvy-checkpoint " + Path.GetFileName(_file) };
+                _thread.Start();
+            }
+            Monitor.Pulse(_gate);
+        }
+    }
+
+    /// <summary>Waits until no checkpoint is due or running (for tests).</summary>
+    public void WaitIdle()
+    {
+        lock (_gate)
+            while ((_due || _running) && !_stop) Monitor.Wait(_gate);
+    }
+
+    private bool _running;
+
+    private void Loop()
+    {
+        SqliteConnection? connection = null;
+        try
+        {
+            while (true)
+            {
+                lock (_gate)
+                {
+                    while (!_due && !_stop) Monitor.Wait(_gate);
+                    if (_stop) return;
+                    _due = false;
+                    _running = true;
+                }
+                Exception? error = null;
+                try
+                {
+                    connection ??= Open();
+                    var rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle!, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
+                    if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY))
+                        throw new SqliteException($"SQLite Error {rc}: '{raw.sqlite3_errmsg(connection.Handle!).utf8_to_string()}'.", rc);
+                }
+                catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
+                {
+                    error = ex;
+                    connection?.Dispose();
+                    connection = null;
+                }
+                lock (_gate)
+                {
+                    _running = false;
+                    _lastError = error;
+                    if (error is null) _done++;
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }
+        finally
+        {
+            connection?.Dispose();
+        }
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _file, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+        connection.Open();
+        // a writer's commit holds the file a moment: wait rather than fail
+        raw.sqlite3_busy_timeout(connection.Handle!, 1_000);
+        using var wal = connection.CreateCommand();
+        wal.CommandText = "PRAGMA journal_mode=WAL;";
+        wal.ExecuteNonQuery();
+        return connection;
+    }
+
+    public void Dispose()
+    {
+        Thread? thread;
+        lock (_gate)
+        {
+            _stop = true;
+            thread = _thread;
+            Monitor.PulseAll(_gate);
+        }
+        thread?.Join();
+    }
+}

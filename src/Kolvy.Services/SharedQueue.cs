@@ -1,0 +1,120 @@
+using Kolvy.Engine;
+
+namespace Kolvy.Services;
+
+/// <summary>
+/// The work that devices stepped side by side ask of one shared part (the cloud, the backend): queued from
+/// inside their frames, one lane per device, and served between frames by one thread, lane by lane in the
+/// devices' order and each lane in the order asked. The part's entry points call <see cref="Refuse"/>, so
+/// nothing reaches the shared state while the devices step.
+/// </summary>
+public sealed class SharedQueue
+{
+    private readonly Dictionary<World, Lane> _byWorld = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Lane> _lanes = new();
+    private volatile bool _stepping;
+
+    /// <param name="part">Names the shared part in the guard's message ("the cloud").</param>
+    public SharedQueue(string part) => Part = part;
+
+    public string Part { get; }
+
+    /// <summary>Gives a device a lane; lanes are served in the order they were added.</summary>
+    public void AddLane(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        lock (_byWorld)
+        {
+            if (_byWorld.ContainsKey(world)) return;
+            var lane = new Lane(world);
+            _byWorld.Add(world, lane);
+            _lanes.Add(lane);
+        }
+    }
+
+    /// <summary>
+    /// A device's app started again in a new world: the lane keeps its place and the work queued so far (which
+    /// runs with the world that asked for it), and takes the new world's work from now on.
+    /// </summary>
+    public void MoveLane(World from, World to)
+    {
+        lock (_byWorld)
+        {
+            if (!_byWorld.Remove(from, out var lane)) throw new InvalidOperationException($"{Part}: {from.Name} has no lane in the queue");
+            lane.World = to;
+            _byWorld[to] = lane;
+        }
+    }
+
+    /// <summary>True when the world's requests go through this queue.</summary>
+    public bool Serves(World world)
+    {
+        lock (_byWorld) return _byWorld.ContainsKey(world);
+    }
+
+    /// <summary>Queues work of the world for the next time the queue is served.</summary>
+    public void Enqueue(World world, Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        Lane? lane;
+        lock (_byWorld) _byWorld.TryGetValue(world, out lane);
+        if (lane is null) throw new InvalidOperationException($"{Part}: {world.Name} has no lane in the queue");
+        lock (lane.Work) lane.Work.Enqueue((world, work));
+    }
+
+    /// <summary>Work waiting in every lane.</summary>
+    public int Pending
+    {
+        get
+        {
+            lock (_byWorld)
+                return _lanes.Sum(l => { lock (l.Work) return l.Work.Count; });
+        }
+    }
+
+    /// <summary>The devices step from now until <see cref="EndFrames"/>: the shared part refuses every call.</summary>
+    public void BeginFrames() => _stepping = true;
+
+    public void EndFrames() => _stepping = false;
+
+    /// <summary>
+    /// Runs the queued work between frames, device by device, with the device's world current. Work queued while
+    /// serving (a call that leads to another) runs in the same pass, after what its lane held.
+    /// </summary>
+    public void Serve()
+    {
+        if (_stepping) throw new InvalidOperationException($"{Part}: served while the devices step");
+        Lane[] lanes;
+        lock (_byWorld) lanes = _lanes.ToArray();
+        foreach (var lane in lanes)
+        {
+            while (true)
+            {
+                (World World, Action Work) item;
+                lock (lane.Work)
+                    if (!lane.Work.TryDequeue(out item)) break;
+                // a failure stays with its device, as a failed callback on its queue does
+                try { item.World.WithCurrent(item.Work); }
+                catch (Exception ex) { item.World.Log.Error($"{Part}: a queued call of {item.World.Name} failed: {ex}"); }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Throws when the shared part is called while the devices step, or from inside the frame of a device whose
+    /// requests go through this queue: such a call would touch shared state from a device's thread.
+    /// </summary>
+    public void Refuse(string entry)
+    {
+        if (_stepping)
+            throw new InvalidOperationException($"{Part}: {entry} was called while the devices step; ask through the queue");
+        if (World.Current is { } world && world.InFrameOnThisThread && Serves(world))
+            throw new InvalidOperationException($"{Part}: {entry} was called from inside the frame of {world.Name}; ask through the queue");
+    }
+
+    private sealed class Lane(World world)
+    {
+        public World World { get; set; } = world;
+        public Queue<(World World, Action Work)> Work { get; } = new();
+    }
+}

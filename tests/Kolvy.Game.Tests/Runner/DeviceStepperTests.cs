@@ -1,0 +1,221 @@
+using Kolvy.Backend;
+using Kolvy.Cli;
+using Kolvy.Cli.Bot;
+using Kolvy.Engine;
+using Kolvy.Game.Data;
+using Kolvy.Services;
+using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Database;
+using Kolvy.Services.Http;
+using Kolvy.Services.Settings;
+
+namespace Kolvy.Game.Tests.Runner;
+
+/// <summary>
+/// The runner's devices stepped side by side: what a seeded run stores does not depend on the threads, and
+/// nothing of the shared parts is reached from inside a frame.
+/// </summary>
+public class DeviceStepperTests
+{
+    /// <summary>Phones on one in-memory cloud and an in-process backend, stepped as `kolvy play` steps them.</summary>
+    private sealed class SteppedRun : IDisposable
+    {
+        private readonly string _folder = Directory.CreateTempSubdirectory("kolvy-stepper-").FullName;
+        private readonly NetHttpClient _http;
+
+        public SteppedRun(int players, int threads, int seed, Func<int, IReadOnlyList<IBotMove>?>? moves = null)
+        {
+            var start = new DateTime(2026, 5, 4, 18, 30, 0, DateTimeKind.Utc);
+            Clocks = Enumerable.Range(0, players).Select(_ => new ManualDeviceClock(start)).ToArray();
+            Cloud = new CloudBackend(new CloudOptions { Seed = seed, Clock = Clocks[0] });
+            Cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
+            Backend = new SharedQueue("the backend");
+            _http = new NetHttpClient(new BackendHttpHandler(new BackendOptions
+            {
+                Clock = new GameClockTimeProvider(Clocks[0]), Verifier = Cloud, Sink = Cloud, Guard = Backend.Refuse,
+            }));
+            var settings = KolvySettings.Defaults();
+            for (var i = 1; i <= players; i++)
+                Devices.Add(new PlayerDevice(i, Path.Combine(_folder, $"device-{i}"), Cloud, settings, _http, Clocks[i - 1], seed,
+                    moves: moves?.Invoke(i)));
+            Stepper = new DeviceStepper(Devices, Cloud, Backend, Clocks, threads, TimeSpan.FromSeconds(10));
+            foreach (var d in Devices) d.Start();
+        }
+
+        public ManualDeviceClock[] Clocks { get; }
+        public CloudBackend Cloud { get; }
+        public SharedQueue Backend { get; }
+        public List<PlayerDevice> Devices { get; } = new();
+        public DeviceStepper Stepper { get; }
+
+        public void Play(double seconds, bool botPlays = true)
+        {
+            var frames = (int)Math.Ceiling(seconds / Devices[0].World.Time.Step);
+            for (var f = 0; f < frames; f += DeviceStepper.FramesPerServe)
+                Stepper.Frames(Math.Min(DeviceStepper.FramesPerServe, frames - f), botPlays);
+        }
+
+        /// <summary>Both database instances whole, and the pushes delivered.</summary>
+        public string Stored()
+        {
+            Stepper.Serve();
+            var pushes = string.Join("\n", Cloud.Pushes.Delivered.Select(p => $"{p.MessageId} {p.DeviceId} {p.SentUtc:O} {p.Title} {p.Body}"));
+            return $"{Cloud.Database().Get().RawJson}\n{Cloud.Database(Cloud.Options.SaveInstanceName).Get().RawJson}\n{pushes}";
+        }
+
+        public void Dispose()
+        {
+            Stepper.Dispose();
+            foreach (var d in Devices) d.Dispose();
+            _http.Dispose();
+            Cloud.Dispose();
+            try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static (string Stored, int[] Saves, int[] Errors) Run(int players, int threads, double seconds, int seed)
+    {
+        using var run = new SteppedRun(players, threads, seed);
+        run.Play(seconds);
+        foreach (var d in run.Devices) d.RequestFinalSave();
+        run.Play(PlayRunner.FlushSeconds, botPlays: false);
+        return (run.Stored(), run.Devices.Select(d => PlayerSummary.Read(d).SavesWritten).ToArray(), run.Devices.Select(d => d.MainThreadErrors).ToArray());
+    }
+
+    [Fact]
+    public void A_seeded_run_stores_the_same_games_on_one_thread_and_on_several()
+    {
+        var one = Run(players: 4, threads: 1, seconds: 300, seed: 5);
+        var several = Run(players: 4, threads: 4, seconds: 300, seed: 5);
+        Assert.All(one.Errors, e => Assert.Equal(0, e));
+        Assert.All(one.Saves, s => Assert.True(s > 20, $"{s} saves"));
+        Assert.Equal(one.Saves, several.Saves);
+        Assert.Equal(one.Stored, several.Stored);
+        Assert.Equal(one.Errors, several.Errors);
+    }
+
+    /// <summary>A move that fails the first time the bot looks.</summary>
+    private sealed class FailingMove : IBotMove
+    {
+        public bool TryAct(BotContext bot) => throw new InvalidOperationException($"P{bot.Player} broke");
+    }
+
+    [Fact]
+    public void Failures_in_the_frames_come_back_in_the_devices_order_once_the_frame_is_over()
+    {
+        using var run = new SteppedRun(4, threads: 4, seed: 2, moves: i => i is 2 or 4 ? [new FailingMove()] : []);
+        var failed = Assert.Throws<AggregateException>(() => run.Stepper.Frame(botPlays: true));
+        Assert.Equal([2, 4], failed.InnerExceptions.Select(e => Assert.IsType<DeviceFrameException>(e).Device));
+        Assert.All(failed.InnerExceptions, e => Assert.Contains("broke", e.InnerException!.Message));
+        // every device finished the frame: none is left half-stepped
+        Assert.All(run.Devices, d => Assert.Equal(d.Index is 2 or 4 ? 0 : 1, d.World.Time.FrameCount));
+        Assert.All(run.Devices, d => Assert.False(d.World.InFrame));
+    }
+
+    public static TheoryData<string, Action<CloudBackend, DatabaseInstance>> EntryPoints => new()
+    {
+        { "a database instance", (c, _) => c.Database() },
+        { "a database read", (_, db) => db.Get("users") },
+        { "a database write", (_, db) => db.Set("x", 1) },
+        { "the clock", (c, _) => c.Clock.UtcNow.ToString() },
+        { "an id token check", (c, _) => c.VerifyIdToken("token") },
+        { "the auth users", (c, _) => c.Auth.UserExists("uid") },
+        { "a push token", (c, _) => c.Messaging.TokenOf("device-9") },
+        { "a push", (c, _) => c.Send("token", "t", "b", new Dictionary<string, string>()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(EntryPoints))]
+    public void The_cloud_refuses_a_call_from_inside_a_frame_or_while_the_devices_step(string entry, Action<CloudBackend, DatabaseInstance> use)
+    {
+        using var run = new SteppedRun(2, threads: 2, seed: 1);
+        run.Play(1);
+        var db = run.Cloud.Database();
+        void call(CloudBackend c) => use(c, db);
+        var world = run.Devices[1].World;
+        var inFrame = Assert.Throws<InvalidOperationException>(() => world.RunAsFrame(() => call(run.Cloud)));
+        Assert.Contains(entry, inFrame.Message);
+        Assert.Contains("device-2", inFrame.Message);
+
+        run.Cloud.Queue!.BeginFrames();
+        try { Assert.Contains("while the devices step", Assert.Throws<InvalidOperationException>(() => call(run.Cloud)).Message); }
+        finally { run.Cloud.Queue.EndFrames(); }
+
+        call(run.Cloud); // between frames the runner may
+        world.WithCurrent(() => call(run.Cloud)); // and so may code of a device outside its frame
+    }
+
+    [Fact]
+    public void The_backend_refuses_requests_while_the_devices_step()
+    {
+        using var run = new SteppedRun(1, threads: 1, seed: 1);
+        var functions = new BackendFunctions(new BackendOptions { Guard = run.Backend.Refuse },
+            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        Assert.Equal(200, functions.Date().Status);
+        run.Backend.BeginFrames();
+        try { Assert.Throws<InvalidOperationException>(() => functions.Date()); }
+        finally { run.Backend.EndFrames(); }
+    }
+
+    /// <summary>Puts the phone away at the first look, and notes the phone's clock and another's right after.</summary>
+    private sealed class AwayAtOnce(TimeSpan away) : IBotMove
+    {
+        public ManualDeviceClock? Other { get; set; }
+        public (DateTime Own, DateTime Other)? SeenAfter { get; private set; }
+
+        public bool TryAct(BotContext bot)
+        {
+            if (SeenAfter is not null) return false;
+            bot.AdvanceClocks(away);
+            SeenAfter = (bot.World.Clock.UtcNow, Other!.UtcNow);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_phone_put_away_moves_its_clock_at_once_and_the_others_between_frames()
+    {
+        var start = new DateTime(2026, 5, 4, 18, 30, 0, DateTimeKind.Utc);
+        var away = new AwayAtOnce(TimeSpan.FromHours(5));
+        using var run = new SteppedRun(3, threads: 3, seed: 1, moves: i => i == 2 ? [away] : []);
+        away.Other = run.Clocks[0];
+        run.Stepper.Frames(1, botPlays: true);
+        // the phone wakes up on the new time; the other phones' clocks are not touched from its frame
+        var (own, other) = away.SeenAfter!.Value;
+        Assert.Equal(start + TimeSpan.FromHours(5), own);
+        Assert.True(other < start + TimeSpan.FromHours(1), $"{other:O}"); // at most a frame on
+        var step = TimeSpan.FromSeconds(run.Devices[0].World.Time.Step);
+        Assert.All(run.Clocks, c => Assert.Equal(start + step + TimeSpan.FromHours(5), c.UtcNow));
+    }
+
+    /// <summary>The system closes the app once, at the first look after the given game second, and it is started again.</summary>
+    private sealed class RelaunchAt(double seconds) : IBotMove
+    {
+        private bool _done;
+
+        public bool TryAct(BotContext bot)
+        {
+            if (_done || bot.World.Time.UnscaledTimeAsDouble < seconds) return false;
+            _done = true;
+            bot.Relaunch!();
+            return true;
+        }
+    }
+
+    [Fact]
+    public void An_app_started_again_inside_a_frame_joins_the_cloud_when_the_queues_are_served_and_plays_the_same_on_any_threads()
+    {
+        (string Stored, string Scene, int Relaunches) Run(int threads)
+        {
+            using var run = new SteppedRun(3, threads, seed: 4, moves: i => i == 2 ? [new RelaunchAt(40), .. PlayerBot.DefaultMoves()] : null);
+            run.Play(90);
+            var d = run.Devices[1];
+            return (run.Stored(), d.World.WithCurrent(() => d.World.Scenes.ActiveSceneName), d.Relaunches);
+        }
+        var one = Run(1);
+        var several = Run(3);
+        Assert.Equal(1, one.Relaunches);
+        Assert.Equal("Scene-Dev", one.Scene); // the app started again reached the main screen
+        Assert.Equal(one, several);
+    }
+}
