@@ -114,6 +114,7 @@ public sealed class PlayRunner
         var now = () => clocks.Max(c => c.UtcNow);
         // The uid each bot was last told its waiting bonus code for.
         var told = new Dictionary<PlayerDevice, string>();
+        var daily = new DailyReset(cloud);
         string? stopped = null;
         void KeepState(bool end)
         {
@@ -131,6 +132,7 @@ public sealed class PlayRunner
                 }
                 next = next.WithUid(d.DeviceId, uid);
             }
+            daily.Check(next.Devices.Values.Where(u => u.Length > 0));
             var clock = now();
             if (end) next = next.WithClock(clock);
             else if (clock + ClockLease / 2 > lease) next = next.WithClock(clock + ClockLease);
