@@ -219,6 +219,22 @@ public sealed class ScreenLayoutTests
     }
 
     [Fact]
+    public void The_merge_reward_open_has_its_buttons_apart()
+    {
+        using var boot = Boot();
+        boot.Run(1.0);
+        boot.Do(() => DialogExtension.EnableDialog(DialogEnum.DialogId.MergeReward));
+        boot.Run(1.0);
+        var problems = boot.Do(() =>
+        {
+            var ui = Named(boot.World, "MergeRewardUI");
+            Assert.True(ui.ActiveInHierarchy, "the merge reward is shown");
+            return Apart(boot.World, ui);
+        });
+        Assert.True(problems.Count == 0, string.Join("; ", problems));
+    }
+
+    [Fact]
     public void The_repair_screen_open_has_its_buttons_apart()
     {
         using var boot = Boot(worn: true);
