@@ -24,8 +24,8 @@ public sealed class DeleteMove : IBotMove
         if (view is null || !view.Stuck) return false;
         var items = view.Items();
         if (items.Count == 0) return false;
-        // One of the lowest items a finger can reach (a button of the screen may lie over a slot), drawn among
-        // them in the grid's order.
+        // One of the lowest items a finger can reach (the craft row's buttons lie over the rows laid out below the
+        // grid, in a tab of more than 25 items), drawn among them in the grid's order.
         var lowest = int.MaxValue;
         var count = 0;
         foreach (var n in items)

@@ -82,6 +82,9 @@ public partial class FirebaseData : Singleton<FirebaseData>
     private readonly ArrayBufferWriter<byte>[] _gameTexts = [new(16 * 1024), new(16 * 1024)];
     private ArrayBufferWriter<byte>? _lastWritten;
 
+    /// <summary>The uid a sign-in switched to while its stored game is looked up: saves for it wait, as they should.</summary>
+    public string? SignInLookup { get; set; }
+
     private IReachability? _reachability;
     private bool _heldLogged;
 
@@ -143,7 +146,9 @@ public partial class FirebaseData : Singleton<FirebaseData>
         if (record.BoundUid == uid) return true;
         if (!_heldLogged)
         {
-            World.Log.Warning($"save held: the game in memory belongs to {record.BoundUid}, not to the signed-in {uid}");
+            var text = $"save held: the game in memory belongs to {record.BoundUid}, not to the signed-in {uid}";
+            if (uid == SignInLookup) World.Log.Info(text + " until its stored game is read");
+            else World.Log.Warning(text);
             _heldLogged = true;
         }
         return false;

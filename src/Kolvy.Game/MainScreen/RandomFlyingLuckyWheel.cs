@@ -27,6 +27,8 @@ public sealed class RandomFlyingLuckyWheel : Singleton<RandomFlyingLuckyWheel>
     public GameObject? flyingGO;
     public GameObject? LuckyWheelGO;
     public FortuneWheelManagerKolvy? _FortuneWheelManagerKolvy;
+    /// <summary>The camera that shows the whole screen: the flying wheel's box follows the wheel through it.</summary>
+    public Camera2D? screenCamera;
 
     private RepeatingTimer? _timer;
 
@@ -49,6 +51,7 @@ public sealed class RandomFlyingLuckyWheel : Singleton<RandomFlyingLuckyWheel>
         flyingGO.SetActive(true);
         var y = flyingGO.Transform.Position.Y;
         flyingGO.Transform.Position = new Vector3(-stageDimensions.X, y, 0f);
+        FollowOnScreen();
         isFlying = true;
         speedFly = speedFlyY = 1f;
         maxYFly = y + 0.04f * stageDimensions.Y;
@@ -70,9 +73,18 @@ public sealed class RandomFlyingLuckyWheel : Singleton<RandomFlyingLuckyWheel>
         p.X += dt * speedFly;
         p.Y += dt * flyYdirection * speedFlyY;
         flyingGO.Transform.Position = p;
+        FollowOnScreen();
         if (p.Y > maxYFly) flyYdirection = -1;
         if (p.Y < minYFly) flyYdirection = 1;
         if (p.X > stageDimensions.X) EndFlight();
+    }
+
+    // A tap lands on the wheel where it is drawn.
+    private void FollowOnScreen()
+    {
+        if (flyingGO?.GetComponent<Kolvy.Engine.UI.LayoutRect>() is not { } box || screenCamera is not { IsAlive: true } camera) return;
+        var v = camera.WorldToViewport(flyingGO.Transform.Position);
+        box.SetAnchor(new Vector2(v.X, v.Y));
     }
 
     private void EndFlight()

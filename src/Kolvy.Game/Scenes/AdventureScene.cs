@@ -153,9 +153,10 @@ public static class AdventureScene
         manager.worldUION4 = Look(world, popup.Transform, "World4On"); manager.worldUIOFF4 = Look(world, popup.Transform, "World4Off");
         manager.worldUION5 = Look(world, popup.Transform, "World5On"); manager.worldUIOFF5 = Look(world, popup.Transform, "World5Off");
         Button(world, popup.Transform, "Close", manager.closeWorldSelectionUI);
+        ScreenLayout.ArrangePopup(ScreenLayout.Put(popup, ScreenLayout.Popup));
         popup.SetActive(false);
         // The main screen's world button, in the top corner, off the item grid.
-        Button(world, parent, "WorldButton", manager.openWorldSelectionUI).GetComponent<LayoutRect>()!.SetAnchor(new Vector2(0.08f, 0.92f));
+        ScreenLayout.Put(Button(world, parent, "WorldButton", manager.openWorldSelectionUI).GameObject, ScreenLayout.WorldButton);
         return manager;
     }
 

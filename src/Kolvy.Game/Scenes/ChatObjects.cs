@@ -15,8 +15,7 @@ public static class ChatObjects
     /// <summary>The controller, made in "Scene-Init" and kept for the run; the start-up and the onboarding start it.</summary>
     public static chatHandler Controller(World world)
     {
-        var go = new GameObject(world, ControllerName);
-        go.AddComponent<LayoutRect>();
+        var go = Layer(world, ControllerName, null);
         var chat = go.AddComponent<chatHandler>();
         chat._IsPersistent = true;
         chat.chatSytem = go.AddComponent<ChatSystemManager>();
@@ -35,6 +34,7 @@ public static class ChatObjects
         chat.messageTextIF = field;
         Node(world, "SendButton", panel.Transform).AddComponent<Button>().AddClickHandler(chat.SendMessage);
         Node(world, "CloseButton", panel.Transform).AddComponent<Button>().AddClickHandler(chat.closeUI);
+        ScreenLayout.ArrangePopup(ScreenLayout.Put(panel, ScreenLayout.Popup));
         panel.SetActive(false);
         chat.parent = panel;
 
@@ -56,7 +56,7 @@ public static class ChatObjects
     public static void Button(World world, GameObject button)
     {
         button.Tag = chatHandler.ChatButtonTag;
-        var badge = Node(world, "ChatBadge", button.Transform);
+        var badge = ScreenLayout.PutIn(Node(world, "ChatBadge", button.Transform), ScreenLayout.Badge);
         Node(world, "ChatBadgeCount", badge.Transform).AddComponent<TextLabel>().Text = "0";
         badge.SetActive(false);
     }

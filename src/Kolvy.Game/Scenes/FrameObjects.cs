@@ -53,6 +53,7 @@ public static class FrameObjects
         m.text_hp = Label(world, "Hp", m.panel_information);
         Node(world, "DeleteButton", m.panel_information).AddComponent<Button>().AddClickHandler(m.deleteEquipment);
         Node(world, "CloseButton", m.panel_information).AddComponent<Button>().AddClickHandler(MessageExtension.CloseMessage);
+        ScreenLayout.ArrangePopup(ScreenLayout.Put(m.panel_information.GameObject, ScreenLayout.Popup));
 
         m.transform_ui_message.GameObject.SetActive(false);
         m.transform_warning_boss.GameObject.SetActive(false);

@@ -25,7 +25,7 @@ public static class RewardObjects
 
     public static Objects Build(World world, Transform parent, UIGame hub)
     {
-        var root = Node(world, "Rewards", parent);
+        var root = Layer(world, "Rewards", parent);
         var switchboard = hub.GetComponent<enableManager>();
         var hud = hub.Transform;
         var daily = Daily(world, root.Transform, hud, switchboard);
@@ -42,9 +42,9 @@ public static class RewardObjects
     {
         var go = Node(world, "DailyReward", root);
         var daily = go.AddComponent<dailyReward>();
-        var button = Node(world, "DailyRewardButton", hud).AddComponent<Button>();
+        var button = ScreenLayout.Put(Node(world, "DailyRewardButton", hud), ScreenLayout.DailyRewardButton).AddComponent<Button>();
         button.AddClickHandler(daily.OpenUIDailyReward);
-        daily.GONotification = Hidden(world, "DailyRewardBadge", button.Transform);
+        daily.GONotification = ScreenLayout.PutIn(Hidden(world, "DailyRewardBadge", button.Transform), ScreenLayout.Badge);
         var popup = Hidden(world, "DailyRewardPopup", hud);
         daily.GODailyUI = popup;
         daily.TxtCurrentDay = Node(world, "Title", popup.Transform).AddComponent<TextLabel>();
@@ -69,6 +69,7 @@ public static class RewardObjects
         daily.BTNButtonClaim.AddClickHandler(daily.getDailyReward);
         daily.BTNButtonClaim.Interactable = false;
         Node(world, "CloseButton", popup.Transform).AddComponent<Button>().AddClickHandler(daily.CloseUIDailyReward);
+        ScreenLayout.ArrangePopup(ScreenLayout.Put(popup, ScreenLayout.Popup));
         if (switchboard is not null)
         {
             switchboard.dailyReward = button;
@@ -91,6 +92,7 @@ public static class RewardObjects
         offline.DescriptionRewardJourGemValue = Node(world, "Gems", popup.Transform).AddComponent<TextLabel>();
         Node(world, "ClaimButton", popup.Transform).AddComponent<Button>().AddClickHandler(offline.getSimpleSingingReward);
         Node(world, "DoubleClaimButton", popup.Transform).AddComponent<Button>().AddClickHandler(offline.getDoubleSingingReward);
+        ScreenLayout.ArrangePopup(ScreenLayout.Put(popup, ScreenLayout.Popup));
         if (switchboard is not null) switchboard.signInRewardUpUI = popup;
         return offline;
     }
@@ -154,12 +156,15 @@ public static class RewardObjects
         wheel.rewardTextPopup = Node(world, "Amount", rewardPopup.Transform).AddComponent<TextLabel>();
         Node(world, "ClaimButton", rewardPopup.Transform).AddComponent<Button>().AddClickHandler(wheel.ClaimReward);
         Node(world, "DoubleClaimButton", rewardPopup.Transform).AddComponent<Button>().AddClickHandler(wheel.PayToget2xReward);
+        ScreenLayout.ArrangePopup(ScreenLayout.Put(popup, ScreenLayout.Popup));
+        ScreenLayout.ArrangePopup(ScreenLayout.PutIn(rewardPopup, ScreenLayout.InnerPopup));
 
         var flyingHolder = new GameObject(world, "FlyingWheel", root);
         var flying = flyingHolder.AddComponent<RandomFlyingLuckyWheel>();
         flying.flyingGO = KeptFlyingWheel(world) ?? NewFlyingWheel(world);
         flying.LuckyWheelGO = popup;
         flying._FortuneWheelManagerKolvy = wheel;
+        flying.screenCamera = world.FindObjectOfType<Kolvy.Game.Inventory.Inventory>(includeInactive: true)?.camera;
         if (switchboard is not null) switchboard.wheelUI = popup;
         return (wheel, flying);
     }
@@ -197,7 +202,7 @@ public static class RewardObjects
 
     private static Shop ShopDialog(World world, Transform parent)
     {
-        var go = Node(world, "Shop", parent);
+        var go = Layer(world, "Shop", parent);
         var ui = Hidden(world, "ShopUI", go.Transform);
         var (coins, gems) = ShopContent();
         var coinPacks = new List<CoinPack>();
@@ -210,7 +215,7 @@ public static class RewardObjects
             pack.label_price = Node(world, "Price", card.Transform).AddComponent<TextLabel>();
             pack.transform_sale_cover = Node(world, "Sale", card.Transform);
             pack.description_sale = Node(world, "SaleText", pack.transform_sale_cover.Transform).AddComponent<TextLabel>();
-            pack.button_buy = Node(world, "BuyButton", card.Transform).AddComponent<Button>();
+            pack.button_buy = ScreenLayout.PutIn(Node(world, "BuyButton", card.Transform), ScreenLayout.CardButton).AddComponent<Button>();
             pack.button_buy.AddClickHandler(pack.InteractBuy);
             coinPacks.Add(pack);
         }
@@ -219,7 +224,7 @@ public static class RewardObjects
         gemPack.data = gems;
         gemPack.label_name = Node(world, "Name", gemCard.Transform).AddComponent<TextLabel>();
         gemPack.label_price = Node(world, "Price", gemCard.Transform).AddComponent<TextLabel>();
-        gemPack.button_buy = Node(world, "BuyButton", gemCard.Transform).AddComponent<Button>();
+        gemPack.button_buy = ScreenLayout.PutIn(Node(world, "BuyButton", gemCard.Transform), ScreenLayout.CardButton).AddComponent<Button>();
         gemPack.button_buy.AddClickHandler(gemPack.InteractBuy);
 
         var shop = go.AddComponent<Shop>();
@@ -228,6 +233,7 @@ public static class RewardObjects
         shop.CoinPacks = coinPacks.ToArray();
         shop.DiamondPacks = [gemPack];
         Node(world, "CloseButton", ui.Transform).AddComponent<Button>().AddClickHandler(shop.InteractClose);
+        ScreenLayout.ArrangeDialog(ui);
         return shop;
     }
 
@@ -235,7 +241,7 @@ public static class RewardObjects
 
     private static Settings SettingsDialog(World world, Transform parent, Transform hud, enableManager? switchboard)
     {
-        var go = Node(world, "Settings", parent);
+        var go = Layer(world, "Settings", parent);
         var ui = Hidden(world, "SettingsUI", go.Transform);
         var settings = go.AddComponent<Settings>();
         settings.dialog_id = DialogEnum.DialogId.Setting;
@@ -265,8 +271,9 @@ public static class RewardObjects
         settings.inputPseudo = settings.GOBonusCodeInput.AddComponent<InputField>();
         Bind("RedeemButton", settings.getUserBonusInput);
         Bind("CloseButton", settings.InteractClose);
+        ScreenLayout.ArrangeDialog(ui);
 
-        var open = Node(world, "SettingsButton", hud).AddComponent<Button>();
+        var open = ScreenLayout.Put(Node(world, "SettingsButton", hud), ScreenLayout.SettingsButton).AddComponent<Button>();
         open.AddClickHandler(() => DialogExtension.EnableDialog(DialogEnum.DialogId.Setting));
         if (switchboard is not null) switchboard.settingsBtn = open;
         return settings;

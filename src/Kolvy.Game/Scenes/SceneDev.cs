@@ -12,8 +12,8 @@ public static class SceneDev
         AudioObjects.Manager(world);
         // The pool managers first, so that every register of the scene feeds the kept ones.
         AdventureScene.PoolManagers(world);
-        var root = new GameObject(world, "Main");
-        root.AddComponent<LayoutRect>();
+        // The screen's elements place themselves on the whole screen.
+        var root = UiNodes.Layer(world, "Main", null);
         AudioObjects.Register(world, root.Transform, AudioObjects.MainSounds, AudioObjects.WorldMusic);
         FrameObjects.DialogManager(world, root.Transform);
         FrameObjects.MessageOverlay(world, root.Transform);

@@ -27,7 +27,7 @@ public static class SceneDevHero
     public static Objects Build(World world, Transform parent)
     {
         var icons = GameIcons.Load();
-        var root = Node(world, "HeroScreens", parent);
+        var root = Layer(world, "HeroScreens", parent);
         var switchboard = world.FindObjectOfType<enableManager>(includeInactive: true);
         var badges = world.FindObjectOfType<iWarnManager>(includeInactive: true);
         var bottom = world.FindObjectOfType<UIBottom>(includeInactive: true);
@@ -48,11 +48,15 @@ public static class SceneDevHero
 
         // Main-screen buttons.
         if (switchboard?.charBtn is { } charBtn && bar is not null) charBtn.AddClickHandler(bar.InteractCharInformation);
-        var buttons = Node(world, "HeroScreenButtons", root.Transform);
-        var skillsBtn = Bind(Node(world, "SkillsButton", buttons.Transform), () => bottom?.InteractSkills());
-        var boostBtn = Bind(Node(world, "BoostButton", buttons.Transform), () => bottom?.InteractBoost());
-        var repairBtn = Bind(Node(world, "RepairButton", buttons.Transform), repair.repairOpenUI);
-        repair.GONotificationIco = Hidden(world, "RepairBadge", repairBtn.Transform);
+        var buttons = Layer(world, "HeroScreenButtons", root.Transform);
+        var skillsGo = Node(world, "SkillsButton", buttons.Transform);
+        // Over the marker the skills tutorial points at.
+        if (bottom?.image_skills_screen is { } marker)
+            PlaceAtWorld(world, skillsGo, marker.Position, ScreenLayout.MarkerButton.W, ScreenLayout.MarkerButton.H);
+        var skillsBtn = Bind(skillsGo, () => bottom?.InteractSkills());
+        var boostBtn = Bind(ScreenLayout.Put(Node(world, "BoostButton", buttons.Transform), ScreenLayout.BoostButton), () => bottom?.InteractBoost());
+        var repairBtn = Bind(ScreenLayout.Put(Node(world, "RepairButton", buttons.Transform), ScreenLayout.RepairButton), repair.repairOpenUI);
+        repair.GONotificationIco = ScreenLayout.PutIn(Hidden(world, "RepairBadge", repairBtn.Transform), ScreenLayout.Badge);
         repair.TxtNotificationCount = Label(world, "RepairBadgeCount", repair.GONotificationIco.Transform);
         if (switchboard is not null)
         {

@@ -194,14 +194,8 @@ public static class SceneDevInventory
         var box = new GameObject(world, "CraftBox", go.Transform);
         box.Transform.Position = CraftBoxPosition;
         bottom.image_craft_process = box.AddComponent<Image>();
-        var rect = box.AddComponent<LayoutRect>();
         // The button's box on the screen covers the chest drawn at its world position.
-        var screen = camera.Transform.Position;
-        var viewport = new Vector2(
-            0.5f + (CraftBoxPosition.X - screen.X) / (2f * CameraSize * world.Screen.Aspect),
-            0.5f + (CraftBoxPosition.Y - screen.Y) / (2f * CameraSize));
-        rect.SetAnchor(viewport);
-        rect.Size = new Vector2(200f, 200f);
+        UiNodes.PlaceAtWorld(world, box, CraftBoxPosition, ScreenLayout.CraftBox.W, ScreenLayout.CraftBox.H);
         var button = box.AddComponent<Button>();
 
         bottom.image_order_process = Marker(world, "OrderButton", go.Transform, new Vector3(-3.5f, -12f, 0f));

@@ -26,7 +26,7 @@ public static class SceneDevUpgrades
         var grid = world.FindObjectOfType<Grid>(includeInactive: true);
         var bottom = world.FindObjectOfType<UIBottom>(includeInactive: true);
         var board = world.FindObjectOfType<enableManager>(includeInactive: true);
-        var root = Node(world, RootName, parent);
+        var root = Layer(world, RootName, parent);
 
         GearCardPool(world, root.Transform);
         var tabs = TabBar(world, root.Transform, board, bottom);
@@ -34,7 +34,7 @@ public static class SceneDevUpgrades
         GearsDialog(world, root.Transform, board);
         if (bottom?.image_gears_screen is { } gearsMarker)
         {
-            var gears = Bind(gearsMarker.GameObject, bottom.InteractGears);
+            var gears = Bind(PlaceAtWorld(world, gearsMarker.GameObject, gearsMarker.Position, ScreenLayout.MarkerButton.W, ScreenLayout.MarkerButton.H), bottom.InteractGears);
             if (board is not null) board.gearBtn = gears;
         }
         BonusButtons(world, root.Transform, grid, board);
@@ -45,12 +45,13 @@ public static class SceneDevUpgrades
 
     private static UIInventory TabBar(World world, Transform parent, enableManager? board, UIBottom? bottom)
     {
-        var go = Node(world, "UIInventory", parent);
+        var go = Layer(world, "UIInventory", parent);
         var bar = go.AddComponent<UIInventory>();
         (Button, Image, TextLabel) Tab(string name, float x, Action click)
         {
             var tab = Node(world, name, go.Transform);
             tab.Transform.Position = new Vector3(x, TabBarY, 0f);
+            PlaceAtWorld(world, tab, tab.Transform.Position, ScreenLayout.Tab.W, ScreenLayout.Tab.H);
             var image = tab.AddComponent<Image>();
             var space = Node(world, "Space", tab.Transform).AddComponent<TextLabel>();
             return (Bind(tab, click), image, space);
@@ -152,7 +153,7 @@ public static class SceneDevUpgrades
         var bonuses = Node(world, "InAppBonuses", parent).AddComponent<InAppBonuses>();
 
         // Auto-merge: the main-screen button shows the quota or the ticks left.
-        var autoMerge = Node(world, "AutoMergeButton", parent);
+        var autoMerge = ScreenLayout.Put(Node(world, "AutoMergeButton", parent), ScreenLayout.AutoMergeButton);
         var autoMergeButton = autoMerge.AddComponent<Button>();
         if (grid is not null)
         {
@@ -163,7 +164,7 @@ public static class SceneDevUpgrades
         if (board is not null) board.BtnAutoMerge = autoMergeButton;
 
         // Craft speed: the button's picture, and its countdown shown while the bonus runs.
-        var speed = Node(world, "CraftSpeedButton", parent);
+        var speed = ScreenLayout.Put(Node(world, "CraftSpeedButton", parent), ScreenLayout.CraftSpeedButton);
         bonuses.CraftTimeBonusBtn = Bind(speed, bonuses.AdFortimeCraftBonus);
         bonuses.CraftTimeBonusGO = Node(world, "Picture", speed.Transform).AddComponent<Image>();
         bonuses.CraftTimeAdImage = new Sprite("craft_speed_video");
@@ -183,10 +184,11 @@ public static class SceneDevUpgrades
 
     private static GameObject Popup(World world, string name, Transform parent, Action video, Action gems, Action close)
     {
-        var go = Node(world, name, parent);
+        var go = ScreenLayout.Put(Node(world, name, parent), ScreenLayout.Popup);
         Bind(Node(world, "VideoButton", go.Transform), video);
         Bind(Node(world, "GemsButton", go.Transform), gems);
         Bind(Node(world, "CloseButton", go.Transform), close);
+        ScreenLayout.ArrangePopup(go);
         go.Transform.LocalScale = Vector3.Zero;
         go.SetActive(false);
         return go;
@@ -196,14 +198,14 @@ public static class SceneDevUpgrades
 
     private static void CraftLevel(World world, Transform parent)
     {
-        var go = Node(world, "CraftLevelPanel", parent);
+        var go = Layer(world, "CraftLevelPanel", parent);
         var panel = go.AddComponent<CraftLevelPanel>();
-        var level2 = Node(world, "CraftLevel2", go.Transform);
+        var level2 = ScreenLayout.Put(Node(world, "CraftLevel2", go.Transform), ScreenLayout.CraftLevel2);
         panel.craft2Block = level2.AddComponent<Image>();
         panel.craft2label_price = Label(world, "Price", level2.Transform);
         panel.Equipedcraft2label = Label(world, "State", level2.Transform);
         panel.craft2BlockBtn = Bind(level2, panel.BuyCraftLevel2);
-        var level3 = Node(world, "CraftLevel3", go.Transform);
+        var level3 = ScreenLayout.Put(Node(world, "CraftLevel3", go.Transform), ScreenLayout.CraftLevel3);
         panel.craft3Block = level3.AddComponent<Image>();
         panel.craft3label_price = Label(world, "Price", level3.Transform);
         panel.Equipedcraft3label = Label(world, "State", level3.Transform);

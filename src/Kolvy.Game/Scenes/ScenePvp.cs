@@ -23,8 +23,8 @@ public static class ScenePvp
     public static void Build(World world)
     {
         AudioObjects.Manager(world);
-        var root = new GameObject(world, "Arena");
-        root.AddComponent<LayoutRect>();
+        // The screen's elements place themselves on the whole screen.
+        var root = UiNodes.Layer(world, "Arena", null);
         AudioObjects.Register(world, root.Transform,
             [.. AudioObjects.CommonSounds, AudioEnums.SoundId.FX_PVPVictory, AudioEnums.SoundId.FX_PVPLoose,
              AudioEnums.SoundId.Fx_Sword_Woosh, AudioEnums.SoundId.Fx_Hit_Body],
@@ -67,8 +67,7 @@ public static class ScenePvp
 
     private static PVPUIManager Screens(World world, Transform parent, ArenaLooks looks)
     {
-        var go = new GameObject(world, "PVPUIManager", parent);
-        go.AddComponent<LayoutRect>();
+        var go = UiNodes.Layer(world, "PVPUIManager", parent);
         var ui = go.AddComponent<PVPUIManager>();
         ui.looks = looks;
 
@@ -98,11 +97,11 @@ public static class ScenePvp
         ui.helmetbonusSlider = slider;
         ui.GOHeroSpanPosition = Node(world, prepare.Transform, "GOHeroSpanPosition").Transform;
         ui.loginWithGoogle = Node(world, prepare.Transform, "loginWithGoogle", active: false);
-        Button(world, prepare.Transform, "FightButton", ui.startPVPFigthFromUI);
-        Button(world, prepare.Transform, "FriendButton", ui.startPVPFigthAFriend);
-        Button(world, prepare.Transform, "HistoryButton", ui.openUIBattleHistory);
-        Button(world, prepare.Transform, "EnergyButton", ui.openEnergyRechargeUI);
-        Button(world, prepare.Transform, "HomeButton", ui.goHomeScreen);
+        Put(Button(world, prepare.Transform, "FightButton", ui.startPVPFigthFromUI), ScreenLayout.ArenaFight);
+        Put(Button(world, prepare.Transform, "FriendButton", ui.startPVPFigthAFriend), ScreenLayout.ArenaFriend);
+        Put(Button(world, prepare.Transform, "HistoryButton", ui.openUIBattleHistory), ScreenLayout.ArenaHistory);
+        Put(Button(world, prepare.Transform, "EnergyButton", ui.openEnergyRechargeUI), ScreenLayout.ArenaEnergy);
+        Put(Button(world, prepare.Transform, "HomeButton", ui.goHomeScreen), ScreenLayout.ArenaHome);
 
         ui.GOUILoadBattle = Panel(world, go.Transform, "GOUILoadBattle");
         ui.GOUIBattle = Panel(world, go.Transform, "GOUIBattle");
@@ -115,20 +114,23 @@ public static class ScenePvp
         ui.BTNFreeAdsEnergy = Button(world, energy.Transform, "BTNFreeAdsEnergy", ui.buyEnergyWithAd);
         Button(world, energy.Transform, "BTNGemsEnergy", ui.buyEnergyWith100Gems);
         Button(world, energy.Transform, "Close", () => ui.closeEnergyRechargeUI(true));
+        Popup(energy);
 
         var login = Panel(world, go.Transform, "GOLoginUI");
         ui.GOLoginUI = login;
         Button(world, login.Transform, "LoginAnonymous", ui.LoginAnonymous);
         Button(world, login.Transform, "LoginWithFB", ui.LoginWithFB);
         Button(world, login.Transform, "LoginWithGoogle", ui.LoginWithGoogle);
-        ChatObjects.Button(world, Button(world, go.Transform, "ChatButton", () => { }).GameObject);
+        ChatObjects.Button(world, Put(Button(world, go.Transform, "ChatButton", () => { }), ScreenLayout.ArenaChat).GameObject);
         Button(world, login.Transform, "Close", ui.closeLoginUI);
+        Popup(login);
 
         var setName = Panel(world, go.Transform, "GOSetPseudoUI");
         ui.GOSetPseudoUI = setName;
         ui.inputPseudo = Node(world, setName.Transform, "inputPseudo").AddComponent<InputField>();
         Button(world, setName.Transform, "Save", ui.saveNameToFirebase);
         Button(world, setName.Transform, "Close", ui.closeSetPseudoUI);
+        Popup(setName);
 
         var history = Panel(world, go.Transform, "GOPVPHistoUI");
         ui.GOPVPHistoUI = history;
@@ -141,6 +143,9 @@ public static class ScenePvp
         var notice = Panel(world, history.Transform, "GONOtificationHistoryUI");
         ui.GONOtificationHistoryUI = notice;
         Button(world, notice.Transform, "Close", ui.hideNotificationHistory);
+        Popup(history);
+        // The notice lies inside the history panel, its close button off the panel's.
+        ScreenLayout.ArrangePopup(ScreenLayout.PutIn(notice, ScreenLayout.InnerPopup));
 
         var friend = Panel(world, go.Transform, "GOFriendNameUI");
         ui.GOFriendNameUI = friend;
@@ -150,11 +155,13 @@ public static class ScenePvp
         ui.inputFriendPseudo2 = field;
         ui.b_searchFriend = Button(world, friend.Transform, "b_searchFriend", ui.searchExistingFriendPseudo);
         Button(world, friend.Transform, "Close", ui.closeUIFrienName);
+        Popup(friend);
 
         var confirm = Panel(world, go.Transform, "GOFriendShieldConfirmUI");
         ui.GOFriendShieldConfirmUI = confirm;
         Button(world, confirm.Transform, "Fight", ui.startProtectedFigthWithFriend);
         Button(world, confirm.Transform, "Cancel", ui.closeConfirmPVPProtectedFriend);
+        Popup(confirm);
         return ui;
     }
 
@@ -166,7 +173,7 @@ public static class ScenePvp
         var load = ui.GOUILoadBattle!.Transform;
         b.TxtLoadingProgress = Label(world, load, "TxtLoadingProgress");
         b.CountDown = Label(world, load, "CountDown");
-        b.GOCancelAdLoading = Button(world, load, "GOCancelAdLoading", b.cancelBattleLoading).GameObject;
+        b.GOCancelAdLoading = Put(Button(world, load, "GOCancelAdLoading", b.cancelBattleLoading), ScreenLayout.ArenaContinue).GameObject;
         (b.PlayerPseudo, b.PlayerBattlePoints, b.PlayerScore, b.PlayerLevel) = SideLabels(world, load, "Player");
         (b.OpponentPseudo, b.OpponentBattlePoints, b.OpponentScore, b.OpponentLevel) = SideLabels(world, load, "Opponent");
 
@@ -178,11 +185,12 @@ public static class ScenePvp
         b.CountDownBatte = Label(world, battle, "CountDownBatte");
         b.TxtWinnerPoint = Label(world, battle, "TxtWinnerPoint");
         b.TxtLooserPoint = Label(world, battle, "TxtLooserPoint");
-        Button(world, battle, "ResignButton", b.BTNResignShowConfirmaiton);
+        Put(Button(world, battle, "ResignButton", b.BTNResignShowConfirmaiton), ScreenLayout.ArenaResign);
 
         var resign = ui.GOUIBattleResign!.Transform;
         Button(world, resign, "Confirm", b.BTNResignConfirmation);
         Button(world, resign, "Cancel", b.BTNResignHideConfirmaiton);
+        Popup(resign.GameObject);
 
         var result = ui.GOUIBattleWinLooseScreen!.Transform;
         b.TXTLooseWin = Label(world, result, "TXTLooseWin");
@@ -192,13 +200,14 @@ public static class ScenePvp
         b.GOStar1 = Node(world, result, "GOStar1");
         b.GOStar2 = Node(world, result, "GOStar2");
         b.GOStar3 = Node(world, result, "GOStar3");
-        b.GODoubleReward = Node(world, result, "GODoubleReward");
+        b.GODoubleReward = ScreenLayout.Put(Node(world, result, "GODoubleReward"), ScreenLayout.ArenaDoubleReward);
         b.TXTDoubleRewardCost = Label(world, b.GODoubleReward.Transform, "TXTDoubleRewardCost");
         b.BTNDoubleReward = Button(world, b.GODoubleReward.Transform, "BTNDoubleReward", b.doubleStolenRewardWithAd);
+        UiNodes.Stretch(b.BTNDoubleReward.GetComponent<LayoutRect>()!);
         b.TXTStolenLevel = Label(world, result, "TXTStolenLevel");
         b.TXTStolenText = Label(world, result, "TXTStolenText");
         b.IMGStolenLEquipmentImage = Node(world, result, "IMGStolenLEquipmentImage").AddComponent<Image>();
-        Button(world, result, "Continue", b.BTNGoToPrepareScreen);
+        Put(Button(world, result, "Continue", b.BTNGoToPrepareScreen), ScreenLayout.ArenaContinue);
 
         b.spanwPlayerParent = Spot(world, go.Transform, "spanwPlayerParent", new Vector3(-3f, -4f, 0f));
         b.spanwOpponentParent = Spot(world, go.Transform, "spanwOpponentParent", new Vector3(1.5f, -4f, 0f));
@@ -216,11 +225,21 @@ public static class ScenePvp
         return spot;
     }
 
+    // A screen spanning its parent; pop-ups are placed by Popup once their buttons are made.
     private static GameObject Panel(World world, Transform parent, string name, bool active = false)
     {
         var go = Node(world, parent, name, active);
+        UiNodes.Stretch(go.GetComponent<LayoutRect>()!);
         go.Transform.LocalScale = active ? Vector3.One : new Vector3(0f, 0f, 1f);
         return go;
+    }
+
+    private static void Popup(GameObject panel) => ScreenLayout.ArrangePopup(ScreenLayout.Put(panel, ScreenLayout.Popup));
+
+    private static Button Put(Button button, ScreenLayout.Box box)
+    {
+        ScreenLayout.Put(button.GameObject, box);
+        return button;
     }
 
     internal static GameObject Node(World world, Transform parent, string name, bool active = true)

@@ -22,6 +22,7 @@ public static class SocialObjects
         ui.loginWithGoogle = Button(world, "GamesSignIn", popup, ui.LoginWithGoogle).GameObject;
         ui.loginWithGoogle.SetActive(false);
         Button(world, "CloseButton", popup, switchboard.closePopupLogin);
+        ScreenLayout.ArrangePopup(ScreenLayout.Put(popup, ScreenLayout.Popup));
         return ui;
     }
 

@@ -4,6 +4,7 @@ using Kolvy.Engine.Animation;
 using Kolvy.Engine.Rendering;
 using Kolvy.Engine.UI;
 using Kolvy.Game.MainScreen;
+using static Kolvy.Game.Scenes.UiNodes;
 
 namespace Kolvy.Game.Scenes;
 
@@ -56,12 +57,5 @@ public static class TutorialObjects
         tutorial._TransformHand = hand.Transform;
         hand.SetActive(false);
         return tutorial;
-    }
-
-    private static void Stretch(LayoutRect rect)
-    {
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.Size = Vector2.Zero;
     }
 }

@@ -339,15 +339,7 @@ public sealed class ArenaMatchTests : IDisposable
         Assert.Empty(inboxA);
 
         // b takes revenge from its defence list; the shield a's win gave b does not stop b attacking.
-        var uiB = EnterArena(b);
-        Assert.True(b.PlayUntil(() => uiB.DefenceRows.Any(r => r.opponentUID == a.Uid), 10, botPlays: false), "the defence row is listed");
-        var row = b.Do(() => uiB.DefenceRows.Single(r => r.opponentUID == a.Uid));
-        b.Do(() =>
-        {
-            uiB.openUIBattleHistory();
-            uiB.ShowDefensesHistoryTab();
-        });
-        Assert.True(b.PlayUntil(() => Shown(row.GameObject) && row.btn_Revenge!.AcceptsInput, 3, botPlays: false), "the revenge button shows");
+        var (uiB, row) = RevengeRow(a, b);
         Fight(b, () => row.btn_Revenge!.Click(), Outcome.WinEarly);
 
         var revenge = Assert.Single(History(b, "Attacks"));
@@ -416,6 +408,13 @@ public sealed class ArenaMatchTests : IDisposable
         var b = Phone();
         var uiA = EnterArena(a);
         Fight(a, () => uiA.startPVPFigth(b.Record!.user_pseudo, b.Uid!, false), Outcome.WinEarly);
+        var (uiB, row) = RevengeRow(a, b);
+        return (a, b, uiB, row);
+    }
+
+    /// <summary>b enters the arena and opens its defence list on a's row, whose revenge button shows.</summary>
+    private (PVPUIManager UiB, PVPHistoryElement Row) RevengeRow(BotDevice a, BotDevice b)
+    {
         var uiB = EnterArena(b);
         Assert.True(b.PlayUntil(() => uiB.DefenceRows.Any(r => r.opponentUID == a.Uid), 10, botPlays: false), "the defence row is listed");
         var row = b.Do(() => uiB.DefenceRows.Single(r => r.opponentUID == a.Uid));
@@ -425,7 +424,7 @@ public sealed class ArenaMatchTests : IDisposable
             uiB.ShowDefensesHistoryTab();
         });
         Assert.True(b.PlayUntil(() => Shown(row.GameObject) && row.btn_Revenge!.AcceptsInput, 3, botPlays: false), "the revenge button shows");
-        return (a, b, uiB, row);
+        return (uiB, row);
     }
 
     [Fact]
