@@ -85,6 +85,29 @@ public class SaveGameTests : IDisposable
     }
 
     [Fact]
+    public void The_last_written_game_is_the_last_one_acknowledged_while_others_are_pending_or_fail()
+    {
+        Change(r => r.Coin = 11);
+        Assert.True(_w.RunUntil(() => _w.Cloud!.LastWrittenGameJson?.Contains("\"Coin\":11") == true, 2));
+        var hold = _w.Device.Faults.HoldNext(Uid + "/gameData", "save");
+        Change(r => r.Coin = 12);
+        _w.Run(0.2);
+        Assert.Contains("\"Coin\":11", _w.Cloud!.LastWrittenGameJson);
+        hold.Release();
+        Assert.True(_w.RunUntil(() => !_w.Cloud.savingRunning, 2));
+        Assert.Contains("\"Coin\":12", _w.Cloud.LastWrittenGameJson);
+        // a failed write leaves the text of the last one that reached the cloud, twice in a row
+        foreach (var coin in new[] { 13, 14 })
+        {
+            _w.Device.Faults.FailNext(Uid + "/gameData", "save");
+            Change(r => r.Coin = coin);
+            Assert.True(_w.RunUntil(() => !_w.Cloud.savingRunning, 2));
+            Assert.Equal(Stored(), _w.Cloud.LastWrittenGameJson);
+            Assert.Contains("\"Coin\":12", _w.Cloud.LastWrittenGameJson);
+        }
+    }
+
+    [Fact]
     public void A_failed_write_is_retried_at_the_next_save()
     {
         _w.Device.Faults.FailNext(Uid + "/gameData", "save");
