@@ -202,7 +202,7 @@ public partial class FirebaseData : Singleton<FirebaseData>
             return;
         }
 
-        var user = kolvyFDBref.Child("users").Child(uid);
+        var user = Location(ref _profileRef, kolvyFDBref, uid, static (r, u) => r.Child("users").Child(u));
         var scene = World.Scenes.ActiveSceneName;
         if (_profileUid != uid || _profileWrites >= ProfileWritesPerFull
             || !ReferenceEquals(_profileCulture, World.Clock.Culture) || !string.Equals(_profileScene, scene, StringComparison.Ordinal))
@@ -280,6 +280,18 @@ public partial class FirebaseData : Singleton<FirebaseData>
         });
     }
 
+    // The locations of the signed-in user's profile and saved game, made again when the user or the database changes.
+    private (DatabaseReference Root, string Uid, DatabaseReference At)? _profileRef, _gameRef;
+
+    private static DatabaseReference Location(ref (DatabaseReference Root, string Uid, DatabaseReference At)? kept,
+        DatabaseReference root, string uid, Func<DatabaseReference, string, DatabaseReference> make)
+    {
+        if (kept is { } k && ReferenceEquals(k.Root, root) && k.Uid == uid) return k.At;
+        var at = make(root, uid);
+        kept = (root, uid, at);
+        return at;
+    }
+
     /// <summary>Profile writes after which the whole profile is written again.</summary>
     internal const int ProfileWritesPerFull = 64;
 
@@ -347,7 +359,7 @@ public partial class FirebaseData : Singleton<FirebaseData>
         var text = ReferenceEquals(_lastWritten, _gameTexts[0]) ? _gameTexts[1] : _gameTexts[0];
         text.ResetWrittenCount();
         JsonRecord.WriteUtf8(new UserDataNSToSecure(record), text);
-        kolvyFDBrefSave.Child(uid).Child("gameData").SetRawJsonValueAsync(text.WrittenSpan).Then(World, t =>
+        Location(ref _gameRef, kolvyFDBrefSave, uid, static (r, u) => r.Child(u).Child("gameData")).SetRawJsonValueAsync(text.WrittenSpan).Then(World, t =>
         {
             savingRunning = false;
             if (t.IsCanceled || t.IsFaulted)
