@@ -132,8 +132,8 @@ public static class ArenaRead
     }
 
     /// <summary>
-    /// The damage range of a profile's "min - max" text; a missing or unreadable text, or a range without damage,
-    /// gives 1 to 1 so that a fight can still end, with a log line.
+    /// The damage range of a profile's "min - max" text, as it stands (0 - 0 included: the match timer ends such a
+    /// fight); a missing or unreadable text gives 1 to 1, with a log line.
     /// </summary>
     public static (int Min, int Max) DamageRange(string? text)
     {
@@ -145,7 +145,7 @@ public static class ArenaRead
             a = Math.Min(a, (int)MaxStat);
             b = Math.Min(b, (int)MaxStat);
             if (b < a) (a, b) = (b, a);
-            if (b > 0) return (a, b);
+            return (a, b);
         }
         World.Current?.Log.Warning($"opponent damage {LogText.Quote(text)} unreadable; 1 - 1 used");
         return (1, 1);

@@ -113,17 +113,25 @@ public sealed class chatHandler : Singleton<chatHandler>
             return Refuse(AppLanguages.TXT_PVP_sysnotready);
         if (string.IsNullOrEmpty(CurrentUid))
         {
-            if (InArena) Kolvy.Game.Arena.PVPUIManager.InstanceAwake()?.genericOpenUI(Kolvy.Game.Arena.PVPUIManager.InstanceAwake()?.GOLoginUI, true);
+            if (InArena) OpenArenaPanel(arena => arena.GOLoginUI);
             else enableManager.InstanceAwake()?.genericOpenUI(enableManager.InstanceAwake()?.popupLoginUIGO);
             return Refuse(AppLanguages.TXT_BC_mustloggedin);
         }
         if (string.IsNullOrEmpty(UserDataSecure.Instance?.user_pseudo))
         {
-            if (InArena) Kolvy.Game.Arena.PVPUIManager.InstanceAwake()?.genericOpenUI(Kolvy.Game.Arena.PVPUIManager.InstanceAwake()?.GOSetPseudoUI, true);
+            if (InArena) OpenArenaPanel(arena => arena.GOSetPseudoUI);
             else enableManager.InstanceAwake()?.genericOpenUI(enableManager.InstanceAwake()?.popupSetNameUIGO);
             return Refuse(AppLanguages.TXT_PVP_setpseudo);
         }
         return true;
+    }
+
+    // The arena's own panel over its prepare screen, the hero figure there hidden while it shows.
+    private static void OpenArenaPanel(Func<Kolvy.Game.Arena.PVPUIManager, GameObject?> panel)
+    {
+        if (Kolvy.Game.Arena.PVPUIManager.InstanceAwake() is not { } arena) return;
+        arena.genericOpenUI(panel(arena), true);
+        arena.showHideCurentCHaracterPrepareBattleUI(false);
     }
 
     private bool Refuse(string toast)

@@ -4,6 +4,7 @@ using Kolvy.Engine.Json;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.MainScreen;
+using Kolvy.Game.Scenes;
 using Kolvy.Services.Cloud;
 using Kolvy.Services.Cloud.Database;
 using Kolvy.Services.Reachability;
@@ -329,5 +330,38 @@ public sealed class ChatTests : IDisposable
         Assert.False(Db.Get("Chat").Exists);
         foreach (var name2 in new[] { "LoginPopup", "SetNamePopup" })
             Assert.Equal(name2 == popup, me.Do(() => me.World.Find(name2)?.ActiveSelf ?? false));
+    }
+    [Theory]
+    [InlineData(null, "Me", "Login")]
+    [InlineData("me", "", "SetName")]
+    public void In_the_arena_a_failed_check_opens_its_panel_and_hides_the_prepare_screen_hero(string? uid, string name, string panel)
+    {
+        var me = Phone(uid, name);
+        GameObject? hero = null;
+        me.World.Scenes.Register("Scene-PVP", w =>
+        {
+            var root = new GameObject(w, "Arena");
+            var arena = root.AddComponent<Kolvy.Game.Arena.PVPUIManager>();
+            foreach (var n in new[] { "Login", "SetName" })
+            {
+                var go = new GameObject(w, n, root.Transform);
+                go.SetActive(false);
+                if (n == "Login") arena.GOLoginUI = go;
+                else arena.GOSetPseudoUI = go;
+            }
+            hero = new GameObject(w, "Hero", root.Transform);
+            arena.currentCharacter = hero.AddComponent<Kolvy.Engine.Figure.CharacterFigure>();
+            ChatObjects.Button(w, new GameObject(w, "ChatButton", root.Transform));
+        });
+        me.Load("Scene-PVP");
+        me.Step(2);
+        me.Send("hello");
+        me.Step(10);
+        Assert.Equal(me.Do(() => uid is null ? AppLanguages.TXT_BC_mustloggedin : AppLanguages.TXT_PVP_setpseudo), me.Toasts.Current);
+        Assert.False(me.Chat.parent!.ActiveSelf);
+        foreach (var n in new[] { "Login", "SetName" })
+            Assert.Equal(n == panel, me.Do(() => me.World.Find(n)?.ActiveSelf ?? false));
+        Assert.False(me.Do(() => hero!.ActiveSelf));
+        Assert.False(Db.Get("Chat").Exists);
     }
 }
