@@ -188,32 +188,30 @@ public sealed class SinginReward : Behaviour
         SaveGame.Save();
     }
 
-    /// <summary>The double claim costs nothing; the payment's completion credits twice the offer and saves once.</summary>
+    /// <summary>The double claim costs nothing; the payment's completion credits twice the offer.</summary>
     public void getDoubleSingingReward()
     {
         if (!IsOfferOpen) return;
         _claimed = true;
         if (AppManager.Instance is { } manager)
             manager.MinusCurrency(Currency.CurrencyId.Free, 0, FirebaseData.SpentSource.SignInReward, OnWatchAdsCompleted);
-        else
-        {
-            OnWatchAdsCompleted();
-            SaveGame.Save();
-        }
+        else OnWatchAdsCompleted();
         Close();
         scheduleNotificationReward();
+        SaveGame.Save();
     }
 
-    /// <summary>Credits twice the offer and flies it to the counters; the caller saves.</summary>
+    /// <summary>Flies twice the offer to the counters, then credits it and saves.</summary>
     public void OnWatchAdsCompleted()
     {
+        OngetCoinsCompleted();
         if (Record is not { } record) return;
         record.Coin += 2 * rewardSigning;
         record.Diamond += 2 * rewardSigningGems;
         CurrencyLedger.Earned(Currency.CurrencyId.Coins, 2 * rewardSigning, "offline earnings, double");
         CurrencyLedger.Earned(Currency.CurrencyId.Gems, 2 * rewardSigningGems, "offline earnings, double");
         ClaimsPaid++;
-        OngetCoinsCompleted();
+        SaveGame.Save();
     }
 
     public void OngetCoinsCompleted()
@@ -221,6 +219,7 @@ public sealed class SinginReward : Behaviour
         RewardLinks.FlyCoins(2 * rewardSigning);
         RewardLinks.FlyGems(2 * rewardSigningGems);
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Purchase_Coin_Completed);
+        SaveGame.Save();
     }
 
     private void Close()

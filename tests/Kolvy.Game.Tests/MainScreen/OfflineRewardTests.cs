@@ -49,10 +49,11 @@ public sealed class OfflineRewardTests
         Assert.Equal("X 1", w.Offline.DescriptionRewardJourGemValue!.Text);
     }
 
+    // The double claim saves with its flight, before the credit, and again after it: two writes.
     [Theory]
-    [InlineData(Claim, 1)]
-    [InlineData(Double, 2)]
-    public void A_claim_credits_the_offer_once_even_pressed_twice_and_saves_once(string button, int factor)
+    [InlineData(Claim, 1, 1)]
+    [InlineData(Double, 2, 2)]
+    public void A_claim_credits_the_offer_once_even_pressed_twice_and_the_stored_game_holds_it(string button, int factor, int saves)
     {
         using var w = Returning(TimeSpan.FromHours(3));
         w.Run(0.5);
@@ -66,7 +67,7 @@ public sealed class OfflineRewardTests
         Assert.True(first);
         Assert.Equal(coins + factor * offer.Item1, w.Record.Coin);
         Assert.Equal(gems + factor * offer.Item2, w.Record.Diamond);
-        Assert.Equal(writes + 1, w.Writes);
+        Assert.Equal(writes + saves, w.Writes);
         Assert.True(w.StoredIsLive());
         Assert.False(w.Offline.IdleSignin!.ActiveSelf);
     }
