@@ -143,7 +143,7 @@ public sealed class dailyReward : Behaviour
 
     private IEnumerator OpenInTurn()
     {
-        yield return Wait.Until(() => !RewardLinks.TutorialRunning && !RewardPopups.OfflineOfferShown && !RewardPopups.LevelUpWaiting);
+        yield return Wait.Until(() => !RewardLinks.TutorialRunning && !RewardPopups.OfflineOfferShown);
         _openInTurn = null;
         if (rewardDayToGet == 0) yield break;
         if (enableManager.InstanceAwake() is { } switchboard && switchboard.dailyRewardUpUI is not null) switchboard.openD7Reward();

@@ -293,6 +293,23 @@ public sealed class DailyRewardTests
     }
 
     [Fact]
+    public void A_day_due_opens_the_calendar_over_a_level_up_still_waiting_for_its_answer()
+    {
+        using var w = new RewardsBoot(g => { g.claimedBonusDay = 1; g.lastDailyRewardDatetime = "2026-05-09 07:00:00"; });
+        Assert.True(w.Click(Claim));
+        w.Run(0.5);
+        w.Do(() => Kolvy.Game.Adventure.LevelUpManager.Instance!.showLevelUpUI());
+        w.Run(2);
+        Assert.True(w.Do(() => Kolvy.Game.Adventure.LevelUpManager.Instance!.IsAwaitingAnswer));
+        w.Server = RewardsBoot.Start.AddDays(2);
+        w.Do(() => w.Daily.startCheckProcess());
+        w.Run(1);
+        Assert.True(PopupOpen(w), "the calendar opens at once");
+        Assert.True(w.Do(() => Kolvy.Game.Adventure.LevelUpManager.Instance!.IsAwaitingAnswer));
+        Assert.Equal(3, w.Daily.rewardDayToGet);
+    }
+
+    [Fact]
     public void Day_2_puts_a_level_8_weapon_node_in_the_weapons_tab_without_the_drop()
     {
         using var w = new RewardsBoot(g => { g.claimedBonusDay = 1; g.lastDailyRewardDatetime = "2026-05-09 07:00:00"; });
