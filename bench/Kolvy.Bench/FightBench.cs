@@ -22,6 +22,13 @@ internal static class FightBench
             if (!d.PlayUntil(() => d.InFight, 600))
                 throw new InvalidOperationException($"the bot did not reach the fight (scene {d.ActiveScene})");
             d.PlayUntil(() => false, size.WarmUpSeconds);
+            // The code of the screens the bot visits now and then is compiled the first time it runs: the warm-up
+            // goes on until the bot has been to each, and the app has been closed and started again once.
+            var warm = d.World.Time.UnscaledTimeAsDouble;
+            if (!d.PlayUntil(() => MetEveryScreen(d.Device.Bot.Stats), size.WarmUpCapSeconds))
+                Console.Error.WriteLine($"warm-up: the bot did not meet every screen in {size.WarmUpCapSeconds:F0} game s");
+            Console.Error.WriteLine(FormattableString.Invariant(
+                $"warm-up: {size.WarmUpSeconds:F0} game s, then {d.Device.SecondsPlayed - warm:F0} more to meet every screen"));
             // Windows with and without the bot take turns; the median window's speed is shown, so that a moment
             // of load from elsewhere on the machine does not decide the figure.
             var windows = new Dictionary<bool, List<Window>> { [false] = new(), [true] = new() };
@@ -56,6 +63,12 @@ internal static class FightBench
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+
+    /// <summary>The bot has been to the arena, the shop, the hero screen's looks, the settings, a share, a sign-in,
+    /// and the app has been started again after the system closed it.</summary>
+    private static bool MetEveryScreen(Kolvy.Cli.Bot.BotStats s) =>
+        s is { ArenaVisits: > 0, CoinPacksBought: > 0, SettingsVisits: > 0, Shares: > 0, SignIns: > 0, AppRestarts: > 0 }
+        && s.LooksChosen.Count > 0;
 
     private sealed record Window(int Frames, double GameSeconds, TimeSpan Wall, long Bytes, int Kills, long[] FrameTicks,
         List<LongFrame> Long);
