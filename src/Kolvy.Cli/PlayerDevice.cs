@@ -38,7 +38,8 @@ public sealed class PlayerDevice : IDisposable
         Index = index;
         DeviceId = DeviceIdOf(index);
         Directory.CreateDirectory(folder);
-        Preferences = new FilePreferences(Path.Combine(folder, PreferencesFileName));
+        // The frame does not wait for the disk on every change: the run's own saves of the preferences write at once.
+        Preferences = new FilePreferences(Path.Combine(folder, PreferencesFileName)) { WriteElsewhere = FilePreferences.OnThreadPool };
         if (signInAs is not null && Preferences.GetString(AuthClient.PreferenceKey, "").Length == 0)
             Preferences.SetString(AuthClient.PreferenceKey, signInAs);
         _clock = clock;
