@@ -38,8 +38,7 @@ public sealed class PlayerDevice : IDisposable
         Index = index;
         DeviceId = DeviceIdOf(index);
         Directory.CreateDirectory(folder);
-        // The frame does not wait for the disk on every change: the run's own saves of the preferences write at once.
-        Preferences = new FilePreferences(Path.Combine(folder, PreferencesFileName)) { WriteElsewhere = FilePreferences.OnThreadPool };
+        Preferences = new FilePreferences(Path.Combine(folder, PreferencesFileName));
         if (signInAs is not null && Preferences.GetString(AuthClient.PreferenceKey, "").Length == 0)
             Preferences.SetString(AuthClient.PreferenceKey, signInAs);
         _clock = clock;
@@ -63,6 +62,9 @@ public sealed class PlayerDevice : IDisposable
         }
         _http = new TrackedHttpClient(http);
         (World, Services) = Launch();
+        // Written at once while the phone is made (the sign-in); from then on a frame does not wait for the disk
+        // on every change, and the run's own saves of the preferences still write at once.
+        Preferences.WriteElsewhere = FilePreferences.OnThreadPool;
         Bot = new PlayerBot(World, new Random(unchecked(seed * 104729 + index)), index, moves);
         Bot.Context.Relaunch = Relaunch;
         _act = Bot.Act;
