@@ -64,10 +64,10 @@ internal static class FightBench
         }
     }
 
-    /// <summary>The bot has been to the arena, the shop, the hero screen's looks, the settings, a share, a sign-in,
+    /// <summary>The bot has been to the arena, the shop, the hero screen's looks, the settings, a share, the chat, a sign-in,
     /// and the app has been started again after the system closed it.</summary>
     private static bool MetEveryScreen(Kolvy.Cli.Bot.BotStats s) =>
-        s is { ArenaVisits: > 0, CoinPacksBought: > 0, SettingsVisits: > 0, Shares: > 0, SignIns: > 0, AppRestarts: > 0 }
+        s is { ArenaVisits: > 0, CoinPacksBought: > 0, SettingsVisits: > 0, Shares: > 0, ChatSent: > 0, SignIns: > 0, AppRestarts: > 0 }
         && s.LooksChosen.Count > 0;
 
     private sealed record Window(int Frames, double GameSeconds, TimeSpan Wall, long Bytes, int Kills, long[] FrameTicks,
