@@ -12,17 +12,18 @@ public sealed class DataFolderLock : IDisposable
 
     private DataFolderLock(FileStream stream) => _stream = stream;
 
-    public static DataFolderLock Take(string folder)
+    public static DataFolderLock Take(string folder, PlayHooks? hooks = null)
     {
         var path = Path.Combine(folder, FileName);
         try
         {
+            hooks?.Write(path);
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
             return new DataFolderLock(stream);
         }
         catch (UnauthorizedAccessException ex)
         {
-            throw new PlayStoppedException($"the data folder {folder} cannot be written ({ex.Message})", ex);
+            throw CannotWrite(folder, ex);
         }
         catch (IOException ex) when (File.Exists(path))
         {
@@ -30,9 +31,12 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException ex)
         {
-            throw new PlayStoppedException($"the data folder {folder} cannot be written ({ex.Message})", ex);
+            throw CannotWrite(folder, ex);
         }
     }
+
+    private static PlayStoppedException CannotWrite(string folder, Exception ex) =>
+        new($"the data folder {folder} cannot be written ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}); {WriteCheck.WhatToDo}", ex);
 
     public void Dispose() => _stream.Dispose();
 }

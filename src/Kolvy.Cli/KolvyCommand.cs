@@ -99,7 +99,7 @@ public static class KolvyCommand
 
     /// <summary>
     /// 0 for a run that played (also one stopped by a signal); <see cref="Failed"/> when a device logged an error
-    /// (its log is named) or the run stopped on a write that failed.
+    /// (its log is named), a game's last changes did not reach the cloud, or the run stopped on a write that failed.
     /// </summary>
     public static int ExitCode(PlayOptions options, PlayResult result, TextWriter error)
     {
@@ -107,6 +107,11 @@ public static class KolvyCommand
         foreach (var p in result.Players)
         {
             if (p.LogProblem is not null) error.WriteLine($"kolvy play: P{p.Player}: {p.LogProblem}");
+            if (p.Unsaved)
+            {
+                failed = true;
+                error.WriteLine($"kolvy play: P{p.Player}: its last changes did not reach the cloud (see {PlayRunner.LogFile(options.DataFolder, p.Player)}); the next run goes on from its last stored save");
+            }
             if (p.Errors == 0) continue;
             failed = true;
             error.WriteLine(p.MainThreadErrors > 0

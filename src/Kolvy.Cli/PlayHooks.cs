@@ -22,4 +22,43 @@ public sealed class PlayHooks
     {
         if (WriteFault?.Invoke(Path.GetFullPath(path)) is { } fault) throw fault;
     }
+
+    /// <summary>The stream of a file the run keeps writing to; with a planted failure, each write and flush meets it first.</summary>
+    internal Stream Writes(string path, Stream stream) => WriteFault is null ? stream : new FaultyStream(this, path, stream);
+
+    private sealed class FaultyStream(PlayHooks hooks, string path, Stream inner) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            hooks.Write(path);
+            inner.Write(buffer);
+        }
+
+        public override void Flush()
+        {
+            hooks.Write(path);
+            inner.Flush();
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            try { if (disposing) Flush(); }
+            finally
+            {
+                if (disposing) inner.Dispose();
+                base.Dispose(disposing);
+            }
+        }
+    }
 }

@@ -56,8 +56,8 @@ public sealed class PlayRunner
     {
         var wall = Stopwatch.StartNew();
         var data = _options.DataFolder;
-        OpenFolder(data);
-        using var folderLock = DataFolderLock.Take(data);
+        OpenFolder(data, _hooks);
+        using var folderLock = DataFolderLock.Take(data, _hooks);
 
         // everything is checked before anything in the folder is created or changed
         var (state, stateProblem) = RunnerState.Load(data);
@@ -114,6 +114,7 @@ public sealed class PlayRunner
         var now = () => clocks.Max(c => c.UtcNow);
         // The uid each bot was last told its waiting bonus code for.
         var told = new Dictionary<PlayerDevice, string>();
+        var daily = new DailyReset(cloud);
         string? stopped = null;
         void KeepState(bool end)
         {
@@ -131,6 +132,7 @@ public sealed class PlayRunner
                 }
                 next = next.WithUid(d.DeviceId, uid);
             }
+            daily.Check(next.Devices.Values.Where(u => u.Length > 0));
             var clock = now();
             if (end) next = next.WithClock(clock);
             else if (clock + ClockLease / 2 > lease) next = next.WithClock(clock + ClockLease);
@@ -139,7 +141,7 @@ public sealed class PlayRunner
             catch (PlayStoppedException ex)
             {
                 // without its record the clock could go back after a kill: the run stops here, its games saved
-                stopped = ex.Message + "; the run stopped there with its games saved: free some space on its disk or make the folder writable, then run again";
+                stopped = ex.Message;
                 return;
             }
             var gotUid = next.Devices.Count > state.Devices.Count;
@@ -155,7 +157,7 @@ public sealed class PlayRunner
                 signBackIn.TryGetValue(i, out var uid);
                 if (uid is not null) _progress.Note($"P{i}: {Path.Combine(DeviceFolder(data, i), PlayerDevice.PreferencesFileName)} was missing; signed back in as {uid}");
                 devices.Add(new PlayerDevice(i, DeviceFolder(data, i), cloud, settings, net, clocks[i - 1], _options.Seed, OnLog,
-                    signInAs: uid, run: run));
+                    signInAs: uid, run: run, hooks: _hooks));
                 _hooks.Reached($"runner: device-{i} made");
             }
             using var stepper = new DeviceStepper(devices, cloud, backendQueue, clocks, _options.Threads, HttpWait);
@@ -175,9 +177,11 @@ public sealed class PlayRunner
             Flush(stepper, devices);
             foreach (var d in devices) d.SavePreferences();
             KeepState(end: true);
-            var summaries = Summaries(devices);
+            var summaries = devices.Select(d => PlayerSummary.Read(d) with { Unsaved = d.SavesPending || !d.StoredMatchesLive }).ToList();
             _progress.Update(gameSeconds, summaries);
             _progress.End();
+            if (stopped is not null)
+                stopped += $"; the run stopped there{(summaries.Any(p => p.Unsaved) ? "" : " with its games saved")}: free some space on its disk or make the folder writable, then run again";
             return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted && stopped is null, stopped);
         }
         finally
@@ -238,13 +242,19 @@ public sealed class PlayRunner
     }
 
     /// <summary>The data folder, made when it does not exist; refused when it is a file or cannot be made.</summary>
-    private static void OpenFolder(string data)
+    private static void OpenFolder(string data, PlayHooks hooks)
     {
         if (File.Exists(data)) throw new PlayStoppedException($"the data folder {data} is a file; give --data a folder");
-        try { Directory.CreateDirectory(data); }
+        if (Directory.Exists(data)) return;
+        try
+        {
+            hooks.Write(data);
+            Directory.CreateDirectory(data);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            throw new PlayStoppedException($"the data folder {data} cannot be created ({ex.Message})", ex);
+            throw new PlayStoppedException(
+                $"the data folder {data} cannot be created ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}); nothing was changed; make the folder above it writable (or free some space on its disk), or give --data another folder", ex);
         }
     }
 

@@ -33,7 +33,7 @@ public sealed class PlayerDevice : IDisposable
     /// <param name="run">The run's number, written on the line that starts its part of the log.</param>
     public PlayerDevice(int index, string folder, CloudBackend cloud, KolvySettings settings, IHttpClient http,
         IDeviceClock clock, int seed, Action<PlayerDevice, LogLine>? onLog = null, IReadOnlyList<IBotMove>? moves = null,
-        string? signInAs = null, int run = 0)
+        string? signInAs = null, int run = 0, PlayHooks? hooks = null)
     {
         Index = index;
         DeviceId = DeviceIdOf(index);
@@ -49,15 +49,17 @@ public sealed class PlayerDevice : IDisposable
         // appended: each run starts its part with a line of its own; every line reaches the file as it is
         // logged, so a killed run loses none
         LogFile = Path.Combine(folder, LogFileName);
+        Stream? stream = null;
         try
         {
-            _logFile = TextWriter.Synchronized(new StreamWriter(LogFile, append: true) { AutoFlush = true });
+            stream = (hooks ?? PlayHooks.None).Writes(LogFile, new FileStream(LogFile, FileMode.Append, FileAccess.Write, FileShare.Read));
+            _logFile = TextWriter.Synchronized(new StreamWriter(stream) { AutoFlush = true });
             _logFile.WriteLine($"{RunnerState.RunLinePrefix}{(run > 0 ? run.ToString(CultureInfo.InvariantCulture) + " " : "")}started: {DeviceId}, seed {seed}, " +
                                $"clock {clock.UtcNow.ToString("u", CultureInfo.InvariantCulture)}, machine {DateTime.UtcNow.ToString("u", CultureInfo.InvariantCulture)}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _logFile?.Dispose();
+            Close((IDisposable?)_logFile ?? stream);
             throw new PlayStoppedException($"{LogFile} cannot be written ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}); make it writable (or free some space on its disk) and run again", ex);
         }
         _http = new TrackedHttpClient(http);
@@ -269,6 +271,13 @@ public sealed class PlayerDevice : IDisposable
         SavePreferences();
         Services.Dispose();
         World.Dispose();
-        _logFile?.Dispose();
+        Close(_logFile);
+    }
+
+    /// <summary>Closes the log; a file that stopped taking lines fails once more here, a loss already counted.</summary>
+    private static void Close(IDisposable? log)
+    {
+        try { log?.Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -61,6 +61,8 @@ public sealed record PlayerSummary
     public int MainThreadErrors { get; init; }
     /// <summary>Why the device's log file stopped taking lines; null while it takes them.</summary>
     public string? LogProblem { get; init; }
+    /// <summary>At the end of the run: the game or profile still held changes the cloud had not taken.</summary>
+    public bool Unsaved { get; init; }
 
     /// <summary>A signed-in player with a game (false while the onboarding runs).</summary>
     public bool HasRecord => Uid.Length > 0 && Name.Length > 0 && Level > 0;

@@ -11,7 +11,10 @@ public static class Summary
         var wall = result.Wall.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture);
         output.WriteLine();
         output.WriteLine(result.Interrupted || result.Stopped is not null
-            ? $"stopped after {PlainProgress.Seconds(result.GameSeconds, exact: true)} of game time ({wall} s wall); what was played is saved"
+            ? $"stopped after {PlainProgress.Seconds(result.GameSeconds, exact: true)} of game time ({wall} s wall); " +
+              (result.Players.Any(p => p.Unsaved)
+                  ? $"the last changes of {string.Join(", ", result.Players.Where(p => p.Unsaved).Select(p => $"P{p.Player}"))} did not reach the cloud"
+                  : "what was played is saved")
             : $"played {PlainProgress.Seconds(options.Seconds, exact: true)} of game time in {wall} s wall");
         foreach (var p in result.Players)
         {

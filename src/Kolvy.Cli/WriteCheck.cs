@@ -6,7 +6,7 @@ namespace Kolvy.Cli;
 /// </summary>
 internal static class WriteCheck
 {
-    private const string WhatToDo = "nothing was changed; make it writable (or free some space on its disk) and run again";
+    internal const string WhatToDo = "nothing was changed; make it writable (or free some space on its disk) and run again";
 
     /// <summary>The file, when it exists; else the folder it will be made in.</summary>
     public static void File(string path, PlayHooks hooks)

@@ -203,8 +203,10 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
             Finish(finishScreen);
             return;
         }
+        cloud.SignInLookup = user.UserId;
         save.Child(user.UserId).Child("gameData").GetValueAsync().Then(World, t =>
         {
+            if (cloud.SignInLookup == user.UserId) cloud.SignInLookup = null;
             if (t.IsCanceled || t.IsFaulted)
             {
                 // Nothing is written for this account until its game is known: the record stays with its own uid.

@@ -75,6 +75,9 @@ public partial class FirebaseData : Singleton<FirebaseData>
     public int GameWritesDone { get; private set; }
     public string? LastWrittenGameJson { get; private set; }
 
+    /// <summary>The uid a sign-in switched to while its stored game is looked up: saves for it wait, as they should.</summary>
+    public string? SignInLookup { get; set; }
+
     private IReachability? _reachability;
     private bool _heldLogged;
 
@@ -134,7 +137,9 @@ public partial class FirebaseData : Singleton<FirebaseData>
         if (record.BoundUid == uid) return true;
         if (!_heldLogged)
         {
-            World.Log.Warning($"save held: the game in memory belongs to {record.BoundUid}, not to the signed-in {uid}");
+            var text = $"save held: the game in memory belongs to {record.BoundUid}, not to the signed-in {uid}";
+            if (uid == SignInLookup) World.Log.Info(text + " until its stored game is read");
+            else World.Log.Warning(text);
             _heldLogged = true;
         }
         return false;

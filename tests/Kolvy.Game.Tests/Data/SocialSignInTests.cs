@@ -76,6 +76,32 @@ public sealed class SocialSignInTests : IDisposable
     }
 
     [Fact]
+    public void A_save_while_the_new_accounts_game_is_looked_up_waits_without_a_warning_and_lands_there()
+    {
+        // an account of its own without a game yet
+        const string uid = "linked-2";
+        Backend.Auth.CreateUser(uid, anonymous: false);
+        Backend.Auth.LinkIdentity(ExternalProvider.GamesService, "gp-ana", uid);
+        var lookup = _boot.Startup.Device.Faults.HoldNext(uid + "/gameData", Backend.Options.SaveInstanceName);
+        _boot.Click(Popup + "/GamesSignIn");
+        Assert.True(_boot.Startup.RunUntil(() => lookup.IsHolding, 2));
+        Assert.Equal(uid, Uid);
+
+        _boot.Do(() =>
+        {
+            UserDataSecure.Instance!.Diamond = 66;
+            SaveGame.Save();
+        });
+        _boot.Run(0.5);
+        Assert.Null(_boot.Startup.StoredGame(uid));
+        Assert.True(_boot.Startup.Logged("save held"));
+        Assert.DoesNotContain(_boot.World.Log.Lines, l => l.Level >= LogLevel.Warning && l.Text.Contains("save held", StringComparison.Ordinal));
+
+        lookup.Release();
+        Assert.True(_boot.Startup.RunUntil(() => _boot.Startup.StoredGame(uid) is { } j && JsonRecord.FromJson<UserDataNSToSecure>(j).Diamond == 66, 2));
+    }
+
+    [Fact]
     public void Signing_in_to_an_account_that_has_a_game_loads_it_and_overwrites_nothing()
     {
         Backend.Auth.CreateUser("linked-1", anonymous: false);

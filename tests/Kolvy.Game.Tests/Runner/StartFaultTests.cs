@@ -125,6 +125,7 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
     public static TheoryData<string, string, string> Unwritable => new()
     {
         // the path that cannot be written, the failure, what the line names
+        { "kolvy.lock", "read-only", "the data folder {data} cannot be written" },
         { "cloud", "read-only", "the folder {data}/cloud cannot be written" },
         { "cloud/db-save.sqlite", "read-only", "{data}/cloud/db-save.sqlite cannot be written" },
         { "cloud/cloud-meta.sqlite", "read-only", "{data}/cloud/cloud-meta.sqlite cannot be written" },
@@ -156,6 +157,17 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
     }
 
     [Fact]
+    public async Task A_data_folder_that_cannot_be_made_stops_the_run_with_one_line_saying_what_to_do()
+    {
+        var data = Path.Combine(Folder(), "new");
+        var hooks = new PlayHooks { WriteFault = p => p == data ? new UnauthorizedAccessException($"Access to the path '{p}' is denied.") : null };
+        var (code, _, error) = await DataFolderTests.KolvyWith(hooks, Play(data, 1));
+        Assert.Equal(1, code);
+        DataFolderTests.AssertOneLine(error, "kolvy play: ", data, $"the data folder {data} cannot be created (Access to the path '{data}' is denied); nothing was changed; make the folder above it writable");
+        Assert.False(Directory.Exists(data));
+    }
+
+    [Fact]
     public async Task A_disk_that_fills_while_the_run_plays_stops_it_with_its_games_saved_and_exit_1()
     {
         var data = Copy();
@@ -170,6 +182,54 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         Assert.False(File.Exists(temp));
         // the record written at the start stands (the next run's clock goes by the cloud's latest time too)
         Assert.Equal(2, RunnerState.Load(data).State.Runs);
+    }
+
+    [Theory]
+    [InlineData(3, "make it writable (or free some space on its disk) and run again")]
+    [InlineData(40, "the lines from here on are lost")]
+    public async Task A_log_whose_disk_fills_is_named_in_one_line_and_exits_1(int writesTaken, string says)
+    {
+        var data = Copy();
+        var log = PlayRunner.LogFile(data, 1);
+        var writes = 0;
+        // the write check, then the writer's first flush; the header line, then the run's lines, come after them
+        var hooks = new PlayHooks { WriteFault = p => p == log && ++writes > writesTaken ? new IOException("No space left on device") : null };
+        var (code, output, error) = await DataFolderTests.KolvyWith(hooks, Play(data, 60));
+        Assert.Equal(1, code);
+        Assert.Contains($"{log} cannot be written (No space left on device); {says}", error);
+        Assert.DoesNotContain("Exception", error);
+        if (writesTaken == 3) DataFolderTests.AssertOneLine(error, "kolvy play: ", log, says);
+        else Assert.Contains($"uid {played.Uid}", output);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public async Task A_run_says_saved_only_when_every_game_reached_the_cloud(bool cutOff, bool diskFills)
+    {
+        var data = Copy();
+        var options = new PlayOptions { Seconds = 600, DataFolder = data };
+        // once the game is loaded the phone loses the cloud: its saves wait and never land; the disk may fill too
+        var writes = 0;
+        var temp = Path.Combine(data, RunnerState.FileName + ".tmp");
+        var hooks = new PlayHooks { WriteFault = p => diskFills && p == temp && ++writes > 1 ? new IOException("No space left on device") : null };
+        var result = await new PlayRunner(options, new PlainProgress(new StringWriter()), d => d.World.Log.Written += line =>
+        {
+            if (cutOff && line.Text == "Loading game ok") d.Services.Cloud.Faults.Offline = true;
+        }, hooks).RunAsync();
+        var error = new StringWriter();
+        var code = KolvyCommand.ExitCode(options, result, error);
+        var player = Assert.Single(result.Players);
+        Assert.Equal(cutOff, player.Unsaved);
+        Assert.Equal(1, code);
+        Assert.Equal(cutOff, error.ToString().Contains($"P1: its last changes did not reach the cloud (see {PlayRunner.LogFile(data, 1)})"));
+        if (diskFills)
+            Assert.Contains(cutOff ? "the run stopped there: free some space" : "the run stopped there with its games saved", error.ToString());
+
+        var summary = new StringWriter();
+        Summary.Write(summary, options, result);
+        Assert.Contains(!diskFills ? "played 600 s" : cutOff ? "the last changes of P1 did not reach the cloud" : "what was played is saved", summary.ToString());
     }
 
     [Fact]
