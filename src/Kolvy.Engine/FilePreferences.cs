@@ -204,7 +204,8 @@ public sealed class FilePreferences : MemoryPreferences
                 var version = Interlocked.Read(ref _changes);
                 var json = Serialize();
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                // Writes are one at a time by the lock; a copy of the folder taken meanwhile may read the temporary file.
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete))
                 using (var writer = new StreamWriter(stream))
                 {
                     writer.Write(json);
