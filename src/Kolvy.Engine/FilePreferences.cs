@@ -84,8 +84,7 @@ public sealed class FilePreferences : MemoryPreferences
     {
         // A change from here on queues a write of its own; this one takes the values as they are when it runs.
         Volatile.Write(ref _queued, 0);
-        if (!HasUnsavedChanges) return;
-        if (WriteFile() is { } problem) Interlocked.Exchange(ref _backgroundProblem, problem);
+        if (WriteFile(onlyUnsaved: true) is { } problem) Interlocked.Exchange(ref _backgroundProblem, problem);
     }
 
     // A problem met on a worker thread is logged by the thread that changes or saves next, as a write of its own would.
@@ -192,11 +191,13 @@ public sealed class FilePreferences : MemoryPreferences
     }
 
     /// <summary>Writes the values as they are now; the problem when the file could not be written.</summary>
-    private string? WriteFile()
+    private string? WriteFile(bool onlyUnsaved = false)
     {
         // The snapshot is taken inside the write lock, so the file always ends with the latest values.
         lock (_writeGate)
         {
+            // a write queued before a save that has written everything since touches nothing
+            if (onlyUnsaved && !HasUnsavedChanges) return null;
             var temp = FilePath + ".tmp";
             try
             {
