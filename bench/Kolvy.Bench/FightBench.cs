@@ -24,11 +24,13 @@ internal static class FightBench
             d.PlayUntil(() => false, size.WarmUpSeconds);
             // The code of the screens the bot visits now and then is compiled the first time it runs: the warm-up
             // goes on until the bot has been to each, and the app has been closed and started again once.
-            var warm = d.World.Time.UnscaledTimeAsDouble;
-            if (!d.PlayUntil(() => MetEveryScreen(d.Device.Bot.Stats), size.WarmUpCapSeconds))
-                Console.Error.WriteLine($"warm-up: the bot did not meet every screen in {size.WarmUpCapSeconds:F0} game s");
-            Console.Error.WriteLine(FormattableString.Invariant(
-                $"warm-up: {size.WarmUpSeconds:F0} game s, then {d.Device.SecondsPlayed - warm:F0} more to meet every screen"));
+            var warm = d.Device.SecondsPlayed;
+            if (size.WarmUpCapSeconds > 0)
+            {
+                var met = d.PlayUntil(() => MetEveryScreen(d.Device.Bot.Stats), size.WarmUpCapSeconds);
+                Console.Error.WriteLine(FormattableString.Invariant(
+                    $"warm-up: {size.WarmUpSeconds:F0} game s, then {d.Device.SecondsPlayed - warm:F0} more {(met ? "to meet every screen" : "without meeting every screen")}"));
+            }
             // Windows with and without the bot take turns; the median window's speed is shown, so that a moment
             // of load from elsewhere on the machine does not decide the figure.
             var windows = new Dictionary<bool, List<Window>> { [false] = new(), [true] = new() };
