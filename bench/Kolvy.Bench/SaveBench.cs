@@ -30,6 +30,8 @@ internal static class SaveBench
         var stj = JsonSerializer.Serialize(plain, options);
         yield return Timed("read, System.Text.Json", size.Saves, () => JsonSerializer.Deserialize<UserDataNSToSecure>(stj, options));
         yield return new BenchRow("save, record serializer", "text length", json.Length, "F0");
+        foreach (var row in WholeSaveBench.Run(size))
+            yield return row;
         foreach (var serializer in new[] { "record", "stj" })
             foreach (var row in FreshProcess.Run("first-save", serializer).Rows)
                 yield return row;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -33,6 +34,17 @@ public static class JsonRecord
     {
         ArgumentNullException.ThrowIfNull(value);
         return Serializer().ToJson(value);
+    }
+
+    /// <summary>
+    /// The text <see cref="ToJson"/> gives, UTF-8 encoded, written to the end of <paramref name="output"/>: a
+    /// caller that keeps its buffer from save to save allocates no text.
+    /// </summary>
+    public static void WriteUtf8(object value, IBufferWriter<byte> output)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        ArgumentNullException.ThrowIfNull(output);
+        Serializer().Write(value, output);
     }
 
     public static JsonNode ToNode(object value)

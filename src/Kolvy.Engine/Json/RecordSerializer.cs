@@ -26,20 +26,26 @@ internal sealed class RecordSerializer
 
     public string ToJson(object value)
     {
-        Busy = true;
-        _path.Reset();
         if (_buffer is null) _buffer = new ArrayBufferWriter<byte>(16 * 1024);
         else _buffer.ResetWrittenCount();
-        _writer ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions
+        Write(value, _buffer);
+        return Encoding.UTF8.GetString(_buffer.WrittenSpan);
+    }
+
+    /// <summary>Writes the record's JSON text, UTF-8 encoded, to the end of <paramref name="output"/>.</summary>
+    public void Write(object value, IBufferWriter<byte> output)
+    {
+        Busy = true;
+        _path.Reset();
+        _writer ??= new Utf8JsonWriter(output, new JsonWriterOptions
         {
             Encoder = _options.Encoder, SkipValidation = true, MaxDepth = RecordContract.WriteMaxDepth,
         });
-        _writer.Reset(_buffer);
+        _writer.Reset(output);
         try
         {
             JsonSerializer.Serialize(_writer, value, _options.GetTypeInfo(value.GetType()));
             _writer.Flush();
-            return Encoding.UTF8.GetString(_buffer.WrittenSpan);
         }
         catch (RecordContract.Refusal refusal)
         {

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using Kolvy.Engine;
 using Kolvy.Engine.Json;
 using Kolvy.Engine.Routines;
@@ -73,7 +75,12 @@ public partial class FirebaseData : Singleton<FirebaseData>
     public bool CountryLookupRunning { get; private set; }
     /// <summary>Saved-game writes that completed successfully, and their last JSON.</summary>
     public int GameWritesDone { get; private set; }
-    public string? LastWrittenGameJson { get; private set; }
+    public string? LastWrittenGameJson => _lastWritten is { } written ? Encoding.UTF8.GetString(written.WrittenSpan) : null;
+
+    // The saved game's text, written into one buffer while the other keeps the last text that reached the cloud;
+    // one write is in flight at most, so the two take turns and a save allocates no text.
+    private readonly ArrayBufferWriter<byte>[] _gameTexts = [new(16 * 1024), new(16 * 1024)];
+    private ArrayBufferWriter<byte>? _lastWritten;
 
     /// <summary>The uid a sign-in switched to while its stored game is looked up: saves for it wait, as they should.</summary>
     public string? SignInLookup { get; set; }
@@ -108,6 +115,8 @@ public partial class FirebaseData : Singleton<FirebaseData>
     protected override void OnPause(bool paused)
     {
         if (paused) FlushPendingSaves();
+        // others may have written while the phone was away: the next profile write is whole
+        else _profileWrites = ProfileWritesPerFull;
     }
 
     private void OnReachabilityChanged(ReachabilityStatus status)
@@ -193,48 +202,64 @@ public partial class FirebaseData : Singleton<FirebaseData>
             return;
         }
 
-        var user = kolvyFDBref.Child("users").Child(uid);
-        // One multi-path update: the whole profile lands in one write, or none of it does.
-        var update = new Dictionary<string, object?>
+        var user = Location(ref _profileRef, kolvyFDBref, uid, static (r, u) => r.Child("users").Child(u));
+        var scene = World.Scenes.ActiveSceneName;
+        if (_profileUid != uid || _profileWrites >= ProfileWritesPerFull
+            || !ReferenceEquals(_profileCulture, World.Clock.Culture) || !string.Equals(_profileScene, scene, StringComparison.Ordinal))
         {
-            ["pseudo"] = r.user_pseudo,
-            ["level"] = r.level_process,
-            ["score"] = r.score,
-            ["lastSigninDatetime"] = ServerValue.Timestamp,
-            ["user_device"] = prefs.GetString(UserDevicePreference),
-            ["character"] = r.last_id_char_played,
-            ["country"] = prefs.GetString(UserCountryPreference),
-            ["equipedCurrent/equipedArmor"] = Decimal(r.transmo_armor_equipment_char_level),
-            ["equipedCurrent/equipedShield"] = Decimal(r.transmo_shield_equipment_char_level),
-            ["equipedCurrent/equipedWeapon"] = Decimal(r.transmo_weapon_equipment_char_level),
-            ["equipedCurrent/equipedTrinket"] = Decimal(r.trinket_equipment_char_level),
-            ["equipedCurrent/equipedCape"] = Decimal(r.cape_equipment_char_level),
-            ["equipedCurrent/equipedHelmet"] = Decimal(r.helmet_equipment_char_level),
-            ["MaxEquiped/MaxEquipedArmor"] = Decimal(r.MaxEquipedArmor),
-            ["MaxEquiped/MaxEquipeShield"] = Decimal(r.MaxEquipeShield),
-            ["MaxEquiped/MaxEquipeWeapon"] = Decimal(r.MaxEquipeWeapon),
-            ["MaxEquiped/MaxEquipeTrinket"] = Decimal(r.MaxEquipeTrinket),
-        };
+            // the whole profile now and then, in a new scene, and whenever the user or the number format changed
+            _profileWritten.Clear();
+            _profileWrites = 0;
+            _profileUid = uid;
+            _profileCulture = World.Clock.Culture;
+            _profileScene = scene;
+        }
+        // One multi-path update: the whole profile lands in one write, or none of it does. A path left out holds
+        // what the last acknowledged write put there already.
+        var update = _profileUpdate;
+        update.Clear();
+        _profileSending.Clear();
+        PutText("pseudo", r.user_pseudo);
+        PutInt("level", r.level_process, number: true);
+        PutInt("score", r.score, number: true);
+        update["lastSigninDatetime"] = ServerValue.Timestamp;
+        var device = prefs.GetString(UserDevicePreference);
+        PutText("user_device", device);
+        PutInt("character", r.last_id_char_played, number: true);
+        var country = prefs.GetString(UserCountryPreference);
+        PutText("country", country);
+        PutInt("equipedCurrent/equipedArmor", r.transmo_armor_equipment_char_level);
+        PutInt("equipedCurrent/equipedShield", r.transmo_shield_equipment_char_level);
+        PutInt("equipedCurrent/equipedWeapon", r.transmo_weapon_equipment_char_level);
+        PutInt("equipedCurrent/equipedTrinket", r.trinket_equipment_char_level);
+        PutInt("equipedCurrent/equipedCape", r.cape_equipment_char_level);
+        PutInt("equipedCurrent/equipedHelmet", r.helmet_equipment_char_level);
+        PutInt("MaxEquiped/MaxEquipedArmor", r.MaxEquipedArmor);
+        PutInt("MaxEquiped/MaxEquipeShield", r.MaxEquipeShield);
+        PutInt("MaxEquiped/MaxEquipeWeapon", r.MaxEquipeWeapon);
+        PutInt("MaxEquiped/MaxEquipeTrinket", r.MaxEquipeTrinket);
         if (r.helmetsBoughts is not null)
-            update["unlockedHelmets"] = Decimal(r.helmetsBoughts.Count);
+            PutInt("unlockedHelmets", r.helmetsBoughts.Count);
         if (r.messagingFirebaseToken is not null)
-            update["messagingFirebaseToken"] = r.messagingFirebaseToken;
+            PutText("messagingFirebaseToken", r.messagingFirebaseToken);
         if (World.Scenes.ActiveSceneName == SceneEnum.GetKey(SceneEnum.SceneId.Scene_Dev)
             && GameManager.Instance is { IsAlive: true } fight && fight.GetHeroFinalStats() is { } s)
         {
-            var culture = World.Clock.Culture;
-            update["stats/dmg"] = Decimal(s.min_dmg) + " - " + Decimal(s.max_dmg);
-            update["stats/def"] = Decimal(s.def);
-            update["stats/spd"] = NumberText(s.spd, culture);
-            update["stats/block_change"] = NumberText(s.block_change, culture);
-            update["stats/leech_life"] = NumberText(s.leech_life, culture);
-            update["stats/crit_rate"] = NumberText(s.crit_rate, culture);
-            update["stats/hp"] = NumberText(s.hp, culture);
-            update["stats/crit_damage"] = NumberText(s.crit_damage, culture);
+            if (!Same("stats/dmg", s.min_dmg, s.max_dmg))
+                Put("stats/dmg", Decimal(s.min_dmg) + " - " + Decimal(s.max_dmg), (s.min_dmg, s.max_dmg));
+            PutInt("stats/def", s.def);
+            PutNumber("stats/spd", s.spd);
+            PutNumber("stats/block_change", s.block_change);
+            PutNumber("stats/leech_life", s.leech_life);
+            PutNumber("stats/crit_rate", s.crit_rate);
+            PutNumber("stats/hp", s.hp);
+            PutNumber("stats/crit_damage", s.crit_damage);
         }
 
         ProfileSavingRunning = true;
         ProfileDirty = false;
+        var sent = _profileSending.Count == 0 ? null : new List<KeyValuePair<string, object>>(_profileSending);
+        _profileWrites++;
         user.UpdateChildrenAsync(update).Then(World, t =>
         {
             ProfileSavingRunning = false;
@@ -242,9 +267,73 @@ public partial class FirebaseData : Singleton<FirebaseData>
             {
                 World.Log.Warning("profile write failed, kept for the next save: " + (t.IsCanceled ? "cancelled" : t.ErrorText()));
                 ProfileDirty = true;
+                // what the cloud holds is not known now: the next write is whole
+                _profileWritten.Clear();
+                _profileUid = null;
             }
-            else if (ProfileDirty) RewriteProfile();
+            else
+            {
+                if (sent is not null && _profileUid == uid)
+                    foreach (var (k, v) in sent) _profileWritten[k] = v;
+                if (ProfileDirty) RewriteProfile();
+            }
         });
+    }
+
+    // The locations of the signed-in user's profile and saved game, made again when the user or the database changes.
+    private (DatabaseReference Root, string Uid, DatabaseReference At)? _profileRef, _gameRef;
+
+    private static DatabaseReference Location(ref (DatabaseReference Root, string Uid, DatabaseReference At)? kept,
+        DatabaseReference root, string uid, Func<DatabaseReference, string, DatabaseReference> make)
+    {
+        if (kept is { } k && ReferenceEquals(k.Root, root) && k.Uid == uid) return k.At;
+        var at = make(root, uid);
+        kept = (root, uid, at);
+        return at;
+    }
+
+    /// <summary>Profile writes after which the whole profile is written again.</summary>
+    internal const int ProfileWritesPerFull = 64;
+
+    // What the acknowledged profile writes put at each path (as the values they were made from), for that uid and
+    // number format; the update being made and the values it sends.
+    private readonly Dictionary<string, object> _profileWritten = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object?> _profileUpdate = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _profileSending = new(StringComparer.Ordinal);
+    private string? _profileUid;
+    private CultureInfo? _profileCulture;
+    private string? _profileScene;
+    private int _profileWrites;
+
+    private void Put(string path, object? value, object source)
+    {
+        _profileUpdate[path] = value;
+        _profileSending[path] = source;
+    }
+
+    private bool Same(string path, int min, int max) =>
+        _profileWritten.TryGetValue(path, out var o) && o is ValueTuple<int, int> t && t.Item1 == min && t.Item2 == max;
+
+    /// <summary>An integer as a number, or (by default) as its decimal text.</summary>
+    private void PutInt(string path, int value, bool number = false)
+    {
+        if (_profileWritten.TryGetValue(path, out var o) && o is int held && held == value) return;
+        object boxed = value;
+        Put(path, number ? boxed : Decimal(value), boxed);
+    }
+
+    /// <summary>A text; none removes the path, and is written each time.</summary>
+    private void PutText(string path, string? value)
+    {
+        if (value is not null && _profileWritten.TryGetValue(path, out var o) && o is string held && string.Equals(held, value, StringComparison.Ordinal)) return;
+        _profileUpdate[path] = value;
+        if (value is not null) _profileSending[path] = value;
+    }
+
+    private void PutNumber(string path, float value)
+    {
+        if (_profileWritten.TryGetValue(path, out var o) && o is float held && held.Equals(value)) return;
+        Put(path, NumberText(value, _profileCulture!), value);
     }
 
     // ---------------------------------------------------------------- saved game
@@ -267,8 +356,10 @@ public partial class FirebaseData : Singleton<FirebaseData>
 
         savingRunning = true;
         GameDirty = false;
-        var json = JsonRecord.ToJson(new UserDataNSToSecure(record));
-        kolvyFDBrefSave.Child(uid).Child("gameData").SetRawJsonValueAsync(json).Then(World, t =>
+        var text = ReferenceEquals(_lastWritten, _gameTexts[0]) ? _gameTexts[1] : _gameTexts[0];
+        text.ResetWrittenCount();
+        JsonRecord.WriteUtf8(new UserDataNSToSecure(record), text);
+        Location(ref _gameRef, kolvyFDBrefSave, uid, static (r, u) => r.Child(u).Child("gameData")).SetRawJsonValueAsync(text.WrittenSpan).Then(World, t =>
         {
             savingRunning = false;
             if (t.IsCanceled || t.IsFaulted)
@@ -278,7 +369,7 @@ public partial class FirebaseData : Singleton<FirebaseData>
                 return;
             }
             GameWritesDone++;
-            LastWrittenGameJson = json;
+            _lastWritten = text;
             // Saves asked for while this write was pending: write the whole current record once more.
             if (GameDirty) RewriteGame();
         });

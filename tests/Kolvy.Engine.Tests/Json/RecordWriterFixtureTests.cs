@@ -96,6 +96,23 @@ public class RecordWriterFixtureTests : IDisposable
         Assert.InRange(allocated, 2 * json.Length, 2 * json.Length + 640);
     }
 
+    [Fact]
+    public void The_utf8_text_is_the_text_appended_to_the_buffer_and_a_warm_one_allocates_no_text()
+    {
+        var save = SixtyItems();
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        System.Buffers.BuffersExtensions.Write(buffer, "ab"u8);
+        JsonRecord.WriteUtf8(save, buffer);
+        Assert.Equal("ab" + JsonRecord.ToJson(save), Encoding.UTF8.GetString(buffer.WrittenSpan));
+        buffer.ResetWrittenCount();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        JsonRecord.WriteUtf8(save, buffer);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // the serializer's stack of frames only
+        Assert.InRange(allocated, 0, 640);
+        Assert.Equal(JsonRecord.ToJson(save), Encoding.UTF8.GetString(buffer.WrittenSpan));
+    }
+
     public enum Signed : sbyte { Low = -128, High = 127 }
     public enum Wide : long { Low = long.MinValue }
     public enum Huge : ulong { Top = ulong.MaxValue }

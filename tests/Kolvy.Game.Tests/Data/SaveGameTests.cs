@@ -85,6 +85,29 @@ public class SaveGameTests : IDisposable
     }
 
     [Fact]
+    public void The_last_written_game_is_the_last_one_acknowledged_while_others_are_pending_or_fail()
+    {
+        Change(r => r.Coin = 11);
+        Assert.True(_w.RunUntil(() => _w.Cloud!.LastWrittenGameJson?.Contains("\"Coin\":11") == true, 2));
+        var hold = _w.Device.Faults.HoldNext(Uid + "/gameData", "save");
+        Change(r => r.Coin = 12);
+        _w.Run(0.2);
+        Assert.Contains("\"Coin\":11", _w.Cloud!.LastWrittenGameJson);
+        hold.Release();
+        Assert.True(_w.RunUntil(() => !_w.Cloud.savingRunning, 2));
+        Assert.Contains("\"Coin\":12", _w.Cloud.LastWrittenGameJson);
+        // a failed write leaves the text of the last one that reached the cloud, twice in a row
+        foreach (var coin in new[] { 13, 14 })
+        {
+            _w.Device.Faults.FailNext(Uid + "/gameData", "save");
+            Change(r => r.Coin = coin);
+            Assert.True(_w.RunUntil(() => !_w.Cloud.savingRunning, 2));
+            Assert.Equal(Stored(), _w.Cloud.LastWrittenGameJson);
+            Assert.Contains("\"Coin\":12", _w.Cloud.LastWrittenGameJson);
+        }
+    }
+
+    [Fact]
     public void A_failed_write_is_retried_at_the_next_save()
     {
         _w.Device.Faults.FailNext(Uid + "/gameData", "save");
@@ -327,7 +350,12 @@ public class SaveGameTests : IDisposable
         var stored = StoredProfile();
         Assert.IsType<long>(_w.Profile(Uid).Child("lastSigninDatetime").Value);
         stored.Remove("lastSigninDatetime");
-        var expected = new Dictionary<string, string?>
+        Assert.Equal(DistinctStored().OrderBy(e => e.Key), stored.OrderBy(e => e.Key));
+        Assert.NotEqual(0, _w.Record!.score);
+    }
+
+    /// <summary>The stored profile of <see cref="DistinctProfile"/>, <see cref="DistinctSheet"/> and the country "Peru", but its date.</summary>
+    private Dictionary<string, string?> DistinctStored() => new()
         {
             ["pseudo"] = "Distinct", ["level"] = "21", ["score"] = _w.Record!.score.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["user_device"] = "Android", ["character"] = "3", ["country"] = "Peru",
@@ -338,8 +366,64 @@ public class SaveGameTests : IDisposable
             ["stats/dmg"] = "7 - 12", ["stats/def"] = "9", ["stats/spd"] = "1.25", ["stats/block_change"] = "0.05",
             ["stats/leech_life"] = "0.0625", ["stats/crit_rate"] = "0.15", ["stats/hp"] = "123.5", ["stats/crit_damage"] = "0.75",
         };
-        Assert.Equal(expected.OrderBy(e => e.Key), stored.OrderBy(e => e.Key));
-        Assert.NotEqual(0, _w.Record!.score);
+
+    private bool ProfileWritten(Func<Dictionary<string, string?>, bool> condition) =>
+        _w.RunUntil(() => !_w.Cloud!.ProfileSavingRunning && condition(StoredProfile()), 2);
+
+    [Fact]
+    public void Saves_that_leave_unchanged_profile_paths_out_store_what_whole_writes_store()
+    {
+        // each save changes a few fields; the others, written before, are left out of its update
+        Change(r => (r.user_pseudo, r.level_process) = ("Distinct", 21));
+        Assert.True(ProfileWritten(p => p["pseudo"] == "Distinct"));
+        Change(r =>
+        {
+            DistinctProfile(r);
+            r.messagingFirebaseToken = "token-1";
+        });
+        Assert.True(ProfileWritten(p => p["messagingFirebaseToken"] == "token-1"));
+        var low = DistinctSheet();
+        low.hp = 1;
+        HeroSheet(low);
+        _w.World.Preferences.SetString(FirebaseData.UserCountryPreference, "Peru");
+        Change(r => r.messagingFirebaseToken = "token-9");
+        Assert.True(ProfileWritten(p => p["messagingFirebaseToken"] == "token-9" && p["stats/hp"] == "1"));
+        HeroSheet(DistinctSheet());
+        Change(_ => { });
+        Assert.True(ProfileWritten(p => p["stats/hp"] == "123.5"));
+
+        var stored = StoredProfile();
+        stored.Remove("lastSigninDatetime");
+        Assert.Equal(DistinctStored().OrderBy(e => e.Key), stored.OrderBy(e => e.Key));
+    }
+
+    [Fact]
+    public void A_path_left_out_as_unchanged_is_written_again_by_the_next_whole_profile()
+    {
+        Change(r => r.level_process = 5);
+        Assert.True(ProfileWritten(p => p["level"] == "5"));
+        // changed behind the game's back: the saves after leave it out, as they wrote it last, until a whole write
+        _w.Backend.Database().Set("users/" + Uid + "/user_device", "changed");
+        Change(r => r.level_process = 6);
+        Assert.True(ProfileWritten(p => p["level"] == "6"));
+        Assert.Equal("changed", StoredProfile()["user_device"]);
+        for (var level = 7; level < 7 + FirebaseData.ProfileWritesPerFull && StoredProfile()["user_device"] == "changed"; level++)
+        {
+            var l = level;
+            Change(r => r.level_process = l);
+            Assert.True(ProfileWritten(p => p["level"] == l.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        Assert.Equal("Android", StoredProfile()["user_device"]);
+
+        // back from a pause, the next save writes the whole profile
+        _w.Backend.Database().Set("users/" + Uid + "/user_device", "changed");
+        _w.World.PostPause(true);
+        _w.Run(0.2);
+        _w.World.PostPause(false);
+        _w.Run(0.2);
+        Change(r => r.level_process = 99);
+        Assert.True(ProfileWritten(p => p["level"] == "99"));
+        Assert.Equal("Android", StoredProfile()["user_device"]);
     }
 
     [Fact]

@@ -58,24 +58,41 @@ public sealed class DatabaseClient
     /// </summary>
     internal DataNode? ReadOwnJson(string[] segments, string json) => ReadJson(segments, json, own: true);
 
+    /// <summary>As <see cref="ReadJson(string[], string)"/> and <see cref="ReadOwnJson(string[], string)"/>, from UTF-8 text.</summary>
+    internal DataNode? ReadUtf8Json(string[] segments, ReadOnlySpan<byte> json, bool own)
+    {
+        var memo = MemoAt(segments);
+        lock (memo)
+        {
+            var node = NodeConverter.FromUtf8Json(json, own ? memo.Basis : Instance.NodeAt(segments), memo);
+            memo.Basis = node;
+            return node;
+        }
+    }
+
     private DataNode? ReadJson(string[] segments, string json, bool own)
     {
-        var key = DataPath.Join(segments);
-        JsonTextMemo? memo;
-        lock (_gate)
-        {
-            if (!_memos.TryGetValue(key, out memo))
-            {
-                if (_memos.Count >= 8) _memos.Clear();
-                memo = new JsonTextMemo();
-                _memos[key] = memo;
-            }
-        }
+        var memo = MemoAt(segments);
         lock (memo)
         {
             var node = NodeConverter.FromJson(json, own ? memo.Basis : Instance.NodeAt(segments), memo);
             memo.Basis = node;
             return node;
+        }
+    }
+
+    private JsonTextMemo MemoAt(string[] segments)
+    {
+        var key = DataPath.Join(segments);
+        lock (_gate)
+        {
+            if (!_memos.TryGetValue(key, out var memo))
+            {
+                if (_memos.Count >= 8) _memos.Clear();
+                memo = new JsonTextMemo();
+                _memos[key] = memo;
+            }
+            return memo;
         }
     }
 

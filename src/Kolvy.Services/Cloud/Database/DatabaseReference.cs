@@ -41,6 +41,18 @@ public sealed class DatabaseReference : Query
         return Client.Write(this, [new(Segments, node)], WriteKind.Set);
     }
 
+    /// <summary>
+    /// <see cref="SetRawJsonValueAsync(string)"/> of UTF-8 text, read before this returns (the caller may reuse
+    /// its buffer at once); text that is not UTF-8 faults the task.
+    /// </summary>
+    public Task SetRawJsonValueAsync(ReadOnlySpan<byte> utf8Json)
+    {
+        DataNode? node;
+        try { node = Client.ReadUtf8Json(Segments, utf8Json, own: Client.Device.Calls.Served); }
+        catch (CloudException ex) { return Client.Device.Calls.Fault<object?>(ex); }
+        return Client.Write(this, [new(Segments, node)], WriteKind.Set);
+    }
+
     /// <summary>Sets several relative paths at once ("a/b" keys allowed), atomically; other children stay.</summary>
     public Task UpdateChildrenAsync(IDictionary<string, object?> update)
     {

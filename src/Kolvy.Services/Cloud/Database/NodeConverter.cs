@@ -3,6 +3,7 @@ using System.Collections;
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;
+using System.Text.Unicode;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -150,9 +151,23 @@ internal static class NodeConverter
     {
         ArgumentNullException.ThrowIfNull(json);
         var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
+        return FromJson(buffer, Encoding.UTF8.GetBytes(json, buffer), basis, memo, scan);
+    }
+
+    /// <summary>As <see cref="FromJson(string, DataNode?, JsonTextMemo?)"/>, from UTF-8 text; text that is not UTF-8 is refused.</summary>
+    public static DataNode? FromUtf8Json(ReadOnlySpan<byte> json, DataNode? basis = null, JsonTextMemo? memo = null)
+    {
+        if (!Utf8.IsValid(json)) throw new CloudException(CloudErrorCode.InvalidData, "invalid JSON: the text is not UTF-8");
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, json.Length));
+        json.CopyTo(buffer);
+        return FromJson(buffer, json.Length, basis, memo, scan: true);
+    }
+
+    /// <summary>Reads the text in the first <paramref name="length"/> bytes of a pooled buffer, which it returns.</summary>
+    private static DataNode? FromJson(byte[] buffer, int length, DataNode? basis, JsonTextMemo? memo, bool scan)
+    {
         try
         {
-            var length = Encoding.UTF8.GetBytes(json, buffer);
             // a location's memo lends its scratch lists (its reads are one at a time)
             var scratch = memo?.Scratch ?? new JsonScratch();
             scratch.Members.Clear();

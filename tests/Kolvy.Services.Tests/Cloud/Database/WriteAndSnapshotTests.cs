@@ -125,6 +125,37 @@ public sealed class WriteAndSnapshotTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{"a":1,"b":{"c":"Zoé \"Z\"","d":[1,2.5,true]},"a":2}""", """{"a":1,"b":{"c":"Zoé","d":[1,2.5,false]},"e":"\u00e9"}""")]
+    [InlineData("""{"t":{".sv":"timestamp"},"n":null,"x":"\ud83d\ude00"}""", """{"t":{".sv":"timestamp"},"n":3}""")]
+    [InlineData("[3,4]", "\"text\"")]
+    public void Utf8_text_stores_what_the_same_text_stores(string first, string second)
+    {
+        // written twice, as a save writes its game again with a part changed
+        foreach (var json in new[] { first, second, first })
+        {
+            CloudKit.Run(_device, Save.Child("text").SetRawJsonValueAsync(json));
+            CloudKit.Run(_device, Save.Child("utf8").SetRawJsonValueAsync(System.Text.Encoding.UTF8.GetBytes(json)));
+            Assert.Equal(Read(Save.Child("text")).RawJson, Read(Save.Child("utf8")).RawJson);
+        }
+    }
+
+    [Theory]
+    [InlineData(new byte[] { (byte)'"', 0xC3, (byte)'"' })]
+    [InlineData(new byte[] { (byte)'"', 0xED, 0xA0, 0x80, (byte)'"' })]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'1' })]
+    [InlineData(new byte[] { })]
+    public void Utf8_text_that_is_not_utf8_or_not_json_faults_the_write(byte[] text)
+    {
+        var r = Save.Child("bad");
+        CloudKit.Run(_device, r.SetValueAsync("kept"));
+        var t = r.SetRawJsonValueAsync(text);
+        CloudKit.Wait(_device, t);
+        var ex = Assert.IsType<CloudException>(t.Exception!.InnerException);
+        Assert.Equal(CloudErrorCode.InvalidData, ex.Code);
+        Assert.Equal("kept", Read(r).Value);
+    }
+
+    [Theory]
     [InlineData("a/./b")]
     [InlineData("a//b")]
     [InlineData("a#b")]
