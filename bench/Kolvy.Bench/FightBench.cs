@@ -18,9 +18,7 @@ internal static class FightBench
         try
         {
             using var d = new BenchDevice(folder);
-            d.Device.Start();
-            if (!d.PlayUntil(() => d.InFight, 600))
-                throw new InvalidOperationException($"the bot did not reach the fight (scene {d.ActiveScene})");
+            d.StartToFight();
             d.PlayUntil(() => false, size.WarmUpSeconds);
             // The code of the screens the bot visits now and then is compiled the first time it runs: the warm-up
             // goes on until the bot has been to each, and the app has been closed and started again once.
