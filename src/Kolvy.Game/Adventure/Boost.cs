@@ -28,7 +28,10 @@ public sealed class Boost : DialogBase
             _boost.Add(card);
         }
         if (transform_content_boost is { } content)
+        {
             content.AnchoredPosition = new System.Numerics.Vector2(0f, -0.5f * content.Size.Y);
+            Scenes.ScreenLayout.StackCards(content, _boost.Select(c => c.GameObject).ToList());
+        }
     }
 
     public override void Enable()

@@ -34,7 +34,10 @@ public sealed class UISkill : DialogBase
             cards.Add(card);
         }
         if (transform_content_skill is { } content)
+        {
             content.AnchoredPosition = new System.Numerics.Vector2(0f, -0.5f * content.Size.Y);
+            Scenes.ScreenLayout.StackCards(content, cards.Select(c => c.GameObject).ToList());
+        }
     }
 
     public void InteractClose()

@@ -56,7 +56,11 @@ public partial class PVPUIManager
         row.Init(snapshot, defence);
         pooled.LocalScale = System.Numerics.Vector3.One;
         pooled.GameObject.SetActive(true);
-        (defence ? DefenceRows : AttackRows).Add(row);
+        var rows = defence ? DefenceRows : AttackRows;
+        rows.Add(row);
+        // The rows one under the other in arrival order, with room for a full list.
+        if (parent?.GameObject.GetComponent<LayoutRect>() is { } list)
+            Scenes.ScreenLayout.StackCards(list, rows.Select(r => r.GameObject).ToList(), limitHistory);
     }
 
     protected override void OnDestroyed()

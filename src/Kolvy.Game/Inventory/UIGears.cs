@@ -40,7 +40,10 @@ public sealed class UIGears : DialogBase
             cards.Add(card);
         }
         if (transform_content_skill?.GameObject.GetComponent<LayoutRect>() is { } content)
+        {
             content.AnchoredPosition = new Vector2(0f, -0.5f * content.Size.Y);
+            Scenes.ScreenLayout.StackCards(content, cards.Select(c => c.GameObject).ToList());
+        }
     }
 
     public void InteractClose()

@@ -69,7 +69,10 @@ public sealed class listShieldsTransmo : Behaviour
             ItemTransmoDetails.Helmet => (icons?.GetHelmetIconSize() ?? 0, -1, 1),
             _ => (0, 0, 1),
         };
-        if (content is not null) content.Size = new Vector2(0f, numberOfItems * Cell / 3);
+        // On the screen the grid keeps its three columns but shrinks its cell until every row lies on the panel.
+        var pitch = Scenes.ScreenLayout.LookPitch(numberOfItems, Cell);
+        if (content is not null) Scenes.ScreenLayout.PlaceLookContent(content, numberOfItems, pitch);
+        if (SpawnPoint is not null) Scenes.ScreenLayout.PlaceLookSpawn(SpawnPoint.GameObject, pitch);
 
         instanceStuff = new List<ItemTransmoDetails>();
         for (var level = 1; level <= numberOfItems; level++)
@@ -78,6 +81,7 @@ public sealed class listShieldsTransmo : Behaviour
             if (item is null || SpawnPoint is null) break;
             var go = item.Instantiate(SpawnPoint);
             go.Transform.LocalPosition = new Vector3(Cell * (k % 3), -Cell * (k / 3), 0f);
+            Scenes.ScreenLayout.PlaceLookEntry(go, k, pitch);
             var entry = go.GetComponent<ItemTransmoDetails>() ?? go.AddComponent<ItemTransmoDetails>();
             instanceStuff.Add(entry);
             SetUp(entry, level, icons);

@@ -154,6 +154,18 @@ public static class AdventureScene
         manager.worldUION5 = Look(world, popup.Transform, "World5On"); manager.worldUIOFF5 = Look(world, popup.Transform, "World5Off");
         Button(world, popup.Transform, "Close", manager.closeWorldSelectionUI);
         ScreenLayout.ArrangePopup(ScreenLayout.Put(popup, ScreenLayout.Popup));
+        // Each world's on and off pictures show on its button.
+        (GameObject? On, GameObject? Off, GameObject? Button)[] looks =
+        [
+            (manager.worldUION2, manager.worldUIOFF2, manager.BTNworld2?.GameObject), (manager.worldUION3, manager.worldUIOFF3, manager.BTNworld3?.GameObject),
+            (manager.worldUION4, manager.worldUIOFF4, manager.BTNworld4?.GameObject), (manager.worldUION5, manager.worldUIOFF5, manager.BTNworld5?.GameObject),
+        ];
+        foreach (var (on, off, button) in looks)
+        {
+            if (button is null) continue;
+            if (on is not null) ScreenLayout.Over(on, button);
+            if (off is not null) ScreenLayout.Over(off, button);
+        }
         popup.SetActive(false);
         // The main screen's world button, in the top corner, off the item grid.
         ScreenLayout.Put(Button(world, parent, "WorldButton", manager.openWorldSelectionUI).GameObject, ScreenLayout.WorldButton);

@@ -63,7 +63,8 @@ public static class ArenaTemplates
         var go = new GameObject(world, "PVPHistoryElement", parent);
         go.AddComponent<LayoutRect>();
         go.AddComponent<PoolGlobalComponent>().id = PoolEnums.PoolGlobalId.PVPHistoryElement;
-        TextLabel L(string name) => ScenePvp.Label(world, go.Transform, name);
+        var texts = 0;
+        TextLabel L(string name) => ScreenLayout.PutIn(ScenePvp.Node(world, go.Transform, name), ScreenLayout.HistoryText(texts++)).AddComponent<TextLabel>();
         GameObject N(string name) => ScenePvp.Node(world, go.Transform, name);
         var row = go.AddComponent<PVPHistoryElement>();
         row.txt_lvl = L("Level");
@@ -77,9 +78,10 @@ public static class ArenaTemplates
         row.GO_star3 = N("Star3");
         row.GO_ischt = N("Cheater");
         row.GO_ischt.SetActive(false);
-        row.img_char_hero = N("HeroHead").AddComponent<Image>();
-        row.GPObtn_Revenge = N("RevengeGroup");
+        row.img_char_hero = ScreenLayout.PutIn(N("HeroHead"), ScreenLayout.HistoryHead).AddComponent<Image>();
+        row.GPObtn_Revenge = ScreenLayout.PutIn(N("RevengeGroup"), ScreenLayout.HistoryRevenge);
         row.btn_Revenge = ScenePvp.Button(world, row.GPObtn_Revenge.Transform, "Revenge", row.InteractRevenge);
+        UiNodes.Stretch(row.btn_Revenge.GetComponent<LayoutRect>()!);
         return go;
     });
 }

@@ -47,12 +47,12 @@ public static class RewardObjects
         daily.GONotification = ScreenLayout.PutIn(Hidden(world, "DailyRewardBadge", button.Transform), ScreenLayout.Badge);
         var popup = Hidden(world, "DailyRewardPopup", hud);
         daily.GODailyUI = popup;
-        daily.TxtCurrentDay = Node(world, "Title", popup.Transform).AddComponent<TextLabel>();
+        daily.TxtCurrentDay = ScreenLayout.PutIn(Node(world, "Title", popup.Transform), ScreenLayout.DailyTitle).AddComponent<TextLabel>();
         daily.ImgActiveDayBG = new Engine.Rendering.Sprite("daily_day_active");
         daily.ImgPassedDayBG = new Engine.Rendering.Sprite("daily_day_passed");
         for (var d = 1; d <= dailyReward.Days; d++)
         {
-            var box = Node(world, "Day" + d, popup.Transform);
+            var box = ScreenLayout.PutIn(Node(world, "Day" + d, popup.Transform), ScreenLayout.DailyDay(d, dailyReward.Days));
             daily.ImgBGDay[d - 1] = box.AddComponent<Image>();
             var (kind, amount) = dailyReward.Rewards[d - 1];
             Node(world, "Reward", box.Transform).AddComponent<TextLabel>().Text = kind switch

@@ -86,17 +86,14 @@ public static class SceneDevHero
     {
         var go = Node(world, "SkillCard", parent);
         var card = go.AddComponent<SkillProperty>();
-        card.txt_lvl = Label(world, "Level", go.Transform);
-        card.txt_name = Label(world, "Name", go.Transform);
-        card.txt_description = Label(world, "Description", go.Transform);
-        card.txt_next_value = Label(world, "NextValue", go.Transform);
-        card.txt_price = Label(world, "Price", go.Transform);
-        card.img_icon_skill = Node(world, "Icon", go.Transform).AddComponent<Image>();
-        card.img_icon_currency = Node(world, "CurrencyIcon", go.Transform).AddComponent<Image>();
-        card.buy_btn = Bind(Node(world, "BuyButton", go.Transform), card.InteractBuy);
-        card.transform_unlock = Node(world, "Buyable", go.Transform);
-        card.transform_max = Node(world, "MaxLevel", go.Transform);
-        card.transform_lock = Node(world, "Locked", go.Transform);
+        CardTexts(world, go.Transform, out card.txt_lvl, out card.txt_name, out card.txt_description, out card.txt_next_value);
+        card.txt_price = CardPrice(world, go.Transform);
+        card.img_icon_skill = CardIcon(world, go.Transform);
+        card.img_icon_currency = CardPriceIcon(world, go.Transform);
+        card.buy_btn = Bind(ScreenLayout.PutIn(Node(world, "BuyButton", go.Transform), ScreenLayout.CardButton), card.InteractBuy);
+        card.transform_unlock = Layer(world, "Buyable", go.Transform);
+        card.transform_max = Layer(world, "MaxLevel", go.Transform);
+        card.transform_lock = Layer(world, "Locked", go.Transform);
         card.transform_lock.SetActive(false);
         return go;
     });
@@ -105,25 +102,44 @@ public static class SceneDevHero
     {
         var go = Node(world, "BoostCard", parent);
         var card = go.AddComponent<BoostProperty>();
-        card.name = Label(world, "Name", go.Transform);
-        card.txt_description_boost = Label(world, "Description", go.Transform);
-        card.txt_price = Label(world, "Price", go.Transform);
-        card.txt_free_ads = Label(world, "FreeAds", go.Transform);
-        card.txt_time = Label(world, "Time", go.Transform);
-        card.txt_label_time = Label(world, "TimeLabel", go.Transform);
-        card.icon_boost = Node(world, "Icon", go.Transform).AddComponent<Image>();
-        card.icon_currency = Node(world, "CurrencyIcon", go.Transform).AddComponent<Image>();
-        card.btn_buy = Bind(Node(world, "BuyButton", go.Transform), card.InteractBuy);
-        card.btn_free = Bind(Node(world, "VideoButton", go.Transform), card.InteractFreeAds);
+        card.name = CardText(world, "Name", go.Transform, 0.3f, 0.8f);
+        card.txt_description_boost = CardText(world, "Description", go.Transform, 0.35f, 0.45f);
+        card.txt_price = CardPrice(world, go.Transform);
+        card.txt_free_ads = CardText(world, "FreeAds", go.Transform, ScreenLayout.CardSecondButton.X, 0.9f);
+        card.txt_time = CardText(world, "Time", go.Transform, 0.35f, 0.15f);
+        card.txt_label_time = CardText(world, "TimeLabel", go.Transform, 0.2f, 0.15f);
+        card.icon_boost = CardIcon(world, go.Transform);
+        card.icon_currency = CardPriceIcon(world, go.Transform);
+        card.btn_buy = Bind(ScreenLayout.PutIn(Node(world, "BuyButton", go.Transform), ScreenLayout.CardButton), card.InteractBuy);
+        card.btn_free = Bind(ScreenLayout.PutIn(Node(world, "VideoButton", go.Transform), ScreenLayout.CardSecondButton), card.InteractFreeAds);
         return go;
     });
+
+    /// <summary>The four texts of a card, left of its buttons: level and name on top, then the description and the next value.</summary>
+    internal static void CardTexts(World world, Transform card, out TextLabel level, out TextLabel name, out TextLabel description, out TextLabel next)
+    {
+        level = CardText(world, "Level", card, 0.2f, 0.8f);
+        name = CardText(world, "Name", card, 0.4f, 0.8f);
+        description = CardText(world, "Description", card, 0.35f, 0.45f);
+        next = CardText(world, "NextValue", card, 0.35f, 0.15f);
+    }
+
+    internal static TextLabel CardText(World world, string name, Transform card, float x, float y) =>
+        ScreenLayout.PutIn(Node(world, name, card), new ScreenLayout.Box(x, y, 260f, 40f)).AddComponent<TextLabel>();
+
+    internal static TextLabel CardPrice(World world, Transform card) => CardText(world, "Price", card, ScreenLayout.CardButton.X, 0.9f);
+
+    internal static Image CardIcon(World world, Transform card) => ScreenLayout.PutIn(Node(world, "Icon", card), ScreenLayout.CardIcon).AddComponent<Image>();
+
+    internal static Image CardPriceIcon(World world, Transform card) =>
+        ScreenLayout.PutIn(Node(world, "CurrencyIcon", card), ScreenLayout.CardPriceIcon).AddComponent<Image>();
 
     // ---------------------------------------------------------------- dialogs
 
     private static (GameObject Go, Transform Ui) DialogShell(World world, string name, Transform parent)
     {
-        var go = Node(world, name, parent);
-        var ui = Node(world, name + "UI", go.Transform);
+        var go = Layer(world, name, parent);
+        var ui = ScreenLayout.Put(Node(world, name + "UI", go.Transform), ScreenLayout.Dialog);
         ui.Transform.LocalScale = Vector3.Zero;
         ui.SetActive(false);
         return (go, ui.Transform);
@@ -133,8 +149,8 @@ public static class SceneDevHero
     {
         var (go, ui) = DialogShell(world, "Skills", parent);
         var content = Node(world, "Content", ui);
-        content.GetComponent<LayoutRect>()!.Size = new Vector2(0f, 7 * 200f);
-        var close = Node(world, "CloseButton", ui);
+        ScreenLayout.PlaceCardContent(content);
+        var close = ScreenLayout.PutIn(Node(world, "CloseButton", ui), ScreenLayout.PopupClose);
         var dialog = go.AddComponent<UISkill>();
         dialog.dialog_id = DialogEnum.DialogId.Skills;
         dialog.transform_ui = ui;
@@ -148,12 +164,12 @@ public static class SceneDevHero
     {
         var (go, ui) = DialogShell(world, "Boost", parent);
         var content = Node(world, "Content", ui);
-        content.GetComponent<LayoutRect>()!.Size = new Vector2(0f, 7 * 200f);
+        ScreenLayout.PlaceCardContent(content);
         var dialog = go.AddComponent<Boost>();
         dialog.dialog_id = DialogEnum.DialogId.Boost;
         dialog.transform_ui = ui;
         dialog.transform_content_boost = content.GetComponent<LayoutRect>();
-        Bind(Node(world, "CloseButton", ui), dialog.InteractClose);
+        Bind(ScreenLayout.PutIn(Node(world, "CloseButton", ui), ScreenLayout.PopupClose), dialog.InteractClose);
         return dialog;
     }
 
@@ -172,28 +188,32 @@ public static class SceneDevHero
         dialog.equipmentImage = Node(world, "EquipmentImage", ui).AddComponent<Image>();
         Bind(Node(world, "CollectButton", ui), dialog.getSimplerewardCTA);
         Bind(Node(world, "VideoButton", ui), dialog.getAdReward);
+        ScreenLayout.ArrangeDialog(ui.GameObject);
         return dialog;
     }
 
     private static RepairEquipmentManager RepairScreen(World world, Transform parent, enableManager? switchboard)
     {
-        var go = Node(world, "RepairEquipmentManager", parent);
+        var go = Layer(world, "RepairEquipmentManager", parent);
         var repair = go.AddComponent<RepairEquipmentManager>();
-        var ui = Node(world, "RepairUI", go.Transform);
+        var ui = ScreenLayout.Put(Node(world, "RepairUI", go.Transform), ScreenLayout.Repair);
         ui.Transform.LocalScale = Vector3.Zero;
         ui.SetActive(false);
         repair.GORepairUI = ui;
-        repair.TxtRepaireCostWeapons = Label(world, "CostWeapons", ui.Transform);
-        repair.TxtRepaireCostArmors = Label(world, "CostArmors", ui.Transform);
-        repair.TxtRepaireCostShields = Label(world, "CostShields", ui.Transform);
-        repair.TxtRepaireCostTrinkets = Label(world, "CostTrinkets", ui.Transform);
-        repair.TxtRepaireCostALL = Label(world, "CostAll", ui.Transform);
-        repair.BtnRepaireCostWeapons = Bind(Node(world, "RepairWeapons", ui.Transform), repair.BTNrepairWeapons);
-        repair.BtnRepaireCostArmors = Bind(Node(world, "RepairArmors", ui.Transform), repair.BTNrepairArmors);
-        repair.BtnRepaireCostShields = Bind(Node(world, "RepairShields", ui.Transform), repair.BTNrepairShields);
-        repair.BtnRepaireCostTrinkets = Bind(Node(world, "RepairTrinkets", ui.Transform), repair.BTNrepairTrinkets);
-        repair.BtnRepaireCostALL = Bind(Node(world, "RepairAll", ui.Transform), repair.BTNrepairAll);
-        Bind(Node(world, "CloseButton", ui.Transform), repair.repairCloseUI);
+        // One row per kind and the total last: the cost on the left, its repair button on the right.
+        TextLabel Cost(string name, int row) => ScreenLayout.PutIn(Node(world, name, ui.Transform), ScreenLayout.RepairRow(row, ScreenLayout.RepairCostX)).AddComponent<TextLabel>();
+        Button Fix(string name, int row, Action repairs) => Bind(ScreenLayout.PutIn(Node(world, name, ui.Transform), ScreenLayout.RepairRow(row, ScreenLayout.RepairButtonX)), repairs);
+        repair.TxtRepaireCostWeapons = Cost("CostWeapons", 0);
+        repair.TxtRepaireCostArmors = Cost("CostArmors", 1);
+        repair.TxtRepaireCostShields = Cost("CostShields", 2);
+        repair.TxtRepaireCostTrinkets = Cost("CostTrinkets", 3);
+        repair.TxtRepaireCostALL = Cost("CostAll", 4);
+        repair.BtnRepaireCostWeapons = Fix("RepairWeapons", 0, repair.BTNrepairWeapons);
+        repair.BtnRepaireCostArmors = Fix("RepairArmors", 1, repair.BTNrepairArmors);
+        repair.BtnRepaireCostShields = Fix("RepairShields", 2, repair.BTNrepairShields);
+        repair.BtnRepaireCostTrinkets = Fix("RepairTrinkets", 3, repair.BTNrepairTrinkets);
+        repair.BtnRepaireCostALL = Fix("RepairAll", 4, repair.BTNrepairAll);
+        Bind(ScreenLayout.PutIn(Node(world, "CloseButton", ui.Transform), ScreenLayout.PopupClose), repair.repairCloseUI);
         if (switchboard is not null) switchboard.repairEquipmentUI ??= ui;
         return repair;
     }
@@ -213,8 +233,15 @@ public static class SceneDevHero
         d.cape_icon = icons.Cape;
         d.helmet_icon = icons.Helmets;
 
-        var slots = Node(world, "Slots", ui);
-        Image Slot(string name) => Node(world, name, slots.Transform).AddComponent<Image>();
+        // The worn looks show on the look buttons, which take the taps.
+        var slots = ScreenLayout.PutIn(Node(world, "Slots", ui), ScreenLayout.HeroLooks);
+        var slotCount = 0;
+        Image Slot(string name)
+        {
+            var image = ScreenLayout.PutIn(Node(world, name, slots.Transform), ScreenLayout.HeroLook(slotCount++)).AddComponent<Image>();
+            image.RaycastTarget = false;
+            return image;
+        }
         d.armor = Slot("SlotArmor");
         d.shield = Slot("SlotShield");
         d.weapon = Slot("SlotWeapon");
@@ -222,16 +249,18 @@ public static class SceneDevHero
         d.cape = Slot("SlotCape");
         d.helmet = Slot("SlotHelmet");
 
-        var stats = Node(world, "Stats", ui);
-        d.txt_dmg = Label(world, "Damage", stats.Transform);
-        d.txt_def = Label(world, "Defence", stats.Transform);
-        d.txt_block_change = Label(world, "Block", stats.Transform);
-        d.txt_crit_rate = Label(world, "CritRate", stats.Transform);
-        d.txt_crit_damage = Label(world, "CritDamage", stats.Transform);
-        d.txt_spd = Label(world, "Speed", stats.Transform);
-        d.txt_leech_life = Label(world, "Leech", stats.Transform);
-        d.txt_hp = Label(world, "Hp", stats.Transform);
-        d.helmetBonus = Label(world, "HelmetBonus", stats.Transform);
+        var stats = ScreenLayout.PutIn(Node(world, "Stats", ui), ScreenLayout.HeroStats);
+        var statCount = 0;
+        TextLabel Stat(string name) => ScreenLayout.PutIn(Node(world, name, stats.Transform), ScreenLayout.HeroStat(statCount++)).AddComponent<TextLabel>();
+        d.txt_dmg = Stat("Damage");
+        d.txt_def = Stat("Defence");
+        d.txt_block_change = Stat("Block");
+        d.txt_crit_rate = Stat("CritRate");
+        d.txt_crit_damage = Stat("CritDamage");
+        d.txt_spd = Stat("Speed");
+        d.txt_leech_life = Stat("Leech");
+        d.txt_hp = Stat("Hp");
+        d.helmetBonus = Stat("HelmetBonus");
 
         var labels = Node(world, "BonusLabels", ui);
         GameObject Mark(string name) => Hidden(world, name, labels.Transform, scale: 1f);
@@ -250,63 +279,79 @@ public static class SceneDevHero
         d.txt_lifeValueBonusGET = Mark("LifeBonusGet");
         d.txt_lifeValueMalusGET = Mark("LifeMalusGet");
 
-        d.spawnPlayer = Node(world, "SpawnPlayer", ui);
+        d.spawnPlayer = ScreenLayout.PutIn(Node(world, "SpawnPlayer", ui), ScreenLayout.HeroFigure);
         d.transform_spawn_player_stat = Node(world, "Carousel", d.spawnPlayer.Transform).Transform;
-        d.herosHeadIG = Node(world, "HeroHead", ui).AddComponent<Image>();
-        d.heroDescription = Label(world, "HeroDescription", ui);
-        d.heroDescriptionBonus = Label(world, "HeroBonusDescription", ui);
-        d.TextHeroName = Label(world, "HeroName", ui);
-        d.TextHeroLevelPoints = Label(world, "HeroLevelPoints", ui);
+        d.herosHeadIG = ScreenLayout.PutIn(Node(world, "HeroHead", ui), ScreenLayout.HeroHead).AddComponent<Image>();
+        d.heroDescription = ScreenLayout.PutIn(Node(world, "HeroDescription", ui), ScreenLayout.HeroDescription).AddComponent<TextLabel>();
+        d.heroDescriptionBonus = ScreenLayout.PutIn(Node(world, "HeroBonusDescription", ui), ScreenLayout.HeroBonusDescription).AddComponent<TextLabel>();
+        d.TextHeroName = ScreenLayout.PutIn(Node(world, "HeroName", ui), ScreenLayout.HeroName).AddComponent<TextLabel>();
+        d.TextHeroLevelPoints = ScreenLayout.PutIn(Node(world, "HeroLevelPoints", ui), ScreenLayout.HeroLevelPoints).AddComponent<TextLabel>();
         d.TextHeroNameUIMid = Label(world, "HeroNameBar", parent);
 
-        var arrows = Node(world, "Arrows", ui);
-        Bind(Node(world, "PreviousHero", arrows.Transform), d.displayPreviousHero);
-        Bind(Node(world, "NextHero", arrows.Transform), d.displayNextHero);
-        var selectBuy = Node(world, "SelectBuy", ui);
+        // The arrows beside the carousel; select and buy take turns on one spot.
+        var arrows = Layer(world, "Arrows", ui);
+        Bind(ScreenLayout.PutIn(Node(world, "PreviousHero", arrows.Transform), ScreenLayout.HeroPrevious), d.displayPreviousHero);
+        Bind(ScreenLayout.PutIn(Node(world, "NextHero", arrows.Transform), ScreenLayout.HeroNext), d.displayNextHero);
+        var selectBuy = ScreenLayout.PutIn(Node(world, "SelectBuy", ui), ScreenLayout.HeroSelectBuy);
         d.ctaSelectHero = Bind(Hidden(world, "SelectHero", selectBuy.Transform, scale: 1f), d.selectHero);
+        UiNodes.Stretch(d.ctaSelectHero.GetComponent<LayoutRect>()!);
         d.ctaBuyHero = Bind(Hidden(world, "BuyHero", selectBuy.Transform, scale: 1f), d.buyHero);
+        UiNodes.Stretch(d.ctaBuyHero.GetComponent<LayoutRect>()!);
         d.TextctaBuyHero = Label(world, "Price", d.ctaBuyHero.Transform);
         d.gemIcoCTA = Node(world, "GemIcon", d.ctaBuyHero.Transform);
-        var close = Bind(Node(world, "CloseButton", ui), d.InteractClose);
+        var close = Bind(ScreenLayout.PutIn(Node(world, "CloseButton", ui), ScreenLayout.PopupClose), d.InteractClose);
 
         // Name panel, sign-in and sharing.
-        var setName = Bind(Node(world, "ChangeNameButton", ui), d.openChangeNameUI);
-        d.iWarningHero = Hidden(world, "NameWarning", setName.Transform, scale: 1f);
-        d.changeCarNameUI = Hidden(world, "ChangeNamePanel", ui, scale: 1f);
-        d.TextEditPseudo = Label(world, "EditHint", d.changeCarNameUI.Transform);
-        var input = Node(world, "NameInput", d.changeCarNameUI.Transform);
-        d.inputPseudo = input.AddComponent<InputField>();
-        d.inputPseudo.TextComponent = input.AddComponent<TextLabel>();
-        Bind(Node(world, "SaveName", d.changeCarNameUI.Transform), d.saveNameToFirebase);
-        Bind(Node(world, "CloseName", d.changeCarNameUI.Transform), d.closeChangeNameUI);
-        d.overUIChangeName = Node(world, "SignInCover", d.changeCarNameUI.Transform);
-        d.fbConnectUI = Node(world, "SignInPanel", d.changeCarNameUI.Transform);
-        Bind(Node(world, "SocialSignIn", d.fbConnectUI.Transform), d.FBConnect);
+        var setName = Bind(ScreenLayout.PutIn(Node(world, "ChangeNameButton", ui), ScreenLayout.HeroChangeName), d.openChangeNameUI);
+        d.iWarningHero = ScreenLayout.PutIn(Hidden(world, "NameWarning", setName.Transform, scale: 1f), ScreenLayout.Badge);
         // The games-service sign-in shows on the hero screen itself, for a player signed in anonymously too.
-        d.connectWithGoogleCTA = Hidden(world, "GamesSignIn", ui, scale: 1f);
+        d.connectWithGoogleCTA = ScreenLayout.PutIn(Hidden(world, "GamesSignIn", ui, scale: 1f), ScreenLayout.HeroGamesSignIn);
         Bind(d.connectWithGoogleCTA, d.GoogleConnect);
-        var share = Node(world, "Share", ui);
-        Bind(Node(world, "ShareSocial", share.Transform), d.shareOnFB);
-        Bind(Node(world, "SharePhotos", share.Transform), d.shareOnInsta);
-        Bind(Node(world, "ShareOther", share.Transform), d.shareGeneric);
+        var share = ScreenLayout.PutIn(Node(world, "Share", ui), ScreenLayout.HeroShare);
+        var shareCount = 0;
+        void Share(string name, Action handler) => Bind(ScreenLayout.PutIn(Node(world, name, share.Transform), ScreenLayout.HeroShareButton(shareCount++)), handler);
+        Share("ShareSocial", d.shareOnFB);
+        Share("SharePhotos", d.shareOnInsta);
+        Share("ShareOther", d.shareGeneric);
         d.ChtBage = Hidden(world, "CheaterBadge", ui, scale: 1f);
         var tooltip = Hidden(world, "ClosetTooltip", ui, scale: 1f);
         var texts = Node(world, "HeroTexts", ui);
 
-        // The six look panels, each opened by its slot button.
-        var lookButtons = Node(world, "LookButtons", ui);
-        listShieldsTransmo Panel(string kind, Image slot, Action open, out Button button, out GameObject mark)
+        // The six look buttons, over the worn looks, in the order of the slots.
+        var lookButtons = ScreenLayout.PutIn(Node(world, "LookButtons", ui), ScreenLayout.HeroLooks);
+        var lookCount = 0;
+        Button LookButton(string kind, Action open, out GameObject mark)
         {
-            button = Bind(Node(world, "Open" + kind, lookButtons.Transform), open);
-            mark = Hidden(world, kind + "Mark", button.Transform, scale: 1f);
-            return LookList(world, ui, kind, slot, icons);
+            var button = Bind(ScreenLayout.PutIn(Node(world, "Open" + kind, lookButtons.Transform), ScreenLayout.HeroLook(lookCount++)), open);
+            mark = ScreenLayout.PutIn(Hidden(world, kind + "Mark", button.Transform, scale: 1f), ScreenLayout.Badge);
+            return button;
         }
-        d.weaponsTranmoUI = Panel(ItemTransmoDetails.Weapon, d.weapon, d.openWeaponsTransmoUI, out var weaponBtn, out var weaponMark);
-        d.armorsTranmoUI = Panel(ItemTransmoDetails.Armor, d.armor, d.openArmorsTransmoUI, out var armorBtn, out var armorMark);
-        d.shieldsTranmoUI = Panel(ItemTransmoDetails.Shield, d.shield, d.openShieldsTransmoUI, out var shieldBtn, out var shieldMark);
-        d.trinketsTranmoUI = Panel(ItemTransmoDetails.Trinket, d.trinket, d.openTrinketsTransmoUI, out var trinketBtn, out var trinketMark);
-        d.capessTranmoUI = Panel(ItemTransmoDetails.Cape, d.cape, d.openCapesTransmoUI, out var capeBtn, out var capeMark);
-        d.HelmetsTranmoUI = Panel(ItemTransmoDetails.Helmet, d.helmet, d.openHelmetssTransmoUI, out var helmetBtn, out var helmetMark);
+        var armorBtn = LookButton(ItemTransmoDetails.Armor, d.openArmorsTransmoUI, out var armorMark);
+        var shieldBtn = LookButton(ItemTransmoDetails.Shield, d.openShieldsTransmoUI, out var shieldMark);
+        var weaponBtn = LookButton(ItemTransmoDetails.Weapon, d.openWeaponsTransmoUI, out var weaponMark);
+        var trinketBtn = LookButton(ItemTransmoDetails.Trinket, d.openTrinketsTransmoUI, out var trinketMark);
+        var capeBtn = LookButton(ItemTransmoDetails.Cape, d.openCapesTransmoUI, out var capeMark);
+        var helmetBtn = LookButton(ItemTransmoDetails.Helmet, d.openHelmetssTransmoUI, out var helmetMark);
+
+        // The name panel and the look panels lie over the whole hero screen, made after it so that they are on top.
+        d.changeCarNameUI = ScreenLayout.PutIn(Hidden(world, "ChangeNamePanel", ui, scale: 1f), ScreenLayout.InnerPopup);
+        d.changeCarNameUI.AddComponent<Image>();
+        d.TextEditPseudo = ScreenLayout.PutIn(Node(world, "EditHint", d.changeCarNameUI.Transform), ScreenLayout.NameHint).AddComponent<TextLabel>();
+        var input = ScreenLayout.PutIn(Node(world, "NameInput", d.changeCarNameUI.Transform), ScreenLayout.NameInput);
+        d.inputPseudo = input.AddComponent<InputField>();
+        d.inputPseudo.TextComponent = input.AddComponent<TextLabel>();
+        Bind(ScreenLayout.PutIn(Node(world, "SaveName", d.changeCarNameUI.Transform), ScreenLayout.NameSave), d.saveNameToFirebase);
+        Bind(ScreenLayout.PutIn(Node(world, "CloseName", d.changeCarNameUI.Transform), ScreenLayout.PopupClose), d.closeChangeNameUI);
+        d.overUIChangeName = Layer(world, "SignInCover", d.changeCarNameUI.Transform);
+        d.fbConnectUI = Layer(world, "SignInPanel", d.changeCarNameUI.Transform);
+        Bind(ScreenLayout.PutIn(Node(world, "SocialSignIn", d.fbConnectUI.Transform), ScreenLayout.NameSocialSignIn), d.FBConnect);
+
+        d.weaponsTranmoUI = LookList(world, ui, ItemTransmoDetails.Weapon, d.weapon, icons);
+        d.armorsTranmoUI = LookList(world, ui, ItemTransmoDetails.Armor, d.armor, icons);
+        d.shieldsTranmoUI = LookList(world, ui, ItemTransmoDetails.Shield, d.shield, icons);
+        d.trinketsTranmoUI = LookList(world, ui, ItemTransmoDetails.Trinket, d.trinket, icons);
+        d.capessTranmoUI = LookList(world, ui, ItemTransmoDetails.Cape, d.cape, icons);
+        d.HelmetsTranmoUI = LookList(world, ui, ItemTransmoDetails.Helmet, d.helmet, icons);
 
         if (badges is not null)
         {
@@ -347,7 +392,9 @@ public static class SceneDevHero
 
     private static listShieldsTransmo LookList(World world, Transform parent, string kind, Image slot, GameIcons icons)
     {
-        var go = Node(world, "Looks_" + kind, parent);
+        // Over the whole hero screen; its backing takes the taps that miss its entries.
+        var go = Layer(world, "Looks_" + kind, parent);
+        go.AddComponent<Image>();
         go.SetActive(false);
         var list = go.AddComponent<listShieldsTransmo>();
         list.itemTypeCurrent = kind;
@@ -358,18 +405,19 @@ public static class SceneDevHero
         list.imageChar = slot;
         list.goldIcon = icons.Currencies.GetIcon(Currency.CurrencyId.Coins);
         list.gemIcon = icons.Currencies.GetIcon(Currency.CurrencyId.Gems);
-        Bind(Node(world, "CloseButton", go.Transform), list.closeShieldsList);
+        Bind(ScreenLayout.PutIn(Node(world, "CloseButton", go.Transform), ScreenLayout.PopupClose), list.closeShieldsList);
         if (kind == ItemTransmoDetails.Helmet)
         {
-            var panel = Hidden(world, "BuyHelmetPanel", go.Transform, scale: 1f);
+            var panel = ScreenLayout.PutIn(Hidden(world, "BuyHelmetPanel", go.Transform, scale: 1f), ScreenLayout.HelmetShop);
+            panel.AddComponent<Image>();
             list.blockBuyHelmetUI = panel;
-            list.blockBuyhelmetSprite = Node(world, "Picture", panel.Transform).AddComponent<Image>();
-            list.blockBuyhelmetPrice = Label(world, "Price", panel.Transform);
-            list.blockBuyhelmetPriceCurreny = Node(world, "Currency", panel.Transform).AddComponent<Image>();
-            list.buyHelmetBtn = Node(world, "BuyButton", panel.Transform).AddComponent<Button>();
+            list.blockBuyhelmetSprite = ScreenLayout.PutIn(Node(world, "Picture", panel.Transform), ScreenLayout.HelmetPicture).AddComponent<Image>();
+            list.blockBuyhelmetPrice = ScreenLayout.PutIn(Node(world, "Price", panel.Transform), ScreenLayout.HelmetPrice).AddComponent<TextLabel>();
+            list.blockBuyhelmetPriceCurreny = ScreenLayout.PutIn(Node(world, "Currency", panel.Transform), ScreenLayout.HelmetCurrency).AddComponent<Image>();
+            list.buyHelmetBtn = ScreenLayout.PutIn(Node(world, "BuyButton", panel.Transform), ScreenLayout.HelmetBuy).AddComponent<Button>();
             // The close button is wired per entry when the panel opens for it.
             panel.AddComponent<HelmetBuyPanel>().list = list;
-            Bind(Node(world, "ClosePanel", panel.Transform), () => panel.GetComponent<HelmetBuyPanel>()?.Close());
+            Bind(ScreenLayout.PutIn(Node(world, "ClosePanel", panel.Transform), ScreenLayout.PopupClose), () => panel.GetComponent<HelmetBuyPanel>()?.Close());
         }
         go.SetActive(true);
         return list;

@@ -31,7 +31,6 @@ public static class SceneDevUpgrades
         GearCardPool(world, root.Transform);
         var tabs = TabBar(world, root.Transform, board, bottom);
         if (grid is not null) grid._UiInventory = tabs;
-        GearsDialog(world, root.Transform, board);
         if (bottom?.image_gears_screen is { } gearsMarker)
         {
             var gears = Bind(PlaceAtWorld(world, gearsMarker.GameObject, gearsMarker.Position, ScreenLayout.MarkerButton.W, ScreenLayout.MarkerButton.H), bottom.InteractGears);
@@ -39,6 +38,8 @@ public static class SceneDevUpgrades
         }
         BonusButtons(world, root.Transform, grid, board);
         CraftLevel(world, root.Transform);
+        // Made last, so that the dialog lies over the buttons above.
+        GearsDialog(world, root.Transform, board);
     }
 
     // ---------------------------------------------------------------- tab bar
@@ -110,38 +111,36 @@ public static class SceneDevUpgrades
         go.AddComponent<LayoutRect>();
         var card = go.AddComponent<GearProperty>();
         card.id = PoolEnums.PoolGlobalId.Gear_property;
-        card.txt_lvl = Label(world, "Level", go.Transform);
-        card.txt_name = Label(world, "Name", go.Transform);
-        card.txt_description = Label(world, "Description", go.Transform);
-        card.txt_next_value = Label(world, "NextValue", go.Transform);
-        card.img_icon_gear = Node(world, "Icon", go.Transform).AddComponent<Image>();
-        card.transform_unlock = Node(world, "Unlock", go.Transform);
-        card.transform_max = Node(world, "Max", go.Transform);
+        SceneDevHero.CardTexts(world, go.Transform, out card.txt_lvl, out card.txt_name, out card.txt_description, out card.txt_next_value);
+        card.img_icon_gear = SceneDevHero.CardIcon(world, go.Transform);
+        card.transform_unlock = Layer(world, "Unlock", go.Transform);
+        card.transform_max = Layer(world, "Max", go.Transform);
         card.transform_max.SetActive(false);
-        var buy = Node(world, "BuyButton", card.transform_unlock.Transform);
+        var buy = ScreenLayout.PutIn(Node(world, "BuyButton", card.transform_unlock.Transform), ScreenLayout.CardButton);
         card.buy_btn = Bind(buy, card.InteractBuy);
-        card.GONormalBuyText = Node(world, "NormalPrice", buy.Transform);
-        card.GObuyWithAds = Node(world, "VideoPrice", buy.Transform);
+        card.GONormalBuyText = Layer(world, "NormalPrice", buy.Transform);
+        card.GObuyWithAds = Layer(world, "VideoPrice", buy.Transform);
         card.GObuyWithAds.SetActive(false);
         card.txt_price = Label(world, "Price", buy.Transform);
-        card.img_icon_currency = Node(world, "CurrencyIcon", buy.Transform).AddComponent<Image>();
-        card.buy_with_gems_btn = Bind(Node(world, "BuyWithGemsButton", card.transform_unlock.Transform), card.InteractBuyWithGems);
+        card.img_icon_currency = ScreenLayout.PutIn(Node(world, "CurrencyIcon", buy.Transform), new ScreenLayout.Box(0.15f, 0.5f, 44f, 44f)).AddComponent<Image>();
+        card.img_icon_currency.RaycastTarget = false;
+        card.buy_with_gems_btn = Bind(ScreenLayout.PutIn(Node(world, "BuyWithGemsButton", card.transform_unlock.Transform), ScreenLayout.CardSecondButton), card.InteractBuyWithGems);
         return go;
     });
 
     private static void GearsDialog(World world, Transform parent, enableManager? board)
     {
-        var go = Node(world, "UIGears", parent);
+        var go = Layer(world, "UIGears", parent);
         var dialog = go.AddComponent<UIGears>();
         dialog.dialog_id = DialogEnum.DialogId.Gears;
-        var panel = Node(world, "GearsPanel", go.Transform);
+        var panel = ScreenLayout.Put(Node(world, "GearsPanel", go.Transform), ScreenLayout.Dialog);
         panel.Transform.LocalScale = Vector3.Zero;
         panel.SetActive(false);
         dialog.transform_ui = panel.Transform;
         var content = Node(world, "Content", panel.Transform);
-        content.GetComponent<LayoutRect>()!.Size = new Vector2(600f, 1000f);
+        ScreenLayout.PlaceCardContent(content);
         dialog.transform_content_skill = content.Transform;
-        var close = Bind(Node(world, "CloseButton", panel.Transform), dialog.InteractClose);
+        var close = Bind(ScreenLayout.PutIn(Node(world, "CloseButton", panel.Transform), ScreenLayout.PopupClose), dialog.InteractClose);
         if (board is not null) board.gearsCloseBtn = close;
     }
 

@@ -144,6 +144,9 @@ public static class ScenePvp
         ui.GONOtificationHistoryUI = notice;
         Button(world, notice.Transform, "Close", ui.hideNotificationHistory);
         Popup(history);
+        ScreenLayout.Put(history, ScreenLayout.HistoryPanel);
+        ScreenLayout.PutIn(ui.TRPVPHistoAttack.GameObject, ScreenLayout.HistoryList);
+        ScreenLayout.PutIn(ui.TRPVPHistoDefense.GameObject, ScreenLayout.HistoryList);
         // The notice lies inside the history panel, its close button off the panel's.
         ScreenLayout.ArrangePopup(ScreenLayout.PutIn(notice, ScreenLayout.InnerPopup));
 
