@@ -50,6 +50,14 @@ internal sealed class BenchDevice : IDisposable
 
     public void Frame(bool bot) => Device.Frame(bot, PlayRunner.HttpWait);
 
+    /// <summary>Boots the game and lets the bot play through the first-run screens to the fight.</summary>
+    public void StartToFight()
+    {
+        Device.Start();
+        if (!PlayUntil(() => InFight, 600))
+            throw new InvalidOperationException($"the bot did not reach the fight (scene {ActiveScene})");
+    }
+
     /// <summary>Frames until the condition holds; false when the game time ran out.</summary>
     public bool PlayUntil(Func<bool> condition, double seconds, bool bot = true)
     {

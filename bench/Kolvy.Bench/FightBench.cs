@@ -1,11 +1,14 @@
 using System.Diagnostics;
+using System.Runtime;
+using System.Runtime.CompilerServices;
 
 namespace Kolvy.Bench;
 
 /// <summary>
 /// The steady fight of one device in "Scene-Dev": the bot plays through the first-run screens, a warm-up
 /// follows, then one window of frames with the bot and one without, each timed and its allocations counted,
-/// and every frame's own time, for the long ones.
+/// and every frame's own time. Each frame over 1 ms is listed on the error stream with what ran in it, and counted
+/// by its cause.
 /// </summary>
 internal static class FightBench
 {
@@ -15,16 +18,23 @@ internal static class FightBench
         try
         {
             using var d = new BenchDevice(folder);
-            d.Device.Start();
-            if (!d.PlayUntil(() => d.InFight, 600))
-                throw new InvalidOperationException($"the bot did not reach the fight (scene {d.ActiveScene})");
+            d.StartToFight();
             d.PlayUntil(() => false, size.WarmUpSeconds);
+            // The code of the screens the bot visits now and then is compiled the first time it runs: the warm-up
+            // goes on until the bot has been to each, and the app has been closed and started again once.
+            var warm = d.Device.SecondsPlayed;
+            if (size.WarmUpCapSeconds > 0)
+            {
+                var met = d.PlayUntil(() => MetEveryScreen(d.Device.Bot.Stats), size.WarmUpCapSeconds);
+                Console.Error.WriteLine(FormattableString.Invariant(
+                    $"warm-up: {size.WarmUpSeconds:F0} game s, then {d.Device.SecondsPlayed - warm:F0} more {(met ? "to meet every screen" : "without meeting every screen")}"));
+            }
             // Windows with and without the bot take turns; the median window's speed is shown, so that a moment
             // of load from elsewhere on the machine does not decide the figure.
             var windows = new Dictionary<bool, List<Window>> { [false] = new(), [true] = new() };
             for (var i = 0; i < size.FightWindows; i++)
                 foreach (var bot in new[] { false, true })
-                    windows[bot].Add(Measure(d, bot, size.FightSeconds));
+                    windows[bot].Add(Measure(d, bot, size.FightSeconds, i + 1));
             foreach (var bot in new[] { false, true })
             {
                 var all = windows[bot];
@@ -39,6 +49,13 @@ internal static class FightBench
                 yield return new BenchRow(label, "frame p99.99 µs", Micros(Percentile(times, 0.9999)), "F1");
                 yield return new BenchRow(label, "longest frame µs", Micros(times[^1]), "F0");
                 yield return new BenchRow(label, "frames over 1 ms", times.Count(t => Micros(t) > 1000), "F0");
+                var longOnes = all.SelectMany(w => w.Long).ToList();
+                yield return new BenchRow(label, "over 1 ms, in a collection", longOnes.Count(f => f.Cause == "collection"), "F0");
+                yield return new BenchRow(label, "over 1 ms, compiling", longOnes.Count(f => f.Cause == "compiling"), "F0");
+                yield return new BenchRow(label, "over 1 ms, waiting", longOnes.Count(f => f.Cause == "waiting"), "F0");
+                yield return new BenchRow(label, "over 1 ms, own work", longOnes.Count(f => f.Cause == "own work"), "F0");
+                foreach (var f in longOnes.OrderByDescending(f => f.Micros))
+                    Console.Error.WriteLine(f.Describe(label));
             }
         }
         finally
@@ -47,30 +64,80 @@ internal static class FightBench
         }
     }
 
-    private sealed record Window(int Frames, double GameSeconds, TimeSpan Wall, long Bytes, int Kills, long[] FrameTicks);
+    /// <summary>The bot has been to the arena, the shop, the hero screen's looks, the settings, a share, the chat, a sign-in,
+    /// and the app has been started again after the system closed it.</summary>
+    private static bool MetEveryScreen(Kolvy.Cli.Bot.BotStats s) =>
+        s is { ArenaVisits: > 0, CoinPacksBought: > 0, SettingsVisits: > 0, Shares: > 0, ChatSent: > 0, SignIns: > 0, AppRestarts: > 0 }
+        && s.LooksChosen.Count > 0;
+
+    private sealed record Window(int Frames, double GameSeconds, TimeSpan Wall, long Bytes, int Kills, long[] FrameTicks,
+        List<LongFrame> Long);
+
+    /// <summary>A frame over 1 ms and what ran in it: collections (the highest generation and the pause), methods
+    /// the just-in-time compiler compiled and its time, and the screen the game showed.</summary>
+    private sealed record LongFrame(int Window, int Frame, double Micros, int Collections, int Generation, double PauseMicros,
+        int Compiled, double CompileMicros, ThreadUsage Usage, string Scene)
+    {
+        /// <summary>Bytes the frame's last collection kept.</summary>
+        public long Promoted { get; init; }
+
+        /// <summary>The first that applies: a collection, the compiler, half the frame off the processor, the frame's own work.</summary>
+        public string Cause => Collections > 0 ? "collection" : Compiled > 0 ? "compiling"
+            : Usage.Cpu.TotalMicroseconds < Micros / 2 && Usage != default ? "waiting" : "own work";
+
+        public string Describe(string label) => FormattableString.Invariant(
+            $"{label}: window {Window} frame {Frame} took {Micros:F0} µs in {Scene}: ") +
+            (Collections > 0 ? FormattableString.Invariant($"{Collections} collection(s) up to gen {Generation}, paused {PauseMicros:F0} µs, {Promoted / 1024} KB kept; ") : "no collection; ") +
+            (Compiled > 0 ? FormattableString.Invariant($"{Compiled} method(s) compiled in {CompileMicros:F0} µs") : "nothing compiled") +
+            FormattableString.Invariant($"; on the processor {Usage.Cpu.TotalMicroseconds:F0} µs, waited {Usage.Waits}, preempted {Usage.Preempted}, page faults {Usage.PageFaults}");
+    }
 
     /// <summary>The value below which the given share of the sorted values lies.</summary>
     private static long Percentile(long[] sorted, double share) =>
         sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(share * sorted.Length) - 1)];
 
-    private static Window Measure(BenchDevice d, bool bot, double seconds)
+    private static Window Measure(BenchDevice d, bool bot, double seconds, int window)
     {
         var frames = (int)Math.Ceiling(seconds / d.World.Time.Step);
         var kills = d.Device.Bot.Stats.Kills;
         var t0 = d.World.Time.UnscaledTimeAsDouble;
         var bytes = GC.GetTotalAllocatedBytes(precise: true);
         var ticks = new long[frames];
+        var longOnes = new List<LongFrame>();
+        var longTicks = Stopwatch.Frequency / 1000;
         var wall = Stopwatch.StartNew();
         var last = Stopwatch.GetTimestamp();
+        // What is read around every frame is cheap counters, so that a long frame can say what ran in it.
+        var gc = Counters.Read();
         for (var i = 0; i < frames; i++)
         {
             d.Frame(bot);
             var now = Stopwatch.GetTimestamp();
+            var after = Counters.Read();
             ticks[i] = now - last;
-            last = now;
+            if (ticks[i] > longTicks)
+                longOnes.Add(after.Since(gc, window, i, ticks[i], $"{d.ActiveScene}, the bot {(bot ? d.Device.Bot.Doing : "off")}")
+                    with { Promoted = GC.GetGCMemoryInfo(GCKind.Any).PromotedBytes });
+            last = Stopwatch.GetTimestamp();
+            gc = after;
         }
         wall.Stop();
         bytes = GC.GetTotalAllocatedBytes(precise: true) - bytes;
-        return new Window(frames, d.World.Time.UnscaledTimeAsDouble - t0, wall.Elapsed, bytes, d.Device.Bot.Stats.Kills - kills, ticks);
+        return new Window(frames, d.World.Time.UnscaledTimeAsDouble - t0, wall.Elapsed, bytes, d.Device.Bot.Stats.Kills - kills, ticks,
+            longOnes);
+    }
+
+    private readonly record struct Counters(int Gen0, int Gen1, int Gen2, TimeSpan Pause, long Compiled, TimeSpan Compiling,
+        ThreadUsage Usage)
+    {
+        public static Counters Read() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+            GC.GetTotalPauseDuration(), JitInfo.GetCompiledMethodCount(currentThread: true),
+            JitInfo.GetCompilationTime(currentThread: true), ThreadUsage.Read());
+
+        public LongFrame Since(Counters before, int window, int frame, long ticks, string scene) => new(window, frame,
+            ticks * 1e6 / Stopwatch.Frequency, Gen0 - before.Gen0,
+            Gen2 > before.Gen2 ? 2 : Gen1 > before.Gen1 ? 1 : 0,
+            (Pause - before.Pause).TotalMicroseconds, (int)(Compiled - before.Compiled),
+            (Compiling - before.Compiling).TotalMicroseconds, Usage - before.Usage, scene);
     }
 }

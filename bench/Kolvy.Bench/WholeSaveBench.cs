@@ -18,9 +18,7 @@ internal static class WholeSaveBench
         try
         {
             using var d = new BenchDevice(folder);
-            d.Device.Start();
-            if (!d.PlayUntil(() => d.InFight, 600))
-                throw new InvalidOperationException($"the bot did not reach the fight (scene {d.ActiveScene})");
+            d.StartToFight();
             d.PlayUntil(() => false, Math.Min(size.WarmUpSeconds, 60));
             using var stepper = new DeviceStepper([d.Device], d.Cloud, new SharedQueue("the backend"),
                 [(ManualDeviceClock)d.World.Clock], 1, PlayRunner.HttpWait);

@@ -64,6 +64,9 @@ public sealed class PlayerDevice : IDisposable
         }
         _http = new TrackedHttpClient(http);
         (World, Services) = Launch();
+        // Written at once while the phone is made (the sign-in); from then on a frame does not wait for the disk
+        // on every change, and the run's own saves of the preferences still write at once.
+        Preferences.WriteElsewhere = FilePreferences.OnThreadPool;
         Bot = new PlayerBot(World, new Random(unchecked(seed * 104729 + index)), index, moves);
         Bot.Context.Relaunch = Relaunch;
         _act = Bot.Act;

@@ -3,8 +3,8 @@ using Kolvy.Engine.Json;
 namespace Kolvy.Engine;
 
 /// <summary>
-/// Preferences kept in a JSON file: loaded at construction, written whole after every change and on
-/// <see cref="Save"/>. A write goes to a temporary file first and then replaces the file in one move,
+/// Preferences kept in a JSON file: loaded at construction, written whole after every change (at once, or soon
+/// after on a worker thread) and on <see cref="Save"/>. A write goes to a temporary file first and then replaces the file in one move,
 /// so a crash leaves either the old or the new file. A file that cannot be read is kept beside it as
 /// "&lt;name&gt;.bad" and the store starts empty.
 /// File form: {"key":{"int":1},"other":{"float":0.5},"name":{"text":"abc"}}.
@@ -14,7 +14,11 @@ public sealed class FilePreferences : MemoryPreferences
     private readonly object _writeGate = new();
     private readonly List<(LogLevel level, string text)> _early = new();
     private Log? _log;
-    private bool _dirty;
+    // Changes made and the changes the file holds, counted; a write in the background queued or about to run; the
+    // problem a background write met, told on the next change or save.
+    private long _changes, _written;
+    private int _queued;
+    private string? _backgroundProblem;
 
     public FilePreferences(string path, Log? log = null)
     {
@@ -29,8 +33,19 @@ public sealed class FilePreferences : MemoryPreferences
     /// <summary>When false, changes are written only by <see cref="Save"/>.</summary>
     public bool WriteOnChange { get; set; } = true;
 
-    /// <summary>True while a change has not reached the file (a write failed, or writing on change is off).</summary>
-    public bool HasUnsavedChanges { get { lock (_writeGate) return _dirty; } }
+    /// <summary>
+    /// When set, a change is written by the work it is given to run elsewhere (<see cref="OnThreadPool"/>), so that
+    /// the caller does not wait for the disk: changes made before it runs are written once, the file is still
+    /// replaced in one move and holds the latest values once the writes have caught up, and <see cref="Save"/>
+    /// writes at once.
+    /// </summary>
+    public Action<Action>? WriteElsewhere { get; set; }
+
+    /// <summary>Runs a write on a thread of the pool.</summary>
+    public static void OnThreadPool(Action write) => ThreadPool.UnsafeQueueUserWorkItem(static w => w(), write, preferLocal: false);
+
+    /// <summary>True while a change has not reached the file (a write failed or is still to come, or writing on change is off).</summary>
+    public bool HasUnsavedChanges => Interlocked.Read(ref _written) != Interlocked.Read(ref _changes);
 
     /// <summary>Where problems are logged; lines logged before it was set are passed on when it is.</summary>
     public Log? Log
@@ -46,12 +61,36 @@ public sealed class FilePreferences : MemoryPreferences
         }
     }
 
-    public override void Save() => WriteFile();
+    public override void Save()
+    {
+        TellBackgroundProblem();
+        if (WriteFile() is { } problem) Report(LogLevel.Error, problem);
+    }
 
     protected override void Changed()
     {
-        lock (_writeGate) _dirty = true;
-        if (WriteOnChange) WriteFile();
+        Interlocked.Increment(ref _changes);
+        TellBackgroundProblem();
+        if (!WriteOnChange) return;
+        if (WriteElsewhere is not { } elsewhere)
+        {
+            if (WriteFile() is { } problem) Report(LogLevel.Error, problem);
+            return;
+        }
+        if (Interlocked.Exchange(ref _queued, 1) == 0) elsewhere(WriteQueued);
+    }
+
+    private void WriteQueued()
+    {
+        // A change from here on queues a write of its own; this one takes the values as they are when it runs.
+        Volatile.Write(ref _queued, 0);
+        if (WriteFile(onlyUnsaved: true) is { } problem) Interlocked.Exchange(ref _backgroundProblem, problem);
+    }
+
+    // A problem met on a worker thread is logged by the thread that changes or saves next, as a write of its own would.
+    private void TellBackgroundProblem()
+    {
+        if (Interlocked.Exchange(ref _backgroundProblem, null) is { } problem) Report(LogLevel.Error, problem);
     }
 
     private void Report(LogLevel level, string text)
@@ -151,17 +190,23 @@ public sealed class FilePreferences : MemoryPreferences
         return root.ToJson();
     }
 
-    private void WriteFile()
+    /// <summary>Writes the values as they are now; the problem when the file could not be written.</summary>
+    private string? WriteFile(bool onlyUnsaved = false)
     {
         // The snapshot is taken inside the write lock, so the file always ends with the latest values.
         lock (_writeGate)
         {
+            // a write queued before a save that has written everything since touches nothing
+            if (onlyUnsaved && !HasUnsavedChanges) return null;
             var temp = FilePath + ".tmp";
             try
             {
+                // counted before the snapshot, which holds at least these changes
+                var version = Interlocked.Read(ref _changes);
                 var json = Serialize();
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                // Writes are one at a time by the lock; a copy of the folder taken meanwhile may read the temporary file.
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete))
                 using (var writer = new StreamWriter(stream))
                 {
                     writer.Write(json);
@@ -169,12 +214,13 @@ public sealed class FilePreferences : MemoryPreferences
                     stream.Flush(flushToDisk: true);
                 }
                 File.Move(temp, FilePath, overwrite: true);
-                _dirty = false;
+                if (version > Interlocked.Read(ref _written)) Interlocked.Exchange(ref _written, version);
+                return null;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Report(LogLevel.Error, $"preferences: cannot write {FilePath}: {ex.Message}; the change is kept in memory and written at the next save");
                 try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+                return $"preferences: cannot write {FilePath}: {ex.Message}; the change is kept in memory and written at the next save";
             }
         }
     }

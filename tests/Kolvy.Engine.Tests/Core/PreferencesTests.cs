@@ -116,4 +116,60 @@ public sealed class PreferencesTests : IDisposable
         var q = new FilePreferences(PrefsPath);
         for (var i = 0; i < 40; i++) Assert.Equal(i, q.GetInt($"k{i}", -1));
     }
+
+    [Fact]
+    public void Changes_written_elsewhere_are_written_once_each_time_with_the_latest_values()
+    {
+        var queued = new Queue<Action>();
+        var p = new FilePreferences(PrefsPath) { WriteElsewhere = queued.Enqueue };
+        p.SetInt("a", 1);
+        p.SetInt("b", 2);
+        p.SetString("c", "x");
+        Assert.Single(queued);
+        Assert.False(File.Exists(PrefsPath));
+        Assert.True(p.HasUnsavedChanges);
+
+        queued.Dequeue()();
+        Assert.False(p.HasUnsavedChanges);
+        Assert.Equal("{\"a\":{\"int\":1},\"b\":{\"int\":2},\"c\":{\"text\":\"x\"}}", File.ReadAllText(PrefsPath));
+
+        // a change after the write queues the next one
+        p.SetInt("a", 3);
+        Assert.Single(queued);
+        queued.Dequeue()();
+        Assert.Equal(3, new FilePreferences(PrefsPath).GetInt("a"));
+    }
+
+    [Fact]
+    public void A_write_left_behind_by_a_save_writes_nothing()
+    {
+        var queued = new Queue<Action>();
+        var p = new FilePreferences(PrefsPath) { WriteElsewhere = queued.Enqueue };
+        p.SetInt("a", 1);
+        p.Save();
+        Assert.False(p.HasUnsavedChanges);
+        Directory.Delete(_dir, recursive: true);
+
+        queued.Dequeue()();
+        Assert.False(Directory.Exists(_dir));
+    }
+
+    [Fact]
+    public void A_write_elsewhere_that_failed_is_logged_by_the_next_change_and_kept_for_the_next_save()
+    {
+        var log = new Log(() => 0);
+        Directory.CreateDirectory(_dir);
+        var blocked = Path.Combine(_dir, "file-not-dir");
+        File.WriteAllText(blocked, "");
+        var queued = new Queue<Action>();
+        var p = new FilePreferences(Path.Combine(blocked, "prefs.json"), log) { WriteElsewhere = queued.Enqueue };
+        p.SetInt("a", 1);
+        queued.Dequeue()();
+        Assert.False(log.Contains(LogLevel.Error, "cannot write"));
+        Assert.True(p.HasUnsavedChanges);
+
+        p.SetInt("b", 2);
+        Assert.True(log.Contains(LogLevel.Error, "cannot write"));
+        Assert.True(p.HasUnsavedChanges);
+    }
 }

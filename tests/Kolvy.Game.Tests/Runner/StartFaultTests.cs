@@ -46,9 +46,13 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
             if (Path.GetFileName(f) == DataFolderLock.FileName) File.WriteAllBytes(to, []);
             else
             {
-                using var from = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                using var into = File.Create(to);
-                from.CopyTo(into);
+                // a file the run replaced since it was listed (the preferences' temporary file) is not in the copy
+                FileStream from;
+                try { from = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
+                catch (FileNotFoundException) { continue; }
+                using (from)
+                using (var into = File.Create(to))
+                    from.CopyTo(into);
             }
         }
         return copy;
