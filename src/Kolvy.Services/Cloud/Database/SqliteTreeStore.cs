@@ -315,6 +315,13 @@ internal sealed class SqliteTreeStore : ITreeStore
         _ => new LeafNode(text),
     };
 
+    /// <summary>Asks for a checkpoint and waits until it ran (for tests).</summary>
+    internal void CheckpointNow()
+    {
+        _checkpointer.Nudge();
+        _checkpointer.WaitIdle();
+    }
+
     /// <summary>Checkpoints done so far; waits for one asked for first (for tests).</summary>
     internal int CheckpointsDone()
     {

@@ -73,15 +73,16 @@ public sealed class PersistenceTests : IDisposable
                 store.Apply([new(path, leaf)], root);
             }
             Assert.InRange(store.CheckpointsDone(), 1, 2); // nudges that come while one waits make one
-            // the file without its log holds what the checkpoints copied: the commits up to the last nudge, and
-            // those that came in while it ran
+            // a passive checkpoint copies what it can while commits go on, so how far the nudged ones got depends
+            // on the threads' timing; one asked for with no commit under way copies the whole log
+            store.CheckpointNow();
             var alone = Path.Combine(_folder, "alone.sqlite");
             File.Copy(file, alone);
             using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = alone, Pooling = false }.ToString());
             connection.Open();
             using var count = connection.CreateCommand();
             count.CommandText = "SELECT count(*) FROM leaves;";
-            Assert.InRange((long)count.ExecuteScalar()!, 2L * SqliteTreeStore.CommitsPerCheckpoint, writes);
+            Assert.Equal((long)writes, (long)count.ExecuteScalar()!);
         }
         using (var reopened = new SqliteTreeStore(file))
             Assert.Equal(writes, ((ObjectNode)NodeTree.Get(reopened.Load(), ["a"])!).Children.Count);
