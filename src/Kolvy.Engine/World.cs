@@ -160,9 +160,6 @@ public sealed class World : IDisposable
     /// <summary>True while a frame of this world runs (<see cref="Step"/> or code run with <see cref="RunAsFrame"/>).</summary>
     public bool InFrame => Volatile.Read(ref _frameThread) != 0;
 
-    /// <summary>The managed thread that runs this world's frame now; 0 between frames.</summary>
-    public int FrameThread => Volatile.Read(ref _frameThread);
-
     /// <summary>True when the calling code runs inside this world's frame.</summary>
     public bool InFrameOnThisThread => Volatile.Read(ref _frameThread) == Environment.CurrentManagedThreadId;
 

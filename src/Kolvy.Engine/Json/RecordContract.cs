@@ -153,15 +153,7 @@ internal static class RecordContract
         if (IsPlain(t)) return;
         var name = f.Name;
         var get = p.Get!;
-        if (!HasNoneForm(t))
-        {
-            p.Get = o =>
-            {
-                path.Field(name);
-                return get(o);
-            };
-            return;
-        }
+        // a none value of a kind without a none form stays null
         p.Get = o =>
         {
             path.Field(name);
