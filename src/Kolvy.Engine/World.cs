@@ -169,9 +169,9 @@ public sealed class World : IDisposable
     /// </summary>
     public void RunAsFrame(Action f)
     {
+        EnterFrame();
         var prev = CurrentWorld.Value;
         CurrentWorld.Value = this;
-        EnterFrame();
         try { f(); }
         finally
         {
@@ -182,11 +182,12 @@ public sealed class World : IDisposable
 
     private void EnterFrame()
     {
+        // The frame is taken in one step, so two threads starting one at once cannot both get it.
         var thread = Environment.CurrentManagedThreadId;
-        if (_frameDepth > 0 && _frameThread != thread)
-            throw new InvalidOperationException($"{Name}: a frame is already running on thread {_frameThread}; a world is stepped by one thread at a time");
+        var owner = Interlocked.CompareExchange(ref _frameThread, thread, 0);
+        if (owner != 0 && owner != thread)
+            throw new InvalidOperationException($"{Name}: a frame is already running on thread {owner}; a world is stepped by one thread at a time");
         _frameDepth++;
-        Volatile.Write(ref _frameThread, thread);
     }
 
     private void ExitFrame()

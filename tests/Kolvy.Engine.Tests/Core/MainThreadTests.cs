@@ -23,6 +23,29 @@ public class MainThreadTests
     }
 
     [Fact]
+    public void A_frame_started_on_another_thread_while_one_runs_is_refused_and_leaves_that_thread_as_it_was()
+    {
+        using var w = new World();
+        World? currentThere = null;
+        Exception? refused = null;
+        w.RunAsFrame(() =>
+        {
+            // nested on the frame's own thread it is part of the frame
+            w.Step();
+            Assert.True(w.InFrameOnThisThread);
+            OtherThreads.Run(() =>
+            {
+                refused = Record.Exception(() => w.RunAsFrame(() => { }));
+                currentThere = World.Current;
+            }, flowContext: false);
+        });
+        Assert.Contains("one thread at a time", Assert.IsType<InvalidOperationException>(refused).Message);
+        Assert.Null(currentThere);
+        Assert.False(w.InFrame);
+        OtherThreads.Run(w.Step);
+    }
+
+    [Fact]
     public void Work_posted_from_other_threads_runs_on_the_stepping_thread()
     {
         using var w = new World();
