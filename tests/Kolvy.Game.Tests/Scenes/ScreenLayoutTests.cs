@@ -158,12 +158,7 @@ public sealed class ScreenLayoutTests
         {
             var popup = Named(boot.World, name);
             Assert.False(popup.ActiveInHierarchy && popup.Transform.LocalScale.X > 0f, name + " starts hidden");
-            // Shown as its opening tween ends.
-            for (var go = popup; go is not null; go = go.Parent)
-            {
-                if (go.Transform.LocalScale.X == 0f) go.Transform.LocalScale = Vector3.One;
-                go.SetActive(true);
-            }
+            Show(popup);
             return Apart(boot.World, popup);
         });
         Assert.True(problems.Count == 0, string.Join("; ", problems));
@@ -269,8 +264,7 @@ public sealed class ScreenLayoutTests
     {
         using var boot = Boot();
         boot.Run(1.0);
-        Assert.True(boot.Do(() => Named(boot.World, "HeroButton").GetComponent<Button>()!.Click()));
-        boot.Run(1.0);
+        OpenHeroScreen(boot);
         var tap = boot.Do(() => Named(boot.World, opener).GetComponent<LayoutRect>()!.ScreenRect.Center);
         boot.Do(() => boot.World.Pointer.Tap(tap));
         boot.Run(0.5);
@@ -296,8 +290,7 @@ public sealed class ScreenLayoutTests
     {
         using var boot = Boot();
         boot.Run(1.0);
-        Assert.True(boot.Do(() => Named(boot.World, "HeroButton").GetComponent<Button>()!.Click()));
-        boot.Run(1.0);
+        OpenHeroScreen(boot);
         Assert.True(boot.Do(() => Named(boot.World, "Open" + ItemTransmoDetails.Helmet).GetComponent<Button>()!.Click()));
         boot.Run(0.5);
         // The last helmet, on the grid's last row, is for sale: a tap on it opens the shop.
@@ -318,8 +311,7 @@ public sealed class ScreenLayoutTests
     {
         using var boot = Boot();
         boot.Run(1.0);
-        Assert.True(boot.Do(() => Named(boot.World, "HeroButton").GetComponent<Button>()!.Click()));
-        boot.Run(1.0);
+        OpenHeroScreen(boot);
         Assert.True(boot.Do(() => Named(boot.World, "Open" + ItemTransmoDetails.Armor).GetComponent<Button>()!.Click()));
         boot.Run(0.5);
         // Entry 4 (level 5): the middle of the second row, unlocked by the armor of level 10 once equipped.
@@ -368,11 +360,7 @@ public sealed class ScreenLayoutTests
         boot.Run(1.0);
         boot.Do(() =>
         {
-            for (var go = Named(boot.World, "DailyRewardPopup"); go is not null; go = go.Parent)
-            {
-                if (go.Transform.LocalScale.X == 0f) go.Transform.LocalScale = Vector3.One;
-                go.SetActive(true);
-            }
+            Show(Named(boot.World, "DailyRewardPopup"));
             var days = Enumerable.Range(1, dailyReward.Days).Select(d => Named(boot.World, "Day" + d).GetComponent<LayoutRect>()!.ScreenRect).ToList();
             for (var i = 1; i < days.Count; i++)
                 Assert.True(days[i - 1].XMax <= days[i].X, $"day {i} ends before day {i + 1} starts");
@@ -399,6 +387,22 @@ public sealed class ScreenLayoutTests
             }
             Assert.Equal(2, open);
         });
+    }
+
+    /// <summary>A pop-up as its opening tween leaves it: shown, with its holders, at full scale.</summary>
+    private static void Show(GameObject popup)
+    {
+        for (var go = popup; go is not null; go = go.Parent)
+        {
+            if (go.Transform.LocalScale.X == 0f) go.Transform.LocalScale = Vector3.One;
+            go.SetActive(true);
+        }
+    }
+
+    private static void OpenHeroScreen(MainSceneBoot boot)
+    {
+        Assert.True(boot.Do(() => Named(boot.World, "HeroButton").GetComponent<Button>()!.Click()), "the hero button takes the click");
+        boot.Run(1.0);
     }
 
     private static GameObject Named(World world, string name)
