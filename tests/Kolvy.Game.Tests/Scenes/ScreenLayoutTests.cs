@@ -103,7 +103,7 @@ public sealed class ScreenLayoutTests
         using var boot = Boot();
         boot.Run(1.0);
         var overlaps = boot.Do(() => Overlaps(boot.World));
-        Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
+        NoneFound(overlaps);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public sealed class ScreenLayoutTests
         Assert.True(boot.Startup.RunUntil(() => boot.Startup.ActiveScene == "Scene-PVP", 10), "reaches the arena");
         boot.Run(1.0);
         var overlaps = boot.Do(() => Overlaps(boot.World));
-        Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
+        NoneFound(overlaps);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public sealed class ScreenLayoutTests
             Show(popup);
             return Apart(boot.World, popup);
         });
-        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        NoneFound(problems);
     }
 
     /// <summary>The buttons that open the dialogs laid out in one column (the card lists are not).</summary>
@@ -180,7 +180,7 @@ public sealed class ScreenLayoutTests
             var open = Dialog.Instance!.dialogs.Values.OfType<DialogBase>().Single(d => d.transform_ui is { GameObject.ActiveInHierarchy: true });
             return Apart(boot.World, open.transform_ui!.GameObject);
         });
-        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        NoneFound(problems);
     }
 
     /// <summary>The buttons that open the card lists and the hero screen, each found by its name.</summary>
@@ -210,7 +210,7 @@ public sealed class ScreenLayoutTests
             Assert.Equal(cards, shown);
             return Apart(boot.World, ui);
         });
-        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        NoneFound(problems);
     }
 
     [Fact]
@@ -226,7 +226,7 @@ public sealed class ScreenLayoutTests
             Assert.True(ui.ActiveInHierarchy, "the merge reward is shown");
             return Apart(boot.World, ui);
         });
-        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        NoneFound(problems);
     }
 
     [Fact]
@@ -243,7 +243,7 @@ public sealed class ScreenLayoutTests
             Assert.Equal(6, ui.GetComponentsInChildren<Button>().Count(b => b.IsActiveAndEnabled));
             return Apart(boot.World, ui);
         });
-        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        NoneFound(problems);
     }
 
     /// <summary>The panels over the hero screen, each opened by its button there.</summary>
@@ -282,7 +282,7 @@ public sealed class ScreenLayoutTests
                     found.Add($"{Path(button.GameObject)} takes taps through {name}");
             return found;
         });
-        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        NoneFound(problems);
     }
 
     [Fact]
@@ -303,7 +303,7 @@ public sealed class ScreenLayoutTests
             Assert.True(shop.ActiveInHierarchy, "the shop opens for the helmet tapped");
             return Apart(boot.World, shop);
         });
-        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        NoneFound(problems);
     }
 
     [Fact]
@@ -350,7 +350,7 @@ public sealed class ScreenLayoutTests
             Assert.Equal(12, ui.DefenceRows.Count(r => r.btn_Revenge!.IsActiveAndEnabled));
             return Apart(boot.World, ui.GOPVPHistoUI!);
         });
-        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        NoneFound(problems);
     }
 
     [Fact]
@@ -388,6 +388,8 @@ public sealed class ScreenLayoutTests
             Assert.Equal(2, open);
         });
     }
+
+    private static void NoneFound(List<string> found) => Assert.True(found.Count == 0, string.Join("; ", found));
 
     /// <summary>A pop-up as its opening tween leaves it: shown, with its holders, at full scale.</summary>
     private static void Show(GameObject popup)
