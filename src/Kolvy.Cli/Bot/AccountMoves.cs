@@ -136,14 +136,7 @@ public sealed class RenameMove : IBotMove
         // The answer comes whatever the screen shows (a level-up may have closed it meanwhile).
         if (_submitted) return AwaitAnswer(bot, screen, record);
         if (!HeroMoves.PlentyOfGemsFor(FirebaseData.RenamePriceGems)) return false;
-        if (!Screen.FullyShown(screen.transform_ui?.GameObject))
-        {
-            if (screen.is_enabled) return false;
-            if (!HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
-            if (!bot.Press(bot.Named("HeroButton"))) return false;
-            bot.Doing = "opening the hero screen to rename the hero";
-            return true;
-        }
+        if (!Screen.FullyShown(screen.transform_ui?.GameObject)) return HeroScreenMove.Open(bot, screen, "to rename the hero");
         if (!Screen.Shown(screen.changeCarNameUI))
         {
             if (!bot.Press(bot.Named("ChangeNameButton"))) return Quit(bot, screen);
@@ -234,13 +227,7 @@ public sealed class GamesSignInMove : IBotMove
         if (_pressed) return Await(bot, screen, cloud);
         // A player signed in with an account already has nothing to link.
         if (cloud.firebaseUser is not { IsAnonymous: true }) return false;
-        if (!Screen.FullyShown(screen.transform_ui?.GameObject))
-        {
-            if (screen.is_enabled || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
-            if (!bot.Press(bot.Named("HeroButton"))) return false;
-            bot.Doing = "opening the hero screen to sign in";
-            return true;
-        }
+        if (!Screen.FullyShown(screen.transform_ui?.GameObject)) return HeroScreenMove.Open(bot, screen, "to sign in");
         var button = Screen.ButtonOn(screen.connectWithGoogleCTA);
         if (!Screen.Pressable(button) || !bot.Press(button))
         {
