@@ -14,9 +14,9 @@ public sealed class SettingsMove : IBotMove
 {
     /// <summary>Game seconds between two visits, at the least, and before the first.</summary>
     public double VisitEvery { get; init; } = 600;
-    public double FirstVisitAfter { get; init => _next = value; } = 150;
+    public double FirstVisitAfter { get; init; } = 150;
 
-    private double _next = 150;
+    private double _next = double.NaN;
     private readonly Queue<string> _plan = new();
     private string? _typed;
     private int _redeemedBefore;
@@ -29,6 +29,7 @@ public sealed class SettingsMove : IBotMove
         if (dialog is null) return false;
         if (!DialogExtension.IsDialogEnabled(DialogEnum.DialogId.Setting))
         {
+            if (double.IsNaN(_next)) _next = FirstVisitAfter;
             var due = bot.Now >= _next || bot.BonusCode is not null && bot.Now >= _next - VisitEvery / 2;
             if (!due || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen() || enableManager.Instance is { } b && b.AnyPopupUIisActive()) return false;
             if (!bot.Press(enableManager.Instance?.settingsBtn)) return false;
