@@ -14,53 +14,47 @@ internal static class FightBench
 {
     public static IEnumerable<BenchRow> Run(BenchSize size)
     {
-        var folder = Directory.CreateTempSubdirectory("kolvy-bench-fight-").FullName;
-        try
+        using var bench = new BenchFolder("fight");
+        var folder = bench.Path;
+        using var d = new BenchDevice(folder);
+        d.StartToFight();
+        d.PlayUntil(() => false, size.WarmUpSeconds);
+        // The code of the screens the bot visits now and then is compiled the first time it runs: the warm-up
+        // goes on until the bot has been to each, and the app has been closed and started again once.
+        var warm = d.Device.SecondsPlayed;
+        if (size.WarmUpCapSeconds > 0)
         {
-            using var d = new BenchDevice(folder);
-            d.StartToFight();
-            d.PlayUntil(() => false, size.WarmUpSeconds);
-            // The code of the screens the bot visits now and then is compiled the first time it runs: the warm-up
-            // goes on until the bot has been to each, and the app has been closed and started again once.
-            var warm = d.Device.SecondsPlayed;
-            if (size.WarmUpCapSeconds > 0)
-            {
-                var met = d.PlayUntil(() => MetEveryScreen(d.Device.Bot.Stats), size.WarmUpCapSeconds);
-                Console.Error.WriteLine(FormattableString.Invariant(
-                    $"warm-up: {size.WarmUpSeconds:F0} game s, then {d.Device.SecondsPlayed - warm:F0} more {(met ? "to meet every screen" : "without meeting every screen")}"));
-            }
-            // Windows with and without the bot take turns; the median window's speed is shown, so that a moment
-            // of load from elsewhere on the machine does not decide the figure.
-            var windows = new Dictionary<bool, List<Window>> { [false] = new(), [true] = new() };
-            for (var i = 0; i < size.FightWindows; i++)
-                foreach (var bot in new[] { false, true })
-                    windows[bot].Add(Measure(d, bot, size.FightSeconds, i + 1));
-            foreach (var bot in new[] { false, true })
-            {
-                var all = windows[bot];
-                var label = bot ? "fight, with the bot" : "fight, bot-free";
-                var speeds = all.Select(w => w.GameSeconds / w.Wall.TotalSeconds).Order().ToList();
-                yield return new BenchRow(label, "game s / wall s", speeds[speeds.Count / 2], "F0");
-                yield return new BenchRow(label, "bytes / frame", (double)all.Sum(w => w.Bytes) / all.Sum(w => w.Frames), "F1");
-                yield return new BenchRow(label, "kills", all.Sum(w => w.Kills), "F0");
-                var times = all.SelectMany(w => w.FrameTicks).Order().ToArray();
-                double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
-                yield return new BenchRow(label, "frame p99 µs", Micros(Percentile(times, 0.99)), "F1");
-                yield return new BenchRow(label, "frame p99.99 µs", Micros(Percentile(times, 0.9999)), "F1");
-                yield return new BenchRow(label, "longest frame µs", Micros(times[^1]), "F0");
-                yield return new BenchRow(label, "frames over 1 ms", times.Count(t => Micros(t) > 1000), "F0");
-                var longOnes = all.SelectMany(w => w.Long).ToList();
-                yield return new BenchRow(label, "over 1 ms, in a collection", longOnes.Count(f => f.Cause == "collection"), "F0");
-                yield return new BenchRow(label, "over 1 ms, compiling", longOnes.Count(f => f.Cause == "compiling"), "F0");
-                yield return new BenchRow(label, "over 1 ms, waiting", longOnes.Count(f => f.Cause == "waiting"), "F0");
-                yield return new BenchRow(label, "over 1 ms, own work", longOnes.Count(f => f.Cause == "own work"), "F0");
-                foreach (var f in longOnes.OrderByDescending(f => f.Micros))
-                    Console.Error.WriteLine(f.Describe(label));
-            }
+            var met = d.PlayUntil(() => MetEveryScreen(d.Device.Bot.Stats), size.WarmUpCapSeconds);
+            Console.Error.WriteLine(FormattableString.Invariant(
+                $"warm-up: {size.WarmUpSeconds:F0} game s, then {d.Device.SecondsPlayed - warm:F0} more {(met ? "to meet every screen" : "without meeting every screen")}"));
         }
-        finally
+        // Windows with and without the bot take turns; the median window's speed is shown, so that a moment
+        // of load from elsewhere on the machine does not decide the figure.
+        var windows = new Dictionary<bool, List<Window>> { [false] = new(), [true] = new() };
+        for (var i = 0; i < size.FightWindows; i++)
+            foreach (var bot in new[] { false, true })
+                windows[bot].Add(Measure(d, bot, size.FightSeconds, i + 1));
+        foreach (var bot in new[] { false, true })
         {
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+            var all = windows[bot];
+            var label = bot ? "fight, with the bot" : "fight, bot-free";
+            var speeds = all.Select(w => w.GameSeconds / w.Wall.TotalSeconds).Order().ToList();
+            yield return new BenchRow(label, "game s / wall s", speeds[speeds.Count / 2], "F0");
+            yield return new BenchRow(label, "bytes / frame", (double)all.Sum(w => w.Bytes) / all.Sum(w => w.Frames), "F1");
+            yield return new BenchRow(label, "kills", all.Sum(w => w.Kills), "F0");
+            var times = all.SelectMany(w => w.FrameTicks).Order().ToArray();
+            double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+            yield return new BenchRow(label, "frame p99 µs", Micros(Percentile(times, 0.99)), "F1");
+            yield return new BenchRow(label, "frame p99.99 µs", Micros(Percentile(times, 0.9999)), "F1");
+            yield return new BenchRow(label, "longest frame µs", Micros(times[^1]), "F0");
+            yield return new BenchRow(label, "frames over 1 ms", times.Count(t => Micros(t) > 1000), "F0");
+            var longOnes = all.SelectMany(w => w.Long).ToList();
+            yield return new BenchRow(label, "over 1 ms, in a collection", longOnes.Count(f => f.Cause == "collection"), "F0");
+            yield return new BenchRow(label, "over 1 ms, compiling", longOnes.Count(f => f.Cause == "compiling"), "F0");
+            yield return new BenchRow(label, "over 1 ms, waiting", longOnes.Count(f => f.Cause == "waiting"), "F0");
+            yield return new BenchRow(label, "over 1 ms, own work", longOnes.Count(f => f.Cause == "own work"), "F0");
+            foreach (var f in longOnes.OrderByDescending(f => f.Micros))
+                Console.Error.WriteLine(f.Describe(label));
         }
     }
 

@@ -18,7 +18,8 @@ internal static class QueryBench
 
     public static IEnumerable<BenchRow> Run(BenchSize size)
     {
-        var folder = Directory.CreateTempSubdirectory("kolvy-bench-query-").FullName;
+        using var bench = new BenchFolder("query");
+        var folder = bench.Path;
         try
         {
             var profiles = Profiles(size.Profiles);
@@ -70,7 +71,6 @@ internal static class QueryBench
         finally
         {
             SqliteConnection.ClearAllPools();
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
 

@@ -11,22 +11,16 @@ internal static class StartBench
 {
     public static IEnumerable<BenchRow> Run(BenchSize size)
     {
-        var folder = Directory.CreateTempSubdirectory("kolvy-bench-start-").FullName;
-        try
+        using var bench = new BenchFolder("start");
+        var folder = bench.Path;
+        var rows = new List<BenchRow>();
+        foreach (var who in new[] { "new", "returning" })
         {
-            var rows = new List<BenchRow>();
-            foreach (var who in new[] { "new", "returning" })
-            {
-                var (measured, processMs) = FreshProcess.Run("start", who, folder);
-                rows.AddRange(measured);
-                rows.Add(new BenchRow(Label(who), "process wall ms", processMs, "F0"));
-            }
-            return rows;
+            var (measured, processMs) = FreshProcess.Run("start", who, folder);
+            rows.AddRange(measured);
+            rows.Add(new BenchRow(Label(who), "process wall ms", processMs, "F0"));
         }
-        finally
-        {
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        }
+        return rows;
     }
 
     /// <summary>One start in this process: "new" on an empty folder, "returning" on the folder a new one left.</summary>

@@ -1,3 +1,4 @@
+using Kolvy.Game.Data;
 using Kolvy.Services.Cloud;
 
 namespace Kolvy.Cli;
@@ -10,18 +11,18 @@ namespace Kolvy.Cli;
 /// </summary>
 public sealed class DailyReset(CloudBackend cloud)
 {
-    public const string Node = "RTData";
-    public const string LimitKey = "autoMergeLimit";
-    public const int DefaultLimit = 5;
+    public const string LimitKey = nameof(GameConfig.autoMergeLimit);
 
     private DateTime? _day;
 
     /// <summary>The midnights passed so far this run.</summary>
     public int Resets { get; private set; }
 
-    /// <summary>The quota the reset writes: the remote configuration's auto-merge limit, or its default.</summary>
+    /// <summary>The quota the reset writes: the remote configuration's auto-merge limit, or the game's default.</summary>
     public int Limit =>
-        cloud.RemoteConfig.Values.TryGetValue(LimitKey, out var text) && int.TryParse(text, out var n) && n >= 0 ? n : DefaultLimit;
+        cloud.RemoteConfig.Values.TryGetValue(LimitKey, out var text) && int.TryParse(text, out var n) && n >= 0
+            ? n
+            : new GameConfig().autoMergeLimit;
 
     /// <summary>Resets the players' counters when the cloud's day changed since the last call; true when it did.</summary>
     public bool Check(IEnumerable<string> uids)
@@ -37,8 +38,8 @@ public sealed class DailyReset(CloudBackend cloud)
         Resets++;
         var limit = Limit;
         var db = cloud.Database(cloud.Options.SaveInstanceName);
-        var json = $"{{\"freeAdsEnergyRemainsToday\":{limit},\"freeAdsAutomergeRemainsToday\":{limit},\"sharedToRsRewardedToday\":false}}";
-        foreach (var uid in uids.Distinct(StringComparer.Ordinal)) db.SetRawJson($"{uid}/{Node}", json);
+        var json = $"{{\"{SyncRTData.EnergyKey}\":{limit},\"{SyncRTData.AutomergeKey}\":{limit},\"{SyncRTData.SharedKey}\":false}}";
+        foreach (var uid in uids.Distinct(StringComparer.Ordinal)) db.SetRawJson($"{uid}/{SyncRTData.NodeName}", json);
         return true;
     }
 }

@@ -87,8 +87,7 @@ public sealed class DeviceStepper : IDisposable
             _backend.EndFrames();
         }
         ThrowFailures();
-        _cloud.Serve();
-        _backend.Serve();
+        Serve();
     }
 
     /// <summary>Serves what was asked between frames (a save requested by the runner, say) without stepping.</summary>

@@ -14,9 +14,9 @@ public sealed class SettingsMove : IBotMove
 {
     /// <summary>Game seconds between two visits, at the least, and before the first.</summary>
     public double VisitEvery { get; init; } = 600;
-    public double FirstVisitAfter { get; init => _next = value; } = 150;
+    public double FirstVisitAfter { get; init; } = 150;
 
-    private double _next = 150;
+    private double _next = double.NaN;
     private readonly Queue<string> _plan = new();
     private string? _typed;
     private int _redeemedBefore;
@@ -29,6 +29,7 @@ public sealed class SettingsMove : IBotMove
         if (dialog is null) return false;
         if (!DialogExtension.IsDialogEnabled(DialogEnum.DialogId.Setting))
         {
+            if (double.IsNaN(_next)) _next = FirstVisitAfter;
             var due = bot.Now >= _next || bot.BonusCode is not null && bot.Now >= _next - VisitEvery / 2;
             if (!due || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen() || enableManager.Instance is { } b && b.AnyPopupUIisActive()) return false;
             if (!bot.Press(enableManager.Instance?.settingsBtn)) return false;
@@ -136,14 +137,7 @@ public sealed class RenameMove : IBotMove
         // The answer comes whatever the screen shows (a level-up may have closed it meanwhile).
         if (_submitted) return AwaitAnswer(bot, screen, record);
         if (!HeroMoves.PlentyOfGemsFor(FirebaseData.RenamePriceGems)) return false;
-        if (!Screen.FullyShown(screen.transform_ui?.GameObject))
-        {
-            if (screen.is_enabled) return false;
-            if (!HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
-            if (!bot.Press(bot.Named("HeroButton"))) return false;
-            bot.Doing = "opening the hero screen to rename the hero";
-            return true;
-        }
+        if (!Screen.FullyShown(screen.transform_ui?.GameObject)) return HeroScreenMove.Open(bot, screen, "to rename the hero");
         if (!Screen.Shown(screen.changeCarNameUI))
         {
             if (!bot.Press(bot.Named("ChangeNameButton"))) return Quit(bot, screen);
@@ -234,13 +228,7 @@ public sealed class GamesSignInMove : IBotMove
         if (_pressed) return Await(bot, screen, cloud);
         // A player signed in with an account already has nothing to link.
         if (cloud.firebaseUser is not { IsAnonymous: true }) return false;
-        if (!Screen.FullyShown(screen.transform_ui?.GameObject))
-        {
-            if (screen.is_enabled || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
-            if (!bot.Press(bot.Named("HeroButton"))) return false;
-            bot.Doing = "opening the hero screen to sign in";
-            return true;
-        }
+        if (!Screen.FullyShown(screen.transform_ui?.GameObject)) return HeroScreenMove.Open(bot, screen, "to sign in");
         var button = Screen.ButtonOn(screen.connectWithGoogleCTA);
         if (!Screen.Pressable(button) || !bot.Press(button))
         {

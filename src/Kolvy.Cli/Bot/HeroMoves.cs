@@ -371,6 +371,15 @@ public sealed class HeroScreenMove : IBotMove
             .OrderBy(e => icons.GetHelmetPrice(e.itemLevel)).FirstOrDefault();
     }
 
+    /// <summary>Opens the closed hero screen from the main screen while the hero plays, for what <paramref name="why"/> says.</summary>
+    internal static bool Open(BotContext bot, CharInformation screen, string why)
+    {
+        if (screen.is_enabled || !HeroMoves.Playing(bot) || HeroMoves.AnyDialogOpen()) return false;
+        if (!bot.Press(bot.Named("HeroButton"))) return false;
+        bot.Doing = "opening the hero screen " + why;
+        return true;
+    }
+
     internal static bool Close(BotContext bot, CharInformation screen) =>
         bot.Press(Screen.ButtonOn(screen.transform_ui!.Find("CloseButton")?.GameObject)) || true;
 }

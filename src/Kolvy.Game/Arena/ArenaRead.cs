@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Kolvy.Engine;
 using Kolvy.Game.Data;
@@ -24,7 +25,7 @@ public static class ArenaRead
     public const float MaxSpeed = 1000f;
 
     /// <summary>A uid that can stand as one path segment: letters, digits, "-", "_" and ":", at most 128 of them.</summary>
-    public static bool IsSafeUid(string? uid) =>
+    public static bool IsSafeUid([NotNullWhen(true)] string? uid) =>
         !string.IsNullOrEmpty(uid) && uid.Length <= MaxUidLength && uid.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or ':')
         && DataPath.IsValidKey(uid);
 

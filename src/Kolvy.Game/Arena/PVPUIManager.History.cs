@@ -30,7 +30,7 @@ public partial class PVPUIManager
     {
         var cloud = FirebaseData.Instance;
         var uid = cloud?.CurrentUserId;
-        if (cloud?.kolvyFDBrefSave is not { } save || string.IsNullOrEmpty(uid) || !ArenaRead.IsSafeUid(uid)) return;
+        if (cloud?.kolvyFDBrefSave is not { } save || !ArenaRead.IsSafeUid(uid)) return;
         var query = save.Child(uid).Child(battleManager.HistoryNode).Child(node).OrderByChild("datetime").LimitToLast(limitHistory);
         void Handler(object? sender, ChildChangedEventArgs e)
         {
@@ -75,7 +75,7 @@ public partial class PVPUIManager
     {
         var cloud = FirebaseData.Instance;
         var uid = cloud?.CurrentUserId;
-        if (cloud?.kolvyFDBrefSave is not { } save || string.IsNullOrEmpty(uid) || !ArenaRead.IsSafeUid(uid) || !DataPath.IsValidKey(key)) return;
+        if (cloud?.kolvyFDBrefSave is not { } save || !ArenaRead.IsSafeUid(uid) || !DataPath.IsValidKey(key)) return;
         save.Child(uid).Child(battleManager.HistoryNode).Child(battleManager.DefendsNode).Child(key).Child("revenged").SetValueAsync(true);
     }
 

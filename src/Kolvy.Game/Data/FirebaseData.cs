@@ -223,11 +223,9 @@ public partial class FirebaseData : Singleton<FirebaseData>
         PutInt("level", r.level_process, number: true);
         PutInt("score", r.score, number: true);
         update["lastSigninDatetime"] = ServerValue.Timestamp;
-        var device = prefs.GetString(UserDevicePreference);
-        PutText("user_device", device);
+        PutText("user_device", prefs.GetString(UserDevicePreference));
         PutInt("character", r.last_id_char_played, number: true);
-        var country = prefs.GetString(UserCountryPreference);
-        PutText("country", country);
+        PutText("country", prefs.GetString(UserCountryPreference));
         PutInt("equipedCurrent/equipedArmor", r.transmo_armor_equipment_char_level);
         PutInt("equipedCurrent/equipedShield", r.transmo_shield_equipment_char_level);
         PutInt("equipedCurrent/equipedWeapon", r.transmo_weapon_equipment_char_level);
@@ -242,7 +240,7 @@ public partial class FirebaseData : Singleton<FirebaseData>
             PutInt("unlockedHelmets", r.helmetsBoughts.Count);
         if (r.messagingFirebaseToken is not null)
             PutText("messagingFirebaseToken", r.messagingFirebaseToken);
-        if (World.Scenes.ActiveSceneName == SceneEnum.GetKey(SceneEnum.SceneId.Scene_Dev)
+        if (scene == SceneEnum.GetKey(SceneEnum.SceneId.Scene_Dev)
             && GameManager.Instance is { IsAlive: true } fight && fight.GetHeroFinalStats() is { } s)
         {
             if (!Same("stats/dmg", s.min_dmg, s.max_dmg))

@@ -95,7 +95,10 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
     }
 
     /// <summary>The backend's time in milliseconds since 1970-01-01 UTC (the server timestamp).</summary>
-    public long NowMillis() => new DateTimeOffset(DateTime.SpecifyKind(Clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
+    public long NowMillis() => Millis(Clock.UtcNow);
+
+    /// <summary>Milliseconds since 1970-01-01 of a UTC time.</summary>
+    internal static long Millis(DateTime utc) => new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
 
     /// <summary>Connects a world as a device; its clients are also put in the world's services.</summary>
     public CloudDevice Connect(World world, string deviceId)

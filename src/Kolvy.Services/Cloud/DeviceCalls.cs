@@ -26,7 +26,10 @@ internal sealed class DeviceCalls
     }
 
     /// <summary>True when the cloud serves this device's calls between frames.</summary>
-    public bool Served => _backend.Queue is { } q && q.Serves(_world);
+    public bool Served => ServingQueue is not null;
+
+    /// <summary>The cloud's queue when it serves this device's calls.</summary>
+    private SharedQueue? ServingQueue => _backend.Queue is { } q && q.Serves(_world) ? q : null;
 
     /// <summary>
     /// Hands a result of served work to the device: at once when the call runs on the device's queue, else
@@ -44,7 +47,7 @@ internal sealed class DeviceCalls
     /// </summary>
     public void Tell(Action work)
     {
-        if (_world.InFrame && _backend.Queue is { } q && q.Serves(_world)) q.Enqueue(_world, work);
+        if (_world.InFrame && ServingQueue is { } q) q.Enqueue(_world, work);
         else work();
     }
 
@@ -131,7 +134,7 @@ internal sealed class DeviceCalls
     private void Hop(int framesLeft, Action action, bool serve)
     {
         if (framesLeft > 0) _world.MainThread.Post(() => Hop(framesLeft - 1, action, serve));
-        else if (serve && _backend.Queue is { } q && q.Serves(_world)) q.Enqueue(_world, action);
+        else if (serve && ServingQueue is { } q) q.Enqueue(_world, action);
         else _world.MainThread.Post(action);
     }
 

@@ -103,7 +103,7 @@ public sealed class ScreenLayoutTests
         using var boot = Boot();
         boot.Run(1.0);
         var overlaps = boot.Do(() => Overlaps(boot.World));
-        Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
+        NoneFound(overlaps);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public sealed class ScreenLayoutTests
         Assert.True(boot.Startup.RunUntil(() => boot.Startup.ActiveScene == "Scene-PVP", 10), "reaches the arena");
         boot.Run(1.0);
         var overlaps = boot.Do(() => Overlaps(boot.World));
-        Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
+        NoneFound(overlaps);
     }
 
     [Fact]
@@ -158,15 +158,10 @@ public sealed class ScreenLayoutTests
         {
             var popup = Named(boot.World, name);
             Assert.False(popup.ActiveInHierarchy && popup.Transform.LocalScale.X > 0f, name + " starts hidden");
-            // Shown as its opening tween ends.
-            for (var go = popup; go is not null; go = go.Parent)
-            {
-                if (go.Transform.LocalScale.X == 0f) go.Transform.LocalScale = Vector3.One;
-                go.SetActive(true);
-            }
+            Show(popup);
             return Apart(boot.World, popup);
         });
-        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        NoneFound(problems);
     }
 
     /// <summary>The buttons that open the dialogs laid out in one column (the card lists are not).</summary>
@@ -185,7 +180,7 @@ public sealed class ScreenLayoutTests
             var open = Dialog.Instance!.dialogs.Values.OfType<DialogBase>().Single(d => d.transform_ui is { GameObject.ActiveInHierarchy: true });
             return Apart(boot.World, open.transform_ui!.GameObject);
         });
-        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        NoneFound(problems);
     }
 
     /// <summary>The buttons that open the card lists and the hero screen, each found by its name.</summary>
@@ -215,7 +210,7 @@ public sealed class ScreenLayoutTests
             Assert.Equal(cards, shown);
             return Apart(boot.World, ui);
         });
-        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        NoneFound(problems);
     }
 
     [Fact]
@@ -231,7 +226,7 @@ public sealed class ScreenLayoutTests
             Assert.True(ui.ActiveInHierarchy, "the merge reward is shown");
             return Apart(boot.World, ui);
         });
-        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        NoneFound(problems);
     }
 
     [Fact]
@@ -248,7 +243,7 @@ public sealed class ScreenLayoutTests
             Assert.Equal(6, ui.GetComponentsInChildren<Button>().Count(b => b.IsActiveAndEnabled));
             return Apart(boot.World, ui);
         });
-        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        NoneFound(problems);
     }
 
     /// <summary>The panels over the hero screen, each opened by its button there.</summary>
@@ -269,8 +264,7 @@ public sealed class ScreenLayoutTests
     {
         using var boot = Boot();
         boot.Run(1.0);
-        Assert.True(boot.Do(() => Named(boot.World, "HeroButton").GetComponent<Button>()!.Click()));
-        boot.Run(1.0);
+        OpenHeroScreen(boot);
         var tap = boot.Do(() => Named(boot.World, opener).GetComponent<LayoutRect>()!.ScreenRect.Center);
         boot.Do(() => boot.World.Pointer.Tap(tap));
         boot.Run(0.5);
@@ -288,7 +282,7 @@ public sealed class ScreenLayoutTests
                     found.Add($"{Path(button.GameObject)} takes taps through {name}");
             return found;
         });
-        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        NoneFound(problems);
     }
 
     [Fact]
@@ -296,8 +290,7 @@ public sealed class ScreenLayoutTests
     {
         using var boot = Boot();
         boot.Run(1.0);
-        Assert.True(boot.Do(() => Named(boot.World, "HeroButton").GetComponent<Button>()!.Click()));
-        boot.Run(1.0);
+        OpenHeroScreen(boot);
         Assert.True(boot.Do(() => Named(boot.World, "Open" + ItemTransmoDetails.Helmet).GetComponent<Button>()!.Click()));
         boot.Run(0.5);
         // The last helmet, on the grid's last row, is for sale: a tap on it opens the shop.
@@ -310,7 +303,7 @@ public sealed class ScreenLayoutTests
             Assert.True(shop.ActiveInHierarchy, "the shop opens for the helmet tapped");
             return Apart(boot.World, shop);
         });
-        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        NoneFound(problems);
     }
 
     [Fact]
@@ -318,8 +311,7 @@ public sealed class ScreenLayoutTests
     {
         using var boot = Boot();
         boot.Run(1.0);
-        Assert.True(boot.Do(() => Named(boot.World, "HeroButton").GetComponent<Button>()!.Click()));
-        boot.Run(1.0);
+        OpenHeroScreen(boot);
         Assert.True(boot.Do(() => Named(boot.World, "Open" + ItemTransmoDetails.Armor).GetComponent<Button>()!.Click()));
         boot.Run(0.5);
         // Entry 4 (level 5): the middle of the second row, unlocked by the armor of level 10 once equipped.
@@ -358,7 +350,7 @@ public sealed class ScreenLayoutTests
             Assert.Equal(12, ui.DefenceRows.Count(r => r.btn_Revenge!.IsActiveAndEnabled));
             return Apart(boot.World, ui.GOPVPHistoUI!);
         });
-        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        NoneFound(problems);
     }
 
     [Fact]
@@ -368,11 +360,7 @@ public sealed class ScreenLayoutTests
         boot.Run(1.0);
         boot.Do(() =>
         {
-            for (var go = Named(boot.World, "DailyRewardPopup"); go is not null; go = go.Parent)
-            {
-                if (go.Transform.LocalScale.X == 0f) go.Transform.LocalScale = Vector3.One;
-                go.SetActive(true);
-            }
+            Show(Named(boot.World, "DailyRewardPopup"));
             var days = Enumerable.Range(1, dailyReward.Days).Select(d => Named(boot.World, "Day" + d).GetComponent<LayoutRect>()!.ScreenRect).ToList();
             for (var i = 1; i < days.Count; i++)
                 Assert.True(days[i - 1].XMax <= days[i].X, $"day {i} ends before day {i + 1} starts");
@@ -399,6 +387,24 @@ public sealed class ScreenLayoutTests
             }
             Assert.Equal(2, open);
         });
+    }
+
+    private static void NoneFound(List<string> found) => Assert.True(found.Count == 0, string.Join("; ", found));
+
+    /// <summary>A pop-up as its opening tween leaves it: shown, with its holders, at full scale.</summary>
+    private static void Show(GameObject popup)
+    {
+        for (var go = popup; go is not null; go = go.Parent)
+        {
+            if (go.Transform.LocalScale.X == 0f) go.Transform.LocalScale = Vector3.One;
+            go.SetActive(true);
+        }
+    }
+
+    private static void OpenHeroScreen(MainSceneBoot boot)
+    {
+        Assert.True(boot.Do(() => Named(boot.World, "HeroButton").GetComponent<Button>()!.Click()), "the hero button takes the click");
+        boot.Run(1.0);
     }
 
     private static GameObject Named(World world, string name)

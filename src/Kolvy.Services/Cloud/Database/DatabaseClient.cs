@@ -49,37 +49,25 @@ public sealed class DatabaseClient
 
     private readonly Dictionary<string, JsonTextMemo> _memos = new(StringComparer.Ordinal);
 
-    /// <summary>JSON text read against the value at the path now, with the text last read there to skip what is the same.</summary>
-    internal DataNode? ReadJson(string[] segments, string json) => ReadJson(segments, json, own: false);
-
     /// <summary>
-    /// JSON text read against what this device last read there itself (inside a frame the stored value is out of
-    /// reach): as long as no one else wrote there, that is the stored value, and unchanged parts are its nodes.
+    /// JSON text read with the text last read at the path, to skip what is the same. Unchanged parts are the
+    /// basis's nodes: the value there now, or with <paramref name="own"/> what this device last read there itself
+    /// (inside a frame the stored value is out of reach; as long as no one else wrote there, it is that value).
     /// </summary>
-    internal DataNode? ReadOwnJson(string[] segments, string json) => ReadJson(segments, json, own: true);
+    internal DataNode? ReadJson(string[] segments, string json, bool own)
+    {
+        var memo = MemoAt(segments);
+        lock (memo) return memo.Basis = NodeConverter.FromJson(json, BasisAt(segments, memo, own), memo);
+    }
 
-    /// <summary>As <see cref="ReadJson(string[], string)"/> and <see cref="ReadOwnJson(string[], string)"/>, from UTF-8 text.</summary>
+    /// <summary>As <see cref="ReadJson"/>, from UTF-8 text.</summary>
     internal DataNode? ReadUtf8Json(string[] segments, ReadOnlySpan<byte> json, bool own)
     {
         var memo = MemoAt(segments);
-        lock (memo)
-        {
-            var node = NodeConverter.FromUtf8Json(json, own ? memo.Basis : Instance.NodeAt(segments), memo);
-            memo.Basis = node;
-            return node;
-        }
+        lock (memo) return memo.Basis = NodeConverter.FromUtf8Json(json, BasisAt(segments, memo, own), memo);
     }
 
-    private DataNode? ReadJson(string[] segments, string json, bool own)
-    {
-        var memo = MemoAt(segments);
-        lock (memo)
-        {
-            var node = NodeConverter.FromJson(json, own ? memo.Basis : Instance.NodeAt(segments), memo);
-            memo.Basis = node;
-            return node;
-        }
-    }
+    private DataNode? BasisAt(string[] segments, JsonTextMemo memo, bool own) => own ? memo.Basis : Instance.NodeAt(segments);
 
     private JsonTextMemo MemoAt(string[] segments)
     {
@@ -101,7 +89,7 @@ public sealed class DatabaseClient
     /// stands on the device's own clock, as a client does, since the backend is not reachable inside a frame.
     /// </summary>
     internal string NextPushKey() => Device.PushKeys.Next(Device.Calls.Served
-        ? new DateTimeOffset(DateTime.SpecifyKind(Device.World.Clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeMilliseconds()
+        ? CloudBackend.Millis(Device.World.Clock.UtcNow)
         : Device.Backend.NowMillis());
 
     private CallInfo Info(Query q, bool write) =>
@@ -133,7 +121,6 @@ public sealed class DatabaseClient
             return null;
         });
     }
-
 
     internal Task<TransactionOutcome> Transaction(DatabaseReference reference, Func<MutableData, TransactionResult> handler)
     {

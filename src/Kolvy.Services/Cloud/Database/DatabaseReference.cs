@@ -36,7 +36,7 @@ public sealed class DatabaseReference : Query
         DataNode? node;
         // parsed against the value there now (when the cloud serves this device between frames, against what
         // it read there last): unchanged parts stay the stored nodes
-        try { node = Client.Device.Calls.Served ? Client.ReadOwnJson(Segments, json) : Client.ReadJson(Segments, json); }
+        try { node = Client.ReadJson(Segments, json, own: Client.Device.Calls.Served); }
         catch (CloudException ex) { return Client.Device.Calls.Fault<object?>(ex); }
         return Client.Write(this, [new(Segments, node)], WriteKind.Set);
     }

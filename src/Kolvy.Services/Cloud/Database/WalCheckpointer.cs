@@ -13,7 +13,9 @@ internal sealed class WalCheckpointer : IDisposable
     private readonly string _file;
     private readonly object _gate = new();
     private Thread? _thread;
-    private bool _due, _stop;
+    private bool _due, _stop, _running;
+    private int _done;
+    private Exception? _lastError;
 
     public WalCheckpointer(string file) => _file = file;
 
@@ -22,9 +24,6 @@ internal sealed class WalCheckpointer : IDisposable
 
     /// <summary>The last checkpoint's failure, if it failed; the next nudge tries again.</summary>
     public Exception? LastError { get { lock (_gate) return _lastError; } }
-
-    private int _done;
-    private Exception? _lastError;
 
     /// <summary>Asks for a checkpoint soon; returns at once.</summary>
     public void Nudge()
@@ -48,8 +47,6 @@ internal sealed class WalCheckpointer : IDisposable
         lock (_gate)
             while ((_due || _running) && !_stop) Monitor.Wait(_gate);
     }
-
-    private bool _running;
 
     private void Loop()
     {
