@@ -73,8 +73,6 @@ internal abstract class RuleShape
                    DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out date);
     }
 
-    /// <summary>Milliseconds since 1970 of a date read as UTC.</summary>
-    public static long Millis(DateTime utc) => new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
 
     private sealed class TextShape(int maxLength, int? maxBytes, Func<string, bool>? form) : RuleShape
     {

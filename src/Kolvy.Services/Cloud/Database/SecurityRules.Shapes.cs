@@ -87,7 +87,7 @@ internal static partial class SecurityRules
 
     /// <summary>A device's date of now in the arena's form: not ahead of the server's now, nor long behind it.</summary>
     private static bool DatedNow(DataNode? date, long now) =>
-        RuleShape.TryReadDate(date, out var d) && RuleShape.Millis(d) is var at
+        RuleShape.TryReadDate(date, out var d) && CloudBackend.Millis(d) is var at
         && at <= now + (long)SecurityLimits.DeviceTimeAhead.TotalMilliseconds
         && at >= now - (long)SecurityLimits.DeviceTimeBehind.TotalMilliseconds;
 
@@ -116,8 +116,8 @@ internal static partial class SecurityRules
         if (!RuleShape.TryReadDate(now, out var end)) return false;
         var margin = (long)SecurityLimits.ServerTimeMargin.TotalMilliseconds;
         var latest = serverNow + SecurityLimits.ShieldMinutes * 60_000L + margin;
-        var at = RuleShape.Millis(end);
+        var at = CloudBackend.Millis(end);
         if (at < serverNow - margin || at > latest) return false;
-        return !RuleShape.TryReadDate(old, out var before) || RuleShape.Millis(before) is var b && (b > latest || b <= at + margin);
+        return !RuleShape.TryReadDate(old, out var before) || CloudBackend.Millis(before) is var b && (b > latest || b <= at + margin);
     }
 }
