@@ -222,7 +222,11 @@ public sealed class PlayerDevice : IDisposable
     {
         _botPlays = botPlays;
         _httpWait = httpWait;
-        World.RunAsFrame(_frame);
+        var world = World;
+        world.RunAsFrame(_frame);
+        // The app was started again in this frame. Where the closed app's world was current (as a world is where it
+        // was made), the new one takes its place: kept current, the closed one would keep all it held alive.
+        if (!ReferenceEquals(world, World) && ReferenceEquals(Kolvy.Engine.World.Current, world)) World.MakeCurrent();
     }
 
     private bool _botPlays;

@@ -541,6 +541,9 @@ public sealed class World : IDisposable
             _roots.RemoveAll(static o => !o.IsAlive);
         }
         _diedObjects.Clear();
+        // Every destroy made the kept look-ups stale; dropped now, they no longer keep the dead (a whole
+        // unloaded scene) alive until the next look-up of their type.
+        _lookups.Clear();
         // The behaviours are only broadcast to (skipping dead ones): they are compacted once a good part died.
         if (_deadBehaviours * 8 < _behaviours.Count) return;
         _deadBehaviours = 0;

@@ -44,6 +44,8 @@ public sealed class ArenaMove : IBotMove
 
     public bool TryAct(BotContext bot)
     {
+        // The battle of an arena left is not kept: it would keep that scene alive.
+        if (_battle is { IsAlive: false }) _battle = null;
         // The loading screen covers everything until it has faded out; a finger cannot tap through it.
         if (LoadingManager.Instance is { IsAlive: true, IsLoading: true }) return false;
         var ui = PVPUIManager.Instance;

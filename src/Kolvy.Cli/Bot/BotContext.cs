@@ -40,7 +40,7 @@ public sealed class BotContext
     public Func<World>? Relaunch { get; set; }
 
     /// <summary>Closes the app and starts it again (see <see cref="Relaunch"/>); false when this phone cannot.</summary>
-    internal bool RelaunchApp()
+    public bool RelaunchApp()
     {
         if (Relaunch is null) return false;
         Relaunched(Relaunch());

@@ -64,7 +64,11 @@ internal sealed class InventoryView
         view._checked = stamp;
         view._checkedIgnoring = ignoreInformation;
         view._ready = ready;
-        if (!ready) return null;
+        if (!ready)
+        {
+            if (view._grid is { IsAlive: false }) view.Forget();
+            return null;
+        }
         if (stamp != 0 && view._stamp == stamp && ReferenceEquals(view._grid, grid)) return view;
         view._stamp = stamp;
         view._grid = grid;
@@ -80,6 +84,21 @@ internal sealed class InventoryView
         if (Dialog.IsEnabled || enableManager.Instance is { } board && board.AnyPopupUIisActive()) return false;
         // An open item information panel is answered first (its delete or close button).
         return ignoreInformation || !InformationOpen();
+    }
+
+    // The grid of an unloaded scene and its items are let go: kept, they would keep that scene alive.
+    private void Forget()
+    {
+        _grid = null;
+        _bar = null;
+        _items.Clear();
+        foreach (var g in _pairs)
+        {
+            g.Clear();
+            _spare.Push(g);
+        }
+        _pairs.Clear();
+        _itemsKnown = _pairsKnown = _pairCountKnown = _barKnown = false;
     }
 
     /// <summary>The current tab's items that no animation holds, in the grid's order.</summary>

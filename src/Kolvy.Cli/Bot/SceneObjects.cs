@@ -9,7 +9,12 @@ internal sealed class SceneObjects
     private readonly World _world;
     private readonly Dictionary<string, Button> _buttons = new(StringComparer.Ordinal);
 
-    public SceneObjects(World world) => _world = world;
+    public SceneObjects(World world)
+    {
+        _world = world;
+        // A button kept from an unloaded scene would keep that whole scene alive.
+        world.Scenes.SceneLoaded += _ => _buttons.Clear();
+    }
 
     /// <summary>The first live button on a live object of that name, active or not, in the world's order.</summary>
     public Button? Named(string name)

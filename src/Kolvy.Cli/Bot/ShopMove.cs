@@ -20,6 +20,8 @@ public sealed class ShopMove : IBotMove
 
     public bool TryAct(BotContext bot)
     {
+        // A pack of an unloaded scene is not kept: it would keep that scene alive.
+        if (_watched is { IsAlive: false }) _watched = null;
         var shop = bot.Find<Shop>(includeInactive: true);
         if (shop is null || !shop.IsAlive) return false;
         // A video pays when it has been watched to its end, a moment after the press.

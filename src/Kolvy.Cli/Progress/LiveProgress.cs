@@ -28,7 +28,9 @@ public sealed class LiveProgress : IPlayProgress
         _players = players;
         _wall.Start();
         _thread = new Thread(Draw) { IsBackground = true, Name = "kolvy-progress" };
-        _thread.Start();
+        // Without the caller's context: the thread lives for the whole run and would keep the world current there
+        // (a phone's first app, closed later) alive with it.
+        _thread.UnsafeStart();
     }
 
     public void Update(double gameSeconds, IReadOnlyList<PlayerSummary> players)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kolvy.Engine.Scenes;
 
 /// <summary>Scenes registered by name with a builder; one active scene at a time.</summary>
@@ -30,9 +32,7 @@ public sealed class SceneManager(World world)
         if (!_builders.TryGetValue(name, out var builder))
             throw new ArgumentException($"scene '{name}' is not registered", nameof(name));
 
-        foreach (var go in world.Roots.Where(o => o.IsAlive && !o.IsPersistent).ToArray())
-            go.DestroyNow();
-        world.PruneDead();
+        UnloadActive();
 
         world.Log.Info($"scene '{name}' loading");
         _building = name;
@@ -46,6 +46,16 @@ public sealed class SceneManager(World world)
         }
         ActiveSceneName = name;
         SceneLoaded?.Invoke(name);
+    }
+
+    // A method of its own: what it destroys is no longer held by a local of the caller (which may count as live
+    // to the method's end) while the next scene is built, so a collection then does not keep both scenes.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void UnloadActive()
+    {
+        foreach (var go in world.Roots.Where(o => o.IsAlive && !o.IsPersistent).ToArray())
+            go.DestroyNow();
+        world.PruneDead();
     }
 
     /// <summary>

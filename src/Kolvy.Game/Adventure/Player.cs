@@ -150,6 +150,10 @@ public partial class Player : Behaviour, ITriggerReceiver
     public void ReturnToPool()
     {
         if (Character_v2 is { IsAlive: true } figure) _followedBy?.RemoveTarget(figure.Transform);
+        // Filed back, the hero may wait there through scene loads: it keeps neither the enemy nor the camera, which
+        // would keep their scene alive (the next start finds the camera again).
+        enemy = null;
+        _followedBy = null;
         PoolGlobalExtension.SetPool(PoolEnums.PoolGlobalId.Player, Transform);
     }
 

@@ -32,6 +32,8 @@ public class PlayerAttack : PlayerState
 
     public override void End()
     {
+        // The hero outlives the scenes: a kept enemy would keep an unloaded scene alive.
+        enemy = null;
         if (animation_helper is null) return;
         animation_helper.OnStartAnimation -= OnStart;
         animation_helper.OnEndAnimation -= OnEnd;

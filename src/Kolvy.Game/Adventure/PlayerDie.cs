@@ -31,6 +31,8 @@ public class PlayerDie : PlayerState
 
     public override void End()
     {
+        // The killer is not kept: it would keep its scene alive after that scene is unloaded.
+        enemy = null;
         if (animation_helper is not null) animation_helper.OnEndAnimation -= OnEnd;
         Figure?.SetBool(Player.ParamWalk, true);
         var level = UserDataSecure.Instance?.level_process ?? 0;

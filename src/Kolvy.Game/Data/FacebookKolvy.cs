@@ -51,7 +51,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
         fromChangeNameUI = fromChangeNameUIPVP = fromChangeNameUIPVE = false;
         if (Social is not { } social) return;
         if (social.IsInitialized) social.ActivateApp();
-        else social.Initialize(OnHideUnity).Then(World, _ => InitCallback());
+        else social.Initialize(HideHandler(World)).Then(World, _ => InitCallback());
     }
 
     private void InitCallback()
@@ -70,15 +70,21 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
     }
 
     /// <summary>The social login's own screens hide the game; the clock restarts only while the connection is good.</summary>
-    public void OnHideUnity(bool isGameShown)
+    public void OnHideUnity(bool isGameShown) => HideGame(World, isGameShown);
+
+    // The social login keeps its hide handler for as long as the app runs: the handler holds the world, not the
+    // screen that set it up, which a scene load destroys.
+    private static Action<bool> HideHandler(World world) => isGameShown => HideGame(world, isGameShown);
+
+    private static void HideGame(World world, bool isGameShown)
     {
         if (!isGameShown)
         {
-            World.Time.TimeScale = 0f;
+            world.Time.TimeScale = 0f;
             return;
         }
-        var status = World.Services.Find<IReachability>()?.Status;
-        if (status is ReachabilityStatus.NetVerified or ReachabilityStatus.Mismatch) World.Time.TimeScale = 1f;
+        var status = world.Services.Find<IReachability>()?.Status;
+        if (status is ReachabilityStatus.NetVerified or ReachabilityStatus.Mismatch) world.Time.TimeScale = 1f;
     }
 
     // ---------------------------------------------------------------- sign-ins

@@ -41,6 +41,13 @@ public sealed class FortuneWheelManagerKolvy : Singleton<FortuneWheelManagerKolv
         set => s_ins.Value = value;
     }
 
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        // Kept, a dead wheel would keep its unloaded scene alive until the next opening.
+        if (ReferenceEquals(s_ins.Value, this)) s_ins.Value = null;
+    }
+
     public bool isStarted;
     public float[] sectorsAngles = new float[PieceCount];
     public float startAngle, finalAngle, currentLerpRotationTime;

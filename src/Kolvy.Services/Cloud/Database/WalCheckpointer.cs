@@ -35,7 +35,9 @@ internal sealed class WalCheckpointer : IDisposable
             if (_thread is null)
             {
                 _thread = new Thread(Loop) { IsBackground = true, Name = "kolvy-checkpoint " + Path.GetFileName(_file) };
-                _thread.Start();
+                // Without the caller's context: the thread lives as long as the file and would keep whatever
+                // was current there (a device's world) alive with it.
+                _thread.UnsafeStart();
             }
             Monitor.Pulse(_gate);
         }

@@ -88,6 +88,41 @@ public sealed class PersistenceTests : IDisposable
             Assert.Equal(writes, ((ObjectNode)NodeTree.Get(reopened.Load(), ["a"])!).Children.Count);
     }
 
+    private static readonly AsyncLocal<object?> Caller = new();
+
+    [Fact]
+    public void The_checkpointer_thread_keeps_nothing_of_the_code_whose_commits_started_it()
+    {
+        // A phone's commits start the thread from inside its frame, where its world is current: the thread lives
+        // as long as the file and must not keep that world (or anything else of the caller's flow) alive.
+        Directory.CreateDirectory(_folder);
+        using var store = new SqliteTreeStore(Path.Combine(_folder, "tree.sqlite"));
+        var caller = CommitWithACallerValue(store);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.True(store.CheckpointsDone() >= 1, "the thread ran");
+        Assert.False(caller.IsAlive, "the caller's value is let go");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference CommitWithACallerValue(SqliteTreeStore store)
+    {
+        var value = new object();
+        Caller.Value = value;
+        var root = store.Load();
+        for (var i = 0; i <= SqliteTreeStore.CommitsPerCheckpoint; i++)
+        {
+            string[] path = ["a", $"k{i:D3}"];
+            var leaf = new LeafNode((long)i);
+            root = NodeTree.Set(root, path, leaf);
+            store.Apply([new(path, leaf)], root);
+        }
+        store.CheckpointNow();
+        Caller.Value = null;
+        return new WeakReference(value);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
