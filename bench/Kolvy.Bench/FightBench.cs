@@ -30,10 +30,6 @@ internal static class FightBench
             Console.Error.WriteLine(FormattableString.Invariant(
                 $"warm-up: {size.WarmUpSeconds:F0} game s, then {d.Device.SecondsPlayed - warm:F0} more {(met ? "to meet every screen" : "without meeting every screen")}"));
         }
-        // What the warm-up made is collected before the windows, as its code was compiled before them: the
-        // start-up objects of the app started again would otherwise be copied by the first collections inside.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
         // Windows with and without the bot take turns; the median window's speed is shown, so that a moment
         // of load from elsewhere on the machine does not decide the figure.
         var windows = new Dictionary<bool, List<Window>> { [false] = new(), [true] = new() };
