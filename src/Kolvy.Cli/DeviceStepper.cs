@@ -242,14 +242,22 @@ public sealed class DeviceStepper : IDisposable
     /// </summary>
     private sealed class Workers : IDisposable
     {
+        // A round of a phone takes about a hundred microseconds, and a lane is served every few tens: a thread that
+        // finished looks for the next phone for a millisecond before it sleeps, and so does the serving thread for
+        // the phone it needs, so that while the phones play no hand-over waits for the system to wake a thread (a
+        // wake-up costs the releasing thread microseconds, and the serving thread is the one all phones wait for).
+        private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 1_000;
+
         private readonly DeviceStepper _owner;
         private readonly Thread[] _threads;
         private readonly int _count;
         // rounds each device has stepped and had served in this call; a device is taken by one thread at a time
         private readonly int[] _stepped, _served, _taken;
-        private readonly SemaphoreSlim _ready = new(0), _finished = new(0);
+        private readonly object _gate = new(), _servingGate = new();
         private Plan? _plan;
-        private int _inFlight;
+        // devices ready and not yet taken; threads looking for one without sleeping, and sleeping
+        private int _ready, _looking, _sleeping, _inFlight;
+        private int _servingWaits;
         private volatile bool _stop;
 
         public Workers(int threads, DeviceStepper owner)
@@ -273,33 +281,105 @@ public sealed class DeviceStepper : IDisposable
             Array.Clear(_served);
             Volatile.Write(ref _plan, plan);
             // one permit per device ready for a round: its lane served (or the first round)
-            _ready.Release(_count);
+            Release(_count);
             try
             {
                 for (var round = 0; round < plan.Rounds; round++)
                     for (var i = 0; i < _count; i++)
                     {
-                        while (Volatile.Read(ref _stepped[i]) <= round) _finished.Wait();
+                        WaitStepped(i, round);
                         _owner.ServeLane(i);
                         Volatile.Write(ref _served[i], round + 1);
-                        if (round + 1 < plan.Rounds) _ready.Release();
+                        if (round + 1 < plan.Rounds) Release(1);
                     }
             }
             finally
             {
                 // after a failed serving no permit is given any more: the rounds under way end before the caller goes on
-                while (_ready.CurrentCount > 0 && _ready.Wait(0)) { }
-                while (Volatile.Read(ref _inFlight) > 0) _finished.Wait(1);
+                Interlocked.Exchange(ref _ready, 0);
+                while (Volatile.Read(ref _inFlight) > 0) Thread.Yield();
                 Volatile.Write(ref _plan, null);
+            }
+        }
+
+        private void Release(int permits)
+        {
+            Interlocked.Add(ref _ready, permits);
+            // a thread still looking takes one without a wake-up; more than they can take wake sleepers
+            if (Volatile.Read(ref _sleeping) == 0) return;
+            var wake = Volatile.Read(ref _ready) - Volatile.Read(ref _looking);
+            if (wake <= 0) return;
+            lock (_gate)
+                for (var i = 0; i < wake; i++) Monitor.Pulse(_gate);
+        }
+
+        private bool TryAcquire()
+        {
+            var n = Volatile.Read(ref _ready);
+            while (n > 0)
+            {
+                var seen = Interlocked.CompareExchange(ref _ready, n - 1, n);
+                if (seen == n) return true;
+                n = seen;
+            }
+            return false;
+        }
+
+        /// <summary>A permit, or false when the stepper is disposed.</summary>
+        private bool Acquire()
+        {
+            Interlocked.Increment(ref _looking);
+            var until = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
+            while (!_stop)
+            {
+                if (TryAcquire())
+                {
+                    Interlocked.Decrement(ref _looking);
+                    return true;
+                }
+                if (System.Diagnostics.Stopwatch.GetTimestamp() >= until) break;
+                Thread.SpinWait(20);
+            }
+            Interlocked.Decrement(ref _looking);
+            lock (_gate)
+            {
+                // counted as sleeping before the permits are looked at again, as a release counts them the other way round
+                Interlocked.Increment(ref _sleeping);
+                try
+                {
+                    while (!_stop)
+                    {
+                        if (TryAcquire()) return true;
+                        Monitor.Wait(_gate);
+                    }
+                    return false;
+                }
+                finally { Interlocked.Decrement(ref _sleeping); }
+            }
+        }
+
+        /// <summary>The serving thread waits until the device has stepped the round.</summary>
+        private void WaitStepped(int device, int round)
+        {
+            if (Volatile.Read(ref _stepped[device]) > round) return;
+            var until = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
+            while (System.Diagnostics.Stopwatch.GetTimestamp() < until)
+            {
+                Thread.SpinWait(20);
+                if (Volatile.Read(ref _stepped[device]) > round) return;
+            }
+            lock (_servingGate)
+            {
+                Interlocked.Exchange(ref _servingWaits, 1);
+                while (Volatile.Read(ref _stepped[device]) <= round) Monitor.Wait(_servingGate);
+                Interlocked.Exchange(ref _servingWaits, 0);
             }
         }
 
         private void Loop()
         {
-            while (true)
+            while (Acquire())
             {
-                _ready.Wait();
-                if (_stop) return;
                 Interlocked.Increment(ref _inFlight);
                 // a permit stands for a device ready now, so one is found (by this thread or the next look);
                 // one left over from a serving that failed finds the call over
@@ -311,11 +391,12 @@ public sealed class DeviceStepper : IDisposable
                 {
                     _owner.Step(plan, device, round);
                     // counted as stepped before it is let go, so no thread takes the same round again
-                    Volatile.Write(ref _stepped[device], round + 1);
+                    Interlocked.Exchange(ref _stepped[device], round + 1);
                     Volatile.Write(ref _taken[device], 0);
+                    if (Volatile.Read(ref _servingWaits) != 0)
+                        lock (_servingGate) Monitor.Pulse(_servingGate);
                 }
                 Interlocked.Decrement(ref _inFlight);
-                _finished.Release();
             }
         }
 
@@ -338,10 +419,8 @@ public sealed class DeviceStepper : IDisposable
         public void Dispose()
         {
             _stop = true;
-            _ready.Release(_threads.Length);
+            lock (_gate) Monitor.PulseAll(_gate);
             foreach (var t in _threads) t.Join();
-            _ready.Dispose();
-            _finished.Dispose();
         }
     }
 }

@@ -366,7 +366,7 @@ public sealed class PlayRunner
             f += n;
             if (!keepState()) return true;
             foreach (var w in watched) w.Report(_progress);
-            _progress.Update(f * step, Summaries(devices));
+            if (_progress.Wants(f * step)) _progress.Update(f * step, Summaries(devices));
             if (_options.Realtime)
             {
                 var ahead = TimeSpan.FromSeconds(f * step) - pace.Elapsed;

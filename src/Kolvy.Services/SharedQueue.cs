@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Kolvy.Engine;
 
 namespace Kolvy.Services;
@@ -10,7 +11,9 @@ namespace Kolvy.Services;
 /// </summary>
 public sealed class SharedQueue
 {
-    private readonly Dictionary<World, Lane> _byWorld = new(ReferenceEqualityComparer.Instance);
+    // read without a lock: every call of every device asks whether its world is served here
+    private readonly ConcurrentDictionary<World, Lane> _byWorld = new(ReferenceEqualityComparer.Instance);
+    private readonly object _gate = new();
     private readonly List<Lane> _lanes = new();
     private volatile bool _stepping, _serving;
 
@@ -23,11 +26,11 @@ public sealed class SharedQueue
     public void AddLane(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        lock (_byWorld)
+        lock (_gate)
         {
             if (_byWorld.ContainsKey(world)) return;
             var lane = new Lane(world);
-            _byWorld.Add(world, lane);
+            _byWorld[world] = lane;
             _lanes.Add(lane);
         }
     }
@@ -38,27 +41,23 @@ public sealed class SharedQueue
     /// </summary>
     public void MoveLane(World from, World to)
     {
-        lock (_byWorld)
+        lock (_gate)
         {
-            if (!_byWorld.Remove(from, out var lane)) throw new InvalidOperationException($"{Part}: {from.Name} has no lane in the queue");
+            if (!_byWorld.TryGetValue(from, out var lane)) throw new InvalidOperationException($"{Part}: {from.Name} has no lane in the queue");
             lane.World = to;
             _byWorld[to] = lane;
+            _byWorld.TryRemove(from, out _);
         }
     }
 
     /// <summary>True when the world's requests go through this queue.</summary>
-    public bool Serves(World world)
-    {
-        lock (_byWorld) return _byWorld.ContainsKey(world);
-    }
+    public bool Serves(World world) => _byWorld.ContainsKey(world);
 
     /// <summary>Queues work of the world for the next time the queue is served.</summary>
     public void Enqueue(World world, Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        Lane? lane;
-        lock (_byWorld) _byWorld.TryGetValue(world, out lane);
-        if (lane is null) throw new InvalidOperationException($"{Part}: {world.Name} has no lane in the queue");
+        if (!_byWorld.TryGetValue(world, out var lane)) throw new InvalidOperationException($"{Part}: {world.Name} has no lane in the queue");
         lock (lane.Work) lane.Work.Enqueue((world, work));
     }
 
@@ -67,7 +66,7 @@ public sealed class SharedQueue
     {
         get
         {
-            lock (_byWorld)
+            lock (_gate)
                 return _lanes.Sum(l => { lock (l.Work) return l.Work.Count; });
         }
     }
@@ -88,7 +87,7 @@ public sealed class SharedQueue
     /// <summary>Lanes, one per device, in the order they were added.</summary>
     public int Lanes
     {
-        get { lock (_byWorld) return _lanes.Count; }
+        get { lock (_gate) return _lanes.Count; }
     }
 
     /// <summary>
@@ -107,7 +106,7 @@ public sealed class SharedQueue
     public void ServeLane(int index)
     {
         Lane lane;
-        lock (_byWorld) lane = _lanes[index];
+        lock (_gate) lane = _lanes[index];
         if (_stepping && !_serving) throw new InvalidOperationException($"{Part}: a lane served while the devices step, outside a serving");
         while (true)
         {

@@ -31,6 +31,11 @@ public sealed class LiveProgress : IPlayProgress
         _thread.Start();
     }
 
+    // the table is drawn every 150 ms: newer players than that are never shown
+    private long _updatedAt = -1000;
+
+    public bool Wants(double gameSeconds) => _wall.ElapsedMilliseconds - Volatile.Read(ref _updatedAt) >= 100;
+
     public void Update(double gameSeconds, IReadOnlyList<PlayerSummary> players)
     {
         lock (_gate)
@@ -38,6 +43,7 @@ public sealed class LiveProgress : IPlayProgress
             _gameSeconds = gameSeconds;
             _players = players;
         }
+        Volatile.Write(ref _updatedAt, _wall.ElapsedMilliseconds);
     }
 
     public void Note(string text)
