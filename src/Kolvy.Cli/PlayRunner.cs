@@ -83,6 +83,8 @@ public sealed class PlayRunner
         if (logged > state.Runs)
             _progress.Note($"{Path.Combine(data, RunnerState.FileName)} counted {state.Runs} run(s) while the logs reach run {logged}; the runs go on from there");
         var clocks = Enumerable.Range(0, _options.Players).Select(_ => new ManualDeviceClock(start)).ToArray();
+        // the cloud's and the backend's time: the first phone's, as it stood when its calls were last served
+        var serverClock = new ManualDeviceClock(start);
         foreach (var w in settingsBase.Warnings) _progress.Note("settings: " + w);
 
         // the run counts from here, and the stored clock stays ahead of the game's while it plays
@@ -93,7 +95,7 @@ public sealed class PlayRunner
         var lease = state.Clock!.Value;
         _hooks.Reached("runner: run counted");
 
-        using var cloud = new CloudBackend(cloudOptions with { Clock = clocks[0] });
+        using var cloud = new CloudBackend(cloudOptions with { Clock = serverClock });
         cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
         TakeBackUnclaimedUsers(data, state, cloud);
 
@@ -104,7 +106,7 @@ public sealed class PlayRunner
             Guard = backendQueue.Refuse,
             Verifier = cloud,
             Sink = cloud,
-            Clock = new GameClockTimeProvider(clocks[0]),
+            Clock = new GameClockTimeProvider(serverClock),
             ConfigureLogging = b => b.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Critical),
         }, cancel).ConfigureAwait(false);
         var settings = settingsBase with { BackendUrl = backend.BaseUrl, GeolocationUrl = backend.BaseUrl };
@@ -160,7 +162,7 @@ public sealed class PlayRunner
                     signInAs: uid, run: run, hooks: _hooks));
                 _hooks.Reached($"runner: device-{i} made");
             }
-            using var stepper = new DeviceStepper(devices, cloud, backendQueue, clocks, _options.Threads, HttpWait);
+            using var stepper = new DeviceStepper(devices, cloud, backendQueue, clocks, _options.Threads, HttpWait, serverClock);
 
             _progress.Begin(_options, Summaries(devices));
             foreach (var d in devices)
@@ -343,6 +345,12 @@ public sealed class PlayRunner
             _progress.Note($"P{device.Index} error: {KolvyCommand.FirstLine(line.Text)}");
     }
 
+    /// <summary>
+    /// Frames the devices step, side by side, between two looks of the runner (its record, the progress, a stop
+    /// asked): 8 rounds, about a game second.
+    /// </summary>
+    public const int FramesPerStretch = 8 * DeviceStepper.FramesPerServe;
+
     /// <summary>Steps every device until the game time is up; true when stopped early (by a signal or <paramref name="keepState"/>).</summary>
     private bool Play(DeviceStepper stepper, List<PlayerDevice> devices, CancellationToken cancel, Func<bool> keepState)
     {
@@ -353,16 +361,12 @@ public sealed class PlayRunner
         for (long f = 0; f < frames;)
         {
             if (cancel.IsCancellationRequested) return true;
-            var n = (int)Math.Min(DeviceStepper.FramesPerServe, frames - f);
+            var n = (int)Math.Min(FramesPerStretch, frames - f);
             stepper.Frames(n, botPlays: true);
             f += n;
             if (!keepState()) return true;
-
-            if (f % 16 == 0 || f == frames)
-            {
-                foreach (var w in watched) w.Report(_progress);
-                _progress.Update(f * step, Summaries(devices));
-            }
+            foreach (var w in watched) w.Report(_progress);
+            if (_progress.Wants(f * step)) _progress.Update(f * step, Summaries(devices));
             if (_options.Realtime)
             {
                 var ahead = TimeSpan.FromSeconds(f * step) - pace.Elapsed;

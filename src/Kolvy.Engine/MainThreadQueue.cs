@@ -10,9 +10,16 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
 
+    /// <summary>
+    /// Offered every post first: a post it takes (true) is its own to hand back later with <see cref="Post"/>.
+    /// A runner that steps worlds side by side holds there what reaches a world from outside its frame.
+    /// </summary>
+    public Func<Action, bool>? Gate { get; set; }
+
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        if (Gate is { } gate && gate(action)) return;
         _queue.Enqueue(action);
     }
 

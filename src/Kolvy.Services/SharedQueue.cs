@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Kolvy.Engine;
 
 namespace Kolvy.Services;
@@ -6,13 +7,15 @@ namespace Kolvy.Services;
 /// The work that devices stepped side by side ask of one shared part (the cloud, the backend): queued from
 /// inside their frames, one lane per device, and served between frames by one thread, lane by lane in the
 /// devices' order and each lane in the order asked. The part's entry points call <see cref="Refuse"/>, so
-/// nothing reaches the shared state while the devices step.
+/// nothing reaches the shared state from a device's frame, nor while the devices step but from a lane served.
 /// </summary>
 public sealed class SharedQueue
 {
-    private readonly Dictionary<World, Lane> _byWorld = new(ReferenceEqualityComparer.Instance);
+    // read without a lock: every call of every device asks whether its world is served here
+    private readonly ConcurrentDictionary<World, Lane> _byWorld = new(ReferenceEqualityComparer.Instance);
+    private readonly object _gate = new();
     private readonly List<Lane> _lanes = new();
-    private volatile bool _stepping;
+    private volatile bool _stepping, _serving;
 
     /// <param name="part">Names the shared part in the guard's message ("the cloud").</param>
     public SharedQueue(string part) => Part = part;
@@ -23,11 +26,11 @@ public sealed class SharedQueue
     public void AddLane(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        lock (_byWorld)
+        lock (_gate)
         {
             if (_byWorld.ContainsKey(world)) return;
             var lane = new Lane(world);
-            _byWorld.Add(world, lane);
+            _byWorld[world] = lane;
             _lanes.Add(lane);
         }
     }
@@ -38,27 +41,23 @@ public sealed class SharedQueue
     /// </summary>
     public void MoveLane(World from, World to)
     {
-        lock (_byWorld)
+        lock (_gate)
         {
-            if (!_byWorld.Remove(from, out var lane)) throw new InvalidOperationException($"{Part}: {from.Name} has no lane in the queue");
+            if (!_byWorld.TryGetValue(from, out var lane)) throw new InvalidOperationException($"{Part}: {from.Name} has no lane in the queue");
             lane.World = to;
             _byWorld[to] = lane;
+            _byWorld.TryRemove(from, out _);
         }
     }
 
     /// <summary>True when the world's requests go through this queue.</summary>
-    public bool Serves(World world)
-    {
-        lock (_byWorld) return _byWorld.ContainsKey(world);
-    }
+    public bool Serves(World world) => _byWorld.ContainsKey(world);
 
     /// <summary>Queues work of the world for the next time the queue is served.</summary>
     public void Enqueue(World world, Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        Lane? lane;
-        lock (_byWorld) _byWorld.TryGetValue(world, out lane);
-        if (lane is null) throw new InvalidOperationException($"{Part}: {world.Name} has no lane in the queue");
+        if (!_byWorld.TryGetValue(world, out var lane)) throw new InvalidOperationException($"{Part}: {world.Name} has no lane in the queue");
         lock (lane.Work) lane.Work.Enqueue((world, work));
     }
 
@@ -67,36 +66,56 @@ public sealed class SharedQueue
     {
         get
         {
-            lock (_byWorld)
+            lock (_gate)
                 return _lanes.Sum(l => { lock (l.Work) return l.Work.Count; });
         }
     }
 
-    /// <summary>The devices step from now until <see cref="EndFrames"/>: the shared part refuses every call.</summary>
+    /// <summary>
+    /// The devices step from now until <see cref="EndFrames"/>: the shared part refuses every call but those made
+    /// between <see cref="BeginServing"/> and <see cref="EndServing"/>, while the runner serves a lane beside the
+    /// devices' frames (this part's or another's, whose calls may reach this one).
+    /// </summary>
     public void BeginFrames() => _stepping = true;
 
     public void EndFrames() => _stepping = false;
 
+    public void BeginServing() => _serving = true;
+
+    public void EndServing() => _serving = false;
+
+    /// <summary>Lanes, one per device, in the order they were added.</summary>
+    public int Lanes
+    {
+        get { lock (_gate) return _lanes.Count; }
+    }
+
     /// <summary>
-    /// Runs the queued work between frames, device by device, with the device's world current. Work queued while
+    /// Runs the queued work of every lane, device by device, with the device's world current. Work queued while
     /// serving (a call that leads to another) runs in the same pass, after what its lane held.
     /// </summary>
     public void Serve()
     {
-        if (_stepping) throw new InvalidOperationException($"{Part}: served while the devices step");
-        Lane[] lanes;
-        lock (_byWorld) lanes = _lanes.ToArray();
-        foreach (var lane in lanes)
+        for (var i = 0; i < Lanes; i++) ServeLane(i);
+    }
+
+    /// <summary>
+    /// Runs what one lane holds, in the order asked, with its device's world current; work the lane's calls queue
+    /// runs in the same pass. The caller sees to it that the lane's device is not stepping meanwhile.
+    /// </summary>
+    public void ServeLane(int index)
+    {
+        Lane lane;
+        lock (_gate) lane = _lanes[index];
+        if (_stepping && !_serving) throw new InvalidOperationException($"{Part}: a lane served while the devices step, outside a serving");
+        while (true)
         {
-            while (true)
-            {
-                (World World, Action Work) item;
-                lock (lane.Work)
-                    if (!lane.Work.TryDequeue(out item)) break;
-                // a failure stays with its device, as a failed callback on its queue does
-                try { item.World.WithCurrent(item.Work); }
-                catch (Exception ex) { item.World.Log.Error($"{Part}: a queued call of {item.World.Name} failed: {ex}"); }
-            }
+            (World World, Action Work) item;
+            lock (lane.Work)
+                if (!lane.Work.TryDequeue(out item)) break;
+            // a failure stays with its device, as a failed callback on its queue does
+            try { item.World.WithCurrent(item.Work); }
+            catch (Exception ex) { item.World.Log.Error($"{Part}: a queued call of {item.World.Name} failed: {ex}"); }
         }
     }
 
@@ -106,7 +125,7 @@ public sealed class SharedQueue
     /// </summary>
     public void Refuse(string entry)
     {
-        if (_stepping)
+        if (_stepping && !_serving)
             throw new InvalidOperationException($"{Part}: {entry} was called while the devices step; ask through the queue");
         if (World.Current is { } world && world.InFrameOnThisThread && Serves(world))
             throw new InvalidOperationException($"{Part}: {entry} was called from inside the frame of {world.Name}; ask through the queue");

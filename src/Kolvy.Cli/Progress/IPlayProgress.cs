@@ -5,8 +5,11 @@ public interface IPlayProgress : IDisposable
 {
     void Begin(PlayOptions options, IReadOnlyList<PlayerSummary> players);
 
-    /// <summary>The players now; called about every frame batch, the view decides what to show.</summary>
+    /// <summary>The players now; called about every game second when <see cref="Wants"/> says so, the view decides what to show.</summary>
     void Update(double gameSeconds, IReadOnlyList<PlayerSummary> players);
+
+    /// <summary>True when the view would use an update at this game time (reading every player costs the run time).</summary>
+    bool Wants(double gameSeconds) => true;
 
     /// <summary>A one-off event worth a line ("player 1 reached level 4").</summary>
     void Note(string text);

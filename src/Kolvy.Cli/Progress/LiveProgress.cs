@@ -33,6 +33,11 @@ public sealed class LiveProgress : IPlayProgress
         _thread.UnsafeStart();
     }
 
+    // the table is drawn every 150 ms: newer players than that are never shown
+    private long _updatedAt = -1000;
+
+    public bool Wants(double gameSeconds) => _wall.ElapsedMilliseconds - Volatile.Read(ref _updatedAt) >= 100;
+
     public void Update(double gameSeconds, IReadOnlyList<PlayerSummary> players)
     {
         lock (_gate)
@@ -40,6 +45,7 @@ public sealed class LiveProgress : IPlayProgress
             _gameSeconds = gameSeconds;
             _players = players;
         }
+        Volatile.Write(ref _updatedAt, _wall.ElapsedMilliseconds);
     }
 
     public void Note(string text)

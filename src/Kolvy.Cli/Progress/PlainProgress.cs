@@ -16,9 +16,11 @@ public sealed class PlainProgress(TextWriter output) : IPlayProgress
         output.Flush();
     }
 
+    public bool Wants(double gameSeconds) => gameSeconds + 1e-9 >= _next;
+
     public void Update(double gameSeconds, IReadOnlyList<PlayerSummary> players)
     {
-        if (gameSeconds + 1e-9 < _next) return;
+        if (!Wants(gameSeconds)) return;
         _next += _interval;
         foreach (var p in players) output.WriteLine($"[{Seconds(gameSeconds),7}] {Line(p)}");
         output.Flush();

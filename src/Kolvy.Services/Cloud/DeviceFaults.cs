@@ -12,7 +12,8 @@ public sealed class DeviceFaults
 
     private readonly object _gate = new();
     private readonly List<Trap> _traps = new();
-    private bool _offline;
+    // read without the lock: every write the cloud serves asks it of each listening device
+    private volatile bool _offline;
 
     internal event Action<bool>? OfflineChanged;
 
@@ -26,7 +27,7 @@ public sealed class DeviceFaults
     /// </summary>
     public bool Offline
     {
-        get { lock (_gate) return _offline; }
+        get => _offline;
         set
         {
             bool changed;

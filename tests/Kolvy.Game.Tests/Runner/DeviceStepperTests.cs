@@ -27,22 +27,24 @@ public class DeviceStepperTests
         {
             var start = new DateTime(2026, 5, 4, 18, 30, 0, DateTimeKind.Utc);
             Clocks = Enumerable.Range(0, players).Select(_ => new ManualDeviceClock(start)).ToArray();
-            Cloud = new CloudBackend(new CloudOptions { Seed = seed, Clock = Clocks[0] });
+            ServerClock = new ManualDeviceClock(start);
+            Cloud = new CloudBackend(new CloudOptions { Seed = seed, Clock = ServerClock });
             Cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
             Backend = new SharedQueue("the backend");
             _http = new NetHttpClient(new BackendHttpHandler(new BackendOptions
             {
-                Clock = new GameClockTimeProvider(Clocks[0]), Verifier = Cloud, Sink = Cloud, Guard = Backend.Refuse,
+                Clock = new GameClockTimeProvider(ServerClock), Verifier = Cloud, Sink = Cloud, Guard = Backend.Refuse,
             }));
             var settings = KolvySettings.Defaults();
             for (var i = 1; i <= players; i++)
                 Devices.Add(new PlayerDevice(i, Path.Combine(_folder, $"device-{i}"), Cloud, settings, _http, Clocks[i - 1], seed,
                     moves: moves?.Invoke(i)));
-            Stepper = new DeviceStepper(Devices, Cloud, Backend, Clocks, threads, TimeSpan.FromSeconds(10));
+            Stepper = new DeviceStepper(Devices, Cloud, Backend, Clocks, threads, TimeSpan.FromSeconds(10), ServerClock);
             foreach (var d in Devices) d.Start();
         }
 
         public ManualDeviceClock[] Clocks { get; }
+        public ManualDeviceClock ServerClock { get; }
         public CloudBackend Cloud { get; }
         public SharedQueue Backend { get; }
         public List<PlayerDevice> Devices { get; } = new();
@@ -51,8 +53,8 @@ public class DeviceStepperTests
         public void Play(double seconds, bool botPlays = true)
         {
             var frames = (int)Math.Ceiling(seconds / Devices[0].World.Time.Step);
-            for (var f = 0; f < frames; f += DeviceStepper.FramesPerServe)
-                Stepper.Frames(Math.Min(DeviceStepper.FramesPerServe, frames - f), botPlays);
+            for (var f = 0; f < frames; f += PlayRunner.FramesPerStretch)
+                Stepper.Frames(Math.Min(PlayRunner.FramesPerStretch, frames - f), botPlays);
         }
 
         /// <summary>Both database instances whole, and the pushes delivered.</summary>
@@ -82,11 +84,13 @@ public class DeviceStepperTests
         return (run.Stored(), run.Devices.Select(d => PlayerSummary.Read(d).SavesWritten).ToArray(), run.Devices.Select(d => d.MainThreadErrors).ToArray());
     }
 
-    [Fact]
-    public void A_seeded_run_stores_the_same_games_on_one_thread_and_on_several()
+    [Theory]
+    [InlineData(4)]
+    [InlineData(3)] // fewer threads than phones: a thread takes whichever phone is ready next
+    public void A_seeded_run_stores_the_same_games_on_one_thread_and_on_several(int threads)
     {
         var one = Run(players: 4, threads: 1, seconds: 300, seed: 5);
-        var several = Run(players: 4, threads: 4, seconds: 300, seed: 5);
+        var several = Run(players: 4, threads, seconds: 300, seed: 5);
         Assert.All(one.Errors, e => Assert.Equal(0, e));
         Assert.All(one.Saves, s => Assert.True(s > 20, $"{s} saves"));
         Assert.Equal(one.Saves, several.Saves);
@@ -172,12 +176,14 @@ public class DeviceStepperTests
         }
     }
 
-    [Fact]
-    public void A_phone_put_away_moves_its_clock_at_once_and_the_others_between_frames()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_phone_put_away_moves_its_clock_at_once_and_the_others_between_their_frames(int threads)
     {
         var start = new DateTime(2026, 5, 4, 18, 30, 0, DateTimeKind.Utc);
         var away = new AwayAtOnce(TimeSpan.FromHours(5));
-        using var run = new SteppedRun(3, threads: 3, seed: 1, moves: i => i == 2 ? [away] : []);
+        using var run = new SteppedRun(3, threads, seed: 1, moves: i => i == 2 ? [away] : []);
         away.Other = run.Clocks[0];
         run.Stepper.Frames(1, botPlays: true);
         // the phone wakes up on the new time; the other phones' clocks are not touched from its frame
@@ -185,7 +191,52 @@ public class DeviceStepperTests
         Assert.Equal(start + TimeSpan.FromHours(5), own);
         Assert.True(other < start + TimeSpan.FromHours(1), $"{other:O}"); // at most a frame on
         var step = TimeSpan.FromSeconds(run.Devices[0].World.Time.Step);
-        Assert.All(run.Clocks, c => Assert.Equal(start + step + TimeSpan.FromHours(5), c.UtcNow));
+        var hours = TimeSpan.FromHours(5);
+        // the phone after it hears of it when its own calls are served, the one before it at its next serving
+        Assert.Equal([start + step, start + step + hours, start + step + hours], run.Clocks.Select(c => c.UtcNow));
+        Assert.Equal(start + step, run.Cloud.Clock.UtcNow);
+        run.Stepper.Frames(1, botPlays: true);
+        Assert.All(run.Clocks, c => Assert.Equal(start + 2 * step + hours, c.UtcNow));
+        Assert.Equal(start + 2 * step + hours, run.Cloud.Clock.UtcNow);
+    }
+
+    /// <summary>At its first look, asks its lane's serving to post to every phone, each noting the frame it arrived in.</summary>
+    private sealed class PostToAll : IBotMove
+    {
+        private bool _done;
+        public SteppedRun? Run { get; set; }
+        public long[] ArrivedIn { get; } = [-1, -1, -1];
+
+        public bool TryAct(BotContext bot)
+        {
+            if (_done || Run is not { } run) return false;
+            _done = true;
+            run.Backend.Enqueue(bot.World, () =>
+            {
+                for (var i = 0; i < run.Devices.Count; i++)
+                {
+                    var (index, world) = (i, run.Devices[i].World);
+                    world.MainThread.Post(() => ArrivedIn[index] = world.Time.FrameCount);
+                }
+            });
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void What_a_serving_posts_to_another_phone_waits_for_that_phones_own_serving(int threads)
+    {
+        var post = new PostToAll();
+        using var run = new SteppedRun(3, threads, seed: 1, moves: i => i == 2 ? [post] : []);
+        post.Run = run;
+        run.Stepper.Frames(3 * DeviceStepper.FramesPerServe, botPlays: true);
+        var (before, own, after) = (post.ArrivedIn[0], post.ArrivedIn[1], post.ArrivedIn[2]);
+        // its own phone and the one served after it get it at the next round; the one served before, a round later
+        Assert.True(own > 0, $"{own}");
+        Assert.Equal(own, after);
+        Assert.Equal(own + DeviceStepper.FramesPerServe, before);
     }
 
     /// <summary>The system closes the app once, at the first look after the given game second, and it is started again.</summary>
