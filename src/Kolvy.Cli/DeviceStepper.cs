@@ -271,7 +271,8 @@ public sealed class DeviceStepper : IDisposable
             for (var i = 0; i < threads; i++)
             {
                 _threads[i] = new Thread(Loop) { IsBackground = true, Name = $"kolvy-devices-{i + 1}" };
-                _threads[i].Start();
+                // without the caller's context, which would keep the world current there alive for the whole run
+                _threads[i].UnsafeStart();
             }
         }
 
