@@ -23,6 +23,30 @@ public class MainThreadTests
     }
 
     [Fact]
+    public void A_gate_keeps_the_posts_it_takes_and_lets_the_others_through_in_order()
+    {
+        using var w = new World();
+        var ran = new List<string>();
+        var held = new List<Action>();
+        w.MainThread.Gate = a =>
+        {
+            if (held.Count > 0 || ran.Count > 0) return false;
+            held.Add(a);
+            return true;
+        };
+        w.MainThread.Post(() => ran.Add("taken"));
+        w.MainThread.Post(() => ran.Add("through"));
+        Assert.Equal(1, w.MainThread.Pending);
+        w.Step();
+        Assert.Equal(["through"], ran);
+        // handed back later, it runs at the next frame like any post
+        w.MainThread.Gate = null;
+        foreach (var a in held) w.MainThread.Post(a);
+        w.Step();
+        Assert.Equal(["through", "taken"], ran);
+    }
+
+    [Fact]
     public void A_frame_started_on_another_thread_while_one_runs_is_refused_and_leaves_that_thread_as_it_was()
     {
         using var w = new World();

@@ -142,7 +142,15 @@ public class DeviceStepperTests
         Assert.Contains("device-2", inFrame.Message);
 
         run.Cloud.Queue!.BeginFrames();
-        try { Assert.Contains("while the devices step", Assert.Throws<InvalidOperationException>(() => call(run.Cloud)).Message); }
+        try
+        {
+            Assert.Contains("while the devices step", Assert.Throws<InvalidOperationException>(() => call(run.Cloud)).Message);
+            // a lane's serving may reach it while the other devices step
+            run.Cloud.Queue.BeginServing();
+            try { call(run.Cloud); }
+            finally { run.Cloud.Queue.EndServing(); }
+            Assert.Throws<InvalidOperationException>(() => call(run.Cloud));
+        }
         finally { run.Cloud.Queue.EndFrames(); }
 
         call(run.Cloud); // between frames the runner may
