@@ -95,7 +95,7 @@ public sealed class PlayRunner
         var lease = state.Clock!.Value;
         _hooks.Reached("runner: run counted");
 
-        using var cloud = new CloudBackend(cloudOptions with { Clock = serverClock });
+        using var cloud = new CloudBackend(cloudOptions with { Clock = serverClock, Warn = text => _progress.Note("cloud: " + text) });
         cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
         TakeBackUnclaimedUsers(data, state, cloud);
 

@@ -143,7 +143,7 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
         {
             if (_instances.TryGetValue(name, out var instance)) return instance;
             ITreeStore store = _stored is not null && Options.ReadOnly ? new ReadOnlyTreeStore(_stored.Trees.GetValueOrDefault(name))
-                : Options.DataFolder is { } folder ? Opened(System.IO.Path.Combine(folder, CloudFolderCheck.InstanceFileName(name)), file => new SqliteTreeStore(file!))
+                : Options.DataFolder is { } folder ? Opened(System.IO.Path.Combine(folder, CloudFolderCheck.InstanceFileName(name)), file => new SqliteTreeStore(file!, Options.Warn))
                 : new MemoryTreeStore();
             RuleScope? scope = name == Options.DefaultInstanceName ? RuleScope.Default
                 : name == Options.SaveInstanceName ? RuleScope.Save

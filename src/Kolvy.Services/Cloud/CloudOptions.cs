@@ -22,6 +22,9 @@ public sealed record CloudOptions
 
     public TimeSpan IdTokenLifetime { get; init; } = TimeSpan.FromHours(1);
 
+    /// <summary>Told of a problem that fails no call but is worth a line (a file's checkpoint that failed), on the writing thread.</summary>
+    public Action<string>? Warn { get; init; }
+
     /// <summary>Called with a name at each step that changes the data folder's files (a test stops there, as a kill would).</summary>
     public Action<string>? Step { get; init; }
 

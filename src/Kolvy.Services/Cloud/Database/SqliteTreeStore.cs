@@ -25,8 +25,14 @@ internal sealed class SqliteTreeStore : ITreeStore
     /// <summary>Commits after which the checkpointer is asked to copy the log back into the file.</summary>
     internal const int CommitsPerCheckpoint = 64;
 
-    public SqliteTreeStore(string file)
+    private readonly string _file;
+    private readonly Action<string>? _warn;
+
+    /// <param name="warn">Told, on the writing thread, of a checkpoint that failed: no write fails for it.</param>
+    public SqliteTreeStore(string file, Action<string>? warn = null)
     {
+        _file = file;
+        _warn = warn;
         var builder = new SqliteConnectionStringBuilder { DataSource = file, Pooling = false };
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
@@ -188,6 +194,8 @@ internal sealed class SqliteTreeStore : ITreeStore
         if (!_inTransaction) return;
         _commit.Run();
         _inTransaction = false;
+        if (_warn is not null && _checkpointer.TakeUnreported() is { } failed)
+            _warn($"{Path.GetFileName(_file)}: its write-ahead log could not be copied back into the file ({failed.Message.ReplaceLineEndings(" ")}); what was written is safe in the log, which grows until a later copy succeeds");
         if (++_commitsSinceCheckpoint < CommitsPerCheckpoint) return;
         _commitsSinceCheckpoint = 0;
         _checkpointer.Nudge();

@@ -16,6 +16,8 @@ internal sealed class WalCheckpointer : IDisposable
     private bool _due, _stop, _running;
     private int _done;
     private Exception? _lastError;
+    // a failure not yet handed to the writer; read without the lock on every commit
+    private volatile bool _unreported;
 
     public WalCheckpointer(string file) => _file = file;
 
@@ -24,6 +26,20 @@ internal sealed class WalCheckpointer : IDisposable
 
     /// <summary>The last checkpoint's failure, if it failed; the next nudge tries again.</summary>
     public Exception? LastError { get { lock (_gate) return _lastError; } }
+
+    /// <summary>
+    /// The last checkpoint's failure, once: null when the last one succeeded or its failure was taken already
+    /// (a failure after a success is handed out again).
+    /// </summary>
+    public Exception? TakeUnreported()
+    {
+        if (!_unreported) return null;
+        lock (_gate)
+        {
+            _unreported = false;
+            return _lastError;
+        }
+    }
 
     /// <summary>Asks for a checkpoint soon; returns at once.</summary>
     public void Nudge()
@@ -81,6 +97,7 @@ internal sealed class WalCheckpointer : IDisposable
                 lock (_gate)
                 {
                     _running = false;
+                    if (error is not null && _lastError is null) _unreported = true;
                     _lastError = error;
                     if (error is null) _done++;
                     Monitor.PulseAll(_gate);

@@ -91,6 +91,39 @@ public sealed class PersistenceTests : IDisposable
     private static readonly AsyncLocal<object?> Caller = new();
 
     [Fact]
+    public void A_checkpoint_that_fails_is_told_once_and_no_write_fails_for_it()
+    {
+        Directory.CreateDirectory(_folder);
+        var file = Path.Combine(_folder, "tree.sqlite");
+        var told = new List<string>();
+        using var store = new SqliteTreeStore(file, told.Add);
+        var root = store.Load();
+        void Write(int i)
+        {
+            string[] path = ["a", $"k{i:D3}"];
+            var leaf = new LeafNode((long)i);
+            root = NodeTree.Set(root, path, leaf);
+            store.Apply([new(path, leaf)], root);
+        }
+        Write(0);
+        // the checkpointer's own connection cannot open the file; the writer keeps the one it has open
+        File.Move(file, file + ".away");
+        for (var i = 1; i <= 3; i++)
+        {
+            store.CheckpointNow();
+            Write(i);
+        }
+        var line = Assert.Single(told);
+        Assert.Contains("tree.sqlite", line);
+        Assert.Contains("safe in the log", line);
+        File.Move(file + ".away", file);
+        store.CheckpointNow();
+        Write(4);
+        Assert.Single(told);
+        Assert.Equal(4L, Assert.IsType<LeafNode>(NodeTree.Get(store.Load(), ["a", "k004"])).Value);
+    }
+
+    [Fact]
     public void The_checkpointer_thread_keeps_nothing_of_the_code_whose_commits_started_it()
     {
         // A phone's commits start the thread from inside its frame, where its world is current: the thread lives
