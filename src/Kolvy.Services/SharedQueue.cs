@@ -5,8 +5,8 @@ namespace Kolvy.Services;
 
 /// <summary>
 /// The work that devices stepped side by side ask of one shared part (the cloud, the backend): queued from
-/// inside their frames, one lane per device, and served between frames by one thread, lane by lane in the
-/// devices' order and each lane in the order asked. The part's entry points call <see cref="Refuse"/>, so
+/// inside their frames, one lane per device, and served by one thread, lane by lane in the devices' order (each
+/// between its own device's frames) and each lane in the order asked. The part's entry points call <see cref="Refuse"/>, so
 /// nothing reaches the shared state from a device's frame, nor while the devices step but from a lane served.
 /// </summary>
 public sealed class SharedQueue
