@@ -330,18 +330,10 @@ public sealed class DeviceStepper : IDisposable
         private bool Acquire()
         {
             Interlocked.Increment(ref _looking);
-            var until = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
-            while (!_stop)
-            {
-                if (TryAcquire())
-                {
-                    Interlocked.Decrement(ref _looking);
-                    return true;
-                }
-                if (System.Diagnostics.Stopwatch.GetTimestamp() >= until) break;
-                Thread.SpinWait(20);
-            }
+            var got = SpinUntil(static (w, _, _) => w._stop || w.TryAcquire(), 0, 0);
             Interlocked.Decrement(ref _looking);
+            if (_stop) return false;
+            if (got) return true;
             lock (_gate)
             {
                 // counted as sleeping before the permits are looked at again, as a release counts them the other way round
@@ -362,19 +354,25 @@ public sealed class DeviceStepper : IDisposable
         /// <summary>The serving thread waits until the device has stepped the round.</summary>
         private void WaitStepped(int device, int round)
         {
-            if (Volatile.Read(ref _stepped[device]) > round) return;
-            var until = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
-            while (System.Diagnostics.Stopwatch.GetTimestamp() < until)
-            {
-                Thread.SpinWait(20);
-                if (Volatile.Read(ref _stepped[device]) > round) return;
-            }
+            if (SpinUntil(static (w, d, r) => Volatile.Read(ref w._stepped[d]) > r, device, round)) return;
             lock (_servingGate)
             {
                 Interlocked.Exchange(ref _servingWaits, 1);
                 while (Volatile.Read(ref _stepped[device]) <= round) Monitor.Wait(_servingGate);
                 Interlocked.Exchange(ref _servingWaits, 0);
             }
+        }
+
+        /// <summary>True as soon as <paramref name="done"/> is, false when it is not within <see cref="SpinTicks"/>.</summary>
+        private bool SpinUntil(Func<Workers, int, int, bool> done, int device, int round)
+        {
+            var until = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
+            while (!done(this, device, round))
+            {
+                if (System.Diagnostics.Stopwatch.GetTimestamp() >= until) return false;
+                Thread.SpinWait(20);
+            }
+            return true;
         }
 
         private void Loop()

@@ -24,12 +24,9 @@ internal sealed class WalCheckpointer : IDisposable
     /// <summary>Checkpoints done so far (for tests and diagnostics).</summary>
     public int Done { get { lock (_gate) return _done; } }
 
-    /// <summary>The last checkpoint's failure, if it failed; the next nudge tries again.</summary>
-    public Exception? LastError { get { lock (_gate) return _lastError; } }
-
     /// <summary>
     /// The last checkpoint's failure, once: null when the last one succeeded or its failure was taken already
-    /// (a failure after a success is handed out again).
+    /// (a failure after a success is handed out again). A failed checkpoint is tried again at the next nudge.
     /// </summary>
     public Exception? TakeUnreported()
     {
