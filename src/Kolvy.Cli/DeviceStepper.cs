@@ -16,7 +16,10 @@ namespace Kolvy.Cli;
 /// phone put away) is held and handed over when its own lane is next served, between its frames: at its next
 /// round when that device comes before it, at the one after when it comes after it;</item>
 /// <item>the cloud's and the backend's clock is the first device's, as it stood when that device's lane was
-/// served.</item>
+/// served;</item>
+/// <item>with the cloud's files written behind (<see cref="CloudOptions.WriteBehind"/>), a device's next round
+/// waits until every write served up to the end of its lane's serving is in its file: no device acts on a write,
+/// its own or another's, that a kill could still lose.</item>
 /// </list>
 /// Which round sees what is fixed by the round numbers alone, so a seeded run plays the same whatever the number
 /// of threads and the machine's speed.
@@ -27,6 +30,9 @@ public sealed class DeviceStepper : IDisposable
     private readonly IReadOnlyList<ManualDeviceClock> _clocks;
     private readonly ManualDeviceClock? _serverClock;
     private readonly SharedQueue _cloud, _backend;
+    private readonly CloudBackend _store;
+    // the cloud's writes made up to the end of each device's last serving: its next round waits until they are stored
+    private readonly long[] _stored;
     private readonly Exception?[] _failures;
     private readonly List<Action>[] _held;
     private readonly World?[] _gated;
@@ -35,10 +41,12 @@ public sealed class DeviceStepper : IDisposable
     private int _servingLane = -1;
 
     /// <summary>
-    /// Frames of a round: a device's frames of different lengths even out over them. A call is answered 1 to this
-    /// many frames after it was made (8 frames are 125 ms of game time).
+    /// Frames of a round: a device's frames of different lengths even out over them, and every device waits for
+    /// the slowest round of those served before it, so the fewer rounds the less waiting. A call is answered 1 to
+    /// this many frames after it was made (32 frames are half a second of game time, a cloud's answer over a
+    /// phone's network).
     /// </summary>
-    public const int FramesPerServe = 8;
+    public const int FramesPerServe = 32;
 
     /// <param name="clocks">The devices' clocks, in the devices' order; a phone put away moves them all.</param>
     /// <param name="serverClock">The clock the cloud and the backend read, set to the first device's at each of its
@@ -53,6 +61,8 @@ public sealed class DeviceStepper : IDisposable
         _clocks = clocks;
         _serverClock = serverClock;
         _backend = backend;
+        _store = cloud;
+        _stored = new long[devices.Count];
         _cloud = cloud.Queue ?? new SharedQueue("the cloud");
         cloud.QueueCalls(_cloud);
         _failures = new Exception?[devices.Count];
@@ -117,6 +127,14 @@ public sealed class DeviceStepper : IDisposable
             _cloud.EndFrames();
             _backend.EndFrames();
         }
+        // what the runner does next reads a cloud whose writes are all in their files; a write the files could not
+        // store stopped every device's rounds (their waits failed with it), and is the one failure told
+        try { _store.WaitStored(); }
+        catch (CloudStoreException)
+        {
+            Array.Clear(_failures);
+            throw;
+        }
         PinServerClock();
         ThrowFailures();
     }
@@ -128,6 +146,7 @@ public sealed class DeviceStepper : IDisposable
     public void Serve()
     {
         for (var i = 0; i < _devices.Count; i++) ServeLane(i);
+        _store.WaitStored();
         PinServerClock();
     }
 
@@ -146,6 +165,7 @@ public sealed class DeviceStepper : IDisposable
         if (_failures[device] is not null) return;
         try
         {
+            _store.WaitStored(Volatile.Read(ref _stored[device]));
             var frames = plan.FramesOf(round);
             for (var f = 0; f < frames; f++) _devices[device].Frame(plan.BotPlays, TimeSpan.Zero);
         }
@@ -180,6 +200,7 @@ public sealed class DeviceStepper : IDisposable
             _cloud.ServeLane(i);
             _backend.ServeLane(i);
             Gate(i);
+            Volatile.Write(ref _stored[i], _store.WritesQueued);
         }
         finally
         {
@@ -242,11 +263,13 @@ public sealed class DeviceStepper : IDisposable
     /// </summary>
     private sealed class Workers : IDisposable
     {
-        // A round of a phone takes about a hundred microseconds, and a lane is served every few tens: a thread that
-        // finished looks for the next phone for a millisecond before it sleeps, and so does the serving thread for
-        // the phone it needs, so that while the phones play no hand-over waits for the system to wake a thread (a
-        // wake-up costs the releasing thread microseconds, and the serving thread is the one all phones wait for).
-        private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 1_000;
+        // A round of a phone takes a few hundred microseconds, and a lane is served every few tens. The serving
+        // thread, the one all phones wait for, looks for the phone it needs for a millisecond before it sleeps, so
+        // that while the phones play it does not wait for the system to wake it. A thread that finished looks for
+        // the next phone for a moment only: a dozen threads looking for longer took the cores from the phones
+        // playing (a third of the run's processor time) without making the run shorter.
+        private static readonly long ServingSpinTicks = System.Diagnostics.Stopwatch.Frequency / 1_000;
+        private static readonly long StepperSpinTicks = System.Diagnostics.Stopwatch.Frequency / 20_000;
 
         private readonly DeviceStepper _owner;
         private readonly Thread[] _threads;
@@ -330,7 +353,7 @@ public sealed class DeviceStepper : IDisposable
         private bool Acquire()
         {
             Interlocked.Increment(ref _looking);
-            var got = SpinUntil(static (w, _, _) => w._stop || w.TryAcquire(), 0, 0);
+            var got = SpinUntil(static (w, _, _) => w._stop || w.TryAcquire(), 0, 0, StepperSpinTicks);
             Interlocked.Decrement(ref _looking);
             if (_stop) return false;
             if (got) return true;
@@ -354,7 +377,7 @@ public sealed class DeviceStepper : IDisposable
         /// <summary>The serving thread waits until the device has stepped the round.</summary>
         private void WaitStepped(int device, int round)
         {
-            if (SpinUntil(static (w, d, r) => Volatile.Read(ref w._stepped[d]) > r, device, round)) return;
+            if (SpinUntil(static (w, d, r) => Volatile.Read(ref w._stepped[d]) > r, device, round, ServingSpinTicks)) return;
             lock (_servingGate)
             {
                 Interlocked.Exchange(ref _servingWaits, 1);
@@ -363,10 +386,10 @@ public sealed class DeviceStepper : IDisposable
             }
         }
 
-        /// <summary>True as soon as <paramref name="done"/> is, false when it is not within <see cref="SpinTicks"/>.</summary>
-        private bool SpinUntil(Func<Workers, int, int, bool> done, int device, int round)
+        /// <summary>True as soon as <paramref name="done"/> is, false when it is not within <paramref name="ticks"/>.</summary>
+        private bool SpinUntil(Func<Workers, int, int, bool> done, int device, int round, long ticks)
         {
-            var until = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
+            var until = System.Diagnostics.Stopwatch.GetTimestamp() + ticks;
             while (!done(this, device, round))
             {
                 if (System.Diagnostics.Stopwatch.GetTimestamp() >= until) return false;

@@ -95,7 +95,7 @@ public sealed class PlayRunner
         var lease = state.Clock!.Value;
         _hooks.Reached("runner: run counted");
 
-        using var cloud = new CloudBackend(cloudOptions with { Clock = serverClock, Warn = text => _progress.Note("cloud: " + text) });
+        using var cloud = new CloudBackend(cloudOptions with { Clock = serverClock, Warn = text => _progress.Note("cloud: " + text), WriteBehind = true });
         cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
         TakeBackUnclaimedUsers(data, state, cloud);
 
@@ -347,9 +347,9 @@ public sealed class PlayRunner
 
     /// <summary>
     /// Frames the devices step, side by side, between two looks of the runner (its record, the progress, a stop
-    /// asked): 8 rounds, about a game second.
+    /// asked): 2 rounds, about a game second.
     /// </summary>
-    public const int FramesPerStretch = 8 * DeviceStepper.FramesPerServe;
+    public const int FramesPerStretch = 2 * DeviceStepper.FramesPerServe;
 
     /// <summary>Steps every device until the game time is up; true when stopped early (by a signal or <paramref name="keepState"/>).</summary>
     private bool Play(DeviceStepper stepper, List<PlayerDevice> devices, CancellationToken cancel, Func<bool> keepState)

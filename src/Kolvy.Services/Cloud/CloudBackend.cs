@@ -17,6 +17,7 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
     private readonly Dictionary<string, CloudDevice> _devices = new(StringComparer.Ordinal);
     private readonly MetaStore _meta;
     private readonly CloudFolderContents? _stored;
+    private readonly StoreWriter? _writer;
     private IDeviceClock? _clock;
 
     /// <summary>
@@ -46,6 +47,7 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
         Messaging = new MessagingServer(this, _meta, Options.Seed);
         if (Options.DataFolder is not null && !Options.ReadOnly)
         {
+            if (Options.WriteBehind) _writer = new StoreWriter(Options.Warn, Options.BeforeStoring);
             // both files exist from the first run on, so a missing one later means it was lost
             Database(Options.DefaultInstanceName);
             Database(Options.SaveInstanceName);
@@ -143,7 +145,7 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
         {
             if (_instances.TryGetValue(name, out var instance)) return instance;
             ITreeStore store = _stored is not null && Options.ReadOnly ? new ReadOnlyTreeStore(_stored.Trees.GetValueOrDefault(name))
-                : Options.DataFolder is { } folder ? Opened(System.IO.Path.Combine(folder, CloudFolderCheck.InstanceFileName(name)), file => new SqliteTreeStore(file!, Options.Warn))
+                : Options.DataFolder is { } folder ? Opened(System.IO.Path.Combine(folder, CloudFolderCheck.InstanceFileName(name)), file => new SqliteTreeStore(file!, Options.Warn, _writer))
                 : new MemoryTreeStore();
             RuleScope? scope = name == Options.DefaultInstanceName ? RuleScope.Default
                 : name == Options.SaveInstanceName ? RuleScope.Save
@@ -226,8 +228,23 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
         return Messaging.Send(destinationToken, title, body, data);
     }
 
+    /// <summary>Database writes handed to the files' writer so far (0 without one, see <see cref="CloudOptions.WriteBehind"/>).</summary>
+    public long WritesQueued => _writer?.Queued ?? 0;
+
+    /// <summary>
+    /// Returns once the database writes up to <paramref name="mark"/> (<see cref="WritesQueued"/> taken after them)
+    /// are in their files; throws <see cref="CloudStoreException"/> when one of them cannot be stored. Any thread.
+    /// </summary>
+    public void WaitStored(long mark) => _writer?.WaitStored(mark);
+
+    /// <summary>Returns once every database write made so far is in its file (see <see cref="WaitStored(long)"/>),
+    /// and passes on what the files reported meanwhile to <see cref="CloudOptions.Warn"/> on this thread.</summary>
+    public void WaitStored() => _writer?.WaitAll();
+
     public void Dispose()
     {
+        // what was handed to the writer is stored before the files close
+        _writer?.Dispose();
         lock (Gate)
         {
             foreach (var i in _instances.Values) i.Dispose();

@@ -22,6 +22,17 @@ public sealed record CloudOptions
 
     public TimeSpan IdTokenLifetime { get; init; } = TimeSpan.FromHours(1);
 
+    /// <summary>
+    /// With a data folder that is written: the database files' writes are stored on a thread of their own, grouped
+    /// into transactions, instead of before each write returns. A write is in its file once
+    /// <see cref="CloudBackend.WaitStored(long)"/> returns for a mark (<see cref="CloudBackend.WritesQueued"/>)
+    /// taken after it; the caller sees to it that no answer is acted on before (the runner's stepper does).
+    /// </summary>
+    public bool WriteBehind { get; init; }
+
+    /// <summary>With <see cref="WriteBehind"/>: called on the files' writer before it stores a batch of writes (a test holds it there).</summary>
+    public Action? BeforeStoring { get; init; }
+
     /// <summary>Told of a problem that fails no call but is worth a line (a file's checkpoint that failed), on the writing thread.</summary>
     public Action<string>? Warn { get; init; }
 

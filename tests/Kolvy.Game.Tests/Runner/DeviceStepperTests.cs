@@ -17,18 +17,26 @@ namespace Kolvy.Game.Tests.Runner;
 /// </summary>
 public class DeviceStepperTests
 {
-    /// <summary>Phones on one in-memory cloud and an in-process backend, stepped as `kolvy play` steps them.</summary>
+    /// <summary>
+    /// Phones on one cloud (in memory, or with <c>filed</c> in files written behind, as `kolvy play` keeps them) and
+    /// an in-process backend, stepped as `kolvy play` steps them.
+    /// </summary>
     private sealed class SteppedRun : IDisposable
     {
         private readonly string _folder = Directory.CreateTempSubdirectory("kolvy-stepper-").FullName;
         private readonly NetHttpClient _http;
 
-        public SteppedRun(int players, int threads, int seed, Func<int, IReadOnlyList<IBotMove>?>? moves = null)
+        public SteppedRun(int players, int threads, int seed, Func<int, IReadOnlyList<IBotMove>?>? moves = null,
+            bool filed = false, Action? beforeStoring = null)
         {
             var start = new DateTime(2026, 5, 4, 18, 30, 0, DateTimeKind.Utc);
             Clocks = Enumerable.Range(0, players).Select(_ => new ManualDeviceClock(start)).ToArray();
             ServerClock = new ManualDeviceClock(start);
-            Cloud = new CloudBackend(new CloudOptions { Seed = seed, Clock = ServerClock });
+            Cloud = new CloudBackend(new CloudOptions
+            {
+                Seed = seed, Clock = ServerClock,
+                DataFolder = filed ? Path.Combine(_folder, "cloud") : null, WriteBehind = filed, BeforeStoring = beforeStoring,
+            });
             Cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
             Backend = new SharedQueue("the backend");
             _http = new NetHttpClient(new BackendHttpHandler(new BackendOptions
@@ -75,9 +83,9 @@ public class DeviceStepperTests
         }
     }
 
-    private static (string Stored, int[] Saves, int[] Errors) Run(int players, int threads, double seconds, int seed)
+    private static (string Stored, int[] Saves, int[] Errors) Run(int players, int threads, double seconds, int seed, bool filed = false)
     {
-        using var run = new SteppedRun(players, threads, seed);
+        using var run = new SteppedRun(players, threads, seed, filed: filed);
         run.Play(seconds);
         foreach (var d in run.Devices) d.RequestFinalSave();
         run.Play(PlayRunner.FlushSeconds, botPlays: false);
@@ -85,12 +93,13 @@ public class DeviceStepperTests
     }
 
     [Theory]
-    [InlineData(4)]
-    [InlineData(3)] // fewer threads than phones: a thread takes whichever phone is ready next
-    public void A_seeded_run_stores_the_same_games_on_one_thread_and_on_several(int threads)
+    [InlineData(4, false)]
+    [InlineData(3, false)] // fewer threads than phones: a thread takes whichever phone is ready next
+    [InlineData(4, true)] // the files written behind, however their writes are grouped
+    public void A_seeded_run_stores_the_same_games_on_one_thread_and_on_several(int threads, bool filed)
     {
-        var one = Run(players: 4, threads: 1, seconds: 300, seed: 5);
-        var several = Run(players: 4, threads, seconds: 300, seed: 5);
+        var one = Run(players: 4, threads: 1, seconds: 300, seed: 5, filed);
+        var several = Run(players: 4, threads, seconds: 300, seed: 5, filed);
         Assert.All(one.Errors, e => Assert.Equal(0, e));
         Assert.All(one.Saves, s => Assert.True(s > 20, $"{s} saves"));
         Assert.Equal(one.Saves, several.Saves);
@@ -245,6 +254,73 @@ public class DeviceStepperTests
         Assert.True(own > 0, $"{own}");
         Assert.Equal(own, after);
         Assert.Equal(own + DeviceStepper.FramesPerServe, before);
+    }
+
+    /// <summary>At its first look, has its lane's serving write to the cloud.</summary>
+    private sealed class WriteOnce : IBotMove
+    {
+        private bool _done;
+        public SteppedRun? Run { get; set; }
+
+        public bool TryAct(BotContext bot)
+        {
+            if (_done || Run is not { } run) return false;
+            _done = true;
+            run.Backend.Enqueue(bot.World, () => run.Cloud.Database().Set($"probe/P{bot.Player}", bot.World.Time.FrameCount));
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void With_the_files_written_behind_a_phone_plays_on_only_once_what_was_served_before_is_stored(int threads)
+    {
+        using var reached = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var move = new WriteOnce();
+        void hold()
+        {
+            if (release.IsSet) return;
+            reached.Set();
+            release.Wait();
+        }
+        using var run = new SteppedRun(2, threads, seed: 1, moves: i => i == 2 ? [move] : [], filed: true, beforeStoring: hold);
+        move.Run = run;
+        var frames = Task.Run(() => run.Stepper.Frames(2 * DeviceStepper.FramesPerServe, botPlays: true));
+        try
+        {
+            Assert.True(reached.Wait(TimeSpan.FromSeconds(30)));
+            // the write served after the second phone's first round waits for its file, and so does that phone
+            Assert.False(frames.Wait(300));
+            Assert.Equal(DeviceStepper.FramesPerServe, run.Devices[1].World.Time.FrameCount);
+        }
+        finally { release.Set(); }
+        Assert.True(frames.Wait(TimeSpan.FromSeconds(30)));
+        Assert.All(run.Devices, d => Assert.Equal(2 * DeviceStepper.FramesPerServe, d.World.Time.FrameCount));
+        // served after the first round
+        Assert.Equal((long)DeviceStepper.FramesPerServe, run.Cloud.Database().Get("probe/P2").Value);
+    }
+
+    [Fact]
+    public void A_write_the_files_cannot_store_stops_the_rounds_with_the_stores_failure()
+    {
+        var move = new WriteOnce();
+        using var run = new SteppedRun(2, threads: 2, seed: 1, moves: i => i == 2 ? [move] : [], filed: true);
+        move.Run = run;
+        var file = Path.Combine(run.Cloud.Options.DataFolder!, CloudFolderCheck.InstanceFileName(run.Cloud.Options.DefaultInstanceName));
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TRIGGER refuse BEFORE INSERT ON leaves WHEN NEW.path LIKE 'probe/%' BEGIN SELECT RAISE(ABORT, 'the disk is full'); END;";
+            cmd.ExecuteNonQuery();
+        }
+        var failed = Assert.Throws<CloudStoreException>(() => run.Stepper.Frames(2 * DeviceStepper.FramesPerServe, botPlays: true));
+        Assert.Equal(file, failed.FilePath);
+        Assert.Contains("the disk is full", failed.Message);
+        // the phone whose write was refused did not play on
+        Assert.Equal(DeviceStepper.FramesPerServe, run.Devices[1].World.Time.FrameCount);
     }
 
     /// <summary>The system closes the app once, at the first look after the given game second, and it is started again.</summary>

@@ -7,8 +7,10 @@ namespace Kolvy.Services.Cloud.Database;
 /// <summary>
 /// A tree kept in a SQLite file, one row per leaf ("a/b/c", kind, text), in the WAL journal. Each write is one
 /// committed transaction that changes only the rows whose leaves changed (none when no leaf changed); it returns
-/// once committed, so an acknowledged write survives the process being killed. The log is copied back into the
-/// file by a <see cref="WalCheckpointer"/> on a thread of its own, so no write waits for that.
+/// once committed, so an acknowledged write survives the process being killed. With a <see cref="StoreWriter"/>
+/// the writes are handed to its thread instead, which groups them into transactions and says when they are in.
+/// The log is copied back into the file by a <see cref="WalCheckpointer"/> on a thread of its own, so no write
+/// waits for that.
 /// </summary>
 internal sealed class SqliteTreeStore : ITreeStore
 {
@@ -27,12 +29,15 @@ internal sealed class SqliteTreeStore : ITreeStore
 
     private readonly string _file;
     private readonly Action<string>? _warn;
+    private readonly StoreWriter? _writer;
 
     /// <param name="warn">Told, on the writing thread, of a checkpoint that failed: no write fails for it.</param>
-    public SqliteTreeStore(string file, Action<string>? warn = null)
+    /// <param name="writer">Stores the writes on its thread; null: each write is stored before <see cref="Apply"/> returns.</param>
+    public SqliteTreeStore(string file, Action<string>? warn = null, StoreWriter? writer = null)
     {
         _file = file;
-        _warn = warn;
+        _writer = writer;
+        _warn = writer is null ? warn : writer.Told;
         var builder = new SqliteConnectionStringBuilder { DataSource = file, Pooling = false };
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
@@ -126,58 +131,83 @@ internal sealed class SqliteTreeStore : ITreeStore
         return root;
     }
 
+    internal string FilePath => _file;
+
     public void Apply(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, DataNode? root)
     {
-        // The paths are disjoint: each one's old node is the one in the tree before the whole write.
-        var stored = _stored;
-        List<string>? cleared = null;
+        if (_writer is not null)
+        {
+            _writer.Enqueue(this, writes, root);
+            return;
+        }
+        var before = _stored;
         try
         {
-            // the node below the keys all paths share, when no leaf is on the way there
-            var shared = DatabaseInstance.SharedKeys(writes);
-            var below = stored;
-            for (var i = 0; i < shared && below is not null; i++)
-            {
-                if (below is LeafNode)
-                {
-                    shared = 0;
-                    below = stored;
-                    break;
-                }
-                ((ObjectNode)below).TryGetChild(writes[0].Key[i], out below);
-            }
-            for (var w = 0; w < writes.Count; w++)
-            {
-                var (segments, value) = writes[w];
-                // A leaf on the way down is replaced by the object the write makes (once, if several writes go below it).
-                var node = below;
-                for (var i = shared; i < segments.Length && node is not null; i++)
-                {
-                    if (node is LeafNode)
-                    {
-                        var leafPath = string.Join('/', segments, 0, i);
-                        cleared ??= new List<string>();
-                        if (!cleared.Contains(leafPath))
-                        {
-                            cleared.Add(leafPath);
-                            DeleteOne(leafPath);
-                        }
-                        node = null;
-                        break;
-                    }
-                    ((ObjectNode)node).TryGetChild(segments[i], out node);
-                }
-                if (Changes(node, value)) Diff(string.Join('/', segments), node, value);
-            }
+            Stage(writes, root);
             // a write that changes no row has nothing to commit
             Commit();
+        }
+        catch
+        {
+            _stored = before;
+            throw;
         }
         finally
         {
             EndTransaction();
         }
+    }
+
+    /// <summary>
+    /// Writes the rows of one write in the transaction open (begun with its first changed row) and takes its tree
+    /// as the stored one; <see cref="CommitStaged"/> or <see cref="EndTransaction"/> ends the transaction.
+    /// </summary>
+    internal void Stage(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, DataNode? root)
+    {
+        // The paths are disjoint: each one's old node is the one in the tree before the whole write.
+        var stored = _stored;
+        List<string>? cleared = null;
+        // the node below the keys all paths share, when no leaf is on the way there
+        var shared = DatabaseInstance.SharedKeys(writes);
+        var below = stored;
+        for (var i = 0; i < shared && below is not null; i++)
+        {
+            if (below is LeafNode)
+            {
+                shared = 0;
+                below = stored;
+                break;
+            }
+            ((ObjectNode)below).TryGetChild(writes[0].Key[i], out below);
+        }
+        for (var w = 0; w < writes.Count; w++)
+        {
+            var (segments, value) = writes[w];
+            // A leaf on the way down is replaced by the object the write makes (once, if several writes go below it).
+            var node = below;
+            for (var i = shared; i < segments.Length && node is not null; i++)
+            {
+                if (node is LeafNode)
+                {
+                    var leafPath = string.Join('/', segments, 0, i);
+                    cleared ??= new List<string>();
+                    if (!cleared.Contains(leafPath))
+                    {
+                        cleared.Add(leafPath);
+                        DeleteOne(leafPath);
+                    }
+                    node = null;
+                    break;
+                }
+                ((ObjectNode)node).TryGetChild(segments[i], out node);
+            }
+            if (Changes(node, value)) Diff(string.Join('/', segments), node, value);
+        }
         _stored = root;
     }
+
+    /// <summary>Commits the writes staged since the last commit (none: nothing to do).</summary>
+    internal void CommitStaged() => Commit();
 
     /// <summary>True while the write being applied has its transaction open, begun with its first changed row.</summary>
     private bool _inTransaction;
@@ -202,7 +232,7 @@ internal sealed class SqliteTreeStore : ITreeStore
     }
 
     /// <summary>Rolls back a transaction left open by a failure.</summary>
-    private void EndTransaction()
+    internal void EndTransaction()
     {
         if (!_inTransaction) return;
         _inTransaction = false;
