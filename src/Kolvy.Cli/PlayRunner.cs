@@ -95,7 +95,9 @@ public sealed class PlayRunner
         var lease = state.Clock!.Value;
         _hooks.Reached("runner: run counted");
 
-        using var cloud = new CloudBackend(cloudOptions with { Clock = serverClock, Warn = text => _progress.Note("cloud: " + text), WriteBehind = true });
+        // With several phones the files are written on a thread of their own while the others play; a lone phone
+        // waits for its own writes anyway, and a hand-over would only add to that.
+        using var cloud = new CloudBackend(cloudOptions with { Clock = serverClock, Warn = text => _progress.Note("cloud: " + text), WriteBehind = _options.Players > 1 });
         cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
         TakeBackUnclaimedUsers(data, state, cloud);
 
