@@ -13,6 +13,9 @@ public sealed class PlayHooks
     /// <summary>Called with the name of each step, once its changes are in the files.</summary>
     public Action<string>? Step { get; init; }
 
+    /// <summary>With several players: called on the cloud files' writer before it stores a batch of writes (a test slows it there).</summary>
+    public Action? BeforeStoring { get; init; }
+
     /// <summary>The failure a write to (or the write check of) the file or folder at a full path meets; null lets it be.</summary>
     public Func<string, Exception?>? WriteFault { get; init; }
 

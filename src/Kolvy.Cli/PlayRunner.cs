@@ -97,7 +97,7 @@ public sealed class PlayRunner
 
         // With several phones the files are written on a thread of their own while the others play; a lone phone
         // waits for its own writes anyway, and a hand-over would only add to that.
-        using var cloud = new CloudBackend(cloudOptions with { Clock = serverClock, Warn = text => _progress.Note("cloud: " + text), WriteBehind = _options.Players > 1 });
+        using var cloud = new CloudBackend(cloudOptions with { Clock = serverClock, Warn = text => _progress.Note("cloud: " + text), WriteBehind = _options.Players > 1, BeforeStoring = _hooks.BeforeStoring });
         cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
         TakeBackUnclaimedUsers(data, state, cloud);
 
@@ -141,6 +141,8 @@ public sealed class PlayRunner
             if (end) next = next.WithClock(clock);
             else if (clock + ClockLease / 2 > lease) next = next.WithClock(clock + ClockLease);
             if (next == state) return;
+            // the record says which players got their welcome code: the codes are in the files before it is written
+            cloud.WaitStored();
             try { next.Save(data, flushToDisk: end, hooks: _hooks); }
             catch (PlayStoppedException ex)
             {

@@ -90,6 +90,37 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         }
     }
 
+    [Fact]
+    public async Task A_player_the_record_holds_has_its_welcome_code_in_the_files_even_when_they_are_written_behind()
+    {
+        var data = Folder();
+        var stops = new List<string>();
+        // the files' writer is slow until the first uids are recorded, so that a record written before the codes are
+        // stored would be caught
+        var recorded = false;
+        var hooks = new PlayHooks
+        {
+            Step = step =>
+            {
+                if (step != "runner: uid recorded") return;
+                stops.Add(Snapshot(data));
+                Volatile.Write(ref recorded, true);
+            },
+            BeforeStoring = () => { if (!Volatile.Read(ref recorded)) Thread.Sleep(50); },
+        };
+        var (code, _, error) = await DataFolderTests.KolvyWith(hooks, [.. Play(data, 20), "--players", "2"]);
+        Assert.True(code == 0, error);
+        Assert.NotEmpty(stops);
+        foreach (var folder in stops)
+        {
+            var uids = RunnerState.Load(folder).State.Devices.Values.Where(u => u.Length > 0).ToList();
+            Assert.NotEmpty(uids);
+            // the record says these players got their code: a kill here must not have lost it
+            using var cloud = new CloudBackend(new CloudOptions { DataFolder = PlayRunner.CloudFolder(folder), ReadOnly = true });
+            Assert.All(uids, uid => Assert.True(cloud.Database().Get(WelcomeCode.PathOf(uid)).Exists, uid));
+        }
+    }
+
     private static DateTime RunClock(string data, int run)
     {
         var line = File.ReadLines(PlayRunner.LogFile(data, 1)).Single(l => l.StartsWith($"# run {run} started", StringComparison.Ordinal));
