@@ -28,7 +28,7 @@ internal sealed class StoreWriter : IDisposable
     private long _queued, _stored;
     private Exception? _failure;
     private string _failedFile = "";
-    private bool _stop, _sleeping;
+    private bool _stop, _sleeping, _thrown;
     private int _waiting;
 
     /// <param name="warn">Told, on a thread that writes or waits for all (<see cref="WaitAll"/>), of what the files'
@@ -116,7 +116,14 @@ internal sealed class StoreWriter : IDisposable
         foreach (var t in told) _warn(t);
     }
 
-    private CloudStoreException Refused() =>
+    /// <summary>The failure as thrown to a writer or a waiter (called under the lock).</summary>
+    private CloudStoreException Refused()
+    {
+        _thrown = true;
+        return Failure();
+    }
+
+    private CloudStoreException Failure() =>
         new(_failedFile, $"{_failedFile}: a write could not be stored ({CloudFolderCheck.OneLine(_failure!.Message).TrimEnd('.')}); " +
             "nothing after it was stored, and no phone acted on a write that was not", _failure);
 
@@ -184,7 +191,7 @@ internal sealed class StoreWriter : IDisposable
         }
     }
 
-    /// <summary>Stores what was handed over, then ends the thread; a failure meanwhile is told.</summary>
+    /// <summary>Stores what was handed over, then ends the thread; a failure no write or wait has met since is told.</summary>
     public void Dispose()
     {
         lock (_gate)
@@ -195,6 +202,6 @@ internal sealed class StoreWriter : IDisposable
         }
         _thread.Join();
         Tell();
-        if (_failure is not null) _warn?.Invoke(Refused().Message);
+        if (_failure is not null && !_thrown) _warn?.Invoke(Failure().Message);
     }
 }

@@ -144,7 +144,14 @@ public sealed class WriteBehindTests : IDisposable
             Assert.Throws<CloudStoreException>(() => cloud.WaitStored());
         }
         finally { cloud.Dispose(); }
-        Assert.Contains(told, t => t.Contains("the disk is full"));
+        // thrown, so not told again as the cloud closes
+        Assert.DoesNotContain(told, t => t.Contains("the disk is full"));
+        Assert.Equal(["good|1|1"], Rows(DefaultFile(_folder)));
+
+        // a failure no write or wait met is told as the cloud closes
+        using (var unwaited = new CloudBackend(new CloudOptions { DataFolder = _folder, WriteBehind = true, Warn = told.Add }))
+            unwaited.Database().Set("bad-again", 4);
+        Assert.Contains(told, t => t.Contains("the disk is full") && t.Contains(DefaultFile(_folder)));
         Assert.Equal(["good|1|1"], Rows(DefaultFile(_folder)));
     }
 }
