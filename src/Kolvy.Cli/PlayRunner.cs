@@ -381,14 +381,27 @@ public sealed class PlayRunner
     }
 
     /// <summary>
-    /// The bots stop; each device saves as a phone sent to the background does, and gets a few seconds until the
-    /// cloud holds exactly its live game (a kill's gold, say, is credited without a save of its own).
+    /// Frames between two looks at the games while they are flushed, one short round each: a save is answered
+    /// within a round, and a game that plays on (a kill's gold) changes less between a save and the next look.
     /// </summary>
-    private static void Flush(DeviceStepper stepper, List<PlayerDevice> devices)
+    public const int FlushFramesPerLook = 8;
+
+    /// <summary>
+    /// The bots stop; each device saves as a phone sent to the background does, and gets a few seconds until the
+    /// cloud holds exactly its live game (a kill's gold, say, is credited without a save of its own). Its game time
+    /// stands still meanwhile, as a phone's in the background does: the answers still come in, but the fight does not
+    /// go on, so the games settle (with sixteen phones playing on, a third of the runs ended with one of them
+    /// between a save and its answer).
+    /// </summary>
+    public static void Flush(DeviceStepper stepper, List<PlayerDevice> devices)
     {
-        foreach (var d in devices) d.RequestFinalSave();
+        foreach (var d in devices)
+        {
+            d.RequestFinalSave();
+            d.World.Time.TimeScale = 0f;
+        }
         var frames = (int)Math.Ceiling(FlushSeconds / devices[0].World.Time.Step);
-        for (var i = 0; i < frames; i += DeviceStepper.FramesPerServe)
+        for (var i = 0; i < frames; i += FlushFramesPerLook)
         {
             var owing = false;
             foreach (var d in devices)
@@ -401,7 +414,7 @@ public sealed class PlayRunner
                 }
             }
             if (!owing) return;
-            stepper.Frames(DeviceStepper.FramesPerServe, botPlays: false);
+            stepper.Frames(FlushFramesPerLook, botPlays: false);
         }
     }
 

@@ -107,6 +107,19 @@ public class DeviceStepperTests
         Assert.Equal(one.Errors, several.Errors);
     }
 
+    [Fact]
+    public void The_final_flush_leaves_every_game_stored_as_it_stands_with_its_game_time_still()
+    {
+        using var run = new SteppedRun(4, threads: 4, seed: 3);
+        run.Play(120);
+        var times = run.Devices.Select(d => d.World.Time.TimeAsDouble).ToArray();
+        PlayRunner.Flush(run.Stepper, run.Devices);
+        Assert.All(run.Devices, d => Assert.False(d.SavesPending, $"P{d.Index} still saving"));
+        Assert.All(run.Devices, d => Assert.True(d.StoredMatchesLive, $"P{d.Index} not stored as it stands"));
+        // the fights stood still: nothing changed the games after their last save
+        Assert.Equal(times, run.Devices.Select(d => d.World.Time.TimeAsDouble));
+    }
+
     /// <summary>A move that fails the first time the bot looks.</summary>
     private sealed class FailingMove : IBotMove
     {
