@@ -381,8 +381,8 @@ public sealed class PlayRunner
     }
 
     /// <summary>
-    /// Frames between two looks at the games while they are flushed, one short round each: a save is answered
-    /// within a round, and a game that plays on (a kill's gold) changes less between a save and the next look.
+    /// Frames between two looks at the games while they are flushed, one short round each: a save is answered at
+    /// the next round, so the flush ends soon after the last game is stored.
     /// </summary>
     public const int FlushFramesPerLook = 8;
 
@@ -390,8 +390,8 @@ public sealed class PlayRunner
     /// The bots stop; each device saves as a phone sent to the background does, and gets a few seconds until the
     /// cloud holds exactly its live game (a kill's gold, say, is credited without a save of its own). Its game time
     /// stands still meanwhile, as a phone's in the background does: the answers still come in, but the fight does not
-    /// go on, so the games settle (with sixteen phones playing on, a third of the runs ended with one of them
-    /// between a save and its answer).
+    /// go on, so the games settle (with sixteen phones playing on, a third to a half of the runs ended with one of
+    /// them between a save and its answer).
     /// </summary>
     public static void Flush(DeviceStepper stepper, List<PlayerDevice> devices)
     {
