@@ -160,7 +160,7 @@ internal sealed class SqliteTreeStore : ITreeStore
 
     /// <summary>
     /// Writes the rows of one write in the transaction open (begun with its first changed row) and takes its tree
-    /// as the stored one; <see cref="CommitStaged"/> or <see cref="EndTransaction"/> ends the transaction.
+    /// as the stored one; <see cref="Commit"/> or <see cref="EndTransaction"/> ends the transaction.
     /// </summary>
     internal void Stage(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, DataNode? root)
     {
@@ -206,9 +206,6 @@ internal sealed class SqliteTreeStore : ITreeStore
         _stored = root;
     }
 
-    /// <summary>Commits the writes staged since the last commit (none: nothing to do).</summary>
-    internal void CommitStaged() => Commit();
-
     /// <summary>True while the write being applied has its transaction open, begun with its first changed row.</summary>
     private bool _inTransaction;
 
@@ -219,7 +216,8 @@ internal sealed class SqliteTreeStore : ITreeStore
         _inTransaction = true;
     }
 
-    private void Commit()
+    /// <summary>Commits the writes staged since the last commit (none: nothing to do).</summary>
+    internal void Commit()
     {
         if (!_inTransaction) return;
         _commit.Run();

@@ -43,21 +43,19 @@ internal sealed class StoreWriter : IDisposable
         _thread.UnsafeStart();
     }
 
-    private readonly record struct Item(SqliteTreeStore Store, KeyValuePair<string[], DataNode?>[] Writes, DataNode? Root);
+    private readonly record struct Item(SqliteTreeStore Store, IReadOnlyList<KeyValuePair<string[], DataNode?>> Writes, DataNode? Root);
 
     /// <summary>Writes handed over so far: a mark for <see cref="WaitStored"/>.</summary>
     public long Queued => Interlocked.Read(ref _queued);
 
-    /// <summary>Hands a write over (its paths and values are kept as they are: the caller does not change them).</summary>
+    /// <summary>Hands a write over; its list, paths and values are kept as given (each write's list is its own, and nodes do not change).</summary>
     public void Enqueue(SqliteTreeStore store, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, DataNode? root)
     {
-        var copy = new KeyValuePair<string[], DataNode?>[writes.Count];
-        for (var i = 0; i < copy.Length; i++) copy[i] = writes[i];
         lock (_gate)
         {
             if (_failure is not null) throw Refused();
             ObjectDisposedException.ThrowIf(_stop, this);
-            _queue.Enqueue(new Item(store, copy, root));
+            _queue.Enqueue(new Item(store, writes, root));
             Interlocked.Increment(ref _queued);
             if (_sleeping) Monitor.PulseAll(_gate);
         }
@@ -162,7 +160,7 @@ internal sealed class StoreWriter : IDisposable
                 foreach (var s in stores)
                 {
                     at = s;
-                    s.CommitStaged();
+                    s.Commit();
                 }
             }
             catch (Exception ex)

@@ -204,9 +204,12 @@ public sealed class PersistenceTests : IDisposable
         return cmd.ExecuteScalar();
     }
 
-    private List<string> Rows(string instance)
+    private List<string> Rows(string instance) => LeafRows(Path.Combine(_folder, CloudFolderCheck.InstanceFileName(instance)));
+
+    /// <summary>A database file's rows as "path|kind|value", in path order, read on a connection of their own.</summary>
+    internal static List<string> LeafRows(string file)
     {
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_folder, CloudFolderCheck.InstanceFileName(instance))};Pooling=False");
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
         connection.Open();
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT path, kind, value FROM leaves ORDER BY path;";

@@ -10,25 +10,13 @@ public sealed class WriteBehindTests : IDisposable
 
     public void Dispose()
     {
-        SqliteConnection.ClearAllPools();
         foreach (var f in new[] { _folder, _folder + "-sync" })
             if (Directory.Exists(f)) Directory.Delete(f, recursive: true);
     }
 
     private string DefaultFile(string folder) => Path.Combine(folder, CloudFolderCheck.InstanceFileName("default"));
 
-    /// <summary>The file's rows as "path|kind|value", read on a connection of their own.</summary>
-    private static List<string> Rows(string file)
-    {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT path, kind, value FROM leaves ORDER BY path;";
-        using var r = cmd.ExecuteReader();
-        var rows = new List<string>();
-        while (r.Read()) rows.Add($"{r.GetString(0)}|{r.GetInt32(1)}|{r.GetString(2)}");
-        return rows;
-    }
+    private static List<string> Rows(string file) => PersistenceTests.LeafRows(file);
 
     private static void Apply(CloudBackend cloud, string step)
     {
