@@ -178,7 +178,8 @@ public class UIBottom : Behaviour
         }
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
         var tutorial = Tutorial.InstanceAwake();
-        if (tutorial is { runningTutorial: false } && !TutorialManagerExtension.IsTutorialCompleted(TutorialEnums.TutorialId.HowToSkills))
+        if (tutorial is { runningTutorial: false } && !TutorialManagerExtension.IsTutorialCompleted(TutorialEnums.TutorialId.HowToSkills)
+            && !tutorial.IsHeldUntilNextScene(TutorialEnums.TutorialId.HowToSkills))
         {
             TutorialManagerExtension.ExecuteTutorial(TutorialEnums.TutorialId.HowToSkills);
             return;

@@ -80,11 +80,14 @@ public sealed partial class Tutorial
 
     /// <summary>
     /// Ends the running script without recording it when the thing it waits for can no longer happen: the hand
-    /// goes, every lock opens. The tutorial runs again at its next trigger.
+    /// goes, every lock opens. The tutorial runs again at its next trigger; once it has paid its gold, only at
+    /// its next trigger in the next main scene.
     /// </summary>
     private void GiveUp(string why)
     {
-        World.Log.Info($"tutorial {_TutorialId} ends unfinished: {why}");
+        World.Log.Info($"tutorial {_TutorialId} ends unfinished: {why}"
+            + (_paidThisRun ? "; it starts again with the next main scene" : ""));
+        if (_paidThisRun) _heldUntilNextScene.Add(_TutorialId);
         DisableHand();
         Unlock();
         blockInventoryAction = false;
@@ -98,11 +101,12 @@ public sealed partial class Tutorial
 
     /// <summary>
     /// The gold of a tutorial, credited at its step with its flight; the completion's save carries it. A run given
-    /// up or abandoned later keeps it in memory for the next save, and a repeated run pays again.
+    /// up or abandoned later keeps it in memory for the next save; a run repeated in a later main scene pays again.
     /// </summary>
     private void PayGold(int gold)
     {
         if (UserDataSecure.Instance is not { } record) return;
+        _paidThisRun = true;
         record.Coin += gold;
         CurrencyLedger.Earned(Currency.CurrencyId.Coins, gold, "tutorial");
         RewardLinks.FlyCoins(gold);

@@ -247,16 +247,66 @@ public class TutorialScriptTests
         Assert.False(s.Record.IsTutorialCompleted((int)Id.HowToGears));
         Assert.Equal(0, s.Boot.World.Preferences.GetInt(UIBottom.HowToGearsPreference, 0));
 
-        // The next touch of the gears button runs it again, to its end.
-        OpenGears(s);
-        s.Press(GearsBuy(s));
-        s.Read(AppLanguages.Text_tut_gears_4);
-        Assert.False(s.Boot.IsDialogEnabled(DialogEnum.DialogId.Gears));
-        Assert.True(s.Boot.Startup.RunUntil(() => !s.T.runningTutorial, 1));
-        Assert.Equal(coins + 2 * Tutorial.GearsGold - spent.Total, s.Record.Coin);
-        Assert.True(s.Record.IsTutorialCompleted((int)Id.HowToGears));
-        Assert.Equal(1, s.Boot.World.Preferences.GetInt(UIBottom.HowToGearsPreference, 0));
+        // Having paid, it does not start again in this scene: the gears button opens the dialog as usual.
+        s.Press(s.Board.gearBtn);
+        Assert.False(s.T.runningTutorial);
+        Assert.True(s.Boot.IsDialogEnabled(DialogEnum.DialogId.Gears));
+        Assert.Equal(coins + Tutorial.GearsGold, s.Record.Coin);
         Assert.True(s.Board.shopBtn!.Interactable && s.Board.gearBtn!.Interactable);
+    }
+
+    /// <summary>Opens the tutorial's dialog by its button, as the player does outside the tutorial.</summary>
+    private static void PressTutorialButton(Scene s, Id id) => s.Press(id == Id.HowToGears ? s.Board.gearBtn : s.Board.skillsBtn);
+
+    private static DialogEnum.DialogId DialogOf(Id id) => id == Id.HowToGears ? DialogEnum.DialogId.Gears : DialogEnum.DialogId.Skills;
+
+    [Theory]
+    [InlineData(Id.HowToSkills, Tutorial.SkillsGold)]
+    [InlineData(Id.HowToGears, Tutorial.GearsGold)]
+    public void A_flying_wheel_tapped_under_a_paid_tutorial_pays_nothing_more_until_the_main_scene_loads_again(Id id, int gold)
+    {
+        var s = new Scene(new MainSceneBoot(g => g.tutorial_data.RemoveAll(t => t.id == (int)id)));
+        using var _ = s.Boot;
+        s.StopFight();
+        var spent = new CoinsSpent();
+        s.Boot.World.Services.Set<ICurrencyObserver>(spent);
+        var coins = s.Record.Coin;
+        var flying = s.Boot.Do(() => RandomFlyingLuckyWheel.Instance!);
+        ToLevelUpStep(s, id);
+        Assert.Equal(coins + gold, s.Record.Coin);
+
+        for (var flight = 0; flight < 3; flight++)
+        {
+            // The wheel's tap closes the dialog under the tutorial, which gives up; its button then opens the dialog.
+            s.Boot.Do(flying.StartFlying);
+            Assert.True(s.Boot.Click("FlyingWheelObject"));
+            Assert.True(flying.isWheelOpen);
+            Assert.True(s.Boot.Startup.RunUntil(() => !s.T.runningTutorial, 1), "the tutorial gives up");
+            Assert.True(s.Boot.Click("Main/Rewards/LuckyWheelPopup/CloseButton"));
+            Assert.False(flying.isWheelOpen);
+            PressTutorialButton(s, id);
+            Assert.False(s.T.runningTutorial);
+            Assert.True(s.Boot.IsDialogEnabled(DialogOf(id)));
+            s.Boot.Do(() => DialogExtension.DisableDialog(DialogOf(id)));
+            s.Boot.Run(0.5);
+        }
+        // Nor does another trigger start it: the gold came once.
+        s.Boot.Do(() => TutorialManagerExtension.ExecuteTutorial(id));
+        Assert.False(s.T.runningTutorial);
+        Assert.Equal(coins + gold, s.Record.Coin);
+        Assert.False(s.Record.IsTutorialCompleted((int)id));
+
+        // The next load of the main scene runs it again, and it pays again, to its end.
+        s.Boot.Do(() => s.Boot.World.Scenes.Load(MainSceneBoot.MainScene));
+        s.Boot.Run(1);
+        s.StopFight();
+        ToLevelUpStep(s, id);
+        Assert.Equal(coins + 2 * gold, s.Record.Coin);
+        s.Press(LevelUp(s, id));
+        s.Read(id == Id.HowToGears ? AppLanguages.Text_tut_gears_4 : AppLanguages.Text_tut_skills_4);
+        Assert.True(s.Boot.Startup.RunUntil(() => !s.T.runningTutorial, 1));
+        Assert.True(s.Record.IsTutorialCompleted((int)id));
+        Assert.Equal(coins + 2 * gold - spent.Total, s.Record.Coin);
     }
 
     /// <summary>Runs the skills or gears tutorial up to its hand on the first card's level-up button.</summary>
