@@ -49,13 +49,8 @@ public partial class Inventory
 
     private void BuyAutoMerge(string source, Currency.CurrencyId currency, int price)
     {
-        // No quota left, or a run still going: refused before anything is paid.
-        if (AutoMergeQuota <= 0)
-        {
-            World.Log.Info("auto-merge: no run left today");
-            refreshAutoMergeRemainsToday();
-            return;
-        }
+        // A run still going is refused before anything is paid: two timers would tick at once. A run bought
+        // from a pop-up left open as the quota reached 0 goes through; the quota then shows as 0.
         if (IsAutoMergeRunActive)
         {
             World.Log.Info("auto-merge: a run is going on already");

@@ -426,7 +426,7 @@ public class AutoMergeTests
     }
 
     [Fact]
-    public void A_failed_payment_starts_no_run_and_uses_no_quota_and_quota_zero_refuses_before_paying()
+    public void A_failed_payment_starts_no_run_and_uses_no_quota()
     {
         using var s = new BootedMainScene(r => r.Diamond = 5);
         Buy(s, "GemsButton");
@@ -439,16 +439,44 @@ public class AutoMergeTests
         s.Run(0.5);
         Assert.Equal(5, s.Record.Diamond);
         Assert.Equal(5, s.StoredQuota());
+        Assert.False(s.W.Do(() => s.Grid.IsAutoMergeRunActive));
+    }
 
+    [Theory]
+    [InlineData("GemsButton")]
+    [InlineData("VideoButton")]
+    public void A_run_bought_from_a_pop_up_left_open_as_the_quota_reached_0_goes_through_and_a_run_going_on_refuses_another(string button)
+    {
+        using var s = new BootedMainScene(r => r.Diamond = 25);
+        s.Click(s.W.Do(() => s.Grid.autoMergeCTA));
+        s.Run(0.2);
+        Assert.True(s.W.Do(() => s.Menu.GOAutomergeUI!.ActiveSelf));
+        // Another device used the last run of the day meanwhile.
         s.W.Do(() => SyncRTData.Instance!.setDataToFirebase(0, SyncRTData.AutomergeKey));
         s.Run(0.5);
         Assert.Equal("0/5", s.W.Do(() => s.Grid.autoMergeCountdown!.Text));
         Assert.False(s.W.Do(() => s.Grid.autoMergeCTA!.Interactable));
+
+        s.Click(PopupButton(s, button));
+        s.Run(0.1);
+        var gems = button == "GemsButton" ? 15 : 25;
+        Assert.True(s.W.Do(() => s.Grid.IsAutoMergeRunActive));
+        Assert.Equal(gems, s.Record.Diamond);
+        Assert.Equal(-1, s.StoredQuota());
+        Assert.Equal("299", s.W.Do(() => s.Grid.autoMergeCountdown!.Text));
+
+        // During the run another purchase is refused before anything is paid.
         var shows = s.Ads.ShowCount;
-        s.W.Do(() => s.Menu.buyAutoMergeWithAds());
+        s.W.Do(() => { s.Menu.buyAutoMergeWithGems(); s.Menu.buyAutoMergeWithAds(); });
         s.Run(1);
-        Assert.Equal(shows, s.Ads.ShowCount);
-        Assert.Equal(0, s.StoredQuota());
+        Assert.Equal((gems, shows, -1), (s.Record.Diamond, s.Ads.ShowCount, s.StoredQuota()));
+        Assert.Equal("298", s.W.Do(() => s.Grid.autoMergeCountdown!.Text));
+
+        // The run ends; the negative quota shows as 0 and keeps the button off.
+        s.Run(300);
         Assert.False(s.W.Do(() => s.Grid.IsAutoMergeRunActive));
+        Assert.Equal("0/5", s.W.Do(() => s.Grid.autoMergeCountdown!.Text));
+        Assert.False(s.W.Do(() => s.Grid.autoMergeCTA!.Interactable));
+        s.AssertStoredEqualsLive();
     }
 }
