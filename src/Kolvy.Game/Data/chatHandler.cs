@@ -82,7 +82,9 @@ public sealed class chatHandler : Singleton<chatHandler>
         if (typed.Trim().Length == 0) return;
         if (typed.Length > ChatSystemManager.MaxTextLength)
         {
+            // The cloud refuses it: not sent, and the field is cleared as after any send.
             World.Log.Warning($"chat: a text of {typed.Length} characters is longer than {ChatSystemManager.MaxTextLength}; not sent");
+            if (messageTextIF is not null) messageTextIF.Text = "";
             return;
         }
         var record = UserDataSecure.Instance!;

@@ -275,6 +275,19 @@ public sealed class ChatTests : IDisposable
         Assert.Single(Db.Get("Chat").Children);
     }
 
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(201, false)]
+    public void A_text_over_the_cap_from_a_field_without_one_is_not_sent_and_the_field_is_cleared(int length, bool sent)
+    {
+        var me = Phone("me", "Me");
+        me.Do(() => me.Chat.messageTextIF!.CharacterLimit = 0);
+        me.Send(new string('x', length));
+        Assert.Equal(sent ? 1 : 0, Db.Get("Chat").Children.Count());
+        Assert.Equal("", me.Do(() => me.Chat.messageTextIF!.Text));
+        Assert.Equal(!sent, me.World.Log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains($"a text of {length} characters")));
+    }
+
     [Fact]
     public void A_forged_sender_or_announcement_is_refused_by_the_cloud()
     {
