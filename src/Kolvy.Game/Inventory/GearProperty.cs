@@ -28,6 +28,9 @@ public sealed class GearProperty : PoolGlobalComponent
     public UIBottom? _UiBottom;
     public UIInventory? _UiInventory;
 
+    // The ad manager's pair of this card's video payment, while it waits for its video.
+    private Action? _videoPair;
+
     public GearEnum.GearId GearId => (GearEnum.GearId)(gear_data?.gear_id ?? 0);
 
     /// <summary>True when the card's next level is past the last one.</summary>
@@ -117,6 +120,7 @@ public sealed class GearProperty : PoolGlobalComponent
                 InventoryLinks.Attribution("Reward_Video_adsGearsUp", ("mode", "End"), ("Type", "5"));
                 OnPurchased();
             });
+            _videoPair = AdsManager.InstanceAwake()?.OnCompletedRewardVideo;
         }
         else app.MinusCurrency((Currency.CurrencyId)currency_id, price, FirebaseData.SpentSource.Gear, OnPurchased);
     }
@@ -125,8 +129,19 @@ public sealed class GearProperty : PoolGlobalComponent
     public void InteractBuyWithGems()
     {
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
-        if (RefusedAtMax()) return;
+        if (RefusedAtMax() || RefusedBehindVideo()) return;
         AppManager.Instance?.MinusCurrency(Currency.CurrencyId.Gems, FixedGemPrice, FirebaseData.SpentSource.Gear, OnPurchased);
+    }
+
+    /// <summary>True while this card's video payment can still come back with its reward.</summary>
+    public bool IsVideoPending => _videoPair is not null && ReferenceEquals(AdsManager.InstanceAwake()?.OnCompletedRewardVideo, _videoPair);
+
+    // The video on its way buys the next level; when that is the last one, nothing is left for a second payment.
+    private bool RefusedBehindVideo()
+    {
+        if (!IsVideoPending || gear_data is null || !gear_data.IsMaxLevel(level + 1)) return false;
+        World.Log.Info($"gears: {GearId} level {level} waits for its video and is the last one; nothing is paid");
+        return true;
     }
 
     // Past the last level there is nothing to buy: nothing is paid.

@@ -159,6 +159,49 @@ public class TabsGearsAndCraftLevelTests
         Assert.Equal(6, s.W.Do(() => Kolvy.Game.Inventory.Inventory.GetCapacity(TabInventoryId.Weapons)));
     }
 
+    [Theory]
+    // owned level of the weapon bag (10 levels), gems left at the end
+    [InlineData(9, 100)]
+    [InlineData(8, 50)]
+    public void A_gem_payment_behind_a_waiting_video_is_refused_when_the_video_takes_the_last_level(int owned, int gems)
+    {
+        using var s = new BootedMainScene(r =>
+        {
+            r.SetGear((int)GearEnum.GearId.IncreaseSlotWeapon, owned, owned);
+            r.Diamond = 100;
+            // The level after the owned one is paid with a video.
+            var gear = AppManager.Instance!.gear_skill_data.Single(g => g.gear_id == (int)GearEnum.GearId.IncreaseSlotWeapon);
+            gear.gear_detail[owned] = new Gear.detail { value = owned + 1, currency_id = (int)Currency.CurrencyId.Ads, price = 0 };
+        });
+        s.Freeze();
+        var gearsButton = s.W.Do(() => s.Bottom.image_gears_screen!.GameObject.GetComponent<Kolvy.Engine.UI.Button>());
+        s.Click(gearsButton);
+        var card = s.W.Do(() => s.Gears.cards.Single(c => c.GearId == GearEnum.GearId.IncreaseSlotWeapon));
+        Assert.Equal((owned + 1, (int)Currency.CurrencyId.Ads), (card.level, card.currency_id));
+
+        // No video loaded yet: the payment waits for one.
+        s.Ads.VideoReady = false;
+        s.Click(card.buy_btn);
+        s.Run(0.5);
+        Assert.True(s.W.Do(() => card.IsVideoPending));
+        if (!s.W.Do(() => DialogExtension.IsDialogEnabled(DialogEnum.DialogId.Gears))) s.Click(gearsButton);
+        s.Run(0.5);
+        s.Click(card.buy_with_gems_btn);
+        s.Run(0.5);
+        Assert.Equal(owned == 9 ? 100 : 50, s.Record.Diamond);
+
+        // The video comes and pays for its level: every gem taken bought a level, and the bag reached its last one.
+        s.Ads.VideoReady = true;
+        s.Run(1);
+        Assert.Equal(1, s.Ads.ShowCount);
+        Assert.False(s.W.Do(() => card.IsVideoPending));
+        Assert.Equal(gems, s.Record.Diamond);
+        Assert.Equal(10, s.Record.GetLevelGear((int)GearEnum.GearId.IncreaseSlotWeapon));
+        Assert.True(card.IsMaxLevel);
+        Assert.Equal(5 + 10, s.W.Do(() => Kolvy.Game.Inventory.Inventory.GetCapacity(TabInventoryId.Weapons)));
+        s.AssertStoredEqualsLive();
+    }
+
     [Fact]
     public void Taking_craft_level_3_clears_the_items_below_it_and_crafts_of_level_3_follow()
     {
