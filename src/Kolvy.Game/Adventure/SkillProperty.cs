@@ -74,6 +74,11 @@ public sealed class SkillProperty : Behaviour
     public void InteractBuy()
     {
         Tutorial.InstanceAwake()?.IsLevelupSkills = true;
+        if (IsBehindTheRecord())
+        {
+            SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
+            return;
+        }
         if (skill is not null && !skill.IsMaxLevel(level) && AppManager.InstanceAwake() is { } data)
         {
             var bought = level;
@@ -81,6 +86,20 @@ public sealed class SkillProperty : Behaviour
             data.MinusCurrency((Currency.CurrencyId)currency_id, price, FirebaseData.SpentSource.Skill, () => Bought(bought, value));
         }
         SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
+    }
+
+    // The record owns this card's level already (the late video of a card of an earlier scene bought it): the
+    // card shows what is owned now and takes nothing, so no price is paid for a level the completion would drop.
+    private bool IsBehindTheRecord()
+    {
+        if (skill is null || UserDataSecure.Instance is not { } record) return false;
+        var owned = record.GetLevelSkill(AbilityId);
+        if (owned < level) return false;
+        World.Log.Info($"skills: {AbilityId} level {level} is owned already; the card shows level {owned + 1}");
+        level = owned + 1;
+        previous_value_ability = record.GetValueSkill(AbilityId);
+        Refresh();
+        return true;
     }
 
     private void Bought(int bought, float value)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kolvy.Game.Adventure;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
@@ -199,6 +200,45 @@ public class TabsGearsAndCraftLevelTests
         Assert.Equal(10, s.Record.GetLevelGear((int)GearEnum.GearId.IncreaseSlotWeapon));
         Assert.True(card.IsMaxLevel);
         Assert.Equal(5 + 10, s.W.Do(() => Kolvy.Game.Inventory.Inventory.GetCapacity(TabInventoryId.Weapons)));
+        s.AssertStoredEqualsLive();
+    }
+
+    [Fact]
+    public void A_skill_card_behind_a_level_bought_by_a_late_video_takes_nothing_and_shows_the_next_level()
+    {
+        // Leech life: level 3 is paid with a video, level 4 with 290 coins.
+        using var s = new BootedMainScene(r => { r.SetSkill(1, 2, 0.02f); r.Coin = 1000; });
+        SkillProperty Card() => s.W.Do(() =>
+        {
+            DialogExtension.EnableDialog(DialogEnum.DialogId.Skills);
+            return s.W.World.FindObjectOfType<UISkill>()!.cards.Single(c => c.skill!.ability_id == 1);
+        });
+        var first = Card();
+        Assert.Equal((3, (int)Currency.CurrencyId.Ads), (first.level, first.currency_id));
+        s.Ads.VideoReady = false;
+        s.Click(first.buy_btn);
+
+        // The main scene loads again while the video waits; the new card shows level 3 too.
+        var grid = s.Grid;
+        s.W.Do(() => LoadingManagerExtension.ExecuteLoading(SceneEnum.SceneId.Scene_Dev));
+        Assert.True(s.W.RunUntil(() => s.W.Do(() => Grid.InstanceAwake()) is { IsAlive: true } g && !ReferenceEquals(g, grid), 10));
+        s.Run(1);
+        s.Freeze();
+        var coins = s.Record.Coin;
+        var card = Card();
+        Assert.Equal(3, card.level);
+        s.Ads.VideoReady = true;
+        s.Run(1);
+        Assert.Equal(1, s.Ads.ShowCount);
+        Assert.Equal(3, s.Record.GetLevelSkill(1));
+
+        // Its press shows level 4 and pays nothing; the next one buys it.
+        s.Click(card.buy_btn);
+        s.Run(1);
+        Assert.Equal((1, coins, 3), (s.Ads.ShowCount, s.Record.Coin, s.Record.GetLevelSkill(1)));
+        Assert.Equal((4, (int)Currency.CurrencyId.Coins, 290), (card.level, card.currency_id, card.price));
+        s.Click(card.buy_btn);
+        Assert.Equal((coins - 290, 4), (s.Record.Coin, s.Record.GetLevelSkill(1)));
         s.AssertStoredEqualsLive();
     }
 
