@@ -203,17 +203,88 @@ public class TabsGearsAndCraftLevelTests
         s.AssertStoredEqualsLive();
     }
 
+    /// <summary>The skills dialog opened, and its card of that ability.</summary>
+    private static SkillProperty SkillCard(BootedMainScene s, int abilityId) => s.W.Do(() =>
+    {
+        DialogExtension.EnableDialog(DialogEnum.DialogId.Skills);
+        return s.W.World.FindObjectOfType<UISkill>()!.cards.Single(c => c.skill!.ability_id == abilityId);
+    });
+
+    [Fact]
+    public void A_skill_card_shows_its_owned_effect_and_its_price_and_a_bought_level_moves_both()
+    {
+        // Leech life: level 2 costs 100 coins, level 3 is a video.
+        using var s = new BootedMainScene(r => { r.SetSkill(1, 1, 0.01f); r.Coin = 1000; });
+        s.Freeze();
+        var card = SkillCard(s, 1);
+        string Texts() => s.W.Do(() => string.Join(" | ", card.txt_lvl!.Text, card.txt_description!.Text, card.txt_next_value!.Text, card.txt_price!.Text));
+        string Expected(int owned, float value, float next, string price) => s.W.Do(() => string.Join(" | ", Helper.Format(AppLanguages.Text_lvl, owned),
+            Helper.GetTextDescriptionAbility(AbilityEnum.AbilityId.IncreaseLeechLife, value), Helper.GetTextNextValueAbility(AbilityEnum.AbilityId.IncreaseLeechLife, next), price));
+        Assert.Equal(Expected(1, 0.01f, 0.02f, "100"), Texts());
+        s.Click(card.buy_btn);
+        Assert.Equal(900, s.Record.Coin);
+        Assert.Equal((2, 0.02f), (s.Record.GetLevelSkill(1), s.Record.GetValueSkill(1)));
+        Assert.Equal(Expected(2, 0.02f, 0.03f, s.W.Do(() => AppLanguages.Text_watch_ads)), Texts());
+        Assert.True(card.buy_btn!.Interactable);
+        s.AssertStoredEqualsLive();
+    }
+
+    private static GearProperty GearCard(BootedMainScene s, GearEnum.GearId id) =>
+        s.W.Do(() => s.Gears.cards.Single(c => c.GearId == id));
+
+    private static List<IReadOnlyDictionary<string, string>> Sent(BootedMainScene s, string name) =>
+        s.Attribution.Events.Where(e => e.Name == name).Select(e => e.Values).ToList();
+
+    [Fact]
+    public void Gear_cards_show_the_owned_level_and_the_next_price_and_each_purchase_reports_its_kind_and_level()
+    {
+        using var s = new BootedMainScene(r =>
+        {
+            r.SetGear((int)GearEnum.GearId.IncreaseSlotShield, 1, 1f);
+            r.Coin = 1000;
+            // The trinket bag's first level is free here.
+            var trinket = AppManager.Instance!.gear_skill_data.Single(g => g.gear_id == (int)GearEnum.GearId.IncreaseSlotTrinket);
+            trinket.gear_detail[0] = new Gear.detail { value = 1f, currency_id = (int)Currency.CurrencyId.Free, price = 0 };
+        });
+        s.Freeze();
+        s.Click(s.W.Do(() => s.Bottom.image_gears_screen!.GameObject.GetComponent<Kolvy.Engine.UI.Button>()));
+        var shield = GearCard(s, GearEnum.GearId.IncreaseSlotShield);
+        var weapon = GearCard(s, GearEnum.GearId.IncreaseSlotWeapon);
+        var trinket = GearCard(s, GearEnum.GearId.IncreaseSlotTrinket);
+        string Texts(GearProperty c) => s.W.Do(() => string.Join(" | ", c.txt_lvl!.Text, c.txt_description!.Text, c.txt_next_value!.Text, c.txt_price!.Text));
+        string Expected(GearEnum.GearId id, int owned, float value, float next, string price) => s.W.Do(() =>
+            string.Join(" | ", Helper.Format(AppLanguages.Text_lvl, owned), Helper.GetDescriptionGear(id, value), Helper.GetTextNextValueGear(id, next), price));
+        Assert.Equal(Expected(GearEnum.GearId.IncreaseSlotShield, 1, 1f, 2f, "300"), Texts(shield));
+        Assert.Equal(Expected(GearEnum.GearId.IncreaseSlotWeapon, 0, 0f, 1f, s.W.Do(() => AppLanguages.Text_watch_ads)), Texts(weapon));
+        Assert.Equal(Expected(GearEnum.GearId.IncreaseSlotTrinket, 0, 0f, 1f, s.W.Do(() => AppLanguages.Text_free)), Texts(trinket));
+
+        // A video closed before its reward: the start is reported, no end, no level.
+        s.Ads.NextOutcome = RewardedVideoOutcome.ClosedWithoutReward;
+        s.Click(weapon.buy_btn);
+        s.Run(1);
+        Assert.Equal(["Start"], Sent(s, "Reward_Video_adsGearsUp").Select(v => v["mode"]));
+        Assert.Equal(0, s.Record.GetLevelGear((int)GearEnum.GearId.IncreaseSlotWeapon));
+        s.Ads.NextOutcome = RewardedVideoOutcome.Rewarded;
+        s.Click(weapon.buy_btn);
+        s.Run(1);
+        Assert.Equal(["Start", "Start", "End"], Sent(s, "Reward_Video_adsGearsUp").Select(v => v["mode"]));
+        Assert.All(Sent(s, "Reward_Video_adsGearsUp"), v => Assert.Equal("5", v["Type"]));
+
+        s.Click(shield.buy_btn);
+        s.Click(trinket.buy_btn);
+        Assert.Equal(700, s.Record.Coin);
+        Assert.Equal([("Weapon", "2"), ("Shield", "3"), ("Trinket", "2")], Sent(s, "Gears_Level_Up").Select(v => (v["Type"], v["Lv"])));
+        Assert.Equal(Expected(GearEnum.GearId.IncreaseSlotShield, 2, 2f, 3f, "570"), Texts(shield));
+        Assert.Equal((1, 1f), (s.Record.GetLevelGear((int)GearEnum.GearId.IncreaseSlotTrinket), s.Record.GetValueGear((int)GearEnum.GearId.IncreaseSlotTrinket)));
+        s.AssertStoredEqualsLive();
+    }
+
     [Fact]
     public void A_skill_card_behind_a_level_bought_by_a_late_video_takes_nothing_and_shows_the_next_level()
     {
         // Leech life: level 3 is paid with a video, level 4 with 290 coins.
         using var s = new BootedMainScene(r => { r.SetSkill(1, 2, 0.02f); r.Coin = 1000; });
-        SkillProperty Card() => s.W.Do(() =>
-        {
-            DialogExtension.EnableDialog(DialogEnum.DialogId.Skills);
-            return s.W.World.FindObjectOfType<UISkill>()!.cards.Single(c => c.skill!.ability_id == 1);
-        });
-        var first = Card();
+        var first = SkillCard(s, 1);
         Assert.Equal((3, (int)Currency.CurrencyId.Ads), (first.level, first.currency_id));
         s.Ads.VideoReady = false;
         s.Click(first.buy_btn);
@@ -225,7 +296,7 @@ public class TabsGearsAndCraftLevelTests
         s.Run(1);
         s.Freeze();
         var coins = s.Record.Coin;
-        var card = Card();
+        var card = SkillCard(s, 1);
         Assert.Equal(3, card.level);
         s.Ads.VideoReady = true;
         s.Run(1);

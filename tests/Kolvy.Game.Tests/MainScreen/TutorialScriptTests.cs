@@ -261,8 +261,8 @@ public class TutorialScriptTests
     private static DialogEnum.DialogId DialogOf(Id id) => id == Id.HowToGears ? DialogEnum.DialogId.Gears : DialogEnum.DialogId.Skills;
 
     [Theory]
-    [InlineData(Id.HowToSkills, Tutorial.SkillsGold)]
-    [InlineData(Id.HowToGears, Tutorial.GearsGold)]
+    [InlineData(Id.HowToSkills, 50)]
+    [InlineData(Id.HowToGears, 250)]
     public void A_flying_wheel_tapped_under_a_paid_tutorial_pays_nothing_more_until_the_main_scene_loads_again(Id id, int gold)
     {
         var s = new Scene(new MainSceneBoot(g => g.tutorial_data.RemoveAll(t => t.id == (int)id)));

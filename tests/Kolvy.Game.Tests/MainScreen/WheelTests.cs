@@ -247,4 +247,148 @@ public sealed class WheelTests
         Assert.Same(kept, w.Do(() => w.Flying.flyingGO));
         OpenWheel(w);
     }
+
+    [Fact]
+    public void The_first_flight_comes_150_s_after_the_main_scene_starts_and_not_before()
+    {
+        using var w = Booted();
+        var loadedAt = -1.0;
+        void Loaded(string scene)
+        {
+            if (scene == MainSceneBoot.MainScene) loadedAt = w.World.Time.UnscaledTimeAsDouble;
+        }
+        w.World.Scenes.SceneLoaded += Loaded;
+        w.Reload();
+        w.World.Scenes.SceneLoaded -= Loaded;
+        Assert.True(loadedAt >= 0);
+        var step = w.World.Time.Step;
+        Assert.True(w.Boot.Startup.RunUntil(() => w.World.Time.UnscaledTimeAsDouble >= loadedAt + 150 - 3 * step, 200));
+        Assert.Equal(0, w.Flying.Flights);
+        Assert.True(w.Boot.Startup.RunUntil(() => w.Flying.Flights == 1, 6 * step), "the first flight at 150 s");
+        var first = w.World.Time.UnscaledTimeAsDouble;
+        Assert.True(w.Boot.Startup.RunUntil(() => w.World.Time.UnscaledTimeAsDouble >= first + 250 - 3 * step, 260));
+        Assert.Equal(1, w.Flying.Flights);
+        Assert.True(w.Boot.Startup.RunUntil(() => w.Flying.Flights == 2, 6 * step), "the next flight 250 s later");
+    }
+
+    [Fact]
+    public void A_flight_crosses_the_screen_at_one_unit_a_second_bobbing_within_4_percent_of_its_height_and_a_closed_wheel_lets_the_next_fly()
+    {
+        using var w = Booted();
+        var f = w.Flying;
+        w.Do(f.StartFlying);
+        var (stage, start) = w.Do(() => (f.stageDimensions, f.flyingGO!.Transform.Position));
+        var band = 0.04f * stage.Y;
+        Assert.Equal(-stage.X, start.X, 3);
+        Assert.Equal((start.Y + band, start.Y - band), (f.maxYFly, f.minYFly));
+        var (low, high) = (start.Y, start.Y);
+        var seconds = 2 * stage.X;
+        var t0 = w.World.Time.TimeAsDouble;
+        while (w.World.Time.TimeAsDouble - t0 < seconds - 0.1)
+        {
+            w.Run(0.05);
+            Assert.True(f.isFlying, "still on the screen");
+            var p = w.Do(() => f.flyingGO!.Transform.Position);
+            Assert.Equal(-stage.X + (w.World.Time.TimeAsDouble - t0), p.X, 1);
+            (low, high) = (Math.Min(low, p.Y), Math.Max(high, p.Y));
+        }
+        // Up to the band's top and down to its bottom, one frame past each at most.
+        Assert.InRange(high, start.Y + band - 0.05, start.Y + band + 0.05);
+        Assert.InRange(low, start.Y - band - 0.05, start.Y - band + 0.05);
+        w.Run(0.3);
+        Assert.False(f.isFlying);
+        Assert.False(w.Do(() => f.flyingGO!.ActiveSelf));
+
+        OpenWheel(w);
+        // While the wheel is open no flight starts.
+        w.Do(f.StartFlying);
+        Assert.False(f.isFlying);
+        Assert.True(w.Click("Main/Rewards/LuckyWheelPopup/CloseButton"));
+        Assert.False(f.isWheelOpen);
+        w.Do(f.StartFlying);
+        Assert.True(f.isFlying, "the next flight flies once the wheel is closed");
+    }
+
+    [Fact]
+    public void A_spin_costs_the_configured_price_once_per_opening()
+    {
+        using var w = Booted(gems: 100);
+        w.Do(() => Kolvy.Game.Data.GameConfig.Instance!.CostluckyWheel = 7);
+        OpenWheel(w);
+        Assert.Equal("7", w.Wheel.coinsDeltaText!.Text);
+        Assert.True(w.Click("Main/Rewards/LuckyWheelPopup/SpinButton"));
+        Assert.Equal(93, w.Record.Diamond);
+        Assert.True(w.Boot.Startup.RunUntil(() => !w.Wheel.isStarted, 6));
+        // Stopped, the prize not claimed yet: another spin in this opening takes nothing and does not turn.
+        w.Do(() => w.Wheel.BuyTurnWheel());
+        w.Run(0.5);
+        Assert.Equal(93, w.Record.Diamond);
+        Assert.False(w.Wheel.isStarted);
+        Assert.Equal(1, w.Wheel.Spins);
+    }
+
+    [Fact]
+    public void Paid_spins_turn_five_to_seven_times_to_one_of_the_eight_sectors_with_one_of_three_easings()
+    {
+        using var w = Booted(gems: 1000);
+        var (turns, sectors, easings) = (new HashSet<int>(), new HashSet<int>(), new HashSet<int>());
+        for (var spin = 0; spin < 40; spin++)
+        {
+            OpenWheel(w);
+            Assert.True(w.Click("Main/Rewards/LuckyWheelPopup/SpinButton"));
+            var angle = -w.Wheel.finalAngle;
+            // -final = sector + turns x 360, the sector one of -45 ... -360.
+            var turn = (int)Math.Floor(angle / 360f) + 1;
+            var sector = (int)(angle - turn * 360f);
+            Assert.InRange(turn, 5, 7);
+            Assert.Contains(sector, new[] { -45, -90, -135, -180, -225, -270, -315, -360 });
+            Assert.Equal(angle, sector + turn * 360f);
+            (turns, sectors, easings) = (turns.Append(turn).ToHashSet(), sectors.Append(sector).ToHashSet(), easings.Append(w.Wheel.randomChange).ToHashSet());
+            w.Run(5.5);
+            w.Do(() => w.Wheel.ClaimReward());
+            w.Run(0.3);
+        }
+        Assert.Equal([5, 6, 7], turns.Order());
+        Assert.Equal(8, sectors.Count);
+        Assert.Equal([0, 1, 2], easings.Order());
+        Assert.Equal(1000 - 40 * w.Wheel.turnCost, w.Record.Diamond);
+    }
+
+    [Theory]
+    // easing, share of the turn done at half time: out-quadratic 0.75, smootherstep 0.5
+    [InlineData(0, 0.75f)]
+    [InlineData(1, 0.5f)]
+    [InlineData(2, 0.5f)]
+    public void Half_way_through_a_spin_its_easing_has_done_its_share_of_the_turn(int easing, float share)
+    {
+        using var w = Booted();
+        OpenWheel(w);
+        w.Do(() => w.Wheel.TurnWheelTo(-90f, 5, easing));
+        var (from, to) = (w.Wheel.startAngle, w.Wheel.finalAngle);
+        Assert.True(w.Boot.Startup.RunUntil(() => w.Wheel.currentLerpRotationTime >= 2.5f, 3));
+        var t = w.Wheel.currentLerpRotationTime / 5f;
+        var e = easing == 0 ? 1f - (1f - t) * (1f - t) : t * t * t * (10f + t * (6f * t - 15f));
+        Assert.Equal(share, e, 1);
+        Assert.Equal(from + (to - from) * e, w.Wheel.WheelParent!.LocalRotation, 1);
+    }
+
+    [Fact]
+    public void Claiming_an_item_piece_adds_an_item_of_its_kind_and_level_to_the_bag()
+    {
+        using var w = Booted();
+        OpenWheel(w);
+        var index = Array.FindIndex(w.Wheel.PiecesOfWheel, p => p.rewardCategory is RewardEnum.MaxItem or RewardEnum.MaxItemPlusOne or RewardEnum.MaxItemMinus1);
+        Assert.True(index >= 0, "the wheel holds an item piece");
+        var piece = w.Wheel.PiecesOfWheel[index];
+        var kind = (Kolvy.Game.Inventory.TabInventoryId)piece.itemType;
+        var owned = w.Do(() => w.Record.GetEquipmentArrayData(kind)!.Select(i => i.level).ToList());
+        var sector = new[] { -270f, -225f, -180f, -135f, -90f, -45f, -360f, -315f }[index];
+        w.Do(() => w.Wheel.TurnWheelTo(sector, 5, 0));
+        w.Run(5.5);
+        Assert.Equal(index, w.Wheel.rewardIndex);
+        Assert.True(w.Click("Main/Rewards/LuckyWheelPopup/RewardPopup/ClaimButton"));
+        var now = w.Do(() => w.Record.GetEquipmentArrayData(kind)!.Select(i => i.level).ToList());
+        Assert.Equal(owned.Append(piece.levelItem).Order(), now.Order());
+        Assert.Contains(w.Do(() => Kolvy.Game.Inventory.Inventory.Instance!.GetNodes(kind)!), n => n.level == piece.levelItem);
+    }
 }
