@@ -265,12 +265,8 @@ public class TutorialScriptTests
     [InlineData(Id.HowToGears, 250)]
     public void A_flying_wheel_tapped_under_a_paid_tutorial_pays_nothing_more_until_the_main_scene_loads_again(Id id, int gold)
     {
-        var s = new Scene(new MainSceneBoot(g => g.tutorial_data.RemoveAll(t => t.id == (int)id)));
+        var s = PaidTutorialScene(id, out var spent, out var coins);
         using var _ = s.Boot;
-        s.StopFight();
-        var spent = new CoinsSpent();
-        s.Boot.World.Services.Set<ICurrencyObserver>(spent);
-        var coins = s.Record.Coin;
         var flying = s.Boot.Do(() => RandomFlyingLuckyWheel.Instance!);
         ToLevelUpStep(s, id);
         Assert.Equal(coins + gold, s.Record.Coin);
@@ -342,6 +338,17 @@ public class TutorialScriptTests
         }
     }
 
+    /// <summary>A booted game whose tutorial is not done, the fight stopped, the coins paid as prices counted.</summary>
+    private static Scene PaidTutorialScene(Id id, out CoinsSpent spent, out int coins)
+    {
+        var s = new Scene(new MainSceneBoot(g => g.tutorial_data.RemoveAll(t => t.id == (int)id)));
+        s.StopFight();
+        spent = new CoinsSpent();
+        s.Boot.World.Services.Set<ICurrencyObserver>(spent);
+        coins = s.Record.Coin;
+        return s;
+    }
+
     private static Button LevelUp(Scene s, Id id) => id == Id.HowToGears ? GearsBuy(s) : s.Boot.Do(() => s.T.skillsCTA!.GameObject.GetComponent<Button>()!);
 
     [Theory]
@@ -349,12 +356,8 @@ public class TutorialScriptTests
     [InlineData(Id.HowToGears, Tutorial.GearsGold)]
     public void A_tutorial_abandoned_after_its_gold_keeps_it_for_the_next_save_and_pays_again_when_repeated(Id id, int gold)
     {
-        var s = new Scene(new MainSceneBoot(g => g.tutorial_data.RemoveAll(t => t.id == (int)id)));
+        var s = PaidTutorialScene(id, out var spent, out var coins);
         using var _ = s.Boot;
-        s.StopFight();
-        var spent = new CoinsSpent();
-        s.Boot.World.Services.Set<ICurrencyObserver>(spent);
-        var coins = s.Record.Coin;
         ToLevelUpStep(s, id);
         Assert.Equal(coins + gold, s.Record.Coin);
 
