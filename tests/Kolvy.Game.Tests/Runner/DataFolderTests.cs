@@ -239,7 +239,8 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
     {
         var data = Copy();
         var (stored, _) = RunnerState.Load(data);
-        var start = new DateTime(2031, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        // days ahead of the machine's time, as runs that played fast leave it (and within what a run goes on from)
+        var start = DateTime.UtcNow.Date.AddDays(3);
         (stored with { Runs = 5 }).WithClock(start).Save(data);
 
         var watch = new StateWatch(data);
@@ -275,7 +276,7 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
         Assert.Equal(1, p.MainThreadErrors);
         var error = new StringWriter();
         Assert.Equal(1, KolvyCommand.ExitCode(options, result, error));
-        Assert.Contains("P1 hit 1 error(s) on the main thread", error.ToString());
+        Assert.Contains("P1 logged 1 error(s), 1 of them on the main thread", error.ToString());
         Assert.Contains("planted", progress.ToString());
         Assert.DoesNotContain("second line", progress.ToString());
         Assert.DoesNotContain("   at ", progress.ToString());

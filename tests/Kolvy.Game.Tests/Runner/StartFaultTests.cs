@@ -134,8 +134,8 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
     public async Task Without_its_runner_record_or_with_an_old_one_a_run_starts_at_the_clouds_latest_time_and_counts_on(string record)
     {
         var data = Copy();
-        // a run far ahead of the machine's time: the cloud holds its times
-        var ahead = new DateTime(2031, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        // a run days ahead of the machine's time: the cloud holds its times
+        var ahead = DateTime.UtcNow.Date.AddDays(5);
         RunnerState.Load(data).State.WithClock(ahead).Save(data);
         Assert.Equal(0, (await DataFolderTests.KolvyWith(null, Play(data, 20))).Code);
         var latest = StoredTimes.Latest(CloudFolderCheck.Verify(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data) }));
