@@ -281,6 +281,11 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         Assert.Contains("kolvy play: P1 ", error);
         Assert.Contains(PlayRunner.LogFile(data, 1), error);
         Assert.Contains("preferences: cannot write", File.ReadAllText(PlayRunner.LogFile(data, 1)));
+        // the summary, the error stream and the log count the same errors, the last write's at the close included
+        var logged = File.ReadLines(PlayRunner.LogFile(data, 1)).SkipWhile(l => !l.StartsWith("# run 2 started", StringComparison.Ordinal))
+            .Count(l => Regex.IsMatch(l, @"^\[ *\d+\] Error "));
+        Assert.Equal(logged, errors);
+        Assert.Contains($"kolvy play: P1 logged {errors} error(s)", error);
 
         // the failed write of the sign-in, logged while the phone was made, counts too
         (int World, int Counted) atStart = default;
