@@ -36,23 +36,33 @@ public sealed class PlayedFolder : IDisposable
     }
 }
 
-/// <summary>`kolvy play` and `cloud get` on a damaged, missing, locked or unusable data folder: one clear line, no change.</summary>
-public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedFolder>, IDisposable
+/// <summary>Fresh copies of a played folder for one test, removed after it.</summary>
+public sealed class PlayedCopies(PlayedFolder played) : IDisposable
 {
     private readonly List<string> _folders = new();
+
+    public string Copy()
+    {
+        var copy = played.Copy();
+        _folders.Add(copy);
+        return copy;
+    }
 
     public void Dispose()
     {
         foreach (var f in _folders)
             try { Directory.Delete(f, recursive: true); } catch (IOException) { }
     }
+}
 
-    private string Copy()
-    {
-        var copy = played.Copy();
-        _folders.Add(copy);
-        return copy;
-    }
+/// <summary>`kolvy play` and `cloud get` on a damaged, missing, locked or unusable data folder: one clear line, no change.</summary>
+public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedFolder>, IDisposable
+{
+    private readonly PlayedCopies _copies = new(played);
+
+    public void Dispose() => _copies.Dispose();
+
+    private string Copy() => _copies.Copy();
 
     internal static Dictionary<string, string> Bytes(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)

@@ -12,20 +12,11 @@ namespace Kolvy.Game.Tests.Runner;
 /// </summary>
 public sealed class EnvironmentFaultTests(PlayedFolder played) : IClassFixture<PlayedFolder>, IDisposable
 {
-    private readonly List<string> _folders = new();
+    private readonly PlayedCopies _copies = new(played);
 
-    public void Dispose()
-    {
-        foreach (var f in _folders)
-            try { Directory.Delete(f, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _copies.Dispose();
 
-    private string Copy()
-    {
-        var copy = played.Copy();
-        _folders.Add(copy);
-        return copy;
-    }
+    private string Copy() => _copies.Copy();
 
     private static string[] Play(string data, double seconds = 2) =>
         ["play", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data", data, "--plain"];

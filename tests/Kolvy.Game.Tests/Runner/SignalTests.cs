@@ -23,18 +23,23 @@ public sealed class SignalTests : IDisposable
         { PosixSignal.SIGTERM, 0 },
     };
 
+    /// <summary>The run is sent the signal, as the process would be, once it reaches the step.</summary>
+    private static PlayHooks SignalAt(string step, PosixSignal signal)
+    {
+        Action<PosixSignal>? stop = null;
+        return new PlayHooks
+        {
+            Signals = s => stop = s,
+            Step = reached => { if (reached == step) stop!(signal); },
+        };
+    }
+
     [Theory]
     [MemberData(nameof(Signals))]
     public async Task A_signal_once_the_player_plays_stops_the_run_saved_and_summarised(PosixSignal signal, int exit)
     {
-        Action<PosixSignal>? stop = null;
-        var hooks = new PlayHooks
-        {
-            Signals = s => stop = s,
-            // the player is signed in and recorded: it has a game to save
-            Step = step => { if (step == "runner: uid recorded") stop!(signal); },
-        };
-        var (code, output, error) = await DataFolderTests.KolvyWith(hooks, "play", "--seconds", "3600", "--data", _data, "--plain");
+        // the player is signed in and recorded: it has a game to save
+        var (code, output, error) = await DataFolderTests.KolvyWith(SignalAt("runner: uid recorded", signal), "play", "--seconds", "3600", "--data", _data, "--plain");
         Assert.True(code == exit, $"exit {code}: {error}");
         Assert.Contains("stopped after", output);
         Assert.Contains("what was played is saved", output);
@@ -49,13 +54,7 @@ public sealed class SignalTests : IDisposable
     [MemberData(nameof(Signals))]
     public async Task A_signal_before_the_game_started_plays_nothing(PosixSignal signal, int exit)
     {
-        Action<PosixSignal>? stop = null;
-        var hooks = new PlayHooks
-        {
-            Signals = s => stop = s,
-            Step = step => { if (step == "runner: run counted") stop!(signal); },
-        };
-        var (code, output, error) = await DataFolderTests.KolvyWith(hooks, "play", "--seconds", "3600", "--data", _data, "--plain");
+        var (code, output, error) = await DataFolderTests.KolvyWith(SignalAt("runner: run counted", signal), "play", "--seconds", "3600", "--data", _data, "--plain");
         Assert.True(code == exit, $"exit {code}: {error}");
         Assert.DoesNotContain("played 3600 s", output + error);
     }
@@ -63,12 +62,7 @@ public sealed class SignalTests : IDisposable
     [Fact]
     public async Task A_run_that_failed_keeps_exit_1_when_ctrl_c_stops_it()
     {
-        Action<PosixSignal>? stop = null;
-        var hooks = new PlayHooks
-        {
-            Signals = s => stop = s,
-            Step = step => { if (step == "runner: uid recorded") stop!(PosixSignal.SIGINT); },
-        };
+        var hooks = SignalAt("runner: uid recorded", PosixSignal.SIGINT);
         var data = Path.Combine(_data, "a");
         var prefs = Path.Combine(PlayRunner.DeviceFolder(data, 1), PlayerDevice.PreferencesFileName);
         Directory.CreateDirectory(prefs); // no write can replace it: every save of the preferences is an error
