@@ -83,7 +83,9 @@ public sealed class SignalTests : IDisposable
     [InlineData(SigTerm, 0)]
     public async Task The_built_program_sent_a_signal_saves_prints_its_summary_and_exits_as_shells_expect(int signal, int exit)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // through env, which gives the signals back their default handling: a process started with SIGINT ignored
+        // (a test run in the background of a script) would pass that on, and an ignored SIGINT is never heard
+        var start = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -92,7 +94,7 @@ public sealed class SignalTests : IDisposable
             Environment = { ["CI"] = "1" },
         };
         // 30 days of game time: a signal that is not heard leaves it playing, and the bound below fails the test
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "kolvy.dll"), "play", "--seconds", "2592000", "--data", _data, "--plain" })
+        foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "kolvy.dll"), "play", "--seconds", "2592000", "--data", _data, "--plain" })
             start.ArgumentList.Add(a);
         using var process = new Process { StartInfo = start };
         var lines = new List<string>();
