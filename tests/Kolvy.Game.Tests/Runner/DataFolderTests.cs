@@ -274,6 +274,21 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
     }
 
     [Fact]
+    public async Task The_summary_of_play_names_the_uids_a_player_had_before_its_sign_in()
+    {
+        var data = Copy();
+        // as a games-service sign-in leaves the record: the player's uid before it, then the new one
+        RunnerState.Load(data).State.WithUid("device-1", "someFormerUid").Save(data);
+        var current = RunnerState.Load(data).State.WithUid("device-1", played.Uid);
+        current.Save(data);
+        var (code, output, error) = await Play(data, seconds: 1);
+        Assert.True(code == 0, error);
+        Assert.Contains($"player 1 (device-1, uid {played.Uid})", output);
+        Assert.Contains("former uid   someFormerUid (before a sign-in; its bonus codes: ", output);
+        Assert.Equal(["someFormerUid"], RunnerState.Load(data).State.FormerUidsOf("device-1"));
+    }
+
+    [Fact]
     public async Task An_error_on_a_device_main_thread_fails_the_run_and_its_stack_stays_in_the_log()
     {
         var data = Copy();
