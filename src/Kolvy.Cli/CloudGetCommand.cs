@@ -27,7 +27,7 @@ public sealed class CloudGetCommand
     }
 
     /// <summary>Runs the command; the process exit code.</summary>
-    public int Run(ParseResult parse, TextWriter output, TextWriter error)
+    public int Run(ParseResult parse, TextWriter output, TextWriter error, PlayHooks? hooks = null)
     {
         var path = parse.GetValue(Path)!.Trim('/');
         var db = parse.GetValue(Db)!;
@@ -44,6 +44,7 @@ public sealed class CloudGetCommand
         var instance = CloudCommandParts.InstanceOf(options, db);
         try
         {
+            ReadCheck.CloudFiles(cloudFolder, hooks ?? PlayHooks.None);
             using var cloud = new CloudBackend(options);
             var snapshot = cloud.Database(instance).Get(path);
             if (!snapshot.Exists)

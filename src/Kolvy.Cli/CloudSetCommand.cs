@@ -53,6 +53,7 @@ public sealed class CloudSetCommand
         {
             // never beside a run on the same folder: its cloud keeps the whole tree in memory
             using var held = DataFolderLock.Take(data);
+            ReadCheck.CloudFiles(cloudFolder, PlayHooks.None);
             var options = new CloudOptions { DataFolder = cloudFolder };
             var instance = CloudCommandParts.InstanceOf(options, db);
             using var cloud = new CloudBackend(options);
@@ -65,7 +66,8 @@ public sealed class CloudSetCommand
         catch (Exception ex) when (ex is PlayStoppedException or CloudStoreException or CloudException)
         {
             error.WriteLine($"kolvy cloud set: {ex.Message}");
-            return 1;
+            // a value the database refuses is bad input, as a path or JSON the parse refuses is
+            return ex is CloudException { Code: CloudErrorCode.InvalidData } ? KolvyCommand.UsageError : KolvyCommand.Failed;
         }
     }
 }

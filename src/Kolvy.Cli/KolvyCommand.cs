@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
-using System.Runtime.InteropServices;
+using System.CommandLine.Invocation;
+using System.Reflection;
 using Kolvy.Cli.Progress;
 using Kolvy.Services.Cloud;
 using Spectre.Console;
@@ -16,11 +17,16 @@ public static class KolvyCommand
     /// <summary>Exit code of a run stopped by its data folder, or that hit errors.</summary>
     public const int Failed = 1;
 
+    /// <summary>Exit code of a run stopped by Ctrl-C (SIGINT), saved and summarised: 128 + the signal, as shells give.</summary>
+    public const int Interrupted = 130;
+
+    private const string Name = "kolvy";
+
     /// <param name="hooks">Steps and planted write failures of a test's `play`.</param>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken cancel = default, PlayHooks? hooks = null)
     {
         // `kolvy --seconds 60` plays (options without a command are play's); `kolvy help` is `kolvy --help`
-        if (args.Length > 0 && args[0].StartsWith('-') && args[0] is not ("--help" or "-h" or "-?")) args = ["play", .. args];
+        if (args.Length > 0 && args[0].StartsWith('-') && args[0] is not ("--help" or "-h" or "-?" or "--version")) args = ["play", .. args];
         else if (args.Length > 0 && args[0] == "help") args = ["--help", .. args[1..]];
 
         var play = new PlayOptions.CommandLine();
@@ -28,15 +34,17 @@ public static class KolvyCommand
         var set = new CloudSetCommand();
         var cloud = new Command("cloud", "Looks at the stored cloud, or writes to it as the server.") { get.Command, set.Command };
         cloud.Options.Add(new HelpOption());
-        var root = new Command("kolvy", "Kolvy, an idle merge role-playing game, played headless. `kolvy` alone prints this help; " +
-                                        "options without a command are play's (`kolvy --seconds 60` is `kolvy play --seconds 60`).")
+        // the root command brings --help, --version and the suggestions for a mistyped word
+        var root = new RootCommand("Kolvy, an idle merge role-playing game, played headless. `kolvy` alone prints this help; " +
+                                   "options without a command are play's (`kolvy --seconds 60` is `kolvy play --seconds 60`).")
             { play.Command, cloud };
-        root.Options.Add(new HelpOption());
+        root.HelpName = Name;
+        foreach (var version in root.Options.OfType<VersionOption>()) version.Action = new PrintVersion(output);
         var configuration = new InvocationConfiguration { Output = output, Error = error, ProcessTerminationTimeout = null };
 
         // every command has its action before the parse, so a wrong word is the only error reported
         play.Command.SetAction((p, token) => PlayAsync(play.Read(p), output, error, hooks ?? PlayHooks.None, token));
-        get.Command.SetAction(p => get.Run(p, output, error));
+        get.Command.SetAction(p => get.Run(p, output, error, hooks));
         set.Command.SetAction(p => set.Run(p, output, error));
         root.SetAction(p => root.Parse(["--help"]).Invoke(configuration));
         cloud.SetAction(p =>
@@ -49,6 +57,7 @@ public static class KolvyCommand
         if (parse.Errors.Count > 0)
         {
             foreach (var e in parse.Errors) error.WriteLine($"kolvy: {e.Message}");
+            foreach (var s in Suggestions(parse)) error.WriteLine($"kolvy: {s}");
             error.WriteLine($"see `{string.Join(' ', CommandPath(parse.CommandResult.Command, root))} --help`");
             return UsageError;
         }
@@ -61,24 +70,63 @@ public static class KolvyCommand
         var names = new List<string>();
         for (Symbol? s = command; s is Command c; s = c.Parents.FirstOrDefault())
         {
-            names.Insert(0, c.Name);
+            names.Insert(0, ReferenceEquals(c, root) ? Name : c.Name);
             if (ReferenceEquals(c, root)) break;
         }
         return names;
     }
 
+    /// <summary>
+    /// The library's corrections of the words it did not match ("'plya' is not known; did you mean play?"), taken from
+    /// what its parse error action writes, so that the errors keep their own lines and the exit code stays ours.
+    /// </summary>
+    private static IEnumerable<string> Suggestions(ParseResult parse)
+    {
+        if (parse.Action is not ParseErrorAction action) yield break;
+        action.ShowHelp = false;
+        action.ShowTypoCorrections = true;
+        var written = new StringWriter();
+        parse.Invoke(new InvocationConfiguration { Output = written, Error = TextWriter.Null });
+        string? word = null;
+        var words = new List<string>();
+        foreach (var line in written.ToString().Split('\n').Select(l => l.Trim()).Append("'' was not matched"))
+        {
+            // "'plya' was not matched. Did you mean one of the following?" and then a suggestion a line
+            var end = line.IndexOf("' was not matched", StringComparison.Ordinal);
+            if (line.StartsWith('\'') && end > 0)
+            {
+                if (word is not null && words.Count > 0) yield return $"'{word}' is not known; did you mean {string.Join(" or ", words)}?";
+                (word, words) = (line[1..end], new List<string>());
+            }
+            // the help is named on the line after anyway
+            else if (word is not null && line.Length > 0 && line is not ("-h" or "-?" or "--help")) words.Add(line);
+        }
+    }
+
+    /// <summary>`kolvy --version`: the program's version (with the commit it was built from).</summary>
+    private sealed class PrintVersion(TextWriter output) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            output.WriteLine($"{Name} {Version}");
+            return 0;
+        }
+    }
+
+    public static string Version { get; } =
+        typeof(KolvyCommand).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(KolvyCommand).Assembly.GetName().Version?.ToString() ?? "unknown";
+
     private static async Task<int> PlayAsync(PlayOptions options, TextWriter output, TextWriter error, PlayHooks hooks, CancellationToken outer)
     {
-        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(outer);
-        // Ctrl+C and SIGTERM end the run the same way: the bots stop, the games are saved, exit 0
-        using var sigint = Stop(PosixSignal.SIGINT, cancel);
-        using var sigterm = Stop(PosixSignal.SIGTERM, cancel);
+        using var signals = new StopSignals(outer);
+        hooks.Signals?.Invoke(signals.Ask);
         try
         {
             using IPlayProgress progress = UseLiveView(options, output) ? new LiveProgress() : new PlainProgress(output);
-            var result = await new PlayRunner(options, progress, hooks: hooks).RunAsync(cancel.Token).ConfigureAwait(false);
-            Summary.Write(output, options, result);
-            return ExitCode(options, result, error);
+            var result = await new PlayRunner(options, progress, hooks: hooks).RunAsync(signals.Token).ConfigureAwait(false);
+            Summary.Write(output, options, result, RunnerState.Load(options.DataFolder).State);
+            return signals.ExitCode(ExitCode(options, result, error), result.Interrupted);
         }
         catch (Exception ex) when (ex is PlayStoppedException or CloudStoreException)
         {
@@ -88,7 +136,7 @@ public static class KolvyCommand
         catch (OperationCanceledException)
         {
             error.WriteLine("kolvy play: stopped before the game started; nothing was played");
-            return 0;
+            return signals.ExitCode(0, cutShort: true);
         }
         catch (Exception ex)
         {
@@ -114,9 +162,8 @@ public static class KolvyCommand
             }
             if (p.Errors == 0) continue;
             failed = true;
-            error.WriteLine(p.MainThreadErrors > 0
-                ? $"kolvy play: P{p.Player} hit {p.MainThreadErrors} error(s) on the main thread; see {PlayRunner.LogFile(options.DataFolder, p.Player)}"
-                : $"kolvy play: P{p.Player} logged {p.Errors} error(s); see {PlayRunner.LogFile(options.DataFolder, p.Player)}");
+            // the count the summary shows and the log holds (with its lines from the main thread among them)
+            error.WriteLine($"kolvy play: P{p.Player} logged {p.Errors} error(s){(p.MainThreadErrors > 0 ? $", {p.MainThreadErrors} of them on the main thread" : "")}; see {PlayRunner.LogFile(options.DataFolder, p.Player)}");
         }
         if (result.Stopped is not null)
         {
@@ -134,19 +181,6 @@ public static class KolvyCommand
     {
         var end = text.IndexOfAny(['\r', '\n']);
         return end < 0 ? text : text[..end];
-    }
-
-    private static PosixSignalRegistration? Stop(PosixSignal signal, CancellationTokenSource cancel)
-    {
-        try
-        {
-            return PosixSignalRegistration.Create(signal, c =>
-            {
-                c.Cancel = true;
-                try { cancel.Cancel(); } catch (ObjectDisposedException) { }
-            });
-        }
-        catch (Exception ex) when (ex is PlatformNotSupportedException or IOException) { return null; }
     }
 
     /// <summary>The live table only on an interactive terminal, never in CI or when the output goes to a file.</summary>

@@ -19,11 +19,22 @@ public sealed class PlayHooks
     /// <summary>The failure a write to (or the write check of) the file or folder at a full path meets; null lets it be.</summary>
     public Func<string, Exception?>? WriteFault { get; init; }
 
+    /// <summary>Given the run's way to stop as a signal does (Ctrl-C, SIGTERM), which a test calls where it likes.</summary>
+    public Action<Action<System.Runtime.InteropServices.PosixSignal>>? Signals { get; init; }
+
+    /// <summary>The failure a read of the file at a full path meets (a file the user may not read); null lets it be.</summary>
+    public Func<string, Exception?>? ReadFault { get; init; }
+
     internal void Reached(string step) => Step?.Invoke(step);
 
     internal void Write(string path)
     {
         if (WriteFault?.Invoke(Path.GetFullPath(path)) is { } fault) throw fault;
+    }
+
+    internal void Read(string path)
+    {
+        if (ReadFault?.Invoke(Path.GetFullPath(path)) is { } fault) throw fault;
     }
 
     /// <summary>The stream of a file the run keeps writing to; with a planted failure, each write and flush meets it first.</summary>

@@ -62,7 +62,7 @@ public sealed record PlayOptions
             Description = "seed of the phones' and the bots' random draws",
             HelpName = "S",
             DefaultValueFactory = _ => 1,
-            CustomParser = r => Number(r, "a whole number",
+            CustomParser = r => Number(r, $"a whole number from {int.MinValue} to {int.MaxValue}",
                 s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : (int?)null),
         };
 

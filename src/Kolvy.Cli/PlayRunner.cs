@@ -60,7 +60,7 @@ public sealed class PlayRunner
         using var folderLock = DataFolderLock.Take(data, _hooks);
 
         // everything is checked before anything in the folder is created or changed
-        var (state, stateProblem) = RunnerState.Load(data);
+        var (state, stateProblem) = RunnerState.Load(data, _hooks);
         if (stateProblem is not null) throw new PlayStoppedException(stateProblem);
         var settingsBase = KolvySettings.Load();
         var cloudOptions = new CloudOptions
@@ -70,25 +70,18 @@ public sealed class PlayRunner
             Seed = _options.Seed,
             Step = _hooks.Reached,
         };
+        ReadCheck.CloudFiles(cloudOptions.DataFolder, _hooks);
         var stored = CloudFolderCheck.Verify(cloudOptions);
         var signBackIn = CheckDevices(data, state, stored);
         CheckWrites(data);
 
-        // the clock goes on from the last run and from the latest time the cloud holds; the runs from the logs
-        var cloudLatest = StoredTimes.Latest(stored);
-        var start = state.StartClock(DateTime.UtcNow, cloudLatest);
-        if (cloudLatest is not null && start > state.StartClock(DateTime.UtcNow))
-            _progress.Note($"the clock starts at {start:u}, the latest time the cloud holds ({Path.Combine(data, RunnerState.FileName)} {(state.Clock is { } had ? $"had {had:u}" : File.Exists(Path.Combine(data, RunnerState.FileName)) ? "had no clock" : "was missing")})");
-        var logged = RunnerState.RunsInLogs(Enumerable.Range(1, _options.Players).Select(i => LogFile(data, i)));
-        if (logged > state.Runs)
-            _progress.Note($"{Path.Combine(data, RunnerState.FileName)} counted {state.Runs} run(s) while the logs reach run {logged}; the runs go on from there");
+        var (start, run) = StartOf(data, state, stored);
         var clocks = Enumerable.Range(0, _options.Players).Select(_ => new ManualDeviceClock(start)).ToArray();
         // the cloud's and the backend's time: the first phone's, as it stood when its calls were last served
         var serverClock = new ManualDeviceClock(start);
         foreach (var w in settingsBase.Warnings) _progress.Note("settings: " + w);
 
         // the run counts from here, and the stored clock stays ahead of the game's while it plays
-        var run = Math.Max(state.Runs, logged) + 1;
         state = (state with { Runs = run }).WithClock(start + ClockLease);
         try { state.Save(data, hooks: _hooks); }
         catch (PlayStoppedException ex) { throw new PlayStoppedException(ex.Message + "; nothing was changed: free some space on its disk or make the folder writable, then run again", ex); }
@@ -198,6 +191,34 @@ public sealed class PlayRunner
     }
 
     /// <summary>
+    /// Where the run's clock starts and the run's number. The clock goes on from the last run and from the latest time
+    /// the cloud holds, and is refused when it was set beyond what the game holds or far ahead of both; the run
+    /// number goes on from the record and from the logs, and is refused at the most it can count.
+    /// </summary>
+    private (DateTime Start, int Run) StartOf(string data, RunnerState state, CloudFolderContents stored)
+    {
+        var stateFile = Path.Combine(data, RunnerState.FileName);
+        var machine = DateTime.UtcNow;
+        var cloudLatest = StoredTimes.Latest(stored);
+        if (cloudLatest >= RunnerState.LatestClock)
+            throw new PlayStoppedException($"the stored cloud in {CloudFolder(data)} holds the time {cloudLatest:u}, beyond what the game can hold (a run starts before {RunnerState.LatestClock:u}); nothing was changed: restore the cloud folder from a copy of the data folder, or start afresh in another folder");
+        if (state.ClockProblem(stateFile, machine, cloudLatest) is { } clockProblem) throw new PlayStoppedException(clockProblem);
+        var start = state.StartClock(machine, cloudLatest);
+        if (cloudLatest is not null && start > state.StartClock(machine))
+            _progress.Note($"the clock starts at {start:u}, the latest time the cloud holds ({stateFile} {(state.Clock is { } had ? $"had {had:u}" : File.Exists(stateFile) ? "had no clock" : "was missing")})");
+
+        var logs = Enumerable.Range(1, _options.Players).Select(i => LogFile(data, i)).ToList();
+        var logged = RunnerState.RunsInLogs(logs);
+        if (logged > state.Runs)
+            _progress.Note($"{stateFile} counted {state.Runs} run(s) while the logs reach run {logged}; the runs go on from there");
+        if (RunnerState.NextRun(Math.Max(state.Runs, logged)) is not { } run)
+            throw new PlayStoppedException(logged > state.Runs
+                ? $"the logs ({string.Join(", ", logs)}) reach run {logged}, the most a run can be numbered; nothing was changed: move the logs aside, then run again"
+                : $"{stateFile} counts {state.Runs} runs, the most it can count; nothing was changed: set its \"runs\" lower (the logs' runs are counted anyway), then run again");
+        return (start, run);
+    }
+
+    /// <summary>
     /// Each file the run will write, and each folder it will write into, can be written: the cloud's files, each
     /// device's log and the folder of its preferences. Nothing is changed; a problem stops the run naming the file.
     /// </summary>
@@ -288,17 +309,9 @@ public sealed class PlayRunner
                 continue;
             }
 
-            string? problem;
-            try
-            {
-                var text = File.ReadAllText(file);
-                problem = JsonTree.TryParse(text, out var root, out var error) && root.IsObject ? null
-                    : text.Trim().Length == 0 ? "it is empty" : error.Length > 0 ? error : "not a JSON object";
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                throw new PlayStoppedException($"{file} cannot be read ({ex.Message}); nothing was changed");
-            }
+            var text = ReadCheck.Text(file, _hooks);
+            var problem = JsonTree.TryParse(text, out var root, out var error) && root.IsObject ? null
+                : text.Trim().Length == 0 ? "it is empty" : error.Length > 0 ? error : "not a JSON object";
             if (problem is not null)
             {
                 var aside = SetAside(file);

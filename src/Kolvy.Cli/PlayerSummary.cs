@@ -56,11 +56,17 @@ public sealed record PlayerSummary
     public IReadOnlyList<string> Tutorials { get; init; } = Array.Empty<string>();
     /// <summary>What the bot is doing now.</summary>
     public string Doing { get; init; } = "";
-    public int Warnings { get; init; }
-    public int Errors { get; init; }
-    public int MainThreadErrors { get; init; }
+    // The counts of the device's log are read from it when shown, so that what the devices log while the run closes
+    // (a last write of the preferences that fails again) counts in the summary and the exit code as in the log.
+    private PlayerDevice? Device { get; init; }
+    private readonly int _warnings, _errors, _mainThreadErrors;
+    private readonly string? _logProblem;
+
+    public int Warnings { get => Device?.Warnings ?? _warnings; init => _warnings = value; }
+    public int Errors { get => Device?.Errors ?? _errors; init => _errors = value; }
+    public int MainThreadErrors { get => Device?.MainThreadErrors ?? _mainThreadErrors; init => _mainThreadErrors = value; }
     /// <summary>Why the device's log file stopped taking lines; null while it takes them.</summary>
-    public string? LogProblem { get; init; }
+    public string? LogProblem { get => Device is { } d ? d.LogProblem : _logProblem; init => _logProblem = value; }
     /// <summary>At the end of the run: the game or profile still held changes the cloud had not taken.</summary>
     public bool Unsaved { get; init; }
 
@@ -118,10 +124,7 @@ public sealed record PlayerSummary
             AppRestarts = device.Bot.Stats.AppRestarts,
             Tutorials = record is null ? Array.Empty<string>() : TutorialSummary.Completed(record),
             Doing = device.Bot.Doing,
-            Warnings = device.Warnings,
-            Errors = device.Errors,
-            MainThreadErrors = device.MainThreadErrors,
-            LogProblem = device.LogProblem,
+            Device = device,
         };
     });
 

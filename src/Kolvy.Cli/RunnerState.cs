@@ -24,6 +24,17 @@ public sealed record RunnerState
     [JsonPropertyName("devices")]
     public IReadOnlyDictionary<string, string> Devices { get; init; } = new SortedDictionary<string, string>(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Device id to the uids it was signed in as before its current one, oldest first (a games-service sign-in gives
+    /// the player a new uid; the welcome code stays under the first). Null while no device changed its uid.
+    /// </summary>
+    [JsonPropertyName("formerUids")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public IReadOnlyDictionary<string, IReadOnlyList<string>>? FormerUids { get; init; }
+
+    public IReadOnlyList<string> FormerUidsOf(string deviceId) =>
+        FormerUids is not null && FormerUids.TryGetValue(deviceId, out var uids) ? uids : [];
+
     [JsonIgnore]
     public DateTime? Clock =>
         DateTime.TryParseExact(ClockUtc, DateFormat, CultureInfo.InvariantCulture,
@@ -41,35 +52,80 @@ public sealed record RunnerState
 
     public RunnerState WithUid(string deviceId, string uid)
     {
-        if (UidOf(deviceId) == uid) return this;
-        var devices = new SortedDictionary<string, string>(Devices.ToDictionary(), StringComparer.Ordinal) { [deviceId] = uid };
-        return this with { Devices = devices };
+        if (UidOf(deviceId) is not { } old) return this with { Devices = WithEntry(Devices, deviceId, uid) };
+        if (old == uid) return this;
+        var former = FormerUidsOf(deviceId).Where(u => u != uid && u != old).Append(old).ToList();
+        return this with
+        {
+            Devices = WithEntry(Devices, deviceId, uid),
+            FormerUids = WithEntry(FormerUids ?? new SortedDictionary<string, IReadOnlyList<string>>(), deviceId, (IReadOnlyList<string>)former),
+        };
     }
 
+    private static SortedDictionary<string, T> WithEntry<T>(IReadOnlyDictionary<string, T> entries, string key, T value) =>
+        new(entries.ToDictionary(), StringComparer.Ordinal) { [key] = value };
+
     /// <summary>The state in the folder, a fresh one when there is none; null with the reason when it cannot be read.</summary>
-    public static (RunnerState State, string? Problem) Load(string folder)
+    public static (RunnerState State, string? Problem) Load(string folder, PlayHooks? hooks = null)
     {
         var file = Path.Combine(folder, FileName);
         if (!File.Exists(file)) return (new RunnerState(), null);
         const string what = "restore it, or remove it to start the runner's record afresh (the stored games are kept)";
         try
         {
-            var state = JsonSerializer.Deserialize<RunnerState>(File.ReadAllText(file)) ?? throw new JsonException("it holds null");
+            var state = JsonSerializer.Deserialize<RunnerState>(ReadCheck.Text(file, hooks ?? PlayHooks.None)) ?? throw new JsonException("it holds null");
             if (state.ClockUtc.Length > 0 && state.Clock is null)
                 return (new RunnerState(), $"{file} holds an unreadable clock '{state.ClockUtc}'; {what}");
             if (state.Devices is null || state.Devices.Any(d => d.Key is null || d.Value is null || !DataPath.IsValidKey(d.Value)))
                 return (new RunnerState(), $"{file} holds an unreadable device uid; {what}");
+            if (state.FormerUids is not null && state.FormerUids.Any(d => d.Key is null || d.Value is null || d.Value.Any(u => u is null || !DataPath.IsValidKey(u))))
+                return (new RunnerState(), $"{file} holds an unreadable former uid; {what}");
+            if (state.Runs < 0)
+                return (new RunnerState(), $"{file} holds an unreadable run count {state.Runs}; {what}");
             return (state, null);
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException)
         {
             return (new RunnerState(), $"{file} is damaged ({KolvyCommand.FirstLine(ex.Message)}); {what}");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (PlayStoppedException ex)
         {
-            return (new RunnerState(), $"{file} cannot be read ({ex.Message})");
+            return (new RunnerState(), ex.Message);
         }
     }
+
+    /// <summary>
+    /// The latest clock a run may start from. The game's dates are written with four-digit years, and a run adds its
+    /// play and its absences to the clock (30 days of play with the bot's absences come to about a year and a half),
+    /// so a start stays a century short of the year 10000.
+    /// </summary>
+    public static readonly DateTime LatestClock = new(9900, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>
+    /// How far the stored clock may be ahead of the later of the machine's time and the cloud's latest time. A run
+    /// keeps it at most <see cref="PlayRunner.ClockLease"/> ahead of its game clock, and a run killed just after the
+    /// bot's longest absence (41 hours) leaves it that far ahead of the last time the game stored; a clock further
+    /// ahead was set by hand, and every time the run stores would then stay there for good.
+    /// </summary>
+    public static readonly TimeSpan MostAhead = TimeSpan.FromDays(7);
+
+    /// <summary>Why the stored clock cannot be started from (set by hand beyond what the game holds, or far ahead); null when it can.</summary>
+    public string? ClockProblem(string file, DateTime machineUtc, DateTime? cloudLatest)
+    {
+        if (Clock is not { } clock) return null;
+        const string what = "nothing was changed: set its \"clockUtc\" back, or remove that line to start from the machine's time or the cloud's latest, whichever is later";
+        if (clock >= LatestClock)
+            return $"{file} holds the clock {Shown(clock)}, beyond what the game can hold (a run starts before {Shown(LatestClock)}); {what}";
+        var (known, whose) = cloudLatest is { } c && c > machineUtc ? (c, "the latest time the cloud holds") : (machineUtc, "the machine's time");
+        if (clock - known > MostAhead)
+            return $"{file} holds the clock {Shown(clock)}, more than {MostAhead.TotalDays:0} days ahead of {whose} ({Shown(known)}); {what}";
+        return null;
+    }
+
+    private static string Shown(DateTime utc) => utc.ToString("u", CultureInfo.InvariantCulture);
+
+    /// <summary>The number of the run after <paramref name="runs"/>; null when it cannot be counted (the counter is at its most).</summary>
+    public static int? NextRun(int runs) => runs < int.MaxValue ? runs + 1 : null;
 
     /// <summary>
     /// Writes the file through a temporary one, so a crash or a kill leaves the old or the new one. A write that

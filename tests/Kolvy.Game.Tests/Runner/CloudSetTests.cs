@@ -48,6 +48,14 @@ public sealed class CloudSetTests : IDisposable
         using (var cloud = new CloudBackend(new CloudOptions { DataFolder = PlayRunner.CloudFolder(_data) }))
             Assert.Equal(50L, cloud.Database().Get(path + "/value").Value);
 
+        // a value the database refuses (a key it cannot hold) is bad input, as bad JSON is: exit 2, nothing written
+        (code, printed, error) = await Kolvy("cloud", "set", path, "{\"a.b\":1}", "--data", _data);
+        Assert.Equal(KolvyCommand.UsageError, code);
+        Assert.Contains("key 'a.b'", error);
+        Assert.Empty(printed);
+        (_, printed, _) = await Kolvy("cloud", "get", path + "/type", "--data", _data);
+        Assert.Equal("\"gem\"", printed.Trim());
+
         (code, printed, _) = await Kolvy("cloud", "set", path, "null", "--data", _data);
         Assert.Equal((0, "null"), (code, printed.Trim()));
         (code, _, _) = await Kolvy("cloud", "get", path, "--data", _data);

@@ -36,23 +36,33 @@ public sealed class PlayedFolder : IDisposable
     }
 }
 
-/// <summary>`kolvy play` and `cloud get` on a damaged, missing, locked or unusable data folder: one clear line, no change.</summary>
-public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedFolder>, IDisposable
+/// <summary>Fresh copies of a played folder for one test, removed after it.</summary>
+public sealed class PlayedCopies(PlayedFolder played) : IDisposable
 {
     private readonly List<string> _folders = new();
+
+    public string Copy()
+    {
+        var copy = played.Copy();
+        _folders.Add(copy);
+        return copy;
+    }
 
     public void Dispose()
     {
         foreach (var f in _folders)
             try { Directory.Delete(f, recursive: true); } catch (IOException) { }
     }
+}
 
-    private string Copy()
-    {
-        var copy = played.Copy();
-        _folders.Add(copy);
-        return copy;
-    }
+/// <summary>`kolvy play` and `cloud get` on a damaged, missing, locked or unusable data folder: one clear line, no change.</summary>
+public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedFolder>, IDisposable
+{
+    private readonly PlayedCopies _copies = new(played);
+
+    public void Dispose() => _copies.Dispose();
+
+    private string Copy() => _copies.Copy();
 
     internal static Dictionary<string, string> Bytes(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
@@ -239,7 +249,8 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
     {
         var data = Copy();
         var (stored, _) = RunnerState.Load(data);
-        var start = new DateTime(2031, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        // days ahead of the machine's time, as runs that played fast leave it (and within what a run goes on from)
+        var start = DateTime.UtcNow.Date.AddDays(3);
         (stored with { Runs = 5 }).WithClock(start).Save(data);
 
         var watch = new StateWatch(data);
@@ -263,6 +274,21 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
     }
 
     [Fact]
+    public async Task The_summary_of_play_names_the_uids_a_player_had_before_its_sign_in()
+    {
+        var data = Copy();
+        // as a games-service sign-in leaves the record: the player's uid before it, then the new one
+        RunnerState.Load(data).State.WithUid("device-1", "someFormerUid").Save(data);
+        var current = RunnerState.Load(data).State.WithUid("device-1", played.Uid);
+        current.Save(data);
+        var (code, output, error) = await Play(data, seconds: 1);
+        Assert.True(code == 0, error);
+        Assert.Contains($"player 1 (device-1, uid {played.Uid})", output);
+        Assert.Contains("former uid   someFormerUid (before a sign-in; its bonus codes: ", output);
+        Assert.Equal(["someFormerUid"], RunnerState.Load(data).State.FormerUidsOf("device-1"));
+    }
+
+    [Fact]
     public async Task An_error_on_a_device_main_thread_fails_the_run_and_its_stack_stays_in_the_log()
     {
         var data = Copy();
@@ -275,7 +301,7 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
         Assert.Equal(1, p.MainThreadErrors);
         var error = new StringWriter();
         Assert.Equal(1, KolvyCommand.ExitCode(options, result, error));
-        Assert.Contains("P1 hit 1 error(s) on the main thread", error.ToString());
+        Assert.Contains("P1 logged 1 error(s), 1 of them on the main thread", error.ToString());
         Assert.Contains("planted", progress.ToString());
         Assert.DoesNotContain("second line", progress.ToString());
         Assert.DoesNotContain("   at ", progress.ToString());

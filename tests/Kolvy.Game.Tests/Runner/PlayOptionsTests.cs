@@ -36,6 +36,7 @@ public class PlayOptionsTests
     [InlineData("--players", "17", "--players")]
     [InlineData("--players", "2.5", "--players")]
     [InlineData("--seed", "x", "--seed")]
+    [InlineData("--seed", "2147483648", "--seed wants a whole number from -2147483648 to 2147483647, not '2147483648'")]
     [InlineData("--threads", "0", "--threads")]
     [InlineData("--threads", "many", "--threads")]
     [InlineData("--data", " ", "--data")]
@@ -121,15 +122,32 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData(new[] { "foo" }, "kolvy --help")]
-    [InlineData(new[] { "cloud", "foo" }, "kolvy cloud --help")]
-    [InlineData(new[] { "play", "foo" }, "kolvy play --help")]
-    public async Task An_unknown_word_is_the_one_error_reported(string[] args, string help)
+    [InlineData(new[] { "foo" }, "kolvy --help", null)]
+    [InlineData(new[] { "cloud", "foo" }, "kolvy cloud --help", "get or set")]
+    [InlineData(new[] { "play", "foo" }, "kolvy play --help", null)]
+    [InlineData(new[] { "plya" }, "kolvy --help", "play")]
+    [InlineData(new[] { "cloud", "gte" }, "kolvy cloud --help", "get")]
+    [InlineData(new[] { "play", "--plian" }, "kolvy play --help", "--plain")]
+    [InlineData(new[] { "--sede" }, "kolvy play --help", "--seed")]
+    public async Task An_unknown_word_is_the_one_error_reported_with_the_words_it_may_stand_for(string[] args, string help, string? meant)
     {
         var (code, output, error) = await Kolvy(args);
         Assert.Equal(KolvyCommand.UsageError, code);
         Assert.Empty(output);
-        Assert.Equal([$"kolvy: Unrecognized command or argument '{args[^1]}'.", $"see `{help}`"], error.TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')));
+        string[] lines = meant is null
+            ? [$"kolvy: Unrecognized command or argument '{args[^1]}'.", $"see `{help}`"]
+            : [$"kolvy: Unrecognized command or argument '{args[^1]}'.", $"kolvy: '{args[^1]}' is not known; did you mean {meant}?", $"see `{help}`"];
+        Assert.Equal(lines, error.TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')));
+    }
+
+    [Fact]
+    public async Task Version_names_the_program_and_its_build()
+    {
+        var (code, output, error) = await Kolvy("--version");
+        Assert.Equal((0, ""), (code, error));
+        Assert.Matches(@"^kolvy \d+\.\d+\.\d+\S*$", output.Trim());
+        Assert.Contains(KolvyCommand.Version, output);
+        Assert.DoesNotContain("of game time", output);
     }
 
     [Theory]

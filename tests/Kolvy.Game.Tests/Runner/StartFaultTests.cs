@@ -134,8 +134,8 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
     public async Task Without_its_runner_record_or_with_an_old_one_a_run_starts_at_the_clouds_latest_time_and_counts_on(string record)
     {
         var data = Copy();
-        // a run far ahead of the machine's time: the cloud holds its times
-        var ahead = new DateTime(2031, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        // a run days ahead of the machine's time: the cloud holds its times
+        var ahead = DateTime.UtcNow.Date.AddDays(5);
         RunnerState.Load(data).State.WithClock(ahead).Save(data);
         Assert.Equal(0, (await DataFolderTests.KolvyWith(null, Play(data, 20))).Code);
         var latest = StoredTimes.Latest(CloudFolderCheck.Verify(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data) }));
@@ -281,6 +281,11 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         Assert.Contains("kolvy play: P1 ", error);
         Assert.Contains(PlayRunner.LogFile(data, 1), error);
         Assert.Contains("preferences: cannot write", File.ReadAllText(PlayRunner.LogFile(data, 1)));
+        // the summary, the error stream and the log count the same errors, the last write's at the close included
+        var logged = File.ReadLines(PlayRunner.LogFile(data, 1)).SkipWhile(l => !l.StartsWith("# run 2 started", StringComparison.Ordinal))
+            .Count(l => Regex.IsMatch(l, @"^\[ *\d+\] Error "));
+        Assert.Equal(logged, errors);
+        Assert.Contains($"kolvy play: P1 logged {errors} error(s)", error);
 
         // the failed write of the sign-in, logged while the phone was made, counts too
         (int World, int Counted) atStart = default;
