@@ -47,7 +47,7 @@ public class DeviceStepperTests
             for (var i = 1; i <= players; i++)
                 Devices.Add(new PlayerDevice(i, Path.Combine(_folder, $"device-{i}"), Cloud, settings, _http, Clocks[i - 1], seed,
                     moves: moves?.Invoke(i)));
-            Stepper = new DeviceStepper(Devices, Cloud, Backend, Clocks, threads, TimeSpan.FromSeconds(10), ServerClock);
+            Stepper = new DeviceStepper(Devices, Cloud, Backend, Clocks, threads, ServerClock);
             foreach (var d in Devices) d.Start();
         }
 
