@@ -366,4 +366,57 @@ public class DeviceStepperTests
         Assert.Equal("Scene-Dev", one.Scene); // the app started again reached the main screen
         Assert.Equal(one, several);
     }
+
+    /// <summary>Runs <paramref name="each"/> at step 3 of every frame of the world, from its next frame on.</summary>
+    private static void EveryFrame(World world, Action each)
+    {
+        void Tick()
+        {
+            each();
+            world.MainThread.Post(Tick);
+        }
+        world.MainThread.Post(Tick);
+    }
+
+    /// <summary>
+    /// P2 removes its listener late in a round while P1's serving of that round changes the value it listened to,
+    /// then runs a transaction there: its first run goes by what P2 holds, which the cloud sent it as it stood at P2's
+    /// last serving (still listening), so the first run has it right on any threads.
+    /// </summary>
+    private static int TransactionRunsAfterARemovedListener(int threads)
+    {
+        using var run = new SteppedRun(2, threads, seed: 1);
+        run.Play(20);
+        var (p1, p2) = (run.Devices[0], run.Devices[1]);
+        Assert.NotNull(p2.Services.Cloud.Auth.UserId);
+        run.Cloud.Database().Set("probe/x", 0);
+        var reference = p2.Services.Cloud.Database().Reference("probe/x");
+        EventHandler<ValueChangedEventArgs> heard = (_, _) => { };
+        p2.World.WithCurrent(() => reference.ValueChanged += heard);
+        run.Stepper.Frames(2 * DeviceStepper.FramesPerServe, botPlays: true);
+        var start = p2.World.Time.FrameCount;
+        var runs = 0;
+        EveryFrame(p2.World, () =>
+        {
+            var frame = p2.World.Time.FrameCount - start;
+            if (frame == DeviceStepper.FramesPerServe - 2) reference.ValueChanged -= heard;
+            if (frame == DeviceStepper.FramesPerServe + 8)
+                reference.RunTransaction(d =>
+                {
+                    runs++;
+                    d.Value = 2L;
+                    return TransactionResult.Success(d);
+                });
+        });
+        run.Backend.Enqueue(p1.World, () => run.Cloud.Database().Set("probe/x", 1));
+        run.Stepper.Frames(3 * DeviceStepper.FramesPerServe, botPlays: true);
+        return runs;
+    }
+
+    [Fact]
+    public void What_the_cloud_reads_of_a_phone_is_the_phone_as_its_calls_were_last_served_on_any_threads()
+    {
+        Assert.Equal(1, TransactionRunsAfterARemovedListener(threads: 1));
+        for (var i = 0; i < 4; i++) Assert.Equal(1, TransactionRunsAfterARemovedListener(threads: 2));
+    }
 }
