@@ -9,13 +9,14 @@ namespace Kolvy.Cli;
 /// waits in the device's lane of the backend's queue; its serving sends it, waits for the answer and hands it to the
 /// device there, so the answer reaches the device at its next round whatever the machine's speed. A request sent
 /// before that (while the phone is made) is counted until it is answered, and the next frame waits for it. An answer
-/// that takes longer than <see cref="HangLimit"/> is a hang of the backend: the wait throws <see cref="ServingStuckException"/>.
+/// that takes longer than <see cref="HangLimit"/> (or the limit given) is a hang of the backend: the wait throws <see cref="ServingStuckException"/>.
 /// </summary>
-public sealed class TrackedHttpClient(IHttpClient inner) : IHttpClient
+public sealed class TrackedHttpClient(IHttpClient inner, TimeSpan? hangLimit = null) : IHttpClient
 {
     /// <summary>How long a request to the backend on this machine may take before the run gives up on it.</summary>
     public static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(2);
 
+    private readonly TimeSpan _hangLimit = hangLimit ?? HangLimit;
     private readonly object _lock = new();
     private int _inFlight;
     private (SharedQueue Backend, SharedQueue Cloud, World World)? _queued;
@@ -37,10 +38,9 @@ public sealed class TrackedHttpClient(IHttpClient inner) : IHttpClient
             var sent = q.Backend.WhileServingWaits(() => q.Cloud.WhileServingWaits(() =>
             {
                 var sent = Send(request with { Timeout = null }, cancellationToken);
-                return Wait(HangLimit) ? sent : null;
+                return Wait(_hangLimit) ? sent : null;
             }));
-            if (sent is null)
-                throw new ServingStuckException($"the backend did not answer {request.Method} {request.Url} within {HangLimit.TotalMinutes:0} minutes; the run stopped there");
+            if (sent is null) throw Stuck($"{request.Method} {request.Url}");
             CopyTo(sent, answer);
         });
         return answer.Task;
@@ -75,9 +75,11 @@ public sealed class TrackedHttpClient(IHttpClient inner) : IHttpClient
     /// <summary>Waits until no request is on the wire; throws <see cref="ServingStuckException"/> after <see cref="HangLimit"/>.</summary>
     public void WaitIdle()
     {
-        if (!Wait(HangLimit))
-            throw new ServingStuckException($"the backend did not answer within {HangLimit.TotalMinutes:0} minutes; the run stopped there");
+        if (!Wait(_hangLimit)) throw Stuck("a request");
     }
+
+    private ServingStuckException Stuck(string request) =>
+        new($"the backend did not answer {request} within {_hangLimit.TotalSeconds:0} s; the run stopped there");
 
     private bool Wait(TimeSpan limit)
     {
