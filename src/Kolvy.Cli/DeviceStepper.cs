@@ -143,10 +143,10 @@ public sealed class DeviceStepper : IDisposable
     }
 
     /// <summary>One frame of every device, then the serving.</summary>
-    public void Frame(bool botPlays) => Frames(1, botPlays);
+    internal void Frame(bool botPlays) => Frames(1, botPlays);
 
     /// <summary>Serves what was asked between frames (a save requested by the runner, say) without stepping.</summary>
-    public void Serve()
+    internal void Serve()
     {
         for (var i = 0; i < _devices.Count; i++) ServeLane(i);
         _store.WaitStored();

@@ -416,8 +416,7 @@ public sealed class PlayRunner
     /// The bots stop; each device saves as a phone sent to the background does, and gets a few seconds until the
     /// cloud holds exactly its live game (a kill's gold, say, is credited without a save of its own). Its game time
     /// stands still meanwhile, as a phone's in the background does: the answers still come in, but the fight does not
-    /// go on, so the games settle (with sixteen phones playing on, a third to a half of the runs ended with one of
-    /// them between a save and its answer).
+    /// go on, so no game is left between a save and its answer.
     /// </summary>
     public static void Flush(DeviceStepper stepper, List<PlayerDevice> devices)
     {

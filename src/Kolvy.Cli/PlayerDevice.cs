@@ -244,7 +244,7 @@ public sealed class PlayerDevice : IDisposable
     /// From now on the device's cloud calls and requests to the backend are queued in its frames and served
     /// between frames (see <see cref="DeviceStepper"/>); a request to the backend is answered within its serving.
     /// </summary>
-    public void QueueSharedCalls(SharedQueue cloud, SharedQueue backend)
+    internal void QueueSharedCalls(SharedQueue cloud, SharedQueue backend)
     {
         cloud.AddLane(World);
         backend.AddLane(World);

@@ -11,7 +11,7 @@ namespace Kolvy.Cli;
 /// before that (while the phone is made) is counted until it is answered, and the next frame waits for it. An answer
 /// that takes longer than <see cref="HangLimit"/> (or the limit given) is a hang of the backend: the wait throws <see cref="ServingStuckException"/>.
 /// </summary>
-public sealed class TrackedHttpClient(IHttpClient inner, TimeSpan? hangLimit = null) : IHttpClient
+internal sealed class TrackedHttpClient(IHttpClient inner, TimeSpan? hangLimit = null) : IHttpClient
 {
     /// <summary>How long a request to the backend on this machine may take before the run gives up on it.</summary>
     public static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(2);

@@ -65,7 +65,7 @@ public sealed class SharedQueue
     }
 
     /// <summary>Work waiting in every lane.</summary>
-    public int Pending
+    internal int Pending
     {
         get
         {
@@ -93,7 +93,7 @@ public sealed class SharedQueue
     /// </summary>
     public T WhileServingWaits<T>(Func<T> wait)
     {
-        if (_servingThread != Environment.CurrentManagedThreadId) throw new InvalidOperationException($"{Part}: only the serving thread lends its serving");
+        if (!MayCall) throw new InvalidOperationException($"{Part}: only the serving thread lends its serving");
         Interlocked.Increment(ref _lent);
         try { return wait(); }
         finally { Interlocked.Decrement(ref _lent); }
@@ -112,7 +112,7 @@ public sealed class SharedQueue
     /// Runs the queued work of every lane, device by device, with the device's world current. Work queued while
     /// serving (a call that leads to another) runs in the same pass, after what its lane held.
     /// </summary>
-    public void Serve()
+    internal void Serve()
     {
         for (var i = 0; i < Lanes; i++) ServeLane(i);
     }
