@@ -48,7 +48,7 @@ internal sealed class BenchDevice : IDisposable
 
     public bool InFight => ActiveScene == "Scene-Dev" && World.WithCurrent(() => UserDataSecure.Instance is { user_pseudo.Length: > 0 });
 
-    public void Frame(bool bot) => Device.Frame(bot, PlayRunner.HttpWait);
+    public void Frame(bool bot) => Device.Frame(bot);
 
     /// <summary>Boots the game and lets the bot play through the first-run screens to the fight.</summary>
     public void StartToFight()

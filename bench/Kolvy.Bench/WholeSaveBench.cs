@@ -20,7 +20,7 @@ internal static class WholeSaveBench
         d.StartToFight();
         d.PlayUntil(() => false, Math.Min(size.WarmUpSeconds, 60));
         using var stepper = new DeviceStepper([d.Device], d.Cloud, new SharedQueue("the backend"),
-            [(ManualDeviceClock)d.World.Clock], 1, PlayRunner.HttpWait);
+            [(ManualDeviceClock)d.World.Clock], 1);
         stepper.Frames(1, botPlays: false);
         var count = Math.Max(20, size.Saves / 10);
         var warm = Math.Min(count, 500);

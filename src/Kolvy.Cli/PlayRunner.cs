@@ -23,9 +23,6 @@ public sealed record PlayResult(IReadOnlyList<PlayerSummary> Players, double Gam
 /// </summary>
 public sealed class PlayRunner
 {
-    /// <summary>Longest wait for a loopback answer before a frame goes on without it.</summary>
-    public static readonly TimeSpan HttpWait = TimeSpan.FromSeconds(10);
-
     /// <summary>Game seconds the devices get at the end to write what they still owe the cloud.</summary>
     public const double FlushSeconds = 10;
 
@@ -159,7 +156,7 @@ public sealed class PlayRunner
                     signInAs: uid, run: run, hooks: _hooks));
                 _hooks.Reached($"runner: device-{i} made");
             }
-            using var stepper = new DeviceStepper(devices, cloud, backendQueue, clocks, _options.Threads, HttpWait, serverClock);
+            using var stepper = new DeviceStepper(devices, cloud, backendQueue, clocks, _options.Threads, serverClock);
 
             _progress.Begin(_options, Summaries(devices));
             foreach (var d in devices)
@@ -173,7 +170,9 @@ public sealed class PlayRunner
                 return stopped is null;
             });
             var gameSeconds = devices[0].SecondsPlayed;
-            Flush(stepper, devices);
+            // a write the cloud's files could not store stops the run there: nothing more can be stored to flush
+            if (_cloudStopped is not null) stopped = _cloudStopped;
+            else Flush(stepper, devices);
             foreach (var d in devices) d.SavePreferences();
             KeepState(end: true);
             var summaries = devices.Select(d => PlayerSummary.Read(d) with { Unsaved = d.SavesPending || !d.StoredMatchesLive }).ToList();
@@ -379,7 +378,7 @@ public sealed class PlayRunner
         {
             if (cancel.IsCancellationRequested) return true;
             var n = (int)Math.Min(FramesPerStretch, frames - f);
-            stepper.Frames(n, botPlays: true);
+            if (!Step(stepper, n, devices)) return true;
             f += n;
             if (!keepState()) return true;
             foreach (var w in watched) w.Report(_progress);
@@ -393,6 +392,33 @@ public sealed class PlayRunner
         return false;
     }
 
+    /// <summary>Why the cloud's files stopped the run (a write they could not store); null while they store.</summary>
+    private string? _cloudStopped;
+
+    /// <summary>
+    /// The devices step <paramref name="frames"/> frames; false when a write the cloud's files could not store stopped
+    /// them (<see cref="_cloudStopped"/> says why, and the devices' own failures of the same rounds are logged as
+    /// their errors). A backend that does not answer ends the run with its line.
+    /// </summary>
+    private bool Step(DeviceStepper stepper, int frames, List<PlayerDevice> devices)
+    {
+        try
+        {
+            stepper.Frames(frames, botPlays: true);
+            return true;
+        }
+        catch (CloudStoreException ex) { _cloudStopped = ex.Message; }
+        catch (AggregateException ex) when (ex.InnerExceptions.OfType<CloudStoreException>().FirstOrDefault() is { } store
+                                             && ex.InnerExceptions.All(e => e is CloudStoreException or DeviceFrameException))
+        {
+            _cloudStopped = store.Message;
+            foreach (var failed in ex.InnerExceptions.OfType<DeviceFrameException>())
+                devices.First(d => d.Index == failed.Device).World.Log.Error($"runner: {failed.Message}: {failed.InnerException}");
+        }
+        catch (ServingStuckException ex) { throw new PlayStoppedException(ex.Message, ex); }
+        return false;
+    }
+
     /// <summary>
     /// Frames between two looks at the games while they are flushed, one short round each: a save is answered at
     /// the next round, so the flush ends soon after the last game is stored.
@@ -403,8 +429,7 @@ public sealed class PlayRunner
     /// The bots stop; each device saves as a phone sent to the background does, and gets a few seconds until the
     /// cloud holds exactly its live game (a kill's gold, say, is credited without a save of its own). Its game time
     /// stands still meanwhile, as a phone's in the background does: the answers still come in, but the fight does not
-    /// go on, so the games settle (with sixteen phones playing on, a third to a half of the runs ended with one of
-    /// them between a save and its answer).
+    /// go on, so no game is left between a save and its answer.
     /// </summary>
     public static void Flush(DeviceStepper stepper, List<PlayerDevice> devices)
     {

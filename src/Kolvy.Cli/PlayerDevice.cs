@@ -146,7 +146,7 @@ public sealed class PlayerDevice : IDisposable
             var world = World;
             q.Cloud.MoveLane(oldWorld, world);
             q.Backend.MoveLane(oldWorld, world);
-            _http.QueueOn(q.Backend, world, q.HttpWait);
+            _http.QueueOn(q.Backend, q.Cloud, world);
             q.Backend.Enqueue(world, () =>
             {
                 oldServices.Dispose();
@@ -215,13 +215,14 @@ public sealed class PlayerDevice : IDisposable
     public void Start() => GameScenes.Start(World);
 
     /// <summary>
-    /// One frame: the bot looks at the screen and acts, the device's requests on the wire are answered
-    /// (the frame waits for them, up to <paramref name="httpWait"/>), then the world steps.
+    /// One frame: the bot looks at the screen and acts, the requests to the backend on the wire (sent before the
+    /// device's calls were queued, or by a device whose calls are not) are answered, then the world steps.
     /// </summary>
-    public void Frame(bool botPlays, TimeSpan httpWait)
+    /// <param name="awaitRequests">False: the frame goes on without the answers (a test's backend answers when it likes).</param>
+    public void Frame(bool botPlays, bool awaitRequests = true)
     {
         _botPlays = botPlays;
-        _httpWait = httpWait;
+        _awaitRequests = awaitRequests;
         var world = World;
         world.RunAsFrame(_frame);
         // The app was started again in this frame. Where the closed app's world was current (as a world is where it
@@ -229,30 +230,29 @@ public sealed class PlayerDevice : IDisposable
         if (!ReferenceEquals(world, World) && ReferenceEquals(Kolvy.Engine.World.Current, world)) World.MakeCurrent();
     }
 
-    private bool _botPlays;
-    private TimeSpan _httpWait;
+    private bool _botPlays, _awaitRequests;
 
     private void RunFrame()
     {
         if (_botPlays) _act();
-        if (_http.InFlight > 0) _http.WaitIdle(_httpWait);
+        if (_awaitRequests && _http.InFlight > 0) _http.WaitIdle();
         World.Step();
         _observe();
     }
 
     /// <summary>
     /// From now on the device's cloud calls and requests to the backend are queued in its frames and served
-    /// between frames (see <see cref="DeviceStepper"/>); the backend's answers are waited for up to <paramref name="httpWait"/>.
+    /// between frames (see <see cref="DeviceStepper"/>); a request to the backend is answered within its serving.
     /// </summary>
-    public void QueueSharedCalls(SharedQueue cloud, SharedQueue backend, TimeSpan httpWait)
+    internal void QueueSharedCalls(SharedQueue cloud, SharedQueue backend)
     {
         cloud.AddLane(World);
         backend.AddLane(World);
-        _http.QueueOn(backend, World, httpWait);
-        _queued = (cloud, backend, httpWait);
+        _http.QueueOn(backend, cloud, World);
+        _queued = (cloud, backend);
     }
 
-    private (SharedQueue Cloud, SharedQueue Backend, TimeSpan HttpWait)? _queued;
+    private (SharedQueue Cloud, SharedQueue Backend)? _queued;
 
     /// <summary>True while a save of the player's game or profile is still owed to the cloud.</summary>
     public bool SavesPending => World.WithCurrent(() =>

@@ -12,14 +12,14 @@ public sealed class MainThreadQueue
 
     /// <summary>
     /// Offered every post first: a post it takes (true) is its own to hand back later with <see cref="Post"/>.
-    /// A runner that steps worlds side by side holds there what reaches a world from outside its frame.
+    /// A runner that steps worlds side by side forwards there what another world's serving posts to this one.
     /// </summary>
-    public Func<Action, bool>? Gate { get; set; }
+    public Func<Action, bool>? Divert { get; set; }
 
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        if (Gate is { } gate && gate(action)) return;
+        if (Divert is { } divert && divert(action)) return;
         _queue.Enqueue(action);
     }
 

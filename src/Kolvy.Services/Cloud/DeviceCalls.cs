@@ -22,7 +22,12 @@ internal sealed class DeviceCalls
         _world = world;
         _faults = faults;
         _backend = backend;
-        _faults.OfflineChanged += offline => { if (!offline) FlushOfflineQueue(); };
+        _faults.OfflineChanged += offline =>
+        {
+            // the cloud sees the change when the device's calls are served, in order with them
+            Tell(() => _faults.OfflineAsServed = offline);
+            if (!offline) FlushOfflineQueue();
+        };
     }
 
     /// <summary>True when the cloud serves this device's calls between frames.</summary>
@@ -89,18 +94,18 @@ internal sealed class DeviceCalls
 
     private void Proceed(Call call)
     {
-        if (RouteOffline(call)) return;
+        if (RouteOffline(call, _faults.Offline)) return;
         Hop(Math.Max(0, _faults.LatencyFrames), () =>
         {
-            if (RouteOffline(call)) return;
+            if (RouteOffline(call, _faults.OfflineAsServed)) return;
             call.Execute();
         }, serve: true);
     }
 
     /// <summary>Queues or fails a call that needs a connection while offline; true when handled.</summary>
-    private bool RouteOffline(Call call)
+    private bool RouteOffline(Call call, bool offline)
     {
-        if (call.Info.WorksOffline || !_faults.Offline) return false;
+        if (call.Info.WorksOffline || !offline) return false;
         if (call.Info.QueueWhenOffline)
         {
             lock (_offlineQueue) _offlineQueue.Enqueue(call);

@@ -10,10 +10,9 @@ public sealed class DeviceFaults
 
     private sealed record Trap(TrapKind Kind, CloudService Service, string? Instance, string[]? Path, Exception? Error, HeldCall? Hold);
 
-    private readonly object _gate = new();
+    private readonly object _trapsLock = new();
     private readonly List<Trap> _traps = new();
-    // read without the lock: every write the cloud serves asks it of each listening device
-    private volatile bool _offline;
+    private bool _offline;
 
     internal event Action<bool>? OfflineChanged;
 
@@ -30,15 +29,17 @@ public sealed class DeviceFaults
         get => _offline;
         set
         {
-            bool changed;
-            lock (_gate)
-            {
-                changed = _offline != value;
-                _offline = value;
-            }
+            var changed = _offline != value;
+            _offline = value;
             if (changed) OfflineChanged?.Invoke(value);
         }
     }
+
+    /// <summary>
+    /// <see cref="Offline"/> as the cloud sees it: copied when the device's calls are served, in order with them
+    /// (at once when they are not queued). What the cloud serves reads this, never the device's own flag.
+    /// </summary>
+    internal bool OfflineAsServed { get; set; }
 
     public HeldCall HoldNext(string path, string? instance = null) => AddHold(CloudService.Database, instance, path);
 
@@ -58,7 +59,7 @@ public sealed class DeviceFaults
     /// <summary>Removes every trap that has not caught a call yet.</summary>
     public void ClearTraps()
     {
-        lock (_gate) _traps.RemoveAll(t => t.Hold is null || !t.Hold.Caught);
+        lock (_trapsLock) _traps.RemoveAll(t => t.Hold is null || !t.Hold.Caught);
     }
 
     private HeldCall AddHold(CloudService service, string? instance, string? path)
@@ -70,12 +71,12 @@ public sealed class DeviceFaults
 
     private void Add(Trap t)
     {
-        lock (_gate) _traps.Add(t);
+        lock (_trapsLock) _traps.Add(t);
     }
 
     internal void Remove(HeldCall hold)
     {
-        lock (_gate) _traps.RemoveAll(t => ReferenceEquals(t.Hold, hold));
+        lock (_trapsLock) _traps.RemoveAll(t => ReferenceEquals(t.Hold, hold));
     }
 
     /// <summary>Applies the first matching trap to a new call; false when the call goes on as usual.</summary>
@@ -83,7 +84,7 @@ public sealed class DeviceFaults
     {
         deferred = null;
         Trap? trap;
-        lock (_gate)
+        lock (_trapsLock)
         {
             trap = _traps.FirstOrDefault(t => !(t.Hold?.Caught ?? false) && Matches(t, call));
             if (trap is null) return false;

@@ -23,15 +23,15 @@ public class MainThreadTests
     }
 
     [Fact]
-    public void A_gate_keeps_the_posts_it_takes_and_lets_the_others_through_in_order()
+    public void A_diversion_keeps_the_posts_it_takes_and_lets_the_others_through_in_order()
     {
         using var w = new World();
         var ran = new List<string>();
-        var held = new List<Action>();
-        w.MainThread.Gate = a =>
+        var taken = new List<Action>();
+        w.MainThread.Divert = a =>
         {
-            if (held.Count > 0 || ran.Count > 0) return false;
-            held.Add(a);
+            if (taken.Count > 0 || ran.Count > 0) return false;
+            taken.Add(a);
             return true;
         };
         w.MainThread.Post(() => ran.Add("taken"));
@@ -40,8 +40,8 @@ public class MainThreadTests
         w.Step();
         Assert.Equal(["through"], ran);
         // handed back later, it runs at the next frame like any post
-        w.MainThread.Gate = null;
-        foreach (var a in held) w.MainThread.Post(a);
+        w.MainThread.Divert = null;
+        foreach (var a in taken) w.MainThread.Post(a);
         w.Step();
         Assert.Equal(["through", "taken"], ran);
     }

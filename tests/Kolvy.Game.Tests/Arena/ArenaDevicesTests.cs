@@ -93,8 +93,8 @@ public sealed class ArenaDevicesTests : IDisposable
         c.Do(() => battleManager.Instance!.UpdateBattlePoints(b.Uid!, -60));
         for (var i = 0; i < 64; i++)
         {
-            a.Device.Frame(false, TimeSpan.FromSeconds(10));
-            c.Device.Frame(false, TimeSpan.FromSeconds(10));
+            a.Device.Frame(false);
+            c.Device.Frame(false);
         }
         Assert.Equal(4900, Points(b));
 

@@ -75,7 +75,7 @@ public sealed class FaultRun
             };
             void Frame(long frame, bool botPlays)
             {
-                device.Frame(botPlays, TimeSpan.Zero);
+                device.Frame(botPlays, awaitRequests: false);
                 http.Tick();
                 world.WithCurrent(() => ledger.Observe(frame));
                 var done = world.WithCurrent(() => FirebaseData.Instance?.GameWritesDone ?? 0);

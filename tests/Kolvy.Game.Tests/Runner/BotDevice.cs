@@ -61,7 +61,7 @@ public sealed class BotDevice : IDisposable
         {
             if (World.WithCurrent(condition)) return true;
             if (TutorialsDone) MarkTutorialsDone();
-            Device.Frame(botPlays, TimeSpan.FromSeconds(10));
+            Device.Frame(botPlays);
         }
         return World.WithCurrent(condition);
     }

@@ -204,7 +204,7 @@ public class BotLookupTests
             if (looks && bot.Context.WaitFrames == PlayerBot.IdleFrames && bot.Doing.StartsWith("watching the fight", StringComparison.Ordinal)
                 && ++idle > 20 && bytes > 0)
                 allocating.Add($"{bytes} B at frame {frame}");
-            d.Device.Frame(false, TimeSpan.FromSeconds(10));
+            d.Device.Frame(false);
         }
         Assert.True(idle > 100, $"only {idle} idle looks");
         Assert.Empty(allocating);

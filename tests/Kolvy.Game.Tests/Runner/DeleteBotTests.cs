@@ -118,7 +118,7 @@ public class DeleteBotTests : IDisposable
             if (bot.Stats.Deletes > before.Deletes) Assert.StartsWith("deleting a level 1 item", bot.Doing);
             if (bot.Stats.Crafts > before.Crafts) Assert.StartsWith("crafting", bot.Doing);
             if (seen.Count == 0 || seen[^1] != bot.Doing) seen.Add(bot.Doing);
-            _d.Device.Frame(botPlays: false, TimeSpan.FromSeconds(5));
+            _d.Device.Frame(botPlays: false);
         }
         Assert.True(bot.Stats.Deletes >= 1 && bot.Stats.Crafts >= 1, $"deletes {bot.Stats.Deletes}, crafts {bot.Stats.Crafts}");
         Assert.Equal([5, 4, 3, 2], Levels.Take(4));
@@ -129,7 +129,7 @@ public class DeleteBotTests : IDisposable
         for (var i = 0; i < 64 * 2; i++)
         {
             _d.Do(bot.Act);
-            _d.Device.Frame(botPlays: false, TimeSpan.FromSeconds(5));
+            _d.Device.Frame(botPlays: false);
         }
         Assert.Equal("watching the fight (craft box empty)", bot.Doing);
     }

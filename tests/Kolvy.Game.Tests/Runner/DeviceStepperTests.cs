@@ -47,7 +47,7 @@ public class DeviceStepperTests
             for (var i = 1; i <= players; i++)
                 Devices.Add(new PlayerDevice(i, Path.Combine(_folder, $"device-{i}"), Cloud, settings, _http, Clocks[i - 1], seed,
                     moves: moves?.Invoke(i)));
-            Stepper = new DeviceStepper(Devices, Cloud, Backend, Clocks, threads, TimeSpan.FromSeconds(10), ServerClock);
+            Stepper = new DeviceStepper(Devices, Cloud, Backend, Clocks, threads, ServerClock);
             foreach (var d in Devices) d.Start();
         }
 
@@ -83,13 +83,14 @@ public class DeviceStepperTests
         }
     }
 
-    private static (string Stored, int[] Saves, int[] Errors) Run(int players, int threads, double seconds, int seed, bool filed = false)
+    private static (string Stored, int[] Saves, int[] Errors, PlayerSummary[] Players) Run(int players, int threads, double seconds, int seed, bool filed = false)
     {
         using var run = new SteppedRun(players, threads, seed, filed: filed);
         run.Play(seconds);
         foreach (var d in run.Devices) d.RequestFinalSave();
         run.Play(PlayRunner.FlushSeconds, botPlays: false);
-        return (run.Stored(), run.Devices.Select(d => PlayerSummary.Read(d).SavesWritten).ToArray(), run.Devices.Select(d => d.MainThreadErrors).ToArray());
+        var summaries = run.Devices.Select(PlayerSummary.Read).ToArray();
+        return (run.Stored(), summaries.Select(p => p.SavesWritten).ToArray(), run.Devices.Select(d => d.MainThreadErrors).ToArray(), summaries);
     }
 
     [Theory]
@@ -106,6 +107,22 @@ public class DeviceStepperTests
         Assert.Equal(one.Stored, several.Stored);
         Assert.Equal(one.Errors, several.Errors);
     }
+
+    [Fact]
+    public void A_seeded_run_that_meets_in_the_arena_and_the_chat_stores_the_same_games_on_one_thread_and_on_every_core()
+    {
+        var one = Run(players: 4, threads: 1, seconds: LongRunSeconds, seed: 6, filed: true);
+        var every = Run(players: 4, threads: Environment.ProcessorCount, seconds: LongRunSeconds, seed: 6, filed: true);
+        Assert.True(one.Players.Sum(p => p.ArenaWins + p.ArenaLosses) > 0, "no arena fight");
+        Assert.True(one.Players.Sum(p => p.ChatSent) > 0 && one.Players.Sum(p => p.ChatRead) > 0, "no chat");
+        Assert.All(one.Errors, e => Assert.Equal(0, e));
+        Assert.Equal(one.Saves, every.Saves);
+        Assert.Equal(one.Stored, every.Stored);
+        Assert.Equal(one.Players.Select(p => (p.ArenaWins, p.ArenaLosses, p.ChatSent, p.ChatRead)), every.Players.Select(p => (p.ArenaWins, p.ArenaLosses, p.ChatSent, p.ChatRead)));
+    }
+
+    /// <summary>Game seconds of the long seeded run: the bots reach the arena and the chat.</summary>
+    private const double LongRunSeconds = 1200;
 
     [Fact]
     public void The_final_flush_leaves_every_game_stored_as_it_stands_with_its_game_time_still()
@@ -336,6 +353,48 @@ public class DeviceStepperTests
         Assert.Equal(DeviceStepper.FramesPerServe, run.Devices[1].World.Time.FrameCount);
     }
 
+    private static string RefuseProbeWrites(SteppedRun run)
+    {
+        var file = Path.Combine(run.Cloud.Options.DataFolder!, CloudFolderCheck.InstanceFileName(run.Cloud.Options.DefaultInstanceName));
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "CREATE TRIGGER refuse BEFORE INSERT ON leaves WHEN NEW.path LIKE 'probe/%' BEGIN SELECT RAISE(ABORT, 'the disk is full'); END;";
+        cmd.ExecuteNonQuery();
+        return file;
+    }
+
+    [Fact]
+    public void A_write_the_files_cannot_store_and_a_phones_own_failure_of_the_same_rounds_are_both_thrown()
+    {
+        var move = new WriteOnce();
+        using var run = new SteppedRun(3, threads: 3, seed: 1, moves: i => i switch { 1 => [new FailingMove()], 2 => [move], _ => [] }, filed: true);
+        move.Run = run;
+        var file = RefuseProbeWrites(run);
+        var failed = Assert.Throws<AggregateException>(() => run.Stepper.Frames(2 * DeviceStepper.FramesPerServe, botPlays: true));
+        var store = Assert.IsType<CloudStoreException>(failed.InnerExceptions[0]);
+        Assert.Equal(file, store.FilePath);
+        // the phones that met the store's failure in their wait are not told again; the one that broke is
+        var own = Assert.Single(failed.InnerExceptions.Skip(1));
+        Assert.Equal(1, Assert.IsType<DeviceFrameException>(own).Device);
+        Assert.Contains("P1 broke", own.Message);
+    }
+
+    [Fact]
+    public void A_serving_that_cannot_finish_ends_the_call_with_every_phone_stopped_at_the_end_of_its_round()
+    {
+        using var run = new SteppedRun(3, threads: 3, seed: 1);
+        run.Stepper.Frames(DeviceStepper.FramesPerServe, botPlays: true);
+        run.Backend.Enqueue(run.Devices[1].World, () => throw new ServingStuckException("the backend did not answer"));
+        var stuck = Assert.Throws<ServingStuckException>(() => run.Stepper.Frames(3 * DeviceStepper.FramesPerServe, botPlays: true));
+        Assert.Equal("the backend did not answer", stuck.Message);
+        // the round under way when the serving failed was the last any phone stepped
+        Assert.All(run.Devices, d => Assert.False(d.World.InFrame));
+        Assert.All(run.Devices, d => Assert.Equal(2 * DeviceStepper.FramesPerServe, d.World.Time.FrameCount));
+        // the phones no longer step: the runner may call the cloud
+        Assert.NotNull(run.Cloud.Database().Get("users"));
+    }
+
     /// <summary>The system closes the app once, at the first look after the given game second, and it is started again.</summary>
     private sealed class RelaunchAt(double seconds) : IBotMove
     {
@@ -365,5 +424,58 @@ public class DeviceStepperTests
         Assert.Equal(1, one.Relaunches);
         Assert.Equal("Scene-Dev", one.Scene); // the app started again reached the main screen
         Assert.Equal(one, several);
+    }
+
+    /// <summary>Runs <paramref name="each"/> at step 3 of every frame of the world, from its next frame on.</summary>
+    private static void EveryFrame(World world, Action each)
+    {
+        void Tick()
+        {
+            each();
+            world.MainThread.Post(Tick);
+        }
+        world.MainThread.Post(Tick);
+    }
+
+    /// <summary>
+    /// P2 removes its listener late in a round while P1's serving of that round changes the value it listened to,
+    /// then runs a transaction there: its first run goes by what P2 holds, which the cloud sent it as it stood at P2's
+    /// last serving (still listening), so the first run has it right on any threads.
+    /// </summary>
+    private static int TransactionRunsAfterARemovedListener(int threads)
+    {
+        using var run = new SteppedRun(2, threads, seed: 1);
+        run.Play(20);
+        var (p1, p2) = (run.Devices[0], run.Devices[1]);
+        Assert.NotNull(p2.Services.Cloud.Auth.UserId);
+        run.Cloud.Database().Set("probe/x", 0);
+        var reference = p2.Services.Cloud.Database().Reference("probe/x");
+        EventHandler<ValueChangedEventArgs> heard = (_, _) => { };
+        p2.World.WithCurrent(() => reference.ValueChanged += heard);
+        run.Stepper.Frames(2 * DeviceStepper.FramesPerServe, botPlays: true);
+        var start = p2.World.Time.FrameCount;
+        var runs = 0;
+        EveryFrame(p2.World, () =>
+        {
+            var frame = p2.World.Time.FrameCount - start;
+            if (frame == DeviceStepper.FramesPerServe - 2) reference.ValueChanged -= heard;
+            if (frame == DeviceStepper.FramesPerServe + 8)
+                reference.RunTransaction(d =>
+                {
+                    runs++;
+                    d.Value = 2L;
+                    return TransactionResult.Success(d);
+                });
+        });
+        run.Backend.Enqueue(p1.World, () => run.Cloud.Database().Set("probe/x", 1));
+        run.Stepper.Frames(3 * DeviceStepper.FramesPerServe, botPlays: true);
+        return runs;
+    }
+
+    [Fact]
+    public void What_the_cloud_reads_of_a_phone_is_the_phone_as_its_calls_were_last_served_on_any_threads()
+    {
+        Assert.Equal(1, TransactionRunsAfterARemovedListener(threads: 1));
+        for (var i = 0; i < 4; i++) Assert.Equal(1, TransactionRunsAfterARemovedListener(threads: 2));
     }
 }

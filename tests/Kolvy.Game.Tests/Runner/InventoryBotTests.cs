@@ -108,7 +108,7 @@ public class InventoryBotTests : IDisposable
         for (var i = 0; i < 64 * 90; i++)
         {
             _d.Do(bot.Act);
-            _d.Device.Frame(botPlays: false, TimeSpan.FromSeconds(5));
+            _d.Device.Frame(botPlays: false);
         }
         _d.Settle(3);
         Assert.True(bot.Stats.Crafts >= 10 && bot.Stats.Merges >= 5 && bot.Stats.Equips >= 1,

@@ -196,7 +196,7 @@ public sealed class DatabaseClient
         Device.Calls.Dispatch(Info(query, write: true) with { QueueWhenOffline = true },
             () =>
             {
-                if (!registration.Active) return;
+                if (registration.Removed) return;
                 if (Device.Auth.UserId is null)
                 {
                     registration.Fail(new DatabaseError(CloudErrorCode.PermissionDenied,
@@ -251,5 +251,5 @@ public sealed class DatabaseClient
         }
     }
 
-    internal void Resync() => Instance.Resync(Device);
+    internal void Resync() => Device.Calls.Tell(() => Instance.Resync(Device));
 }

@@ -225,7 +225,7 @@ public sealed class DatabaseInstance : IDisposable
         List<EventArgs> first;
         lock (Gate)
         {
-            if (!registration.Active) return;
+            if (registration.Removed) return;
             _listeners.Add(registration);
             _listenerSnapshot = null;
             registration.Attached = true;
@@ -238,7 +238,10 @@ public sealed class DatabaseInstance : IDisposable
     {
         _backend.Enter("a listener");
         lock (Gate)
+        {
+            registration.Removed = true;
             if (_listeners.Remove(registration)) _listenerSnapshot = null;
+        }
     }
 
     /// <summary>Lets a device's listeners catch up after it comes back online.</summary>

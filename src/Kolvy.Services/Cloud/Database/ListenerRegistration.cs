@@ -25,11 +25,18 @@ internal sealed class ListenerRegistration
     public bool ChildAdded { get; }
     public Delegate Handler { get; }
 
-    /// <summary>False once removed or cancelled by an error: nothing more is delivered, not even what is queued.</summary>
-    public volatile bool Active = true;
+    /// <summary>
+    /// The device's own flag, read and set on its side: false once removed or cancelled by an error, and nothing more
+    /// is delivered, not even what is queued. The cloud never reads it: it goes by <see cref="Attached"/> and
+    /// <see cref="Removed"/>, set when the device's calls are served.
+    /// </summary>
+    public bool Active { get; set; } = true;
 
     /// <summary>Attached on the backend (its first delivery is done).</summary>
     public bool Attached { get; set; }
+
+    /// <summary>Detached on the backend (the device's removal served): it is not attached again.</summary>
+    public bool Removed { get; set; }
 
     private List<EventArgs>? _collect;
 
@@ -46,12 +53,12 @@ internal sealed class ListenerRegistration
     /// <summary>Compares with the last delivery and posts events; called under the backend lock.</summary>
     public void Evaluate(DataNode? root)
     {
-        if (!Active || !Attached) return;
-        if (Client.Device.Faults.Offline) return; // catches up when back online
+        if (!Attached) return;
+        if (Client.Device.Faults.OfflineAsServed) return; // catches up when back online
         var node = NodeTree.Get(root, Query.Segments);
         if (_initialized && ReferenceEquals(node, _lastNode)) return;
         var view = Query.Spec.IsPlain ? null : Client.Instance.Evaluate(Query.Segments, Query.Spec, node);
-        Hold(node, view);
+        UpdateCache(node, view);
         if (ChildAdded) EvaluateChildren(view ?? ChildrenOf(node));
         else EvaluateValue(node, view);
         _lastNode = node;
@@ -65,7 +72,7 @@ internal sealed class ListenerRegistration
     /// Updates what the device holds: the whole location for a plain listener, the window's children for a query
     /// (a child that left the window is no longer held). Applied on the device before the events it goes with.
     /// </summary>
-    private void Hold(DataNode? node, List<KeyValuePair<string, DataNode>>? view)
+    private void UpdateCache(DataNode? node, List<KeyValuePair<string, DataNode>>? view)
     {
         var cache = Client.Cache;
         var path = Query.Segments;

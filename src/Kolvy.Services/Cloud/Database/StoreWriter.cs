@@ -1,10 +1,9 @@
-using System.Diagnostics;
-
 namespace Kolvy.Services.Cloud.Database;
 
 /// <summary>
 /// Stores the writes of a cloud's database files on a thread of its own, in the order they were made, each batch of
-/// them in one transaction per file. A write is in its file once <see cref="WaitStored"/> returns for a mark taken
+/// them in one transaction of one file: a batch ends where the next write is another file's, so a failure leaves
+/// stored exactly the writes made before the one that failed. A write is in its file once <see cref="WaitStored"/> returns for a mark taken
 /// after it (<see cref="Queued"/>): whoever lets a write be answered before that must keep the answer from being
 /// acted on until then (the runner's stepper has a device wait before its next round), so that nothing
 /// acknowledged is lost to a kill. After a failure nothing more is stored: the failed batch is rolled back, and
@@ -15,15 +14,12 @@ internal sealed class StoreWriter : IDisposable
     /// <summary>Most writes in one batch.</summary>
     internal const int MaxBatch = 1024;
 
-    // Writes come every few tens of microseconds while the devices are served: the writer looks for more for a
-    // moment before it sleeps, and so does a waiter before it does, so that neither waits for a wake-up.
-    private static readonly long SpinTicks = Stopwatch.Frequency / 5_000;
-
-    private readonly object _gate = new();
+    private readonly object _lock = new();
     private readonly Queue<Item> _queue = new();
     private readonly List<string> _told = new();
     private readonly Action<string>? _warn;
     private readonly Action? _beforeBatch;
+    private readonly Action<string>? _beforeCommit;
     private readonly Thread _thread;
     private long _queued, _stored;
     private Exception? _failure;
@@ -34,10 +30,12 @@ internal sealed class StoreWriter : IDisposable
     /// <param name="warn">Told, on a thread that writes or waits for all (<see cref="WaitAll"/>), of what the files'
     /// stores report (a checkpoint that failed).</param>
     /// <param name="beforeBatch">Called on the writer's thread before each batch is stored.</param>
-    public StoreWriter(Action<string>? warn, Action? beforeBatch = null)
+    /// <param name="beforeCommit">Called on the writer's thread with the file before each commit (a test fails one there).</param>
+    public StoreWriter(Action<string>? warn, Action? beforeBatch = null, Action<string>? beforeCommit = null)
     {
         _warn = warn;
         _beforeBatch = beforeBatch;
+        _beforeCommit = beforeCommit;
         _thread = new Thread(Loop) { IsBackground = true, Name = "kolvy-store" };
         // without the caller's context, which would keep the world current there alive
         _thread.UnsafeStart();
@@ -51,13 +49,13 @@ internal sealed class StoreWriter : IDisposable
     /// <summary>Hands a write over; its list, paths and values are kept as given (each write's list is its own, and nodes do not change).</summary>
     public void Enqueue(SqliteTreeStore store, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, DataNode? root)
     {
-        lock (_gate)
+        lock (_lock)
         {
             if (_failure is not null) throw Refused();
             ObjectDisposedException.ThrowIf(_stop, this);
             _queue.Enqueue(new Item(store, writes, root));
             Interlocked.Increment(ref _queued);
-            if (_sleeping) Monitor.PulseAll(_gate);
+            if (_sleeping) Monitor.PulseAll(_lock);
         }
         Tell();
     }
@@ -65,21 +63,14 @@ internal sealed class StoreWriter : IDisposable
     /// <summary>A store's report, passed on to the next thread that writes or waits for all.</summary>
     public void Told(string text)
     {
-        lock (_gate) _told.Add(text);
+        lock (_lock) _told.Add(text);
     }
 
     /// <summary>Returns once every write up to <paramref name="mark"/> is stored; throws when one of them cannot be.</summary>
     public void WaitStored(long mark)
     {
         if (Interlocked.Read(ref _stored) >= mark) return;
-        var until = Stopwatch.GetTimestamp() + SpinTicks;
-        while (Stopwatch.GetTimestamp() < until)
-        {
-            if (Interlocked.Read(ref _stored) >= mark) return;
-            if (Volatile.Read(ref _failure) is not null) break;
-            Thread.SpinWait(20);
-        }
-        lock (_gate)
+        lock (_lock)
         {
             _waiting++;
             try
@@ -87,7 +78,7 @@ internal sealed class StoreWriter : IDisposable
                 while (_stored < mark)
                 {
                     if (_failure is not null) throw Refused();
-                    Monitor.Wait(_gate);
+                    Monitor.Wait(_lock);
                 }
             }
             finally { _waiting--; }
@@ -105,7 +96,7 @@ internal sealed class StoreWriter : IDisposable
     {
         if (_warn is null) return;
         List<string>? told = null;
-        lock (_gate)
+        lock (_lock)
         {
             if (_told.Count == 0) return;
             told = new List<string>(_told);
@@ -128,75 +119,59 @@ internal sealed class StoreWriter : IDisposable
     private void Loop()
     {
         var batch = new List<Item>();
-        var stores = new List<SqliteTreeStore>();
-        long taken = 0;
         while (true)
         {
-            var until = Stopwatch.GetTimestamp() + SpinTicks;
-            while (Interlocked.Read(ref _queued) == taken && !Volatile.Read(ref _stop) && Stopwatch.GetTimestamp() < until)
-                Thread.SpinWait(20);
-            lock (_gate)
+            lock (_lock)
             {
                 while (_queue.Count == 0)
                 {
                     if (_stop) return;
                     _sleeping = true;
-                    Monitor.Wait(_gate);
+                    Monitor.Wait(_lock);
                     _sleeping = false;
                 }
-                while (_queue.Count > 0 && batch.Count < MaxBatch) batch.Add(_queue.Dequeue());
+                // one file's writes in a row: committed together, after every write made before them
+                var store = _queue.Peek().Store;
+                while (_queue.Count > 0 && batch.Count < MaxBatch && ReferenceEquals(_queue.Peek().Store, store)) batch.Add(_queue.Dequeue());
             }
-            taken += batch.Count;
-            SqliteTreeStore? at = null;
+            var file = batch[0].Store;
             try
             {
                 _beforeBatch?.Invoke();
-                foreach (var item in batch)
-                {
-                    at = item.Store;
-                    if (!stores.Contains(item.Store)) stores.Add(item.Store);
-                    item.Store.Stage(item.Writes, item.Root);
-                }
-                foreach (var s in stores)
-                {
-                    at = s;
-                    s.Commit();
-                }
+                foreach (var item in batch) file.Stage(item.Writes, item.Root);
+                _beforeCommit?.Invoke(file.FilePath);
+                file.Commit();
             }
             catch (Exception ex)
             {
-                foreach (var s in stores)
+                try { file.EndTransaction(); }
+                catch (Exception) { /* the failure below is what is reported */ }
+                lock (_lock)
                 {
-                    try { s.EndTransaction(); }
-                    catch (Exception) { /* the failure below is what is reported */ }
-                }
-                lock (_gate)
-                {
-                    _failedFile = at?.FilePath ?? "";
+                    _failedFile = file.FilePath;
                     Volatile.Write(ref _failure, ex);
                     _queue.Clear();
-                    Monitor.PulseAll(_gate);
+                    Monitor.PulseAll(_lock);
                 }
                 return;
             }
-            lock (_gate)
+            lock (_lock)
             {
                 Interlocked.Add(ref _stored, batch.Count);
-                if (_waiting > 0) Monitor.PulseAll(_gate);
+                if (_waiting > 0) Monitor.PulseAll(_lock);
             }
             batch.Clear();
-            stores.Clear();
         }
     }
 
     /// <summary>Stores what was handed over, then ends the thread; a failure no write or wait has met since is told.</summary>
     public void Dispose()
     {
-        lock (_gate)
+        lock (_lock)
         {
             if (_stop) return;
             _stop = true;
-            Monitor.PulseAll(_gate);
+            Monitor.PulseAll(_lock);
         }
         _thread.Join();
         Tell();

@@ -11,7 +11,7 @@ namespace Kolvy.Services.Cloud.Database;
 internal sealed class WalCheckpointer : IDisposable
 {
     private readonly string _file;
-    private readonly object _gate = new();
+    private readonly object _lock = new();
     private Thread? _thread;
     private bool _due, _stop, _running;
     private int _done;
@@ -22,7 +22,7 @@ internal sealed class WalCheckpointer : IDisposable
     public WalCheckpointer(string file) => _file = file;
 
     /// <summary>Checkpoints done so far (for tests and diagnostics).</summary>
-    public int Done { get { lock (_gate) return _done; } }
+    public int Done { get { lock (_lock) return _done; } }
 
     /// <summary>
     /// The last checkpoint's failure, once: null when the last one succeeded or its failure was taken already
@@ -31,7 +31,7 @@ internal sealed class WalCheckpointer : IDisposable
     public Exception? TakeUnreported()
     {
         if (!_unreported) return null;
-        lock (_gate)
+        lock (_lock)
         {
             _unreported = false;
             return _lastError;
@@ -41,7 +41,7 @@ internal sealed class WalCheckpointer : IDisposable
     /// <summary>Asks for a checkpoint soon; returns at once.</summary>
     public void Nudge()
     {
-        lock (_gate)
+        lock (_lock)
         {
             if (_stop) return;
             _due = true;
@@ -52,15 +52,15 @@ internal sealed class WalCheckpointer : IDisposable
                 // was current there (a device's world) alive with it.
                 _thread.UnsafeStart();
             }
-            Monitor.Pulse(_gate);
+            Monitor.Pulse(_lock);
         }
     }
 
     /// <summary>Waits until no checkpoint is due or running (for tests).</summary>
     public void WaitIdle()
     {
-        lock (_gate)
-            while ((_due || _running) && !_stop) Monitor.Wait(_gate);
+        lock (_lock)
+            while ((_due || _running) && !_stop) Monitor.Wait(_lock);
     }
 
     private void Loop()
@@ -70,9 +70,9 @@ internal sealed class WalCheckpointer : IDisposable
         {
             while (true)
             {
-                lock (_gate)
+                lock (_lock)
                 {
-                    while (!_due && !_stop) Monitor.Wait(_gate);
+                    while (!_due && !_stop) Monitor.Wait(_lock);
                     if (_stop) return;
                     _due = false;
                     _running = true;
@@ -91,13 +91,13 @@ internal sealed class WalCheckpointer : IDisposable
                     connection?.Dispose();
                     connection = null;
                 }
-                lock (_gate)
+                lock (_lock)
                 {
                     _running = false;
                     if (error is not null && _lastError is null) _unreported = true;
                     _lastError = error;
                     if (error is null) _done++;
-                    Monitor.PulseAll(_gate);
+                    Monitor.PulseAll(_lock);
                 }
             }
         }
@@ -122,11 +122,11 @@ internal sealed class WalCheckpointer : IDisposable
     public void Dispose()
     {
         Thread? thread;
-        lock (_gate)
+        lock (_lock)
         {
             _stop = true;
             thread = _thread;
-            Monitor.PulseAll(_gate);
+            Monitor.PulseAll(_lock);
         }
         thread?.Join();
     }

@@ -16,7 +16,8 @@ public sealed class MessagingClient
     {
         _device = device;
         Token = device.Backend.Messaging.TokenOf(device.DeviceId);
-        device.Faults.OfflineChanged += offline => { if (!offline) FlushWaiting(); };
+        // the messages held for the device are let go when the cloud sees it back online, at its serving
+        device.Faults.OfflineChanged += offline => { if (!offline) device.Calls.Tell(FlushWaiting); };
     }
 
     public string Token { get; private set; }
@@ -55,7 +56,7 @@ public sealed class MessagingClient
 
     internal void OnMessage(PushMessage message)
     {
-        if (_device.Faults.Offline)
+        if (_device.Faults.OfflineAsServed)
         {
             lock (_gate) _waiting.Add(message);
             return;

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Database;
 
 namespace Kolvy.Services.Tests.Cloud.Database;
 
@@ -141,5 +142,102 @@ public sealed class WriteBehindTests : IDisposable
             unwaited.Database().Set("bad-again", 4);
         Assert.Contains(told, t => t.Contains("the disk is full") && t.Contains(DefaultFile(_folder)));
         Assert.Equal(["good|1|1"], Rows(DefaultFile(_folder)));
+    }
+
+    /// <summary>Holds the writer in its first batch until released.</summary>
+    private sealed class FirstBatchHold : IDisposable
+    {
+        private readonly ManualResetEventSlim _reached = new(), _release = new();
+        private int _batches;
+
+        public void BeforeBatch()
+        {
+            if (Interlocked.Increment(ref _batches) > 1) return;
+            _reached.Set();
+            _release.Wait();
+        }
+
+        public void WaitReached() => Assert.True(_reached.Wait(TimeSpan.FromSeconds(30)));
+
+        public void Release() => _release.Set();
+
+        public void Dispose()
+        {
+            _release.Set();
+            _reached.Dispose();
+            _release.Dispose();
+        }
+    }
+
+    private static DataNode? Write(SqliteTreeStore store, DataNode? root, string key, long value)
+    {
+        var writes = new List<KeyValuePair<string[], DataNode?>> { new([key], NodeConverter.FromJson(value.ToString())) };
+        var updated = NodeTree.SetAll(root, writes, 0);
+        store.Apply(writes, updated);
+        return updated;
+    }
+
+    private static List<string> Paths(string file) => Rows(file).Select(r => r.Split('|')[0]).ToList();
+
+    [Fact]
+    public void A_commit_that_fails_in_one_file_leaves_stored_exactly_the_writes_made_before_it_in_every_file()
+    {
+        Directory.CreateDirectory(_folder);
+        var (first, second) = (Path.Combine(_folder, "first.sqlite"), Path.Combine(_folder, "second.sqlite"));
+        using var hold = new FirstBatchHold();
+        var writer = new StoreWriter(null, hold.BeforeBatch, file =>
+        {
+            if (file == second) throw new IOException("No space left on device");
+        });
+        var a = new SqliteTreeStore(first, null, writer);
+        var b = new SqliteTreeStore(second, null, writer);
+        try
+        {
+            var ra = Write(a, null, "held", 1);
+            hold.WaitReached();
+            // waiting together: a write of the first file, one of the second that fails, then the first's again
+            ra = Write(a, ra, "before", 2);
+            Write(b, null, "refused", 3);
+            Write(a, ra, "after", 4);
+            hold.Release();
+            var failed = Assert.Throws<CloudStoreException>(() => writer.WaitStored(writer.Queued));
+            Assert.Equal(second, failed.FilePath);
+            Assert.Contains("No space left on device", failed.Message);
+        }
+        finally
+        {
+            hold.Release();
+            writer.Dispose();
+            a.Dispose();
+            b.Dispose();
+        }
+        Assert.Equal(["before", "held"], Paths(first).Order());
+        Assert.Empty(Paths(second));
+    }
+
+    [Fact]
+    public void Closing_the_cloud_while_writes_wait_for_the_writer_stores_every_one_of_them()
+    {
+        using var hold = new FirstBatchHold();
+        var cloud = new CloudBackend(new CloudOptions { DataFolder = _folder, WriteBehind = true, BeforeStoring = hold.BeforeBatch });
+        Task closing;
+        try
+        {
+            cloud.Auth.CreateUser("writer", anonymous: true);
+            cloud.Database().Set("w/0", 0);
+            hold.WaitReached();
+            for (var i = 1; i <= 50; i++) cloud.Database(i % 2 == 0 ? "default" : cloud.Options.SaveInstanceName).Set($"w/{i}", i);
+            closing = Task.Run(cloud.Dispose);
+            hold.Release();
+            Assert.True(closing.Wait(TimeSpan.FromSeconds(30)));
+        }
+        finally
+        {
+            hold.Release();
+            cloud.Dispose();
+        }
+        using var reopened = new CloudBackend(new CloudOptions { DataFolder = _folder });
+        for (var i = 0; i <= 50; i++)
+            Assert.Equal((long)i, reopened.Database(i % 2 == 0 ? "default" : reopened.Options.SaveInstanceName).Get($"w/{i}").Value);
     }
 }
