@@ -12,7 +12,7 @@ using Xunit;
 namespace Kolvy.Game.Tests.Arena;
 
 /// <summary>Whole matches between phones on one cloud, their outcome rigged through the fighters' sheets.</summary>
-public sealed class ArenaMatchTests : IDisposable
+public sealed partial class ArenaMatchTests : IDisposable
 {
     private const long StartPoints = 5000;
     private readonly CloudBackend _cloud = new(new CloudOptions { Seed = 5 });
