@@ -1,6 +1,7 @@
 using Kolvy.Game.Arena;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
+using Kolvy.Game.Inventory;
 using Kolvy.Game.Tests.Runner;
 using Xunit;
 
@@ -61,14 +62,18 @@ public sealed partial class ArenaMatchTests
     [Theory]
     [InlineData(Outcome.WinEarly, 140, -105)]
     [InlineData(Outcome.Loss, -105, 140)]
-    public void Each_record_names_the_other_players_level_and_the_points_follow_both_levels(Outcome outcome, int own, int theirs)
+    public void Each_record_names_the_other_players_level_hero_and_country_and_the_points_follow_both_levels(Outcome outcome, int own, int theirs)
     {
         var attacker = Phone();
         var defender = Phone();
         _cloud.Database().Set($"users/{attacker.Uid}/pvpoints", StartPoints);
         _cloud.Database().Set($"users/{defender.Uid}/pvpoints", StartPoints);
+        attacker.Do(() => attacker.Record!.last_id_char_played = 2);
+        defender.World.Preferences.SetString(FirebaseData.UserCountryPreference, "Chile");
         Level(attacker, 7);
         Level(defender, 12);
+        _cloud.Database().Set($"users/{defender.Uid}/character", 3L);
+        attacker.World.Preferences.SetString(FirebaseData.UserCountryPreference, "France");
         var ui = EnterArena(attacker);
 
         var battle = Fight(attacker, () => ui.startPVPFigth(defender.Record!.user_pseudo, defender.Uid!, false), outcome);
@@ -78,6 +83,8 @@ public sealed partial class ArenaMatchTests
         var defence = Assert.Single(History(defender, "Defends"));
         Assert.Equal("12", attack.Child("opponentLevel").ValueText);
         Assert.Equal("7", defence.Child("opponentLevel").ValueText);
+        Assert.Equal(("3", ""), (attack.Child("charID").ValueText, attack.Child("opponentCountry").ValueText));
+        Assert.Equal(("2", "France"), (defence.Child("charID").ValueText, defence.Child("opponentCountry").ValueText));
         Assert.Equal(own.ToString(), attack.Child("resultPoints").ValueText);
         Assert.Equal(theirs.ToString(), defence.Child("resultPoints").ValueText);
         Assert.Equal((StartPoints + own, StartPoints + theirs), (Points(attacker), Points(defender)));
@@ -163,5 +170,78 @@ public sealed partial class ArenaMatchTests
         Assert.Null(me.Do(() => battleManager.Instance!.opponent));
         Assert.False(me.Do(() => Shown(ui.GOUIBattle) || Shown(ui.GOUILoadBattle)));
         Assert.True(me.Do(() => Shown(ui.GOUIPrepareBattle)));
+    }
+
+    [Fact]
+    public void A_loss_worth_more_than_the_points_held_leaves_0_on_screen_and_in_the_cloud()
+    {
+        var attacker = Phone();
+        var defender = Phone();
+        _cloud.Database().Set($"users/{attacker.Uid}/pvpoints", 50L);
+        Level(attacker, 7);
+        Level(defender, 12);
+        var ui = EnterArena(attacker);
+        Assert.True(attacker.PlayUntil(() => attacker.Do(() => ui.pvpBattlePoints) == 50, 5, botPlays: false), "the points are read");
+
+        var battle = Fight(attacker, () => ui.startPVPFigth(defender.Record!.user_pseudo, defender.Uid!, false), Outcome.Loss);
+
+        Assert.Equal(("50", "-105", "0"), attacker.Do(() => (battle.TXTPointsBefore!.Text, battle.TXTPointsEarned!.Text, battle.TXTPointsAfter!.Text)));
+        Assert.Equal(0, attacker.Do(() => ui.pvpBattlePoints));
+        Assert.Equal(0, Points(attacker));
+    }
+
+    /// <summary>The looks a defender wears, and whether a win over it takes an item.</summary>
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("equipedTrinket", false)]
+    [InlineData("equipedShield", true)]
+    [InlineData("equipedArmor", true)]
+    public void Only_a_defender_wearing_an_armor_weapon_or_shield_look_can_be_robbed(string? look, bool robbed)
+    {
+        var attacker = Phone();
+        var defender = Phone();
+        foreach (var key in new[] { "equipedArmor", "equipedWeapon", "equipedShield", "equipedTrinket" })
+            _cloud.Database().Set($"users/{defender.Uid}/equipedCurrent/{key}", key == look ? "2" : "0");
+        var ui = EnterArena(attacker);
+        var record = attacker.Record!;
+        var owned = Enumerable.Range(1, 4).Select(k => record.GetEquipmentArrayData((TabInventoryId)k)!.Count).Sum();
+
+        var battle = Fight(attacker, () => ui.startPVPFigth(defender.Record!.user_pseudo, defender.Uid!, false), Outcome.WinEarly);
+
+        Assert.True(battle.LastWon);
+        Assert.Equal(owned + (robbed ? 1 : 0), Enumerable.Range(1, 4).Select(k => record.GetEquipmentArrayData((TabInventoryId)k)!.Count).Sum());
+        Assert.Equal(robbed, attacker.Do(() => battle.BTNDoubleReward!.Interactable));
+        if (!robbed) Assert.Equal(attacker.Do(() => AppLanguages.TXT_PVP_dontstealnaked), attacker.Do(() => battle.TXTStolenText!.Text));
+    }
+
+    [Fact]
+    public void Each_kind_is_stolen_at_the_defenders_best_level_of_that_kind_held_to_the_kinds_highest()
+    {
+        var attacker = Phone();
+        var defender = Phone();
+        _cloud.Database().Set($"users/{defender.Uid}/equipedCurrent/equipedWeapon", "2");
+        foreach (var (key, best) in new[] { ("MaxEquipeWeapon", "3"), ("MaxEquipedArmor", "0"), ("MaxEquipeShield", "40"), ("MaxEquipeTrinket", "50") })
+            _cloud.Database().Set($"users/{defender.Uid}/MaxEquiped/{key}", best);
+        var ui = EnterArena(attacker);
+        var battle = Fight(attacker, () => ui.startPVPFigth(defender.Record!.user_pseudo, defender.Uid!, false), Outcome.WinEarly);
+        // Weapon 3 as held; armor 0 raised to 1; shield and trinket held to their own highest levels.
+        var expected = new Dictionary<int, int> { [1] = 3, [2] = 1, [3] = 27, [4] = 28 };
+        var record = attacker.Record!;
+        var seen = new HashSet<int>();
+        attacker.Do(() =>
+        {
+            var config = GameConfig.Instance!;
+            (config.max_weapons_level, config.max_armor_level, config.max_shield_level, config.max_trinket_level) = (25, 26, 27, 28);
+            for (var draw = 0; draw < 40; draw++)
+            {
+                battle.setStolenItem(true, false);
+                var kind = battle.stolenItemType;
+                seen.Add(kind);
+                Assert.Equal(expected[kind], battle.stolenItemLevel);
+                Assert.Equal(expected[kind], record.GetEquipmentArrayData((TabInventoryId)kind)![^1].level);
+                Assert.Equal(record.level_process + 5 * expected[kind], battle.doubleRewardCost);
+            }
+        });
+        Assert.Equal(4, seen.Count);
     }
 }
