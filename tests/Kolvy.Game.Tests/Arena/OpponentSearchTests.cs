@@ -43,6 +43,7 @@ public class OpponentSearchTests
         ["d4", new[] { ("c3", "\"pseudo\":\"C\",\"stats\":{\"dmg\":\"1 - 2\",\"hp\":\"10\"}"), ("d4", Fightable) }],
         // A shield ending at the server date does not shield.
         ["a1", new[] { ("a1", $"\"PVPDefenseShield\":\"2026-03-01 12:00:00\",{Fightable}") }],
+        ["a1", new[] { ("a1", $"\"PVPDefenseShield\":\"2026-03-01 12:00:00\",{Fightable}"), ("b2", Fightable) }],
         // Every one passed over: the last one all the same, even the player's own profile.
         ["me", new[] { ("a1", $"\"isCheater\":true,{Fightable}"), ("c3", "\"pseudo\":\"C\""), ("me", $"\"pseudo\":\"Me\",{Fightable}") }],
         // ... or a profile without stats or best levels, or a shielded one.
