@@ -17,9 +17,11 @@ public sealed partial class ArenaMatchTests
     {
         public bool Down = true;
         public Action? Answered;
+        public List<string> Urls { get; } = new();
 
         public async Task<HttpResult> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
         {
+            Urls.Add(request.Url);
             if (!request.Url.EndsWith("/date", StringComparison.Ordinal)) return await inner.SendAsync(request, cancellationToken);
             if (Down) return HttpResult.NetworkError("unreachable");
             var answer = await inner.SendAsync(request, cancellationToken);
@@ -83,6 +85,43 @@ public sealed partial class ArenaMatchTests
         me.Device.Services.Cloud.Faults.Offline = false;
         me.Play(1, botPlays: false);
         Assert.Equal(20, Stored(me).energy);
+    }
+
+    [Fact]
+    public void An_empty_opponent_query_ends_the_search_and_gives_the_energy_back()
+    {
+        var me = Phone();
+        var ui = EnterArena(me);
+        var dates = CutDates(me, down: false);
+        SearchEndsWith(me, ui, () =>
+        {
+            // Once the fight's save has written the own profile, no profile is left to query.
+            dates.Answered = () =>
+            {
+                dates.Answered = null;
+                _cloud.Database().Remove("users");
+            };
+            ui.startPVPFigthFromUI();
+        }, () => AppLanguages.TXT_PVP_erroppnotfound);
+        Assert.Equal(20, me.Record!.energy);
+    }
+
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData(",\"messagingFirebaseToken\":\"\"", 0)]
+    [InlineData(",\"messagingFirebaseToken\":\"tok-9\"", 1)]
+    public void The_opponent_alert_is_sent_only_to_a_profile_with_a_push_token(string token, int alerts)
+    {
+        const string Friend = "friend-with-token-1";
+        var me = Phone();
+        _cloud.Database().SetRawJson($"users/{Friend}", "{\"pseudo\":\"Fr\",\"level\":1,\"stats\":{\"dmg\":\"1 - 2\",\"def\":\"0\",\"hp\":\"10\"}," +
+            "\"MaxEquiped\":{\"MaxEquipeWeapon\":\"1\"}" + token + "}");
+        var ui = EnterArena(me);
+        var http = CutDates(me, down: false);
+        me.Do(() => ui.startPVPFigth("Fr", Friend, false));
+        Assert.True(me.PlayUntil(() => me.Do(() => battleManager.Instance!.opponent) is not null, 5, botPlays: false), "the friend is taken");
+        me.Play(1, botPlays: false);
+        Assert.Equal(alerts, http.Urls.Count(u => u.EndsWith("/sendNotificationToUser", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -186,17 +225,20 @@ public sealed partial class ArenaMatchTests
         me.Do(() =>
         {
             me.Record!.Diamond = 150;
-            me.Record.energy = 20;
+            me.Record.energy = 17;
+            me.Record.onGoingRegenTime = 100;
             ui.openEnergyRechargeUI();
             ui.buyEnergyWith100Gems();
         });
         me.Play(2, botPlays: false);
-        Assert.Equal((50, 40), (me.Record!.Diamond, me.Record.energy));
-        Assert.Equal((50, 40), (Stored(me).Diamond, Stored(me).energy));
+        // The purchase's own save carries the full energy's countdown.
+        var stored = Stored(me);
+        Assert.Equal((50, 37, 300), (stored.Diamond, stored.energy, stored.onGoingRegenTime));
+        Assert.Equal((50, 37), (me.Record!.Diamond, me.Record.energy));
         Assert.False(me.Do(() => Shown(ui.GOEnergyRechargePopup)));
         me.Play(10, botPlays: false);
-        Assert.Equal(40, me.Record!.energy);
-        Assert.Equal(("40/20", ""), me.Do(() => (ui.energyValue!.Text, ui.regenCounter!.Text)));
+        Assert.Equal(37, me.Record!.energy);
+        Assert.Equal(("37/20", ""), me.Do(() => (ui.energyValue!.Text, ui.regenCounter!.Text)));
     }
 
     [Fact]
