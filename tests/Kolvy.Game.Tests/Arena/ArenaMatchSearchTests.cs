@@ -242,6 +242,36 @@ public sealed partial class ArenaMatchTests
     }
 
     [Fact]
+    public void A_watched_video_buys_five_energy_and_uses_one_of_the_days_free_videos()
+    {
+        var me = Phone();
+        var ui = EnterArena(me);
+        Assert.True(me.PlayUntil(() => me.Do(() => SyncRTData.Instance?.freeAdsEnergyRemainsToday) > 0, 5, botPlays: false), "the day's quota is read");
+        var quota = me.Do(() => SyncRTData.Instance!.freeAdsEnergyRemainsToday);
+        me.Do(() =>
+        {
+            me.Record!.energy = 3;
+            ui.openEnergyRechargeUI();
+        });
+        Assert.True(me.Do(() => ui.BTNFreeAdsEnergy!.Interactable));
+        me.Do(() => ui.buyEnergyWithAd());
+        Assert.True(me.PlayUntil(() => me.Record!.energy == 8, 10, botPlays: false), "the video pays five energy");
+        me.Play(2, botPlays: false);
+        Assert.Equal(8, me.Record!.energy);
+        Assert.Equal(8, Stored(me).energy);
+        Assert.Equal(quota - 1, me.Do(() => SyncRTData.Instance!.freeAdsEnergyRemainsToday));
+        Assert.False(me.Do(() => Shown(ui.GOEnergyRechargePopup)));
+
+        // No free video left: the button is off.
+        me.Do(() =>
+        {
+            SyncRTData.Instance!.freeAdsEnergyRemainsToday = 0;
+            ui.openEnergyRechargeUI();
+        });
+        Assert.False(me.Do(() => ui.BTNFreeAdsEnergy!.Interactable));
+    }
+
+    [Fact]
     public void A_pause_in_the_arena_dates_the_regeneration_now_and_saves_it()
     {
         var me = Phone();
