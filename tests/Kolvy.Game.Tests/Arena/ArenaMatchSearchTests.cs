@@ -294,6 +294,22 @@ public sealed partial class ArenaMatchTests
     }
 
     [Fact]
+    public void Entering_the_arena_grants_and_shows_the_energy_of_the_time_away()
+    {
+        var me = Phone();
+        me.Do(() =>
+        {
+            me.Record!.energy = 10;
+            me.Record.onGoingRegenTime = 300;
+            me.Record.lastRegenEnergyTime = ArenaTime.Write(me.World.Clock.UtcNow.AddSeconds(-(3 * 300 + 10)));
+        });
+        var ui = EnterArena(me);
+        me.Play(0.5, botPlays: false);
+        Assert.Equal(13, me.Record!.energy);
+        Assert.Equal("13/20", me.Do(() => ui.energyValue!.Text));
+    }
+
+    [Fact]
     public void Regaining_focus_grants_the_energy_of_the_time_away()
     {
         var me = Phone();
