@@ -212,6 +212,8 @@ public sealed partial class ArenaMatchTests
         });
         me.Play(0.5, botPlays: false);
         Assert.Equal(starts ? 0 : energy, me.Record!.energy);
+        // The energy spent is saved at once.
+        if (starts) Assert.Equal(0, Stored(me).energy);
         Assert.Equal(starts, Loading(me));
         Assert.Equal(!starts, me.Do(() => Shown(ui.GOEnergyRechargePopup)));
         if (!starts) Assert.Equal(me.Do(() => AppLanguages.TXT_PVP_outenergy), Toast(me));
@@ -368,7 +370,9 @@ public sealed partial class ArenaMatchTests
         var attacker = Phone();
         var defender = Phone();
         var ui = EnterArena(attacker);
-        attacker.Do(() => ((ManualDeviceClock)attacker.World.Clock).Advance(TimeSpan.FromHours(3)));
+        // The phone's local time runs five hours ahead of the server's.
+        attacker.Do(() => ((ManualDeviceClock)attacker.World.Clock).TimeZone =
+            TimeZoneInfo.CreateCustomTimeZone("UTC+5", TimeSpan.FromHours(5), "UTC+5", "UTC+5"));
         Fight(attacker, () => ui.startPVPFigth(defender.Record!.user_pseudo, defender.Uid!, false), Outcome.WinEarly);
         attacker.Play(6, botPlays: false);
         Assert.True(ArenaTime.TryRead(_cloud.Database().Get($"users/{defender.Uid}/PVPDefenseShield").ValueText, out var end));
