@@ -65,19 +65,22 @@ public sealed partial class ArenaMatchTests
         Assert.Equal(20, me.Record!.energy);
     }
 
-    [Fact]
-    public void A_failed_opponent_query_ends_the_search_and_gives_the_energy_back()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failed_or_empty_opponent_query_ends_the_search_and_gives_the_energy_back(bool failed)
     {
         var me = Phone();
         var ui = EnterArena(me);
         var dates = CutDates(me, down: false);
         SearchEndsWith(me, ui, () =>
         {
-            // The query follows the search's server date at once.
+            // The query follows the search's server date at once, after the fight's save wrote the own profile.
             dates.Answered = () =>
             {
                 dates.Answered = null;
-                me.Device.Services.Cloud.Faults.Offline = true;
+                if (failed) me.Device.Services.Cloud.Faults.Offline = true;
+                else _cloud.Database().Remove("users");
             };
             ui.startPVPFigthFromUI();
         }, () => AppLanguages.TXT_PVP_erroppnotfound);
@@ -85,25 +88,6 @@ public sealed partial class ArenaMatchTests
         me.Device.Services.Cloud.Faults.Offline = false;
         me.Play(1, botPlays: false);
         Assert.Equal(20, Stored(me).energy);
-    }
-
-    [Fact]
-    public void An_empty_opponent_query_ends_the_search_and_gives_the_energy_back()
-    {
-        var me = Phone();
-        var ui = EnterArena(me);
-        var dates = CutDates(me, down: false);
-        SearchEndsWith(me, ui, () =>
-        {
-            // Once the fight's save has written the own profile, no profile is left to query.
-            dates.Answered = () =>
-            {
-                dates.Answered = null;
-                _cloud.Database().Remove("users");
-            };
-            ui.startPVPFigthFromUI();
-        }, () => AppLanguages.TXT_PVP_erroppnotfound);
-        Assert.Equal(20, me.Record!.energy);
     }
 
     [Theory]
