@@ -12,7 +12,7 @@ using Xunit;
 namespace Kolvy.Game.Tests.Arena;
 
 /// <summary>Whole matches between phones on one cloud, their outcome rigged through the fighters' sheets.</summary>
-public sealed class ArenaMatchTests : IDisposable
+public sealed partial class ArenaMatchTests : IDisposable
 {
     private const long StartPoints = 5000;
     private readonly CloudBackend _cloud = new(new CloudOptions { Seed = 5 });
@@ -204,6 +204,7 @@ public sealed class ArenaMatchTests : IDisposable
         // Only a beaten defender is shielded, for 15 minutes from the server date.
         var shield = _cloud.Database().Get($"users/{defender.Uid}/PVPDefenseShield");
         Assert.Equal(won, shield.Exists);
+        Assert.False(_cloud.Database().Get($"users/{attacker.Uid}/PVPDefenseShield").Exists, "the attacker is never shielded by its own fight");
         if (won)
         {
             Assert.True(ArenaTime.TryRead(shield.ValueText, out var end));
@@ -242,6 +243,7 @@ public sealed class ArenaMatchTests : IDisposable
         Assert.Equal(shield, _cloud.Database().Get($"users/{defender.Uid}/PVPDefenseShield").ValueText);
         Assert.Equal((StartPoints, StartPoints), (Points(attacker), Points(defender)));
         Assert.Equal(owned, Enumerable.Range(1, 4).Select(k => record.GetEquipmentArrayData((TabInventoryId)k)!.Count).ToList());
+        Assert.False(attacker.Do(() => battle.BTNDoubleReward!.Interactable));
         Assert.Single(History(attacker, "Attacks"));
         Assert.Single(History(defender, "Defends"));
     }

@@ -24,6 +24,9 @@ public class ArenaRulesTests
     [InlineData(150f, 3)]
     [InlineData(99f, 1)]
     [InlineData(100f, 2)]
+    [InlineData(149f, 2)]
+    [InlineData(50f, 1)]
+    [InlineData(49f, 0)]
     [InlineData(0f, 0)]
     public void Stars_follow_the_time_left(float left, int stars) => Assert.Equal(stars, ArenaRules.Stars(left, 199f));
 

@@ -37,9 +37,13 @@ public class OpponentSearchTests
         ["a1", new[] { ("a1", $"\"pseudo\":\"A\",{Fightable}"), ("b2", $"\"pseudo\":\"B\",{Fightable}") }],
         // Own profile, a shield one second after the server date, a flagged player and a profile without stats are passed over.
         ["d4", new[] { ("me", $"\"pseudo\":\"Me\",{Fightable}"), ("a1", $"\"PVPDefenseShield\":\"2026-03-01 12:00:01\",{Fightable}"),
-            ("b2", $"\"isCheater\":true,{Fightable}"), ("c3", "\"pseudo\":\"C\",\"MaxEquiped\":{}"), ("d4", Fightable) }],
+            ("b2", $"\"isCheater\":true,{Fightable}"), ("c3", "\"pseudo\":\"C\",\"MaxEquiped\":{\"MaxEquipeWeapon\":\"4\"}"), ("d4", Fightable) }],
+        // Best levels without stats, and stats without best levels, are unfit each on its own.
+        ["d4", new[] { ("c3", "\"pseudo\":\"C\",\"MaxEquiped\":{\"MaxEquipeWeapon\":\"4\"}"), ("d4", Fightable) }],
+        ["d4", new[] { ("c3", "\"pseudo\":\"C\",\"stats\":{\"dmg\":\"1 - 2\",\"hp\":\"10\"}"), ("d4", Fightable) }],
         // A shield ending at the server date does not shield.
         ["a1", new[] { ("a1", $"\"PVPDefenseShield\":\"2026-03-01 12:00:00\",{Fightable}") }],
+        ["a1", new[] { ("a1", $"\"PVPDefenseShield\":\"2026-03-01 12:00:00\",{Fightable}"), ("b2", Fightable) }],
         // Every one passed over: the last one all the same, even the player's own profile.
         ["me", new[] { ("a1", $"\"isCheater\":true,{Fightable}"), ("c3", "\"pseudo\":\"C\""), ("me", $"\"pseudo\":\"Me\",{Fightable}") }],
         // ... or a profile without stats or best levels, or a shielded one.
