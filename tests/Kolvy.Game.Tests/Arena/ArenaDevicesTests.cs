@@ -1,3 +1,4 @@
+using Kolvy.Services.Cloud.Database;
 using Kolvy.Cli.Bot;
 using Kolvy.Game.Arena;
 using Kolvy.Game.Data;
@@ -89,17 +90,22 @@ public sealed class ArenaDevicesTests : IDisposable
         EnterArena(a);
         EnterArena(c);
         // Both results are sent in the same frame: both devices read 5000 before either writes.
-        a.Do(() => battleManager.Instance!.UpdateBattlePoints(b.Uid!, -40));
-        c.Do(() => battleManager.Instance!.UpdateBattlePoints(b.Uid!, -60));
+        // each a loss one fight between these level-1 players can take
+        a.Do(() => battleManager.Instance!.UpdateBattlePoints(b.Uid!, -20));
+        c.Do(() => battleManager.Instance!.UpdateBattlePoints(b.Uid!, -21));
         for (var i = 0; i < 64; i++)
         {
             a.Device.Frame(false, TimeSpan.FromSeconds(10));
             c.Device.Frame(false, TimeSpan.FromSeconds(10));
         }
-        Assert.Equal(4900, Points(b));
+        Assert.Equal(4959, Points(b));
 
         // Never below 0.
-        a.Do(() => battleManager.Instance!.UpdateBattlePoints(b.Uid!, -9000));
+        _cloud.Database().Set($"users/{b.Uid}/pvpoints", 15L);
+        // a later fight: the shortest fight's time has passed
+        b.Play(SecurityLimits.FightMinInterval.TotalSeconds + 1, botPlays: false);
+        a.Play(SecurityLimits.FightMinInterval.TotalSeconds + 1, botPlays: false);
+        a.Do(() => battleManager.Instance!.UpdateBattlePoints(b.Uid!, -20));
         a.Play(1, botPlays: false);
         Assert.Equal(0, Points(b));
     }

@@ -6,9 +6,12 @@ internal sealed class RuleContext
     private readonly RuleTemplates _templates;
 
     public RuleContext(string? uid, bool isAdmin, WriteKind kind, IReadOnlyDictionary<string, string> vars,
-        DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, string[]? path = null, long now = 0)
+        DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, string[]? path = null, long now = 0,
+        DataNode? profiles = null, RuleQuotas? quotas = null)
     {
         Path = path ?? [];
+        Profiles = profiles;
+        Quotas = quotas;
         Now = now;
         Uid = uid;
         IsAdmin = isAdmin;
@@ -25,6 +28,25 @@ internal sealed class RuleContext
     public IReadOnlyDictionary<string, string> Vars { get; }
     public DataNode? OldRoot { get; }
     public DataNode? NewRoot { get; }
+
+    /// <summary>
+    /// The default instance's tree as it was before the write: the public profiles and names the rules of either
+    /// instance look up (read only).
+    /// </summary>
+    public DataNode? Profiles { get; }
+
+    /// <summary>The instance's write paces, for rules that look at what the writer wrote lately.</summary>
+    public RuleQuotas? Quotas { get; }
+
+    /// <summary>The value of a bound path variable.</summary>
+    public string Var(string name) => Vars[name];
+
+    /// <summary>A player's profile exists: it holds a name, as every profile the game makes does.</summary>
+    public bool IsRealProfile(string uid) =>
+        NodeTree.Get(Profiles, ["users", uid, "pseudo"]) is LeafNode { Value: string { Length: > 0 } };
+
+    /// <summary>A player's stored level as the arena's readers take it: 0 when absent or malformed, clamped to the highest level.</summary>
+    public int StoredLevel(string uid) => SecurityRules.LevelValue(NodeTree.Get(Profiles, ["users", uid, "level"]));
 
     /// <summary>The written path.</summary>
     public string[] Path { get; }
