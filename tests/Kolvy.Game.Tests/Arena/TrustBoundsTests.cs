@@ -107,13 +107,13 @@ public sealed class TrustBoundsTests : IDisposable
     [Fact]
     public void Id_and_level_bounds_are_the_tables_own_and_levels_are_clamped_as_the_rules_clamp()
     {
-        Assert.Equal(HeroIds.Max(), SecurityLimits.HeroIdMax);
-        Assert.Equal(Kinds.Max(TopLevel), SecurityLimits.ItemLevelMax);
+        Assert.Equal(SecurityLimits.HeroIdMax, HeroIds.Max());
+        Assert.Equal(SecurityLimits.ItemLevelMax, Kinds.Max(TopLevel));
         var config = _h.Do(() => GameConfig.Instance!);
         Assert.True(new[] { config.max_weapons_level, config.max_armor_level, config.max_shield_level, config.max_trinket_level }.Max()
                     <= SecurityLimits.ItemLevelMax);
-        Assert.Equal(Count("cape"), SecurityLimits.CapeIdMax);
-        Assert.Equal(Count("helmets"), SecurityLimits.HelmetIdMax);
+        Assert.Equal(SecurityLimits.CapeIdMax, Count("cape"));
+        Assert.Equal(SecurityLimits.HelmetIdMax, Count("helmets"));
         // a new day's free videos (the remote auto-merge limit) fit in a day's quota
         var limit = int.Parse(GameContent.RemoteConfigValues()["autoMergeLimit"], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(limit, 1, SecurityLimits.DailyQuotaMax);

@@ -46,10 +46,10 @@ internal static partial class SecurityRules
             + "by one level-up, or as many as could come since the profile's last write",
             c => c.IsOwner("uid") && LevelAllowed(c.Old("users/$uid/level"), c.New("users/$uid/level"), c.Old("users/$uid/lastSigninDatetime"), c.Now)),
         new(RuleScope.Default, "users/$uid/pseudo",
-            "a player's profile name: the owner; none yet, or a name whose claim holds the owner's uid; a profile without "
+            "a player's profile name: the owner; none yet, the one it holds, or a name whose claim holds the owner's uid; a profile without "
             + "a name yet may take a claimed name of another account (an account signed in anew takes the game it played)",
             c => c.IsOwner("uid") && c.New("users/$uid/pseudo") is LeafNode { Value: string name }
-                 && (name.Length == 0
+                 && (name.Length == 0 || DataNode.AreEqual(c.Old("users/$uid/pseudo"), c.New("users/$uid/pseudo"))
                      || (IsGameName(name) && NodeTree.Get(c.NewRoot, ["pseudos", name, "uid"]) is { } holder
                          && (RuleContext.TextEquals(holder, c.Uid)
                              || c.Old("users/$uid/pseudo") is null or LeafNode { Value: "" })))),
