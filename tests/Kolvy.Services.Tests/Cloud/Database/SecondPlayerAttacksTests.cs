@@ -284,10 +284,10 @@ public sealed class SecondPlayerAttacksTests : IDisposable
         CloudKit.Run(_attacker, SaveDb.Reference($"{_victim}/PVPHistory/Defends").Push().SetRawJsonValueAsync(Record(points: 200, date: Date(TimeSpan.FromMinutes(-5)))));
         // a record dated a few seconds ahead passes, one beyond the margin does not
         Tick(SecurityLimits.FightMinInterval.TotalSeconds);
-        var ahead = SaveDb.Reference($"{_victim}/PVPHistory/Defends").Push().SetRawJsonValueAsync(Record(date: Date(SecurityLimits.DeviceTimeAhead + TimeSpan.FromSeconds(1))));
+        var ahead = SaveDb.Reference($"{_victim}/PVPHistory/Defends").Push().SetRawJsonValueAsync(Record(date: Date(TimeSpan.FromSeconds(6))));
         CloudKit.Wait(_attacker, ahead);
         Assert.IsType<PermissionDeniedException>(ahead.Exception!.InnerException);
-        CloudKit.Run(_attacker, SaveDb.Reference($"{_victim}/PVPHistory/Defends").Push().SetRawJsonValueAsync(Record(date: Date(SecurityLimits.DeviceTimeAhead))));
+        CloudKit.Run(_attacker, SaveDb.Reference($"{_victim}/PVPHistory/Defends").Push().SetRawJsonValueAsync(Record(date: Date(TimeSpan.FromSeconds(5)))));
     }
 
     [Fact]

@@ -65,6 +65,8 @@ public sealed class SecurityRulesTests : IDisposable
         .Replace("$deep28", Nested(28))
         .Replace("$nowkey", KeyAt(Now))
         .Replace("$now", Date(Now))
+        .Replace("$shieldlate", Date(Now.AddMinutes(SecurityLimits.ShieldMinutes).AddSeconds(6)))
+        .Replace("$shieldedge", Date(Now.AddMinutes(SecurityLimits.ShieldMinutes).AddSeconds(5)))
         .Replace("$shield", Date(Now.AddMinutes(SecurityLimits.ShieldMinutes)))
         .Replace("$oldkey", KeyAt(Now.AddMinutes(-2)))
         .Replace("$futurekey", KeyAt(Now.AddMinutes(10)))
@@ -213,6 +215,9 @@ public sealed class SecurityRulesTests : IDisposable
         { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$MB\"", false },
         { "default", "me", "set", "users/$other/PVPDefenseShield", "null", false },
         { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$now\"", true },
+        // a shield ending just past the margin of a few seconds, and one at its edge
+        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$shieldlate\"", false },
+        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$shieldedge\"", true },
         { "default", "me", "set", "users/$third/PVPDefenseShield", "\"$now\"", false },
         { "default", "me", "set", "users/$third/PVPDefenseShield", "\"$shield\"", false },
         // another player's points
