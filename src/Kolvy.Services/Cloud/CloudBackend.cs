@@ -107,8 +107,9 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentException.ThrowIfNullOrEmpty(deviceId);
-        lock (Gate) _clock ??= world.Clock;
-        var device = new CloudDevice(this, world, deviceId);
+        long serverNow;
+        lock (Gate) serverNow = Millis((_clock ??= world.Clock).UtcNow);
+        var device = new CloudDevice(this, world, deviceId, serverNow);
         lock (Gate) _devices[deviceId] = device;
         world.Services.Set(device);
         return device;
