@@ -217,6 +217,43 @@ public sealed class ArenaDevicesTests : IDisposable
         Assert.DoesNotContain(attacker.World.Log.Lines, l => l.Text.Contains("not written"));
     }
 
+    [Theory]
+    [InlineData("at the bound", "10000", "\"250\"", "\"1.2\"")]
+    [InlineData("level 10,000 with 1 hp", "10000", "\"1\"", "\"1.2\"")]
+    [InlineData("a level no game reaches", "2147483647", "\"1\"", "\"1.2\"")]
+    [InlineData("a negative level", "-2147483648", "\"1\"", "\"1.2\"")]
+    [InlineData("huge health, backward speed", "10000", "\"3.4e38\"", "\"-1000\"")]
+    [InlineData("no health at all", "10000", "\"-Infinity\"", "\"NaN\"")]
+    public void A_forged_profile_pays_no_more_than_a_real_one_of_its_level(string shape, string level, string hp, string speed)
+    {
+        var attacker = Phone();
+        var forger = Phone();
+        // the forger's own profile, written past the game: its stored numbers, as the rules let them through or not
+        var db = _cloud.Database();
+        db.SetRawJson($"users/{forger.Uid}/level", level);
+        db.SetRawJson($"users/{forger.Uid}/stats/hp", hp);
+        db.SetRawJson($"users/{forger.Uid}/stats/spd", speed);
+        var paid = Math.Clamp(long.Parse(level), 0, Kolvy.Services.Cloud.Database.SecurityLimits.MaxLevel);
+        EnterArena(attacker);
+        attacker.Do(() => PVPUIManager.Instance!.startPVPFigth(forger.Record!.user_pseudo, forger.Uid!, false));
+        Assert.True(attacker.PlayUntil(() => ResultShown(attacker), 260, botPlays: false), shape + ": the fight reaches its result");
+        attacker.Play(2, botPlays: false);
+
+        var own = attacker.Record!.level_process;
+        var (won, fought) = attacker.Do(() => (battleManager.Instance!.LastWon, battleManager.Instance.opponent!));
+        // it fought with numbers a hero can hold: some health (or the default 0 of an unreadable one), no backward swings
+        if (fought.hp != 0f || !hp.Contains("Infinity")) Assert.InRange(fought.hp, ArenaRead.MinHp, ArenaRead.MaxStat);
+        Assert.InRange(fought.spd, 0f, ArenaRead.MaxSpeed);
+        Assert.Equal(paid, fought.levelOpponent);
+        if (hp == "\"1\"") Assert.True(won, shape + ": a hero of 1 hp is beaten");
+        var delta = long.Parse(Assert.Single(History(attacker, "Attacks")).Child("resultPoints").ValueText!);
+        Assert.Equal(won ? ArenaRules.WinPoints(own, (int)paid, false) : ArenaRules.LossPoints(own, (int)paid, false), delta);
+        // never more than a real player of the highest level pays
+        Assert.InRange(delta, -40L * own, ArenaRules.WinPoints(own, Kolvy.Services.Cloud.Database.SecurityLimits.MaxLevel, false));
+        Assert.Equal(Math.Max(0, delta), Points(attacker));
+        Assert.Equal(paid, (long)Assert.Single(History(attacker, "Attacks")).Child("opponentLevel").Value!);
+    }
+
     public void Dispose()
     {
         foreach (var d in _devices) d.Dispose();
