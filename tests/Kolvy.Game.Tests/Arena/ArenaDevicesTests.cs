@@ -205,6 +205,15 @@ public sealed class ArenaDevicesTests : IDisposable
         Assert.True(attacker.PlayUntil(() => ResultShown(attacker), 260, botPlays: false), "the fight reaches its result");
         attacker.Play(2, botPlays: false);
 
+        if (TimeSpan.FromMinutes(minutesOff) > Kolvy.Services.Cloud.Database.SecurityLimits.DeviceTimeAhead)
+        {
+            // the record's own date, the attacker's clock, is further ahead than the rules take: neither record
+            // lands, never one side alone, and the device says so
+            Assert.Empty(History(defender, "Defends"));
+            Assert.Empty(History(attacker, "Attacks"));
+            Assert.Contains(attacker.World.Log.Lines, l => l.Text.Contains("fight history not written"));
+            return;
+        }
         var defence = Assert.Single(History(defender, "Defends"));
         Assert.Single(History(attacker, "Attacks"));
         // its key holds the server's time, its date the attacker's own clock

@@ -79,9 +79,16 @@ public sealed class ServerTimeOffsetTests : IDisposable
             return record.SetRawJsonValueAsync(DefenceRecord(attacker.Auth.UserId!, attacker.World.Clock.UtcNow));
         });
 
-        Assert.True(write.IsCompletedSuccessfully, write.Exception?.InnerException?.Message);
         Assert.Equal(CloudBackend.Millis(_server.UtcNow), PushKeyGenerator.TimeOf(key!));
         var stored = _cloud.Database("save").Get($"{defender.Auth.UserId}/PVPHistory/Defends/{key}");
+        if (TimeSpan.FromMinutes(minutesOff) > SecurityLimits.DeviceTimeAhead)
+        {
+            // the key is taken; the record's own date, the device's, is further ahead than the rules take
+            Assert.IsType<PermissionDeniedException>(write.Exception?.InnerException);
+            Assert.False(stored.Exists);
+            return;
+        }
+        Assert.True(write.IsCompletedSuccessfully, write.Exception?.InnerException?.Message);
         Assert.Equal($"{attacker.World.Clock.UtcNow:yyyy-MM-dd HH:mm:ss}", stored.Child("datetime").ValueText);
     }
 
