@@ -42,7 +42,8 @@ public sealed class World : IDisposable
     // Objects destroyed since the lists were last pruned.
     private readonly List<GameObject> _diedObjects = new();
     // Look-ups by type, valid while nothing was made, destroyed, (de)activated or re-parented since.
-    private readonly Dictionary<(Type Type, bool IncludeInactive), (int Version, object? Found)> _lookups = new();
+    // Indexed by the type's look-up slot, one array for each of includeInactive false and true.
+    private LookupEntry[] _activeLookups = [], _inactiveLookups = [];
     private readonly Dictionary<Type, List<(GameObject Object, object Component)>> _holders = new();
     private readonly Dictionary<Type, Type[]> _holderKeysByType = new();
     private int _sceneVersion;
@@ -182,8 +183,14 @@ public sealed class World : IDisposable
 
     private void EnterFrame()
     {
-        // The frame is taken in one step, so two threads starting one at once cannot both get it.
         var thread = Environment.CurrentManagedThreadId;
+        // A frame nested in this thread's own frame (a step inside RunAsFrame) only counts one level deeper.
+        if (_frameThread == thread)
+        {
+            _frameDepth++;
+            return;
+        }
+        // The frame is taken in one step, so two threads starting one at once cannot both get it.
         var owner = Interlocked.CompareExchange(ref _frameThread, thread, 0);
         if (owner != 0 && owner != thread)
             throw new InvalidOperationException($"{Name}: a frame is already running on thread {owner}; a world is stepped by one thread at a time");
@@ -543,7 +550,8 @@ public sealed class World : IDisposable
         _diedObjects.Clear();
         // Every destroy made the kept look-ups stale; dropped now, they no longer keep the dead (a whole
         // unloaded scene) alive until the next look-up of their type.
-        _lookups.Clear();
+        Array.Clear(_activeLookups);
+        Array.Clear(_inactiveLookups);
         // The behaviours are only broadcast to (skipping dead ones): they are compacted once a good part died.
         if (_deadBehaviours * 8 < _behaviours.Count) return;
         _deadBehaviours = 0;
@@ -562,16 +570,29 @@ public sealed class World : IDisposable
     /// <summary>The first live component of the type on an object active in hierarchy (also of a scene under construction).</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        var key = (typeof(T), includeInactive);
+        // Polled every frame by waits and singletons: a kept answer is read from the type's own slot, with no hashing.
+        var slot = LookupSlot<T>.Index;
+        ref var lookups = ref includeInactive ? ref _inactiveLookups : ref _activeLookups;
         var version = includeInactive ? _structureVersion : _sceneVersion;
-        if (_lookups.TryGetValue(key, out var known) && known.Version == version) return (T?)known.Found;
+        if (slot < lookups.Length && lookups[slot] is { Known: true } known && known.Version == version) return (T?)known.Found;
         // The first object holding one (that is active, unless inactive ones count too); the holders are listed
         // again only when objects or components came or went, not when one was switched on or off.
         T? found = null;
         foreach (var (go, c) in Holders<T>())
             if (includeInactive || go.ActiveInHierarchy) { found = (T)c; break; }
-        _lookups[key] = (version, found);
+        if (slot >= lookups.Length) Array.Resize(ref lookups, Math.Max(slot + 1, lookups.Length * 2));
+        lookups[slot] = new LookupEntry(true, version, found);
         return found;
+    }
+
+    private readonly record struct LookupEntry(bool Known, int Version, object? Found);
+
+    private static int _lookupSlots;
+
+    // Every type looked up gets a slot number once, the same in every world.
+    private static class LookupSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _lookupSlots) - 1;
     }
 
     /// <summary>The live objects that hold a live component of the type, in creation order, with that component.</summary>
