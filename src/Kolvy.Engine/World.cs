@@ -42,8 +42,9 @@ public sealed class World : IDisposable
     // Objects destroyed since the lists were last pruned.
     private readonly List<GameObject> _diedObjects = new();
     // Look-ups by type, valid while nothing was made, destroyed, (de)activated or re-parented since.
-    // Indexed by the type's look-up slot, one array for each of includeInactive false and true.
-    private LookupEntry[] _activeLookups = [], _inactiveLookups = [];
+    // One table for each of includeInactive false and true, keyed by the type alone: polled every frame by waits
+    // and singletons, a kept answer costs one hash of a type.
+    private readonly Dictionary<Type, (int Version, object? Found)> _activeLookups = new(), _inactiveLookups = new();
     private readonly Dictionary<Type, List<(GameObject Object, object Component)>> _holders = new();
     private readonly Dictionary<Type, Type[]> _holderKeysByType = new();
     private int _sceneVersion;
@@ -550,8 +551,8 @@ public sealed class World : IDisposable
         _diedObjects.Clear();
         // Every destroy made the kept look-ups stale; dropped now, they no longer keep the dead (a whole
         // unloaded scene) alive until the next look-up of their type.
-        Array.Clear(_activeLookups);
-        Array.Clear(_inactiveLookups);
+        _activeLookups.Clear();
+        _inactiveLookups.Clear();
         // The behaviours are only broadcast to (skipping dead ones): they are compacted once a good part died.
         if (_deadBehaviours * 8 < _behaviours.Count) return;
         _deadBehaviours = 0;
@@ -570,29 +571,16 @@ public sealed class World : IDisposable
     /// <summary>The first live component of the type on an object active in hierarchy (also of a scene under construction).</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        // Polled every frame by waits and singletons: a kept answer is read from the type's own slot, with no hashing.
-        var slot = LookupSlot<T>.Index;
-        ref var lookups = ref includeInactive ? ref _inactiveLookups : ref _activeLookups;
+        var lookups = includeInactive ? _inactiveLookups : _activeLookups;
         var version = includeInactive ? _structureVersion : _sceneVersion;
-        if (slot < lookups.Length && lookups[slot] is { Known: true } known && known.Version == version) return (T?)known.Found;
+        if (lookups.TryGetValue(typeof(T), out var known) && known.Version == version) return (T?)known.Found;
         // The first object holding one (that is active, unless inactive ones count too); the holders are listed
         // again only when objects or components came or went, not when one was switched on or off.
         T? found = null;
         foreach (var (go, c) in Holders<T>())
             if (includeInactive || go.ActiveInHierarchy) { found = (T)c; break; }
-        if (slot >= lookups.Length) Array.Resize(ref lookups, Math.Max(slot + 1, lookups.Length * 2));
-        lookups[slot] = new LookupEntry(true, version, found);
+        lookups[typeof(T)] = (version, found);
         return found;
-    }
-
-    private readonly record struct LookupEntry(bool Known, int Version, object? Found);
-
-    private static int _lookupSlots;
-
-    // Every type looked up gets a slot number once, the same in every world.
-    private static class LookupSlot<T>
-    {
-        public static readonly int Index = Interlocked.Increment(ref _lookupSlots) - 1;
     }
 
     /// <summary>The live objects that hold a live component of the type, in creation order, with that component.</summary>
