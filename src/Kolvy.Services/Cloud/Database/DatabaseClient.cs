@@ -99,8 +99,7 @@ public sealed class DatabaseClient
         Device.Calls.Submit(Info(query, write: false), () =>
         {
             Device.LearnServerTime();
-            RequireSignedIn(query);
-            var node = Instance.NodeAt(query.Segments);
+            var node = Instance.ReadAt(query.Segments, Device.Auth.UserId);
             if (query.Spec.IsPlain)
             {
                 Cache.Remember(query.Segments, node);
@@ -177,14 +176,6 @@ public sealed class DatabaseClient
                 return new TransactionOutcome(true, new DataSnapshot(reference, reference.Key, written), runs);
             }
         });
-    }
-
-    private void RequireSignedIn(Query query)
-    {
-        // The name registry is readable before any sign-in: a new player's name is checked before the account exists.
-        if (InstanceName == Device.Backend.Options.DefaultInstanceName && query.Segments is ["pseudos", _, ..]) return;
-        if (Device.Auth.UserId is null)
-            throw new PermissionDeniedException($"{InstanceName}:{query.Path}: permission denied (reads need a signed-in user)");
     }
 
     // ------------------------------------------------------------------ listeners

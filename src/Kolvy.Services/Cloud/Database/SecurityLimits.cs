@@ -70,9 +70,6 @@ public static class SecurityLimits
     /// <summary>How far ahead of the server's now a generated key's time may be (keys are made on the server's time).</summary>
     public static readonly TimeSpan KeyTimeAhead = TimeSpan.FromSeconds(5);
 
-    /// <summary>How far behind the server's now a generated key's time may be: the time the write takes to arrive.</summary>
-    public static readonly TimeSpan KeyTimeBehind = TimeSpan.FromSeconds(10);
-
     /// <summary>How far ahead of the server's now a history record's device date may be; any past date is taken.</summary>
     public static readonly TimeSpan DeviceTimeAhead = TimeSpan.FromSeconds(5);
 

@@ -97,11 +97,12 @@ internal static partial class SecurityRules
         && RuleShape.IsWholeUtf16(name)
         && System.Text.Encoding.UTF8.GetByteCount(name) <= SecurityLimits.NameMaxBytes;
 
-    /// <summary>A key of the generator's shape made at the server's now: a few seconds ahead at most, and not older than a write takes to arrive.</summary>
+    /// <summary>
+    /// A key of the generator's shape made no later than a few seconds past the server's now. An older key is taken: a
+    /// write made offline arrives with the key of its making, and an old key sorts before the newer ones it cannot hide.
+    /// </summary>
     private static bool GeneratedNow(string key, long now) =>
-        PushKeyGenerator.TimeOf(key) is { } at
-        && at <= now + (long)SecurityLimits.KeyTimeAhead.TotalMilliseconds
-        && at >= now - (long)SecurityLimits.KeyTimeBehind.TotalMilliseconds;
+        PushKeyGenerator.TimeOf(key) is { } at && at <= now + (long)SecurityLimits.KeyTimeAhead.TotalMilliseconds;
 
     /// <summary>A device's date in the arena's form, in any past or at most a few seconds ahead of the server's now.</summary>
     private static bool DatedNotAhead(DataNode? date, long now) =>

@@ -297,7 +297,8 @@ internal static partial class SecurityRules
         // public profiles: the arena's search and fights, the friend's shield
         (RuleScope.Default, new(RuleScope.Default, "users/**", "profiles: any signed-in player", c => c.Uid is not null)),
         // the name registry: the onboarding looks a name up before its sign-in
-        (RuleScope.Default, new(RuleScope.Default, "pseudos/**", "names: anyone", _ => true)),
+        (RuleScope.Default, new(RuleScope.Default, "pseudos/$name/**", "a name: anyone", _ => true)),
+        (RuleScope.Default, new(RuleScope.Default, "pseudos", "the whole registry: any signed-in player", c => c.Uid is not null)),
         (RuleScope.Default, new(RuleScope.Default, "Chat/**", "the chat: any signed-in player", c => c.Uid is not null)),
         (RuleScope.Default, new(RuleScope.Default, "bonus/$uid/**", "bonus codes: their owner", c => c.IsOwner("uid"))),
         (RuleScope.Save, new(RuleScope.Save, "$uid/**", "a save tree: its owner", c => c.IsOwner("uid"))),

@@ -288,6 +288,12 @@ public sealed class SecondPlayerAttacksTests : IDisposable
         CloudKit.Wait(_attacker, ahead);
         Assert.IsType<PermissionDeniedException>(ahead.Exception!.InnerException);
         CloudKit.Run(_attacker, SaveDb.Reference($"{_victim}/PVPHistory/Defends").Push().SetRawJsonValueAsync(Record(date: Date(TimeSpan.FromSeconds(5)))));
+        // a record made offline arrives later with the key of its making: an old key is taken, one ahead is not
+        Tick(SecurityLimits.FightMinInterval.TotalSeconds);
+        var early = SaveDb.Reference($"{_victim}/PVPHistory/Defends/{KeyAt(Now + 6_000, 4)}").SetRawJsonValueAsync(Record());
+        CloudKit.Wait(_attacker, early);
+        Assert.IsType<PermissionDeniedException>(early.Exception!.InnerException);
+        CloudKit.Run(_attacker, SaveDb.Reference($"{_victim}/PVPHistory/Defends/{KeyAt(Now - 600_000, 3)}").SetRawJsonValueAsync(Record(date: Date(TimeSpan.FromMinutes(-10)))));
     }
 
     [Fact]

@@ -180,7 +180,8 @@ public sealed class SecurityRulesTests : IDisposable
         { "default", "me", "set", "Chat/zzzzzzzzzzzzzzzzzzzz", Msg(), false },
         { "default", "me", "set", "Chat/~~pin", Msg(), false },
         { "default", "me", "set", "Chat/$futurekey", Msg(), false },
-        { "default", "me", "set", "Chat/$oldkey", Msg(), false },
+        // a message made offline arrives with the key of its making
+        { "default", "me", "set", "Chat/$oldkey", Msg(), true },
         { "default", "me", "set", "Chat/$nowkey", Msg(), true },
         { "default", "me", "push", "Chat", Msg(name: "$MB"), false },
         { "default", "me", "push", "Chat", Msg(extra: ",\"pad\":\"$MB\""), false },
