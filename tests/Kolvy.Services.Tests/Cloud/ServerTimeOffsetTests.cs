@@ -65,7 +65,13 @@ public sealed class ServerTimeOffsetTests : IDisposable
         var defender = Phone("defender", TimeSpan.Zero);
         var attacker = Phone("attacker", TimeSpan.FromMinutes(minutesOff));
         _cloud.QueueCalls(_queue);
-        _cloud.Database().Set($"users/{defender.Auth.UserId}/pseudo", "bob");
+        // two real players of level 10: a defence record is written only into a claimed name's profile, its points one fight's worth
+        var profiles = _cloud.Database();
+        foreach (var (player, name) in new[] { (defender, "bob"), (attacker, "ann") })
+        {
+            profiles.SetRawJson("pseudos/" + name, $$"""{"uid":"{{player.Auth.UserId}}","updatedat":1}""");
+            profiles.SetRawJson("users/" + player.Auth.UserId, $$"""{"pseudo":"{{name}}","level":10}""");
+        }
         Assert.Equal(-minutesOff * 60_000L, attacker.ServerTimeOffsetMillis);
 
         // the game runs on: both clocks move, the server's offset stays what it was learnt at

@@ -46,14 +46,15 @@ public sealed class Utf16Tests : IDisposable
     {
         using var kit = new CloudKit();
         var d = kit.Device("d");
-        var notes = d.SaveDatabase.Reference(d.Auth.UserId + "/notes");
+        // an instance without rules: what refuses the write is the client's own check
+        var notes = d.Database("open").Reference(d.Auth.UserId + "/notes");
         CloudKit.Run(d, notes.SetRawJsonValueAsync("""{"name":"kept"}"""));
         _ = what;
 
         // the same value written again over a stored one (the parser compares with what is there)
         AssertRefused(d, write(notes));
         AssertRefused(d, write(notes));
-        Assert.Equal("""{"name":"kept"}""", kit.Backend.Database("save").Get(d.Auth.UserId + "/notes").RawJson);
+        Assert.Equal("""{"name":"kept"}""", kit.Backend.Database("open").Get(d.Auth.UserId + "/notes").RawJson);
     }
 
     // (the surrogate as a number: test data texts holding one would not survive the runner's serialisation)
