@@ -88,13 +88,28 @@ public partial class battleManager
         return 0;
     }
 
-    /// <summary>Shields a beaten player until the server date plus 15 minutes.</summary>
+    /// <summary>
+    /// Shields a beaten player until the server date plus 15 minutes; never the player itself (a fight against its
+    /// own stored hero). A shield left unwritten (no server date, refused, failed) is logged; the player stays unshielded.
+    /// </summary>
     public IEnumerator giveShield(string _opuid)
     {
+        if (_opuid == OwnUid) yield break;
         var answer = new ServerDateAnswer();
         yield return ArenaBackend.RequestServerDate(World, ArenaBackend.ServerDateTimeoutSeconds, answer);
-        if (answer.Failed || !ArenaRead.IsSafeUid(_opuid) || FirebaseData.Instance?.kolvyFDBref is not { } root) yield break;
-        root.Child("users").Child(_opuid).Child("PVPDefenseShield").SetValueAsync(ArenaTime.Write(answer.Date.AddMinutes(ShieldMinutes)));
+        var world = World;
+        if (answer.Failed)
+        {
+            world.Log.Warning($"shield of {LogText.Quote(_opuid)} not written: no server date");
+            yield break;
+        }
+        if (!ArenaRead.IsSafeUid(_opuid) || FirebaseData.Instance?.kolvyFDBref is not { } root) yield break;
+        root.Child("users").Child(_opuid).Child("PVPDefenseShield").SetValueAsync(ArenaTime.Write(answer.Date.AddMinutes(ShieldMinutes)))
+            .Then(world, t =>
+            {
+                if (t.IsCanceled || t.IsFaulted)
+                    world.Log.Warning($"shield of {LogText.Quote(_opuid)} not written: " + (t.IsCanceled ? "cancelled" : t.ErrorText()));
+            });
     }
 
     /// <summary>Writes one history record under a new key of the tree's owner; a won attack shields the beaten opponent.</summary>

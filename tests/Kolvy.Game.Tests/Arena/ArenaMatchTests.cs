@@ -366,6 +366,33 @@ public sealed class ArenaMatchTests : IDisposable
         Assert.Equal(me.Uid, Assert.Single(History(me, "Attacks")).Child("opponentUID").ValueText);
         Assert.Equal(me.Uid, Assert.Single(History(me, "Defends")).Child("opponentUID").ValueText);
         Assert.Equal([me.Uid!], me.Record!.s_lastPlayersIDFigth);
+
+        // Beating its own stored hero shields nobody: a shield on itself would hide the player from every search.
+        me.Play(6, botPlays: false);
+        Assert.False(_cloud.Database().Get($"users/{me.Uid}/PVPDefenseShield").Exists);
+        Assert.DoesNotContain(me.World.Log.Lines, l => l.Text.Contains("shield", StringComparison.Ordinal) || l.Text.Contains("permission denied", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_shield_another_fight_gave_the_defender_meanwhile_stays_and_the_refused_one_is_logged()
+    {
+        var attacker = Phone();
+        var defender = Phone();
+        var ui = EnterArena(attacker);
+        attacker.Do(() => ui.startPVPFigth(defender.Record!.user_pseudo, defender.Uid!, false));
+        Rig(attacker, Outcome.WinEarly);
+        // Another player beat the defender while this fight ran: its shield runs when this one ends.
+        var shield = ArenaTime.Write(_cloud.Clock.UtcNow.AddMinutes(10));
+        _cloud.Database().Set($"users/{defender.Uid}/PVPDefenseShield", shield);
+        Assert.True(attacker.PlayUntil(() => ResultShown(attacker), 260, botPlays: false), "the fight reaches its result");
+        attacker.Play(6, botPlays: false);
+
+        Assert.True(attacker.Do(() => battleManager.Instance!.LastWon));
+        Assert.Equal(shield, _cloud.Database().Get($"users/{defender.Uid}/PVPDefenseShield").ValueText);
+        var line = Assert.Single(attacker.World.Log.Lines, l => l.Text.StartsWith($"shield of {LogText.Quote(defender.Uid)} not written", StringComparison.Ordinal));
+        Assert.Equal(Kolvy.Engine.LogLevel.Warning, line.Level);
+        Assert.Contains("permission denied", line.Text);
+        Assert.Single(History(defender, "Defends"));
     }
 
     [Fact]
