@@ -89,8 +89,10 @@ public partial class battleManager
     }
 
     /// <summary>
-    /// Shields a beaten player until the server date plus 15 minutes; never the player itself (a fight against its
-    /// own stored hero). A shield left unwritten (no server date, refused, failed) is logged; the player stays unshielded.
+    /// Shields a beaten player until the server date plus 15 minutes, in a transaction that leaves a shield another
+    /// fight gave meanwhile as it is (a protected player gets no new shield); never the player itself (a fight
+    /// against its own stored hero). A shield left unwritten (no server date, refused, failed) is logged; the
+    /// player stays unshielded.
     /// </summary>
     public IEnumerator giveShield(string _opuid)
     {
@@ -104,12 +106,20 @@ public partial class battleManager
             yield break;
         }
         if (!ArenaRead.IsSafeUid(_opuid) || FirebaseData.Instance?.kolvyFDBref is not { } root) yield break;
-        root.Child("users").Child(_opuid).Child("PVPDefenseShield").SetValueAsync(ArenaTime.Write(answer.Date.AddMinutes(ShieldMinutes)))
-            .Then(world, t =>
-            {
-                if (t.IsCanceled || t.IsFaulted)
-                    world.Log.Warning($"shield of {LogText.Quote(_opuid)} not written: " + (t.IsCanceled ? "cancelled" : t.ErrorText()));
-            });
+        var server = answer.Date;
+        var end = ArenaTime.Write(server.AddMinutes(ShieldMinutes));
+        root.Child("users").Child(_opuid).Child("PVPDefenseShield").RunTransaction(data =>
+        {
+            if (data.Value is string text && ArenaTime.TryRead(text, out var running) && running > server) return TransactionResult.Abort();
+            data.Value = end;
+            return TransactionResult.Success(data);
+        }).Then(world, t =>
+        {
+            if (t.IsCanceled || t.IsFaulted)
+                world.Log.Warning($"shield of {LogText.Quote(_opuid)} not written: " + (t.IsCanceled ? "cancelled" : t.ErrorText()));
+            else if (!t.Result.Committed)
+                world.Log.Info($"shield of {LogText.Quote(_opuid)} not written: one runs until {t.Result.Snapshot.ValueText}");
+        });
     }
 
     /// <summary>Writes one history record under a new key of the tree's owner; a won attack shields the beaten opponent.</summary>
