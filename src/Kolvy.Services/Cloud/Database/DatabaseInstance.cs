@@ -139,7 +139,7 @@ public sealed class DatabaseInstance : IDisposable
             var takes = trusted ? []
                 : Scope is null ? SignedIn(writes, uid)
                 : SecurityRules.Check(_rules, Name, resolved, uid, _backend.Options.AdminUid, kind, old, updated, _templates, now,
-                    ProfilesView(), _quotas);
+                    ProfilesView(), _quotas, _backend.Auth.Succeeds);
             // every path is judged; only those that changed the tree have rows to store
             _store.Apply(changed is null ? resolved : Changed(resolved, changed), updated);
             _root = updated;

@@ -4,11 +4,13 @@ namespace Kolvy.Services.Cloud.Database;
 internal sealed class RuleContext
 {
     private readonly RuleTemplates _templates;
+    private readonly Func<string, string, bool>? _succeeds;
 
     public RuleContext(string? uid, bool isAdmin, WriteKind kind, IReadOnlyDictionary<string, string> vars,
         DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, string[]? path = null, long now = 0,
-        DataNode? profiles = null, RuleQuotas? quotas = null)
+        DataNode? profiles = null, RuleQuotas? quotas = null, Func<string, string, bool>? succeeds = null)
     {
+        _succeeds = succeeds;
         Path = path ?? [];
         Profiles = profiles;
         Quotas = quotas;
@@ -37,6 +39,13 @@ internal sealed class RuleContext
 
     /// <summary>The instance's write paces, for rules that look at what the writer wrote lately.</summary>
     public RuleQuotas? Quotas { get; }
+
+    /// <summary>
+    /// The writer was signed in on a device signed in as the uid held by <paramref name="holder"/> (a text): it plays
+    /// on with that account's game and may take over what the game holds under its name.
+    /// </summary>
+    public bool Succeeds(DataNode? holder) =>
+        Uid is not null && holder is LeafNode { Value: string former } && former != Uid && _succeeds?.Invoke(Uid, former) == true;
 
     /// <summary>The value of a bound path variable.</summary>
     public string Var(string name) => Vars[name];

@@ -46,13 +46,12 @@ internal static partial class SecurityRules
             + "by one level-up, or as many as could come since the profile's last write",
             c => c.IsOwner("uid") && LevelAllowed(c.Old("users/$uid/level"), c.New("users/$uid/level"), c.Old("users/$uid/lastSigninDatetime"), c.Now)),
         new(RuleScope.Default, "users/$uid/pseudo",
-            "a player's profile name: the owner; none yet, the one it holds, or a name whose claim holds the owner's uid; a profile without "
-            + "a name yet may take a claimed name of another account (an account signed in anew takes the game it played)",
+            "a player's profile name: the owner; none yet, the one it holds, or a name whose claim holds the owner's uid "
+            + "or that of the account it succeeds (signed in anew on the same device, it plays on with that game)",
             c => c.IsOwner("uid") && c.New("users/$uid/pseudo") is LeafNode { Value: string name }
                  && (name.Length == 0 || DataNode.AreEqual(c.Old("users/$uid/pseudo"), c.New("users/$uid/pseudo"))
                      || (IsGameName(name) && NodeTree.Get(c.NewRoot, ["pseudos", name, "uid"]) is { } holder
-                         && (RuleContext.TextEquals(holder, c.Uid)
-                             || c.Old("users/$uid/pseudo") is null or LeafNode { Value: "" })))),
+                         && (RuleContext.TextEquals(holder, c.Uid) || c.Succeeds(holder))))),
         new(RuleScope.Default, "users/$uid/**",
             "the rest of a public profile: the owner only, its fields only, each of its kind and within what the game's "
             + "tables give; points, shield, level and name follow their own rows",
@@ -61,10 +60,12 @@ internal static partial class SecurityRules
 
         // ---- default database: player names
         new(RuleScope.Default, "pseudos/$name/**",
-            "a name: one per write, a name the game takes, created when absent or rewritten when already the writer's; "
-            + "it holds its owner's uid and the server time of the claim, both, and is never removed; claims as often as renames come",
+            "a name: one per write, a name the game takes, created when absent, rewritten when already the writer's or "
+            + "taken over from the account the writer succeeds; it holds its owner's uid and the server time of the claim, "
+            + "both, and is never removed; claims as often as renames come",
             c => IsGameName(c.Var("name"))
-                 && (c.Old("pseudos/$name") is null || RuleContext.TextEquals(c.Old("pseudos/$name/uid"), c.Uid))
+                 && (c.Old("pseudos/$name") is null || RuleContext.TextEquals(c.Old("pseudos/$name/uid"), c.Uid)
+                     || c.Succeeds(c.Old("pseudos/$name/uid")))
                  && c.New("pseudos/$name") is { } claim && RuleContext.TextEquals(c.New("pseudos/$name/uid"), c.Uid)
                  && NameClaim.Allows(claim, c.Now),
             OnePerWrite: true,
@@ -155,12 +156,12 @@ internal static partial class SecurityRules
     /// </summary>
     public static IReadOnlyList<QuotaTake> Check(ImmutableArray<SecurityRule> rules, string instance, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes,
         string? uid, string? adminUid, WriteKind kind, DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, long now,
-        DataNode? profiles = null, RuleQuotas? quotas = null)
+        DataNode? profiles = null, RuleQuotas? quotas = null, Func<string, string, bool>? succeeds = null)
     {
         try
         {
             var judge = new Judge(rules, instance, uid, adminUid is not null && uid == adminUid, kind, oldRoot, newRoot, templates, now,
-                profiles ?? oldRoot, quotas);
+                profiles ?? oldRoot, quotas, succeeds);
             for (var w = 0; w < writes.Count; w++)
             {
                 var path = writes[w].Key;
@@ -186,7 +187,8 @@ internal static partial class SecurityRules
 
     /// <summary>One write's judging: the rows decided so far, the nodes of one-per-write rows and the quotas spent.</summary>
     private sealed class Judge(ImmutableArray<SecurityRule> rules, string instance, string? uid, bool isAdmin, WriteKind kind,
-        DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, long now, DataNode? profiles, RuleQuotas? quotas)
+        DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, long now, DataNode? profiles, RuleQuotas? quotas,
+        Func<string, string, bool>? succeeds)
     {
         // one set of bound variables for all paths: a rule only reads them while it decides
         private readonly Dictionary<string, string> _vars = new(StringComparer.Ordinal);
@@ -209,7 +211,7 @@ internal static partial class SecurityRules
         {
             var rule = rules[index];
             rule.Match(path, _vars);
-            var context = new RuleContext(uid, isAdmin, kind, _vars, oldRoot, newRoot, templates, path, now, profiles, quotas);
+            var context = new RuleContext(uid, isAdmin, kind, _vars, oldRoot, newRoot, templates, path, now, profiles, quotas, succeeds);
             if (rule.ReadsPath || !Passed(rule))
             {
                 if (!rule.Allow(context)) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied");
