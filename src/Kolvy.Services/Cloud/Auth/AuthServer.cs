@@ -4,8 +4,8 @@ namespace Kolvy.Services.Cloud.Auth;
 
 /// <summary>
 /// The backend's user table: uids, the external identities mapped to them (one identity, one stable uid),
-/// and the id tokens handed to devices. Users and identities persist with the backend's data folder; tokens
-/// live in memory and expire.
+/// the accounts that succeed one another on a device, and the id tokens handed to devices. Users, identities
+/// and successions persist with the backend's data folder; tokens live in memory and expire.
 /// </summary>
 public sealed class AuthServer
 {

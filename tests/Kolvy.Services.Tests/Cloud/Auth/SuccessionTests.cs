@@ -47,6 +47,16 @@ public sealed class SuccessionTests : IDisposable
         return d;
     }
 
+    /// <summary>A successor and its former uid, the cloud stopped after the sign-in ("Ann" claimed by the former).</summary>
+    private (string Successor, string Former) SuccessorInAStoppedCloud()
+    {
+        var (d, former) = SignedInAnew("phone", "Ann");
+        var successor = d.Auth.UserId!;
+        _kit.Dispose();
+        SqliteConnection.ClearAllPools();
+        return (successor, former);
+    }
+
     private static Task ClaimTakeover(CloudDevice d, string name) =>
         d.Database().Reference("pseudos/" + name).UpdateChildrenAsync(new Dictionary<string, object?>
         {
@@ -111,10 +121,7 @@ public sealed class SuccessionTests : IDisposable
     [Fact]
     public void The_link_survives_a_restart_of_the_cloud_from_its_folder()
     {
-        var (d, former) = SignedInAnew("phone", "Ann");
-        var successor = d.Auth.UserId!;
-        _kit.Dispose();
-        SqliteConnection.ClearAllPools();
+        var (successor, former) = SuccessorInAStoppedCloud();
 
         using (var readOnly = new CloudBackend(new CloudOptions { DataFolder = _folder, ReadOnly = true }))
             Assert.True(readOnly.Auth.Succeeds(successor, former));
@@ -128,10 +135,7 @@ public sealed class SuccessionTests : IDisposable
     [Fact]
     public void A_folder_written_before_the_links_were_kept_opens_with_its_users_and_gains_the_table()
     {
-        var (d, former) = SignedInAnew("phone", "Ann");
-        var successor = d.Auth.UserId!;
-        _kit.Dispose();
-        SqliteConnection.ClearAllPools();
+        var (successor, former) = SuccessorInAStoppedCloud();
         var meta = Path.Combine(_folder, CloudFolderCheck.MetaFileName);
         using (var c = new SqliteConnection($"Data Source={meta};Pooling=False"))
         {
