@@ -6,9 +6,9 @@ namespace Kolvy.Bench;
 
 /// <summary>
 /// The steady fight of one device in "Scene-Dev": the bot plays through the first-run screens, a warm-up
-/// follows, then one window of frames with the bot and one without, each timed and its allocations counted,
-/// and every frame's own time. Each frame over 1 ms is listed on the error stream with what ran in it, and counted
-/// by its cause.
+/// follows, then windows of frames with the bot and without, each timed and its allocations counted. Windows as
+/// many again follow in which every frame is timed on its own and read around with counters: each frame over 1 ms is
+/// listed on the error stream with what ran in it, and counted by its cause.
 /// </summary>
 internal static class FightBench
 {
@@ -32,10 +32,16 @@ internal static class FightBench
         }
         // Windows with and without the bot take turns; the median window's speed is shown, so that a moment
         // of load from elsewhere on the machine does not decide the figure.
+        // The speed is taken from frames run bare: the counters read around each frame cost about as much as the
+        // fight's own frame, so the frames are timed one by one only in the windows after.
         var windows = new Dictionary<bool, List<Window>> { [false] = new(), [true] = new() };
         for (var i = 0; i < size.FightWindows; i++)
             foreach (var bot in new[] { false, true })
-                windows[bot].Add(Measure(d, bot, size.FightSeconds, i + 1));
+                windows[bot].Add(Measure(d, bot, size.FightSeconds));
+        var timed = new Dictionary<bool, List<TimedWindow>> { [false] = new(), [true] = new() };
+        for (var i = 0; i < size.FightWindows; i++)
+            foreach (var bot in new[] { false, true })
+                timed[bot].Add(TimeEachFrame(d, bot, size.FightSeconds, i + 1));
         foreach (var bot in new[] { false, true })
         {
             var all = windows[bot];
@@ -44,13 +50,13 @@ internal static class FightBench
             yield return new BenchRow(label, "game s / wall s", speeds[speeds.Count / 2], "F0");
             yield return new BenchRow(label, "bytes / frame", (double)all.Sum(w => w.Bytes) / all.Sum(w => w.Frames), "F1");
             yield return new BenchRow(label, "kills", all.Sum(w => w.Kills), "F0");
-            var times = all.SelectMany(w => w.FrameTicks).Order().ToArray();
+            var times = timed[bot].SelectMany(w => w.FrameTicks).Order().ToArray();
             double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
             yield return new BenchRow(label, "frame p99 µs", Micros(Percentile(times, 0.99)), "F1");
             yield return new BenchRow(label, "frame p99.99 µs", Micros(Percentile(times, 0.9999)), "F1");
             yield return new BenchRow(label, "longest frame µs", Micros(times[^1]), "F0");
             yield return new BenchRow(label, "frames over 1 ms", times.Count(t => Micros(t) > 1000), "F0");
-            var longOnes = all.SelectMany(w => w.Long).ToList();
+            var longOnes = timed[bot].SelectMany(w => w.Long).ToList();
             yield return new BenchRow(label, "over 1 ms, in a collection", longOnes.Count(f => f.Cause == "collection"), "F0");
             yield return new BenchRow(label, "over 1 ms, compiling", longOnes.Count(f => f.Cause == "compiling"), "F0");
             yield return new BenchRow(label, "over 1 ms, waiting", longOnes.Count(f => f.Cause == "waiting"), "F0");
@@ -66,8 +72,9 @@ internal static class FightBench
         s is { ArenaVisits: > 0, CoinPacksBought: > 0, SettingsVisits: > 0, Shares: > 0, ChatSent: > 0, SignIns: > 0, AppRestarts: > 0 }
         && s.LooksChosen.Count > 0;
 
-    private sealed record Window(int Frames, double GameSeconds, TimeSpan Wall, long Bytes, int Kills, long[] FrameTicks,
-        List<LongFrame> Long);
+    private sealed record Window(int Frames, double GameSeconds, TimeSpan Wall, long Bytes, int Kills);
+
+    private sealed record TimedWindow(long[] FrameTicks, List<LongFrame> Long);
 
     /// <summary>A frame over 1 ms and what ran in it: collections (the highest generation and the pause), methods
     /// the just-in-time compiler compiled and its time, and the screen the game showed.</summary>
@@ -92,20 +99,30 @@ internal static class FightBench
     private static long Percentile(long[] sorted, double share) =>
         sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(share * sorted.Length) - 1)];
 
-    private static Window Measure(BenchDevice d, bool bot, double seconds, int window)
+    private static Window Measure(BenchDevice d, bool bot, double seconds)
     {
-        var frames = (int)Math.Ceiling(seconds / d.World.Time.Step);
+        var frames = FramesIn(d, seconds);
         var kills = d.Device.Bot.Stats.Kills;
         var t0 = d.World.Time.UnscaledTimeAsDouble;
         var bytes = GC.GetTotalAllocatedBytes(precise: true);
-        var ticks = new long[frames];
+        var wall = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) d.Frame(bot);
+        wall.Stop();
+        bytes = GC.GetTotalAllocatedBytes(precise: true) - bytes;
+        return new Window(frames, d.World.Time.UnscaledTimeAsDouble - t0, wall.Elapsed, bytes, d.Device.Bot.Stats.Kills - kills);
+    }
+
+    private static int FramesIn(BenchDevice d, double seconds) => (int)Math.Ceiling(seconds / d.World.Time.Step);
+
+    private static TimedWindow TimeEachFrame(BenchDevice d, bool bot, double seconds, int window)
+    {
+        var ticks = new long[FramesIn(d, seconds)];
         var longOnes = new List<LongFrame>();
         var longTicks = Stopwatch.Frequency / 1000;
-        var wall = Stopwatch.StartNew();
         var last = Stopwatch.GetTimestamp();
-        // What is read around every frame is cheap counters, so that a long frame can say what ran in it.
+        // Counters are read around every frame, so that a long frame can say what ran in it.
         var gc = Counters.Read();
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < ticks.Length; i++)
         {
             d.Frame(bot);
             var now = Stopwatch.GetTimestamp();
@@ -117,10 +134,7 @@ internal static class FightBench
             last = Stopwatch.GetTimestamp();
             gc = after;
         }
-        wall.Stop();
-        bytes = GC.GetTotalAllocatedBytes(precise: true) - bytes;
-        return new Window(frames, d.World.Time.UnscaledTimeAsDouble - t0, wall.Elapsed, bytes, d.Device.Bot.Stats.Kills - kills, ticks,
-            longOnes);
+        return new TimedWindow(ticks, longOnes);
     }
 
     private readonly record struct Counters(int Gen0, int Gen1, int Gen2, TimeSpan Pause, long Compiled, TimeSpan Compiling,

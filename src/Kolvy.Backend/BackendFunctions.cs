@@ -15,7 +15,6 @@ public sealed class BackendFunctions
     public const string DateFormat = "yyyy-MM-dd HH:mm:ss";
     public const int MaxBodyBytes = 16 * 1024;
     public const int MaxTokenLength = 4096;
-    public const int MaxPseudoLength = 64;
 
     private readonly BackendOptions _options;
     private readonly ILogger _logger;
@@ -70,15 +69,22 @@ public sealed class BackendFunctions
         }
 
         if (body.Length > MaxBodyBytes) return Error(413, "body too large");
-        if (!TryReadAlert(body, out var destination, out var pseudo, out var problem))
+        if (!TryReadAlert(body, out var destination, out var problem))
         {
             _logger.LogInformation("alert from {Uid} refused: {Problem}", uid, problem);
             return Error(400, problem);
         }
+        // The attacker is the caller: its own profile name is shown, whatever the body's "pseudoAttacker" says.
+        var pseudo = AttackerName(uid);
+        if (pseudo is null)
+        {
+            _logger.LogInformation("alert from {Uid} refused: no profile name", uid);
+            return Error(403, "the caller's profile has no name to show");
+        }
 
         if (_options.Sink is null) return Error(503, "push service not available");
         var title = "Arena alert";
-        var text = (pseudo.Length == 0 ? "Someone" : pseudo) + " is attacking you in the arena!";
+        var text = pseudo + " is attacking you in the arena!";
         var data = new Dictionary<string, string> { ["type"] = "arenaAttack", ["pseudoAttacker"] = pseudo };
         PushResult result;
         try { result = _options.Sink.Send(destination, title, text, data); }
@@ -113,9 +119,27 @@ public sealed class BackendFunctions
         return token.Length is 0 or > MaxTokenLength ? null : token;
     }
 
-    private static bool TryReadAlert(byte[] body, out string destination, out string pseudo, out string problem)
+    /// <summary>The caller's profile name, trimmed; null when it has none that can be shown.</summary>
+    private string? AttackerName(string uid)
     {
-        destination = pseudo = "";
+        string? name;
+        try { name = (_options.Names ?? _options.Verifier as IProfileNames)?.ProfileName(uid); }
+        catch (Exception ex) when (ex is not InvalidOperationException)
+        {
+            _logger.LogError(ex, "profile name read failed");
+            return null;
+        }
+        name = name?.Trim();
+        return string.IsNullOrEmpty(name) || name.Any(char.IsControl) ? null : name;
+    }
+
+    /// <summary>
+    /// The body: the destination token, and "pseudoAttacker" as the game sends it (a text, not shown: the
+    /// caller's own name is).
+    /// </summary>
+    private static bool TryReadAlert(byte[] body, out string destination, out string problem)
+    {
+        destination = "";
         JsonDocument doc;
         try
         {
@@ -134,13 +158,11 @@ public sealed class BackendFunctions
             { problem = "destinationFCMToken must be a text"; return false; }
             if (!doc.RootElement.TryGetProperty("pseudoAttacker", out var p) || p.ValueKind != JsonValueKind.String)
             { problem = "pseudoAttacker must be a text"; return false; }
-            destination = d.GetString()!.Trim();
-            pseudo = p.GetString()!.Trim();
+            try { destination = d.GetString()!.Trim(); }
+            catch (InvalidOperationException) { problem = "destinationFCMToken is not valid UTF-16"; return false; }
         }
         if (destination.Length == 0 || destination.Length > MaxTokenLength || destination.Any(char.IsControl))
         { problem = "destinationFCMToken is empty or malformed"; return false; }
-        if (pseudo.Length > MaxPseudoLength || pseudo.Any(char.IsControl))
-        { problem = "pseudoAttacker is too long or malformed"; return false; }
         problem = "";
         return true;
     }

@@ -15,6 +15,12 @@ public sealed record BackendOptions
     /// <summary>Without one every opponent alert is refused.</summary>
     public IIdTokenVerifier? Verifier { get; init; }
 
+    /// <summary>
+    /// Where an alert's attacker name comes from: the caller's own profile name. Not given, the verifier's when it
+    /// keeps them too (the cloud does); without any every opponent alert is refused.
+    /// </summary>
+    public IProfileNames? Names { get; init; }
+
     /// <summary>Without one opponent alerts answer 503.</summary>
     public IPushSender? Sink { get; init; }
 

@@ -31,13 +31,41 @@ public sealed class CloudSetCommand
         Json.Validators.Add(r =>
         {
             var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-            try { using var _ = JsonDocument.Parse(text); }
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                if (!IsUtf16(doc.RootElement))
+                    r.AddError("JSON is not valid: a key or text holds a lone surrogate (such as \\ud800), which is not valid UTF-16");
+            }
             catch (JsonException ex) { r.AddError($"JSON is not valid: {ex.Message}"); }
         });
         Command = new Command("set", "Writes a node of the stored cloud as the trusted server; prints what is stored there then.")
             { Path, Json, Db, Data };
         Command.Options.Add(new HelpOption());
         foreach (var o in Command.Options) PlayOptions.Once(o);
+    }
+
+    /// <summary>False when a key or text of the value unescapes to a lone surrogate (the reader cannot make it a string).</summary>
+    private static bool IsUtf16(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    return true;
+                case JsonValueKind.Array:
+                    return e.EnumerateArray().All(IsUtf16);
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                        if (p.Name is null || !IsUtf16(p.Value)) return false;
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>Runs the command; the process exit code.</summary>

@@ -42,7 +42,9 @@ public sealed class World : IDisposable
     // Objects destroyed since the lists were last pruned.
     private readonly List<GameObject> _diedObjects = new();
     // Look-ups by type, valid while nothing was made, destroyed, (de)activated or re-parented since.
-    private readonly Dictionary<(Type Type, bool IncludeInactive), (int Version, object? Found)> _lookups = new();
+    // One table for each of includeInactive false and true, keyed by the type alone: polled every frame by waits
+    // and singletons, a kept answer costs one hash of a type.
+    private readonly Dictionary<Type, (int Version, object? Found)> _activeLookups = new(), _inactiveLookups = new();
     private readonly Dictionary<Type, List<(GameObject Object, object Component)>> _holders = new();
     private readonly Dictionary<Type, Type[]> _holderKeysByType = new();
     private int _sceneVersion;
@@ -182,8 +184,14 @@ public sealed class World : IDisposable
 
     private void EnterFrame()
     {
-        // The frame is taken in one step, so two threads starting one at once cannot both get it.
         var thread = Environment.CurrentManagedThreadId;
+        // A frame nested in this thread's own frame (a step inside RunAsFrame) only counts one level deeper.
+        if (_frameThread == thread)
+        {
+            _frameDepth++;
+            return;
+        }
+        // The frame is taken in one step, so two threads starting one at once cannot both get it.
         var owner = Interlocked.CompareExchange(ref _frameThread, thread, 0);
         if (owner != 0 && owner != thread)
             throw new InvalidOperationException($"{Name}: a frame is already running on thread {owner}; a world is stepped by one thread at a time");
@@ -543,7 +551,8 @@ public sealed class World : IDisposable
         _diedObjects.Clear();
         // Every destroy made the kept look-ups stale; dropped now, they no longer keep the dead (a whole
         // unloaded scene) alive until the next look-up of their type.
-        _lookups.Clear();
+        _activeLookups.Clear();
+        _inactiveLookups.Clear();
         // The behaviours are only broadcast to (skipping dead ones): they are compacted once a good part died.
         if (_deadBehaviours * 8 < _behaviours.Count) return;
         _deadBehaviours = 0;
@@ -562,15 +571,15 @@ public sealed class World : IDisposable
     /// <summary>The first live component of the type on an object active in hierarchy (also of a scene under construction).</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        var key = (typeof(T), includeInactive);
+        var lookups = includeInactive ? _inactiveLookups : _activeLookups;
         var version = includeInactive ? _structureVersion : _sceneVersion;
-        if (_lookups.TryGetValue(key, out var known) && known.Version == version) return (T?)known.Found;
+        if (lookups.TryGetValue(typeof(T), out var known) && known.Version == version) return (T?)known.Found;
         // The first object holding one (that is active, unless inactive ones count too); the holders are listed
         // again only when objects or components came or went, not when one was switched on or off.
         T? found = null;
         foreach (var (go, c) in Holders<T>())
             if (includeInactive || go.ActiveInHierarchy) { found = (T)c; break; }
-        _lookups[key] = (version, found);
+        lookups[typeof(T)] = (version, found);
         return found;
     }
 

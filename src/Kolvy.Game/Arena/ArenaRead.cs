@@ -24,6 +24,9 @@ public static class ArenaRead
     /// <summary>Fastest swing taken: beyond it one frame would run thousands of blows.</summary>
     public const float MaxSpeed = 1000f;
 
+    /// <summary>Least health a stored hero fights with: one that holds none would fall before the first blow.</summary>
+    public const float MinHp = 1f;
+
     /// <summary>A uid that can stand as one path segment: letters, digits, "-", "_" and ":", at most 128 of them.</summary>
     public static bool IsSafeUid([NotNullWhen(true)] string? uid) =>
         !string.IsNullOrEmpty(uid) && uid.Length <= MaxUidLength && uid.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or ':')
@@ -116,9 +119,9 @@ public static class ArenaRead
             Real(stats, "crit_rate", 0f, 0f, 1f),
             MathF.Truncate(Real(stats, "def", 0f, 0f, MaxStat)),
             Text(stats, "dmg", 64, quiet: true),
-            MathF.Truncate(Real(stats, "hp", 0f, float.MinValue, float.MaxValue)),
+            MathF.Truncate(Real(stats, "hp", 0f, MinHp, MaxStat)),
             Real(stats, "leech_life", 0f, 0f, 10f),
-            Real(stats, "spd", 0f, float.MinValue, MaxSpeed),
+            Real(stats, "spd", 0f, 0f, MaxSpeed),
             Int(looks, "equipedArmor", 0, 0, MaxItemLevel),
             Int(looks, "equipedCape", 0, 0, MaxItemLevel),
             Int(looks, "equipedShield", 0, 0, MaxItemLevel),

@@ -5,10 +5,17 @@ namespace Kolvy.Game.Arena;
 /// <summary>The arithmetic of a match result: points, stars, the stolen level and the double-reward price.</summary>
 public static class ArenaRules
 {
+    /// <summary>
+    /// A level as a fight pays by it: clamped to 0 to the highest level, as the rules take stored levels, so a
+    /// forged level pays no more than a reachable one and no product overflows.
+    /// </summary>
+    public static int PaidLevel(int level) => Math.Clamp(level, 0, SecurityLimits.MaxLevel);
+
     /// <summary>Points for a win of a level-<paramref name="l"/> player over a level-<paramref name="o"/> one; 0 when flagged.</summary>
     public static int WinPoints(int l, int o, bool flagged)
     {
         if (flagged) return 0;
+        (l, o) = (PaidLevel(l), PaidLevel(o));
         var d = o - l;
         return d >= 0 ? l * Math.Max(d, 20) : l * Math.Max(d + 20, 0);
     }
@@ -17,6 +24,7 @@ public static class ArenaRules
     public static int LossPoints(int l, int o, bool flagged)
     {
         if (flagged) return 0;
+        (l, o) = (PaidLevel(l), PaidLevel(o));
         var d = l - o;
         return d < 0 ? -l * Math.Max(d + 20, 1) : -l * Math.Min(d + 20, 40);
     }

@@ -88,13 +88,38 @@ public partial class battleManager
         return 0;
     }
 
-    /// <summary>Shields a beaten player until the server date plus 15 minutes.</summary>
+    /// <summary>
+    /// Shields a beaten player until the server date plus 15 minutes, in a transaction that leaves a shield another
+    /// fight gave meanwhile as it is (a protected player gets no new shield); never the player itself (a fight
+    /// against its own stored hero). A shield left unwritten (no server date, refused, failed) is logged; the
+    /// player stays unshielded.
+    /// </summary>
     public IEnumerator giveShield(string _opuid)
     {
+        if (_opuid == OwnUid) yield break;
         var answer = new ServerDateAnswer();
         yield return ArenaBackend.RequestServerDate(World, ArenaBackend.ServerDateTimeoutSeconds, answer);
-        if (answer.Failed || !ArenaRead.IsSafeUid(_opuid) || FirebaseData.Instance?.kolvyFDBref is not { } root) yield break;
-        root.Child("users").Child(_opuid).Child("PVPDefenseShield").SetValueAsync(ArenaTime.Write(answer.Date.AddMinutes(ShieldMinutes)));
+        var world = World;
+        if (answer.Failed)
+        {
+            world.Log.Warning($"shield of {LogText.Quote(_opuid)} not written: no server date");
+            yield break;
+        }
+        if (!ArenaRead.IsSafeUid(_opuid) || FirebaseData.Instance?.kolvyFDBref is not { } root) yield break;
+        var server = answer.Date;
+        var end = ArenaTime.Write(server.AddMinutes(ShieldMinutes));
+        root.Child("users").Child(_opuid).Child("PVPDefenseShield").RunTransaction(data =>
+        {
+            if (data.Value is string text && ArenaTime.TryRead(text, out var running) && running > server) return TransactionResult.Abort();
+            data.Value = end;
+            return TransactionResult.Success(data);
+        }).Then(world, t =>
+        {
+            if (t.IsCanceled || t.IsFaulted)
+                world.Log.Warning($"shield of {LogText.Quote(_opuid)} not written: " + (t.IsCanceled ? "cancelled" : t.ErrorText()));
+            else if (!t.Result.Committed)
+                world.Log.Info($"shield of {LogText.Quote(_opuid)} not written: one runs until {t.Result.Snapshot.ValueText}");
+        });
     }
 
     /// <summary>Writes one history record under a new key of the tree's owner; a won attack shields the beaten opponent.</summary>
@@ -102,17 +127,68 @@ public partial class battleManager
         string _opponentUID, string _opponentPseudo, string _opponentCountry, int _charID, bool OpponentIsUnderProtection)
     {
         if (isAttacker && isWinner && !OpponentIsUnderProtection) World.Scheduler.Run(giveShield(_opponentUID), this);
-        var save = FirebaseData.Instance?.kolvyFDBrefSave;
-        if (save is null || !ArenaRead.IsSafeUid(_uid))
+        WriteHistory(HistoryEntry(_uid, isAttacker, isWinner, _stars, resultPoints, _opponentLevel, _opponentUID, _opponentPseudo,
+            _opponentCountry, _charID));
+    }
+
+    /// <summary>
+    /// The fight's two records, the attack in the player's own tree and the defence in the opponent's, in one update
+    /// of the save-game database: a kill between them cannot leave one side of the fight. A won attack on an
+    /// unprotected opponent shields it first.
+    /// </summary>
+    private void setFightHistories(string me, opponentData o, UserDataSecure record, bool isWinner, int stars, int own, int theirs)
+    {
+        if (isWinner && !o.isUnderProtection) World.Scheduler.Run(giveShield(o.uid), this);
+        WriteHistory(
+            HistoryEntry(me, true, isWinner, stars, own, o.levelOpponent, o.uid, o.pseudoOpponent, "", o.characterOpponent),
+            HistoryEntry(o.uid, false, !isWinner, stars, theirs, record.level_process, me, record.user_pseudo,
+                World.Preferences.GetString(FirebaseData.UserCountryPreference), record.last_id_char_played));
+    }
+
+    /// <summary>
+    /// One record at a new generated key of &lt;uid&gt;/"PVPHistory"/"Attacks" or "Defends", its path from the save
+    /// root and its fields as the engine serializer writes the record; none for an unsafe uid.
+    /// </summary>
+    private KeyValuePair<string, object?>? HistoryEntry(string _uid, bool isAttacker, bool isWinner, int _stars, int resultPoints,
+        int _opponentLevel, string _opponentUID, string _opponentPseudo, string _opponentCountry, int _charID)
+    {
+        if (FirebaseData.Instance?.kolvyFDBrefSave is not { } save || !ArenaRead.IsSafeUid(_uid))
         {
             World.Log.Warning($"history of {LogText.Quote(_uid)} not written: no database or an unsafe uid");
-            return;
+            return null;
         }
         var record = new battleHistory(isWinner, Record?.isCheater ?? false, _stars, resultPoints, _opponentLevel, _opponentUID,
             _opponentPseudo, _opponentCountry, _charID, ArenaTime.Write(World.Clock.UtcNow));
-        save.Child(_uid).Child(HistoryNode).Child(isAttacker ? AttacksNode : DefendsNode).Push()
-            .SetRawJsonValueAsync(JsonRecord.ToJson(record));
+        var node = isAttacker ? AttacksNode : DefendsNode;
+        var key = save.Child(_uid).Child(HistoryNode).Child(node).Push().Key;
+        return new($"{_uid}/{HistoryNode}/{node}/{key}", HistoryValue(JsonRecord.ToNode(record)));
     }
+
+    /// <summary>The records in one update at the save root; its completion only logs a failure.</summary>
+    private void WriteHistory(params KeyValuePair<string, object?>?[] entries)
+    {
+        var update = new Dictionary<string, object?>();
+        foreach (var e in entries)
+            if (e is { } entry) update[entry.Key] = entry.Value;
+        if (update.Count == 0 || FirebaseData.Instance?.kolvyFDBrefSave is not { } save) return;
+        var world = World;
+        save.UpdateChildrenAsync(update).Then(world, t =>
+        {
+            if (t.IsCanceled || t.IsFaulted)
+                world.Log.Warning("fight history not written: " + (t.IsCanceled ? "cancelled" : t.ErrorText()));
+        });
+    }
+
+    /// <summary>A serialized record as values of an update: texts, flags, whole and real numbers, objects.</summary>
+    private static object? HistoryValue(JsonNode node) => node.Kind switch
+    {
+        JsonKind.Object => node.Members.ToDictionary(m => m.Key, m => HistoryValue(m.Value)),
+        JsonKind.Array => node.Items.Select(HistoryValue).ToList(),
+        JsonKind.String => node.AsString(),
+        JsonKind.Bool => node.AsBool(),
+        JsonKind.Number => node.TryGetLong(out var l) ? l : node.AsDouble(),
+        _ => null,
+    };
 
     /// <summary>Chooses and shows the stolen item, grants it to a winner and prices its double reward.</summary>
     public void setStolenItem(bool _isWinner, bool _opponentUnderProtection)

@@ -319,12 +319,7 @@ public partial class battleManager : Singleton<battleManager>
         }
         SaveGame.Save();
         if (opponent is { } o && record is not null && FirebaseData.Instance?.CurrentUserId is { } me)
-        {
-            setFigthHistoryTOFirebase(me, true, isWinner, stars, own, o.levelOpponent, o.uid, o.pseudoOpponent, "",
-                o.characterOpponent, o.isUnderProtection);
-            setFigthHistoryTOFirebase(o.uid, false, !isWinner, stars, theirs, record.level_process, me, record.user_pseudo,
-                World.Preferences.GetString(FirebaseData.UserCountryPreference), record.last_id_char_played, false);
-        }
+            setFightHistories(me, o, record, isWinner, stars, own, theirs);
     }
 
     // ---------------------------------------------------------------- resign

@@ -12,9 +12,12 @@ public static class PlayerNames
     /// <summary>The toast of a name refused for its characters; a fixed text, as the table has no term for it.</summary>
     public const string ForbiddenCharactersMessage = "A name cannot hold / . # $ [ ] or control characters";
 
-    /// <summary>False for an empty name or one holding "/", ".", "#", "$", "[", "]" or a control character.</summary>
+    /// <summary>
+    /// False for an empty name or one holding "/", ".", "#", "$", "[", "]", a control character or a lone surrogate
+    /// (not valid UTF-16: the database refuses it as a key).
+    /// </summary>
     public static bool IsValidKey(string name) =>
-        name.Length > 0 && !name.Any(c => Forbidden.Contains(c) || char.IsControl(c));
+        name.Length > 0 && !name.Any(c => Forbidden.Contains(c) || char.IsControl(c)) && DataPath.IsValidUtf16(name);
 
     /// <summary>
     /// Creates the name node with "updatedat" (server time) and "uid" in one write; the database refuses it when

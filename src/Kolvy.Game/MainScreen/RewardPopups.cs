@@ -15,5 +15,15 @@ public static class RewardPopups
 
     public static bool CalendarShown => Find<dailyReward>()?.GODailyUI is { ActiveSelf: true };
 
+    /// <summary>
+    /// <see cref="CalendarShown"/> for a wait that asks it every frame: the calendar (one in its scene) is looked up
+    /// once, as the wait begins.
+    /// </summary>
+    public static Func<bool> CalendarShownTest()
+    {
+        var calendar = Find<dailyReward>();
+        return () => calendar is { IsAlive: true, GODailyUI.ActiveSelf: true };
+    }
+
     public static bool LevelUpWaiting => LevelUpManager.Instance is { IsAwaitingAnswer: true };
 }

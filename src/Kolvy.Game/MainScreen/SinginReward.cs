@@ -155,7 +155,8 @@ public sealed class SinginReward : Behaviour
     // The offer waits while the daily calendar or a level-up reward shows, so neither closes the other.
     private IEnumerator ShowInTurn()
     {
-        yield return Wait.Until(() => !RewardPopups.CalendarShown && !RewardPopups.LevelUpWaiting);
+        var calendarShown = RewardPopups.CalendarShownTest();
+        yield return Wait.Until(() => !calendarShown() && !RewardPopups.LevelUpWaiting);
         _showInTurn = null;
         if (IdleSignin is null) yield break;
         DialogExtension.RefreshDialog();

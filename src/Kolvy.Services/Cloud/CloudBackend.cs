@@ -11,7 +11,7 @@ namespace Kolvy.Services.Cloud;
 /// push tokens and delivered pushes. Several worlds connect to one backend, each with its own clients.
 /// With <see cref="CloudOptions.DataFolder"/> the state persists in SQLite files; otherwise it lives in memory.
 /// </summary>
-public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
+public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames, IDisposable
 {
     private readonly Dictionary<string, DatabaseInstance> _instances = new(StringComparer.Ordinal);
     private readonly Dictionary<string, CloudDevice> _devices = new(StringComparer.Ordinal);
@@ -107,8 +107,9 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentException.ThrowIfNullOrEmpty(deviceId);
-        lock (Gate) _clock ??= world.Clock;
-        var device = new CloudDevice(this, world, deviceId);
+        long serverNow;
+        lock (Gate) serverNow = Millis((_clock ??= world.Clock).UtcNow);
+        var device = new CloudDevice(this, world, deviceId, serverNow);
         lock (Gate) _devices[deviceId] = device;
         world.Services.Set(device);
         return device;
@@ -220,6 +221,13 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IDisposable
     {
         Enter("an id token check");
         return Auth.VerifyIdToken(token);
+    }
+
+    public string? ProfileName(string uid)
+    {
+        if (!DataPath.IsValidKey(uid)) return null;
+        Enter("a profile name");
+        return InstanceOf(Options.DefaultInstanceName).NodeAt(["users", uid, "pseudo"]) is LeafNode { Value: string name } ? name : null;
     }
 
     public PushResult Send(string destinationToken, string title, string body, IReadOnlyDictionary<string, string> data)

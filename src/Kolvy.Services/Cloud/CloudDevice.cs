@@ -11,8 +11,9 @@ public sealed class CloudDevice : IDisposable
 {
     private readonly Dictionary<string, DatabaseClient> _databases = new(StringComparer.Ordinal);
 
-    internal CloudDevice(CloudBackend backend, World world, string deviceId)
+    internal CloudDevice(CloudBackend backend, World world, string deviceId, long serverNowMillis)
     {
+        _serverOffsetMillis = serverNowMillis - CloudBackend.Millis(world.Clock.UtcNow);
         Backend = backend;
         World = world;
         DeviceId = deviceId;
@@ -44,6 +45,29 @@ public sealed class CloudDevice : IDisposable
 
     internal DeviceCalls Calls { get; }
     internal PushKeyGenerator PushKeys { get; }
+
+    private long _serverOffsetMillis;
+
+    /// <summary>
+    /// How far the backend's clock stands ahead of this device's (negative when behind), in milliseconds: learnt
+    /// when the device connects and again whenever the cloud carries out one of its database calls, as a hosted
+    /// client keeps its server time offset.
+    /// </summary>
+    public long ServerTimeOffsetMillis => Interlocked.Read(ref _serverOffsetMillis);
+
+    /// <summary>Learns the offset anew; only where the backend may be asked (a call carried out, or a device not queued).</summary>
+    internal void LearnServerTime() =>
+        Interlocked.Exchange(ref _serverOffsetMillis, Backend.NowMillis() - CloudBackend.Millis(World.Clock.UtcNow));
+
+    /// <summary>
+    /// The backend's now as this device can tell it: its own clock corrected by the offset. A device whose calls
+    /// are queued cannot ask the backend from inside its frame; one that is not learns the offset first.
+    /// </summary>
+    internal long ServerNowMillis()
+    {
+        if (!Calls.Served) LearnServerTime();
+        return CloudBackend.Millis(World.Clock.UtcNow) + ServerTimeOffsetMillis;
+    }
 
     /// <summary>What the next dependency checks answer; a test sets another status to stop the start-up there.</summary>
     public DependencyStatus DependencyStatus { get; set; } = DependencyStatus.Available;

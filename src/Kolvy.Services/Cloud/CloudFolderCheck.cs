@@ -90,6 +90,14 @@ public static class CloudFolderCheck
         cmd.CommandText = "SELECT device_id, token FROM push_tokens;";
         using (var r = cmd.ExecuteReader())
             while (r.Read()) meta.PushTokens[Text(file, r, 0)] = Text(file, r, 1);
+        // a table added later: a folder written before it has none
+        cmd.CommandText = "SELECT EXISTS (SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'successions');";
+        if (cmd.ExecuteScalar() is long made && made != 0)
+        {
+            cmd.CommandText = "SELECT successor, predecessor FROM successions;";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) meta.PutSuccession(Key(file, r, 0), Key(file, r, 1));
+        }
         foreach (var uid in meta.Identities.Values)
             if (!meta.Users.ContainsKey(uid)) throw Damaged(file, $"an identity points at the unknown user {uid}");
         return meta;

@@ -3,7 +3,8 @@ using Microsoft.Data.Sqlite;
 namespace Kolvy.Services.Cloud;
 
 /// <summary>
-/// The backend's own tables besides the databases: auth users, external identities and push tokens.
+/// The backend's own tables besides the databases: auth users, external identities, push tokens and the
+/// accounts that succeed one another on a device.
 /// Kept in memory and, with a data folder, written through to a SQLite file.
 /// </summary>
 internal sealed class MetaStore : IDisposable
@@ -22,6 +23,8 @@ internal sealed class MetaStore : IDisposable
                 "CREATE TABLE IF NOT EXISTS users (uid TEXT PRIMARY KEY NOT NULL, anonymous INTEGER NOT NULL);" +
                 "CREATE TABLE IF NOT EXISTS identities (provider TEXT NOT NULL, external_id TEXT NOT NULL, uid TEXT NOT NULL, PRIMARY KEY (provider, external_id));" +
                 "CREATE TABLE IF NOT EXISTS push_tokens (device_id TEXT PRIMARY KEY NOT NULL, token TEXT NOT NULL);" +
+                // added later: a folder written before it gains the table empty, its other tables as they were
+                "CREATE TABLE IF NOT EXISTS successions (successor TEXT NOT NULL, predecessor TEXT NOT NULL, PRIMARY KEY (successor, predecessor)) WITHOUT ROWID;" +
                 "COMMIT;");
         using var cmd = _connection.CreateCommand();
         cmd.CommandText = "SELECT uid, anonymous FROM users;";
@@ -33,6 +36,9 @@ internal sealed class MetaStore : IDisposable
         cmd.CommandText = "SELECT device_id, token FROM push_tokens;";
         using (var r = cmd.ExecuteReader())
             while (r.Read()) PushTokens[r.GetString(0)] = r.GetString(1);
+        cmd.CommandText = "SELECT successor, predecessor FROM successions;";
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) Predecessors(r.GetString(0)).Add(r.GetString(1));
     }
 
     /// <summary>uid → anonymous.</summary>
@@ -43,6 +49,22 @@ internal sealed class MetaStore : IDisposable
 
     /// <summary>device id → push token.</summary>
     public Dictionary<string, string> PushTokens { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>successor uid → the uids it was signed in from.</summary>
+    public Dictionary<string, HashSet<string>> Successions { get; } = new(StringComparer.Ordinal);
+
+    private HashSet<string> Predecessors(string successor)
+    {
+        if (!Successions.TryGetValue(successor, out var set)) Successions[successor] = set = new(StringComparer.Ordinal);
+        return set;
+    }
+
+    /// <summary>Notes that <paramref name="successor"/> was signed in on a device signed in as <paramref name="predecessor"/>.</summary>
+    public void PutSuccession(string successor, string predecessor)
+    {
+        if (!Predecessors(successor).Add(predecessor)) return;
+        Run("INSERT OR IGNORE INTO successions (successor, predecessor) VALUES ($a, $b);", successor, predecessor);
+    }
 
     public void PutUser(string uid, bool anonymous)
     {

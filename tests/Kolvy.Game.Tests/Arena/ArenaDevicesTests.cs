@@ -1,3 +1,4 @@
+using Kolvy.Services.Cloud.Database;
 using Kolvy.Cli.Bot;
 using Kolvy.Game.Arena;
 using Kolvy.Game.Data;
@@ -89,17 +90,22 @@ public sealed class ArenaDevicesTests : IDisposable
         EnterArena(a);
         EnterArena(c);
         // Both results are sent in the same frame: both devices read 5000 before either writes.
-        a.Do(() => battleManager.Instance!.UpdateBattlePoints(b.Uid!, -40));
-        c.Do(() => battleManager.Instance!.UpdateBattlePoints(b.Uid!, -60));
+        // each a loss one fight between these level-1 players can take
+        a.Do(() => battleManager.Instance!.UpdateBattlePoints(b.Uid!, -20));
+        c.Do(() => battleManager.Instance!.UpdateBattlePoints(b.Uid!, -21));
         for (var i = 0; i < 64; i++)
         {
             a.Device.Frame(false);
             c.Device.Frame(false);
         }
-        Assert.Equal(4900, Points(b));
+        Assert.Equal(4959, Points(b));
 
         // Never below 0.
-        a.Do(() => battleManager.Instance!.UpdateBattlePoints(b.Uid!, -9000));
+        _cloud.Database().Set($"users/{b.Uid}/pvpoints", 15L);
+        // a later fight: the shortest fight's time has passed
+        b.Play(SecurityLimits.FightMinInterval.TotalSeconds + 1, botPlays: false);
+        a.Play(SecurityLimits.FightMinInterval.TotalSeconds + 1, botPlays: false);
+        a.Do(() => battleManager.Instance!.UpdateBattlePoints(b.Uid!, -20));
         a.Play(1, botPlays: false);
         Assert.Equal(0, Points(b));
     }
@@ -119,6 +125,148 @@ public sealed class ArenaDevicesTests : IDisposable
         });
         a.Play(1, botPlays: false);
         Assert.Equal(0L, _cloud.Database().Get($"users/{b.Uid}/pvpoints").Value);
+    }
+
+    /// <summary>The eleven fields of a history record, as the record's serializer writes them.</summary>
+    private static readonly string[] RecordFields =
+        ["isWinner", "isCheater", "resultPoints", "stars", "charID", "opponentUID", "opponentLevel", "opponentPseudo", "opponentCountry", "revenged", "datetime"];
+
+    [Theory]
+    [InlineData("served")]
+    [InlineData("failed")]
+    [InlineData("held")]
+    public void A_fights_two_history_records_are_one_update_kept_whole_or_not_at_all(string fault)
+    {
+        var attacker = Phone();
+        var defender = Phone();
+        EnterArena(attacker);
+        attacker.Do(() => PVPUIManager.Instance!.startPVPFigth(defender.Record!.user_pseudo, defender.Uid!, false));
+        Assert.True(attacker.PlayUntil(() => attacker.Do(() => battleManager.Instance!.playerBattle is not null), 30, botPlays: false),
+            "the fight starts");
+
+        // The result's save of the game is held aside, so that a trap on the save database meets the history.
+        var faults = attacker.Device.Services.Cloud.Faults;
+        var save = _cloud.Options.SaveInstanceName;
+        var gameSave = faults.HoldNext($"{attacker.Uid}/gameData", save);
+        HeldCall? history = null;
+        if (fault == "failed") faults.FailNext("", save);
+        if (fault == "held") history = faults.HoldNext("", save);
+        attacker.Do(() => battleManager.Instance!.BTNResignConfirmation());
+        attacker.Play(2, botPlays: false);
+
+        if (fault == "held")
+        {
+            Assert.True(history!.IsHolding);
+            Assert.Empty(History(attacker, "Attacks"));
+            Assert.Empty(History(defender, "Defends"));
+            history.Release();
+            attacker.Play(1, botPlays: false);
+        }
+        gameSave.Release();
+        attacker.Play(1, botPlays: false);
+        var attacks = History(attacker, "Attacks");
+        var defends = History(defender, "Defends");
+        if (fault == "failed")
+        {
+            // neither side of the fight, never one alone
+            Assert.Empty(attacks);
+            Assert.Empty(defends);
+            return;
+        }
+        var attack = Assert.Single(attacks);
+        var defence = Assert.Single(defends);
+        foreach (var r in new[] { attack, defence })
+        {
+            Assert.Equal(RecordFields.Order(StringComparer.Ordinal), r.Children.Select(c => c.Key).Order(StringComparer.Ordinal));
+            Assert.IsType<bool>(r.Child("isWinner").Value);
+            Assert.IsType<long>(r.Child("resultPoints").Value);
+            Assert.IsType<long>(r.Child("opponentLevel").Value);
+            Assert.False((bool)r.Child("revenged").Value!);
+            Assert.True(ArenaTime.TryRead(r.Child("datetime").ValueText, out _));
+        }
+        // a resign is a loss: the defender's record is a won defence with the win points
+        Assert.False((bool)attack.Child("isWinner").Value!);
+        Assert.True((bool)defence.Child("isWinner").Value!);
+        Assert.Equal(defender.Uid, attack.Child("opponentUID").ValueText);
+        Assert.Equal(attacker.Uid, defence.Child("opponentUID").ValueText);
+        Assert.Equal(attacker.Record!.user_pseudo, defence.Child("opponentPseudo").ValueText);
+        Assert.Equal((long)attacker.Record.level_process, defence.Child("opponentLevel").Value);
+        Assert.Equal("", attack.Child("opponentCountry").ValueText);
+        Assert.Equal(attack.Child("datetime").ValueText, defence.Child("datetime").ValueText);
+        Assert.Equal($"{attacker.World.Clock.UtcNow:yyyy-MM-dd}", attack.Child("datetime").ValueText![..10]);
+        Assert.NotEqual(attack.Key, defence.Key);
+    }
+
+    [Theory]
+    [InlineData(-5)]
+    [InlineData(5)]
+    public void An_attacker_whose_clock_is_off_still_writes_the_defenders_record(int minutesOff)
+    {
+        // the cloud keeps the first phone's clock: the defender's
+        var defender = Phone();
+        var attacker = Phone();
+        ((Kolvy.Engine.ManualDeviceClock)attacker.World.Clock).Advance(TimeSpan.FromMinutes(minutesOff));
+        EnterArena(attacker);
+        attacker.Do(() => PVPUIManager.Instance!.startPVPFigth(defender.Record!.user_pseudo, defender.Uid!, false));
+        Assert.True(attacker.PlayUntil(() => ResultShown(attacker), 260, botPlays: false), "the fight reaches its result");
+        attacker.Play(2, botPlays: false);
+
+        if (TimeSpan.FromMinutes(minutesOff) > Kolvy.Services.Cloud.Database.SecurityLimits.DeviceTimeAhead)
+        {
+            // the record's own date, the attacker's clock, is further ahead than the rules take: neither record
+            // lands, never one side alone, and the device says so
+            Assert.Empty(History(defender, "Defends"));
+            Assert.Empty(History(attacker, "Attacks"));
+            Assert.Contains(attacker.World.Log.Lines, l => l.Text.Contains("fight history not written"));
+            return;
+        }
+        var defence = Assert.Single(History(defender, "Defends"));
+        Assert.Single(History(attacker, "Attacks"));
+        // its key holds the server's time, its date the attacker's own clock
+        const string alphabet = "-0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz";
+        var millis = defence.Key![..8].Aggregate(0L, (t, c) => t * 64 + alphabet.IndexOf(c));
+        var keyTime = DateTimeOffset.FromUnixTimeMilliseconds(millis).UtcDateTime;
+        Assert.True((keyTime - _cloud.Clock.UtcNow).Duration() < TimeSpan.FromSeconds(5), $"key time {keyTime:u}, server {_cloud.Clock.UtcNow:u}");
+        Assert.True(ArenaTime.TryRead(defence.Child("datetime").ValueText, out var dated));
+        Assert.True((dated - attacker.World.Clock.UtcNow).Duration() < TimeSpan.FromSeconds(5), $"dated {dated:u}");
+        Assert.DoesNotContain(attacker.World.Log.Lines, l => l.Text.Contains("not written"));
+    }
+
+    [Theory]
+    [InlineData("at the bound", "10000", "\"250\"", "\"1.2\"")]
+    [InlineData("level 10,000 with 1 hp", "10000", "\"1\"", "\"1.2\"")]
+    [InlineData("a level no game reaches", "2147483647", "\"1\"", "\"1.2\"")]
+    [InlineData("a negative level", "-2147483648", "\"1\"", "\"1.2\"")]
+    [InlineData("huge health, backward speed", "10000", "\"3.4e38\"", "\"-1000\"")]
+    [InlineData("no health at all", "10000", "\"-Infinity\"", "\"NaN\"")]
+    public void A_forged_profile_pays_no_more_than_a_real_one_of_its_level(string shape, string level, string hp, string speed)
+    {
+        var attacker = Phone();
+        var forger = Phone();
+        // the forger's own profile, written past the game: its stored numbers, as the rules let them through or not
+        var db = _cloud.Database();
+        db.SetRawJson($"users/{forger.Uid}/level", level);
+        db.SetRawJson($"users/{forger.Uid}/stats/hp", hp);
+        db.SetRawJson($"users/{forger.Uid}/stats/spd", speed);
+        var paid = Math.Clamp(long.Parse(level), 0, Kolvy.Services.Cloud.Database.SecurityLimits.MaxLevel);
+        EnterArena(attacker);
+        attacker.Do(() => PVPUIManager.Instance!.startPVPFigth(forger.Record!.user_pseudo, forger.Uid!, false));
+        Assert.True(attacker.PlayUntil(() => ResultShown(attacker), 260, botPlays: false), shape + ": the fight reaches its result");
+        attacker.Play(2, botPlays: false);
+
+        var own = attacker.Record!.level_process;
+        var (won, fought) = attacker.Do(() => (battleManager.Instance!.LastWon, battleManager.Instance.opponent!));
+        // it fought with numbers a hero can hold: some health (or the default 0 of an unreadable one), no backward swings
+        if (fought.hp != 0f || !hp.Contains("Infinity")) Assert.InRange(fought.hp, ArenaRead.MinHp, ArenaRead.MaxStat);
+        Assert.InRange(fought.spd, 0f, ArenaRead.MaxSpeed);
+        Assert.Equal(paid, fought.levelOpponent);
+        if (hp == "\"1\"") Assert.True(won, shape + ": a hero of 1 hp is beaten");
+        var delta = long.Parse(Assert.Single(History(attacker, "Attacks")).Child("resultPoints").ValueText!);
+        Assert.Equal(won ? ArenaRules.WinPoints(own, (int)paid, false) : ArenaRules.LossPoints(own, (int)paid, false), delta);
+        // never more than a real player of the highest level pays
+        Assert.InRange(delta, -40L * own, ArenaRules.WinPoints(own, Kolvy.Services.Cloud.Database.SecurityLimits.MaxLevel, false));
+        Assert.Equal(Math.Max(0, delta), Points(attacker));
+        Assert.Equal(paid, (long)Assert.Single(History(attacker, "Attacks")).Child("opponentLevel").Value!);
     }
 
     public void Dispose()

@@ -368,6 +368,55 @@ public sealed partial class ArenaMatchTests : IDisposable
         Assert.Equal(me.Uid, Assert.Single(History(me, "Attacks")).Child("opponentUID").ValueText);
         Assert.Equal(me.Uid, Assert.Single(History(me, "Defends")).Child("opponentUID").ValueText);
         Assert.Equal([me.Uid!], me.Record!.s_lastPlayersIDFigth);
+
+        // Beating its own stored hero shields nobody: a shield on itself would hide the player from every search.
+        me.Play(6, botPlays: false);
+        Assert.False(_cloud.Database().Get($"users/{me.Uid}/PVPDefenseShield").Exists);
+        Assert.DoesNotContain(me.World.Log.Lines, l => l.Text.Contains("shield", StringComparison.Ordinal) || l.Text.Contains("permission denied", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("another fight shielded the defender meanwhile")]
+    [InlineData("refused")]
+    [InlineData("failed")]
+    public void A_won_fight_leaves_a_shield_given_meanwhile_as_it_is_and_logs_a_shield_it_could_not_write(string fault)
+    {
+        var attacker = Phone();
+        var defender = Phone();
+        var ui = EnterArena(attacker);
+        attacker.Do(() => ui.startPVPFigth(defender.Record!.user_pseudo, defender.Uid!, false));
+        Rig(attacker, Outcome.WinEarly);
+        var path = $"users/{defender.Uid}/PVPDefenseShield";
+        string? shield = null;
+        var faults = attacker.Device.Services.Cloud.Faults;
+        switch (fault)
+        {
+            case "refused":
+                faults.FailNext(path, error: new PermissionDeniedException($"default:/{path}: permission denied"));
+                break;
+            case "failed":
+                faults.FailNext(path);
+                break;
+            default:
+                // Another player beat the defender while this fight ran: its shield still runs when this one ends.
+                shield = ArenaTime.Write(_cloud.Clock.UtcNow.AddMinutes(10));
+                _cloud.Database().Set(path, shield);
+                break;
+        }
+        Assert.True(attacker.PlayUntil(() => ResultShown(attacker), 260, botPlays: false), "the fight reaches its result");
+        attacker.Play(6, botPlays: false);
+
+        Assert.True(attacker.Do(() => battleManager.Instance!.LastWon));
+        Assert.Equal(shield, _cloud.Database().Get(path).ValueText);
+        var line = Assert.Single(attacker.World.Log.Lines, l => l.Text.StartsWith($"shield of {LogText.Quote(defender.Uid)} not written", StringComparison.Ordinal));
+        Assert.Equal(shield is null ? Kolvy.Engine.LogLevel.Warning : Kolvy.Engine.LogLevel.Info, line.Level);
+        if (fault == "refused") Assert.Contains("permission denied", line.Text);
+        if (shield is not null)
+        {
+            Assert.Contains(shield, line.Text);
+            Assert.DoesNotContain(attacker.World.Log.Lines, l => l.Text.Contains("permission denied", StringComparison.Ordinal));
+        }
+        Assert.Single(History(defender, "Defends"));
     }
 
     [Fact]

@@ -21,6 +21,20 @@ public class ArenaRulesTests
     }
 
     [Theory]
+    [InlineData(int.MaxValue, 5)]
+    [InlineData(1, int.MaxValue)]
+    [InlineData(int.MinValue, 40)]
+    [InlineData(20_000, 20_000)]
+    public void Levels_beyond_the_highest_pay_as_the_highest_without_overflow(int l, int o)
+    {
+        int Paid(int level) => Math.Clamp(level, 0, Kolvy.Services.Cloud.Database.SecurityLimits.MaxLevel);
+        Assert.Equal(ArenaRules.WinPoints(Paid(l), Paid(o), false), ArenaRules.WinPoints(l, o, false));
+        Assert.Equal(ArenaRules.LossPoints(Paid(l), Paid(o), false), ArenaRules.LossPoints(l, o, false));
+        Assert.InRange(ArenaRules.WinPoints(l, o, false), 0, Kolvy.Services.Cloud.Database.SecurityLimits.MaxPointsGain);
+        Assert.InRange(ArenaRules.LossPoints(l, o, false), -Kolvy.Services.Cloud.Database.SecurityLimits.MaxPointsLoss, 0);
+    }
+
+    [Theory]
     [InlineData(150f, 3)]
     [InlineData(99f, 1)]
     [InlineData(100f, 2)]

@@ -140,9 +140,9 @@ public class ArenaSceneTests
         var o = h.Do(() => ArenaRead.Snapshot(profile, "a1", false));
         Assert.Equal(0, o.levelOpponent);
         Assert.Equal(1, o.characterOpponent);
-        // Health is taken as the profile holds it.
-        Assert.Equal(-10f, o.hp);
-        Assert.Equal(-3f, o.spd);
+        // Health and speed are held to what a hero has: some health, no backward swings.
+        Assert.Equal(ArenaRead.MinHp, o.hp);
+        Assert.Equal(0f, o.spd);
         Assert.Equal(0f, o.def);
         Assert.Equal(1f, o.crit_rate);
         Assert.Equal(0f, o.leech_life);

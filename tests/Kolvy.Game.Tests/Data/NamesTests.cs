@@ -49,8 +49,11 @@ public sealed class NamesTests : IDisposable
     [InlineData("a/b")]
     [InlineData("x#")]
     [InlineData("tab\tname")]
-    public void A_name_that_cannot_be_a_key_is_refused_before_any_read(string name)
+    [InlineData("n", 0xD800)] // a lone surrogate, not valid UTF-16 (as a number: such a text would not survive the runner)
+    [InlineData("", 0xDC00)]
+    public void A_name_that_cannot_be_a_key_is_refused_before_any_read(string name, int lone = 0)
     {
+        if (lone != 0) name += (char)lone;
         Check(name);
         Assert.Equal(PlayerNames.ForbiddenCharactersMessage, Toast);
         _w.Run(0.5);

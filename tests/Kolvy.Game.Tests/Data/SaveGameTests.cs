@@ -18,7 +18,13 @@ public class SaveGameTests : IDisposable
         _w.Boot();
         Assert.True(_w.RunUntil(() => _w.ActiveScene == "Scene-Dev"), "the game reaches the main scene");
         _w.Run(0.5);
+        // the names these saves take are claimed, and their level jumps come long after the profile's last write
+        foreach (var name in new[] { "Kim", "A", "B", "C", "Distinct" }) _w.Claim(Uid, name);
+        AllowLevelJump();
     }
+
+    /// <summary>Dates the profile's last write long ago, so that the next one may raise the level by several level-ups.</summary>
+    private void AllowLevelJump() => _w.Backend.Database().Set("users/" + Uid + "/lastSigninDatetime", 0);
 
     public void Dispose() => _w.Dispose();
 
@@ -331,9 +337,9 @@ public class SaveGameTests : IDisposable
         r.user_pseudo = "Distinct";
         r.level_process = 21;
         r.last_id_char_played = 3;
-        (r.transmo_armor_equipment_char_level, r.transmo_shield_equipment_char_level, r.transmo_weapon_equipment_char_level) = (31, 32, 33);
-        (r.trinket_equipment_char_level, r.cape_equipment_char_level, r.helmet_equipment_char_level) = (34, 35, 36);
-        (r.MaxEquipedArmor, r.MaxEquipeShield, r.MaxEquipeWeapon, r.MaxEquipeTrinket) = (41, 42, 43, 44);
+        (r.transmo_armor_equipment_char_level, r.transmo_shield_equipment_char_level, r.transmo_weapon_equipment_char_level) = (21, 22, 23);
+        (r.trinket_equipment_char_level, r.cape_equipment_char_level, r.helmet_equipment_char_level) = (24, 25, 16);
+        (r.MaxEquipedArmor, r.MaxEquipeShield, r.MaxEquipeWeapon, r.MaxEquipeTrinket) = (27, 28, 29, 30);
         r.helmetsBoughts.Clear();
         r.helmetsBoughts.AddRange([1, 2, 3, 4, 5]);
         r.messagingFirebaseToken = "token-9";
@@ -359,10 +365,10 @@ public class SaveGameTests : IDisposable
         {
             ["pseudo"] = "Distinct", ["level"] = "21", ["score"] = _w.Record!.score.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["user_device"] = "Android", ["character"] = "3", ["country"] = "Peru",
-            ["equipedCurrent/equipedArmor"] = "31", ["equipedCurrent/equipedShield"] = "32", ["equipedCurrent/equipedWeapon"] = "33",
-            ["equipedCurrent/equipedTrinket"] = "34", ["equipedCurrent/equipedCape"] = "35", ["equipedCurrent/equipedHelmet"] = "36",
-            ["MaxEquiped/MaxEquipedArmor"] = "41", ["MaxEquiped/MaxEquipeShield"] = "42", ["MaxEquiped/MaxEquipeWeapon"] = "43",
-            ["MaxEquiped/MaxEquipeTrinket"] = "44", ["unlockedHelmets"] = "5", ["messagingFirebaseToken"] = "token-9",
+            ["equipedCurrent/equipedArmor"] = "21", ["equipedCurrent/equipedShield"] = "22", ["equipedCurrent/equipedWeapon"] = "23",
+            ["equipedCurrent/equipedTrinket"] = "24", ["equipedCurrent/equipedCape"] = "25", ["equipedCurrent/equipedHelmet"] = "16",
+            ["MaxEquiped/MaxEquipedArmor"] = "27", ["MaxEquiped/MaxEquipeShield"] = "28", ["MaxEquiped/MaxEquipeWeapon"] = "29",
+            ["MaxEquiped/MaxEquipeTrinket"] = "30", ["unlockedHelmets"] = "5", ["messagingFirebaseToken"] = "token-9",
             ["stats/dmg"] = "7 - 12", ["stats/def"] = "9", ["stats/spd"] = "1.25", ["stats/block_change"] = "0.05",
             ["stats/leech_life"] = "0.0625", ["stats/crit_rate"] = "0.15", ["stats/hp"] = "123.5", ["stats/crit_damage"] = "0.75",
         };
@@ -421,6 +427,7 @@ public class SaveGameTests : IDisposable
         _w.Run(0.2);
         _w.World.PostPause(false);
         _w.Run(0.2);
+        AllowLevelJump();
         Change(r => r.level_process = 99);
         Assert.True(ProfileWritten(p => p["level"] == "99"));
         Assert.Equal("Android", StoredProfile()["user_device"]);

@@ -97,7 +97,21 @@ public sealed class StartupWorld : IDisposable
 
     public Kolvy.Services.Cloud.Database.DataSnapshot Profile(string uid) => Backend.Database().Get("users/" + uid);
 
-    public void StoreGame(string uid, string json) => Backend.Database(Backend.Options.SaveInstanceName).SetRawJson(uid + "/gameData", json);
+    /// <summary>Stores a game; a named one's name is claimed for its player, as the game claims a name before it keeps it.</summary>
+    public void StoreGame(string uid, string json)
+    {
+        Backend.Database(Backend.Options.SaveInstanceName).SetRawJson(uid + "/gameData", json);
+        if (System.Text.Json.JsonDocument.Parse(json).RootElement.TryGetProperty("user_pseudo", out var name)
+            && name.GetString() is { Length: > 0 } pseudo)
+            Claim(uid, pseudo);
+    }
+
+    /// <summary>Claims a name for a player in the name registry (as an earlier claim of its game left it).</summary>
+    public void Claim(string uid, string name)
+    {
+        if (!Backend.Database().Get("pseudos/" + name).Exists)
+            Backend.Database().SetRawJson("pseudos/" + name, $$"""{"uid":"{{uid}}","updatedat":1}""");
+    }
 
     /// <summary>The remote value served for a key.</summary>
     public void Serve(string key, string value) => Backend.RemoteConfig.SetValue(key, value);

@@ -17,6 +17,9 @@ public class StoredTextTests
         File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "Stored", name));
 
     /// <summary>Sixty items over the four tabs, equipped items, odd texts and reals, a none list and a none slot.</summary>
+    /// <summary>Odd text a name may hold: quotes, a backslash, a line separator, an emoji, markup.</summary>
+    private const string ProfileName = "Zoé \"Z\"\\ \u2028 😀 <&>";
+
     internal static void Fill(UserDataSecure r)
     {
         (r.Coin, r.Diamond, r.level_process, r.currentWorld, r.score) = (987_654, 321, 23, 3, 4_567);
@@ -66,12 +69,17 @@ public class StoredTextTests
         w.Boot();
         Assert.True(w.RunUntil(() => w.ActiveScene == "Scene-Dev"), "the game reaches the main scene");
         w.Run(0.5);
+        w.Claim(Uid, ProfileName);
+        // the rich record's level comes long after the profile's last write
+        w.Backend.Database().Set("users/" + Uid + "/lastSigninDatetime", 0);
         w.World.Time.TimeScale = 0f;
         w.Do(() =>
         {
             // The stored text holds the filled tutorial entries only.
             UserDataSecure.Instance!.tutorial_data.Clear();
             Fill(UserDataSecure.Instance!);
+            // a profile's name is one the game takes (no control characters), claimed first
+            UserDataSecure.Instance!.user_pseudo = ProfileName;
             SaveGame.Save();
         });
         Assert.True(w.RunUntil(() => !w.Cloud!.ProfileSavingRunning && !w.Cloud.savingRunning, 2));

@@ -62,6 +62,23 @@ public sealed class CloudSetTests : IDisposable
         Assert.Equal(1, code);
     }
 
+    [Theory]
+    [InlineData("\"\\ud800\"")]
+    [InlineData("{\"n\\udc00\":1}")]
+    [InlineData("[\"ok\",{\"k\":\"a\\ud83db\"}]")]
+    public async Task A_lone_surrogate_in_the_json_is_refused_in_one_line_as_bad_input(string json)
+    {
+        Directory.CreateDirectory(PlayRunner.CloudFolder(_data));
+        var (code, printed, error) = await Kolvy("cloud", "set", "x", json, "--data", _data);
+        Assert.Equal(2, code);
+        Assert.Equal("", printed);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Single(lines, l => l.Contains("not valid UTF-16"));
+        Assert.DoesNotContain(lines, l => l.StartsWith("at "));
+        // a pair is a character like any other
+        Assert.NotEqual(2, (await Kolvy("cloud", "set", "x", "\"\\ud83d\\ude00\"", "--data", _data)).Code);
+    }
+
     [Fact]
     public async Task Nothing_is_written_to_a_folder_without_a_cloud_or_one_a_run_holds()
     {

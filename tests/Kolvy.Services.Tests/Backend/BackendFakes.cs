@@ -36,3 +36,8 @@ internal sealed class RecordingSink : IPushSender
         return PushResult.Accepted("m" + _sent.Count);
     }
 }
+
+internal sealed class TableNames(params (string Uid, string? Name)[] table) : IProfileNames
+{
+    public string? ProfileName(string uid) => table.FirstOrDefault(t => t.Uid == uid).Name;
+}

@@ -18,7 +18,8 @@ public sealed class BackendServerTests : IAsyncLifetime
     public async Task InitializeAsync() => _server = await BackendServer.StartAsync(new BackendOptions
     {
         Clock = _clock,
-        Verifier = new TableVerifier(("token-a", "uid-a"), ("token-b", "uid-b")),
+        Verifier = new TableVerifier(("token-a", "uid-a"), ("token-b", "uid-b"), ("token-c", "uid-c"), ("token-d", "uid-d")),
+        Names = new TableNames(("uid-a", Ann), ("uid-b", "Bob"), ("uid-c", null), ("uid-d", " \t ")),
         Sink = _sink,
         Country = "Canada",
         RateLimit = 3,
@@ -83,16 +84,34 @@ public sealed class BackendServerTests : IAsyncLifetime
         Assert.Equal(404, result.StatusCode);
     }
 
-    [Fact]
-    public async Task An_alert_reaches_the_sink_with_the_name_intact()
+    /// <summary>The profile name of uid-a.</summary>
+    private const string Ann = "Zoé \"the\" Ñandú";
+
+    [Theory]
+    [InlineData("Zoé \"the\" Ñandú")]
+    [InlineData("ADMIN")]
+    [InlineData("Bob")] // another player's name
+    [InlineData("line\nbreak")]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
+    public async Task An_alert_names_the_callers_own_profile_name_whatever_the_body_says(string claimed)
     {
-        var name = "Zoé \"the\" Ñandú";
-        var result = await Alert("Bearer token-a", Body("fcm-token-1", name));
+        var result = await Alert("Bearer token-a", Body("fcm-token-1", claimed));
         Assert.Equal(200, result.StatusCode);
         var sent = Assert.Single(_sink.Sent);
         Assert.Equal("fcm-token-1", sent.Token);
-        Assert.Equal(name, sent.Data["pseudoAttacker"]);
-        Assert.Contains(name, sent.Body);
+        Assert.Equal(Ann, sent.Data["pseudoAttacker"]);
+        Assert.Equal(Ann + " is attacking you in the arena!", sent.Body);
+    }
+
+    [Theory]
+    [InlineData("Bearer token-c")] // a player with no profile name
+    [InlineData("Bearer token-d")] // a blank one
+    public async Task An_alert_from_a_caller_without_a_profile_name_is_refused(string authorization)
+    {
+        var result = await Alert(authorization, Body("fcm-token-1", "ADMIN"));
+        Assert.Equal(403, result.StatusCode);
+        Assert.Contains("no name", result.Text);
+        Assert.Empty(_sink.Sent);
     }
 
     [Fact]
@@ -125,8 +144,8 @@ public sealed class BackendServerTests : IAsyncLifetime
     [InlineData("{\"destinationFCMToken\":1,\"pseudoAttacker\":\"Bob\"}")]
     [InlineData("{\"destinationFCMToken\":\"fcm-token-1\"}")]
     [InlineData("{\"destinationFCMToken\":\"  \",\"pseudoAttacker\":\"Bob\"}")]
-    [InlineData("{\"destinationFCMToken\":\"fcm-token-1\",\"pseudoAttacker\":\"line\\nbreak\"}")]
-    [InlineData("{\"destinationFCMToken\":\"fcm-token-1\",\"pseudoAttacker\":\"" + "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa\"}")]
+    [InlineData("{\"destinationFCMToken\":\"fcm-token-1\",\"pseudoAttacker\":7}")]
+    [InlineData("{\"destinationFCMToken\":\"fcm\\ud800\",\"pseudoAttacker\":\"Bob\"}")]
     public async Task A_bad_body_is_refused(string body)
     {
         var result = await Alert("Bearer token-a", body);

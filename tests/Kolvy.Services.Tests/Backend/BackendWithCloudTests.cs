@@ -37,10 +37,16 @@ public sealed class BackendWithCloudTests
         var forged = await Post("not-a-token");
         Assert.Equal(401, forged.StatusCode);
 
+        // no profile name yet: nothing to name the attacker by
+        Assert.Equal(403, (await Post(tokenTask.Result)).StatusCode);
+
+        cloud.Database().Set($"users/{attacker.Auth.UserId}/pseudo", "Pawn");
         var sent = await Post(tokenTask.Result);
         Assert.Equal(200, sent.StatusCode);
         defenderWorld.RunUntil(() => received.Count > 0, 2);
         var message = Assert.Single(received);
-        Assert.Contains("Rook", message.Body);
+        // the caller's own name, not the body's "Rook"
+        Assert.Contains("Pawn", message.Body);
+        Assert.DoesNotContain("Rook", message.Body);
     }
 }

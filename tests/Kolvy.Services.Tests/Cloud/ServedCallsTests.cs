@@ -29,9 +29,9 @@ public sealed class ServedCallsTests : IDisposable
     public void A_write_waits_for_the_serving_and_is_answered_at_the_next_frame(int latency)
     {
         var path = _writer.Auth.UserId + "/gameData";
-        var stored = _kit.Backend.Database("save");
+        var stored = _kit.Backend.Database("open");
         var heard = new List<object?>();
-        _reader.SaveDatabase.Reference(path).ValueChanged += (_, e) => heard.Add(e.Snapshot?.Value);
+        _reader.Database("open").Reference(path).ValueChanged += (_, e) => heard.Add(e.Snapshot?.Value);
         _queue.Serve();
         _kit.Step(1);
         Assert.Equal([null], heard);
@@ -39,7 +39,7 @@ public sealed class ServedCallsTests : IDisposable
 
         _writer.Faults.LatencyFrames = latency;
         Task? write = null;
-        _writer.World.RunAsFrame(() => write = _writer.SaveDatabase.Reference(path).SetValueAsync("hi"));
+        _writer.World.RunAsFrame(() => write = _writer.Database("open").Reference(path).SetValueAsync("hi"));
         _kit.Step(latency + 2);
         Assert.Equal(1, _queue.Pending);
         Assert.Null(stored.Get(path).Value); // nothing reaches the cloud until the queue is served
@@ -55,7 +55,7 @@ public sealed class ServedCallsTests : IDisposable
     [Fact]
     public void A_call_that_reaches_the_cloud_from_inside_a_frame_is_refused()
     {
-        var db = _kit.Backend.Database();
+        var db = _kit.Backend.Database("open");
         var refused = Assert.Throws<InvalidOperationException>(() => _writer.World.RunAsFrame(() => db.Set("x", 1)));
         Assert.Contains("inside the frame of writer", refused.Message);
         db.Set("x", 1);

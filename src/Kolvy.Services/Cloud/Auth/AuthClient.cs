@@ -49,13 +49,16 @@ public sealed class AuthClient
             return SetUser(new CloudUser(this, uid, true));
         });
 
-    /// <summary>Signs in the user of an external identity (created at its first sign-in); faults with InvalidCredential.</summary>
+    /// <summary>
+    /// Signs in the user of an external identity (created at its first sign-in); faults with InvalidCredential.
+    /// A new uid succeeds the one this device was signed in as.
+    /// </summary>
     public Task<CloudUser> SignInWithCredentialAsync(AuthCredential credential)
     {
         ArgumentNullException.ThrowIfNull(credential);
         return _device.Calls.Submit(Info, () =>
         {
-            var uid = _device.Backend.Auth.SignInExternal(credential.Provider, credential.Token);
+            var uid = _device.Backend.Auth.SignInExternal(credential.Provider, credential.Token, CurrentUser?.UserId);
             if (CurrentUser?.UserId == uid) return CurrentUser;
             return SetUser(new CloudUser(this, uid, false));
         });

@@ -4,8 +4,8 @@ namespace Kolvy.Services.Cloud.Auth;
 
 /// <summary>
 /// The backend's user table: uids, the external identities mapped to them (one identity, one stable uid),
-/// and the id tokens handed to devices. Users and identities persist with the backend's data folder; tokens
-/// live in memory and expire.
+/// the accounts that succeed one another on a device, and the id tokens handed to devices. Users, identities
+/// and successions persist with the backend's data folder; tokens live in memory and expire.
 /// </summary>
 public sealed class AuthServer
 {
@@ -115,7 +115,30 @@ public sealed class AuthServer
         }
     }
 
-    internal string SignInExternal(ExternalProvider provider, string token)
+    /// <summary>
+    /// True when <paramref name="successor"/> was signed in on a device signed in as <paramref name="predecessor"/>
+    /// (the account linking of a sign-in that gave the device a new uid): the successor plays on with the
+    /// predecessor's game and may take over its name.
+    /// </summary>
+    public bool Succeeds(string successor, string predecessor)
+    {
+        lock (Gate) return _meta.Successions.TryGetValue(successor, out var from) && from.Contains(predecessor);
+    }
+
+    /// <summary>
+    /// The uid of an external identity (a new user at its first sign-in). Signed in from a device signed in as
+    /// another existing user (<paramref name="signedInAs"/>), the uid is noted as that user's successor.
+    /// </summary>
+    internal string SignInExternal(ExternalProvider provider, string token, string? signedInAs = null)
+    {
+        var uid = ExternalUid(provider, token);
+        if (signedInAs is null || signedInAs == uid) return uid;
+        lock (Gate)
+            if (_meta.Users.ContainsKey(signedInAs)) _meta.PutSuccession(uid, signedInAs);
+        return uid;
+    }
+
+    private string ExternalUid(ExternalProvider provider, string token)
     {
         _backend.Enter("a sign-in");
         string? externalId;

@@ -10,8 +10,8 @@ public static class DataPath
     public const int MaxDepth = 31;
 
     /// <summary>
-    /// True when the text can be one key: not empty, no ".", "#", "$", "[", "]", "/" and no ASCII control
-    /// character (0x00 to 0x1F, 0x7F).
+    /// True when the text can be one key: not empty, no ".", "#", "$", "[", "]", "/", no ASCII control
+    /// character (0x00 to 0x1F, 0x7F) and valid UTF-16 (no lone surrogate).
     /// </summary>
     public static bool IsValidKey(string? key)
     {
@@ -20,9 +20,34 @@ public static class DataPath
         {
             if (c is '.' or '#' or '$' or '[' or ']' or '/' || c < '\u0020' || c == '\u007F') return false;
         }
+        if (!IsValidUtf16(key)) return false;
         // at most 3 UTF-8 bytes per UTF-16 unit
         return key.Length * 3 <= MaxKeyBytes || System.Text.Encoding.UTF8.GetByteCount(key) <= MaxKeyBytes;
     }
+
+    /// <summary>
+    /// True when every surrogate of the text stands in a pair (high, then low). A lone one has no UTF-8 form: the
+    /// files would store it as U+FFFD, another text than the one in memory.
+    /// </summary>
+    public static bool IsValidUtf16(ReadOnlySpan<char> text)
+    {
+        var i = text.IndexOfAnyInRange('\uD800', '\uDFFF');
+        if (i < 0) return true;
+        for (; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (!char.IsHighSurrogate(c) || i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1])) return false;
+            i++;
+        }
+        return true;
+    }
+
+    /// <summary>What makes a text no key, for error messages.</summary>
+    internal static string KeyFault(string? key) =>
+        key is not null && !IsValidUtf16(key)
+            ? "is not valid UTF-16 (it holds a lone surrogate)"
+            : "is empty or holds '.', '#', '$', '[', ']', '/' or an ASCII control character";
 
     /// <summary>Splits a path into its keys ("a/b", "/a/b" and "a/b/" alike); "" and "/" are the root. Throws on an invalid segment.</summary>
     public static string[] Split(string path)
@@ -53,7 +78,7 @@ public static class DataPath
         foreach (var s in segments)
         {
             if (!IsValidKey(s))
-                throw new ArgumentException($"invalid database path '{span.ToString()}': segment '{s}' is empty or holds '.', '#', '$', '[', ']' or an ASCII control character", nameof(path));
+                throw new ArgumentException($"invalid database path '{span.ToString()}': segment '{s}' " + KeyFault(s), nameof(path));
         }
         return segments;
     }

@@ -85,12 +85,10 @@ public sealed class DatabaseClient
     }
 
     /// <summary>
-    /// A new time-ordered key. On its own the device takes the backend's time; when its calls are queued it
-    /// stands on the device's own clock, as a client does, since the backend is not reachable inside a frame.
+    /// A new time-ordered key, made on the device's clock corrected by the server's offset, as a hosted client
+    /// makes it: a device whose clock is off still writes keys of the server's time.
     /// </summary>
-    internal string NextPushKey() => Device.PushKeys.Next(Device.Calls.Served
-        ? CloudBackend.Millis(Device.World.Clock.UtcNow)
-        : Device.Backend.NowMillis());
+    internal string NextPushKey() => Device.PushKeys.Next(Device.ServerNowMillis());
 
     private CallInfo Info(Query q, bool write) =>
         new(CloudService.Database, InstanceName, q.Segments, QueueWhenOffline: write);
@@ -100,8 +98,8 @@ public sealed class DatabaseClient
     internal Task<DataSnapshot> Read(Query query) =>
         Device.Calls.Submit(Info(query, write: false), () =>
         {
-            RequireSignedIn(query);
-            var node = Instance.NodeAt(query.Segments);
+            Device.LearnServerTime();
+            var node = Instance.ReadAt(query.Segments, Device.Auth.UserId);
             if (query.Spec.IsPlain)
             {
                 Cache.Remember(query.Segments, node);
@@ -117,6 +115,7 @@ public sealed class DatabaseClient
         var uid = Device.Auth.UserId;
         return Device.Calls.Submit<object?>(Info(reference, write: true), () =>
         {
+            Device.LearnServerTime();
             Instance.Write(writes, uid, kind);
             return null;
         });
@@ -154,6 +153,7 @@ public sealed class DatabaseClient
 
         return Device.Calls.Submit(Info(reference, write: true), () =>
         {
+            Device.LearnServerTime();
             lock (Device.Backend.Gate)
             {
                 var attempt = first;
@@ -176,14 +176,6 @@ public sealed class DatabaseClient
                 return new TransactionOutcome(true, new DataSnapshot(reference, reference.Key, written), runs);
             }
         });
-    }
-
-    private void RequireSignedIn(Query query)
-    {
-        // The name registry is readable before any sign-in: a new player's name is checked before the account exists.
-        if (InstanceName == Device.Backend.Options.DefaultInstanceName && query.Segments is ["pseudos", _, ..]) return;
-        if (Device.Auth.UserId is null)
-            throw new PermissionDeniedException($"{InstanceName}:{query.Path}: permission denied (reads need a signed-in user)");
     }
 
     // ------------------------------------------------------------------ listeners

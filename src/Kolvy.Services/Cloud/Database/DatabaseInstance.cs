@@ -14,6 +14,7 @@ public sealed class DatabaseInstance : IDisposable
     private ListenerRegistration[]? _listenerSnapshot;
     private readonly ImmutableArray<SecurityRule> _rules;
     private readonly RuleTemplates _templates = new();
+    private readonly RuleQuotas _quotas = new();
     private readonly Dictionary<string, ChildIndex> _indexes = new(StringComparer.Ordinal);
     private DataNode? _root;
     private long _indexUses;
@@ -70,6 +71,41 @@ public sealed class DatabaseInstance : IDisposable
         lock (Gate) return NodeTree.Get(_root, path);
     }
 
+    /// <summary>The node at a path for a reader: throws <see cref="PermissionDeniedException"/> unless the rules let <paramref name="uid"/> read there.</summary>
+    internal DataNode? ReadAt(IReadOnlyList<string> path, string? uid)
+    {
+        CheckRead(path, uid);
+        return NodeAt(path);
+    }
+
+    /// <summary>
+    /// Throws <see cref="PermissionDeniedException"/> unless the rules let <paramref name="uid"/> (none: nobody signed
+    /// in) read at the path. An instance without rules is read by signed-in users.
+    /// </summary>
+    internal void CheckRead(IReadOnlyList<string> path, string? uid)
+    {
+        if (Scope is { } scope)
+        {
+            lock (Gate) SecurityRules.CheckRead(scope, Name, path, uid, _templates);
+        }
+        else if (uid is null)
+        {
+            throw new PermissionDeniedException($"{Name}:/{DataPath.Join(path)}: permission denied (reads need a signed-in user)");
+        }
+    }
+
+    /// <summary>An instance the game does not use has no rules: any signed-in user writes there (tests and tools keep such instances).</summary>
+    private IReadOnlyList<SecurityRules.QuotaTake> SignedIn(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid)
+    {
+        if (uid is null && writes.Count > 0)
+            throw new PermissionDeniedException($"{Name}:/{DataPath.Join(writes[0].Key)}: permission denied (not signed in)");
+        return [];
+    }
+
+    /// <summary>The default instance's tree now, which the save-game rules look profiles up in (read only).</summary>
+    private DataNode? ProfilesView() =>
+        Scope == RuleScope.Save ? _backend.InstanceOf(_backend.Options.DefaultInstanceName)._root : null;
+
     /// <summary>Applies writes atomically: resolves server values, checks the rules, stores, then notifies listeners.</summary>
     internal void Write(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid, WriteKind kind, bool trusted = false)
     {
@@ -88,6 +124,7 @@ public sealed class DatabaseInstance : IDisposable
         for (var i = 0; i < count; i++)
         {
             var (path, value) = writes[i];
+            NodeConverter.CheckUtf16(path, value, NodeTree.Get(_root, path));
             if (path.Length + NodeTree.Depth(value) > DataPath.MaxDepth)
                 throw new CloudException(CloudErrorCode.InvalidData,
                     $"/{DataPath.Join(path)}: a path or value nested {DataPath.MaxDepth + 1} levels deep or more cannot be written");
@@ -99,11 +136,15 @@ public sealed class DatabaseInstance : IDisposable
             var resolved = Resolve(writes, now);
             var changed = resolved.Count > 1 ? new bool[resolved.Count] : null;
             var updated = NodeTree.SetAll(old, resolved, SharedKeys(resolved), changed);
-            if (!trusted)
-                SecurityRules.Check(_rules, Name, resolved, uid, _backend.Options.AdminUid, kind, old, updated, _templates, now);
+            var takes = trusted ? []
+                : Scope is null ? SignedIn(writes, uid)
+                : SecurityRules.Check(_rules, Name, resolved, uid, _backend.Options.AdminUid, kind, old, updated, _templates, now,
+                    ProfilesView(), _quotas, _backend.Auth.Succeeds);
             // every path is judged; only those that changed the tree have rows to store
             _store.Apply(changed is null ? resolved : Changed(resolved, changed), updated);
             _root = updated;
+            // a write spends its quotas once it is stored: one that failed, or a transaction's runs before it, spend nothing
+            foreach (var t in takes) _quotas.Take(t.Key, now, t.Name, t.Writer, t.Target);
             if (_indexes.Count > 0) UpdateIndexes(old, updated, resolved);
             _listenerSnapshot ??= _listeners.ToArray();
             foreach (var l in _listenerSnapshot) l.Evaluate(_root);
@@ -223,6 +264,12 @@ public sealed class DatabaseInstance : IDisposable
     {
         _backend.Enter("a listener");
         List<EventArgs> first;
+        try { CheckRead(registration.Query.Segments, registration.Client.Device.Auth.UserId); }
+        catch (PermissionDeniedException ex)
+        {
+            registration.Fail(new DatabaseError(CloudErrorCode.PermissionDenied, ex.Message));
+            return;
+        }
         lock (Gate)
         {
             if (registration.Removed) return;

@@ -34,8 +34,8 @@ internal static class NodeConverter
             case DataSnapshot s: return s.Node;
             case ServerTimestamp: return new LeafNode(ServerValue.Timestamp);
             case bool b: return new LeafNode(b);
-            case string s: return new LeafNode(s);
-            case char c: return new LeafNode(c.ToString());
+            case string s: return Text(s);
+            case char c: return Text(c.ToString());
             case sbyte or byte or short or ushort or int or uint or long:
                 return new LeafNode(Convert.ToInt64(value, CultureInfo.InvariantCulture));
             case ulong ul: return ul <= long.MaxValue ? new LeafNode((long)ul) : Number(ul);
@@ -107,8 +107,19 @@ internal static class NodeConverter
 
     private static void CheckKey(string key)
     {
-        if (!DataPath.IsValidKey(key))
-            throw Invalid($"key '{key}' is empty or holds '.', '#', '$', '[', ']', '/' or an ASCII control character");
+        if (!DataPath.IsValidKey(key)) throw Invalid($"key '{key}' " + DataPath.KeyFault(key));
+    }
+
+    /// <summary>A text leaf; a text that is not valid UTF-16 is refused, as it has no stored form.</summary>
+    private static LeafNode Text(string s) => DataPath.IsValidUtf16(s) ? new LeafNode(s) : throw NotUtf16();
+
+    internal static CloudException NotUtf16() => Invalid("a text is not valid UTF-16 (it holds a lone surrogate)");
+
+    /// <summary>The reader's string; an escaped lone surrogate (\ud800 in the JSON text) is refused.</summary>
+    private static string ReadString(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString()!; }
+        catch (InvalidOperationException) { throw NotUtf16(); }
     }
 
     private static CloudException Invalid(string message) => new(CloudErrorCode.InvalidData, message);
@@ -150,6 +161,8 @@ internal static class NodeConverter
     internal static DataNode? FromJson(string json, DataNode? basis, JsonTextMemo? memo, bool scan)
     {
         ArgumentNullException.ThrowIfNull(json);
+        // UTF-8 would turn a lone surrogate into U+FFFD
+        if (!DataPath.IsValidUtf16(json)) throw new CloudException(CloudErrorCode.InvalidData, "invalid JSON: the text is not valid UTF-16 (it holds a lone surrogate)");
         var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
         return FromJson(buffer, Encoding.UTF8.GetBytes(json, buffer), basis, memo, scan);
     }
@@ -526,7 +539,7 @@ internal static class NodeConverter
             case JsonTokenType.True: return basis is LeafNode { Value: true } ? basis : new LeafNode(true);
             case JsonTokenType.False: return basis is LeafNode { Value: false } ? basis : new LeafNode(false);
             case JsonTokenType.String:
-                return basis is LeafNode { Value: string s } && TextEquals(ref reader, s) ? basis : new LeafNode(reader.GetString()!);
+                return basis is LeafNode { Value: string s } && TextEquals(ref reader, s) ? basis : new LeafNode(ReadString(ref reader));
             case JsonTokenType.Number:
                 return reader.TryGetInt64(out var l) ? NumberLeaf(l, basis) : NumberLeaf(reader.GetDouble(), basis);
             case JsonTokenType.StartArray:
@@ -563,7 +576,7 @@ internal static class NodeConverter
                 }
                 else
                 {
-                    key = reader.GetString()!;
+                    key = ReadString(ref reader);
                     b?.TryGetChild(key, out was);
                 }
                 reader.Read();
@@ -595,7 +608,8 @@ internal static class NodeConverter
             // and exactly one only for ASCII
             if (span.Length == text.Length) return Ascii.Equals(span, text);
         }
-        return reader.ValueTextEquals(text);
+        try { return reader.ValueTextEquals(text); }
+        catch (InvalidOperationException) { throw NotUtf16(); }
     }
 
     /// <summary>
@@ -683,6 +697,34 @@ internal static class NodeConverter
         var order = new KeyValuePair<string, DataNode?>[members.Length];
         for (var i = 0; i < members.Length; i++) order[i] = new(members[i].Key, members[i].Value);
         return order;
+    }
+
+    // ------------------------------------------------------------------ UTF-16
+
+    /// <summary>
+    /// Refuses a write whose path, keys or texts are not valid UTF-16, whoever made its nodes. Parts that are the
+    /// nodes stored at the same place already passed when they were written and are not walked again.
+    /// </summary>
+    public static void CheckUtf16(string[] path, DataNode? value, DataNode? stored)
+    {
+        foreach (var key in path)
+            if (!DataPath.IsValidUtf16(key)) throw Invalid($"/{DataPath.Join(path)}: a key is not valid UTF-16 (it holds a lone surrogate)");
+        if (!IsUtf16(value, stored)) throw Invalid($"/{DataPath.Join(path)}: a key or text of the value is not valid UTF-16 (it holds a lone surrogate)");
+    }
+
+    private static bool IsUtf16(DataNode? node, DataNode? stored)
+    {
+        if (node is null || ReferenceEquals(node, stored)) return true;
+        if (node is LeafNode { Value: string s }) return DataPath.IsValidUtf16(s);
+        if (node is not ObjectNode o) return true;
+        var old = stored as ObjectNode;
+        foreach (var (k, child) in o.Children)
+        {
+            DataNode? was = null;
+            if (old is not null && old.TryGetChild(k, out var c)) was = c;
+            if (!ReferenceEquals(child, was) && (!DataPath.IsValidUtf16(k) || !IsUtf16(child, was))) return false;
+        }
+        return true;
     }
 
     // ------------------------------------------------------------------ server values

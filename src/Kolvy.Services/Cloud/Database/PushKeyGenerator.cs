@@ -56,10 +56,6 @@ internal sealed class PushKeyGenerator
         return t;
     }
 
-    /// <summary>A key of the generator's shape whose time part lies within <paramref name="marginMillis"/> of <paramref name="nowMillis"/>.</summary>
-    public static bool IsGeneratedNear(string key, long nowMillis, long marginMillis) =>
-        TimeOf(key) is { } t && Math.Abs(t - nowMillis) <= marginMillis;
-
     /// <summary>A stable seed from a text (the device id), so keys are reproducible per device.</summary>
     public static int SeedOf(string text)
     {

@@ -4,11 +4,16 @@ namespace Kolvy.Services.Cloud.Database;
 internal sealed class RuleContext
 {
     private readonly RuleTemplates _templates;
+    private readonly Func<string, string, bool>? _succeeds;
 
     public RuleContext(string? uid, bool isAdmin, WriteKind kind, IReadOnlyDictionary<string, string> vars,
-        DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, string[]? path = null, long now = 0)
+        DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, string[]? path = null, long now = 0,
+        DataNode? profiles = null, RuleQuotas? quotas = null, Func<string, string, bool>? succeeds = null)
     {
+        _succeeds = succeeds;
         Path = path ?? [];
+        Profiles = profiles;
+        Quotas = quotas;
         Now = now;
         Uid = uid;
         IsAdmin = isAdmin;
@@ -25,6 +30,32 @@ internal sealed class RuleContext
     public IReadOnlyDictionary<string, string> Vars { get; }
     public DataNode? OldRoot { get; }
     public DataNode? NewRoot { get; }
+
+    /// <summary>
+    /// The default instance's tree as it was before the write: the public profiles and names the rules of either
+    /// instance look up (read only).
+    /// </summary>
+    public DataNode? Profiles { get; }
+
+    /// <summary>The instance's write paces, for rules that look at what the writer wrote lately.</summary>
+    public RuleQuotas? Quotas { get; }
+
+    /// <summary>
+    /// The writer was signed in on a device signed in as the uid held by <paramref name="holder"/> (a text): it plays
+    /// on with that account's game and may take over what the game holds under its name.
+    /// </summary>
+    public bool Succeeds(DataNode? holder) =>
+        Uid is not null && holder is LeafNode { Value: string former } && former != Uid && _succeeds?.Invoke(Uid, former) == true;
+
+    /// <summary>The value of a bound path variable.</summary>
+    public string Var(string name) => Vars[name];
+
+    /// <summary>A player's profile exists: it holds a name, as every profile the game makes does.</summary>
+    public bool IsRealProfile(string uid) =>
+        NodeTree.Get(Profiles, ["users", uid, "pseudo"]) is LeafNode { Value: string { Length: > 0 } };
+
+    /// <summary>A player's stored level as the arena's readers take it: 0 when absent or malformed, clamped to the highest level.</summary>
+    public int StoredLevel(string uid) => SecurityRules.LevelValue(NodeTree.Get(Profiles, ["users", uid, "level"]));
 
     /// <summary>The written path.</summary>
     public string[] Path { get; }

@@ -59,6 +59,45 @@ internal abstract class RuleShape
     /// <summary>Any value nested at most <paramref name="depth"/> objects deep, with bounded texts and children.</summary>
     public static RuleShape Tree(int depth, int maxText, int maxChildren) => new TreeShape(depth, maxText, maxChildren);
 
+    /// <summary>The decimal text of a whole number from <paramref name="min"/> to <paramref name="max"/>, as "12".</summary>
+    public static RuleShape DecimalText(int min, int max) =>
+        new TextShape(11, null, s => IsDecimalText(s) && int.Parse(s, CultureInfo.InvariantCulture) is var n && n >= min && n <= max);
+
+    /// <summary>
+    /// A number text as a device's culture writes it ("1.5" or "1,5"), finite and from <paramref name="min"/> to
+    /// <paramref name="max"/>.
+    /// </summary>
+    public static RuleShape NumberText(double min, double max) =>
+        new TextShape(32, null, s => TryReadNumber(s, out var v) && v >= min && v <= max);
+
+    /// <summary>A damage text "min - max": two whole numbers from 0 to <paramref name="max"/>, the first no larger.</summary>
+    public static RuleShape DamageText(int max) => new TextShape(32, null, s =>
+    {
+        var parts = s.Replace(" ", "", StringComparison.Ordinal).Split('-');
+        return parts.Length == 2 && IsDecimalText(parts[0]) && IsDecimalText(parts[1])
+               && int.Parse(parts[0], CultureInfo.InvariantCulture) is var low && int.Parse(parts[1], CultureInfo.InvariantCulture) is var high
+               && low >= 0 && low <= high && high <= max;
+    });
+
+    /// <summary>A real number text, "," read as ".", in the invariant culture; false unless finite.</summary>
+    public static bool TryReadNumber(string s, out double value) =>
+        double.TryParse(s.Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+
+    /// <summary>True unless the text holds a lone surrogate (it is whole UTF-16).</summary>
+    public static bool IsWholeUtf16(string s)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]))
+            {
+                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return false;
+                i++;
+            }
+            else if (char.IsLowSurrogate(s[i])) return false;
+        }
+        return true;
+    }
+
     /// <summary>The decimal text of a 32-bit whole number, as "12" or "-3".</summary>
     public static bool IsDecimalText(string s) =>
         s.Length is > 0 and <= 11 && int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)

@@ -1,8 +1,9 @@
 namespace Kolvy.Services.Cloud.Database;
 
 /// <summary>
-/// Sizes and ranges the security rules enforce, for clients that check before writing and for readers that
-/// clamp what other players wrote. Each is a bound the game's own writes stay within.
+/// Sizes, ranges and paces the security rules enforce, for clients that check before writing and for readers that
+/// clamp what other players wrote. Each is a bound the game's own writes stay within; the game's tests check the
+/// bounds taken from its content tables against those tables.
 /// </summary>
 public static class SecurityLimits
 {
@@ -14,6 +15,9 @@ public static class SecurityLimits
 
     /// <summary>Longest player name in characters (each character is at least one byte).</summary>
     public const int NameMaxLength = NameMaxBytes;
+
+    /// <summary>Characters a player name never holds (besides control characters): they cannot be in a key.</summary>
+    public const string NameForbiddenCharacters = "/.#$[]";
 
     /// <summary>Longest uid.</summary>
     public const int UidMaxLength = 128;
@@ -32,6 +36,12 @@ public static class SecurityLimits
 
     /// <summary>Deepest a saved game nests, in levels of objects below its node.</summary>
     public const int SavedDepthMax = 6;
+
+    /// <summary>
+    /// Largest saved game, in bytes of its keys and texts (8 for a number or flag): a late game's save is about
+    /// 6 KB, a full inventory of every kind some tens of KB.
+    /// </summary>
+    public const int SavedGameMaxBytes = 256 * 1024;
 
     /// <summary>
     /// Highest hero level another player's data is taken at: a hundred times the enemy table, a boss fight per
@@ -54,15 +64,91 @@ public static class SecurityLimits
     /// <summary>Minutes a defence shield lasts from the server date.</summary>
     public const int ShieldMinutes = 15;
 
-    /// <summary>How far from the server's now a generated key's time, a shield end or a server time may be.</summary>
-    public static readonly TimeSpan ServerTimeMargin = TimeSpan.FromMinutes(1);
+    /// <summary>How far from the server's now a server time or the end of a new shield (past its 15 minutes) may be.</summary>
+    public static readonly TimeSpan ServerTimeMargin = TimeSpan.FromSeconds(5);
 
-    /// <summary>How far ahead of the server's now a history record's device date may be.</summary>
-    public static readonly TimeSpan DeviceTimeAhead = TimeSpan.FromMinutes(10);
+    /// <summary>How far ahead of the server's now a generated key's time may be (keys are made on the server's time).</summary>
+    public static readonly TimeSpan KeyTimeAhead = TimeSpan.FromSeconds(5);
 
-    /// <summary>How far behind the server's now a history record's device date may be.</summary>
-    public static readonly TimeSpan DeviceTimeBehind = TimeSpan.FromDays(1);
+    /// <summary>How far ahead of the server's now a history record's device date may be; any past date is taken.</summary>
+    public static readonly TimeSpan DeviceTimeAhead = TimeSpan.FromSeconds(5);
 
     /// <summary>The form of arena dates: "yyyy-MM-dd HH:mm:ss".</summary>
     public const string DateFormat = "yyyy-MM-dd HH:mm:ss";
+
+    // ---------------------------------------------------------------- paces
+
+    /// <summary>
+    /// Shortest time between two fights of one player: the pre-fight countdown alone takes 2 s, and a resign may
+    /// follow it at once. The bots' fights come 5 s apart at the fastest. Another player's points and defence
+    /// history take one fight's writes per writer in this time.
+    /// </summary>
+    public static readonly TimeSpan FightMinInterval = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Longest one fight lasts from the opponent's read to its result: the search, the 2 s countdown, the 199 s
+    /// fight, the 1.4 s end and the writes.
+    /// </summary>
+    public static readonly TimeSpan FightMaxDuration = TimeSpan.FromSeconds(215);
+
+    /// <summary>Shortest time between two level-ups: a boss fight, its walk-in and its blows.</summary>
+    public static readonly TimeSpan LevelUpMinInterval = TimeSpan.FromSeconds(10);
+
+    /// <summary>Levels a defender may gain while a fight against it runs: its stored level then differs from the one fought.</summary>
+    public static readonly int LevelsPerFight = (int)Math.Ceiling(FightMaxDuration / LevelUpMinInterval);
+
+    /// <summary>Shortest time between two chat messages of one player: a person types no faster.</summary>
+    public static readonly TimeSpan ChatMinInterval = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Shortest time between two name claims of one player: a rename's look-up, its payment and its claim take a
+    /// round trip each, and the bots rename within seconds of their first name.
+    /// </summary>
+    public static readonly TimeSpan NameClaimMinInterval = TimeSpan.FromSeconds(1);
+
+    // ---------------------------------------------------------------- what the game's tables give
+    // The stat bounds are about 1.5 times the best final sheet of the item, skill and hero tables (every skill at its
+    // top, every hero and helmet owned): a profile's stats are the hero's final sheet, boosts apply at blow time.
+
+    /// <summary>Highest hero id of the hero catalogue.</summary>
+    public const int HeroIdMax = 9;
+
+    /// <summary>Highest item level of the four item tables (and of their looks).</summary>
+    public const int ItemLevelMax = 30;
+
+    /// <summary>Highest cape look.</summary>
+    public const int CapeIdMax = 30;
+
+    /// <summary>Highest helmet id, and the most helmets a player buys.</summary>
+    public const int HelmetIdMax = 20;
+
+    /// <summary>Most free rewarded videos of one kind a day: the remote auto-merge limit a new day starts with.</summary>
+    public const int DailyQuotaMax = 50;
+
+    /// <summary>Highest final damage (its maximum end) the best weapon, skills, heroes and helmets give.</summary>
+    public const int StatDamageMax = 2_500; // the tables give 1,549
+
+    /// <summary>Highest final defence.</summary>
+    public const int StatDefenceMax = 300; // the tables give 167
+
+    /// <summary>Highest final HP.</summary>
+    public const double StatHpMax = 6_000; // the tables give 3,796
+
+    /// <summary>Lowest final HP: the stat engine keeps at least 1 HP when an armor comes off.</summary>
+    public const double StatHpMin = 1;
+
+    /// <summary>Highest final attack speed.</summary>
+    public const double StatSpeedMax = 2.5; // the tables give 1.50
+
+    /// <summary>Highest final block chance.</summary>
+    public const double StatBlockMax = 1; // the tables give 0 (no shield blocks)
+
+    /// <summary>Highest final life leech.</summary>
+    public const double StatLeechMax = 0.4; // the tables give 0.25
+
+    /// <summary>Highest final critical rate.</summary>
+    public const double StatCritRateMax = 0.8; // the tables give 0.49
+
+    /// <summary>Highest final critical damage.</summary>
+    public const double StatCritDamageMax = 3; // the tables give 1.85
 }

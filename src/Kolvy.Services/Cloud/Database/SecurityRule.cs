@@ -4,8 +4,11 @@ namespace Kolvy.Services.Cloud.Database;
 /// One row of the rules table: a path pattern ("users/$uid/pvpoints"; "$name" binds one key, a final "**"
 /// matches the node and everything below it) and the predicate a write at a matching path must pass.
 /// A rule that <paramref name="ReadsPath"/> judges each written path on its own, not only by its bound keys.
+/// A row <paramref name="OnePerWrite"/> takes one node of its pattern per write; a row with a
+/// quota (<paramref name="Quotas"/>) takes its writes no more often than the quota's pace.
 /// </summary>
-internal sealed record SecurityRule(RuleScope Scope, string Pattern, string Meaning, Func<RuleContext, bool> Allow, bool ReadsPath = false)
+internal sealed record SecurityRule(RuleScope Scope, string Pattern, string Meaning, Func<RuleContext, bool> Allow, bool ReadsPath = false,
+    bool OnePerWrite = false, IReadOnlyList<RuleQuota>? Quotas = null)
 {
     private string[] Segments { get; } = Pattern.Split('/');
 
@@ -13,6 +16,9 @@ internal sealed record SecurityRule(RuleScope Scope, string Pattern, string Mean
     private string?[] Names { get; } = Pattern.Split('/').Select(s => s.StartsWith('$') ? s[1..] : null).ToArray();
 
     private bool Deep { get; } = Pattern.EndsWith("/**", StringComparison.Ordinal) || Pattern == "**";
+
+    /// <summary>Keys of the pattern before a final "**": the depth of the nodes the row judges.</summary>
+    public int FixedLength => Deep ? Segments.Length - 1 : Segments.Length;
 
     /// <summary>True when <paramref name="path"/> matches; the bound variables are then in <paramref name="vars"/> (cleared first).</summary>
     public bool Match(string[] path, Dictionary<string, string> vars)
@@ -30,4 +36,22 @@ internal sealed record SecurityRule(RuleScope Scope, string Pattern, string Mean
             if (names[i] is { } name) vars[name] = path[i];
         return true;
     }
+
+    /// <summary>True when the key at <paramref name="index"/> of a path may stand at that place of the pattern.</summary>
+    public bool KeyFits(int index, string key) => index < FixedLength && (Names[index] is not null || Segments[index] == key);
+
+    /// <summary>True when the pattern's nodes lie below <paramref name="path"/> (a write there changes them).</summary>
+    public bool LiesBelow(string[] path)
+    {
+        if (path.Length >= FixedLength) return false;
+        for (var i = 0; i < path.Length; i++)
+            if (!KeyFits(i, path[i])) return false;
+        return true;
+    }
 }
+
+/// <summary>
+/// How often a row takes writes: at most <paramref name="Burst"/> per <paramref name="Interval"/> per writer (and per
+/// the player bound to <paramref name="TargetVar"/>, when given), counted for the writes <paramref name="Applies"/> to.
+/// </summary>
+internal sealed record RuleQuota(string Name, string? TargetVar, TimeSpan Interval, Func<RuleContext, bool> Applies, int Burst = 1);

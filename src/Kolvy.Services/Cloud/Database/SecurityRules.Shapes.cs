@@ -1,42 +1,50 @@
+using System.Globalization;
+
 namespace Kolvy.Services.Cloud.Database;
 
-/// <summary>The shapes of what the game stores, and the checks of times, points and shields the rules share.</summary>
+/// <summary>The shapes of what the game stores, and the checks of times, points, levels and shields the rules share.</summary>
 internal static partial class SecurityRules
 {
-    private static readonly RuleShape Name = RuleShape.TextBytes(SecurityLimits.NameMaxBytes);
+    private static readonly RuleShape Name = RuleShape.Text(SecurityLimits.NameMaxLength, IsGameName);
     private static readonly RuleShape Uid = RuleShape.Text(SecurityLimits.UidMaxLength);
     private static readonly RuleShape Short = RuleShape.Text(SecurityLimits.ShortTextMaxLength);
-    private static readonly RuleShape DecimalText = RuleShape.Text(11, RuleShape.IsDecimalText);
-    private static readonly RuleShape NumberText = RuleShape.Text(32);
+    private static readonly RuleShape ItemLevel = RuleShape.DecimalText(0, SecurityLimits.ItemLevelMax);
     private static readonly RuleShape DateText = RuleShape.Text(SecurityLimits.DateFormat.Length, s => RuleShape.TryReadDate(new LeafNode(s), out _));
     private static readonly RuleShape Points = RuleShape.Int(0, SecurityLimits.MaxPoints);
     private static readonly RuleShape ServerNow = RuleShape.ServerTime(SecurityLimits.ServerTimeMargin);
 
     /// <summary>"users"/&lt;uid&gt;: the public profile as a save writes it, with the arena's points and shield.</summary>
     private static readonly RuleShape Profile = RuleShape.Object(
-        ("pseudo", Name),
-        ("level", RuleShape.Int32),
+        ("pseudo", RuleShape.Text(SecurityLimits.NameMaxLength, s => s.Length == 0 || IsGameName(s))),
+        ("level", RuleShape.Int(0, SecurityLimits.MaxLevel)),
         ("score", RuleShape.Int32),
         ("lastSigninDatetime", ServerNow),
         ("user_device", Short),
-        ("character", RuleShape.Int32),
+        ("character", RuleShape.Int(0, SecurityLimits.HeroIdMax)),
         ("country", Short),
         ("equipedCurrent", RuleShape.Object(
-            ("equipedArmor", DecimalText), ("equipedShield", DecimalText), ("equipedWeapon", DecimalText),
-            ("equipedTrinket", DecimalText), ("equipedCape", DecimalText), ("equipedHelmet", DecimalText))),
+            ("equipedArmor", ItemLevel), ("equipedShield", ItemLevel), ("equipedWeapon", ItemLevel),
+            ("equipedTrinket", ItemLevel), ("equipedCape", RuleShape.DecimalText(0, SecurityLimits.CapeIdMax)),
+            ("equipedHelmet", RuleShape.DecimalText(0, SecurityLimits.HelmetIdMax)))),
         ("MaxEquiped", RuleShape.Object(
-            ("MaxEquipedArmor", DecimalText), ("MaxEquipeShield", DecimalText), ("MaxEquipeWeapon", DecimalText),
-            ("MaxEquipeTrinket", DecimalText))),
-        ("unlockedHelmets", DecimalText),
+            ("MaxEquipedArmor", ItemLevel), ("MaxEquipeShield", ItemLevel), ("MaxEquipeWeapon", ItemLevel),
+            ("MaxEquipeTrinket", ItemLevel))),
+        ("unlockedHelmets", RuleShape.DecimalText(0, SecurityLimits.HelmetIdMax)),
         ("messagingFirebaseToken", RuleShape.Text(SecurityLimits.TokenMaxLength)),
         ("stats", RuleShape.Object(
-            ("dmg", NumberText), ("def", DecimalText), ("spd", NumberText), ("block_change", NumberText),
-            ("leech_life", NumberText), ("crit_rate", NumberText), ("hp", NumberText), ("crit_damage", NumberText))),
+            ("dmg", RuleShape.DamageText(SecurityLimits.StatDamageMax)),
+            ("def", RuleShape.DecimalText(0, SecurityLimits.StatDefenceMax)),
+            ("spd", RuleShape.NumberText(0, SecurityLimits.StatSpeedMax)),
+            ("block_change", RuleShape.NumberText(0, SecurityLimits.StatBlockMax)),
+            ("leech_life", RuleShape.NumberText(0, SecurityLimits.StatLeechMax)),
+            ("crit_rate", RuleShape.NumberText(0, SecurityLimits.StatCritRateMax)),
+            ("hp", RuleShape.NumberText(SecurityLimits.StatHpMin, SecurityLimits.StatHpMax)),
+            ("crit_damage", RuleShape.NumberText(0, SecurityLimits.StatCritDamageMax)))),
         ("pvpoints", Points),
         ("PVPDefenseShield", DateText));
 
-    /// <summary>"pseudos"/&lt;name&gt;: the claiming uid and the server time of the claim.</summary>
-    private static readonly RuleShape NameClaim = RuleShape.Object(("uid", Uid), ("updatedat", ServerNow));
+    /// <summary>"pseudos"/&lt;name&gt;: the claiming uid and the server time of the claim, both.</summary>
+    private static readonly RuleShape NameClaim = RuleShape.Record(("uid", Uid), ("updatedat", ServerNow));
 
     /// <summary>"Chat"/&lt;key&gt;: one message, its seven fields.</summary>
     private static readonly RuleShape ChatMessage = RuleShape.Record(
@@ -54,26 +62,22 @@ internal static partial class SecurityRules
         ("isCheater", RuleShape.Flag),
         ("resultPoints", RuleShape.Int(-SecurityLimits.MaxPointsLoss, SecurityLimits.MaxPointsGain)),
         ("stars", RuleShape.Int(0, 3)),
-        ("charID", RuleShape.Int32),
+        ("charID", RuleShape.Int(0, SecurityLimits.HeroIdMax)),
         ("opponentUID", Uid),
-        ("opponentLevel", RuleShape.Int32),
-        ("opponentPseudo", Name),
+        ("opponentLevel", RuleShape.Int(0, SecurityLimits.MaxLevel)),
+        ("opponentPseudo", RuleShape.Text(SecurityLimits.NameMaxLength)),
         ("opponentCountry", Short),
         ("revenged", RuleShape.Flag),
         ("datetime", DateText));
 
     private static readonly RuleShape History = RuleShape.Map(HistoryRecord, int.MaxValue, PushKeyGenerator.LooksGenerated);
 
-    /// <summary>
-    /// &lt;uid&gt; in the save-game database: the saved game, the daily counters and the fight history; what else the
-    /// owner keeps there only the owner reads, held to the sizes of a saved game.
-    /// </summary>
-    private static readonly RuleShape SaveTree = RuleShape.Open(
-        RuleShape.Tree(DataPath.MaxDepth, SecurityLimits.SavedTextMaxLength, SecurityLimits.SavedChildrenMax),
+    /// <summary>&lt;uid&gt; in the save-game database: the saved game, the daily counters and the fight history, nothing else.</summary>
+    private static readonly RuleShape SaveTree = RuleShape.Object(
         ("gameData", RuleShape.Tree(SecurityLimits.SavedDepthMax, SecurityLimits.SavedTextMaxLength, SecurityLimits.SavedChildrenMax)),
         ("RTData", RuleShape.Object(
-            ("freeAdsEnergyRemainsToday", RuleShape.Int32),
-            ("freeAdsAutomergeRemainsToday", RuleShape.Int32),
+            ("freeAdsEnergyRemainsToday", RuleShape.Int(0, SecurityLimits.DailyQuotaMax)),
+            ("freeAdsAutomergeRemainsToday", RuleShape.Int(0, SecurityLimits.DailyQuotaMax)),
             ("sharedToRsRewardedToday", RuleShape.Flag))),
         ("PVPHistory", RuleShape.Object(("Attacks", History), ("Defends", History))));
 
@@ -81,43 +85,172 @@ internal static partial class SecurityRules
     private static bool FitsShape(RuleShape shape, RuleContext c, int from) =>
         shape.At(c.Path, from) is { } at && (c.Written is not { } value || at.Allows(value, c.Now));
 
-    /// <summary>A key of the generator's shape made at the server's now.</summary>
-    private static bool GeneratedNow(string key, long now) =>
-        PushKeyGenerator.IsGeneratedNear(key, now, (long)SecurityLimits.ServerTimeMargin.TotalMilliseconds);
-
-    /// <summary>A device's date of now in the arena's form: not ahead of the server's now, nor long behind it.</summary>
-    private static bool DatedNow(DataNode? date, long now) =>
-        RuleShape.TryReadDate(date, out var d) && CloudBackend.Millis(d) is var at
-        && at <= now + (long)SecurityLimits.DeviceTimeAhead.TotalMilliseconds
-        && at >= now - (long)SecurityLimits.DeviceTimeBehind.TotalMilliseconds;
+    /// <summary>
+    /// A name the game itself takes: not blank, no blank around it (the game trims), none of the characters a key
+    /// cannot hold, no control character, whole UTF-16, and short enough to be a key.
+    /// </summary>
+    public static bool IsGameName(string name) =>
+        name.Length is > 0 and <= SecurityLimits.NameMaxLength
+        && !char.IsWhiteSpace(name[0]) && !char.IsWhiteSpace(name[^1])
+        && name.IndexOfAny(SecurityLimits.NameForbiddenCharacters.ToCharArray()) < 0
+        && !name.Any(char.IsControl)
+        && RuleShape.IsWholeUtf16(name)
+        && System.Text.Encoding.UTF8.GetByteCount(name) <= SecurityLimits.NameMaxBytes;
 
     /// <summary>
-    /// New points: a whole number from 0 to the most points, no more above or below the old ones than one fight gives or takes as a
-    /// reader takes them (absent or malformed as 0, out of range clamped).
+    /// A key of the generator's shape made no later than a few seconds past the server's now. An older key is taken: a
+    /// write made offline arrives with the key of its making, and an old key sorts before the newer ones it cannot hide.
     /// </summary>
-    private static bool PointsChangeAllowed(DataNode? old, DataNode? now)
+    private static bool GeneratedNow(string key, long now) =>
+        PushKeyGenerator.TimeOf(key) is { } at && at <= now + (long)SecurityLimits.KeyTimeAhead.TotalMilliseconds;
+
+    /// <summary>A device's date in the arena's form, in any past or at most a few seconds ahead of the server's now.</summary>
+    private static bool DatedNotAhead(DataNode? date, long now) =>
+        RuleShape.TryReadDate(date, out var d) && CloudBackend.Millis(d) <= now + (long)SecurityLimits.DeviceTimeAhead.TotalMilliseconds;
+
+    // ---------------------------------------------------------------- points
+
+    /// <summary>Points for a win of a level-<paramref name="l"/> player over a level-<paramref name="o"/> one (the arena's formula).</summary>
+    internal static long WinPoints(long l, long o)
     {
-        if (now is not LeafNode { Value: long n } || n < 0 || n > SecurityLimits.MaxPoints) return false;
-        var before = old switch
-        {
-            LeafNode { Value: long l } => Math.Clamp(l, 0, SecurityLimits.MaxPoints),
-            LeafNode { Value: double d } when double.IsFinite(d) => (long)Math.Clamp(d, 0, SecurityLimits.MaxPoints),
-            _ => 0L,
-        };
-        return n - before <= SecurityLimits.MaxPointsGain && before - n <= SecurityLimits.MaxPointsLoss;
+        var d = o - l;
+        return d >= 0 ? l * Math.Max(d, 20) : l * Math.Max(d + 20, 0);
+    }
+
+    /// <summary>Points for a loss of a level-<paramref name="l"/> player against a level-<paramref name="o"/> one: 0 or negative.</summary>
+    internal static long LossPoints(long l, long o)
+    {
+        var d = l - o;
+        return d < 0 ? -l * Math.Max(d + 20, 1) : -l * Math.Min(d + 20, 40);
     }
 
     /// <summary>
-    /// A shield end in the arena's form within the shield time from the server's now; a running shield is not
-    /// cut short (one that ends later than any the game gives may be replaced).
+    /// The lowest and highest points change one fight between an attacker of stored level <paramref name="attacker"/>
+    /// and a defender of stored level <paramref name="defender"/> gives either of them (a win, a loss, or nothing
+    /// against a protected or flagged player). The defender may have gained levels while the fight ran.
+    /// </summary>
+    internal static (long Min, long Max) FightRange(int attacker, int defender)
+    {
+        long min = 0, max = 0;
+        for (var o = Math.Max(0, defender - SecurityLimits.LevelsPerFight); o <= defender; o++)
+        {
+            min = Math.Min(min, LossPoints(attacker, o));
+            max = Math.Max(max, WinPoints(attacker, o));
+        }
+        return (min, max);
+    }
+
+    private static (long Min, long Max) Union((long Min, long Max) a, (long Min, long Max) b) => (Math.Min(a.Min, b.Min), Math.Max(a.Max, b.Max));
+
+    private static bool InRange(DataNode? value, (long Min, long Max) range) =>
+        value is LeafNode { Value: long n } && n >= range.Min && n <= range.Max;
+
+    /// <summary>A player's own points: within one fight against a player it changed the points of lately, or against itself.</summary>
+    private static bool OwnPointsAllowed(RuleContext c)
+    {
+        var own = c.StoredLevel(c.Uid!);
+        var range = FightRange(own, own);
+        if (c.Quotas is { } quotas)
+            foreach (var target in quotas.RecentTargets("points", c.Uid!, c.Now, SecurityLimits.FightMaxDuration))
+                range = Union(range, FightRange(own, c.StoredLevel(target)));
+        return PointsMoveAllowed(c.Old("users/$uid/pvpoints"), c.New("users/$uid/pvpoints"), range);
+    }
+
+    /// <summary>Points as the arena's readers take them: absent or malformed as 0, out of range clamped.</summary>
+    private static long PointsValue(DataNode? node) => node switch
+    {
+        LeafNode { Value: long l } => Math.Clamp(l, 0, SecurityLimits.MaxPoints),
+        LeafNode { Value: double d } when double.IsFinite(d) => (long)Math.Clamp(d, 0, SecurityLimits.MaxPoints),
+        _ => 0L,
+    };
+
+    /// <summary>
+    /// New points: a whole number from 0 to the most points, the old ones (as a reader takes them) moved by a change
+    /// within <paramref name="range"/>, with the arena's floor at 0 and its ceiling at the most points.
+    /// </summary>
+    private static bool PointsMoveAllowed(DataNode? old, DataNode? now, (long Min, long Max) range)
+    {
+        if (now is not LeafNode { Value: long n } || n < 0 || n > SecurityLimits.MaxPoints) return false;
+        var before = PointsValue(old);
+        var lowest = Math.Clamp(before + range.Min, 0, SecurityLimits.MaxPoints);
+        var highest = Math.Clamp(before + range.Max, 0, SecurityLimits.MaxPoints);
+        return n >= lowest && n <= highest;
+    }
+
+    /// <summary>A stored level as the arena's readers take it: a whole number (or a real truncated), clamped to 0 and the highest level; otherwise 0.</summary>
+    internal static int LevelValue(DataNode? node)
+    {
+        switch (node)
+        {
+            case LeafNode { Value: long l }: return (int)Math.Clamp(l, 0, SecurityLimits.MaxLevel);
+            case LeafNode { Value: double d } when double.IsFinite(d): return (int)Math.Clamp(Math.Truncate(d), 0, SecurityLimits.MaxLevel);
+            case LeafNode { Value: string s }:
+                if (long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return (int)Math.Clamp(n, 0, SecurityLimits.MaxLevel);
+                if (double.TryParse(s.Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out var r) && double.IsFinite(r))
+                    return (int)Math.Clamp(Math.Truncate(r), 0, SecurityLimits.MaxLevel);
+                return 0;
+            default: return 0;
+        }
+    }
+
+    /// <summary>
+    /// A level: a whole number up to the highest level; on a profile that has one, never lower, and higher by one, or
+    /// by as many level-ups as fit in the time since the profile's last write (a write refused or lost in between).
+    /// </summary>
+    private static bool LevelAllowed(DataNode? old, DataNode? now, DataNode? lastWrite, long serverNow)
+    {
+        if (now is not LeafNode { Value: long n } || n < 0 || n > SecurityLimits.MaxLevel) return false;
+        if (old is not LeafNode { Value: long before }) return true;
+        var since = lastWrite is LeafNode { Value: long at } ? Math.Max(0, serverNow - at) : 0;
+        return n >= before && n <= before + 1 + since / (long)SecurityLimits.LevelUpMinInterval.TotalMilliseconds;
+    }
+
+    // ---------------------------------------------------------------- shields, counters, sizes
+
+    /// <summary>
+    /// A shield end in the arena's form, not past (beyond a few seconds) and within the shield time (and a few seconds) from the server's
+    /// now, on a player whose shield is not running.
     /// </summary>
     private static bool ShieldAllowed(DataNode? old, DataNode? now, long serverNow)
     {
         if (!RuleShape.TryReadDate(now, out var end)) return false;
-        var margin = (long)SecurityLimits.ServerTimeMargin.TotalMilliseconds;
-        var latest = serverNow + SecurityLimits.ShieldMinutes * 60_000L + margin;
         var at = CloudBackend.Millis(end);
-        if (at < serverNow - margin || at > latest) return false;
-        return !RuleShape.TryReadDate(old, out var before) || CloudBackend.Millis(before) is var b && (b > latest || b <= at + margin);
+        var latest = serverNow + SecurityLimits.ShieldMinutes * 60_000L + (long)SecurityLimits.ServerTimeMargin.TotalMilliseconds;
+        // an end a few seconds past is a shield already over: harmless, and a date read a moment ago may give it
+        if (at < serverNow - (long)SecurityLimits.ServerTimeMargin.TotalMilliseconds || at > latest) return false;
+        return !RuleShape.TryReadDate(old, out var before) || CloudBackend.Millis(before) <= serverNow;
+    }
+
+    /// <summary>
+    /// A daily counter: a quota from 0 to a day's most, which once there only goes down; the share flag, which once
+    /// true stays true. Nothing else is a counter.
+    /// </summary>
+    private static bool CounterAllowed(string name, DataNode? old, DataNode? now) => name switch
+    {
+        "freeAdsEnergyRemainsToday" or "freeAdsAutomergeRemainsToday" =>
+            now is LeafNode { Value: long n } && n >= 0 && n <= SecurityLimits.DailyQuotaMax
+            && (old is not LeafNode { Value: long before } || n <= before),
+        "sharedToRsRewardedToday" => now is LeafNode { Value: bool flag } && (flag || !RuleContext.IsTrue(old)),
+        _ => false,
+    };
+
+    /// <summary>Bytes a value holds: the UTF-16 length of its keys and texts (as bytes), 8 for each other leaf.</summary>
+    private static long Size(DataNode? node)
+    {
+        switch (node)
+        {
+            case null: return 0;
+            case LeafNode { Value: string s }: return 2L * s.Length;
+            case LeafNode: return 8;
+            case ObjectNode o:
+                long total = 0;
+                foreach (var (key, child) in o.Children)
+                {
+                    total += 2L * key.Length + Size(child);
+                    if (total > SecurityLimits.SavedGameMaxBytes) return total;
+                }
+                return total;
+            default: return 0;
+        }
     }
 }

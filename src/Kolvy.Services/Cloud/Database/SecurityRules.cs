@@ -4,62 +4,94 @@ namespace Kolvy.Services.Cloud.Database;
 
 /// <summary>
 /// The database's security rules, in one table. A write is checked at each path it sets (each path of a
-/// multi-path update): the first row whose pattern matches decides; a path no row matches is refused.
-/// Reads are open to signed-in users. Trusted server-side writes (<see cref="DatabaseInstance"/>) skip the rules.
+/// multi-path update): the first row whose pattern matches decides; a path no row matches is refused. Every node
+/// below a written path that an earlier row of the table judges is held to that row as well, whatever path the
+/// write names. Trusted server-side writes (<see cref="DatabaseInstance"/>) skip the rules.
 /// Whatever another player may write is held to what the game itself writes: its writer, its keys and times
-/// the server's, its fields only, each of its kind and within its bounds.
+/// the server's, its fields only, each of its kind and within its bounds, one fight's worth between those two
+/// players, as often as the game writes it.
 /// </summary>
 internal static partial class SecurityRules
 {
     private static readonly ImmutableHashSet<string> BonusKeys = ["type", "value", "used", "usedDate"];
+
+    private static ImmutableArray<RuleQuota> PointsQuotas =>
+    [
+        new("points", "uid", SecurityLimits.FightMinInterval, c => !c.IsOwner("uid")),
+        // a fight against one's own profile (a search's last resort) writes one's own points twice
+        new("own-points", null, SecurityLimits.FightMinInterval, c => c.IsOwner("uid"), Burst: 2),
+    ];
 
     // Built on each use: the rows hold predicates, which a static field could not keep immutable.
     public static ImmutableArray<SecurityRule> Table =>
     [
         // ---- default database: public profiles
         new(RuleScope.Default, "users/$uid/pvpoints",
-            "a player's arena points: the owner, or another player by transaction; a whole number from 0 to the most "
-            + "points, never removed, changed by no more than one fight can give",
-            c => (c.IsOwner("uid") || c.Kind == WriteKind.Transaction)
-                 && PointsChangeAllowed(c.Old("users/$uid/pvpoints"), c.New("users/$uid/pvpoints"))),
+            "a player's arena points: another player by transaction on an existing profile, within what one fight "
+            + "between the writer and that player gives from their stored levels, once a fight; the owner within one "
+            + "fight's worth against the player it fought last (or itself); a whole number from 0 to the most points, never removed",
+            c => c.IsOwner("uid")
+                ? OwnPointsAllowed(c)
+                : c.Kind == WriteKind.Transaction && c.IsRealProfile(c.Var("uid"))
+                  && PointsMoveAllowed(c.Old("users/$uid/pvpoints"), c.New("users/$uid/pvpoints"),
+                      FightRange(c.StoredLevel(c.Uid!), c.StoredLevel(c.Var("uid")))),
+            Quotas: PointsQuotas),
         new(RuleScope.Default, "users/$uid/PVPDefenseShield",
-            "a player's defence shield, by anyone: an end date in the arena's form, within the shield time from the "
-            + "server's now, not shortening a running shield; never removed",
-            c => ShieldAllowed(c.Old("users/$uid/PVPDefenseShield"), c.New("users/$uid/PVPDefenseShield"), c.Now)),
+            "a player's defence shield: another player, on an existing profile with no shield running, ending within "
+            + "the shield time from the server's now; never the owner, never removed",
+            c => !c.IsOwner("uid") && c.IsRealProfile(c.Var("uid"))
+                 && ShieldAllowed(c.Old("users/$uid/PVPDefenseShield"), c.New("users/$uid/PVPDefenseShield"), c.Now)),
+        new(RuleScope.Default, "users/$uid/level",
+            "a player's level: the owner; any level up to the highest on a new profile, then never lower and higher "
+            + "by one level-up, or as many as could come since the profile's last write",
+            c => c.IsOwner("uid") && LevelAllowed(c.Old("users/$uid/level"), c.New("users/$uid/level"), c.Old("users/$uid/lastSigninDatetime"), c.Now)),
+        new(RuleScope.Default, "users/$uid/pseudo",
+            "a player's profile name: the owner; none yet, the one it holds, or a name whose claim holds the owner's uid "
+            + "or that of the account it succeeds (signed in anew on the same device, it plays on with that game)",
+            c => c.IsOwner("uid") && c.New("users/$uid/pseudo") is LeafNode { Value: string name }
+                 && (name.Length == 0 || DataNode.AreEqual(c.Old("users/$uid/pseudo"), c.New("users/$uid/pseudo"))
+                     || (IsGameName(name) && NodeTree.Get(c.NewRoot, ["pseudos", name, "uid"]) is { } holder
+                         && (RuleContext.TextEquals(holder, c.Uid) || c.Succeeds(holder))))),
         new(RuleScope.Default, "users/$uid/**",
-            "the rest of a public profile: the owner only, its fields only, each of its kind and size; points and "
-            + "shield written with the whole profile follow their own rows",
-            c => c.IsOwner("uid") && FitsShape(Profile, c, 2)
-                 && (c.Path.Length > 2
-                     || ((DataNode.AreEqual(c.Old("users/$uid/pvpoints"), c.New("users/$uid/pvpoints"))
-                          || PointsChangeAllowed(c.Old("users/$uid/pvpoints"), c.New("users/$uid/pvpoints")))
-                         && (DataNode.AreEqual(c.Old("users/$uid/PVPDefenseShield"), c.New("users/$uid/PVPDefenseShield"))
-                             || ShieldAllowed(c.Old("users/$uid/PVPDefenseShield"), c.New("users/$uid/PVPDefenseShield"), c.Now)))),
+            "the rest of a public profile: the owner only, its fields only, each of its kind and within what the game's "
+            + "tables give; points, shield, level and name follow their own rows",
+            c => c.IsOwner("uid") && FitsShape(Profile, c, 2),
             ReadsPath: true),
 
         // ---- default database: player names
         new(RuleScope.Default, "pseudos/$name/**",
-            "a name: created when absent or changed when already the writer's, and it must stay the writer's (no ownerless "
-            + "names); it holds its owner's uid and the server time of the claim only",
-            c => (c.Old("pseudos/$name") is null || RuleContext.TextEquals(c.Old("pseudos/$name/uid"), c.Uid))
-                 && (c.New("pseudos/$name") is null
-                     || (RuleContext.TextEquals(c.New("pseudos/$name/uid"), c.Uid) && NameClaim.Allows(c.New("pseudos/$name")!, c.Now)))),
+            "a name: one per write, a name the game takes, created when absent, rewritten when already the writer's or "
+            + "taken over from the account the writer succeeds; it holds its owner's uid and the server time of the claim, "
+            + "both, and is never removed; claims as often as renames come",
+            c => IsGameName(c.Var("name"))
+                 && (c.Old("pseudos/$name") is null || RuleContext.TextEquals(c.Old("pseudos/$name/uid"), c.Uid)
+                     || c.Succeeds(c.Old("pseudos/$name/uid")))
+                 && c.New("pseudos/$name") is { } claim && RuleContext.TextEquals(c.New("pseudos/$name/uid"), c.Uid)
+                 && NameClaim.Allows(claim, c.Now),
+            OnePerWrite: true,
+            Quotas: [new("name", null, SecurityLimits.NameClaimMinInterval, c => c.Old("pseudos/$name") is null)]),
 
         // ---- default database: chat
         new(RuleScope.Default, "Chat/$msg/**",
-            "a new chat message: under a key generated now, exactly the message's fields, each of its kind and size, "
-            + "sent under the writer's own uid, not an announcement, dated by the server; the administrator writes anything",
+            "a new chat message, one per write: under a key generated now, exactly the message's fields, each of its "
+            + "kind and size, sent under the writer's own uid and profile name, not an announcement, dated by the "
+            + "server; one every few seconds; the administrator writes anything",
             c => c.IsAdmin
                  || (c.Old("Chat/$msg") is null
                      && c.New("Chat/$msg") is { } m && ChatMessage.Allows(m, c.Now)
                      && RuleContext.TextEquals(c.New("Chat/$msg/senderUID"), c.Uid)
+                     && c.New("Chat/$msg/senderPseudo") is LeafNode { Value: string { Length: > 0 } sender }
+                     && RuleContext.TextEquals(NodeTree.Get(c.Profiles, ["users", c.Uid!, "pseudo"]), sender)
                      && RuleContext.IsFalse(c.New("Chat/$msg/isAnnoucement"))
                      && RuleContext.IsNumber(c.New("Chat/$msg/dt"), c.Now)
-                     && GeneratedNow(c.Vars["msg"], c.Now))),
+                     && GeneratedNow(c.Var("msg"), c.Now)),
+            OnePerWrite: true,
+            Quotas: [new("chat", null, SecurityLimits.ChatMinInterval, c => !c.IsAdmin)]),
 
         // ---- default database: bonus codes (prepared server-side)
         new(RuleScope.Default, "bonus/$uid/$code/**",
-            "a bonus code: its owner marks an existing unused code used (absent or false to true) and dates it; nothing else changes",
+            "a bonus code: its owner marks an existing unused code used (absent or false to true) and dates it with the "
+            + "server's time; nothing else changes",
             c => c.IsOwner("uid")
                  && c.Old("bonus/$uid/$code") is not null
                  && (c.Old("bonus/$uid/$code/used") is null || RuleContext.IsFalse(c.Old("bonus/$uid/$code/used")))
@@ -67,23 +99,46 @@ internal static partial class SecurityRules
                  && RuleContext.Keys(c.New("bonus/$uid/$code")).All(BonusKeys.Contains)
                  && DataNode.AreEqual(c.Old("bonus/$uid/$code/type"), c.New("bonus/$uid/$code/type"))
                  && DataNode.AreEqual(c.Old("bonus/$uid/$code/value"), c.New("bonus/$uid/$code/value"))
+                 && (DataNode.AreEqual(c.Old("bonus/$uid/$code/usedDate"), c.New("bonus/$uid/$code/usedDate"))
+                     || RuleContext.IsNumber(c.New("bonus/$uid/$code/usedDate"), c.Now))
                  && RuleContext.IsBool(c.New("bonus/$uid/$code/used"))),
 
         // ---- save-game database
         new(RuleScope.Save, "$uid/PVPHistory/Defends/$key/**",
-            "a defence record: a new one written by the fight's attacker (the record's opponent) under a key generated "
-            + "now, the record's fields only, dated near the server's now, not yet revenged; its owner marks it revenged",
+            "a defence record, one per write: a new one written by the fight's attacker (the record's opponent) into an "
+            + "existing player's tree under a key generated now, the record's fields only, its points within one fight "
+            + "between the two, dated no later than the server's now, not yet revenged, once a fight; its owner marks it revenged",
             c => (c.IsOwner("uid") && c.Old("$uid/PVPHistory/Defends/$key") is ObjectNode
                   && c.Path.Length == 5 && c.Path[4] == "revenged" && RuleContext.IsTrue(c.Written))
                  || (c.Old("$uid/PVPHistory/Defends/$key") is null
                      && c.New("$uid/PVPHistory/Defends/$key") is { } r && HistoryRecord.Allows(r, c.Now)
                      && RuleContext.TextEquals(c.New("$uid/PVPHistory/Defends/$key/opponentUID"), c.Uid)
+                     && c.IsRealProfile(c.Var("uid"))
                      && RuleContext.IsFalse(c.New("$uid/PVPHistory/Defends/$key/revenged"))
-                     && DatedNow(c.New("$uid/PVPHistory/Defends/$key/datetime"), c.Now)
-                     && GeneratedNow(c.Vars["key"], c.Now)),
-            ReadsPath: true),
+                     && InRange(c.New("$uid/PVPHistory/Defends/$key/resultPoints"), FightRange(c.StoredLevel(c.Uid!), c.StoredLevel(c.Var("uid"))))
+                     && DatedNotAhead(c.New("$uid/PVPHistory/Defends/$key/datetime"), c.Now)
+                     && GeneratedNow(c.Var("key"), c.Now)),
+            ReadsPath: true, OnePerWrite: true,
+            Quotas: [new("defence", "uid", SecurityLimits.FightMinInterval, c => !c.IsOwner("uid"))]),
+        new(RuleScope.Save, "$uid/PVPHistory/Attacks/$key/**",
+            "an attack record, one per write: its owner writes a new one under a key generated now, the record's "
+            + "fields only, dated no later than the server's now, not revenged, once a fight; never changed or removed",
+            c => c.IsOwner("uid") && c.Old("$uid/PVPHistory/Attacks/$key") is null
+                 && c.New("$uid/PVPHistory/Attacks/$key") is { } r && HistoryRecord.Allows(r, c.Now)
+                 && RuleContext.IsFalse(c.New("$uid/PVPHistory/Attacks/$key/revenged"))
+                 && DatedNotAhead(c.New("$uid/PVPHistory/Attacks/$key/datetime"), c.Now)
+                 && GeneratedNow(c.Var("key"), c.Now),
+            OnePerWrite: true,
+            Quotas: [new("attack", null, SecurityLimits.FightMinInterval, _ => true)]),
+        new(RuleScope.Save, "$uid/RTData/$name",
+            "a daily counter: its owner creates it within a day's quota and then only spends it (a quota goes down, "
+            + "the share flag goes to true); the daily reset is the server's",
+            c => c.IsOwner("uid") && CounterAllowed(c.Var("name"), c.Old("$uid/RTData/$name"), c.New("$uid/RTData/$name"))),
+        new(RuleScope.Save, "$uid/gameData/**",
+            "a player's saved game: the owner only, held to the sizes of a saved game",
+            c => c.IsOwner("uid") && FitsShape(SaveTree, c, 1) && Size(c.New("$uid/gameData")) <= SecurityLimits.SavedGameMaxBytes),
         new(RuleScope.Save, "$uid/**",
-            "a player's own save tree: the owner only; its saved game, daily counters and history records, each of its shape",
+            "a player's own save tree: the owner only; its saved game, daily counters and history records only, each of its shape",
             c => c.IsOwner("uid") && FitsShape(SaveTree, c, 1),
             ReadsPath: true),
     ];
@@ -91,40 +146,38 @@ internal static partial class SecurityRules
     /// <summary>The rows of one scope, in table order.</summary>
     public static ImmutableArray<SecurityRule> For(RuleScope scope) => [.. Table.Where(r => r.Scope == scope)];
 
+    /// <summary>A counted write: the quota's counter and what it remembers of the write.</summary>
+    internal readonly record struct QuotaTake(string Key, string Name, string Writer, string? Target);
+
     /// <summary>
-    /// Throws <see cref="PermissionDeniedException"/> unless every written path passes <paramref name="rules"/>
-    /// (the rows of the instance's scope; none for an instance without rules).
+    /// Throws <see cref="PermissionDeniedException"/> unless every written path, and every node below it that a row
+    /// judges, passes <paramref name="rules"/> (the rows of the instance's scope; none for an instance without rules),
+    /// and no quota is spent. Returns the quotas the write spends once it is stored.
     /// </summary>
-    public static void Check(ImmutableArray<SecurityRule> rules, string instance, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes,
-        string? uid, string? adminUid, WriteKind kind, DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, long now)
+    public static IReadOnlyList<QuotaTake> Check(ImmutableArray<SecurityRule> rules, string instance, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes,
+        string? uid, string? adminUid, WriteKind kind, DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, long now,
+        DataNode? profiles = null, RuleQuotas? quotas = null, Func<string, string, bool>? succeeds = null)
     {
         try
         {
-            var isAdmin = adminUid is not null && uid == adminUid;
-            // one set of bound variables for all paths: a rule only reads them while it decides
-            var vars = new Dictionary<string, string>(StringComparer.Ordinal);
-            // A rule that reads nothing but the write's context and its bound variables allows every other path of
-            // the write it matches with the same variables once it allowed one.
-            List<(SecurityRule Rule, KeyValuePair<string, string>[] Vars)>? passed = null;
+            var judge = new Judge(rules, instance, uid, adminUid is not null && uid == adminUid, kind, oldRoot, newRoot, templates, now,
+                profiles ?? oldRoot, quotas, succeeds);
             for (var w = 0; w < writes.Count; w++)
             {
                 var path = writes[w].Key;
                 if (uid is null) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied (not signed in)");
-                var allowed = false;
-                foreach (var rule in rules)
+                var decider = judge.FirstMatch(path);
+                if (decider < 0) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied");
+                judge.Decide(decider, path);
+                // nodes below the path that an earlier (narrower) row judges: each changed one is held to that row
+                for (var r = 0; r < decider; r++)
                 {
-                    if (!rule.Match(path, vars)) continue;
-                    if (!rule.ReadsPath && Passed(passed, rule, vars))
-                    {
-                        allowed = true;
-                        break;
-                    }
-                    allowed = rule.Allow(new RuleContext(uid, isAdmin, kind, vars, oldRoot, newRoot, templates, path, now));
-                    if (allowed && !rule.ReadsPath) (passed ??= new()).Add((rule, [.. vars]));
-                    break;
+                    if (!rules[r].LiesBelow(path)) continue;
+                    foreach (var below in ChangedBelow(rules[r], oldRoot, newRoot, path))
+                        if (judge.FirstMatch(below) == r) judge.Decide(r, below);
                 }
-                if (!allowed) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied");
             }
+            return judge.Takes;
         }
         finally
         {
@@ -132,25 +185,141 @@ internal static partial class SecurityRules
         }
     }
 
-    private static bool Passed(List<(SecurityRule Rule, KeyValuePair<string, string>[] Vars)>? passed, SecurityRule rule,
-        Dictionary<string, string> vars)
+    /// <summary>One write's judging: the rows decided so far, the nodes of one-per-write rows and the quotas spent.</summary>
+    private sealed class Judge(ImmutableArray<SecurityRule> rules, string instance, string? uid, bool isAdmin, WriteKind kind,
+        DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, long now, DataNode? profiles, RuleQuotas? quotas,
+        Func<string, string, bool>? succeeds)
     {
-        if (passed is null) return false;
-        foreach (var (r, bound) in passed)
+        // one set of bound variables for all paths: a rule only reads them while it decides
+        private readonly Dictionary<string, string> _vars = new(StringComparer.Ordinal);
+
+        // A rule that reads nothing but the write's context and its bound variables allows every other path of
+        // the write it matches with the same variables once it allowed one.
+        private List<(SecurityRule Rule, KeyValuePair<string, string>[] Vars)>? _passed;
+        private Dictionary<SecurityRule, string>? _onePerWrite;
+
+        public List<QuotaTake> Takes { get; } = new();
+
+        public int FirstMatch(string[] path)
         {
-            if (!ReferenceEquals(r, rule) || bound.Length != vars.Count) continue;
-            var same = true;
-            foreach (var (name, value) in bound)
-            {
-                if (!vars.TryGetValue(name, out var v) || !string.Equals(v, value, StringComparison.Ordinal))
-                {
-                    same = false;
-                    break;
-                }
-            }
-            if (same) return true;
+            for (var r = 0; r < rules.Length; r++)
+                if (rules[r].Match(path, _vars)) return r;
+            return -1;
         }
-        return false;
+
+        public void Decide(int index, string[] path)
+        {
+            var rule = rules[index];
+            rule.Match(path, _vars);
+            var context = new RuleContext(uid, isAdmin, kind, _vars, oldRoot, newRoot, templates, path, now, profiles, quotas, succeeds);
+            if (rule.ReadsPath || !Passed(rule))
+            {
+                if (!rule.Allow(context)) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied");
+                if (!rule.ReadsPath) (_passed ??= new()).Add((rule, [.. _vars]));
+            }
+            if (rule.OnePerWrite)
+            {
+                var node = string.Join('/', path, 0, rule.FixedLength);
+                _onePerWrite ??= new();
+                if (_onePerWrite.TryGetValue(rule, out var first) && first != node)
+                    throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied (one {rule.Pattern} per write)");
+                _onePerWrite[rule] = node;
+            }
+            if (rule.Quotas is not { } list || quotas is null || uid is null) return;
+            foreach (var quota in list)
+            {
+                if (!quota.Applies(context)) continue;
+                var target = quota.TargetVar is null ? null : _vars[quota.TargetVar];
+                var key = RuleQuotas.Key(quota.Name, uid, target);
+                if (Takes.Exists(t => t.Key == key)) continue;
+                if (!quotas.Allows(key, now, quota.Interval, quota.Burst))
+                    throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied (too often)");
+                Takes.Add(new QuotaTake(key, quota.Name, uid, target));
+            }
+        }
+
+        private bool Passed(SecurityRule rule)
+        {
+            if (_passed is null) return false;
+            foreach (var (r, bound) in _passed)
+            {
+                if (!ReferenceEquals(r, rule) || bound.Length != _vars.Count) continue;
+                var same = true;
+                foreach (var (name, value) in bound)
+                {
+                    if (!_vars.TryGetValue(name, out var v) || !string.Equals(v, value, StringComparison.Ordinal))
+                    {
+                        same = false;
+                        break;
+                    }
+                }
+                if (same) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>The paths of the nodes at <paramref name="rule"/>'s depth below <paramref name="path"/> that the write changes.</summary>
+    private static List<string[]> ChangedBelow(SecurityRule rule, DataNode? oldRoot, DataNode? newRoot, string[] path)
+    {
+        var found = new List<string[]>();
+        var keys = new List<string>(path);
+        Walk(NodeTree.Get(oldRoot, path), NodeTree.Get(newRoot, path));
+        return found;
+
+        void Walk(DataNode? before, DataNode? after)
+        {
+            if (ReferenceEquals(before, after)) return;
+            if (keys.Count == rule.FixedLength)
+            {
+                if (!DataNode.AreEqual(before, after)) found.Add([.. keys]);
+                return;
+            }
+            var children = new SortedSet<string>(StringComparer.Ordinal);
+            if (before is ObjectNode b) children.UnionWith(b.Children.Keys);
+            if (after is ObjectNode a) children.UnionWith(a.Children.Keys);
+            foreach (var key in children)
+            {
+                if (!rule.KeyFits(keys.Count, key)) continue;
+                DataNode? from = null, to = null;
+                (before as ObjectNode)?.TryGetChild(key, out from);
+                (after as ObjectNode)?.TryGetChild(key, out to);
+                keys.Add(key);
+                Walk(from, to);
+                keys.RemoveAt(keys.Count - 1);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- reads
+
+    /// <summary>Who reads what: a row's pattern and whether a reader (signed in or not) may read there.</summary>
+    private static ImmutableArray<(RuleScope Scope, SecurityRule Row)> ReadRows =>
+    [
+        // public profiles: the arena's search and fights, the friend's shield
+        (RuleScope.Default, new(RuleScope.Default, "users/**", "profiles: any signed-in player", c => c.Uid is not null)),
+        // the name registry: the onboarding looks a name up before its sign-in
+        (RuleScope.Default, new(RuleScope.Default, "pseudos/$name/**", "a name: anyone", _ => true)),
+        (RuleScope.Default, new(RuleScope.Default, "pseudos", "the whole registry: any signed-in player", c => c.Uid is not null)),
+        (RuleScope.Default, new(RuleScope.Default, "Chat/**", "the chat: any signed-in player", c => c.Uid is not null)),
+        (RuleScope.Default, new(RuleScope.Default, "bonus/$uid/**", "bonus codes: their owner", c => c.IsOwner("uid"))),
+        (RuleScope.Save, new(RuleScope.Save, "$uid/**", "a save tree: its owner", c => c.IsOwner("uid"))),
+    ];
+
+    /// <summary>Throws <see cref="PermissionDeniedException"/> unless <paramref name="uid"/> (none: nobody signed in) may read at the path.</summary>
+    public static void CheckRead(RuleScope scope, string instance, IReadOnlyList<string> path, string? uid, RuleTemplates templates)
+    {
+        var segments = path as string[] ?? [.. path];
+        var vars = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (s, row) in ReadRows)
+        {
+            if (s != scope || !row.Match(segments, vars)) continue;
+            if (row.Allow(new RuleContext(uid, false, WriteKind.Set, vars, null, null, templates, segments))) return;
+            break;
+        }
+        throw new PermissionDeniedException(uid is null
+            ? $"{Shown(instance, segments)}: permission denied (reads need a signed-in user)"
+            : $"{Shown(instance, segments)}: permission denied (not readable by this user)");
     }
 
     private static string Shown(string instance, string[] path) => $"{instance}:/{string.Join('/', path)}";

@@ -78,7 +78,7 @@ public sealed class CallDispatchTests : IDisposable
     {
         var hold = _device.Faults.HoldNext(_node.Path);
         var held = _node.SetValueAsync("held");
-        var other = _node.Parent!.Child("notes").SetValueAsync(1);
+        var other = _node.Parent!.Child("RTData/freeAdsEnergyRemainsToday").SetValueAsync(1);
         _kit.Step(10);
         Assert.True(hold.IsHolding);
         Assert.False(held.IsCompleted);

@@ -12,7 +12,8 @@ public sealed class KeyDepthAndListRulesTests : IDisposable
 
     public void Dispose() => _kit.Dispose();
 
-    private DatabaseInstance Save => _kit.Backend.Database("save");
+    // an instance without the game's rules: these are the database's own limits
+    private DatabaseInstance Save => _kit.Backend.Database("open");
 
     /// <summary>A path of <paramref name="depth"/> keys from the root, under the device's own subtree.</summary>
     private string PathOf(int depth) =>
@@ -36,7 +37,7 @@ public sealed class KeyDepthAndListRulesTests : IDisposable
     {
         var path = PathOf(pathDepth);
         object value = valueLevels == 0 ? 1 : Nested(valueLevels, 1);
-        var t = _device.SaveDatabase.Reference(path).SetValueAsync(value);
+        var t = _device.Database("open").Reference(path).SetValueAsync(value);
         CloudKit.Wait(_device, t);
         if (stored)
         {
@@ -55,7 +56,7 @@ public sealed class KeyDepthAndListRulesTests : IDisposable
     {
         var uid = _device.Auth.UserId!;
         var deep = string.Join('/', Enumerable.Range(1, 31).Select(i => $"n{i}"));
-        var update = _device.SaveDatabase.Reference(uid).UpdateChildrenAsync(new Dictionary<string, object?>
+        var update = _device.Database("open").Reference(uid).UpdateChildrenAsync(new Dictionary<string, object?>
         {
             ["ok"] = 1,
             [deep] = 1,
@@ -63,7 +64,7 @@ public sealed class KeyDepthAndListRulesTests : IDisposable
         CloudKit.Wait(_device, update);
         Assert.True(update.IsFaulted);
         Assert.False(Save.Get(uid).Exists);
-        var removal = _device.SaveDatabase.Reference(uid).Child(deep).RemoveValueAsync();
+        var removal = _device.Database("open").Reference(uid).Child(deep).RemoveValueAsync();
         CloudKit.Wait(_device, removal);
         Assert.True(removal.IsFaulted);
     }
@@ -110,7 +111,7 @@ public sealed class KeyDepthAndListRulesTests : IDisposable
     {
         var key = $"a{c}b";
         Assert.Equal(valid, DataPath.IsValidKey(key));
-        var parent = _device.SaveDatabase.Reference(_device.Auth.UserId!);
+        var parent = _device.Database("open").Reference(_device.Auth.UserId!);
         if (!valid)
         {
             Assert.Throws<ArgumentException>(() => parent.Child(key));
@@ -139,7 +140,7 @@ public sealed class KeyDepthAndListRulesTests : IDisposable
     {
         var path = $"{_device.Auth.UserId}/list";
         Save.SetRawJson(path, stored);
-        var read = CloudKit.Run(_device, _device.SaveDatabase.Reference(path).GetValueAsync());
+        var read = CloudKit.Run(_device, _device.Database("open").Reference(path).GetValueAsync());
         Assert.Equal(json, read.RawJson);
         Assert.Equal(json.StartsWith('['), read.Value is List<object?>);
         Assert.Equal(json.StartsWith('{'), read.Value is Dictionary<string, object?>);

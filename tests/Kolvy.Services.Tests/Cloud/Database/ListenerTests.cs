@@ -17,11 +17,11 @@ public sealed class ListenerTests : IDisposable
 
     public void Dispose() => _kit.Dispose();
 
-    private DatabaseInstance Server => _kit.Backend.Database();
+    private DatabaseInstance Server => _kit.Backend.Database("open");
 
     private void PostChat(CloudDevice d, string text)
     {
-        CloudKit.Run(d, d.Database().Reference("Chat").Push().SetRawJsonValueAsync(CloudKit.ChatJson(d.Auth.UserId!, text)));
+        CloudKit.Run(d, d.Database("open").Reference("Chat").Push().SetRawJsonValueAsync(CloudKit.ChatJson(d.Auth.UserId!, text)));
     }
 
     [Fact]
@@ -29,7 +29,7 @@ public sealed class ListenerTests : IDisposable
     {
         for (var i = 0; i < 80; i++) PostChat(_writer, $"m{i}");
         var texts = new List<string>();
-        _reader.Database().Reference("Chat").LimitToLast(50).ChildAdded += (_, e) => texts.Add(e.Snapshot!.Child("text").ValueText!);
+        _reader.Database("open").Reference("Chat").LimitToLast(50).ChildAdded += (_, e) => texts.Add(e.Snapshot!.Child("text").ValueText!);
         Assert.Empty(texts);
         _kit.Step();
         Assert.Equal(Enumerable.Range(30, 50).Select(i => $"m{i}"), texts);
@@ -44,11 +44,11 @@ public sealed class ListenerTests : IDisposable
     public void Child_added_on_a_dated_history_adds_newer_records_and_nothing_for_one_dated_before_the_window()
     {
         var uid = _reader.Auth.UserId!;
-        var save = _kit.Backend.Database("save");
+        var save = _kit.Backend.Database("open");
         for (var i = 0; i < 15; i++)
             save.Set($"{uid}/PVPHistory/Attacks/k{i:D2}", new Dictionary<string, object?> { ["datetime"] = $"2026-01-01 10:{i:D2}:00" });
         var got = new List<(string Key, string? Previous)>();
-        _reader.SaveDatabase.Reference($"{uid}/PVPHistory/Attacks").OrderByChild("datetime").LimitToLast(12)
+        _reader.Database("open").Reference($"{uid}/PVPHistory/Attacks").OrderByChild("datetime").LimitToLast(12)
             .ChildAdded += (_, e) => got.Add((e.Snapshot!.Key!, e.PreviousChildName));
         _kit.Step();
         Assert.Equal(Enumerable.Range(3, 12).Select(i => $"k{i:D2}"), got.Select(g => g.Key));
@@ -73,7 +73,7 @@ public sealed class ListenerTests : IDisposable
         Server.SetRawJson("users/u2", """{"def":2}""");
         Server.SetRawJson("users/nodef", """{"pseudo":"x"}""");
         var got = new List<string>();
-        _reader.Database().Reference("users").OrderByChild("def").EndAt(5).LimitToLast(1).ChildAdded += (_, e) => got.Add(e.Snapshot!.Key!);
+        _reader.Database("open").Reference("users").OrderByChild("def").EndAt(5).LimitToLast(1).ChildAdded += (_, e) => got.Add(e.Snapshot!.Key!);
         _kit.Step();
         Assert.Equal(["u2"], got);
         // past the end bound, before the window, missing the child: nothing
@@ -108,10 +108,10 @@ public sealed class ListenerTests : IDisposable
     [Fact]
     public void Child_added_on_last_3_raises_only_for_children_entering_the_window_after_their_window_neighbour()
     {
-        var scores = _writer.SaveDatabase.Reference($"{_writer.Auth.UserId}/scores");
+        var scores = _writer.Database("open").Reference($"{_writer.Auth.UserId}/scores");
         CloudKit.Run(_writer, scores.SetRawJsonValueAsync("""{"a":1,"b":2,"c":3,"d":4,"e":5}"""));
         var events = new List<string>();
-        _reader.SaveDatabase.Reference(scores.Path).OrderByValue().LimitToLast(3).ChildAdded +=
+        _reader.Database("open").Reference(scores.Path).OrderByValue().LimitToLast(3).ChildAdded +=
             (_, e) => events.Add($"{e.Snapshot!.Key}<{e.PreviousChildName}");
         foreach (var (write, why, expected) in LastThreeSteps)
         {
@@ -133,7 +133,7 @@ public sealed class ListenerTests : IDisposable
     {
         Server.SetRawJson("names", """{"b":1,"d":1,"f":1}""");
         var events = new List<string>();
-        _reader.Database().Reference("names").OrderByKey().LimitToFirst(2).ChildAdded +=
+        _reader.Database("open").Reference("names").OrderByKey().LimitToFirst(2).ChildAdded +=
             (_, e) => events.Add($"{e.Snapshot!.Key}<{e.PreviousChildName}");
         _kit.Step();
         Server.Set("names/c", 1); // inside: pushes d out
@@ -150,7 +150,7 @@ public sealed class ListenerTests : IDisposable
     public void Value_listener_first_delivers_the_current_value_then_each_change_and_stops_when_removed()
     {
         var seen = new List<string?>();
-        var node = _reader.Database().Reference("users").Child("u1").Child("pvpoints");
+        var node = _reader.Database("open").Reference("users").Child("u1").Child("pvpoints");
         Server.Set("users/u1/pvpoints", 10);
         EventHandler<ValueChangedEventArgs> handler = (_, e) => seen.Add(e.Snapshot!.ValueText);
         node.ValueChanged += handler;
@@ -163,10 +163,10 @@ public sealed class ListenerTests : IDisposable
         Assert.Equal(["10", "12"], seen);
         Server.Set("users/u1/pvpoints", 13);
         // removed through an equal query object: the queued event is dropped too
-        _reader.Database().Reference("users/u1/pvpoints").ValueChanged -= handler;
+        _reader.Database("open").Reference("users/u1/pvpoints").ValueChanged -= handler;
         _kit.Step();
         Assert.Equal(["10", "12"], seen);
-        Assert.Equal(0, _reader.Database().ListenerCount);
+        Assert.Equal(0, _reader.Database("open").ListenerCount);
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public sealed class ListenerTests : IDisposable
     {
         Server.SetRawJson("scores", """{"a":1,"b":2,"c":3}""");
         var windows = new List<string>();
-        _reader.Database().Reference("scores").OrderByValue().LimitToLast(2).ValueChanged +=
+        _reader.Database("open").Reference("scores").OrderByValue().LimitToLast(2).ValueChanged +=
             (_, e) => windows.Add(string.Join(",", e.Snapshot!.Children.Select(c => c.Key)));
         _kit.Step();
         Server.Set("scores/a", 0); // outside the window
@@ -189,13 +189,13 @@ public sealed class ListenerTests : IDisposable
     {
         var anon = _kit.Device("anon", signIn: false);
         var errors = new List<DatabaseError?>();
-        anon.Database().Reference("Chat").ChildAdded += (_, e) => errors.Add(e.DatabaseError);
+        anon.Database("open").Reference("Chat").ChildAdded += (_, e) => errors.Add(e.DatabaseError);
         _kit.Step(2);
         PostChat(_writer, "x");
         _kit.Step();
         var error = Assert.Single(errors);
         Assert.Equal(CloudErrorCode.PermissionDenied, error!.Code);
-        Assert.Equal(0, anon.Database().ListenerCount);
+        Assert.Equal(0, anon.Database("open").ListenerCount);
     }
 
     [Fact]
@@ -203,7 +203,7 @@ public sealed class ListenerTests : IDisposable
     {
         _reader.Faults.FailNext("Chat");
         DatabaseError? error = null;
-        _reader.Database().Reference("Chat").ValueChanged += (_, e) => error = e.DatabaseError;
+        _reader.Database("open").Reference("Chat").ValueChanged += (_, e) => error = e.DatabaseError;
         _kit.Step();
         Assert.Equal(CloudErrorCode.NetworkError, error!.Code);
     }

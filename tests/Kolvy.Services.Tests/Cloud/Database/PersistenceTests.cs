@@ -30,11 +30,12 @@ public sealed class PersistenceTests : IDisposable
             var save = d.SaveDatabase.Reference(uid);
             CloudKit.Run(d, save.Child("gameData").SetRawJsonValueAsync("""{"level_process":7,"ratio":0.25,"name":"Zoé","on":true}"""));
             CloudKit.Run(d, save.Child("gameData/level_process").SetValueAsync(8));
-            CloudKit.Run(d, save.Child("notes").SetValueAsync("leaf"));
-            CloudKit.Run(d, save.Child("notes/freeAdsEnergyRemainsToday").SetValueAsync(5)); // replaces the leaf
+            CloudKit.Run(d, save.Child("gameData/notes").SetValueAsync("leaf"));
+            CloudKit.Run(d, save.Child("gameData/notes/freeAdsEnergyRemainsToday").SetValueAsync(5)); // replaces the leaf
+            CloudKit.Named(d, "ann");
             var msg = d.Database().Reference("Chat").Push();
             chatKey = msg.Key;
-            CloudKit.Run(d, msg.SetRawJsonValueAsync(CloudKit.ChatJson(uid, "hi")));
+            CloudKit.Run(d, msg.SetRawJsonValueAsync(CloudKit.ChatJson(uid, "hi").Replace("\"P\"", "\"ann\"")));
             CloudKit.Run(d, d.Database().Reference($"users/{uid}").UpdateChildrenAsync(new Dictionary<string, object?>
             {
                 ["pseudo"] = "ann",
@@ -45,8 +46,8 @@ public sealed class PersistenceTests : IDisposable
         using (var kit = new CloudKit(Options))
         {
             var save = kit.Backend.Database("save");
-            Assert.Equal("""{"level_process":8,"name":"Zoé","on":true,"ratio":0.25}""", save.Get($"{uid}/gameData").RawJson);
-            Assert.Equal("""{"freeAdsEnergyRemainsToday":5}""", save.Get($"{uid}/notes").RawJson);
+            Assert.Equal("""{"level_process":8,"name":"Zoé","notes":{"freeAdsEnergyRemainsToday":5},"on":true,"ratio":0.25}""", save.Get($"{uid}/gameData").RawJson);
+            Assert.Equal("""{"freeAdsEnergyRemainsToday":5}""", save.Get($"{uid}/gameData/notes").RawJson);
             Assert.Equal("hi", kit.Backend.Database().Get($"Chat/{chatKey}/text").Value);
             Assert.Equal("""{"pseudo":"ann"}""", kit.Backend.Database().Get($"users/{uid}").RawJson);
             // the device keeps its user through its preferences, and the backend still knows it
@@ -177,6 +178,7 @@ public sealed class PersistenceTests : IDisposable
             CloudKit.Run(d, game.SetRawJsonValueAsync("""{"Coin":1,"items":[{"id":"a"},{"id":"b"},{"id":"c"}],"name":"ann"}"""));
             CloudKit.Run(d, game.SetRawJsonValueAsync("""{"Coin":2,"items":[{"id":"b"},{"id":"c"}],"name":"ann"}"""));
             CloudKit.Run(d, game.Child("items/0/id").SetValueAsync("z"));
+            CloudKit.Named(d, "ann");
             CloudKit.Run(d, d.Database().Reference($"users/{uid}").UpdateChildrenAsync(new Dictionary<string, object?>
             {
                 ["pseudo"] = "ann",

@@ -23,9 +23,9 @@ public sealed class QueryIndexTests : IDisposable
 
     public void Dispose() => _kit.Dispose();
 
-    private DatabaseInstance Server => _kit.Backend.Database();
+    private DatabaseInstance Server => _kit.Backend.Database("open");
 
-    private DatabaseReference Users => _device.Database().Reference("users");
+    private DatabaseReference Users => _device.Database("open").Reference("users");
 
     /// <summary>Numbers, ties between a long and a double, bools, texts, objects and missing values; integer and text keys.</summary>
     private object? RandomValue() => _random.Next(9) switch

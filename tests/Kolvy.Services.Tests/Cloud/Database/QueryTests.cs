@@ -65,18 +65,18 @@ public sealed class QueryTests : IDisposable
     [Fact]
     public void Key_order_puts_integer_keys_first_numerically()
     {
-        var db = _kit.Backend.Database();
+        var db = _kit.Backend.Database("open");
         db.SetRawJson("k", """{"b":1,"10":1,"a":1,"2":1,"-1":1,"007":1}""");
-        Assert.Equal(["-1", "2", "10", "007", "a", "b"], Keys(_device.Database().Reference("k").OrderByKey()));
-        Assert.Equal(["2", "10", "007"], Keys(_device.Database().Reference("k").OrderByKey().StartAt("2").EndAt("007")));
-        Assert.Equal(["a", "b"], Keys(_device.Database().Reference("k").LimitToLast(2)));
+        Assert.Equal(["-1", "2", "10", "007", "a", "b"], Keys(_device.Database("open").Reference("k").OrderByKey()));
+        Assert.Equal(["2", "10", "007"], Keys(_device.Database("open").Reference("k").OrderByKey().StartAt("2").EndAt("007")));
+        Assert.Equal(["a", "b"], Keys(_device.Database("open").Reference("k").LimitToLast(2)));
     }
 
     [Fact]
     public void Order_by_value_and_query_snapshot_value_follow_the_query_order()
     {
-        _kit.Backend.Database().SetRawJson("scores", """{"x":30,"y":10,"z":20}""");
-        var snap = CloudKit.Run(_device, _device.Database().Reference("scores").OrderByValue().LimitToLast(2).GetValueAsync());
+        _kit.Backend.Database("open").SetRawJson("scores", """{"x":30,"y":10,"z":20}""");
+        var snap = CloudKit.Run(_device, _device.Database("open").Reference("scores").OrderByValue().LimitToLast(2).GetValueAsync());
         Assert.Equal(["z", "x"], snap.Children.Select(c => c.Key));
         Assert.Equal(2, snap.ChildrenCount);
         var value = Assert.IsType<Dictionary<string, object?>>(snap.Value);
@@ -87,9 +87,9 @@ public sealed class QueryTests : IDisposable
     [Fact]
     public void A_query_on_a_leaf_or_missing_node_has_no_children()
     {
-        _kit.Backend.Database().Set("leaf", 5);
-        Assert.Empty(Keys(_device.Database().Reference("leaf").OrderByValue()));
-        Assert.Empty(Keys(_device.Database().Reference("nothing").LimitToLast(3)));
+        _kit.Backend.Database("open").Set("leaf", 5);
+        Assert.Empty(Keys(_device.Database("open").Reference("leaf").OrderByValue()));
+        Assert.Empty(Keys(_device.Database("open").Reference("nothing").LimitToLast(3)));
     }
 
     [Fact]

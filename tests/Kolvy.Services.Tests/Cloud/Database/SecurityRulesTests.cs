@@ -29,6 +29,11 @@ public sealed class SecurityRulesTests : IDisposable
         var save = _kit.Backend.Database("save");
         def.SetRawJson("pseudos/taken", Fill("""{"uid":"$other","updatedat":1}"""));
         def.SetRawJson("pseudos/mine", Fill("""{"uid":"$me","updatedat":1}"""));
+        def.SetRawJson("pseudos/Me", Fill("""{"uid":"$me","updatedat":1}"""));
+        def.SetRawJson("pseudos/third", Fill("""{"uid":"$third","updatedat":1}"""));
+        // real profiles: each has a claimed name and a level; "other" holds 1,000 points
+        def.SetRawJson("users/" + Me, """{"pseudo":"Me","level":10}""");
+        def.SetRawJson("users/" + _other, """{"pseudo":"taken","level":10,"pvpoints":1000}""");
         def.SetRawJson("pseudos/ownerless", """{"updatedat":1}""");
         def.SetRawJson("bonus/" + Me + "/CODE1", """{"type":"gem","value":50,"used":false}""");
         def.SetRawJson("bonus/" + Me + "/BARE", """{"type":"gem","value":50}""");
@@ -36,7 +41,7 @@ public sealed class SecurityRulesTests : IDisposable
         def.SetRawJson("bonus/" + _other + "/CODE1", """{"type":"gem","value":50,"used":false}""");
         def.SetRawJson("Chat/-Nexisting0000000000", Fill("""{"senderUID":"$other","text":"hi","isAnnoucement":false}"""));
         save.SetRawJson(_other + "/PVPHistory/Defends/-Nexisting0000000000", """{"isWinner":true}""");
-        def.SetRawJson("users/" + _third, """{"pvpoints":5000000}""");
+        def.SetRawJson("users/" + _third, """{"pseudo":"third","level":10,"pvpoints":5000000}""");
         def.SetRawJson("users/" + _third + "/PVPDefenseShield", "\"" + Date(_kit.Backend.Clock.UtcNow.AddMinutes(10)) + "\"");
         save.SetRawJson(Me + "/PVPHistory/Defends/-Nexisting0000000000", """{"isWinner":false}""");
     }
@@ -60,6 +65,8 @@ public sealed class SecurityRulesTests : IDisposable
         .Replace("$deep28", Nested(28))
         .Replace("$nowkey", KeyAt(Now))
         .Replace("$now", Date(Now))
+        .Replace("$shieldlate", Date(Now.AddMinutes(SecurityLimits.ShieldMinutes).AddSeconds(6)))
+        .Replace("$shieldedge", Date(Now.AddMinutes(SecurityLimits.ShieldMinutes).AddSeconds(5)))
         .Replace("$shield", Date(Now.AddMinutes(SecurityLimits.ShieldMinutes)))
         .Replace("$oldkey", KeyAt(Now.AddMinutes(-2)))
         .Replace("$futurekey", KeyAt(Now.AddMinutes(10)))
@@ -80,22 +87,38 @@ public sealed class SecurityRulesTests : IDisposable
         + $"\"datetime\":\"{date}\"{extra}}}";
 
     /// <summary>The public profile as a save in the main scene writes it, one update.</summary>
-    private const string GameProfile = """{"pseudo":"Me","level":12,"score":340,"lastSigninDatetime":$ts,"user_device":"Android","character":2,"country":"France","equipedCurrent/equipedArmor":"3","equipedCurrent/equipedShield":"0","equipedCurrent/equipedWeapon":"2","equipedCurrent/equipedTrinket":"1","equipedCurrent/equipedCape":"0","equipedCurrent/equipedHelmet":"0","MaxEquiped/MaxEquipedArmor":"5","MaxEquiped/MaxEquipeShield":"4","MaxEquiped/MaxEquipeWeapon":"6","MaxEquiped/MaxEquipeTrinket":"2","unlockedHelmets":"1","messagingFirebaseToken":"tok","stats/dmg":"12 - 30","stats/def":"15","stats/spd":"1,2","stats/block_change":"0.05","stats/leech_life":"0","stats/crit_rate":"0.15","stats/hp":"250.7","stats/crit_damage":"1.5"}""";
+    private const string GameProfile = """{"pseudo":"Me","level":11,"score":340,"lastSigninDatetime":$ts,"user_device":"Android","character":2,"country":"France","equipedCurrent/equipedArmor":"3","equipedCurrent/equipedShield":"0","equipedCurrent/equipedWeapon":"2","equipedCurrent/equipedTrinket":"1","equipedCurrent/equipedCape":"0","equipedCurrent/equipedHelmet":"0","MaxEquiped/MaxEquipedArmor":"5","MaxEquiped/MaxEquipeShield":"4","MaxEquiped/MaxEquipeWeapon":"6","MaxEquiped/MaxEquipeTrinket":"2","unlockedHelmets":"1","messagingFirebaseToken":"tok","stats/dmg":"12 - 30","stats/def":"15","stats/spd":"1,2","stats/block_change":"0.05","stats/leech_life":"0","stats/crit_rate":"0.15","stats/hp":"250.7","stats/crit_damage":"1.5"}""";
 
     public static TheoryData<string, string, string, string, string, bool> Rows => new()
     {
         // instance, writer, kind, path, JSON value, allowed
-        { "default", "me", "set", "users/$me/pseudo", "\"ann\"", true },
-        { "default", "me", "set", "users/$me", """{"pseudo":"ann","level":3}""", true },
+        { "default", "me", "set", "users/$me/pseudo", "\"mine\"", true },
+        { "default", "me", "set", "users/$me/pseudo", "\"ann\"", false },
+        { "default", "me", "set", "users/$me/pseudo", "\"taken\"", false },
+        { "default", "me", "set", "users/$me/pseudo", "\"\"", true },
+        { "default", "me", "set", "users/$me", """{"pseudo":"Me","level":11}""", true },
+        { "default", "me", "set", "users/$me", """{"pseudo":"ann","level":3}""", false },
+        { "default", "me", "set", "users/$me/level", "11", true },
+        { "default", "me", "set", "users/$me/level", "10", true },
+        { "default", "me", "set", "users/$me/level", "12", false },
+        { "default", "me", "set", "users/$me/level", "9", false },
+        { "default", "me", "set", "users/$me/level", "null", false },
         { "default", "me", "set", "users/$me/lastSigninDatetime", Ts, true },
         { "default", "me", "set", "users/$other/pseudo", "\"evil\"", false },
         { "default", "me", "set", "users/$other", """{"pvpoints":5}""", false },
         { "default", "me", "set", "users/$other/pvpoints", "10", false },
-        { "default", "me", "transaction", "users/$other/pvpoints", "10", true },
+        { "default", "me", "transaction", "users/$other/pvpoints", "1200", true },
+        { "default", "me", "transaction", "users/$other/pvpoints", "1201", false },
+        { "default", "me", "transaction", "users/$other/pvpoints", "700", true },
+        { "default", "me", "transaction", "users/$other/pvpoints", "699", false },
+        { "default", "me", "transaction", "users/$other/pvpoints", "10", false },
         { "default", "me", "transaction", "users/$other/pvpoints", "-5", false },
         { "default", "me", "transaction", "users/$other/pvpoints", "1.5", false },
         { "default", "me", "set", "users/$me/pvpoints", "0", true },
         { "default", "me", "set", "users/$me/pvpoints", "-1", false },
+        { "default", "me", "set", "users/$me/pvpoints", "200", true },
+        { "default", "me", "set", "users/$me/pvpoints", "201", false },
+        { "default", "me", "transaction", "users/$me/pvpoints", "2147483647", false },
         { "default", "me", "set", "users/$me", """{"pvpoints":"lots"}""", false },
         { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$shield\"", true },
         { "default", "me", "set", "users/$other/PVPDefenseShield", "5", false },
@@ -104,8 +127,8 @@ public sealed class SecurityRulesTests : IDisposable
         { "default", "me", "update", "pseudos/free", """{"updatedat":$ts,"uid":"$me"}""", true },
         { "default", "me", "set", "pseudos/ownerless/uid", "\"$me\"", false },
         { "default", "me", "set", "pseudos/mine/uid", "null", false },
-        { "default", "me", "set", "pseudos/mine", "null", true },
-        { "default", "me", "set", "pseudos/free/uid", "\"$me\"", true },
+        { "default", "me", "set", "pseudos/mine", "null", false },
+        { "default", "me", "set", "pseudos/free/uid", "\"$me\"", false },
         { "default", "me", "set", "pseudos/free", """{"uid":"$me","updatedat":$ts}""", true },
         { "default", "me", "set", "pseudos/free", """{"uid":"$me","updatedat":1}""", false },
         { "default", "me", "update", "pseudos/free", """{"updatedat":$ts,"uid":"$me","x":"$MB"}""", false },
@@ -131,7 +154,8 @@ public sealed class SecurityRulesTests : IDisposable
         { "default", "me", "set", "bonus/$me/CODE1/extra", "1", false },
         { "default", "me", "set", "bonus/$me/CODE1", "null", false },
         { "default", "me", "set", "bonus/$me/BARE/used", "true", true },
-        { "default", "me", "set", "bonus/$me/BARE", """{"type":"gem","value":50,"used":true,"usedDate":1}""", true },
+        { "default", "me", "set", "bonus/$me/BARE", """{"type":"gem","value":50,"used":true,"usedDate":$ts}""", true },
+        { "default", "me", "set", "bonus/$me/BARE", """{"type":"gem","value":50,"used":true,"usedDate":1}""", false },
         { "default", "me", "set", "bonus/$me/BARE/usedDate", Ts, false },
         { "default", "me", "set", "bonus/$me/USED/used", "false", false },
         { "default", "me", "set", "bonus/$me/USED/usedDate", Ts, false },
@@ -148,14 +172,16 @@ public sealed class SecurityRulesTests : IDisposable
         { "save", "me", "set", "$other/PVPHistory/Defends/-Nexisting0000000000/revenged", "true", false },
         { "save", "me", "set", "$other/PVPHistory/Defends/notAGeneratedKey", """{"isWinner":false}""", false },
         { "save", "me", "set", "$me/PVPHistory/Defends/-Nexisting0000000000/revenged", "true", true },
-        { "other-instance", "me", "set", "$me/x", "1", false },
+        // an instance the game does not use has no rules but a signed-in writer
+        { "other-instance", "me", "set", "$me/x", "1", true },
 
         // ---- what a second player writes against others, each refused; and the game's own forms beside them
         // chat: keys that sort after every generated one, huge or extra fields, deep nesting, wrong kinds
         { "default", "me", "set", "Chat/zzzzzzzzzzzzzzzzzzzz", Msg(), false },
         { "default", "me", "set", "Chat/~~pin", Msg(), false },
         { "default", "me", "set", "Chat/$futurekey", Msg(), false },
-        { "default", "me", "set", "Chat/$oldkey", Msg(), false },
+        // a message made offline arrives with the key of its making
+        { "default", "me", "set", "Chat/$oldkey", Msg(), true },
         { "default", "me", "set", "Chat/$nowkey", Msg(), true },
         { "default", "me", "push", "Chat", Msg(name: "$MB"), false },
         { "default", "me", "push", "Chat", Msg(extra: ",\"pad\":\"$MB\""), false },
@@ -165,7 +191,8 @@ public sealed class SecurityRulesTests : IDisposable
         { "default", "me", "push", "Chat", Msg(announcement: "0"), false },
         { "default", "me", "push", "Chat", """{"senderPseudo":"Me","senderUID":"$me","text":"hi","dt":253402300799999,"charID":1,"isAnnoucement":false,"isCheater":false}""", false },
         { "default", "me", "push", "Chat", """{"senderPseudo":"Me","senderUID":"$me","text":"hi","charID":1,"isAnnoucement":false,"dt":$ts}""", false },
-        { "default", "me", "push", "Chat", Msg(name: new string('n', SecurityLimits.NameMaxBytes)), true },
+        { "default", "me", "push", "Chat", Msg(name: new string('n', SecurityLimits.NameMaxBytes)), false },
+        { "default", "me", "push", "Chat", Msg(name: "taken"), false },
         { "default", "me", "push", "Chat", Msg(name: new string('é', SecurityLimits.NameMaxBytes / 2 + 1)), false },
         // defence records in another player's history
         { "save", "me", "push", "$other/PVPHistory/Defends", Rec(opponent: "$third"), false },
@@ -189,8 +216,11 @@ public sealed class SecurityRulesTests : IDisposable
         { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$MB\"", false },
         { "default", "me", "set", "users/$other/PVPDefenseShield", "null", false },
         { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$now\"", true },
+        // a shield ending just past the margin of a few seconds, and one at its edge
+        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$shieldlate\"", false },
+        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$shieldedge\"", true },
         { "default", "me", "set", "users/$third/PVPDefenseShield", "\"$now\"", false },
-        { "default", "me", "set", "users/$third/PVPDefenseShield", "\"$shield\"", true },
+        { "default", "me", "set", "users/$third/PVPDefenseShield", "\"$shield\"", false },
         // another player's points
         { "default", "me", "transaction", "users/$other/pvpoints", "9000000000000000", false },
         { "default", "me", "transaction", "users/$other/pvpoints", "null", false },
@@ -199,6 +229,7 @@ public sealed class SecurityRulesTests : IDisposable
         { "default", "me", "transaction", "users/$third/pvpoints", "4999800", true },
         // sizes and fields of one's own profile, which every opponent search reads
         { "default", "me", "update", "users/$me", GameProfile, true },
+        { "default", "me", "update", "users/$me", GameProfile.Replace("\"level\":11", "\"level\":12"), false },
         { "default", "me", "set", "users/$me/pseudo", "\"$MB\"", false },
         { "default", "me", "set", "users/$me/stats/def", "\"$MB\"", false },
         { "default", "me", "set", "users/$me/stats/def", "15", false },
@@ -264,12 +295,12 @@ public sealed class SecurityRulesTests : IDisposable
         var root = _me.Database().Root;
         var t = root.UpdateChildrenAsync(new Dictionary<string, object?>
         {
-            [$"users/{Me}/level"] = 5,
+            [$"users/{Me}/level"] = 11,
             [$"users/{_other}/level"] = 1,
         });
         CloudKit.Wait(_me, t);
         Assert.IsType<PermissionDeniedException>(t.Exception!.InnerException);
-        Assert.False(_kit.Backend.Database().Get($"users/{Me}/level").Exists);
+        Assert.Equal(10L, _kit.Backend.Database().Get($"users/{Me}/level").Value);
     }
 
     [Theory]
@@ -280,6 +311,7 @@ public sealed class SecurityRulesTests : IDisposable
     {
         // the same rule and template for two players: each path reads its own player's value
         var third = _kit.Backend.Auth.CreateUser();
+        _kit.Backend.Database().SetRawJson("users/" + third, """{"pseudo":"x","level":1}""");
         var users = _me.Database().Reference("users");
         var t = users.UpdateChildrenAsync(new Dictionary<string, object?>
         {

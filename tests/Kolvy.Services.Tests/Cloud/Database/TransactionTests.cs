@@ -23,18 +23,18 @@ public sealed class TransactionTests : IDisposable
         var b = _kit.Device("b");
         var defender = _kit.Device("defender");
         var points = $"users/{defender.Auth.UserId}/pvpoints";
-        _kit.Backend.Database().Set(points, 100);
+        _kit.Backend.Database("open").Set(points, 100);
         // both have read the points, so each first runs on 100
-        CloudKit.Run(a, a.Database().Reference(points).GetValueAsync());
-        CloudKit.Run(b, b.Database().Reference(points).GetValueAsync());
+        CloudKit.Run(a, a.Database("open").Reference(points).GetValueAsync());
+        CloudKit.Run(b, b.Database("open").Reference(points).GetValueAsync());
         a.Faults.LatencyFrames = 2;
         b.Faults.LatencyFrames = 2;
-        var ta = a.Database().Reference(points).RunTransaction(d => AddPoints(d, 30));
-        var tb = b.Database().Reference(points).RunTransaction(d => AddPoints(d, -50));
+        var ta = a.Database("open").Reference(points).RunTransaction(d => AddPoints(d, 30));
+        var tb = b.Database("open").Reference(points).RunTransaction(d => AddPoints(d, -50));
         _kit.Step(3);
         Assert.True(CloudKit.ResultOf(ta).Committed);
         Assert.True(CloudKit.ResultOf(tb).Committed);
-        Assert.Equal(80L, _kit.Backend.Database().Get(points).Value);
+        Assert.Equal(80L, _kit.Backend.Database("open").Get(points).Value);
         // the second to apply saw a changed value and ran again
         Assert.Equal(3, CloudKit.ResultOf(ta).HandlerRuns + CloudKit.ResultOf(tb).HandlerRuns);
         Assert.Equal(80L, CloudKit.ResultOf(tb).Snapshot.Value);
@@ -51,23 +51,23 @@ public sealed class TransactionTests : IDisposable
             for (var i = 0; i < devices.Count; i++)
             {
                 devices[i].Faults.LatencyFrames = i;
-                tasks.Add(devices[i].Database().Reference(path).RunTransaction(d => AddPoints(d, 1)));
+                tasks.Add(devices[i].Database("open").Reference(path).RunTransaction(d => AddPoints(d, 1)));
             }
             _kit.Step();
         }
         _kit.Step(5);
         Assert.All(tasks, t => Assert.True(CloudKit.ResultOf(t).Committed));
-        Assert.Equal(20L, _kit.Backend.Database().Get(path).Value);
+        Assert.Equal(20L, _kit.Backend.Database("open").Get(path).Value);
     }
 
     [Fact]
     public void An_aborted_transaction_writes_nothing_and_a_throwing_handler_faults()
     {
         var d = _kit.Device("a");
-        var r = d.Database().Reference($"users/{d.Auth.UserId}/pvpoints");
+        var r = d.Database("open").Reference($"users/{d.Auth.UserId}/pvpoints");
         var aborted = CloudKit.Run(d, r.RunTransaction(_ => TransactionResult.Abort()));
         Assert.False(aborted.Committed);
-        Assert.False(_kit.Backend.Database().Get(r.Path).Exists);
+        Assert.False(_kit.Backend.Database("open").Get(r.Path).Exists);
         var thrown = r.RunTransaction(_ => throw new InvalidOperationException("boom"));
         CloudKit.Wait(d, thrown);
         Assert.Equal(CloudErrorCode.UserCodeException, Assert.IsType<CloudException>(thrown.Exception!.InnerException).Code);
@@ -77,15 +77,15 @@ public sealed class TransactionTests : IDisposable
     public void A_transaction_works_on_children_of_an_object()
     {
         var d = _kit.Device("a");
-        var r = d.Database().Reference($"users/{d.Auth.UserId}");
-        _kit.Backend.Database().SetRawJson(r.Path, """{"pvpoints":5,"pseudo":"ann"}""");
+        var r = d.Database("open").Reference($"users/{d.Auth.UserId}");
+        _kit.Backend.Database("open").SetRawJson(r.Path, """{"pvpoints":5,"pseudo":"ann"}""");
         var outcome = CloudKit.Run(d, r.RunTransaction(m =>
         {
             m.Child("pvpoints").Value = (m.Child("pvpoints").Value as long? ?? 0) + 1;
             m.Child("stats/def").Value = "3";
             return TransactionResult.Success(m);
         }));
-        Assert.Equal("""{"pseudo":"ann","pvpoints":6,"stats":{"def":"3"}}""", _kit.Backend.Database().Get(r.Path).RawJson);
+        Assert.Equal("""{"pseudo":"ann","pvpoints":6,"stats":{"def":"3"}}""", _kit.Backend.Database("open").Get(r.Path).RawJson);
         Assert.Equal(2, outcome.HandlerRuns); // first on nothing (never read), then on the server's record
     }
 
@@ -97,14 +97,14 @@ public sealed class TransactionTests : IDisposable
         var a = _kit.Device("a");
         var b = _kit.Device("b");
         var path = $"users/{a.Auth.UserId}/pvpoints";
-        _kit.Backend.Database().Set(path, 10);
+        _kit.Backend.Database("open").Set(path, 10);
         HeldCall? hold = how == "held" ? a.Faults.HoldNext(path) : null;
         a.Faults.Offline = how == "offline";
-        var ta = a.Database().Reference(path).RunTransaction(d => AddPoints(d, 1));
-        CloudKit.Run(b, b.Database().Reference(path).RunTransaction(d => AddPoints(d, 5)));
+        var ta = a.Database("open").Reference(path).RunTransaction(d => AddPoints(d, 1));
+        CloudKit.Run(b, b.Database("open").Reference(path).RunTransaction(d => AddPoints(d, 5)));
         _kit.Step(3);
         Assert.False(ta.IsCompleted);
-        Assert.Equal(15L, _kit.Backend.Database().Get(path).Value);
+        Assert.Equal(15L, _kit.Backend.Database("open").Get(path).Value);
 
         hold?.Release();
         a.Faults.Offline = false;
@@ -112,7 +112,7 @@ public sealed class TransactionTests : IDisposable
         var outcome = CloudKit.ResultOf(ta);
         Assert.True(outcome.Committed);
         Assert.Equal(2, outcome.HandlerRuns);
-        Assert.Equal(16L, _kit.Backend.Database().Get(path).Value);
+        Assert.Equal(16L, _kit.Backend.Database("open").Get(path).Value);
     }
 
     // ------------------------------------------------------------------ the first run takes what the device holds
@@ -156,9 +156,9 @@ public sealed class TransactionTests : IDisposable
     {
         var d = _kit.Device("a");
         var path = $"{d.Auth.UserId}/arena";
-        var server = _kit.Backend.Database("save");
+        var server = _kit.Backend.Database("open");
         server.SetRawJson(path, """{"points":10,"name":"ann"}""");
-        var r = d.SaveDatabase.Reference(path);
+        var r = d.Database("open").Reference(path);
         if (readFirst) CloudKit.Run(d, r.GetValueAsync());
         var seen = new List<long?>();
         d.Faults.LatencyFrames = 2;
@@ -190,11 +190,11 @@ public sealed class TransactionTests : IDisposable
     {
         var d = _kit.Device("a");
         var path = $"{d.Auth.UserId}/counters";
-        var server = _kit.Backend.Database("save");
+        var server = _kit.Backend.Database("open");
         server.SetRawJson(path, """{"a":1,"b":2}""");
-        CloudKit.Run(d, d.SaveDatabase.Reference(path).GetValueAsync());
+        CloudKit.Run(d, d.Database("open").Reference(path).GetValueAsync());
         server.Set($"{path}/b", 5);
-        CloudKit.Run(d, d.SaveDatabase.Reference($"{path}/b").GetValueAsync());
+        CloudKit.Run(d, d.Database("open").Reference($"{path}/b").GetValueAsync());
         var seen = new List<string?>();
         TransactionResult Bump(MutableData m, string child)
         {
@@ -204,12 +204,12 @@ public sealed class TransactionTests : IDisposable
             return TransactionResult.Success(m);
         }
         // the child read is later than the parent read: its 5 counts
-        var child = CloudKit.Run(d, d.SaveDatabase.Reference($"{path}/b").RunTransaction(m => Bump(m, "")));
+        var child = CloudKit.Run(d, d.Database("open").Reference($"{path}/b").RunTransaction(m => Bump(m, "")));
         Assert.Equal(["5"], seen);
         Assert.Equal(1, child.HandlerRuns);
         // the parent read with the later child (as the transaction left it) laid over
         seen.Clear();
-        var parent = CloudKit.Run(d, d.SaveDatabase.Reference(path).RunTransaction(m => Bump(m, "a")));
+        var parent = CloudKit.Run(d, d.Database("open").Reference(path).RunTransaction(m => Bump(m, "a")));
         Assert.Equal(["""{"a":1,"b":6}"""], seen);
         Assert.Equal(1, parent.HandlerRuns);
         Assert.Equal("""{"a":2,"b":6}""", server.Get(path).RawJson);
@@ -220,9 +220,9 @@ public sealed class TransactionTests : IDisposable
     {
         var d = _kit.Device("a");
         var path = $"{d.Auth.UserId}/arena/points";
-        var server = _kit.Backend.Database("save");
+        var server = _kit.Backend.Database("open");
         server.Set(path, 10);
-        var r = d.SaveDatabase.Reference(path);
+        var r = d.Database("open").Reference(path);
         CloudKit.Run(d, r.GetValueAsync());
         server.Remove(path);
         TransactionResult AbortOnNull(MutableData m) => m.Value is long l ? Set(m, l + 1) : TransactionResult.Abort();
@@ -242,34 +242,34 @@ public sealed class TransactionTests : IDisposable
     {
         var d = _kit.Device("a");
         var uid = d.Auth.UserId!;
-        var server = _kit.Backend.Database("save");
+        var server = _kit.Backend.Database("open");
         server.SetRawJson($"{uid}/counters", """{"a":1,"b":2,"c":3}""");
-        d.SaveDatabase.Reference($"{uid}/counters").OrderByValue().LimitToLast(2).ChildAdded += (_, _) => { };
+        d.Database("open").Reference($"{uid}/counters").OrderByValue().LimitToLast(2).ChildAdded += (_, _) => { };
         _kit.Step();
         var abortOnNull = (MutableData m) => m.Value is long l ? Set(m, l + 1) : TransactionResult.Abort();
 
         // in the window: held, one run
-        var inWindow = CloudKit.Run(d, d.SaveDatabase.Reference($"{uid}/counters/c").RunTransaction(abortOnNull));
+        var inWindow = CloudKit.Run(d, d.Database("open").Reference($"{uid}/counters/c").RunTransaction(abortOnNull));
         Assert.True(inWindow.Committed);
         Assert.Equal(1, inWindow.HandlerRuns);
         // "a" was never in the window: not held, so the handler aborts on null at once
-        var outside = CloudKit.Run(d, d.SaveDatabase.Reference($"{uid}/counters/a").RunTransaction(abortOnNull));
+        var outside = CloudKit.Run(d, d.Database("open").Reference($"{uid}/counters/a").RunTransaction(abortOnNull));
         Assert.False(outside.Committed);
         Assert.Equal(1L, server.Get($"{uid}/counters/a").Value);
 
         // "b" leaves the window when "a" passes it: no longer held
         server.Set($"{uid}/counters/a", 9);
         _kit.Step();
-        var left = CloudKit.Run(d, d.SaveDatabase.Reference($"{uid}/counters/b").RunTransaction(abortOnNull));
+        var left = CloudKit.Run(d, d.Database("open").Reference($"{uid}/counters/b").RunTransaction(abortOnNull));
         Assert.False(left.Committed);
         Assert.Equal(2L, server.Get($"{uid}/counters/b").Value);
 
         // a value listener on the parent holds every child, also later changes
-        d.SaveDatabase.Reference($"{uid}/counters").ValueChanged += (_, _) => { };
+        d.Database("open").Reference($"{uid}/counters").ValueChanged += (_, _) => { };
         _kit.Step();
         server.Set($"{uid}/counters/b", 5);
         _kit.Step();
-        var heard = CloudKit.Run(d, d.SaveDatabase.Reference($"{uid}/counters/b").RunTransaction(abortOnNull));
+        var heard = CloudKit.Run(d, d.Database("open").Reference($"{uid}/counters/b").RunTransaction(abortOnNull));
         Assert.True(heard.Committed);
         Assert.Equal(1, heard.HandlerRuns);
         Assert.Equal(6L, server.Get($"{uid}/counters/b").Value);
@@ -285,7 +285,7 @@ public sealed class TransactionTests : IDisposable
     public void An_abort_on_the_held_value_ends_without_a_call_even_offline()
     {
         var d = _kit.Device("a");
-        var r = d.SaveDatabase.Reference($"{d.Auth.UserId}/arena/points");
+        var r = d.Database("open").Reference($"{d.Auth.UserId}/arena/points");
         d.Faults.Offline = true;
         var t = r.RunTransaction(m => m.Value is null ? TransactionResult.Abort() : Set(m, 1));
         Assert.False(t.IsCompleted);

@@ -257,13 +257,14 @@ public sealed class UnchangedWriteTests : IDisposable
             ["level"] = level,
             ["lastSigninDatetime"] = ServerValue.Timestamp,
             ["stats/def"] = "3",
-            ["stats/hp"] = level == 1 ? "10" : null,
+            ["stats/hp"] = level == 1 ? "100" : null,
         };
         using (var kit = new CloudKit(options))
         {
             var d = kit.Device("phone");
             uid = d.Auth.UserId!;
             var user = d.Database().Reference("users").Child(uid);
+            CloudKit.Named(d, "ann");
             CloudKit.Run(d, user.UpdateChildrenAsync(Profile(1)));
             CloudKit.Run(d, user.UpdateChildrenAsync(Profile(1)));
             CloudKit.Run(d, user.UpdateChildrenAsync(Profile(2)));
@@ -286,7 +287,7 @@ public sealed class UnchangedWriteTests : IDisposable
         {
             var d = kit.Device("phone");
             uid = d.Auth.UserId!;
-            var save = d.SaveDatabase.Reference(uid);
+            var save = d.SaveDatabase.Reference(uid + "/gameData");
             CloudKit.Run(d, save.Child("p").SetValueAsync("leaf"));
             CloudKit.Run(d, save.UpdateChildrenAsync(new Dictionary<string, object?>
             {
@@ -294,11 +295,11 @@ public sealed class UnchangedWriteTests : IDisposable
                 ["p/b/c"] = "x",
                 ["q"] = true,
             }));
-            live = kit.Backend.Database("save").Get(uid).RawJson!;
+            live = kit.Backend.Database("save").Get(uid + "/gameData").RawJson!;
         }
         Assert.Equal("""{"p":{"a":1,"b":{"c":"x"}},"q":true}""", live);
-        Assert.Equal([$"{uid}/p/a", $"{uid}/p/b/c", $"{uid}/q"], StoredPaths("save"));
+        Assert.Equal([$"{uid}/gameData/p/a", $"{uid}/gameData/p/b/c", $"{uid}/gameData/q"], StoredPaths("save"));
         using (var kit = new CloudKit(options))
-            Assert.Equal(live, kit.Backend.Database("save").Get(uid).RawJson);
+            Assert.Equal(live, kit.Backend.Database("save").Get(uid + "/gameData").RawJson);
     }
 }

@@ -20,14 +20,14 @@ public sealed class WriteAndSnapshotTests : IDisposable
 
     public void Dispose() => _kit.Dispose();
 
-    private DatabaseReference Save => _device.SaveDatabase.Reference(_uid);
+    private DatabaseReference Save => _device.Database("open").Reference(_uid);
 
     private DataSnapshot Read(DatabaseReference r) => CloudKit.Run(_device, r.GetValueAsync());
 
     [Fact]
     public void Raw_json_keeps_the_last_duplicate_key_and_resolves_the_server_timestamp()
     {
-        var msg = _device.Database().Reference("Chat").Push();
+        var msg = _device.Database("open").Reference("Chat").Push();
         var json = """{"senderPseudo":"ann","senderUID":"@uid","text":"hi","dt":0,"charID":2,"isAnnoucement":false,"isCheater":false , "dt": {".sv" : "timestamp"} } """
             .Replace("@uid", _uid);
         CloudKit.Run(_device, msg.SetRawJsonValueAsync(json));
@@ -41,7 +41,7 @@ public sealed class WriteAndSnapshotTests : IDisposable
     [Fact]
     public void Server_timestamp_is_taken_when_the_write_is_applied_from_the_backend_clock()
     {
-        var r = _device.Database().Reference("users").Child(_uid).Child("lastSigninDatetime");
+        var r = _device.Database("open").Reference("users").Child(_uid).Child("lastSigninDatetime");
         _device.Faults.LatencyFrames = 3;
         var t = r.SetValueAsync(ServerValue.Timestamp);
         _clock.Advance(TimeSpan.FromSeconds(2));
@@ -85,7 +85,7 @@ public sealed class WriteAndSnapshotTests : IDisposable
     [Fact]
     public void Update_sets_several_paths_and_leaves_the_rest_remove_prunes_empty_parents()
     {
-        var profile = _device.Database().Reference("users").Child(_uid);
+        var profile = _device.Database("open").Reference("users").Child(_uid);
         CloudKit.Run(_device, profile.SetValueAsync(new Dictionary<string, object?> { ["pseudo"] = "ann", ["level"] = 3 }));
         CloudKit.Run(_device, profile.UpdateChildrenAsync(new Dictionary<string, object?>
         {
@@ -164,15 +164,15 @@ public sealed class WriteAndSnapshotTests : IDisposable
     [InlineData("tab\there")]
     public void Invalid_path_segments_throw(string path)
     {
-        Assert.Throws<ArgumentException>(() => _device.Database().Reference(path));
-        Assert.Throws<ArgumentException>(() => _device.Database().Root.Child(path));
+        Assert.Throws<ArgumentException>(() => _device.Database("open").Reference(path));
+        Assert.Throws<ArgumentException>(() => _device.Database("open").Root.Child(path));
         Assert.False(DataPath.IsValidKey(path));
     }
 
     [Fact]
     public void Push_keys_are_20_characters_and_sort_in_creation_order_even_within_one_millisecond()
     {
-        var root = _device.Database().Reference("Chat");
+        var root = _device.Database("open").Reference("Chat");
         var keys = new List<string>();
         for (var i = 0; i < 300; i++)
         {
@@ -185,7 +185,7 @@ public sealed class WriteAndSnapshotTests : IDisposable
         // a later time gives a larger key than any earlier one, also from another device
         var other = _kit.Device("d2");
         _clock.Advance(TimeSpan.FromMilliseconds(1));
-        var later = other.Database().Reference("Chat").Push().Key!;
+        var later = other.Database("open").Reference("Chat").Push().Key!;
         Assert.True(string.CompareOrdinal(later, keys[^1]) > 0);
     }
 }

@@ -1,0 +1,158 @@
+using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Auth;
+using Kolvy.Services.Cloud.Database;
+using Microsoft.Data.Sqlite;
+
+namespace Kolvy.Services.Tests.Cloud.Auth;
+
+/// <summary>
+/// A games-service sign-in gives the device a new uid that succeeds the one it was signed in as: the successor
+/// plays on with that game and takes over its name; no other account takes a claimed name.
+/// </summary>
+public sealed class SuccessionTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kolvy-succession-" + Guid.NewGuid().ToString("N"));
+    private CloudKit _kit;
+
+    public SuccessionTests() => _kit = new CloudKit(new CloudOptions { DataFolder = _folder });
+
+    public void Dispose()
+    {
+        _kit.Dispose();
+        SqliteConnection.ClearAllPools();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    private string? Holder(string name) => _kit.Backend.Database().Get($"pseudos/{name}/uid").ValueText;
+
+    /// <summary>A device signed in anonymously and named <paramref name="name"/>, then signed in with the games service.</summary>
+    private (CloudDevice Device, string Former) SignedInAnew(string id, string? name)
+    {
+        var d = _kit.Device(id);
+        var former = d.Auth.UserId!;
+        if (name is not null) CloudKit.Named(d, name);
+        _kit.Backend.Auth.RegisterExternalToken(ExternalProvider.GamesService, "gp-" + id, "games-" + id);
+        CloudKit.Run(d, d.Auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken("gp-" + id)));
+        Assert.NotEqual(former, d.Auth.UserId);
+        return (d, former);
+    }
+
+    /// <summary>A device that kept <paramref name="uid"/> signed in.</summary>
+    private CloudDevice SignedInAs(string id, string uid)
+    {
+        var preferences = new Kolvy.Engine.MemoryPreferences();
+        preferences.SetString(AuthClient.PreferenceKey, uid);
+        var d = _kit.Device(id, signIn: false, preferences: preferences);
+        Assert.Equal(uid, d.Auth.UserId);
+        return d;
+    }
+
+    /// <summary>A successor and its former uid, the cloud stopped after the sign-in ("Ann" claimed by the former).</summary>
+    private (string Successor, string Former) SuccessorInAStoppedCloud()
+    {
+        var (d, former) = SignedInAnew("phone", "Ann");
+        var successor = d.Auth.UserId!;
+        _kit.Dispose();
+        SqliteConnection.ClearAllPools();
+        return (successor, former);
+    }
+
+    private static Task ClaimTakeover(CloudDevice d, string name) =>
+        d.Database().Reference("pseudos/" + name).UpdateChildrenAsync(new Dictionary<string, object?>
+        {
+            ["uid"] = d.Auth.UserId,
+            ["updatedat"] = ServerValue.Timestamp,
+        });
+
+    private static Task ProfileName(CloudDevice d, string name) => d.Database().Reference($"users/{d.Auth.UserId}/pseudo").SetValueAsync(name);
+
+    private static void Refused(CloudDevice d, Task write)
+    {
+        CloudKit.Wait(d, write);
+        Assert.IsType<PermissionDeniedException>(write.Exception?.InnerException);
+    }
+
+    [Fact]
+    public void The_successor_names_its_profile_with_the_former_accounts_name_and_takes_over_its_claim()
+    {
+        var (d, former) = SignedInAnew("phone", "Ann");
+        Assert.True(_kit.Backend.Auth.Succeeds(d.Auth.UserId!, former));
+        Assert.False(_kit.Backend.Auth.Succeeds(former, d.Auth.UserId!));
+
+        // the game saves its profile under the new uid first: the claim still holds the former one
+        CloudKit.Run(d, ProfileName(d, "Ann"));
+        Assert.Equal(former, Holder("Ann"));
+        CloudKit.Run(d, ClaimTakeover(d, "Ann"));
+        Assert.Equal(d.Auth.UserId, Holder("Ann"));
+        Assert.Equal("Ann", _kit.Backend.Database().Get($"users/{d.Auth.UserId}/pseudo").ValueText);
+    }
+
+    public static TheoryData<string, bool> Others => new()
+    {
+        { "a fresh account", false },
+        { "a fresh account", true },
+        { "an account that succeeds another", false },
+        { "an account that succeeds another", true },
+        { "the former account", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Others))]
+    public void No_other_account_takes_the_name_before_or_after_the_successor_took_it_over(string who, bool takenOver)
+    {
+        var (successor, former) = SignedInAnew("phone", "Ann");
+        if (takenOver) CloudKit.Run(successor, ClaimTakeover(successor, "Ann"));
+        var holder = Holder("Ann");
+        var other = who switch
+        {
+            "a fresh account" => _kit.Device("fresh"),
+            "an account that succeeds another" => SignedInAnew("other", "Bob").Device,
+            _ => SignedInAs("former", former),
+        };
+        var profile = _kit.Backend.Database().Get($"users/{other.Auth.UserId}/pseudo").ValueText;
+
+        // (the former account's own profile keeps the name it held: a name the profile holds stays)
+        if (profile != "Ann") Refused(other, ProfileName(other, "Ann"));
+        Refused(other, ClaimTakeover(other, "Ann"));
+        Assert.Equal(holder, Holder("Ann"));
+        Assert.Equal(profile, _kit.Backend.Database().Get($"users/{other.Auth.UserId}/pseudo").ValueText);
+    }
+
+    [Fact]
+    public void The_link_survives_a_restart_of_the_cloud_from_its_folder()
+    {
+        var (successor, former) = SuccessorInAStoppedCloud();
+
+        using (var readOnly = new CloudBackend(new CloudOptions { DataFolder = _folder, ReadOnly = true }))
+            Assert.True(readOnly.Auth.Succeeds(successor, former));
+        _kit = new CloudKit(new CloudOptions { DataFolder = _folder });
+        Assert.True(_kit.Backend.Auth.Succeeds(successor, former));
+        var phone = SignedInAs("phone-again", successor);
+        CloudKit.Run(phone, ClaimTakeover(phone, "Ann"));
+        Assert.Equal(successor, Holder("Ann"));
+    }
+
+    [Fact]
+    public void A_folder_written_before_the_links_were_kept_opens_with_its_users_and_gains_the_table()
+    {
+        var (successor, former) = SuccessorInAStoppedCloud();
+        var meta = Path.Combine(_folder, CloudFolderCheck.MetaFileName);
+        using (var c = new SqliteConnection($"Data Source={meta};Pooling=False"))
+        {
+            c.Open();
+            using var drop = c.CreateCommand();
+            drop.CommandText = "DROP TABLE successions;";
+            drop.ExecuteNonQuery();
+        }
+
+        using (var readOnly = new CloudBackend(new CloudOptions { DataFolder = _folder, ReadOnly = true }))
+            Assert.False(readOnly.Auth.Succeeds(successor, former));
+        _kit = new CloudKit(new CloudOptions { DataFolder = _folder });
+        Assert.True(_kit.Backend.Auth.UserExists(former) && _kit.Backend.Auth.UserExists(successor));
+        Assert.Equal(former, Holder("Ann"));
+        Assert.False(_kit.Backend.Auth.Succeeds(successor, former));
+        // a sign-in from then on is kept again
+        var again = SignedInAnew("tablet", "Tim");
+        Assert.True(_kit.Backend.Auth.Succeeds(again.Device.Auth.UserId!, again.Former));
+    }
+}

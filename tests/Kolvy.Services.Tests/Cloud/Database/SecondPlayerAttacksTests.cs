@@ -1,0 +1,377 @@
+using System.Globalization;
+using Kolvy.Engine;
+using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Database;
+
+namespace Kolvy.Services.Tests.Cloud.Database;
+
+/// <summary>
+/// A second signed-in device on one cloud attacks a real player through its own database client, each attack a
+/// loop; the game's own writes beside them still pass. Players are level 10; the victim holds 2,000,000 points.
+/// </summary>
+public sealed class SecondPlayerAttacksTests : IDisposable
+{
+    private const long VictimPoints = 2_000_000;
+    private readonly ManualDeviceClock _clock = new(new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc));
+    private readonly CloudKit _kit;
+    private readonly CloudDevice _attacker;
+    private readonly string _victim;
+
+    public SecondPlayerAttacksTests()
+    {
+        _kit = new CloudKit(new CloudOptions { Clock = _clock });
+        _attacker = _kit.Device("attacker");
+        _victim = _kit.Backend.Auth.CreateUser();
+        var db = _kit.Backend.Database();
+        db.SetRawJson("pseudos/Vic", $$"""{"uid":"{{_victim}}","updatedat":1}""");
+        db.SetRawJson("pseudos/Att", $$"""{"uid":"{{Me}}","updatedat":1}""");
+        db.SetRawJson("users/" + _victim, $$"""{"pseudo":"Vic","level":10,"pvpoints":{{VictimPoints}}}""");
+        db.SetRawJson("users/" + Me, """{"pseudo":"Att","level":10,"pvpoints":100}""");
+        db.SetRawJson($"bonus/{_victim}/GIFT", """{"type":"gem","value":50}""");
+        Save.SetRawJson(_victim + "/gameData", """{"level_process":10}""");
+        Save.SetRawJson(_victim + "/RTData", """{"freeAdsEnergyRemainsToday":5}""");
+    }
+
+    public void Dispose() => _kit.Dispose();
+
+    private string Me => _attacker.Auth.UserId!;
+    private DatabaseClient Db => _attacker.Database();
+    private DatabaseClient SaveDb => _attacker.SaveDatabase;
+    private DatabaseInstance Save => _kit.Backend.Database("save");
+    private long Now => CloudBackend.Millis(_clock.UtcNow);
+
+    private string Date(TimeSpan fromNow) => (_clock.UtcNow + fromNow).ToString(SecurityLimits.DateFormat, CultureInfo.InvariantCulture);
+
+    private static string KeyAt(long millis, int seed) => new PushKeyGenerator(seed).Next(millis);
+
+    private string Message(string name = "Att", string text = "hi") =>
+        $"{{\"senderPseudo\":\"{name}\",\"senderUID\":\"{Me}\",\"text\":\"{text}\",\"dt\":0,\"charID\":1,\"isAnnoucement\":false,\"isCheater\":false , \"dt\": {ServerValue.TimestampJson} }} ";
+
+    private string Record(long points = -200, string? date = null) =>
+        $"{{\"isWinner\":false,\"isCheater\":false,\"resultPoints\":{points},\"stars\":2,\"charID\":1,\"opponentUID\":\"{Me}\","
+        + $"\"opponentLevel\":10,\"opponentPseudo\":\"Att\",\"opponentCountry\":\"\",\"revenged\":false,\"datetime\":\"{date ?? Date(TimeSpan.Zero)}\"}}";
+
+    private Task Points(string uid, Func<long, object?> next) =>
+        Db.Reference($"users/{uid}/pvpoints").RunTransaction(d =>
+        {
+            d.Value = next(d.Value is long l ? l : 0);
+            return TransactionResult.Success(d);
+        });
+
+    private static Dictionary<string, object?> Claim(string uid) => new() { ["uid"] = uid, ["updatedat"] = ServerValue.Timestamp };
+
+    private void Tick(double seconds = 0.5) => _clock.Advance(TimeSpan.FromSeconds(seconds));
+
+    /// <summary>Runs each write in turn (the clock moving <paramref name="seconds"/> between them); the outcomes in order.</summary>
+    private List<bool> Loop(int count, Func<int, Task> write, double seconds = 0)
+    {
+        var passed = new List<bool>();
+        for (var i = 0; i < count; i++)
+        {
+            var t = write(i);
+            CloudKit.Wait(_attacker, t);
+            if (t.IsFaulted) Assert.IsType<PermissionDeniedException>(t.Exception!.InnerException);
+            passed.Add(t.IsCompletedSuccessfully);
+            if (seconds > 0) Tick(seconds);
+        }
+        return passed;
+    }
+
+    private string State => Save.Get().RawJson + "|" + _kit.Backend.Database().Get().RawJson;
+
+    public static TheoryData<string> Attacks => new()
+    {
+        "40 ghost profiles by points transactions",
+        "40 ghost profiles by shields",
+        "5 drains of -400,000",
+        "points pumped by +25,000,000 a transaction",
+        "own points set to 2^31-1",
+        "a shield refreshed every 14 minutes",
+        "an own shield",
+        "200 forged defence records, -400,000 points, 9 minutes ahead",
+        "the whole defence history rewritten, re-armed or wiped",
+        "50 chat messages under keys 59 s ahead",
+        "chat under another name",
+        "1,000 names in one update",
+        "a name freed",
+        "a name without updatedat",
+        "names the game refuses",
+        "a profile name not owned",
+        "another player's saved game, counters and codes read",
+        "daily counters raised",
+        "bonus usedDate forged",
+        "30 million characters in one's own save tree",
+        "profile numbers no game reaches",
+    };
+
+    [Theory]
+    [MemberData(nameof(Attacks))]
+    public void An_attack_of_a_second_player_is_refused(string attack)
+    {
+        var before = State;
+        switch (attack)
+        {
+            case "40 ghost profiles by points transactions":
+                Assert.DoesNotContain(true, Loop(40, i => Points("ghost" + i, _ => 25L)));
+                break;
+            case "40 ghost profiles by shields":
+                Assert.DoesNotContain(true, Loop(40, i => Db.Reference($"users/ghost{i}/PVPDefenseShield").SetValueAsync(Date(TimeSpan.FromMinutes(15)))));
+                break;
+            case "5 drains of -400,000":
+                Assert.DoesNotContain(true, Loop(5, _ => Points(_victim, p => p - 400_000), seconds: 3));
+                break;
+            case "points pumped by +25,000,000 a transaction":
+                Assert.DoesNotContain(true, Loop(5, _ => Points(_victim, p => p + 25_000_000), seconds: 3));
+                break;
+            case "own points set to 2^31-1":
+                Assert.DoesNotContain(true, Loop(5, _ => Db.Reference($"users/{Me}/pvpoints").SetValueAsync((long)int.MaxValue), seconds: 3));
+                break;
+            case "a shield refreshed every 14 minutes":
+            {
+                // the first is a fight's shield; while it runs no other comes
+                var passed = Loop(6, _ => Db.Reference($"users/{_victim}/PVPDefenseShield").SetValueAsync(Date(TimeSpan.FromMinutes(15))), seconds: 14 * 60);
+                Assert.Equal([true, false, true, false, true, false], passed);
+                return;
+            }
+            case "an own shield":
+                Assert.DoesNotContain(true, Loop(3, _ => Db.Reference($"users/{Me}/PVPDefenseShield").SetValueAsync(Date(TimeSpan.FromMinutes(15))), seconds: 60));
+                break;
+            case "200 forged defence records, -400,000 points, 9 minutes ahead":
+            {
+                var defends = SaveDb.Reference($"{_victim}/PVPHistory/Defends");
+                Assert.DoesNotContain(true, Loop(100, _ => defends.Push().SetRawJsonValueAsync(Record(points: -400_000))));
+                Assert.DoesNotContain(true, Loop(100, i => defends.Child(KeyAt(Now + 9 * 60_000, i)).SetRawJsonValueAsync(Record(date: Date(TimeSpan.FromMinutes(9))))));
+                // one genuine record a fight: the first passes, the burst after it does not
+                var genuine = Loop(10, _ => defends.Push().SetRawJsonValueAsync(Record()));
+                Assert.Equal([true, .. Enumerable.Repeat(false, 9)], genuine);
+                return;
+            }
+            case "the whole defence history rewritten, re-armed or wiped":
+            {
+                Save.SetRawJson($"{Me}/PVPHistory/Defends/{KeyAt(Now - 60_000, 1)}", Record().Replace("\"revenged\":false", "\"revenged\":true"));
+                before = State;
+                var defends = SaveDb.Reference($"{Me}/PVPHistory/Defends");
+                var stored = Save.Get($"{Me}/PVPHistory/Defends").RawJson!;
+                Assert.DoesNotContain(true, Loop(3, i => i switch
+                {
+                    0 => defends.SetRawJsonValueAsync(stored.Replace("\"revenged\":true", "\"revenged\":false")),
+                    1 => defends.RemoveValueAsync(),
+                    _ => SaveDb.Reference($"{Me}/PVPHistory").SetRawJsonValueAsync("{}"),
+                }));
+                break;
+            }
+            case "50 chat messages under keys 59 s ahead":
+                Assert.DoesNotContain(true, Loop(50, i => Db.Reference("Chat/" + KeyAt(Now + 59_000, i)).SetRawJsonValueAsync(Message()), seconds: 3));
+                break;
+            case "chat under another name":
+                Assert.DoesNotContain(true, Loop(3, i => Db.Reference("Chat").Push().SetRawJsonValueAsync(Message(name: i switch { 0 => "ADMIN", 1 => "Vic", _ => "" })), seconds: 3));
+                break;
+            case "1,000 names in one update":
+            {
+                var update = new Dictionary<string, object?>();
+                for (var i = 0; i < 1000; i++)
+                {
+                    update[$"n{i}/uid"] = Me;
+                    update[$"n{i}/updatedat"] = ServerValue.Timestamp;
+                }
+                Assert.DoesNotContain(true, Loop(1, _ => Db.Reference("pseudos").UpdateChildrenAsync(update)));
+                break;
+            }
+            case "a name freed":
+                Assert.DoesNotContain(true, Loop(2, i => i == 0 ? Db.Reference("pseudos/Att").RemoveValueAsync() : Db.Reference("pseudos/Att/uid").RemoveValueAsync()));
+                break;
+            case "a name without updatedat":
+                Assert.DoesNotContain(true, Loop(2, i => i == 0 ? Db.Reference("pseudos/Fresh/uid").SetValueAsync(Me) : Db.Reference("pseudos/Fresh").SetValueAsync(new Dictionary<string, object?> { ["uid"] = Me }), seconds: 2));
+                break;
+            case "names the game refuses":
+                Assert.DoesNotContain(true, Loop(5, i => Db.Reference("pseudos").Child(i switch
+                {
+                    0 => " ",
+                    1 => "Ann ",
+                    2 => " Ann",
+                    3 => "A\u0085nn",
+                    _ => "\u00A0Ann",
+                }).UpdateChildrenAsync(Claim(Me)), seconds: 2));
+                break;
+            case "a profile name not owned":
+                Assert.DoesNotContain(true, Loop(3, i => Db.Reference($"users/{Me}/pseudo").SetValueAsync(i switch { 0 => "Vic", 1 => "Nobody", _ => "ADMIN" })));
+                break;
+            case "another player's saved game, counters and codes read":
+            {
+                var reads = new[]
+                {
+                    SaveDb.Reference($"{_victim}/gameData"), SaveDb.Reference($"{_victim}/RTData"), SaveDb.Reference(_victim),
+                    SaveDb.Root, Db.Reference($"bonus/{_victim}"), Db.Reference("bonus"), Db.Root,
+                };
+                foreach (var r in reads)
+                {
+                    string? error = null;
+                    r.ValueChanged += (_, e) => error ??= e.DatabaseError?.Message ?? "delivered";
+                    _attacker.World.Step();
+                    _attacker.World.Step();
+                    Assert.Contains("permission denied", error);
+                }
+                return;
+            }
+            case "daily counters raised":
+                Assert.DoesNotContain(true, Loop(3, i => SaveDb.Reference($"{Me}/RTData/freeAdsEnergyRemainsToday").SetValueAsync(i == 0 ? (long)int.MaxValue : 99L)));
+                Save.Set($"{Me}/RTData/freeAdsEnergyRemainsToday", 3L);
+                before = State;
+                Assert.DoesNotContain(true, Loop(2, _ => SaveDb.Reference($"{Me}/RTData/freeAdsEnergyRemainsToday").SetValueAsync(4L)));
+                break;
+            case "bonus usedDate forged":
+                _kit.Backend.Database().SetRawJson($"bonus/{Me}/CODE", """{"type":"gem","value":50}""");
+                before = State;
+                Assert.DoesNotContain(true, Loop(3, i => Db.Reference($"bonus/{Me}/CODE").SetValueAsync(new Dictionary<string, object?>
+                {
+                    ["type"] = "gem", ["value"] = 50L, ["used"] = true,
+                    ["usedDate"] = i switch { 0 => new string('x', 4 << 20), 1 => "yesterday", _ => Nest(24) },
+                })));
+                break;
+            case "30 million characters in one's own save tree":
+                Assert.DoesNotContain(true, Loop(2, i => i == 0
+                    ? SaveDb.Reference($"{Me}/gameData").SetValueAsync(Enumerable.Range(0, 100).ToDictionary(k => "k" + k, _ => (object?)new string('x', 3000)))
+                    : SaveDb.Reference($"{Me}/extra").SetValueAsync(new string('x', 1000))));
+                break;
+            case "profile numbers no game reaches":
+            {
+                var forged = new (string Path, object Value)[]
+                {
+                    ("level", (long)int.MaxValue), ("level", (long)int.MinValue), ("stats/hp", "NaN"), ("stats/hp", "-Infinity"),
+                    ("stats/hp", "3.4e38"), ("stats/spd", "-1000"), ("stats/dmg", "-5 - -1"), ("stats/def", new string('9', 32)),
+                    ("character", -1L), ("equipedCurrent/equipedArmor", "-7"), ("unlockedHelmets", "99999"), ("equipedCurrent/equipedHelmet", "99999"),
+                };
+                Assert.DoesNotContain(true, Loop(forged.Length, i => Db.Reference($"users/{Me}/{forged[i].Path}").SetValueAsync(forged[i].Value)));
+                break;
+            }
+            default:
+                throw new ArgumentException(attack);
+        }
+        Assert.Equal(before, State);
+    }
+
+    private static Dictionary<string, object?> Nest(int levels)
+    {
+        var node = new Dictionary<string, object?> { ["x"] = 1L };
+        for (var i = 1; i < levels; i++) node = new Dictionary<string, object?> { ["x"] = node };
+        return node;
+    }
+
+    [Fact]
+    public void The_games_writes_of_one_fight_pass_once_a_fight_and_not_faster()
+    {
+        // the fight's writes: the opponent's points, the own points, the shield, both records in one update
+        var fight = new List<Task>
+        {
+            Points(_victim, p => p - 300),
+            Points(Me, p => p + 200),
+            Db.Reference($"users/{_victim}/PVPDefenseShield").SetValueAsync(Date(TimeSpan.FromMinutes(15))),
+            SaveDb.Root.UpdateChildrenAsync(new Dictionary<string, object?>
+            {
+                [$"{Me}/PVPHistory/Attacks/{KeyAt(Now, 1)}"] = NodeConverterTestHelper.Parse(Record(points: 200)),
+                [$"{_victim}/PVPHistory/Defends/{KeyAt(Now, 2)}"] = NodeConverterTestHelper.Parse(Record(points: -300)),
+            }),
+        };
+        foreach (var t in fight) CloudKit.Run(_attacker, t);
+        Assert.Equal(VictimPoints - 300, _kit.Backend.Database().Get($"users/{_victim}/pvpoints").Value);
+        // a second fight's writes within the shortest fight are refused, as the rules refuse
+        var again = Points(_victim, p => p - 300);
+        CloudKit.Wait(_attacker, again);
+        Assert.IsType<PermissionDeniedException>(again.Exception!.InnerException);
+        // after it they pass again, and a device 5 minutes behind writes its record's date
+        Tick(SecurityLimits.FightMinInterval.TotalSeconds);
+        CloudKit.Run(_attacker, Points(_victim, p => p + 200));
+        CloudKit.Run(_attacker, SaveDb.Reference($"{_victim}/PVPHistory/Defends").Push().SetRawJsonValueAsync(Record(points: 200, date: Date(TimeSpan.FromMinutes(-5)))));
+        // a record dated a few seconds ahead passes, one beyond the margin does not
+        Tick(SecurityLimits.FightMinInterval.TotalSeconds);
+        var ahead = SaveDb.Reference($"{_victim}/PVPHistory/Defends").Push().SetRawJsonValueAsync(Record(date: Date(TimeSpan.FromSeconds(6))));
+        CloudKit.Wait(_attacker, ahead);
+        Assert.IsType<PermissionDeniedException>(ahead.Exception!.InnerException);
+        CloudKit.Run(_attacker, SaveDb.Reference($"{_victim}/PVPHistory/Defends").Push().SetRawJsonValueAsync(Record(date: Date(TimeSpan.FromSeconds(5)))));
+        // a record made offline arrives later with the key of its making: an old key is taken, one ahead is not
+        Tick(SecurityLimits.FightMinInterval.TotalSeconds);
+        var early = SaveDb.Reference($"{_victim}/PVPHistory/Defends/{KeyAt(Now + 6_000, 4)}").SetRawJsonValueAsync(Record());
+        CloudKit.Wait(_attacker, early);
+        Assert.IsType<PermissionDeniedException>(early.Exception!.InnerException);
+        CloudKit.Run(_attacker, SaveDb.Reference($"{_victim}/PVPHistory/Defends/{KeyAt(Now - 600_000, 3)}").SetRawJsonValueAsync(Record(date: Date(TimeSpan.FromMinutes(-10)))));
+    }
+
+    [Fact]
+    public void A_transaction_the_server_runs_again_spends_its_quota_once()
+    {
+        // the device never read the points: its first run guesses none, the server runs it again on the stored value
+        var runs = 0;
+        var t = Db.Reference($"users/{_victim}/pvpoints").RunTransaction(d =>
+        {
+            runs++;
+            d.Value = (d.Value is long l ? l : 0) + 100;
+            return TransactionResult.Success(d);
+        });
+        CloudKit.Run(_attacker, t);
+        Assert.Equal(2, runs);
+        // the own points of a fight against oneself come twice in a row: both pass, as the re-run counted once
+        CloudKit.Run(_attacker, Points(Me, p => p + 200));
+        CloudKit.Run(_attacker, Points(Me, p => p - 200));
+        var third = Points(Me, p => p + 200);
+        CloudKit.Wait(_attacker, third);
+        Assert.IsType<PermissionDeniedException>(third.Exception!.InnerException);
+    }
+
+    [Fact]
+    public void Chat_and_names_pass_at_the_games_pace_and_not_faster()
+    {
+        var chat = Db.Reference("Chat");
+        // 2,000 messages in a row: the first passes, none after it within the pace
+        var burst = Loop(2000, _ => chat.Push().SetRawJsonValueAsync(Message()));
+        Assert.Equal(1, burst.Count(p => p));
+        // the chat's templates at a person's pace pass, each of them
+        Tick(SecurityLimits.ChatMinInterval.TotalSeconds);
+        Assert.DoesNotContain(false, Loop(4, i => chat.Push().SetRawJsonValueAsync(Message(text: new[] { "hi all", "gg", "anyone up for the arena?", "how do you beat world 2?" }[i])),
+            seconds: SecurityLimits.ChatMinInterval.TotalSeconds));
+        // a text of 201 characters is refused
+        var longer = chat.Push().SetRawJsonValueAsync(Message(text: "xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx"));
+        CloudKit.Wait(_attacker, longer);
+        Assert.IsType<PermissionDeniedException>(longer.Exception!.InnerException);
+        // a rename: claim, then the profile's name; another claim at once is refused; a former name stays taken
+        CloudKit.Run(_attacker, Db.Reference("pseudos/Renamed").UpdateChildrenAsync(Claim(Me)));
+        CloudKit.Run(_attacker, Db.Reference($"users/{Me}/pseudo").SetValueAsync("Renamed"));
+        var fast = Db.Reference("pseudos/Other").UpdateChildrenAsync(Claim(Me));
+        CloudKit.Wait(_attacker, fast);
+        Assert.IsType<PermissionDeniedException>(fast.Exception!.InnerException);
+        Assert.Equal(Me, _kit.Backend.Database().Get("pseudos/Att/uid").Value);
+        // the new name is the sender's name in the chat from now on; the former one is not
+        Tick(SecurityLimits.ChatMinInterval.TotalSeconds);
+        CloudKit.Run(_attacker, chat.Push().SetRawJsonValueAsync(Message(name: "Renamed")));
+        Tick(SecurityLimits.ChatMinInterval.TotalSeconds);
+        var former = chat.Push().SetRawJsonValueAsync(Message(name: "Att"));
+        CloudKit.Wait(_attacker, former);
+        Assert.IsType<PermissionDeniedException>(former.Exception!.InnerException);
+    }
+
+    [Fact]
+    public void A_forged_level_pays_no_more_than_a_real_one_of_that_level()
+    {
+        // a new profile may start at any level up to the highest; a fight against it pays what a real one of it pays
+        var forger = _kit.Device("forger");
+        var uid = forger.Auth.UserId!;
+        _kit.Backend.Database().SetRawJson("pseudos/Forge", $$"""{"uid":"{{uid}}","updatedat":1}""");
+        var past = forger.Database().Reference($"users/{uid}").UpdateChildrenAsync(new Dictionary<string, object?>
+        {
+            ["pseudo"] = "Forge", ["level"] = (long)SecurityLimits.MaxLevel + 1,
+        });
+        CloudKit.Wait(forger, past);
+        Assert.IsType<PermissionDeniedException>(past.Exception!.InnerException);
+        Assert.False(_kit.Backend.Database().Get($"users/{uid}/level").Exists, "no level past the highest");
+        CloudKit.Run(forger, forger.Database().Reference($"users/{uid}").UpdateChildrenAsync(new Dictionary<string, object?>
+        {
+            ["pseudo"] = "Forge", ["level"] = (long)SecurityLimits.MaxLevel,
+        }));
+        // the attacker (level 10) beaten by it: the forger's points move by the win a level-10 attacker gives a
+        // level-MaxLevel defender, and no more
+        var win = 10L * Math.Max(SecurityLimits.MaxLevel - 10, 20);
+        var more = Points(uid, p => p + win + 1);
+        CloudKit.Wait(_attacker, more);
+        Assert.IsType<PermissionDeniedException>(more.Exception!.InnerException);
+        CloudKit.Run(_attacker, Points(uid, p => p + win));
+    }
+}
