@@ -448,8 +448,9 @@ public class DeviceStepperTests
         run.Play(20);
         var (p1, p2) = (run.Devices[0], run.Devices[1]);
         Assert.NotNull(p2.Services.Cloud.Auth.UserId);
-        run.Cloud.Database().Set("probe/x", 0);
-        var reference = p2.Services.Cloud.Database().Reference("probe/x");
+        // an instance without the game's rules, so the probe's path may be read and written
+        run.Cloud.Database("open").Set("probe/x", 0);
+        var reference = p2.Services.Cloud.Database("open").Reference("probe/x");
         EventHandler<ValueChangedEventArgs> heard = (_, _) => { };
         p2.World.WithCurrent(() => reference.ValueChanged += heard);
         run.Stepper.Frames(2 * DeviceStepper.FramesPerServe, botPlays: true);
@@ -467,7 +468,7 @@ public class DeviceStepperTests
                     return TransactionResult.Success(d);
                 });
         });
-        run.Backend.Enqueue(p1.World, () => run.Cloud.Database().Set("probe/x", 1));
+        run.Backend.Enqueue(p1.World, () => run.Cloud.Database("open").Set("probe/x", 1));
         run.Stepper.Frames(3 * DeviceStepper.FramesPerServe, botPlays: true);
         return runs;
     }

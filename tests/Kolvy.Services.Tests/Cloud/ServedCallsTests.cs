@@ -65,21 +65,22 @@ public sealed class ServedCallsTests : IDisposable
     [Fact]
     public void A_device_gone_offline_in_its_frame_is_offline_to_the_cloud_from_its_own_serving_on()
     {
+        // another player's saved game is closed to the reader: the probe uses an instance without the game's rules
         var path = _writer.Auth.UserId + "/gameData";
         var heard = new List<object?>();
-        _reader.SaveDatabase.Reference(path).ValueChanged += (_, e) => heard.Add(e.Snapshot?.Value);
+        _reader.Database("open").Reference(path).ValueChanged += (_, e) => heard.Add(e.Snapshot?.Value);
         _queue.Serve();
         _kit.Step(1);
         heard.Clear();
 
         _reader.World.RunAsFrame(() => _reader.Faults.Offline = true);
-        _writer.World.RunAsFrame(() => _writer.SaveDatabase.Reference(path).SetValueAsync("before"));
+        _writer.World.RunAsFrame(() => _writer.Database("open").Reference(path).SetValueAsync("before"));
         // the writer's lane is served before the reader's: the cloud still sees the reader online
         _queue.Serve();
         _kit.Step(1);
         Assert.Equal(["before"], heard);
 
-        _writer.World.RunAsFrame(() => _writer.SaveDatabase.Reference(path).SetValueAsync("while offline"));
+        _writer.World.RunAsFrame(() => _writer.Database("open").Reference(path).SetValueAsync("while offline"));
         _queue.Serve();
         _kit.Step(1);
         Assert.Equal(["before"], heard);

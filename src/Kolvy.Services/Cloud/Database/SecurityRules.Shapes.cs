@@ -228,8 +228,9 @@ internal static partial class SecurityRules
     private static bool CounterAllowed(string name, DataNode? old, DataNode? now) => name switch
     {
         "freeAdsEnergyRemainsToday" or "freeAdsAutomergeRemainsToday" =>
-            now is LeafNode { Value: long n } && n >= 0 && n <= SecurityLimits.DailyQuotaMax
-            && (old is not LeafNode { Value: long before } || n <= before),
+            // a run paid as the quota reached 0 leaves it below 0
+            now is LeafNode { Value: long n } && n <= SecurityLimits.DailyQuotaMax
+            && (old is LeafNode { Value: long before } ? n <= before && n >= -SecurityLimits.DailyQuotaMax : n >= 0),
         "sharedToRsRewardedToday" => now is LeafNode { Value: bool flag } && (flag || !RuleContext.IsTrue(old)),
         _ => false,
     };
