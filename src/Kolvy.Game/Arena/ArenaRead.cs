@@ -15,14 +15,16 @@ namespace Kolvy.Game.Arena;
 public static class ArenaRead
 {
     public const int MaxLevel = SecurityLimits.MaxLevel;
-    public const int MaxItemLevel = 10_000;
+    public const int MaxItemLevel = SecurityLimits.ItemLevelMax;
     public const int MaxPoints = (int)SecurityLimits.MaxPoints;
-    public const float MaxStat = 1_000_000_000f;
+    // the stats the rules let a profile hold, so a profile stored before them fights as one stored now
+    public const float MaxHp = (float)SecurityLimits.StatHpMax;
+    public const int MaxDamage = SecurityLimits.StatDamageMax;
     public const int MaxUidLength = SecurityLimits.UidMaxLength;
     public const int MaxNameLength = SecurityLimits.NameMaxLength;
 
-    /// <summary>Fastest swing taken: beyond it one frame would run thousands of blows.</summary>
-    public const float MaxSpeed = 1000f;
+    /// <summary>Fastest swing taken, the fastest the game's tables give a hero.</summary>
+    public const float MaxSpeed = (float)SecurityLimits.StatSpeedMax;
 
     /// <summary>Least health a stored hero fights with: one that holds none would fall before the first blow.</summary>
     public const float MinHp = 1f;
@@ -113,14 +115,14 @@ public static class ArenaRead
             Int(p, "pvpoints", 0, 0, MaxPoints),
             Int(p, "score", 0, 0, int.MaxValue),
             Int(p, "level", 0, 0, MaxLevel),
-            Int(p, "character", 1, 1, 1000),
-            Real(stats, "block_change", 0f, 0f, 1f),
-            Real(stats, "crit_damage", 0f, 0f, 1000f),
-            Real(stats, "crit_rate", 0f, 0f, 1f),
-            MathF.Truncate(Real(stats, "def", 0f, 0f, MaxStat)),
+            Int(p, "character", 1, 1, SecurityLimits.HeroIdMax),
+            Real(stats, "block_change", 0f, 0f, (float)SecurityLimits.StatBlockMax),
+            Real(stats, "crit_damage", 0f, 0f, (float)SecurityLimits.StatCritDamageMax),
+            Real(stats, "crit_rate", 0f, 0f, (float)SecurityLimits.StatCritRateMax),
+            MathF.Truncate(Real(stats, "def", 0f, 0f, SecurityLimits.StatDefenceMax)),
             Text(stats, "dmg", 64, quiet: true),
-            MathF.Truncate(Real(stats, "hp", 0f, MinHp, MaxStat)),
-            Real(stats, "leech_life", 0f, 0f, 10f),
+            MathF.Truncate(Real(stats, "hp", 0f, MinHp, MaxHp)),
+            Real(stats, "leech_life", 0f, 0f, (float)SecurityLimits.StatLeechMax),
             Real(stats, "spd", 0f, 0f, MaxSpeed),
             Int(looks, "equipedArmor", 0, 0, MaxItemLevel),
             Int(looks, "equipedCape", 0, 0, MaxItemLevel),
@@ -146,8 +148,8 @@ public static class ArenaRead
             && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var a)
             && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) && a >= 0 && b >= 0)
         {
-            a = Math.Min(a, (int)MaxStat);
-            b = Math.Min(b, (int)MaxStat);
+            a = Math.Min(a, MaxDamage);
+            b = Math.Min(b, MaxDamage);
             if (b < a) (a, b) = (b, a);
             return (a, b);
         }

@@ -257,7 +257,7 @@ public sealed class ArenaDevicesTests : IDisposable
         var own = attacker.Record!.level_process;
         var (won, fought) = attacker.Do(() => (battleManager.Instance!.LastWon, battleManager.Instance.opponent!));
         // it fought with numbers a hero can hold: some health (or the default 0 of an unreadable one), no backward swings
-        if (fought.hp != 0f || !hp.Contains("Infinity")) Assert.InRange(fought.hp, ArenaRead.MinHp, ArenaRead.MaxStat);
+        if (fought.hp != 0f || !hp.Contains("Infinity")) Assert.InRange(fought.hp, ArenaRead.MinHp, ArenaRead.MaxHp);
         Assert.InRange(fought.spd, 0f, ArenaRead.MaxSpeed);
         Assert.Equal(paid, fought.levelOpponent);
         if (hp == "\"1\"") Assert.True(won, shape + ": a hero of 1 hp is beaten");

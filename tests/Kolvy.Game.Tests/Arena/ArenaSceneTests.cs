@@ -144,11 +144,33 @@ public class ArenaSceneTests
         Assert.Equal(ArenaRead.MinHp, o.hp);
         Assert.Equal(0f, o.spd);
         Assert.Equal(0f, o.def);
-        Assert.Equal(1f, o.crit_rate);
+        // a crit rate of 2 is held to the most the rules let a profile hold
+        Assert.Equal((float)SecurityLimits.StatCritRateMax, o.crit_rate);
         Assert.Equal(0f, o.leech_life);
         Assert.Equal(0, o.MaxEquipeWeapon);
         Assert.Equal(3, o.MaxEquipedArmor);
         Assert.Equal(0, o.equipedWeapon);
         Assert.Equal((1, 1), h.Do(() => ArenaRead.DamageRange(o.dmg)));
+    }
+
+    [Fact]
+    public void A_profile_stored_past_the_rules_bounds_fights_at_those_bounds()
+    {
+        // stored before the rules bounded them: a reader holds each stat to what a profile may hold now
+        using var cloud = new CloudBackend(new CloudOptions { Seed = 1 });
+        cloud.Database().SetRawJson("users", "{\"a1\":{\"pseudo\":\"Old\",\"level\":99999,\"character\":77," +
+            "\"stats\":{\"dmg\":\"5 - 90000000\",\"hp\":\"100000000\",\"spd\":\"900\",\"def\":\"100000\",\"crit_damage\":\"50\",\"leech_life\":\"9\",\"block_change\":\"5\"}}}");
+        var profile = cloud.Database().Get("users/a1");
+        using var h = new GameHarness();
+        var o = h.Do(() => ArenaRead.Snapshot(profile, "a1", false));
+        Assert.Equal(SecurityLimits.MaxLevel, o.levelOpponent);
+        Assert.Equal(SecurityLimits.HeroIdMax, o.characterOpponent);
+        Assert.Equal((float)SecurityLimits.StatHpMax, o.hp);
+        Assert.Equal((float)SecurityLimits.StatSpeedMax, o.spd);
+        Assert.Equal((float)SecurityLimits.StatDefenceMax, o.def);
+        Assert.Equal((float)SecurityLimits.StatCritDamageMax, o.crit_damage);
+        Assert.Equal((float)SecurityLimits.StatLeechMax, o.leech_life);
+        Assert.Equal((float)SecurityLimits.StatBlockMax, o.block_change);
+        Assert.Equal((5, SecurityLimits.StatDamageMax), h.Do(() => ArenaRead.DamageRange(o.dmg)));
     }
 }
