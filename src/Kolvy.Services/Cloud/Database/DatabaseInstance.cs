@@ -86,7 +86,7 @@ public sealed class DatabaseInstance : IDisposable
     {
         if (Scope is { } scope)
         {
-            lock (Gate) SecurityRules.CheckRead(scope, Name, path, uid, _templates);
+            lock (Gate) SecurityRules.CheckRead(scope, Name, path, uid, _templates, _backend.Auth.Succeeds);
         }
         else if (uid is null)
         {

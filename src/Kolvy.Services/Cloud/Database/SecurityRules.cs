@@ -302,19 +302,23 @@ internal static partial class SecurityRules
         (RuleScope.Default, new(RuleScope.Default, "pseudos/$name/**", "a name: anyone", _ => true)),
         (RuleScope.Default, new(RuleScope.Default, "pseudos", "the whole registry: any signed-in player", c => c.Uid is not null)),
         (RuleScope.Default, new(RuleScope.Default, "Chat/**", "the chat: any signed-in player", c => c.Uid is not null)),
-        (RuleScope.Default, new(RuleScope.Default, "bonus/$uid/**", "bonus codes: their owner", c => c.IsOwner("uid"))),
-        (RuleScope.Save, new(RuleScope.Save, "$uid/**", "a save tree: its owner", c => c.IsOwner("uid"))),
+        // the account a games-service sign-in made plays on with its former account's game, which it reads as its own
+        (RuleScope.Default, new(RuleScope.Default, "bonus/$uid/**", "bonus codes: their owner or the account that succeeds it",
+            c => c.IsOwner("uid") || c.Succeeds(new LeafNode(c.Var("uid"))))),
+        (RuleScope.Save, new(RuleScope.Save, "$uid/**", "a save tree: its owner or the account that succeeds it",
+            c => c.IsOwner("uid") || c.Succeeds(new LeafNode(c.Var("uid"))))),
     ];
 
     /// <summary>Throws <see cref="PermissionDeniedException"/> unless <paramref name="uid"/> (none: nobody signed in) may read at the path.</summary>
-    public static void CheckRead(RuleScope scope, string instance, IReadOnlyList<string> path, string? uid, RuleTemplates templates)
+    public static void CheckRead(RuleScope scope, string instance, IReadOnlyList<string> path, string? uid, RuleTemplates templates,
+        Func<string, string, bool>? succeeds = null)
     {
         var segments = path as string[] ?? [.. path];
         var vars = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (s, row) in ReadRows)
         {
             if (s != scope || !row.Match(segments, vars)) continue;
-            if (row.Allow(new RuleContext(uid, false, WriteKind.Set, vars, null, null, templates, segments))) return;
+            if (row.Allow(new RuleContext(uid, false, WriteKind.Set, vars, null, null, templates, segments, succeeds: succeeds))) return;
             break;
         }
         throw new PermissionDeniedException(uid is null

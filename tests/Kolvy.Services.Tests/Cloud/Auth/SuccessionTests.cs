@@ -155,4 +155,28 @@ public sealed class SuccessionTests : IDisposable
         var again = SignedInAnew("tablet", "Tim");
         Assert.True(_kit.Backend.Auth.Succeeds(again.Device.Auth.UserId!, again.Former));
     }
+
+    [Fact]
+    public void The_successor_reads_its_former_accounts_save_tree_and_codes_and_no_other_account_does()
+    {
+        var (d, former) = SignedInAnew("phone", "Ann");
+        var save = _kit.Backend.Database(_kit.Backend.Options.SaveInstanceName);
+        save.SetRawJson($"{former}/PVPHistory/Defends", """{"-k":{"revenged":false}}""");
+        _kit.Backend.Database().SetRawJson($"bonus/{former}/GIFT", """{"type":"gem","value":5}""");
+        // a listener the game attached under the former uid just before its sign-in was served
+        var read = d.SaveDatabase.Reference($"{former}/PVPHistory/Defends").GetValueAsync();
+        CloudKit.Run(d, read);
+        Assert.True(read.Result.Exists);
+        CloudKit.Run(d, d.Database().Reference($"bonus/{former}").GetValueAsync());
+        var other = _kit.Device("other");
+        foreach (var t in new[]
+                 {
+                     other.SaveDatabase.Reference($"{former}/PVPHistory/Defends").GetValueAsync(),
+                     other.Database().Reference($"bonus/{former}").GetValueAsync(),
+                 })
+        {
+            CloudKit.Wait(other, t);
+            Assert.IsType<PermissionDeniedException>(t.Exception!.InnerException);
+        }
+    }
 }
