@@ -12,22 +12,10 @@ public static class ArenaRules
     public static int PaidLevel(int level) => Math.Clamp(level, 0, SecurityLimits.MaxLevel);
 
     /// <summary>Points for a win of a level-<paramref name="l"/> player over a level-<paramref name="o"/> one; 0 when flagged.</summary>
-    public static int WinPoints(int l, int o, bool flagged)
-    {
-        if (flagged) return 0;
-        (l, o) = (PaidLevel(l), PaidLevel(o));
-        var d = o - l;
-        return d >= 0 ? l * Math.Max(d, 20) : l * Math.Max(d + 20, 0);
-    }
+    public static int WinPoints(int l, int o, bool flagged) => flagged ? 0 : (int)FightPoints.Win(PaidLevel(l), PaidLevel(o));
 
     /// <summary>Points for a loss (0 or negative); 0 when flagged.</summary>
-    public static int LossPoints(int l, int o, bool flagged)
-    {
-        if (flagged) return 0;
-        (l, o) = (PaidLevel(l), PaidLevel(o));
-        var d = l - o;
-        return d < 0 ? -l * Math.Max(d + 20, 1) : -l * Math.Min(d + 20, 40);
-    }
+    public static int LossPoints(int l, int o, bool flagged) => flagged ? 0 : (int)FightPoints.Loss(PaidLevel(l), PaidLevel(o));
 
     /// <summary>Stars of a won fight from the seconds left.</summary>
     public static int Stars(float secondsLeft, float length)

@@ -83,21 +83,6 @@ internal abstract class RuleShape
     public static bool TryReadNumber(string s, out double value) =>
         double.TryParse(s.Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
 
-    /// <summary>True unless the text holds a lone surrogate (it is whole UTF-16).</summary>
-    public static bool IsWholeUtf16(string s)
-    {
-        for (var i = 0; i < s.Length; i++)
-        {
-            if (char.IsHighSurrogate(s[i]))
-            {
-                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return false;
-                i++;
-            }
-            else if (char.IsLowSurrogate(s[i])) return false;
-        }
-        return true;
-    }
-
     /// <summary>The decimal text of a 32-bit whole number, as "12" or "-3".</summary>
     public static bool IsDecimalText(string s) =>
         s.Length is > 0 and <= 11 && int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)

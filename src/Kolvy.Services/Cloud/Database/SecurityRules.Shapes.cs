@@ -94,7 +94,7 @@ internal static partial class SecurityRules
         && !char.IsWhiteSpace(name[0]) && !char.IsWhiteSpace(name[^1])
         && name.IndexOfAny(SecurityLimits.NameForbiddenCharacters.ToCharArray()) < 0
         && !name.Any(char.IsControl)
-        && RuleShape.IsWholeUtf16(name)
+        && DataPath.IsValidUtf16(name)
         && System.Text.Encoding.UTF8.GetByteCount(name) <= SecurityLimits.NameMaxBytes;
 
     /// <summary>
@@ -110,20 +110,6 @@ internal static partial class SecurityRules
 
     // ---------------------------------------------------------------- points
 
-    /// <summary>Points for a win of a level-<paramref name="l"/> player over a level-<paramref name="o"/> one (the arena's formula).</summary>
-    internal static long WinPoints(long l, long o)
-    {
-        var d = o - l;
-        return d >= 0 ? l * Math.Max(d, 20) : l * Math.Max(d + 20, 0);
-    }
-
-    /// <summary>Points for a loss of a level-<paramref name="l"/> player against a level-<paramref name="o"/> one: 0 or negative.</summary>
-    internal static long LossPoints(long l, long o)
-    {
-        var d = l - o;
-        return d < 0 ? -l * Math.Max(d + 20, 1) : -l * Math.Min(d + 20, 40);
-    }
-
     /// <summary>
     /// The lowest and highest points change one fight between an attacker of stored level <paramref name="attacker"/>
     /// and a defender of stored level <paramref name="defender"/> gives either of them (a win, a loss, or nothing
@@ -134,8 +120,8 @@ internal static partial class SecurityRules
         long min = 0, max = 0;
         for (var o = Math.Max(0, defender - SecurityLimits.LevelsPerFight); o <= defender; o++)
         {
-            min = Math.Min(min, LossPoints(attacker, o));
-            max = Math.Max(max, WinPoints(attacker, o));
+            min = Math.Min(min, FightPoints.Loss(attacker, o));
+            max = Math.Max(max, FightPoints.Win(attacker, o));
         }
         return (min, max);
     }
@@ -186,8 +172,7 @@ internal static partial class SecurityRules
             case LeafNode { Value: double d } when double.IsFinite(d): return (int)Math.Clamp(Math.Truncate(d), 0, SecurityLimits.MaxLevel);
             case LeafNode { Value: string s }:
                 if (long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return (int)Math.Clamp(n, 0, SecurityLimits.MaxLevel);
-                if (double.TryParse(s.Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out var r) && double.IsFinite(r))
-                    return (int)Math.Clamp(Math.Truncate(r), 0, SecurityLimits.MaxLevel);
+                if (RuleShape.TryReadNumber(s, out var r)) return (int)Math.Clamp(Math.Truncate(r), 0, SecurityLimits.MaxLevel);
                 return 0;
             default: return 0;
         }
