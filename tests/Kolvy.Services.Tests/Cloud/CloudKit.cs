@@ -12,7 +12,6 @@ internal sealed class CloudKit : IDisposable
 
     public CloudBackend Backend { get; }
 
-    /// <summary>A chat message as the game writes it: its seven fields, dated by the server.</summary>
     /// <summary>
     /// Gives the device's user a name as the game does: the claim of "pseudos"/<paramref name="name"/>, then the
     /// profile's "pseudo" (rules hold chat messages and profiles to a claimed name).
@@ -28,6 +27,7 @@ internal sealed class CloudKit : IDisposable
         Run(d, d.Database().Reference($"users/{uid}/pseudo").SetValueAsync(name));
     }
 
+    /// <summary>A chat message as the game writes it: its seven fields, dated by the server.</summary>
     public static string ChatJson(string uid, string text) =>
         $$"""{"senderPseudo":"P","senderUID":"{{uid}}","text":"{{text}}","charID":1,"isAnnoucement":false,"isCheater":false,"dt":{{Kolvy.Services.Cloud.Database.ServerValue.TimestampJson}}}""";
 

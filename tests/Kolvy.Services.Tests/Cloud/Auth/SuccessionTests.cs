@@ -163,11 +163,13 @@ public sealed class SuccessionTests : IDisposable
         var save = _kit.Backend.Database(_kit.Backend.Options.SaveInstanceName);
         save.SetRawJson($"{former}/PVPHistory/Defends", """{"-k":{"revenged":false}}""");
         _kit.Backend.Database().SetRawJson($"bonus/{former}/GIFT", """{"type":"gem","value":5}""");
-        // a listener the game attached under the former uid just before its sign-in was served
+        // signed in anew, the game still reads under the former uid until the sign-in reaches it
         var read = d.SaveDatabase.Reference($"{former}/PVPHistory/Defends").GetValueAsync();
         CloudKit.Run(d, read);
         Assert.True(read.Result.Exists);
-        CloudKit.Run(d, d.Database().Reference($"bonus/{former}").GetValueAsync());
+        var codes = d.Database().Reference($"bonus/{former}").GetValueAsync();
+        CloudKit.Run(d, codes);
+        Assert.True(codes.Result.Exists);
         var other = _kit.Device("other");
         foreach (var t in new[]
                  {

@@ -191,9 +191,8 @@ public sealed class SecurityRulesTests : IDisposable
         { "default", "me", "push", "Chat", Msg(announcement: "0"), false },
         { "default", "me", "push", "Chat", """{"senderPseudo":"Me","senderUID":"$me","text":"hi","dt":253402300799999,"charID":1,"isAnnoucement":false,"isCheater":false}""", false },
         { "default", "me", "push", "Chat", """{"senderPseudo":"Me","senderUID":"$me","text":"hi","charID":1,"isAnnoucement":false,"dt":$ts}""", false },
-        { "default", "me", "push", "Chat", Msg(name: new string('n', SecurityLimits.NameMaxBytes)), false },
+        // the sender's name is its profile's, itself a claimed name: a key, held to a key's size by the path check
         { "default", "me", "push", "Chat", Msg(name: "taken"), false },
-        { "default", "me", "push", "Chat", Msg(name: new string('é', SecurityLimits.NameMaxBytes / 2 + 1)), false },
         // defence records in another player's history
         { "save", "me", "push", "$other/PVPHistory/Defends", Rec(opponent: "$third"), false },
         { "save", "me", "push", "$other/PVPHistory/Defends", Rec(points: "-999999"), false },

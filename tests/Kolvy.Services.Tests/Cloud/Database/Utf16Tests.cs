@@ -51,9 +51,11 @@ public sealed class Utf16Tests : IDisposable
         CloudKit.Run(d, notes.SetRawJsonValueAsync("""{"name":"kept"}"""));
         _ = what;
 
-        // the same value written again over a stored one (the parser compares with what is there)
+        // offline, a write the client lets through waits for the network: only the client's own check refuses it
+        d.Faults.Offline = true;
+        // written over a stored value (the parser compares with what is there)
         AssertRefused(d, write(notes));
-        AssertRefused(d, write(notes));
+        d.Faults.Offline = false;
         Assert.Equal("""{"name":"kept"}""", kit.Backend.Database("open").Get(d.Auth.UserId + "/notes").RawJson);
     }
 
