@@ -198,9 +198,11 @@ public sealed class ArenaDevicesTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-5)]
-    [InlineData(5)]
-    public void An_attacker_whose_clock_is_off_still_writes_the_defenders_record(int minutesOff)
+    // behind: both records land, under a key of the server's time; ahead beyond the few seconds the rules take a
+    // record's own date: neither lands
+    [InlineData(-5, true)]
+    [InlineData(5, false)]
+    public void An_attacker_whose_clock_is_off_writes_both_records_of_a_fight_or_neither(int minutesOff, bool written)
     {
         // the cloud keeps the first phone's clock: the defender's
         var defender = Phone();
@@ -211,7 +213,7 @@ public sealed class ArenaDevicesTests : IDisposable
         Assert.True(attacker.PlayUntil(() => ResultShown(attacker), 260, botPlays: false), "the fight reaches its result");
         attacker.Play(2, botPlays: false);
 
-        if (TimeSpan.FromMinutes(minutesOff) > Kolvy.Services.Cloud.Database.SecurityLimits.DeviceTimeAhead)
+        if (!written)
         {
             // the record's own date, the attacker's clock, is further ahead than the rules take: neither record
             // lands, never one side alone, and the device says so

@@ -15,7 +15,6 @@ public sealed partial class ArenaMatchTests
 
     private static string Progress(BotDevice d) => d.Do(() => battleManager.Instance!.TxtLoadingProgress!.Text);
 
-    /// <summary>Sets the hero level and saves it, so that the public profile carries it too.</summary>
     /// <summary>Puts the phone at a level at once: the stored profile as the server would (the rules let a level rise only
     /// at the pace of level-ups), then the record and its save.</summary>
     private void Level(BotDevice d, int level)

@@ -19,14 +19,18 @@ public sealed partial class ArenaMatchTests
         public Action? Answered;
         public List<string> Urls { get; } = new();
 
-        public async Task<HttpResult> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
+        // Answered runs as the answer completes, on the thread that completes it, before the game sees the answer: an
+        // await here would resume on the test's context, a pool thread, at a moment the frames do not wait for.
+        public Task<HttpResult> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
         {
             Urls.Add(request.Url);
-            if (!request.Url.EndsWith("/date", StringComparison.Ordinal)) return await inner.SendAsync(request, cancellationToken);
-            if (Down) return HttpResult.NetworkError("unreachable");
-            var answer = await inner.SendAsync(request, cancellationToken);
-            Answered?.Invoke();
-            return answer;
+            if (!request.Url.EndsWith("/date", StringComparison.Ordinal)) return inner.SendAsync(request, cancellationToken);
+            if (Down) return Task.FromResult(HttpResult.NetworkError("unreachable"));
+            return inner.SendAsync(request, cancellationToken).ContinueWith(t =>
+            {
+                Answered?.Invoke();
+                return t.Result;
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 
@@ -86,8 +90,7 @@ public sealed partial class ArenaMatchTests
         }, () => AppLanguages.TXT_PVP_erroppnotfound);
         Assert.Equal(20, me.Record!.energy);
         me.Device.Services.Cloud.Faults.Offline = false;
-        me.Play(1, botPlays: false);
-        Assert.Equal(20, Stored(me).energy);
+        Assert.True(me.PlayUntil(() => Stored(me).energy == 20, 5, botPlays: false), "the energy given back is stored");
     }
 
     [Theory]

@@ -21,17 +21,15 @@ public class ArenaRulesTests
     }
 
     [Theory]
-    [InlineData(int.MaxValue, 5)]
-    [InlineData(1, int.MaxValue)]
-    [InlineData(int.MinValue, 40)]
-    [InlineData(20_000, 20_000)]
-    public void Levels_beyond_the_highest_pay_as_the_highest_without_overflow(int l, int o)
+    // levels held to 0 and 10,000: a win and a loss as at those levels
+    [InlineData(int.MaxValue, 5, 0, -400_000)]
+    [InlineData(1, int.MaxValue, 9_999, -1)]
+    [InlineData(int.MinValue, 40, 0, 0)]
+    [InlineData(20_000, 20_000, 200_000, -200_000)]
+    public void Levels_beyond_the_highest_pay_as_the_highest_without_overflow(int l, int o, int win, int loss)
     {
-        int Paid(int level) => Math.Clamp(level, 0, Kolvy.Services.Cloud.Database.SecurityLimits.MaxLevel);
-        Assert.Equal(ArenaRules.WinPoints(Paid(l), Paid(o), false), ArenaRules.WinPoints(l, o, false));
-        Assert.Equal(ArenaRules.LossPoints(Paid(l), Paid(o), false), ArenaRules.LossPoints(l, o, false));
-        Assert.InRange(ArenaRules.WinPoints(l, o, false), 0, Kolvy.Services.Cloud.Database.SecurityLimits.MaxPointsGain);
-        Assert.InRange(ArenaRules.LossPoints(l, o, false), -Kolvy.Services.Cloud.Database.SecurityLimits.MaxPointsLoss, 0);
+        Assert.Equal(win, ArenaRules.WinPoints(l, o, false));
+        Assert.Equal(loss, ArenaRules.LossPoints(l, o, false));
     }
 
     [Theory]

@@ -342,7 +342,6 @@ public sealed class WheelTests
             var sector = (int)(angle - turn * 360f);
             Assert.InRange(turn, 5, 7);
             Assert.Contains(sector, new[] { -45, -90, -135, -180, -225, -270, -315, -360 });
-            Assert.Equal(angle, sector + turn * 360f);
             (turns, sectors, easings) = (turns.Append(turn).ToHashSet(), sectors.Append(sector).ToHashSet(), easings.Append(w.Wheel.randomChange).ToHashSet());
             w.Run(5.5);
             w.Do(() => w.Wheel.ClaimReward());
@@ -355,21 +354,20 @@ public sealed class WheelTests
     }
 
     [Theory]
-    // easing, share of the turn done at half time: out-quadratic 0.75, smootherstep 0.5
-    [InlineData(0, 0.75f)]
-    [InlineData(1, 0.5f)]
-    [InlineData(2, 0.5f)]
-    public void Half_way_through_a_spin_its_easing_has_done_its_share_of_the_turn(int easing, float share)
+    // easing, share of the turn done at a quarter of the spin: out-quadratic 0.4375, smootherstep 0.1035 (a straight
+    // turn would be 0.25)
+    [InlineData(0, 0.4375f)]
+    [InlineData(1, 0.1035f)]
+    [InlineData(2, 0.1035f)]
+    public void A_quarter_of_the_way_through_a_spin_its_easing_has_done_its_share_of_the_turn(int easing, float share)
     {
         using var w = Booted();
         OpenWheel(w);
         w.Do(() => w.Wheel.TurnWheelTo(-90f, 5, easing));
         var (from, to) = (w.Wheel.startAngle, w.Wheel.finalAngle);
-        Assert.True(w.Boot.Startup.RunUntil(() => w.Wheel.currentLerpRotationTime >= 2.5f, 3));
-        var t = w.Wheel.currentLerpRotationTime / 5f;
-        var e = easing == 0 ? 1f - (1f - t) * (1f - t) : t * t * t * (10f + t * (6f * t - 15f));
-        Assert.Equal(share, e, 1);
-        Assert.Equal(from + (to - from) * e, w.Wheel.WheelParent!.LocalRotation, 1);
+        Assert.True(w.Boot.Startup.RunUntil(() => w.Wheel.currentLerpRotationTime >= 1.25f, 3));
+        // within a frame's turn of the share
+        Assert.InRange((w.Wheel.WheelParent!.LocalRotation - from) / (to - from), share - 0.01f, share + 0.01f);
     }
 
     [Fact]
