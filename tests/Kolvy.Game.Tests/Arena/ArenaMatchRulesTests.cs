@@ -98,11 +98,6 @@ public sealed partial class ArenaMatchTests
 
     private static List<string> FullRecentList() => Enumerable.Range(0, battleManager.RecentOpponentsLimit).Select(i => $"recent-{i:00}").ToList();
 
-    private static List<string> StoredRecent(BotDevice d)
-    {
-        var plain = Kolvy.Engine.Json.JsonRecord.FromJson<UserDataNSToSecure>(d.StoredGame()!);
-        return plain.s_lastPlayersIDFigth;
-    }
 
     [Fact]
     public void A_friend_fight_leaves_the_recent_opponents_as_they_were()
@@ -113,7 +108,7 @@ public sealed partial class ArenaMatchTests
         var ui = EnterArena(attacker);
         Fight(attacker, () => ui.startPVPFigth(friend.Record!.user_pseudo, friend.Uid!, false), Outcome.WinEarly);
         Assert.Equal(FullRecentList(), attacker.Record!.s_lastPlayersIDFigth);
-        Assert.Equal(FullRecentList(), StoredRecent(attacker));
+        Assert.Equal(FullRecentList(), Stored(attacker).s_lastPlayersIDFigth);
     }
 
     [Fact]
@@ -124,7 +119,7 @@ public sealed partial class ArenaMatchTests
         Fight(b, () => row.btn_Revenge!.Click(), Outcome.WinEarly);
         Assert.Equal(a.Uid, Assert.Single(History(b, "Attacks")).Child("opponentUID").ValueText);
         Assert.Equal(FullRecentList(), b.Record!.s_lastPlayersIDFigth);
-        Assert.Equal(FullRecentList(), StoredRecent(b));
+        Assert.Equal(FullRecentList(), Stored(b).s_lastPlayersIDFigth);
     }
 
     [Theory]

@@ -27,7 +27,7 @@ public sealed class TrustCloud : IDisposable
         Attacker = Cloud.Connect(_attackerWorld, "attacker");
         Run(Attacker.Auth.SignInAnonymouslyAsync());
         // the second player is a real one: a claimed name and a profile of its level
-        Cloud.Database().SetRawJson("pseudos/Me", $$"""{"uid":"{{Attacker.Auth.UserId}}","updatedat":1}""");
+        Data.StartupWorld.Claim(Cloud, Attacker.Auth.UserId!, "Me");
         Cloud.Database().SetRawJson("users/" + Attacker.Auth.UserId, """{"pseudo":"Me","level":10}""");
         Third = Cloud.Auth.CreateUser();
         // a player with points worth more than any one fight takes

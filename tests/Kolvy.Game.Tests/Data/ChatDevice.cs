@@ -30,11 +30,7 @@ public sealed class ChatDevice : IDisposable
         {
             if (!backend.Auth.UserExists(uid)) backend.Auth.CreateUser(uid, anonymous: true);
             // a named player's name is claimed and in its profile, as its game left them
-            if (name.Length > 0 && !backend.Database().Get("pseudos/" + name).Exists)
-            {
-                backend.Database().SetRawJson("pseudos/" + name, $$"""{"uid":"{{uid}}","updatedat":1}""");
-                backend.Database().Set($"users/{uid}/pseudo", name);
-            }
+            if (name.Length > 0 && StartupWorld.Claim(backend, uid, name)) backend.Database().Set($"users/{uid}/pseudo", name);
             World.Preferences.SetString(AuthClient.PreferenceKey, uid);
         }
         Device = backend.Connect(World, "device-" + (uid ?? "nobody"));

@@ -107,10 +107,14 @@ public sealed class StartupWorld : IDisposable
     }
 
     /// <summary>Claims a name for a player in the name registry (as an earlier claim of its game left it).</summary>
-    public void Claim(string uid, string name)
+    public void Claim(string uid, string name) => Claim(Backend, uid, name);
+
+    /// <summary>Claims a name for a player as the server would; false when the name was claimed already.</summary>
+    public static bool Claim(CloudBackend backend, string uid, string name)
     {
-        if (!Backend.Database().Get("pseudos/" + name).Exists)
-            Backend.Database().SetRawJson("pseudos/" + name, $$"""{"uid":"{{uid}}","updatedat":1}""");
+        if (backend.Database().Get("pseudos/" + name).Exists) return false;
+        backend.Database().SetRawJson("pseudos/" + name, $$"""{"uid":"{{uid}}","updatedat":1}""");
+        return true;
     }
 
     /// <summary>The remote value served for a key.</summary>
