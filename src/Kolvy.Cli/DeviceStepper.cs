@@ -6,13 +6,15 @@ using Kolvy.Services.Cloud;
 namespace Kolvy.Cli;
 
 /// <summary>
-/// Steps the run's devices in rounds of <see cref="FramesPerServe"/> frames. Each round has two halves:
+/// Steps the run's devices in rounds of <see cref="FramesPerServe"/> frames. In each round:
 /// <list type="number">
 /// <item>every device steps its frames, side by side on up to <see cref="Threads"/> threads (one device to a thread
-/// at a time); a frame touches only its own world, and what it asks of the cloud and the backend waits in the
-/// device's lane of their queues;</item>
-/// <item>once every device has, the calling thread serves the lanes, device by device in the devices' order and each
-/// device's calls in their order.</item>
+/// at a time, taken in the devices' order); a frame touches only its own world, and what it asks of the cloud and
+/// the backend waits in the device's lane of their queues;</item>
+/// <item>the calling thread serves the lanes in the devices' order, each as soon as its device has stepped the
+/// round, and each device's calls in their order; while it waits for a device, it steps one no thread has
+/// taken;</item>
+/// <item>the next round starts once every lane is served.</item>
 /// </list>
 /// So:
 /// <list type="bullet">
@@ -22,8 +24,9 @@ namespace Kolvy.Cli;
 /// comes before it, at the next when it comes after it;</item>
 /// <item>the cloud's and the backend's clock is the first device's, as it stood when that device's lane was
 /// served;</item>
-/// <item>no device steps while a lane is served, so what the cloud reads of a device is its state as it stood at
-/// the end of its round;</item>
+/// <item>a lane is served only once its device has ended its round, and the cloud reaches no device still
+/// stepping (what it posts there is forwarded, what it reads of a device was queued with its calls): what the
+/// cloud reads of a device is its state as it stood at the end of its round;</item>
 /// <item>with the cloud's files written behind (<see cref="CloudOptions.WriteBehind"/>), a device steps its next
 /// round only once every write served up to the end of its lane's serving is in its file: no device acts on a
 /// write, its own or another's, that a kill could still lose.</item>
@@ -38,7 +41,15 @@ public sealed class DeviceStepper : IDisposable
     private readonly ManualDeviceClock? _serverClock;
     private readonly SharedQueue _cloud, _backend;
     private readonly CloudBackend _store;
-    private readonly ParallelOptions _parallel;
+    // the devices' threads beside the calling one, each woken by its own event at the start of a round
+    private readonly Thread[] _workers;
+    private readonly ManualResetEventSlim[] _wake;
+    // set once a device has stepped the round
+    private readonly ManualResetEventSlim[] _stepped;
+    private volatile bool _stopping;
+    // the round under way: the next device to take, its frames and whether the bot plays
+    private int _nextDevice, _roundFrames;
+    private bool _roundBotPlays;
     // the cloud's writes made up to the end of each device's last serving: its next round waits until they are stored
     private readonly long[] _storedMark;
     private readonly Exception?[] _failures;
@@ -99,17 +110,27 @@ public sealed class DeviceStepper : IDisposable
         if (_backend.Lanes != devices.Count || _cloud.Lanes != devices.Count)
             throw new InvalidOperationException("the queues serve other devices than the stepper's");
         Threads = Math.Min(threads, devices.Count);
-        _parallel = new ParallelOptions { MaxDegreeOfParallelism = Threads };
+        _stepped = devices.Select(_ => new ManualResetEventSlim(false)).ToArray();
+        _nextDevice = devices.Count;
+        _wake = new ManualResetEventSlim[Threads - 1];
+        _workers = new Thread[Threads - 1];
+        for (var t = 0; t < _workers.Length; t++)
+        {
+            var wake = _wake[t] = new ManualResetEventSlim(false);
+            _workers[t] = new Thread(() => StepWhenWoken(wake)) { IsBackground = true, Name = $"kolvy-step-{t + 1}" };
+            // without the caller's context, which would keep the world current there alive
+            _workers[t].UnsafeStart();
+        }
     }
 
     private static Action AdvanceBy(ManualDeviceClock clock, TimeSpan by) => () => clock.Advance(by);
 
-    /// <summary>Threads that step the devices' frames (the calling thread among them).</summary>
+    /// <summary>Threads that step the devices' frames (the calling thread, which serves the lanes, among them).</summary>
     public int Threads { get; }
 
     /// <summary>
     /// <paramref name="frames"/> frames of every device, in rounds of <see cref="FramesPerServe"/> (the last may be
-    /// shorter), each round's lanes served after it; returns once every device has stepped them all and every lane
+    /// shorter), each round's lanes served as its devices end it; returns once every device has stepped them all and every lane
     /// is served. A device's failure ends its frames (its lanes are still served) and is thrown here, with any
     /// other device's, in the devices' order once every device is done; a write the cloud's files could not store
     /// is thrown first, beside the devices' own failures.
@@ -125,8 +146,7 @@ public sealed class DeviceStepper : IDisposable
             for (var round = 0; round < rounds; round++)
             {
                 var count = Math.Min(FramesPerServe, frames - round * FramesPerServe);
-                StepRound(count, botPlays);
-                for (var i = 0; i < _devices.Count; i++) ServeLane(i);
+                Round(count, botPlays);
             }
         }
         finally
@@ -153,13 +173,53 @@ public sealed class DeviceStepper : IDisposable
         PinServerClock();
     }
 
-    /// <summary>Every device steps <paramref name="frames"/> frames; returns once all have.</summary>
-    private void StepRound(int frames, bool botPlays)
+    /// <summary>
+    /// One round: the devices step <paramref name="frames"/> frames, each lane served once its device has; returns
+    /// once every lane is served. A serving that fails ends the call once every device has stepped the round.
+    /// </summary>
+    private void Round(int frames, bool botPlays)
     {
-        if (Threads == 1)
-            for (var i = 0; i < _devices.Count; i++) Step(i, frames, botPlays);
-        else
-            Parallel.For(0, _devices.Count, _parallel, i => Step(i, frames, botPlays));
+        foreach (var s in _stepped) s.Reset();
+        _roundFrames = frames;
+        _roundBotPlays = botPlays;
+        Volatile.Write(ref _nextDevice, 0);
+        foreach (var w in _wake) w.Set();
+        try
+        {
+            for (var i = 0; i < _devices.Count; i++)
+            {
+                while (!_stepped[i].IsSet && TryStepNext()) { }
+                _stepped[i].Wait();
+                ServeLane(i);
+            }
+        }
+        finally
+        {
+            // no device steps once the call returns
+            while (TryStepNext()) { }
+            foreach (var s in _stepped) s.Wait();
+        }
+    }
+
+    /// <summary>Steps the next device no thread has taken this round; false when every one is taken.</summary>
+    private bool TryStepNext()
+    {
+        var device = Interlocked.Increment(ref _nextDevice) - 1;
+        if (device >= _devices.Count) return false;
+        Step(device, _roundFrames, _roundBotPlays);
+        _stepped[device].Set();
+        return true;
+    }
+
+    private void StepWhenWoken(ManualResetEventSlim wake)
+    {
+        while (true)
+        {
+            wake.Wait();
+            wake.Reset();
+            if (_stopping) return;
+            while (TryStepNext()) { }
+        }
     }
 
     /// <summary>Steps one device through one round; a failure is kept for the caller.</summary>
@@ -221,7 +281,8 @@ public sealed class DeviceStepper : IDisposable
         queue.Divert = action =>
         {
             var serving = _servingLane;
-            if (serving < 0 || serving == i) return false;
+            // the device's own posts from its frame, stepped while another lane is served, stay its own
+            if (serving < 0 || serving == i || world.InFrameOnThisThread) return false;
             Forward(i, () => queue.Post(action));
             return true;
         };
@@ -251,6 +312,9 @@ public sealed class DeviceStepper : IDisposable
 
     public void Dispose()
     {
+        _stopping = true;
+        foreach (var w in _wake) w.Set();
+        foreach (var t in _workers) t.Join();
         foreach (var d in _devices) d.World.MainThread.Divert = null;
     }
 }

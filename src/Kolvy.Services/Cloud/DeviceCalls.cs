@@ -48,11 +48,12 @@ internal sealed class DeviceCalls
 
     /// <summary>
     /// Work for the cloud that answers nothing (a listener removed, tokens revoked): queued for the next
-    /// serving when asked inside a served device's frame, else done now.
+    /// serving when asked inside a served device's frame, else (the serving of another lane, while this device may
+    /// be stepping on another thread) done now.
     /// </summary>
     public void Tell(Action work)
     {
-        if (_world.InFrame && ServingQueue is { } q) q.Enqueue(_world, work);
+        if (_world.InFrameOnThisThread && ServingQueue is { } q) q.Enqueue(_world, work);
         else work();
     }
 

@@ -386,6 +386,21 @@ public class DeviceStepperTests
         using var run = new SteppedRun(3, threads: 3, seed: 1);
         run.Stepper.Frames(DeviceStepper.FramesPerServe, botPlays: true);
         run.Backend.Enqueue(run.Devices[1].World, () => throw new ServingStuckException("the backend did not answer"));
+        // The three phones meet inside that round's frames, so each is on a thread of its own; P3 then stays there
+        // while P2's serving fails.
+        using var met = new CountdownEvent(3);
+        foreach (var d in run.Devices)
+        {
+            var waiting = true;
+            EveryFrame(d.World, () =>
+            {
+                if (!waiting || d.World.Time.FrameCount < DeviceStepper.FramesPerServe + 8) return;
+                waiting = false;
+                met.Signal();
+                met.Wait(TimeSpan.FromSeconds(10));
+                if (d.Index == 3) Thread.Sleep(300);
+            });
+        }
         var stuck = Assert.Throws<ServingStuckException>(() => run.Stepper.Frames(3 * DeviceStepper.FramesPerServe, botPlays: true));
         Assert.Equal("the backend did not answer", stuck.Message);
         // the round under way when the serving failed was the last any phone stepped

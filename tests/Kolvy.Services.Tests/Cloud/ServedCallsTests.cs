@@ -91,4 +91,30 @@ public sealed class ServedCallsTests : IDisposable
         _kit.Step(1);
         Assert.Equal(["before", "while offline"], heard);
     }
+
+    [Fact]
+    public void A_change_made_for_a_device_from_another_thread_while_it_steps_there_is_the_clouds_at_once()
+    {
+        // the reader steps a frame on a thread of its own meanwhile, as beside another lane's serving
+        using var inFrame = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var frame = new Thread(() => _reader.World.RunAsFrame(() =>
+        {
+            inFrame.Set();
+            release.Wait();
+        }));
+        frame.Start();
+        inFrame.Wait();
+        try
+        {
+            _reader.Faults.Offline = true;
+            Assert.True(_reader.Faults.OfflineAsServed);
+            Assert.Equal(0, _queue.Pending);
+        }
+        finally
+        {
+            release.Set();
+            frame.Join();
+        }
+    }
 }
