@@ -24,7 +24,7 @@ public sealed record PlayResult(IReadOnlyList<PlayerSummary> Players, double Gam
 public sealed class PlayRunner
 {
     /// <summary>Game seconds the devices get at the end to write what they still owe the cloud.</summary>
-    public const double FlushSeconds = 10;
+    internal const double FlushSeconds = 10;
 
     private readonly PlayOptions _options;
     private readonly IPlayProgress _progress;
@@ -365,7 +365,7 @@ public sealed class PlayRunner
     /// Frames the devices step, side by side, between two looks of the runner (its record, the progress, a stop
     /// asked): 2 rounds, about a game second.
     /// </summary>
-    public const int FramesPerStretch = 2 * DeviceStepper.FramesPerServe;
+    internal const int FramesPerStretch = 2 * DeviceStepper.FramesPerServe;
 
     /// <summary>Steps every device until the game time is up; true when stopped early (by a signal or <paramref name="keepState"/>).</summary>
     private bool Play(DeviceStepper stepper, List<PlayerDevice> devices, CancellationToken cancel, Func<bool> keepState)
@@ -423,7 +423,7 @@ public sealed class PlayRunner
     /// Frames between two looks at the games while they are flushed, one short round each: a save is answered at
     /// the next round, so the flush ends soon after the last game is stored.
     /// </summary>
-    public const int FlushFramesPerLook = 8;
+    internal const int FlushFramesPerLook = 8;
 
     /// <summary>
     /// The bots stop; each device saves as a phone sent to the background does, and gets a few seconds until the
@@ -431,7 +431,7 @@ public sealed class PlayRunner
     /// stands still meanwhile, as a phone's in the background does: the answers still come in, but the fight does not
     /// go on, so no game is left between a save and its answer.
     /// </summary>
-    public static void Flush(DeviceStepper stepper, List<PlayerDevice> devices)
+    internal static void Flush(DeviceStepper stepper, List<PlayerDevice> devices)
     {
         foreach (var d in devices)
         {

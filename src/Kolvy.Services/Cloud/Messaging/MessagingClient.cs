@@ -48,11 +48,13 @@ public sealed class MessagingClient
             return PermissionGranted;
         });
 
-    internal void OnToken(string token)
-    {
-        Token = token;
-        _device.Calls.Post(() => _tokenReceived?.Invoke(this, new TokenReceivedEventArgs(token)));
-    }
+    /// <summary>A new token from the cloud: the device takes it in its own frame, as it hears of it.</summary>
+    internal void OnToken(string token) =>
+        _device.Calls.Post(() =>
+        {
+            Token = token;
+            _tokenReceived?.Invoke(this, new TokenReceivedEventArgs(token));
+        });
 
     internal void OnMessage(PushMessage message)
     {

@@ -18,8 +18,12 @@ public sealed class MessagingTests : IDisposable
         Assert.Empty(tokens);
         d.World.Step();
         Assert.Equal([d.Messaging.Token], tokens);
+        var first = d.Messaging.Token;
         var rotated = _kit.Backend.Messaging.RotateToken("d");
+        // the device's token changes in its own frame, not on the thread that rotated it
+        Assert.Equal(first, d.Messaging.Token);
         d.World.Step();
+        Assert.Equal(rotated, d.Messaging.Token);
         Assert.Equal(rotated, tokens[^1]);
         Assert.NotEqual(tokens[0], rotated);
     }
