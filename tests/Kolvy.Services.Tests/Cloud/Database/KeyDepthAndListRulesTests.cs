@@ -13,7 +13,7 @@ public sealed class KeyDepthAndListRulesTests : IDisposable
     public void Dispose() => _kit.Dispose();
 
     // an instance without the game's rules: these are the database's own limits
-    private DatabaseInstance Save => _kit.Backend.Database("open");
+    private DatabaseInstance Open => _kit.Backend.Database("open");
 
     /// <summary>A path of <paramref name="depth"/> keys from the root, under the device's own subtree.</summary>
     private string PathOf(int depth) =>
@@ -42,13 +42,13 @@ public sealed class KeyDepthAndListRulesTests : IDisposable
         if (stored)
         {
             Assert.False(t.IsFaulted, t.Exception?.ToString());
-            Assert.True(Save.Get(path).Exists);
+            Assert.True(Open.Get(path).Exists);
             return;
         }
         Assert.Equal(CloudErrorCode.InvalidData, Assert.IsType<CloudException>(t.Exception!.InnerException).Code);
-        Assert.False(Save.Get(_device.Auth.UserId!).Exists);
+        Assert.False(Open.Get(_device.Auth.UserId!).Exists);
         // the backend's own writes follow the same rule
-        Assert.Equal(CloudErrorCode.InvalidData, Assert.Throws<CloudException>(() => Save.Set(path, value)).Code);
+        Assert.Equal(CloudErrorCode.InvalidData, Assert.Throws<CloudException>(() => Open.Set(path, value)).Code);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public sealed class KeyDepthAndListRulesTests : IDisposable
         });
         CloudKit.Wait(_device, update);
         Assert.True(update.IsFaulted);
-        Assert.False(Save.Get(uid).Exists);
+        Assert.False(Open.Get(uid).Exists);
         var removal = _device.Database("open").Reference(uid).Child(deep).RemoveValueAsync();
         CloudKit.Wait(_device, removal);
         Assert.True(removal.IsFaulted);
@@ -139,7 +139,7 @@ public sealed class KeyDepthAndListRulesTests : IDisposable
     public void Integer_keys_read_back_as_a_list_only_when_more_than_half_the_slots_are_filled(string stored, string json)
     {
         var path = $"{_device.Auth.UserId}/list";
-        Save.SetRawJson(path, stored);
+        Open.SetRawJson(path, stored);
         var read = CloudKit.Run(_device, _device.Database("open").Reference(path).GetValueAsync());
         Assert.Equal(json, read.RawJson);
         Assert.Equal(json.StartsWith('['), read.Value is List<object?>);

@@ -20,7 +20,7 @@ public sealed class WriteAndSnapshotTests : IDisposable
 
     public void Dispose() => _kit.Dispose();
 
-    private DatabaseReference Save => _device.Database("open").Reference(_uid);
+    private DatabaseReference Mine => _device.Database("open").Reference(_uid);
 
     private DataSnapshot Read(DatabaseReference r) => CloudKit.Run(_device, r.GetValueAsync());
 
@@ -52,7 +52,7 @@ public sealed class WriteAndSnapshotTests : IDisposable
     [Fact]
     public void Snapshot_gives_values_texts_and_json_as_dotnet_prints_them()
     {
-        CloudKit.Run(_device, Save.Child("notes").SetValueAsync(new Dictionary<string, object?>
+        CloudKit.Run(_device, Mine.Child("notes").SetValueAsync(new Dictionary<string, object?>
         {
             ["freeAdsEnergyRemainsToday"] = 5,
             ["sharedToRsRewardedToday"] = true,
@@ -61,7 +61,7 @@ public sealed class WriteAndSnapshotTests : IDisposable
             ["list"] = new object?[] { 1, "two", null, 4.5 },
             ["gone"] = null,
         }));
-        var s = Read(Save.Child("notes"));
+        var s = Read(Mine.Child("notes"));
         Assert.True(s.Exists);
         Assert.True(s.HasChildren);
         Assert.Equal(5, s.ChildrenCount);
@@ -102,7 +102,7 @@ public sealed class WriteAndSnapshotTests : IDisposable
     [Fact]
     public void A_deeper_write_replaces_a_leaf_ancestor()
     {
-        var r = Save.Child("x");
+        var r = Mine.Child("x");
         CloudKit.Run(_device, r.SetValueAsync("leaf"));
         CloudKit.Run(_device, r.Child("y").SetValueAsync(1));
         Assert.Equal("""{"y":1}""", Read(r).RawJson);
@@ -115,7 +115,7 @@ public sealed class WriteAndSnapshotTests : IDisposable
     [InlineData("""{".sv":"increment"}""")]
     public void Invalid_data_faults_the_write_without_changing_anything(string json)
     {
-        var r = Save.Child("bad");
+        var r = Mine.Child("bad");
         var t = r.SetRawJsonValueAsync(json);
         Assert.False(t.IsCompleted);
         CloudKit.Wait(_device, t);
@@ -133,9 +133,9 @@ public sealed class WriteAndSnapshotTests : IDisposable
         // written twice, as a save writes its game again with a part changed
         foreach (var json in new[] { first, second, first })
         {
-            CloudKit.Run(_device, Save.Child("text").SetRawJsonValueAsync(json));
-            CloudKit.Run(_device, Save.Child("utf8").SetRawJsonValueAsync(System.Text.Encoding.UTF8.GetBytes(json)));
-            Assert.Equal(Read(Save.Child("text")).RawJson, Read(Save.Child("utf8")).RawJson);
+            CloudKit.Run(_device, Mine.Child("text").SetRawJsonValueAsync(json));
+            CloudKit.Run(_device, Mine.Child("utf8").SetRawJsonValueAsync(System.Text.Encoding.UTF8.GetBytes(json)));
+            Assert.Equal(Read(Mine.Child("text")).RawJson, Read(Mine.Child("utf8")).RawJson);
         }
     }
 
@@ -146,7 +146,7 @@ public sealed class WriteAndSnapshotTests : IDisposable
     [InlineData(new byte[] { })]
     public void Utf8_text_that_is_not_utf8_or_not_json_faults_the_write(byte[] text)
     {
-        var r = Save.Child("bad");
+        var r = Mine.Child("bad");
         CloudKit.Run(_device, r.SetValueAsync("kept"));
         var t = r.SetRawJsonValueAsync(text);
         CloudKit.Wait(_device, t);
