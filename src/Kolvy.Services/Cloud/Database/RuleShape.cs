@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Kolvy.Services.Cloud.Database;
 
@@ -25,13 +24,10 @@ internal abstract class RuleShape
 
     // ---------------------------------------------------------------- the kinds
 
-    public static RuleShape Text(int maxLength) => new TextShape(maxLength, null, null);
-
-    /// <summary>A text of at most <paramref name="maxBytes"/> UTF-8 bytes.</summary>
-    public static RuleShape TextBytes(int maxBytes) => new TextShape(maxBytes, maxBytes, null);
+    public static RuleShape Text(int maxLength) => new TextShape(maxLength, null);
 
     /// <summary>A text of at most <paramref name="maxLength"/> characters that <paramref name="form"/> accepts.</summary>
-    public static RuleShape Text(int maxLength, Func<string, bool> form) => new TextShape(maxLength, null, form);
+    public static RuleShape Text(int maxLength, Func<string, bool> form) => new TextShape(maxLength, form);
 
     /// <summary>A whole number in [min, max], stored as a number.</summary>
     public static RuleShape Int(long min, long max) => new IntShape(min, max, null);
@@ -45,13 +41,10 @@ internal abstract class RuleShape
     public static readonly RuleShape Flag = new FlagShape();
 
     /// <summary>An object holding only the given fields, each of its shape.</summary>
-    public static RuleShape Object(params (string Key, RuleShape Shape)[] fields) => new ObjectShape(fields, required: false, null);
+    public static RuleShape Object(params (string Key, RuleShape Shape)[] fields) => new ObjectShape(fields, required: false);
 
     /// <summary>An object holding exactly the given fields, each of its shape.</summary>
-    public static RuleShape Record(params (string Key, RuleShape Shape)[] fields) => new ObjectShape(fields, required: true, null);
-
-    /// <summary>An object whose given fields have their shapes and whose other children have <paramref name="others"/>.</summary>
-    public static RuleShape Open(RuleShape others, params (string Key, RuleShape Shape)[] fields) => new ObjectShape(fields, required: false, others);
+    public static RuleShape Record(params (string Key, RuleShape Shape)[] fields) => new ObjectShape(fields, required: true);
 
     /// <summary>An object of at most <paramref name="maxChildren"/> children under keys <paramref name="key"/> accepts, each of one shape.</summary>
     public static RuleShape Map(RuleShape child, int maxChildren, Func<string, bool>? key = null) => new MapShape(child, maxChildren, key);
@@ -61,17 +54,17 @@ internal abstract class RuleShape
 
     /// <summary>The decimal text of a whole number from <paramref name="min"/> to <paramref name="max"/>, as "12".</summary>
     public static RuleShape DecimalText(int min, int max) =>
-        new TextShape(11, null, s => IsDecimalText(s) && int.Parse(s, CultureInfo.InvariantCulture) is var n && n >= min && n <= max);
+        new TextShape(11, s => IsDecimalText(s) && int.Parse(s, CultureInfo.InvariantCulture) is var n && n >= min && n <= max);
 
     /// <summary>
     /// A number text as a device's culture writes it ("1.5" or "1,5"), finite and from <paramref name="min"/> to
     /// <paramref name="max"/>.
     /// </summary>
     public static RuleShape NumberText(double min, double max) =>
-        new TextShape(32, null, s => TryReadNumber(s, out var v) && v >= min && v <= max);
+        new TextShape(32, s => TryReadNumber(s, out var v) && v >= min && v <= max);
 
     /// <summary>A damage text "min - max": two whole numbers from 0 to <paramref name="max"/>, the first no larger.</summary>
-    public static RuleShape DamageText(int max) => new TextShape(32, null, s =>
+    public static RuleShape DamageText(int max) => new TextShape(32, s =>
     {
         var parts = s.Replace(" ", "", StringComparison.Ordinal).Split('-');
         return parts.Length == 2 && IsDecimalText(parts[0]) && IsDecimalText(parts[1])
@@ -98,12 +91,10 @@ internal abstract class RuleShape
     }
 
 
-    private sealed class TextShape(int maxLength, int? maxBytes, Func<string, bool>? form) : RuleShape
+    private sealed class TextShape(int maxLength, Func<string, bool>? form) : RuleShape
     {
         public override bool Allows(DataNode node, long now) =>
-            node is LeafNode { Value: string s } && s.Length <= maxLength
-            && (maxBytes is not { } b || s.Length * 3 <= b || Encoding.UTF8.GetByteCount(s) <= b)
-            && (form is null || form(s));
+            node is LeafNode { Value: string s } && s.Length <= maxLength && (form is null || form(s));
     }
 
     private sealed class IntShape(long min, long max, long? nearNow) : RuleShape
@@ -122,16 +113,14 @@ internal abstract class RuleShape
     {
         private readonly Dictionary<string, RuleShape> _fields;
         private readonly bool _required;
-        private readonly RuleShape? _others;
 
-        public ObjectShape((string Key, RuleShape Shape)[] fields, bool required, RuleShape? others)
+        public ObjectShape((string Key, RuleShape Shape)[] fields, bool required)
         {
             _fields = fields.ToDictionary(f => f.Key, f => f.Shape, StringComparer.Ordinal);
             _required = required;
-            _others = others;
         }
 
-        public override RuleShape? Child(string key) => _fields.GetValueOrDefault(key) ?? _others;
+        public override RuleShape? Child(string key) => _fields.GetValueOrDefault(key);
 
         public override bool Allows(DataNode node, long now)
         {

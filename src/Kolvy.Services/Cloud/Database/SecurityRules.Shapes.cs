@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Kolvy.Services.Cloud.Database;
 
 /// <summary>The shapes of what the game stores, and the checks of times, points, levels and shields the rules share.</summary>
@@ -86,16 +84,13 @@ internal static partial class SecurityRules
         shape.At(c.Path, from) is { } at && (c.Written is not { } value || at.Allows(value, c.Now));
 
     /// <summary>
-    /// A name the game itself takes: not blank, no blank around it (the game trims), none of the characters a key
-    /// cannot hold, no control character, whole UTF-16, and short enough to be a key.
+    /// A name the game itself takes: a key (not empty, none of the characters a key cannot hold, whole UTF-16, short
+    /// enough), no blank around it (the game trims) and no control character.
     /// </summary>
     public static bool IsGameName(string name) =>
-        name.Length is > 0 and <= SecurityLimits.NameMaxLength
+        DataPath.IsValidKey(name)
         && !char.IsWhiteSpace(name[0]) && !char.IsWhiteSpace(name[^1])
-        && name.IndexOfAny(SecurityLimits.NameForbiddenCharacters.ToCharArray()) < 0
-        && !name.Any(char.IsControl)
-        && DataPath.IsValidUtf16(name)
-        && System.Text.Encoding.UTF8.GetByteCount(name) <= SecurityLimits.NameMaxBytes;
+        && !name.Any(char.IsControl);
 
     /// <summary>
     /// A key of the generator's shape made no later than a few seconds past the server's now. An older key is taken: a
@@ -164,19 +159,14 @@ internal static partial class SecurityRules
     }
 
     /// <summary>A stored level as the arena's readers take it: a whole number (or a real truncated), clamped to 0 and the highest level; otherwise 0.</summary>
-    internal static int LevelValue(DataNode? node)
+    internal static int LevelValue(DataNode? node) => node switch
     {
-        switch (node)
-        {
-            case LeafNode { Value: long l }: return (int)Math.Clamp(l, 0, SecurityLimits.MaxLevel);
-            case LeafNode { Value: double d } when double.IsFinite(d): return (int)Math.Clamp(Math.Truncate(d), 0, SecurityLimits.MaxLevel);
-            case LeafNode { Value: string s }:
-                if (long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return (int)Math.Clamp(n, 0, SecurityLimits.MaxLevel);
-                if (RuleShape.TryReadNumber(s, out var r)) return (int)Math.Clamp(Math.Truncate(r), 0, SecurityLimits.MaxLevel);
-                return 0;
-            default: return 0;
-        }
-    }
+        LeafNode { Value: long l } => (int)Math.Clamp(l, 0, SecurityLimits.MaxLevel),
+        LeafNode { Value: double d } when double.IsFinite(d) => (int)Math.Clamp(Math.Truncate(d), 0, SecurityLimits.MaxLevel),
+        // a whole number's text reads as its real number: clamped, the two agree
+        LeafNode { Value: string s } when RuleShape.TryReadNumber(s, out var r) => (int)Math.Clamp(Math.Truncate(r), 0, SecurityLimits.MaxLevel),
+        _ => 0,
+    };
 
     /// <summary>
     /// A level: a whole number up to the highest level; on a profile that has one, never lower, and higher by one, or
