@@ -12,7 +12,7 @@ public sealed class DatabaseInstance : IDisposable
     private readonly ITreeStore _store;
     private readonly List<ListenerRegistration> _listeners = new();
     private ListenerRegistration[]? _listenerSnapshot;
-    private readonly ImmutableArray<SecurityRule> _rules;
+    private readonly ImmutableArray<SecurityRule> _rules, _readRules;
     private readonly RuleTemplates _templates = new();
     private readonly RuleQuotas _quotas = new();
     private readonly Dictionary<string, ChildIndex> _indexes = new(StringComparer.Ordinal);
@@ -31,6 +31,7 @@ public sealed class DatabaseInstance : IDisposable
         Name = name;
         Scope = scope;
         _rules = scope is { } s ? SecurityRules.For(s) : [];
+        _readRules = scope is { } r ? SecurityRules.ReadsFor(r) : [];
         _store = store;
         _root = store.Load();
     }
@@ -84,9 +85,9 @@ public sealed class DatabaseInstance : IDisposable
     /// </summary>
     internal void CheckRead(IReadOnlyList<string> path, string? uid)
     {
-        if (Scope is { } scope)
+        if (Scope is not null)
         {
-            lock (Gate) SecurityRules.CheckRead(scope, Name, path, uid, _templates, _backend.Auth.Succeeds);
+            lock (Gate) SecurityRules.CheckRead(_readRules, Name, path, uid, _templates, _backend.Auth.Succeeds);
         }
         else if (uid is null)
         {
@@ -95,7 +96,7 @@ public sealed class DatabaseInstance : IDisposable
     }
 
     /// <summary>An instance the game does not use has no rules: any signed-in user writes there (tests and tools keep such instances).</summary>
-    private IReadOnlyList<SecurityRules.QuotaTake> SignedIn(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid)
+    private IReadOnlyList<QuotaTake> SignedIn(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid)
     {
         if (uid is null && writes.Count > 0)
             throw new PermissionDeniedException($"{Name}:/{DataPath.Join(writes[0].Key)}: permission denied (not signed in)");
@@ -144,7 +145,7 @@ public sealed class DatabaseInstance : IDisposable
             _store.Apply(changed is null ? resolved : Changed(resolved, changed), updated);
             _root = updated;
             // a write spends its quotas once it is stored: one that failed, or a transaction's runs before it, spend nothing
-            foreach (var t in takes) _quotas.Take(t.Key, now, t.Name, t.Writer, t.Target);
+            foreach (var t in takes) _quotas.Take(t, now);
             if (_indexes.Count > 0) UpdateIndexes(old, updated, resolved);
             _listenerSnapshot ??= _listeners.ToArray();
             foreach (var l in _listenerSnapshot) l.Evaluate(_root);

@@ -44,8 +44,10 @@ internal sealed class RuleContext
     /// The writer was signed in on a device signed in as the uid held by <paramref name="holder"/> (a text): it plays
     /// on with that account's game and may take over what the game holds under its name.
     /// </summary>
-    public bool Succeeds(DataNode? holder) =>
-        Uid is not null && holder is LeafNode { Value: string former } && former != Uid && _succeeds?.Invoke(Uid, former) == true;
+    public bool Succeeds(DataNode? holder) => holder is LeafNode { Value: string former } && Succeeds(former);
+
+    /// <summary>The writer was signed in on a device signed in as <paramref name="former"/>.</summary>
+    public bool Succeeds(string former) => Uid is not null && former != Uid && _succeeds?.Invoke(Uid, former) == true;
 
     /// <summary>The value of a bound path variable.</summary>
     public string Var(string name) => Vars[name];

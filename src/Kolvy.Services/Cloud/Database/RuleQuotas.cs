@@ -13,7 +13,7 @@ internal sealed class RuleQuotas
     private readonly Dictionary<string, List<(long At, string Target)>> _targets = new(StringComparer.Ordinal);
 
     /// <summary>The counter of a quota for one writer and target.</summary>
-    public static string Key(string name, string writer, string? target) => target is null ? $"{name}|{writer}" : $"{name}|{writer}|{target}";
+    internal static string Key(string name, string writer, string? target) => target is null ? $"{name}|{writer}" : $"{name}|{writer}|{target}";
 
     /// <summary>True when fewer than <paramref name="burst"/> writes were counted under <paramref name="key"/> within the interval up to now.</summary>
     public bool Allows(string key, long now, TimeSpan interval, int burst)
@@ -27,16 +27,17 @@ internal sealed class RuleQuotas
     }
 
     /// <summary>Counts a stored write.</summary>
-    public void Take(string key, long now, string name, string writer, string? target)
+    public void Take(QuotaTake take, long now)
     {
         if (_taken.Count > PruneAbove || _targets.Count > PruneAbove) Prune(now);
+        var key = take.Key;
         if (!_taken.TryGetValue(key, out var times)) _taken[key] = times = new List<long>(2);
         times.Add(now);
         if (times.Count > 4) times.RemoveAt(0);
-        if (target is null) return;
-        var byWriter = Key(name, writer, null);
+        if (take.Target is null) return;
+        var byWriter = Key(take.Name, take.Writer, null);
         if (!_targets.TryGetValue(byWriter, out var list)) _targets[byWriter] = list = new List<(long, string)>(2);
-        list.Add((now, target));
+        list.Add((now, take.Target));
         if (list.Count > 8) list.RemoveAt(0);
     }
 
@@ -57,4 +58,11 @@ internal sealed class RuleQuotas
         foreach (var (k, v) in _targets.ToArray())
             if (v.Count == 0 || v[^1].At < before) _targets.Remove(k);
     }
+}
+
+/// <summary>A counted write: the quota, its writer and the player it wrote to (for a quota counted per player).</summary>
+internal readonly record struct QuotaTake(string Name, string Writer, string? Target)
+{
+    /// <summary>The quota's counter for this writer and target.</summary>
+    public string Key => RuleQuotas.Key(Name, Writer, Target);
 }

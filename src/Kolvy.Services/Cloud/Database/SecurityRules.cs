@@ -146,9 +146,6 @@ internal static partial class SecurityRules
     /// <summary>The rows of one scope, in table order.</summary>
     public static ImmutableArray<SecurityRule> For(RuleScope scope) => [.. Table.Where(r => r.Scope == scope)];
 
-    /// <summary>A counted write: the quota's counter and what it remembers of the write.</summary>
-    internal readonly record struct QuotaTake(string Key, string Name, string Writer, string? Target);
-
     /// <summary>
     /// Throws <see cref="PermissionDeniedException"/> unless every written path, and every node below it that a row
     /// judges, passes <paramref name="rules"/> (the rows of the instance's scope; none for an instance without rules),
@@ -200,6 +197,7 @@ internal static partial class SecurityRules
 
         public List<QuotaTake> Takes { get; } = new();
 
+        /// <summary>The index of the first row matching the path (-1: none), its variables bound for <see cref="Decide"/>.</summary>
         public int FirstMatch(string[] path)
         {
             for (var r = 0; r < rules.Length; r++)
@@ -207,10 +205,10 @@ internal static partial class SecurityRules
             return -1;
         }
 
+        /// <summary>Judges a path by the row <see cref="FirstMatch"/> just found for it, with the variables it bound.</summary>
         public void Decide(int index, string[] path)
         {
             var rule = rules[index];
-            rule.Match(path, _vars);
             var context = new RuleContext(uid, isAdmin, kind, _vars, oldRoot, newRoot, templates, path, now, profiles, quotas, succeeds);
             if (rule.ReadsPath || !Passed(rule))
             {
@@ -229,12 +227,11 @@ internal static partial class SecurityRules
             foreach (var quota in list)
             {
                 if (!quota.Applies(context)) continue;
-                var target = quota.TargetVar is null ? null : _vars[quota.TargetVar];
-                var key = RuleQuotas.Key(quota.Name, uid, target);
-                if (Takes.Exists(t => t.Key == key)) continue;
-                if (!quotas.Allows(key, now, quota.Interval, quota.Burst))
+                var take = new QuotaTake(quota.Name, uid, quota.TargetVar is null ? null : _vars[quota.TargetVar]);
+                if (Takes.Contains(take)) continue;
+                if (!quotas.Allows(take.Key, now, quota.Interval, quota.Burst))
                     throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied (too often)");
-                Takes.Add(new QuotaTake(key, quota.Name, uid, target));
+                Takes.Add(take);
             }
         }
 
@@ -294,30 +291,36 @@ internal static partial class SecurityRules
     // ---------------------------------------------------------------- reads
 
     /// <summary>Who reads what: a row's pattern and whether a reader (signed in or not) may read there.</summary>
-    private static ImmutableArray<(RuleScope Scope, SecurityRule Row)> ReadRows =>
+    private static ImmutableArray<SecurityRule> ReadTable =>
     [
         // public profiles: the arena's search and fights, the friend's shield
-        (RuleScope.Default, new(RuleScope.Default, "users/**", "profiles: any signed-in player", c => c.Uid is not null)),
+        new(RuleScope.Default, "users/**", "profiles: any signed-in player", c => c.Uid is not null),
         // the name registry: the onboarding looks a name up before its sign-in
-        (RuleScope.Default, new(RuleScope.Default, "pseudos/$name/**", "a name: anyone", _ => true)),
-        (RuleScope.Default, new(RuleScope.Default, "pseudos", "the whole registry: any signed-in player", c => c.Uid is not null)),
-        (RuleScope.Default, new(RuleScope.Default, "Chat/**", "the chat: any signed-in player", c => c.Uid is not null)),
+        new(RuleScope.Default, "pseudos/$name/**", "a name: anyone", _ => true),
+        new(RuleScope.Default, "pseudos", "the whole registry: any signed-in player", c => c.Uid is not null),
+        new(RuleScope.Default, "Chat/**", "the chat: any signed-in player", c => c.Uid is not null),
         // the account a games-service sign-in made plays on with its former account's game, which it reads as its own
-        (RuleScope.Default, new(RuleScope.Default, "bonus/$uid/**", "bonus codes: their owner or the account that succeeds it",
-            c => c.IsOwner("uid") || c.Succeeds(new LeafNode(c.Var("uid"))))),
-        (RuleScope.Save, new(RuleScope.Save, "$uid/**", "a save tree: its owner or the account that succeeds it",
-            c => c.IsOwner("uid") || c.Succeeds(new LeafNode(c.Var("uid"))))),
+        new(RuleScope.Default, "bonus/$uid/**", "bonus codes: their owner or the account that succeeds it",
+            c => c.IsOwner("uid") || c.Succeeds(c.Var("uid"))),
+        new(RuleScope.Save, "$uid/**", "a save tree: its owner or the account that succeeds it",
+            c => c.IsOwner("uid") || c.Succeeds(c.Var("uid"))),
     ];
 
-    /// <summary>Throws <see cref="PermissionDeniedException"/> unless <paramref name="uid"/> (none: nobody signed in) may read at the path.</summary>
-    public static void CheckRead(RuleScope scope, string instance, IReadOnlyList<string> path, string? uid, RuleTemplates templates,
+    /// <summary>The read rows of one scope, in table order.</summary>
+    public static ImmutableArray<SecurityRule> ReadsFor(RuleScope scope) => [.. ReadTable.Where(r => r.Scope == scope)];
+
+    /// <summary>
+    /// Throws <see cref="PermissionDeniedException"/> unless <paramref name="uid"/> (none: nobody signed in) may read at
+    /// the path: the first of <paramref name="rows"/> (the read rows of the instance's scope) that matches decides.
+    /// </summary>
+    public static void CheckRead(ImmutableArray<SecurityRule> rows, string instance, IReadOnlyList<string> path, string? uid, RuleTemplates templates,
         Func<string, string, bool>? succeeds = null)
     {
         var segments = path as string[] ?? [.. path];
         var vars = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (s, row) in ReadRows)
+        foreach (var row in rows)
         {
-            if (s != scope || !row.Match(segments, vars)) continue;
+            if (!row.Match(segments, vars)) continue;
             if (row.Allow(new RuleContext(uid, false, WriteKind.Set, vars, null, null, templates, segments, succeeds: succeeds))) return;
             break;
         }
