@@ -91,7 +91,7 @@ public sealed class DatabaseInstance : IDisposable
         }
         else if (uid is null)
         {
-            throw new PermissionDeniedException($"{Name}:/{DataPath.Join(path)}: permission denied (reads need a signed-in user)");
+            throw new PermissionDeniedException($"{SecurityRules.Shown(Name, path)}: permission denied (reads need a signed-in user)");
         }
     }
 
@@ -99,7 +99,7 @@ public sealed class DatabaseInstance : IDisposable
     private IReadOnlyList<QuotaTake> SignedIn(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid)
     {
         if (uid is null && writes.Count > 0)
-            throw new PermissionDeniedException($"{Name}:/{DataPath.Join(writes[0].Key)}: permission denied (not signed in)");
+            throw new PermissionDeniedException($"{SecurityRules.Shown(Name, writes[0].Key)}: permission denied (not signed in)");
         return [];
     }
 

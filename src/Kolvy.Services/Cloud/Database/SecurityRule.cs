@@ -25,9 +25,8 @@ internal sealed record SecurityRule(RuleScope Scope, string Pattern, string Mean
     {
         var segments = Segments;
         var names = Names;
-        var deep = Deep;
-        var fixedCount = deep ? segments.Length - 1 : segments.Length;
-        if (path.Length < fixedCount || (!deep && path.Length != fixedCount)) return false;
+        var fixedCount = FixedLength;
+        if (path.Length < fixedCount || (!Deep && path.Length != fixedCount)) return false;
         // the last fixed key first: it tells most paths apart
         for (var i = fixedCount - 1; i >= 0; i--)
             if (names[i] is null && !string.Equals(segments[i], path[i], StringComparison.Ordinal)) return false;

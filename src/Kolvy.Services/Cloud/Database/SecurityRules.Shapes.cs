@@ -132,7 +132,7 @@ internal static partial class SecurityRules
         var own = c.StoredLevel(c.Uid!);
         var range = FightRange(own, own);
         if (c.Quotas is { } quotas)
-            foreach (var target in quotas.RecentTargets("points", c.Uid!, c.Now, SecurityLimits.FightMaxDuration))
+            foreach (var target in quotas.RecentTargets(PointsQuota, c.Uid!, c.Now, SecurityLimits.FightMaxDuration))
                 range = Union(range, FightRange(own, c.StoredLevel(target)));
         return PointsMoveAllowed(c.Old("users/$uid/pvpoints"), c.New("users/$uid/pvpoints"), range);
     }

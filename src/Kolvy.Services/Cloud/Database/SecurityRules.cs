@@ -15,9 +15,12 @@ internal static partial class SecurityRules
 {
     private static readonly ImmutableHashSet<string> BonusKeys = ["type", "value", "used", "usedDate"];
 
+    // the quota of another player's points, which also remembers whose points a writer changed lately
+    private const string PointsQuota = "points";
+
     private static ImmutableArray<RuleQuota> PointsQuotas =>
     [
-        new("points", "uid", SecurityLimits.FightMinInterval, c => !c.IsOwner("uid")),
+        new(PointsQuota, "uid", SecurityLimits.FightMinInterval, c => !c.IsOwner("uid")),
         // a fight against one's own profile (a search's last resort) writes one's own points twice
         new("own-points", null, SecurityLimits.FightMinInterval, c => c.IsOwner("uid"), Burst: 2),
     ];
@@ -329,5 +332,6 @@ internal static partial class SecurityRules
             : $"{Shown(instance, segments)}: permission denied (not readable by this user)");
     }
 
-    private static string Shown(string instance, string[] path) => $"{instance}:/{string.Join('/', path)}";
+    /// <summary>A path as the rules' refusals show it: "instance:/a/b".</summary>
+    internal static string Shown(string instance, IReadOnlyList<string> path) => $"{instance}:/{DataPath.Join(path)}";
 }
