@@ -113,7 +113,7 @@ internal static class NodeConverter
     /// <summary>A text leaf; a text that is not valid UTF-16 is refused, as it has no stored form.</summary>
     private static LeafNode Text(string s) => DataPath.IsValidUtf16(s) ? new LeafNode(s) : throw NotUtf16();
 
-    internal static CloudException NotUtf16() => Invalid("a text is not valid UTF-16 (it holds a lone surrogate)");
+    private static CloudException NotUtf16() => Invalid("a text is not valid UTF-16 (it holds a lone surrogate)");
 
     /// <summary>The reader's string; an escaped lone surrogate (\ud800 in the JSON text) is refused.</summary>
     private static string ReadString(ref Utf8JsonReader reader)
@@ -162,7 +162,7 @@ internal static class NodeConverter
     {
         ArgumentNullException.ThrowIfNull(json);
         // UTF-8 would turn a lone surrogate into U+FFFD
-        if (!DataPath.IsValidUtf16(json)) throw new CloudException(CloudErrorCode.InvalidData, "invalid JSON: the text is not valid UTF-16 (it holds a lone surrogate)");
+        if (!DataPath.IsValidUtf16(json)) throw Invalid("invalid JSON: the text is not valid UTF-16 (it holds a lone surrogate)");
         var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
         return FromJson(buffer, Encoding.UTF8.GetBytes(json, buffer), basis, memo, scan);
     }

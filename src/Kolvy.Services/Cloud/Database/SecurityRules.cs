@@ -196,7 +196,8 @@ internal static partial class SecurityRules
         // A rule that reads nothing but the write's context and its bound variables allows every other path of
         // the write it matches with the same variables once it allowed one.
         private List<(SecurityRule Rule, KeyValuePair<string, string>[] Vars)>? _passed;
-        private Dictionary<SecurityRule, string>? _onePerWrite;
+        // the node each one-per-write row took, by the row's index
+        private Dictionary<int, string>? _onePerWrite;
 
         public List<QuotaTake> Takes { get; } = new();
 
@@ -222,9 +223,9 @@ internal static partial class SecurityRules
             {
                 var node = string.Join('/', path, 0, rule.FixedLength);
                 _onePerWrite ??= new();
-                if (_onePerWrite.TryGetValue(rule, out var first) && first != node)
+                if (_onePerWrite.TryGetValue(index, out var first) && first != node)
                     throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied (one {rule.Pattern} per write)");
-                _onePerWrite[rule] = node;
+                _onePerWrite[index] = node;
             }
             if (rule.Quotas is not { } list || quotas is null || uid is null) return;
             foreach (var quota in list)
