@@ -74,12 +74,7 @@ public sealed class SkillProperty : Behaviour
     public void InteractBuy()
     {
         Tutorial.InstanceAwake()?.IsLevelupSkills = true;
-        if (IsBehindTheRecord())
-        {
-            SoundManagerExtension.PlayAudioSound(AudioEnums.SoundId.Fx_Touch_Button);
-            return;
-        }
-        if (skill is not null && !skill.IsMaxLevel(level) && AppManager.InstanceAwake() is { } data)
+        if (!IsBehindTheRecord() && skill is not null && !skill.IsMaxLevel(level) && AppManager.InstanceAwake() is { } data)
         {
             var bought = level;
             var value = value_ability;

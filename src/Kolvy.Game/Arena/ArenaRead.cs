@@ -27,7 +27,7 @@ public static class ArenaRead
     public const float MaxSpeed = (float)SecurityLimits.StatSpeedMax;
 
     /// <summary>Least health a stored hero fights with: one that holds none would fall before the first blow.</summary>
-    public const float MinHp = 1f;
+    public const float MinHp = (float)SecurityLimits.StatHpMin;
 
     /// <summary>A uid that can stand as one path segment: letters, digits, "-", "_" and ":", at most 128 of them.</summary>
     public static bool IsSafeUid([NotNullWhen(true)] string? uid) =>

@@ -122,15 +122,6 @@ public partial class battleManager
         });
     }
 
-    /// <summary>Writes one history record under a new key of the tree's owner; a won attack shields the beaten opponent.</summary>
-    public void setFigthHistoryTOFirebase(string _uid, bool isAttacker, bool isWinner, int _stars, int resultPoints, int _opponentLevel,
-        string _opponentUID, string _opponentPseudo, string _opponentCountry, int _charID, bool OpponentIsUnderProtection)
-    {
-        if (isAttacker && isWinner && !OpponentIsUnderProtection) World.Scheduler.Run(giveShield(_opponentUID), this);
-        WriteHistory(HistoryEntry(_uid, isAttacker, isWinner, _stars, resultPoints, _opponentLevel, _opponentUID, _opponentPseudo,
-            _opponentCountry, _charID));
-    }
-
     /// <summary>
     /// The fight's two records, the attack in the player's own tree and the defence in the opponent's, in one update
     /// of the save-game database: a kill between them cannot leave one side of the fight. A won attack on an

@@ -7,8 +7,6 @@ public static class PlayerNames
 {
     public const string RegistryNode = "pseudos";
 
-    private const string Forbidden = "/.#$[]";
-
     /// <summary>The toast of a name refused for its characters; a fixed text, as the table has no term for it.</summary>
     public const string ForbiddenCharactersMessage = "A name cannot hold / . # $ [ ] or control characters";
 
@@ -17,7 +15,7 @@ public static class PlayerNames
     /// (not valid UTF-16: the database refuses it as a key).
     /// </summary>
     public static bool IsValidKey(string name) =>
-        name.Length > 0 && !name.Any(c => Forbidden.Contains(c) || char.IsControl(c)) && DataPath.IsValidUtf16(name);
+        name.Length > 0 && !name.Any(c => SecurityLimits.NameForbiddenCharacters.Contains(c) || char.IsControl(c)) && DataPath.IsValidUtf16(name);
 
     /// <summary>
     /// Creates the name node with "updatedat" (server time) and "uid" in one write; the database refuses it when

@@ -38,8 +38,6 @@ public partial class Inventory
     /// <summary>A paid run is going on (its ticks are not over).</summary>
     public bool IsAutoMergeRunActive => IsRepeating(_autoMergeTimer);
 
-    private static int AutoMergeQuota => SyncRTData.Instance?.freeAdsAutomergeRemainsToday ?? 0;
-
     /// <summary>The auto-merge button: opens the offer pop-up.</summary>
     public void autoMergeItems() => UIMenuBonus.Instance?.openAutoMergeUI();
 

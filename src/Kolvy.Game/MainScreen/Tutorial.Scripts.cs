@@ -86,8 +86,7 @@ public sealed partial class Tutorial
     private void GiveUp(string why)
     {
         World.Log.Info($"tutorial {_TutorialId} ends unfinished: {why}"
-            + (_paidThisRun ? "; it starts again with the next main scene" : ""));
-        if (_paidThisRun) _heldUntilNextScene.Add(_TutorialId);
+            + (IsHeldUntilNextScene(_TutorialId) ? "; it starts again with the next main scene" : ""));
         DisableHand();
         Unlock();
         blockInventoryAction = false;
@@ -106,7 +105,7 @@ public sealed partial class Tutorial
     private void PayGold(int gold)
     {
         if (UserDataSecure.Instance is not { } record) return;
-        _paidThisRun = true;
+        _heldUntilNextScene.Add(_TutorialId);
         record.Coin += gold;
         CurrencyLedger.Earned(Currency.CurrencyId.Coins, gold, "tutorial");
         RewardLinks.FlyCoins(gold);

@@ -63,19 +63,18 @@ public sealed partial class Tutorial : Singleton<Tutorial>
 
     private Routine? _script;
 
-    // Tutorials that paid their gold and then gave up: they start again only with the next main scene, so a
-    // dialog closed under them cannot be turned into gold again and again.
+    // Tutorials that paid their gold in this scene: one that gives up after it starts again only with the next
+    // main scene, so a dialog closed under it cannot be turned into gold again and again.
     private readonly HashSet<TutorialEnums.TutorialId> _heldUntilNextScene = new();
-    private bool _paidThisRun;
 
-    /// <summary>True when the tutorial gave up after paying its gold in this scene: it does not start again here.</summary>
+    /// <summary>True when the tutorial paid its gold in this scene: it does not start again here.</summary>
     public bool IsHeldUntilNextScene(TutorialEnums.TutorialId id) => _heldUntilNextScene.Contains(id);
 
     // ---------------------------------------------------------------- starting
 
     /// <summary>
-    /// Starts a tutorial when none runs, the id is one of 1 to 10 and it did not give up after its gold in this
-    /// scene; a refused request is not queued.
+    /// Starts a tutorial when none runs, the id is one of 1 to 10 and it did not pay its gold in this scene
+    /// already; a refused request is not queued.
     /// </summary>
     public void ExecuteTutorial(TutorialEnums.TutorialId id)
     {
@@ -85,7 +84,6 @@ public sealed partial class Tutorial : Singleton<Tutorial>
         var body = ScriptOf(id);
         if (body is null) return;
         runningTutorial = true;
-        _paidThisRun = false;
         _TutorialId = id;
         _script = World.Scheduler.Run(body, this, "tutorial");
     }
