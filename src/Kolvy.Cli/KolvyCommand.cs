@@ -125,7 +125,7 @@ public static class KolvyCommand
         {
             using IPlayProgress progress = UseLiveView(options, output) ? new LiveProgress() : new PlainProgress(output);
             var result = await new PlayRunner(options, progress, hooks: hooks).RunAsync(signals.Token).ConfigureAwait(false);
-            Summary.Write(output, options, result, RunnerState.Load(options.DataFolder).State);
+            Summary.Write(output, options, result);
             return signals.ExitCode(ExitCode(options, result, error), result.Interrupted);
         }
         catch (Exception ex) when (ex is PlayStoppedException or CloudStoreException)

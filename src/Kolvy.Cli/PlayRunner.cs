@@ -14,7 +14,9 @@ using Microsoft.Extensions.Logging;
 namespace Kolvy.Cli;
 
 /// <summary>What a run ended with; <paramref name="Stopped"/> says why it stopped before its time (a write that failed).</summary>
-public sealed record PlayResult(IReadOnlyList<PlayerSummary> Players, double GameSeconds, TimeSpan Wall, bool Interrupted, string? Stopped = null);
+/// <param name="Record">The runner's record as the run left it (the uids each player had before its current one).</param>
+public sealed record PlayResult(IReadOnlyList<PlayerSummary> Players, double GameSeconds, TimeSpan Wall, bool Interrupted, string? Stopped = null,
+    RunnerState? Record = null);
 
 /// <summary>
 /// `kolvy play`: the file-backed cloud and the devices' preferences under the data folder, the backend on
@@ -180,7 +182,7 @@ public sealed class PlayRunner
             _progress.End();
             if (stopped is not null)
                 stopped += $"; the run stopped there{(summaries.Any(p => p.Unsaved) ? "" : " with its games saved")}: free some space on its disk or make the folder writable, then run again";
-            return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted && stopped is null, stopped);
+            return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted && stopped is null, stopped, state);
         }
         finally
         {

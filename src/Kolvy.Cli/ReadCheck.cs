@@ -8,10 +8,10 @@ namespace Kolvy.Cli;
 /// </summary>
 internal static class ReadCheck
 {
-    internal const string WhatToDo = "nothing was changed; make it readable (or run as its owner) and run again";
+    private const string WhatToDo = "nothing was changed; make it readable (or run as its owner) and run again";
 
     /// <summary>"&lt;file&gt; cannot be read (Permission denied); nothing was changed; ..." for a read that failed.</summary>
-    public static string CannotBeRead(string file, Exception ex) => $"{file} cannot be read ({Reason(ex)}); {WhatToDo}";
+    private static string CannotBeRead(string file, Exception ex) => $"{file} cannot be read ({Reason(ex)}); {WhatToDo}";
 
     private static string Reason(Exception ex) =>
         ex is UnauthorizedAccessException ? "Permission denied" : KolvyCommand.OneLine(ex.Message).TrimEnd('.');

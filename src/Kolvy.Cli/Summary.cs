@@ -6,8 +6,7 @@ namespace Kolvy.Cli;
 /// <summary>The end-of-run summary: one block per player.</summary>
 public static class Summary
 {
-    /// <param name="record">The runner's record after the run: the uids each player had before its current one.</param>
-    public static void Write(TextWriter output, PlayOptions options, PlayResult result, RunnerState? record = null)
+    public static void Write(TextWriter output, PlayOptions options, PlayResult result)
     {
         var wall = result.Wall.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture);
         output.WriteLine();
@@ -22,7 +21,7 @@ public static class Summary
             output.WriteLine($"player {p.Player} ({p.DeviceId}{(p.Uid.Length > 0 ? ", uid " + p.Uid : "")})");
             output.WriteLine($"  name         {(p.Name.Length > 0 ? p.Name : "(none: onboarding not finished)")}");
             // a games-service sign-in gave the player a new uid; what was stored under the former ones stays there
-            foreach (var former in record?.FormerUidsOf(p.DeviceId) ?? [])
+            foreach (var former in result.Record?.FormerUidsOf(p.DeviceId) ?? [])
                 output.WriteLine($"  former uid   {former} (before a sign-in; its bonus codes: {RunKolvy} cloud get bonus/{former} --data {Quote(options.DataFolder)})");
             if (!p.HasRecord)
             {

@@ -59,7 +59,7 @@ public class RunnerStateTests : IDisposable
         var output = new StringWriter();
         var options = new PlayOptions { DataFolder = _folder };
         var player = new PlayerSummary { Player = 1, DeviceId = "device-1", Uid = "third", Name = "Averyname", Level = 3 };
-        Summary.Write(output, options, new PlayResult([player], 10, TimeSpan.FromSeconds(1), Interrupted: false), loaded);
+        Summary.Write(output, options, new PlayResult([player], 10, TimeSpan.FromSeconds(1), Interrupted: false, Record: loaded));
         var text = output.ToString();
         Assert.Contains("player 1 (device-1, uid third)", text);
         Assert.Contains($"former uid   first (before a sign-in; its bonus codes: {Summary.RunKolvy} cloud get bonus/first --data {_folder})", text);
