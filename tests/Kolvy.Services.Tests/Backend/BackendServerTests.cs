@@ -88,7 +88,7 @@ public sealed class BackendServerTests : IAsyncLifetime
     private const string Ann = "Zoé \"the\" Ñandú";
 
     [Theory]
-    [InlineData("Zoé \"the\" Ñandú")]
+    [InlineData(Ann)]
     [InlineData("ADMIN")]
     [InlineData("Bob")] // another player's name
     [InlineData("line\nbreak")]

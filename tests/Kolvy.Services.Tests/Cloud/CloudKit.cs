@@ -16,24 +16,34 @@ internal sealed class CloudKit : IDisposable
     /// Gives the device's user a name as the game does: the claim of "pseudos"/<paramref name="name"/>, then the
     /// profile's "pseudo" (rules hold chat messages and profiles to a claimed name).
     /// </summary>
-    public static void Named(CloudDevice d, string name = "P")
+    public static void Named(CloudDevice d, string name)
     {
-        var uid = d.Auth.UserId!;
-        Run(d, d.Database().Reference("pseudos/" + name).UpdateChildrenAsync(new Dictionary<string, object?>
+        Run(d, Claim(d, name));
+        Run(d, d.Database().Reference($"users/{d.Auth.UserId}/pseudo").SetValueAsync(name));
+    }
+
+    /// <summary>The device's user claims "pseudos"/<paramref name="name"/>, as the game's update does.</summary>
+    public static Task Claim(CloudDevice d, string name) =>
+        d.Database().Reference("pseudos").Child(name).UpdateChildrenAsync(new Dictionary<string, object?>
         {
-            ["uid"] = uid,
+            ["uid"] = d.Auth.UserId,
             ["updatedat"] = Kolvy.Services.Cloud.Database.ServerValue.Timestamp,
-        }));
-        Run(d, d.Database().Reference($"users/{uid}/pseudo").SetValueAsync(name));
+        });
+
+    /// <summary>Steps the device's world until the write ends; it must end refused by the rules.</summary>
+    public static void Refused(CloudDevice d, Task write, int maxFrames = 200)
+    {
+        Wait(d, write, maxFrames);
+        Assert.IsType<PermissionDeniedException>(write.Exception?.InnerException);
     }
 
     /// <summary>A chat message as the game writes it: its seven fields, dated by the server.</summary>
-    public static string ChatJson(string uid, string text) =>
-        $$"""{"senderPseudo":"P","senderUID":"{{uid}}","text":"{{text}}","charID":1,"isAnnoucement":false,"isCheater":false,"dt":{{Kolvy.Services.Cloud.Database.ServerValue.TimestampJson}}}""";
+    public static string ChatJson(string uid, string text, string name = "P") =>
+        $$"""{"senderPseudo":"{{name}}","senderUID":"{{uid}}","text":"{{text}}","charID":1,"isAnnoucement":false,"isCheater":false,"dt":{{Kolvy.Services.Cloud.Database.ServerValue.TimestampJson}}}""";
 
-    public CloudDevice Device(string id, bool signIn = true, IPreferences? preferences = null)
+    public CloudDevice Device(string id, bool signIn = true, IPreferences? preferences = null, IDeviceClock? clock = null)
     {
-        var world = new World(new WorldOptions { Name = id, Preferences = preferences });
+        var world = new World(new WorldOptions { Name = id, Preferences = preferences, Clock = clock });
         var device = Backend.Connect(world, id);
         _devices.Add(device);
         if (signIn) Run(device, device.Auth.SignInAnonymouslyAsync());

@@ -13,29 +13,19 @@ public sealed class ServerTimeOffsetTests : IDisposable
 {
     private static readonly DateTime Start = new(2026, 5, 4, 18, 30, 0, DateTimeKind.Utc);
     private readonly ManualDeviceClock _server = new(Start) { FollowFrames = false };
-    private readonly CloudBackend _cloud;
+    private readonly CloudKit _kit;
     private readonly SharedQueue _queue = new("the cloud");
-    private readonly List<CloudDevice> _devices = new();
 
-    public ServerTimeOffsetTests() => _cloud = new CloudBackend(new CloudOptions { Clock = _server });
+    public ServerTimeOffsetTests() => _kit = new CloudKit(new CloudOptions { Clock = _server });
 
-    public void Dispose()
-    {
-        foreach (var d in _devices)
-        {
-            d.Dispose();
-            d.World.Dispose();
-        }
-        _cloud.Dispose();
-    }
+    public void Dispose() => _kit.Dispose();
+
+    private CloudBackend Cloud => _kit.Backend;
 
     private CloudDevice Phone(string id, TimeSpan clockOff)
     {
-        var world = new World(new WorldOptions { Name = id, Clock = new ManualDeviceClock(Start + clockOff) { FollowFrames = false } });
-        var device = _cloud.Connect(world, id);
-        _devices.Add(device);
-        CloudKit.Run(device, device.Auth.SignInAnonymouslyAsync());
-        _queue.AddLane(world);
+        var device = _kit.Device(id, clock: new ManualDeviceClock(Start + clockOff) { FollowFrames = false });
+        _queue.AddLane(device.World);
         return device;
     }
 
@@ -64,9 +54,9 @@ public sealed class ServerTimeOffsetTests : IDisposable
     {
         var defender = Phone("defender", TimeSpan.Zero);
         var attacker = Phone("attacker", TimeSpan.FromMinutes(minutesOff));
-        _cloud.QueueCalls(_queue);
+        Cloud.QueueCalls(_queue);
         // two real players of level 10: a defence record is written only into a claimed name's profile, its points one fight's worth
-        var profiles = _cloud.Database();
+        var profiles = Cloud.Database();
         foreach (var (player, name) in new[] { (defender, "bob"), (attacker, "ann") })
         {
             profiles.SetRawJson("pseudos/" + name, $$"""{"uid":"{{player.Auth.UserId}}","updatedat":1}""");
@@ -86,7 +76,7 @@ public sealed class ServerTimeOffsetTests : IDisposable
         });
 
         Assert.Equal(CloudBackend.Millis(_server.UtcNow), PushKeyGenerator.TimeOf(key!));
-        var stored = _cloud.Database("save").Get($"{defender.Auth.UserId}/PVPHistory/Defends/{key}");
+        var stored = Cloud.Database("save").Get($"{defender.Auth.UserId}/PVPHistory/Defends/{key}");
         if (TimeSpan.FromMinutes(minutesOff) > SecurityLimits.DeviceTimeAhead)
         {
             // the key is taken; the record's own date, the device's, is further ahead than the rules take
@@ -102,7 +92,7 @@ public sealed class ServerTimeOffsetTests : IDisposable
     public void The_offset_is_learnt_again_at_each_call_the_cloud_carries_out()
     {
         var phone = Phone("phone", TimeSpan.Zero);
-        _cloud.QueueCalls(_queue);
+        Cloud.QueueCalls(_queue);
         var clock = (ManualDeviceClock)phone.World.Clock;
         Assert.Equal(0, phone.ServerTimeOffsetMillis);
 

@@ -1,6 +1,5 @@
 using Kolvy.Services.Cloud;
 using Kolvy.Services.Cloud.Auth;
-using Kolvy.Services.Cloud.Database;
 using Microsoft.Data.Sqlite;
 
 namespace Kolvy.Services.Tests.Cloud.Auth;
@@ -57,20 +56,7 @@ public sealed class SuccessionTests : IDisposable
         return (successor, former);
     }
 
-    private static Task ClaimTakeover(CloudDevice d, string name) =>
-        d.Database().Reference("pseudos/" + name).UpdateChildrenAsync(new Dictionary<string, object?>
-        {
-            ["uid"] = d.Auth.UserId,
-            ["updatedat"] = ServerValue.Timestamp,
-        });
-
     private static Task ProfileName(CloudDevice d, string name) => d.Database().Reference($"users/{d.Auth.UserId}/pseudo").SetValueAsync(name);
-
-    private static void Refused(CloudDevice d, Task write)
-    {
-        CloudKit.Wait(d, write);
-        Assert.IsType<PermissionDeniedException>(write.Exception?.InnerException);
-    }
 
     [Fact]
     public void The_successor_names_its_profile_with_the_former_accounts_name_and_takes_over_its_claim()
@@ -82,7 +68,7 @@ public sealed class SuccessionTests : IDisposable
         // the game saves its profile under the new uid first: the claim still holds the former one
         CloudKit.Run(d, ProfileName(d, "Ann"));
         Assert.Equal(former, Holder("Ann"));
-        CloudKit.Run(d, ClaimTakeover(d, "Ann"));
+        CloudKit.Run(d, CloudKit.Claim(d, "Ann"));
         Assert.Equal(d.Auth.UserId, Holder("Ann"));
         Assert.Equal("Ann", _kit.Backend.Database().Get($"users/{d.Auth.UserId}/pseudo").ValueText);
     }
@@ -101,7 +87,7 @@ public sealed class SuccessionTests : IDisposable
     public void No_other_account_takes_the_name_before_or_after_the_successor_took_it_over(string who, bool takenOver)
     {
         var (successor, former) = SignedInAnew("phone", "Ann");
-        if (takenOver) CloudKit.Run(successor, ClaimTakeover(successor, "Ann"));
+        if (takenOver) CloudKit.Run(successor, CloudKit.Claim(successor, "Ann"));
         var holder = Holder("Ann");
         var other = who switch
         {
@@ -112,8 +98,8 @@ public sealed class SuccessionTests : IDisposable
         var profile = _kit.Backend.Database().Get($"users/{other.Auth.UserId}/pseudo").ValueText;
 
         // (the former account's own profile keeps the name it held: a name the profile holds stays)
-        if (profile != "Ann") Refused(other, ProfileName(other, "Ann"));
-        Refused(other, ClaimTakeover(other, "Ann"));
+        if (profile != "Ann") CloudKit.Refused(other, ProfileName(other, "Ann"));
+        CloudKit.Refused(other, CloudKit.Claim(other, "Ann"));
         Assert.Equal(holder, Holder("Ann"));
         Assert.Equal(profile, _kit.Backend.Database().Get($"users/{other.Auth.UserId}/pseudo").ValueText);
     }
@@ -128,7 +114,7 @@ public sealed class SuccessionTests : IDisposable
         _kit = new CloudKit(new CloudOptions { DataFolder = _folder });
         Assert.True(_kit.Backend.Auth.Succeeds(successor, former));
         var phone = SignedInAs("phone-again", successor);
-        CloudKit.Run(phone, ClaimTakeover(phone, "Ann"));
+        CloudKit.Run(phone, CloudKit.Claim(phone, "Ann"));
         Assert.Equal(successor, Holder("Ann"));
     }
 
@@ -164,21 +150,14 @@ public sealed class SuccessionTests : IDisposable
         save.SetRawJson($"{former}/PVPHistory/Defends", """{"-k":{"revenged":false}}""");
         _kit.Backend.Database().SetRawJson($"bonus/{former}/GIFT", """{"type":"gem","value":5}""");
         // signed in anew, the game still reads under the former uid until the sign-in reaches it
-        var read = d.SaveDatabase.Reference($"{former}/PVPHistory/Defends").GetValueAsync();
-        CloudKit.Run(d, read);
-        Assert.True(read.Result.Exists);
-        var codes = d.Database().Reference($"bonus/{former}").GetValueAsync();
-        CloudKit.Run(d, codes);
-        Assert.True(codes.Result.Exists);
+        Assert.True(CloudKit.Run(d, d.SaveDatabase.Reference($"{former}/PVPHistory/Defends").GetValueAsync()).Exists);
+        Assert.True(CloudKit.Run(d, d.Database().Reference($"bonus/{former}").GetValueAsync()).Exists);
         var other = _kit.Device("other");
         foreach (var t in new[]
                  {
                      other.SaveDatabase.Reference($"{former}/PVPHistory/Defends").GetValueAsync(),
                      other.Database().Reference($"bonus/{former}").GetValueAsync(),
                  })
-        {
-            CloudKit.Wait(other, t);
-            Assert.IsType<PermissionDeniedException>(t.Exception!.InnerException);
-        }
+            CloudKit.Refused(other, t);
     }
 }

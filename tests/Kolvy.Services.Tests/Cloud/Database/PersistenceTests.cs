@@ -35,7 +35,7 @@ public sealed class PersistenceTests : IDisposable
             CloudKit.Named(d, "ann");
             var msg = d.Database().Reference("Chat").Push();
             chatKey = msg.Key;
-            CloudKit.Run(d, msg.SetRawJsonValueAsync(CloudKit.ChatJson(uid, "hi").Replace("\"P\"", "\"ann\"")));
+            CloudKit.Run(d, msg.SetRawJsonValueAsync(CloudKit.ChatJson(uid, "hi", name: "ann")));
             CloudKit.Run(d, d.Database().Reference($"users/{uid}").UpdateChildrenAsync(new Dictionary<string, object?>
             {
                 ["pseudo"] = "ann",

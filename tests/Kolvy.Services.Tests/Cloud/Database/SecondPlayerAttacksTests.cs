@@ -58,8 +58,6 @@ public sealed class SecondPlayerAttacksTests : IDisposable
             return TransactionResult.Success(d);
         });
 
-    private static Dictionary<string, object?> Claim(string uid) => new() { ["uid"] = uid, ["updatedat"] = ServerValue.Timestamp };
-
     private void Tick(double seconds = 0.5) => _clock.Advance(TimeSpan.FromSeconds(seconds));
 
     /// <summary>Runs each write in turn (the clock moving <paramref name="seconds"/> between them); the outcomes in order.</summary>
@@ -100,7 +98,7 @@ public sealed class SecondPlayerAttacksTests : IDisposable
         "another player's saved game, counters and codes read",
         "daily counters raised",
         "bonus usedDate forged",
-        "30 million characters in one's own save tree",
+        "300,000 characters in one's own save tree",
         "profile numbers no game reaches",
     };
 
@@ -184,14 +182,14 @@ public sealed class SecondPlayerAttacksTests : IDisposable
                 Assert.DoesNotContain(true, Loop(2, i => i == 0 ? Db.Reference("pseudos/Fresh/uid").SetValueAsync(Me) : Db.Reference("pseudos/Fresh").SetValueAsync(new Dictionary<string, object?> { ["uid"] = Me }), seconds: 2));
                 break;
             case "names the game refuses":
-                Assert.DoesNotContain(true, Loop(5, i => Db.Reference("pseudos").Child(i switch
+                Assert.DoesNotContain(true, Loop(5, i => CloudKit.Claim(_attacker, i switch
                 {
                     0 => " ",
                     1 => "Ann ",
                     2 => " Ann",
                     3 => "A\u0085nn",
                     _ => "\u00A0Ann",
-                }).UpdateChildrenAsync(Claim(Me)), seconds: 2));
+                }), seconds: 2));
                 break;
             case "a profile name not owned":
                 Assert.DoesNotContain(true, Loop(3, i => Db.Reference($"users/{Me}/pseudo").SetValueAsync(i switch { 0 => "Vic", 1 => "Nobody", _ => "ADMIN" })));
@@ -228,7 +226,7 @@ public sealed class SecondPlayerAttacksTests : IDisposable
                     ["usedDate"] = i switch { 0 => new string('x', 4 << 20), 1 => "yesterday", _ => Nest(24) },
                 })));
                 break;
-            case "30 million characters in one's own save tree":
+            case "300,000 characters in one's own save tree":
                 Assert.DoesNotContain(true, Loop(2, i => i == 0
                     ? SaveDb.Reference($"{Me}/gameData").SetValueAsync(Enumerable.Range(0, 100).ToDictionary(k => "k" + k, _ => (object?)new string('x', 3000)))
                     : SaveDb.Reference($"{Me}/extra").SetValueAsync(new string('x', 1000))));
@@ -275,24 +273,18 @@ public sealed class SecondPlayerAttacksTests : IDisposable
         foreach (var t in fight) CloudKit.Run(_attacker, t);
         Assert.Equal(VictimPoints - 300, _kit.Backend.Database().Get($"users/{_victim}/pvpoints").Value);
         // a second fight's writes within the shortest fight are refused, as the rules refuse
-        var again = Points(_victim, p => p - 300);
-        CloudKit.Wait(_attacker, again);
-        Assert.IsType<PermissionDeniedException>(again.Exception!.InnerException);
+        CloudKit.Refused(_attacker, Points(_victim, p => p - 300));
         // after it they pass again, and a device 5 minutes behind writes its record's date
         Tick(SecurityLimits.FightMinInterval.TotalSeconds);
         CloudKit.Run(_attacker, Points(_victim, p => p + 200));
         CloudKit.Run(_attacker, SaveDb.Reference($"{_victim}/PVPHistory/Defends").Push().SetRawJsonValueAsync(Record(points: 200, date: Date(TimeSpan.FromMinutes(-5)))));
         // a record dated a few seconds ahead passes, one beyond the margin does not
         Tick(SecurityLimits.FightMinInterval.TotalSeconds);
-        var ahead = SaveDb.Reference($"{_victim}/PVPHistory/Defends").Push().SetRawJsonValueAsync(Record(date: Date(TimeSpan.FromSeconds(6))));
-        CloudKit.Wait(_attacker, ahead);
-        Assert.IsType<PermissionDeniedException>(ahead.Exception!.InnerException);
+        CloudKit.Refused(_attacker, SaveDb.Reference($"{_victim}/PVPHistory/Defends").Push().SetRawJsonValueAsync(Record(date: Date(TimeSpan.FromSeconds(6)))));
         CloudKit.Run(_attacker, SaveDb.Reference($"{_victim}/PVPHistory/Defends").Push().SetRawJsonValueAsync(Record(date: Date(TimeSpan.FromSeconds(5)))));
         // a record made offline arrives later with the key of its making: an old key is taken, one ahead is not
         Tick(SecurityLimits.FightMinInterval.TotalSeconds);
-        var early = SaveDb.Reference($"{_victim}/PVPHistory/Defends/{KeyAt(Now + 6_000, 4)}").SetRawJsonValueAsync(Record());
-        CloudKit.Wait(_attacker, early);
-        Assert.IsType<PermissionDeniedException>(early.Exception!.InnerException);
+        CloudKit.Refused(_attacker, SaveDb.Reference($"{_victim}/PVPHistory/Defends/{KeyAt(Now + 6_000, 4)}").SetRawJsonValueAsync(Record()));
         CloudKit.Run(_attacker, SaveDb.Reference($"{_victim}/PVPHistory/Defends/{KeyAt(Now - 600_000, 3)}").SetRawJsonValueAsync(Record(date: Date(TimeSpan.FromMinutes(-10)))));
     }
 
@@ -312,9 +304,7 @@ public sealed class SecondPlayerAttacksTests : IDisposable
         // the own points of a fight against oneself come twice in a row: both pass, as the re-run counted once
         CloudKit.Run(_attacker, Points(Me, p => p + 200));
         CloudKit.Run(_attacker, Points(Me, p => p - 200));
-        var third = Points(Me, p => p + 200);
-        CloudKit.Wait(_attacker, third);
-        Assert.IsType<PermissionDeniedException>(third.Exception!.InnerException);
+        CloudKit.Refused(_attacker, Points(Me, p => p + 200));
     }
 
     [Fact]
@@ -329,23 +319,17 @@ public sealed class SecondPlayerAttacksTests : IDisposable
         Assert.DoesNotContain(false, Loop(4, i => chat.Push().SetRawJsonValueAsync(Message(text: new[] { "hi all", "gg", "anyone up for the arena?", "how do you beat world 2?" }[i])),
             seconds: SecurityLimits.ChatMinInterval.TotalSeconds));
         // a text of 201 characters is refused
-        var longer = chat.Push().SetRawJsonValueAsync(Message(text: "xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx"));
-        CloudKit.Wait(_attacker, longer);
-        Assert.IsType<PermissionDeniedException>(longer.Exception!.InnerException);
+        CloudKit.Refused(_attacker, chat.Push().SetRawJsonValueAsync(Message(text: new string('x', SecurityLimits.ChatTextMaxLength + 1))));
         // a rename: claim, then the profile's name; another claim at once is refused; a former name stays taken
-        CloudKit.Run(_attacker, Db.Reference("pseudos/Renamed").UpdateChildrenAsync(Claim(Me)));
+        CloudKit.Run(_attacker, CloudKit.Claim(_attacker, "Renamed"));
         CloudKit.Run(_attacker, Db.Reference($"users/{Me}/pseudo").SetValueAsync("Renamed"));
-        var fast = Db.Reference("pseudos/Other").UpdateChildrenAsync(Claim(Me));
-        CloudKit.Wait(_attacker, fast);
-        Assert.IsType<PermissionDeniedException>(fast.Exception!.InnerException);
+        CloudKit.Refused(_attacker, CloudKit.Claim(_attacker, "Other"));
         Assert.Equal(Me, _kit.Backend.Database().Get("pseudos/Att/uid").Value);
         // the new name is the sender's name in the chat from now on; the former one is not
         Tick(SecurityLimits.ChatMinInterval.TotalSeconds);
         CloudKit.Run(_attacker, chat.Push().SetRawJsonValueAsync(Message(name: "Renamed")));
         Tick(SecurityLimits.ChatMinInterval.TotalSeconds);
-        var former = chat.Push().SetRawJsonValueAsync(Message(name: "Att"));
-        CloudKit.Wait(_attacker, former);
-        Assert.IsType<PermissionDeniedException>(former.Exception!.InnerException);
+        CloudKit.Refused(_attacker, chat.Push().SetRawJsonValueAsync(Message(name: "Att")));
     }
 
     [Fact]
@@ -355,12 +339,10 @@ public sealed class SecondPlayerAttacksTests : IDisposable
         var forger = _kit.Device("forger");
         var uid = forger.Auth.UserId!;
         _kit.Backend.Database().SetRawJson("pseudos/Forge", $$"""{"uid":"{{uid}}","updatedat":1}""");
-        var past = forger.Database().Reference($"users/{uid}").UpdateChildrenAsync(new Dictionary<string, object?>
+        CloudKit.Refused(forger, forger.Database().Reference($"users/{uid}").UpdateChildrenAsync(new Dictionary<string, object?>
         {
             ["pseudo"] = "Forge", ["level"] = (long)SecurityLimits.MaxLevel + 1,
-        });
-        CloudKit.Wait(forger, past);
-        Assert.IsType<PermissionDeniedException>(past.Exception!.InnerException);
+        }));
         Assert.False(_kit.Backend.Database().Get($"users/{uid}/level").Exists, "no level past the highest");
         CloudKit.Run(forger, forger.Database().Reference($"users/{uid}").UpdateChildrenAsync(new Dictionary<string, object?>
         {
@@ -369,9 +351,7 @@ public sealed class SecondPlayerAttacksTests : IDisposable
         // the attacker (level 10) beaten by it: the forger's points move by the win a level-10 attacker gives a
         // level-MaxLevel defender, and no more
         var win = 10L * Math.Max(SecurityLimits.MaxLevel - 10, 20);
-        var more = Points(uid, p => p + win + 1);
-        CloudKit.Wait(_attacker, more);
-        Assert.IsType<PermissionDeniedException>(more.Exception!.InnerException);
+        CloudKit.Refused(_attacker, Points(uid, p => p + win + 1));
         CloudKit.Run(_attacker, Points(uid, p => p + win));
     }
 }

@@ -128,12 +128,7 @@ public sealed class Utf16Tests : IDisposable
         using (var kit = new CloudKit(new CloudOptions { DataFolder = _folder }))
         {
             var owner = kit.Device("owner");
-            var names = owner.Database().Reference("pseudos");
-            CloudKit.Run(owner, names.Child(taken).UpdateChildrenAsync(new Dictionary<string, object?>
-            {
-                ["uid"] = owner.Auth.UserId,
-                ["updatedat"] = ServerValue.Timestamp,
-            }));
+            CloudKit.Run(owner, CloudKit.Claim(owner, taken));
             var other = kit.Device("other");
             Assert.Throws<ArgumentException>(() => other.Database().Reference("pseudos").Child("n\uD800"));
             AssertRefused(other, other.Database().Reference("pseudos").UpdateChildrenAsync(new Dictionary<string, object?>
