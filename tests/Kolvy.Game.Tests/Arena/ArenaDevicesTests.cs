@@ -235,13 +235,14 @@ public sealed class ArenaDevicesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("at the bound", "10000", "\"250\"", "\"1.2\"")]
-    [InlineData("level 10,000 with 1 hp", "10000", "\"1\"", "\"1.2\"")]
-    [InlineData("a level no game reaches", "2147483647", "\"1\"", "\"1.2\"")]
-    [InlineData("a negative level", "-2147483648", "\"1\"", "\"1.2\"")]
-    [InlineData("huge health, backward speed", "10000", "\"3.4e38\"", "\"-1000\"")]
-    [InlineData("no health at all", "10000", "\"-Infinity\"", "\"NaN\"")]
-    public void A_forged_profile_pays_no_more_than_a_real_one_of_its_level(string shape, string level, string hp, string speed)
+    // paid: the level the fight is paid at, the stored one held to 0 ... the highest
+    [InlineData("at the bound", "10000", "\"250\"", "\"1.2\"", SecurityLimits.MaxLevel)]
+    [InlineData("level 10,000 with 1 hp", "10000", "\"1\"", "\"1.2\"", SecurityLimits.MaxLevel)]
+    [InlineData("a level no game reaches", "2147483647", "\"1\"", "\"1.2\"", SecurityLimits.MaxLevel)]
+    [InlineData("a negative level", "-2147483648", "\"1\"", "\"1.2\"", 0)]
+    [InlineData("huge health, backward speed", "10000", "\"3.4e38\"", "\"-1000\"", SecurityLimits.MaxLevel)]
+    [InlineData("no health at all", "10000", "\"-Infinity\"", "\"NaN\"", SecurityLimits.MaxLevel)]
+    public void A_forged_profile_pays_no_more_than_a_real_one_of_its_level(string shape, string level, string hp, string speed, int paid)
     {
         var attacker = Phone();
         var forger = Phone();
@@ -250,7 +251,6 @@ public sealed class ArenaDevicesTests : IDisposable
         db.SetRawJson($"users/{forger.Uid}/level", level);
         db.SetRawJson($"users/{forger.Uid}/stats/hp", hp);
         db.SetRawJson($"users/{forger.Uid}/stats/spd", speed);
-        var paid = Math.Clamp(long.Parse(level), 0, Kolvy.Services.Cloud.Database.SecurityLimits.MaxLevel);
         EnterArena(attacker);
         attacker.Do(() => PVPUIManager.Instance!.startPVPFigth(forger.Record!.user_pseudo, forger.Uid!, false));
         Assert.True(attacker.PlayUntil(() => ResultShown(attacker), 260, botPlays: false), shape + ": the fight reaches its result");
@@ -264,11 +264,11 @@ public sealed class ArenaDevicesTests : IDisposable
         Assert.Equal(paid, fought.levelOpponent);
         if (hp == "\"1\"") Assert.True(won, shape + ": a hero of 1 hp is beaten");
         var delta = long.Parse(Assert.Single(History(attacker, "Attacks")).Child("resultPoints").ValueText!);
-        Assert.Equal(won ? ArenaRules.WinPoints(own, (int)paid, false) : ArenaRules.LossPoints(own, (int)paid, false), delta);
+        Assert.Equal(won ? ArenaRules.WinPoints(own, paid, false) : ArenaRules.LossPoints(own, paid, false), delta);
         // never more than a real player of the highest level pays
-        Assert.InRange(delta, -40L * own, ArenaRules.WinPoints(own, Kolvy.Services.Cloud.Database.SecurityLimits.MaxLevel, false));
+        Assert.InRange(delta, -40L * own, ArenaRules.WinPoints(own, SecurityLimits.MaxLevel, false));
         Assert.Equal(Math.Max(0, delta), Points(attacker));
-        Assert.Equal(paid, (long)Assert.Single(History(attacker, "Attacks")).Child("opponentLevel").Value!);
+        Assert.Equal((long)paid, (long)Assert.Single(History(attacker, "Attacks")).Child("opponentLevel").Value!);
     }
 
     public void Dispose()

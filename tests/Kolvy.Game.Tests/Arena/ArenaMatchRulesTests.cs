@@ -98,7 +98,6 @@ public sealed partial class ArenaMatchTests
 
     private static List<string> FullRecentList() => Enumerable.Range(0, battleManager.RecentOpponentsLimit).Select(i => $"recent-{i:00}").ToList();
 
-
     [Fact]
     public void A_friend_fight_leaves_the_recent_opponents_as_they_were()
     {

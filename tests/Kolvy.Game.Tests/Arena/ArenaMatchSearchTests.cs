@@ -175,8 +175,8 @@ public sealed partial class ArenaMatchTests
 
         Assert.Equal(defender.Uid, battle.opponent!.uid);
         var expected = (after == 1 ? [] : earlier).Append(defender.Uid!).ToList();
-        Assert.Equal(after, expected.Count);
-        Assert.Equal(expected, attacker.Record!.s_lastPlayersIDFigth);
+        Assert.Equal(after, attacker.Record!.s_lastPlayersIDFigth.Count);
+        Assert.Equal(expected, attacker.Record.s_lastPlayersIDFigth);
         Assert.Equal(expected, Stored(attacker).s_lastPlayersIDFigth);
         // A random opponent is fought unprotected: it loses points and is shielded.
         Assert.Equal(StartPoints + ArenaRules.LossPoints(1, 1, false), Points(defender));

@@ -16,10 +16,10 @@ public class StoredTextTests
     private static string Golden(string name) =>
         File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "Stored", name));
 
-    /// <summary>Sixty items over the four tabs, equipped items, odd texts and reals, a none list and a none slot.</summary>
     /// <summary>Odd text a name may hold: quotes, a backslash, a line separator, an emoji, markup.</summary>
     private const string ProfileName = "Zoé \"Z\"\\ \u2028 😀 <&>";
 
+    /// <summary>Sixty items over the four tabs, equipped items, odd texts and reals, a none list and a none slot.</summary>
     internal static void Fill(UserDataSecure r)
     {
         (r.Coin, r.Diamond, r.level_process, r.currentWorld, r.score) = (987_654, 321, 23, 3, 4_567);

@@ -342,7 +342,9 @@ public sealed class WheelTests
             var sector = (int)(angle - turn * 360f);
             Assert.InRange(turn, 5, 7);
             Assert.Contains(sector, new[] { -45, -90, -135, -180, -225, -270, -315, -360 });
-            (turns, sectors, easings) = (turns.Append(turn).ToHashSet(), sectors.Append(sector).ToHashSet(), easings.Append(w.Wheel.randomChange).ToHashSet());
+            turns.Add(turn);
+            sectors.Add(sector);
+            easings.Add(w.Wheel.randomChange);
             w.Run(5.5);
             w.Do(() => w.Wheel.ClaimReward());
             w.Run(0.3);
