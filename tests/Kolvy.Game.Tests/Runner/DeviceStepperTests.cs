@@ -472,10 +472,15 @@ public class DeviceStepperTests
         run.Stepper.Frames(2 * DeviceStepper.FramesPerServe, botPlays: true);
         var start = p2.World.Time.FrameCount;
         var runs = 0;
+        using var removed = new ManualResetEventSlim();
         EveryFrame(p2.World, () =>
         {
             var frame = p2.World.Time.FrameCount - start;
-            if (frame == DeviceStepper.FramesPerServe - 2) reference.ValueChanged -= heard;
+            if (frame == DeviceStepper.FramesPerServe - 2)
+            {
+                reference.ValueChanged -= heard;
+                removed.Set();
+            }
             if (frame == DeviceStepper.FramesPerServe + 8)
                 reference.RunTransaction(d =>
                 {
@@ -484,7 +489,12 @@ public class DeviceStepperTests
                     return TransactionResult.Success(d);
                 });
         });
-        run.Backend.Enqueue(p1.World, () => run.Cloud.Database("open").Set("probe/x", 1));
+        run.Backend.Enqueue(p1.World, () =>
+        {
+            // on threads side by side, P1's serving comes once P2 has removed it, whatever the machine's speed
+            if (threads > 1) removed.Wait(TimeSpan.FromSeconds(10));
+            run.Cloud.Database("open").Set("probe/x", 1);
+        });
         run.Stepper.Frames(3 * DeviceStepper.FramesPerServe, botPlays: true);
         return runs;
     }
