@@ -78,8 +78,9 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
         return (code, output.ToString(), error.ToString().Trim());
     }
 
-    private static Task<(int Code, string Output, string Error)> Play(string data, double seconds = 0.5) =>
-        Kolvy("play", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data, "--plain");
+    /// <summary>`kolvy play` on the folder for the game seconds, in plain lines, with any further arguments.</summary>
+    internal static Task<(int Code, string Output, string Error)> Play(string data, double seconds = 0.5, PlayHooks? hooks = null, params string[] more) =>
+        KolvyWith(hooks, ["play", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data, "--plain", .. more]);
 
     internal static void AssertOneLine(string error, string prefix, string file, string says)
     {

@@ -332,27 +332,6 @@ public class DeviceStepperTests
         Assert.Equal((long)DeviceStepper.FramesPerServe, run.Cloud.Database().Get("probe/P2").Value);
     }
 
-    [Fact]
-    public void A_write_the_files_cannot_store_stops_the_rounds_with_the_stores_failure()
-    {
-        var move = new WriteOnce();
-        using var run = new SteppedRun(2, threads: 2, seed: 1, moves: i => i == 2 ? [move] : [], filed: true);
-        move.Run = run;
-        var file = Path.Combine(run.Cloud.Options.DataFolder!, CloudFolderCheck.InstanceFileName(run.Cloud.Options.DefaultInstanceName));
-        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "CREATE TRIGGER refuse BEFORE INSERT ON leaves WHEN NEW.path LIKE 'probe/%' BEGIN SELECT RAISE(ABORT, 'the disk is full'); END;";
-            cmd.ExecuteNonQuery();
-        }
-        var failed = Assert.Throws<CloudStoreException>(() => run.Stepper.Frames(2 * DeviceStepper.FramesPerServe, botPlays: true));
-        Assert.Equal(file, failed.FilePath);
-        Assert.Contains("the disk is full", failed.Message);
-        // the phone whose write was refused did not play on
-        Assert.Equal(DeviceStepper.FramesPerServe, run.Devices[1].World.Time.FrameCount);
-    }
-
     private static string RefuseProbeWrites(SteppedRun run)
     {
         var file = Path.Combine(run.Cloud.Options.DataFolder!, CloudFolderCheck.InstanceFileName(run.Cloud.Options.DefaultInstanceName));
@@ -362,6 +341,20 @@ public class DeviceStepperTests
         cmd.CommandText = "CREATE TRIGGER refuse BEFORE INSERT ON leaves WHEN NEW.path LIKE 'probe/%' BEGIN SELECT RAISE(ABORT, 'the disk is full'); END;";
         cmd.ExecuteNonQuery();
         return file;
+    }
+
+    [Fact]
+    public void A_write_the_files_cannot_store_stops_the_rounds_with_the_stores_failure()
+    {
+        var move = new WriteOnce();
+        using var run = new SteppedRun(2, threads: 2, seed: 1, moves: i => i == 2 ? [move] : [], filed: true);
+        move.Run = run;
+        var file = RefuseProbeWrites(run);
+        var failed = Assert.Throws<CloudStoreException>(() => run.Stepper.Frames(2 * DeviceStepper.FramesPerServe, botPlays: true));
+        Assert.Equal(file, failed.FilePath);
+        Assert.Contains("the disk is full", failed.Message);
+        // the phone whose write was refused did not play on
+        Assert.Equal(DeviceStepper.FramesPerServe, run.Devices[1].World.Time.FrameCount);
     }
 
     [Fact]
@@ -385,9 +378,15 @@ public class DeviceStepperTests
     {
         using var run = new SteppedRun(3, threads: 3, seed: 1);
         run.Stepper.Frames(DeviceStepper.FramesPerServe, botPlays: true);
-        run.Backend.Enqueue(run.Devices[1].World, () => throw new ServingStuckException("the backend did not answer"));
+        using var failing = new ManualResetEventSlim();
+        run.Backend.Enqueue(run.Devices[1].World, () =>
+        {
+            failing.Set();
+            throw new ServingStuckException("the backend did not answer");
+        });
         // The three phones meet inside that round's frames, so each is on a thread of its own; P3 then stays there
-        // while P2's serving fails.
+        // until P2's serving has failed and the calling thread, which serves the lanes, waits.
+        var caller = Thread.CurrentThread;
         using var met = new CountdownEvent(3);
         foreach (var d in run.Devices)
         {
@@ -398,7 +397,9 @@ public class DeviceStepperTests
                 waiting = false;
                 met.Signal();
                 met.Wait(TimeSpan.FromSeconds(10));
-                if (d.Index == 3) Thread.Sleep(300);
+                if (d.Index != 3 || Thread.CurrentThread == caller) return;
+                failing.Wait(TimeSpan.FromSeconds(10));
+                SpinWait.SpinUntil(() => caller.ThreadState.HasFlag(ThreadState.WaitSleepJoin), TimeSpan.FromSeconds(10));
             });
         }
         var stuck = Assert.Throws<ServingStuckException>(() => run.Stepper.Frames(3 * DeviceStepper.FramesPerServe, botPlays: true));
@@ -471,10 +472,15 @@ public class DeviceStepperTests
         run.Stepper.Frames(2 * DeviceStepper.FramesPerServe, botPlays: true);
         var start = p2.World.Time.FrameCount;
         var runs = 0;
+        using var removed = new ManualResetEventSlim();
         EveryFrame(p2.World, () =>
         {
             var frame = p2.World.Time.FrameCount - start;
-            if (frame == DeviceStepper.FramesPerServe - 2) reference.ValueChanged -= heard;
+            if (frame == DeviceStepper.FramesPerServe - 2)
+            {
+                reference.ValueChanged -= heard;
+                removed.Set();
+            }
             if (frame == DeviceStepper.FramesPerServe + 8)
                 reference.RunTransaction(d =>
                 {
@@ -483,7 +489,12 @@ public class DeviceStepperTests
                     return TransactionResult.Success(d);
                 });
         });
-        run.Backend.Enqueue(p1.World, () => run.Cloud.Database("open").Set("probe/x", 1));
+        run.Backend.Enqueue(p1.World, () =>
+        {
+            // on threads side by side, P1's serving comes once P2 has removed it, whatever the machine's speed
+            if (threads > 1) removed.Wait(TimeSpan.FromSeconds(10));
+            run.Cloud.Database("open").Set("probe/x", 1);
+        });
         run.Stepper.Frames(3 * DeviceStepper.FramesPerServe, botPlays: true);
         return runs;
     }

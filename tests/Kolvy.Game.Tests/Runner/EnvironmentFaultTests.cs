@@ -18,9 +18,6 @@ public sealed class EnvironmentFaultTests(PlayedFolder played) : IClassFixture<P
 
     private string Copy() => _copies.Copy();
 
-    private static string[] Play(string data, double seconds = 2) =>
-        ["play", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data", data, "--plain"];
-
     private static DateTime CloudLatest(string data) =>
         StoredTimes.Latest(CloudFolderCheck.Verify(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data) }))!.Value;
 
@@ -53,7 +50,7 @@ public sealed class EnvironmentFaultTests(PlayedFolder played) : IClassFixture<P
         SetRecord(data, json => WithClock(json, clock));
         var before = DataFolderTests.Bytes(data);
 
-        var (code, output, error) = await DataFolderTests.KolvyWith(null, Play(data));
+        var (code, output, error) = await DataFolderTests.Play(data, 2);
         Assert.Equal(1, code);
         DataFolderTests.AssertOneLine(error, "kolvy play: ", Path.Combine(data, RunnerState.FileName), says);
         Assert.Contains($"holds the clock {clock.Replace('T', ' ')}", error);
@@ -71,7 +68,7 @@ public sealed class EnvironmentFaultTests(PlayedFolder played) : IClassFixture<P
         var ahead = CloudLatest(data).AddDays(2);
         ahead = ahead.AddTicks(-(ahead.Ticks % TimeSpan.TicksPerSecond));
         SetRecord(data, json => WithClock(json, Stamp(ahead)));
-        var (code, _, error) = await DataFolderTests.KolvyWith(null, Play(data));
+        var (code, _, error) = await DataFolderTests.Play(data, 2);
         Assert.True(code == 0, error);
         Assert.True(RunnerState.Load(data).State.Clock >= ahead.AddSeconds(2), $"{RunnerState.Load(data).State.Clock:u} against {ahead:u}");
     }
@@ -85,7 +82,7 @@ public sealed class EnvironmentFaultTests(PlayedFolder played) : IClassFixture<P
         Assert.True(set == 0, setError);
         var before = DataFolderTests.Bytes(data);
 
-        var (code, _, error) = await DataFolderTests.KolvyWith(null, Play(data));
+        var (code, _, error) = await DataFolderTests.Play(data, 2);
         Assert.Equal(1, code);
         DataFolderTests.AssertOneLine(error, "kolvy play: ", PlayRunner.CloudFolder(data), "holds the time 9999-12-31 00:00:00Z, beyond what the game can hold");
         Assert.Equal(before, DataFolderTests.Bytes(data));
@@ -108,7 +105,7 @@ public sealed class EnvironmentFaultTests(PlayedFolder played) : IClassFixture<P
         else File.AppendAllText(PlayRunner.LogFile(data, 1), $"# run {count} started: device-1, seed 1\n");
         var before = DataFolderTests.Bytes(data);
 
-        var (code, output, error) = await DataFolderTests.KolvyWith(null, Play(data));
+        var (code, output, error) = await DataFolderTests.Play(data, 2);
         Assert.Equal(1, code);
         DataFolderTests.AssertOneLine(error, "kolvy play: ", where == "record" ? Path.Combine(data, RunnerState.FileName) : PlayRunner.LogFile(data, 1), says);
         Assert.DoesNotContain("-2147483648", error + output);
@@ -139,7 +136,7 @@ public sealed class EnvironmentFaultTests(PlayedFolder played) : IClassFixture<P
         var before = DataFolderTests.Bytes(data);
         var named = path == "cloud" ? $"the folder {target}" : target;
 
-        var (code, output, error) = await DataFolderTests.KolvyWith(DeniedReading(target), Play(data));
+        var (code, output, error) = await DataFolderTests.Play(data, 2, DeniedReading(target));
         Assert.Equal(1, code);
         DataFolderTests.AssertOneLine(error, "kolvy play: ", target, $"{named} cannot be read (Permission denied); nothing was changed; make it readable");
         Assert.DoesNotContain("is damaged", error);

@@ -112,11 +112,19 @@ public sealed class SignalTests : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        var ended = process.WaitForExitAsync(bound.Token);
         try
         {
+            // a program that ends before it plays fails at once, not at the bound
+            await Task.WhenAny(playing.Task, ended);
+            if (ended.IsCompletedSuccessfully)
+            {
+                process.WaitForExit(); // the last lines are read
+                Assert.Fail($"exit {process.ExitCode} before the signal: {string.Join("\n", errors)}\n{string.Join("\n", lines)}");
+            }
             await playing.Task.WaitAsync(bound.Token);
             Assert.Equal(0, Kill(process.Id, signal));
-            await process.WaitForExitAsync(bound.Token);
+            await ended;
         }
         catch (OperationCanceledException)
         {

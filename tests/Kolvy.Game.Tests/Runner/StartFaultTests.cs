@@ -58,9 +58,6 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         return copy;
     }
 
-    private static string[] Play(string data, double seconds) =>
-        ["play", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data", data, "--plain"];
-
     private static IReadOnlyCollection<string> Users(string data) =>
         CloudFolderCheck.Verify(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data) }).UserIds;
 
@@ -70,7 +67,7 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         var data = Folder();
         var stops = new List<(string Step, string Folder)>();
         var hooks = new PlayHooks { Step = step => stops.Add((step, Snapshot(data))) };
-        var (code, _, error) = await DataFolderTests.KolvyWith(hooks, Play(data, 20));
+        var (code, _, error) = await DataFolderTests.Play(data, 20, hooks);
         Assert.True(code == 0, error);
         Assert.Equal(
             ["runner: run counted", "cloud: users table made aside", "cloud: default database made aside", "cloud: save database made aside",
@@ -79,7 +76,7 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
 
         foreach (var (step, folder) in stops)
         {
-            var (again, output, problem) = await DataFolderTests.KolvyWith(null, Play(folder, 20));
+            var (again, output, problem) = await DataFolderTests.Play(folder, 20);
             Assert.True(again == 0, $"after a stop at '{step}': {problem}");
             var user = Assert.Single(Users(folder));
             Assert.Contains($"uid {user}", output);
@@ -108,7 +105,7 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
             },
             BeforeStoring = () => { if (!Volatile.Read(ref recorded)) Thread.Sleep(50); },
         };
-        var (code, _, error) = await DataFolderTests.KolvyWith(hooks, [.. Play(data, 20), "--players", "2"]);
+        var (code, _, error) = await DataFolderTests.Play(data, 20, hooks, "--players", "2");
         Assert.True(code == 0, error);
         Assert.NotEmpty(stops);
         foreach (var folder in stops)
@@ -137,7 +134,7 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         // a run days ahead of the machine's time: the cloud holds its times
         var ahead = DateTime.UtcNow.Date.AddDays(5);
         RunnerState.Load(data).State.WithClock(ahead).Save(data);
-        Assert.Equal(0, (await DataFolderTests.KolvyWith(null, Play(data, 20))).Code);
+        Assert.Equal(0, (await DataFolderTests.Play(data, 20)).Code);
         var latest = StoredTimes.Latest(CloudFolderCheck.Verify(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data) }));
         Assert.NotNull(latest);
         Assert.True(latest >= ahead.AddSeconds(10), $"the cloud's latest time {latest:u}");
@@ -146,7 +143,7 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         if (record == "removed") File.Delete(file);
         else (RunnerState.Load(data).State with { Runs = 1 }).WithClock(new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc)).Save(data);
 
-        var (code, output, error) = await DataFolderTests.KolvyWith(null, Play(data, 2));
+        var (code, output, error) = await DataFolderTests.Play(data, 2);
         Assert.True(code == 0, error);
         Assert.Contains("the latest time the cloud holds", output);
         Assert.True(RunClock(data, 3) >= latest, $"run 3 started at {RunClock(data, 3):u}, before {latest:u}");
@@ -182,7 +179,7 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
                 : failure == "full" ? new IOException("No space left on device")
                 : new UnauthorizedAccessException($"Access to the path '{p}' is denied."),
         };
-        var (code, output, error) = await DataFolderTests.KolvyWith(hooks, Play(data, 1));
+        var (code, output, error) = await DataFolderTests.Play(data, 1, hooks);
         Assert.Equal(1, code);
         says = says.Replace("{data}", data);
         DataFolderTests.AssertOneLine(error, "kolvy play: ", says, says);
@@ -196,7 +193,7 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
     {
         var data = Path.Combine(Folder(), "new");
         var hooks = new PlayHooks { WriteFault = p => p == data ? new UnauthorizedAccessException($"Access to the path '{p}' is denied.") : null };
-        var (code, _, error) = await DataFolderTests.KolvyWith(hooks, Play(data, 1));
+        var (code, _, error) = await DataFolderTests.Play(data, 1, hooks);
         Assert.Equal(1, code);
         DataFolderTests.AssertOneLine(error, "kolvy play: ", data, $"the data folder {data} cannot be created (Access to the path '{data}' is denied); nothing was changed; make the folder above it writable");
         Assert.False(Directory.Exists(data));
@@ -209,7 +206,7 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         var writes = 0;
         var temp = Path.Combine(data, RunnerState.FileName + ".tmp");
         var hooks = new PlayHooks { WriteFault = p => p == temp && ++writes > 1 ? new IOException("No space left on device") : null };
-        var (code, output, error) = await DataFolderTests.KolvyWith(hooks, Play(data, 600));
+        var (code, output, error) = await DataFolderTests.Play(data, 600, hooks);
         Assert.Equal(1, code);
         Assert.Contains("stopped after", output);
         Assert.Contains($"uid {played.Uid}", output);
@@ -229,7 +226,7 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         var writes = 0;
         // the write check, then the writer's first flush; the header line, then the run's lines, come after them
         var hooks = new PlayHooks { WriteFault = p => p == log && ++writes > writesTaken ? new IOException("No space left on device") : null };
-        var (code, output, error) = await DataFolderTests.KolvyWith(hooks, Play(data, 60));
+        var (code, output, error) = await DataFolderTests.Play(data, 60, hooks);
         Assert.Equal(1, code);
         Assert.Contains($"{log} cannot be written (No space left on device); {says}", error);
         Assert.DoesNotContain("Exception", error);
@@ -274,7 +271,7 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         var prefs = Path.Combine(PlayRunner.DeviceFolder(data, 1), "preferences.json");
         File.Delete(prefs);
         Directory.CreateDirectory(prefs); // no write can replace it
-        var (code, output, error) = await DataFolderTests.KolvyWith(null, Play(data, 3));
+        var (code, output, error) = await DataFolderTests.Play(data, 3);
         Assert.Equal(1, code);
         var errors = int.Parse(Regex.Match(output, @"log +\d+ warning\(s\), (\d+) error\(s\)").Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.True(errors > 0, output);
