@@ -183,16 +183,15 @@ internal static partial class SecurityRules
     // ---------------------------------------------------------------- shields, counters, sizes
 
     /// <summary>
-    /// A shield end in the arena's form, not past (beyond a few seconds) and within the shield time (and a few seconds) from the server's
-    /// now, on a player whose shield is not running.
+    /// A shield end in the arena's form, within the shield time (and a few seconds) from the server's now, on a player
+    /// whose shield is not running. An end already past is a shield already over, which protects no one: the game
+    /// writes one when its server date was read long before the write is served (a phone asleep in between).
     /// </summary>
     private static bool ShieldAllowed(DataNode? old, DataNode? now, long serverNow)
     {
         if (!RuleShape.TryReadDate(now, out var end)) return false;
-        var at = CloudBackend.Millis(end);
         var latest = serverNow + SecurityLimits.ShieldMinutes * 60_000L + (long)SecurityLimits.ServerTimeMargin.TotalMilliseconds;
-        // an end a few seconds past is a shield already over: harmless, and a date read a moment ago may give it
-        if (at < serverNow - (long)SecurityLimits.ServerTimeMargin.TotalMilliseconds || at > latest) return false;
+        if (CloudBackend.Millis(end) > latest) return false;
         return !RuleShape.TryReadDate(old, out var before) || CloudBackend.Millis(before) <= serverNow;
     }
 

@@ -40,8 +40,8 @@ internal static partial class SecurityRules
                       FightRange(c.StoredLevel(c.Uid!), c.StoredLevel(c.Var("uid")))),
             Quotas: PointsQuotas),
         new(RuleScope.Default, "users/$uid/PVPDefenseShield",
-            "a player's defence shield: another player, on an existing profile with no shield running, ending within "
-            + "the shield time from the server's now; never the owner, never removed",
+            "a player's defence shield: another player, on an existing profile with no shield running, ending no later "
+            + "than the shield time from the server's now; never the owner, never removed",
             c => !c.IsOwner("uid") && c.IsRealProfile(c.Var("uid"))
                  && ShieldAllowed(c.Old("users/$uid/PVPDefenseShield"), c.New("users/$uid/PVPDefenseShield"), c.Now)),
         new(RuleScope.Default, "users/$uid/level",

@@ -65,6 +65,7 @@ public sealed class SecurityRulesTests : IDisposable
         .Replace("$deep28", Nested(28))
         .Replace("$nowkey", KeyAt(Now))
         .Replace("$now", Date(Now))
+        .Replace("$hoursago", Date(Now.AddHours(-6)))
         .Replace("$shieldlate", Date(Now.AddMinutes(SecurityLimits.ShieldMinutes).AddSeconds(6)))
         .Replace("$shieldedge", Date(Now.AddMinutes(SecurityLimits.ShieldMinutes).AddSeconds(5)))
         .Replace("$shield", Date(Now.AddMinutes(SecurityLimits.ShieldMinutes)))
@@ -215,6 +216,8 @@ public sealed class SecurityRulesTests : IDisposable
         { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$MB\"", false },
         { "default", "me", "set", "users/$other/PVPDefenseShield", "null", false },
         { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$now\"", true },
+        // an end hours past: a server date read before the phone slept, the write served after
+        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$hoursago\"", true },
         // a shield ending just past the margin of a few seconds, and one at its edge
         { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$shieldlate\"", false },
         { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$shieldedge\"", true },
