@@ -173,8 +173,12 @@ public sealed class PlayRunner
             });
             var gameSeconds = devices[0].SecondsPlayed;
             // a write the cloud's files could not store stops the run there: nothing more can be stored to flush
+            if (_cloudStopped is null)
+            {
+                _hooks.Flushing?.Invoke();
+                Stepped(() => Flush(stepper, devices), devices);
+            }
             if (_cloudStopped is not null) stopped = _cloudStopped;
-            else Flush(stepper, devices);
             foreach (var d in devices) d.SavePreferences();
             KeepState(end: true);
             var summaries = devices.Select(d => PlayerSummary.Read(d) with { Unsaved = d.SavesPending || !d.StoredMatchesLive }).ToList();
@@ -402,11 +406,15 @@ public sealed class PlayRunner
     /// them (<see cref="_cloudStopped"/> says why, and the devices' own failures of the same rounds are logged as
     /// their errors). A backend that does not answer ends the run with its line.
     /// </summary>
-    private bool Step(DeviceStepper stepper, int frames, List<PlayerDevice> devices)
+    private bool Step(DeviceStepper stepper, int frames, List<PlayerDevice> devices) =>
+        Stepped(() => stepper.Frames(frames, botPlays: true), devices);
+
+    /// <summary>Runs what steps the devices (their frames, the final flush); false when the cloud's files stopped it.</summary>
+    private bool Stepped(Action frames, List<PlayerDevice> devices)
     {
         try
         {
-            stepper.Frames(frames, botPlays: true);
+            frames();
             return true;
         }
         catch (CloudStoreException ex) { _cloudStopped = ex.Message; }

@@ -12,16 +12,20 @@ public sealed class CloudDiskFullTests : IDisposable
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
-    [Fact]
-    public async Task A_cloud_file_that_cannot_be_written_stops_a_run_of_several_phones_with_its_line_the_summary_and_the_unsaved_players()
+    [Theory]
+    [InlineData(false)] // once the phones play
+    [InlineData(true)] // as the run flushes the games at its end
+    public async Task A_cloud_file_that_cannot_be_written_stops_a_run_of_several_phones_with_its_line_the_summary_and_the_unsaved_players(bool inTheFlush)
     {
         var batches = 0;
-        // the files' writer meets a full disk once the phones play
+        var flushing = false;
+        // the files' writer meets a full disk
         var hooks = new PlayHooks
         {
+            Flushing = () => Volatile.Write(ref flushing, true),
             BeforeStoring = () =>
             {
-                if (Interlocked.Increment(ref batches) > 150) throw new IOException("No space left on device");
+                if (inTheFlush ? Volatile.Read(ref flushing) : Interlocked.Increment(ref batches) > 150) throw new IOException("No space left on device");
             },
         };
         var (code, output, error) = await DataFolderTests.KolvyWith(hooks, "play", "--players", "3", "--seconds", "120", "--data", _data, "--plain");
