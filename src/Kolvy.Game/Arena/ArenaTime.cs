@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kolvy.Engine;
+using Kolvy.Services.Cloud;
 
 namespace Kolvy.Game.Arena;
 
@@ -6,6 +8,13 @@ namespace Kolvy.Game.Arena;
 public static class ArenaTime
 {
     public const string Format = "yyyy-MM-dd HH:mm:ss";
+
+    /// <summary>
+    /// Now on the server's time as the device's cloud client estimates it (its clock corrected by the learnt
+    /// offset); the device clock in UTC without a cloud client.
+    /// </summary>
+    public static DateTime ServerNow(World world) =>
+        world.Services.Find<CloudDevice>()?.ServerTimeEstimateUtc ?? world.Clock.UtcNow;
 
     public static string Write(DateTime value) => value.ToString(Format, CultureInfo.InvariantCulture);
 

@@ -89,10 +89,9 @@ public partial class battleManager
     }
 
     /// <summary>
-    /// Shields a beaten player until the server date plus 15 minutes, in a transaction that leaves a shield another
-    /// fight gave meanwhile as it is (a protected player gets no new shield); never the player itself (a fight
-    /// against its own stored hero). A shield left unwritten (no server date, refused, failed) is logged; the
-    /// player stays unshielded.
+    /// Shields a beaten player until the server date plus 15 minutes; a newer shield overwrites an older one, so a
+    /// player beaten again is shielded from its latest defeat on. Never the player itself (a fight against its own
+    /// stored hero). A shield left unwritten (no server date, refused, failed) is logged; the player keeps what it had.
     /// </summary>
     public IEnumerator giveShield(string _opuid)
     {
@@ -106,34 +105,28 @@ public partial class battleManager
             yield break;
         }
         if (!ArenaRead.IsSafeUid(_opuid) || FirebaseData.Instance?.kolvyFDBref is not { } root) yield break;
-        var server = answer.Date;
-        var end = ArenaTime.Write(server.AddMinutes(ShieldMinutes));
-        root.Child("users").Child(_opuid).Child("PVPDefenseShield").RunTransaction(data =>
-        {
-            if (data.Value is string text && ArenaTime.TryRead(text, out var running) && running > server) return TransactionResult.Abort();
-            data.Value = end;
-            return TransactionResult.Success(data);
-        }).Then(world, t =>
+        var end = ArenaTime.Write(answer.Date.AddMinutes(ShieldMinutes));
+        root.Child("users").Child(_opuid).Child("PVPDefenseShield").SetValueAsync(end).Then(world, t =>
         {
             if (t.IsCanceled || t.IsFaulted)
                 world.Log.Warning($"shield of {LogText.Quote(_opuid)} not written: " + (t.IsCanceled ? "cancelled" : t.ErrorText()));
-            else if (!t.Result.Committed)
-                world.Log.Info($"shield of {LogText.Quote(_opuid)} not written: one runs until {t.Result.Snapshot.ValueText}");
         });
     }
 
     /// <summary>
     /// The fight's two records, the attack in the player's own tree and the defence in the opponent's, in one update
     /// of the save-game database: a kill between them cannot leave one side of the fight. A won attack on an
-    /// unprotected opponent shields it first.
+    /// unprotected opponent shields it first. Both are dated alike, on the server's time as the cloud client
+    /// estimates it: a phone whose clock runs ahead still dates its fights no later than the server's now.
     /// </summary>
     private void setFightHistories(string me, opponentData o, UserDataSecure record, bool isWinner, int stars, int own, int theirs)
     {
         if (isWinner && !o.isUnderProtection) World.Scheduler.Run(giveShield(o.uid), this);
+        var dated = ArenaTime.Write(ArenaTime.ServerNow(World));
         WriteHistory(
-            HistoryEntry(me, true, isWinner, stars, own, o.levelOpponent, o.uid, o.pseudoOpponent, "", o.characterOpponent),
+            HistoryEntry(me, true, isWinner, stars, own, o.levelOpponent, o.uid, o.pseudoOpponent, "", o.characterOpponent, dated),
             HistoryEntry(o.uid, false, !isWinner, stars, theirs, record.level_process, me, record.user_pseudo,
-                World.Preferences.GetString(FirebaseData.UserCountryPreference), record.last_id_char_played));
+                World.Preferences.GetString(FirebaseData.UserCountryPreference), record.last_id_char_played, dated));
     }
 
     /// <summary>
@@ -141,7 +134,7 @@ public partial class battleManager
     /// root and its fields as the engine serializer writes the record; none for an unsafe uid.
     /// </summary>
     private KeyValuePair<string, object?>? HistoryEntry(string _uid, bool isAttacker, bool isWinner, int _stars, int resultPoints,
-        int _opponentLevel, string _opponentUID, string _opponentPseudo, string _opponentCountry, int _charID)
+        int _opponentLevel, string _opponentUID, string _opponentPseudo, string _opponentCountry, int _charID, string datetime)
     {
         if (FirebaseData.Instance?.kolvyFDBrefSave is not { } save || !ArenaRead.IsSafeUid(_uid))
         {
@@ -149,7 +142,7 @@ public partial class battleManager
             return null;
         }
         var record = new battleHistory(isWinner, Record?.isCheater ?? false, _stars, resultPoints, _opponentLevel, _opponentUID,
-            _opponentPseudo, _opponentCountry, _charID, ArenaTime.Write(World.Clock.UtcNow));
+            _opponentPseudo, _opponentCountry, _charID, datetime);
         var node = isAttacker ? AttacksNode : DefendsNode;
         var key = save.Child(_uid).Child(HistoryNode).Child(node).Push().Key;
         return new($"{_uid}/{HistoryNode}/{node}/{key}", HistoryValue(JsonRecord.ToNode(record)));

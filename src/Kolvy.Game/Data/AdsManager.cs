@@ -30,10 +30,19 @@ public sealed class AdsManager : Singleton<AdsManager>
 
     private IAdMediation? _subscribed;
 
+    // A shown video that has not closed yet (main thread only).
+    private bool _showing;
+
     public bool IsRewardClosed { get => _isRewardClosed; set => _isRewardClosed = value; }
     public bool IsWatchedRewardAds { get => _isWatchedRewardAds; set => _isWatchedRewardAds = value; }
 
     private IAdMediation? Mediation => World.Services.Find<IAdMediation>();
+
+    /// <summary>
+    /// True while a rewarded video is waiting to load, is showing, or has been rewarded and its payer not yet
+    /// called. A video that closed without its reward is over: its payer stays registered but waits for nothing.
+    /// </summary>
+    public bool IsRewardVideoPending => waitingForAd || _showing || IsRewardClosed && IsWatchedRewardAds;
 
     protected override void OnCreated()
     {
@@ -71,6 +80,8 @@ public sealed class AdsManager : Singleton<AdsManager>
         }
         mediation.Initialize(mediationAppKey);
         mediation.RewardedVideoRewarded += OnRewarded;
+        mediation.RewardedVideoClosed += OnClosed;
+        mediation.RewardedVideoShowFailed += OnShowFailed;
         _subscribed = mediation;
     }
 
@@ -79,6 +90,8 @@ public sealed class AdsManager : Singleton<AdsManager>
         if (_subscribed is { } m)
         {
             m.RewardedVideoRewarded -= OnRewarded;
+            m.RewardedVideoClosed -= OnClosed;
+            m.RewardedVideoShowFailed -= OnShowFailed;
             _subscribed = null;
         }
         base.OnDestroyed();
@@ -93,6 +106,14 @@ public sealed class AdsManager : Singleton<AdsManager>
     {
         _isRewardClosed = true;
         _isWatchedRewardAds = true;
+    }
+
+    private void OnClosed() => _showing = false;
+
+    private void OnShowFailed(string reason)
+    {
+        _showing = false;
+        World.Log.Warning("ads: the rewarded video did not show: " + reason);
     }
 
     /// <summary>Stores the payer's pair, replacing an earlier one (which is never called).</summary>
@@ -114,6 +135,7 @@ public sealed class AdsManager : Singleton<AdsManager>
             return;
         }
         adLoadingUI.InstanceAwake()?.hideAdLoadingUI();
+        _showing = true;
         Mediation!.ShowRewardedVideo();
         waitingForAd = false;
         GameAnalytics.LogEvent("show_rewardvideo", "status", "APPO_IsLoaded_show");
@@ -155,7 +177,8 @@ public sealed class AdsManager : Singleton<AdsManager>
             waitingForAd = false;
             DoCompletedRewardVideo();
         }
-        // A video closed without the rewarded event calls nobody: its pair stays until the next registration.
+        // A video closed without the rewarded event calls nobody: its pair stays until the next registration,
+        // though the video no longer counts as pending.
 
         if (waitingForAd && IsRewardVideoAvailable())
         {

@@ -74,7 +74,10 @@ public sealed class chatHandler : Singleton<chatHandler>
 
     // ---------------------------------------------------------------- sending
 
-    /// <summary>The panel's send button.</summary>
+    /// <summary>
+    /// The panel's send button. The field is cleared as the message goes; a message the cloud does not take comes
+    /// back into the field (unless the player typed anew meanwhile) with a toast, so no text is lost unsaid.
+    /// </summary>
     public void SendMessage()
     {
         if (!checkIsReadyToChat()) return;
@@ -82,9 +85,9 @@ public sealed class chatHandler : Singleton<chatHandler>
         if (typed.Trim().Length == 0) return;
         if (typed.Length > ChatSystemManager.MaxTextLength)
         {
-            // The cloud refuses it: not sent, and the field is cleared as after any send.
+            // The cloud would refuse it: not sent, and the text stays in the field to be shortened.
             World.Log.Warning($"chat: a text of {typed.Length} characters is longer than {ChatSystemManager.MaxTextLength}; not sent");
-            if (messageTextIF is not null) messageTextIF.Text = "";
+            MessageExtension.DisplayMessage(AppLanguages.TXT_BC_error);
             return;
         }
         var record = UserDataSecure.Instance!;
@@ -98,8 +101,17 @@ public sealed class chatHandler : Singleton<chatHandler>
             isCheater = record.isCheater,
             dt = 0,
         };
-        chatSytem?.PostSendMessage(message, () => MessagesSent++, e => World.Log.Warning(e));
         if (messageTextIF is not null) messageTextIF.Text = "";
+        chatSytem?.PostSendMessage(message, () => MessagesSent++, e => NotSent(typed, e));
+    }
+
+    // A message the cloud refused or that failed: logged, its text put back, the player told.
+    private void NotSent(string typed, string error)
+    {
+        World.Log.Warning(error);
+        if (messageTextIF is { IsAlive: true } field && field.Text.Length == 0) field.Text = typed;
+        else World.Log.Warning($"chat: the field holds new text; the unsent message of {typed.Length} characters is not put back");
+        MessageExtension.DisplayMessage(AppLanguages.TXT_BC_error);
     }
 
     private static string? CurrentUid => FirebaseData.Instance?.auth?.CurrentUser?.UserId;

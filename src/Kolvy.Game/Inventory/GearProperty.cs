@@ -133,8 +133,13 @@ public sealed class GearProperty : PoolGlobalComponent
         AppManager.Instance?.MinusCurrency(Currency.CurrencyId.Gems, FixedGemPrice, FirebaseData.SpentSource.Gear, OnPurchased);
     }
 
-    /// <summary>True while this card's video payment can still come back with its reward.</summary>
-    public bool IsVideoPending => _videoPair is not null && ReferenceEquals(AdsManager.InstanceAwake()?.OnCompletedRewardVideo, _videoPair);
+    /// <summary>
+    /// True while this card's video payment can still come back with its reward: its pair is the registered one and
+    /// that video waits to load or shows. A video closed without its reward leaves the card free to be paid otherwise.
+    /// </summary>
+    public bool IsVideoPending =>
+        _videoPair is not null && AdsManager.InstanceAwake() is { IsRewardVideoPending: true } ads
+        && ReferenceEquals(ads.OnCompletedRewardVideo, _videoPair);
 
     // The video on its way buys the next level; when that is the last one, nothing is left for a second payment.
     private bool RefusedBehindVideo()

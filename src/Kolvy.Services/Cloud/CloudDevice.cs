@@ -69,6 +69,13 @@ public sealed class CloudDevice : IDisposable
         return CloudBackend.Millis(World.Clock.UtcNow) + ServerTimeOffsetMillis;
     }
 
+    /// <summary>
+    /// The backend's time as this device estimates it (UTC): its own clock corrected by the learnt offset, as a
+    /// hosted client estimates the server's time. Push keys are made on it; a device date written into shared data
+    /// is dated on it, so a phone whose clock is off still writes the server's time.
+    /// </summary>
+    public DateTime ServerTimeEstimateUtc => DateTimeOffset.FromUnixTimeMilliseconds(ServerNowMillis()).UtcDateTime;
+
     /// <summary>What the next dependency checks answer; a test sets another status to stop the start-up there.</summary>
     public DependencyStatus DependencyStatus { get; set; } = DependencyStatus.Available;
 

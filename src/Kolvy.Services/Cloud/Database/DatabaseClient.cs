@@ -25,6 +25,9 @@ public sealed class DatabaseClient
 
     public DatabaseReference Root { get; }
 
+    /// <summary>The backend's time as this client's device estimates it (UTC); see <see cref="CloudDevice.ServerTimeEstimateUtc"/>.</summary>
+    public DateTime ServerTimeEstimateUtc => Device.ServerTimeEstimateUtc;
+
     /// <summary>The reference at a path ("a/b/c"); throws <see cref="ArgumentException"/> on an invalid segment.</summary>
     public DatabaseReference Reference(string path = "") => new(this, DataPath.Split(path));
 
