@@ -11,15 +11,41 @@ namespace Kolvy.Game.Tests.Arena;
 /// <summary>Several phones on one cloud: each goes through the onboarding, then fights the others' stored heroes.</summary>
 public sealed class ArenaDevicesTests : IDisposable
 {
-    private readonly CloudBackend _cloud = new(new CloudOptions { Seed = 3 });
+    private readonly ServerClock _server = new();
+    private readonly CloudBackend _cloud;
     private readonly List<BotDevice> _devices = new();
 
-    public ArenaDevicesTests() => _cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
+    public ArenaDevicesTests()
+    {
+        _cloud = new(new CloudOptions { Seed = 3, Clock = _server });
+        _cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
+    }
+
+    /// <summary>
+    /// The backend's clock: the first phone's, or one phone's less a set offset, so that the offset holds while
+    /// that phone plays on alone.
+    /// </summary>
+    private sealed class ServerClock : Kolvy.Engine.IDeviceClock
+    {
+        private static readonly DateTime Start = new(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc);
+        private Kolvy.Engine.IDeviceClock? _phone;
+        private TimeSpan _phoneAhead;
+
+        public bool FollowsAPhone => _phone is not null;
+
+        public void Follow(Kolvy.Engine.IDeviceClock phone, TimeSpan phoneAhead) => (_phone, _phoneAhead) = (phone, phoneAhead);
+
+        public DateTime UtcNow => _phone is null ? Start : _phone.UtcNow - _phoneAhead;
+        public DateTime Now => UtcNow;
+        public TimeZoneInfo TimeZone => TimeZoneInfo.Utc;
+        public System.Globalization.CultureInfo Culture => System.Globalization.CultureInfo.InvariantCulture;
+    }
 
     private BotDevice Phone()
     {
         var d = new BotDevice([new OnboardingMove()], seed: 3, cloud: _cloud, index: _devices.Count + 1, tutorialsDone: true);
         _devices.Add(d);
+        if (!_server.FollowsAPhone) _server.Follow(d.World.Clock, TimeSpan.Zero);
         Assert.True(d.PlayUntil(() => d.World.Scenes.ActiveSceneName == "Scene-Dev", 60), "the phone reaches the main scene");
         // The profile gets its fight stats from the main scene's saves.
         d.Play(5);
@@ -193,45 +219,68 @@ public sealed class ArenaDevicesTests : IDisposable
         Assert.Equal((long)attacker.Record.level_process, defence.Child("opponentLevel").Value);
         Assert.Equal("", attack.Child("opponentCountry").ValueText);
         Assert.Equal(attack.Child("datetime").ValueText, defence.Child("datetime").ValueText);
-        Assert.Equal($"{attacker.World.Clock.UtcNow:yyyy-MM-dd}", attack.Child("datetime").ValueText![..10]);
+        Assert.Equal($"{_cloud.Clock.UtcNow:yyyy-MM-dd}", attack.Child("datetime").ValueText![..10]);
         Assert.NotEqual(attack.Key, defence.Key);
     }
 
-    [Theory]
-    // behind: both records land, under a key of the server's time; ahead beyond the few seconds the rules take a
-    // record's own date: neither lands
-    [InlineData(-5, true)]
-    [InlineData(5, false)]
-    public void An_attacker_whose_clock_is_off_writes_both_records_of_a_fight_or_neither(int minutesOff, bool written)
+    private static DateTime KeyTime(string key)
     {
-        // the cloud keeps the first phone's clock: the defender's
+        const string alphabet = "-0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz";
+        var millis = key[..8].Aggregate(0L, (t, c) => t * 64 + alphabet.IndexOf(c));
+        return DateTimeOffset.FromUnixTimeMilliseconds(millis).UtcDateTime;
+    }
+
+    [Theory]
+    // the attacker's clock against the backend's, in seconds; whether its stored level is one behind its game's
+    [InlineData(-86_400, false)]
+    [InlineData(-3_600, false)]
+    [InlineData(-300, false)]
+    [InlineData(0, false)]
+    [InlineData(6, false)]
+    [InlineData(120, false)]
+    [InlineData(3_600, false)]
+    [InlineData(86_400, false)]
+    [InlineData(0, true)]
+    [InlineData(120, true)]
+    public void Both_records_of_a_fight_are_stored_and_dated_on_the_servers_time_whatever_the_attackers_clock(int secondsOff, bool levelBehind)
+    {
         var defender = Phone();
         var attacker = Phone();
-        ((Kolvy.Engine.ManualDeviceClock)attacker.World.Clock).Advance(TimeSpan.FromMinutes(minutesOff));
+        // the attacker's clock is set off the backend's, which from now on keeps that distance as the attacker plays
+        var off = TimeSpan.FromSeconds(secondsOff);
+        var clock = (Kolvy.Engine.ManualDeviceClock)attacker.World.Clock;
+        clock.Advance(_server.UtcNow + off - clock.UtcNow);
+        _server.Follow(clock, off);
+        if (levelBehind)
+        {
+            // the attacker's game is at level 10, its profile's write of it still on the way: the stored level is 9
+            _cloud.Database().Set($"users/{attacker.Uid}/level", 9L);
+            var profileWrite = attacker.Device.Services.Cloud.Faults.HoldNext($"users/{attacker.Uid}");
+            attacker.Do(() =>
+            {
+                attacker.Record!.level_process = 10;
+                FirebaseData.Instance!.saveUserProfile();
+            });
+            attacker.Play(1, botPlays: false);
+            Assert.True(profileWrite.IsHolding, "the profile write is on the way");
+        }
         EnterArena(attacker);
         attacker.Do(() => PVPUIManager.Instance!.startPVPFigth(defender.Record!.user_pseudo, defender.Uid!, false));
         Assert.True(attacker.PlayUntil(() => ResultShown(attacker), 260, botPlays: false), "the fight reaches its result");
         attacker.Play(2, botPlays: false);
 
-        if (!written)
-        {
-            // the record's own date, the attacker's clock, is further ahead than the rules take: neither record
-            // lands, never one side alone, and the device says so
-            Assert.Empty(History(defender, "Defends"));
-            Assert.Empty(History(attacker, "Attacks"));
-            Assert.Contains(attacker.World.Log.Lines, l => l.Text.Contains("fight history not written"));
-            return;
-        }
         var defence = Assert.Single(History(defender, "Defends"));
-        Assert.Single(History(attacker, "Attacks"));
-        // its key holds the server's time, its date the attacker's own clock
-        const string alphabet = "-0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz";
-        var millis = defence.Key![..8].Aggregate(0L, (t, c) => t * 64 + alphabet.IndexOf(c));
-        var keyTime = DateTimeOffset.FromUnixTimeMilliseconds(millis).UtcDateTime;
-        Assert.True((keyTime - _cloud.Clock.UtcNow).Duration() < TimeSpan.FromSeconds(5), $"key time {keyTime:u}, server {_cloud.Clock.UtcNow:u}");
-        Assert.True(ArenaTime.TryRead(defence.Child("datetime").ValueText, out var dated));
-        Assert.True((dated - attacker.World.Clock.UtcNow).Duration() < TimeSpan.FromSeconds(5), $"dated {dated:u}");
-        Assert.DoesNotContain(attacker.World.Log.Lines, l => l.Text.Contains("not written"));
+        var attack = Assert.Single(History(attacker, "Attacks"));
+        var server = _cloud.Clock.UtcNow;
+        foreach (var record in new[] { attack, defence })
+        {
+            // its key and its own date both hold the server's time, not the attacker's clock
+            Assert.True((KeyTime(record.Key!) - server).Duration() < TimeSpan.FromSeconds(5), $"key time {KeyTime(record.Key!):u}, server {server:u}");
+            Assert.True(ArenaTime.TryRead(record.Child("datetime").ValueText, out var dated));
+            Assert.True((dated - server).Duration() < TimeSpan.FromSeconds(5), $"dated {dated:u}, server {server:u}");
+        }
+        if (levelBehind) Assert.Equal(10L, defence.Child("opponentLevel").Value);
+        Assert.DoesNotContain(attacker.World.Log.Lines, l => l.Text.Contains("not written") || l.Text.Contains("permission denied"));
     }
 
     [Theory]
