@@ -375,11 +375,19 @@ public sealed partial class ArenaMatchTests : IDisposable
         Assert.DoesNotContain(me.World.Log.Lines, l => l.Text.Contains("shield", StringComparison.Ordinal) || l.Text.Contains("permission denied", StringComparison.Ordinal));
     }
 
+    /// <summary>The shield stored on a player: its end, ending within 15 minutes of the server's now.</summary>
+    private void AssertShieldedAnew(BotDevice d)
+    {
+        var stored = _cloud.Database().Get($"users/{d.Uid}/PVPDefenseShield").ValueText;
+        Assert.True(ArenaTime.TryRead(stored, out var end), $"shield {stored}");
+        Assert.InRange(end - _cloud.Clock.UtcNow, TimeSpan.FromMinutes(14), TimeSpan.FromMinutes(15));
+    }
+
     [Theory]
     [InlineData("another fight shielded the defender meanwhile")]
     [InlineData("refused")]
     [InlineData("failed")]
-    public void A_won_fight_leaves_a_shield_given_meanwhile_as_it_is_and_logs_a_shield_it_could_not_write(string fault)
+    public void A_won_fight_shields_the_defender_anew_over_a_running_shield_and_logs_a_shield_it_could_not_write(string fault)
     {
         var attacker = Phone();
         var defender = Phone();
@@ -387,7 +395,6 @@ public sealed partial class ArenaMatchTests : IDisposable
         attacker.Do(() => ui.startPVPFigth(defender.Record!.user_pseudo, defender.Uid!, false));
         Rig(attacker, Outcome.WinEarly);
         var path = $"users/{defender.Uid}/PVPDefenseShield";
-        string? shield = null;
         var faults = attacker.Device.Services.Cloud.Faults;
         switch (fault)
         {
@@ -399,24 +406,45 @@ public sealed partial class ArenaMatchTests : IDisposable
                 break;
             default:
                 // Another player beat the defender while this fight ran: its shield still runs when this one ends.
-                shield = ArenaTime.Write(_cloud.Clock.UtcNow.AddMinutes(10));
-                _cloud.Database().Set(path, shield);
+                _cloud.Database().Set(path, ArenaTime.Write(_cloud.Clock.UtcNow.AddMinutes(10)));
                 break;
         }
         Assert.True(attacker.PlayUntil(() => ResultShown(attacker), 260, botPlays: false), "the fight reaches its result");
         attacker.Play(6, botPlays: false);
 
         Assert.True(attacker.Do(() => battleManager.Instance!.LastWon));
-        Assert.Equal(shield, _cloud.Database().Get(path).ValueText);
-        var line = Assert.Single(attacker.World.Log.Lines, l => l.Text.StartsWith($"shield of {LogText.Quote(defender.Uid)} not written", StringComparison.Ordinal));
-        Assert.Equal(shield is null ? Kolvy.Engine.LogLevel.Warning : Kolvy.Engine.LogLevel.Info, line.Level);
-        if (fault == "refused") Assert.Contains("permission denied", line.Text);
-        if (shield is not null)
-        {
-            Assert.Contains(shield, line.Text);
-            Assert.DoesNotContain(attacker.World.Log.Lines, l => l.Text.Contains("permission denied", StringComparison.Ordinal));
-        }
         Assert.Single(History(defender, "Defends"));
+        var lines = attacker.World.Log.Lines.Where(l => l.Text.StartsWith($"shield of {LogText.Quote(defender.Uid)} not written", StringComparison.Ordinal)).ToList();
+        if (fault == "another fight shielded the defender meanwhile")
+        {
+            // the newer shield overwrites the older one
+            AssertShieldedAnew(defender);
+            Assert.Empty(lines);
+            Assert.DoesNotContain(attacker.World.Log.Lines, l => l.Text.Contains("permission denied", StringComparison.Ordinal));
+            return;
+        }
+        Assert.False(_cloud.Database().Get(path).Exists);
+        var line = Assert.Single(lines);
+        Assert.Equal(Kolvy.Engine.LogLevel.Warning, line.Level);
+        if (fault == "refused") Assert.Contains("permission denied", line.Text);
+    }
+
+    [Fact]
+    public void A_won_revenge_on_a_shielded_player_goes_ahead_and_shields_it_anew()
+    {
+        var (a, b, _, row) = DefenceRow();
+        // a was beaten by someone else meanwhile: its shield runs for ten more minutes
+        var path = $"users/{a.Uid}/PVPDefenseShield";
+        _cloud.Database().Set(path, ArenaTime.Write(_cloud.Clock.UtcNow.AddMinutes(10)));
+
+        Fight(b, () => row.btn_Revenge!.Click(), Outcome.WinEarly);
+        b.Play(6, botPlays: false);
+
+        Assert.True(b.Do(() => battleManager.Instance!.LastWon));
+        Assert.Equal(a.Uid, Assert.Single(History(b, "Attacks")).Child("opponentUID").ValueText);
+        Assert.Equal(b.Uid, Assert.Single(History(a, "Defends")).Child("opponentUID").ValueText);
+        AssertShieldedAnew(a);
+        Assert.DoesNotContain(b.World.Log.Lines, l => l.Text.Contains("not written", StringComparison.Ordinal));
     }
 
     [Fact]
