@@ -75,6 +75,31 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
+    public void A_video_is_pending_while_it_waits_or_shows_and_no_longer_once_given_up_closed_or_paid()
+    {
+        Ask("a");
+        Assert.True(_manager.IsRewardVideoPending, "waiting for a video to load");
+        _h.Do(_waiting.cancelLoadingAd);
+        Assert.False(_manager.IsRewardVideoPending, "given up");
+
+        _ads.VideoReady = true;
+        _ads.NextOutcome = RewardedVideoOutcome.ClosedWithoutReward;
+        Ask("b");
+        Assert.True(_manager.IsRewardVideoPending, "showing");
+        _h.Step(2);
+        Assert.False(_manager.IsRewardVideoPending, "closed without its reward");
+        // the pair stays registered until the next video replaces it
+        Assert.NotNull(_manager.OnCompletedRewardVideo);
+
+        _ads.NextOutcome = RewardedVideoOutcome.Rewarded;
+        Ask("c");
+        Assert.True(_manager.IsRewardVideoPending, "showing");
+        _h.Step(2);
+        Assert.False(_manager.IsRewardVideoPending, "paid");
+        Assert.Equal(["a:failed", "c:paid"], _calls);
+    }
+
+    [Fact]
     public void Cancelling_the_wait_fails_the_payer_once_and_nothing_plays_later()
     {
         Ask("a");

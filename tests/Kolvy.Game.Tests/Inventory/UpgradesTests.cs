@@ -203,6 +203,41 @@ public class TabsGearsAndCraftLevelTests
         s.AssertStoredEqualsLive();
     }
 
+    [Fact]
+    public void After_a_video_closed_without_its_reward_the_gem_button_buys_the_last_level()
+    {
+        using var s = new BootedMainScene(r =>
+        {
+            r.SetGear((int)GearEnum.GearId.IncreaseSlotWeapon, 9, 9);
+            r.Diamond = 100;
+            // The last of the weapon bag's 10 levels is paid with a video.
+            var gear = AppManager.Instance!.gear_skill_data.Single(g => g.gear_id == (int)GearEnum.GearId.IncreaseSlotWeapon);
+            gear.gear_detail[9] = new Gear.detail { value = 10, currency_id = (int)Currency.CurrencyId.Ads, price = 0 };
+        });
+        s.Freeze();
+        var gearsButton = s.W.Do(() => s.Bottom.image_gears_screen!.GameObject.GetComponent<Kolvy.Engine.UI.Button>());
+        s.Click(gearsButton);
+        var card = s.W.Do(() => s.Gears.cards.Single(c => c.GearId == GearEnum.GearId.IncreaseSlotWeapon));
+
+        // The video plays and is closed before its reward: nothing is bought, and nothing waits any more.
+        s.Ads.VideoReady = true;
+        s.Ads.NextOutcome = RewardedVideoOutcome.ClosedWithoutReward;
+        s.Click(card.buy_btn);
+        s.Run(1);
+        Assert.Equal(1, s.Ads.ShowCount);
+        Assert.Equal(9, s.Record.GetLevelGear((int)GearEnum.GearId.IncreaseSlotWeapon));
+        Assert.False(s.W.Do(() => card.IsVideoPending));
+
+        if (!s.W.Do(() => DialogExtension.IsDialogEnabled(DialogEnum.DialogId.Gears))) s.Click(gearsButton);
+        s.Run(0.5);
+        s.Click(card.buy_with_gems_btn);
+        s.Run(0.5);
+        Assert.Equal(50, s.Record.Diamond);
+        Assert.Equal(10, s.Record.GetLevelGear((int)GearEnum.GearId.IncreaseSlotWeapon));
+        Assert.True(card.IsMaxLevel);
+        s.AssertStoredEqualsLive();
+    }
+
     /// <summary>The skills dialog opened, and its card of that ability.</summary>
     private static SkillProperty SkillCard(BootedMainScene s, int abilityId) => s.W.Do(() =>
     {
