@@ -278,14 +278,64 @@ public sealed class ChatTests : IDisposable
     [Theory]
     [InlineData(200, true)]
     [InlineData(201, false)]
-    public void A_text_over_the_cap_from_a_field_without_one_is_not_sent_and_the_field_is_cleared(int length, bool sent)
+    public void A_text_over_the_cap_from_a_field_without_one_is_not_sent_and_stays_in_the_field(int length, bool sent)
     {
         var me = Phone("me", "Me");
         me.Do(() => me.Chat.messageTextIF!.CharacterLimit = 0);
         me.Send(new string('x', length));
         Assert.Equal(sent ? 1 : 0, Db.Get("Chat").Children.Count());
-        Assert.Equal("", me.Do(() => me.Chat.messageTextIF!.Text));
+        Assert.Equal(sent ? "" : new string('x', length), me.Do(() => me.Chat.messageTextIF!.Text));
+        Assert.Equal(sent ? null : me.Do(() => AppLanguages.TXT_BC_error), me.Toasts.Current);
         Assert.Equal(!sent, me.World.Log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains($"a text of {length} characters")));
+    }
+
+    [Theory]
+    // how the write ends; whether the player typed a new text before it did
+    [InlineData("refused", false)]
+    [InlineData("failed", false)]
+    [InlineData("cancelled", false)]
+    [InlineData("refused", true)]
+    public void A_message_the_cloud_does_not_take_comes_back_into_the_field_with_a_toast(string fault, bool typedAnew)
+    {
+        var me = Phone("me", "Me");
+        var faults = me.Device.Faults;
+        faults.LatencyFrames = 10;
+        switch (fault)
+        {
+            case "refused":
+                faults.FailNext("Chat", error: new PermissionDeniedException("default:/Chat: permission denied"));
+                break;
+            case "failed":
+                faults.FailNext("Chat");
+                break;
+            default:
+                faults.CancelNext("Chat");
+                break;
+        }
+        me.Send(" two short lines");
+        // the field clears as the message goes
+        Assert.Equal("", me.Do(() => me.Chat.messageTextIF!.Text));
+        if (typedAnew) me.Do(() => me.Chat.messageTextIF!.Type("and more"));
+        me.Step(15);
+
+        Assert.False(Db.Get("Chat").Exists);
+        Assert.Equal(typedAnew ? "and more" : " two short lines", me.Do(() => me.Chat.messageTextIF!.Text));
+        Assert.Equal(me.Do(() => AppLanguages.TXT_BC_error), me.Toasts.Current);
+        Assert.Contains(me.World.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("chat: write", StringComparison.Ordinal));
+        Assert.Equal(typedAnew, me.World.Log.Lines.Any(l => l.Text.Contains("is not put back", StringComparison.Ordinal)));
+        Assert.Equal(0, me.Do(() => me.Chat.MessagesSent));
+    }
+
+    [Fact]
+    public void Two_short_lines_sent_a_second_apart_are_both_stored()
+    {
+        var me = Phone("me", "Me");
+        me.Send("hi");
+        ((ManualDeviceClock)_backend.Clock).Advance(TimeSpan.FromSeconds(1));
+        me.Send("are you there?");
+        Assert.Equal(["hi", "are you there?"], Db.Get("Chat").Children.Select(c => c.Child("text").ValueText));
+        Assert.Equal("", me.Do(() => me.Chat.messageTextIF!.Text));
+        Assert.Null(me.Toasts.Current);
     }
 
     [Fact]
