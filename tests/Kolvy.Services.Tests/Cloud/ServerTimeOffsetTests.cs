@@ -5,9 +5,9 @@ using Kolvy.Services.Cloud.Database;
 namespace Kolvy.Services.Tests.Cloud;
 
 /// <summary>
-/// Push keys are made on the device's clock corrected by the server's offset: a device whose clock is off, with
-/// its calls queued by the cloud (it cannot ask the server from inside its frame), still writes keys of the
-/// server's time, which the rules take for another player's defence record.
+/// Push keys and the dates of records are made on the device's clock corrected by the server's offset: a device
+/// whose clock is off, with its calls queued by the cloud (it cannot ask the server from inside its frame), still
+/// writes keys and dates of the server's time, which the rules take for another player's defence record.
 /// </summary>
 public sealed class ServerTimeOffsetTests : IDisposable
 {
@@ -47,10 +47,14 @@ public sealed class ServerTimeOffsetTests : IDisposable
         $$"""{"isWinner":false,"isCheater":false,"resultPoints":200,"stars":2,"charID":1,"opponentUID":"{{attackerUid}}","opponentLevel":10,"opponentPseudo":"ann","opponentCountry":"","revenged":false,"datetime":"{{deviceUtc:yyyy-MM-dd HH:mm:ss}}"}""";
 
     [Theory]
+    [InlineData(-1440)]
+    [InlineData(-300)]
     [InlineData(-5)]
+    [InlineData(0)]
+    [InlineData(2)]
     [InlineData(5)]
-    [InlineData(-300)] // five hours behind: the record's own date is still one the rules take
-    public void A_device_whose_clock_is_off_writes_its_defence_record_under_a_key_of_the_servers_time(int minutesOff)
+    [InlineData(1440)]
+    public void A_device_whose_clock_is_off_writes_its_defence_record_under_a_key_and_a_date_of_the_servers_time(int minutesOff)
     {
         var defender = Phone("defender", TimeSpan.Zero);
         var attacker = Phone("attacker", TimeSpan.FromMinutes(minutesOff));
@@ -68,24 +72,21 @@ public sealed class ServerTimeOffsetTests : IDisposable
         _server.Advance(TimeSpan.FromSeconds(40));
         ((ManualDeviceClock)attacker.World.Clock).Advance(TimeSpan.FromSeconds(40));
         string? key = null;
+        DateTime estimate = default;
         var write = Served(attacker, () =>
         {
             var record = attacker.SaveDatabase.Reference($"{defender.Auth.UserId}/PVPHistory/Defends").Push();
             key = record.Key;
-            return record.SetRawJsonValueAsync(DefenceRecord(attacker.Auth.UserId!, attacker.World.Clock.UtcNow));
+            estimate = attacker.SaveDatabase.ServerTimeEstimateUtc;
+            return record.SetRawJsonValueAsync(DefenceRecord(attacker.Auth.UserId!, estimate));
         });
 
+        Assert.Equal(_server.UtcNow, estimate);
+        Assert.Equal(attacker.ServerTimeEstimateUtc, attacker.Database().ServerTimeEstimateUtc);
         Assert.Equal(CloudBackend.Millis(_server.UtcNow), PushKeyGenerator.TimeOf(key!));
-        var stored = Cloud.Database("save").Get($"{defender.Auth.UserId}/PVPHistory/Defends/{key}");
-        if (TimeSpan.FromMinutes(minutesOff) > SecurityLimits.DeviceTimeAhead)
-        {
-            // the key is taken; the record's own date, the device's, is further ahead than the rules take
-            Assert.IsType<PermissionDeniedException>(write.Exception?.InnerException);
-            Assert.False(stored.Exists);
-            return;
-        }
         Assert.True(write.IsCompletedSuccessfully, write.Exception?.InnerException?.Message);
-        Assert.Equal($"{attacker.World.Clock.UtcNow:yyyy-MM-dd HH:mm:ss}", stored.Child("datetime").ValueText);
+        var stored = Cloud.Database("save").Get($"{defender.Auth.UserId}/PVPHistory/Defends/{key}");
+        Assert.Equal($"{_server.UtcNow:yyyy-MM-dd HH:mm:ss}", stored.Child("datetime").ValueText);
     }
 
     [Fact]
