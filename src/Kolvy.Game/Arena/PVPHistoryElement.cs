@@ -53,8 +53,8 @@ public sealed class PVPHistoryElement : Behaviour
             img_char_hero.Sprite = battleManager.Instance?.getCharHeroHeadSprite(ArenaRead.Int(snapshot, "charID", 1, 1, 1000));
     }
 
-    /// <summary>The age of a record: days, hours or minutes ago, or a few seconds ago.</summary>
-    public string ConvertDTToAgoString(string text) => AgoText(text, World.Clock.UtcNow);
+    /// <summary>The age of a record, on the server's time as its dates are: days, hours or minutes ago, or a few seconds ago.</summary>
+    public string ConvertDTToAgoString(string text) => AgoText(text, ArenaTime.ServerNow(World));
 
     public static string AgoText(string text, DateTime nowUtc)
     {

@@ -2,6 +2,7 @@ using Kolvy.Services.Cloud.Database;
 using Kolvy.Cli.Bot;
 using Kolvy.Game.Arena;
 using Kolvy.Game.Data;
+using Kolvy.Game.Frame;
 using Kolvy.Game.Tests.Runner;
 using Kolvy.Services.Cloud;
 using Xunit;
@@ -281,6 +282,9 @@ public sealed class ArenaDevicesTests : IDisposable
         }
         if (levelBehind) Assert.Equal(10L, defence.Child("opponentLevel").Value);
         Assert.DoesNotContain(attacker.World.Log.Lines, l => l.Text.Contains("not written") || l.Text.Contains("permission denied"));
+        // the attacker's own list tells the fight's age on the server's time too: just now
+        Assert.True(attacker.PlayUntil(() => attacker.Do(() => PVPUIManager.Instance!.AttackRows.Count == 1), 10, botPlays: false), "the attack is listed");
+        Assert.Equal(attacker.Do(() => AppLanguages.TXT_PVP_secago), attacker.Do(() => PVPUIManager.Instance!.AttackRows[0].txt_date!.Text));
     }
 
     [Theory]
