@@ -11,7 +11,7 @@ internal sealed class RuleContext
         DataNode? profiles = null, RuleQuotas? quotas = null, Func<string, string, bool>? succeeds = null)
     {
         _succeeds = succeeds;
-        Path = path ?? [];
+        _path = path ?? [];
         Profiles = profiles;
         Quotas = quotas;
         Now = now;
@@ -59,8 +59,24 @@ internal sealed class RuleContext
     /// <summary>A player's stored level as the arena's readers take it: 0 when absent or malformed, clamped to the highest level.</summary>
     public int StoredLevel(string uid) => SecurityRules.LevelValue(NodeTree.Get(Profiles, ["users", uid, "level"]));
 
-    /// <summary>The written path.</summary>
-    public string[] Path { get; }
+    private readonly string[] _path;
+
+    /// <summary>The written path. A predicate that reads it (or <see cref="Written"/>) is judged at each path.</summary>
+    public string[] Path
+    {
+        get
+        {
+            ReadPath = true;
+            return _path;
+        }
+    }
+
+    /// <summary>
+    /// The predicate read the written path or the value at it: its verdict holds for this path only. One that did
+    /// not read them decided from its bound variables, the trees and the write, and holds for every path binding
+    /// the same variables.
+    /// </summary>
+    public bool ReadPath { get; private set; }
 
     /// <summary>The server's time of the write, in milliseconds since 1970 (what its timestamps resolved to).</summary>
     public long Now { get; }
@@ -104,6 +120,9 @@ internal sealed class RuleContext
         if (bound <= 2) templates.Remember(root, template, v0, v1, node);
         return node;
     }
+
+    /// <summary>The size <paramref name="size"/> gives a node, measured once per write however many paths ask for it.</summary>
+    public long SizeOf(DataNode? node, Func<DataNode?, long> size) => _templates.Measure(node, size);
 
     public static bool IsFalse(DataNode? n) => n is LeafNode { Value: false };
     public static bool IsTrue(DataNode? n) => n is LeafNode { Value: true };
@@ -154,10 +173,23 @@ internal sealed class RuleTemplates
         _nextFound = (_nextFound + 1) % _found.Length;
     }
 
+    // the node measured last and its size
+    private DataNode? _measured;
+    private long _size;
+
+    public long Measure(DataNode? node, Func<DataNode?, long> size)
+    {
+        if (node is not null && ReferenceEquals(node, _measured)) return _size;
+        _size = size(node);
+        _measured = node;
+        return _size;
+    }
+
     /// <summary>Lets go of the trees remembered.</summary>
     public void Forget()
     {
         Array.Clear(_found);
         _nextFound = 0;
+        _measured = null;
     }
 }

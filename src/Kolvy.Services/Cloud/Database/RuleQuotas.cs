@@ -1,39 +1,35 @@
 namespace Kolvy.Services.Cloud.Database;
 
 /// <summary>
-/// The write paces of one instance's rows with a quota: when each writer last wrote under each quota (and to which
-/// player). Used under the backend's lock; a write is counted once it is stored.
+/// The write paces of the rows with a quota: for each writer (and player written to) under each quota, the time
+/// its next write would be due at the quota's steady pace, and the players a writer wrote to lately. Used under
+/// the backend's lock; a write is counted once it is stored.
 /// </summary>
 internal sealed class RuleQuotas
 {
     private const int PruneAbove = 4096;
     private static readonly long KeepMillis = (long)TimeSpan.FromMinutes(10).TotalMilliseconds;
 
-    private readonly Dictionary<string, List<long>> _taken = new(StringComparer.Ordinal);
+    // when each counter's next write is due at its steady pace (a burst spends the time ahead of it)
+    private readonly Dictionary<string, long> _due = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<(long At, string Target)>> _targets = new(StringComparer.Ordinal);
 
     /// <summary>The counter of a quota for one writer and target.</summary>
     internal static string Key(string name, string writer, string? target) => target is null ? $"{name}|{writer}" : $"{name}|{writer}|{target}";
 
-    /// <summary>True when fewer than <paramref name="burst"/> writes were counted under <paramref name="key"/> within the interval up to now.</summary>
-    public bool Allows(string key, long now, TimeSpan interval, int burst)
-    {
-        if (!_taken.TryGetValue(key, out var times)) return true;
-        var from = now - (long)interval.TotalMilliseconds;
-        var inside = 0;
-        foreach (var t in times)
-            if (t > from) inside++;
-        return inside < burst;
-    }
+    /// <summary>
+    /// True when the counter takes one more write now: <paramref name="burst"/> at once, then one each
+    /// <paramref name="interval"/> (the time a burst spent comes back at that pace).
+    /// </summary>
+    public bool Allows(string key, long now, TimeSpan interval, int burst) =>
+        !_due.TryGetValue(key, out var due) || due - now <= (burst - 1) * (long)interval.TotalMilliseconds;
 
     /// <summary>Counts a stored write.</summary>
     public void Take(QuotaTake take, long now)
     {
-        if (_taken.Count > PruneAbove || _targets.Count > PruneAbove) Prune(now);
+        if (_due.Count > PruneAbove || _targets.Count > PruneAbove) Prune(now);
         var key = take.Key;
-        if (!_taken.TryGetValue(key, out var times)) _taken[key] = times = new List<long>(2);
-        times.Add(now);
-        if (times.Count > 4) times.RemoveAt(0);
+        _due[key] = Math.Max(_due.TryGetValue(key, out var due) ? due : now, now) + take.IntervalMillis;
         if (take.Target is null) return;
         var byWriter = Key(take.Name, take.Writer, null);
         if (!_targets.TryGetValue(byWriter, out var list)) _targets[byWriter] = list = new List<(long, string)>(2);
@@ -53,15 +49,18 @@ internal sealed class RuleQuotas
     private void Prune(long now)
     {
         var before = now - KeepMillis;
-        foreach (var (k, v) in _taken.ToArray())
-            if (v.Count == 0 || v[^1] < before) _taken.Remove(k);
+        foreach (var (k, v) in _due.ToArray())
+            if (v < before) _due.Remove(k);
         foreach (var (k, v) in _targets.ToArray())
             if (v.Count == 0 || v[^1].At < before) _targets.Remove(k);
     }
 }
 
-/// <summary>A counted write: the quota, its writer and the player it wrote to (for a quota counted per player).</summary>
-internal readonly record struct QuotaTake(string Name, string Writer, string? Target)
+/// <summary>
+/// A counted write: the quota, its writer, the player it wrote to (for a quota counted per player) and the quota's
+/// steady pace.
+/// </summary>
+internal readonly record struct QuotaTake(string Name, string Writer, string? Target, long IntervalMillis)
 {
     /// <summary>The quota's counter for this writer and target.</summary>
     public string Key => RuleQuotas.Key(Name, Writer, Target);

@@ -57,8 +57,8 @@ internal abstract class RuleShape
         new TextShape(11, s => IsDecimalText(s) && int.Parse(s, CultureInfo.InvariantCulture) is var n && n >= min && n <= max);
 
     /// <summary>
-    /// A number text as a device's culture writes it ("1.5" or "1,5"), finite and from <paramref name="min"/> to
-    /// <paramref name="max"/>.
+    /// A number text as a device's culture writes it (see <see cref="TryReadNumber"/>), finite and from
+    /// <paramref name="min"/> to <paramref name="max"/>.
     /// </summary>
     public static RuleShape NumberText(double min, double max) =>
         new TextShape(32, s => TryReadNumber(s, out var v) && v >= min && v <= max);
@@ -72,9 +72,28 @@ internal abstract class RuleShape
                && low >= 0 && low <= high && high <= max;
     });
 
-    /// <summary>A real number text, "," read as ".", in the invariant culture; false unless finite.</summary>
-    public static bool TryReadNumber(string s, out double value) =>
-        double.TryParse(s.Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+    /// <summary>
+    /// A real number text in the general form of any culture: its decimal separator ".", "," or "٫", its minus "-" or
+    /// "−", and the direction marks some cultures put around signs; false unless finite.
+    /// </summary>
+    public static bool TryReadNumber(string s, out double value)
+    {
+        value = 0;
+        if (s.Length > 64) return false;
+        Span<char> plain = stackalloc char[s.Length];
+        var n = 0;
+        foreach (var ch in s)
+        {
+            switch (ch)
+            {
+                case '\u200E' or '\u200F' or '\u061C': continue; // left-to-right, right-to-left and Arabic letter marks
+                case ',' or '\u066B': plain[n++] = '.'; break;
+                case '\u2212': plain[n++] = '-'; break;
+                default: plain[n++] = ch; break;
+            }
+        }
+        return double.TryParse(plain[..n], NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+    }
 
     /// <summary>The decimal text of a 32-bit whole number, as "12" or "-3".</summary>
     public static bool IsDecimalText(string s) =>

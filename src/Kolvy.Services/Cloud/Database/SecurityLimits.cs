@@ -70,8 +70,17 @@ public static class SecurityLimits
     /// <summary>How far ahead of the server's now a generated key's time may be (keys are made on the server's time).</summary>
     public static readonly TimeSpan KeyTimeAhead = TimeSpan.FromSeconds(5);
 
-    /// <summary>How far ahead of the server's now a history record's device date may be; any past date is taken.</summary>
+    /// <summary>
+    /// How far ahead of the server's now the date of a record written into another player's history may be (the game
+    /// dates it on its estimate of the server's time); any past date is taken. One's own attack records take any date.
+    /// </summary>
     public static readonly TimeSpan DeviceTimeAhead = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Reads a number text of a profile as the rules take it, written in any culture's general form ("1.5", "1,5",
+    /// "1٫5", "−1,5E−07", with or without direction marks); false unless finite.
+    /// </summary>
+    public static bool TryReadNumberText(string text, out double value) => RuleShape.TryReadNumber(text, out value);
 
     /// <summary>The form of arena dates: "yyyy-MM-dd HH:mm:ss".</summary>
     public const string DateFormat = "yyyy-MM-dd HH:mm:ss";
@@ -97,8 +106,11 @@ public static class SecurityLimits
     /// <summary>Levels a defender may gain while a fight against it runs: its stored level then differs from the one fought.</summary>
     public static readonly int LevelsPerFight = (int)Math.Ceiling(FightMaxDuration / LevelUpMinInterval);
 
-    /// <summary>Shortest time between two chat messages of one player: a person types no faster.</summary>
+    /// <summary>Shortest time between two chat messages of one player over a while: a person types no faster.</summary>
     public static readonly TimeSpan ChatMinInterval = TimeSpan.FromSeconds(2);
+
+    /// <summary>Chat messages one player may send in a row before the pace holds: people send two short lines at once.</summary>
+    public const int ChatBurst = 3;
 
     /// <summary>
     /// Shortest time between two name claims of one player: a rename's look-up, its payment and its claim take a

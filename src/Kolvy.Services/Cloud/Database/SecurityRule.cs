@@ -3,11 +3,11 @@ namespace Kolvy.Services.Cloud.Database;
 /// <summary>
 /// One row of the rules table: a path pattern ("users/$uid/pvpoints"; "$name" binds one key, a final "**"
 /// matches the node and everything below it) and the predicate a write at a matching path must pass.
-/// A rule that <paramref name="ReadsPath"/> judges each written path on its own, not only by its bound keys.
-/// A row <paramref name="OnePerWrite"/> takes one node of its pattern per write; a row with a
+/// A predicate that reads the written path or value is judged at each path; one that reads only its bound
+/// variables (and the trees) judges once for all the write's paths that bind them alike. A row <paramref name="OnePerWrite"/> takes one node of its pattern per write; a row with a
 /// quota (<paramref name="Quotas"/>) takes its writes no more often than the quota's pace.
 /// </summary>
-internal sealed record SecurityRule(RuleScope Scope, string Pattern, string Meaning, Func<RuleContext, bool> Allow, bool ReadsPath = false,
+internal sealed record SecurityRule(RuleScope Scope, string Pattern, string Meaning, Func<RuleContext, bool> Allow,
     bool OnePerWrite = false, IReadOnlyList<RuleQuota>? Quotas = null)
 {
     private string[] Segments { get; } = Pattern.Split('/');
@@ -50,7 +50,8 @@ internal sealed record SecurityRule(RuleScope Scope, string Pattern, string Mean
 }
 
 /// <summary>
-/// How often a row takes writes: at most <paramref name="Burst"/> per <paramref name="Interval"/> per writer (and per
-/// the player bound to <paramref name="TargetVar"/>, when given), counted for the writes <paramref name="Applies"/> to.
+/// How often a row takes writes, per writer (and per the player bound to <paramref name="TargetVar"/>, when given):
+/// <paramref name="Burst"/> at once, then one each <paramref name="Interval"/>; counted for the writes
+/// <paramref name="Applies"/> to.
 /// </summary>
 internal sealed record RuleQuota(string Name, string? TargetVar, TimeSpan Interval, Func<RuleContext, bool> Applies, int Burst = 1);

@@ -99,24 +99,38 @@ internal static partial class SecurityRules
     private static bool GeneratedNow(string key, long now) =>
         PushKeyGenerator.TimeOf(key) is { } at && at <= now + (long)SecurityLimits.KeyTimeAhead.TotalMilliseconds;
 
-    /// <summary>A device's date in the arena's form, in any past or at most a few seconds ahead of the server's now.</summary>
+    /// <summary>
+    /// A date in the arena's form, in any past or at most a few seconds ahead of the server's now: the game dates the
+    /// records it writes into another player's history on its estimate of the server's time.
+    /// </summary>
     private static bool DatedNotAhead(DataNode? date, long now) =>
         RuleShape.TryReadDate(date, out var d) && CloudBackend.Millis(d) <= now + (long)SecurityLimits.DeviceTimeAhead.TotalMilliseconds;
 
     // ---------------------------------------------------------------- points
 
     /// <summary>
+    /// The levels a player of stored level <paramref name="stored"/> may fight at: its game may be ahead of the
+    /// stored level (a profile write on the way, or refused once) and the stored level may have moved since the
+    /// other side read it, by as many levels as one fight's time gives, either way.
+    /// </summary>
+    internal static (int Low, int High) FightLevels(int stored) =>
+        (Math.Max(0, stored - SecurityLimits.LevelsPerFight), Math.Min(SecurityLimits.MaxLevel, stored + SecurityLimits.LevelsPerFight));
+
+    /// <summary>
     /// The lowest and highest points change one fight between an attacker of stored level <paramref name="attacker"/>
     /// and a defender of stored level <paramref name="defender"/> gives either of them (a win, a loss, or nothing
-    /// against a protected or flagged player). The defender may have gained levels while the fight ran.
+    /// against a protected or flagged player), each at a level it may stand at during the fight.
     /// </summary>
     internal static (long Min, long Max) FightRange(int attacker, int defender)
     {
+        var (lowest, highest) = FightLevels(defender);
+        var (from, to) = FightLevels(attacker);
         long min = 0, max = 0;
-        for (var o = Math.Max(0, defender - SecurityLimits.LevelsPerFight); o <= defender; o++)
+        // a win pays more the higher the defender, a loss takes more the lower it is
+        for (var l = from; l <= to; l++)
         {
-            min = Math.Min(min, FightPoints.Loss(attacker, o));
-            max = Math.Max(max, FightPoints.Win(attacker, o));
+            min = Math.Min(min, FightPoints.Loss(l, lowest));
+            max = Math.Max(max, FightPoints.Win(l, highest));
         }
         return (min, max);
     }
@@ -169,31 +183,28 @@ internal static partial class SecurityRules
     };
 
     /// <summary>
-    /// A level: a whole number up to the highest level; on a profile that has one, never lower, and higher by one, or
-    /// by as many level-ups as fit in the time since the profile's last write (a write refused or lost in between).
+    /// A level: a whole number up to the highest level; on a profile that has one, any lower one (a profile ahead of
+    /// a lost save), or higher by one, or by as many level-ups as fit in the time since the profile's last write (a
+    /// write refused or lost in between).
     /// </summary>
     private static bool LevelAllowed(DataNode? old, DataNode? now, DataNode? lastWrite, long serverNow)
     {
         if (now is not LeafNode { Value: long n } || n < 0 || n > SecurityLimits.MaxLevel) return false;
         if (old is not LeafNode { Value: long before }) return true;
         var since = lastWrite is LeafNode { Value: long at } ? Math.Max(0, serverNow - at) : 0;
-        return n >= before && n <= before + 1 + since / (long)SecurityLimits.LevelUpMinInterval.TotalMilliseconds;
+        return n <= before + 1 + since / (long)SecurityLimits.LevelUpMinInterval.TotalMilliseconds;
     }
 
     // ---------------------------------------------------------------- shields, counters, sizes
 
     /// <summary>
-    /// A shield end in the arena's form, within the shield time (and a few seconds) from the server's now, on a player
-    /// whose shield is not running. An end already past is a shield already over, which protects no one: the game
-    /// writes one when its server date was read long before the write is served (a phone asleep in between).
+    /// A shield end in the arena's form, within the shield time (and a few seconds) from the server's now, over a
+    /// running shield or none. An end already past is a shield already over, which protects no one: the game writes
+    /// one when its server date was read long before the write is served (a phone asleep in between).
     /// </summary>
-    private static bool ShieldAllowed(DataNode? old, DataNode? now, long serverNow)
-    {
-        if (!RuleShape.TryReadDate(now, out var end)) return false;
-        var latest = serverNow + SecurityLimits.ShieldMinutes * 60_000L + (long)SecurityLimits.ServerTimeMargin.TotalMilliseconds;
-        if (CloudBackend.Millis(end) > latest) return false;
-        return !RuleShape.TryReadDate(old, out var before) || CloudBackend.Millis(before) <= serverNow;
-    }
+    private static bool ShieldAllowed(DataNode? now, long serverNow) =>
+        RuleShape.TryReadDate(now, out var end)
+        && CloudBackend.Millis(end) <= serverNow + SecurityLimits.ShieldMinutes * 60_000L + (long)SecurityLimits.ServerTimeMargin.TotalMilliseconds;
 
     /// <summary>
     /// A daily counter: a quota from 0 to a day's most, which once there only goes down; the share flag, which once

@@ -21,8 +21,8 @@ internal static partial class SecurityRules
     private static ImmutableArray<RuleQuota> PointsQuotas =>
     [
         new(PointsQuota, "uid", SecurityLimits.FightMinInterval, c => !c.IsOwner("uid")),
-        // a fight against one's own profile (a search's last resort) writes one's own points twice
-        new("own-points", null, SecurityLimits.FightMinInterval, c => c.IsOwner("uid"), Burst: 2),
+        // a fight against one's own profile (a search's last resort) writes one's own points twice: two at once, two a fight
+        new("own-points", null, SecurityLimits.FightMinInterval / 2, c => c.IsOwner("uid"), Burst: 2),
     ];
 
     // Built on each use: the rows hold predicates, which a static field could not keep immutable.
@@ -40,13 +40,15 @@ internal static partial class SecurityRules
                       FightRange(c.StoredLevel(c.Uid!), c.StoredLevel(c.Var("uid")))),
             Quotas: PointsQuotas),
         new(RuleScope.Default, "users/$uid/PVPDefenseShield",
-            "a player's defence shield: another player, on an existing profile with no shield running, ending no later "
-            + "than the shield time from the server's now; never the owner, never removed",
+            "a player's defence shield: another player, on an existing profile, ending no later than the shield time "
+            + "from the server's now (a newer shield overwrites an older one), once a fight per writer and player; "
+            + "never the owner, never removed",
             c => !c.IsOwner("uid") && c.IsRealProfile(c.Var("uid"))
-                 && ShieldAllowed(c.Old("users/$uid/PVPDefenseShield"), c.New("users/$uid/PVPDefenseShield"), c.Now)),
+                 && ShieldAllowed(c.New("users/$uid/PVPDefenseShield"), c.Now),
+            Quotas: [new("shield", "uid", SecurityLimits.FightMinInterval, c => !c.IsOwner("uid"))]),
         new(RuleScope.Default, "users/$uid/level",
-            "a player's level: the owner; any level up to the highest on a new profile, then never lower and higher "
-            + "by one level-up, or as many as could come since the profile's last write",
+            "a player's level: the owner; any level up to the highest on a new profile, then any lower one (a lost "
+            + "save harms no one else) or higher by one level-up, or as many as could come since the profile's last write",
             c => c.IsOwner("uid") && LevelAllowed(c.Old("users/$uid/level"), c.New("users/$uid/level"), c.Old("users/$uid/lastSigninDatetime"), c.Now)),
         new(RuleScope.Default, "users/$uid/pseudo",
             "a player's profile name: the owner; none yet, the one it holds, or a name whose claim holds the owner's uid "
@@ -58,8 +60,7 @@ internal static partial class SecurityRules
         new(RuleScope.Default, "users/$uid/**",
             "the rest of a public profile: the owner only, its fields only, each of its kind and within what the game's "
             + "tables give; points, shield, level and name follow their own rows",
-            c => c.IsOwner("uid") && FitsShape(Profile, c, 2),
-            ReadsPath: true),
+            c => c.IsOwner("uid") && FitsShape(Profile, c, 2)),
 
         // ---- default database: player names
         new(RuleScope.Default, "pseudos/$name/**",
@@ -78,7 +79,7 @@ internal static partial class SecurityRules
         new(RuleScope.Default, "Chat/$msg/**",
             "a new chat message, one per write: under a key generated now, exactly the message's fields, each of its "
             + "kind and size, sent under the writer's own uid and profile name, not an announcement, dated by the "
-            + "server; one every few seconds; the administrator writes anything",
+            + "server; a few in a row, then one every few seconds; the administrator writes anything",
             c => c.IsAdmin
                  || (c.Old("Chat/$msg") is null
                      && c.New("Chat/$msg") is { } m && ChatMessage.Allows(m, c.Now)
@@ -89,7 +90,7 @@ internal static partial class SecurityRules
                      && RuleContext.IsNumber(c.New("Chat/$msg/dt"), c.Now)
                      && GeneratedNow(c.Var("msg"), c.Now)),
             OnePerWrite: true,
-            Quotas: [new("chat", null, SecurityLimits.ChatMinInterval, c => !c.IsAdmin)]),
+            Quotas: [new("chat", null, SecurityLimits.ChatMinInterval, c => !c.IsAdmin, Burst: SecurityLimits.ChatBurst)]),
 
         // ---- default database: bonus codes (prepared server-side)
         new(RuleScope.Default, "bonus/$uid/$code/**",
@@ -121,15 +122,14 @@ internal static partial class SecurityRules
                      && InRange(c.New("$uid/PVPHistory/Defends/$key/resultPoints"), FightRange(c.StoredLevel(c.Uid!), c.StoredLevel(c.Var("uid"))))
                      && DatedNotAhead(c.New("$uid/PVPHistory/Defends/$key/datetime"), c.Now)
                      && GeneratedNow(c.Var("key"), c.Now)),
-            ReadsPath: true, OnePerWrite: true,
+            OnePerWrite: true,
             Quotas: [new("defence", "uid", SecurityLimits.FightMinInterval, c => !c.IsOwner("uid"))]),
         new(RuleScope.Save, "$uid/PVPHistory/Attacks/$key/**",
             "an attack record, one per write: its owner writes a new one under a key generated now, the record's "
-            + "fields only, dated no later than the server's now, not revenged, once a fight; never changed or removed",
+            + "fields only, dated by any clock (its own list), not revenged, once a fight; never changed or removed",
             c => c.IsOwner("uid") && c.Old("$uid/PVPHistory/Attacks/$key") is null
                  && c.New("$uid/PVPHistory/Attacks/$key") is { } r && HistoryRecord.Allows(r, c.Now)
                  && RuleContext.IsFalse(c.New("$uid/PVPHistory/Attacks/$key/revenged"))
-                 && DatedNotAhead(c.New("$uid/PVPHistory/Attacks/$key/datetime"), c.Now)
                  && GeneratedNow(c.Var("key"), c.Now),
             OnePerWrite: true,
             Quotas: [new("attack", null, SecurityLimits.FightMinInterval, _ => true)]),
@@ -139,11 +139,10 @@ internal static partial class SecurityRules
             c => c.IsOwner("uid") && CounterAllowed(c.Var("name"), c.Old("$uid/RTData/$name"), c.New("$uid/RTData/$name"))),
         new(RuleScope.Save, "$uid/gameData/**",
             "a player's saved game: the owner only, held to the sizes of a saved game",
-            c => c.IsOwner("uid") && FitsShape(SaveTree, c, 1) && Size(c.New("$uid/gameData")) <= SecurityLimits.SavedGameMaxBytes),
+            c => c.IsOwner("uid") && FitsShape(SaveTree, c, 1) && c.SizeOf(c.New("$uid/gameData"), Size) <= SecurityLimits.SavedGameMaxBytes),
         new(RuleScope.Save, "$uid/**",
             "a player's own save tree: the owner only; its saved game, daily counters and history records only, each of its shape",
-            c => c.IsOwner("uid") && FitsShape(SaveTree, c, 1),
-            ReadsPath: true),
+            c => c.IsOwner("uid") && FitsShape(SaveTree, c, 1)),
     ];
 
     /// <summary>The rows of one scope, in table order.</summary>
@@ -193,8 +192,8 @@ internal static partial class SecurityRules
         // one set of bound variables for all paths: a rule only reads them while it decides
         private readonly Dictionary<string, string> _vars = new(StringComparer.Ordinal);
 
-        // A rule that reads nothing but the write's context and its bound variables allows every other path of
-        // the write it matches with the same variables once it allowed one.
+        // A verdict that read nothing but the write's context, the trees and its bound variables allows every other
+        // path of the write its row matches with the same variables once it allowed one.
         private List<(SecurityRule Rule, KeyValuePair<string, string>[] Vars)>? _passed;
         // the node each one-per-write row took, by the row's index
         private Dictionary<int, string>? _onePerWrite;
@@ -214,10 +213,11 @@ internal static partial class SecurityRules
         {
             var rule = rules[index];
             var context = new RuleContext(uid, isAdmin, kind, _vars, oldRoot, newRoot, templates, path, now, profiles, quotas, succeeds);
-            if (rule.ReadsPath || !Passed(rule))
+            if (!Passed(rule))
             {
                 if (!rule.Allow(context)) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied");
-                if (!rule.ReadsPath) (_passed ??= new()).Add((rule, [.. _vars]));
+                // a verdict that read the written path or value holds for this path alone
+                if (!context.ReadPath) (_passed ??= new()).Add((rule, [.. _vars]));
             }
             if (rule.OnePerWrite)
             {
@@ -231,7 +231,7 @@ internal static partial class SecurityRules
             foreach (var quota in list)
             {
                 if (!quota.Applies(context)) continue;
-                var take = new QuotaTake(quota.Name, uid, quota.TargetVar is null ? null : _vars[quota.TargetVar]);
+                var take = new QuotaTake(quota.Name, uid, quota.TargetVar is null ? null : _vars[quota.TargetVar], (long)quota.Interval.TotalMilliseconds);
                 if (Takes.Contains(take)) continue;
                 if (!quotas.Allows(take.Key, now, quota.Interval, quota.Burst))
                     throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied (too often)");

@@ -84,7 +84,7 @@ public sealed class SecondPlayerAttacksTests : IDisposable
         "5 drains of -400,000",
         "points pumped by +25,000,000 a transaction",
         "own points set to 2^31-1",
-        "a shield refreshed every 14 minutes",
+        "a shield rewritten every half second",
         "an own shield",
         "200 forged defence records, -400,000 points, 9 minutes ahead",
         "the whole defence history rewritten, re-armed or wiped",
@@ -124,11 +124,11 @@ public sealed class SecondPlayerAttacksTests : IDisposable
             case "own points set to 2^31-1":
                 Assert.DoesNotContain(true, Loop(5, _ => Db.Reference($"users/{Me}/pvpoints").SetValueAsync((long)int.MaxValue), seconds: 3));
                 break;
-            case "a shield refreshed every 14 minutes":
+            case "a shield rewritten every half second":
             {
-                // the first is a fight's shield; while it runs no other comes
-                var passed = Loop(6, _ => Db.Reference($"users/{_victim}/PVPDefenseShield").SetValueAsync(Date(TimeSpan.FromMinutes(15))), seconds: 14 * 60);
-                Assert.Equal([true, false, true, false, true, false], passed);
+                // a newer shield overwrites a running one, as a revenge's win writes it: once a fight, no faster
+                var passed = Loop(9, _ => Db.Reference($"users/{_victim}/PVPDefenseShield").SetValueAsync(Date(TimeSpan.FromMinutes(15))), seconds: 0.5);
+                Assert.Equal([true, false, false, false, true, false, false, false, true], passed);
                 return;
             }
             case "an own shield":
@@ -311,15 +311,17 @@ public sealed class SecondPlayerAttacksTests : IDisposable
     public void Chat_and_names_pass_at_the_games_pace_and_not_faster()
     {
         var chat = Db.Reference("Chat");
-        // 2,000 messages in a row: the first passes, none after it within the pace
+        // 2,000 messages in a row: the first three pass, none after them within the pace
         var burst = Loop(2000, _ => chat.Push().SetRawJsonValueAsync(Message()));
-        Assert.Equal(1, burst.Count(p => p));
+        Assert.Equal([true, true, true, false], burst.Take(4));
+        Assert.Equal(3, burst.Count(p => p));
+        Tick(3 * SecurityLimits.ChatMinInterval.TotalSeconds);
         // the chat's templates at a person's pace pass, each of them
         Tick(SecurityLimits.ChatMinInterval.TotalSeconds);
         Assert.DoesNotContain(false, Loop(4, i => chat.Push().SetRawJsonValueAsync(Message(text: new[] { "hi all", "gg", "anyone up for the arena?", "how do you beat world 2?" }[i])),
             seconds: SecurityLimits.ChatMinInterval.TotalSeconds));
         // a text of 201 characters is refused
-        CloudKit.Refused(_attacker, chat.Push().SetRawJsonValueAsync(Message(text: new string('x', SecurityLimits.ChatTextMaxLength + 1))));
+        CloudKit.Refused(_attacker, chat.Push().SetRawJsonValueAsync(Message(text: new string('x', 201))));
         // a rename: claim, then the profile's name; another claim at once is refused; a former name stays taken
         CloudKit.Run(_attacker, CloudKit.Claim(_attacker, "Renamed"));
         CloudKit.Run(_attacker, Db.Reference($"users/{Me}/pseudo").SetValueAsync("Renamed"));
@@ -348,9 +350,9 @@ public sealed class SecondPlayerAttacksTests : IDisposable
         {
             ["pseudo"] = "Forge", ["level"] = (long)SecurityLimits.MaxLevel,
         }));
-        // the attacker (level 10) beaten by it: the forger's points move by the win a level-10 attacker gives a
-        // level-MaxLevel defender, and no more
-        var win = 10L * Math.Max(SecurityLimits.MaxLevel - 10, 20);
+        // the attacker (level 10, its game up to 22 levels ahead) beaten by it: the forger's points move by the win a
+        // level-32 attacker gives a level-MaxLevel defender, and no more
+        var win = 32L * (SecurityLimits.MaxLevel - 32);
         CloudKit.Refused(_attacker, Points(uid, p => p + win + 1));
         CloudKit.Run(_attacker, Points(uid, p => p + win));
     }
