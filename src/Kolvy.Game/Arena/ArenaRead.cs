@@ -43,19 +43,19 @@ public static class ArenaRead
         if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
             return (int)Math.Clamp(n, min, max);
         // A whole number stored as a real (12.0) is still that number.
-        if (double.TryParse((text ?? "").Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
+        if (SecurityLimits.TryReadNumberText(text ?? "", out var d))
             return (int)Math.Clamp(Math.Truncate(d), min, max);
         (world ?? World.Current)?.Log.Warning($"{node.Key}/{path}: {LogText.Quote(text)} is not a whole number, {fallback} used");
         return fallback;
     }
 
-    /// <summary>A real child ("," read as "."); the default when absent or malformed, clamped to [min, max].</summary>
+    /// <summary>A real child in any culture's form; the default when absent or malformed, clamped to [min, max].</summary>
     public static float Real(DataSnapshot node, string path, float fallback, float min, float max, World? world = null)
     {
         var child = node.Child(path);
         if (!child.Exists) return fallback;
         var text = child.ValueText;
-        if (float.TryParse((text ?? "").Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v))
+        if (FirebaseData.TryParseNumberText(text, out var v))
             return Math.Clamp(v, min, max);
         (world ?? World.Current)?.Log.Warning($"{node.Key}/{path}: {LogText.Quote(text)} is not a number, {fallback} used");
         return fallback;

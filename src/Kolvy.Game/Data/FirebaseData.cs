@@ -170,10 +170,14 @@ public partial class FirebaseData : Singleton<FirebaseData>
     /// <summary>A real number as the profile stores it: the device culture's general form, up to 7 significant digits.</summary>
     public static string NumberText(float value, CultureInfo culture) => value.ToString("G7", culture);
 
-    /// <summary>Reads a profile number written by any version: "," is taken as the decimal separator too.</summary>
-    public static bool TryParseNumberText(string? text, out float value) =>
-        float.TryParse((text ?? "").Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out value)
-        && float.IsFinite(value);
+    /// <summary>Reads a profile number written in any culture's form ("1.5", "1,5", "1٫5", a minus or direction marks).</summary>
+    public static bool TryParseNumberText(string? text, out float value)
+    {
+        value = 0;
+        if (!SecurityLimits.TryReadNumberText(text ?? "", out var d) || !float.IsFinite((float)d)) return false;
+        value = (float)d;
+        return true;
+    }
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 

@@ -200,6 +200,7 @@ public class SaveGameTests : IDisposable
     [Theory]
     [InlineData(".", "0.15", "1.2", "123.5", "0.05")]
     [InlineData(",", "0,15", "1,2", "123,5", "0,05")]
+    [InlineData("\u066B", "0\u066B15", "1\u066B2", "123\u066B5", "0\u066B05")]
     public void Hero_stats_are_written_with_the_device_culture_separator_and_read_back_with_either(
         string separator, string crit, string spd, string hp, string block)
     {
