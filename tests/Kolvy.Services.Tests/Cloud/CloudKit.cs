@@ -30,6 +30,19 @@ internal sealed class CloudKit : IDisposable
             ["updatedat"] = Kolvy.Services.Cloud.Database.ServerValue.Timestamp,
         });
 
+    /// <summary>A games-service id token of the account <paramref name="account"/>, as its provider issues it.</summary>
+    public string GamesToken(string account) => ExternalToken(Kolvy.Services.Cloud.Auth.ExternalProvider.GamesService, account);
+
+    /// <summary>A social access token of the account <paramref name="account"/>, as its provider issues it.</summary>
+    public string SocialToken(string account) => ExternalToken(Kolvy.Services.Cloud.Auth.ExternalProvider.Social, account);
+
+    private string ExternalToken(Kolvy.Services.Cloud.Auth.ExternalProvider provider, string account)
+    {
+        var token = $"{provider}-token-{account}";
+        Backend.Auth.RegisterExternalToken(provider, token, account);
+        return token;
+    }
+
     /// <summary>Steps the device's world until the write ends; it must end refused by the rules.</summary>
     public static void Refused(CloudDevice d, Task write, int maxFrames = 200)
     {

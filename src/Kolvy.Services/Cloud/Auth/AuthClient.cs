@@ -40,12 +40,15 @@ public sealed class AuthClient
 
     private CallInfo Info => new(CloudService.Auth);
 
-    /// <summary>Signs in a new anonymous user; the current user when it already is anonymous.</summary>
+    /// <summary>
+    /// Signs in a new anonymous user; the current user when it already is anonymous. A new uid succeeds the one
+    /// this device was signed in as.
+    /// </summary>
     public Task<CloudUser> SignInAnonymouslyAsync() =>
         _device.Calls.Submit(Info, () =>
         {
             if (CurrentUser is { IsAnonymous: true } current && _device.Backend.Auth.UserExists(current.UserId)) return current;
-            var uid = _device.Backend.Auth.CreateUser(anonymous: true);
+            var uid = _device.Backend.Auth.SignUpAnonymous(CurrentUser?.UserId);
             return SetUser(new CloudUser(this, uid, true));
         });
 

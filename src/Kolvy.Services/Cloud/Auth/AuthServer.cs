@@ -116,13 +116,26 @@ public sealed class AuthServer
     }
 
     /// <summary>
-    /// True when <paramref name="successor"/> was signed in on a device signed in as <paramref name="predecessor"/>
-    /// (the account linking of a sign-in that gave the device a new uid): the successor plays on with the
-    /// predecessor's game and may take over its name.
+    /// True when <paramref name="successor"/> was signed in on a device signed in as <paramref name="predecessor"/>,
+    /// directly or through the accounts the device was signed in as in between (anonymous, then the games service,
+    /// then a social login): the successor plays on with the predecessor's game and may take over its name.
     /// </summary>
     public bool Succeeds(string successor, string predecessor)
     {
-        lock (Gate) return _meta.Successions.TryGetValue(successor, out var from) && from.Contains(predecessor);
+        lock (Gate)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal) { successor };
+            var next = new Stack<string>();
+            next.Push(successor);
+            while (next.TryPop(out var uid))
+            {
+                if (!_meta.Successions.TryGetValue(uid, out var from)) continue;
+                if (from.Contains(predecessor)) return true;
+                foreach (var f in from)
+                    if (seen.Add(f)) next.Push(f);
+            }
+            return false;
+        }
     }
 
     /// <summary>
@@ -132,10 +145,26 @@ public sealed class AuthServer
     internal string SignInExternal(ExternalProvider provider, string token, string? signedInAs = null)
     {
         var uid = ExternalUid(provider, token);
-        if (signedInAs is null || signedInAs == uid) return uid;
+        NoteSuccession(uid, signedInAs);
+        return uid;
+    }
+
+    /// <summary>
+    /// A new anonymous user for a device; signed in as another existing user (<paramref name="signedInAs"/>), the
+    /// new one succeeds it, as the game plays on with the same game under the new uid.
+    /// </summary>
+    internal string SignUpAnonymous(string? signedInAs)
+    {
+        var uid = CreateUser(anonymous: true);
+        NoteSuccession(uid, signedInAs);
+        return uid;
+    }
+
+    private void NoteSuccession(string uid, string? signedInAs)
+    {
+        if (signedInAs is null || signedInAs == uid) return;
         lock (Gate)
             if (_meta.Users.ContainsKey(signedInAs)) _meta.PutSuccession(uid, signedInAs);
-        return uid;
     }
 
     private string ExternalUid(ExternalProvider provider, string token)
