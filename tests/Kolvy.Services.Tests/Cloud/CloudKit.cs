@@ -36,11 +36,15 @@ internal sealed class CloudKit : IDisposable
     /// <summary>A social access token of the account <paramref name="account"/>, as its provider issues it.</summary>
     public string SocialToken(string account) => ExternalToken(Kolvy.Services.Cloud.Auth.ExternalProvider.Social, account);
 
-    private string ExternalToken(Kolvy.Services.Cloud.Auth.ExternalProvider provider, string account)
+    private string ExternalToken(Kolvy.Services.Cloud.Auth.ExternalProvider provider, string account) =>
+        Backend.Auth.IssueProviderToken(provider, account);
+
+    /// <summary>Preferences of a phone that kept <paramref name="uid"/> signed in, with a secret of its own.</summary>
+    public IPreferences SignedInPreferences(string uid)
     {
-        var token = $"{provider}-token-{account}";
-        Backend.Auth.RegisterExternalToken(provider, token, account);
-        return token;
+        var preferences = new MemoryPreferences();
+        Kolvy.Services.Cloud.Auth.AuthClient.Remember(preferences, uid, Backend.Auth.IssueSecret(uid));
+        return preferences;
     }
 
     /// <summary>Steps the device's world until the write ends; it must end refused by the rules.</summary>

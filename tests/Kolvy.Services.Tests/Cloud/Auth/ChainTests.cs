@@ -128,4 +128,87 @@ public sealed class ChainTests : IDisposable
         // and succession runs one way only
         Assert.False(_kit.Backend.Auth.Succeeds(first, phone.Auth.UserId!));
     }
+
+    public static TheoryData<string, string, string, bool> BorrowedPhoneQuestions => new()
+    {
+        // asked by, from which phone, for what: does the attacker take over what she holds?
+        { "attacker", "its own phone", "her first name", false },
+        { "attacker", "its own phone", "her save and codes", false },
+        { "attacker", "no phone", "her first name", false },
+        { "attacker", "her phone", "her first name", true },        // what she held when her phone signed in as it
+        { "attacker", "her phone", "her save and codes", true },
+        { "attacker", "her phone", "what she held at the borrowing", true },
+        { "attacker", "her phone", "what she took a moment after", false },
+        { "attacker", "her phone", "the name she chose later", false },
+        { "she", "her phone", "what the attacker held when she signed back in", true },
+        { "she", "its own phone", "what the attacker held when she signed back in", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BorrowedPhoneQuestions))]
+    public void A_borrowed_phone_hands_over_only_what_was_held_then_and_only_on_that_phone(string who, string phone, string what, bool expected)
+    {
+        var start = _clock.UtcNow;
+        var hers = _kit.Device("her-phone", signIn: false);
+        CloudKit.Run(hers, hers.Auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken(_kit.SocialToken("her"))));
+        var her = hers.Auth.UserId!;
+        var herPhone = hers.Auth.PhoneId;
+        _clock.Advance(TimeSpan.FromMinutes(1));
+        var borrowedAt = _clock.UtcNow;
+        // the attacker's games sign-in on her phone, then she signs back in and later picks a new name
+        CloudKit.Run(hers, hers.Auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken(_kit.GamesToken("attacker"))));
+        var attacker = hers.Auth.UserId!;
+        Assert.Equal(herPhone, hers.Auth.PhoneId);
+        _clock.Advance(TimeSpan.FromMinutes(1));
+        CloudKit.Run(hers, hers.Auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken(_kit.SocialToken("her"))));
+        Assert.Equal(her, hers.Auth.UserId);
+        _clock.Advance(TimeSpan.FromMinutes(1));
+        var later = _clock.UtcNow;
+        var own = _kit.Device("attackers-phone", signIn: false);
+        CloudKit.Run(own, own.Auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken(_kit.GamesToken("attacker"))));
+        Assert.Equal(attacker, own.Auth.UserId);
+        Assert.NotEqual(herPhone, own.Auth.PhoneId);
+
+        var (successor, predecessor) = who == "attacker" ? (attacker, her) : (her, attacker);
+        var phoneId = phone switch { "her phone" => herPhone, "its own phone" => own.Auth.PhoneId, _ => null };
+        DateTime? heldAt = what switch
+        {
+            "her first name" => start,
+            "her save and codes" => null,
+            "what she held at the borrowing" => borrowedAt,
+            "what she took a moment after" => borrowedAt.AddMilliseconds(1),
+            "the name she chose later" => later,
+            _ => borrowedAt.AddSeconds(30),
+        };
+        Assert.Equal(expected, _kit.Backend.Auth.Succeeds(successor, predecessor, phoneId, heldAt));
+        // the former two-argument question still answers for the chain on any phone
+        Assert.True(_kit.Backend.Auth.Succeeds(successor, predecessor));
+    }
+
+    [Fact]
+    public void A_chain_hands_over_only_along_sign_ins_in_the_order_they_came()
+    {
+        // one phone: social, then anonymous, then games: each takes over from the ones before it
+        var phone = _kit.Device("phone", signIn: false);
+        SignIn(phone, "social");
+        var first = phone.Auth.UserId!;
+        _clock.Advance(TimeSpan.FromSeconds(5));
+        SignIn(phone, "anonymous");
+        var second = phone.Auth.UserId!;
+        _clock.Advance(TimeSpan.FromSeconds(5));
+        SignIn(phone, "games");
+        var third = phone.Auth.UserId!;
+        _clock.Advance(TimeSpan.FromSeconds(5));
+        // the phone goes back to its first account: it takes over from the third, and through it the second
+        CloudKit.Run(phone, phone.Auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken(_kit.SocialToken("social-1"))));
+        Assert.Equal(first, phone.Auth.UserId);
+        var id = phone.Auth.PhoneId;
+        var auth = _kit.Backend.Auth;
+        Assert.True(auth.Succeeds(third, first, id, null));
+        Assert.True(auth.Succeeds(first, second, id, null));
+        // the second left the phone before the third took over the first's again: nothing of the later first reaches it
+        Assert.False(auth.Succeeds(second, third, id, null));
+        Assert.False(auth.Succeeds(third, first, id, _clock.UtcNow));
+        Assert.True(auth.Succeeds(first, third, id, _clock.UtcNow));
+    }
 }
