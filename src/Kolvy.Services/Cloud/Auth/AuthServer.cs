@@ -96,6 +96,8 @@ public sealed class AuthServer
             if (!_meta.Users.TryGetValue(uid, out var anonymous) || !anonymous) return false;
             if (_meta.Identities.ContainsValue(uid) || _backend.HoldsDataOf(uid)) return false;
             _meta.RemoveUser(uid);
+            // a secret the sign-up gave signs in as nobody, should the uid be drawn again
+            foreach (var hash in _meta.Secrets.Where(x => x.Value.Uid == uid).Select(x => x.Key).ToList()) _meta.RevokeSecret(hash);
             return true;
         }
     }
