@@ -158,11 +158,14 @@ public sealed class AuthServer
                 if (latest[at.Uid] > at.Before || !_meta.Successions.TryGetValue(at.Uid, out var links)) continue;
                 foreach (var link in links)
                 {
-                    if (link.At > at.Before || !(anyPhone || link.PhoneId.Length == 0 || link.PhoneId == phoneId)) continue;
+                    // a link kept before links had a phone and a time came before every dated one, and held all
+                    var undated = link.PhoneId.Length == 0;
+                    if (!undated && (link.At > at.Before || !(anyPhone || link.PhoneId == phoneId))) continue;
                     if (link.Predecessor == predecessor && held <= link.At) return true;
-                    if (latest.TryGetValue(link.Predecessor, out var seen) && seen >= link.At) continue;
-                    latest[link.Predecessor] = link.At;
-                    next.Push((link.Predecessor, link.At));
+                    var before = undated ? at.Before : link.At;
+                    if (latest.TryGetValue(link.Predecessor, out var seen) && seen >= before) continue;
+                    latest[link.Predecessor] = before;
+                    next.Push((link.Predecessor, before));
                 }
             }
             return false;
@@ -176,7 +179,7 @@ public sealed class AuthServer
     internal Session SignInExternal(ExternalProvider provider, string token, Session? current, string deviceId)
     {
         var uid = ExternalUid(provider, token, deviceId);
-        lock (Gate) return Begin(uid, current, deviceId);
+        lock (Gate) return Begin(uid, current);
     }
 
     /// <summary>
@@ -192,12 +195,12 @@ public sealed class AuthServer
             var uid = NewUid();
             _meta.PutUser(uid, true);
             _backend.Options.Step?.Invoke("cloud: user stored");
-            return Begin(uid, current, deviceId);
+            return Begin(uid, current);
         }
     }
 
     // The device's new session: its own secret, on the phone it was signed in on (a new phone when it was not).
-    private Session Begin(string uid, Session? current, string deviceId)
+    private Session Begin(string uid, Session? current)
     {
         var phone = current?.PhoneId ?? NewPhoneId();
         if (current is { } c && c.Uid != uid && _meta.Users.ContainsKey(c.Uid))

@@ -140,6 +140,11 @@ public sealed class SuccessionTests : IDisposable
         Assert.Equal(former, Holder("Ann"));
         // an undated link holds on any phone, for whatever the former account held
         Assert.Equal(keptThemUndated, _kit.Backend.Auth.Succeeds(successor, former, "any phone", DateTime.UtcNow));
+        // the phone signed in anew from there takes over through the undated link as well
+        var phone = SignedInAs("phone-again", successor);
+        CloudKit.Run(phone, phone.Auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken(_kit.SocialToken("social-phone"))));
+        Assert.Equal(keptThemUndated, _kit.Backend.Auth.Succeeds(phone.Auth.UserId!, former, phone.Auth.PhoneId, DateTime.UtcNow));
+        Assert.True(_kit.Backend.Auth.Succeeds(phone.Auth.UserId!, successor, phone.Auth.PhoneId, null));
         // a sign-in from then on is kept again, and the phones that held the uid alone sign in as nobody
         var again = SignedInAnew("tablet", "Tim");
         Assert.True(_kit.Backend.Auth.Succeeds(again.Device.Auth.UserId!, again.Former));
