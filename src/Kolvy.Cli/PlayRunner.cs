@@ -154,6 +154,7 @@ public sealed class PlayRunner
             {
                 signBackIn.TryGetValue(i, out var uid);
                 if (uid is not null) _progress.Note($"P{i}: {Path.Combine(DeviceFolder(data, i), PlayerDevice.PreferencesFileName)} was missing; signed back in as {uid}");
+                if (AccountSecrets.Restore(Path.Combine(DeviceFolder(data, i), PlayerDevice.PreferencesFileName), PlayerDevice.DeviceIdOf(i), state, cloud.Auth) is { } secretNote) _progress.Note($"P{i}: {secretNote}");
                 devices.Add(new PlayerDevice(i, DeviceFolder(data, i), cloud, settings, net, clocks[i - 1], _options.Seed, OnLog,
                     signInAs: uid, run: run, hooks: _hooks));
                 _hooks.Reached($"runner: device-{i} made");

@@ -40,7 +40,7 @@ public sealed class PlayerDevice : IDisposable
         Directory.CreateDirectory(folder);
         Preferences = new FilePreferences(Path.Combine(folder, PreferencesFileName));
         if (signInAs is not null && Preferences.GetString(AuthClient.PreferenceKey, "").Length == 0)
-            Preferences.SetString(AuthClient.PreferenceKey, signInAs);
+            AuthClient.Remember(Preferences, signInAs, cloud.Auth.IssueSecret(signInAs));
         _clock = clock;
         _seed = seed;
         _settings = settings;

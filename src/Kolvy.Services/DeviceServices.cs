@@ -69,26 +69,9 @@ public sealed class DeviceServices : IDisposable
     /// </summary>
     public static DeviceServices Install(World world, CloudBackend cloud, string deviceId, KolvySettings settings, IHttpClient http)
     {
-        AcceptStandInCredentials(cloud);
         var d = new DeviceServices(world, cloud, deviceId, settings, http);
         world.Services.Set(d);
         return d;
-    }
-
-    /// <summary>
-    /// The social-login and games-service stand-ins hand out tokens that name their account; the cloud accepts them
-    /// as credentials of that account, as the real providers' token checks would.
-    /// </summary>
-    public static void AcceptStandInCredentials(CloudBackend cloud)
-    {
-        if (cloud.Auth.ExternalTokenResolver is not null) return;
-        cloud.Auth.ExternalTokenResolver = (provider, token) =>
-        {
-            var prefix = provider == ExternalProvider.Social ? "social:" : "games:";
-            if (!token.StartsWith(prefix, StringComparison.Ordinal)) return null;
-            var account = token[prefix.Length..];
-            return account.Length is > 0 and <= 128 ? account : null;
-        };
     }
 
     public void Dispose() => Cloud.Dispose();

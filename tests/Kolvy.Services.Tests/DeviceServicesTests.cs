@@ -27,18 +27,40 @@ public sealed class DeviceServicesTests
         Assert.Same(Settings, world.Services.Get<KolvySettings>());
     }
 
+    public static TheoryData<string, bool> SocialTokens => new()
+    {
+        { "issued", true },
+        { "social:acct-7", false },                  // made up from the account's name
+        { "games", false },                          // the same account's games token is no social credential
+        { "tampered", false },                       // the issued token's account changed, its signature kept
+        { "another cloud's", false },                // signed with another backend's key
+        { "", false },
+    };
+
     [Theory]
-    [InlineData("social:acct-7", true)]
-    [InlineData("social:", false)]
-    [InlineData("games:acct-7", false)] // a games token is not a social credential
-    [InlineData("forged", false)]
-    public void A_social_stand_in_token_is_a_credential_of_its_account(string token, bool accepted)
+    [MemberData(nameof(SocialTokens))]
+    public void Only_a_token_the_stand_in_got_signed_by_the_cloud_signs_its_account_in(string which, bool accepted)
     {
         using var cloud = new CloudBackend();
+        using var elsewhere = new CloudBackend();
         using var phone = new World(new WorldOptions { Name = "phone" });
         using var tablet = new World(new WorldOptions { Name = "tablet" });
         var a = DeviceServices.Install(phone, cloud, "phone", Settings, new NetHttpClient(new InProcessHttpHandler()));
         var b = DeviceServices.Install(tablet, cloud, "tablet", Settings, new NetHttpClient(new InProcessHttpHandler()));
+        a.Social.AccountId = "acct-7";
+        a.Social.Initialize();
+        phone.RunUntil(() => a.Social.IsInitialized, 2);
+        var login = a.Social.LogInWithReadPermissions(["public_profile"]);
+        phone.RunUntil(() => login.IsCompleted, 2);
+        var issued = login.Result.AccessToken!.TokenString;
+        var token = which switch
+        {
+            "issued" => issued,
+            "games" => cloud.Auth.IssueProviderToken(ExternalProvider.GamesService, "acct-7"),
+            "tampered" => cloud.Auth.IssueProviderToken(ExternalProvider.Social, "acct-8").Split('.')[0] + "." + issued.Split('.')[1],
+            "another cloud's" => elsewhere.Auth.IssueProviderToken(ExternalProvider.Social, "acct-7"),
+            _ => which,
+        };
 
         var first = a.Cloud.Auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken(token));
         var second = b.Cloud.Auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken(token));
@@ -46,7 +68,8 @@ public sealed class DeviceServicesTests
         tablet.RunUntil(() => second.IsCompleted, 2);
 
         Assert.Equal(accepted, first.IsCompletedSuccessfully);
+        Assert.Equal(accepted, second.IsCompletedSuccessfully);
         if (accepted) Assert.Equal(first.Result.UserId, second.Result.UserId);
-        Assert.Equal(ScriptedSocialLogin.TokenFor("acct-7") == token, accepted);
+        else Assert.Equal(CloudErrorCode.InvalidCredential, Assert.IsType<CloudException>(first.Exception!.InnerException).Code);
     }
 }

@@ -17,4 +17,6 @@ public enum CloudErrorCode
     InvalidCredential,
     /// <summary>A user code callback (transaction handler) threw.</summary>
     UserCodeException,
+    /// <summary>The backend refused the call for now: too many of its kind from this device.</summary>
+    TooManyRequests,
 }

@@ -90,13 +90,31 @@ public static class CloudFolderCheck
         cmd.CommandText = "SELECT device_id, token FROM push_tokens;";
         using (var r = cmd.ExecuteReader())
             while (r.Read()) meta.PushTokens[Text(file, r, 0)] = Text(file, r, 1);
-        // a table added later: a folder written before it has none
-        cmd.CommandText = "SELECT EXISTS (SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'successions');";
-        if (cmd.ExecuteScalar() is long made && made != 0)
+        // tables added later: a folder written before them has none
+        if (HasTable(c, MetaStore.LinksTable))
+        {
+            cmd.CommandText = $"SELECT successor, predecessor, phone, at FROM {MetaStore.LinksTable};";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) meta.AddLink(Key(file, r, 0), new SuccessionLink(Key(file, r, 1), Text(file, r, 2), Integer(file, r, 3)));
+        }
+        else if (HasTable(c, "successions"))
         {
             cmd.CommandText = "SELECT successor, predecessor FROM successions;";
             using var r = cmd.ExecuteReader();
-            while (r.Read()) meta.PutSuccession(Key(file, r, 0), Key(file, r, 1));
+            while (r.Read()) meta.AddLink(Key(file, r, 0), new SuccessionLink(Key(file, r, 1), "", MetaStore.AnyTime));
+        }
+        if (HasTable(c, MetaStore.SecretsTable))
+        {
+            cmd.CommandText = $"SELECT hash, uid, phone, revoked FROM {MetaStore.SecretsTable};";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) meta.AddSecret(Text(file, r, 0), Key(file, r, 1), Text(file, r, 2), Integer(file, r, 3) != 0);
+        }
+        if (HasTable(c, MetaStore.KeysTable))
+        {
+            cmd.CommandText = $"SELECT name, value FROM {MetaStore.KeysTable};";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                meta.Keys[Text(file, r, 0)] = r.GetValue(1) as byte[] ?? throw Damaged(file, "a key that is not a blob");
         }
         foreach (var uid in meta.Identities.Values)
             if (!meta.Users.ContainsKey(uid)) throw Damaged(file, $"an identity points at the unknown user {uid}");
@@ -144,6 +162,14 @@ public static class CloudFolderCheck
         if (present.Any(t => !tables.Contains(t)) || present.Contains(holding) && HoldsRows(c, holding))
             throw Damaged(file, $"it has no '{missing}' table");
         return false;
+    }
+
+    private static bool HasTable(SqliteConnection c, string table)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT EXISTS (SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = $t);";
+        cmd.Parameters.AddWithValue("$t", table);
+        return cmd.ExecuteScalar() is long n && n != 0;
     }
 
     private static bool HoldsRows(SqliteConnection c, string table)

@@ -3,8 +3,8 @@ using Microsoft.Data.Sqlite;
 namespace Kolvy.Services.Cloud;
 
 /// <summary>
-/// The backend's own tables besides the databases: auth users, external identities, push tokens and the
-/// accounts that succeed one another on a device.
+/// The backend's own tables besides the databases: auth users, external identities, push tokens, the
+/// accounts that succeed one another on a device, the hashes of the accounts' secrets and the backend's keys.
 /// Kept in memory and, with a data folder, written through to a SQLite file.
 /// </summary>
 internal sealed class MetaStore : IDisposable
@@ -23,8 +23,14 @@ internal sealed class MetaStore : IDisposable
                 "CREATE TABLE IF NOT EXISTS users (uid TEXT PRIMARY KEY NOT NULL, anonymous INTEGER NOT NULL);" +
                 "CREATE TABLE IF NOT EXISTS identities (provider TEXT NOT NULL, external_id TEXT NOT NULL, uid TEXT NOT NULL, PRIMARY KEY (provider, external_id));" +
                 "CREATE TABLE IF NOT EXISTS push_tokens (device_id TEXT PRIMARY KEY NOT NULL, token TEXT NOT NULL);" +
-                // added later: a folder written before it gains the table empty, its other tables as they were
+                // added later: a folder written before them gains them, its other tables as they were
                 "CREATE TABLE IF NOT EXISTS successions (successor TEXT NOT NULL, predecessor TEXT NOT NULL, PRIMARY KEY (successor, predecessor)) WITHOUT ROWID;" +
+                $"CREATE TABLE IF NOT EXISTS {LinksTable} (successor TEXT NOT NULL, predecessor TEXT NOT NULL, phone TEXT NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (successor, predecessor, phone, at)) WITHOUT ROWID;" +
+                $"CREATE TABLE IF NOT EXISTS {SecretsTable} (hash TEXT PRIMARY KEY NOT NULL, uid TEXT NOT NULL, phone TEXT NOT NULL, revoked INTEGER NOT NULL) WITHOUT ROWID;" +
+                $"CREATE TABLE IF NOT EXISTS {KeysTable} (name TEXT PRIMARY KEY NOT NULL, value BLOB NOT NULL) WITHOUT ROWID;" +
+                // the links kept before their device and time were: on any device, whatever the former account held
+                $"INSERT OR IGNORE INTO {LinksTable} SELECT successor, predecessor, '', {AnyTime} FROM successions" +
+                $" WHERE NOT EXISTS (SELECT 1 FROM {LinksTable});" +
                 "COMMIT;");
         using var cmd = _connection.CreateCommand();
         cmd.CommandText = "SELECT uid, anonymous FROM users;";
@@ -36,10 +42,23 @@ internal sealed class MetaStore : IDisposable
         cmd.CommandText = "SELECT device_id, token FROM push_tokens;";
         using (var r = cmd.ExecuteReader())
             while (r.Read()) PushTokens[r.GetString(0)] = r.GetString(1);
-        cmd.CommandText = "SELECT successor, predecessor FROM successions;";
+        cmd.CommandText = $"SELECT successor, predecessor, phone, at FROM {LinksTable};";
         using (var r = cmd.ExecuteReader())
-            while (r.Read()) Predecessors(r.GetString(0)).Add(r.GetString(1));
+            while (r.Read()) AddLink(r.GetString(0), new SuccessionLink(r.GetString(1), r.GetString(2), r.GetInt64(3)));
+        cmd.CommandText = $"SELECT hash, uid, phone, revoked FROM {SecretsTable};";
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) AddSecret(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3) != 0);
+        cmd.CommandText = $"SELECT name, value FROM {KeysTable};";
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) Keys[r.GetString(0)] = (byte[])r.GetValue(1);
     }
+
+    internal const string LinksTable = "succession_links";
+    internal const string SecretsTable = "secrets";
+    internal const string KeysTable = "auth_keys";
+
+    /// <summary>The time of a link kept before links had one: it covers whatever the former account held.</summary>
+    internal const long AnyTime = long.MaxValue;
 
     /// <summary>uid → anonymous.</summary>
     public Dictionary<string, bool> Users { get; } = new(StringComparer.Ordinal);
@@ -50,20 +69,59 @@ internal sealed class MetaStore : IDisposable
     /// <summary>device id → push token.</summary>
     public Dictionary<string, string> PushTokens { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>successor uid → the uids it was signed in from.</summary>
-    public Dictionary<string, HashSet<string>> Successions { get; } = new(StringComparer.Ordinal);
+    /// <summary>successor uid → the sign-ins that made it succeed another account.</summary>
+    public Dictionary<string, List<SuccessionLink>> Successions { get; } = new(StringComparer.Ordinal);
 
-    private HashSet<string> Predecessors(string successor)
+    /// <summary>SHA-256 of a secret (hex) → its account, the phone it was given to, and whether it was revoked.</summary>
+    public Dictionary<string, (string Uid, string PhoneId, bool Revoked)> Secrets { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The accounts that were ever given a secret.</summary>
+    public HashSet<string> SecretHolders { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The backend's own keys by name.</summary>
+    public Dictionary<string, byte[]> Keys { get; } = new(StringComparer.Ordinal);
+
+    internal void AddLink(string successor, SuccessionLink link)
     {
-        if (!Successions.TryGetValue(successor, out var set)) Successions[successor] = set = new(StringComparer.Ordinal);
-        return set;
+        if (!Successions.TryGetValue(successor, out var links)) Successions[successor] = links = new();
+        if (!links.Contains(link)) links.Add(link);
     }
 
-    /// <summary>Notes that <paramref name="successor"/> was signed in on a device signed in as <paramref name="predecessor"/>.</summary>
-    public void PutSuccession(string successor, string predecessor)
+    internal void AddSecret(string hash, string uid, string phoneId, bool revoked)
     {
-        if (!Predecessors(successor).Add(predecessor)) return;
-        Run("INSERT OR IGNORE INTO successions (successor, predecessor) VALUES ($a, $b);", successor, predecessor);
+        Secrets[hash] = (uid, phoneId, revoked);
+        SecretHolders.Add(uid);
+    }
+
+    /// <summary>
+    /// Notes that <paramref name="successor"/> was signed in on the phone <paramref name="phoneId"/> while it was
+    /// signed in as <paramref name="predecessor"/>, at <paramref name="at"/> (milliseconds since 1970, server time).
+    /// </summary>
+    public void PutSuccession(string successor, string predecessor, string phoneId, long at)
+    {
+        var link = new SuccessionLink(predecessor, phoneId, at);
+        if (Successions.TryGetValue(successor, out var links) && links.Contains(link)) return;
+        AddLink(successor, link);
+        Run($"INSERT OR IGNORE INTO {LinksTable} (successor, predecessor, phone, at) VALUES ($a, $b, $c, $d);", successor, predecessor, phoneId, at);
+    }
+
+    public void PutSecret(string hash, string uid, string phoneId)
+    {
+        AddSecret(hash, uid, phoneId, revoked: false);
+        Run($"INSERT OR REPLACE INTO {SecretsTable} (hash, uid, phone, revoked) VALUES ($a, $b, $c, 0);", hash, uid, phoneId);
+    }
+
+    public void RevokeSecret(string hash)
+    {
+        if (!Secrets.TryGetValue(hash, out var s) || s.Revoked) return;
+        Secrets[hash] = (s.Uid, s.PhoneId, true);
+        Run($"UPDATE {SecretsTable} SET revoked = 1 WHERE hash = $a;", hash);
+    }
+
+    public void PutKey(string name, byte[] value)
+    {
+        Keys[name] = value;
+        Run($"INSERT OR REPLACE INTO {KeysTable} (name, value) VALUES ($a, $b);", name, value);
     }
 
     public void PutUser(string uid, bool anonymous)
@@ -121,10 +179,13 @@ internal sealed class MetaStore : IDisposable
         if (_connection is null) return;
         using var cmd = _connection.CreateCommand();
         cmd.CommandText = sql;
-        var names = new[] { "$a", "$b", "$c" };
+        var names = new[] { "$a", "$b", "$c", "$d" };
         for (var i = 0; i < args.Length; i++) cmd.Parameters.AddWithValue(names[i], args[i]);
         cmd.ExecuteNonQuery();
     }
 
     public void Dispose() => _connection?.Dispose();
 }
+
+/// <summary>One sign-in that made an account succeed <paramref name="Predecessor"/>: on which phone ("" any) and when.</summary>
+internal readonly record struct SuccessionLink(string Predecessor, string PhoneId, long At);

@@ -1,4 +1,6 @@
 using Kolvy.Engine;
+using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Auth;
 using Kolvy.Services.Http;
 
 namespace Kolvy.Services.GamesService;
@@ -47,8 +49,17 @@ public sealed class ScriptedGamesService : IGamesService
     public string? IdToken { get; private set; }
     public string? ServerAuthCode { get; private set; }
 
-    /// <summary>The id token a games account always gets, so the cloud can map it to one identity.</summary>
-    public static string IdTokenFor(string accountId) => "games:" + accountId;
+    /// <summary>
+    /// The service's server, which signs the id tokens of its players (account id → token); when unset, the
+    /// cloud the world is connected to signs them, as it checks them at the sign-in.
+    /// </summary>
+    public Func<string, string>? TokenIssuer { get; set; }
+
+    // Without a cloud to sign it, a token no backend takes.
+    private string IdTokenOf(string accountId) =>
+        TokenIssuer?.Invoke(accountId)
+        ?? _world.Services.Find<CloudDevice>()?.Backend.Auth.IssueProviderToken(ExternalProvider.GamesService, accountId)
+        ?? "unsigned:" + accountId;
 
     public void Configure(GamesServiceConfig config) => _config = config;
 
@@ -81,7 +92,7 @@ public sealed class ScriptedGamesService : IGamesService
             IsAuthenticated = true;
             UserId = AccountId;
             Email = config.RequestEmail ? AccountEmail : null;
-            IdToken = config.RequestIdToken ? IdTokenFor(AccountId) : null;
+            IdToken = config.RequestIdToken ? IdTokenOf(AccountId) : null;
             ServerAuthCode = config.RequestServerAuthCode ? "auth-code:" + AccountId : null;
             return true;
         });

@@ -1,4 +1,6 @@
 using Kolvy.Engine;
+using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Auth;
 using Kolvy.Services.Http;
 
 namespace Kolvy.Services.Social;
@@ -46,8 +48,17 @@ public sealed class ScriptedSocialLogin : ISocialLogin
     public bool IsLoggedIn => CurrentAccessToken is not null;
     public bool AutoLogAppEventsEnabled { get; set; }
 
-    /// <summary>The token text a social account always gets, so the cloud can map it to one identity.</summary>
-    public static string TokenFor(string accountId) => "social:" + accountId;
+    /// <summary>
+    /// The service's server, which signs the access tokens of its accounts (account id → token); when unset,
+    /// the cloud the world is connected to signs them, as it checks them at the sign-in.
+    /// </summary>
+    public Func<string, string>? TokenIssuer { get; set; }
+
+    // Without a cloud to sign it, a token no backend takes.
+    private string TokenOf(string accountId) =>
+        TokenIssuer?.Invoke(accountId)
+        ?? _world.Services.Find<CloudDevice>()?.Backend.Auth.IssueProviderToken(ExternalProvider.Social, accountId)
+        ?? "unsigned:" + accountId;
 
     public Task Initialize(Action<bool>? onHideGame = null)
     {
@@ -111,6 +122,6 @@ public sealed class ScriptedSocialLogin : ISocialLogin
         RememberedAccountId = null;
     }
 
-    private static SocialAccessToken MakeToken(string accountId, IReadOnlyList<string> permissions) =>
-        new(TokenFor(accountId), accountId, permissions);
+    private SocialAccessToken MakeToken(string accountId, IReadOnlyList<string> permissions) =>
+        new(TokenOf(accountId), accountId, permissions);
 }

@@ -31,7 +31,7 @@ public sealed class ChatDevice : IDisposable
             if (!backend.Auth.UserExists(uid)) backend.Auth.CreateUser(uid, anonymous: true);
             // a named player's name is claimed and in its profile, as its game left them
             if (name.Length > 0 && StartupWorld.Claim(backend, uid, name)) backend.Database().Set($"users/{uid}/pseudo", name);
-            World.Preferences.SetString(AuthClient.PreferenceKey, uid);
+            AuthClient.Remember(World.Preferences, uid, backend.Auth.IssueSecret(uid));
         }
         Device = backend.Connect(World, "device-" + (uid ?? "nobody"));
         Reachability = new ScriptedReachability(World, ReachabilityStatus.NetVerified);

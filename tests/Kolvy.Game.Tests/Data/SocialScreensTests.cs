@@ -41,7 +41,6 @@ public sealed class SocialScreensTests : IDisposable
     {
         _boot = new MainSceneBoot(g => g.Diamond = 10);
         var w = _boot.World;
-        DeviceServices.AcceptStandInCredentials(Backend);
         _social = new ScriptedSocialLogin(w) { AccountId = "fb-ana" };
         _games = new ScriptedGamesService(w) { AccountId = "gp-ana" };
         _attribution = new RecordingAttribution(w);

@@ -26,7 +26,6 @@ public sealed class SocialSignInTests : IDisposable
     {
         _boot = new MainSceneBoot(g => g.Diamond = 10);
         var w = _boot.World;
-        DeviceServices.AcceptStandInCredentials(_boot.Startup.Backend);
         _social = new ScriptedSocialLogin(w) { AccountId = "fb-ana" };
         _games = new ScriptedGamesService(w) { AccountId = "gp-ana" };
         _attribution = new RecordingAttribution(w);

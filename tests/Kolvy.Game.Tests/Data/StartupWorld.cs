@@ -36,7 +36,9 @@ public sealed class StartupWorld : IDisposable
         if (signedInUid is not null)
         {
             if (_ownsBackend) Backend.Auth.CreateUser(signedInUid, anonymous: true);
-            World.Preferences.SetString(AuthClient.PreferenceKey, signedInUid);
+            // the phone keeps the uid with its secret, as a sign-in leaves them (an unknown uid alone)
+            if (Backend.Auth.UserExists(signedInUid)) AuthClient.Remember(World.Preferences, signedInUid, Backend.Auth.IssueSecret(signedInUid));
+            else World.Preferences.SetString(AuthClient.PreferenceKey, signedInUid);
         }
         if (signedInUid is not null && namedGame)
             StoreGame(signedInUid, JsonRecord.ToJson(Harness.MainSceneBoot.WithTutorialsDone(new UserDataNSToSecure { user_pseudo = StoredName })));

@@ -30,6 +30,23 @@ internal sealed class CloudKit : IDisposable
             ["updatedat"] = Kolvy.Services.Cloud.Database.ServerValue.Timestamp,
         });
 
+    /// <summary>A games-service id token of the account <paramref name="account"/>, as its provider issues it.</summary>
+    public string GamesToken(string account) => ExternalToken(Kolvy.Services.Cloud.Auth.ExternalProvider.GamesService, account);
+
+    /// <summary>A social access token of the account <paramref name="account"/>, as its provider issues it.</summary>
+    public string SocialToken(string account) => ExternalToken(Kolvy.Services.Cloud.Auth.ExternalProvider.Social, account);
+
+    private string ExternalToken(Kolvy.Services.Cloud.Auth.ExternalProvider provider, string account) =>
+        Backend.Auth.IssueProviderToken(provider, account);
+
+    /// <summary>Preferences of a phone that kept <paramref name="uid"/> signed in, with a secret of its own.</summary>
+    public IPreferences SignedInPreferences(string uid)
+    {
+        var preferences = new MemoryPreferences();
+        Kolvy.Services.Cloud.Auth.AuthClient.Remember(preferences, uid, Backend.Auth.IssueSecret(uid));
+        return preferences;
+    }
+
     /// <summary>Steps the device's world until the write ends; it must end refused by the rules.</summary>
     public static void Refused(CloudDevice d, Task write, int maxFrames = 200)
     {

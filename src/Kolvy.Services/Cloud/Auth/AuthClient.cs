@@ -1,35 +1,65 @@
+using Kolvy.Engine;
+
 namespace Kolvy.Services.Cloud.Auth;
 
 /// <summary>
-/// One device's authentication: the current user, sign-ins and sign-out. The signed-in uid is kept in the
-/// world's preferences (key <see cref="PreferenceKey"/>), so a device that keeps its preferences stays signed in.
+/// One device's authentication: the current user, sign-ins and sign-out. The signed-in uid and the secret the
+/// backend gave the device with it are kept in the world's preferences (keys <see cref="PreferenceKey"/> and
+/// <see cref="SecretKey"/>), so a device that keeps its preferences stays signed in; a uid alone signs in as nobody.
 /// </summary>
 public sealed class AuthClient
 {
     /// <summary>The preference that holds the signed-in uid.</summary>
     public const string PreferenceKey = "kolvy.cloud.auth.uid";
 
+    /// <summary>The preference that holds the device's secret of the signed-in user (its refresh token).</summary>
+    public const string SecretKey = "kolvy.cloud.auth.secret";
+
     private static readonly TimeSpan RenewBefore = TimeSpan.FromMinutes(5);
 
     private readonly CloudDevice _device;
     private (string Uid, string Token, DateTime ExpiresUtc)? _token;
+    private AuthServer.Session? _session;
 
     internal AuthClient(CloudDevice device)
     {
         _device = device;
-        var saved = device.World.Preferences.GetString(PreferenceKey, "");
+        var prefs = device.World.Preferences;
+        var saved = prefs.GetString(PreferenceKey, "");
         if (saved.Length == 0) return;
-        if (device.Backend.Auth.UserExists(saved))
+        var auth = device.Backend.Auth;
+        if (!auth.UserExists(saved))
+            device.World.Log.Warning($"cloud auth: the saved user {saved} is unknown to the backend; signed out");
+        else if (auth.Restore(saved, prefs.GetString(SecretKey, "")) is { } session)
         {
-            CurrentUser = new CloudUser(this, saved, device.Backend.Auth.IsAnonymous(saved));
+            _session = session;
+            CurrentUser = new CloudUser(this, saved, session.IsAnonymous);
+            return;
         }
         else
-        {
-            device.World.Log.Warning($"cloud auth: the saved user {saved} is unknown to the backend; signed out");
-            device.World.Preferences.DeleteKey(PreferenceKey);
-            device.World.Preferences.Save();
-        }
+            device.World.Log.Warning($"cloud auth: the saved user {saved} has no valid secret on this device; signed out");
+        Persist(null);
     }
+
+    /// <summary>
+    /// Writes a sign-in into preferences as a device keeps it (a tool restoring a phone's sign-in with a secret
+    /// from <see cref="AuthServer.IssueSecretOnce"/>); the device signs in with it when it connects.
+    /// </summary>
+    public static void Remember(IPreferences preferences, string uid, string secret)
+    {
+        ArgumentNullException.ThrowIfNull(preferences);
+        ArgumentException.ThrowIfNullOrEmpty(uid);
+        ArgumentException.ThrowIfNullOrEmpty(secret);
+        preferences.SetString(PreferenceKey, uid);
+        preferences.SetString(SecretKey, secret);
+        preferences.Save();
+    }
+
+    /// <summary>
+    /// The phone as the backend knows it while a user is signed in: given with the device's first sign-in and
+    /// carried over to each account the device signs in as from there; what the rules ask succession with.
+    /// </summary>
+    internal string? PhoneId => _session?.PhoneId;
 
     public CloudUser? CurrentUser { get; private set; }
 
@@ -40,13 +70,15 @@ public sealed class AuthClient
 
     private CallInfo Info => new(CloudService.Auth);
 
-    /// <summary>Signs in a new anonymous user; the current user when it already is anonymous.</summary>
+    /// <summary>
+    /// Signs in a new anonymous user; the current user when it already is anonymous. A new uid succeeds the one
+    /// this device was signed in as.
+    /// </summary>
     public Task<CloudUser> SignInAnonymouslyAsync() =>
         _device.Calls.Submit(Info, () =>
         {
             if (CurrentUser is { IsAnonymous: true } current && _device.Backend.Auth.UserExists(current.UserId)) return current;
-            var uid = _device.Backend.Auth.CreateUser(anonymous: true);
-            return SetUser(new CloudUser(this, uid, true));
+            return SetUser(_device.Backend.Auth.SignUpAnonymous(_session, _device.DeviceId));
         });
 
     /// <summary>
@@ -58,9 +90,14 @@ public sealed class AuthClient
         ArgumentNullException.ThrowIfNull(credential);
         return _device.Calls.Submit(Info, () =>
         {
-            var uid = _device.Backend.Auth.SignInExternal(credential.Provider, credential.Token, CurrentUser?.UserId);
-            if (CurrentUser?.UserId == uid) return CurrentUser;
-            return SetUser(new CloudUser(this, uid, false));
+            var session = _device.Backend.Auth.SignInExternal(credential.Provider, credential.Token, _session, _device.DeviceId);
+            if (CurrentUser is { } current && current.UserId == session.Uid)
+            {
+                _session = session;
+                Persist(session);
+                return current;
+            }
+            return SetUser(session);
         });
     }
 
@@ -70,18 +107,26 @@ public sealed class AuthClient
         if (CurrentUser is null) return;
         CurrentUser = null;
         _token = null;
-        _device.Calls.Tell(() => _device.Backend.Auth.RevokeDeviceTokens(_device.DeviceId));
+        var secret = _session?.Secret;
+        _session = null;
+        _device.Calls.Tell(() =>
+        {
+            _device.Backend.Auth.RevokeDeviceTokens(_device.DeviceId);
+            if (secret is not null) _device.Backend.Auth.EndSession(secret);
+        });
         Persist(null);
         _device.Calls.Post(() => StateChanged?.Invoke(this, EventArgs.Empty));
     }
 
-    private CloudUser SetUser(CloudUser user)
+    private CloudUser SetUser(AuthServer.Session session)
     {
-        if (CurrentUser is not null && CurrentUser.UserId != user.UserId)
+        if (CurrentUser is not null && CurrentUser.UserId != session.Uid)
             _device.Backend.Auth.RevokeDeviceTokens(_device.DeviceId);
+        var user = new CloudUser(this, session.Uid, session.IsAnonymous);
         CurrentUser = user;
+        _session = session;
         _token = null;
-        Persist(user.UserId);
+        Persist(session);
         // the event and then the completion, in the same frame
         _device.Calls.Answer(() =>
         {
@@ -91,12 +136,16 @@ public sealed class AuthClient
         return user;
     }
 
-    private void Persist(string? uid)
+    private void Persist(AuthServer.Session? session)
     {
         var prefs = _device.World.Preferences;
-        if (uid is null) prefs.DeleteKey(PreferenceKey);
-        else prefs.SetString(PreferenceKey, uid);
-        prefs.Save();
+        if (session is null)
+        {
+            prefs.DeleteKey(PreferenceKey);
+            prefs.DeleteKey(SecretKey);
+            prefs.Save();
+        }
+        else Remember(prefs, session.Uid, session.Secret);
     }
 
     internal Task<string> TokenAsync(CloudUser user, bool forceRefresh) =>

@@ -39,9 +39,7 @@ public sealed class SuccessionTests : IDisposable
     /// <summary>A device that kept <paramref name="uid"/> signed in.</summary>
     private CloudDevice SignedInAs(string id, string uid)
     {
-        var preferences = new Kolvy.Engine.MemoryPreferences();
-        preferences.SetString(AuthClient.PreferenceKey, uid);
-        var d = _kit.Device(id, signIn: false, preferences: preferences);
+        var d = _kit.Device(id, signIn: false, preferences: _kit.SignedInPreferences(uid));
         Assert.Equal(uid, d.Auth.UserId);
         return d;
     }
@@ -118,8 +116,10 @@ public sealed class SuccessionTests : IDisposable
         Assert.Equal(successor, Holder("Ann"));
     }
 
-    [Fact]
-    public void A_folder_written_before_the_links_were_kept_opens_with_its_users_and_gains_the_table()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_folder_written_before_the_links_were_kept_opens_with_its_users_and_gains_the_tables(bool keptThemUndated)
     {
         var (successor, former) = SuccessorInAStoppedCloud();
         var meta = Path.Combine(_folder, CloudFolderCheck.MetaFileName);
@@ -127,19 +127,30 @@ public sealed class SuccessionTests : IDisposable
         {
             c.Open();
             using var drop = c.CreateCommand();
-            drop.CommandText = "DROP TABLE successions;";
+            // the older folder kept the links without phone or time, the oldest none; neither kept secrets or keys
+            drop.CommandText = (keptThemUndated ? $"INSERT INTO successions VALUES ('{successor}', '{former}');" : "DROP TABLE successions;")
+                               + "DROP TABLE succession_links; DROP TABLE secrets; DROP TABLE auth_keys;";
             drop.ExecuteNonQuery();
         }
 
         using (var readOnly = new CloudBackend(new CloudOptions { DataFolder = _folder, ReadOnly = true }))
-            Assert.False(readOnly.Auth.Succeeds(successor, former));
+            Assert.Equal(keptThemUndated, readOnly.Auth.Succeeds(successor, former, "any phone", DateTime.UtcNow));
         _kit = new CloudKit(new CloudOptions { DataFolder = _folder });
         Assert.True(_kit.Backend.Auth.UserExists(former) && _kit.Backend.Auth.UserExists(successor));
         Assert.Equal(former, Holder("Ann"));
-        Assert.False(_kit.Backend.Auth.Succeeds(successor, former));
-        // a sign-in from then on is kept again
+        // an undated link holds on any phone, for whatever the former account held
+        Assert.Equal(keptThemUndated, _kit.Backend.Auth.Succeeds(successor, former, "any phone", DateTime.UtcNow));
+        // the phone signed in anew from there takes over through the undated link as well
+        var phone = SignedInAs("phone-again", successor);
+        CloudKit.Run(phone, phone.Auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken(_kit.SocialToken("social-phone"))));
+        Assert.Equal(keptThemUndated, _kit.Backend.Auth.Succeeds(phone.Auth.UserId!, former, phone.Auth.PhoneId, DateTime.UtcNow));
+        Assert.True(_kit.Backend.Auth.Succeeds(phone.Auth.UserId!, successor, phone.Auth.PhoneId, null));
+        // a sign-in from then on is kept again, and the phones that held the uid alone sign in as nobody
         var again = SignedInAnew("tablet", "Tim");
         Assert.True(_kit.Backend.Auth.Succeeds(again.Device.Auth.UserId!, again.Former));
+        var prefs = new Kolvy.Engine.MemoryPreferences();
+        prefs.SetString(AuthClient.PreferenceKey, successor);
+        Assert.Null(_kit.Device("old-phone", signIn: false, preferences: prefs).Auth.CurrentUser);
     }
 
     [Fact]

@@ -1,0 +1,81 @@
+using Kolvy.Cli;
+using Kolvy.Engine;
+using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Auth;
+using Microsoft.Data.Sqlite;
+
+namespace Kolvy.Game.Tests.Runner;
+
+/// <summary>
+/// A folder played before the cloud kept secrets: its phones' preferences hold the uid alone. The runner, which holds
+/// the folder, gives each phone the secret of the uid it records for it, once; a uid it does not record signs in as nobody.
+/// </summary>
+public sealed class OlderFolderTests(PlayedFolder played) : IClassFixture<PlayedFolder>, IDisposable
+{
+    private readonly PlayedCopies _copies = new(played);
+
+    public void Dispose() => _copies.Dispose();
+
+    private static string Prefs(string data) => Path.Combine(PlayRunner.DeviceFolder(data, 1), PlayerDevice.PreferencesFileName);
+
+    /// <summary>The copy as the older version left it: no secret in the preferences, the later tables not in the cloud's file.</summary>
+    private string OlderCopy()
+    {
+        var data = _copies.Copy();
+        var prefs = new FilePreferences(Prefs(data));
+        prefs.DeleteKey(AuthClient.SecretKey);
+        prefs.Save();
+        using (var c = new SqliteConnection($"Data Source={Path.Combine(PlayRunner.CloudFolder(data), CloudFolderCheck.MetaFileName)};Pooling=False"))
+        {
+            c.Open();
+            using var drop = c.CreateCommand();
+            drop.CommandText = "DROP TABLE secrets; DROP TABLE auth_keys; DROP TABLE succession_links;";
+            drop.ExecuteNonQuery();
+        }
+        return data;
+    }
+
+    [Fact]
+    public async Task A_folder_made_before_keeps_its_players_signed_in_run_after_run()
+    {
+        var data = OlderCopy();
+        for (var run = 0; run < 2; run++)
+        {
+            var (code, output, error) = await DataFolderTests.Play(data, seconds: 5);
+            Assert.True(code == 0, error);
+            Assert.Contains($"uid {played.Uid}", output);
+            Assert.DoesNotContain("onboarding not finished", output);
+            Assert.Equal(run == 0, output.Contains("its secret was written", StringComparison.Ordinal));
+            var prefs = new FilePreferences(Prefs(data));
+            Assert.Equal(played.Uid, prefs.GetString(AuthClient.PreferenceKey));
+            Assert.NotEmpty(prefs.GetString(AuthClient.SecretKey));
+        }
+    }
+
+    [Theory]
+    [InlineData("a uid the runner does not record for the phone")]
+    [InlineData("a uid whose account was given its secret before")]
+    public async Task A_uid_alone_the_runner_cannot_vouch_for_starts_the_phone_signed_out(string which)
+    {
+        var data = OlderCopy();
+        if (which.Contains("before", StringComparison.Ordinal))
+        {
+            // the account has its secret already (on another phone, say): the runner gives none again
+            using var cloud = new CloudBackend(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data) });
+            Assert.NotNull(cloud.Auth.IssueSecretOnce(played.Uid));
+        }
+        else
+        {
+            var devices = new SortedDictionary<string, string>(StringComparer.Ordinal) { [PlayerDevice.DeviceIdOf(1)] = "SomeoneElse00000000000000000" };
+            (RunnerState.Load(data).State with { Devices = devices, FormerUids = null }).Save(data);
+            using var cloud = new CloudBackend(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data) });
+            Assert.True(cloud.Auth.CreateUser("SomeoneElse00000000000000000", anonymous: true));
+        }
+
+        var (_, output, _) = await DataFolderTests.Play(data, seconds: 5);
+        Assert.Contains("without its secret", output);
+        Assert.DoesNotContain($"(device-1, uid {played.Uid})", output);
+        Assert.Contains($"the saved user {played.Uid} has no valid secret on this device; signed out",
+            File.ReadAllText(PlayRunner.LogFile(data, 1)));
+    }
+}
