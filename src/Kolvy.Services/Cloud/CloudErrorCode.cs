@@ -17,4 +17,6 @@ public enum CloudErrorCode
     InvalidCredential,
     /// <summary>A user code callback (transaction handler) threw.</summary>
     UserCodeException,
+    /// <summary>The database instance asked for does not exist (only the game's instances, and those the server made, do).</summary>
+    UnknownDatabase,
 }
