@@ -57,14 +57,14 @@ public sealed class DatabaseClient
     internal DataNode? ReadJson(string[] segments, string json, bool own)
     {
         var memo = MemoAt(segments);
-        lock (memo) return memo.Basis = NodeConverter.FromJson(json, BasisAt(segments, memo, own), memo);
+        lock (memo) return memo.Basis = NodeConverter.FromJson(json, BasisAt(segments, memo, own), memo, new WriteSize());
     }
 
     /// <summary>As <see cref="ReadJson"/>, from UTF-8 text.</summary>
     internal DataNode? ReadUtf8Json(string[] segments, ReadOnlySpan<byte> json, bool own)
     {
         var memo = MemoAt(segments);
-        lock (memo) return memo.Basis = NodeConverter.FromUtf8Json(json, BasisAt(segments, memo, own), memo);
+        lock (memo) return memo.Basis = NodeConverter.FromUtf8Json(json, BasisAt(segments, memo, own), memo, new WriteSize());
     }
 
     private DataNode? BasisAt(string[] segments, JsonTextMemo memo, bool own) => own ? memo.Basis : Instance.NodeAt(segments);

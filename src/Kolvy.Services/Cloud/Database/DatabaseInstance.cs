@@ -108,20 +108,14 @@ public sealed class DatabaseInstance : IDisposable
         Scope == RuleScope.Save ? _backend.InstanceOf(_backend.Options.DefaultInstanceName)._root : null;
 
     /// <summary>Applies writes atomically: resolves server values, checks the rules, stores, then notifies listeners.</summary>
+    /// <remarks>A client's write is held to its size (<see cref="WriteSize"/>) first, before the lock and the rules.</remarks>
     internal void Write(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid, WriteKind kind, bool trusted = false)
     {
         _backend.Enter("a database write");
+        if (!trusted) WriteSize.Check(writes);
         var count = writes.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var a = writes[i].Key;
-            for (var j = i + 1; j < count; j++)
-            {
-                var b = writes[j].Key;
-                if (a.Length <= b.Length ? DataPath.IsPrefix(a, b) : DataPath.IsPrefix(b, a))
-                    throw new CloudException(CloudErrorCode.InvalidData, "an update must not hold a path and one of its ancestors");
-            }
-        }
+        if (HoldsAncestor(writes))
+            throw new CloudException(CloudErrorCode.InvalidData, "an update must not hold a path and one of its ancestors");
         for (var i = 0; i < count; i++)
         {
             var (path, value) = writes[i];
@@ -150,6 +144,43 @@ public sealed class DatabaseInstance : IDisposable
             _listenerSnapshot ??= _listeners.ToArray();
             foreach (var l in _listenerSnapshot) l.Evaluate(_root);
         }
+    }
+
+    /// <summary>True when one write's path is another's or an ancestor of it.</summary>
+    internal static bool HoldsAncestor(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes)
+    {
+        var count = writes.Count;
+        if (count <= 16)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var a = writes[i].Key;
+                for (var j = i + 1; j < count; j++)
+                {
+                    var b = writes[j].Key;
+                    if (a.Length <= b.Length ? DataPath.IsPrefix(a, b) : DataPath.IsPrefix(b, a)) return true;
+                }
+            }
+            return false;
+        }
+        // in key order a path's descendants follow it at once: neighbours tell
+        var paths = new string[count][];
+        for (var i = 0; i < count; i++) paths[i] = writes[i].Key;
+        Array.Sort(paths, ComparePaths);
+        for (var i = 1; i < count; i++)
+            if (DataPath.IsPrefix(paths[i - 1], paths[i])) return true;
+        return false;
+    }
+
+    private static int ComparePaths(string[] a, string[] b)
+    {
+        var n = Math.Min(a.Length, b.Length);
+        for (var i = 0; i < n; i++)
+        {
+            var c = string.CompareOrdinal(a[i], b[i]);
+            if (c != 0) return c;
+        }
+        return a.Length.CompareTo(b.Length);
     }
 
     private static IReadOnlyList<KeyValuePair<string[], DataNode?>> Changed(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, bool[] changed)

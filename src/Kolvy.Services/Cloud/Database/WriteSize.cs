@@ -1,0 +1,104 @@
+using System.Text;
+
+namespace Kolvy.Services.Cloud.Database;
+
+/// <summary>
+/// The size of one client write, counted while its value is converted and refused as soon as it passes a cap, before
+/// any rule looks at it, as a hosted database caps a request: bytes of its JSON text (of the text itself when the
+/// write is JSON, else of the text the value would make) and values (leaves; a removal in an update counts as one).
+/// The game's largest write is a saved game, which the rules hold to <see cref="SecurityLimits.SavedGameMaxBytes"/>.
+/// </summary>
+public sealed class WriteSize
+{
+    /// <summary>
+    /// Most bytes of JSON one write holds: 32 times the largest saved game the rules take, so that a text too long
+    /// for its place is still the rules' to refuse, while the values' cap bounds what reading a write costs.
+    /// </summary>
+    public const int MaxBytes = 32 * SecurityLimits.SavedGameMaxBytes;
+
+    /// <summary>
+    /// Most values one write holds: twice what the largest saved game can hold (8 bytes for a number, as the rules
+    /// count it); a late game's save holds some hundreds.
+    /// </summary>
+    public const int MaxLeaves = 2 * SecurityLimits.SavedGameMaxBytes / 8;
+
+    /// <summary>Bytes counted so far.</summary>
+    public long Bytes { get; private set; }
+
+    /// <summary>Values counted so far.</summary>
+    public int Leaves { get; internal set; }
+
+    /// <summary>Counts bytes of text already in hand (a JSON write's whole text).</summary>
+    internal void AddBytes(long bytes)
+    {
+        Bytes += bytes;
+        if (Bytes > MaxBytes) throw TooLarge(FormattableString.Invariant($"over {MaxBytes:N0} bytes"));
+    }
+
+    /// <summary>Counts one value that the bytes already counted hold.</summary>
+    internal void AddLeaf()
+    {
+        if (++Leaves > MaxLeaves) throw TooLarge(FormattableString.Invariant($"over {MaxLeaves:N0} values"));
+    }
+
+    /// <summary>Counts a member's key, as its text ("key": and a comma) would hold it.</summary>
+    internal void AddKey(string key) => AddBytes(Encoding.UTF8.GetByteCount(key) + 4);
+
+    /// <summary>Counts a value and the bytes of its text.</summary>
+    internal void AddLeaf(LeafNode leaf)
+    {
+        AddLeaf();
+        AddBytes(TextBytes(leaf));
+    }
+
+    /// <summary>Counts the values (and, unless <paramref name="bytesCounted"/>, the bytes) of a node made before, walking it only until a cap is passed.</summary>
+    internal void AddNode(DataNode? node, bool bytesCounted = false)
+    {
+        switch (node)
+        {
+            case LeafNode when bytesCounted: AddLeaf(); break;
+            case LeafNode leaf: AddLeaf(leaf); break;
+            case ObjectNode o:
+                if (!bytesCounted) AddBytes(2);
+                foreach (var (key, child) in o.Ordered)
+                {
+                    if (!bytesCounted) AddKey(key);
+                    AddNode(child, bytesCounted);
+                }
+                break;
+        }
+    }
+
+    /// <summary>Refuses writes that together pass a cap, whoever made their nodes.</summary>
+    internal static void Check(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes)
+    {
+        var size = new WriteSize();
+        foreach (var (path, value) in writes)
+        {
+            foreach (var key in path) size.AddKey(key);
+            if (value is null) size.AddLeaf();
+            else size.AddNode(value);
+        }
+    }
+
+    /// <summary>Bytes of a value's JSON text: a text's UTF-8 bytes and quotes, a number's digits (a real's shortest form).</summary>
+    private static long TextBytes(LeafNode leaf) => leaf.Value switch
+    {
+        string s => Encoding.UTF8.GetByteCount(s) + 2,
+        long l => Digits(l),
+        double d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture).Length,
+        bool b => b ? 4 : 5,
+        _ => ServerValue.TimestampJson.Length,
+    };
+
+    private static int Digits(long l)
+    {
+        var n = l < 0 ? 2 : 1;
+        for (var v = l; v is >= 10 or <= -10; v /= 10) n++;
+        return n;
+    }
+
+    private static CloudException TooLarge(string what) =>
+        new(CloudErrorCode.InvalidData,
+            FormattableString.Invariant($"the write is too large ({what}; one write holds at most {MaxBytes:N0} bytes of JSON and {MaxLeaves:N0} values): nothing was written"));
+}
