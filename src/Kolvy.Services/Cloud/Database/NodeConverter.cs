@@ -34,36 +34,21 @@ internal static class NodeConverter
         switch (value)
         {
             case null:
+                size?.AddLeaf();
                 size?.AddBytes(4);
                 return null;
             case DataSnapshot s:
                 size?.AddNode(s.Node);
                 return s.Node;
             case IDictionary dict:
-            {
-                size?.AddBytes(2);
-                var entries = new List<KeyValuePair<string, object?>>();
-                foreach (DictionaryEntry e in dict)
-                {
-                    if (e.Key is not string k) throw Invalid("dictionary keys must be strings");
-                    size?.AddKey(k);
-                    entries.Add(new(k, e.Value));
-                }
-                return FromEntries(entries, depth, size);
-            }
+                size?.Expect(dict.Count);
+                return FromEntries(Entries(dict), depth, size);
             case IEnumerable<KeyValuePair<string, object?>> pairs:
-            {
-                size?.AddBytes(2);
-                var entries = new List<KeyValuePair<string, object?>>();
-                foreach (var pair in pairs)
-                {
-                    size?.AddKey(pair.Key);
-                    entries.Add(pair);
-                }
-                return FromEntries(entries, depth, size);
-            }
+                if (pairs is ICollection<KeyValuePair<string, object?>> members) size?.Expect(members.Count);
+                return FromEntries(pairs, depth, size);
             case IEnumerable list and not string:
             {
+                if (list is ICollection items) size?.Expect(items.Count);
                 size?.AddBytes(2);
                 var builder = ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyComparer.Instance);
                 var i = 0;
@@ -74,6 +59,7 @@ internal static class NodeConverter
                     if (n is not null) builder[i.ToString(CultureInfo.InvariantCulture)] = n;
                     i++;
                 }
+                if (i == 0) size?.AddLeaf();
                 return builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
             }
         }
@@ -101,18 +87,41 @@ internal static class NodeConverter
         }
     }
 
-    private static DataNode? FromEntries(List<KeyValuePair<string, object?>> entries, int depth, WriteSize? size)
+    private static IEnumerable<KeyValuePair<string, object?>> Entries(IDictionary dict)
     {
-        if (entries.Any(e => e.Key == ".sv")) return Placeholder(entries.Count, entries.First(e => e.Key == ".sv").Value as string);
-        var builder = ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyComparer.Instance);
+        foreach (DictionaryEntry e in dict)
+            yield return e.Key is string k ? new(k, e.Value) : throw Invalid("dictionary keys must be strings");
+    }
+
+    /// <summary>An object's members, read one by one (a write too large stops at the first member past its caps).</summary>
+    private static DataNode? FromEntries(IEnumerable<KeyValuePair<string, object?>> entries, int depth, WriteSize? size)
+    {
+        size?.AddBytes(2);
+        ImmutableSortedDictionary<string, DataNode>.Builder? builder = null;
+        var members = 0;
+        var placeholder = false;
+        string? kind = null;
         foreach (var (k, v) in entries)
         {
+            members++;
+            size?.AddKey(k);
+            // a server value is an object of that one member
+            if (k == ".sv")
+            {
+                placeholder = true;
+                kind = v as string;
+                continue;
+            }
+            if (placeholder) continue;
             CheckKey(k);
             var n = Convert(v, depth + 1, size);
+            builder ??= ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyComparer.Instance);
             if (n is null) builder.Remove(k);
             else builder[k] = n;
         }
-        return builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
+        if (placeholder) return Placeholder(members, kind);
+        if (members == 0) size?.AddLeaf();
+        return builder is null || builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
     }
 
     private static LeafNode Placeholder(int memberCount, string? kind)
@@ -334,6 +343,7 @@ internal static class NodeConverter
                 Literal(ref s, "false"u8);
                 return basis is LeafNode { Value: false } ? basis : new LeafNode(false);
             case (byte)'n':
+                scratch.Size?.AddLeaf();
                 Literal(ref s, "null"u8);
                 return null;
             case (byte)'-':
@@ -491,7 +501,11 @@ internal static class NodeConverter
         var mark = members.Count;
         var close = isObject ? (byte)'}' : (byte)']';
         var i = 0;
-        if (s.Peek == close) s.Pos++;
+        if (s.Peek == close)
+        {
+            s.Pos++;
+            scratch.Size?.AddLeaf();
+        }
         else
         {
             while (true)
@@ -581,7 +595,7 @@ internal static class NodeConverter
 
     private static DataNode? ReadValue(ref Utf8JsonReader reader, DataNode? basis, JsonScratch scratch)
     {
-        if (reader.TokenType is JsonTokenType.True or JsonTokenType.False or JsonTokenType.String or JsonTokenType.Number)
+        if (reader.TokenType is JsonTokenType.True or JsonTokenType.False or JsonTokenType.String or JsonTokenType.Number or JsonTokenType.Null)
             scratch.Size?.AddLeaf();
         switch (reader.TokenType)
         {
@@ -636,6 +650,7 @@ internal static class NodeConverter
             members.Add(new(key, n, was is not null && ReferenceEquals(n, was), matched));
             i++;
         }
+        if (i == 0) scratch.Size?.AddLeaf();
         return Known(Build(scratch, mark, b, isObject), b, scratch, start, (int)reader.BytesConsumed - start, UnknownNesting);
     }
 

@@ -5,7 +5,8 @@ namespace Kolvy.Services.Cloud.Database;
 /// <summary>
 /// The size of one client write, counted while its value is converted and refused as soon as it passes a cap, before
 /// any rule looks at it, as a hosted database caps a request: bytes of its JSON text (of the text itself when the
-/// write is JSON, else of the text the value would make) and values (leaves; a removal in an update counts as one).
+/// write is JSON, else of the text the value would make) and values: leaves, and each null or empty member or item
+/// (a removal in an update is one), so that an object or list holds at least as many values as members.
 /// The game's largest write is a saved game, which the rules hold to <see cref="SecurityLimits.SavedGameMaxBytes"/>.
 /// </summary>
 public sealed class WriteSize
@@ -17,16 +18,22 @@ public sealed class WriteSize
     public const int MaxBytes = 32 * SecurityLimits.SavedGameMaxBytes;
 
     /// <summary>
-    /// Most values one write holds: twice what the largest saved game can hold (8 bytes for a number, as the rules
-    /// count it); a late game's save holds some hundreds.
+    /// Most values one write holds: as many numbers as the largest saved game the rules take holds (8 bytes each, as
+    /// they count them); a late game's save holds some hundreds.
     /// </summary>
-    public const int MaxLeaves = 2 * SecurityLimits.SavedGameMaxBytes / 8;
+    public const int MaxLeaves = SecurityLimits.SavedGameMaxBytes / 8;
 
     /// <summary>Bytes counted so far.</summary>
     public long Bytes { get; private set; }
 
     /// <summary>Values counted so far.</summary>
     public int Leaves { get; internal set; }
+
+    /// <summary>Refuses at once an object or list of more members than the values left (each member holds one at least).</summary>
+    internal void Expect(int members)
+    {
+        if ((long)Leaves + members > MaxLeaves) throw TooLarge(FormattableString.Invariant($"over {MaxLeaves:N0} values"));
+    }
 
     /// <summary>Counts bytes of text already in hand (a JSON write's whole text).</summary>
     internal void AddBytes(long bytes)
