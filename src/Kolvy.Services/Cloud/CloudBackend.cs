@@ -11,7 +11,7 @@ namespace Kolvy.Services.Cloud;
 /// push tokens and delivered pushes. Several worlds connect to one backend, each with its own clients.
 /// With <see cref="CloudOptions.DataFolder"/> the state persists in SQLite files; otherwise it lives in memory.
 /// </summary>
-public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames, IDisposable
+public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames, IOpponentAlerts, IDisposable
 {
     private readonly Dictionary<string, DatabaseInstance> _instances = new(StringComparer.Ordinal);
     private readonly Dictionary<string, CloudDevice> _devices = new(StringComparer.Ordinal);
@@ -283,6 +283,13 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames,
         if (!DataPath.IsValidKey(uid)) return null;
         Enter("a profile name");
         return InstanceOf(Options.DefaultInstanceName).NodeAt(["users", uid, "pseudo"]) is LeafNode { Value: string name } ? name : null;
+    }
+
+    public AlertVerdict AdmitAlert(string senderUid, string destinationToken)
+    {
+        Enter("an opponent alert");
+        var instance = InstanceOf(Options.DefaultInstanceName);
+        return instance.Reads!.Admit(senderUid, destinationToken, NowMillis());
     }
 
     public PushResult Send(string destinationToken, string title, string body, IReadOnlyDictionary<string, string> data)

@@ -99,13 +99,16 @@ public sealed class DatabaseClient
         Device.Calls.Submit(Info(query, write: false), () =>
         {
             Device.LearnServerTime();
-            var node = Instance.ReadAt(query.Segments, Device.Auth.UserId);
+            var reader = Device.Auth.UserId;
+            var node = Instance.ReadAt(query.Segments, reader);
             if (query.Spec.IsPlain)
             {
+                Instance.NoteRead(reader, query.Segments, node);
                 Cache.Remember(query.Segments, node);
                 return query.SnapshotOf(node);
             }
             var view = Instance.Evaluate(query.Segments, query.Spec, node);
+            Instance.NoteRead(reader, query.Segments, view);
             foreach (var (k, v) in view) Cache.Remember(DataPath.Concat(query.Segments, [k]), v);
             return query.SnapshotOf(view);
         });

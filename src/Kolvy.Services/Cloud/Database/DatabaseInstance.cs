@@ -34,7 +34,17 @@ public sealed class DatabaseInstance : IDisposable
         _readRules = scope is { } r ? SecurityRules.ReadsFor(r) : [];
         _store = store;
         _root = store.Load();
+        if (scope == RuleScope.Default) Reads = new ProfileReads();
     }
+
+    /// <summary>The public profiles: "users"/&lt;uid&gt; of the default instance.</summary>
+    internal const string ProfilesNode = "users";
+
+    /// <summary>The push token a profile shows.</summary>
+    internal const string TokenChild = "messagingFirebaseToken";
+
+    /// <summary>Who read which profile and its push token (the default instance's only).</summary>
+    internal ProfileReads? Reads { get; }
 
     public string Name { get; }
 
@@ -94,6 +104,29 @@ public sealed class DatabaseInstance : IDisposable
             throw new PermissionDeniedException($"{SecurityRules.Shown(Name, path)}: permission denied (reads need a signed-in user)");
         }
     }
+
+    /// <summary>
+    /// Notes the profiles a read gave its reader, as a fight begins: a one-time read of "users"/&lt;uid&gt; (a
+    /// friend or a revenge), or the children of a query of "users" (the random search). Profiles without a push token
+    /// are not noted: no alert can name them.
+    /// </summary>
+    internal void NoteRead(string? reader, string[] path, DataNode? node)
+    {
+        if (Reads is null || reader is null || path is not [ProfilesNode, var target]) return;
+        if (TokenOf(node) is { } token) Reads.Note(reader, target, token, _backend.NowMillis());
+    }
+
+    /// <inheritdoc cref="NoteRead(string?, string[], DataNode?)"/>
+    internal void NoteRead(string? reader, string[] path, List<KeyValuePair<string, DataNode>> children)
+    {
+        if (Reads is null || reader is null || path is not [ProfilesNode]) return;
+        long? now = null;
+        foreach (var (target, node) in children)
+            if (TokenOf(node) is { } token) Reads.Note(reader, target, token, now ??= _backend.NowMillis());
+    }
+
+    private static string? TokenOf(DataNode? profile) =>
+        profile is ObjectNode o && o.TryGetChild(TokenChild, out var t) && t is LeafNode { Value: string { Length: > 0 } token } ? token : null;
 
     /// <summary>An instance the game does not use has no rules: any signed-in user writes there (tests and tools keep such instances).</summary>
     private IReadOnlyList<QuotaTake> SignedIn(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid)
