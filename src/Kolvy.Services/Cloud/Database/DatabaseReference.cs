@@ -62,10 +62,10 @@ public sealed class DatabaseReference : Query
         {
             // the update's size is capped as it is read, whatever its number of paths
             var size = new WriteSize();
+            size.Expect(update.Count);
             foreach (var (k, v) in update)
             {
                 size.AddKey(k);
-                if (v is null) size.AddLeaf();
                 var rel = Client.SplitUpdateKey(k);
                 if (rel.Length == 0) throw new CloudException(CloudErrorCode.InvalidData, "an update key must name a child");
                 writes.Add(new(DataPath.Concat(Segments, rel), NodeConverter.FromObject(v, size)));
