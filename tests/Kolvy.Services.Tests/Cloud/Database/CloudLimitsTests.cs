@@ -130,7 +130,7 @@ public sealed class CloudLimitsTests : IDisposable
     /// <summary>Each form a client may write 4,000,000 values in (or a text past the bytes' cap).</summary>
     public static TheoryData<string> OversizedWrites => new()
     {
-        "set of a dictionary", "set of a lazy list", "raw JSON text", "raw UTF-8 JSON", "update of many paths",
+        "set of a dictionary", "set of a lazy list", "raw JSON text", "raw JSON text broken at its end", "raw UTF-8 JSON", "update of many paths",
         "update of few large values", "transaction", "a snapshot written back", "a text past the bytes",
     };
 
@@ -150,6 +150,8 @@ public sealed class CloudLimitsTests : IDisposable
             "set of a dictionary" => mine.SetValueAsync(Flat(Huge)),
             "set of a lazy list" => mine.SetValueAsync(lazy),
             "raw JSON text" => mine.SetRawJsonValueAsync(JsonList(Huge)),
+            // read no further than its cap: the break at its end is never met
+            "raw JSON text broken at its end" => mine.SetRawJsonValueAsync(JsonList(Huge)[..^1] + ",x"),
             "raw UTF-8 JSON" => mine.SetRawJsonValueAsync(Encoding.UTF8.GetBytes(JsonList(Huge))),
             "update of many paths" => mine.UpdateChildrenAsync(Flat(Huge)),
             "update of few large values" => mine.UpdateChildrenAsync(new Dictionary<string, object?>
