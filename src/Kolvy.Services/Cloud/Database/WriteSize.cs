@@ -76,24 +76,26 @@ public sealed class WriteSize
         }
     }
 
-    /// <summary>Refuses writes that together pass a cap, whoever made their nodes.</summary>
+    /// <summary>Refuses writes whose values together pass a cap, whoever made their nodes.</summary>
     internal static void Check(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes)
     {
         var size = new WriteSize();
-        foreach (var (path, value) in writes)
+        foreach (var (_, value) in writes)
         {
-            foreach (var key in path) size.AddKey(key);
             if (value is null) size.AddLeaf();
             else size.AddNode(value);
         }
     }
 
-    /// <summary>Bytes of a value's JSON text: a text's UTF-8 bytes and quotes, a number's digits (a real's shortest form).</summary>
+    /// <summary>The longest text of a real number ("-1.2345678901234567E-308").</summary>
+    private const int RealBytes = 24;
+
+    /// <summary>Bytes of a value's JSON text: a text's UTF-8 bytes and quotes, an integer's digits, at most <see cref="RealBytes"/> for a real.</summary>
     private static long TextBytes(LeafNode leaf) => leaf.Value switch
     {
         string s => Encoding.UTF8.GetByteCount(s) + 2,
         long l => Digits(l),
-        double d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture).Length,
+        double => RealBytes,
         bool b => b ? 4 : 5,
         _ => ServerValue.TimestampJson.Length,
     };
