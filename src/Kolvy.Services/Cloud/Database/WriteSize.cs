@@ -58,7 +58,10 @@ public sealed class WriteSize
         AddBytes(TextBytes(leaf));
     }
 
-    /// <summary>Counts the values (and, unless <paramref name="bytesCounted"/>, the bytes) of a node made before, walking it only until a cap is passed.</summary>
+    /// <summary>
+    /// Counts the values (and, unless <paramref name="bytesCounted"/>, the bytes) of a node made before. An object's
+    /// size is worked out once, walking it only until a cap is passed: a node shared by a later write costs nothing.
+    /// </summary>
     internal void AddNode(DataNode? node, bool bytesCounted = false)
     {
         switch (node)
@@ -66,14 +69,38 @@ public sealed class WriteSize
             case LeafNode when bytesCounted: AddLeaf(); break;
             case LeafNode leaf: AddLeaf(leaf); break;
             case ObjectNode o:
-                if (!bytesCounted) AddBytes(2);
-                foreach (var (key, child) in o.Ordered)
-                {
-                    if (!bytesCounted) AddKey(key);
-                    AddNode(child, bytesCounted);
-                }
+                var (values, bytes) = o.WriteSize(MeasureOf);
+                Leaves = (int)Math.Min((long)Leaves + values, int.MaxValue);
+                if (Leaves > MaxLeaves) throw TooLarge(FormattableString.Invariant($"over {MaxLeaves:N0} values"));
+                if (!bytesCounted) AddBytes(bytes);
                 break;
         }
+    }
+
+    private static readonly Func<ObjectNode, (int Values, long Bytes)> MeasureOf = Measure;
+
+    /// <summary>An object's values and bytes, its children's as they were worked out once.</summary>
+    private static (int Values, long Bytes) Measure(ObjectNode o)
+    {
+        long values = 0, bytes = 2;
+        foreach (var (key, child) in o.Ordered)
+        {
+            bytes += Encoding.UTF8.GetByteCount(key) + 4;
+            if (child is LeafNode leaf)
+            {
+                values++;
+                bytes += TextBytes(leaf) + 1;
+            }
+            else if (child is ObjectNode c)
+            {
+                var (v, b) = c.WriteSize(MeasureOf);
+                values += v;
+                bytes += b;
+            }
+            // past a cap the rest is not walked: the node is too large for any write
+            if (values > MaxLeaves || bytes > MaxBytes) break;
+        }
+        return ((int)Math.Min(values, int.MaxValue), bytes);
     }
 
     /// <summary>Refuses writes whose values together pass a cap, whoever made their nodes.</summary>

@@ -131,7 +131,8 @@ public sealed class CloudLimitsTests : IDisposable
     public static TheoryData<string> OversizedWrites => new()
     {
         "set of a dictionary", "set of a lazy list", "raw JSON text", "raw JSON text broken at its end", "raw UTF-8 JSON", "update of many paths",
-        "update of few large values", "transaction", "a snapshot written back", "a text past the bytes",
+        "update of few large values", "transaction", "a snapshot written back", "a half-size snapshot written back twice",
+        "a text past the bytes",
     };
 
     [Theory]
@@ -143,6 +144,7 @@ public sealed class CloudLimitsTests : IDisposable
         var uid = d.Auth.UserId!;
         var mine = d.SaveDatabase.Reference(uid + "/gameData");
         kit.Backend.Database(CloudKit.Open).SetRawJson("big", JsonList(WriteSize.MaxLeaves + 1));
+        kit.Backend.Database(CloudKit.Open).SetRawJson("half", JsonList(WriteSize.MaxLeaves / 2 + 1));
         var before = kit.Backend.Database("save").Get().RawJson;
         var lazy = new Counted(Huge);
         Task write = form switch
@@ -165,6 +167,7 @@ public sealed class CloudLimitsTests : IDisposable
                 return TransactionResult.Success(m);
             }),
             "a snapshot written back" => mine.SetValueAsync(CloudKit.Run(d, d.Database(CloudKit.Open).Reference("big").GetValueAsync())),
+            "a half-size snapshot written back twice" => mine.SetValueAsync(TwiceOver(d)),
             "a text past the bytes" => mine.SetValueAsync(new string('x', WriteSize.MaxBytes)),
             _ => throw new ArgumentException(form),
         };
@@ -176,6 +179,14 @@ public sealed class CloudLimitsTests : IDisposable
         Assert.Equal(before, kit.Backend.Database("save").Get().RawJson);
         // a lazy value is read no further than its cap
         Assert.InRange(lazy.Pulled, 0, WriteSize.MaxLeaves + 1);
+    }
+
+    /// <summary>A stored node of half the values a write holds, once written, and then twice in one write.</summary>
+    private static Dictionary<string, object?> TwiceOver(CloudDevice d)
+    {
+        var half = CloudKit.Run(d, d.Database(CloudKit.Open).Reference("half").GetValueAsync());
+        CloudKit.Run(d, d.Database(CloudKit.Open).Reference(d.Auth.UserId + "/once").SetValueAsync(half));
+        return new Dictionary<string, object?> { ["a"] = half, ["b"] = half };
     }
 
     /// <summary>Writes at the caps and one past them, into an instance without rules (only the size refuses).</summary>
