@@ -77,13 +77,13 @@ internal sealed class ObjectNode : DataNode
 
     /// <summary>
     /// The values below and the bytes of their text as <see cref="WriteSize"/> counts them (each a little past its cap
-    /// at most), worked out once by <paramref name="measure"/>.
+    /// at most), worked out once.
     /// </summary>
-    internal (int Values, long Bytes) WriteSize(Func<ObjectNode, (int Values, long Bytes)> measure)
+    internal (int Values, long Bytes) SizeAsWritten()
     {
         var values = Volatile.Read(ref _sizeValues);
         if (values >= 0) return (values, Interlocked.Read(ref _sizeBytes));
-        var size = measure(this);
+        var size = Database.WriteSize.Measure(this);
         Interlocked.Exchange(ref _sizeBytes, size.Bytes);
         Volatile.Write(ref _sizeValues, size.Values);
         return size;

@@ -69,7 +69,7 @@ public sealed class WriteSize
             case LeafNode when bytesCounted: AddLeaf(); break;
             case LeafNode leaf: AddLeaf(leaf); break;
             case ObjectNode o:
-                var (values, bytes) = o.WriteSize(MeasureOf);
+                var (values, bytes) = o.SizeAsWritten();
                 Leaves = (int)Math.Min((long)Leaves + values, int.MaxValue);
                 if (Leaves > MaxLeaves) throw TooLarge(FormattableString.Invariant($"over {MaxLeaves:N0} values"));
                 if (!bytesCounted) AddBytes(bytes);
@@ -77,10 +77,8 @@ public sealed class WriteSize
         }
     }
 
-    private static readonly Func<ObjectNode, (int Values, long Bytes)> MeasureOf = Measure;
-
     /// <summary>An object's values and bytes, its children's as they were worked out once.</summary>
-    private static (int Values, long Bytes) Measure(ObjectNode o)
+    internal static (int Values, long Bytes) Measure(ObjectNode o)
     {
         long values = 0, bytes = 2;
         foreach (var (key, child) in o.Ordered)
@@ -93,7 +91,7 @@ public sealed class WriteSize
             }
             else if (child is ObjectNode c)
             {
-                var (v, b) = c.WriteSize(MeasureOf);
+                var (v, b) = c.SizeAsWritten();
                 values += v;
                 bytes += b;
             }
