@@ -82,6 +82,16 @@ public sealed class BackendFunctions
             return Error(403, "the caller's profile has no name to show");
         }
 
+        // an alert follows the caller's fight against that player, one per fight
+        var verdict = Admit(uid, destination);
+        if (verdict != AlertVerdict.Admitted)
+        {
+            _logger.LogInformation("alert from {Uid} refused: {Verdict}", uid, verdict);
+            return verdict == AlertVerdict.TooSoon
+                ? Error(429, "one opponent alert per fight: the caller's last one is too recent")
+                : Error(403, "the caller has no fight under way against the player of that token");
+        }
+
         if (_options.Sink is null) return Error(503, "push service not available");
         var title = "Arena alert";
         var text = pseudo + " is attacking you in the arena!";
@@ -117,6 +127,18 @@ public sealed class BackendFunctions
         if (!value.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
         var token = value[scheme.Length..].Trim();
         return token.Length is 0 or > MaxTokenLength ? null : token;
+    }
+
+    private AlertVerdict Admit(string uid, string destination)
+    {
+        var alerts = _options.Alerts ?? _options.Verifier as IOpponentAlerts;
+        if (alerts is null) return AlertVerdict.NoFight;
+        try { return alerts.AdmitAlert(uid, destination); }
+        catch (Exception ex) when (ex is not InvalidOperationException)
+        {
+            _logger.LogError(ex, "fight check failed");
+            return AlertVerdict.NoFight;
+        }
     }
 
     /// <summary>The caller's profile name, trimmed; null when it has none that can be shown.</summary>

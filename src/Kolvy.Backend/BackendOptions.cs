@@ -21,6 +21,12 @@ public sealed record BackendOptions
     /// </summary>
     public IProfileNames? Names { get; init; }
 
+    /// <summary>
+    /// Whether an alert follows the caller's own fight against the token's player: not given, the verifier's when it
+    /// sees the fights too (the cloud does); without any every opponent alert is refused.
+    /// </summary>
+    public IOpponentAlerts? Alerts { get; init; }
+
     /// <summary>Without one opponent alerts answer 503.</summary>
     public IPushSender? Sink { get; init; }
 

@@ -11,7 +11,7 @@ namespace Kolvy.Services.Cloud;
 /// push tokens and delivered pushes. Several worlds connect to one backend, each with its own clients.
 /// With <see cref="CloudOptions.DataFolder"/> the state persists in SQLite files; otherwise it lives in memory.
 /// </summary>
-public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames, IDisposable
+public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames, IOpponentAlerts, IDisposable
 {
     private readonly Dictionary<string, DatabaseInstance> _instances = new(StringComparer.Ordinal);
     private readonly Dictionary<string, CloudDevice> _devices = new(StringComparer.Ordinal);
@@ -45,13 +45,24 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames,
         Auth = new AuthServer(this, _meta, Options.Seed);
         RemoteConfig = new RemoteConfigServer(this);
         Messaging = new MessagingServer(this, _meta, Options.Seed);
-        if (Options.DataFolder is not null && !Options.ReadOnly)
-        {
-            if (Options.WriteBehind) _writer = new StoreWriter(Options.Warn, Options.BeforeStoring);
-            // both files exist from the first run on, so a missing one later means it was lost
-            Database(Options.DefaultInstanceName);
-            Database(Options.SaveInstanceName);
-        }
+        if (Options.DataFolder is not null && !Options.ReadOnly && Options.WriteBehind)
+            _writer = new StoreWriter(Options.Warn, Options.BeforeStoring);
+        // only the game's instances exist; with a folder both files exist from the first run on, so a missing one
+        // later means it was lost
+        foreach (var name in GameInstanceNames) Open(name);
+        if (_stored is { Ignored.Count: > 0 } stored) Options.Warn?.Invoke(IgnoredLine(stored.Ignored));
+    }
+
+    /// <summary>The instances the game uses: the default one and the save-game one.</summary>
+    public IReadOnlyList<string> GameInstanceNames => [Options.DefaultInstanceName, Options.SaveInstanceName];
+
+    /// <summary>The one line about instance files of the folder that the cloud does not open.</summary>
+    private static string IgnoredLine(IReadOnlyList<string> files)
+    {
+        const int Named = 3;
+        var names = string.Join(", ", files.Take(Named));
+        if (files.Count > Named) names += $" and {files.Count - Named} more";
+        return $"{files.Count} database file(s) of instances the game does not use were left as they are, unread: {names}";
     }
 
     public CloudOptions Options { get; }
@@ -126,7 +137,10 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames,
         lock (Gate) return _devices.TryGetValue(deviceId, out var d) ? d : null;
     }
 
-    /// <summary>The server side of a database instance (trusted access, no rules); made at first use.</summary>
+    /// <summary>
+    /// The server side of a database instance (trusted access, no rules): one of the game's, or one made by
+    /// <see cref="CreateDatabase"/>; any other name throws <see cref="CloudException"/> (<see cref="CloudErrorCode.UnknownDatabase"/>).
+    /// </summary>
     public DatabaseInstance Database(string? instanceName = null)
     {
         Enter("a database instance");
@@ -134,24 +148,65 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames,
     }
 
     /// <summary>
+    /// Makes an instance of the server's own (a tool's, a test's), or gives the one made before; devices may then
+    /// use it too, signed in, without rules. With a data folder it is kept in its own file. A game instance's name,
+    /// or one that differs from an existing instance's name only in case, is refused.
+    /// </summary>
+    public DatabaseInstance CreateDatabase(string instanceName)
+    {
+        ArgumentNullException.ThrowIfNull(instanceName);
+        Enter("a database instance");
+        CheckName(instanceName);
+        lock (Gate)
+        {
+            if (_instances.TryGetValue(instanceName, out var made))
+            {
+                if (made.Scope is not null) throw new ArgumentException($"'{instanceName}' is one of the game's instances", nameof(instanceName));
+                return made;
+            }
+            var clash = _instances.Keys.FirstOrDefault(k => string.Equals(k, instanceName, StringComparison.OrdinalIgnoreCase));
+            if (clash is not null)
+                throw new ArgumentException($"instance name '{instanceName}' differs from the instance '{clash}' only in case", nameof(instanceName));
+            return Open(instanceName);
+        }
+    }
+
+    /// <summary>
     /// A device's look-up of an instance for its client: under the lock, so a device may make its client inside
-    /// its frame; the instance's own entry points are guarded.
+    /// its frame; the instance's own entry points are guarded. Nothing is made here: an unknown name throws.
     /// </summary>
     internal DatabaseInstance InstanceOf(string? instanceName)
     {
         var name = instanceName ?? Options.DefaultInstanceName;
-        if (name.Length == 0 || name.Length > 64 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
-            throw new ArgumentException($"instance name '{name}' must be 1 to 64 letters, digits, '-' or '_'", nameof(instanceName));
         lock (Gate)
         {
             if (_instances.TryGetValue(name, out var instance)) return instance;
-            ITreeStore store = _stored is not null && Options.ReadOnly ? new ReadOnlyTreeStore(_stored.Trees.GetValueOrDefault(name))
+            var shown = name.Length > 64 ? name[..64] + "..." : name;
+            throw new CloudException(CloudErrorCode.UnknownDatabase,
+                $"there is no database instance '{shown}': this cloud has {string.Join(", ", _instances.Keys.Order(StringComparer.Ordinal).Select(k => $"'{k}'"))}");
+        }
+    }
+
+    private static void CheckName(string name)
+    {
+        if (name.Length == 0 || name.Length > 64 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            throw new ArgumentException($"instance name '{name}' must be 1 to 64 letters, digits, '-' or '_'", nameof(name));
+    }
+
+    /// <summary>Opens an instance on its store (its file, the stored tree when read only, or memory) and keeps it.</summary>
+    private DatabaseInstance Open(string name)
+    {
+        CheckName(name);
+        lock (Gate)
+        {
+            ITreeStore store = _stored is not null && Options.ReadOnly
+                ? new ReadOnlyTreeStore(_stored.Trees.TryGetValue(name, out var tree) ? tree : CloudFolderCheck.ReadInstance(Options.DataFolder!, name))
                 : Options.DataFolder is { } folder ? Opened(System.IO.Path.Combine(folder, CloudFolderCheck.InstanceFileName(name)), file => new SqliteTreeStore(file!, Options.Warn, _writer))
                 : new MemoryTreeStore();
             RuleScope? scope = name == Options.DefaultInstanceName ? RuleScope.Default
                 : name == Options.SaveInstanceName ? RuleScope.Save
                 : null;
-            instance = new DatabaseInstance(this, name, scope, store);
+            var instance = new DatabaseInstance(this, name, scope, store);
             _instances[name] = instance;
             return instance;
         }
@@ -228,6 +283,13 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames,
         if (!DataPath.IsValidKey(uid)) return null;
         Enter("a profile name");
         return InstanceOf(Options.DefaultInstanceName).NodeAt(["users", uid, "pseudo"]) is LeafNode { Value: string name } ? name : null;
+    }
+
+    public AlertVerdict AdmitAlert(string senderUid, string destinationToken)
+    {
+        Enter("an opponent alert");
+        var instance = InstanceOf(Options.DefaultInstanceName);
+        return instance.Reads!.Admit(senderUid, destinationToken, NowMillis());
     }
 
     public PushResult Send(string destinationToken, string title, string body, IReadOnlyDictionary<string, string> data)

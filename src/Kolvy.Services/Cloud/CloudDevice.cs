@@ -101,7 +101,11 @@ public sealed class CloudDevice : IDisposable
         return answer.Task;
     }
 
-    /// <summary>The client of a database instance; the default instance when no name is given.</summary>
+    /// <summary>
+    /// The client of a database instance; the default instance when no name is given. A name the cloud has no
+    /// instance of (names are exact: "Default" is not "default") throws <see cref="CloudException"/>
+    /// (<see cref="CloudErrorCode.UnknownDatabase"/>) and makes nothing.
+    /// </summary>
     public DatabaseClient Database(string? instanceName = null)
     {
         var name = instanceName ?? Backend.Options.DefaultInstanceName;

@@ -19,4 +19,6 @@ public enum CloudErrorCode
     UserCodeException,
     /// <summary>The backend refused the call for now: too many of its kind from this device.</summary>
     TooManyRequests,
+    /// <summary>The database instance asked for does not exist (only the game's instances, and those the server made, do).</summary>
+    UnknownDatabase,
 }

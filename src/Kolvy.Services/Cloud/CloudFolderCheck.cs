@@ -27,10 +27,12 @@ public static class CloudFolderCheck
         var metaFile = Path.Combine(folder, MetaFileName);
         var meta = File.Exists(metaFile) ? ReadMeta(metaFile) : null;
 
-        var names = new SortedSet<string>(StringComparer.Ordinal) { options.DefaultInstanceName, options.SaveInstanceName };
-        if (Directory.Exists(folder))
-            foreach (var f in Directory.EnumerateFiles(folder, "db-*.sqlite"))
-                names.Add(Path.GetFileNameWithoutExtension(f)["db-".Length..]);
+        // only the game's instances are read: files of other names (a client's before they were refused, or a
+        // tool's) are left as they are, named once by the cloud that opens the folder
+        var names = GameInstances(options);
+        var ignored = !Directory.Exists(folder) ? []
+            : Directory.EnumerateFiles(folder, "db-*.sqlite").Select(Path.GetFileName).OfType<string>()
+                .Where(f => !names.Any(n => f == InstanceFileName(n))).Order(StringComparer.Ordinal).ToList();
         var trees = new Dictionary<string, DataNode?>(StringComparer.Ordinal);
         var unmade = new List<string>();
         foreach (var name in names)
@@ -62,18 +64,32 @@ public static class CloudFolderCheck
         var whole = meta is not null && unmade.Count == 0
             && trees.ContainsKey(options.DefaultInstanceName) && trees.ContainsKey(options.SaveInstanceName);
         var hasFiles = File.Exists(metaFile) || trees.Count > 0 || unmade.Count > 0;
-        return new CloudFolderContents(hasFiles, whole, meta, trees);
+        return new CloudFolderContents(hasFiles, whole, meta, trees, ignored);
     }
 
-    /// <summary>The cloud's own files in the folder: the auth table, the instance files and their journals.</summary>
-    public static IEnumerable<string> CloudFiles(string folder) =>
-        !Directory.Exists(folder) ? []
-        : Directory.EnumerateFiles(folder).Where(f =>
+    private static string[] GameInstances(CloudOptions options) => [options.DefaultInstanceName, options.SaveInstanceName];
+
+    /// <summary>The stored tree of one instance's file (null when it is missing or empty), read without a byte changed.</summary>
+    internal static DataNode? ReadInstance(string folder, string instance)
+    {
+        var file = Path.Combine(folder, InstanceFileName(instance));
+        return File.Exists(file) ? ReadTree(file).Tree : null;
+    }
+
+    /// <summary>
+    /// The cloud's own files in the folder: the auth table, the game's instance files and their journals (files of
+    /// other instances are not the cloud's to open).
+    /// </summary>
+    public static IEnumerable<string> CloudFiles(string folder, CloudOptions? options = null)
+    {
+        if (!Directory.Exists(folder)) return [];
+        string[] stems = [MetaFileName, .. GameInstances(options ?? new CloudOptions()).Select(InstanceFileName)];
+        return Directory.EnumerateFiles(folder).Where(f =>
         {
             var name = Path.GetFileName(f);
-            return name.StartsWith(MetaFileName, StringComparison.Ordinal)
-                   || name.StartsWith("db-", StringComparison.Ordinal) && name.Contains(".sqlite", StringComparison.Ordinal);
+            return stems.Any(stem => name == stem || name.StartsWith(stem + "-", StringComparison.Ordinal));
         }).ToList();
+    }
 
     /// <summary>The auth table; null for a file that never got its tables (and so holds no user).</summary>
     private static MetaStore? ReadMeta(string file) => Read(file, c =>
@@ -243,15 +259,19 @@ public static class CloudFolderCheck
 /// <summary>What a checked cloud folder holds.</summary>
 public sealed class CloudFolderContents
 {
-    internal CloudFolderContents(bool hasFiles, bool whole, MetaStore? meta, IReadOnlyDictionary<string, DataNode?> trees)
+    internal CloudFolderContents(bool hasFiles, bool whole, MetaStore? meta, IReadOnlyDictionary<string, DataNode?> trees, IReadOnlyList<string> ignored)
     {
         HasFiles = hasFiles;
         Whole = whole;
         Meta = meta;
         Trees = trees;
+        Ignored = ignored;
     }
 
-    /// <summary>False for a fresh folder: no cloud file at all.</summary>
+    /// <summary>File names of instances the game does not use, found in the folder and not read.</summary>
+    public IReadOnlyList<string> Ignored { get; }
+
+    /// <summary>False for a fresh folder: no file of the cloud's own at all.</summary>
     public bool HasFiles { get; }
 
     /// <summary>True when the auth table and both database files are there with their tables.</summary>

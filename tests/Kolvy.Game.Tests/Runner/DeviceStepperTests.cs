@@ -465,7 +465,7 @@ public class DeviceStepperTests
         var (p1, p2) = (run.Devices[0], run.Devices[1]);
         Assert.NotNull(p2.Services.Cloud.Auth.UserId);
         // an instance without the game's rules, so the probe's path may be read and written
-        run.Cloud.Database("open").Set("probe/x", 0);
+        run.Cloud.CreateDatabase("open").Set("probe/x", 0);
         var reference = p2.Services.Cloud.Database("open").Reference("probe/x");
         EventHandler<ValueChangedEventArgs> heard = (_, _) => { };
         p2.World.WithCurrent(() => reference.ValueChanged += heard);

@@ -41,3 +41,17 @@ internal sealed class TableNames(params (string Uid, string? Name)[] table) : IP
 {
     public string? ProfileName(string uid) => table.FirstOrDefault(t => t.Uid == uid).Name;
 }
+
+/// <summary>Fights as a test sets them: each caller's verdict (admitted when not set).</summary>
+internal sealed class ScriptedFights : IOpponentAlerts
+{
+    public Dictionary<string, AlertVerdict> Verdicts { get; } = new();
+
+    public List<(string Sender, string Token)> Asked { get; } = new();
+
+    public AlertVerdict AdmitAlert(string senderUid, string destinationToken)
+    {
+        lock (Asked) Asked.Add((senderUid, destinationToken));
+        return Verdicts.GetValueOrDefault(senderUid, AlertVerdict.Admitted);
+    }
+}

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Kolvy.Backend;
+using Kolvy.Services.Cloud;
 using Kolvy.Services.Http;
 
 namespace Kolvy.Services.Tests.Backend;
@@ -12,6 +13,7 @@ public sealed class BackendServerTests : IAsyncLifetime
 {
     private readonly ManualTimeProvider _clock = new(new DateTimeOffset(2026, 5, 6, 7, 8, 9, TimeSpan.Zero));
     private readonly RecordingSink _sink = new();
+    private readonly ScriptedFights _fights = new();
     private readonly NetHttpClient _client = new();
     private BackendServer _server = null!;
 
@@ -21,6 +23,7 @@ public sealed class BackendServerTests : IAsyncLifetime
         Verifier = new TableVerifier(("token-a", "uid-a"), ("token-b", "uid-b"), ("token-c", "uid-c"), ("token-d", "uid-d")),
         Names = new TableNames(("uid-a", Ann), ("uid-b", "Bob"), ("uid-c", null), ("uid-d", " \t ")),
         Sink = _sink,
+        Alerts = _fights,
         Country = "Canada",
         RateLimit = 3,
         RateWindow = TimeSpan.FromMinutes(1),
@@ -111,6 +114,21 @@ public sealed class BackendServerTests : IAsyncLifetime
         var result = await Alert(authorization, Body("fcm-token-1", "ADMIN"));
         Assert.Equal(403, result.StatusCode);
         Assert.Contains("no name", result.Text);
+        Assert.Empty(_sink.Sent);
+        // refused before its fight is looked at, so the fight's evidence stays for a named alert
+        Assert.Empty(_fights.Asked);
+    }
+
+    [Theory]
+    [InlineData(AlertVerdict.NoFight, 403, "no fight")]
+    [InlineData(AlertVerdict.TooSoon, 429, "one opponent alert per fight")]
+    public async Task An_alert_without_a_fight_under_way_or_too_soon_after_the_last_is_refused(AlertVerdict verdict, int status, string says)
+    {
+        _fights.Verdicts["uid-a"] = verdict;
+        var result = await Alert("Bearer token-a", Body("fcm-token-1", "Bob"));
+        Assert.Equal(status, result.StatusCode);
+        Assert.Contains(says, result.Text);
+        Assert.Equal(("uid-a", "fcm-token-1"), Assert.Single(_fights.Asked));
         Assert.Empty(_sink.Sent);
     }
 

@@ -12,7 +12,7 @@ namespace Kolvy.Services.Tests.Backend;
 public sealed class BackendWithCloudTests
 {
     [Fact]
-    public async Task An_alert_from_a_signed_in_player_reaches_the_other_device_and_a_forged_token_is_refused()
+    public async Task An_alert_from_a_signed_in_player_in_a_fight_reaches_the_other_device_and_a_forged_token_is_refused()
     {
         using var cloud = new CloudBackend();
         using var attackerWorld = new World(new WorldOptions { Name = "attacker" });
@@ -41,6 +41,13 @@ public sealed class BackendWithCloudTests
         Assert.Equal(403, (await Post(tokenTask.Result)).StatusCode);
 
         cloud.Database().Set($"users/{attacker.Auth.UserId}/pseudo", "Pawn");
+        // named, but no fight against the defender under way
+        Assert.Equal(403, (await Post(tokenTask.Result)).StatusCode);
+
+        // the fight begins with the read of the defender's profile, which shows its push token
+        cloud.Database().Set("users/defender-uid/messagingFirebaseToken", defender.Messaging.Token);
+        var read = attacker.Database().Reference("users/defender-uid").GetValueAsync();
+        attackerWorld.RunUntil(() => read.IsCompleted, 2);
         var sent = await Post(tokenTask.Result);
         Assert.Equal(200, sent.StatusCode);
         defenderWorld.RunUntil(() => received.Count > 0, 2);

@@ -8,7 +8,15 @@ internal sealed class CloudKit : IDisposable
 {
     private readonly List<CloudDevice> _devices = new();
 
-    public CloudKit(CloudOptions? options = null) => Backend = new CloudBackend(options);
+    /// <summary>The name of an instance without rules that tests make for themselves.</summary>
+    public const string Open = "open";
+
+    /// <summary>A backend, with the server's own <paramref name="instances"/> made on it (as a tool makes one).</summary>
+    public CloudKit(CloudOptions? options = null, params string[] instances)
+    {
+        Backend = new CloudBackend(options);
+        foreach (var name in instances) Backend.CreateDatabase(name);
+    }
 
     public CloudBackend Backend { get; }
 

@@ -9,7 +9,7 @@ namespace Kolvy.Services.Tests.Cloud;
 /// </summary>
 public sealed class ServedCallsTests : IDisposable
 {
-    private readonly CloudKit _kit = new();
+    private readonly CloudKit _kit = new(null, CloudKit.Open);
     private readonly SharedQueue _queue = new("the cloud");
     private readonly CloudDevice _writer, _reader;
 

@@ -60,14 +60,14 @@ public sealed class DatabaseClient
     internal DataNode? ReadJson(string[] segments, string json, bool own)
     {
         var memo = MemoAt(segments);
-        lock (memo) return memo.Basis = NodeConverter.FromJson(json, BasisAt(segments, memo, own), memo);
+        lock (memo) return memo.Basis = NodeConverter.FromJson(json, BasisAt(segments, memo, own), memo, new WriteSize());
     }
 
     /// <summary>As <see cref="ReadJson"/>, from UTF-8 text.</summary>
     internal DataNode? ReadUtf8Json(string[] segments, ReadOnlySpan<byte> json, bool own)
     {
         var memo = MemoAt(segments);
-        lock (memo) return memo.Basis = NodeConverter.FromUtf8Json(json, BasisAt(segments, memo, own), memo);
+        lock (memo) return memo.Basis = NodeConverter.FromUtf8Json(json, BasisAt(segments, memo, own), memo, new WriteSize());
     }
 
     private DataNode? BasisAt(string[] segments, JsonTextMemo memo, bool own) => own ? memo.Basis : Instance.NodeAt(segments);
@@ -102,13 +102,16 @@ public sealed class DatabaseClient
         Device.Calls.Submit(Info(query, write: false), () =>
         {
             Device.LearnServerTime();
-            var node = Instance.ReadAt(query.Segments, Device.Auth.UserId);
+            var reader = Device.Auth.UserId;
+            var node = Instance.ReadAt(query.Segments, reader);
             if (query.Spec.IsPlain)
             {
+                Instance.NoteRead(reader, query.Segments, node);
                 Cache.Remember(query.Segments, node);
                 return query.SnapshotOf(node);
             }
             var view = Instance.Evaluate(query.Segments, query.Spec, node);
+            Instance.NoteRead(reader, query.Segments, view);
             foreach (var (k, v) in view) Cache.Remember(DataPath.Concat(query.Segments, [k]), v);
             return query.SnapshotOf(view);
         });

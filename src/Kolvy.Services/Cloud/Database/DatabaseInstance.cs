@@ -34,7 +34,17 @@ public sealed class DatabaseInstance : IDisposable
         _readRules = scope is { } r ? SecurityRules.ReadsFor(r) : [];
         _store = store;
         _root = store.Load();
+        if (scope == RuleScope.Default) Reads = new ProfileReads();
     }
+
+    /// <summary>The public profiles: "users"/&lt;uid&gt; of the default instance.</summary>
+    internal const string ProfilesNode = "users";
+
+    /// <summary>The push token a profile shows.</summary>
+    internal const string TokenChild = "messagingFirebaseToken";
+
+    /// <summary>Who read which profile and its push token (the default instance's only).</summary>
+    internal ProfileReads? Reads { get; }
 
     public string Name { get; }
 
@@ -95,6 +105,29 @@ public sealed class DatabaseInstance : IDisposable
         }
     }
 
+    /// <summary>
+    /// Notes the profiles a read gave its reader, as a fight begins: a one-time read of "users"/&lt;uid&gt; (a
+    /// friend or a revenge), or the children of a query of "users" (the random search). Profiles without a push token
+    /// are not noted: no alert can name them.
+    /// </summary>
+    internal void NoteRead(string? reader, string[] path, DataNode? node)
+    {
+        if (Reads is null || reader is null || path is not [ProfilesNode, var target]) return;
+        if (TokenOf(node) is { } token) Reads.Note(reader, target, token, _backend.NowMillis());
+    }
+
+    /// <inheritdoc cref="NoteRead(string?, string[], DataNode?)"/>
+    internal void NoteRead(string? reader, string[] path, List<KeyValuePair<string, DataNode>> children)
+    {
+        if (Reads is null || reader is null || path is not [ProfilesNode]) return;
+        long? now = null;
+        foreach (var (target, node) in children)
+            if (TokenOf(node) is { } token) Reads.Note(reader, target, token, now ??= _backend.NowMillis());
+    }
+
+    private static string? TokenOf(DataNode? profile) =>
+        profile is ObjectNode o && o.TryGetChild(TokenChild, out var t) && t is LeafNode { Value: string { Length: > 0 } token } ? token : null;
+
     /// <summary>An instance the game does not use has no rules: any signed-in user writes there (tests and tools keep such instances).</summary>
     private IReadOnlyList<QuotaTake> SignedIn(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid)
     {
@@ -108,20 +141,14 @@ public sealed class DatabaseInstance : IDisposable
         Scope == RuleScope.Save ? _backend.InstanceOf(_backend.Options.DefaultInstanceName)._root : null;
 
     /// <summary>Applies writes atomically: resolves server values, checks the rules, stores, then notifies listeners.</summary>
+    /// <remarks>A client's write is held to its size (<see cref="WriteSize"/>) first, before the lock and the rules.</remarks>
     internal void Write(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid, WriteKind kind, bool trusted = false)
     {
         _backend.Enter("a database write");
+        if (!trusted) WriteSize.Check(writes);
         var count = writes.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var a = writes[i].Key;
-            for (var j = i + 1; j < count; j++)
-            {
-                var b = writes[j].Key;
-                if (a.Length <= b.Length ? DataPath.IsPrefix(a, b) : DataPath.IsPrefix(b, a))
-                    throw new CloudException(CloudErrorCode.InvalidData, "an update must not hold a path and one of its ancestors");
-            }
-        }
+        if (HoldsAncestor(writes))
+            throw new CloudException(CloudErrorCode.InvalidData, "an update must not hold a path and one of its ancestors");
         for (var i = 0; i < count; i++)
         {
             var (path, value) = writes[i];
@@ -150,6 +177,43 @@ public sealed class DatabaseInstance : IDisposable
             _listenerSnapshot ??= _listeners.ToArray();
             foreach (var l in _listenerSnapshot) l.Evaluate(_root);
         }
+    }
+
+    /// <summary>True when one write's path is another's or an ancestor of it.</summary>
+    internal static bool HoldsAncestor(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes)
+    {
+        var count = writes.Count;
+        if (count <= 16)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var a = writes[i].Key;
+                for (var j = i + 1; j < count; j++)
+                {
+                    var b = writes[j].Key;
+                    if (a.Length <= b.Length ? DataPath.IsPrefix(a, b) : DataPath.IsPrefix(b, a)) return true;
+                }
+            }
+            return false;
+        }
+        // in key order a path's descendants follow it at once: neighbours tell
+        var paths = new string[count][];
+        for (var i = 0; i < count; i++) paths[i] = writes[i].Key;
+        Array.Sort(paths, ComparePaths);
+        for (var i = 1; i < count; i++)
+            if (DataPath.IsPrefix(paths[i - 1], paths[i])) return true;
+        return false;
+    }
+
+    private static int ComparePaths(string[] a, string[] b)
+    {
+        var n = Math.Min(a.Length, b.Length);
+        for (var i = 0; i < n; i++)
+        {
+            var c = string.CompareOrdinal(a[i], b[i]);
+            if (c != 0) return c;
+        }
+        return a.Length.CompareTo(b.Length);
     }
 
     private static IReadOnlyList<KeyValuePair<string[], DataNode?>> Changed(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, bool[] changed)

@@ -25,7 +25,7 @@ public sealed class DatabaseReference : Query
     public Task SetValueAsync(object? value)
     {
         DataNode? node;
-        try { node = NodeConverter.FromObject(value); }
+        try { node = NodeConverter.FromObject(value, new WriteSize()); }
         catch (CloudException ex) { return Client.Device.Calls.Fault<object?>(ex); }
         return Client.Write(this, [new(Segments, node)], WriteKind.Set);
     }
@@ -57,14 +57,18 @@ public sealed class DatabaseReference : Query
     public Task UpdateChildrenAsync(IDictionary<string, object?> update)
     {
         ArgumentNullException.ThrowIfNull(update);
-        var writes = new List<KeyValuePair<string[], DataNode?>>(update.Count);
+        var writes = new List<KeyValuePair<string[], DataNode?>>(Math.Min(update.Count, 64));
         try
         {
+            // the update's size is capped as it is read, whatever its number of paths
+            var size = new WriteSize();
+            size.Expect(update.Count);
             foreach (var (k, v) in update)
             {
+                size.AddKey(k);
                 var rel = Client.SplitUpdateKey(k);
                 if (rel.Length == 0) throw new CloudException(CloudErrorCode.InvalidData, "an update key must name a child");
-                writes.Add(new(DataPath.Concat(Segments, rel), NodeConverter.FromObject(v)));
+                writes.Add(new(DataPath.Concat(Segments, rel), NodeConverter.FromObject(v, size)));
             }
         }
         catch (Exception ex) when (ex is CloudException or ArgumentException)

@@ -34,7 +34,7 @@ public sealed class MutableData
         get => NodeConverter.ToValue(Node);
         set
         {
-            var node = NodeConverter.FromObject(value);
+            var node = NodeConverter.FromObject(value, new WriteSize());
             _holder.Root = _path.Length == 0 ? node : NodeTree.Set(_holder.Root, _path, node);
         }
     }

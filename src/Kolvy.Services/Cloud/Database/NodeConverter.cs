@@ -23,75 +23,114 @@ internal static class NodeConverter
 
     /// <summary>
     /// A node from null, bool, a number, a string, a dictionary with string keys, a list, or
-    /// <see cref="ServerValue.Timestamp"/>. Throws <see cref="CloudException"/> (InvalidData).
+    /// <see cref="ServerValue.Timestamp"/>. Throws <see cref="CloudException"/> (InvalidData); with a
+    /// <paramref name="size"/>, as soon as the value passes one of its caps.
     /// </summary>
-    public static DataNode? FromObject(object? value, int depth = 0)
+    public static DataNode? FromObject(object? value, WriteSize? size = null) => Convert(value, 0, size);
+
+    private static DataNode? Convert(object? value, int depth, WriteSize? size)
     {
         if (depth > 64) throw Invalid("value nests deeper than 64 levels");
         switch (value)
         {
-            case null: return null;
-            case DataSnapshot s: return s.Node;
+            case null:
+                size?.AddLeaf();
+                size?.AddBytes(4);
+                return null;
+            case DataSnapshot s:
+                size?.AddNode(s.Node);
+                return s.Node;
+            case IDictionary dict:
+                size?.Expect(dict.Count);
+                return FromEntries(Entries(dict), depth, size);
+            case IEnumerable<KeyValuePair<string, object?>> pairs:
+                if (pairs is ICollection<KeyValuePair<string, object?>> members) size?.Expect(members.Count);
+                return FromEntries(pairs, depth, size);
+            case IEnumerable list and not string:
+            {
+                if (list is ICollection items) size?.Expect(items.Count);
+                size?.AddBytes(2);
+                var builder = ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyComparer.Instance);
+                var i = 0;
+                foreach (var item in list)
+                {
+                    size?.AddBytes(1);
+                    var n = Convert(item, depth + 1, size);
+                    if (n is not null) builder[i.ToString(CultureInfo.InvariantCulture)] = n;
+                    i++;
+                }
+                if (i == 0) size?.AddLeaf();
+                return builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
+            }
+        }
+        var leaf = Leaf(value);
+        size?.AddLeaf(leaf);
+        return leaf;
+    }
+
+    private static LeafNode Leaf(object value)
+    {
+        switch (value)
+        {
             case ServerTimestamp: return new LeafNode(ServerValue.Timestamp);
             case bool b: return new LeafNode(b);
             case string s: return Text(s);
             case char c: return Text(c.ToString());
             case sbyte or byte or short or ushort or int or uint or long:
-                return new LeafNode(Convert.ToInt64(value, CultureInfo.InvariantCulture));
+                return new LeafNode(System.Convert.ToInt64(value, CultureInfo.InvariantCulture));
             case ulong ul: return ul <= long.MaxValue ? new LeafNode((long)ul) : Number(ul);
             case float f: return Number(double.Parse(f.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
             case double d: return Number(d);
             case decimal m: return Number((double)m);
-            case IDictionary dict:
-            {
-                var entries = new List<KeyValuePair<string, object?>>();
-                foreach (DictionaryEntry e in dict)
-                {
-                    if (e.Key is not string k) throw Invalid("dictionary keys must be strings");
-                    entries.Add(new(k, e.Value));
-                }
-                return FromEntries(entries, depth);
-            }
-            case IEnumerable<KeyValuePair<string, object?>> pairs:
-                return FromEntries(pairs.ToList(), depth);
-            case IEnumerable list:
-            {
-                var builder = ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyComparer.Instance);
-                var i = 0;
-                foreach (var item in list)
-                {
-                    var n = FromObject(item, depth + 1);
-                    if (n is not null) builder[i.ToString(CultureInfo.InvariantCulture)] = n;
-                    i++;
-                }
-                return builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
-            }
             default:
                 throw Invalid($"values of type {value.GetType().Name} cannot be stored");
         }
     }
 
-    private static DataNode? FromEntries(List<KeyValuePair<string, object?>> entries, int depth)
+    private static IEnumerable<KeyValuePair<string, object?>> Entries(IDictionary dict)
     {
-        if (entries.Any(e => e.Key == ".sv")) return Placeholder(entries.Count, entries.First(e => e.Key == ".sv").Value as string);
-        var builder = ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyComparer.Instance);
+        foreach (DictionaryEntry e in dict)
+            yield return e.Key is string k ? new(k, e.Value) : throw Invalid("dictionary keys must be strings");
+    }
+
+    /// <summary>An object's members, read one by one (a write too large stops at the first member past its caps).</summary>
+    private static DataNode? FromEntries(IEnumerable<KeyValuePair<string, object?>> entries, int depth, WriteSize? size)
+    {
+        size?.AddBytes(2);
+        ImmutableSortedDictionary<string, DataNode>.Builder? builder = null;
+        var members = 0;
+        var placeholder = false;
+        string? kind = null;
         foreach (var (k, v) in entries)
         {
+            members++;
+            size?.AddKey(k);
+            // a server value is an object of that one member
+            if (k == ".sv")
+            {
+                placeholder = true;
+                kind = v as string;
+                continue;
+            }
+            if (placeholder) continue;
             CheckKey(k);
-            var n = FromObject(v, depth + 1);
+            var n = Convert(v, depth + 1, size);
+            builder ??= ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyComparer.Instance);
             if (n is null) builder.Remove(k);
             else builder[k] = n;
         }
-        return builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
+        if (placeholder) return Placeholder(members, kind);
+        if (members == 0) size?.AddLeaf();
+        return builder is null || builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
     }
 
-    private static DataNode Placeholder(int memberCount, string? kind)
+    private static LeafNode Placeholder(int memberCount, string? kind)
     {
         if (memberCount != 1 || kind != "timestamp") throw Invalid("unknown server value placeholder");
         return new LeafNode(ServerValue.Timestamp);
     }
 
-    private static DataNode Number(double d) => NumberLeaf(d, null);
+    private static LeafNode Number(double d) => (LeafNode)NumberLeaf(d, null);
 
     /// <summary>A long leaf; the basis itself when it holds that number.</summary>
     private static DataNode NumberLeaf(long l, DataNode? basis) =>
@@ -154,33 +193,39 @@ internal static class NodeConverter
     /// A node from JSON text; of duplicate keys the last one counts; null members are dropped. Parts equal to the
     /// same place in <paramref name="basis"/> are that node itself, so an unchanged value costs no new tree.
     /// </summary>
-    public static DataNode? FromJson(string json, DataNode? basis = null, JsonTextMemo? memo = null) =>
-        FromJson(json, basis, memo, scan: true);
+    /// <remarks>With a <paramref name="size"/>, text past its bytes is refused before it is read, and the values are counted as they are read.</remarks>
+    public static DataNode? FromJson(string json, DataNode? basis = null, JsonTextMemo? memo = null, WriteSize? size = null) =>
+        FromJson(json, basis, memo, scan: true, size);
 
     /// <summary>As above; without <paramref name="scan"/> only the reader path reads the text (tests compare the two).</summary>
-    internal static DataNode? FromJson(string json, DataNode? basis, JsonTextMemo? memo, bool scan)
+    internal static DataNode? FromJson(string json, DataNode? basis, JsonTextMemo? memo, bool scan, WriteSize? size = null)
     {
         ArgumentNullException.ThrowIfNull(json);
+        // a UTF-16 unit takes at least one byte
+        if (json.Length > WriteSize.MaxBytes) size?.AddBytes(json.Length);
         // UTF-8 would turn a lone surrogate into U+FFFD
         if (!DataPath.IsValidUtf16(json)) throw Invalid("invalid JSON: the text is not valid UTF-16 (it holds a lone surrogate)");
         var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
-        return FromJson(buffer, Encoding.UTF8.GetBytes(json, buffer), basis, memo, scan);
+        return FromJson(buffer, Encoding.UTF8.GetBytes(json, buffer), basis, memo, scan, size);
     }
 
-    /// <summary>As <see cref="FromJson(string, DataNode?, JsonTextMemo?)"/>, from UTF-8 text; text that is not UTF-8 is refused.</summary>
-    public static DataNode? FromUtf8Json(ReadOnlySpan<byte> json, DataNode? basis = null, JsonTextMemo? memo = null)
+    /// <summary>As <see cref="FromJson(string, DataNode?, JsonTextMemo?, WriteSize?)"/>, from UTF-8 text; text that is not UTF-8 is refused.</summary>
+    public static DataNode? FromUtf8Json(ReadOnlySpan<byte> json, DataNode? basis = null, JsonTextMemo? memo = null, WriteSize? size = null)
     {
+        size?.AddBytes(json.Length);
         if (!Utf8.IsValid(json)) throw new CloudException(CloudErrorCode.InvalidData, "invalid JSON: the text is not UTF-8");
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, json.Length));
         json.CopyTo(buffer);
-        return FromJson(buffer, json.Length, basis, memo, scan: true);
+        return FromJson(buffer, json.Length, basis, memo, scan: true, size, counted: true);
     }
 
     /// <summary>Reads the text in the first <paramref name="length"/> bytes of a pooled buffer, which it returns.</summary>
-    private static DataNode? FromJson(byte[] buffer, int length, DataNode? basis, JsonTextMemo? memo, bool scan)
+    private static DataNode? FromJson(byte[] buffer, int length, DataNode? basis, JsonTextMemo? memo, bool scan, WriteSize? size, bool counted = false)
     {
         try
         {
+            if (!counted) size?.AddBytes(length);
+            var leaves = size?.Leaves ?? 0;
             // a location's memo lends its scratch lists (its reads are one at a time)
             var scratch = memo?.Scratch ?? new JsonScratch();
             scratch.Members.Clear();
@@ -188,6 +233,7 @@ internal static class NodeConverter
             scratch.Text = buffer;
             scratch.Length = length;
             scratch.Memo = memo;
+            scratch.Size = size;
             if (memo is not null) memo.Scratch = scratch;
             memo?.Next.Clear();
             if (scan && TryScan(scratch, basis, out var scanned))
@@ -196,6 +242,8 @@ internal static class NodeConverter
                 return scanned;
             }
             memo?.Next.Clear();
+            // the reader counts the values again from the start
+            if (size is not null) size.Leaves = leaves;
             var reader = new Utf8JsonReader(buffer.AsSpan(0, length), new JsonReaderOptions { MaxDepth = 64 });
             if (!reader.Read()) throw Invalid("empty JSON text");
             var node = ReadValue(ref reader, basis, scratch);
@@ -213,6 +261,7 @@ internal static class NodeConverter
             {
                 kept.Text = [];
                 kept.Members.Clear();
+                kept.Size = null;
             }
             ArrayPool<byte>.Shared.Return(buffer);
         }
@@ -280,21 +329,26 @@ internal static class NodeConverter
                 return ScanContainer(ref s, basis as ObjectNode, scratch, isObject: s.Peek == (byte)'{');
             case (byte)'"':
             {
+                scratch.Size?.AddLeaf();
                 var (start, end, escaped) = ScanString(ref s);
                 if (basis is LeafNode { Value: string bs } && StringEquals(s.Text, start, end, escaped, bs)) return basis;
                 return new LeafNode(StringAt(s.Text, start, end, escaped));
             }
             case (byte)'t':
+                scratch.Size?.AddLeaf();
                 Literal(ref s, "true"u8);
                 return basis is LeafNode { Value: true } ? basis : new LeafNode(true);
             case (byte)'f':
+                scratch.Size?.AddLeaf();
                 Literal(ref s, "false"u8);
                 return basis is LeafNode { Value: false } ? basis : new LeafNode(false);
             case (byte)'n':
+                scratch.Size?.AddLeaf();
                 Literal(ref s, "null"u8);
                 return null;
             case (byte)'-':
             case >= (byte)'0' and <= (byte)'9':
+                scratch.Size?.AddLeaf();
                 return ScanNumber(ref s, basis);
             default:
                 throw new ScanDeclined();
@@ -430,6 +484,7 @@ internal static class NodeConverter
             && s.Text.Slice(start, known.Length).SequenceEqual(memo.Text.AsSpan(known.Start, known.Length)))
         {
             // the very bytes of a whole object or list read back as this node before
+            scratch.Size?.AddNode(b, bytesCounted: true);
             s.Pos = start + known.Length;
             s.Deepest = Math.Max(s.Deepest, s.Depth + known.Nesting);
             memo.Next[b] = (start, known.Length, known.Nesting);
@@ -446,7 +501,11 @@ internal static class NodeConverter
         var mark = members.Count;
         var close = isObject ? (byte)'}' : (byte)']';
         var i = 0;
-        if (s.Peek == close) s.Pos++;
+        if (s.Peek == close)
+        {
+            s.Pos++;
+            scratch.Size?.AddLeaf();
+        }
         else
         {
             while (true)
@@ -511,6 +570,8 @@ internal static class NodeConverter
         public byte[] Text = [];
         public int Length;
         public JsonTextMemo? Memo;
+        /// <summary>The write's size, when it is capped.</summary>
+        public WriteSize? Size;
     }
 
     /// <summary>
@@ -526,6 +587,7 @@ internal static class NodeConverter
         var ahead = reader;
         ahead.Skip();
         if (ahead.BytesConsumed != end) return false;
+        scratch.Size?.AddNode(basis, bytesCounted: true);
         reader = ahead;
         memo.Next[basis] = (start, known.Length, UnknownNesting);
         return true;
@@ -533,6 +595,8 @@ internal static class NodeConverter
 
     private static DataNode? ReadValue(ref Utf8JsonReader reader, DataNode? basis, JsonScratch scratch)
     {
+        if (reader.TokenType is JsonTokenType.True or JsonTokenType.False or JsonTokenType.String or JsonTokenType.Number or JsonTokenType.Null)
+            scratch.Size?.AddLeaf();
         switch (reader.TokenType)
         {
             case JsonTokenType.Null: return null;
@@ -586,6 +650,7 @@ internal static class NodeConverter
             members.Add(new(key, n, was is not null && ReferenceEquals(n, was), matched));
             i++;
         }
+        if (i == 0) scratch.Size?.AddLeaf();
         return Known(Build(scratch, mark, b, isObject), b, scratch, start, (int)reader.BytesConsumed - start, UnknownNesting);
     }
 

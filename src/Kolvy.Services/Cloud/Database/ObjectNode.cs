@@ -12,6 +12,8 @@ internal sealed class ObjectNode : DataNode
     // Facts about the subtree, worked out on first use (the node never changes).
     private int _depth;
     private int _serverValues;
+    private int _sizeValues = -1;
+    private long _sizeBytes;
 
     public ObjectNode(ImmutableSortedDictionary<string, DataNode> children, KeyValuePair<string, DataNode?>[]? textOrder = null)
     {
@@ -71,6 +73,20 @@ internal sealed class ObjectNode : DataNode
             }
             return _depth;
         }
+    }
+
+    /// <summary>
+    /// The values below and the bytes of their text as <see cref="WriteSize"/> counts them (each a little past its cap
+    /// at most), worked out once.
+    /// </summary>
+    internal (int Values, long Bytes) SizeAsWritten()
+    {
+        var values = Volatile.Read(ref _sizeValues);
+        if (values >= 0) return (values, Interlocked.Read(ref _sizeBytes));
+        var size = Database.WriteSize.Measure(this);
+        Interlocked.Exchange(ref _sizeBytes, size.Bytes);
+        Volatile.Write(ref _sizeValues, size.Values);
+        return size;
     }
 
     /// <summary>True when a server-value placeholder is somewhere below.</summary>

@@ -5,7 +5,7 @@ namespace Kolvy.Services.Tests.Cloud.Database;
 
 public sealed class KeyDepthAndListRulesTests : IDisposable
 {
-    private readonly CloudKit _kit = new();
+    private readonly CloudKit _kit = new(null, CloudKit.Open);
     private readonly CloudDevice _device;
 
     public KeyDepthAndListRulesTests() => _device = _kit.Device("d1");

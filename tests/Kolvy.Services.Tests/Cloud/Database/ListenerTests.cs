@@ -5,7 +5,7 @@ namespace Kolvy.Services.Tests.Cloud.Database;
 
 public sealed class ListenerTests : IDisposable
 {
-    private readonly CloudKit _kit = new();
+    private readonly CloudKit _kit = new(null, CloudKit.Open);
     private readonly CloudDevice _reader;
     private readonly CloudDevice _writer;
 

@@ -10,7 +10,7 @@ namespace Kolvy.Services.Tests.Cloud.Database;
 /// </summary>
 public sealed class QueryIndexTests : IDisposable
 {
-    private readonly CloudKit _kit = new();
+    private readonly CloudKit _kit = new(null, CloudKit.Open);
     private readonly CloudDevice _device;
     private readonly Random _random = new(19);
     private readonly List<object?> _boundValues = [null, false, true, -2L, 0L, 3L, 3.0, 3.5, 7L, 250L, "", "s1", "s3", "t"];

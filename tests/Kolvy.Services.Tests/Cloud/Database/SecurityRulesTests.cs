@@ -16,7 +16,7 @@ public sealed class SecurityRulesTests : IDisposable
 
     public SecurityRulesTests()
     {
-        _kit = new CloudKit(new CloudOptions { AdminUid = "AdminUid0000000000000000000A" });
+        _kit = new CloudKit(new CloudOptions { AdminUid = "AdminUid0000000000000000000A" }, "other-instance");
         _me = _kit.Device("me");
         _kit.Backend.Auth.CreateUser("AdminUid0000000000000000000A", anonymous: false);
         _kit.Backend.Auth.LinkIdentity(ExternalProvider.Social, "admin-social-id", "AdminUid0000000000000000000A");
@@ -176,7 +176,7 @@ public sealed class SecurityRulesTests : IDisposable
         { "save", "me", "set", "$other/PVPHistory/Defends/-Nexisting0000000000/revenged", "true", false },
         { "save", "me", "set", "$other/PVPHistory/Defends/notAGeneratedKey", """{"isWinner":false}""", false },
         { "save", "me", "set", "$me/PVPHistory/Defends/-Nexisting0000000000/revenged", "true", true },
-        // an instance the game does not use has no rules but a signed-in writer
+        // an instance the server made for itself has no rules but a signed-in writer
         { "other-instance", "me", "set", "$me/x", "1", true },
 
         // ---- what a second player writes against others, each refused; and the game's own forms beside them

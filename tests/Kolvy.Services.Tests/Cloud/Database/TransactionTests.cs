@@ -5,7 +5,7 @@ namespace Kolvy.Services.Tests.Cloud.Database;
 
 public sealed class TransactionTests : IDisposable
 {
-    private readonly CloudKit _kit = new();
+    private readonly CloudKit _kit = new(null, CloudKit.Open);
 
     public void Dispose() => _kit.Dispose();
 

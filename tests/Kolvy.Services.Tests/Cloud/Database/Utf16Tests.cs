@@ -44,7 +44,7 @@ public sealed class Utf16Tests : IDisposable
     [MemberData(nameof(BadWrites))]
     public void A_write_holding_a_lone_surrogate_is_refused_by_the_client(string what, Func<DatabaseReference, Task> write)
     {
-        using var kit = new CloudKit();
+        using var kit = new CloudKit(null, CloudKit.Open);
         var d = kit.Device("d");
         // an instance without rules: what refuses the write is the client's own check
         var notes = d.Database("open").Reference(d.Auth.UserId + "/notes");
@@ -68,7 +68,7 @@ public sealed class Utf16Tests : IDisposable
     public void A_path_holding_a_lone_surrogate_is_no_reference(string before, int surrogate, string after)
     {
         var key = before + (char)surrogate + after;
-        using var kit = new CloudKit();
+        using var kit = new CloudKit(null, CloudKit.Open);
         var db = kit.Device("d").Database();
         var refused = Assert.Throws<ArgumentException>(() => db.Reference("pseudos").Child(key));
         Assert.Contains("UTF-16", refused.Message);
@@ -97,7 +97,7 @@ public sealed class Utf16Tests : IDisposable
     [InlineData("a text below")]
     public void The_database_refuses_a_node_a_client_did_not_check(string what)
     {
-        using var kit = new CloudKit();
+        using var kit = new CloudKit(null, CloudKit.Open);
         var d = kit.Device("d");
         var uid = d.Auth.UserId!;
         var save = kit.Backend.Database("save");
@@ -115,7 +115,7 @@ public sealed class Utf16Tests : IDisposable
     [Fact]
     public void A_trusted_json_write_with_an_escaped_lone_surrogate_is_refused_as_invalid_data()
     {
-        using var kit = new CloudKit();
+        using var kit = new CloudKit(null, CloudKit.Open);
         var error = Assert.Throws<CloudException>(() => kit.Backend.Database().SetRawJson("x", "\"\\ud800\""));
         Assert.Equal(CloudErrorCode.InvalidData, error.Code);
         Assert.False(kit.Backend.Database().Get("x").Exists);

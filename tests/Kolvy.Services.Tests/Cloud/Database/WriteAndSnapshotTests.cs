@@ -13,7 +13,7 @@ public sealed class WriteAndSnapshotTests : IDisposable
 
     public WriteAndSnapshotTests()
     {
-        _kit = new CloudKit(new CloudOptions { Clock = _clock });
+        _kit = new CloudKit(new CloudOptions { Clock = _clock }, CloudKit.Open);
         _device = _kit.Device("d1");
         _uid = _device.Auth.UserId!;
     }
