@@ -141,6 +141,9 @@ public sealed class RingOfAccountsTests : IDisposable
         Assert.Equal(accounts, Stored(writes));
         Assert.Equal(Held - 200L * accounts, Points(_victims[0]));
         Assert.All(_victims.Skip(1), v => Assert.Equal(Held, Points(v)));
+        // an account with no profile drains no one
+        var ghost = _kit.Device("ghost");
+        Assert.Equal(0, Stored(_victims.Select(v => (ghost, Drain(ghost, v, -1)))));
     }
 
     [Fact]

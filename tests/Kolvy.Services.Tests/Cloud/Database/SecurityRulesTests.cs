@@ -224,6 +224,10 @@ public sealed class SecurityRulesTests : IDisposable
         { "save", "me", "push", "$me/PVPHistory/Attacks", Rec(opponent: "$other", date: "9999-12-31 23:59:59"), true },
         { "save", "me", "push", "$me/PVPHistory/Attacks", Rec(opponent: "$other", date: "$hoursago"), true },
         { "save", "me", "push", "$me/PVPHistory/Attacks", Rec(opponent: "$other", date: "tomorrow"), false },
+        // of a fight one's own game could have: against a stored profile, with one fight's points
+        { "save", "me", "push", "$me/PVPHistory/Attacks", Rec(opponent: "$other", points: "380"), true },
+        { "save", "me", "push", "$me/PVPHistory/Attacks", Rec(opponent: "$other", points: "381"), false },
+        { "save", "me", "push", "$me/PVPHistory/Attacks", Rec(opponent: "nobody0000000000000000000000"), false },
         // shields
         { "default", "fighter", "set", "users/$other/PVPDefenseShield", "\"9999-12-31 23:59:59\"", false },
         { "default", "fighter", "set", "users/$other/PVPDefenseShield", "\"$MB\"", false },
