@@ -74,9 +74,6 @@ internal sealed class RuleContext
 
     public DataNode? New(string key, string next) => Below(Subjects().New, key, next);
 
-    /// <summary>The keys of the written path below the row's subject: judged at each path, as a path read is.</summary>
-    public ReadOnlySpan<string> PathBelowSubject => Path.AsSpan(Math.Min(Path.Length, Row.SubjectLength));
-
     private SecurityRule Row => _row ?? throw new InvalidOperationException("a rule read its subject outside a row");
 
     private (DataNode? Old, DataNode? New) Subjects()
@@ -144,9 +141,6 @@ internal sealed class RuleContext
     /// <summary>The uid a name's claim holds once the write is stored (the write may make the claim).</summary>
     public DataNode? NameHolder(string name) =>
         DataPath.IsValidKey(name) ? NodeTree.Get(_row?.Scope == RuleScope.Default ? _newRoot : Profiles, ["pseudos", name, "uid"]) : null;
-
-    /// <summary>The server-kept node at <paramref name="path"/> of the instance being written, before the write.</summary>
-    public DataNode? ServerKept(params string[] path) => NodeTree.Get(_oldRoot, path);
 
     /// <summary>The written path. A predicate that reads it (or <see cref="Written"/>) is judged at each path.</summary>
     public string[] Path

@@ -16,7 +16,7 @@ public static class SecurityLimits
     /// <summary>Longest player name in characters (each character is at least one byte).</summary>
     public const int NameMaxLength = NameMaxBytes;
 
-    /// <summary>Characters a player name never holds (besides control characters): they cannot be in a key.</summary>
+    /// <summary>Characters a player name never holds besides control and format ones (see <see cref="IsNameCharacter"/>): they cannot be in a key.</summary>
     public const string NameForbiddenCharacters = "/.#$[]";
 
     /// <summary>

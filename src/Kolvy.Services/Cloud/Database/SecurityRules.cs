@@ -6,10 +6,12 @@ namespace Kolvy.Services.Cloud.Database;
 /// The database's security rules, in one table. A write is checked at each path it sets (each path of a
 /// multi-path update): the first row whose pattern matches decides; a path no row matches is refused. Every node
 /// below a written path that an earlier row of the table judges is held to that row as well, whatever path the
-/// write names. Trusted server-side writes (<see cref="DatabaseInstance"/>) skip the rules.
-/// Whatever another player may write is held to what the game itself writes: its writer, its keys and times
-/// the server's, its fields only, each of its kind and within its bounds, one fight's worth between those two
-/// players, as often as the game writes it.
+/// write names. Trusted server-side writes (<see cref="DatabaseInstance"/>) skip the rules. A row reads its subject
+/// (the node its pattern names up to its last variable) by keys of the subject's shape, and its bound variables.
+/// Whatever another player may write is held to what the game itself writes: its writer a real player, its keys and
+/// times the server's, its fields only, each of its kind and within its bounds, one fight's worth between those two
+/// players at the levels they may stand at, one fight at a time per writer whoever the player. The server keeps when
+/// each profile started (<see cref="ServerWrites"/>); levels rise from there at the game's fastest pace.
 /// </summary>
 internal static partial class SecurityRules
 {
