@@ -366,6 +366,9 @@ internal static partial class SecurityRules
         RuleShape.TryReadDate(now, out var end)
         && CloudBackend.Millis(end) <= serverNow + SecurityLimits.ShieldMinutes * 60_000L + (long)SecurityLimits.ServerTimeMargin.TotalMilliseconds;
 
+    /// <summary>A shield end in the arena's form that still protects at the server's now.</summary>
+    private static bool Shields(DataNode? end, long serverNow) => RuleShape.TryReadDate(end, out var d) && CloudBackend.Millis(d) > serverNow;
+
     /// <summary>
     /// A daily counter: a quota from 0 to a day's most, which once there only goes down; the share flag, which once
     /// true stays true. Nothing else is a counter.

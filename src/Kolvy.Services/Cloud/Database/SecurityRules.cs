@@ -46,10 +46,12 @@ internal static partial class SecurityRules
         new(RuleScope.Default, "users/$uid/PVPDefenseShield",
             "a player's defence shield: another player with a real profile that wrote this player's defence record of a "
             + "fight within a fight's length, on an existing profile, ending no later than the shield time from the "
-            + "server's now (a newer shield overwrites an older one), one fight at a time whoever the player; never "
-            + "the owner, never removed",
+            + "server's now (a newer shield overwrites an older one), one fight at a time whoever the player; an end "
+            + "already past where no shield runs (a date read before the phone slept) changes nothing and needs no "
+            + "fight; never the owner, never removed",
             c => !c.IsOwner("uid") && ProfileExists(c, c.Var("uid")) && c.IsRealProfile(c.Uid!)
-                 && ShieldAllowed(c.New("PVPDefenseShield"), c.Now) && FoughtLately(c, c.Var("uid")),
+                 && ShieldAllowed(c.New("PVPDefenseShield"), c.Now)
+                 && (FoughtLately(c, c.Var("uid")) || (!Shields(c.New("PVPDefenseShield"), c.Now) && !Shields(c.Old("PVPDefenseShield"), c.Now))),
             Quotas: [new("shield", "uid", SecurityLimits.FightMinInterval, c => !c.IsOwner("uid"), PerWriter: true)],
             Subject: Profile),
         new(RuleScope.Default, "users/$uid/level",

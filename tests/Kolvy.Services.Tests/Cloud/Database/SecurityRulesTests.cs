@@ -235,6 +235,9 @@ public sealed class SecurityRulesTests : IDisposable
         { "default", "fighter", "set", "users/$other/PVPDefenseShield", "\"$now\"", true },
         // an end hours past: a server date read before the phone slept, the write served after
         { "default", "fighter", "set", "users/$other/PVPDefenseShield", "\"$hoursago\"", true },
+        // an end already past needs no fight where no shield runs: it protects no one and takes no shield away
+        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$hoursago\"", true },
+        { "default", "me", "set", "users/$third/PVPDefenseShield", "\"$hoursago\"", false },
         // a shield ending just past the margin of a few seconds, and one at its edge
         { "default", "fighter", "set", "users/$other/PVPDefenseShield", "\"$shieldlate\"", false },
         { "default", "fighter", "set", "users/$other/PVPDefenseShield", "\"$shieldedge\"", true },
