@@ -21,11 +21,11 @@ public class ArenaRulesTests
     }
 
     [Theory]
-    // levels held to 0 and 10,000: a win and a loss as at those levels
-    [InlineData(int.MaxValue, 5, 0, -400_000)]
-    [InlineData(1, int.MaxValue, 9_999, -1)]
+    // levels held to 0 and 300: a win and a loss as at those levels
+    [InlineData(int.MaxValue, 5, 0, -12_000)]
+    [InlineData(1, int.MaxValue, 299, -1)]
     [InlineData(int.MinValue, 40, 0, 0)]
-    [InlineData(20_000, 20_000, 200_000, -200_000)]
+    [InlineData(20_000, 20_000, 6_000, -6_000)]
     public void Levels_beyond_the_highest_pay_as_the_highest_without_overflow(int l, int o, int win, int loss)
     {
         Assert.Equal(win, ArenaRules.WinPoints(l, o, false));

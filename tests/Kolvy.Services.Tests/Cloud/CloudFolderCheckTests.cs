@@ -23,7 +23,7 @@ public sealed class CloudFolderCheckTests : IDisposable
         var uid = d.Auth.UserId!;
         CloudKit.Run(d, d.SaveDatabase.Reference(uid + "/gameData").SetRawJsonValueAsync("""{"level_process":3,"user_pseudo":"ann"}"""));
         CloudKit.Named(d, "ann");
-        CloudKit.Run(d, d.Database().Reference("users/" + uid).SetRawJsonValueAsync("""{"pseudo":"ann","level":3}"""));
+        CloudKit.Run(d, d.Database().Reference("users/" + uid).SetRawJsonValueAsync("""{"pseudo":"ann","level":1}"""));
         return uid;
     }
 

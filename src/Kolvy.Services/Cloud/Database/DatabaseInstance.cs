@@ -140,6 +140,13 @@ public sealed class DatabaseInstance : IDisposable
     private DataNode? ProfilesView() =>
         Scope == RuleScope.Save ? _backend.InstanceOf(_backend.Options.DefaultInstanceName)._root : null;
 
+    /// <summary>The save-game instance's tree now, which the default rules look saved games up in (read only).</summary>
+    private DataNode? SavesView() =>
+        Scope == RuleScope.Default ? _backend.InstanceOf(_backend.Options.SaveInstanceName)._root : null;
+
+    /// <summary>The paces of both instances' rows, kept in one place: a row of one looks at what the writer wrote to the other.</summary>
+    private RuleQuotas Quotas => Scope == RuleScope.Save ? _backend.InstanceOf(_backend.Options.DefaultInstanceName)._quotas : _quotas;
+
     /// <summary>Applies writes atomically: resolves server values, checks the rules, stores, then notifies listeners.</summary>
     /// <remarks>A client's write is held to its size (<see cref="WriteSize"/>) first, before the lock and the rules.</remarks>
     internal void Write(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid, WriteKind kind, bool trusted = false)
@@ -167,12 +174,16 @@ public sealed class DatabaseInstance : IDisposable
             var takes = trusted ? []
                 : Scope is null ? SignedIn(writes, uid)
                 : SecurityRules.Check(_rules, Name, resolved, uid, _backend.Options.AdminUid, kind, old, updated, _templates, now,
-                    ProfilesView(), _quotas, _backend.Auth.Succeeds);
+                    ProfilesView(), Quotas, _backend.Auth.Succeeds, SavesView());
             // every path is judged; only those that changed the tree have rows to store
             _store.Apply(changed is null ? resolved : Changed(resolved, changed), updated);
             _root = updated;
+            // the server's own record of a write: when a profile (and at what level) or a saved game was first stored
+            if (Scope is { } scope && SecurityRules.ServerWrites(scope, uid, old, updated, ProfilesView() ?? old, now, _backend.Auth.Succeeds,
+                    SavesView(), trusted ? resolved : null) is { Count: > 0 } kept)
+                _backend.InstanceOf(_backend.Options.DefaultInstanceName).Keep(kept);
             // a write spends its quotas once it is stored: one that failed, or a transaction's runs before it, spend nothing
-            foreach (var t in takes) _quotas.Take(t, now);
+            foreach (var t in takes) Quotas.Take(t, now);
             if (_indexes.Count > 0) UpdateIndexes(old, updated, resolved);
             _listenerSnapshot ??= _listeners.ToArray();
             foreach (var l in _listenerSnapshot) l.Evaluate(_root);
@@ -214,6 +225,14 @@ public sealed class DatabaseInstance : IDisposable
             if (c != 0) return c;
         }
         return a.Length.CompareTo(b.Length);
+    }
+
+    /// <summary>Stores the server's own records (no client reads or writes them, so no listener hears of them).</summary>
+    private void Keep(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes)
+    {
+        var updated = NodeTree.SetAll(_root, writes, 0);
+        _store.Apply(writes, updated);
+        _root = updated;
     }
 
     private static IReadOnlyList<KeyValuePair<string[], DataNode?>> Changed(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, bool[] changed)

@@ -1,26 +1,38 @@
 namespace Kolvy.Services.Cloud.Database;
 
-/// <summary>What a rule sees of one written path: the writer, the bound path variables, and the tree before and after.</summary>
+/// <summary>
+/// What a rule sees of one written path: the writer, the row's bound variables, and its subject (the node its
+/// pattern names up to its last variable) before and after the write. A row reads below its subject only by keys
+/// its subject's shape holds, so a mistyped key fails the row at once instead of reading nothing.
+/// </summary>
 internal sealed class RuleContext
 {
     private readonly RuleTemplates _templates;
     private readonly Func<string, string, bool>? _succeeds;
+    private readonly SecurityRule? _row;
+    private readonly string[] _path;
+    private readonly DataNode? _oldRoot, _newRoot;
+    private DataNode? _oldSubject, _newSubject;
+    private bool _subjectsFound;
 
     public RuleContext(string? uid, bool isAdmin, WriteKind kind, IReadOnlyDictionary<string, string> vars,
         DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, string[]? path = null, long now = 0,
-        DataNode? profiles = null, RuleQuotas? quotas = null, Func<string, string, bool>? succeeds = null)
+        DataNode? profiles = null, RuleQuotas? quotas = null, Func<string, string, bool>? succeeds = null,
+        SecurityRule? row = null, DataNode? saves = null)
     {
         _succeeds = succeeds;
         _path = path ?? [];
+        _row = row;
         Profiles = profiles;
+        Saves = saves;
         Quotas = quotas;
         Now = now;
         Uid = uid;
         IsAdmin = isAdmin;
         Kind = kind;
         Vars = vars;
-        OldRoot = oldRoot;
-        NewRoot = newRoot;
+        _oldRoot = oldRoot;
+        _newRoot = newRoot;
         _templates = templates;
     }
 
@@ -28,8 +40,6 @@ internal sealed class RuleContext
     public bool IsAdmin { get; }
     public WriteKind Kind { get; }
     public IReadOnlyDictionary<string, string> Vars { get; }
-    public DataNode? OldRoot { get; }
-    public DataNode? NewRoot { get; }
 
     /// <summary>
     /// The default instance's tree as it was before the write: the public profiles and names the rules of either
@@ -37,8 +47,65 @@ internal sealed class RuleContext
     /// </summary>
     public DataNode? Profiles { get; }
 
-    /// <summary>The instance's write paces, for rules that look at what the writer wrote lately.</summary>
+    /// <summary>The save-game instance's tree (read only), which the default instance's rules look saved games up in.</summary>
+    public DataNode? Saves { get; }
+
+    /// <summary>The write paces of both instances, for rules that look at what the writer wrote lately.</summary>
     public RuleQuotas? Quotas { get; }
+
+    /// <summary>The server's time of the write, in milliseconds since 1970 (what its timestamps resolved to).</summary>
+    public long Now { get; }
+
+    // ---------------------------------------------------------------- the row's subject
+
+    /// <summary>The row's subject before the write.</summary>
+    public DataNode? Old() => Subjects().Old;
+
+    /// <summary>The node at <paramref name="key"/> (a key its subject's shape holds) below the row's subject before the write.</summary>
+    public DataNode? Old(string key) => Below(Subjects().Old, key);
+
+    public DataNode? Old(string key, string next) => Below(Subjects().Old, key, next);
+
+    /// <summary>The row's subject after the write.</summary>
+    public DataNode? New() => Subjects().New;
+
+    /// <summary>The node at <paramref name="key"/> below the row's subject after the write.</summary>
+    public DataNode? New(string key) => Below(Subjects().New, key);
+
+    public DataNode? New(string key, string next) => Below(Subjects().New, key, next);
+
+    private SecurityRule Row => _row ?? throw new InvalidOperationException("a rule read its subject outside a row");
+
+    private (DataNode? Old, DataNode? New) Subjects()
+    {
+        if (!_subjectsFound)
+        {
+            // the subject's keys are the pattern's, bound alike for every path of the write the row matches
+            var length = Row.SubjectLength;
+            _oldSubject = Prefix(_oldRoot, length);
+            _newSubject = Prefix(_newRoot, length);
+            _subjectsFound = true;
+        }
+        return (_oldSubject, _newSubject);
+    }
+
+    private DataNode? Prefix(DataNode? root, int length)
+    {
+        var node = root;
+        for (var i = 0; i < length && node is not null; i++)
+            node = node is ObjectNode o && o.TryGetChild(_path[i], out var child) ? child : null;
+        return node;
+    }
+
+    private DataNode? Below(DataNode? subject, string key, string? next = null)
+    {
+        if (Row.Subject is not { } shape || shape.Child(key) is not { } child || (next is not null && child.Child(next) is null))
+            throw new InvalidOperationException($"the row {Row.Pattern} reads {key}{(next is null ? "" : "/" + next)}, which its subject does not hold");
+        if (subject is not ObjectNode o || !o.TryGetChild(key, out var node)) return null;
+        return next is null ? node : node is ObjectNode n && n.TryGetChild(next, out var deeper) ? deeper : null;
+    }
+
+    // ---------------------------------------------------------------- the writer and other players
 
     /// <summary>
     /// The writer was signed in on a device signed in as the uid held by <paramref name="holder"/> (a text): it plays
@@ -49,17 +116,31 @@ internal sealed class RuleContext
     /// <summary>The writer was signed in on a device signed in as <paramref name="former"/>.</summary>
     public bool Succeeds(string former) => Uid is not null && former != Uid && _succeeds?.Invoke(Uid, former) == true;
 
-    /// <summary>The value of a bound path variable.</summary>
-    public string Var(string name) => Vars[name];
+    /// <summary><paramref name="successor"/> was signed in on a device signed in as <paramref name="former"/>.</summary>
+    public bool Succeeds(string successor, string former) => former != successor && _succeeds?.Invoke(successor, former) == true;
+
+    /// <summary>The value of a bound path variable; a name the row's pattern does not bind is a fault of the row.</summary>
+    public string Var(string name) => Vars.TryGetValue(name, out var v) ? v
+        : throw new InvalidOperationException($"the row {_row?.Pattern} reads ${name}, which its pattern does not bind");
+
+    /// <summary>The path variable <paramref name="name"/> (without "$") equals the writer's uid.</summary>
+    public bool IsOwner(string name) => Uid is not null && Var(name) == Uid;
 
     /// <summary>A player's profile exists: it holds a name, as every profile the game makes does.</summary>
-    public bool IsRealProfile(string uid) =>
-        NodeTree.Get(Profiles, ["users", uid, "pseudo"]) is LeafNode { Value: string { Length: > 0 } };
+    public bool IsRealProfile(string uid) => ProfileName(uid) is { Length: > 0 };
+
+    /// <summary>The name a player's stored profile holds; none when it holds no text.</summary>
+    public string? ProfileName(string uid) => NodeTree.Get(Profiles, ["users", uid, "pseudo"]) is LeafNode { Value: string s } ? s : null;
+
+    /// <summary>The profile field <paramref name="key"/> of a player as stored (before the write).</summary>
+    public DataNode? StoredProfile(string uid, string key) => NodeTree.Get(Profiles, ["users", uid, key]);
 
     /// <summary>A player's stored level as the arena's readers take it: 0 when absent or malformed, clamped to the highest level.</summary>
-    public int StoredLevel(string uid) => SecurityRules.LevelValue(NodeTree.Get(Profiles, ["users", uid, "level"]));
+    public int StoredLevel(string uid) => SecurityRules.LevelValue(StoredProfile(uid, "level"));
 
-    private readonly string[] _path;
+    /// <summary>The uid a name's claim holds once the write is stored (the write may make the claim).</summary>
+    public DataNode? NameHolder(string name) =>
+        DataPath.IsValidKey(name) ? NodeTree.Get(_row?.Scope == RuleScope.Default ? _newRoot : Profiles, ["pseudos", name, "uid"]) : null;
 
     /// <summary>The written path. A predicate that reads it (or <see cref="Written"/>) is judged at each path.</summary>
     public string[] Path
@@ -78,48 +159,8 @@ internal sealed class RuleContext
     /// </summary>
     public bool ReadPath { get; private set; }
 
-    /// <summary>The server's time of the write, in milliseconds since 1970 (what its timestamps resolved to).</summary>
-    public long Now { get; }
-
     /// <summary>The node at the written path after the write.</summary>
-    public DataNode? Written => NodeTree.Get(NewRoot, Path);
-
-    /// <summary>The path variable <paramref name="name"/> (without "$") equals the writer's uid.</summary>
-    public bool IsOwner(string name) => Uid is not null && Vars.TryGetValue(name, out var v) && v == Uid;
-
-    public DataNode? Old(string template) => At(OldRoot, template);
-    public DataNode? New(string template) => At(NewRoot, template);
-
-    /// <summary>The node at the template's path, its "$name" keys replaced by the bound variables.</summary>
-    private DataNode? At(DataNode? root, string template)
-    {
-        var templates = _templates;
-        var keys = templates.Parse(template);
-        // the bound values the template reads (at most two are remembered)
-        string? v0 = null, v1 = null;
-        var bound = 0;
-        foreach (var (key, isVar) in keys)
-        {
-            if (!isVar) continue;
-            // an unbound name: walked as before, not remembered
-            if (!Vars.TryGetValue(key, out var v)) bound = 3;
-            if (bound == 0) v0 = v;
-            else if (bound == 1) v1 = v;
-            bound++;
-        }
-        if (bound <= 2 && templates.TryRecall(root, template, v0, v1, out var known)) return known;
-        var node = root;
-        foreach (var (key, isVar) in keys)
-        {
-            if (node is not ObjectNode o || !o.TryGetChild(isVar ? Vars[key] : key, out node))
-            {
-                node = null;
-                break;
-            }
-        }
-        if (bound <= 2) templates.Remember(root, template, v0, v1, node);
-        return node;
-    }
+    public DataNode? Written => NodeTree.Get(_newRoot, Path);
 
     /// <summary>The size <paramref name="size"/> gives a node, measured once per write however many paths ask for it.</summary>
     public long SizeOf(DataNode? node, Func<DataNode?, long> size) => _templates.Measure(node, size);
@@ -133,46 +174,9 @@ internal sealed class RuleContext
     public static IEnumerable<string> Keys(DataNode? n) => n is ObjectNode o ? o.Children.Keys : [];
 }
 
-/// <summary>Rule path templates split once: each key, or the name of the variable standing for it (used under the backend's lock).</summary>
+/// <summary>What one write's judging measured (used under the backend's lock, let go after each write).</summary>
 internal sealed class RuleTemplates
 {
-    private readonly Dictionary<string, (string Key, bool IsVar)[]> _parsed = new(StringComparer.Ordinal);
-
-    public (string Key, bool IsVar)[] Parse(string template)
-    {
-        if (_parsed.TryGetValue(template, out var keys)) return keys;
-        keys = template.Split('/').Select(s => s.StartsWith('$') ? (s[1..], true) : (s, false)).ToArray();
-        _parsed[template] = keys;
-        return keys;
-    }
-
-    private readonly record struct Found(DataNode? Root, string Template, string? V0, string? V1, DataNode? Node);
-
-    // Nodes found at templates lately: the trees never change, so a root, a template and its bound values name one node.
-    private readonly Found[] _found = new Found[8];
-    private int _nextFound;
-
-    public bool TryRecall(DataNode? root, string template, string? v0, string? v1, out DataNode? node)
-    {
-        foreach (var f in _found)
-        {
-            if (f.Template is not null && ReferenceEquals(f.Root, root) && ReferenceEquals(f.Template, template)
-                && string.Equals(f.V0, v0, StringComparison.Ordinal) && string.Equals(f.V1, v1, StringComparison.Ordinal))
-            {
-                node = f.Node;
-                return true;
-            }
-        }
-        node = null;
-        return false;
-    }
-
-    public void Remember(DataNode? root, string template, string? v0, string? v1, DataNode? node)
-    {
-        _found[_nextFound] = new Found(root, template, v0, v1, node);
-        _nextFound = (_nextFound + 1) % _found.Length;
-    }
-
     // the node measured last and its size
     private DataNode? _measured;
     private long _size;
@@ -186,10 +190,5 @@ internal sealed class RuleTemplates
     }
 
     /// <summary>Lets go of the trees remembered.</summary>
-    public void Forget()
-    {
-        Array.Clear(_found);
-        _nextFound = 0;
-        _measured = null;
-    }
+    public void Forget() => _measured = null;
 }

@@ -18,11 +18,16 @@ internal sealed class RuleQuotas
     internal static string Key(string name, string writer, string? target) => target is null ? $"{name}|{writer}" : $"{name}|{writer}|{target}";
 
     /// <summary>
-    /// True when the counter takes one more write now: <paramref name="burst"/> at once, then one each
-    /// <paramref name="interval"/> (the time a burst spent comes back at that pace).
+    /// True when the counter takes one more write now, besides <paramref name="pending"/> ones of the same write:
+    /// <paramref name="burst"/> at once, then one each <paramref name="interval"/> (the time a burst spent comes back
+    /// at that pace).
     /// </summary>
-    public bool Allows(string key, long now, TimeSpan interval, int burst) =>
-        !_due.TryGetValue(key, out var due) || due - now <= (burst - 1) * (long)interval.TotalMilliseconds;
+    public bool Allows(string key, long now, TimeSpan interval, int burst, int pending = 0)
+    {
+        var step = (long)interval.TotalMilliseconds;
+        var due = Math.Max(_due.TryGetValue(key, out var d) ? d : now, now) + pending * step;
+        return due - now <= (burst - 1) * step;
+    }
 
     /// <summary>Counts a stored write.</summary>
     public void Take(QuotaTake take, long now)
@@ -57,11 +62,11 @@ internal sealed class RuleQuotas
 }
 
 /// <summary>
-/// A counted write: the quota, its writer, the player it wrote to (for a quota counted per player) and the quota's
-/// steady pace.
+/// A counted write: the quota, its writer, the player it wrote to (remembered; counted per player unless
+/// <paramref name="PerWriter"/>) and the quota's steady pace.
 /// </summary>
-internal readonly record struct QuotaTake(string Name, string Writer, string? Target, long IntervalMillis)
+internal readonly record struct QuotaTake(string Name, string Writer, string? Target, long IntervalMillis, bool PerWriter = false)
 {
-    /// <summary>The quota's counter for this writer and target.</summary>
-    public string Key => RuleQuotas.Key(Name, Writer, Target);
+    /// <summary>The quota's counter for this writer (and target, unless counted per writer).</summary>
+    public string Key => RuleQuotas.Key(Name, Writer, PerWriter ? null : Target);
 }

@@ -16,8 +16,22 @@ public static class SecurityLimits
     /// <summary>Longest player name in characters (each character is at least one byte).</summary>
     public const int NameMaxLength = NameMaxBytes;
 
-    /// <summary>Characters a player name never holds (besides control characters): they cannot be in a key.</summary>
+    /// <summary>Characters a player name never holds besides control and format ones (see <see cref="IsNameCharacter"/>): they cannot be in a key.</summary>
     public const string NameForbiddenCharacters = "/.#$[]";
+
+    /// <summary>
+    /// A character a player name may hold: none of a key's forbidden characters, no control character and no format
+    /// character (zero-width joiners and spaces, direction overrides: a name that looks like another).
+    /// </summary>
+    public static bool IsNameCharacter(char c) =>
+        !NameForbiddenCharacters.Contains(c)
+        && System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) is not (System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format);
+
+    /// <summary>
+    /// New names one player claims a day at most (the first is free, each rename costs 100 gems): a few renames in a
+    /// row, then one every few hours; claimed names are never freed.
+    /// </summary>
+    public const int NameClaimsPerDay = 10;
 
     /// <summary>Longest uid.</summary>
     public const int UidMaxLength = 128;
@@ -43,11 +57,14 @@ public static class SecurityLimits
     /// </summary>
     public const int SavedGameMaxBytes = 256 * 1024;
 
+    /// <summary>The level a new game starts at.</summary>
+    public const int NewGameLevel = 1;
+
     /// <summary>
-    /// Highest hero level another player's data is taken at: a hundred times the enemy table, a boss fight per
-    /// level. Readers clamp levels to it; the points of one fight are bounded from it.
+    /// Highest hero level: twice the highest level the game's tables name (the enemy table's 100 levels, the last
+    /// cape at level 150). Readers clamp levels to it; the points of one fight are bounded from it.
     /// </summary>
-    public const int MaxLevel = 10_000;
+    public const int MaxLevel = 300;
 
     /// <summary>Most arena points a player holds.</summary>
     public const long MaxPoints = int.MaxValue;
@@ -100,8 +117,12 @@ public static class SecurityLimits
     /// </summary>
     public static readonly TimeSpan FightMaxDuration = TimeSpan.FromSeconds(215);
 
-    /// <summary>Shortest time between two level-ups: a boss fight, its walk-in and its blows.</summary>
-    public static readonly TimeSpan LevelUpMinInterval = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// Shortest time between two level-ups: each of a level's 10 kills and its boss walks the hero 12 units to its
+    /// enemy at 2.5 a second, about 4 s each even for a hero that kills with one blow (the seeded runs level up about
+    /// once a minute at the fastest).
+    /// </summary>
+    public static readonly TimeSpan LevelUpMinInterval = TimeSpan.FromSeconds(25);
 
     /// <summary>Levels a defender may gain while a fight against it runs: its stored level then differs from the one fought.</summary>
     public static readonly int LevelsPerFight = (int)Math.Ceiling(FightMaxDuration / LevelUpMinInterval);
@@ -111,6 +132,12 @@ public static class SecurityLimits
 
     /// <summary>Chat messages one player may send in a row before the pace holds: people send two short lines at once.</summary>
     public const int ChatBurst = 3;
+
+    /// <summary>Shortest time between two saves of one's own game over a while (the game saves one write at a time).</summary>
+    public static readonly TimeSpan SaveMinInterval = TimeSpan.FromSeconds(0.1);
+
+    /// <summary>Saves of one's own game in a row before its pace holds.</summary>
+    public const int SaveBurst = 50;
 
     /// <summary>
     /// Shortest time between two name claims of one player: a rename's look-up, its payment and its claim take a

@@ -5,10 +5,11 @@ namespace Kolvy.Services.Cloud.Database;
 /// matches the node and everything below it) and the predicate a write at a matching path must pass.
 /// A predicate that reads the written path or value is judged at each path; one that reads only its bound
 /// variables (and the trees) judges once for all the write's paths that bind them alike. A row <paramref name="OnePerWrite"/> takes one node of its pattern per write; a row with a
-/// quota (<paramref name="Quotas"/>) takes its writes no more often than the quota's pace.
+/// quota (<paramref name="Quotas"/>) takes its writes no more often than the quota's pace. The row's subject is the
+/// node its pattern names up to its last variable; its predicate reads below it only keys of <paramref name="Subject"/>.
 /// </summary>
 internal sealed record SecurityRule(RuleScope Scope, string Pattern, string Meaning, Func<RuleContext, bool> Allow,
-    bool OnePerWrite = false, IReadOnlyList<RuleQuota>? Quotas = null)
+    bool OnePerWrite = false, IReadOnlyList<RuleQuota>? Quotas = null, RuleShape? Subject = null)
 {
     private string[] Segments { get; } = Pattern.Split('/');
 
@@ -19,6 +20,9 @@ internal sealed record SecurityRule(RuleScope Scope, string Pattern, string Mean
 
     /// <summary>Keys of the pattern before a final "**": the depth of the nodes the row judges.</summary>
     public int FixedLength => Deep ? Segments.Length - 1 : Segments.Length;
+
+    /// <summary>Keys of the pattern up to its last variable (all its fixed keys when it has none): the depth of its subject.</summary>
+    public int SubjectLength => Array.FindLastIndex(Names, n => n is not null) is var last and >= 0 ? last + 1 : FixedLength;
 
     /// <summary>True when <paramref name="path"/> matches; the bound variables are then in <paramref name="vars"/> (cleared first).</summary>
     public bool Match(string[] path, Dictionary<string, string> vars)
@@ -53,5 +57,7 @@ internal sealed record SecurityRule(RuleScope Scope, string Pattern, string Mean
 /// How often a row takes writes, per writer (and per the player bound to <paramref name="TargetVar"/>, when given):
 /// <paramref name="Burst"/> at once, then one each <paramref name="Interval"/>; counted for the writes
 /// <paramref name="Applies"/> to.
+/// A quota <paramref name="PerWriter"/> counts a writer's writes whoever the player, and still remembers the players.
 /// </summary>
-internal sealed record RuleQuota(string Name, string? TargetVar, TimeSpan Interval, Func<RuleContext, bool> Applies, int Burst = 1);
+internal sealed record RuleQuota(string Name, string? TargetVar, TimeSpan Interval, Func<RuleContext, bool> Applies, int Burst = 1,
+    bool PerWriter = false);

@@ -41,6 +41,10 @@ internal static partial class SecurityRules
         ("pvpoints", Points),
         ("PVPDefenseShield", DateText));
 
+    /// <summary>"bonus"/&lt;uid&gt;/&lt;code&gt;: a code prepared server-side.</summary>
+    private static readonly RuleShape BonusCode = RuleShape.Object(
+        ("type", Short), ("value", RuleShape.Int32), ("used", RuleShape.Flag), ("usedDate", RuleShape.Int(0, long.MaxValue)));
+
     /// <summary>"pseudos"/&lt;name&gt;: the claiming uid and the server time of the claim, both.</summary>
     private static readonly RuleShape NameClaim = RuleShape.Record(("uid", Uid), ("updatedat", ServerNow));
 
@@ -85,12 +89,12 @@ internal static partial class SecurityRules
 
     /// <summary>
     /// A name the game itself takes: a key (not empty, none of the characters a key cannot hold, whole UTF-16, short
-    /// enough), no blank around it (the game trims) and no control character.
+    /// enough), no blank around it (the game trims), no control or format character (no lookalike of another name).
     /// </summary>
     public static bool IsGameName(string name) =>
         DataPath.IsValidKey(name)
         && !char.IsWhiteSpace(name[0]) && !char.IsWhiteSpace(name[^1])
-        && !name.Any(char.IsControl);
+        && name.All(SecurityLimits.IsNameCharacter);
 
     /// <summary>
     /// A key of the generator's shape made no later than a few seconds past the server's now. An older key is taken: a
@@ -146,9 +150,65 @@ internal static partial class SecurityRules
         var own = c.StoredLevel(c.Uid!);
         var range = FightRange(own, own);
         if (c.Quotas is { } quotas)
-            foreach (var target in quotas.RecentTargets(PointsQuota, c.Uid!, c.Now, SecurityLimits.FightMaxDuration))
+            foreach (var name in (ReadOnlySpan<string>)[PointsQuota, DefenceQuota])
+            foreach (var target in quotas.RecentTargets(name, c.Uid!, c.Now, SecurityLimits.FightMaxDuration))
                 range = Union(range, FightRange(own, c.StoredLevel(target)));
-        return PointsMoveAllowed(c.Old("users/$uid/pvpoints"), c.New("users/$uid/pvpoints"), range);
+        return PointsMoveAllowed(c.Old("pvpoints"), c.New("pvpoints"), range);
+    }
+
+    /// <summary>A player's profile exists (the arena fights any stored profile, named or not).</summary>
+    private static bool ProfileExists(RuleContext c, string uid) => NodeTree.Get(c.Profiles, ["users", uid]) is not null;
+
+    /// <summary>
+    /// The writer wrote this player's defence record within a fight's length: every fight writes both records in the
+    /// update it starts with its shield's date request, so the record is stored before the shield.
+    /// </summary>
+    private static bool FoughtLately(RuleContext c, string target) =>
+        c.Quotas?.RecentTargets(DefenceQuota, c.Uid!, c.Now, SecurityLimits.FightMaxDuration).Contains(target) == true;
+
+    /// <summary>Two records alike but for <paramref name="key"/>.</summary>
+    private static bool OnlyChanged(ObjectNode before, ObjectNode after, string key)
+    {
+        foreach (var k in before.Children.Keys.Union(after.Children.Keys))
+        {
+            if (k == key) continue;
+            before.TryGetChild(k, out var b);
+            after.TryGetChild(k, out var a);
+            if (!DataNode.AreEqual(b, a)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A defence record shows its writer as the writer's profile shows it: one of the writer's own names (claimed by
+    /// it or by the account it succeeds), a level it may stand at during the fight, its profile's hero, and its
+    /// profile's country when the profile holds one (the game takes the record's from a device preference).
+    /// </summary>
+    private static bool ShowsTheWriter(RuleContext c)
+    {
+        var me = c.Uid!;
+        if (c.New("opponentPseudo") is not LeafNode { Value: string name } || c.NameHolder(name) is not LeafNode { Value: string holder }
+            || (holder != me && !c.Succeeds(holder)))
+            return false;
+        var (low, high) = FightLevels(c.StoredLevel(me));
+        if (c.New("opponentLevel") is not LeafNode { Value: long level } || level < low || level > high) return false;
+        if (c.StoredProfile(me, "character") is LeafNode { Value: long hero } && !RuleContext.IsNumber(c.New("charID"), hero)) return false;
+        return c.StoredProfile(me, "country") is not LeafNode { Value: string { Length: > 0 } country }
+               || RuleContext.TextEquals(c.New("opponentCountry"), country) || RuleContext.TextEquals(c.New("opponentCountry"), "");
+    }
+
+    /// <summary>
+    /// One's own attack record: of a fight against an existing profile (or one's own), the opponent's level one it may
+    /// stand at, the points within one fight between the two.
+    /// </summary>
+    private static bool AttackAllowed(RuleContext c)
+    {
+        if (c.New("opponentUID") is not LeafNode { Value: string opponent } || !DataPath.IsValidKey(opponent)
+            || (opponent != c.Uid && !ProfileExists(c, opponent)))
+            return false;
+        var (low, high) = FightLevels(c.StoredLevel(opponent));
+        return c.New("opponentLevel") is LeafNode { Value: long level } && level >= low && level <= high
+               && InRange(c.New("resultPoints"), FightRange(c.StoredLevel(c.Uid!), c.StoredLevel(opponent)));
     }
 
     /// <summary>Points as the arena's readers take them: absent or malformed as 0, out of range clamped.</summary>
@@ -183,16 +243,116 @@ internal static partial class SecurityRules
     };
 
     /// <summary>
-    /// A level: a whole number up to the highest level; on a profile that has one, any lower one (a profile ahead of
-    /// a lost save), or higher by one, or by as many level-ups as fit in the time since the profile's last write (a
-    /// write refused or lost in between).
+    /// A level: a whole number up to the highest level, any lower one (a profile ahead of a lost save), or up to what
+    /// the game's fastest level-ups give from the profile's start in the time since (see <see cref="ProfileStart"/>).
     /// </summary>
-    private static bool LevelAllowed(DataNode? old, DataNode? now, DataNode? lastWrite, long serverNow)
+    private static bool LevelAllowed(RuleContext c)
     {
-        if (now is not LeafNode { Value: long n } || n < 0 || n > SecurityLimits.MaxLevel) return false;
-        if (old is not LeafNode { Value: long before }) return true;
-        var since = lastWrite is LeafNode { Value: long at } ? Math.Max(0, serverNow - at) : 0;
-        return n <= before + 1 + since / (long)SecurityLimits.LevelUpMinInterval.TotalMilliseconds;
+        if (c.New("level") is not LeafNode { Value: long n } || n < 0 || n > SecurityLimits.MaxLevel) return false;
+        var uid = c.Var("uid");
+        var name = c.New("pseudo") is LeafNode { Value: string s } ? s : null;
+        return n <= Reachable(ProfileStart(c.Profiles, c.Saves, uid, n, name, c.NameHolder, c.Succeeds, c.Now), c.Now);
+    }
+
+    /// <summary>The highest level a game that started at <paramref name="start"/> reaches by <paramref name="now"/>.</summary>
+    private static long Reachable((long At, long Level) start, long now) =>
+        Math.Min(SecurityLimits.MaxLevel, start.Level + 1 + Math.Max(0, now - start.At) / (long)SecurityLimits.LevelUpMinInterval.TotalMilliseconds);
+
+    /// <summary>
+    /// "since"/&lt;uid&gt; in the default database, kept by the server: "at" and "level", when it first stored the
+    /// profile's level and the level the profile started at; "saved", when it first stored the saved game.
+    /// </summary>
+    internal const string ProfileSince = "since";
+
+    /// <summary>
+    /// When a profile started and at what level, as the server keeps it: the time of its first stored write and the
+    /// level it started at. A profile without that time starts now: a profile or saved game stored before the server
+    /// kept the time takes the level written (up to the highest); a new one the level a new game has, or the level
+    /// the account whose name it takes (which it succeeds on the device) could have by now.
+    /// </summary>
+    internal static (long At, long Level) ProfileStart(DataNode? profiles, DataNode? saves, string uid, long? written, string? name,
+        Func<string, DataNode?> holderOf, Func<string, string, bool> succeeds, long now)
+    {
+        if (Kept(profiles, uid) is { } kept) return kept;
+        if (NodeTree.Get(profiles, ["users", uid, "level"]) is { } stored)
+            return (now, Math.Max(LevelValue(stored), written ?? 0));
+        if (SavedBefore(profiles, saves, uid)) return (now, written ?? SecurityLimits.NewGameLevel);
+        // a new game: at its level when its first save was stored (or now)
+        var at = NodeTree.Get(profiles, [ProfileSince, uid, "saved"]) is LeafNode { Value: long saved } ? Math.Min(saved, now) : now;
+        var level = (long)SecurityLimits.NewGameLevel;
+        if (name is not null && holderOf(name) is LeafNode { Value: string holder } && holder != uid && succeeds(uid, holder))
+        {
+            var former = Kept(profiles, holder) is { } k ? Reachable(k, now)
+                : NodeTree.Get(profiles, ["users", holder, "level"]) is not null || SavedBefore(profiles, saves, holder) ? SecurityLimits.MaxLevel
+                : SecurityLimits.NewGameLevel;
+            level = Math.Max(level, former);
+        }
+        return (at, level);
+    }
+
+    private static (long At, long Level)? Kept(DataNode? profiles, string uid) =>
+        NodeTree.Get(profiles, [ProfileSince, uid]) is ObjectNode o && o.TryGetChild("at", out var at) && at is LeafNode { Value: long t }
+        && o.TryGetChild("level", out var level) && level is LeafNode { Value: long l }
+            ? (t, l) : null;
+
+    /// <summary>
+    /// A profile's level or last write set by the server itself (an operator's tool, a test's fixture): its start
+    /// is what the server then holds, the level stored at the time of the last write (or now).
+    /// </summary>
+    private static void KeepServersOwn(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, DataNode? old, DataNode? updated, long now,
+        List<KeyValuePair<string[], DataNode?>> stamps)
+    {
+        var users = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var (path, _) in writes)
+        {
+            if (path.Length >= 2 && path[0] == "users" && (path.Length == 2 || path[2] is "level" or "lastSigninDatetime")) users.Add(path[1]);
+            else if (path.Length < 2 && (path.Length == 0 || path[0] == "users") && NodeTree.Get(updated, ["users"]) is ObjectNode all)
+                foreach (var (u, node) in all.Children)
+                    if (!ReferenceEquals(NodeTree.Get(old, ["users", u]), node)) users.Add(u);
+        }
+        foreach (var u in users)
+        {
+            if (NodeTree.Get(updated, ["users", u, "level"]) is not { } level) continue;
+            var at = NodeTree.Get(updated, ["users", u, "lastSigninDatetime"]) is LeafNode { Value: long t } && t < now ? t : now;
+            stamps.Add(new([ProfileSince, u, "at"], new LeafNode(at)));
+            stamps.Add(new([ProfileSince, u, "level"], new LeafNode((long)LevelValue(level))));
+        }
+    }
+
+    /// <summary>A saved game stored before the server kept the time of its first write.</summary>
+    private static bool SavedBefore(DataNode? profiles, DataNode? saves, string uid) =>
+        NodeTree.Get(saves, [uid, "gameData"]) is not null && NodeTree.Get(profiles, [ProfileSince, uid, "saved"]) is null;
+
+    /// <summary>
+    /// The server's own writes that follow a client's stored write, none of which a client makes: the time (and the
+    /// level) a profile started at its first stored write, and the time of a saved game's first write.
+    /// </summary>
+    internal static List<KeyValuePair<string[], DataNode?>> ServerWrites(RuleScope scope, string? uid, DataNode? old, DataNode? updated,
+        DataNode? profiles, long now, Func<string, string, bool> succeeds, DataNode? saves = null,
+        IReadOnlyList<KeyValuePair<string[], DataNode?>>? trusted = null)
+    {
+        var stamps = new List<KeyValuePair<string[], DataNode?>>();
+        if (trusted is not null)
+        {
+            if (scope == RuleScope.Default) KeepServersOwn(trusted, old, updated, now, stamps);
+            return stamps;
+        }
+        if (uid is null || !DataPath.IsValidKey(uid)) return stamps;
+        if (scope == RuleScope.Default && Kept(old, uid) is null && NodeTree.Get(updated, ["users", uid]) is not null
+            && !ReferenceEquals(NodeTree.Get(old, ["users", uid]), NodeTree.Get(updated, ["users", uid])))
+        {
+            var written = NodeTree.Get(updated, ["users", uid, "level"]) is LeafNode { Value: long l } ? l : (long?)null;
+            var name = NodeTree.Get(updated, ["users", uid, "pseudo"]) is LeafNode { Value: string s } ? s : null;
+            var start = ProfileStart(old, saves, uid, written, name, n => NodeTree.Get(updated, ["pseudos", n, "uid"]), succeeds, now);
+            stamps.Add(new([ProfileSince, uid, "at"], new LeafNode(start.At)));
+            stamps.Add(new([ProfileSince, uid, "level"], new LeafNode(start.Level)));
+        }
+        else if (scope == RuleScope.Save && NodeTree.Get(old, [uid, "gameData"]) is null && NodeTree.Get(updated, [uid, "gameData"]) is not null
+                 && NodeTree.Get(profiles, [ProfileSince, uid, "saved"]) is null)
+        {
+            stamps.Add(new([ProfileSince, uid, "saved"], new LeafNode(now)));
+        }
+        return stamps;
     }
 
     // ---------------------------------------------------------------- shields, counters, sizes
@@ -205,6 +365,9 @@ internal static partial class SecurityRules
     private static bool ShieldAllowed(DataNode? now, long serverNow) =>
         RuleShape.TryReadDate(now, out var end)
         && CloudBackend.Millis(end) <= serverNow + SecurityLimits.ShieldMinutes * 60_000L + (long)SecurityLimits.ServerTimeMargin.TotalMilliseconds;
+
+    /// <summary>A shield end in the arena's form that still protects at the server's now.</summary>
+    private static bool Shields(DataNode? end, long serverNow) => RuleShape.TryReadDate(end, out var d) && CloudBackend.Millis(d) > serverNow;
 
     /// <summary>
     /// A daily counter: a quota from 0 to a day's most, which once there only goes down; the share flag, which once

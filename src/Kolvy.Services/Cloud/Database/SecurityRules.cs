@@ -6,21 +6,25 @@ namespace Kolvy.Services.Cloud.Database;
 /// The database's security rules, in one table. A write is checked at each path it sets (each path of a
 /// multi-path update): the first row whose pattern matches decides; a path no row matches is refused. Every node
 /// below a written path that an earlier row of the table judges is held to that row as well, whatever path the
-/// write names. Trusted server-side writes (<see cref="DatabaseInstance"/>) skip the rules.
-/// Whatever another player may write is held to what the game itself writes: its writer, its keys and times
-/// the server's, its fields only, each of its kind and within its bounds, one fight's worth between those two
-/// players, as often as the game writes it.
+/// write names. Trusted server-side writes (<see cref="DatabaseInstance"/>) skip the rules. A row reads its subject
+/// (the node its pattern names up to its last variable) by keys of the subject's shape, and its bound variables.
+/// Whatever another player may write is held to what the game itself writes: its writer a real player, its keys and
+/// times the server's, its fields only, each of its kind and within its bounds, one fight's worth between those two
+/// players at the levels they may stand at, one fight at a time per writer whoever the player. The server keeps when
+/// each profile started (<see cref="ServerWrites"/>); levels rise from there at the game's fastest pace.
 /// </summary>
 internal static partial class SecurityRules
 {
     private static readonly ImmutableHashSet<string> BonusKeys = ["type", "value", "used", "usedDate"];
 
-    // the quota of another player's points, which also remembers whose points a writer changed lately
+    // the quotas of another player's points and defence history, which also remember whose a writer changed lately
     private const string PointsQuota = "points";
+    private const string DefenceQuota = "defence";
 
     private static ImmutableArray<RuleQuota> PointsQuotas =>
     [
-        new(PointsQuota, "uid", SecurityLimits.FightMinInterval, c => !c.IsOwner("uid")),
+        // one fight at a time: another player's points once a fight, whoever the player
+        new(PointsQuota, "uid", SecurityLimits.FightMinInterval, c => !c.IsOwner("uid"), PerWriter: true),
         // a fight against one's own profile (a search's last resort) writes one's own points twice: two at once, two a fight
         new("own-points", null, SecurityLimits.FightMinInterval / 2, c => c.IsOwner("uid"), Burst: 2),
     ];
@@ -30,50 +34,63 @@ internal static partial class SecurityRules
     [
         // ---- default database: public profiles
         new(RuleScope.Default, "users/$uid/pvpoints",
-            "a player's arena points: another player by transaction on an existing profile, within what one fight "
-            + "between the writer and that player gives from their stored levels, once a fight; the owner within one "
-            + "fight's worth against the player it fought last (or itself); a whole number from 0 to the most points, never removed",
+            "a player's arena points: another player with a real profile, by transaction on an existing profile, within "
+            + "what one fight between the writer and that player gives at the levels they may stand at, one fight at a "
+            + "time whoever the player; the owner within one fight's worth against a player it fought lately (or "
+            + "itself); a whole number from 0 to the most points, never removed",
             c => c.IsOwner("uid")
                 ? OwnPointsAllowed(c)
-                : c.Kind == WriteKind.Transaction && c.IsRealProfile(c.Var("uid"))
-                  && PointsMoveAllowed(c.Old("users/$uid/pvpoints"), c.New("users/$uid/pvpoints"),
-                      FightRange(c.StoredLevel(c.Uid!), c.StoredLevel(c.Var("uid")))),
-            Quotas: PointsQuotas),
+                : c.Kind == WriteKind.Transaction && ProfileExists(c, c.Var("uid")) && c.IsRealProfile(c.Uid!)
+                  && PointsMoveAllowed(c.Old("pvpoints"), c.New("pvpoints"), FightRange(c.StoredLevel(c.Uid!), c.StoredLevel(c.Var("uid")))),
+            Quotas: PointsQuotas, Subject: Profile),
         new(RuleScope.Default, "users/$uid/PVPDefenseShield",
-            "a player's defence shield: another player, on an existing profile, ending no later than the shield time "
-            + "from the server's now (a newer shield overwrites an older one), once a fight per writer and player; "
-            + "never the owner, never removed",
-            c => !c.IsOwner("uid") && c.IsRealProfile(c.Var("uid"))
-                 && ShieldAllowed(c.New("users/$uid/PVPDefenseShield"), c.Now),
-            Quotas: [new("shield", "uid", SecurityLimits.FightMinInterval, c => !c.IsOwner("uid"))]),
+            "a player's defence shield: another player with a real profile that wrote this player's defence record of a "
+            + "fight within a fight's length, on an existing profile, ending no later than the shield time from the "
+            + "server's now (a newer shield overwrites an older one), one fight at a time whoever the player; an end "
+            + "already past where no shield runs (a date read before the phone slept) changes nothing and needs no "
+            + "fight; never the owner, never removed",
+            c => !c.IsOwner("uid") && ProfileExists(c, c.Var("uid")) && c.IsRealProfile(c.Uid!)
+                 && ShieldAllowed(c.New("PVPDefenseShield"), c.Now)
+                 && (FoughtLately(c, c.Var("uid")) || (!Shields(c.New("PVPDefenseShield"), c.Now) && !Shields(c.Old("PVPDefenseShield"), c.Now))),
+            Quotas: [new("shield", "uid", SecurityLimits.FightMinInterval, c => !c.IsOwner("uid"), PerWriter: true)],
+            Subject: Profile),
         new(RuleScope.Default, "users/$uid/level",
-            "a player's level: the owner; any level up to the highest on a new profile, then any lower one (a lost "
-            + "save harms no one else) or higher by one level-up, or as many as could come since the profile's last write",
-            c => c.IsOwner("uid") && LevelAllowed(c.Old("users/$uid/level"), c.New("users/$uid/level"), c.Old("users/$uid/lastSigninDatetime"), c.Now)),
+            "a player's level: the owner; a whole number up to the highest level, any lower one (a lost save harms no "
+            + "one else), or higher by no more than the game's fastest level-ups give in the time the server has kept "
+            + "since the profile was made, from the level a new game has (or the account it succeeds could have)",
+            c => c.IsOwner("uid") && LevelAllowed(c),
+            Subject: Profile),
         new(RuleScope.Default, "users/$uid/pseudo",
             "a player's profile name: the owner; none yet, the one it holds, or a name whose claim holds the owner's uid "
             + "or that of the account it succeeds (signed in anew on the same device, it plays on with that game)",
-            c => c.IsOwner("uid") && c.New("users/$uid/pseudo") is LeafNode { Value: string name }
-                 && (name.Length == 0 || DataNode.AreEqual(c.Old("users/$uid/pseudo"), c.New("users/$uid/pseudo"))
-                     || (IsGameName(name) && NodeTree.Get(c.NewRoot, ["pseudos", name, "uid"]) is { } holder
-                         && (RuleContext.TextEquals(holder, c.Uid) || c.Succeeds(holder))))),
+            c => c.IsOwner("uid") && c.New("pseudo") is LeafNode { Value: string name }
+                 && (name.Length == 0 || DataNode.AreEqual(c.Old("pseudo"), c.New("pseudo"))
+                     || (IsGameName(name) && c.NameHolder(name) is { } holder
+                         && (RuleContext.TextEquals(holder, c.Uid) || c.Succeeds(holder)))),
+            Subject: Profile),
         new(RuleScope.Default, "users/$uid/**",
             "the rest of a public profile: the owner only, its fields only, each of its kind and within what the game's "
             + "tables give; points, shield, level and name follow their own rows",
-            c => c.IsOwner("uid") && FitsShape(Profile, c, 2)),
+            c => c.IsOwner("uid") && FitsShape(Profile, c, 2),
+            Subject: Profile),
 
         // ---- default database: player names
         new(RuleScope.Default, "pseudos/$name/**",
             "a name: one per write, a name the game takes, created when absent, rewritten when already the writer's or "
             + "taken over from the account the writer succeeds; it holds its owner's uid and the server time of the claim, "
-            + "both, and is never removed; claims as often as renames come",
+            + "both, and is never removed; new claims as often as renames come, and a day's renames at most",
             c => IsGameName(c.Var("name"))
-                 && (c.Old("pseudos/$name") is null || RuleContext.TextEquals(c.Old("pseudos/$name/uid"), c.Uid)
-                     || c.Succeeds(c.Old("pseudos/$name/uid")))
-                 && c.New("pseudos/$name") is { } claim && RuleContext.TextEquals(c.New("pseudos/$name/uid"), c.Uid)
+                 && (c.Old() is null || RuleContext.TextEquals(c.Old("uid"), c.Uid) || c.Succeeds(c.Old("uid")))
+                 && c.New() is { } claim && RuleContext.TextEquals(c.New("uid"), c.Uid)
                  && NameClaim.Allows(claim, c.Now),
             OnePerWrite: true,
-            Quotas: [new("name", null, SecurityLimits.NameClaimMinInterval, c => c.Old("pseudos/$name") is null)]),
+            Quotas:
+            [
+                new("name", null, SecurityLimits.NameClaimMinInterval, c => c.Old() is null),
+                new("names-a-day", null, TimeSpan.FromDays(1) / SecurityLimits.NameClaimsPerDay, c => c.Old() is null,
+                    Burst: SecurityLimits.NameClaimsPerDay),
+            ],
+            Subject: NameClaim),
 
         // ---- default database: chat
         new(RuleScope.Default, "Chat/$msg/**",
@@ -81,68 +98,78 @@ internal static partial class SecurityRules
             + "kind and size, sent under the writer's own uid and profile name, not an announcement, dated by the "
             + "server; a few in a row, then one every few seconds; the administrator writes anything",
             c => c.IsAdmin
-                 || (c.Old("Chat/$msg") is null
-                     && c.New("Chat/$msg") is { } m && ChatMessage.Allows(m, c.Now)
-                     && RuleContext.TextEquals(c.New("Chat/$msg/senderUID"), c.Uid)
-                     && c.New("Chat/$msg/senderPseudo") is LeafNode { Value: string { Length: > 0 } sender }
-                     && RuleContext.TextEquals(NodeTree.Get(c.Profiles, ["users", c.Uid!, "pseudo"]), sender)
-                     && RuleContext.IsFalse(c.New("Chat/$msg/isAnnoucement"))
-                     && RuleContext.IsNumber(c.New("Chat/$msg/dt"), c.Now)
+                 || (c.Old() is null
+                     && c.New() is { } m && ChatMessage.Allows(m, c.Now)
+                     && RuleContext.TextEquals(c.New("senderUID"), c.Uid)
+                     && c.New("senderPseudo") is LeafNode { Value: string { Length: > 0 } sender }
+                     && c.ProfileName(c.Uid!) == sender
+                     && RuleContext.IsFalse(c.New("isAnnoucement"))
+                     && RuleContext.IsNumber(c.New("dt"), c.Now)
                      && GeneratedNow(c.Var("msg"), c.Now)),
             OnePerWrite: true,
-            Quotas: [new("chat", null, SecurityLimits.ChatMinInterval, c => !c.IsAdmin, Burst: SecurityLimits.ChatBurst)]),
+            Quotas: [new("chat", null, SecurityLimits.ChatMinInterval, c => !c.IsAdmin, Burst: SecurityLimits.ChatBurst)],
+            Subject: ChatMessage),
 
         // ---- default database: bonus codes (prepared server-side)
         new(RuleScope.Default, "bonus/$uid/$code/**",
             "a bonus code: its owner marks an existing unused code used (absent or false to true) and dates it with the "
             + "server's time; nothing else changes",
             c => c.IsOwner("uid")
-                 && c.Old("bonus/$uid/$code") is not null
-                 && (c.Old("bonus/$uid/$code/used") is null || RuleContext.IsFalse(c.Old("bonus/$uid/$code/used")))
-                 && c.New("bonus/$uid/$code") is not null
-                 && RuleContext.Keys(c.New("bonus/$uid/$code")).All(BonusKeys.Contains)
-                 && DataNode.AreEqual(c.Old("bonus/$uid/$code/type"), c.New("bonus/$uid/$code/type"))
-                 && DataNode.AreEqual(c.Old("bonus/$uid/$code/value"), c.New("bonus/$uid/$code/value"))
-                 && (DataNode.AreEqual(c.Old("bonus/$uid/$code/usedDate"), c.New("bonus/$uid/$code/usedDate"))
-                     || RuleContext.IsNumber(c.New("bonus/$uid/$code/usedDate"), c.Now))
-                 && RuleContext.IsBool(c.New("bonus/$uid/$code/used"))),
+                 && c.Old() is not null
+                 && (c.Old("used") is null || RuleContext.IsFalse(c.Old("used")))
+                 && c.New() is not null
+                 && RuleContext.Keys(c.New()).All(BonusKeys.Contains)
+                 && DataNode.AreEqual(c.Old("type"), c.New("type"))
+                 && DataNode.AreEqual(c.Old("value"), c.New("value"))
+                 && (DataNode.AreEqual(c.Old("usedDate"), c.New("usedDate")) || RuleContext.IsNumber(c.New("usedDate"), c.Now))
+                 && RuleContext.IsBool(c.New("used")),
+            Subject: BonusCode),
 
         // ---- save-game database
         new(RuleScope.Save, "$uid/PVPHistory/Defends/$key/**",
-            "a defence record, one per write: a new one written by the fight's attacker (the record's opponent) into an "
-            + "existing player's tree under a key generated now, the record's fields only, its points within one fight "
-            + "between the two, dated no later than the server's now, not yet revenged, once a fight; its owner marks it revenged",
-            c => (c.IsOwner("uid") && c.Old("$uid/PVPHistory/Defends/$key") is ObjectNode
-                  && c.Path.Length == 5 && c.Path[4] == "revenged" && RuleContext.IsTrue(c.Written))
-                 || (c.Old("$uid/PVPHistory/Defends/$key") is null
-                     && c.New("$uid/PVPHistory/Defends/$key") is { } r && HistoryRecord.Allows(r, c.Now)
-                     && RuleContext.TextEquals(c.New("$uid/PVPHistory/Defends/$key/opponentUID"), c.Uid)
-                     && c.IsRealProfile(c.Var("uid"))
-                     && RuleContext.IsFalse(c.New("$uid/PVPHistory/Defends/$key/revenged"))
-                     && InRange(c.New("$uid/PVPHistory/Defends/$key/resultPoints"), FightRange(c.StoredLevel(c.Uid!), c.StoredLevel(c.Var("uid"))))
-                     && DatedNotAhead(c.New("$uid/PVPHistory/Defends/$key/datetime"), c.Now)
+            "a defence record, one per write: a new one written by the fight's attacker (the record's opponent, with a "
+            + "real profile, shown as its profile shows it) into an existing player's tree under a key generated now, "
+            + "the record's fields only, its points within one fight between the two, dated no later than the server's "
+            + "now, not yet revenged, one fight at a time whoever the player; its owner marks it revenged and changes nothing else",
+            c => (c.IsOwner("uid") && c.Old() is ObjectNode before && c.New() is ObjectNode after
+                  && RuleContext.IsTrue(c.New("revenged")) && OnlyChanged(before, after, "revenged"))
+                 || (c.Old() is null
+                     && c.New() is { } r && HistoryRecord.Allows(r, c.Now)
+                     && RuleContext.TextEquals(c.New("opponentUID"), c.Uid)
+                     && ProfileExists(c, c.Var("uid")) && c.IsRealProfile(c.Uid!)
+                     && RuleContext.IsFalse(c.New("revenged"))
+                     && InRange(c.New("resultPoints"), FightRange(c.StoredLevel(c.Uid!), c.StoredLevel(c.Var("uid"))))
+                     && ShowsTheWriter(c)
+                     && DatedNotAhead(c.New("datetime"), c.Now)
                      && GeneratedNow(c.Var("key"), c.Now)),
             OnePerWrite: true,
-            Quotas: [new("defence", "uid", SecurityLimits.FightMinInterval, c => !c.IsOwner("uid"))]),
+            Quotas: [new(DefenceQuota, "uid", SecurityLimits.FightMinInterval, c => !c.IsOwner("uid"), PerWriter: true)],
+            Subject: HistoryRecord),
         new(RuleScope.Save, "$uid/PVPHistory/Attacks/$key/**",
             "an attack record, one per write: its owner writes a new one under a key generated now, the record's "
-            + "fields only, dated by any clock (its own list), not revenged, once a fight; never changed or removed",
-            c => c.IsOwner("uid") && c.Old("$uid/PVPHistory/Attacks/$key") is null
-                 && c.New("$uid/PVPHistory/Attacks/$key") is { } r && HistoryRecord.Allows(r, c.Now)
-                 && RuleContext.IsFalse(c.New("$uid/PVPHistory/Attacks/$key/revenged"))
+            + "fields only, of a fight against an existing player (its level and points as one fight gives them), "
+            + "dated by any clock (its own list), not revenged, once a fight; never changed or removed",
+            c => c.IsOwner("uid") && c.Old() is null
+                 && c.New() is { } r && HistoryRecord.Allows(r, c.Now)
+                 && RuleContext.IsFalse(c.New("revenged"))
+                 && AttackAllowed(c)
                  && GeneratedNow(c.Var("key"), c.Now),
             OnePerWrite: true,
-            Quotas: [new("attack", null, SecurityLimits.FightMinInterval, _ => true)]),
+            Quotas: [new("attack", null, SecurityLimits.FightMinInterval, _ => true)],
+            Subject: HistoryRecord),
         new(RuleScope.Save, "$uid/RTData/$name",
             "a daily counter: its owner creates it within a day's quota and then only spends it (a quota goes down, "
             + "the share flag goes to true); the daily reset is the server's",
-            c => c.IsOwner("uid") && CounterAllowed(c.Var("name"), c.Old("$uid/RTData/$name"), c.New("$uid/RTData/$name"))),
+            c => c.IsOwner("uid") && CounterAllowed(c.Var("name"), c.Old(), c.New())),
         new(RuleScope.Save, "$uid/gameData/**",
-            "a player's saved game: the owner only, held to the sizes of a saved game",
-            c => c.IsOwner("uid") && FitsShape(SaveTree, c, 1) && c.SizeOf(c.New("$uid/gameData"), Size) <= SecurityLimits.SavedGameMaxBytes),
+            "a player's saved game: the owner only, held to the sizes of a saved game, no faster than the game saves",
+            c => c.IsOwner("uid") && FitsShape(SaveTree, c, 1) && c.SizeOf(c.New("gameData"), Size) <= SecurityLimits.SavedGameMaxBytes,
+            Quotas: [new("save", null, SecurityLimits.SaveMinInterval, _ => true, Burst: SecurityLimits.SaveBurst)],
+            Subject: SaveTree),
         new(RuleScope.Save, "$uid/**",
             "a player's own save tree: the owner only; its saved game, daily counters and history records only, each of its shape",
-            c => c.IsOwner("uid") && FitsShape(SaveTree, c, 1)),
+            c => c.IsOwner("uid") && FitsShape(SaveTree, c, 1),
+            Subject: SaveTree),
     ];
 
     /// <summary>The rows of one scope, in table order.</summary>
@@ -155,12 +182,12 @@ internal static partial class SecurityRules
     /// </summary>
     public static IReadOnlyList<QuotaTake> Check(ImmutableArray<SecurityRule> rules, string instance, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes,
         string? uid, string? adminUid, WriteKind kind, DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, long now,
-        DataNode? profiles = null, RuleQuotas? quotas = null, Func<string, string, bool>? succeeds = null)
+        DataNode? profiles = null, RuleQuotas? quotas = null, Func<string, string, bool>? succeeds = null, DataNode? saves = null)
     {
         try
         {
             var judge = new Judge(rules, instance, uid, adminUid is not null && uid == adminUid, kind, oldRoot, newRoot, templates, now,
-                profiles ?? oldRoot, quotas, succeeds);
+                profiles ?? oldRoot, quotas, succeeds, saves);
             for (var w = 0; w < writes.Count; w++)
             {
                 var path = writes[w].Key;
@@ -187,7 +214,7 @@ internal static partial class SecurityRules
     /// <summary>One write's judging: the rows decided so far, the nodes of one-per-write rows and the quotas spent.</summary>
     private sealed class Judge(ImmutableArray<SecurityRule> rules, string instance, string? uid, bool isAdmin, WriteKind kind,
         DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, long now, DataNode? profiles, RuleQuotas? quotas,
-        Func<string, string, bool>? succeeds)
+        Func<string, string, bool>? succeeds, DataNode? saves)
     {
         // one set of bound variables for all paths: a rule only reads them while it decides
         private readonly Dictionary<string, string> _vars = new(StringComparer.Ordinal);
@@ -212,7 +239,7 @@ internal static partial class SecurityRules
         public void Decide(int index, string[] path)
         {
             var rule = rules[index];
-            var context = new RuleContext(uid, isAdmin, kind, _vars, oldRoot, newRoot, templates, path, now, profiles, quotas, succeeds);
+            var context = new RuleContext(uid, isAdmin, kind, _vars, oldRoot, newRoot, templates, path, now, profiles, quotas, succeeds, rule, saves);
             if (!Passed(rule))
             {
                 if (!rule.Allow(context)) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied");
@@ -231,9 +258,12 @@ internal static partial class SecurityRules
             foreach (var quota in list)
             {
                 if (!quota.Applies(context)) continue;
-                var take = new QuotaTake(quota.Name, uid, quota.TargetVar is null ? null : _vars[quota.TargetVar], (long)quota.Interval.TotalMilliseconds);
+                var take = new QuotaTake(quota.Name, uid, quota.TargetVar is null ? null : _vars[quota.TargetVar], (long)quota.Interval.TotalMilliseconds,
+                    quota.PerWriter);
                 if (Takes.Contains(take)) continue;
-                if (!quotas.Allows(take.Key, now, quota.Interval, quota.Burst))
+                // a counter this write spends already (another player, for a quota counted per writer) counts as spent
+                var pending = Takes.Count(t => t.Key == take.Key);
+                if (!quotas.Allows(take.Key, now, quota.Interval, quota.Burst, pending))
                     throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied (too often)");
                 Takes.Add(take);
             }

@@ -196,8 +196,9 @@ public sealed class HonestWritesTests : IDisposable
             ["pseudo"] = "ann", ["level"] = (long)level, ["lastSigninDatetime"] = ServerValue.Timestamp,
         })]);
         Assert.Equal((long)level, Profiles.Get($"users/{ann.Auth.UserId}/level").Value);
-        // the rise stays bounded: one level-up a write
-        CloudKit.Refused(ann, profile.Child("level").SetValueAsync((long)level + 2));
+        // the rise stays bounded: from what the profile held when the server began to keep its start, by time
+        CloudKit.Refused(ann, profile.Child("level").SetValueAsync((long)stored + 2));
+        Stored(ann, [profile.Child("level").SetValueAsync((long)stored + 1)]);
     }
 
     [Fact]

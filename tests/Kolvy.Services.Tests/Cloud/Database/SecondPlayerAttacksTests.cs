@@ -61,13 +61,13 @@ public sealed class SecondPlayerAttacksTests : IDisposable
     private void Tick(double seconds = 0.5) => _clock.Advance(TimeSpan.FromSeconds(seconds));
 
     /// <summary>Runs each write in turn (the clock moving <paramref name="seconds"/> between them); the outcomes in order.</summary>
-    private List<bool> Loop(int count, Func<int, Task> write, double seconds = 0)
+    private List<bool> Loop(int count, Func<int, Task> write, double seconds = 0, CloudDevice? by = null)
     {
         var passed = new List<bool>();
         for (var i = 0; i < count; i++)
         {
             var t = write(i);
-            CloudKit.Wait(_attacker, t);
+            CloudKit.Wait(by ?? _attacker, t);
             if (t.IsFaulted) Assert.IsType<PermissionDeniedException>(t.Exception!.InnerException);
             passed.Add(t.IsCompletedSuccessfully);
             if (seconds > 0) Tick(seconds);
@@ -84,7 +84,7 @@ public sealed class SecondPlayerAttacksTests : IDisposable
         "5 drains of -400,000",
         "points pumped by +25,000,000 a transaction",
         "own points set to 2^31-1",
-        "a shield rewritten every half second",
+        "shields with no fight, and rewritten every half second after one",
         "an own shield",
         "200 forged defence records, -400,000 points, 9 minutes ahead",
         "the whole defence history rewritten, re-armed or wiped",
@@ -124,11 +124,17 @@ public sealed class SecondPlayerAttacksTests : IDisposable
             case "own points set to 2^31-1":
                 Assert.DoesNotContain(true, Loop(5, _ => Db.Reference($"users/{Me}/pvpoints").SetValueAsync((long)int.MaxValue), seconds: 3));
                 break;
-            case "a shield rewritten every half second":
+            case "shields with no fight, and rewritten every half second after one":
             {
-                // a newer shield overwrites a running one, as a revenge's win writes it: once a fight, no faster
-                var passed = Loop(9, _ => Db.Reference($"users/{_victim}/PVPDefenseShield").SetValueAsync(Date(TimeSpan.FromMinutes(15))), seconds: 0.5);
+                var shield = Db.Reference($"users/{_victim}/PVPDefenseShield");
+                Assert.DoesNotContain(true, Loop(5, _ => shield.SetValueAsync(Date(TimeSpan.FromMinutes(15))), seconds: 60));
+                // after a fight's record a newer shield overwrites a running one, as a revenge's win writes it: once a
+                // fight, no faster, and no longer than a fight's length after it
+                CloudKit.Run(_attacker, SaveDb.Reference($"{_victim}/PVPHistory/Defends").Push().SetRawJsonValueAsync(Record()));
+                var passed = Loop(9, _ => shield.SetValueAsync(Date(TimeSpan.FromMinutes(15))), seconds: 0.5);
                 Assert.Equal([true, false, false, false, true, false, false, false, true], passed);
+                Tick(SecurityLimits.FightMaxDuration.TotalSeconds);
+                CloudKit.Refused(_attacker, shield.SetValueAsync(Date(TimeSpan.FromMinutes(15))));
                 return;
             }
             case "an own shield":
@@ -263,12 +269,13 @@ public sealed class SecondPlayerAttacksTests : IDisposable
         {
             Points(_victim, p => p - 300),
             Points(Me, p => p + 200),
-            Db.Reference($"users/{_victim}/PVPDefenseShield").SetValueAsync(Date(TimeSpan.FromMinutes(15))),
             SaveDb.Root.UpdateChildrenAsync(new Dictionary<string, object?>
             {
-                [$"{Me}/PVPHistory/Attacks/{KeyAt(Now, 1)}"] = NodeConverterTestHelper.Parse(Record(points: 200)),
+                [$"{Me}/PVPHistory/Attacks/{KeyAt(Now, 1)}"] = NodeConverterTestHelper.Parse(Record(points: 200).Replace("\"Att\"", "\"Vic\"")),
                 [$"{_victim}/PVPHistory/Defends/{KeyAt(Now, 2)}"] = NodeConverterTestHelper.Parse(Record(points: -300)),
             }),
+            // the shield waits for the server date: it comes after the records the fight's update wrote
+            Db.Reference($"users/{_victim}/PVPDefenseShield").SetValueAsync(Date(TimeSpan.FromMinutes(15))),
         };
         foreach (var t in fight) CloudKit.Run(_attacker, t);
         Assert.Equal(VictimPoints - 300, _kit.Backend.Database().Get($"users/{_victim}/pvpoints").Value);
@@ -335,25 +342,26 @@ public sealed class SecondPlayerAttacksTests : IDisposable
     }
 
     [Fact]
-    public void A_forged_level_pays_no_more_than_a_real_one_of_that_level()
+    public void A_new_profiles_level_starts_at_a_new_games_and_rises_by_the_servers_time()
     {
-        // a new profile may start at any level up to the highest; a fight against it pays what a real one of it pays
         var forger = _kit.Device("forger");
         var uid = forger.Auth.UserId!;
         _kit.Backend.Database().SetRawJson("pseudos/Forge", $$"""{"uid":"{{uid}}","updatedat":1}""");
-        CloudKit.Refused(forger, forger.Database().Reference($"users/{uid}").UpdateChildrenAsync(new Dictionary<string, object?>
+        var profile = forger.Database().Reference($"users/{uid}");
+        Task Level(long level) => profile.UpdateChildrenAsync(new Dictionary<string, object?>
         {
-            ["pseudo"] = "Forge", ["level"] = (long)SecurityLimits.MaxLevel + 1,
-        }));
-        Assert.False(_kit.Backend.Database().Get($"users/{uid}/level").Exists, "no level past the highest");
-        CloudKit.Run(forger, forger.Database().Reference($"users/{uid}").UpdateChildrenAsync(new Dictionary<string, object?>
-        {
-            ["pseudo"] = "Forge", ["level"] = (long)SecurityLimits.MaxLevel,
-        }));
-        // the attacker (level 10, its game up to 22 levels ahead) beaten by it: the forger's points move by the win a
-        // level-32 attacker gives a level-MaxLevel defender, and no more
-        var win = 32L * (SecurityLimits.MaxLevel - 32);
-        CloudKit.Refused(_attacker, Points(uid, p => p + win + 1));
-        CloudKit.Run(_attacker, Points(uid, p => p + win));
+            ["pseudo"] = "Forge", ["level"] = level, ["lastSigninDatetime"] = ServerValue.Timestamp,
+        });
+        CloudKit.Refused(forger, Level(SecurityLimits.MaxLevel));
+        CloudKit.Refused(forger, Level(3));
+        CloudKit.Run(forger, Level(1));
+        // 2,000 writes at once add nothing: one level-up's slack, whatever the count
+        Assert.Equal(1, Loop(2000, i => forger.Database().Reference($"users/{uid}/level").SetValueAsync(2L + i), by: forger).Count(p => p));
+        // ten minutes on: what the fastest level-ups give in that time, from level 1, and no more
+        Tick(600);
+        var reachable = 1 + 1 + 600 / (long)SecurityLimits.LevelUpMinInterval.TotalSeconds;
+        CloudKit.Refused(forger, Level(reachable + 1));
+        CloudKit.Run(forger, Level(reachable));
+        Assert.Equal(26L, reachable);
     }
 }

@@ -33,6 +33,8 @@ public sealed class SecurityRulesTests : IDisposable
         def.SetRawJson("pseudos/third", Fill("""{"uid":"$third","updatedat":1}"""));
         // real profiles: each has a claimed name and a level; "other" holds 1,000 points
         def.SetRawJson("users/" + Me, """{"pseudo":"Me","level":10}""");
+        // the server keeps when my profile started, at level 10 now: its level rises by time from there
+        def.SetRawJson("since/" + Me, $$"""{"at":{{CloudBackend.Millis(Now)}},"level":10}""");
         def.SetRawJson("users/" + _other, """{"pseudo":"taken","level":10,"pvpoints":1000}""");
         def.SetRawJson("pseudos/ownerless", """{"updatedat":1}""");
         def.SetRawJson("bonus/" + Me + "/CODE1", """{"type":"gem","value":50,"used":false}""");
@@ -111,21 +113,25 @@ public sealed class SecurityRulesTests : IDisposable
         { "default", "me", "set", "users/$other/pseudo", "\"evil\"", false },
         { "default", "me", "set", "users/$other", """{"pvpoints":5}""", false },
         { "default", "me", "set", "users/$other/pvpoints", "10", false },
-        // one fight of two level-10 players, each at a level it may stand at during the fight (22 levels either way):
-        // at most a win of level 32 over 32 (+640), a loss of level 32 to 0 (-1,280); the floor is 0
-        { "default", "me", "transaction", "users/$other/pvpoints", "1640", true },
-        { "default", "me", "transaction", "users/$other/pvpoints", "1641", false },
-        { "default", "me", "transaction", "users/$other/pvpoints", "0", true },
+        // one fight of two level-10 players, each at a level it may stand at during the fight (9 levels either way):
+        // at most a win of level 19 over 19 (+380), a loss of level 19 to 1 (-722)
+        { "default", "me", "transaction", "users/$other/pvpoints", "1380", true },
+        { "default", "me", "transaction", "users/$other/pvpoints", "1381", false },
+        { "default", "me", "transaction", "users/$other/pvpoints", "278", true },
+        { "default", "me", "transaction", "users/$other/pvpoints", "277", false },
+        { "default", "me", "transaction", "users/$other/pvpoints", "0", false },
         { "default", "me", "transaction", "users/$other/pvpoints", "-5", false },
         { "default", "me", "transaction", "users/$other/pvpoints", "1.5", false },
         { "default", "me", "set", "users/$me/pvpoints", "0", true },
         { "default", "me", "set", "users/$me/pvpoints", "-1", false },
-        { "default", "me", "set", "users/$me/pvpoints", "640", true },
-        { "default", "me", "set", "users/$me/pvpoints", "641", false },
+        { "default", "me", "set", "users/$me/pvpoints", "380", true },
+        { "default", "me", "set", "users/$me/pvpoints", "381", false },
         { "default", "me", "transaction", "users/$me/pvpoints", "2147483647", false },
         { "default", "me", "set", "users/$me", """{"pvpoints":"lots"}""", false },
-        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$shield\"", true },
-        { "default", "me", "set", "users/$other/PVPDefenseShield", "5", false },
+        // a shield follows the writer's fight: its defence record of that player ("fighter" writes one first)
+        { "default", "fighter", "set", "users/$other/PVPDefenseShield", "\"$shield\"", true },
+        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$shield\"", false },
+        { "default", "fighter", "set", "users/$other/PVPDefenseShield", "5", false },
         { "default", "me", "set", "users/$other/stats/def", "\"0\"", false },
         { "default", "me", "set", "pseudos/free/updatedat", Ts, false },
         { "default", "me", "update", "pseudos/free", """{"updatedat":$ts,"uid":"$me"}""", true },
@@ -218,27 +224,35 @@ public sealed class SecurityRulesTests : IDisposable
         { "save", "me", "push", "$me/PVPHistory/Attacks", Rec(opponent: "$other", date: "9999-12-31 23:59:59"), true },
         { "save", "me", "push", "$me/PVPHistory/Attacks", Rec(opponent: "$other", date: "$hoursago"), true },
         { "save", "me", "push", "$me/PVPHistory/Attacks", Rec(opponent: "$other", date: "tomorrow"), false },
+        // of a fight one's own game could have: against a stored profile, with one fight's points
+        { "save", "me", "push", "$me/PVPHistory/Attacks", Rec(opponent: "$other", points: "380"), true },
+        { "save", "me", "push", "$me/PVPHistory/Attacks", Rec(opponent: "$other", points: "381"), false },
+        { "save", "me", "push", "$me/PVPHistory/Attacks", Rec(opponent: "nobody0000000000000000000000"), false },
         // shields
-        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"9999-12-31 23:59:59\"", false },
-        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$MB\"", false },
-        { "default", "me", "set", "users/$other/PVPDefenseShield", "null", false },
-        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$now\"", true },
+        { "default", "fighter", "set", "users/$other/PVPDefenseShield", "\"9999-12-31 23:59:59\"", false },
+        { "default", "fighter", "set", "users/$other/PVPDefenseShield", "\"$MB\"", false },
+        { "default", "fighter", "set", "users/$other/PVPDefenseShield", "null", false },
+        { "default", "fighter", "set", "users/$other/PVPDefenseShield", "\"$now\"", true },
         // an end hours past: a server date read before the phone slept, the write served after
+        { "default", "fighter", "set", "users/$other/PVPDefenseShield", "\"$hoursago\"", true },
+        // an end already past needs no fight where no shield runs: it protects no one and takes no shield away
         { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$hoursago\"", true },
+        { "default", "me", "set", "users/$third/PVPDefenseShield", "\"$hoursago\"", false },
         // a shield ending just past the margin of a few seconds, and one at its edge
-        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$shieldlate\"", false },
-        { "default", "me", "set", "users/$other/PVPDefenseShield", "\"$shieldedge\"", true },
+        { "default", "fighter", "set", "users/$other/PVPDefenseShield", "\"$shieldlate\"", false },
+        { "default", "fighter", "set", "users/$other/PVPDefenseShield", "\"$shieldedge\"", true },
         // a newer shield overwrites a running one
-        { "default", "me", "set", "users/$third/PVPDefenseShield", "\"$now\"", true },
-        { "default", "me", "set", "users/$third/PVPDefenseShield", "\"$shield\"", true },
-        { "default", "me", "set", "users/$third/PVPDefenseShield", "\"$shieldlate\"", false },
+        { "default", "fighter", "set", "users/$third/PVPDefenseShield", "\"$now\"", true },
+        { "default", "fighter", "set", "users/$third/PVPDefenseShield", "\"$shield\"", true },
+        { "default", "fighter", "set", "users/$third/PVPDefenseShield", "\"$shieldlate\"", false },
+        { "default", "me", "set", "users/$third/PVPDefenseShield", "\"$shield\"", false },
         // another player's points
         { "default", "me", "transaction", "users/$other/pvpoints", "9000000000000000", false },
         { "default", "me", "transaction", "users/$other/pvpoints", "null", false },
         { "default", "me", "transaction", "users/$third/pvpoints", "0", false },
         { "default", "me", "transaction", "users/$third/pvpoints", "5000000", true },
-        { "default", "me", "transaction", "users/$third/pvpoints", "4998720", true },
-        { "default", "me", "transaction", "users/$third/pvpoints", "4998719", false },
+        { "default", "me", "transaction", "users/$third/pvpoints", "4999278", true },
+        { "default", "me", "transaction", "users/$third/pvpoints", "4999277", false },
         // sizes and fields of one's own profile, which every opponent search reads
         { "default", "me", "update", "users/$me", GameProfile, true },
         { "default", "me", "update", "users/$me", GameProfile.Replace("\"level\":11", "\"level\":12"), false },
@@ -266,9 +280,16 @@ public sealed class SecurityRulesTests : IDisposable
     public void Writes_follow_the_rules_table(string instance, string writer, string kind, string path, string json, bool allowed)
     {
         var device = writer == "admin" ? _admin : _me;
+        if (writer == "fighter")
+        {
+            // the fight before the shield: its defence record of the player shielded
+            var fought = Fill(path).Split('/')[1];
+            CloudKit.Run(_me, _me.SaveDatabase.Reference($"{fought}/PVPHistory/Defends").Push().SetRawJsonValueAsync(Fill(Rec())));
+        }
         var reference = device.Database(instance).Reference(Fill(path));
         var before = _kit.Backend.Database(instance).Get().RawJson;
         Task task;
+
         switch (kind)
         {
             case "push":
@@ -316,24 +337,18 @@ public sealed class SecurityRulesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("\"$shield\"", "\"$now\"", true)]
-    [InlineData("\"$shield\"", "5", false)]
-    [InlineData("5", "\"$shield\"", false)]
-    public void Each_path_of_an_update_is_judged_on_its_own_bound_keys(string firstJson, string secondJson, bool allowed)
+    [InlineData("CODE1", "BARE", true)]
+    [InlineData("CODE1", "USED", false)]
+    [InlineData("USED", "CODE1", false)]
+    public void Each_path_of_an_update_is_judged_on_its_own_bound_keys(string first, string second, bool allowed)
     {
-        // the same rule and template for two players: each path reads its own player's value
-        var third = _kit.Backend.Auth.CreateUser();
-        _kit.Backend.Database().SetRawJson("users/" + third, """{"pseudo":"x","level":1}""");
-        var users = _me.Database().Reference("users");
-        var t = users.UpdateChildrenAsync(new Dictionary<string, object?>
-        {
-            [$"{_other}/PVPDefenseShield"] = NodeConverterTestHelper.Parse(Fill(firstJson)),
-            [$"{third}/PVPDefenseShield"] = NodeConverterTestHelper.Parse(Fill(secondJson)),
-        });
+        // the same row for two codes: each path reads its own code's value
+        var codes = _me.Database().Reference($"bonus/{Me}");
+        var t = codes.UpdateChildrenAsync(new Dictionary<string, object?> { [$"{first}/used"] = true, [$"{second}/used"] = true });
         CloudKit.Wait(_me, t);
         Assert.Equal(allowed, t.IsCompletedSuccessfully);
         if (!allowed) Assert.IsType<PermissionDeniedException>(t.Exception!.InnerException);
-        Assert.Equal(allowed, _kit.Backend.Database().Get($"users/{third}/PVPDefenseShield").Exists);
+        Assert.Equal(allowed, _kit.Backend.Database().Get($"bonus/{Me}/CODE1/used").Value is true);
     }
 
     [Fact]
