@@ -285,7 +285,7 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
         var (code, output, error) = await Play(data, seconds: 1);
         Assert.True(code == 0, error);
         Assert.Contains($"player 1 (device-1, uid {played.Uid})", output);
-        Assert.Contains("former uid   someFormerUid (before a sign-in; its bonus codes: ", output);
+        Assert.Contains("former uid   someFormerUid (before a sign-in); its bonus codes:", output);
         Assert.Equal(["someFormerUid"], RunnerState.Load(data).State.FormerUidsOf("device-1"));
     }
 

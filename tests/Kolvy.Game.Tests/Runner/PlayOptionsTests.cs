@@ -134,10 +134,11 @@ public class CommandLineTests
         var (code, output, error) = await Kolvy(args);
         Assert.Equal(KolvyCommand.UsageError, code);
         Assert.Empty(output);
-        string[] lines = meant is null
-            ? [$"kolvy: Unrecognized command or argument '{args[^1]}'.", $"see `{help}`"]
-            : [$"kolvy: Unrecognized command or argument '{args[^1]}'.", $"kolvy: '{args[^1]}' is not known; did you mean {meant}?", $"see `{help}`"];
-        Assert.Equal(lines, error.TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')));
+        // one line: the word, what it may stand for, where the help is; none of the parser's own lines
+        var line = meant is null
+            ? $"kolvy: '{args[^1]}' is not known (see `{help}`)"
+            : $"kolvy: '{args[^1]}' is not known; did you mean {meant}? (see `{help}`)";
+        Assert.Equal([line], error.TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')));
     }
 
     [Fact]
@@ -169,10 +170,43 @@ public class CommandLineTests
     public void The_stored_game_command_works_from_any_folder()
     {
         var command = Summary.StoredGameCommand(new PlayOptions(), "uid1");
+        Assert.StartsWith(Summary.RunKolvy + " ", command);
         Assert.EndsWith($"cloud get uid1/gameData --db save --data {Path.GetFullPath(PlayOptions.DefaultDataFolder)}", command);
-        var project = System.Text.RegularExpressions.Regex.Match(command, "^dotnet run --project (\\S+) -- ").Groups[1].Value;
-        Assert.True(Path.IsPathRooted(project), command);
-        Assert.True(File.Exists(Path.Combine(project, "Kolvy.Cli.csproj")), command);
+    }
+
+    /// <summary>A build folder of the program in a source tree, with its project where `dotnet run` finds it.</summary>
+    private static string BuiltProgramFolder()
+    {
+        var tree = Directory.CreateTempSubdirectory("kolvy-tree-").FullName;
+        Directory.CreateDirectory(Path.Combine(tree, "src", "Kolvy.Cli"));
+        File.WriteAllText(Path.Combine(tree, "src", "Kolvy.Cli", "Kolvy.Cli.csproj"), "<Project />");
+        var bin = Path.Combine(tree, "src", "Kolvy.Cli", "bin", "Release", "net10.0");
+        Directory.CreateDirectory(bin);
+        File.WriteAllText(Path.Combine(bin, "kolvy.dll"), "");
+        return bin;
+    }
+
+    public static TheoryData<string, string[]?, string> Launches => new()
+    {
+        // the process, the command line of the one that started it, the command the summary gives
+        { "{bin}/kolvy", ["bash"], "{bin}/kolvy" },
+        { "{bin}/kolvy", null, "{bin}/kolvy" },
+        { "{bin}/kolvy", ["/usr/bin/dotnet", "run", "--project", "src/Kolvy.Cli", "--", "play"], "dotnet run --project {project} --" },
+        { "/usr/bin/dotnet", ["bash"], "/usr/bin/dotnet {bin}/kolvy.dll" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Launches))]
+    public void The_summarys_command_reaches_the_program_that_ran(string process, string[]? parent, string expected)
+    {
+        var bin = BuiltProgramFolder();
+        try
+        {
+            var project = Path.GetFullPath(Path.Combine(bin, "..", "..", ".."));
+            string Filled(string t) => t.Replace("{bin}", bin).Replace("{project}", project);
+            Assert.Equal(Filled(expected), Summary.KolvyOf(Filled(process), bin, parent));
+        }
+        finally { Directory.Delete(Path.GetFullPath(Path.Combine(bin, "..", "..", "..", "..", "..")), recursive: true); }
     }
 
     [Fact]
