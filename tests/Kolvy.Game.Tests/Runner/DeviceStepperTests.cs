@@ -275,15 +275,31 @@ public class DeviceStepperTests
 
         var step = TimeSpan.FromSeconds(run.Devices[0].World.Time.Step);
         var hours = TimeSpan.FromHours(5);
-        Assert.Equal(Enumerable.Range(0, rounds).Select(r => (long)r), seen.Select(s => s.Frame / DeviceStepper.FramesPerServe).Distinct());
+        Assert.Equal(Enumerable.Range(0, rounds).Select(r => (long)r), seen.Select(s => (s.Frame - 1) / DeviceStepper.FramesPerServe).Distinct());
         foreach (var (frame, server, own) in seen)
         {
-            var round = frame / DeviceStepper.FramesPerServe;
+            var round = (frame - 1) / DeviceStepper.FramesPerServe;
             // served at the end of its round: the server's time is P1's as that round left it, absence and all
             Assert.Equal(SteppedRun.Start + hours + (round + 1) * DeviceStepper.FramesPerServe * step, server);
             // and P2's clock has moved on by the absence before its calls are served: it sees the server as ever
             Assert.Equal(run.Traits[1].ClockOffset, own - server);
         }
+    }
+
+    [Theory]
+    [InlineData(4, 4)]
+    [InlineData(6, 3)]
+    public void The_stepping_threads_wake_once_a_round_and_sleep_between_rounds(int players, int threads)
+    {
+        using var run = new SteppedRun(players, threads, seed: 1);
+        run.Play(2);
+        var before = run.Stepper.WakeUps;
+        const int calls = 30;
+        // the runner looks at the games between calls, while the threads wait for the next round
+        for (var i = 0; i < calls; i++) run.Stepper.Frames(DeviceStepper.FramesPerServe, botPlays: true);
+        // a thread that did not sleep between rounds would wake without end, at every core's full speed
+        var woken = run.Stepper.WakeUps - before;
+        Assert.InRange(woken, 1, calls * (run.Stepper.Threads - 1));
     }
 
     /// <summary>At its first look, asks its lane's serving to post to every phone, each noting the frame it arrived in.</summary>
