@@ -169,7 +169,7 @@ public sealed class PlayRunner
                 signBackIn.TryGetValue(i, out var uid);
                 if (uid is not null) _progress.Note($"P{i}: {Path.Combine(DeviceFolder(data, i), PlayerDevice.PreferencesFileName)} was missing; signed back in as {uid}");
                 devices.Add(new PlayerDevice(i, DeviceFolder(data, i), cloud, settings, net, clocks[i - 1], _options.Seed, OnLog,
-                    signInAs: uid, run: run, hooks: _hooks, clockOffset: phones[i - 1].ClockOffset));
+                    moves: _hooks.Moves?.Invoke(i), signInAs: uid, run: run, hooks: _hooks, clockOffset: phones[i - 1].ClockOffset));
                 _hooks.Reached($"runner: device-{i} made");
             }
             using var stepper = new DeviceStepper(devices, cloud, backendQueue, clocks, _options.Threads, serverClock, phones[0].ClockOffset);
@@ -183,7 +183,7 @@ public sealed class PlayRunner
             var interrupted = Play(stepper, devices, cancel, () =>
             {
                 KeepState(end: false);
-                stopped ??= _deviceStopped ?? Watchdog(devices);
+                stopped ??= _deviceStopped ?? Watchdog(devices, cloud);
                 return stopped is null && _cloudStopped is null;
             });
             var gameSeconds = devices.Max(d => d.SecondsPlayed);
@@ -197,7 +197,7 @@ public sealed class PlayRunner
             stopped ??= _deviceStopped;
             foreach (var d in devices) d.SavePreferences();
             KeepState(end: true);
-            stopped ??= Watchdog(devices);
+            stopped ??= Watchdog(devices, cloud);
             var summaries = devices.Select(d => PlayerSummary.Read(d) with { Unsaved = d.SavesPending || !d.StoredMatchesLive }).ToList();
             _progress.Update(gameSeconds, summaries);
             _progress.End();
@@ -458,11 +458,12 @@ public sealed class PlayRunner
     public const double SaveFailureSeconds = 5;
 
     /// <summary>
-    /// Why the run cannot go on from the phones' side: a phone's log that stopped taking lines, or a saved game
+    /// Why the run cannot go on: the cloud's users' file that stopped taking writes, a phone's log that stopped taking lines, or a saved game
     /// that has not reached the cloud for <see cref="SaveFailureSeconds"/> of game time; null while all is well.
     /// </summary>
-    private static string? Watchdog(List<PlayerDevice> devices)
+    private static string? Watchdog(List<PlayerDevice> devices, CloudBackend cloud)
     {
+        if (cloud.StoreFailure is { } failure) return failure.Message;
         foreach (var d in devices)
         {
             if (d.LogProblem is not null) return $"P{d.Index}: {d.LogFile} stopped taking lines ({d.LogProblemReason})";
