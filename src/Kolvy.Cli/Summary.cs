@@ -74,7 +74,9 @@ public static class Summary
         }
     }
 
-    private static string Hours(TimeSpan span) => span.TotalHours.ToString("0.#", CultureInfo.InvariantCulture) + " h";
+    private static string Hours(TimeSpan span) => span < TimeSpan.FromHours(1)
+        ? span.TotalMinutes.ToString("0.#", CultureInfo.InvariantCulture) + " min"
+        : span.TotalHours.ToString("0.#", CultureInfo.InvariantCulture) + " h";
 
     /// <summary>
     /// The text in lines of at most <see cref="Columns"/>, broken between words: the first after
