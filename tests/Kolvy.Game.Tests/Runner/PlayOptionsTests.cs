@@ -242,10 +242,43 @@ public class CommandLineTests
         Assert.Contains("deaths       678 (this run)", text);
     }
 
+    [Fact]
+    public void The_summarys_lines_fit_80_columns_and_each_command_has_a_line_of_its_own()
+    {
+        var output = new StringWriter();
+        var options = new PlayOptions { DataFolder = "/tmp/a data folder with a rather long name/and/a/few/levels/below/it" };
+        var record = new RunnerState().WithUid("device-1", "formerxxxxxxxxxxxxxxxxxxxxxx").WithUid("device-1", "uid1xxxxxxxxxxxxxxxxxxxxxxxx");
+        PlayerSummary Full(int n) => Player(n) with
+        {
+            Tabs = ItemBest.Kinds.Select(k => new TabSummary(k, Enumerable.Range(1, 30).Select(l => 99 - l).ToList(), 30, true)).ToList(),
+            Gears = Enumerable.Range(1, 9).Select(g => ($"gear{g}", 99)).ToList(),
+            LooksChosen = [("helmet", 12), ("armor", 9), ("weapon", 4)],
+            Tutorials = ["craft", "merge", "equip", "boss", "arena", "wheel", "shop", "skills", "heroes", "gears"],
+            Warnings = 1234, Errors = 12, Unsaved = n == 2,
+        };
+        var players = Enumerable.Range(1, 4).Select(Full).ToList();
+        var start = new DateTime(2026, 5, 4, 18, 30, 0, DateTimeKind.Utc);
+        Summary.Write(output, options, new PlayResult(players, 1800, TimeSpan.FromSeconds(1234.5), Interrupted: true, Record: record,
+            Calendar: (start, start.AddHours(39.6))));
+        var lines = output.ToString().ReplaceLineEndings("\n").Split('\n');
+        var commands = lines.Where(l => l.StartsWith("    " + Summary.RunKolvy + " ", StringComparison.Ordinal)).ToList();
+        Assert.All(lines.Except(commands), l => Assert.True(l.Length <= Summary.Columns, $"{l.Length} columns: {l}"));
+        // a command is whole on its line: the stored games' and the former uid's codes
+        foreach (var n in Enumerable.Range(1, 4))
+            Assert.Contains("    " + Summary.StoredGameCommand(options, $"uid{n}xxxxxxxxxxxxxxxxxxxxxxxx"), commands);
+        Assert.Contains(commands, c => c.EndsWith("cloud get bonus/formerxxxxxxxxxxxxxxxxxxxxxx --data '/tmp/a data folder with a rather long name/and/a/few/levels/below/it'", StringComparison.Ordinal));
+        Assert.Equal(5, commands.Count);
+        // the text a line was broken in keeps every word
+        var text = string.Join(" ", lines.Except(commands).Select(l => l.Trim()));
+        Assert.Contains("the calendar moved 39.6 h, from 2026-05-04 18:30:00Z to 2026-05-06 10:06:00Z (the players' time away moves the one clock)", text);
+        Assert.Contains("the last changes of P2 did not reach the cloud", text);
+        Assert.Contains("app closed and started again 0 time(s); offline earnings collected 0 time(s)", text);
+    }
+
     [Theory]
     [InlineData(80)]
     [InlineData(200)]
-    public void The_live_table_fits_80_columns(int terminal)
+    public void The_live_table_fits_the_terminal_and_gives_what_the_bot_does_the_room_it_has(int terminal)
     {
         var writer = new StringWriter();
         var console = Spectre.Console.AnsiConsole.Create(new Spectre.Console.AnsiConsoleSettings
@@ -258,11 +291,14 @@ public class CommandLineTests
         console.Profile.Width = terminal;
         var players = Enumerable.Range(1, PlayOptions.MaxPlayers).Select(Player).ToList();
         console.Write(LiveProgress.Table(new PlayOptions { Seconds = 1800 }, 1799.5, TimeSpan.FromSeconds(1234.5), players,
-            [new string('n', 120), "P1 error: something long went wrong in a place with a long name"]));
+            [new string('n', 120), "P1 error: something long went wrong in a place with a long name"], terminal));
         var lines = writer.ToString().Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         Assert.Equal(PlayOptions.MaxPlayers, lines.Count(l => l.Contains("Averyvery"))); // a line per player, none wrapped
         Assert.True(lines.Count(l => l.Trim().Length > 0) <= PlayOptions.MaxPlayers + 4);
-        Assert.All(lines, l => Assert.True(l.Length <= 80, $"{l.Length} columns: {l}"));
+        Assert.All(lines, l => Assert.True(l.Length <= terminal, $"{l.Length} columns: {l}"));
+        // on a wide terminal what the bot does is shown whole; on 80 columns, as much as fits
+        Assert.Equal(terminal > 80, lines.Any(l => l.Contains(Player(1).Doing)));
+        Assert.Contains(lines, l => l.Contains(Player(1).Doing[..17]));
         Assert.Contains(lines, l => l.Contains("Averyvery") && l.Contains("123") && l.Contains("99/99/99/99"));
         // numbers are whole or compact, never cut
         Assert.Contains(lines, l => l.Contains(" 12M ") && l.Contains(" 988k ") && l.Contains(" 12k/678 ") && l.Contains(" 12345 "));

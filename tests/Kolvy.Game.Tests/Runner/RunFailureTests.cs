@@ -201,6 +201,10 @@ public sealed partial class RunFailureTests : IDisposable
         // the clock given is the server's start: the players' dates are of that day and the next (midnight was passed)
         Assert.Contains("2026-05-05", first["save"]);
         Assert.DoesNotContain("2026-12-19", first["save"] + first["default"]);
+        // the phones as the seed drew them: the second's clock off the server's, its numbers with "٫"
+        var p2 = PhoneTraits.Of(7, 2);
+        Assert.Contains($"{p2.ClockOffset.TotalSeconds.ToString("+0.###;-0.###", CultureInfo.InvariantCulture)} s off the server's), decimal separator '\u066B'",
+            first[Path.Combine("devices", "device-2", "game.log")]);
     }
 
     [Fact]
