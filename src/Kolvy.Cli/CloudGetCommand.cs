@@ -46,7 +46,7 @@ public sealed class CloudGetCommand
             var snapshot = cloud.Database(instance).Get(path);
             if (!snapshot.Exists)
             {
-                error.WriteLine($"kolvy cloud get: nothing stored at '{(path.Length == 0 ? "/" : path)}' in the {db} database of {data}");
+                error.WriteLine($"kolvy cloud get: '{(path.Length == 0 ? "/" : path)}' holds nothing in the {db} database of {data}");
                 output.WriteLine("null");
                 return 1;
             }
