@@ -448,7 +448,8 @@ public sealed class PlayRunner
         lock (_looks) looked = _looked;
         if (looked.Length == 0) return "nothing this run played is known to be saved; the next run goes on from the games stored before it";
         var parts = looked.Select(l => $"P{l.Player} after {PlainProgress.Seconds(l.StoredAt, exact: true)}");
-        return $"not saved: what {string.Join(", ", parts)} of game time played (as last looked at, {PlainProgress.Seconds(looked.Max(l => l.Played), exact: true)} into the run); the next run goes on from their last stored saves";
+        return $"not saved: what each player played after its last stored save ({string.Join(", ", parts)} of game time; " +
+               $"the run was at {PlainProgress.Seconds(looked.Max(l => l.Played), exact: true)}); the next run goes on from those saves";
     }
 
     /// <summary>Why a phone stopped the run (its frame failed); null while every phone plays.</summary>

@@ -156,8 +156,8 @@ public sealed partial class RunFailureTests : IDisposable
             var (code, output, error) = await run;
             Assert.Equal(KolvyCommand.Interrupted, code);
             var line = Assert.Single(error.Split('\n', StringSplitOptions.TrimEntries));
-            Assert.StartsWith("kolvy play: a second Ctrl-C ended the run at once; not saved: what P1 after ", line);
-            Assert.Contains("the next run goes on from their last stored saves", line);
+            Assert.StartsWith("kolvy play: a second Ctrl-C ended the run at once; not saved: what each player played after its last stored save (P1 after ", line);
+            Assert.Contains("the next run goes on from those saves", line);
             Assert.DoesNotContain("player 1", output);
         }
         finally
