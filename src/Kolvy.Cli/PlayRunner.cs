@@ -201,10 +201,10 @@ public sealed class PlayRunner
             var summaries = devices.Select(d => PlayerSummary.Read(d) with { Unsaved = d.SavesPending || !d.StoredMatchesLive }).ToList();
             _progress.Update(gameSeconds, summaries);
             _progress.End();
+            // a file that stopped taking writes is for the disk to mend; a phone that failed, or a save refused, for its log to tell
             if (stopped is not null)
-                stopped += _deviceStopped is not null && ReferenceEquals(stopped, _deviceStopped)
-                    ? $"; the run stopped there{(summaries.Any(p => p.Unsaved) ? "" : " with its games saved")}"
-                    : $"; the run stopped there{(summaries.Any(p => p.Unsaved) ? "" : " with its games saved")}: free some space on its disk or make the folder writable, then run again";
+                stopped += $"; the run stopped there{(summaries.Any(p => p.Unsaved) ? "" : " with its games saved")}" +
+                           (ReferenceEquals(stopped, _deviceStopped) || ReferenceEquals(stopped, _saveStopped) ? "" : ": free some space on its disk or make the folder writable, then run again");
             return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted && stopped is null, stopped, state, (start, now()));
         }
         finally
@@ -455,6 +455,9 @@ public sealed class PlayRunner
     /// <summary>Why a phone stopped the run (its frame failed); null while every phone plays.</summary>
     private string? _deviceStopped;
 
+    /// <summary>Why a saved game that kept failing stopped the run; null while the saves land.</summary>
+    private string? _saveStopped;
+
     /// <summary>Game seconds a phone's saved game may go on failing to reach the cloud before the run stops.</summary>
     public const double SaveFailureSeconds = 5;
 
@@ -462,7 +465,7 @@ public sealed class PlayRunner
     /// Why the run cannot go on: the cloud's users' file that stopped taking writes, a phone's log that stopped taking lines, or a saved game
     /// that has not reached the cloud for <see cref="SaveFailureSeconds"/> of game time; null while all is well.
     /// </summary>
-    private static string? Watchdog(List<PlayerDevice> devices, CloudBackend cloud)
+    private string? Watchdog(List<PlayerDevice> devices, CloudBackend cloud)
     {
         if (cloud.StoreFailure is { } failure) return failure.Message;
         foreach (var d in devices)
@@ -471,7 +474,7 @@ public sealed class PlayRunner
             var (since, error) = d.World.WithCurrent(() =>
                 FirebaseData.Instance is { } c ? (c.GameWriteFailingSince, c.LastGameWriteError) : (null, null));
             if (since is { } t && d.World.Time.UnscaledTimeAsDouble - t >= SaveFailureSeconds)
-                return $"P{d.Index}: its saved game has not reached the cloud for {SaveFailureSeconds:0} s of game time ({error})";
+                return _saveStopped = $"P{d.Index}: its saved game has not reached the cloud for {SaveFailureSeconds:0} s of game time ({error}; see {d.LogFile})";
         }
         return null;
     }

@@ -97,6 +97,8 @@ public sealed partial class RunFailureTests : IDisposable
         Assert.Contains($"P1: its saved game has not reached the cloud for {PlayRunner.SaveFailureSeconds:0} s of game time", result.Stopped);
         Assert.InRange(result.GameSeconds, failingFrom, failingFrom + PlayRunner.SaveFailureSeconds + 2 + PlayRunner.FlushSeconds);
         Assert.True(Assert.Single(result.Players).Unsaved);
+        Assert.Contains(PlayRunner.LogFile(data, 1), result.Stopped);
+        Assert.DoesNotContain("free some space", result.Stopped);
         Assert.Equal(1, KolvyCommand.ExitCode(options, result, new StringWriter()));
     }
 
