@@ -40,13 +40,25 @@ internal static class CloudCommandParts
     public static string InstanceOf(CloudOptions options, string db) =>
         db == "save" ? options.SaveInstanceName : options.DefaultInstanceName;
 
-    /// <summary>The stored cloud's folder in <paramref name="data"/>, or null after telling why there is none.</summary>
-    public static string? StoredCloud(string data, string command, TextWriter error)
+    /// <summary>
+    /// The stored cloud's folder in <paramref name="data"/>, or null after telling on <paramref name="error"/> why there
+    /// is none, with what to do for its cause: no folder, a file, a folder that cannot be read, a folder without a cloud.
+    /// </summary>
+    public static string? StoredCloud(string data, string command, TextWriter error, PlayHooks? hooks = null)
     {
         var cloudFolder = PlayRunner.CloudFolder(data);
-        if (Directory.Exists(cloudFolder)) return cloudFolder;
-        error.WriteLine(File.Exists(data) ? $"{command}: {data} is a file, not a data folder"
-            : $"{command}: no stored cloud in {data} (run `kolvy play --data {data}` first)");
+        var play = $"{Summary.RunKolvy} play --data {data}";
+        string? problem = null;
+        if (File.Exists(data)) problem = $"{data} is a file, not a data folder; give --data the folder `kolvy play` stored its games in";
+        else if (!Directory.Exists(data)) problem = $"there is no data folder {data}; give --data the folder `kolvy play` stored its games in, or make one with `{play}`";
+        else
+        {
+            try { ReadCheck.Folder(data, hooks ?? PlayHooks.None); }
+            catch (PlayStoppedException ex) { problem = ex.Message.Replace("nothing was changed; ", ""); }
+            if (problem is null && Directory.Exists(cloudFolder)) return cloudFolder;
+            problem ??= $"no stored cloud in {data}: no game was played there yet (play one with `{play}`)";
+        }
+        error.WriteLine($"{command}: {problem}");
         return null;
     }
 }

@@ -33,11 +33,8 @@ public sealed class CloudGetCommand
         var db = parse.GetValue(Db)!;
         var data = parse.GetValue(Data)!;
 
-        if (CloudCommandParts.StoredCloud(data, "kolvy cloud get", error) is not { } cloudFolder)
-        {
-            output.WriteLine("null");
-            return 1;
-        }
+        // a folder without a readable cloud is told on stderr only: stdout holds a node's JSON or nothing
+        if (CloudCommandParts.StoredCloud(data, "kolvy cloud get", error, hooks) is not { } cloudFolder) return 1;
 
         // read-only: looking never changes the stored files, even while a run plays on them
         var options = new CloudOptions { DataFolder = cloudFolder, ReadOnly = true };
@@ -49,7 +46,7 @@ public sealed class CloudGetCommand
             var snapshot = cloud.Database(instance).Get(path);
             if (!snapshot.Exists)
             {
-                error.WriteLine($"nothing stored at '{(path.Length == 0 ? "/" : path)}' in the {db} database");
+                error.WriteLine($"kolvy cloud get: '{(path.Length == 0 ? "/" : path)}' holds nothing in the {db} database of {data}");
                 output.WriteLine("null");
                 return 1;
             }
@@ -58,7 +55,7 @@ public sealed class CloudGetCommand
         }
         catch (CloudStoreException ex)
         {
-            error.WriteLine($"kolvy cloud get: {ex.Message}");
+            error.WriteLine($"kolvy cloud get: {KolvyCommand.OneLine(ex.Message)}");
             return 1;
         }
     }

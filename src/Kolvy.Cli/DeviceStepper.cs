@@ -22,8 +22,8 @@ namespace Kolvy.Cli;
 /// <item>what the serving of another device's lane posts to it (a listener's event, a push, the clock moved by a
 /// phone put away) is forwarded and handed over when its own lane is served: in the same round when that device
 /// comes before it, at the next when it comes after it;</item>
-/// <item>the cloud's and the backend's clock is the first device's, as it stood when that device's lane was
-/// served;</item>
+/// <item>the cloud's and the backend's clock is the first device's (less that phone's own offset from the
+/// server), as it stood when that device's lane was served;</item>
 /// <item>a lane is served only once its device has ended its round, and the cloud reaches no device still
 /// stepping (what it posts there is forwarded, what it reads of a device was queued with its calls): what the
 /// cloud reads of a device is its state as it stood at the end of its round;</item>
@@ -39,6 +39,7 @@ public sealed class DeviceStepper : IDisposable
     private readonly IReadOnlyList<PlayerDevice> _devices;
     private readonly IReadOnlyList<ManualDeviceClock> _clocks;
     private readonly ManualDeviceClock? _serverClock;
+    private readonly TimeSpan _serverOffset;
     private readonly SharedQueue _cloud, _backend;
     private readonly CloudBackend _store;
     // the devices' threads beside the calling one, each woken by its own event at the start of a round
@@ -53,6 +54,9 @@ public sealed class DeviceStepper : IDisposable
     // the cloud's writes made up to the end of each device's last serving: its next round waits until they are stored
     private readonly long[] _storedMark;
     private readonly Exception?[] _failures;
+    // devices whose frame failed: they step no more, their lanes are still served
+    private readonly bool[] _broken;
+    private long _wakeUps;
     // what other lanes' servings posted to each device, handed over at its own serving
     private readonly List<Action>[] _forwarded;
     // the world of each device whose posts are diverted (its app may start again in a new world)
@@ -71,20 +75,23 @@ public sealed class DeviceStepper : IDisposable
     /// <param name="serverClock">The clock the cloud and the backend read, set to the first device's at each of its
     /// servings and at the end of <see cref="Frames"/>; null when they read none that a device moves.</param>
     /// <param name="threads">Threads that step the devices (1: all on the calling thread).</param>
+    /// <param name="serverOffset">How far the first device's clock is ahead of the server's.</param>
     public DeviceStepper(IReadOnlyList<PlayerDevice> devices, CloudBackend cloud, SharedQueue backend,
-        IReadOnlyList<ManualDeviceClock> clocks, int threads, ManualDeviceClock? serverClock = null)
+        IReadOnlyList<ManualDeviceClock> clocks, int threads, ManualDeviceClock? serverClock = null, TimeSpan serverOffset = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
         if (clocks.Count != devices.Count) throw new ArgumentException("one clock per device", nameof(clocks));
         _devices = devices;
         _clocks = clocks;
         _serverClock = serverClock;
+        _serverOffset = serverOffset;
         _backend = backend;
         _store = cloud;
         _storedMark = new long[devices.Count];
         _cloud = cloud.Queue ?? new SharedQueue("the cloud");
         cloud.QueueCalls(_cloud);
         _failures = new Exception?[devices.Count];
+        _broken = new bool[devices.Count];
         _forwarded = new List<Action>[devices.Count];
         _diverted = new World?[devices.Count];
         for (var i = 0; i < devices.Count; i++)
@@ -127,6 +134,19 @@ public sealed class DeviceStepper : IDisposable
 
     /// <summary>Threads that step the devices' frames (the calling thread, which serves the lanes, among them).</summary>
     public int Threads { get; }
+
+    /// <summary>Times the stepping threads beside the calling one woke up: at most once each a round.</summary>
+    internal long WakeUps => Interlocked.Read(ref _wakeUps);
+
+    /// <summary>True once the device's frame failed: it steps no more (its lanes are still served).</summary>
+    public bool Broken(PlayerDevice device) => _broken[Index(device)];
+
+    private int Index(PlayerDevice device)
+    {
+        for (var i = 0; i < _devices.Count; i++)
+            if (ReferenceEquals(_devices[i], device)) return i;
+        throw new ArgumentException("not a device of the stepper", nameof(device));
+    }
 
     /// <summary>
     /// <paramref name="frames"/> frames of every device, in rounds of <see cref="FramesPerServe"/> (the last may be
@@ -217,6 +237,7 @@ public sealed class DeviceStepper : IDisposable
         {
             wake.Wait();
             wake.Reset();
+            Interlocked.Increment(ref _wakeUps);
             if (_stopping) return;
             while (TryStepNext()) { }
         }
@@ -225,13 +246,18 @@ public sealed class DeviceStepper : IDisposable
     /// <summary>Steps one device through one round; a failure is kept for the caller.</summary>
     private void Step(int device, int frames, bool botPlays)
     {
-        if (_failures[device] is not null) return;
+        if (_broken[device] || _failures[device] is not null) return;
         try
         {
             _store.WaitStored(_storedMark[device]);
             for (var f = 0; f < frames; f++) _devices[device].Frame(botPlays);
         }
-        catch (Exception ex) { _failures[device] = ex; }
+        catch (Exception ex)
+        {
+            _failures[device] = ex;
+            // a wait for the store that failed is the store's failure, not the device's
+            if (ex is not CloudStoreException) _broken[device] = true;
+        }
     }
 
     /// <summary>
@@ -266,7 +292,7 @@ public sealed class DeviceStepper : IDisposable
         }
     }
 
-    private void PinServerClock() => _serverClock?.Set(_clocks[0].UtcNow);
+    private void PinServerClock() => _serverClock?.Set(_clocks[0].UtcNow - _serverOffset);
 
     /// <summary>
     /// What another lane's serving posts to the device's world is forwarded to its own serving instead of reaching

@@ -56,9 +56,13 @@ public static class KolvyCommand
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
-            foreach (var e in parse.Errors) error.WriteLine($"kolvy: {e.Message}");
-            foreach (var s in Suggestions(parse)) error.WriteLine($"kolvy: {s}");
-            error.WriteLine($"see `{string.Join(' ', CommandPath(parse.CommandResult.Command, root))} --help`");
+            // a word not known is told once, with the words it may stand for, in place of the parser's own line
+            var suggested = Suggestions(parse).ToDictionary(s => s.Word, s => s.Line, StringComparer.Ordinal);
+            var lines = parse.Errors.Select(e => UnknownWord(e.Message) is { } word
+                ? suggested.GetValueOrDefault(word) ?? $"'{word}' is not known"
+                : e.Message.TrimEnd('.')).Distinct().ToList();
+            var help = $"see `{string.Join(' ', CommandPath(parse.CommandResult.Command, root))} --help`";
+            for (var i = 0; i < lines.Count; i++) error.WriteLine($"kolvy: {lines[i]}{(i == lines.Count - 1 ? $" ({help})" : "")}");
             return UsageError;
         }
         // signals are handled by the run itself, which needs longer than a fixed time-out to save
@@ -80,7 +84,16 @@ public static class KolvyCommand
     /// The library's corrections of the words it did not match ("'plya' is not known; did you mean play?"), taken from
     /// what its parse error action writes, so that the errors keep their own lines and the exit code stays ours.
     /// </summary>
-    private static IEnumerable<string> Suggestions(ParseResult parse)
+    /// <summary>The word of the parser's "Unrecognized command or argument 'x'." error; null for another error.</summary>
+    private static string? UnknownWord(string message)
+    {
+        const string head = "Unrecognized command or argument '";
+        return message.StartsWith(head, StringComparison.Ordinal) && message.LastIndexOf('\'') is var end && end > head.Length - 1
+            ? message[head.Length..end]
+            : null;
+    }
+
+    private static IEnumerable<(string Word, string Line)> Suggestions(ParseResult parse)
     {
         if (parse.Action is not ParseErrorAction action) yield break;
         action.ShowHelp = false;
@@ -95,7 +108,7 @@ public static class KolvyCommand
             var end = line.IndexOf("' was not matched", StringComparison.Ordinal);
             if (line.StartsWith('\'') && end > 0)
             {
-                if (word is not null && words.Count > 0) yield return $"'{word}' is not known; did you mean {string.Join(" or ", words)}?";
+                if (word is not null && words.Count > 0) yield return (word, $"'{word}' is not known; did you mean {string.Join(" or ", words)}?");
                 (word, words) = (line[1..end], new List<string>());
             }
             // the help is named on the line after anyway
@@ -124,7 +137,15 @@ public static class KolvyCommand
         try
         {
             using IPlayProgress progress = UseLiveView(options, output) ? new LiveProgress() : new PlainProgress(output);
-            var result = await new PlayRunner(options, progress, hooks: hooks).RunAsync(signals.Token).ConfigureAwait(false);
+            var runner = new PlayRunner(options, progress, hooks: hooks);
+            var running = Task.Run(() => runner.RunAsync(signals.Token));
+            if (await Task.WhenAny(running, signals.AtOnce).ConfigureAwait(false) != running)
+            {
+                // the run is left where it is: the process ends with it
+                error.WriteLine($"kolvy play: a second Ctrl-C ended the run at once; {runner.NotSaved()}");
+                return Interrupted;
+            }
+            var result = await running.ConfigureAwait(false);
             Summary.Write(output, options, result);
             return signals.ExitCode(ExitCode(options, result, error), result.Interrupted);
         }

@@ -28,6 +28,15 @@ public sealed class PlayHooks
     /// <summary>The failure a read of the file at a full path meets (a file the user may not read); null lets it be.</summary>
     public Func<string, Exception?>? ReadFault { get; init; }
 
+    /// <summary>The machine's time, read where a run would read the system's (a test sets it); null: the system's.</summary>
+    public Func<DateTime>? MachineTime { get; init; }
+
+    /// <summary>Called between the run's stretches of frames with the game seconds played so far (a test plants a fault there).</summary>
+    public Action<double>? Played { get; init; }
+
+    /// <summary>The bot's moves of each phone by its number (a test's own among them); null, or null for a phone: the bot's own.</summary>
+    public Func<int, IReadOnlyList<Bot.IBotMove>?>? Moves { get; init; }
+
     internal void Reached(string step) => Step?.Invoke(step);
 
     internal void Write(string path)

@@ -23,6 +23,22 @@ public sealed record PlayOptions
 
     public int Seed { get; init; } = 1;
 
+    /// <summary>The server's time a fresh folder starts at (UTC, whole seconds); null: the machine's time.</summary>
+    public DateTime? StartClock { get; init; }
+
+    /// <summary>The forms `--clock` takes: a UTC time to the second.</summary>
+    private static string[] ClockFormats => ["yyyy-MM-ddTHH:mm:ssZ", "yyyy-MM-dd HH:mm:ssZ", "yyyy-MM-ddTHH:mm:ss", "yyyy-MM-dd HH:mm:ss", "yyyy-MM-ddTHH:mmZ", "yyyy-MM-dd"];
+
+    /// <summary>The earliest start clock the option takes.</summary>
+    public static readonly DateTime EarliestClock = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>A `--clock` text as a UTC time; null when it is not one the game can start at.</summary>
+    public static DateTime? ParseClock(string text) =>
+        DateTime.TryParseExact(text.Trim(), ClockFormats, CultureInfo.InvariantCulture,
+            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var d) && d >= EarliestClock && d < RunnerState.LatestClock
+            ? d
+            : null;
+
     /// <summary>Pace frames to the wall clock instead of running as fast as possible.</summary>
     public bool Realtime { get; init; }
 
@@ -66,6 +82,13 @@ public sealed record PlayOptions
                 s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : (int?)null),
         };
 
+        public Option<DateTime?> Clock { get; } = new("--clock")
+        {
+            Description = "the UTC time a fresh folder's game clock starts at, e.g. 2026-05-04T18:30:00Z (default: the machine's time); the same seed and start clock play the same games",
+            HelpName = "UTC",
+            CustomParser = r => Number<DateTime>(r, $"a UTC time such as 2026-05-04T18:30:00Z, from {EarliestClock.Year} to before {RunnerState.LatestClock.Year}", ParseClock),
+        };
+
         public Option<bool> Realtime { get; } = new("--realtime") { Description = "pace the frames to the wall clock" };
 
         public Option<bool> Plain { get; } = new("--plain") { Description = "plain progress lines even on a terminal" };
@@ -85,7 +108,7 @@ public sealed record PlayOptions
         {
             Command = new Command("play", "Plays the game headless with a player bot on each phone.")
             {
-                Seconds, Players, Data, Seed, Realtime, Plain, Threads,
+                Seconds, Players, Data, Seed, Clock, Realtime, Plain, Threads,
             };
             Command.Options.Add(new HelpOption());
             foreach (var o in Command.Options) Once(o);
@@ -97,6 +120,7 @@ public sealed record PlayOptions
             Players = parse.GetValue(Players),
             DataFolder = parse.GetValue(Data) ?? Path.GetFullPath(DefaultDataFolder),
             Seed = parse.GetValue(Seed),
+            StartClock = parse.GetValue(Clock),
             Realtime = parse.GetValue(Realtime),
             Plain = parse.GetValue(Plain),
             Threads = parse.GetValue(Threads),

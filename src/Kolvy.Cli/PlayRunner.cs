@@ -15,8 +15,9 @@ namespace Kolvy.Cli;
 
 /// <summary>What a run ended with; <paramref name="Stopped"/> says why it stopped before its time (a write that failed).</summary>
 /// <param name="Record">The runner's record as the run left it (the uids each player had before its current one).</param>
+/// <param name="Calendar">The server's time as the run started and as it ended: the players' absences move the one clock.</param>
 public sealed record PlayResult(IReadOnlyList<PlayerSummary> Players, double GameSeconds, TimeSpan Wall, bool Interrupted, string? Stopped = null,
-    RunnerState? Record = null);
+    RunnerState? Record = null, (DateTime Start, DateTime End)? Calendar = null);
 
 /// <summary>
 /// `kolvy play`: the file-backed cloud and the devices' preferences under the data folder, the backend on
@@ -66,7 +67,7 @@ public sealed class PlayRunner
         {
             DataFolder = CloudFolder(data),
             AdminUid = settingsBase.AdministratorUid,
-            Seed = _options.Seed,
+            Seed = CloudSeed(_options.Seed),
             Step = _hooks.Reached,
         };
         ReadCheck.CloudFiles(cloudOptions.DataFolder, _hooks);
@@ -74,9 +75,10 @@ public sealed class PlayRunner
         var signBackIn = CheckDevices(data, state, stored);
         CheckWrites(data);
 
+        var phones = Enumerable.Range(1, _options.Players).Select(i => PhoneTraits.Of(_options.Seed, i)).ToArray();
         var (start, run) = StartOf(data, state, stored);
-        var clocks = Enumerable.Range(0, _options.Players).Select(_ => new ManualDeviceClock(start)).ToArray();
-        // the cloud's and the backend's time: the first phone's, as it stood when its calls were last served
+        var clocks = phones.Select(p => p.ClockAt(start)).ToArray();
+        // the cloud's and the backend's time: the first phone's less its offset, as it stood when its calls were last served
         var serverClock = new ManualDeviceClock(start);
         foreach (var w in settingsBase.Warnings) _progress.Note("settings: " + w);
 
@@ -87,9 +89,9 @@ public sealed class PlayRunner
         var lease = state.Clock!.Value;
         _hooks.Reached("runner: run counted");
 
-        // With several phones the files are written on a thread of their own while the others play; a lone phone
-        // waits for its own writes anyway, and a hand-over would only add to that.
-        using var cloud = new CloudBackend(cloudOptions with { Clock = serverClock, Warn = text => _progress.Note("cloud: " + text), WriteBehind = _options.Players > 1, BeforeStoring = _hooks.BeforeStoring });
+        // The files are written on a thread of their own while the phones play, with one phone as with several: a
+        // write they cannot store stops the run there, whoever made it.
+        using var cloud = new CloudBackend(cloudOptions with { Clock = serverClock, Warn = text => _progress.Note("cloud: " + text), WriteBehind = true, BeforeStoring = _hooks.BeforeStoring });
         cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
         TakeBackUnclaimedUsers(data, state, cloud);
 
@@ -107,7 +109,8 @@ public sealed class PlayRunner
 
         using var net = new NetHttpClient();
         var devices = new List<PlayerDevice>();
-        var now = () => clocks.Max(c => c.UtcNow);
+        // the server's time as the phones see it: a phone put away moves its own clock first
+        var now = () => clocks.Select((c, i) => c.UtcNow - phones[i].ClockOffset).Max();
         // The uid each bot was last told its waiting bonus code for.
         var told = new Dictionary<PlayerDevice, string>();
         var daily = new DailyReset(cloud);
@@ -115,6 +118,17 @@ public sealed class PlayRunner
         void KeepState(bool end)
         {
             if (stopped is not null) return;
+            try { KeepStateOnce(end); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // the runner's own record and the server's work it does (a day's reset, a welcome code)
+                stopped = ex is PlayStoppedException or CloudStoreException
+                    ? ex.Message
+                    : $"the runner's state could not be kept ({ex.GetType().Name}: {KolvyCommand.FirstLine(ex.Message).TrimEnd('.')}; {WriteCrashLog(data, ex)})";
+            }
+        }
+        void KeepStateOnce(bool end)
+        {
             var next = state;
             foreach (var d in devices)
             {
@@ -156,10 +170,10 @@ public sealed class PlayRunner
                 if (uid is not null) _progress.Note($"P{i}: {Path.Combine(DeviceFolder(data, i), PlayerDevice.PreferencesFileName)} was missing; signed back in as {uid}");
                 if (AccountSecrets.Restore(Path.Combine(DeviceFolder(data, i), PlayerDevice.PreferencesFileName), PlayerDevice.DeviceIdOf(i), state, cloud.Auth) is { } secretNote) _progress.Note($"P{i}: {secretNote}");
                 devices.Add(new PlayerDevice(i, DeviceFolder(data, i), cloud, settings, net, clocks[i - 1], _options.Seed, OnLog,
-                    signInAs: uid, run: run, hooks: _hooks));
+                    moves: _hooks.Moves?.Invoke(i), signInAs: uid, run: run, hooks: _hooks, clockOffset: phones[i - 1].ClockOffset));
                 _hooks.Reached($"runner: device-{i} made");
             }
-            using var stepper = new DeviceStepper(devices, cloud, backendQueue, clocks, _options.Threads, serverClock);
+            using var stepper = new DeviceStepper(devices, cloud, backendQueue, clocks, _options.Threads, serverClock, phones[0].ClockOffset);
 
             _progress.Begin(_options, Summaries(devices));
             foreach (var d in devices)
@@ -170,24 +184,29 @@ public sealed class PlayRunner
             var interrupted = Play(stepper, devices, cancel, () =>
             {
                 KeepState(end: false);
-                return stopped is null;
+                stopped ??= _deviceStopped ?? Watchdog(devices, cloud);
+                return stopped is null && _cloudStopped is null;
             });
-            var gameSeconds = devices[0].SecondsPlayed;
+            var gameSeconds = devices.Max(d => d.SecondsPlayed);
             // a write the cloud's files could not store stops the run there: nothing more can be stored to flush
             if (_cloudStopped is null)
             {
                 _hooks.Flushing?.Invoke();
-                Stepped(() => Flush(stepper, devices), devices);
+                Stepped(() => Flush(stepper, devices, () => Look(devices)), devices);
             }
             if (_cloudStopped is not null) stopped = _cloudStopped;
+            stopped ??= _deviceStopped;
             foreach (var d in devices) d.SavePreferences();
             KeepState(end: true);
+            stopped ??= Watchdog(devices, cloud);
             var summaries = devices.Select(d => PlayerSummary.Read(d) with { Unsaved = d.SavesPending || !d.StoredMatchesLive }).ToList();
             _progress.Update(gameSeconds, summaries);
             _progress.End();
+            // a file that stopped taking writes is for the disk to mend; a phone that failed, or a save refused, for its log to tell
             if (stopped is not null)
-                stopped += $"; the run stopped there{(summaries.Any(p => p.Unsaved) ? "" : " with its games saved")}: free some space on its disk or make the folder writable, then run again";
-            return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted && stopped is null, stopped, state);
+                stopped += $"; the run stopped there{(summaries.Any(p => p.Unsaved) ? "" : " with its games saved")}" +
+                           (ReferenceEquals(stopped, _deviceStopped) || ReferenceEquals(stopped, _saveStopped) ? "" : ": free some space on its disk or make the folder writable, then run again");
+            return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted && stopped is null, stopped, state, (start, now()));
         }
         finally
         {
@@ -204,13 +223,16 @@ public sealed class PlayRunner
     private (DateTime Start, int Run) StartOf(string data, RunnerState state, CloudFolderContents stored)
     {
         var stateFile = Path.Combine(data, RunnerState.FileName);
-        var machine = DateTime.UtcNow;
+        var machine = _hooks.MachineTime?.Invoke() ?? DateTime.UtcNow;
         var cloudLatest = StoredTimes.Latest(stored);
         if (cloudLatest >= RunnerState.LatestClock)
             throw new PlayStoppedException($"the stored cloud in {CloudFolder(data)} holds the time {cloudLatest:u}, beyond what the game can hold (a run starts before {RunnerState.LatestClock:u}); nothing was changed: restore the cloud folder from a copy of the data folder, or start afresh in another folder");
         if (state.ClockProblem(stateFile, machine, cloudLatest) is { } clockProblem) throw new PlayStoppedException(clockProblem);
-        var start = state.StartClock(machine, cloudLatest);
-        if (cloudLatest is not null && start > state.StartClock(machine))
+        // the clock given for the run stands for the machine's; the stored games' time never goes back all the same
+        var start = state.StartClock(_options.StartClock ?? machine, cloudLatest);
+        if (_options.StartClock is { } asked && start > asked)
+            _progress.Note($"--clock {asked:u} is before the time the folder's games reached; the clock starts at {start:u}");
+        if (cloudLatest is not null && start > state.StartClock(_options.StartClock ?? machine))
             _progress.Note($"the clock starts at {start:u}, the latest time the cloud holds ({stateFile} {(state.Clock is { } had ? $"had {had:u}" : File.Exists(stateFile) ? "had no clock" : "was missing")})");
 
         var logs = Enumerable.Range(1, _options.Players).Select(i => LogFile(data, i)).ToList();
@@ -387,6 +409,8 @@ public sealed class PlayRunner
             var n = (int)Math.Min(FramesPerStretch, frames - f);
             if (!Step(stepper, n, devices)) return true;
             f += n;
+            Look(devices);
+            _hooks.Played?.Invoke(f * step);
             if (!keepState()) return true;
             foreach (var w in watched) w.Report(_progress);
             if (_progress.Wants(f * step)) _progress.Update(f * step, Summaries(devices));
@@ -401,6 +425,66 @@ public sealed class PlayRunner
 
     /// <summary>Why the cloud's files stopped the run (a write they could not store); null while they store.</summary>
     private string? _cloudStopped;
+
+    private readonly Lock _looks = new();
+    // at the runner's last look: the game seconds each player had played, and when it last owed the cloud nothing
+    private (int Player, double Played, double StoredAt)[] _looked = [];
+
+    /// <summary>Notes what each player owes the cloud, for a run that is ended at once (<see cref="NotSaved"/>).</summary>
+    private void Look(List<PlayerDevice> devices)
+    {
+        var looked = devices.Select(d => (d.Index, d.SecondsPlayed, d.SavesPending)).ToList();
+        lock (_looks)
+        {
+            var before = _looked;
+            _looked = looked.Select(l => (l.Index, l.SecondsPlayed,
+                !l.SavesPending ? l.SecondsPlayed : before.FirstOrDefault(b => b.Player == l.Index).StoredAt)).ToArray();
+        }
+    }
+
+    /// <summary>What a run ended at once leaves unsaved, as the runner last looked; any thread.</summary>
+    public string NotSaved()
+    {
+        (int Player, double Played, double StoredAt)[] looked;
+        lock (_looks) looked = _looked;
+        if (looked.Length == 0) return "nothing this run played is known to be saved; the next run goes on from the games stored before it";
+        var parts = looked.Select(l => $"P{l.Player} after {PlainProgress.Seconds(l.StoredAt, exact: true)}");
+        return $"not saved: what each player played after its last stored save ({string.Join(", ", parts)} of game time; " +
+               $"the run was at {PlainProgress.Seconds(looked.Max(l => l.Played), exact: true)}); the next run goes on from those saves";
+    }
+
+    /// <summary>Why a phone stopped the run (its frame failed); null while every phone plays.</summary>
+    private string? _deviceStopped;
+
+    /// <summary>Why a saved game that kept failing stopped the run; null while the saves land.</summary>
+    private string? _saveStopped;
+
+    /// <summary>Game seconds a phone's saved game may go on failing to reach the cloud before the run stops.</summary>
+    public const double SaveFailureSeconds = 5;
+
+    /// <summary>
+    /// Why the run cannot go on: the cloud's users' file that stopped taking writes, a phone's log that stopped taking lines, or a saved game
+    /// that has not reached the cloud for <see cref="SaveFailureSeconds"/> of game time; null while all is well.
+    /// </summary>
+    private string? Watchdog(List<PlayerDevice> devices, CloudBackend cloud)
+    {
+        if (cloud.StoreFailure is { } failure) return failure.Message;
+        foreach (var d in devices)
+        {
+            if (d.LogProblem is not null) return $"P{d.Index}: {d.LogFile} stopped taking lines ({d.LogProblemReason})";
+            var (since, error) = d.World.WithCurrent(() =>
+                FirebaseData.Instance is { } c ? (c.GameWriteFailingSince, c.LastGameWriteError) : (null, null));
+            if (since is { } t && d.World.Time.UnscaledTimeAsDouble - t >= SaveFailureSeconds)
+                return _saveStopped = $"P{d.Index}: its saved game has not reached the cloud for {SaveFailureSeconds:0} s of game time ({error}; see {d.LogFile})";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The cloud's seed of uids and push tokens for a run's seed: its bits spread over the whole word, so that seeds
+    /// s and -s, or the least and the greatest, give players of their own (a seeded draw folds the sign away).
+    /// </summary>
+    public static int CloudSeed(int seed) => (int)(PhoneTraits.Mix(unchecked((uint)seed) ^ 0x5BD1E995u) & int.MaxValue);
 
     /// <summary>
     /// The devices step <paramref name="frames"/> frames; false when a write the cloud's files could not store stopped
@@ -419,15 +503,25 @@ public sealed class PlayRunner
             return true;
         }
         catch (CloudStoreException ex) { _cloudStopped = ex.Message; }
-        catch (AggregateException ex) when (ex.InnerExceptions.OfType<CloudStoreException>().FirstOrDefault() is { } store
-                                             && ex.InnerExceptions.All(e => e is CloudStoreException or DeviceFrameException))
+        catch (DeviceFrameException ex) { DeviceFailed([ex], devices); }
+        catch (AggregateException ex) when (ex.InnerExceptions.All(e => e is CloudStoreException or DeviceFrameException))
         {
-            _cloudStopped = store.Message;
-            foreach (var failed in ex.InnerExceptions.OfType<DeviceFrameException>())
-                devices.First(d => d.Index == failed.Device).World.Log.Error($"runner: {failed.Message}: {failed.InnerException}");
+            if (ex.InnerExceptions.OfType<CloudStoreException>().FirstOrDefault() is { } store) _cloudStopped = store.Message;
+            DeviceFailed(ex.InnerExceptions.OfType<DeviceFrameException>(), devices);
         }
         catch (ServingStuckException ex) { throw new PlayStoppedException(ex.Message, ex); }
         return false;
+    }
+
+    /// <summary>A phone's frame failed: its stack goes to its log, the first failure stops the run, the others play on to be flushed.</summary>
+    private void DeviceFailed(IEnumerable<DeviceFrameException> failures, List<PlayerDevice> devices)
+    {
+        foreach (var failed in failures)
+        {
+            var device = devices.First(d => d.Index == failed.Device);
+            device.World.Log.Error($"runner: {failed.Message}: {failed.InnerException}");
+            _deviceStopped ??= $"{failed.Message.TrimEnd('.')} ({failed.InnerException?.GetType().Name}; its stack is in {device.LogFile})";
+        }
     }
 
     /// <summary>
@@ -442,8 +536,12 @@ public sealed class PlayRunner
     /// stands still meanwhile, as a phone's in the background does: the answers still come in, but the fight does not
     /// go on, so no game is left between a save and its answer.
     /// </summary>
-    internal static void Flush(DeviceStepper stepper, List<PlayerDevice> devices)
+    /// <param name="looked">Called at each look at the games.</param>
+    internal static void Flush(DeviceStepper stepper, List<PlayerDevice> devices, Action? looked = null)
     {
+        // a phone whose frame failed steps no more: what it holds is left as it stands
+        devices = devices.Where(d => !stepper.Broken(d)).ToList();
+        if (devices.Count == 0) return;
         foreach (var d in devices)
         {
             d.RequestFinalSave();
@@ -462,6 +560,7 @@ public sealed class PlayRunner
                     owing = true;
                 }
             }
+            looked?.Invoke();
             if (!owing) return;
             stepper.Frames(FlushFramesPerLook, botPlays: false);
         }

@@ -33,7 +33,7 @@ public sealed class PlayerDevice : IDisposable
     /// <param name="run">The run's number, written on the line that starts its part of the log.</param>
     public PlayerDevice(int index, string folder, CloudBackend cloud, KolvySettings settings, IHttpClient http,
         IDeviceClock clock, int seed, Action<PlayerDevice, LogLine>? onLog = null, IReadOnlyList<IBotMove>? moves = null,
-        string? signInAs = null, int run = 0, PlayHooks? hooks = null)
+        string? signInAs = null, int run = 0, PlayHooks? hooks = null, TimeSpan clockOffset = default)
     {
         Index = index;
         DeviceId = DeviceIdOf(index);
@@ -55,9 +55,10 @@ public sealed class PlayerDevice : IDisposable
             stream = (hooks ?? PlayHooks.None).Writes(LogFile, new FileStream(LogFile, FileMode.Append, FileAccess.Write, FileShare.Read));
             _logFile = TextWriter.Synchronized(new StreamWriter(stream) { AutoFlush = true });
             _logFile.WriteLine($"{RunnerState.RunLinePrefix}{(run > 0 ? run.ToString(CultureInfo.InvariantCulture) + " " : "")}started: {DeviceId}, seed {seed}, " +
-                               $"clock {clock.UtcNow.ToString("u", CultureInfo.InvariantCulture)}, machine {DateTime.UtcNow.ToString("u", CultureInfo.InvariantCulture)}");
+                               $"clock {clock.UtcNow.ToString("u", CultureInfo.InvariantCulture)}{(clockOffset != TimeSpan.Zero ? $" ({clockOffset.TotalSeconds.ToString("+0.###;-0.###", CultureInfo.InvariantCulture)} s off the server's)" : "")}, " +
+                               $"decimal separator '{clock.Culture.NumberFormat.NumberDecimalSeparator}', machine {((hooks ?? PlayHooks.None).MachineTime?.Invoke() ?? DateTime.UtcNow).ToString("u", CultureInfo.InvariantCulture)}");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Close((IDisposable?)_logFile ?? stream);
             throw new PlayStoppedException($"{LogFile} cannot be written ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}); make it writable (or free some space on its disk) and run again", ex);
@@ -186,6 +187,9 @@ public sealed class PlayerDevice : IDisposable
     /// <summary>Why the log file stopped taking lines (a full disk, say); null while it takes them.</summary>
     public string? LogProblem { get; private set; }
 
+    /// <summary>What the log file's write failed with, in a few words; null while it takes lines.</summary>
+    public string? LogProblemReason { get; private set; }
+
     public int Warnings => Volatile.Read(ref _warnings);
     public int Errors => Volatile.Read(ref _errors);
 
@@ -197,10 +201,12 @@ public sealed class PlayerDevice : IDisposable
     {
         if (_logFile is null || LogProblem is not null) return;
         try { _logFile.WriteLine(text); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // whatever the file's stream throws (a full disk, a file-size limit, a closed file)
             if (LogProblem is not null) return;
-            LogProblem = $"{LogFile} cannot be written ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}); the lines from here on are lost";
+            LogProblemReason = KolvyCommand.OneLine(ex.Message).TrimEnd('.');
+            LogProblem = $"{LogFile} cannot be written ({LogProblemReason}); the lines from here on are lost";
             Interlocked.Increment(ref _errors);
         }
     }
@@ -282,6 +288,6 @@ public sealed class PlayerDevice : IDisposable
     private static void Close(IDisposable? log)
     {
         try { log?.Dispose(); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { }
     }
 }

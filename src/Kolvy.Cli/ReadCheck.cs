@@ -30,6 +30,21 @@ internal static class ReadCheck
         }
     }
 
+    /// <summary>The folder's entries can be listed; a folder that cannot stops the command naming it.</summary>
+    public static void Folder(string folder, PlayHooks hooks)
+    {
+        try
+        {
+            hooks.Read(folder);
+            using var entries = Directory.EnumerateFileSystemEntries(folder).GetEnumerator();
+            entries.MoveNext();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PlayStoppedException(CannotBeRead($"the folder {folder}", ex), ex);
+        }
+    }
+
     /// <summary>
     /// Each of the stored cloud's files can be opened for reading; one that cannot stops the command with a
     /// <see cref="CloudStoreException"/> naming it (its bytes are not looked at here).

@@ -6,7 +6,8 @@ namespace Kolvy.Cli;
 /// Ctrl-C (SIGINT) and SIGTERM during `kolvy play`: either one cancels the run's token, so the bots stop, the games
 /// are saved and the summary is printed. The first signal is kept for the exit code: a run that Ctrl-C cut short
 /// exits with 130, as shells expect, so a script tells it from a finished run; SIGTERM stays a clean stop (0), as a
-/// host's graceful shutdown does.
+/// host's graceful shutdown does. A second Ctrl-C ends the run at once, as command-line programs do, whatever
+/// the run was doing (a frame that does not return, say).
 /// </summary>
 internal sealed class StopSignals : IDisposable
 {
@@ -14,6 +15,8 @@ internal sealed class StopSignals : IDisposable
     private readonly List<PosixSignalRegistration> _registrations = new();
     private readonly Lock _lock = new();
     private PosixSignal? _received;
+    private int _interrupts;
+    private readonly TaskCompletionSource _atOnce = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public StopSignals(CancellationToken outer)
     {
@@ -42,10 +45,17 @@ internal sealed class StopSignals : IDisposable
         get { lock (_lock) return _received; }
     }
 
+    /// <summary>Completes at a second Ctrl-C: the run is not waited for.</summary>
+    public Task AtOnce => _atOnce.Task;
+
     /// <summary>Stops the run as the signal does.</summary>
     public void Ask(PosixSignal signal)
     {
-        lock (_lock) _received ??= signal;
+        lock (_lock)
+        {
+            _received ??= signal;
+            if (signal == PosixSignal.SIGINT && ++_interrupts > 1) _atOnce.TrySetResult();
+        }
         try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
     }
 

@@ -6,75 +6,144 @@ namespace Kolvy.Cli;
 /// <summary>The end-of-run summary: one block per player.</summary>
 public static class Summary
 {
+    /// <summary>Columns every line of the summary fits, but a command's (a command is never cut).</summary>
+    public const int Columns = 80;
+
+    // "  hero level   " : a field's label and the column its text starts at
+    private const int TextColumn = 15;
+
     public static void Write(TextWriter output, PlayOptions options, PlayResult result)
     {
         var wall = result.Wall.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture);
         output.WriteLine();
-        output.WriteLine(result.Interrupted || result.Stopped is not null
+        var head = result.Interrupted || result.Stopped is not null
             ? $"stopped after {PlainProgress.Seconds(result.GameSeconds, exact: true)} of game time ({wall} s wall); " +
               (result.Players.Any(p => p.Unsaved)
                   ? $"the last changes of {string.Join(", ", result.Players.Where(p => p.Unsaved).Select(p => $"P{p.Player}"))} did not reach the cloud"
                   : "what was played is saved")
-            : $"played {PlainProgress.Seconds(options.Seconds, exact: true)} of game time in {wall} s wall");
+            : $"played {PlainProgress.Seconds(options.Seconds, exact: true)} of game time in {wall} s wall";
+        foreach (var line in Wrap(head, "", "  ")) output.WriteLine(line);
+        if (result.Calendar is var (from, to))
+            foreach (var line in Wrap($"the calendar moved {Hours(to - from)}, from {from.ToString("u", CultureInfo.InvariantCulture)} to " +
+                                      $"{to.ToString("u", CultureInfo.InvariantCulture)} (the players' time away moves the one clock)", "", "  "))
+                output.WriteLine(line);
         foreach (var p in result.Players)
         {
+            void Field(string label, string text)
+            {
+                foreach (var line in Wrap(text, "  " + label.PadRight(TextColumn - 3) + " ", new string(' ', TextColumn))) output.WriteLine(line);
+            }
+            void Command(string command) => output.WriteLine("    " + command);
+
             output.WriteLine($"player {p.Player} ({p.DeviceId}{(p.Uid.Length > 0 ? ", uid " + p.Uid : "")})");
-            output.WriteLine($"  name         {(p.Name.Length > 0 ? p.Name : "(none: onboarding not finished)")}");
+            Field("name", p.Name.Length > 0 ? p.Name : "(none: onboarding not finished)");
             // a games-service sign-in gave the player a new uid; what was stored under the former ones stays there
             foreach (var former in result.Record?.FormerUidsOf(p.DeviceId) ?? [])
-                output.WriteLine($"  former uid   {former} (before a sign-in; its bonus codes: {RunKolvy} cloud get bonus/{former} --data {Quote(options.DataFolder)})");
+            {
+                Field("former uid", $"{former} (before a sign-in); its bonus codes:");
+                Command($"{RunKolvy} cloud get bonus/{former} --data {Quote(options.DataFolder)}");
+            }
             if (!p.HasRecord)
             {
-                output.WriteLine($"  no game yet: still in {p.Scene} ({p.Doing})");
+                Field("no game yet", $"still in {p.Scene} ({p.Doing})");
                 continue;
             }
-            output.WriteLine($"  hero level   {p.Level}");
-            output.WriteLine($"  world        {p.WorldNumber} (highest this run {p.HighestWorld})");
-            output.WriteLine($"  coins        {p.Coins}");
-            output.WriteLine($"  gems         {p.Gems}");
-            foreach (var b in p.BestItems)
-                output.WriteLine($"  best {ItemBest.KindName(b.Kind),-8}{b}");
-            foreach (var t in p.Tabs)
-                output.WriteLine($"  tab {ItemBest.KindName(t.Kind),-9}{t}");
-            if (p.Gears.Count > 0)
-                output.WriteLine($"  gears        {string.Join(", ", p.Gears.Select(g => $"{g.Name} {g.Level}"))}");
-            output.WriteLine($"  craft level  {p.CraftLevel}");
-            output.WriteLine($"  kills        {p.Kills} (this run)");
-            output.WriteLine($"  chat         {p.ChatSent} sent, {p.ChatRead} read; {p.Shares} screenshot share(s) (this run)");
-            output.WriteLine($"  deaths       {p.Deaths} (this run)");
-            output.WriteLine($"  daily reward {p.DaysClaimed} of 7 days claimed ({p.DaysClaimedThisRun} this run)");
-            output.WriteLine($"  time away    {TimeSpan.FromSeconds(p.SecondsAway).TotalHours.ToString("0.#", CultureInfo.InvariantCulture)} h in {p.TimesAway} absence(s), {p.LongAbsences} over a day; app closed and started again {p.AppRestarts} time(s); offline earnings collected {p.OfflineClaims} time(s)");
-            output.WriteLine($"  rewards      {p.WheelSpins} wheel spin(s), {p.CoinPacksBought} coin pack(s), {p.GemVideos} gem video(s)");
-            output.WriteLine($"  saves        {p.SavesWritten} (this run)");
-            output.WriteLine($"  arena        {p.ArenaPoints} points; {p.ArenaWins} wins, {p.ArenaLosses} losses, {p.ArenaResigns} resigned, {p.ArenaSearchesCancelled} search(es) cancelled (this run)");
-            output.WriteLine($"  hero screens {p.Repairs} repair(s); looks chosen: {(p.LooksChosen.Count > 0 ? string.Join(", ", p.LooksChosen.Select(l => $"{l.Kind} {l.Count}")) : "none")} (this run)");
-            output.WriteLine($"  account      {p.CodesRedeemed} bonus code(s) redeemed, {p.Renames} rename(s), {p.SignIns} games-service sign-in(s); {p.GemOffers} offer(s) paid with gems (this run)");
-            output.WriteLine($"  tutorials    {(p.Tutorials.Count > 0 ? string.Join(", ", p.Tutorials) : "none done")}");
+            Field("hero level", p.Level.ToString(CultureInfo.InvariantCulture));
+            Field("world", $"{p.WorldNumber} (highest this run {p.HighestWorld})");
+            Field("coins", p.Coins.ToString(CultureInfo.InvariantCulture));
+            Field("gems", p.Gems.ToString(CultureInfo.InvariantCulture));
+            foreach (var b in p.BestItems) Field($"best {ItemBest.KindName(b.Kind)}", b.ToString());
+            foreach (var t in p.Tabs) Field($"tab {ItemBest.KindName(t.Kind)}", t.ToString());
+            if (p.Gears.Count > 0) Field("gears", string.Join(", ", p.Gears.Select(g => $"{g.Name} {g.Level}")));
+            Field("craft level", p.CraftLevel.ToString(CultureInfo.InvariantCulture));
+            Field("kills", $"{p.Kills} (this run)");
+            Field("chat", $"{p.ChatSent} sent, {p.ChatRead} read; {p.Shares} screenshot share(s) (this run)");
+            Field("deaths", $"{p.Deaths} (this run)");
+            Field("daily reward", $"{p.DaysClaimed} of 7 days claimed ({p.DaysClaimedThisRun} this run)");
+            Field("time away", $"{Hours(TimeSpan.FromSeconds(p.SecondsAway))} in {p.TimesAway} absence(s), {p.LongAbsences} over a day; app closed and started again {p.AppRestarts} time(s); offline earnings collected {p.OfflineClaims} time(s)");
+            Field("rewards", $"{p.WheelSpins} wheel spin(s), {p.CoinPacksBought} coin pack(s), {p.GemVideos} gem video(s)");
+            Field("saves", $"{p.SavesWritten} (this run)");
+            Field("arena", $"{p.ArenaPoints} points; {p.ArenaWins} wins, {p.ArenaLosses} losses, {p.ArenaResigns} resigned, {p.ArenaSearchesCancelled} search(es) cancelled (this run)");
+            Field("hero screens", $"{p.Repairs} repair(s); looks chosen: {(p.LooksChosen.Count > 0 ? string.Join(", ", p.LooksChosen.Select(l => $"{l.Kind} {l.Count}")) : "none")} (this run)");
+            Field("account", $"{p.CodesRedeemed} bonus code(s) redeemed, {p.Renames} rename(s), {p.SignIns} games-service sign-in(s); {p.GemOffers} offer(s) paid with gems (this run)");
+            Field("tutorials", p.Tutorials.Count > 0 ? string.Join(", ", p.Tutorials) : "none done");
             if (p.Warnings + p.Errors > 0)
-                output.WriteLine($"  log          {p.Warnings} warning(s), {p.Errors} error(s) this run, in {PlayRunner.LogFile(options.DataFolder, p.Player)}");
-            output.WriteLine($"  stored game  {StoredGameCommand(options, p.Uid)}");
+                Field("log", $"{p.Warnings} warning(s), {p.Errors} error(s) this run, in {PlayRunner.LogFile(options.DataFolder, p.Player)}");
+            Field("stored game", "printed by:");
+            Command(StoredGameCommand(options, p.Uid));
         }
+    }
+
+    private static string Hours(TimeSpan span) => span < TimeSpan.FromHours(1)
+        ? span.TotalMinutes.ToString("0.#", CultureInfo.InvariantCulture) + " min"
+        : span.TotalHours.ToString("0.#", CultureInfo.InvariantCulture) + " h";
+
+    /// <summary>
+    /// The text in lines of at most <see cref="Columns"/>, broken between words: the first after
+    /// <paramref name="first"/>, the others after <paramref name="rest"/>. A word longer than a line (a path) has
+    /// a line of its own and is never cut.
+    /// </summary>
+    public static IEnumerable<string> Wrap(string text, string first, string rest)
+    {
+        var line = new System.Text.StringBuilder(first);
+        var empty = true;
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!empty && line.Length + 1 + word.Length > Columns)
+            {
+                yield return line.ToString();
+                line.Clear().Append(rest);
+                empty = true;
+            }
+            if (!empty) line.Append(' ');
+            line.Append(word);
+            empty = false;
+        }
+        yield return line.ToString();
     }
 
     /// <summary>The command that prints a player's stored game; it works from any folder.</summary>
     public static string StoredGameCommand(PlayOptions options, string uid) =>
         $"{RunKolvy} cloud get {uid}/gameData --db save --data {Quote(options.DataFolder)}";
 
-    /// <summary>
-    /// How to run `kolvy` from anywhere: `dotnet run` on the project by its full path when the program runs from its
-    /// build folder in the source tree, else the program itself.
-    /// </summary>
-    public static string RunKolvy { get; } = FindKolvy();
+    /// <summary>How to reach the program that runs, from anywhere (see <see cref="KolvyOf"/>).</summary>
+    public static string RunKolvy { get; } = KolvyOf(Environment.ProcessPath, AppContext.BaseDirectory, ParentArguments());
 
-    private static string FindKolvy()
+    /// <summary>
+    /// The command that reaches the program that runs: `dotnet run` on its project, by its full path, only when
+    /// `dotnet run` started it; `dotnet kolvy.dll` when the runtime was started on the program's assembly; else the
+    /// program itself, by its full path.
+    /// </summary>
+    /// <param name="parentArguments">The command line of the process that started this one, when it can be read.</param>
+    public static string KolvyOf(string? processPath, string baseDirectory, IReadOnlyList<string>? parentArguments)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            foreach (var project in new[] { dir.FullName, Path.Combine(dir.FullName, "src", "Kolvy.Cli") })
-                if (File.Exists(Path.Combine(project, "Kolvy.Cli.csproj")))
-                    return $"dotnet run --project {Quote(project)} --";
-        var program = Environment.ProcessPath ?? "kolvy";
-        var dll = Path.Combine(AppContext.BaseDirectory, "kolvy.dll");
-        return Path.GetFileNameWithoutExtension(program) == "dotnet" && File.Exists(dll) ? $"dotnet {Quote(dll)}" : Quote(program);
+        var program = processPath ?? "kolvy";
+        var dll = Path.Combine(baseDirectory, "kolvy.dll");
+        if (Path.GetFileNameWithoutExtension(program) == "dotnet")
+            return File.Exists(dll) ? $"{Quote(program)} {Quote(dll)}" : "kolvy";
+        if (parentArguments is [var parent, "run", ..] && Path.GetFileNameWithoutExtension(parent) == "dotnet")
+            for (var dir = new DirectoryInfo(baseDirectory); dir is not null; dir = dir.Parent)
+                foreach (var project in new[] { dir.FullName, Path.Combine(dir.FullName, "src", "Kolvy.Cli") })
+                    if (File.Exists(Path.Combine(project, "Kolvy.Cli.csproj")))
+                        return $"dotnet run --project {Quote(project)} --";
+        return Quote(program);
+    }
+
+    /// <summary>The parent process's arguments (Linux), null when they cannot be read.</summary>
+    private static IReadOnlyList<string>? ParentArguments()
+    {
+        try
+        {
+            // /proc/self/stat: "pid (name) state ppid ...", the name in parentheses may hold spaces
+            var stat = File.ReadAllText("/proc/self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            var args = File.ReadAllText($"/proc/{fields[1]}/cmdline").Split('\0', StringSplitOptions.RemoveEmptyEntries);
+            return args;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+        {
+            return null;
+        }
     }
 
     private static string Quote(string path) =>

@@ -131,9 +131,10 @@ public sealed class SharedQueue
             (World World, Action Work) item;
             lock (lane.Work)
                 if (!lane.Work.TryDequeue(out item)) break;
-            // a failure stays with its device, as a failed callback on its queue does; a serving stuck ends the run
+            // a failure stays with its device, as a failed callback on its queue does; a serving stuck, or a cloud
+            // file that stops taking writes, ends the run
             try { item.World.WithCurrent(item.Work); }
-            catch (Exception ex) when (ex is not ServingStuckException) { item.World.Log.Error($"{Part}: a queued call of {item.World.Name} failed: {ex}"); }
+            catch (Exception ex) when (ex is not (ServingStuckException or Cloud.CloudStoreException)) { item.World.Log.Error($"{Part}: a queued call of {item.World.Name} failed: {ex}"); }
         }
     }
 

@@ -215,13 +215,17 @@ public sealed class GamesSignInMove : IBotMove
     private bool _pressed;
     private string? _before;
     private int _waitSteps;
+    private double _retryAt;
+
+    /// <summary>Game seconds the bot waits before it asks again for a sign-in that waited for a save.</summary>
+    public const double RetrySeconds = 30;
 
     /// <summary>Game seconds played before the bot signs in.</summary>
     public double After { get; init; } = 1800;
 
     public bool TryAct(BotContext bot)
     {
-        if (_done || bot.Now < After || bot.BonusCode is not null) return false;
+        if (_done || bot.Now < After || bot.Now < _retryAt || bot.BonusCode is not null) return false;
         var screen = bot.Find<CharInformation>(includeInactive: true);
         var cloud = FirebaseData.Instance;
         if (screen is null || cloud is null) return false;
@@ -244,7 +248,17 @@ public sealed class GamesSignInMove : IBotMove
 
     private bool Await(BotContext bot, CharInformation screen, FirebaseData cloud)
     {
-        var signing = screen.GetComponent<FacebookKolvy>() is { SignInRunning: true };
+        var sign = screen.GetComponent<FacebookKolvy>();
+        if (sign is { SignInHeld: true })
+        {
+            // the game waits until what it holds is stored: the bot tries again a little later
+            _pressed = false;
+            _retryAt = bot.Now + RetrySeconds;
+            bot.Stats.SignInsHeld++;
+            bot.Doing = "the sign-in waits for the game to be saved";
+            return true;
+        }
+        var signing = sign is { SignInRunning: true };
         if ((signing || cloud.CurrentUserId == _before) && ++_waitSteps < 200)
         {
             bot.Doing = "waiting for the games-service sign-in";

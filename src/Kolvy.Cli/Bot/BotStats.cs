@@ -42,6 +42,8 @@ public sealed class BotStats
     public int Renames { get; internal set; }
     public int NamesRefused { get; internal set; }
     public int SignIns { get; internal set; }
+    /// <summary>Sign-ins the game held back until its game was stored (tried again later).</summary>
+    public int SignInsHeld { get; internal set; }
     /// <summary>Offers paid with gems: auto-merge, craft speed, gear levels at the fixed gem price, arena energy.</summary>
     public int GemOffers { get; internal set; }
     public int ArenaSearchesCancelled { get; internal set; }

@@ -88,25 +88,31 @@ public sealed class LiveProgress : IPlayProgress
             game = _gameSeconds;
             notes = _notes.ToArray();
         }
-        return Table(_options, game, _wall.Elapsed, players, notes);
+        return Table(_options, game, _wall.Elapsed, players, notes, Math.Max(Width, _console.Profile.Width));
     }
 
-    /// <summary>Widest line of the table: it fits an 80-column terminal.</summary>
+    /// <summary>Narrowest terminal the table fits: 80 columns.</summary>
     public const int Width = 80;
 
-    /// <summary>The table the live view shows: a line per player within <see cref="Width"/> columns.</summary>
-    public static Table Table(PlayOptions options, double game, TimeSpan wall, IReadOnlyList<PlayerSummary> players, IReadOnlyList<string> notes)
+    /// <summary>
+    /// The table the live view shows: a line per player within <paramref name="width"/> columns (at least
+    /// <see cref="Width"/>); what a wider terminal has beyond goes to what each bot is doing.
+    /// </summary>
+    public static Table Table(PlayOptions options, double game, TimeSpan wall, IReadOnlyList<PlayerSummary> players, IReadOnlyList<string> notes,
+        int width = Width)
     {
+        width = Math.Max(width, Width);
         var fraction = Math.Clamp(game / options.Seconds, 0, 1);
         const int bar = 20;
         var filled = (int)Math.Round(fraction * bar);
-        var table = new Table().Border(TableBorder.None).Width(Width)
+        var table = new Table().Border(TableBorder.None).Width(width)
             .Title($"kolvy play {PlainProgress.Seconds(game)} of {PlainProgress.Seconds(options.Seconds, exact: true)}, " +
                    $"wall {wall.TotalSeconds:0.0} s [green]{new string('#', filled)}{new string('-', bar - filled)}[/] {fraction:P0}");
-        // fixed widths that add up to the width (one space after each column but the last); longer cells are cut
-        (string Head, int Width)[] columns = [("P", 2), ("name", 10), ("lvl", 3), ("wld", 3), ("coins", 7), ("gems", 5), ("w/a/s/t", 11), ("k/d", 7), ("saves", 5), ("doing", 18)];
-        foreach (var (head, width) in columns)
-            table.AddColumn(new TableColumn(new Text(head, new Style(decoration: Decoration.Bold))).Width(width).NoWrap().PadLeft(0).PadRight(head == "doing" ? 0 : 1));
+        // fixed widths that add up to the width (one space after each column but the last); what the bot does takes
+        // the rest, and longer cells are cut
+        (string Head, int Width)[] columns = [("P", 2), ("name", 10), ("lvl", 3), ("wld", 3), ("coins", 7), ("gems", 5), ("w/a/s/t", 11), ("k/d", 7), ("saves", 5), ("doing", width - 62)];
+        foreach (var (head, columnWidth) in columns)
+            table.AddColumn(new TableColumn(new Text(head, new Style(decoration: Decoration.Bold))).Width(columnWidth).NoWrap().PadLeft(0).PadRight(head == "doing" ? 0 : 1));
         foreach (var p in players)
         {
             // numbers are shown whole, or compact (134k) where they do not fit; only texts are cut
@@ -125,7 +131,7 @@ public sealed class LiveProgress : IPlayProgress
                 Short(p.Doing.Length > 0 ? p.Doing : p.Scene, W(9)),
             }.Select(t => (Spectre.Console.Rendering.IRenderable)new Text(t)));
         }
-        if (notes.Count > 0) table.Caption(Markup.Escape(string.Join("\n", notes.Select(n => Short(n, Width)))));
+        if (notes.Count > 0) table.Caption(Markup.Escape(string.Join("\n", notes.Select(n => Short(n, width)))));
         return table;
     }
 

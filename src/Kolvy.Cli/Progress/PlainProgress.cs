@@ -44,7 +44,7 @@ public sealed class PlainProgress(TextWriter output) : IPlayProgress
         var name = p.Name.Length > 0 ? p.Name : "(no name yet)";
         if (!p.HasRecord) return $"P{p.Player} {name}: {p.Scene} - {p.Doing}";
         var items = string.Join(" ", p.BestItems.Select(b => $"{ItemBest.KindName(b.Kind)[0]}{b.Level}"));
-        return $"P{p.Player} {name}: level {p.Level} world {p.WorldNumber} coins {p.Coins} gems {p.Gems} items {items} " +
+        return $"P{p.Player} {name}: level {p.Level} world {p.WorldNumber} coins {p.Coins} gems {p.Gems} best {items} " +
                $"kills {p.Kills} deaths {p.Deaths} saves {p.SavesWritten} - {p.Doing}";
     }
 }

@@ -39,6 +39,9 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
     /// <summary>A sign-in or its game read is under way.</summary>
     public bool SignInRunning { get; private set; }
 
+    /// <summary>The last sign-in asked for waited for the game in memory to be stored, and did not start.</summary>
+    public bool SignInHeld { get; private set; }
+
     /// <summary>Shares that paid the reward.</summary>
     public int SharesRewarded { get; private set; }
 
@@ -116,7 +119,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
     public void firebaseLogin()
     {
         var token = Social?.CurrentAccessToken?.TokenString;
-        if (string.IsNullOrEmpty(token) || FirebaseData.Instance?.auth is not { } auth) return;
+        if (string.IsNullOrEmpty(token) || FirebaseData.Instance?.auth is not { } auth || !GameStoredFor("social")) return;
         BeginSignIn();
         auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken(token)).Then(World, t =>
         {
@@ -126,7 +129,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
 
     public void anonymousLogin()
     {
-        if (FirebaseData.Instance?.auth is not { } auth) return;
+        if (FirebaseData.Instance?.auth is not { } auth || !GameStoredFor("anonymous")) return;
         BeginSignIn();
         auth.SignInAnonymouslyAsync().Then(World, t =>
         {
@@ -152,7 +155,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
     /// </summary>
     public void GoogleLogin()
     {
-        if (World.Services.Find<IGamesService>() is not { } games || FirebaseData.Instance?.auth is not { } auth) return;
+        if (World.Services.Find<IGamesService>() is not { } games || FirebaseData.Instance?.auth is not { } auth || !GameStoredFor("games-service")) return;
         games.SignOut();
         games.Configure(new GamesServiceConfig(RequestEmail: true, RequestIdToken: true, RequestServerAuthCode: true, ForceRefresh: false));
         games.DebugLogEnabled = true;
@@ -249,6 +252,22 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
         Finish(finishScreen);
         LoadingManagerExtension.ExecuteLoading(SceneEnum.SceneId.Scene_Dev);
         return true;
+    }
+
+    /// <summary>
+    /// A sign-in may move the player to another account: it starts only once the game in memory is stored under the
+    /// current one, else the game is saved again and the player is told to try once more.
+    /// </summary>
+    private bool GameStoredFor(string kind)
+    {
+        SignInHeld = false;
+        if (FirebaseData.Instance is not { } cloud || cloud.GameStored) return true;
+        SignInHeld = true;
+        World.Log.Info($"{kind} sign-in waits: the game of {cloud.CurrentUserId ?? "nobody"} is not stored yet" +
+                       (cloud.GameWriteFailingSince is not null ? $" (its last save failed: {cloud.LastGameWriteError})" : ""));
+        cloud.FlushPendingSaves();
+        MessageExtension.DisplayMessage(AppLanguages.TXT_BC_error);
+        return false;
     }
 
     private void BeginSignIn()

@@ -77,6 +77,15 @@ public partial class FirebaseData : Singleton<FirebaseData>
     public int GameWritesDone { get; private set; }
     public string? LastWrittenGameJson => _lastWritten is { } written ? Encoding.UTF8.GetString(written.WrittenSpan) : null;
 
+    /// <summary>The game time (unscaled) of the first saved-game write that failed since the last that reached the cloud; null while they reach it.</summary>
+    public double? GameWriteFailingSince { get; private set; }
+
+    /// <summary>What the last saved-game write that failed met.</summary>
+    public string? LastGameWriteError { get; private set; }
+
+    /// <summary>The saved game in memory is stored as it stands: no write of it is owed or on its way, no sign-in looks one up.</summary>
+    public bool GameStored => !savingRunning && !GameDirty && SignInLookup is null;
+
     // The saved game's text, written into one buffer while the other keeps the last text that reached the cloud;
     // one write is in flight at most, so the two take turns and a save allocates no text.
     private readonly ArrayBufferWriter<byte>[] _gameTexts = [new(16 * 1024), new(16 * 1024)];
@@ -366,10 +375,13 @@ public partial class FirebaseData : Singleton<FirebaseData>
             savingRunning = false;
             if (t.IsCanceled || t.IsFaulted)
             {
-                World.Log.Warning("saved-game write failed, kept for the next save: " + (t.IsCanceled ? "cancelled" : t.ErrorText()));
+                LastGameWriteError = t.IsCanceled ? "cancelled" : t.ErrorText();
+                World.Log.Warning("saved-game write failed, kept for the next save: " + LastGameWriteError);
                 GameDirty = true;
+                GameWriteFailingSince ??= World.Time.UnscaledTimeAsDouble;
                 return;
             }
+            GameWriteFailingSince = null;
             GameWritesDone++;
             _lastWritten = text;
             // Saves asked for while this write was pending: write the whole current record once more.

@@ -298,6 +298,12 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames,
         return Messaging.Send(destinationToken, title, body, data);
     }
 
+    /// <summary>
+    /// The first write of the users' file that could not be stored, whoever made it and however its caller took it;
+    /// null while the file stores them. (The database files' failures reach <see cref="WaitStored()"/>.)
+    /// </summary>
+    public CloudStoreException? StoreFailure => _meta.Failure;
+
     /// <summary>Database writes handed to the files' writer so far (0 without one, see <see cref="CloudOptions.WriteBehind"/>).</summary>
     public long WritesQueued => _writer?.Queued ?? 0;
 

@@ -10,10 +10,12 @@ namespace Kolvy.Services.Cloud;
 internal sealed class MetaStore : IDisposable
 {
     private readonly SqliteConnection? _connection;
+    private readonly string? _file;
 
     public MetaStore(string? file)
     {
         if (file is null) return;
+        _file = file;
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
         _connection.Open();
         Execute("PRAGMA journal_mode=WAL;");
@@ -181,8 +183,18 @@ internal sealed class MetaStore : IDisposable
         cmd.CommandText = sql;
         var names = new[] { "$a", "$b", "$c", "$d" };
         for (var i = 0; i < args.Length; i++) cmd.Parameters.AddWithValue(names[i], args[i]);
-        cmd.ExecuteNonQuery();
+        try { cmd.ExecuteNonQuery(); }
+        catch (SqliteException ex)
+        {
+            // a file that stops taking writes (a full disk): the run that holds it cannot go on storing
+            var failure = new CloudStoreException(_file!, $"{_file}: a write could not be stored ({CloudFolderCheck.OneLine(ex.Message).TrimEnd('.')})", ex);
+            Failure ??= failure;
+            throw failure;
+        }
     }
+
+    /// <summary>The first write the file could not store; null while it stores them.</summary>
+    public CloudStoreException? Failure { get; private set; }
 
     public void Dispose() => _connection?.Dispose();
 }

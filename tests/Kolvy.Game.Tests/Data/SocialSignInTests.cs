@@ -100,6 +100,40 @@ public sealed class SocialSignInTests : IDisposable
         Assert.True(_boot.Startup.RunUntil(() => _boot.Startup.StoredGame(uid) is { } j && JsonRecord.FromJson<UserDataNSToSecure>(j).Diamond == 66, 2));
     }
 
+    [Theory]
+    [InlineData("GamesSignIn", ExternalProvider.GamesService, "gp-ana")]
+    [InlineData("SocialSignIn", ExternalProvider.Social, "fb-ana")]
+    public void A_sign_in_waits_while_the_game_in_memory_is_not_stored_and_goes_through_once_it_is(string button, ExternalProvider provider, string account)
+    {
+        var before = Uid!;
+        // the saved game's writes fail: the write of a change, and the one the press asks for
+        var save = Backend.Options.SaveInstanceName;
+        _boot.Startup.Device.Faults.FailNext(before + "/gameData", save);
+        _boot.Startup.Device.Faults.FailNext(before + "/gameData", save);
+        _boot.Do(() =>
+        {
+            UserDataSecure.Instance!.Diamond = 55;
+            SaveGame.Save();
+        });
+        _boot.Run(0.5);
+        Assert.False(_boot.Do(() => FirebaseData.Instance!.GameStored));
+
+        Press(button);
+        // no change of account while the game is not stored: the player is told, and nothing was signed in
+        Assert.Equal(before, Uid);
+        Assert.Null(AccountUid(provider, account));
+        Assert.True(_boot.Startup.Logged("sign-in waits: the game of " + before + " is not stored yet"));
+
+        // once the game is stored, the same press goes through and the new account takes the game
+        _boot.Do(SaveGame.Save);
+        Assert.True(_boot.Startup.RunUntil(() => _boot.Do(() => FirebaseData.Instance!.GameStored), 2));
+        Press(button);
+        var uid = AccountUid(provider, account);
+        Assert.NotNull(uid);
+        Assert.Equal(uid, Uid);
+        Assert.Equal(55, JsonRecord.FromJson<UserDataNSToSecure>(_boot.Startup.StoredGame(uid!)!).Diamond);
+    }
+
     [Fact]
     public void Signing_in_to_an_account_that_has_a_game_loads_it_and_overwrites_nothing()
     {

@@ -153,6 +153,51 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
         Assert.Equal(before, Bytes(data));
     }
 
+    public static TheoryData<string, string> CloudGetFolders => new()
+    {
+        // what the folder is, what the line says to do
+        { "missing", "there is no data folder {data}; give --data the folder `kolvy play` stored its games in, or make one with `" },
+        { "a file", "{data} is a file, not a data folder; give --data the folder" },
+        { "unreadable", "the folder {data} cannot be read (Permission denied); make it readable (or run as its owner) and run again" },
+        { "without a cloud", "no stored cloud in {data}: no game was played there yet (play one with `" },
+        { "damaged", "{data}/cloud/db-save.sqlite is damaged" },
+        { "missing a file", "{data}/cloud/db-default.sqlite is missing while" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CloudGetFolders))]
+    public async Task Cloud_get_on_a_folder_without_a_readable_cloud_says_why_on_stderr_alone_with_the_advice_for_its_cause(string folder, string says)
+    {
+        var data = Copy();
+        PlayHooks? hooks = null;
+        switch (folder)
+        {
+            case "missing": Directory.Delete(data, recursive: true); break;
+            case "a file": Directory.Delete(data, recursive: true); File.WriteAllText(data, "x"); break;
+            case "unreadable":
+                hooks = new PlayHooks { ReadFault = p => p == data ? new UnauthorizedAccessException($"Access to the path '{p}' is denied.") : null };
+                break;
+            case "without a cloud": Directory.Delete(Path.Combine(data, "cloud"), recursive: true); break;
+            case "damaged": Damage(data, "scramble cloud/db-save.sqlite"); break;
+            case "missing a file": Damage(data, "delete cloud/db-default.sqlite"); break;
+        }
+        var (code, output, error) = await KolvyWith(hooks, "cloud", "get", played.Uid + "/gameData", "--db", "save", "--data", data);
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        AssertOneLine(error, "kolvy cloud get: ", data, says.Replace("{data}", data));
+        if (folder is "unreadable" or "damaged" or "missing a file") Assert.DoesNotContain(" play --data", error);
+        if (File.Exists(data)) File.Delete(data);
+    }
+
+    [Fact]
+    public async Task Cloud_get_of_a_node_not_stored_prints_null_and_says_so_on_stderr()
+    {
+        var (code, output, error) = await Kolvy("cloud", "get", "users/nobody", "--data", played.Path);
+        Assert.Equal(1, code);
+        Assert.Equal("null", output.Trim());
+        AssertOneLine(error, "kolvy cloud get: ", played.Path, "'users/nobody' holds nothing in the default database");
+    }
+
     public static TheoryData<string, string, string> RunnerFaults => new()
     {
         { "garbage runner.json", "runner.json", "is damaged" },
@@ -285,7 +330,7 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
         var (code, output, error) = await Play(data, seconds: 1);
         Assert.True(code == 0, error);
         Assert.Contains($"player 1 (device-1, uid {played.Uid})", output);
-        Assert.Contains("former uid   someFormerUid (before a sign-in; its bonus codes: ", output);
+        Assert.Contains("former uid   someFormerUid (before a sign-in); its bonus codes:", output);
         Assert.Equal(["someFormerUid"], RunnerState.Load(data).State.FormerUidsOf("device-1"));
     }
 

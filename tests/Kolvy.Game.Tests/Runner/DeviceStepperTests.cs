@@ -29,9 +29,10 @@ public class DeviceStepperTests
         public SteppedRun(int players, int threads, int seed, Func<int, IReadOnlyList<IBotMove>?>? moves = null,
             bool filed = false, Action? beforeStoring = null)
         {
-            var start = new DateTime(2026, 5, 4, 18, 30, 0, DateTimeKind.Utc);
-            Clocks = Enumerable.Range(0, players).Select(_ => new ManualDeviceClock(start)).ToArray();
-            ServerClock = new ManualDeviceClock(start);
+            // the phones' clocks off the server's and their cultures, as `kolvy play` draws them
+            Traits = Enumerable.Range(1, players).Select(i => PhoneTraits.Of(seed, i)).ToArray();
+            Clocks = Traits.Select(t => t.ClockAt(Start)).ToArray();
+            ServerClock = new ManualDeviceClock(Start);
             Cloud = new CloudBackend(new CloudOptions
             {
                 Seed = seed, Clock = ServerClock,
@@ -47,9 +48,12 @@ public class DeviceStepperTests
             for (var i = 1; i <= players; i++)
                 Devices.Add(new PlayerDevice(i, Path.Combine(_folder, $"device-{i}"), Cloud, settings, _http, Clocks[i - 1], seed,
                     moves: moves?.Invoke(i)));
-            Stepper = new DeviceStepper(Devices, Cloud, Backend, Clocks, threads, ServerClock);
+            Stepper = new DeviceStepper(Devices, Cloud, Backend, Clocks, threads, ServerClock, Traits[0].ClockOffset);
             foreach (var d in Devices) d.Start();
         }
+
+        public static readonly DateTime Start = new(2026, 5, 4, 18, 30, 0, DateTimeKind.Utc);
+        public PhoneTraits[] Traits { get; }
 
         public ManualDeviceClock[] Clocks { get; }
         public ManualDeviceClock ServerClock { get; }
@@ -228,23 +232,74 @@ public class DeviceStepperTests
     [InlineData(3)]
     public void A_phone_put_away_moves_its_clock_at_once_and_the_others_between_their_frames(int threads)
     {
-        var start = new DateTime(2026, 5, 4, 18, 30, 0, DateTimeKind.Utc);
+        var start = SteppedRun.Start;
         var away = new AwayAtOnce(TimeSpan.FromHours(5));
         using var run = new SteppedRun(3, threads, seed: 1, moves: i => i == 2 ? [away] : []);
+        var off = run.Traits.Select(t => t.ClockOffset).ToArray();
         away.Other = run.Clocks[0];
         run.Stepper.Frames(1, botPlays: true);
         // the phone wakes up on the new time; the other phones' clocks are not touched from its frame
         var (own, other) = away.SeenAfter!.Value;
-        Assert.Equal(start + TimeSpan.FromHours(5), own);
-        Assert.True(other < start + TimeSpan.FromHours(1), $"{other:O}"); // at most a frame on
+        Assert.Equal(start + off[1] + TimeSpan.FromHours(5), own);
+        Assert.True(other < start + off[0] + TimeSpan.FromHours(1), $"{other:O}"); // at most a frame on
         var step = TimeSpan.FromSeconds(run.Devices[0].World.Time.Step);
         var hours = TimeSpan.FromHours(5);
         // the phone after it hears of it when its own calls are served, the one before it at its next serving
-        Assert.Equal([start + step, start + step + hours, start + step + hours], run.Clocks.Select(c => c.UtcNow));
+        Assert.Equal([start + off[0] + step, start + off[1] + step + hours, start + off[2] + step + hours], run.Clocks.Select(c => c.UtcNow));
+        // the server's time is the first phone's, less its offset
         Assert.Equal(start + step, run.Cloud.Clock.UtcNow);
         run.Stepper.Frames(1, botPlays: true);
-        Assert.All(run.Clocks, c => Assert.Equal(start + 2 * step + hours, c.UtcNow));
+        Assert.Equal(off.Select(o => start + o + 2 * step + hours), run.Clocks.Select(c => c.UtcNow));
         Assert.Equal(start + 2 * step + hours, run.Cloud.Clock.UtcNow);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Within_one_call_each_serving_sees_the_servers_time_as_it_stands_and_a_phone_hears_of_an_absence_before_its_own_calls(int threads)
+    {
+        // P1 goes away for 5 hours in the first round; P2 and P3 are served after it in that round and the next ones
+        var away = new AwayAtOnce(TimeSpan.FromHours(5));
+        using var run = new SteppedRun(3, threads, seed: 1, moves: i => i == 1 ? [away] : []);
+        away.Other = run.Clocks[1];
+        // each frame of P2 has its lane's serving note the server's time and P2's clock, as the cloud reads them there
+        var seen = new List<(long Frame, DateTime Server, DateTime Own)>();
+        var p2 = run.Devices[1].World;
+        EveryFrame(p2, () =>
+        {
+            var frame = p2.Time.FrameCount;
+            run.Backend.Enqueue(p2, () => seen.Add((frame, run.Cloud.Clock.UtcNow, p2.Clock.UtcNow)));
+        });
+        const int rounds = 3;
+        run.Stepper.Frames(rounds * DeviceStepper.FramesPerServe, botPlays: true);
+
+        var step = TimeSpan.FromSeconds(run.Devices[0].World.Time.Step);
+        var hours = TimeSpan.FromHours(5);
+        Assert.Equal(Enumerable.Range(0, rounds).Select(r => (long)r), seen.Select(s => (s.Frame - 1) / DeviceStepper.FramesPerServe).Distinct());
+        foreach (var (frame, server, own) in seen)
+        {
+            var round = (frame - 1) / DeviceStepper.FramesPerServe;
+            // served at the end of its round: the server's time is P1's as that round left it, absence and all
+            Assert.Equal(SteppedRun.Start + hours + (round + 1) * DeviceStepper.FramesPerServe * step, server);
+            // and P2's clock has moved on by the absence before its calls are served: it sees the server as ever
+            Assert.Equal(run.Traits[1].ClockOffset, own - server);
+        }
+    }
+
+    [Theory]
+    [InlineData(4, 4)]
+    [InlineData(6, 3)]
+    public void The_stepping_threads_wake_once_a_round_and_sleep_between_rounds(int players, int threads)
+    {
+        using var run = new SteppedRun(players, threads, seed: 1);
+        run.Play(2);
+        var before = run.Stepper.WakeUps;
+        const int calls = 30;
+        // the runner looks at the games between calls, while the threads wait for the next round
+        for (var i = 0; i < calls; i++) run.Stepper.Frames(DeviceStepper.FramesPerServe, botPlays: true);
+        // a thread that did not sleep between rounds would wake without end, at every core's full speed
+        var woken = run.Stepper.WakeUps - before;
+        Assert.InRange(woken, 1, calls * (run.Stepper.Threads - 1));
     }
 
     /// <summary>At its first look, asks its lane's serving to post to every phone, each noting the frame it arrived in.</summary>

@@ -134,10 +134,11 @@ public class CommandLineTests
         var (code, output, error) = await Kolvy(args);
         Assert.Equal(KolvyCommand.UsageError, code);
         Assert.Empty(output);
-        string[] lines = meant is null
-            ? [$"kolvy: Unrecognized command or argument '{args[^1]}'.", $"see `{help}`"]
-            : [$"kolvy: Unrecognized command or argument '{args[^1]}'.", $"kolvy: '{args[^1]}' is not known; did you mean {meant}?", $"see `{help}`"];
-        Assert.Equal(lines, error.TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')));
+        // one line: the word, what it may stand for, where the help is; none of the parser's own lines
+        var line = meant is null
+            ? $"kolvy: '{args[^1]}' is not known (see `{help}`)"
+            : $"kolvy: '{args[^1]}' is not known; did you mean {meant}? (see `{help}`)";
+        Assert.Equal([line], error.TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')));
     }
 
     [Fact]
@@ -169,10 +170,43 @@ public class CommandLineTests
     public void The_stored_game_command_works_from_any_folder()
     {
         var command = Summary.StoredGameCommand(new PlayOptions(), "uid1");
+        Assert.StartsWith(Summary.RunKolvy + " ", command);
         Assert.EndsWith($"cloud get uid1/gameData --db save --data {Path.GetFullPath(PlayOptions.DefaultDataFolder)}", command);
-        var project = System.Text.RegularExpressions.Regex.Match(command, "^dotnet run --project (\\S+) -- ").Groups[1].Value;
-        Assert.True(Path.IsPathRooted(project), command);
-        Assert.True(File.Exists(Path.Combine(project, "Kolvy.Cli.csproj")), command);
+    }
+
+    /// <summary>A build folder of the program in a source tree, with its project where `dotnet run` finds it.</summary>
+    private static string BuiltProgramFolder()
+    {
+        var tree = Directory.CreateTempSubdirectory("kolvy-tree-").FullName;
+        Directory.CreateDirectory(Path.Combine(tree, "src", "Kolvy.Cli"));
+        File.WriteAllText(Path.Combine(tree, "src", "Kolvy.Cli", "Kolvy.Cli.csproj"), "<Project />");
+        var bin = Path.Combine(tree, "src", "Kolvy.Cli", "bin", "Release", "net10.0");
+        Directory.CreateDirectory(bin);
+        File.WriteAllText(Path.Combine(bin, "kolvy.dll"), "");
+        return bin;
+    }
+
+    public static TheoryData<string, string[]?, string> Launches => new()
+    {
+        // the process, the command line of the one that started it, the command the summary gives
+        { "{bin}/kolvy", ["bash"], "{bin}/kolvy" },
+        { "{bin}/kolvy", null, "{bin}/kolvy" },
+        { "{bin}/kolvy", ["/usr/bin/dotnet", "run", "--project", "src/Kolvy.Cli", "--", "play"], "dotnet run --project {project} --" },
+        { "/usr/bin/dotnet", ["bash"], "/usr/bin/dotnet {bin}/kolvy.dll" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Launches))]
+    public void The_summarys_command_reaches_the_program_that_ran(string process, string[]? parent, string expected)
+    {
+        var bin = BuiltProgramFolder();
+        try
+        {
+            var project = Path.GetFullPath(Path.Combine(bin, "..", "..", ".."));
+            string Filled(string t) => t.Replace("{bin}", bin).Replace("{project}", project);
+            Assert.Equal(Filled(expected), Summary.KolvyOf(Filled(process), bin, parent));
+        }
+        finally { Directory.Delete(Path.GetFullPath(Path.Combine(bin, "..", "..", "..", "..", "..")), recursive: true); }
     }
 
     [Fact]
@@ -208,10 +242,43 @@ public class CommandLineTests
         Assert.Contains("deaths       678 (this run)", text);
     }
 
+    [Fact]
+    public void The_summarys_lines_fit_80_columns_and_each_command_has_a_line_of_its_own()
+    {
+        var output = new StringWriter();
+        var options = new PlayOptions { DataFolder = "/tmp/a data folder with a rather long name/and/a/few/levels/below/it" };
+        var record = new RunnerState().WithUid("device-1", "formerxxxxxxxxxxxxxxxxxxxxxx").WithUid("device-1", "uid1xxxxxxxxxxxxxxxxxxxxxxxx");
+        PlayerSummary Full(int n) => Player(n) with
+        {
+            Tabs = ItemBest.Kinds.Select(k => new TabSummary(k, Enumerable.Range(1, 30).Select(l => 99 - l).ToList(), 30, true)).ToList(),
+            Gears = Enumerable.Range(1, 9).Select(g => ($"gear{g}", 99)).ToList(),
+            LooksChosen = [("helmet", 12), ("armor", 9), ("weapon", 4)],
+            Tutorials = ["craft", "merge", "equip", "boss", "arena", "wheel", "shop", "skills", "heroes", "gears"],
+            Warnings = 1234, Errors = 12, Unsaved = n == 2,
+        };
+        var players = Enumerable.Range(1, 4).Select(Full).ToList();
+        var start = new DateTime(2026, 5, 4, 18, 30, 0, DateTimeKind.Utc);
+        Summary.Write(output, options, new PlayResult(players, 1800, TimeSpan.FromSeconds(1234.5), Interrupted: true, Record: record,
+            Calendar: (start, start.AddHours(39.6))));
+        var lines = output.ToString().ReplaceLineEndings("\n").Split('\n');
+        var commands = lines.Where(l => l.StartsWith("    " + Summary.RunKolvy + " ", StringComparison.Ordinal)).ToList();
+        Assert.All(lines.Except(commands), l => Assert.True(l.Length <= Summary.Columns, $"{l.Length} columns: {l}"));
+        // a command is whole on its line: the stored games' and the former uid's codes
+        foreach (var n in Enumerable.Range(1, 4))
+            Assert.Contains("    " + Summary.StoredGameCommand(options, $"uid{n}xxxxxxxxxxxxxxxxxxxxxxxx"), commands);
+        Assert.Contains(commands, c => c.EndsWith("cloud get bonus/formerxxxxxxxxxxxxxxxxxxxxxx --data '/tmp/a data folder with a rather long name/and/a/few/levels/below/it'", StringComparison.Ordinal));
+        Assert.Equal(5, commands.Count);
+        // the text a line was broken in keeps every word
+        var text = string.Join(" ", lines.Except(commands).Select(l => l.Trim()));
+        Assert.Contains("the calendar moved 39.6 h, from 2026-05-04 18:30:00Z to 2026-05-06 10:06:00Z (the players' time away moves the one clock)", text);
+        Assert.Contains("the last changes of P2 did not reach the cloud", text);
+        Assert.Contains("app closed and started again 0 time(s); offline earnings collected 0 time(s)", text);
+    }
+
     [Theory]
     [InlineData(80)]
     [InlineData(200)]
-    public void The_live_table_fits_80_columns(int terminal)
+    public void The_live_table_fits_the_terminal_and_gives_what_the_bot_does_the_room_it_has(int terminal)
     {
         var writer = new StringWriter();
         var console = Spectre.Console.AnsiConsole.Create(new Spectre.Console.AnsiConsoleSettings
@@ -224,11 +291,14 @@ public class CommandLineTests
         console.Profile.Width = terminal;
         var players = Enumerable.Range(1, PlayOptions.MaxPlayers).Select(Player).ToList();
         console.Write(LiveProgress.Table(new PlayOptions { Seconds = 1800 }, 1799.5, TimeSpan.FromSeconds(1234.5), players,
-            [new string('n', 120), "P1 error: something long went wrong in a place with a long name"]));
+            [new string('n', 120), "P1 error: something long went wrong in a place with a long name"], terminal));
         var lines = writer.ToString().Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         Assert.Equal(PlayOptions.MaxPlayers, lines.Count(l => l.Contains("Averyvery"))); // a line per player, none wrapped
         Assert.True(lines.Count(l => l.Trim().Length > 0) <= PlayOptions.MaxPlayers + 4);
-        Assert.All(lines, l => Assert.True(l.Length <= 80, $"{l.Length} columns: {l}"));
+        Assert.All(lines, l => Assert.True(l.Length <= terminal, $"{l.Length} columns: {l}"));
+        // on a wide terminal what the bot does is shown whole; on 80 columns, as much as fits
+        Assert.Equal(terminal > 80, lines.Any(l => l.Contains(Player(1).Doing)));
+        Assert.Contains(lines, l => l.Contains(Player(1).Doing[..17]));
         Assert.Contains(lines, l => l.Contains("Averyvery") && l.Contains("123") && l.Contains("99/99/99/99"));
         // numbers are whole or compact, never cut
         Assert.Contains(lines, l => l.Contains(" 12M ") && l.Contains(" 988k ") && l.Contains(" 12k/678 ") && l.Contains(" 12345 "));

@@ -146,7 +146,9 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         var (code, output, error) = await DataFolderTests.Play(data, 2);
         Assert.True(code == 0, error);
         Assert.Contains("the latest time the cloud holds", output);
-        Assert.True(RunClock(data, 3) >= latest, $"run 3 started at {RunClock(data, 3):u}, before {latest:u}");
+        // the log has the phone's clock, off the server's as the phone's own
+        var server = RunClock(data, 3) - PhoneTraits.Of(1, 1).ClockOffset;
+        Assert.True(server >= latest, $"run 3 started at {server:u}, before {latest:u}");
         var state = RunnerState.Load(data).State;
         Assert.True(state.Clock >= latest);
         // the run is the third: the logs hold the first two
@@ -261,7 +263,9 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
 
         var summary = new StringWriter();
         Summary.Write(summary, options, result);
-        Assert.Contains(!diskFills ? "played 600 s" : cutOff ? "the last changes of P1 did not reach the cloud" : "what was played is saved", summary.ToString());
+        // the summary's lines are broken between words to fit the terminal
+        Assert.Contains(!diskFills ? "played 600 s" : cutOff ? "the last changes of P1 did not reach the cloud" : "what was played is saved",
+            Regex.Replace(summary.ToString(), @"\s*\n\s*", " "));
     }
 
     [Fact]
