@@ -5,6 +5,7 @@ using Kolvy.Cli;
 using Kolvy.Cli.Bot;
 using Kolvy.Cli.Progress;
 using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Auth;
 
 namespace Kolvy.Game.Tests.Runner;
 
@@ -170,7 +171,10 @@ public sealed partial class RunFailureTests : IDisposable
         }
     }
 
-    /// <summary>The files a run leaves that hold the games, with the machine's time the logs note masked.</summary>
+    /// <summary>
+    /// The files a run leaves that hold the games, with the machine's time the logs note masked, and the sign-in
+    /// secrets (random by design, never seeded) masked in the preferences.
+    /// </summary>
     private static Dictionary<string, string> StoredFiles(string data)
     {
         var files = new Dictionary<string, string>();
@@ -181,7 +185,8 @@ public sealed partial class RunFailureTests : IDisposable
             files["users"] = string.Join(",", cloud.Auth.UserIds.Order(StringComparer.Ordinal));
         }
         foreach (var f in Directory.EnumerateFiles(data, "*.json", SearchOption.AllDirectories).Concat(Directory.EnumerateFiles(data, "*.log", SearchOption.AllDirectories)))
-            files[Path.GetRelativePath(data, f)] = Regex.Replace(File.ReadAllText(f), @"machine \S+ \S+", "machine ?");
+            files[Path.GetRelativePath(data, f)] = Regex.Replace(Regex.Replace(File.ReadAllText(f), @"machine \S+ \S+", "machine ?"),
+                $@"""{Regex.Escape(AuthClient.SecretKey)}"":\{{""text"":""[^""]*""\}}", "secret ?");
         return files;
     }
 

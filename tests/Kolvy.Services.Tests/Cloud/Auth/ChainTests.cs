@@ -60,7 +60,7 @@ public sealed class ChainTests : IDisposable
         d.Database().Reference($"users/{d.Auth.UserId}").UpdateChildrenAsync(new Dictionary<string, object?>
         {
             ["pseudo"] = "Ann",
-            ["level"] = 10,
+            ["level"] = SecurityLimits.NewGameLevel,
         });
 
     private Task Fight(CloudDevice d) =>
