@@ -19,10 +19,10 @@ public partial class battleManager
     public const string DefendsNode = "Defends";
 
     public int getWinnerBattlePoints() =>
-        ArenaRules.WinPoints(Record?.level_process ?? 1, opponent?.levelOpponent ?? 0, Record?.isCheater ?? false);
+        ArenaRules.WinPoints(Record?.ArenaLevel ?? 1, opponent?.levelOpponent ?? 0, Record?.isCheater ?? false);
 
     public int getLooserBattlePoints() =>
-        ArenaRules.LossPoints(Record?.level_process ?? 1, opponent?.levelOpponent ?? 0, Record?.isCheater ?? false);
+        ArenaRules.LossPoints(Record?.ArenaLevel ?? 1, opponent?.levelOpponent ?? 0, Record?.isCheater ?? false);
 
     public void setOpponentBattleData(bool isOpoonentWinner, int _deltaOpponentPoints)
     {
@@ -125,7 +125,7 @@ public partial class battleManager
         var dated = ArenaTime.Write(ArenaTime.ServerNow(World));
         WriteHistory(
             HistoryEntry(me, true, isWinner, stars, own, o.levelOpponent, o.uid, o.pseudoOpponent, "", o.characterOpponent, dated),
-            HistoryEntry(o.uid, false, !isWinner, stars, theirs, record.level_process, me, record.user_pseudo,
+            HistoryEntry(o.uid, false, !isWinner, stars, theirs, record.ArenaLevel, me, record.user_pseudo,
                 World.Preferences.GetString(FirebaseData.UserCountryPreference), record.last_id_char_played, dated));
     }
 

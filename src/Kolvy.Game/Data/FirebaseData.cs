@@ -233,7 +233,7 @@ public partial class FirebaseData : Singleton<FirebaseData>
         update.Clear();
         _profileSending.Clear();
         PutText("pseudo", r.user_pseudo);
-        PutInt("level", r.level_process, number: true);
+        PutInt("level", r.ArenaLevel, number: true);
         PutInt("score", r.score, number: true);
         update["lastSigninDatetime"] = ServerValue.Timestamp;
         PutText("user_device", prefs.GetString(UserDevicePreference));

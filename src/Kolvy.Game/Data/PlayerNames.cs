@@ -8,14 +8,14 @@ public static class PlayerNames
     public const string RegistryNode = "pseudos";
 
     /// <summary>The toast of a name refused for its characters; a fixed text, as the table has no term for it.</summary>
-    public const string ForbiddenCharactersMessage = "A name cannot hold / . # $ [ ] or control characters";
+    public const string ForbiddenCharactersMessage = "A name cannot hold / . # $ [ ], control or format characters";
 
     /// <summary>
-    /// False for an empty name or one holding "/", ".", "#", "$", "[", "]", a control character or a lone surrogate
+    /// False for an empty name or one holding "/", ".", "#", "$", "[", "]", a control or format character (zero-width, direction marks) or a lone surrogate
     /// (not valid UTF-16: the database refuses it as a key).
     /// </summary>
     public static bool IsValidKey(string name) =>
-        name.Length > 0 && !name.Any(c => SecurityLimits.NameForbiddenCharacters.Contains(c) || char.IsControl(c)) && DataPath.IsValidUtf16(name);
+        name.Length > 0 && name.All(SecurityLimits.IsNameCharacter) && DataPath.IsValidUtf16(name);
 
     /// <summary>
     /// Creates the name node with "updatedat" (server time) and "uid" in one write; the database refuses it when

@@ -74,6 +74,12 @@ public class UserDataSecure
     /// </summary>
     public string BoundUid { get; set; } = "";
 
+    /// <summary>
+    /// The level the public profile shows and the arena fights at: the hero's level, held to the highest level the
+    /// cloud keeps, so a hero past it still writes a profile and fights that are stored.
+    /// </summary>
+    public int ArenaLevel => Math.Min(level_process, Kolvy.Services.Cloud.Database.SecurityLimits.MaxLevel);
+
     /// <summary>A new game.</summary>
     public UserDataSecure()
     {

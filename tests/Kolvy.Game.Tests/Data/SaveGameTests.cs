@@ -4,6 +4,7 @@ using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
 using Kolvy.Services.Reachability;
+using Kolvy.Services.Cloud.Database;
 
 namespace Kolvy.Game.Tests.Data;
 
@@ -219,6 +220,18 @@ public class SaveGameTests : IDisposable
         Assert.Equal(block, s.Child("block_change").Value);
         Assert.True(FirebaseData.TryParseNumberText(crit, out var read) && read == 0.15f);
         Assert.False(FirebaseData.TryParseNumberText("abc", out _));
+    }
+
+    [Fact]
+    public void A_hero_past_the_highest_level_the_cloud_keeps_still_writes_its_profile_at_that_level()
+    {
+        // the profile started long ago: its level may have risen that far
+        _w.Backend.Database().Set("since/" + Uid, new Dictionary<string, object?> { ["at"] = 0L, ["level"] = 1L });
+        Change(r => r.level_process = SecurityLimits.MaxLevel + 40);
+        Assert.True(_w.RunUntil(() => _w.Profile(Uid).Child("level").Value is long l && l == SecurityLimits.MaxLevel, 3),
+            string.Join("\n", _w.World.Log.Lines.TakeLast(8).Select(l => l.Text)));
+        Assert.DoesNotContain(_w.World.Log.Lines, l => l.Text.Contains("permission denied"));
+        Assert.Equal(SecurityLimits.MaxLevel + 40, _w.Do(() => UserDataSecure.Instance!.level_process));
     }
 
     [Fact]

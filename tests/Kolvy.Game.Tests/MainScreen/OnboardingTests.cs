@@ -148,6 +148,8 @@ public sealed class OnboardingTests : IDisposable
     [InlineData("   ")]
     [InlineData("a.b")]
     [InlineData("a/b")]
+    [InlineData("Vic\u200B")] // a zero-width space: a lookalike of another name
+    [InlineData("ADM\u202EIN")] // a direction override
     public void A_blank_or_unusable_name_reads_nothing(string name)
     {
         ToNameScreen(girl: false);
