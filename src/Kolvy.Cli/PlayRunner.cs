@@ -481,10 +481,10 @@ public sealed class PlayRunner
     }
 
     /// <summary>
-    /// The cloud's seed of uids and push tokens for a run's seed: its bits spread over the whole word, so that seeds
-    /// s and -s, or the least and the greatest, give players of their own (a seeded draw folds the sign away).
+    /// The cloud's seed of uids and push tokens for a run's seed: its bits spread over the whole word, one seed to
+    /// one cloud seed, so that seeds s and -s, or the least and the greatest, give players of their own.
     /// </summary>
-    public static int CloudSeed(int seed) => (int)(PhoneTraits.Mix(unchecked((uint)seed) ^ 0x5BD1E995u) & int.MaxValue);
+    public static int CloudSeed(int seed) => unchecked((int)PhoneTraits.Mix(unchecked((uint)seed) ^ 0x5BD1E995u));
 
     /// <summary>
     /// The devices step <paramref name="frames"/> frames; false when a write the cloud's files could not store stopped

@@ -17,7 +17,8 @@ public sealed class AuthServer
 
     private readonly CloudBackend _backend;
     private readonly MetaStore _meta;
-    private readonly Random _uidRandom;
+    // the uids' draw, from all 32 bits of the seed (a System.Random folds a seed's sign: s and -s would share uids)
+    private ulong _uidState;
     private readonly Dictionary<string, IssuedToken> _tokens = new(StringComparer.Ordinal);
     private readonly Dictionary<(ExternalProvider, string), string> _externalTokens = new();
     private readonly Dictionary<string, long> _signUps = new(StringComparer.Ordinal);
@@ -27,7 +28,7 @@ public sealed class AuthServer
     {
         _backend = backend;
         _meta = meta;
-        _uidRandom = new Random(seed);
+        _uidState = unchecked((uint)seed);
         // the key the provider tokens are signed with: the backend's own, kept with its users
         if (!meta.Keys.TryGetValue(ProviderKeyName, out var key) || key.Length < 32)
             meta.PutKey(ProviderKeyName, key = RandomNumberGenerator.GetBytes(32));
@@ -359,12 +360,21 @@ public sealed class AuthServer
         return Convert.FromBase64String(b + new string('=', (4 - b.Length % 4) % 4));
     }
 
+    /// <summary>A draw from 0 to <paramref name="count"/> (exclusive): one step of a SplitMix64 sequence.</summary>
+    private int NextUidDraw(int count)
+    {
+        var z = unchecked(_uidState += 0x9E3779B97F4A7C15UL);
+        z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
+        z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
+        return (int)((z ^ (z >> 31)) % (ulong)count);
+    }
+
     private string NewUid()
     {
         while (true)
         {
             var chars = new char[28];
-            for (var i = 0; i < chars.Length; i++) chars[i] = UidAlphabet[_uidRandom.Next(UidAlphabet.Length)];
+            for (var i = 0; i < chars.Length; i++) chars[i] = UidAlphabet[NextUidDraw(UidAlphabet.Length)];
             var uid = new string(chars);
             // a seeded draw repeats across fresh tables: never hand out a uid that already holds data
             if (!_meta.Users.ContainsKey(uid) && !_backend.HoldsDataOf(uid)) return uid;
