@@ -98,12 +98,19 @@ public sealed class DatabaseClient
 
     // ------------------------------------------------------------------ calls
 
+    /// <summary>The device's user and the phone it is signed in on, read together; no phone while no one is signed in.</summary>
+    internal (string? Uid, string? PhoneId) Signer()
+    {
+        var uid = Device.Auth.UserId;
+        return (uid, uid is null ? null : Device.Auth.PhoneId);
+    }
+
     internal Task<DataSnapshot> Read(Query query) =>
         Device.Calls.Submit(Info(query, write: false), () =>
         {
             Device.LearnServerTime();
-            var reader = Device.Auth.UserId;
-            var node = Instance.ReadAt(query.Segments, reader);
+            var (reader, phone) = Signer();
+            var node = Instance.ReadAt(query.Segments, reader, phone);
             if (query.Spec.IsPlain)
             {
                 Instance.NoteRead(reader, query.Segments, node);
@@ -118,11 +125,11 @@ public sealed class DatabaseClient
 
     internal Task Write(DatabaseReference reference, List<KeyValuePair<string[], DataNode?>> writes, WriteKind kind)
     {
-        var uid = Device.Auth.UserId;
+        var (uid, phone) = Signer();
         return Device.Calls.Submit<object?>(Info(reference, write: true), () =>
         {
             Device.LearnServerTime();
-            Instance.Write(writes, uid, kind);
+            Instance.Write(writes, uid, phone, kind);
             return null;
         });
     }
@@ -130,7 +137,7 @@ public sealed class DatabaseClient
     internal Task<TransactionOutcome> Transaction(DatabaseReference reference, Func<MutableData, TransactionResult> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        var uid = Device.Auth.UserId;
+        var (uid, phone) = Signer();
         var path = reference.Segments;
         var runs = 0;
 
@@ -176,7 +183,7 @@ public sealed class DatabaseClient
                     Cache.Remember(path, current);
                     return new TransactionOutcome(false, new DataSnapshot(reference, reference.Key, current), runs);
                 }
-                Instance.Write([new(path, attempt.Value)], uid, WriteKind.Transaction);
+                Instance.Write([new(path, attempt.Value)], uid, phone, WriteKind.Transaction);
                 var written = Instance.NodeAt(path);
                 Cache.Remember(path, written);
                 return new TransactionOutcome(true, new DataSnapshot(reference, reference.Key, written), runs);

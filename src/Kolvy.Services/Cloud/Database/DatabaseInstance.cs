@@ -64,12 +64,12 @@ public sealed class DatabaseInstance : IDisposable
 
     /// <summary>Sets a value (as <see cref="DatabaseReference.SetValueAsync"/> takes it) without rules.</summary>
     public void Set(string path, object? value) =>
-        Write([new(DataPath.Split(path), NodeConverter.FromObject(value))], null, WriteKind.Set, trusted: true);
+        Write([new(DataPath.Split(path), NodeConverter.FromObject(value))], null, null, WriteKind.Set, trusted: true);
 
     public void SetRawJson(string path, string json)
     {
         var segments = DataPath.Split(path);
-        Write([new(segments, NodeConverter.FromJson(json, NodeAt(segments)))], null, WriteKind.Set, trusted: true);
+        Write([new(segments, NodeConverter.FromJson(json, NodeAt(segments)))], null, null, WriteKind.Set, trusted: true);
     }
 
     public void Remove(string path) => Set(path, null);
@@ -82,22 +82,26 @@ public sealed class DatabaseInstance : IDisposable
         lock (Gate) return NodeTree.Get(_root, path);
     }
 
-    /// <summary>The node at a path for a reader: throws <see cref="PermissionDeniedException"/> unless the rules let <paramref name="uid"/> read there.</summary>
-    internal DataNode? ReadAt(IReadOnlyList<string> path, string? uid)
+    /// <summary>
+    /// The node at a path for a reader: throws <see cref="PermissionDeniedException"/> unless the rules let
+    /// <paramref name="uid"/>, signed in on the phone <paramref name="phoneId"/>, read there.
+    /// </summary>
+    internal DataNode? ReadAt(IReadOnlyList<string> path, string? uid, string? phoneId)
     {
-        CheckRead(path, uid);
+        CheckRead(path, uid, phoneId);
         return NodeAt(path);
     }
 
     /// <summary>
     /// Throws <see cref="PermissionDeniedException"/> unless the rules let <paramref name="uid"/> (none: nobody signed
-    /// in) read at the path. An instance without rules is read by signed-in users.
+    /// in) read at the path, signed in on the phone <paramref name="phoneId"/> (<see cref="Auth.AuthClient.PhoneId"/>).
+    /// An instance without rules is read by signed-in users.
     /// </summary>
-    internal void CheckRead(IReadOnlyList<string> path, string? uid)
+    internal void CheckRead(IReadOnlyList<string> path, string? uid, string? phoneId)
     {
         if (Scope is not null)
         {
-            lock (Gate) SecurityRules.CheckRead(_readRules, Name, path, uid, _templates, _backend.Auth.Succeeds);
+            lock (Gate) SecurityRules.CheckRead(_readRules, Name, path, uid, _templates, SucceedsOn(phoneId));
         }
         else if (uid is null)
         {
@@ -147,9 +151,19 @@ public sealed class DatabaseInstance : IDisposable
     /// <summary>The paces of both instances' rows, kept in one place: a row of one looks at what the writer wrote to the other.</summary>
     private RuleQuotas Quotas => Scope == RuleScope.Save ? _backend.InstanceOf(_backend.Options.DefaultInstanceName)._quotas : _quotas;
 
-    /// <summary>Applies writes atomically: resolves server values, checks the rules, stores, then notifies listeners.</summary>
+    /// <summary>
+    /// Succession as the rules ask it of a device on the phone <paramref name="phoneId"/>: the successor took over on
+    /// that phone what the former account held at the time asked (see <see cref="Auth.AuthServer.Succeeds(string, string, string?, DateTime?)"/>).
+    /// </summary>
+    private Func<string, string, DateTime?, bool> SucceedsOn(string? phoneId) =>
+        (successor, former, heldAt) => _backend.Auth.Succeeds(successor, former, phoneId, heldAt);
+
+    /// <summary>
+    /// Applies writes atomically: resolves server values, checks the rules (for <paramref name="uid"/> signed in on the
+    /// phone <paramref name="phoneId"/>), stores, then notifies listeners.
+    /// </summary>
     /// <remarks>A client's write is held to its size (<see cref="WriteSize"/>) first, before the lock and the rules.</remarks>
-    internal void Write(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid, WriteKind kind, bool trusted = false)
+    internal void Write(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid, string? phoneId, WriteKind kind, bool trusted = false)
     {
         _backend.Enter("a database write");
         if (!trusted) WriteSize.Check(writes);
@@ -164,6 +178,7 @@ public sealed class DatabaseInstance : IDisposable
                 throw new CloudException(CloudErrorCode.InvalidData,
                     $"/{DataPath.Join(path)}: a path or value nested {DataPath.MaxDepth + 1} levels deep or more cannot be written");
         }
+        var succeeds = SucceedsOn(phoneId);
         lock (Gate)
         {
             var now = _backend.NowMillis();
@@ -174,12 +189,12 @@ public sealed class DatabaseInstance : IDisposable
             var takes = trusted ? []
                 : Scope is null ? SignedIn(writes, uid)
                 : SecurityRules.Check(_rules, Name, resolved, uid, _backend.Options.AdminUid, kind, old, updated, _templates, now,
-                    ProfilesView(), Quotas, _backend.Auth.Succeeds, SavesView());
+                    ProfilesView(), Quotas, succeeds, SavesView());
             // every path is judged; only those that changed the tree have rows to store
             _store.Apply(changed is null ? resolved : Changed(resolved, changed), updated);
             _root = updated;
             // the server's own record of a write: when a profile (and at what level) or a saved game was first stored
-            if (Scope is { } scope && SecurityRules.ServerWrites(scope, uid, old, updated, ProfilesView() ?? old, now, _backend.Auth.Succeeds,
+            if (Scope is { } scope && SecurityRules.ServerWrites(scope, uid, old, updated, ProfilesView() ?? old, now, succeeds,
                     SavesView(), trusted ? resolved : null) is { Count: > 0 } kept)
                 _backend.InstanceOf(_backend.Options.DefaultInstanceName).Keep(kept);
             // a write spends its quotas once it is stored: one that failed, or a transaction's runs before it, spend nothing
@@ -348,7 +363,8 @@ public sealed class DatabaseInstance : IDisposable
     {
         _backend.Enter("a listener");
         List<EventArgs> first;
-        try { CheckRead(registration.Query.Segments, registration.Client.Device.Auth.UserId); }
+        var (uid, phone) = registration.Client.Signer();
+        try { CheckRead(registration.Query.Segments, uid, phone); }
         catch (PermissionDeniedException ex)
         {
             registration.Fail(new DatabaseError(CloudErrorCode.PermissionDenied, ex.Message));

@@ -8,7 +8,7 @@ namespace Kolvy.Services.Cloud.Database;
 internal sealed class RuleContext
 {
     private readonly RuleTemplates _templates;
-    private readonly Func<string, string, bool>? _succeeds;
+    private readonly Func<string, string, DateTime?, bool>? _succeeds;
     private readonly SecurityRule? _row;
     private readonly string[] _path;
     private readonly DataNode? _oldRoot, _newRoot;
@@ -17,7 +17,7 @@ internal sealed class RuleContext
 
     public RuleContext(string? uid, bool isAdmin, WriteKind kind, IReadOnlyDictionary<string, string> vars,
         DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, string[]? path = null, long now = 0,
-        DataNode? profiles = null, RuleQuotas? quotas = null, Func<string, string, bool>? succeeds = null,
+        DataNode? profiles = null, RuleQuotas? quotas = null, Func<string, string, DateTime?, bool>? succeeds = null,
         SecurityRule? row = null, DataNode? saves = null)
     {
         _succeeds = succeeds;
@@ -108,16 +108,29 @@ internal sealed class RuleContext
     // ---------------------------------------------------------------- the writer and other players
 
     /// <summary>
-    /// The writer was signed in on a device signed in as the uid held by <paramref name="holder"/> (a text): it plays
-    /// on with that account's game and may take over what the game holds under its name.
+    /// The writer's phone was signed in as it while signed in as the uid held by <paramref name="holder"/> (a text),
+    /// and that account held the thing then (<paramref name="heldAt"/>: a name's claim time; null: its save, its
+    /// codes): it plays on with that account's game and may take over what the game holds under its name.
     /// </summary>
-    public bool Succeeds(DataNode? holder) => holder is LeafNode { Value: string former } && Succeeds(former);
+    public bool Succeeds(DataNode? holder, DateTime? heldAt) => holder is LeafNode { Value: string former } && Succeeds(former, heldAt);
 
-    /// <summary>The writer was signed in on a device signed in as <paramref name="former"/>.</summary>
-    public bool Succeeds(string former) => Uid is not null && former != Uid && _succeeds?.Invoke(Uid, former) == true;
+    /// <summary>The writer takes over what <paramref name="former"/> held at <paramref name="heldAt"/>, on the writer's phone.</summary>
+    public bool Succeeds(string former, DateTime? heldAt) => Uid is not null && Succeeds(Uid, former, heldAt);
 
-    /// <summary><paramref name="successor"/> was signed in on a device signed in as <paramref name="former"/>.</summary>
-    public bool Succeeds(string successor, string former) => former != successor && _succeeds?.Invoke(successor, former) == true;
+    /// <summary><paramref name="successor"/> takes over what <paramref name="former"/> held at <paramref name="heldAt"/>, on the writer's phone.</summary>
+    public bool Succeeds(string successor, string former, DateTime? heldAt) =>
+        former != successor && _succeeds?.Invoke(successor, former, heldAt) == true;
+
+    /// <summary>
+    /// The time a claim's "updatedat" (milliseconds since 1970) gives; a missing or malformed one the earliest time,
+    /// as a claim kept before its time was.
+    /// </summary>
+    public static DateTime ClaimTime(DataNode? updatedAt) =>
+        updatedAt is LeafNode { Value: long ms } && ms >= MinMillis && ms <= MaxMillis
+            ? DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime : DateTime.MinValue;
+
+    private static readonly long MinMillis = DateTimeOffset.MinValue.ToUnixTimeMilliseconds();
+    private static readonly long MaxMillis = DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
 
     /// <summary>The value of a bound path variable; a name the row's pattern does not bind is a fault of the row.</summary>
     public string Var(string name) => Vars.TryGetValue(name, out var v) ? v
@@ -139,8 +152,13 @@ internal sealed class RuleContext
     public int StoredLevel(string uid) => SecurityRules.LevelValue(StoredProfile(uid, "level"));
 
     /// <summary>The uid a name's claim holds once the write is stored (the write may make the claim).</summary>
-    public DataNode? NameHolder(string name) =>
-        DataPath.IsValidKey(name) ? NodeTree.Get(_row?.Scope == RuleScope.Default ? _newRoot : Profiles, ["pseudos", name, "uid"]) : null;
+    public DataNode? NameHolder(string name) => NameClaim(name, "uid");
+
+    /// <summary>The time of a name's claim once the write is stored (see <see cref="ClaimTime"/>).</summary>
+    public DateTime NameClaimTime(string name) => ClaimTime(NameClaim(name, "updatedat"));
+
+    private DataNode? NameClaim(string name, string key) =>
+        DataPath.IsValidKey(name) ? NodeTree.Get(_row?.Scope == RuleScope.Default ? _newRoot : Profiles, ["pseudos", name, key]) : null;
 
     /// <summary>The written path. A predicate that reads it (or <see cref="Written"/>) is judged at each path.</summary>
     public string[] Path

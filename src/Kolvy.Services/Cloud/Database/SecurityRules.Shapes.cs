@@ -188,7 +188,7 @@ internal static partial class SecurityRules
     {
         var me = c.Uid!;
         if (c.New("opponentPseudo") is not LeafNode { Value: string name } || c.NameHolder(name) is not LeafNode { Value: string holder }
-            || (holder != me && !c.Succeeds(holder)))
+            || (holder != me && !c.Succeeds(holder, null)))
             return false;
         var (low, high) = FightLevels(c.StoredLevel(me));
         if (c.New("opponentLevel") is not LeafNode { Value: long level } || level < low || level > high) return false;
@@ -251,7 +251,7 @@ internal static partial class SecurityRules
         if (c.New("level") is not LeafNode { Value: long n } || n < 0 || n > SecurityLimits.MaxLevel) return false;
         var uid = c.Var("uid");
         var name = c.New("pseudo") is LeafNode { Value: string s } ? s : null;
-        return n <= Reachable(ProfileStart(c.Profiles, c.Saves, uid, n, name, c.NameHolder, c.Succeeds, c.Now), c.Now);
+        return n <= Reachable(ProfileStart(c.Profiles, c.Saves, uid, n, name, c.NameHolder, (s, f) => c.Succeeds(s, f, null), c.Now), c.Now);
     }
 
     /// <summary>The highest level a game that started at <paramref name="start"/> reaches by <paramref name="now"/>.</summary>
@@ -328,7 +328,7 @@ internal static partial class SecurityRules
     /// level) a profile started at its first stored write, and the time of a saved game's first write.
     /// </summary>
     internal static List<KeyValuePair<string[], DataNode?>> ServerWrites(RuleScope scope, string? uid, DataNode? old, DataNode? updated,
-        DataNode? profiles, long now, Func<string, string, bool> succeeds, DataNode? saves = null,
+        DataNode? profiles, long now, Func<string, string, DateTime?, bool> succeeds, DataNode? saves = null,
         IReadOnlyList<KeyValuePair<string[], DataNode?>>? trusted = null)
     {
         var stamps = new List<KeyValuePair<string[], DataNode?>>();
@@ -343,7 +343,8 @@ internal static partial class SecurityRules
         {
             var written = NodeTree.Get(updated, ["users", uid, "level"]) is LeafNode { Value: long l } ? l : (long?)null;
             var name = NodeTree.Get(updated, ["users", uid, "pseudo"]) is LeafNode { Value: string s } ? s : null;
-            var start = ProfileStart(old, saves, uid, written, name, n => NodeTree.Get(updated, ["pseudos", n, "uid"]), succeeds, now);
+            var start = ProfileStart(old, saves, uid, written, name, n => NodeTree.Get(updated, ["pseudos", n, "uid"]),
+                (s, f) => succeeds(s, f, null), now);
             stamps.Add(new([ProfileSince, uid, "at"], new LeafNode(start.At)));
             stamps.Add(new([ProfileSince, uid, "level"], new LeafNode(start.Level)));
         }

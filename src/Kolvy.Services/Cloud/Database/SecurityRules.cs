@@ -66,7 +66,7 @@ internal static partial class SecurityRules
             c => c.IsOwner("uid") && c.New("pseudo") is LeafNode { Value: string name }
                  && (name.Length == 0 || DataNode.AreEqual(c.Old("pseudo"), c.New("pseudo"))
                      || (IsGameName(name) && c.NameHolder(name) is { } holder
-                         && (RuleContext.TextEquals(holder, c.Uid) || c.Succeeds(holder)))),
+                         && (RuleContext.TextEquals(holder, c.Uid) || c.Succeeds(holder, c.NameClaimTime(name))))),
             Subject: Profile),
         new(RuleScope.Default, "users/$uid/**",
             "the rest of a public profile: the owner only, its fields only, each of its kind and within what the game's "
@@ -80,7 +80,8 @@ internal static partial class SecurityRules
             + "taken over from the account the writer succeeds; it holds its owner's uid and the server time of the claim, "
             + "both, and is never removed; new claims as often as renames come, and a day's renames at most",
             c => IsGameName(c.Var("name"))
-                 && (c.Old() is null || RuleContext.TextEquals(c.Old("uid"), c.Uid) || c.Succeeds(c.Old("uid")))
+                 && (c.Old() is null || RuleContext.TextEquals(c.Old("uid"), c.Uid)
+                     || c.Succeeds(c.Old("uid"), RuleContext.ClaimTime(c.Old("updatedat"))))
                  && c.New() is { } claim && RuleContext.TextEquals(c.New("uid"), c.Uid)
                  && NameClaim.Allows(claim, c.Now),
             OnePerWrite: true,
@@ -182,7 +183,7 @@ internal static partial class SecurityRules
     /// </summary>
     public static IReadOnlyList<QuotaTake> Check(ImmutableArray<SecurityRule> rules, string instance, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes,
         string? uid, string? adminUid, WriteKind kind, DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, long now,
-        DataNode? profiles = null, RuleQuotas? quotas = null, Func<string, string, bool>? succeeds = null, DataNode? saves = null)
+        DataNode? profiles = null, RuleQuotas? quotas = null, Func<string, string, DateTime?, bool>? succeeds = null, DataNode? saves = null)
     {
         try
         {
@@ -214,7 +215,7 @@ internal static partial class SecurityRules
     /// <summary>One write's judging: the rows decided so far, the nodes of one-per-write rows and the quotas spent.</summary>
     private sealed class Judge(ImmutableArray<SecurityRule> rules, string instance, string? uid, bool isAdmin, WriteKind kind,
         DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, long now, DataNode? profiles, RuleQuotas? quotas,
-        Func<string, string, bool>? succeeds, DataNode? saves)
+        Func<string, string, DateTime?, bool>? succeeds, DataNode? saves)
     {
         // one set of bound variables for all paths: a rule only reads them while it decides
         private readonly Dictionary<string, string> _vars = new(StringComparer.Ordinal);
@@ -335,9 +336,9 @@ internal static partial class SecurityRules
         new(RuleScope.Default, "Chat/**", "the chat: any signed-in player", c => c.Uid is not null),
         // the account a games-service sign-in made plays on with its former account's game, which it reads as its own
         new(RuleScope.Default, "bonus/$uid/**", "bonus codes: their owner or the account that succeeds it",
-            c => c.IsOwner("uid") || c.Succeeds(c.Var("uid"))),
+            c => c.IsOwner("uid") || c.Succeeds(c.Var("uid"), null)),
         new(RuleScope.Save, "$uid/**", "a save tree: its owner or the account that succeeds it",
-            c => c.IsOwner("uid") || c.Succeeds(c.Var("uid"))),
+            c => c.IsOwner("uid") || c.Succeeds(c.Var("uid"), null)),
     ];
 
     /// <summary>The read rows of one scope, in table order.</summary>
@@ -348,7 +349,7 @@ internal static partial class SecurityRules
     /// the path: the first of <paramref name="rows"/> (the read rows of the instance's scope) that matches decides.
     /// </summary>
     public static void CheckRead(ImmutableArray<SecurityRule> rows, string instance, IReadOnlyList<string> path, string? uid, RuleTemplates templates,
-        Func<string, string, bool>? succeeds = null)
+        Func<string, string, DateTime?, bool>? succeeds = null)
     {
         var segments = path as string[] ?? [.. path];
         var vars = new Dictionary<string, string>(StringComparer.Ordinal);

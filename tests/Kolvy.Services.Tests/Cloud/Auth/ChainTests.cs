@@ -186,6 +186,53 @@ public sealed class ChainTests : IDisposable
     }
 
     [Fact]
+    public void An_account_signed_in_on_a_borrowed_phone_takes_over_only_there_and_only_what_she_held_then()
+    {
+        var phoneA = _kit.Device("her-phone", signIn: false);
+        CloudKit.Run(phoneA, phoneA.Auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken(_kit.SocialToken("her"))));
+        var her = phoneA.Auth.UserId!;
+        CloudKit.Named(phoneA, "Ann");
+        CloudKit.Run(phoneA, phoneA.SaveDatabase.Reference($"{her}/gameData").SetRawJsonValueAsync("""{"level_process":10}"""));
+        _kit.Backend.Database().SetRawJson($"bonus/{her}/GIFT", """{"type":"gem","value":5}""");
+        _clock.Advance(TimeSpan.FromMinutes(1));
+        // the attacker's games account signs in on her phone: her successor there, from now on
+        CloudKit.Run(phoneA, phoneA.Auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken(_kit.GamesToken("attacker"))));
+        var attacker = phoneA.Auth.UserId!;
+        _clock.Advance(TimeSpan.FromMinutes(1));
+        // she plays on from her tablet and takes a new name
+        var tablet = _kit.Device("her-tablet", signIn: false);
+        CloudKit.Run(tablet, tablet.Auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken(_kit.SocialToken("her"))));
+        Assert.Equal(her, tablet.Auth.UserId);
+        CloudKit.Named(tablet, "Bea");
+        _clock.Advance(TimeSpan.FromMinutes(1));
+        var phoneB = _kit.Device("attackers-phone", signIn: false);
+        CloudKit.Run(phoneB, phoneB.Auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken(_kit.GamesToken("attacker"))));
+        Assert.Equal(attacker, phoneB.Auth.UserId);
+
+        // from its own phone it takes nothing of hers, neither name, nor her save, nor her codes
+        foreach (var refused in new Func<Task>[]
+        {
+            () => CloudKit.Claim(phoneB, "Bea"),
+            () => CloudKit.Claim(phoneB, "Ann"),
+            () => phoneB.Database().Reference($"users/{attacker}/pseudo").SetValueAsync("Ann"),
+            () => phoneB.SaveDatabase.Reference($"{her}/gameData").GetValueAsync(),
+            () => phoneB.Database().Reference($"bonus/{her}").GetValueAsync(),
+        })
+            CloudKit.Refused(phoneB, refused());
+        // on her phone, not the name she took after it signed in there
+        CloudKit.Refused(phoneA, CloudKit.Claim(phoneA, "Bea"));
+        CloudKit.Refused(phoneA, phoneA.Database().Reference($"users/{attacker}/pseudo").SetValueAsync("Bea"));
+        Assert.Equal(her, _kit.Backend.Database().Get("pseudos/Bea/uid").ValueText);
+
+        // but there it plays on with what she held then: her save, her codes, the name she had
+        Assert.True(CloudKit.Run(phoneA, phoneA.SaveDatabase.Reference($"{her}/gameData").GetValueAsync()).Exists);
+        Assert.True(CloudKit.Run(phoneA, phoneA.Database().Reference($"bonus/{her}").GetValueAsync()).Exists);
+        CloudKit.Run(phoneA, phoneA.Database().Reference($"users/{attacker}/pseudo").SetValueAsync("Ann"));
+        CloudKit.Run(phoneA, CloudKit.Claim(phoneA, "Ann"));
+        Assert.Equal(attacker, _kit.Backend.Database().Get("pseudos/Ann/uid").ValueText);
+    }
+
+    [Fact]
     public void A_chain_hands_over_only_along_sign_ins_in_the_order_they_came()
     {
         // one phone: social, then anonymous, then games: each takes over from the ones before it

@@ -44,14 +44,19 @@ public sealed class SuccessionTests : IDisposable
         return d;
     }
 
-    /// <summary>A successor and its former uid, the cloud stopped after the sign-in ("Ann" claimed by the former).</summary>
-    private (string Successor, string Former) SuccessorInAStoppedCloud()
+    /// <summary>
+    /// A successor, its former uid and the preferences its phone keeps, the cloud stopped after the sign-in ("Ann"
+    /// claimed by the former).
+    /// </summary>
+    private (string Successor, string Former, Kolvy.Engine.IPreferences Phone) SuccessorInAStoppedCloud()
     {
         var (d, former) = SignedInAnew("phone", "Ann");
         var successor = d.Auth.UserId!;
+        var phone = new Kolvy.Engine.MemoryPreferences();
+        AuthClient.Remember(phone, successor, d.World.Preferences.GetString(AuthClient.SecretKey));
         _kit.Dispose();
         SqliteConnection.ClearAllPools();
-        return (successor, former);
+        return (successor, former, phone);
     }
 
     private static Task ProfileName(CloudDevice d, string name) => d.Database().Reference($"users/{d.Auth.UserId}/pseudo").SetValueAsync(name);
@@ -105,13 +110,17 @@ public sealed class SuccessionTests : IDisposable
     [Fact]
     public void The_link_survives_a_restart_of_the_cloud_from_its_folder()
     {
-        var (successor, former) = SuccessorInAStoppedCloud();
+        var (successor, former, kept) = SuccessorInAStoppedCloud();
 
         using (var readOnly = new CloudBackend(new CloudOptions { DataFolder = _folder, ReadOnly = true }))
             Assert.True(readOnly.Auth.Succeeds(successor, former));
         _kit = new CloudKit(new CloudOptions { DataFolder = _folder });
         Assert.True(_kit.Backend.Auth.Succeeds(successor, former));
-        var phone = SignedInAs("phone-again", successor);
+        // the phone it was signed in on takes the name over; the same account restored on another phone does not
+        var elsewhere = SignedInAs("another-phone", successor);
+        CloudKit.Refused(elsewhere, CloudKit.Claim(elsewhere, "Ann"));
+        var phone = _kit.Device("phone-again", signIn: false, preferences: kept);
+        Assert.Equal(successor, phone.Auth.UserId);
         CloudKit.Run(phone, CloudKit.Claim(phone, "Ann"));
         Assert.Equal(successor, Holder("Ann"));
     }
@@ -121,7 +130,7 @@ public sealed class SuccessionTests : IDisposable
     [InlineData(true)]
     public void A_folder_written_before_the_links_were_kept_opens_with_its_users_and_gains_the_tables(bool keptThemUndated)
     {
-        var (successor, former) = SuccessorInAStoppedCloud();
+        var (successor, former, _) = SuccessorInAStoppedCloud();
         var meta = Path.Combine(_folder, CloudFolderCheck.MetaFileName);
         using (var c = new SqliteConnection($"Data Source={meta};Pooling=False"))
         {

@@ -267,7 +267,7 @@ public sealed class CloudLimitsTests : IDisposable
         held.Wait();
         try
         {
-            var write = Task.Run(() => instance.Write([new([d.Auth.UserId!, "v"], node)], d.Auth.UserId, WriteKind.Set));
+            var write = Task.Run(() => instance.Write([new([d.Auth.UserId!, "v"], node)], d.Auth.UserId, d.Auth.PhoneId, WriteKind.Set));
             Assert.True(((IAsyncResult)write).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)), "the refusal waited for the lock");
             Assert.StartsWith("the write is too large", Assert.IsType<CloudException>(write.Exception?.InnerException).Message);
         }

@@ -279,7 +279,7 @@ public sealed class PersistenceTests : IDisposable
             db.SetRawJson("", rootJson);
             var writes = update.Split(';').Select(w => new KeyValuePair<string[], Kolvy.Services.Cloud.Database.DataNode?>(
                 Kolvy.Services.Cloud.Database.DataPath.Split(w[..w.IndexOf('=')]), Kolvy.Services.Cloud.Database.NodeConverter.FromJson(w[(w.IndexOf('=') + 1)..]))).ToList();
-            db.Write(writes, null, Kolvy.Services.Cloud.Database.WriteKind.Update, trusted: true);
+            db.Write(writes, null, null, Kolvy.Services.Cloud.Database.WriteKind.Update, trusted: true);
             live = db.Get().RawJson;
         }
         using var reopened = new CloudBackend(Options);

@@ -97,7 +97,7 @@ public sealed class QueryIndexTests : IDisposable
                 var paths = Enumerable.Range(0, 4).Select(_ => ExistingKey()).Distinct()
                     .Select(k => new KeyValuePair<string[], DataNode?>(["users", k, "def"], NodeConverter.FromObject(RandomValue())))
                     .ToList();
-                Server.Write(paths, null, WriteKind.Update, trusted: true);
+                Server.Write(paths, null, null, WriteKind.Update, trusted: true);
                 break;
             case 5:
                 if (_random.Next(5) == 0)

@@ -104,11 +104,11 @@ public sealed class Utf16Tests : IDisposable
         save.Set(uid + "/notes/name", "kept");
         var (path, value) = Unchecked(what);
 
-        var error = Assert.Throws<CloudException>(() => save.Write([new([uid, .. path], value)], uid, WriteKind.Set));
+        var error = Assert.Throws<CloudException>(() => save.Write([new([uid, .. path], value)], uid, null, WriteKind.Set));
         Assert.Equal(CloudErrorCode.InvalidData, error.Code);
         Assert.Contains("UTF-16", error.Message);
         // trusted writes too: nothing of the kind ever reaches the files
-        Assert.Throws<CloudException>(() => save.Write([new([uid, .. path], value)], null, WriteKind.Set, trusted: true));
+        Assert.Throws<CloudException>(() => save.Write([new([uid, .. path], value)], null, null, WriteKind.Set, trusted: true));
         Assert.Equal("""{"name":"kept"}""", save.Get(uid + "/notes").RawJson);
     }
 
