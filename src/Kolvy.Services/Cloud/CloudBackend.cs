@@ -49,12 +49,10 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames,
             _writer = new StoreWriter(Options.Warn, Options.BeforeStoring);
         // only the game's instances exist; with a folder both files exist from the first run on, so a missing one
         // later means it was lost
-        foreach (var name in GameInstanceNames) Open(name);
+        foreach (var name in Options.GameInstanceNames) Open(name);
         if (_stored is { Ignored.Count: > 0 } stored) Options.Warn?.Invoke(IgnoredLine(stored.Ignored));
     }
 
-    /// <summary>The instances the game uses: the default one and the save-game one.</summary>
-    public IReadOnlyList<string> GameInstanceNames => [Options.DefaultInstanceName, Options.SaveInstanceName];
 
     /// <summary>The one line about instance files of the folder that the cloud does not open.</summary>
     private static string IgnoredLine(IReadOnlyList<string> files)
@@ -156,7 +154,6 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames,
     {
         ArgumentNullException.ThrowIfNull(instanceName);
         Enter("a database instance");
-        CheckName(instanceName);
         lock (Gate)
         {
             if (_instances.TryGetValue(instanceName, out var made))

@@ -29,7 +29,7 @@ public static class CloudFolderCheck
 
         // only the game's instances are read: files of other names (a client's before they were refused, or a
         // tool's) are left as they are, named once by the cloud that opens the folder
-        var names = GameInstances(options);
+        var names = options.GameInstanceNames;
         var ignored = !Directory.Exists(folder) ? []
             : Directory.EnumerateFiles(folder, "db-*.sqlite").Select(Path.GetFileName).OfType<string>()
                 .Where(f => !names.Any(n => f == InstanceFileName(n))).Order(StringComparer.Ordinal).ToList();
@@ -67,7 +67,6 @@ public static class CloudFolderCheck
         return new CloudFolderContents(hasFiles, whole, meta, trees, ignored);
     }
 
-    private static string[] GameInstances(CloudOptions options) => [options.DefaultInstanceName, options.SaveInstanceName];
 
     /// <summary>The stored tree of one instance's file (null when it is missing or empty), read without a byte changed.</summary>
     internal static DataNode? ReadInstance(string folder, string instance)
@@ -80,10 +79,10 @@ public static class CloudFolderCheck
     /// The cloud's own files in the folder: the auth table, the game's instance files and their journals (files of
     /// other instances are not the cloud's to open).
     /// </summary>
-    public static IEnumerable<string> CloudFiles(string folder, CloudOptions? options = null)
+    public static IEnumerable<string> CloudFiles(string folder)
     {
         if (!Directory.Exists(folder)) return [];
-        string[] stems = [MetaFileName, .. GameInstances(options ?? new CloudOptions()).Select(InstanceFileName)];
+        string[] stems = [MetaFileName, .. new CloudOptions().GameInstanceNames.Select(InstanceFileName)];
         return Directory.EnumerateFiles(folder).Where(f =>
         {
             var name = Path.GetFileName(f);

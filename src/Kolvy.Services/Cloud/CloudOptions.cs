@@ -44,4 +44,7 @@ public sealed record CloudOptions
 
     /// <summary>The save-game instance (<uid>/"gameData", "RTData", "PVPHistory").</summary>
     public string SaveInstanceName { get; init; } = "save";
+
+    /// <summary>The game's instances, the only ones a client may use: the default one and the save-game one.</summary>
+    public IReadOnlyList<string> GameInstanceNames => [DefaultInstanceName, SaveInstanceName];
 }

@@ -77,23 +77,19 @@ internal sealed class MetaStore : IDisposable
     /// <summary>SHA-256 of a secret (hex) → its account, the phone it was given to, and whether it was revoked.</summary>
     public Dictionary<string, (string Uid, string PhoneId, bool Revoked)> Secrets { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The accounts that were ever given a secret.</summary>
-    public HashSet<string> SecretHolders { get; } = new(StringComparer.Ordinal);
-
     /// <summary>The backend's own keys by name.</summary>
     public Dictionary<string, byte[]> Keys { get; } = new(StringComparer.Ordinal);
 
-    internal void AddLink(string successor, SuccessionLink link)
+    /// <summary>Adds a link to the table in memory; false when it was there already.</summary>
+    internal bool AddLink(string successor, SuccessionLink link)
     {
         if (!Successions.TryGetValue(successor, out var links)) Successions[successor] = links = new();
-        if (!links.Contains(link)) links.Add(link);
+        if (links.Contains(link)) return false;
+        links.Add(link);
+        return true;
     }
 
-    internal void AddSecret(string hash, string uid, string phoneId, bool revoked)
-    {
-        Secrets[hash] = (uid, phoneId, revoked);
-        SecretHolders.Add(uid);
-    }
+    internal void AddSecret(string hash, string uid, string phoneId, bool revoked) => Secrets[hash] = (uid, phoneId, revoked);
 
     /// <summary>
     /// Notes that <paramref name="successor"/> was signed in on the phone <paramref name="phoneId"/> while it was
@@ -101,9 +97,7 @@ internal sealed class MetaStore : IDisposable
     /// </summary>
     public void PutSuccession(string successor, string predecessor, string phoneId, long at)
     {
-        var link = new SuccessionLink(predecessor, phoneId, at);
-        if (Successions.TryGetValue(successor, out var links) && links.Contains(link)) return;
-        AddLink(successor, link);
+        if (!AddLink(successor, new SuccessionLink(predecessor, phoneId, at))) return;
         Run($"INSERT OR IGNORE INTO {LinksTable} (successor, predecessor, phone, at) VALUES ($a, $b, $c, $d);", successor, predecessor, phoneId, at);
     }
 

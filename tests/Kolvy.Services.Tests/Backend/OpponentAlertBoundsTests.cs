@@ -67,22 +67,22 @@ public sealed class OpponentAlertBoundsTests : IDisposable
 
     private static readonly TimeSpan Pace = SecurityLimits.FightMinInterval;
 
-    /// <summary>Attack, the alerts it gets to the victim, and what the principle bounds it to (as many honest players' fights).</summary>
-    public static TheoryData<string, int, int> Attacks => new()
+    /// <summary>Attack, and the alerts it gets to the victim: no more than the fights its accounts had with her.</summary>
+    public static TheoryData<string, int> Attacks => new()
     {
-        { "20 named accounts send 10 alerts each, no fight", 0, 0 },
-        { "20 nameless accounts read her profile and alert", 0, 0 },
-        { "one account reads her once and sends 10 alerts", 1, 1 },
-        { "one account reads her every second for 20 s, an alert after each read", 10, 10 },
-        { "one account alerts a fight's length after its read", 0, 0 },
-        { "one account reads another profile and alerts her token", 0, 0 },
-        { "one account's search reads 40 profiles, then alerts all 40 at once", 1, 1 },
-        { "20 named accounts each fight her once", 20, 20 },
+        { "20 named accounts send 10 alerts each, no fight", 0 },
+        { "20 nameless accounts read her profile and alert", 0 },
+        { "one account reads her once and sends 10 alerts", 1 },
+        { "one account reads her every second for 20 s, an alert after each read", 10 },
+        { "one account alerts a fight's length after its read", 0 },
+        { "one account reads another profile and alerts her token", 0 },
+        { "one account's search reads 40 profiles, then alerts all 40 at once", 1 },
+        { "20 named accounts each fight her once", 20 },
     };
 
     [Theory]
     [MemberData(nameof(Attacks))]
-    public void A_ring_gets_no_more_alerts_through_than_its_fights(string attack, int figure, int bound)
+    public void A_ring_gets_no_more_alerts_through_than_its_fights(string attack, int figure)
     {
         switch (attack)
         {
@@ -121,7 +121,6 @@ public sealed class OpponentAlertBoundsTests : IDisposable
                     Alert(a, VictimToken);
                     Pass(TimeSpan.FromSeconds(1));
                 }
-                bound = (int)(TimeSpan.FromSeconds(20) / Pace);
                 break;
             }
             case "one account alerts a fight's length after its read":
@@ -163,7 +162,6 @@ public sealed class OpponentAlertBoundsTests : IDisposable
                 throw new ArgumentException(attack);
         }
         Assert.Equal(figure, Delivered(VictimToken));
-        Assert.True(figure <= bound, $"{attack}: {figure} alerts against a bound of {bound}");
     }
 
     [Theory]

@@ -62,11 +62,6 @@ public sealed class AuthServer
         lock (Gate) return _meta.Users.ContainsKey(uid);
     }
 
-    public bool IsAnonymous(string uid)
-    {
-        lock (Gate) return _meta.Users.TryGetValue(uid, out var a) && a;
-    }
-
     /// <summary>The uid an external identity signs in as, or null before its first sign-in.</summary>
     public string? UidOf(ExternalProvider provider, string externalUserId)
     {
@@ -268,7 +263,7 @@ public sealed class AuthServer
     {
         lock (Gate)
         {
-            if (!_meta.Users.ContainsKey(uid) || _meta.SecretHolders.Contains(uid)) return null;
+            if (!_meta.Users.ContainsKey(uid) || _meta.Secrets.Values.Any(s => s.Uid == uid)) return null;
             return IssueLocked(uid);
         }
     }
@@ -296,7 +291,7 @@ public sealed class AuthServer
 
     private static string Hash(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
 
-    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    private static string Base64Url(byte[] bytes) => System.Buffers.Text.Base64Url.EncodeToString(bytes);
 
     // ------------------------------------------------------------------ sign-up pace
 
@@ -354,11 +349,7 @@ public sealed class AuthServer
         catch (FormatException) { return null; }
     }
 
-    private static byte[] FromBase64Url(string text)
-    {
-        var b = text.Replace('-', '+').Replace('_', '/');
-        return Convert.FromBase64String(b + new string('=', (4 - b.Length % 4) % 4));
-    }
+    private static byte[] FromBase64Url(string text) => System.Buffers.Text.Base64Url.DecodeFromChars(text);
 
     /// <summary>A draw from 0 to <paramref name="count"/> (exclusive): one step of a SplitMix64 sequence.</summary>
     private int NextUidDraw(int count)
@@ -386,7 +377,7 @@ public sealed class AuthServer
     internal (string Token, DateTime ExpiresUtc) IssueToken(string uid, string deviceId)
     {
         _backend.Enter("an id token");
-        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var token = Base64Url(RandomNumberGenerator.GetBytes(32));
         var expires = _backend.Clock.UtcNow + _backend.Options.IdTokenLifetime;
         lock (Gate) _tokens[token] = new IssuedToken(uid, deviceId, expires);
         return (token, expires);

@@ -51,7 +51,7 @@ public sealed class MessagingServer
     {
         var bytes = new byte[48];
         _tokenRandom.NextBytes(bytes);
-        return Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        return System.Buffers.Text.Base64Url.EncodeToString(bytes);
     }
 
     internal PushResult Send(string destinationToken, string title, string body, IReadOnlyDictionary<string, string> data)
