@@ -147,7 +147,7 @@ public sealed partial class FileFaultTests : IDisposable
         if (!fresh)
         {
             (code, output, error) = await DataFolderTests.KolvyWith(null, Play(30));
-            Assert.True(code is 0 or 1, error);
+            Assert.True(code == 0, error);
         }
         var uids = RunnerState.Load(_data).State.Devices;
         Assert.Equal(fresh ? 0 : players, uids.Count);
@@ -176,7 +176,7 @@ public sealed partial class FileFaultTests : IDisposable
         // the disk has room again: the next run goes on with the same players from what was stored
         TakeWrites(PlayRunner.CloudFolder(_data));
         (code, output, error) = await DataFolderTests.KolvyWith(null, Play(fresh ? 30 : 5));
-        Assert.True(code is 0 or 1, error);
+        Assert.True(code == 0, error);
         Assert.DoesNotContain("the run stopped there", error);
         if (fresh) uids = RunnerState.Load(_data).State.Devices;
         Assert.Equal(uids, RunnerState.Load(_data).State.Devices);

@@ -70,8 +70,7 @@ public sealed partial class RunFailureTests : IDisposable
         var named = unsaved.Success ? unsaved.Groups[1].Value.Split(", ") : [];
         foreach (var p in named)
             Assert.Contains(lines, l => l.StartsWith($"kolvy play: {p}: its last changes did not reach the cloud", StringComparison.Ordinal));
-        // (the phone whose culture writes "٫" may still be refused its profile by the rules)
-        Assert.DoesNotContain(named, p => p != $"P{failing}" && p != "P2");
+        Assert.DoesNotContain(named, p => p != $"P{failing}");
     }
 
     [Fact]
@@ -198,7 +197,7 @@ public sealed partial class RunFailureTests : IDisposable
             var data = Folder();
             var (code, _, error) = await DataFolderTests.KolvyWith(new PlayHooks { MachineTime = () => machine },
                 Play(data, 3, 240, "--clock", "2026-05-04T23:58:00Z"));
-            Assert.True(code is 0 or 1, error);
+            Assert.True(code == 0, error);
             return StoredFiles(data);
         }
         var first = await Run(new DateTime(2026, 12, 19, 10, 42, 0, DateTimeKind.Utc));
