@@ -208,25 +208,11 @@ public sealed class DatabaseInstance : IDisposable
     /// <summary>True when one write's path is another's or an ancestor of it.</summary>
     internal static bool HoldsAncestor(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes)
     {
-        var count = writes.Count;
-        if (count <= 16)
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var a = writes[i].Key;
-                for (var j = i + 1; j < count; j++)
-                {
-                    var b = writes[j].Key;
-                    if (a.Length <= b.Length ? DataPath.IsPrefix(a, b) : DataPath.IsPrefix(b, a)) return true;
-                }
-            }
-            return false;
-        }
         // in key order a path's descendants follow it at once: neighbours tell
-        var paths = new string[count][];
-        for (var i = 0; i < count; i++) paths[i] = writes[i].Key;
+        var paths = new string[writes.Count][];
+        for (var i = 0; i < paths.Length; i++) paths[i] = writes[i].Key;
         Array.Sort(paths, ComparePaths);
-        for (var i = 1; i < count; i++)
+        for (var i = 1; i < paths.Length; i++)
             if (DataPath.IsPrefix(paths[i - 1], paths[i])) return true;
         return false;
     }

@@ -15,8 +15,6 @@ namespace Kolvy.Services.Cloud.Database;
 /// </summary>
 internal static partial class SecurityRules
 {
-    private static readonly ImmutableHashSet<string> BonusKeys = ["type", "value", "used", "usedDate"];
-
     // the quotas of another player's points and defence history, which also remember whose a writer changed lately
     private const string PointsQuota = "points";
     private const string DefenceQuota = "defence";
@@ -119,7 +117,7 @@ internal static partial class SecurityRules
                  && c.Old() is not null
                  && (c.Old("used") is null || RuleContext.IsFalse(c.Old("used")))
                  && c.New() is not null
-                 && RuleContext.Keys(c.New()).All(BonusKeys.Contains)
+                 && RuleContext.Keys(c.New()).All(k => BonusCode.Child(k) is not null)
                  && DataNode.AreEqual(c.Old("type"), c.New("type"))
                  && DataNode.AreEqual(c.Old("value"), c.New("value"))
                  && (DataNode.AreEqual(c.Old("usedDate"), c.New("usedDate")) || RuleContext.IsNumber(c.New("usedDate"), c.Now))

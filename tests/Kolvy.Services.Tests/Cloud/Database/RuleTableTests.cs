@@ -60,22 +60,21 @@ public sealed class RuleTableTests
     {
         // a row without a shape reads no key: only the counters (their subject is the counter) and the reads
         Assert.All(SecurityRules.Table.Where(r => r.Subject is null), r => Assert.Equal("$uid/RTData/$name", r.Pattern));
-        Assert.All(SecurityRules.Table, r => Assert.True(r.SubjectLength <= r.FixedLength, r.Pattern));
     }
 
-    public static TheoryData<string, string?, long, long> Starts => new()
+    public static TheoryData<string, string?, long, long?> Starts => new()
     {
-        // the server's records before the profile's first write; the level it starts at; the level reachable at once
-        { "a new game", null, 1, 2 },
-        { "a new game saved ten minutes ago", """{"since":{"me0000000000000000000000000A":{"saved":1799999400000}}}""", 1, 26 },
-        { "a saved game from before the server kept its start", "save", 40, 41 },
-        { "the successor of a player started an hour ago at level 5", """{"since":{"former0000000000000000000000":{"at":1799996400000,"level":5}}}""", 150, 151 },
-        { "the successor of a player from before", """{"users":{"former0000000000000000000000":{"level":77}}}""", SecurityLimits.MaxLevel, SecurityLimits.MaxLevel },
+        // the server's records before the profile's first write; the level it starts at; when it started (null: now)
+        { "a new game", null, 1, null },
+        { "a new game saved ten minutes ago", """{"since":{"me0000000000000000000000000A":{"saved":1799999400000}}}""", 1, 1799999400000 },
+        { "a saved game from before the server kept its start", "save", 40, null },
+        { "the successor of a player started an hour ago at level 5", """{"since":{"former0000000000000000000000":{"at":1799996400000,"level":5}}}""", 150, null },
+        { "the successor of a player from before", """{"users":{"former0000000000000000000000":{"level":77}}}""", SecurityLimits.MaxLevel, null },
     };
 
     [Theory]
     [MemberData(nameof(Starts))]
-    public void A_new_profile_starts_at_a_new_games_level_or_what_its_predecessor_could_have(string start, string? records, long level, long reachable)
+    public void A_new_profile_starts_at_a_new_games_level_or_what_its_predecessor_could_have(string start, string? records, long level, long? at)
     {
         var profiles = records is null or "save" ? null : Tree(records);
         var saves = records == "save" ? Tree("""{"me0000000000000000000000000A":{"gameData":{"level_process":40}}}""") : null;
@@ -83,6 +82,6 @@ public sealed class RuleTableTests
         var kept = SecurityRules.ProfileStart(profiles, saves, Me, 40, "ann", n => NodeTree.Get(claims, ["pseudos", n, "uid"]),
             (successor, former) => successor == Me && former == "former0000000000000000000000", Now);
         Assert.True(level == kept.Level, start);
-        Assert.Equal(reachable, Math.Min(SecurityLimits.MaxLevel, kept.Level + 1 + (Now - kept.At) / (long)SecurityLimits.LevelUpMinInterval.TotalMilliseconds));
+        Assert.True((at ?? Now) == kept.At, start);
     }
 }

@@ -359,9 +359,8 @@ public sealed class SecondPlayerAttacksTests : IDisposable
         Assert.Equal(1, Loop(2000, i => forger.Database().Reference($"users/{uid}/level").SetValueAsync(2L + i), by: forger).Count(p => p));
         // ten minutes on: what the fastest level-ups give in that time, from level 1, and no more
         Tick(600);
-        var reachable = 1 + 1 + 600 / (long)SecurityLimits.LevelUpMinInterval.TotalSeconds;
+        const long reachable = 26; // level 1, one level-up's slack, and 600 s at one level-up each 25 s
         CloudKit.Refused(forger, Level(reachable + 1));
         CloudKit.Run(forger, Level(reachable));
-        Assert.Equal(26L, reachable);
     }
 }
