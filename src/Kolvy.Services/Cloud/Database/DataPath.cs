@@ -17,13 +17,14 @@ public static class DataPath
     {
         if (string.IsNullOrEmpty(key)) return false;
         foreach (var c in key)
-        {
-            if (c is '.' or '#' or '$' or '[' or ']' or '/' || c < '\u0020' || c == '\u007F') return false;
-        }
+            if (!IsKeyCharacter(c)) return false;
         if (!IsValidUtf16(key)) return false;
         // at most 3 UTF-8 bytes per UTF-16 unit
         return key.Length * 3 <= MaxKeyBytes || System.Text.Encoding.UTF8.GetByteCount(key) <= MaxKeyBytes;
     }
+
+    /// <summary>A character a key may hold: none of ".", "#", "$", "[", "]", "/" and no ASCII control character.</summary>
+    public static bool IsKeyCharacter(char c) => c is not ('.' or '#' or '$' or '[' or ']' or '/') && c >= '\u0020' && c != '\u007F';
 
     /// <summary>
     /// True when every surrogate of the text stands in a pair (high, then low). A lone one has no UTF-8 form: the

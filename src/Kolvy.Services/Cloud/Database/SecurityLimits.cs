@@ -16,15 +16,12 @@ public static class SecurityLimits
     /// <summary>Longest player name in characters (each character is at least one byte).</summary>
     public const int NameMaxLength = NameMaxBytes;
 
-    /// <summary>Characters a player name never holds besides control and format ones (see <see cref="IsNameCharacter"/>): they cannot be in a key.</summary>
-    public const string NameForbiddenCharacters = "/.#$[]";
-
     /// <summary>
-    /// A character a player name may hold: none of a key's forbidden characters, no control character and no format
-    /// character (zero-width joiners and spaces, direction overrides: a name that looks like another).
+    /// A character a player name may hold: one a key may hold, no control character and no format character
+    /// (zero-width joiners and spaces, direction overrides: a name that looks like another).
     /// </summary>
     public static bool IsNameCharacter(char c) =>
-        !NameForbiddenCharacters.Contains(c)
+        DataPath.IsKeyCharacter(c)
         && System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) is not (System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format);
 
     /// <summary>

@@ -88,13 +88,12 @@ internal static partial class SecurityRules
         shape.At(c.Path, from) is { } at && (c.Written is not { } value || at.Allows(value, c.Now));
 
     /// <summary>
-    /// A name the game itself takes: a key (not empty, none of the characters a key cannot hold, whole UTF-16, short
-    /// enough), no blank around it (the game trims), no control or format character (no lookalike of another name).
+    /// A name the game itself takes: a key (not empty, whole UTF-16, short enough) of name characters only (no
+    /// control or format character: no lookalike of another name), no blank around it (the game trims).
     /// </summary>
     public static bool IsGameName(string name) =>
-        DataPath.IsValidKey(name)
-        && !char.IsWhiteSpace(name[0]) && !char.IsWhiteSpace(name[^1])
-        && name.All(SecurityLimits.IsNameCharacter);
+        name.All(SecurityLimits.IsNameCharacter) && DataPath.IsValidKey(name)
+        && !char.IsWhiteSpace(name[0]) && !char.IsWhiteSpace(name[^1]);
 
     /// <summary>
     /// A key of the generator's shape made no later than a few seconds past the server's now. An older key is taken: a
