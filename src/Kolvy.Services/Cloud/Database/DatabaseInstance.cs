@@ -13,7 +13,6 @@ public sealed class DatabaseInstance : IDisposable
     private readonly List<ListenerRegistration> _listeners = new();
     private ListenerRegistration[]? _listenerSnapshot;
     private readonly ImmutableArray<SecurityRule> _rules, _readRules;
-    private readonly RuleTemplates _templates = new();
     private readonly RuleQuotas _quotas = new();
     private readonly Dictionary<string, ChildIndex> _indexes = new(StringComparer.Ordinal);
     private DataNode? _root;
@@ -101,7 +100,7 @@ public sealed class DatabaseInstance : IDisposable
     {
         if (Scope is not null)
         {
-            lock (Gate) SecurityRules.CheckRead(_readRules, Name, path, uid, _templates, SucceedsOn(phoneId));
+            lock (Gate) SecurityRules.CheckRead(_readRules, Name, path, uid, SucceedsOn(phoneId));
         }
         else if (uid is null)
         {
@@ -188,7 +187,7 @@ public sealed class DatabaseInstance : IDisposable
             var updated = NodeTree.SetAll(old, resolved, SharedKeys(resolved), changed);
             var takes = trusted ? []
                 : Scope is null ? SignedIn(writes, uid)
-                : SecurityRules.Check(_rules, Name, resolved, uid, _backend.Options.AdminUid, kind, old, updated, _templates, now,
+                : SecurityRules.Check(_rules, Name, resolved, uid, _backend.Options.AdminUid, kind, old, updated, now,
                     ProfilesView(), Quotas, succeeds, SavesView());
             // every path is judged; only those that changed the tree have rows to store
             _store.Apply(changed is null ? resolved : Changed(resolved, changed), updated);

@@ -7,7 +7,7 @@ namespace Kolvy.Services.Cloud.Database;
 /// </summary>
 internal sealed class RuleContext
 {
-    private readonly RuleTemplates _templates;
+    private readonly SizeMemo? _sizes;
     private readonly Func<string, string, DateTime?, bool>? _succeeds;
     private readonly SecurityRule? _row;
     private readonly string[] _path;
@@ -16,7 +16,7 @@ internal sealed class RuleContext
     private bool _subjectsFound;
 
     public RuleContext(string? uid, bool isAdmin, WriteKind kind, IReadOnlyDictionary<string, string> vars,
-        DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, string[]? path = null, long now = 0,
+        DataNode? oldRoot, DataNode? newRoot, SizeMemo? sizes, string[]? path = null, long now = 0,
         DataNode? profiles = null, RuleQuotas? quotas = null, Func<string, string, DateTime?, bool>? succeeds = null,
         SecurityRule? row = null, DataNode? saves = null)
     {
@@ -33,7 +33,7 @@ internal sealed class RuleContext
         Vars = vars;
         _oldRoot = oldRoot;
         _newRoot = newRoot;
-        _templates = templates;
+        _sizes = sizes;
     }
 
     public string? Uid { get; }
@@ -181,7 +181,7 @@ internal sealed class RuleContext
     public DataNode? Written => NodeTree.Get(_newRoot, Path);
 
     /// <summary>The size <paramref name="size"/> gives a node, measured once per write however many paths ask for it.</summary>
-    public long SizeOf(DataNode? node, Func<DataNode?, long> size) => _templates.Measure(node, size);
+    public long SizeOf(DataNode? node, Func<DataNode?, long> size) => _sizes?.Measure(node, size) ?? size(node);
 
     public static bool IsFalse(DataNode? n) => n is LeafNode { Value: false };
     public static bool IsTrue(DataNode? n) => n is LeafNode { Value: true };
@@ -192,10 +192,9 @@ internal sealed class RuleContext
     public static IEnumerable<string> Keys(DataNode? n) => n is ObjectNode o ? o.Children.Keys : [];
 }
 
-/// <summary>What one write's judging measured (used under the backend's lock, let go after each write).</summary>
-internal sealed class RuleTemplates
+/// <summary>What one write's judging measured: the node measured last and its size.</summary>
+internal sealed class SizeMemo
 {
-    // the node measured last and its size
     private DataNode? _measured;
     private long _size;
 
@@ -206,7 +205,4 @@ internal sealed class RuleTemplates
         _measured = node;
         return _size;
     }
-
-    /// <summary>Lets go of the trees remembered.</summary>
-    public void Forget() => _measured = null;
 }

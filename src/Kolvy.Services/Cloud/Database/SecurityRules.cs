@@ -180,43 +180,39 @@ internal static partial class SecurityRules
     /// and no quota is spent. Returns the quotas the write spends once it is stored.
     /// </summary>
     public static IReadOnlyList<QuotaTake> Check(ImmutableArray<SecurityRule> rules, string instance, IReadOnlyList<KeyValuePair<string[], DataNode?>> writes,
-        string? uid, string? adminUid, WriteKind kind, DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, long now,
+        string? uid, string? adminUid, WriteKind kind, DataNode? oldRoot, DataNode? newRoot, long now,
         DataNode? profiles = null, RuleQuotas? quotas = null, Func<string, string, DateTime?, bool>? succeeds = null, DataNode? saves = null)
     {
-        try
+        var judge = new Judge(rules, instance, uid, adminUid is not null && uid == adminUid, kind, oldRoot, newRoot, now,
+            profiles ?? oldRoot, quotas, succeeds, saves);
+        for (var w = 0; w < writes.Count; w++)
         {
-            var judge = new Judge(rules, instance, uid, adminUid is not null && uid == adminUid, kind, oldRoot, newRoot, templates, now,
-                profiles ?? oldRoot, quotas, succeeds, saves);
-            for (var w = 0; w < writes.Count; w++)
+            var path = writes[w].Key;
+            if (uid is null) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied (not signed in)");
+            var decider = judge.FirstMatch(path);
+            if (decider < 0) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied");
+            judge.Decide(decider, path);
+            // nodes below the path that an earlier (narrower) row judges: each changed one is held to that row
+            for (var r = 0; r < decider; r++)
             {
-                var path = writes[w].Key;
-                if (uid is null) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied (not signed in)");
-                var decider = judge.FirstMatch(path);
-                if (decider < 0) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied");
-                judge.Decide(decider, path);
-                // nodes below the path that an earlier (narrower) row judges: each changed one is held to that row
-                for (var r = 0; r < decider; r++)
-                {
-                    if (!rules[r].LiesBelow(path)) continue;
-                    foreach (var below in ChangedBelow(rules[r], oldRoot, newRoot, path))
-                        if (judge.FirstMatch(below) == r) judge.Decide(r, below);
-                }
+                if (!rules[r].LiesBelow(path)) continue;
+                foreach (var below in ChangedBelow(rules[r], oldRoot, newRoot, path))
+                    if (judge.FirstMatch(below) == r) judge.Decide(r, below);
             }
-            return judge.Takes;
         }
-        finally
-        {
-            templates.Forget();
-        }
+        return judge.Takes;
     }
 
     /// <summary>One write's judging: the rows decided so far, the nodes of one-per-write rows and the quotas spent.</summary>
     private sealed class Judge(ImmutableArray<SecurityRule> rules, string instance, string? uid, bool isAdmin, WriteKind kind,
-        DataNode? oldRoot, DataNode? newRoot, RuleTemplates templates, long now, DataNode? profiles, RuleQuotas? quotas,
+        DataNode? oldRoot, DataNode? newRoot, long now, DataNode? profiles, RuleQuotas? quotas,
         Func<string, string, DateTime?, bool>? succeeds, DataNode? saves)
     {
         // one set of bound variables for all paths: a rule only reads them while it decides
         private readonly Dictionary<string, string> _vars = new(StringComparer.Ordinal);
+
+        // a size the rows measure, once per write however many paths ask for it
+        private readonly SizeMemo _sizes = new();
 
         // A verdict that read nothing but the write's context, the trees and its bound variables allows every other
         // path of the write its row matches with the same variables once it allowed one.
@@ -238,7 +234,7 @@ internal static partial class SecurityRules
         public void Decide(int index, string[] path)
         {
             var rule = rules[index];
-            var context = new RuleContext(uid, isAdmin, kind, _vars, oldRoot, newRoot, templates, path, now, profiles, quotas, succeeds, rule, saves);
+            var context = new RuleContext(uid, isAdmin, kind, _vars, oldRoot, newRoot, _sizes, path, now, profiles, quotas, succeeds, rule, saves);
             if (!Passed(rule))
             {
                 if (!rule.Allow(context)) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied");
@@ -346,7 +342,7 @@ internal static partial class SecurityRules
     /// Throws <see cref="PermissionDeniedException"/> unless <paramref name="uid"/> (none: nobody signed in) may read at
     /// the path: the first of <paramref name="rows"/> (the read rows of the instance's scope) that matches decides.
     /// </summary>
-    public static void CheckRead(ImmutableArray<SecurityRule> rows, string instance, IReadOnlyList<string> path, string? uid, RuleTemplates templates,
+    public static void CheckRead(ImmutableArray<SecurityRule> rows, string instance, IReadOnlyList<string> path, string? uid,
         Func<string, string, DateTime?, bool>? succeeds = null)
     {
         var segments = path as string[] ?? [.. path];
@@ -354,7 +350,7 @@ internal static partial class SecurityRules
         foreach (var row in rows)
         {
             if (!row.Match(segments, vars)) continue;
-            if (row.Allow(new RuleContext(uid, false, WriteKind.Set, vars, null, null, templates, segments, succeeds: succeeds))) return;
+            if (row.Allow(new RuleContext(uid, false, WriteKind.Set, vars, null, null, null, segments, succeeds: succeeds))) return;
             break;
         }
         throw new PermissionDeniedException(uid is null

@@ -23,7 +23,7 @@ public sealed class RuleTableTests
         var segments = DataPath.Split(path);
         var written = NodeConverter.FromJson(value);
         var updated = NodeTree.Set(old, segments, written);
-        SecurityRules.Check([.. rows], "default", [new(segments, written)], Me, null, WriteKind.Set, old, updated, new RuleTemplates(), Now);
+        SecurityRules.Check([.. rows], "default", [new(segments, written)], Me, null, WriteKind.Set, old, updated, Now);
     }
 
     public static TheoryData<string, string> Typos => new()
