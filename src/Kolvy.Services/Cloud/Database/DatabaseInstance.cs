@@ -193,8 +193,10 @@ public sealed class DatabaseInstance : IDisposable
             _store.Apply(changed is null ? resolved : Changed(resolved, changed), updated);
             _root = updated;
             // the server's own record of a write: when a profile (and at what level) or a saved game was first stored
-            if (Scope is { } scope && SecurityRules.ServerWrites(scope, uid, old, updated, ProfilesView() ?? old, now, succeeds,
-                    SavesView(), trusted ? resolved : null) is { Count: > 0 } kept)
+            var kept = Scope is not { } scope ? null
+                : !trusted ? SecurityRules.ServerWrites(scope, uid, old, updated, ProfilesView() ?? old, now, succeeds, SavesView())
+                : scope == RuleScope.Default ? SecurityRules.TrustedServerWrites(resolved, old, updated, now) : null;
+            if (kept is { Count: > 0 })
                 _backend.InstanceOf(_backend.Options.DefaultInstanceName).Keep(kept);
             // a write spends its quotas once it is stored: one that failed, or a transaction's runs before it, spend nothing
             foreach (var t in takes) Quotas.Take(t, now);

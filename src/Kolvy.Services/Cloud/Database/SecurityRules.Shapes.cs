@@ -298,9 +298,10 @@ internal static partial class SecurityRules
     /// A profile's level or last write set by the server itself (an operator's tool, a test's fixture): its start
     /// is what the server then holds, the level stored at the time of the last write (or now).
     /// </summary>
-    private static void KeepServersOwn(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, DataNode? old, DataNode? updated, long now,
-        List<KeyValuePair<string[], DataNode?>> stamps)
+    internal static List<KeyValuePair<string[], DataNode?>> TrustedServerWrites(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes,
+        DataNode? old, DataNode? updated, long now)
     {
+        var stamps = new List<KeyValuePair<string[], DataNode?>>();
         var users = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var (path, _) in writes)
         {
@@ -316,6 +317,7 @@ internal static partial class SecurityRules
             stamps.Add(new([ProfileSince, u, "at"], new LeafNode(at)));
             stamps.Add(new([ProfileSince, u, "level"], new LeafNode((long)LevelValue(level))));
         }
+        return stamps;
     }
 
     /// <summary>A saved game stored before the server kept the time of its first write.</summary>
@@ -327,15 +329,9 @@ internal static partial class SecurityRules
     /// level) a profile started at its first stored write, and the time of a saved game's first write.
     /// </summary>
     internal static List<KeyValuePair<string[], DataNode?>> ServerWrites(RuleScope scope, string? uid, DataNode? old, DataNode? updated,
-        DataNode? profiles, long now, Func<string, string, DateTime?, bool> succeeds, DataNode? saves = null,
-        IReadOnlyList<KeyValuePair<string[], DataNode?>>? trusted = null)
+        DataNode? profiles, long now, Func<string, string, DateTime?, bool> succeeds, DataNode? saves = null)
     {
         var stamps = new List<KeyValuePair<string[], DataNode?>>();
-        if (trusted is not null)
-        {
-            if (scope == RuleScope.Default) KeepServersOwn(trusted, old, updated, now, stamps);
-            return stamps;
-        }
         if (uid is null || !DataPath.IsValidKey(uid)) return stamps;
         if (scope == RuleScope.Default && Kept(old, uid) is null && NodeTree.Get(updated, ["users", uid]) is not null
             && !ReferenceEquals(NodeTree.Get(old, ["users", uid]), NodeTree.Get(updated, ["users", uid])))
