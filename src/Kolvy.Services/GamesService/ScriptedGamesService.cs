@@ -1,5 +1,4 @@
 using Kolvy.Engine;
-using Kolvy.Services.Cloud;
 using Kolvy.Services.Cloud.Auth;
 using Kolvy.Services.Http;
 
@@ -49,17 +48,7 @@ public sealed class ScriptedGamesService : IGamesService
     public string? IdToken { get; private set; }
     public string? ServerAuthCode { get; private set; }
 
-    /// <summary>
-    /// The service's server, which signs the id tokens of its players (account id → token); when unset, the
-    /// cloud the world is connected to signs them, as it checks them at the sign-in.
-    /// </summary>
-    public Func<string, string>? TokenIssuer { get; set; }
-
-    // Without a cloud to sign it, a token no backend takes.
-    private string IdTokenOf(string accountId) =>
-        TokenIssuer?.Invoke(accountId)
-        ?? _world.Services.Find<CloudDevice>()?.Backend.Auth.IssueProviderToken(ExternalProvider.GamesService, accountId)
-        ?? "unsigned:" + accountId;
+    private string IdTokenOf(string accountId) => ProviderTokens.Of(_world, ExternalProvider.GamesService, accountId);
 
     public void Configure(GamesServiceConfig config) => _config = config;
 

@@ -1,5 +1,4 @@
 using Kolvy.Engine;
-using Kolvy.Services.Cloud;
 using Kolvy.Services.Cloud.Auth;
 using Kolvy.Services.Http;
 
@@ -48,17 +47,7 @@ public sealed class ScriptedSocialLogin : ISocialLogin
     public bool IsLoggedIn => CurrentAccessToken is not null;
     public bool AutoLogAppEventsEnabled { get; set; }
 
-    /// <summary>
-    /// The service's server, which signs the access tokens of its accounts (account id → token); when unset,
-    /// the cloud the world is connected to signs them, as it checks them at the sign-in.
-    /// </summary>
-    public Func<string, string>? TokenIssuer { get; set; }
-
-    // Without a cloud to sign it, a token no backend takes.
-    private string TokenOf(string accountId) =>
-        TokenIssuer?.Invoke(accountId)
-        ?? _world.Services.Find<CloudDevice>()?.Backend.Auth.IssueProviderToken(ExternalProvider.Social, accountId)
-        ?? "unsigned:" + accountId;
+    private string TokenOf(string accountId) => ProviderTokens.Of(_world, ExternalProvider.Social, accountId);
 
     public Task Initialize(Action<bool>? onHideGame = null)
     {

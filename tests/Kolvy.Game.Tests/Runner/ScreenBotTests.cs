@@ -147,7 +147,7 @@ public sealed class ScreenBotTests
         Assert.Equal(name, stored.user_pseudo);
         // The new account's profile carries the name, which the former account's claim holds: it succeeds that account.
         Assert.Equal(name, d.Cloud.Database().Get($"users/{d.Uid}/pseudo").ValueText);
-        Assert.True(d.Cloud.Auth.Succeeds(d.Uid!, before));
+        Assert.True(d.Cloud.Auth.Succeeds(d.Uid!, before, d.Device.Services.Cloud.Auth.PhoneId, null));
         Assert.DoesNotContain(d.World.Log.Lines, l => l.Text.Contains("permission denied", StringComparison.Ordinal));
         d.Device.RequestFinalSave();
         Assert.True(d.PlayUntil(() => !d.Device.SavesPending && d.Device.StoredMatchesLive, 10, botPlays: false),

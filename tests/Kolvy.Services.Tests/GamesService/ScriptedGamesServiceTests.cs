@@ -7,7 +7,7 @@ public class ScriptedGamesServiceTests
 {
     private static ScriptedGamesService Ready(World world, GamesServiceConfig config)
     {
-        var games = new ScriptedGamesService(world) { TokenIssuer = a => "signed:" + a };
+        var games = new ScriptedGamesService(world);
         games.Configure(config);
         games.Initialize();
         games.Activate();
@@ -27,7 +27,7 @@ public class ScriptedGamesServiceTests
         Assert.True(Done.Value(auth));
         Assert.Equal("games-player-1", games.UserId);
         Assert.Equal(email ? "player1@example.com" : null, games.Email);
-        Assert.Equal(idToken ? "signed:games-player-1" : null, games.IdToken);
+        Assert.Equal(idToken ? "unsigned:games-player-1" : null, games.IdToken);
     }
 
     [Fact]

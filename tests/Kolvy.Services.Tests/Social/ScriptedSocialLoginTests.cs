@@ -8,7 +8,7 @@ public class ScriptedSocialLoginTests
     private static (World, ScriptedSocialLogin) Initialised()
     {
         var world = new World();
-        var social = new ScriptedSocialLogin(world) { TokenIssuer = a => "signed:" + a };
+        var social = new ScriptedSocialLogin(world);
         var init = social.Initialize();
         Assert.False(init.IsCompleted);
         world.Step();
@@ -36,7 +36,7 @@ public class ScriptedSocialLoginTests
         Assert.Equal(new[] { "public_profile", "email" }, social.LoginRequests.Single());
         if (succeeded)
         {
-            Assert.Equal("signed:social-user-1", result.AccessToken!.TokenString);
+            Assert.Equal("unsigned:social-user-1", result.AccessToken!.TokenString);
             Assert.Same(result.AccessToken, social.CurrentAccessToken);
         }
     }

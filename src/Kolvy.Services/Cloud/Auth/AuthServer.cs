@@ -122,13 +122,6 @@ public sealed class AuthServer
     }
 
     /// <summary>
-    /// True when <paramref name="successor"/> was signed in on a device signed in as <paramref name="predecessor"/>,
-    /// directly or through the accounts the device was signed in as in between (anonymous, then the games service,
-    /// then a social login), on any phone and whatever the former account held.
-    /// </summary>
-    public bool Succeeds(string successor, string predecessor) => Succeeds(successor, predecessor, null, null, anyPhone: true);
-
-    /// <summary>
     /// True when <paramref name="successor"/> takes over what <paramref name="predecessor"/> held at
     /// <paramref name="heldAt"/>: the phone <paramref name="phoneId"/> (<see cref="AuthClient.PhoneId"/> of the
     /// asking device) signed in as the successor while signed in as the predecessor, directly or through the
@@ -136,10 +129,7 @@ public sealed class AuthServer
     /// predecessor held the thing (a name's claim time) when the phone left it. Null <paramref name="heldAt"/>
     /// asks for what the predecessor held then, whenever it was (its save, its codes).
     /// </summary>
-    public bool Succeeds(string successor, string predecessor, string? phoneId, DateTime? heldAt) =>
-        Succeeds(successor, predecessor, phoneId, heldAt, anyPhone: false);
-
-    private bool Succeeds(string successor, string predecessor, string? phoneId, DateTime? heldAt, bool anyPhone)
+    public bool Succeeds(string successor, string predecessor, string? phoneId, DateTime? heldAt)
     {
         if (successor == predecessor) return false;
         var held = heldAt is { } h ? CloudBackend.Millis(h) : long.MinValue;
@@ -156,7 +146,7 @@ public sealed class AuthServer
                 {
                     // a link kept before links had a phone and a time came before every dated one, and held all
                     var undated = link.PhoneId.Length == 0;
-                    if (!undated && (link.At > at.Before || !(anyPhone || link.PhoneId == phoneId))) continue;
+                    if (!undated && (link.At > at.Before || link.PhoneId != phoneId)) continue;
                     if (link.Predecessor == predecessor && held <= link.At) return true;
                     var before = undated ? at.Before : link.At;
                     if (latest.TryGetValue(link.Predecessor, out var seen) && seen >= before) continue;

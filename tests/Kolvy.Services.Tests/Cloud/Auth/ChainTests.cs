@@ -121,12 +121,12 @@ public sealed class ChainTests : IDisposable
         // another phone's own chain, from an account that never was signed in on the first phone
         var other = _kit.Device("other");
         SignIn(other, "games");
-        Assert.False(_kit.Backend.Auth.Succeeds(other.Auth.UserId!, first));
+        Assert.False(_kit.Backend.Auth.Succeeds(other.Auth.UserId!, first, other.Auth.PhoneId, null));
         CloudKit.Refused(other, Profile(other));
         CloudKit.Refused(other, CloudKit.Claim(other, "Ann"));
         Assert.Equal(first, Holder);
         // and succession runs one way only
-        Assert.False(_kit.Backend.Auth.Succeeds(first, phone.Auth.UserId!));
+        Assert.False(_kit.Backend.Auth.Succeeds(first, phone.Auth.UserId!, phone.Auth.PhoneId, null));
     }
 
     public static TheoryData<string, string, string, bool> BorrowedPhoneQuestions => new()
@@ -181,8 +181,6 @@ public sealed class ChainTests : IDisposable
             _ => borrowedAt.AddSeconds(30),
         };
         Assert.Equal(expected, _kit.Backend.Auth.Succeeds(successor, predecessor, phoneId, heldAt));
-        // the former two-argument question still answers for the chain on any phone
-        Assert.True(_kit.Backend.Auth.Succeeds(successor, predecessor));
     }
 
     [Fact]

@@ -48,15 +48,16 @@ public sealed class SuccessionTests : IDisposable
     /// A successor, its former uid and the preferences its phone keeps, the cloud stopped after the sign-in ("Ann"
     /// claimed by the former).
     /// </summary>
-    private (string Successor, string Former, Kolvy.Engine.IPreferences Phone) SuccessorInAStoppedCloud()
+    private (string Successor, string Former, Kolvy.Engine.IPreferences Phone, string PhoneId) SuccessorInAStoppedCloud()
     {
         var (d, former) = SignedInAnew("phone", "Ann");
         var successor = d.Auth.UserId!;
+        var phoneId = d.Auth.PhoneId!;
         var phone = new Kolvy.Engine.MemoryPreferences();
         AuthClient.Remember(phone, successor, d.World.Preferences.GetString(AuthClient.SecretKey));
         _kit.Dispose();
         SqliteConnection.ClearAllPools();
-        return (successor, former, phone);
+        return (successor, former, phone, phoneId);
     }
 
     private static Task ProfileName(CloudDevice d, string name) => d.Database().Reference($"users/{d.Auth.UserId}/pseudo").SetValueAsync(name);
@@ -65,8 +66,8 @@ public sealed class SuccessionTests : IDisposable
     public void The_successor_names_its_profile_with_the_former_accounts_name_and_takes_over_its_claim()
     {
         var (d, former) = SignedInAnew("phone", "Ann");
-        Assert.True(_kit.Backend.Auth.Succeeds(d.Auth.UserId!, former));
-        Assert.False(_kit.Backend.Auth.Succeeds(former, d.Auth.UserId!));
+        Assert.True(_kit.Backend.Auth.Succeeds(d.Auth.UserId!, former, d.Auth.PhoneId, null));
+        Assert.False(_kit.Backend.Auth.Succeeds(former, d.Auth.UserId!, d.Auth.PhoneId, null));
 
         // the game saves its profile under the new uid first: the claim still holds the former one
         CloudKit.Run(d, ProfileName(d, "Ann"));
@@ -110,12 +111,12 @@ public sealed class SuccessionTests : IDisposable
     [Fact]
     public void The_link_survives_a_restart_of_the_cloud_from_its_folder()
     {
-        var (successor, former, kept) = SuccessorInAStoppedCloud();
+        var (successor, former, kept, keptPhone) = SuccessorInAStoppedCloud();
 
         using (var readOnly = new CloudBackend(new CloudOptions { DataFolder = _folder, ReadOnly = true }))
-            Assert.True(readOnly.Auth.Succeeds(successor, former));
+            Assert.True(readOnly.Auth.Succeeds(successor, former, keptPhone, null));
         _kit = new CloudKit(new CloudOptions { DataFolder = _folder });
-        Assert.True(_kit.Backend.Auth.Succeeds(successor, former));
+        Assert.True(_kit.Backend.Auth.Succeeds(successor, former, keptPhone, null));
         // the phone it was signed in on takes the name over; the same account restored on another phone does not
         var elsewhere = SignedInAs("another-phone", successor);
         CloudKit.Refused(elsewhere, CloudKit.Claim(elsewhere, "Ann"));
@@ -130,7 +131,7 @@ public sealed class SuccessionTests : IDisposable
     [InlineData(true)]
     public void A_folder_written_before_the_links_were_kept_opens_with_its_users_and_gains_the_tables(bool keptThemUndated)
     {
-        var (successor, former, _) = SuccessorInAStoppedCloud();
+        var (successor, former, _, _) = SuccessorInAStoppedCloud();
         var meta = Path.Combine(_folder, CloudFolderCheck.MetaFileName);
         using (var c = new SqliteConnection($"Data Source={meta};Pooling=False"))
         {
@@ -156,7 +157,7 @@ public sealed class SuccessionTests : IDisposable
         Assert.True(_kit.Backend.Auth.Succeeds(phone.Auth.UserId!, successor, phone.Auth.PhoneId, null));
         // a sign-in from then on is kept again, and the phones that held the uid alone sign in as nobody
         var again = SignedInAnew("tablet", "Tim");
-        Assert.True(_kit.Backend.Auth.Succeeds(again.Device.Auth.UserId!, again.Former));
+        Assert.True(_kit.Backend.Auth.Succeeds(again.Device.Auth.UserId!, again.Former, again.Device.Auth.PhoneId, null));
         var prefs = new Kolvy.Engine.MemoryPreferences();
         prefs.SetString(AuthClient.PreferenceKey, successor);
         Assert.Null(_kit.Device("old-phone", signIn: false, preferences: prefs).Auth.CurrentUser);
