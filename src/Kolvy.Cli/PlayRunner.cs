@@ -184,8 +184,8 @@ public sealed class PlayRunner
             var interrupted = Play(stepper, devices, cancel, () =>
             {
                 KeepState(end: false);
-                stopped ??= _deviceStopped ?? Watchdog(devices, cloud);
-                return stopped is null && _cloudStopped is null;
+                stopped ??= Watchdog(devices, cloud);
+                return stopped is null;
             });
             var gameSeconds = devices.Max(d => d.SecondsPlayed);
             // a write the cloud's files could not store stops the run there: nothing more can be stored to flush
