@@ -114,7 +114,7 @@ public sealed class PlayRunner
         // The uid each bot was last told its waiting bonus code for.
         var told = new Dictionary<PlayerDevice, string>();
         var daily = new DailyReset(cloud);
-        string? stopped = null;
+        Stop? stopped = null;
         void KeepState(bool end)
         {
             if (stopped is not null) return;
@@ -122,9 +122,9 @@ public sealed class PlayRunner
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 // the runner's own record and the server's work it does (a day's reset, a welcome code)
-                stopped = ex is PlayStoppedException or CloudStoreException
+                stopped = new(ex is PlayStoppedException or CloudStoreException
                     ? ex.Message
-                    : $"the runner's state could not be kept ({ex.GetType().Name}: {KolvyCommand.FirstLine(ex.Message).TrimEnd('.')}; {WriteCrashLog(data, ex)})";
+                    : $"the runner's state could not be kept ({ex.GetType().Name}: {KolvyCommand.FirstLine(ex.Message).TrimEnd('.')}; {WriteCrashLog(data, ex)})", DiskAdvice: true);
             }
         }
         void KeepStateOnce(bool end)
@@ -153,7 +153,7 @@ public sealed class PlayRunner
             catch (PlayStoppedException ex)
             {
                 // without its record the clock could go back after a kill: the run stops here, its games saved
-                stopped = ex.Message;
+                stopped = new(ex.Message, DiskAdvice: true);
                 return;
             }
             var gotUid = next.Devices.Count > state.Devices.Count;
@@ -203,10 +203,10 @@ public sealed class PlayRunner
             _progress.Update(gameSeconds, summaries);
             _progress.End();
             // a file that stopped taking writes is for the disk to mend; a phone that failed, or a save refused, for its log to tell
-            if (stopped is not null)
-                stopped += $"; the run stopped there{(summaries.Any(p => p.Unsaved) ? "" : " with its games saved")}" +
-                           (ReferenceEquals(stopped, _deviceStopped) || ReferenceEquals(stopped, _saveStopped) ? "" : ": free some space on its disk or make the folder writable, then run again");
-            return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted && stopped is null, stopped, state, (start, now()));
+            var stoppedLine = stopped is null ? null
+                : $"{stopped.Line}; the run stopped there{(summaries.Any(p => p.Unsaved) ? "" : " with its games saved")}" +
+                  (stopped.DiskAdvice ? ": free some space on its disk or make the folder writable, then run again" : "");
+            return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted && stopped is null, stoppedLine, state, (start, now()));
         }
         finally
         {
@@ -423,8 +423,11 @@ public sealed class PlayRunner
         return false;
     }
 
+    /// <summary>Why the run stopped before its time, and whether the disk is the one to mend it (else the log tells).</summary>
+    private sealed record Stop(string Line, bool DiskAdvice);
+
     /// <summary>Why the cloud's files stopped the run (a write they could not store); null while they store.</summary>
-    private string? _cloudStopped;
+    private Stop? _cloudStopped;
 
     private readonly Lock _looks = new();
     // at the runner's last look: the game seconds each player had played, and when it last owed the cloud nothing
@@ -454,10 +457,7 @@ public sealed class PlayRunner
     }
 
     /// <summary>Why a phone stopped the run (its frame failed); null while every phone plays.</summary>
-    private string? _deviceStopped;
-
-    /// <summary>Why a saved game that kept failing stopped the run; null while the saves land.</summary>
-    private string? _saveStopped;
+    private Stop? _deviceStopped;
 
     /// <summary>Game seconds a phone's saved game may go on failing to reach the cloud before the run stops.</summary>
     public const double SaveFailureSeconds = 5;
@@ -466,16 +466,16 @@ public sealed class PlayRunner
     /// Why the run cannot go on: the cloud's users' file that stopped taking writes, a phone's log that stopped taking lines, or a saved game
     /// that has not reached the cloud for <see cref="SaveFailureSeconds"/> of game time; null while all is well.
     /// </summary>
-    private string? Watchdog(List<PlayerDevice> devices, CloudBackend cloud)
+    private Stop? Watchdog(List<PlayerDevice> devices, CloudBackend cloud)
     {
-        if (cloud.StoreFailure is { } failure) return failure.Message;
+        if (cloud.StoreFailure is { } failure) return new(failure.Message, DiskAdvice: true);
         foreach (var d in devices)
         {
-            if (d.LogProblem is not null) return $"P{d.Index}: {d.LogFile} stopped taking lines ({d.LogProblemReason})";
+            if (d.LogProblem is not null) return new($"P{d.Index}: {d.LogFile} stopped taking lines ({d.LogProblemReason})", DiskAdvice: true);
             var (since, error) = d.World.WithCurrent(() =>
                 FirebaseData.Instance is { } c ? (c.GameWriteFailingSince, c.LastGameWriteError) : (null, null));
             if (since is { } t && d.World.Time.UnscaledTimeAsDouble - t >= SaveFailureSeconds)
-                return _saveStopped = $"P{d.Index}: its saved game has not reached the cloud for {SaveFailureSeconds:0} s of game time ({error}; see {d.LogFile})";
+                return new($"P{d.Index}: its saved game has not reached the cloud for {SaveFailureSeconds:0} s of game time ({error}; see {d.LogFile})", DiskAdvice: false);
         }
         return null;
     }
@@ -502,11 +502,11 @@ public sealed class PlayRunner
             frames();
             return true;
         }
-        catch (CloudStoreException ex) { _cloudStopped = ex.Message; }
+        catch (CloudStoreException ex) { _cloudStopped = new(ex.Message, DiskAdvice: true); }
         catch (DeviceFrameException ex) { DeviceFailed([ex], devices); }
         catch (AggregateException ex) when (ex.InnerExceptions.All(e => e is CloudStoreException or DeviceFrameException))
         {
-            if (ex.InnerExceptions.OfType<CloudStoreException>().FirstOrDefault() is { } store) _cloudStopped = store.Message;
+            if (ex.InnerExceptions.OfType<CloudStoreException>().FirstOrDefault() is { } store) _cloudStopped = new(store.Message, DiskAdvice: true);
             DeviceFailed(ex.InnerExceptions.OfType<DeviceFrameException>(), devices);
         }
         catch (ServingStuckException ex) { throw new PlayStoppedException(ex.Message, ex); }
@@ -520,7 +520,7 @@ public sealed class PlayRunner
         {
             var device = devices.First(d => d.Index == failed.Device);
             device.World.Log.Error($"runner: {failed.Message}: {failed.InnerException}");
-            _deviceStopped ??= $"{failed.Message.TrimEnd('.')} ({failed.InnerException?.GetType().Name}; its stack is in {device.LogFile})";
+            _deviceStopped ??= new($"{failed.Message.TrimEnd('.')} ({failed.InnerException?.GetType().Name}; its stack is in {device.LogFile})", DiskAdvice: false);
         }
     }
 
