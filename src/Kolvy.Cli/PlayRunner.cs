@@ -184,7 +184,8 @@ public sealed class PlayRunner
             var interrupted = Play(stepper, devices, cancel, () =>
             {
                 KeepState(end: false);
-                stopped ??= Watchdog(devices, cloud);
+                // the play loop looked at the games since their last step
+                stopped ??= Watchdog(devices, cloud, _looked);
                 return stopped is null;
             });
             var gameSeconds = devices.Max(d => d.SecondsPlayed);
@@ -198,7 +199,7 @@ public sealed class PlayRunner
             stopped ??= _deviceStopped;
             foreach (var d in devices) d.SavePreferences();
             KeepState(end: true);
-            stopped ??= Watchdog(devices, cloud);
+            stopped ??= Watchdog(devices, cloud, Look(devices));
             var summaries = devices.Select(d => PlayerSummary.Read(d) with { Unsaved = d.SavesPending || !d.StoredMatchesLive }).ToList();
             _progress.Update(gameSeconds, summaries);
             _progress.End();
@@ -429,27 +430,34 @@ public sealed class PlayRunner
     /// <summary>Why the cloud's files stopped the run (a write they could not store); null while they store.</summary>
     private Stop? _cloudStopped;
 
-    private readonly Lock _looks = new();
-    // at the runner's last look: the game seconds each player had played, and when it last owed the cloud nothing
-    private (int Player, double Played, double StoredAt)[] _looked = [];
+    /// <summary>
+    /// A player at the runner's look: the game seconds it had played, when it last owed the cloud nothing, and for how
+    /// long its saved game had failed to reach the cloud, with why.
+    /// </summary>
+    private sealed record Looked(int Player, double Played, double StoredAt, double? FailingFor, string? Error);
 
-    /// <summary>Notes what each player owes the cloud, for a run that is ended at once (<see cref="NotSaved"/>).</summary>
-    private void Look(List<PlayerDevice> devices)
+    // the runner's last look, a player each in the devices' order; only the runner's thread writes it, a signal's reads it
+    private volatile Looked[] _looked = [];
+
+    /// <summary>Notes what each player owes the cloud, for a run that is ended at once (<see cref="NotSaved"/>) and for the <see cref="Watchdog"/>.</summary>
+    private Looked[] Look(List<PlayerDevice> devices)
     {
-        var looked = devices.Select(d => (d.Index, d.SecondsPlayed, d.SavesPending)).ToList();
-        lock (_looks)
+        var before = _looked;
+        var looked = new Looked[devices.Count];
+        for (var i = 0; i < looked.Length; i++)
         {
-            var before = _looked;
-            _looked = looked.Select(l => (l.Index, l.SecondsPlayed,
-                !l.SavesPending ? l.SecondsPlayed : before.FirstOrDefault(b => b.Player == l.Index).StoredAt)).ToArray();
+            var d = devices[i];
+            var played = d.SecondsPlayed;
+            var (pending, failingFor, error) = d.SaveState;
+            looked[i] = new(d.Index, played, !pending ? played : i < before.Length ? before[i].StoredAt : 0, failingFor, error);
         }
+        return _looked = looked;
     }
 
     /// <summary>What a run ended at once leaves unsaved, as the runner last looked; any thread.</summary>
     public string NotSaved()
     {
-        (int Player, double Played, double StoredAt)[] looked;
-        lock (_looks) looked = _looked;
+        var looked = _looked;
         if (looked.Length == 0) return "nothing this run played is known to be saved; the next run goes on from the games stored before it";
         var parts = looked.Select(l => $"P{l.Player} after {PlainProgress.Seconds(l.StoredAt, exact: true)}");
         return $"not saved: what each player played after its last stored save ({string.Join(", ", parts)} of game time; " +
@@ -464,18 +472,18 @@ public sealed class PlayRunner
 
     /// <summary>
     /// Why the run cannot go on: the cloud's users' file that stopped taking writes, a phone's log that stopped taking lines, or a saved game
-    /// that has not reached the cloud for <see cref="SaveFailureSeconds"/> of game time; null while all is well.
+    /// that has not reached the cloud for <see cref="SaveFailureSeconds"/> of game time at <paramref name="looked"/>, a look taken
+    /// since the devices last stepped; null while all is well.
     /// </summary>
-    private Stop? Watchdog(List<PlayerDevice> devices, CloudBackend cloud)
+    private static Stop? Watchdog(List<PlayerDevice> devices, CloudBackend cloud, Looked[] looked)
     {
         if (cloud.StoreFailure is { } failure) return new(failure.Message, DiskAdvice: true);
-        foreach (var d in devices)
+        for (var i = 0; i < devices.Count; i++)
         {
+            var d = devices[i];
             if (d.LogProblem is not null) return new($"P{d.Index}: {d.LogFile} stopped taking lines ({d.LogProblemReason})", DiskAdvice: true);
-            var (since, error) = d.World.WithCurrent(() =>
-                FirebaseData.Instance is { } c ? (c.GameWriteFailingSince, c.LastGameWriteError) : (null, null));
-            if (since is { } t && d.World.Time.UnscaledTimeAsDouble - t >= SaveFailureSeconds)
-                return new($"P{d.Index}: its saved game has not reached the cloud for {SaveFailureSeconds:0} s of game time ({error}; see {d.LogFile})", DiskAdvice: false);
+            if (looked[i].FailingFor >= SaveFailureSeconds)
+                return new($"P{d.Index}: its saved game has not reached the cloud for {SaveFailureSeconds:0} s of game time ({looked[i].Error}; see {d.LogFile})", DiskAdvice: false);
         }
         return null;
     }
