@@ -53,8 +53,7 @@ internal static class CloudCommandParts
         else if (!Directory.Exists(data)) problem = $"there is no data folder {data}; give --data the folder `kolvy play` stored its games in, or make one with `{play}`";
         else
         {
-            try { ReadCheck.Folder(data, hooks ?? PlayHooks.None); }
-            catch (PlayStoppedException ex) { problem = ex.Message.Replace("nothing was changed; ", ""); }
+            problem = ReadCheck.FolderProblem(data, hooks ?? PlayHooks.None);
             if (problem is null && Directory.Exists(cloudFolder)) return cloudFolder;
             problem ??= $"no stored cloud in {data}: no game was played there yet (play one with `{play}`)";
         }

@@ -80,10 +80,6 @@ public static class KolvyCommand
         return names;
     }
 
-    /// <summary>
-    /// The library's corrections of the words it did not match ("'plya' is not known; did you mean play?"), taken from
-    /// what its parse error action writes, so that the errors keep their own lines and the exit code stays ours.
-    /// </summary>
     /// <summary>The word of the parser's "Unrecognized command or argument 'x'." error; null for another error.</summary>
     private static string? UnknownWord(string message)
     {
@@ -93,6 +89,10 @@ public static class KolvyCommand
             : null;
     }
 
+    /// <summary>
+    /// The library's corrections of the words it did not match ("'plya' is not known; did you mean play?"), taken from
+    /// what its parse error action writes, so that the errors keep their own lines and the exit code stays ours.
+    /// </summary>
     private static IEnumerable<(string Word, string Line)> Suggestions(ParseResult parse)
     {
         if (parse.Action is not ParseErrorAction action) yield break;

@@ -114,7 +114,7 @@ public sealed class PlayRunner
         // The uid each bot was last told its waiting bonus code for.
         var told = new Dictionary<PlayerDevice, string>();
         var daily = new DailyReset(cloud);
-        string? stopped = null;
+        Stop? stopped = null;
         void KeepState(bool end)
         {
             if (stopped is not null) return;
@@ -122,9 +122,9 @@ public sealed class PlayRunner
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 // the runner's own record and the server's work it does (a day's reset, a welcome code)
-                stopped = ex is PlayStoppedException or CloudStoreException
+                stopped = new(ex is PlayStoppedException or CloudStoreException
                     ? ex.Message
-                    : $"the runner's state could not be kept ({ex.GetType().Name}: {KolvyCommand.FirstLine(ex.Message).TrimEnd('.')}; {WriteCrashLog(data, ex)})";
+                    : $"the runner's state could not be kept ({ex.GetType().Name}: {KolvyCommand.FirstLine(ex.Message).TrimEnd('.')}; {WriteCrashLog(data, ex)})", DiskAdvice: true);
             }
         }
         void KeepStateOnce(bool end)
@@ -153,7 +153,7 @@ public sealed class PlayRunner
             catch (PlayStoppedException ex)
             {
                 // without its record the clock could go back after a kill: the run stops here, its games saved
-                stopped = ex.Message;
+                stopped = new(ex.Message, DiskAdvice: true);
                 return;
             }
             var gotUid = next.Devices.Count > state.Devices.Count;
@@ -184,8 +184,9 @@ public sealed class PlayRunner
             var interrupted = Play(stepper, devices, cancel, () =>
             {
                 KeepState(end: false);
-                stopped ??= _deviceStopped ?? Watchdog(devices, cloud);
-                return stopped is null && _cloudStopped is null;
+                // the play loop looked at the games since their last step
+                stopped ??= Watchdog(devices, cloud, _looked);
+                return stopped is null;
             });
             var gameSeconds = devices.Max(d => d.SecondsPlayed);
             // a write the cloud's files could not store stops the run there: nothing more can be stored to flush
@@ -198,15 +199,15 @@ public sealed class PlayRunner
             stopped ??= _deviceStopped;
             foreach (var d in devices) d.SavePreferences();
             KeepState(end: true);
-            stopped ??= Watchdog(devices, cloud);
+            stopped ??= Watchdog(devices, cloud, Look(devices));
             var summaries = devices.Select(d => PlayerSummary.Read(d) with { Unsaved = d.SavesPending || !d.StoredMatchesLive }).ToList();
             _progress.Update(gameSeconds, summaries);
             _progress.End();
             // a file that stopped taking writes is for the disk to mend; a phone that failed, or a save refused, for its log to tell
-            if (stopped is not null)
-                stopped += $"; the run stopped there{(summaries.Any(p => p.Unsaved) ? "" : " with its games saved")}" +
-                           (ReferenceEquals(stopped, _deviceStopped) || ReferenceEquals(stopped, _saveStopped) ? "" : ": free some space on its disk or make the folder writable, then run again");
-            return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted && stopped is null, stopped, state, (start, now()));
+            var stoppedLine = stopped is null ? null
+                : $"{stopped.Line}; the run stopped there{(summaries.Any(p => p.Unsaved) ? "" : " with its games saved")}" +
+                  (stopped.DiskAdvice ? ": free some space on its disk or make the folder writable, then run again" : "");
+            return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted && stopped is null, stoppedLine, state, (start, now()));
         }
         finally
         {
@@ -423,30 +424,40 @@ public sealed class PlayRunner
         return false;
     }
 
+    /// <summary>Why the run stopped before its time, and whether the disk is the one to mend it (else the log tells).</summary>
+    private sealed record Stop(string Line, bool DiskAdvice);
+
     /// <summary>Why the cloud's files stopped the run (a write they could not store); null while they store.</summary>
-    private string? _cloudStopped;
+    private Stop? _cloudStopped;
 
-    private readonly Lock _looks = new();
-    // at the runner's last look: the game seconds each player had played, and when it last owed the cloud nothing
-    private (int Player, double Played, double StoredAt)[] _looked = [];
+    /// <summary>
+    /// A player at the runner's look: the game seconds it had played, when it last owed the cloud nothing, and for how
+    /// long its saved game had failed to reach the cloud, with why.
+    /// </summary>
+    private sealed record Looked(int Player, double Played, double StoredAt, double? FailingFor, string? Error);
 
-    /// <summary>Notes what each player owes the cloud, for a run that is ended at once (<see cref="NotSaved"/>).</summary>
-    private void Look(List<PlayerDevice> devices)
+    // the runner's last look, a player each in the devices' order; only the runner's thread writes it, a signal's reads it
+    private volatile Looked[] _looked = [];
+
+    /// <summary>Notes what each player owes the cloud, for a run that is ended at once (<see cref="NotSaved"/>) and for the <see cref="Watchdog"/>.</summary>
+    private Looked[] Look(List<PlayerDevice> devices)
     {
-        var looked = devices.Select(d => (d.Index, d.SecondsPlayed, d.SavesPending)).ToList();
-        lock (_looks)
+        var before = _looked;
+        var looked = new Looked[devices.Count];
+        for (var i = 0; i < looked.Length; i++)
         {
-            var before = _looked;
-            _looked = looked.Select(l => (l.Index, l.SecondsPlayed,
-                !l.SavesPending ? l.SecondsPlayed : before.FirstOrDefault(b => b.Player == l.Index).StoredAt)).ToArray();
+            var d = devices[i];
+            var played = d.SecondsPlayed;
+            var (pending, failingFor, error) = d.SaveState;
+            looked[i] = new(d.Index, played, !pending ? played : i < before.Length ? before[i].StoredAt : 0, failingFor, error);
         }
+        return _looked = looked;
     }
 
     /// <summary>What a run ended at once leaves unsaved, as the runner last looked; any thread.</summary>
     public string NotSaved()
     {
-        (int Player, double Played, double StoredAt)[] looked;
-        lock (_looks) looked = _looked;
+        var looked = _looked;
         if (looked.Length == 0) return "nothing this run played is known to be saved; the next run goes on from the games stored before it";
         var parts = looked.Select(l => $"P{l.Player} after {PlainProgress.Seconds(l.StoredAt, exact: true)}");
         return $"not saved: what each player played after its last stored save ({string.Join(", ", parts)} of game time; " +
@@ -454,28 +465,25 @@ public sealed class PlayRunner
     }
 
     /// <summary>Why a phone stopped the run (its frame failed); null while every phone plays.</summary>
-    private string? _deviceStopped;
-
-    /// <summary>Why a saved game that kept failing stopped the run; null while the saves land.</summary>
-    private string? _saveStopped;
+    private Stop? _deviceStopped;
 
     /// <summary>Game seconds a phone's saved game may go on failing to reach the cloud before the run stops.</summary>
     public const double SaveFailureSeconds = 5;
 
     /// <summary>
     /// Why the run cannot go on: the cloud's users' file that stopped taking writes, a phone's log that stopped taking lines, or a saved game
-    /// that has not reached the cloud for <see cref="SaveFailureSeconds"/> of game time; null while all is well.
+    /// that has not reached the cloud for <see cref="SaveFailureSeconds"/> of game time at <paramref name="looked"/>, a look taken
+    /// since the devices last stepped; null while all is well.
     /// </summary>
-    private string? Watchdog(List<PlayerDevice> devices, CloudBackend cloud)
+    private static Stop? Watchdog(List<PlayerDevice> devices, CloudBackend cloud, Looked[] looked)
     {
-        if (cloud.StoreFailure is { } failure) return failure.Message;
-        foreach (var d in devices)
+        if (cloud.StoreFailure is { } failure) return new(failure.Message, DiskAdvice: true);
+        for (var i = 0; i < devices.Count; i++)
         {
-            if (d.LogProblem is not null) return $"P{d.Index}: {d.LogFile} stopped taking lines ({d.LogProblemReason})";
-            var (since, error) = d.World.WithCurrent(() =>
-                FirebaseData.Instance is { } c ? (c.GameWriteFailingSince, c.LastGameWriteError) : (null, null));
-            if (since is { } t && d.World.Time.UnscaledTimeAsDouble - t >= SaveFailureSeconds)
-                return _saveStopped = $"P{d.Index}: its saved game has not reached the cloud for {SaveFailureSeconds:0} s of game time ({error}; see {d.LogFile})";
+            var d = devices[i];
+            if (d.LogProblem is not null) return new($"P{d.Index}: {d.LogFile} stopped taking lines ({d.LogProblemReason})", DiskAdvice: true);
+            if (looked[i].FailingFor >= SaveFailureSeconds)
+                return new($"P{d.Index}: its saved game has not reached the cloud for {SaveFailureSeconds:0} s of game time ({looked[i].Error}; see {d.LogFile})", DiskAdvice: false);
         }
         return null;
     }
@@ -502,11 +510,11 @@ public sealed class PlayRunner
             frames();
             return true;
         }
-        catch (CloudStoreException ex) { _cloudStopped = ex.Message; }
+        catch (CloudStoreException ex) { _cloudStopped = new(ex.Message, DiskAdvice: true); }
         catch (DeviceFrameException ex) { DeviceFailed([ex], devices); }
         catch (AggregateException ex) when (ex.InnerExceptions.All(e => e is CloudStoreException or DeviceFrameException))
         {
-            if (ex.InnerExceptions.OfType<CloudStoreException>().FirstOrDefault() is { } store) _cloudStopped = store.Message;
+            if (ex.InnerExceptions.OfType<CloudStoreException>().FirstOrDefault() is { } store) _cloudStopped = new(store.Message, DiskAdvice: true);
             DeviceFailed(ex.InnerExceptions.OfType<DeviceFrameException>(), devices);
         }
         catch (ServingStuckException ex) { throw new PlayStoppedException(ex.Message, ex); }
@@ -520,7 +528,7 @@ public sealed class PlayRunner
         {
             var device = devices.First(d => d.Index == failed.Device);
             device.World.Log.Error($"runner: {failed.Message}: {failed.InnerException}");
-            _deviceStopped ??= $"{failed.Message.TrimEnd('.')} ({failed.InnerException?.GetType().Name}; its stack is in {device.LogFile})";
+            _deviceStopped ??= new($"{failed.Message.TrimEnd('.')} ({failed.InnerException?.GetType().Name}; its stack is in {device.LogFile})", DiskAdvice: false);
         }
     }
 

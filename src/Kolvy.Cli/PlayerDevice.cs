@@ -261,8 +261,18 @@ public sealed class PlayerDevice : IDisposable
     private (SharedQueue Cloud, SharedQueue Backend)? _queued;
 
     /// <summary>True while a save of the player's game or profile is still owed to the cloud.</summary>
-    public bool SavesPending => World.WithCurrent(() =>
-        FirebaseData.Instance is { } c && (c.savingRunning || c.GameDirty || c.ProfileSavingRunning || c.ProfileDirty));
+    public bool SavesPending => World.WithCurrent(() => FirebaseData.Instance is { } c && Owing(c));
+
+    /// <summary>
+    /// In one look at the game: whether it owes the cloud a save (<see cref="SavesPending"/>), and for how many game
+    /// seconds its saved game has failed to reach the cloud, with the last failure's error (null while it lands).
+    /// </summary>
+    public (bool Pending, double? FailingFor, string? Error) SaveState => World.WithCurrent(() =>
+        FirebaseData.Instance is { } c
+            ? (Owing(c), World.Time.UnscaledTimeAsDouble - c.GameWriteFailingSince, c.LastGameWriteError)
+            : (false, (double?)null, (string?)null));
+
+    private static bool Owing(FirebaseData c) => c.savingRunning || c.GameDirty || c.ProfileSavingRunning || c.ProfileDirty;
 
     /// <summary>True when the last saved game that reached the cloud is the live record (or there is no game to save).</summary>
     public bool StoredMatchesLive => World.WithCurrent(() =>

@@ -8,7 +8,8 @@ namespace Kolvy.Cli;
 /// </summary>
 internal static class ReadCheck
 {
-    private const string WhatToDo = "nothing was changed; make it readable (or run as its owner) and run again";
+    private const string MakeReadable = "make it readable (or run as its owner) and run again";
+    private const string WhatToDo = "nothing was changed; " + MakeReadable;
 
     /// <summary>"&lt;file&gt; cannot be read (Permission denied); nothing was changed; ..." for a read that failed.</summary>
     private static string CannotBeRead(string file, Exception ex) => $"{file} cannot be read ({Reason(ex)}); {WhatToDo}";
@@ -30,18 +31,22 @@ internal static class ReadCheck
         }
     }
 
-    /// <summary>The folder's entries can be listed; a folder that cannot stops the command naming it.</summary>
-    public static void Folder(string folder, PlayHooks hooks)
+    /// <summary>
+    /// Why the folder's entries cannot be listed ("the folder &lt;folder&gt; cannot be read (Permission denied); make it
+    /// readable ..."); null when they can.
+    /// </summary>
+    public static string? FolderProblem(string folder, PlayHooks hooks)
     {
         try
         {
             hooks.Read(folder);
             using var entries = Directory.EnumerateFileSystemEntries(folder).GetEnumerator();
             entries.MoveNext();
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new PlayStoppedException(CannotBeRead($"the folder {folder}", ex), ex);
+            return $"the folder {folder} cannot be read ({Reason(ex)}); {MakeReadable}";
         }
     }
 
