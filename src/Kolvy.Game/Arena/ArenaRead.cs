@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Kolvy.Engine;
+using Kolvy.Figures;
 using Kolvy.Game.Data;
 using Kolvy.Services.Cloud.Database;
 
@@ -14,20 +15,20 @@ namespace Kolvy.Game.Arena;
 /// </summary>
 public static class ArenaRead
 {
-    public const int MaxLevel = SecurityLimits.MaxLevel;
-    public const int MaxItemLevel = SecurityLimits.ItemLevelMax;
-    public const int MaxPoints = (int)SecurityLimits.MaxPoints;
+    public const int MaxLevel = GameFigures.MaxLevel;
+    public const int MaxItemLevel = GameFigures.ItemLevelMax;
+    public const int MaxPoints = (int)GameFigures.MaxPoints;
     // the stats the rules let a profile hold, so a profile stored before them fights as one stored now
-    public const float MaxHp = (float)SecurityLimits.StatHpMax;
-    public const int MaxDamage = SecurityLimits.StatDamageMax;
-    public const int MaxUidLength = SecurityLimits.UidMaxLength;
-    public const int MaxNameLength = SecurityLimits.NameMaxLength;
+    public const float MaxHp = (float)GameFigures.StatHpMax;
+    public const int MaxDamage = GameFigures.StatDamageMax;
+    public const int MaxUidLength = GameFigures.UidMaxLength;
+    public const int MaxNameLength = GameFigures.NameMaxLength;
 
     /// <summary>Fastest swing taken, the fastest the game's tables give a hero.</summary>
-    public const float MaxSpeed = (float)SecurityLimits.StatSpeedMax;
+    public const float MaxSpeed = (float)GameFigures.StatSpeedMax;
 
     /// <summary>Least health a stored hero fights with: one that holds none would fall before the first blow.</summary>
-    public const float MinHp = (float)SecurityLimits.StatHpMin;
+    public const float MinHp = (float)GameFigures.StatHpMin;
 
     /// <summary>A uid that can stand as one path segment: letters, digits, "-", "_" and ":", at most 128 of them.</summary>
     public static bool IsSafeUid([NotNullWhen(true)] string? uid) =>
@@ -43,7 +44,7 @@ public static class ArenaRead
         if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
             return (int)Math.Clamp(n, min, max);
         // A whole number stored as a real (12.0) is still that number.
-        if (SecurityLimits.TryReadNumberText(text ?? "", out var d))
+        if (GameFigures.TryReadNumberText(text ?? "", out var d))
             return (int)Math.Clamp(Math.Truncate(d), min, max);
         (world ?? World.Current)?.Log.Warning($"{node.Key}/{path}: {LogText.Quote(text)} is not a whole number, {fallback} used");
         return fallback;
@@ -115,14 +116,14 @@ public static class ArenaRead
             Int(p, "pvpoints", 0, 0, MaxPoints),
             Int(p, "score", 0, 0, int.MaxValue),
             Int(p, "level", 0, 0, MaxLevel),
-            Int(p, "character", 1, 1, SecurityLimits.HeroIdMax),
-            Real(stats, "block_change", 0f, 0f, (float)SecurityLimits.StatBlockMax),
-            Real(stats, "crit_damage", 0f, 0f, (float)SecurityLimits.StatCritDamageMax),
-            Real(stats, "crit_rate", 0f, 0f, (float)SecurityLimits.StatCritRateMax),
-            MathF.Truncate(Real(stats, "def", 0f, 0f, SecurityLimits.StatDefenceMax)),
+            Int(p, "character", 1, 1, GameFigures.HeroIdMax),
+            Real(stats, "block_change", 0f, 0f, (float)GameFigures.StatBlockMax),
+            Real(stats, "crit_damage", 0f, 0f, (float)GameFigures.StatCritDamageMax),
+            Real(stats, "crit_rate", 0f, 0f, (float)GameFigures.StatCritRateMax),
+            MathF.Truncate(Real(stats, "def", 0f, 0f, GameFigures.StatDefenceMax)),
             Text(stats, "dmg", 64, quiet: true),
             MathF.Truncate(Real(stats, "hp", 0f, MinHp, MaxHp)),
-            Real(stats, "leech_life", 0f, 0f, (float)SecurityLimits.StatLeechMax),
+            Real(stats, "leech_life", 0f, 0f, (float)GameFigures.StatLeechMax),
             Real(stats, "spd", 0f, 0f, MaxSpeed),
             Int(looks, "equipedArmor", 0, 0, MaxItemLevel),
             Int(looks, "equipedCape", 0, 0, MaxItemLevel),

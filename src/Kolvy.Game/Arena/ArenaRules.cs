@@ -1,4 +1,4 @@
-using Kolvy.Services.Cloud.Database;
+using Kolvy.Figures;
 
 namespace Kolvy.Game.Arena;
 
@@ -9,7 +9,7 @@ public static class ArenaRules
     /// A level as a fight pays by it: clamped to 0 to the highest level, as the rules take stored levels, so a
     /// forged level pays no more than a reachable one and no product overflows.
     /// </summary>
-    public static int PaidLevel(int level) => Math.Clamp(level, 0, SecurityLimits.MaxLevel);
+    public static int PaidLevel(int level) => Math.Clamp(level, 0, GameFigures.MaxLevel);
 
     /// <summary>Points for a win of a level-<paramref name="l"/> player over a level-<paramref name="o"/> one; 0 when flagged.</summary>
     public static int WinPoints(int l, int o, bool flagged) => flagged ? 0 : (int)FightPoints.Win(PaidLevel(l), PaidLevel(o));
@@ -27,7 +27,7 @@ public static class ArenaRules
 
     /// <summary>Stored points after a delta: never below 0 nor above the most points.</summary>
     public static long AddPoints(long current, int delta) =>
-        Math.Clamp(Math.Clamp(current, 0, SecurityLimits.MaxPoints) + delta, 0, SecurityLimits.MaxPoints);
+        Math.Clamp(Math.Clamp(current, 0, GameFigures.MaxPoints) + delta, 0, GameFigures.MaxPoints);
 
     /// <summary>The stolen level of a kind: the opponent's best, at least 1 and at most the kind's highest level.</summary>
     public static int StolenLevel(int best, int highest) => Math.Max(1, Math.Min(best, Math.Max(1, highest)));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kolvy.Engine;
+using Kolvy.Figures;
 using Kolvy.Services.Cloud;
 
 namespace Kolvy.Game.Arena;
@@ -7,7 +8,7 @@ namespace Kolvy.Game.Arena;
 /// <summary>Dates as the arena stores and reads them: "yyyy-MM-dd HH:mm:ss", read leniently in the invariant culture.</summary>
 public static class ArenaTime
 {
-    public const string Format = "yyyy-MM-dd HH:mm:ss";
+    public const string Format = GameFigures.DateFormat;
 
     /// <summary>
     /// Now on the server's time as the device's cloud client estimates it (its clock corrected by the learnt

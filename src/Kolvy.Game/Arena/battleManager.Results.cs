@@ -3,6 +3,7 @@ using System.Globalization;
 using Kolvy.Engine;
 using Kolvy.Engine.Json;
 using Kolvy.Engine.Rendering;
+using Kolvy.Figures;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.Inventory;
@@ -13,7 +14,7 @@ namespace Kolvy.Game.Arena;
 /// <summary>A match's results: both players' points, the defence shield, the two history records, the stolen item.</summary>
 public partial class battleManager
 {
-    public const int ShieldMinutes = SecurityLimits.ShieldMinutes;
+    public const int ShieldMinutes = GameFigures.ShieldMinutes;
     public const string HistoryNode = "PVPHistory";
     public const string AttacksNode = "Attacks";
     public const string DefendsNode = "Defends";
@@ -78,12 +79,12 @@ public partial class battleManager
         switch (value)
         {
             case null: return 0;
-            case long l: return Math.Clamp(l, 0, SecurityLimits.MaxPoints);
+            case long l: return Math.Clamp(l, 0, GameFigures.MaxPoints);
             case int i: return Math.Max(0, i);
-            case double d when double.IsFinite(d): return (long)Math.Clamp(d, 0, SecurityLimits.MaxPoints);
+            case double d when double.IsFinite(d): return (long)Math.Clamp(d, 0, GameFigures.MaxPoints);
         }
         if (long.TryParse(Convert.ToString(value, CultureInfo.InvariantCulture), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-            return Math.Clamp(n, 0, SecurityLimits.MaxPoints);
+            return Math.Clamp(n, 0, GameFigures.MaxPoints);
         world?.Log.Warning($"stored arena points {LogText.Quote(value)} are not a number; counted as 0");
         return 0;
     }

@@ -1,5 +1,6 @@
 using Kolvy.Engine;
 using Kolvy.Engine.Json;
+using Kolvy.Figures;
 using Kolvy.Services.Cloud.Database;
 
 namespace Kolvy.Game.Data;
@@ -10,7 +11,7 @@ public sealed class ChatSystemManager : Behaviour
     public const string ChatNode = "Chat";
 
     /// <summary>Longest message text; the field stops there and the database refuses longer ones.</summary>
-    public const int MaxTextLength = SecurityLimits.ChatTextMaxLength;
+    public const int MaxTextLength = GameFigures.ChatTextMaxLength;
 
     public int limitToMessage = 50;
 

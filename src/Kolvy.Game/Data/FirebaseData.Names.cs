@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kolvy.Figures;
 using Kolvy.Game.Frame;
 using Kolvy.Game.MainScreen;
 using Kolvy.Services.Cloud.Database;
@@ -238,7 +239,7 @@ public partial class FirebaseData
         if (!points.Exists) return 0;
         var text = points.ValueText;
         if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0)
-            return (int)Math.Min(n, SecurityLimits.MaxPoints);
+            return (int)Math.Min(n, GameFigures.MaxPoints);
         World.Log.Warning($"arena points {LogText.Quote(text)} are not a whole number of 0 or more, taken as 0");
         return 0;
     }

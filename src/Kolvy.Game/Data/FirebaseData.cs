@@ -5,6 +5,7 @@ using System.Text;
 using Kolvy.Engine;
 using Kolvy.Engine.Json;
 using Kolvy.Engine.Routines;
+using Kolvy.Figures;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Frame;
 using Kolvy.Services.Cloud.Auth;
@@ -183,7 +184,7 @@ public partial class FirebaseData : Singleton<FirebaseData>
     public static bool TryParseNumberText(string? text, out float value)
     {
         value = 0;
-        if (!SecurityLimits.TryReadNumberText(text ?? "", out var d) || !float.IsFinite((float)d)) return false;
+        if (!GameFigures.TryReadNumberText(text ?? "", out var d) || !float.IsFinite((float)d)) return false;
         value = (float)d;
         return true;
     }

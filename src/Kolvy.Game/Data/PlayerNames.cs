@@ -1,3 +1,4 @@
+using Kolvy.Figures;
 using Kolvy.Services.Cloud.Database;
 
 namespace Kolvy.Game.Data;
@@ -15,7 +16,7 @@ public static class PlayerNames
     /// (not valid UTF-16: the database refuses it as a key).
     /// </summary>
     public static bool IsValidKey(string name) =>
-        name.Length > 0 && name.All(SecurityLimits.IsNameCharacter) && DataPath.IsValidUtf16(name);
+        name.Length > 0 && name.All(GameFigures.IsNameCharacter) && DataPath.IsValidUtf16(name);
 
     /// <summary>
     /// Creates the name node with "updatedat" (server time) and "uid" in one write; the database refuses it when

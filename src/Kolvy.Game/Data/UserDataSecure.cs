@@ -1,4 +1,5 @@
 using Kolvy.Engine;
+using Kolvy.Figures;
 using Kolvy.Game.Inventory;
 
 namespace Kolvy.Game.Data;
@@ -78,7 +79,7 @@ public class UserDataSecure
     /// The level the public profile shows and the arena fights at: the hero's level, held to the highest level the
     /// cloud keeps, so a hero past it still writes a profile and fights that are stored.
     /// </summary>
-    public int ArenaLevel => Math.Min(level_process, Kolvy.Services.Cloud.Database.SecurityLimits.MaxLevel);
+    public int ArenaLevel => Math.Min(level_process, GameFigures.MaxLevel);
 
     /// <summary>A new game.</summary>
     public UserDataSecure()

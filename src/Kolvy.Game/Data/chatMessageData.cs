@@ -1,6 +1,6 @@
 using System.Globalization;
 using Kolvy.Engine.Json;
-using Kolvy.Services.Cloud.Database;
+using Kolvy.Figures;
 
 namespace Kolvy.Game.Data;
 
@@ -62,9 +62,9 @@ public sealed class chatMessageData
                          && long.TryParse(dt.NumberText, NumberStyles.Integer, CultureInfo.InvariantCulture, out m.dt)
                          && m.dt >= 0 && m.dt <= MaxDt;
         if (!m.HasValidTime) m.dt = 0;
-        m.senderPseudo = Cut(m.senderPseudo, SecurityLimits.NameMaxLength, m);
-        m.senderUID = Cut(m.senderUID, SecurityLimits.UidMaxLength, m);
-        m.text = Cut(m.text, SecurityLimits.ChatTextMaxLength, m);
+        m.senderPseudo = Cut(m.senderPseudo, GameFigures.NameMaxLength, m);
+        m.senderUID = Cut(m.senderUID, GameFigures.UidMaxLength, m);
+        m.text = Cut(m.text, GameFigures.ChatTextMaxLength, m);
         return m;
     }
 

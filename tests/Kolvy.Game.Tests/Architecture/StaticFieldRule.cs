@@ -28,7 +28,7 @@ public static class StaticFieldRule
 {
     /// <summary>The assemblies built from src/.</summary>
     public static readonly ImmutableArray<string> SourceAssemblies =
-        ["Kolvy.Engine", "Kolvy.Services", "Kolvy.Backend", "Kolvy.Game", "kolvy"];
+        ["Kolvy.Engine", "Kolvy.Figures", "Kolvy.Services", "Kolvy.Backend", "Kolvy.Game", "kolvy"];
 
     public static IEnumerable<Type> TypesOf(Assembly assembly)
     {

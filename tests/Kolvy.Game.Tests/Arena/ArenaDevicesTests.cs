@@ -1,5 +1,6 @@
 using Kolvy.Services.Cloud.Database;
 using Kolvy.Cli.Bot;
+using Kolvy.Figures;
 using Kolvy.Game.Arena;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
@@ -289,12 +290,12 @@ public sealed class ArenaDevicesTests : IDisposable
 
     [Theory]
     // paid: the level the fight is paid at, the stored one held to 0 ... the highest
-    [InlineData("at the bound", "10000", "\"250\"", "\"1.2\"", SecurityLimits.MaxLevel)]
-    [InlineData("level 10,000 with 1 hp", "10000", "\"1\"", "\"1.2\"", SecurityLimits.MaxLevel)]
-    [InlineData("a level no game reaches", "2147483647", "\"1\"", "\"1.2\"", SecurityLimits.MaxLevel)]
+    [InlineData("at the bound", "10000", "\"250\"", "\"1.2\"", GameFigures.MaxLevel)]
+    [InlineData("level 10,000 with 1 hp", "10000", "\"1\"", "\"1.2\"", GameFigures.MaxLevel)]
+    [InlineData("a level no game reaches", "2147483647", "\"1\"", "\"1.2\"", GameFigures.MaxLevel)]
     [InlineData("a negative level", "-2147483648", "\"1\"", "\"1.2\"", 0)]
-    [InlineData("huge health, backward speed", "10000", "\"3.4e38\"", "\"-1000\"", SecurityLimits.MaxLevel)]
-    [InlineData("no health at all", "10000", "\"-Infinity\"", "\"NaN\"", SecurityLimits.MaxLevel)]
+    [InlineData("huge health, backward speed", "10000", "\"3.4e38\"", "\"-1000\"", GameFigures.MaxLevel)]
+    [InlineData("no health at all", "10000", "\"-Infinity\"", "\"NaN\"", GameFigures.MaxLevel)]
     public void A_forged_profile_pays_no_more_than_a_real_one_of_its_level(string shape, string level, string hp, string speed, int paid)
     {
         var attacker = Phone();
@@ -319,7 +320,7 @@ public sealed class ArenaDevicesTests : IDisposable
         var delta = long.Parse(Assert.Single(History(attacker, "Attacks")).Child("resultPoints").ValueText!);
         Assert.Equal(won ? ArenaRules.WinPoints(own, paid, false) : ArenaRules.LossPoints(own, paid, false), delta);
         // never more than a real player of the highest level pays
-        Assert.InRange(delta, -40L * own, ArenaRules.WinPoints(own, SecurityLimits.MaxLevel, false));
+        Assert.InRange(delta, -40L * own, ArenaRules.WinPoints(own, GameFigures.MaxLevel, false));
         Assert.Equal(Math.Max(0, delta), Points(attacker));
         Assert.Equal((long)paid, (long)Assert.Single(History(attacker, "Attacks")).Child("opponentLevel").Value!);
     }

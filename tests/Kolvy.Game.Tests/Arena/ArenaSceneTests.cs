@@ -1,4 +1,5 @@
 using Kolvy.Engine;
+using Kolvy.Figures;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Arena;
 using Kolvy.Game.Data;
@@ -145,7 +146,7 @@ public class ArenaSceneTests
         Assert.Equal(0f, o.spd);
         Assert.Equal(0f, o.def);
         // a crit rate of 2 is held to the most the rules let a profile hold
-        Assert.Equal((float)SecurityLimits.StatCritRateMax, o.crit_rate);
+        Assert.Equal((float)GameFigures.StatCritRateMax, o.crit_rate);
         Assert.Equal(0f, o.leech_life);
         Assert.Equal(0, o.MaxEquipeWeapon);
         Assert.Equal(3, o.MaxEquipedArmor);
@@ -163,14 +164,14 @@ public class ArenaSceneTests
         var profile = cloud.Database().Get("users/a1");
         using var h = new GameHarness();
         var o = h.Do(() => ArenaRead.Snapshot(profile, "a1", false));
-        Assert.Equal(SecurityLimits.MaxLevel, o.levelOpponent);
-        Assert.Equal(SecurityLimits.HeroIdMax, o.characterOpponent);
-        Assert.Equal((float)SecurityLimits.StatHpMax, o.hp);
-        Assert.Equal((float)SecurityLimits.StatSpeedMax, o.spd);
-        Assert.Equal((float)SecurityLimits.StatDefenceMax, o.def);
-        Assert.Equal((float)SecurityLimits.StatCritDamageMax, o.crit_damage);
-        Assert.Equal((float)SecurityLimits.StatLeechMax, o.leech_life);
-        Assert.Equal((float)SecurityLimits.StatBlockMax, o.block_change);
-        Assert.Equal((5, SecurityLimits.StatDamageMax), h.Do(() => ArenaRead.DamageRange(o.dmg)));
+        Assert.Equal(GameFigures.MaxLevel, o.levelOpponent);
+        Assert.Equal(GameFigures.HeroIdMax, o.characterOpponent);
+        Assert.Equal((float)GameFigures.StatHpMax, o.hp);
+        Assert.Equal((float)GameFigures.StatSpeedMax, o.spd);
+        Assert.Equal((float)GameFigures.StatDefenceMax, o.def);
+        Assert.Equal((float)GameFigures.StatCritDamageMax, o.crit_damage);
+        Assert.Equal((float)GameFigures.StatLeechMax, o.leech_life);
+        Assert.Equal((float)GameFigures.StatBlockMax, o.block_change);
+        Assert.Equal((5, GameFigures.StatDamageMax), h.Do(() => ArenaRead.DamageRange(o.dmg)));
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kolvy.Figures;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Data;
 using Kolvy.Game.Tests.Harness;
@@ -28,9 +29,9 @@ public sealed class LevelBoundsTests
     public void The_highest_level_covers_what_the_tables_name_and_is_taken_from_it()
     {
         var named = NamedLevel();
-        Assert.True(SecurityLimits.MaxLevel >= named, $"the tables name level {named}, above the highest {SecurityLimits.MaxLevel}");
-        Assert.True(SecurityLimits.MaxLevel <= 2 * named, $"the highest level {SecurityLimits.MaxLevel} is far above the {named} the tables name");
-        Assert.Equal(SecurityLimits.MaxLevel, Kolvy.Game.Arena.ArenaRead.MaxLevel);
+        Assert.True(GameFigures.MaxLevel >= named, $"the tables name level {named}, above the highest {GameFigures.MaxLevel}");
+        Assert.True(GameFigures.MaxLevel <= 2 * named, $"the highest level {GameFigures.MaxLevel} is far above the {named} the tables name");
+        Assert.Equal(GameFigures.MaxLevel, Kolvy.Game.Arena.ArenaRead.MaxLevel);
     }
 
     [Fact]
@@ -42,6 +43,6 @@ public sealed class LevelBoundsTests
         Assert.True(SecurityLimits.LevelUpMinInterval.TotalSeconds <= fastest,
             $"the game levels up in {fastest} s at the fastest, the rules take one each {SecurityLimits.LevelUpMinInterval.TotalSeconds} s");
         using var h = new GameHarness(seed: 3);
-        Assert.Equal(SecurityLimits.NewGameLevel, h.Do(() => new UserDataSecure().level_process));
+        Assert.Equal(GameFigures.NewGameLevel, h.Do(() => new UserDataSecure().level_process));
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kolvy.Figures;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Data;
 using Kolvy.Game.Inventory;
@@ -90,14 +91,14 @@ public sealed class TrustBoundsTests : IDisposable
         var m = Maxima();
         var (real, bound) = stat switch
         {
-            "dmg" => ((double)m.max_dmg, (double)SecurityLimits.StatDamageMax),
-            "def" => (m.def, SecurityLimits.StatDefenceMax),
-            "hp" => (m.hp, SecurityLimits.StatHpMax),
-            "spd" => (m.spd, SecurityLimits.StatSpeedMax),
-            "block_change" => (m.block_change, SecurityLimits.StatBlockMax),
-            "leech_life" => (m.leech_life, SecurityLimits.StatLeechMax),
-            "crit_rate" => (m.crit_rate, SecurityLimits.StatCritRateMax),
-            _ => (m.crit_damage, SecurityLimits.StatCritDamageMax),
+            "dmg" => ((double)m.max_dmg, (double)GameFigures.StatDamageMax),
+            "def" => (m.def, GameFigures.StatDefenceMax),
+            "hp" => (m.hp, GameFigures.StatHpMax),
+            "spd" => (m.spd, GameFigures.StatSpeedMax),
+            "block_change" => (m.block_change, GameFigures.StatBlockMax),
+            "leech_life" => (m.leech_life, GameFigures.StatLeechMax),
+            "crit_rate" => (m.crit_rate, GameFigures.StatCritRateMax),
+            _ => (m.crit_damage, GameFigures.StatCritDamageMax),
         };
         Assert.True(real <= bound, $"{stat}: the tables give {real}, above the bound {bound}");
         // taken from the tables: twice their best at most (a small stat may have a floor of 1)
@@ -107,18 +108,18 @@ public sealed class TrustBoundsTests : IDisposable
     [Fact]
     public void Id_and_level_bounds_are_the_tables_own_and_levels_are_clamped_as_the_rules_clamp()
     {
-        Assert.Equal(SecurityLimits.HeroIdMax, HeroIds.Max());
-        Assert.Equal(SecurityLimits.ItemLevelMax, Kinds.Max(TopLevel));
+        Assert.Equal(GameFigures.HeroIdMax, HeroIds.Max());
+        Assert.Equal(GameFigures.ItemLevelMax, Kinds.Max(TopLevel));
         var config = _h.Do(() => GameConfig.Instance!);
         Assert.True(new[] { config.max_weapons_level, config.max_armor_level, config.max_shield_level, config.max_trinket_level }.Max()
-                    <= SecurityLimits.ItemLevelMax);
-        Assert.Equal(SecurityLimits.CapeIdMax, Count("cape"));
-        Assert.Equal(SecurityLimits.HelmetIdMax, Count("helmets"));
+                    <= GameFigures.ItemLevelMax);
+        Assert.Equal(GameFigures.CapeIdMax, Count("cape"));
+        Assert.Equal(GameFigures.HelmetIdMax, Count("helmets"));
         // a new day's free videos (the remote auto-merge limit) fit in a day's quota
         var limit = int.Parse(GameContent.RemoteConfigValues()["autoMergeLimit"], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(limit, 1, SecurityLimits.DailyQuotaMax);
-        Assert.True(SecurityLimits.DailyQuotaMax <= 10 * limit, "a day's quota is taken from the game's limit");
+        Assert.InRange(limit, 1, GameFigures.DailyQuotaMax);
+        Assert.True(GameFigures.DailyQuotaMax <= 10 * limit, "a day's quota is taken from the game's limit");
         // the arena reads levels with the rules' highest level
-        Assert.Equal(SecurityLimits.MaxLevel, Kolvy.Game.Arena.ArenaRead.MaxLevel);
+        Assert.Equal(GameFigures.MaxLevel, Kolvy.Game.Arena.ArenaRead.MaxLevel);
     }
 }

@@ -1,5 +1,6 @@
 using Kolvy.Cli.Bot;
 using Kolvy.Engine;
+using Kolvy.Figures;
 using Kolvy.Game.Arena;
 using Kolvy.Game.Data;
 using Kolvy.Game.Tests.Runner;
@@ -57,7 +58,7 @@ public sealed class TrustTests(TrustCloud fixture) : IClassFixture<TrustCloud>
     private string Me => fixture.Attacker.Auth.UserId!;
 
     private string Date(TimeSpan fromNow) =>
-        (Cloud.Clock.UtcNow + fromNow).ToString(SecurityLimits.DateFormat, System.Globalization.CultureInfo.InvariantCulture);
+        (Cloud.Clock.UtcNow + fromNow).ToString(GameFigures.DateFormat, System.Globalization.CultureInfo.InvariantCulture);
 
     private string Message(string name = "Me", string text = "hi", string extra = "") =>
         $"{{\"senderPseudo\":\"{name}\",\"senderUID\":\"{Me}\",\"text\":\"{text}\",\"dt\":0,\"charID\":1,\"isAnnoucement\":false,\"isCheater\":false{extra} , \"dt\": {ServerValue.TimestampJson} }} ";
@@ -152,7 +153,7 @@ public sealed class TrustTests(TrustCloud fixture) : IClassFixture<TrustCloud>
         {
             db.Reference("Chat").Push().SetRawJsonValueAsync(ChatSystemManager.MessageJson(new chatMessageData { senderPseudo = "Me", senderUID = Me, text = "hi", charID = 1 })),
             fixture.Attacker.SaveDatabase.Reference($"{Victim}/PVPHistory/Defends").Push().SetRawJsonValueAsync(Record()),
-            db.Reference($"users/{Victim}/PVPDefenseShield").SetValueAsync(Date(TimeSpan.FromMinutes(SecurityLimits.ShieldMinutes))),
+            db.Reference($"users/{Victim}/PVPDefenseShield").SetValueAsync(Date(TimeSpan.FromMinutes(GameFigures.ShieldMinutes))),
             db.Reference($"users/{Victim}/pvpoints").RunTransaction(d => { d.Value = ArenaRules.AddPoints(battleManager.PointsValue(d.Value, null), 0); return TransactionResult.Success(d); }),
         };
         foreach (var w in writes) fixture.Run(w);
@@ -189,13 +190,13 @@ public sealed class TrustTests(TrustCloud fixture) : IClassFixture<TrustCloud>
         var lines = h.World.Log.Lines.Skip(before).ToList();
         Assert.True(lines.Count == 1, shape + ": " + string.Join(" | ", lines.Select(l => l.Text[..Math.Min(80, l.Text.Length)])));
         Assert.True(lines[0].Text.Length < 200, shape + ": a log line of " + lines[0].Text.Length);
-        Assert.True(o.pseudoOpponent.Length <= SecurityLimits.NameMaxLength && o.dmg.Length <= 64);
+        Assert.True(o.pseudoOpponent.Length <= GameFigures.NameMaxLength && o.dmg.Length <= 64);
     }
 
     [Theory]
-    [InlineData("1e300", SecurityLimits.MaxLevel)]
+    [InlineData("1e300", GameFigures.MaxLevel)]
     [InlineData("-5", 0)]
-    [InlineData("20000", SecurityLimits.MaxLevel)]
+    [InlineData("20000", GameFigures.MaxLevel)]
     [InlineData("37", 37)]
     public void A_level_from_another_player_pays_no_more_than_a_reachable_one(string level, int read)
     {
@@ -206,25 +207,25 @@ public sealed class TrustTests(TrustCloud fixture) : IClassFixture<TrustCloud>
         var o = h.Do(() => ArenaRead.Snapshot(cloud.Database().Get("users/f1"), "f1", false));
         Assert.Equal(read, o.levelOpponent);
         // whatever the attacker's own level, one fight stays within what the rules let through
-        foreach (var own in new[] { 1, 2, SecurityLimits.MaxLevel / 2, SecurityLimits.MaxLevel })
+        foreach (var own in new[] { 1, 2, GameFigures.MaxLevel / 2, GameFigures.MaxLevel })
         {
-            Assert.InRange(ArenaRules.WinPoints(own, o.levelOpponent, false), 0, SecurityLimits.MaxPointsGain);
-            Assert.InRange(ArenaRules.LossPoints(own, o.levelOpponent, false), -SecurityLimits.MaxPointsLoss, 0);
-            Assert.InRange(ArenaRules.LossPoints(o.levelOpponent, own, false), -SecurityLimits.MaxPointsLoss, 0);
-            Assert.InRange(ArenaRules.WinPoints(o.levelOpponent, own, false), 0, SecurityLimits.MaxPointsGain);
+            Assert.InRange(ArenaRules.WinPoints(own, o.levelOpponent, false), 0, GameFigures.MaxPointsGain);
+            Assert.InRange(ArenaRules.LossPoints(own, o.levelOpponent, false), -GameFigures.MaxPointsLoss, 0);
+            Assert.InRange(ArenaRules.LossPoints(o.levelOpponent, own, false), -GameFigures.MaxPointsLoss, 0);
+            Assert.InRange(ArenaRules.WinPoints(o.levelOpponent, own, false), 0, GameFigures.MaxPointsGain);
         }
     }
 
     [Theory]
-    [InlineData(1e300, 20, SecurityLimits.MaxPoints)]
-    [InlineData(long.MaxValue, 20, SecurityLimits.MaxPoints)]
+    [InlineData(1e300, 20, GameFigures.MaxPoints)]
+    [InlineData(long.MaxValue, 20, GameFigures.MaxPoints)]
     [InlineData(-7L, -20, 0L)]
     [InlineData(5000L, -200, 4800L)]
     [InlineData("lots", 200, 200L)]
     public void Stored_points_of_any_value_add_without_overflow(object stored, int delta, long after)
     {
         var points = battleManager.PointsValue(stored, null);
-        Assert.InRange(points, 0, SecurityLimits.MaxPoints);
+        Assert.InRange(points, 0, GameFigures.MaxPoints);
         Assert.Equal(after, ArenaRules.AddPoints(points, delta));
     }
 
@@ -251,7 +252,7 @@ public sealed class TrustTests(TrustCloud fixture) : IClassFixture<TrustCloud>
         Assert.All(d.World.Log.Lines.Skip(before), l => Assert.True(l.Text.Length < 300, "a log line of " + l.Text.Length));
         Assert.DoesNotContain(d.World.Log.Lines.Skip(before), l => l.Level == LogLevel.Error);
         var rows = d.Do(() => PVPUIManager.Instance!.DefenceRows.ToList());
-        Assert.All(rows, r => Assert.True(d.Do(() => r.txt_name!.Text.Length) <= SecurityLimits.NameMaxLength));
+        Assert.All(rows, r => Assert.True(d.Do(() => r.txt_name!.Text.Length) <= GameFigures.NameMaxLength));
         foreach (var i in Enumerable.Range(0, forged.Length)) save.Remove($"{Victim}/PVPHistory/Defends/-Forged{i:D14}");
         d.Do(() => d.World.Scenes.Load("Scene-Dev"));
         d.Play(3, botPlays: false);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kolvy.Engine;
 using Kolvy.Engine.Json;
+using Kolvy.Figures;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
 using Kolvy.Game.MainScreen;
@@ -144,7 +145,7 @@ public sealed class ChatTests : IDisposable
         Assert.True(lines[0].Text.Length < 200, shape + ": a log line of " + lines[0].Text.Length);
         Assert.DoesNotContain(me.World.Log.Lines, l => l.Level == LogLevel.Error);
         // a row shows no more than a message can hold
-        Assert.All(me.Rows(), r => Assert.True(r.Text.Length <= ChatSystemManager.MaxTextLength && r.Pseudo.Length <= SecurityLimits.NameMaxLength));
+        Assert.All(me.Rows(), r => Assert.True(r.Text.Length <= ChatSystemManager.MaxTextLength && r.Pseudo.Length <= GameFigures.NameMaxLength));
         Store("-f2", Message("other", "later"));
         me.Step(3);
         Assert.Equal("later", me.Rows()[^1].Text);

@@ -1,4 +1,5 @@
 using Kolvy.Engine.Json;
+using Kolvy.Figures;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
@@ -227,11 +228,11 @@ public class SaveGameTests : IDisposable
     {
         // the profile started long ago: its level may have risen that far
         _w.Backend.Database().Set("since/" + Uid, new Dictionary<string, object?> { ["at"] = 0L, ["level"] = 1L });
-        Change(r => r.level_process = SecurityLimits.MaxLevel + 40);
-        Assert.True(_w.RunUntil(() => _w.Profile(Uid).Child("level").Value is long l && l == SecurityLimits.MaxLevel, 3),
+        Change(r => r.level_process = GameFigures.MaxLevel + 40);
+        Assert.True(_w.RunUntil(() => _w.Profile(Uid).Child("level").Value is long l && l == GameFigures.MaxLevel, 3),
             string.Join("\n", _w.World.Log.Lines.TakeLast(8).Select(l => l.Text)));
         Assert.DoesNotContain(_w.World.Log.Lines, l => l.Text.Contains("permission denied"));
-        Assert.Equal(SecurityLimits.MaxLevel + 40, _w.Do(() => UserDataSecure.Instance!.level_process));
+        Assert.Equal(GameFigures.MaxLevel + 40, _w.Do(() => UserDataSecure.Instance!.level_process));
     }
 
     [Fact]

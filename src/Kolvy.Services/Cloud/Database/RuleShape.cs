@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kolvy.Figures;
 
 namespace Kolvy.Services.Cloud.Database;
 
@@ -72,28 +73,8 @@ internal abstract class RuleShape
                && low >= 0 && low <= high && high <= max;
     });
 
-    /// <summary>
-    /// A real number text in the general form of any culture: its decimal separator ".", "," or "٫", its minus "-" or
-    /// "−", and the direction marks some cultures put around signs; false unless finite.
-    /// </summary>
-    public static bool TryReadNumber(string s, out double value)
-    {
-        value = 0;
-        if (s.Length > 64) return false;
-        Span<char> plain = stackalloc char[s.Length];
-        var n = 0;
-        foreach (var ch in s)
-        {
-            switch (ch)
-            {
-                case '\u200E' or '\u200F' or '\u061C': continue; // left-to-right, right-to-left and Arabic letter marks
-                case ',' or '\u066B': plain[n++] = '.'; break;
-                case '\u2212': plain[n++] = '-'; break;
-                default: plain[n++] = ch; break;
-            }
-        }
-        return double.TryParse(plain[..n], NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
-    }
+    /// <summary>A number text in the game's grammar (<see cref="GameFigures.TryReadNumberText"/>); false unless finite.</summary>
+    public static bool TryReadNumber(string s, out double value) => GameFigures.TryReadNumberText(s, out value);
 
     /// <summary>The decimal text of a 32-bit whole number, as "12" or "-3".</summary>
     public static bool IsDecimalText(string s) =>
@@ -104,8 +85,8 @@ internal abstract class RuleShape
     public static bool TryReadDate(DataNode? node, out DateTime date)
     {
         date = default;
-        return node is LeafNode { Value: string s } && s.Length == SecurityLimits.DateFormat.Length
-               && DateTime.TryParseExact(s, SecurityLimits.DateFormat, CultureInfo.InvariantCulture,
+        return node is LeafNode { Value: string s } && s.Length == GameFigures.DateFormat.Length
+               && DateTime.TryParseExact(s, GameFigures.DateFormat, CultureInfo.InvariantCulture,
                    DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out date);
     }
 

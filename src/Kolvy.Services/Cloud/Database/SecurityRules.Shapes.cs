@@ -1,43 +1,45 @@
+using Kolvy.Figures;
+
 namespace Kolvy.Services.Cloud.Database;
 
 /// <summary>The shapes of what the game stores, and the checks of times, points, levels and shields the rules share.</summary>
 internal static partial class SecurityRules
 {
-    private static readonly RuleShape Name = RuleShape.Text(SecurityLimits.NameMaxLength, IsGameName);
-    private static readonly RuleShape Uid = RuleShape.Text(SecurityLimits.UidMaxLength);
+    private static readonly RuleShape Name = RuleShape.Text(GameFigures.NameMaxLength, IsGameName);
+    private static readonly RuleShape Uid = RuleShape.Text(GameFigures.UidMaxLength);
     private static readonly RuleShape Short = RuleShape.Text(SecurityLimits.ShortTextMaxLength);
-    private static readonly RuleShape ItemLevel = RuleShape.DecimalText(0, SecurityLimits.ItemLevelMax);
-    private static readonly RuleShape DateText = RuleShape.Text(SecurityLimits.DateFormat.Length, s => RuleShape.TryReadDate(new LeafNode(s), out _));
-    private static readonly RuleShape Points = RuleShape.Int(0, SecurityLimits.MaxPoints);
+    private static readonly RuleShape ItemLevel = RuleShape.DecimalText(0, GameFigures.ItemLevelMax);
+    private static readonly RuleShape DateText = RuleShape.Text(GameFigures.DateFormat.Length, s => RuleShape.TryReadDate(new LeafNode(s), out _));
+    private static readonly RuleShape Points = RuleShape.Int(0, GameFigures.MaxPoints);
     private static readonly RuleShape ServerNow = RuleShape.ServerTime(SecurityLimits.ServerTimeMargin);
 
     /// <summary>"users"/&lt;uid&gt;: the public profile as a save writes it, with the arena's points and shield.</summary>
     private static readonly RuleShape Profile = RuleShape.Object(
-        ("pseudo", RuleShape.Text(SecurityLimits.NameMaxLength, s => s.Length == 0 || IsGameName(s))),
-        ("level", RuleShape.Int(0, SecurityLimits.MaxLevel)),
+        ("pseudo", RuleShape.Text(GameFigures.NameMaxLength, s => s.Length == 0 || IsGameName(s))),
+        ("level", RuleShape.Int(0, GameFigures.MaxLevel)),
         ("score", RuleShape.Int32),
         ("lastSigninDatetime", ServerNow),
         ("user_device", Short),
-        ("character", RuleShape.Int(0, SecurityLimits.HeroIdMax)),
+        ("character", RuleShape.Int(0, GameFigures.HeroIdMax)),
         ("country", Short),
         ("equipedCurrent", RuleShape.Object(
             ("equipedArmor", ItemLevel), ("equipedShield", ItemLevel), ("equipedWeapon", ItemLevel),
-            ("equipedTrinket", ItemLevel), ("equipedCape", RuleShape.DecimalText(0, SecurityLimits.CapeIdMax)),
-            ("equipedHelmet", RuleShape.DecimalText(0, SecurityLimits.HelmetIdMax)))),
+            ("equipedTrinket", ItemLevel), ("equipedCape", RuleShape.DecimalText(0, GameFigures.CapeIdMax)),
+            ("equipedHelmet", RuleShape.DecimalText(0, GameFigures.HelmetIdMax)))),
         ("MaxEquiped", RuleShape.Object(
             ("MaxEquipedArmor", ItemLevel), ("MaxEquipeShield", ItemLevel), ("MaxEquipeWeapon", ItemLevel),
             ("MaxEquipeTrinket", ItemLevel))),
-        ("unlockedHelmets", RuleShape.DecimalText(0, SecurityLimits.HelmetIdMax)),
+        ("unlockedHelmets", RuleShape.DecimalText(0, GameFigures.HelmetIdMax)),
         ("messagingFirebaseToken", RuleShape.Text(SecurityLimits.TokenMaxLength)),
         ("stats", RuleShape.Object(
-            ("dmg", RuleShape.DamageText(SecurityLimits.StatDamageMax)),
-            ("def", RuleShape.DecimalText(0, SecurityLimits.StatDefenceMax)),
-            ("spd", RuleShape.NumberText(0, SecurityLimits.StatSpeedMax)),
-            ("block_change", RuleShape.NumberText(0, SecurityLimits.StatBlockMax)),
-            ("leech_life", RuleShape.NumberText(0, SecurityLimits.StatLeechMax)),
-            ("crit_rate", RuleShape.NumberText(0, SecurityLimits.StatCritRateMax)),
-            ("hp", RuleShape.NumberText(SecurityLimits.StatHpMin, SecurityLimits.StatHpMax)),
-            ("crit_damage", RuleShape.NumberText(0, SecurityLimits.StatCritDamageMax)))),
+            ("dmg", RuleShape.DamageText(GameFigures.StatDamageMax)),
+            ("def", RuleShape.DecimalText(0, GameFigures.StatDefenceMax)),
+            ("spd", RuleShape.NumberText(0, GameFigures.StatSpeedMax)),
+            ("block_change", RuleShape.NumberText(0, GameFigures.StatBlockMax)),
+            ("leech_life", RuleShape.NumberText(0, GameFigures.StatLeechMax)),
+            ("crit_rate", RuleShape.NumberText(0, GameFigures.StatCritRateMax)),
+            ("hp", RuleShape.NumberText(GameFigures.StatHpMin, GameFigures.StatHpMax)),
+            ("crit_damage", RuleShape.NumberText(0, GameFigures.StatCritDamageMax)))),
         ("pvpoints", Points),
         ("PVPDefenseShield", DateText));
 
@@ -52,7 +54,7 @@ internal static partial class SecurityRules
     private static readonly RuleShape ChatMessage = RuleShape.Record(
         ("senderPseudo", Name),
         ("senderUID", Uid),
-        ("text", RuleShape.Text(SecurityLimits.ChatTextMaxLength)),
+        ("text", RuleShape.Text(GameFigures.ChatTextMaxLength)),
         ("dt", RuleShape.Int(0, long.MaxValue)),
         ("charID", RuleShape.Int32),
         ("isAnnoucement", RuleShape.Flag),
@@ -62,12 +64,12 @@ internal static partial class SecurityRules
     private static readonly RuleShape HistoryRecord = RuleShape.Record(
         ("isWinner", RuleShape.Flag),
         ("isCheater", RuleShape.Flag),
-        ("resultPoints", RuleShape.Int(-SecurityLimits.MaxPointsLoss, SecurityLimits.MaxPointsGain)),
+        ("resultPoints", RuleShape.Int(-GameFigures.MaxPointsLoss, GameFigures.MaxPointsGain)),
         ("stars", RuleShape.Int(0, 3)),
-        ("charID", RuleShape.Int(0, SecurityLimits.HeroIdMax)),
+        ("charID", RuleShape.Int(0, GameFigures.HeroIdMax)),
         ("opponentUID", Uid),
-        ("opponentLevel", RuleShape.Int(0, SecurityLimits.MaxLevel)),
-        ("opponentPseudo", RuleShape.Text(SecurityLimits.NameMaxLength)),
+        ("opponentLevel", RuleShape.Int(0, GameFigures.MaxLevel)),
+        ("opponentPseudo", RuleShape.Text(GameFigures.NameMaxLength)),
         ("opponentCountry", Short),
         ("revenged", RuleShape.Flag),
         ("datetime", DateText));
@@ -78,8 +80,8 @@ internal static partial class SecurityRules
     private static readonly RuleShape SaveTree = RuleShape.Object(
         ("gameData", RuleShape.Tree(SecurityLimits.SavedDepthMax, SecurityLimits.SavedTextMaxLength, SecurityLimits.SavedChildrenMax)),
         ("RTData", RuleShape.Object(
-            ("freeAdsEnergyRemainsToday", RuleShape.Int(0, SecurityLimits.DailyQuotaMax)),
-            ("freeAdsAutomergeRemainsToday", RuleShape.Int(0, SecurityLimits.DailyQuotaMax)),
+            ("freeAdsEnergyRemainsToday", RuleShape.Int(0, GameFigures.DailyQuotaMax)),
+            ("freeAdsAutomergeRemainsToday", RuleShape.Int(0, GameFigures.DailyQuotaMax)),
             ("sharedToRsRewardedToday", RuleShape.Flag))),
         ("PVPHistory", RuleShape.Object(("Attacks", History), ("Defends", History))));
 
@@ -92,7 +94,7 @@ internal static partial class SecurityRules
     /// control or format character: no lookalike of another name), no blank around it (the game trims).
     /// </summary>
     public static bool IsGameName(string name) =>
-        name.All(SecurityLimits.IsNameCharacter) && DataPath.IsValidKey(name)
+        name.All(GameFigures.IsNameCharacter) && DataPath.IsValidKey(name)
         && !char.IsWhiteSpace(name[0]) && !char.IsWhiteSpace(name[^1]);
 
     /// <summary>
@@ -117,7 +119,7 @@ internal static partial class SecurityRules
     /// other side read it, by as many levels as one fight's time gives, either way.
     /// </summary>
     internal static (int Low, int High) FightLevels(int stored) =>
-        (Math.Max(0, stored - SecurityLimits.LevelsPerFight), Math.Min(SecurityLimits.MaxLevel, stored + SecurityLimits.LevelsPerFight));
+        (Math.Max(0, stored - SecurityLimits.LevelsPerFight), Math.Min(GameFigures.MaxLevel, stored + SecurityLimits.LevelsPerFight));
 
     /// <summary>
     /// The lowest and highest points change one fight between an attacker of stored level <paramref name="attacker"/>
@@ -213,8 +215,8 @@ internal static partial class SecurityRules
     /// <summary>Points as the arena's readers take them: absent or malformed as 0, out of range clamped.</summary>
     private static long PointsValue(DataNode? node) => node switch
     {
-        LeafNode { Value: long l } => Math.Clamp(l, 0, SecurityLimits.MaxPoints),
-        LeafNode { Value: double d } when double.IsFinite(d) => (long)Math.Clamp(d, 0, SecurityLimits.MaxPoints),
+        LeafNode { Value: long l } => Math.Clamp(l, 0, GameFigures.MaxPoints),
+        LeafNode { Value: double d } when double.IsFinite(d) => (long)Math.Clamp(d, 0, GameFigures.MaxPoints),
         _ => 0L,
     };
 
@@ -224,20 +226,20 @@ internal static partial class SecurityRules
     /// </summary>
     private static bool PointsMoveAllowed(DataNode? old, DataNode? now, (long Min, long Max) range)
     {
-        if (now is not LeafNode { Value: long n } || n < 0 || n > SecurityLimits.MaxPoints) return false;
+        if (now is not LeafNode { Value: long n } || n < 0 || n > GameFigures.MaxPoints) return false;
         var before = PointsValue(old);
-        var lowest = Math.Clamp(before + range.Min, 0, SecurityLimits.MaxPoints);
-        var highest = Math.Clamp(before + range.Max, 0, SecurityLimits.MaxPoints);
+        var lowest = Math.Clamp(before + range.Min, 0, GameFigures.MaxPoints);
+        var highest = Math.Clamp(before + range.Max, 0, GameFigures.MaxPoints);
         return n >= lowest && n <= highest;
     }
 
     /// <summary>A stored level as the arena's readers take it: a whole number (or a real truncated), clamped to 0 and the highest level; otherwise 0.</summary>
     internal static int LevelValue(DataNode? node) => node switch
     {
-        LeafNode { Value: long l } => (int)Math.Clamp(l, 0, SecurityLimits.MaxLevel),
-        LeafNode { Value: double d } when double.IsFinite(d) => (int)Math.Clamp(Math.Truncate(d), 0, SecurityLimits.MaxLevel),
+        LeafNode { Value: long l } => (int)Math.Clamp(l, 0, GameFigures.MaxLevel),
+        LeafNode { Value: double d } when double.IsFinite(d) => (int)Math.Clamp(Math.Truncate(d), 0, GameFigures.MaxLevel),
         // a whole number's text reads as its real number: clamped, the two agree
-        LeafNode { Value: string s } when RuleShape.TryReadNumber(s, out var r) => (int)Math.Clamp(Math.Truncate(r), 0, SecurityLimits.MaxLevel),
+        LeafNode { Value: string s } when RuleShape.TryReadNumber(s, out var r) => (int)Math.Clamp(Math.Truncate(r), 0, GameFigures.MaxLevel),
         _ => 0,
     };
 
@@ -247,7 +249,7 @@ internal static partial class SecurityRules
     /// </summary>
     private static bool LevelAllowed(RuleContext c)
     {
-        if (c.New("level") is not LeafNode { Value: long n } || n < 0 || n > SecurityLimits.MaxLevel) return false;
+        if (c.New("level") is not LeafNode { Value: long n } || n < 0 || n > GameFigures.MaxLevel) return false;
         var uid = c.Var("uid");
         var name = c.New("pseudo") is LeafNode { Value: string s } ? s : null;
         return n <= Reachable(ProfileStart(c.Profiles, c.Saves, uid, n, name, c.NameHolder, (s, f) => c.Succeeds(s, f, null), c.Now), c.Now);
@@ -255,7 +257,7 @@ internal static partial class SecurityRules
 
     /// <summary>The highest level a game that started at <paramref name="start"/> reaches by <paramref name="now"/>.</summary>
     private static long Reachable((long At, long Level) start, long now) =>
-        Math.Min(SecurityLimits.MaxLevel, start.Level + 1 + Math.Max(0, now - start.At) / (long)SecurityLimits.LevelUpMinInterval.TotalMilliseconds);
+        Math.Min(GameFigures.MaxLevel, start.Level + 1 + Math.Max(0, now - start.At) / (long)SecurityLimits.LevelUpMinInterval.TotalMilliseconds);
 
     /// <summary>
     /// "since"/&lt;uid&gt; in the default database, kept by the server: "at" and "level", when it first stored the
@@ -275,15 +277,15 @@ internal static partial class SecurityRules
         if (Kept(profiles, uid) is { } kept) return kept;
         if (NodeTree.Get(profiles, ["users", uid, "level"]) is { } stored)
             return (now, Math.Max(LevelValue(stored), written ?? 0));
-        if (SavedBefore(profiles, saves, uid)) return (now, written ?? SecurityLimits.NewGameLevel);
+        if (SavedBefore(profiles, saves, uid)) return (now, written ?? GameFigures.NewGameLevel);
         // a new game: at its level when its first save was stored (or now)
         var at = NodeTree.Get(profiles, [ProfileSince, uid, "saved"]) is LeafNode { Value: long saved } ? Math.Min(saved, now) : now;
-        var level = (long)SecurityLimits.NewGameLevel;
+        var level = (long)GameFigures.NewGameLevel;
         if (name is not null && holderOf(name) is LeafNode { Value: string holder } && holder != uid && succeeds(uid, holder))
         {
             var former = Kept(profiles, holder) is { } k ? Reachable(k, now)
-                : NodeTree.Get(profiles, ["users", holder, "level"]) is not null || SavedBefore(profiles, saves, holder) ? SecurityLimits.MaxLevel
-                : SecurityLimits.NewGameLevel;
+                : NodeTree.Get(profiles, ["users", holder, "level"]) is not null || SavedBefore(profiles, saves, holder) ? GameFigures.MaxLevel
+                : GameFigures.NewGameLevel;
             level = Math.Max(level, former);
         }
         return (at, level);
@@ -360,7 +362,7 @@ internal static partial class SecurityRules
     /// </summary>
     private static bool ShieldAllowed(DataNode? now, long serverNow) =>
         RuleShape.TryReadDate(now, out var end)
-        && CloudBackend.Millis(end) <= serverNow + SecurityLimits.ShieldMinutes * 60_000L + (long)SecurityLimits.ServerTimeMargin.TotalMilliseconds;
+        && CloudBackend.Millis(end) <= serverNow + GameFigures.ShieldMinutes * 60_000L + (long)SecurityLimits.ServerTimeMargin.TotalMilliseconds;
 
     /// <summary>A shield end in the arena's form that still protects at the server's now.</summary>
     private static bool Shields(DataNode? end, long serverNow) => RuleShape.TryReadDate(end, out var d) && CloudBackend.Millis(d) > serverNow;
@@ -373,8 +375,8 @@ internal static partial class SecurityRules
     {
         "freeAdsEnergyRemainsToday" or "freeAdsAutomergeRemainsToday" =>
             // a run paid as the quota reached 0 leaves it below 0
-            now is LeafNode { Value: long n } && n <= SecurityLimits.DailyQuotaMax
-            && (old is LeafNode { Value: long before } ? n <= before && n >= -SecurityLimits.DailyQuotaMax : n >= 0),
+            now is LeafNode { Value: long n } && n <= GameFigures.DailyQuotaMax
+            && (old is LeafNode { Value: long before } ? n <= before && n >= -GameFigures.DailyQuotaMax : n >= 0),
         "sharedToRsRewardedToday" => now is LeafNode { Value: bool flag } && (flag || !RuleContext.IsTrue(old)),
         _ => false,
     };

@@ -1,4 +1,5 @@
 using Kolvy.Engine;
+using Kolvy.Figures;
 using Kolvy.Services.Cloud;
 using Kolvy.Services.Cloud.Auth;
 using Kolvy.Services.Cloud.Database;
@@ -60,7 +61,7 @@ public sealed class ChainTests : IDisposable
         d.Database().Reference($"users/{d.Auth.UserId}").UpdateChildrenAsync(new Dictionary<string, object?>
         {
             ["pseudo"] = "Ann",
-            ["level"] = SecurityLimits.NewGameLevel,
+            ["level"] = GameFigures.NewGameLevel,
         });
 
     private Task Fight(CloudDevice d) =>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kolvy.Engine;
+using Kolvy.Figures;
 using Kolvy.Services.Cloud;
 using Kolvy.Services.Cloud.Database;
 
@@ -40,7 +41,7 @@ public sealed class HonestWritesTests : IDisposable
         return phone;
     }
 
-    private static string Date(DateTime d) => d.ToString(SecurityLimits.DateFormat, CultureInfo.InvariantCulture);
+    private static string Date(DateTime d) => d.ToString(GameFigures.DateFormat, CultureInfo.InvariantCulture);
 
     /// <summary>The phone's estimate of the server's time: its clock corrected by the offset its calls learnt.</summary>
     private static DateTime ServerCorrected(CloudDevice phone) => phone.World.Clock.UtcNow.AddMilliseconds(phone.ServerTimeOffsetMillis);
@@ -80,7 +81,7 @@ public sealed class HonestWritesTests : IDisposable
                 [$"{_bob}/PVPHistory/Defends/{ann.SaveDatabase.Root.Push().Key}"] = Record(!won, theirs, level, me, "ann", date),
             }),
         };
-        if (won) writes.Add(ann.Database().Reference($"users/{_bob}/PVPDefenseShield").SetValueAsync(Date(_server.UtcNow.AddMinutes(SecurityLimits.ShieldMinutes))));
+        if (won) writes.Add(ann.Database().Reference($"users/{_bob}/PVPDefenseShield").SetValueAsync(Date(_server.UtcNow.AddMinutes(GameFigures.ShieldMinutes))));
         return writes;
     }
 
@@ -174,10 +175,10 @@ public sealed class HonestWritesTests : IDisposable
         };
         Stored(ann, [profile.UpdateChildrenAsync(stats)]);
         Assert.Equal(Text(1.5e-7f), Profiles.Get($"users/{ann.Auth.UserId}/stats/leech_life").ValueText);
-        Assert.True(SecurityLimits.TryReadNumberText(Text(250.7f), out var hp) && Math.Abs(hp - 250.7) < 1e-4, cultures);
+        Assert.True(GameFigures.TryReadNumberText(Text(250.7f), out var hp) && Math.Abs(hp - 250.7) < 1e-4, cultures);
 
         // each value is read in that form: past its bound it is refused as in any other
-        CloudKit.Refused(ann, profile.Child("stats/spd").SetValueAsync(Text((float)SecurityLimits.StatSpeedMax + 0.5f)));
+        CloudKit.Refused(ann, profile.Child("stats/spd").SetValueAsync(Text((float)GameFigures.StatSpeedMax + 0.5f)));
         CloudKit.Refused(ann, profile.Child("stats/hp").SetValueAsync(Text(-5f)));
         CloudKit.Refused(ann, profile.Child("stats/crit_rate").SetValueAsync(Text(0.5f) + separator + "5"));
     }
@@ -208,14 +209,14 @@ public sealed class HonestWritesTests : IDisposable
         Profiles.Set($"users/{_bob}/PVPDefenseShield", Date(Start.AddMinutes(10)));
         var ann = Ann();
         Stored(ann, Fight(ann, 10, won: true));
-        Assert.Equal(Date(Start.AddMinutes(SecurityLimits.ShieldMinutes)), Profiles.Get($"users/{_bob}/PVPDefenseShield").ValueText);
+        Assert.Equal(Date(Start.AddMinutes(GameFigures.ShieldMinutes)), Profiles.Get($"users/{_bob}/PVPDefenseShield").ValueText);
 
         // not faster than fights come, and never one's own
         var shield = ann.Database().Reference($"users/{_bob}/PVPDefenseShield");
         _server.Advance(TimeSpan.FromSeconds(1));
-        CloudKit.Refused(ann, shield.SetValueAsync(Date(_server.UtcNow.AddMinutes(SecurityLimits.ShieldMinutes))));
+        CloudKit.Refused(ann, shield.SetValueAsync(Date(_server.UtcNow.AddMinutes(GameFigures.ShieldMinutes))));
         _server.Advance(TimeSpan.FromSeconds(1));
-        Stored(ann, [shield.SetValueAsync(Date(_server.UtcNow.AddMinutes(SecurityLimits.ShieldMinutes)))]);
+        Stored(ann, [shield.SetValueAsync(Date(_server.UtcNow.AddMinutes(GameFigures.ShieldMinutes)))]);
         CloudKit.Refused(ann, ann.Database().Reference($"users/{ann.Auth.UserId}/PVPDefenseShield").SetValueAsync(Date(_server.UtcNow.AddMinutes(1))));
     }
 

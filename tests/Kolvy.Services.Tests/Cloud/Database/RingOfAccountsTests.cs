@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kolvy.Engine;
+using Kolvy.Figures;
 using Kolvy.Services.Cloud;
 using Kolvy.Services.Cloud.Database;
 
@@ -57,7 +58,7 @@ public sealed class RingOfAccountsTests : IDisposable
         return ring;
     }
 
-    private static string Date(DateTime d) => d.ToString(SecurityLimits.DateFormat, CultureInfo.InvariantCulture);
+    private static string Date(DateTime d) => d.ToString(GameFigures.DateFormat, CultureInfo.InvariantCulture);
 
     /// <summary>A defence record as the game writes it, showing its writer as the ring's profiles do (overrides by key).</summary>
     private Dictionary<string, object?> Defence(CloudDevice writer, params (string Key, object? Value)[] changes)
@@ -242,7 +243,7 @@ public sealed class RingOfAccountsTests : IDisposable
         var d = Ring(1)[0];
         CloudKit.Refused(d, CloudKit.Claim(d, name));
         Assert.DoesNotContain(name, Profiles.Get("pseudos").Children.Select(c => c.Key));
-        Assert.False(SecurityLimits.IsNameCharacter(name.First(c => !char.IsLetter(c))));
+        Assert.False(GameFigures.IsNameCharacter(name.First(c => !char.IsLetter(c))));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kolvy.Figures;
 using Kolvy.Services.Cloud;
 using Kolvy.Services.Cloud.Database;
 
@@ -69,7 +70,7 @@ public sealed class RuleTableTests
         { "a new game saved ten minutes ago", """{"since":{"me0000000000000000000000000A":{"saved":1799999400000}}}""", 1, 1799999400000 },
         { "a saved game from before the server kept its start", "save", 40, null },
         { "the successor of a player started an hour ago at level 5", """{"since":{"former0000000000000000000000":{"at":1799996400000,"level":5}}}""", 150, null },
-        { "the successor of a player from before", """{"users":{"former0000000000000000000000":{"level":77}}}""", SecurityLimits.MaxLevel, null },
+        { "the successor of a player from before", """{"users":{"former0000000000000000000000":{"level":77}}}""", GameFigures.MaxLevel, null },
     };
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kolvy.Engine;
+using Kolvy.Figures;
 using Kolvy.Services.Cloud;
 using Kolvy.Services.Cloud.Database;
 
@@ -40,7 +41,7 @@ public sealed class SecondPlayerAttacksTests : IDisposable
     private DatabaseInstance Save => _kit.Backend.Database("save");
     private long Now => CloudBackend.Millis(_clock.UtcNow);
 
-    private string Date(TimeSpan fromNow) => (_clock.UtcNow + fromNow).ToString(SecurityLimits.DateFormat, CultureInfo.InvariantCulture);
+    private string Date(TimeSpan fromNow) => (_clock.UtcNow + fromNow).ToString(GameFigures.DateFormat, CultureInfo.InvariantCulture);
 
     private static string KeyAt(long millis, int seed) => new PushKeyGenerator(seed).Next(millis);
 
@@ -352,7 +353,7 @@ public sealed class SecondPlayerAttacksTests : IDisposable
         {
             ["pseudo"] = "Forge", ["level"] = level, ["lastSigninDatetime"] = ServerValue.Timestamp,
         });
-        CloudKit.Refused(forger, Level(SecurityLimits.MaxLevel));
+        CloudKit.Refused(forger, Level(GameFigures.MaxLevel));
         CloudKit.Refused(forger, Level(3));
         CloudKit.Run(forger, Level(1));
         // 2,000 writes at once add nothing: one level-up's slack, whatever the count

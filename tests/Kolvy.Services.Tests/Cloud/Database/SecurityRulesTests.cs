@@ -1,3 +1,4 @@
+using Kolvy.Figures;
 using Kolvy.Services.Cloud;
 using Kolvy.Services.Cloud.Auth;
 using Kolvy.Services.Cloud.Database;
@@ -54,7 +55,7 @@ public sealed class SecurityRulesTests : IDisposable
 
     private DateTime Now => _kit.Backend.Clock.UtcNow;
 
-    private static string Date(DateTime d) => d.ToString(SecurityLimits.DateFormat, System.Globalization.CultureInfo.InvariantCulture);
+    private static string Date(DateTime d) => d.ToString(GameFigures.DateFormat, System.Globalization.CultureInfo.InvariantCulture);
 
     private static string KeyAt(DateTime d) =>
         new PushKeyGenerator(7).Next(new DateTimeOffset(DateTime.SpecifyKind(d, DateTimeKind.Utc)).ToUnixTimeMilliseconds());
@@ -68,9 +69,9 @@ public sealed class SecurityRulesTests : IDisposable
         .Replace("$nowkey", KeyAt(Now))
         .Replace("$now", Date(Now))
         .Replace("$hoursago", Date(Now.AddHours(-6)))
-        .Replace("$shieldlate", Date(Now.AddMinutes(SecurityLimits.ShieldMinutes).AddSeconds(6)))
-        .Replace("$shieldedge", Date(Now.AddMinutes(SecurityLimits.ShieldMinutes).AddSeconds(5)))
-        .Replace("$shield", Date(Now.AddMinutes(SecurityLimits.ShieldMinutes)))
+        .Replace("$shieldlate", Date(Now.AddMinutes(GameFigures.ShieldMinutes).AddSeconds(6)))
+        .Replace("$shieldedge", Date(Now.AddMinutes(GameFigures.ShieldMinutes).AddSeconds(5)))
+        .Replace("$shield", Date(Now.AddMinutes(GameFigures.ShieldMinutes)))
         .Replace("$oldkey", KeyAt(Now.AddMinutes(-2)))
         .Replace("$futurekey", KeyAt(Now.AddMinutes(10)))
         .Replace("$me", Me).Replace("$other", _other).Replace("$third", _third).Replace("$admin", _admin.Auth.UserId!)

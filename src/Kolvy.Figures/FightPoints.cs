@@ -1,4 +1,4 @@
-namespace Kolvy.Services.Cloud.Database;
+namespace Kolvy.Figures;
 
 /// <summary>
 /// The arena's points of one fight, as the game pays them and the rules bound them: one formula for both, so the
