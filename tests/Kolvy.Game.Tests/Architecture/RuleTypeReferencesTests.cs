@@ -54,7 +54,7 @@ public class RuleTypeReferencesTests
         { "a static using", "using static Kolvy.Services.Cloud.Database.SecurityLimits;", ["SecurityLimits"] },
         { "an alias and a typeof", "using R = Kolvy.Services.Cloud.Database.RuleContext;\nvar t = typeof(SecurityRules);", ["RuleContext", "SecurityRules"] },
         { "after a text holding //", "var u = \"http://a\"; var p = RuleShape.Flag;", ["RuleShape"] },
-        { "after a verbatim text", "var u = @\"a\"\"//\"; var p = WriteSize.Check;", ["WriteSize"] },
+        { "after a verbatim text", "var u = @\"a\"\"//\\\"; var p = WriteSize.Check; // ProfileReads", ["WriteSize"] },
         { "after a character", "var q = '\"'; var p = ProfileReads.Count; // '\"", ["ProfileReads"] },
         { "after a raw text", "var r = \"\"\"a \" // \"\"\"; var n = SecurityLimits.SaveBurst;", ["SecurityLimits"] },
         { "in a line comment", "int a; // SecurityLimits.MaxLevel", [] },
