@@ -18,7 +18,8 @@ public static class ArenaRead
     public const int MaxLevel = GameFigures.MaxLevel;
     public const int MaxItemLevel = GameFigures.ItemLevelMax;
     public const int MaxPoints = (int)GameFigures.MaxPoints;
-    // the stats the rules let a profile hold, so a profile stored before them fights as one stored now
+    // the stats a profile may hold (the best the tables give, with a margin), so a profile stored before the cloud
+    // bounded them fights as one stored now
     public const float MaxHp = (float)GameFigures.StatHpMax;
     public const int MaxDamage = GameFigures.StatDamageMax;
     public const int MaxUidLength = GameFigures.UidMaxLength;

@@ -83,9 +83,9 @@ public static class SecurityLimits
     public const int SaveBurst = 50;
 
     /// <summary>
-    /// Shortest time between two name claims of one player: each new name is typed over the last (a claimed name
-    /// stays taken, one's own too) and sent with a tap, then a rename's look-up, its payment and its claim take a
-    /// round trip each.
+    /// Shortest time between two name claims of one player: the name pop-up closes once a name is stored, so a
+    /// rename opens it again, types a new name (a claimed name stays taken, one's own too) and sends it with a tap;
+    /// then its look-up, its payment and its claim take a round trip each.
     /// </summary>
     public static readonly TimeSpan NameClaimMinInterval = TimeSpan.FromSeconds(1);
 }
