@@ -72,7 +72,7 @@ internal static partial class NodeConverter
         try
         {
             if (!counted) size?.AddBytes(length);
-            var leaves = size?.Leaves ?? 0;
+            var (leaves, bytes) = (size?.Leaves ?? 0, size?.Bytes ?? 0);
             // a location's memo lends its scratch lists (its reads are one at a time)
             var scratch = memo?.Scratch ?? new JsonScratch();
             scratch.Members.Clear();
@@ -86,17 +86,17 @@ internal static partial class NodeConverter
             if (scan && TryScan(scratch, basis, out var scanned))
             {
                 memo?.Keep(buffer.AsSpan(0, length));
-                return scanned;
+                return Measured(scanned);
             }
             memo?.Next.Clear();
             // the reader counts the values again from the start
-            if (size is not null) size.Leaves = leaves;
+            size?.Reset(leaves, bytes);
             var reader = new Utf8JsonReader(buffer.AsSpan(0, length), new JsonReaderOptions { MaxDepth = 64 });
             if (!reader.Read()) throw Invalid("empty JSON text");
             var node = ReadValue(ref reader, basis, scratch);
             if (reader.Read()) throw Invalid("text after the JSON value");
             memo?.Keep(buffer.AsSpan(0, length));
-            return node;
+            return Measured(node);
         }
         catch (JsonException ex)
         {

@@ -17,7 +17,14 @@ internal static partial class NodeConverter
     /// <see cref="ServerValue.Timestamp"/>. Throws <see cref="CloudException"/> (InvalidData); with a
     /// <paramref name="size"/>, as soon as the value passes one of its caps.
     /// </summary>
-    public static DataNode? FromObject(object? value, WriteSize? size = null) => Convert(value, 0, size);
+    public static DataNode? FromObject(object? value, WriteSize? size = null) => Measured(Convert(value, 0, size));
+
+    /// <summary>The node, its facts (its size among them) worked out now, as it is read, and kept on it.</summary>
+    internal static DataNode? Measured(DataNode? node)
+    {
+        if (node is ObjectNode o) _ = o.Facts;
+        return node;
+    }
 
     private static DataNode? Convert(object? value, int depth, WriteSize? size)
     {
@@ -25,8 +32,7 @@ internal static partial class NodeConverter
         switch (value)
         {
             case null:
-                size?.AddLeaf();
-                size?.AddBytes(4);
+                size?.AddNull();
                 return null;
             case DataSnapshot s:
                 size?.AddNode(s.Node);
@@ -40,7 +46,7 @@ internal static partial class NodeConverter
             case IEnumerable list and not string:
             {
                 if (list is ICollection items) size?.Expect(items.Count);
-                size?.AddBytes(2);
+                size?.AddBytes(1);
                 var builder = ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyComparer.Instance);
                 var i = 0;
                 foreach (var item in list)
@@ -50,7 +56,7 @@ internal static partial class NodeConverter
                     if (n is not null) builder[i.ToString(CultureInfo.InvariantCulture)] = n;
                     i++;
                 }
-                if (i == 0) size?.AddLeaf();
+                if (i == 0) size?.AddEmpty();
                 return builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
             }
         }
@@ -87,7 +93,7 @@ internal static partial class NodeConverter
     /// <summary>An object's members, read one by one (a write too large stops at the first member past its caps).</summary>
     private static DataNode? FromEntries(IEnumerable<KeyValuePair<string, object?>> entries, int depth, WriteSize? size)
     {
-        size?.AddBytes(2);
+        size?.AddBytes(1);
         ImmutableSortedDictionary<string, DataNode>.Builder? builder = null;
         var members = 0;
         var placeholder = false;
@@ -111,7 +117,7 @@ internal static partial class NodeConverter
             else builder[k] = n;
         }
         if (placeholder) return Placeholder(members, kind);
-        if (members == 0) size?.AddLeaf();
+        if (members == 0) size?.AddEmpty();
         return builder is null || builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
     }
 
@@ -157,29 +163,20 @@ internal static partial class NodeConverter
     // ------------------------------------------------------------------ UTF-16
 
     /// <summary>
-    /// Refuses a write whose path, keys or texts are not valid UTF-16, whoever made its nodes. Parts that are the
-    /// nodes stored at the same place already passed when they were written and are not walked again.
+    /// Refuses a write whose path, keys or texts are not valid UTF-16, whoever made its nodes: an object's kept
+    /// facts say it (its reader worked them out), so nothing is walked.
     /// </summary>
-    public static void CheckUtf16(string[] path, DataNode? value, DataNode? stored)
+    public static void CheckUtf16(string[] path, DataNode? value)
     {
         foreach (var key in path)
             if (!DataPath.IsValidUtf16(key)) throw Invalid($"/{DataPath.Join(path)}: a key is not valid UTF-16 (it holds a lone surrogate)");
-        if (!IsUtf16(value, stored)) throw Invalid($"/{DataPath.Join(path)}: a key or text of the value is not valid UTF-16 (it holds a lone surrogate)");
-    }
-
-    private static bool IsUtf16(DataNode? node, DataNode? stored)
-    {
-        if (node is null || ReferenceEquals(node, stored)) return true;
-        if (node is LeafNode { Value: string s }) return DataPath.IsValidUtf16(s);
-        if (node is not ObjectNode o) return true;
-        var old = stored as ObjectNode;
-        foreach (var (k, child) in o.Children)
+        var whole = value switch
         {
-            DataNode? was = null;
-            if (old is not null && old.TryGetChild(k, out var c)) was = c;
-            if (!ReferenceEquals(child, was) && (!DataPath.IsValidUtf16(k) || !IsUtf16(child, was))) return false;
-        }
-        return true;
+            LeafNode { Value: string s } => DataPath.IsValidUtf16(s),
+            ObjectNode o => o.Facts.Utf16,
+            _ => true,
+        };
+        if (!whole) throw Invalid($"/{DataPath.Join(path)}: a key or text of the value is not valid UTF-16 (it holds a lone surrogate)");
     }
 
     // ------------------------------------------------------------------ server values

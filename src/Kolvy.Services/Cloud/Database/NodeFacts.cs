@@ -1,0 +1,80 @@
+namespace Kolvy.Services.Cloud.Database;
+
+/// <summary>
+/// What a subtree holds, worked out once from its children's facts: its size as <see cref="WriteSize"/> measures
+/// it, how deep it nests, its longest text and largest object, and whether its keys and texts are whole UTF-16.
+/// A reader works them out as it reads a client's value, before the write waits for the backend's lock; a node the
+/// write shares with the stored tree brings its own.
+/// </summary>
+internal sealed class NodeFacts
+{
+    private NodeFacts(long values, long bytes, int depth, int longestText, int mostChildren, bool utf16, bool serverValues)
+    {
+        Values = values;
+        Bytes = bytes;
+        Depth = depth;
+        LongestText = longestText;
+        MostChildren = mostChildren;
+        Utf16 = utf16;
+        ServerValues = serverValues;
+    }
+
+    /// <summary>Values below: its leaves.</summary>
+    public long Values { get; }
+
+    /// <summary>Bytes of its JSON text as <see cref="WriteSize.TextBytes"/> measures it.</summary>
+    public long Bytes { get; }
+
+    /// <summary>Levels of objects: 1 for an object of leaves, and so on.</summary>
+    public int Depth { get; }
+
+    /// <summary>The longest text below, in UTF-16 units (keys aside).</summary>
+    public int LongestText { get; }
+
+    /// <summary>The most children one object holds, this one or one below.</summary>
+    public int MostChildren { get; }
+
+    /// <summary>Every key and text below is valid UTF-16.</summary>
+    public bool Utf16 { get; }
+
+    /// <summary>A server-value placeholder is somewhere below.</summary>
+    public bool ServerValues { get; }
+
+    public static NodeFacts Of(ObjectNode node)
+    {
+        // as its text holds it: "{" and each member with a comma after it (the last one's stands for the "}"); a list
+        // ("[", each item with its comma) without its keys, a null in each slot it leaves empty
+        var list = NodeConverter.IsListLike(node, out var length);
+        long values = 0, bytes = list ? 1 + (length - node.Children.Count) * 5L : 1;
+        int depth = 0, longest = 0, most = node.Children.Count;
+        bool utf16 = true, server = false;
+        foreach (var (key, child) in node.Ordered)
+        {
+            bytes += list ? 1 : WriteSize.KeyBytes(key);
+            utf16 &= DataPath.IsValidUtf16(key);
+            if (child is ObjectNode o)
+            {
+                var f = o.Facts;
+                values += f.Values;
+                bytes += f.Bytes;
+                depth = Math.Max(depth, f.Depth);
+                longest = Math.Max(longest, f.LongestText);
+                most = Math.Max(most, f.MostChildren);
+                utf16 &= f.Utf16;
+                server |= f.ServerValues;
+            }
+            else if (child is LeafNode leaf)
+            {
+                values++;
+                bytes += WriteSize.TextBytes(leaf);
+                if (leaf.Value is string s)
+                {
+                    longest = Math.Max(longest, s.Length);
+                    utf16 &= DataPath.IsValidUtf16(s);
+                }
+                server |= leaf.Value is ServerTimestamp;
+            }
+        }
+        return new NodeFacts(values, bytes, depth + 1, longest, most, utf16, server);
+    }
+}
