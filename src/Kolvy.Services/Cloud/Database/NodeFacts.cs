@@ -6,40 +6,15 @@ namespace Kolvy.Services.Cloud.Database;
 /// A reader works them out as it reads a client's value, before the write waits for the backend's lock; a node the
 /// write shares with the stored tree brings its own.
 /// </summary>
-internal sealed class NodeFacts
+/// <param name="Values">Values below: its leaves.</param>
+/// <param name="Bytes">Bytes of its JSON text as <see cref="WriteSize"/> measures them.</param>
+/// <param name="Depth">Levels of objects: 1 for an object of leaves, and so on.</param>
+/// <param name="LongestText">The longest text below, in UTF-16 units (keys aside).</param>
+/// <param name="MostChildren">The most children one object holds, this one or one below.</param>
+/// <param name="Utf16">Every key and text below is valid UTF-16.</param>
+/// <param name="ServerValues">A server-value placeholder is somewhere below.</param>
+internal sealed record NodeFacts(long Values, long Bytes, int Depth, int LongestText, int MostChildren, bool Utf16, bool ServerValues)
 {
-    private NodeFacts(long values, long bytes, int depth, int longestText, int mostChildren, bool utf16, bool serverValues)
-    {
-        Values = values;
-        Bytes = bytes;
-        Depth = depth;
-        LongestText = longestText;
-        MostChildren = mostChildren;
-        Utf16 = utf16;
-        ServerValues = serverValues;
-    }
-
-    /// <summary>Values below: its leaves.</summary>
-    public long Values { get; }
-
-    /// <summary>Bytes of its JSON text as <see cref="WriteSize.TextBytes"/> measures it.</summary>
-    public long Bytes { get; }
-
-    /// <summary>Levels of objects: 1 for an object of leaves, and so on.</summary>
-    public int Depth { get; }
-
-    /// <summary>The longest text below, in UTF-16 units (keys aside).</summary>
-    public int LongestText { get; }
-
-    /// <summary>The most children one object holds, this one or one below.</summary>
-    public int MostChildren { get; }
-
-    /// <summary>Every key and text below is valid UTF-16.</summary>
-    public bool Utf16 { get; }
-
-    /// <summary>A server-value placeholder is somewhere below.</summary>
-    public bool ServerValues { get; }
-
     public static NodeFacts Of(ObjectNode node)
     {
         // as its text holds it: "{" and each member with a comma after it (the last one's stands for the "}"); a list
