@@ -172,7 +172,7 @@ public sealed class DatabaseInstance : IDisposable
         for (var i = 0; i < count; i++)
         {
             var (path, value) = writes[i];
-            NodeConverter.CheckUtf16(path, value, NodeTree.Get(_root, path));
+            NodeConverter.CheckUtf16(path, value);
             if (path.Length + NodeTree.Depth(value) > DataPath.MaxDepth)
                 throw new CloudException(CloudErrorCode.InvalidData,
                     $"/{DataPath.Join(path)}: a path or value nested {DataPath.MaxDepth + 1} levels deep or more cannot be written");

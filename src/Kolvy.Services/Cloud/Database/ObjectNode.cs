@@ -9,11 +9,7 @@ internal sealed class ObjectNode : DataNode
     public static readonly ImmutableSortedDictionary<string, DataNode> NoChildren =
         ImmutableSortedDictionary.Create<string, DataNode>(KeyComparer.Instance);
 
-    // Facts about the subtree, worked out on first use (the node never changes).
-    private int _depth;
-    private int _serverValues;
-    private int _sizeValues = -1;
-    private long _sizeBytes;
+    private NodeFacts? _facts;
 
     public ObjectNode(ImmutableSortedDictionary<string, DataNode> children, KeyValuePair<string, DataNode?>[]? textOrder = null)
     {
@@ -59,57 +55,26 @@ internal sealed class ObjectNode : DataNode
         return false;
     }
 
-    /// <summary>Levels of objects: 1 for an object of leaves, and so on.</summary>
-    public int Depth
+    /// <summary>What the subtree holds (its size, depth, longest text, ...), worked out on first use: the node never changes.</summary>
+    public NodeFacts Facts
     {
         get
         {
-            if (_depth == 0)
+            var facts = Volatile.Read(ref _facts);
+            if (facts is null)
             {
-                var max = 0;
-                foreach (var (_, v) in Ordered)
-                    if (v is ObjectNode o && o.Depth > max) max = o.Depth;
-                _depth = max + 1;
+                facts = NodeFacts.Of(this);
+                Volatile.Write(ref _facts, facts);
             }
-            return _depth;
+            return facts;
         }
     }
 
-    /// <summary>
-    /// The values below and the bytes of their text as <see cref="WriteSize"/> counts them (each a little past its cap
-    /// at most), worked out once.
-    /// </summary>
-    internal (int Values, long Bytes) SizeAsWritten()
-    {
-        var values = Volatile.Read(ref _sizeValues);
-        if (values >= 0) return (values, Interlocked.Read(ref _sizeBytes));
-        var size = Database.WriteSize.Measure(this);
-        Interlocked.Exchange(ref _sizeBytes, size.Bytes);
-        Volatile.Write(ref _sizeValues, size.Values);
-        return size;
-    }
+    /// <summary>Levels of objects: 1 for an object of leaves, and so on.</summary>
+    public int Depth => Facts.Depth;
 
     /// <summary>True when a server-value placeholder is somewhere below.</summary>
-    public bool HasServerValues
-    {
-        get
-        {
-            if (_serverValues == 0)
-            {
-                var found = false;
-                foreach (var (_, v) in Ordered)
-                {
-                    if (v is LeafNode { Value: ServerTimestamp } || v is ObjectNode { HasServerValues: true })
-                    {
-                        found = true;
-                        break;
-                    }
-                }
-                _serverValues = found ? 1 : -1;
-            }
-            return _serverValues > 0;
-        }
-    }
+    public bool HasServerValues => Facts.ServerValues;
 
     public override bool DeepEquals(DataNode? other)
     {

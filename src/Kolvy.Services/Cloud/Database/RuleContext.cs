@@ -7,7 +7,6 @@ namespace Kolvy.Services.Cloud.Database;
 /// </summary>
 internal sealed class RuleContext
 {
-    private readonly SizeMemo? _sizes;
     private readonly Func<string, string, DateTime?, bool>? _succeeds;
     private readonly SecurityRule? _row;
     private readonly string[] _path;
@@ -16,7 +15,7 @@ internal sealed class RuleContext
     private bool _subjectsFound;
 
     public RuleContext(string? uid, bool isAdmin, WriteKind kind, IReadOnlyDictionary<string, string> vars,
-        DataNode? oldRoot, DataNode? newRoot, SizeMemo? sizes, string[]? path = null, long now = 0,
+        DataNode? oldRoot, DataNode? newRoot, string[]? path = null, long now = 0,
         DataNode? profiles = null, RuleQuotas? quotas = null, Func<string, string, DateTime?, bool>? succeeds = null,
         SecurityRule? row = null, DataNode? saves = null)
     {
@@ -33,7 +32,6 @@ internal sealed class RuleContext
         Vars = vars;
         _oldRoot = oldRoot;
         _newRoot = newRoot;
-        _sizes = sizes;
     }
 
     public string? Uid { get; }
@@ -160,28 +158,11 @@ internal sealed class RuleContext
     private DataNode? NameClaim(string name, string key) =>
         DataPath.IsValidKey(name) ? NodeTree.Get(_row?.Scope == RuleScope.Default ? _newRoot : Profiles, ["pseudos", name, key]) : null;
 
-    /// <summary>The written path. A predicate that reads it (or <see cref="Written"/>) is judged at each path.</summary>
-    public string[] Path
-    {
-        get
-        {
-            ReadPath = true;
-            return _path;
-        }
-    }
-
-    /// <summary>
-    /// The predicate read the written path or the value at it: its verdict holds for this path only. One that did
-    /// not read them decided from its bound variables, the trees and the write, and holds for every path binding
-    /// the same variables.
-    /// </summary>
-    public bool ReadPath { get; private set; }
+    /// <summary>The written path.</summary>
+    public string[] Path => _path;
 
     /// <summary>The node at the written path after the write.</summary>
     public DataNode? Written => NodeTree.Get(_newRoot, Path);
-
-    /// <summary>The size <paramref name="size"/> gives a node, measured once per write however many paths ask for it.</summary>
-    public long SizeOf(DataNode? node, Func<DataNode?, long> size) => _sizes?.Measure(node, size) ?? size(node);
 
     public static bool IsFalse(DataNode? n) => n is LeafNode { Value: false };
     public static bool IsTrue(DataNode? n) => n is LeafNode { Value: true };
@@ -190,19 +171,4 @@ internal sealed class RuleContext
     public static bool TextEquals(DataNode? n, string? text) => text is not null && n is LeafNode { Value: string s } && s == text;
 
     public static IEnumerable<string> Keys(DataNode? n) => n is ObjectNode o ? o.Children.Keys : [];
-}
-
-/// <summary>What one write's judging measured: the node measured last and its size.</summary>
-internal sealed class SizeMemo
-{
-    private DataNode? _measured;
-    private long _size;
-
-    public long Measure(DataNode? node, Func<DataNode?, long> size)
-    {
-        if (node is not null && ReferenceEquals(node, _measured)) return _size;
-        _size = size(node);
-        _measured = node;
-        return _size;
-    }
 }

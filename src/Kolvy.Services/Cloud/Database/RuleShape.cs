@@ -148,21 +148,13 @@ internal abstract class RuleShape
     {
         public override RuleShape? Child(string key) => depth > 0 ? new TreeShape(depth - 1, maxText, maxChildren) : null;
 
-        public override bool Allows(DataNode node, long now) => Fits(node, depth);
-
-        private bool Fits(DataNode node, int levels)
+        /// <summary>Judged on the facts its reader kept on the value: no walk, however large the value.</summary>
+        public override bool Allows(DataNode node, long now) => node switch
         {
-            switch (node)
-            {
-                case LeafNode { Value: string s }: return s.Length <= maxText;
-                case LeafNode: return true;
-                case ObjectNode o:
-                    if (levels <= 0 || o.Children.Count > maxChildren) return false;
-                    foreach (var (_, c) in o.Children)
-                        if (!Fits(c, levels - 1)) return false;
-                    return true;
-                default: return false;
-            }
-        }
+            LeafNode { Value: string s } => s.Length <= maxText,
+            LeafNode => true,
+            ObjectNode o => o.Facts is var f && f.Depth <= depth && f.MostChildren <= maxChildren && f.LongestText <= maxText,
+            _ => false,
+        };
     }
 }

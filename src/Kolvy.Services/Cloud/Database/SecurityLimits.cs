@@ -29,10 +29,11 @@ public static class SecurityLimits
     public const int SavedDepthMax = 6;
 
     /// <summary>
-    /// Largest saved game, in bytes of its keys and texts (8 for a number or flag): a late game's save is about
-    /// 6 KB, a full inventory of every kind some tens of KB.
+    /// Largest saved game, in bytes of its JSON text as <see cref="WriteSize"/> measures a write: a late game's save
+    /// (two days of play, level 1,838, every item of the best level, every look bought) measures 8,736 bytes and 383
+    /// values, 22 times under this bound.
     /// </summary>
-    public const int SavedGameMaxBytes = 256 * 1024;
+    public const int SavedGameMaxBytes = 192 * 1024;
 
     /// <summary>How far from the server's now a server time or the end of a new shield (past its 15 minutes) may be.</summary>
     public static readonly TimeSpan ServerTimeMargin = TimeSpan.FromSeconds(5);

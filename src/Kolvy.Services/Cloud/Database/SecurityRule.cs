@@ -3,8 +3,7 @@ namespace Kolvy.Services.Cloud.Database;
 /// <summary>
 /// One row of the rules table: a path pattern ("users/$uid/pvpoints"; "$name" binds one key, a final "**"
 /// matches the node and everything below it) and the predicate a write at a matching path must pass.
-/// A predicate that reads the written path or value is judged at each path; one that reads only its bound
-/// variables (and the trees) judges once for all the write's paths that bind them alike. A row <paramref name="OnePerWrite"/> takes one node of its pattern per write; a row with a
+/// Its predicate is judged at each path it decides. A row <paramref name="OnePerWrite"/> takes one node of its pattern per write; a row with a
 /// quota (<paramref name="Quotas"/>) takes its writes no more often than the quota's pace. The row's subject is the
 /// node its pattern names up to its last variable; its predicate reads below it only keys of <paramref name="Subject"/>.
 /// </summary>

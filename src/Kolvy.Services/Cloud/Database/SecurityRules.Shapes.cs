@@ -381,23 +381,9 @@ internal static partial class SecurityRules
         _ => false,
     };
 
-    /// <summary>Bytes a value holds: the UTF-16 length of its keys and texts (as bytes), 8 for each other leaf.</summary>
-    private static long Size(DataNode? node)
-    {
-        switch (node)
-        {
-            case null: return 0;
-            case LeafNode { Value: string s }: return 2L * s.Length;
-            case LeafNode: return 8;
-            case ObjectNode o:
-                long total = 0;
-                foreach (var (key, child) in o.Children)
-                {
-                    total += 2L * key.Length + Size(child);
-                    if (total > SecurityLimits.SavedGameMaxBytes) return total;
-                }
-                return total;
-            default: return 0;
-        }
-    }
+    /// <summary>
+    /// A saved game within the most bytes one takes, by the size its nodes keep (<see cref="WriteSize"/>): the merged
+    /// save's unchanged parts are the stored nodes, so only the nodes the write made are looked at.
+    /// </summary>
+    private static bool SavedGameFits(DataNode? game) => WriteSize.Of(game).Bytes <= SecurityLimits.SavedGameMaxBytes;
 }

@@ -162,7 +162,7 @@ internal static partial class SecurityRules
             c => c.IsOwner("uid") && CounterAllowed(c.Var("name"), c.Old(), c.New())),
         new(RuleScope.Save, "$uid/gameData/**",
             "a player's saved game: the owner only, held to the sizes of a saved game, no faster than the game saves",
-            c => c.IsOwner("uid") && FitsShape(SaveTree, c, 1) && c.SizeOf(c.New("gameData"), Size) <= SecurityLimits.SavedGameMaxBytes,
+            c => c.IsOwner("uid") && FitsShape(SaveTree, c, 1) && SavedGameFits(c.New("gameData")),
             Quotas: [new("save", null, SecurityLimits.SaveMinInterval, _ => true, Burst: SecurityLimits.SaveBurst)],
             Subject: SaveTree),
         new(RuleScope.Save, "$uid/**",
@@ -203,7 +203,7 @@ internal static partial class SecurityRules
         return judge.Takes;
     }
 
-    /// <summary>One write's judging: the rows decided so far, the nodes of one-per-write rows and the quotas spent.</summary>
+    /// <summary>One write's judging: the nodes of one-per-write rows and the quotas spent.</summary>
     private sealed class Judge(ImmutableArray<SecurityRule> rules, string instance, string? uid, bool isAdmin, WriteKind kind,
         DataNode? oldRoot, DataNode? newRoot, long now, DataNode? profiles, RuleQuotas? quotas,
         Func<string, string, DateTime?, bool>? succeeds, DataNode? saves)
@@ -211,12 +211,6 @@ internal static partial class SecurityRules
         // one set of bound variables for all paths: a rule only reads them while it decides
         private readonly Dictionary<string, string> _vars = new(StringComparer.Ordinal);
 
-        // a size the rows measure, once per write however many paths ask for it
-        private readonly SizeMemo _sizes = new();
-
-        // A verdict that read nothing but the write's context, the trees and its bound variables allows every other
-        // path of the write its row matches with the same variables once it allowed one.
-        private List<(SecurityRule Rule, KeyValuePair<string, string>[] Vars)>? _passed;
         // the node each one-per-write row took, by the row's index
         private Dictionary<int, string>? _onePerWrite;
 
@@ -234,13 +228,9 @@ internal static partial class SecurityRules
         public void Decide(int index, string[] path)
         {
             var rule = rules[index];
-            var context = new RuleContext(uid, isAdmin, kind, _vars, oldRoot, newRoot, _sizes, path, now, profiles, quotas, succeeds, rule, saves);
-            if (!Passed(rule))
-            {
-                if (!rule.Allow(context)) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied");
-                // a verdict that read the written path or value holds for this path alone
-                if (!context.ReadPath) (_passed ??= new()).Add((rule, [.. _vars]));
-            }
+            var context = new RuleContext(uid, isAdmin, kind, _vars, oldRoot, newRoot, path, now, profiles, quotas, succeeds, rule, saves);
+            // every path is judged: no verdict is taken over from another path
+            if (!rule.Allow(context)) throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied");
             if (rule.OnePerWrite)
             {
                 var node = string.Join('/', path, 0, rule.FixedLength);
@@ -262,26 +252,6 @@ internal static partial class SecurityRules
                     throw new PermissionDeniedException($"{Shown(instance, path)}: permission denied (too often)");
                 Takes.Add(take);
             }
-        }
-
-        private bool Passed(SecurityRule rule)
-        {
-            if (_passed is null) return false;
-            foreach (var (r, bound) in _passed)
-            {
-                if (!ReferenceEquals(r, rule) || bound.Length != _vars.Count) continue;
-                var same = true;
-                foreach (var (name, value) in bound)
-                {
-                    if (!_vars.TryGetValue(name, out var v) || !string.Equals(v, value, StringComparison.Ordinal))
-                    {
-                        same = false;
-                        break;
-                    }
-                }
-                if (same) return true;
-            }
-            return false;
         }
     }
 
@@ -350,7 +320,7 @@ internal static partial class SecurityRules
         foreach (var row in rows)
         {
             if (!row.Match(segments, vars)) continue;
-            if (row.Allow(new RuleContext(uid, false, WriteKind.Set, vars, null, null, null, segments, succeeds: succeeds))) return;
+            if (row.Allow(new RuleContext(uid, false, WriteKind.Set, vars, null, null, segments, succeeds: succeeds))) return;
             break;
         }
         throw new PermissionDeniedException(uid is null

@@ -3,11 +3,15 @@ using System.Text;
 namespace Kolvy.Services.Cloud.Database;
 
 /// <summary>
-/// The size of one client write, counted while its value is converted and refused as soon as it passes a cap, before
-/// any rule looks at it, as a hosted database caps a request: bytes of its JSON text (of the text itself when the
-/// write is JSON, else of the text the value would make) and values: leaves, and each null or empty member or item
-/// (a removal in an update is one), so that an object or list holds at least as many values as members.
-/// The game's largest write is a saved game, which the rules hold to <see cref="SecurityLimits.SavedGameMaxBytes"/>.
+/// The size of one client write, as a hosted database caps a request before any rule looks at it: its values (each
+/// leaf, and each null or empty member or item, so that a removal in an update is one) and the bytes of its JSON
+/// text written without blanks, as the reader meets them: an object's "{" and a list's "[", each member's key with
+/// its quotes and colon, each value and the comma after it (the last one's stands for the closing bracket); a text's
+/// UTF-8 bytes and quotes, an integer's digits, a real at most <see cref="RealBytes"/>. A node's size is the length of
+/// its compact JSON text (reals aside, and escapes, which only lengthen it). A node's size is worked out once, as its reader reads
+/// it (<see cref="NodeFacts"/>), and kept on it: the cap on a write and the rules' bound on a saved game
+/// (<see cref="SecurityLimits.SavedGameMaxBytes"/>) both read that one figure. While a value is read its size is
+/// counted as it comes, and the read stops at the first value past a cap; JSON text counts its own bytes as sent.
 /// </summary>
 public sealed class WriteSize
 {
@@ -17,39 +21,42 @@ public sealed class WriteSize
     /// </summary>
     public const int MaxBytes = 32 * SecurityLimits.SavedGameMaxBytes;
 
+    /// <summary>Fewest bytes one value of an object takes: a one-character key ("k":, and a comma) and a digit.</summary>
+    internal const int SmallestValueBytes = 6;
+
     /// <summary>
-    /// Most values one write holds: as many numbers as the largest saved game the rules take holds (8 bytes each, as
-    /// they count them); a late game's save holds some hundreds.
+    /// Most values one write holds: as many as the largest saved game the rules take holds at the fewest bytes a value
+    /// takes (32,768); a late game's save holds some hundreds.
     /// </summary>
-    public const int MaxLeaves = SecurityLimits.SavedGameMaxBytes / 8;
+    public const int MaxLeaves = SecurityLimits.SavedGameMaxBytes / SmallestValueBytes;
 
     /// <summary>Bytes counted so far.</summary>
     public long Bytes { get; private set; }
 
     /// <summary>Values counted so far.</summary>
-    public int Leaves { get; internal set; }
+    public int Leaves { get; private set; }
 
     /// <summary>Refuses at once an object or list of more members than the values left (each member holds one at least).</summary>
     internal void Expect(int members)
     {
-        if ((long)Leaves + members > MaxLeaves) throw TooLarge(FormattableString.Invariant($"over {MaxLeaves:N0} values"));
+        if ((long)Leaves + members > MaxLeaves) throw TooManyValues();
     }
 
     /// <summary>Counts bytes of text already in hand (a JSON write's whole text).</summary>
     internal void AddBytes(long bytes)
     {
         Bytes += bytes;
-        if (Bytes > MaxBytes) throw TooLarge(FormattableString.Invariant($"over {MaxBytes:N0} bytes"));
+        if (Bytes > MaxBytes) throw TooManyBytes();
     }
 
     /// <summary>Counts one value that the bytes already counted hold.</summary>
     internal void AddLeaf()
     {
-        if (++Leaves > MaxLeaves) throw TooLarge(FormattableString.Invariant($"over {MaxLeaves:N0} values"));
+        if (++Leaves > MaxLeaves) throw TooManyValues();
     }
 
-    /// <summary>Counts a member's key, as its text ("key": and a comma) would hold it.</summary>
-    internal void AddKey(string key) => AddBytes(Encoding.UTF8.GetByteCount(key) + 4);
+    /// <summary>Counts a member's key, as its text ("key": and a comma) holds it.</summary>
+    internal void AddKey(string key) => AddBytes(KeyBytes(key));
 
     /// <summary>Counts a value and the bytes of its text.</summary>
     internal void AddLeaf(LeafNode leaf)
@@ -58,65 +65,58 @@ public sealed class WriteSize
         AddBytes(TextBytes(leaf));
     }
 
-    /// <summary>
-    /// Counts the values (and, unless <paramref name="bytesCounted"/>, the bytes) of a node made before. An object's
-    /// size is worked out once, walking it only until a cap is passed: a node shared by a later write costs nothing.
-    /// </summary>
+    /// <summary>Counts an empty object or list: a value, its closing bracket.</summary>
+    internal void AddEmpty()
+    {
+        AddLeaf();
+        AddBytes(1);
+    }
+
+    /// <summary>Counts a removal: a value, its text "null".</summary>
+    internal void AddNull()
+    {
+        AddLeaf();
+        AddBytes(NullBytes);
+    }
+
+    /// <summary>Counts a node made before by its kept size (without its bytes when the text holding it is counted).</summary>
     internal void AddNode(DataNode? node, bool bytesCounted = false)
     {
-        switch (node)
-        {
-            case LeafNode when bytesCounted: AddLeaf(); break;
-            case LeafNode leaf: AddLeaf(leaf); break;
-            case ObjectNode o:
-                var (values, bytes) = o.SizeAsWritten();
-                Leaves = (int)Math.Min((long)Leaves + values, int.MaxValue);
-                if (Leaves > MaxLeaves) throw TooLarge(FormattableString.Invariant($"over {MaxLeaves:N0} values"));
-                if (!bytesCounted) AddBytes(bytes);
-                break;
-        }
+        var (values, bytes) = Of(node);
+        Leaves = (int)Math.Min(Leaves + values, int.MaxValue);
+        if (Leaves > MaxLeaves) throw TooManyValues();
+        if (!bytesCounted) AddBytes(bytes);
     }
 
-    /// <summary>An object's values and bytes, its children's as they were worked out once.</summary>
-    internal static (int Values, long Bytes) Measure(ObjectNode o)
+    /// <summary>Goes back to a count taken before (a text read again from its start).</summary>
+    internal void Reset(int leaves, long bytes) => (Leaves, Bytes) = (leaves, bytes);
+
+    /// <summary>A value's size: kept on an object; a leaf's from its value; a removal's one value.</summary>
+    internal static (long Values, long Bytes) Of(DataNode? node) => node switch
     {
-        long values = 0, bytes = 2;
-        foreach (var (key, child) in o.Ordered)
-        {
-            bytes += Encoding.UTF8.GetByteCount(key) + 4;
-            if (child is LeafNode leaf)
-            {
-                values++;
-                bytes += TextBytes(leaf) + 1;
-            }
-            else if (child is ObjectNode c)
-            {
-                var (v, b) = c.SizeAsWritten();
-                values += v;
-                bytes += b;
-            }
-            // past a cap the rest is not walked: the node is too large for any write
-            if (values > MaxLeaves || bytes > MaxBytes) break;
-        }
-        return ((int)Math.Min(values, int.MaxValue), bytes);
-    }
+        null => (1, NullBytes),
+        LeafNode leaf => (1, TextBytes(leaf)),
+        ObjectNode o => (o.Facts.Values, o.Facts.Bytes),
+        _ => (0, 0),
+    };
 
-    /// <summary>Refuses writes whose values together pass a cap, whoever made their nodes.</summary>
+    /// <summary>Refuses writes whose values together pass a cap, whoever made their nodes (their kept sizes, no walk).</summary>
     internal static void Check(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes)
     {
         var size = new WriteSize();
-        foreach (var (_, value) in writes)
-        {
-            if (value is null) size.AddLeaf();
-            else size.AddNode(value);
-        }
+        foreach (var (_, value) in writes) size.AddNode(value);
     }
 
     /// <summary>The longest text of a real number ("-1.2345678901234567E-308").</summary>
     private const int RealBytes = 24;
 
+    private const int NullBytes = 4;
+
+    /// <summary>Bytes of a member's key in its object's text: its UTF-8 bytes, its quotes, the colon, and its value's comma.</summary>
+    internal static long KeyBytes(string key) => Encoding.UTF8.GetByteCount(key) + 4;
+
     /// <summary>Bytes of a value's JSON text: a text's UTF-8 bytes and quotes, an integer's digits, at most <see cref="RealBytes"/> for a real.</summary>
-    private static long TextBytes(LeafNode leaf) => leaf.Value switch
+    internal static long TextBytes(LeafNode leaf) => leaf.Value switch
     {
         string s => Encoding.UTF8.GetByteCount(s) + 2,
         long l => Digits(l),
@@ -131,6 +131,10 @@ public sealed class WriteSize
         for (var v = l; v is >= 10 or <= -10; v /= 10) n++;
         return n;
     }
+
+    private static CloudException TooManyValues() => TooLarge(FormattableString.Invariant($"over {MaxLeaves:N0} values"));
+
+    private static CloudException TooManyBytes() => TooLarge(FormattableString.Invariant($"over {MaxBytes:N0} bytes"));
 
     private static CloudException TooLarge(string what) =>
         new(CloudErrorCode.InvalidData,

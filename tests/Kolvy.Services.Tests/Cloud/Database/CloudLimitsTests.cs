@@ -224,26 +224,28 @@ public sealed class CloudLimitsTests : IDisposable
     }
 
     [Fact]
-    public void The_largest_saved_game_the_rules_take_passes_the_size_cap()
+    public void The_densest_saved_game_the_rules_take_passes_the_size_cap_and_is_stored()
     {
-        // as many numbers as 256 KB hold at 8 bytes each with one-key names, the densest a save can be
+        // one-character keys and one-digit numbers, the most values a save's bytes can hold, up to its bound
         const string Keys = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
-        var perObject = Keys.Length;
-        var save = new Dictionary<string, object?>();
-        var leaves = 0;
-        for (var o = 0; leaves + perObject <= SecurityLimits.SavedGameMaxBytes / 10; o++)
+        var objects = new List<string>();
+        var length = 1;
+        for (var o = 0; ; o++)
         {
-            var items = new Dictionary<string, object?>();
-            for (var i = 0; i < perObject; i++) items[Keys[i].ToString()] = 0.5 + i;
-            save["o" + o] = items;
-            leaves += perObject;
+            var text = $"\"o{o}\":{{" + string.Join(",", Keys.Select(k => $"\"{k}\":{o % 10}")) + "},";
+            if (length + text.Length > SecurityLimits.SavedGameMaxBytes) break;
+            objects.Add(text);
+            length += text.Length;
         }
-        var size = new WriteSize();
-        NodeConverter.FromObject(save, size);
-        Assert.InRange(size.Leaves, 0, WriteSize.MaxLeaves);
-        Assert.InRange(size.Bytes, 0, WriteSize.MaxBytes);
-        var json = NodeConverter.ToJson(NodeConverter.FromObject(save))!;
-        Assert.NotNull(NodeConverter.FromJson(json, size: new WriteSize()));
+        var json = "{" + string.Concat(objects)[..^1] + "}";
+        var (values, bytes) = WriteSize.Of(NodeConverter.FromJson(json));
+        Assert.Equal(Encoding.UTF8.GetByteCount(json), bytes);
+        Assert.InRange(values, WriteSize.MaxLeaves * 9L / 10, WriteSize.MaxLeaves);
+
+        using var kit = new CloudKit();
+        var d = kit.Device("d");
+        CloudKit.Run(d, d.SaveDatabase.Reference(d.Auth.UserId + "/gameData").SetRawJsonValueAsync(json), 400);
+        Assert.Equal(json.Length, kit.Backend.Database("save").Get(d.Auth.UserId + "/gameData").RawJson!.Length);
     }
 
     [Fact]
