@@ -48,7 +48,7 @@ public class DeviceStepperTests
             for (var i = 1; i <= players; i++)
                 Devices.Add(new PlayerDevice(i, Path.Combine(_folder, $"device-{i}"), Cloud, settings, _http, Clocks[i - 1], seed,
                     moves: moves?.Invoke(i)));
-            Stepper = new DeviceStepper(Devices, Cloud, Backend, Clocks, threads, ServerClock, Traits[0].ClockOffset);
+            Stepper = new DeviceStepper(Devices, Cloud, Backend, Clocks, threads, ServerClock, Traits.Select(t => t.ClockOffset).ToArray());
             foreach (var d in Devices) d.Start();
         }
 
@@ -246,8 +246,8 @@ public class DeviceStepperTests
         var hours = TimeSpan.FromHours(5);
         // the phone after it hears of it when its own calls are served, the one before it at its next serving
         Assert.Equal([start + off[0] + step, start + off[1] + step + hours, start + off[2] + step + hours], run.Clocks.Select(c => c.UtcNow));
-        // the server's time is the first phone's, less its offset
-        Assert.Equal(start + step, run.Cloud.Clock.UtcNow);
+        // the server's time moved with the phone's absence at its serving: one timeline, whichever phone went away
+        Assert.Equal(start + step + hours, run.Cloud.Clock.UtcNow);
         run.Stepper.Frames(1, botPlays: true);
         Assert.Equal(off.Select(o => start + o + 2 * step + hours), run.Clocks.Select(c => c.UtcNow));
         Assert.Equal(start + 2 * step + hours, run.Cloud.Clock.UtcNow);

@@ -21,6 +21,8 @@ public sealed class SignalTests : IDisposable
     {
         { PosixSignal.SIGINT, KolvyCommand.Interrupted },
         { PosixSignal.SIGTERM, 0 },
+        // the terminal closed: as SIGTERM
+        { PosixSignal.SIGHUP, 0 },
     };
 
     /// <summary>The run is sent the signal, as the process would be, once it reaches the step.</summary>
@@ -62,25 +64,37 @@ public sealed class SignalTests : IDisposable
     [Fact]
     public async Task A_run_that_failed_keeps_exit_1_when_ctrl_c_stops_it()
     {
-        var hooks = SignalAt("runner: uid recorded", PosixSignal.SIGINT);
         var data = Path.Combine(_data, "a");
         var prefs = Path.Combine(PlayRunner.DeviceFolder(data, 1), PlayerDevice.PreferencesFileName);
-        Directory.CreateDirectory(prefs); // no write can replace it: every save of the preferences is an error
+        Action<PosixSignal>? stop = null;
+        var counted = false;
+        var hooks = new PlayHooks
+        {
+            Signals = s => stop = s,
+            Step = reached =>
+            {
+                if (reached == "runner: run counted") Volatile.Write(ref counted, true);
+                if (reached == "runner: uid recorded") stop!(PosixSignal.SIGINT);
+            },
+            // once the run is counted, every write of the preferences meets a full disk
+            WriteFault = p => p == prefs + ".tmp" && Volatile.Read(ref counted) ? new IOException("No space left on device") : null,
+        };
         var (code, output, error) = await DataFolderTests.KolvyWith(hooks, "play", "--seconds", "3600", "--data", data, "--plain");
         Assert.Equal(KolvyCommand.Failed, code);
         Assert.Contains("stopped after", output);
-        Assert.Contains("error(s)", error);
+        Assert.Contains($"{prefs} cannot be written (No space left on device)", error);
     }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
-    private const int SigInt = 2, SigTerm = 15;
+    private const int SigHup = 1, SigInt = 2, SigTerm = 15;
 
     /// <summary>The built `kolvy` in a process of its own, sent the signal once its first progress line is out.</summary>
     [Theory]
     [InlineData(SigInt, KolvyCommand.Interrupted)]
     [InlineData(SigTerm, 0)]
+    [InlineData(SigHup, 0)]
     public async Task The_built_program_sent_a_signal_saves_prints_its_summary_and_exits_as_shells_expect(int signal, int exit)
     {
         // through env, which gives the signals back their default handling: a process started with SIGINT ignored
@@ -94,7 +108,7 @@ public sealed class SignalTests : IDisposable
             Environment = { ["CI"] = "1" },
         };
         // 30 days of game time: a signal that is not heard leaves it playing, and the bound below fails the test
-        foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "kolvy.dll"), "play", "--seconds", "2592000", "--data", _data, "--plain" })
+        foreach (var a in new[] { "--default-signal=HUP,INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "kolvy.dll"), "play", "--seconds", "2592000", "--data", _data, "--plain" })
             start.ArgumentList.Add(a);
         using var process = new Process { StartInfo = start };
         var lines = new List<string>();
