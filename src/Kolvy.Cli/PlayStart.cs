@@ -86,6 +86,7 @@ internal sealed class PlayStart : IDisposable
             AdminUid = Settings.AdministratorUid,
             Seed = PlayRunner.CloudSeed(_options.Seed),
             Step = _hooks.Reached,
+            CheckpointFault = _hooks.SyncFault,
         };
         ReadCheck.CloudFiles(Cloud.DataFolder, _hooks);
         Phones = Enumerable.Range(1, _options.Players).Select(i => PhoneTraits.Of(_options.Seed, i)).ToArray();
