@@ -45,7 +45,8 @@ public sealed record PlayOptions
     /// <see cref="Bot.AwayMove.PlayBetween"/> game seconds are played and then at most that often; one absence in
     /// <see cref="Bot.AwayMove.LongEvery"/> (the third first) lasts up to <see cref="Bot.AwayMove.LongMaxHours"/> h
     /// and 59 min, the others up to <see cref="Bot.AwayMove.MaxHours"/> h and 59 min. 30 days of 16 phones come to
-    /// about 85 years.
+    /// about 85 years. A phone ahead of the server stores times up to <see cref="PhoneTraits.MostOffset"/> ahead of it,
+    /// where the next run's clock starts: that is counted too.
     /// </summary>
     public static TimeSpan MostSpan(double seconds, int players)
     {
@@ -55,7 +56,7 @@ public sealed record PlayOptions
         var longOnes = absences > first ? (absences - 1 - first) / away.LongEvery + 1 : 0;
         var perPhone = (absences - longOnes) * (TimeSpan.FromHours(Bot.AwayMove.MaxHours) + TimeSpan.FromMinutes(59))
                        + longOnes * (TimeSpan.FromHours(Bot.AwayMove.LongMaxHours) + TimeSpan.FromMinutes(59));
-        return TimeSpan.FromSeconds(Math.Ceiling(seconds) + PlayRunner.FlushSeconds) + PlayRunner.ClockLease + players * perPhone;
+        return TimeSpan.FromSeconds(Math.Ceiling(seconds) + PlayRunner.FlushSeconds) + PlayRunner.ClockLease + PhoneTraits.MostOffset + players * perPhone;
     }
 
     /// <summary>

@@ -174,7 +174,7 @@ internal sealed class PlayStart : IDisposable
         Clock = State.StartClock(_options.StartClock ?? machine, cloudLatest);
         var last = PlayOptions.LastTime(_options.Players);
         if (Clock >= last)
-            throw new PlayStoppedException($"the folder's games reached {Clock:u}, the game's last time for {_options.Players} phone(s) (the phones' absences must end before {RunnerState.LatestClock:u}); nothing was changed: its games can still be read with `kolvy cloud get`, or start afresh in another folder");
+            throw new PlayStoppedException($"the games in {Data} reached {Clock:u}, the game's last time for {_options.Players} phone(s) (the phones' absences must end before {RunnerState.LatestClock:u}); nothing was changed: its games can still be read with `kolvy cloud get`, or start afresh in another folder");
         if (ClockNote(machine, cloudLatest) is { } note) _progress.Note(note);
 
         var logs = Enumerable.Range(1, _options.Players).Select(i => PlayRunner.LogFile(Data, i)).ToList();

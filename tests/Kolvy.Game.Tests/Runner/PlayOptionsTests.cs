@@ -144,7 +144,7 @@ public class CommandLineTests
         { ["play", "--threads"], "--threads wants threads that step the phones, 1 to 256 (default: the cores); the games played do not depend on it; no value was given (see `kolvy play --help`)" },
         // out of its range
         { ["play", "--players", "17"], "--players wants a whole number from 1 to 16, not '17' (see `kolvy play --help`)" },
-        { ["--clock", "9899-12-31T23:00:00Z", "--players", "4"], "--clock wants a UTC time from 2000-01-01 to 9899-12-22T15:36:20Z for a run of 1800 s on 4 phone(s) (its play and the phones' absences end before 9900), not '9899-12-31T23:00:00Z' (see `kolvy play --help`)" },
+        { ["--clock", "9899-12-31T23:00:00Z", "--players", "4"], "--clock wants a UTC time from 2000-01-01 to 9899-12-21T15:36:20Z for a run of 1800 s on 4 phone(s) (its play and the phones' absences end before 9900), not '9899-12-31T23:00:00Z' (see `kolvy play --help`)" },
     };
 
     [Theory]

@@ -251,4 +251,51 @@ public sealed partial class RunFailureTests : IDisposable
         Assert.Null(o);
         Assert.Contains($"--clock wants a UTC time such as 2026-05-04T18:30:00Z, from 2000 to before 9900, not '{text}'", error);
     }
+
+    private static string Stamp(DateTime utc) => utc.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+
+    [Fact]
+    public async Task A_start_clock_at_the_top_of_its_range_plays_and_the_next_run_opens_the_folder()
+    {
+        var top = PlayOptions.LatestStart(60, 2);
+        // the top leaves room for the run: its play, its flush and the phones' absences end before the game's last time
+        Assert.True(top + PlayOptions.MostSpan(60, 2) <= PlayOptions.LastTime(2));
+        var data = Folder();
+        var (code, output, error) = await DataFolderTests.KolvyWith(null, Play(data, 2, 60, "--clock", Stamp(top)));
+        Assert.True(code == 0, error);
+        Assert.Contains("played 60 s", output);
+        // the next run opens the folder and plays
+        (code, output, error) = await DataFolderTests.KolvyWith(null, Play(data, 2, 60));
+        Assert.True(code == 0, error);
+        Assert.Contains("played 60 s", output);
+        // a clock moved on close to the game's last time: the run stops there, saved and summarised
+        var file = Path.Combine(data, RunnerState.FileName);
+        File.WriteAllText(file, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(file), "\"clockUtc\": \"[^\"]*\"",
+            $"\"clockUtc\": \"{Stamp(PlayOptions.LastTime(2).AddSeconds(-20))}\""));
+        (code, output, error) = await DataFolderTests.KolvyWith(null, Play(data, 2, 60));
+        Assert.True(code == 0, error);
+        Assert.Contains("the game's last time for 2 phone(s)", output);
+        Assert.Contains("what was played is saved", output);
+        Assert.True(RunnerState.Load(data).State.Clock < RunnerState.LatestClock);
+        // and the next is told so in one line, the folder as it was
+        var before = DataFolderTests.Bytes(data);
+        (code, _, error) = await DataFolderTests.KolvyWith(null, Play(data, 2, 60));
+        Assert.Equal(KolvyCommand.Failed, code);
+        DataFolderTests.AssertOneLine(error, "kolvy play: ", data, "the game's last time for 2 phone(s)");
+        Assert.Equal(before, DataFolderTests.Bytes(data));
+        // a second later is refused by name, with the range for that run
+        (code, output, error) = await DataFolderTests.KolvyWith(null, Play(Folder(), 2, 60, "--clock", Stamp(top.AddSeconds(1))));
+        Assert.Equal(KolvyCommand.UsageError, code);
+        Assert.Contains($"--clock wants a UTC time from 2000-01-01 to {Stamp(top)} for a run of 60 s on 2 phone(s)", error);
+    }
+
+    [Fact]
+    public async Task The_earliest_start_clock_is_taken_and_the_run_starts_there()
+    {
+        var data = Folder();
+        var (code, output, error) = await DataFolderTests.KolvyWith(null, Play(data, 2, 20, "--clock", "2000-01-01"));
+        Assert.True(code == 0, error);
+        Assert.Contains("played 20 s", output);
+        Assert.Contains("from 2000-01-01 00:00:00Z", System.Text.RegularExpressions.Regex.Replace(output, @"\s+", " "));
+    }
 }
