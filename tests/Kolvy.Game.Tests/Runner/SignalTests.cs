@@ -160,4 +160,39 @@ public sealed class SignalTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_data, DataFolderLock.FileName)));
         Assert.Equal(1, RunnerState.Load(_data).State.Runs);
     }
+
+    [Fact]
+    public async Task The_built_program_at_a_file_size_limit_stops_as_on_a_full_disk_with_its_summary()
+    {
+        // a played folder; then a limit a little above its largest file, which the run's writes soon reach
+        var (code, _, error) = await DataFolderTests.Play(_data, 20);
+        Assert.True(code == 0, error);
+        var largest = Directory.EnumerateFiles(_data, "*", SearchOption.AllDirectories).Max(f => new FileInfo(f).Length);
+        var blocks = (largest + 256 * 1024) / 512;
+        var start = new ProcessStartInfo("sh")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            // the runtime's double-mapped code memory is a file of its own, which the limit would refuse
+            Environment = { ["CI"] = "1", ["DOTNET_EnableWriteXorExecute"] = "0" },
+        };
+        start.ArgumentList.Add("-c");
+        // the file-size signal at its default (it ends the process), as a shell started from a terminal leaves it
+        start.ArgumentList.Add($"ulimit -f {blocks} && exec env --default-signal=XFSZ dotnet \"$0\" play --seconds 3600 --data \"$1\" --plain");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "kolvy.dll"));
+        start.ArgumentList.Add(_data);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        try { await process.WaitForExitAsync(bound.Token); }
+        finally { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+        var (said, told) = (await output, await errors);
+        Assert.True(process.ExitCode == KolvyCommand.Failed, $"exit {process.ExitCode}: {told}\n{said}");
+        Assert.Contains("stopped after", said);
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(told, "File too large|disk is full|disk I/O error"), told);
+        Assert.Contains("the run stopped there", told);
+        Assert.Contains("stored game", said);
+    }
 }
