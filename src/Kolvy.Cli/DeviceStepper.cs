@@ -22,8 +22,9 @@ namespace Kolvy.Cli;
 /// <item>what the serving of another device's lane posts to it (a listener's event, a push, the clock moved by a
 /// phone put away) is forwarded and handed over when its own lane is served: in the same round when that device
 /// comes before it, at the next when it comes after it;</item>
-/// <item>the cloud's and the backend's clock is the first device's (less that phone's own offset from the
-/// server), as it stood when that device's lane was served;</item>
+/// <item>the cloud's and the backend's clock is the server's one timeline: at each lane's serving, before its calls,
+/// it moves on to that device's clock less the phone's own offset from the server when that is later, so a phone
+/// back from an absence has the server's time moved with it before anything it does after it is served;</item>
 /// <item>a lane is served only once its device has ended its round, and the cloud reaches no device still
 /// stepping (what it posts there is forwarded, what it reads of a device was queued with its calls): what the
 /// cloud reads of a device is its state as it stood at the end of its round;</item>
@@ -39,7 +40,7 @@ public sealed class DeviceStepper : IDisposable
     private readonly IReadOnlyList<PlayerDevice> _devices;
     private readonly IReadOnlyList<ManualDeviceClock> _clocks;
     private readonly ManualDeviceClock? _serverClock;
-    private readonly TimeSpan _serverOffset;
+    private readonly TimeSpan[] _serverOffsets;
     private readonly SharedQueue _cloud, _backend;
     private readonly CloudBackend _store;
     // the devices' threads beside the calling one, each woken by its own event at the start of a round
@@ -72,19 +73,20 @@ public sealed class DeviceStepper : IDisposable
     public const int FramesPerServe = 32;
 
     /// <param name="clocks">The devices' clocks, in the devices' order; a phone put away moves them all.</param>
-    /// <param name="serverClock">The clock the cloud and the backend read, set to the first device's at each of its
-    /// servings and at the end of <see cref="Frames"/>; null when they read none that a device moves.</param>
+    /// <param name="serverClock">The clock the cloud and the backend read (<see cref="ServerNow"/>), moved on at each
+    /// lane's serving and at the end of <see cref="Frames"/>; null when they read none that a device moves.</param>
     /// <param name="threads">Threads that step the devices (1: all on the calling thread).</param>
-    /// <param name="serverOffset">How far the first device's clock is ahead of the server's.</param>
+    /// <param name="serverOffsets">How far each device's clock is ahead of the server's, in the devices' order (none: 0).</param>
     public DeviceStepper(IReadOnlyList<PlayerDevice> devices, CloudBackend cloud, SharedQueue backend,
-        IReadOnlyList<ManualDeviceClock> clocks, int threads, ManualDeviceClock? serverClock = null, TimeSpan serverOffset = default)
+        IReadOnlyList<ManualDeviceClock> clocks, int threads, ManualDeviceClock? serverClock = null, IReadOnlyList<TimeSpan>? serverOffsets = null)
     {
+        if (serverOffsets is not null && serverOffsets.Count != devices.Count) throw new ArgumentException("one offset per device", nameof(serverOffsets));
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
         if (clocks.Count != devices.Count) throw new ArgumentException("one clock per device", nameof(clocks));
         _devices = devices;
         _clocks = clocks;
         _serverClock = serverClock;
-        _serverOffset = serverOffset;
+        _serverOffsets = serverOffsets?.ToArray() ?? new TimeSpan[devices.Count];
         _backend = backend;
         _store = cloud;
         _storedMark = new long[devices.Count];
@@ -278,7 +280,8 @@ public sealed class DeviceStepper : IDisposable
                 catch (Exception ex) { _devices[i].World.Log.Error($"runner: what another phone sent P{_devices[i].Index} failed: {ex}"); }
             }
             forwarded.Clear();
-            if (i == 0) PinServerClock();
+            // a phone back from away has moved its own clock in its frames: the server's moves with it first
+            MoveServerClock(i);
             _cloud.ServeLane(i);
             _backend.ServeLane(i);
             DivertPostsOfOtherLanes(i);
@@ -292,7 +295,24 @@ public sealed class DeviceStepper : IDisposable
         }
     }
 
-    private void PinServerClock() => _serverClock?.Set(_clocks[0].UtcNow - _serverOffset);
+    /// <summary>
+    /// The server's time, the run's one definition of it: the latest any device's clock, less its phone's offset, has
+    /// reached at a serving. Every phone steps the same frames, so a phone that has heard of every absence reads it.
+    /// </summary>
+    public DateTime ServerNow => _serverClock?.UtcNow ?? Enumerable.Range(0, _clocks.Count).Max(i => _clocks[i].UtcNow - _serverOffsets[i]);
+
+    /// <summary>Moves the server's clock on to the device's, less its offset, when that is later; it never goes back.</summary>
+    private void MoveServerClock(int i)
+    {
+        if (_serverClock is null) return;
+        var at = _clocks[i].UtcNow - _serverOffsets[i];
+        if (at > _serverClock.UtcNow) _serverClock.Set(at);
+    }
+
+    private void PinServerClock()
+    {
+        for (var i = 0; i < _clocks.Count; i++) MoveServerClock(i);
+    }
 
     /// <summary>
     /// What another lane's serving posts to the device's world is forwarded to its own serving instead of reaching

@@ -56,64 +56,12 @@ public static class KolvyCommand
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
-            // a word not known is told once, with the words it may stand for, in place of the parser's own line
-            var suggested = Suggestions(parse).ToDictionary(s => s.Word, s => s.Line, StringComparer.Ordinal);
-            var lines = parse.Errors.Select(e => UnknownWord(e.Message) is { } word
-                ? suggested.GetValueOrDefault(word) ?? $"'{word}' is not known"
-                : e.Message.TrimEnd('.')).Distinct().ToList();
-            var help = $"see `{string.Join(' ', CommandPath(parse.CommandResult.Command, root))} --help`";
-            for (var i = 0; i < lines.Count; i++) error.WriteLine($"kolvy: {lines[i]}{(i == lines.Count - 1 ? $" ({help})" : "")}");
+            // one line, made from what the parse found: the words not known with what they may stand for, the options refused with their ranges
+            error.WriteLine($"kolvy: {CommandLineRefusal.Line(parse, root)}");
             return UsageError;
         }
         // signals are handled by the run itself, which needs longer than a fixed time-out to save
         return await parse.InvokeAsync(configuration, cancel).ConfigureAwait(false);
-    }
-
-    private static IEnumerable<string> CommandPath(Command command, Command root)
-    {
-        var names = new List<string>();
-        for (Symbol? s = command; s is Command c; s = c.Parents.FirstOrDefault())
-        {
-            names.Insert(0, ReferenceEquals(c, root) ? Name : c.Name);
-            if (ReferenceEquals(c, root)) break;
-        }
-        return names;
-    }
-
-    /// <summary>The word of the parser's "Unrecognized command or argument 'x'." error; null for another error.</summary>
-    private static string? UnknownWord(string message)
-    {
-        const string head = "Unrecognized command or argument '";
-        return message.StartsWith(head, StringComparison.Ordinal) && message.LastIndexOf('\'') is var end && end > head.Length - 1
-            ? message[head.Length..end]
-            : null;
-    }
-
-    /// <summary>
-    /// The library's corrections of the words it did not match ("'plya' is not known; did you mean play?"), taken from
-    /// what its parse error action writes, so that the errors keep their own lines and the exit code stays ours.
-    /// </summary>
-    private static IEnumerable<(string Word, string Line)> Suggestions(ParseResult parse)
-    {
-        if (parse.Action is not ParseErrorAction action) yield break;
-        action.ShowHelp = false;
-        action.ShowTypoCorrections = true;
-        var written = new StringWriter();
-        parse.Invoke(new InvocationConfiguration { Output = written, Error = TextWriter.Null });
-        string? word = null;
-        var words = new List<string>();
-        foreach (var line in written.ToString().Split('\n').Select(l => l.Trim()).Append("'' was not matched"))
-        {
-            // "'plya' was not matched. Did you mean one of the following?" and then a suggestion a line
-            var end = line.IndexOf("' was not matched", StringComparison.Ordinal);
-            if (line.StartsWith('\'') && end > 0)
-            {
-                if (word is not null && words.Count > 0) yield return (word, $"'{word}' is not known; did you mean {string.Join(" or ", words)}?");
-                (word, words) = (line[1..end], new List<string>());
-            }
-            // the help is named on the line after anyway
-            else if (word is not null && line.Length > 0 && line is not ("-h" or "-?" or "--help")) words.Add(line);
-        }
     }
 
     /// <summary>`kolvy --version`: the program's version (with the commit it was built from).</summary>

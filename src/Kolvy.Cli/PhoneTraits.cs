@@ -18,6 +18,9 @@ public sealed record PhoneTraits(TimeSpan ClockOffset, CultureInfo Culture)
     /// <summary>Every this many phones, one runs in the culture of <see cref="OtherSeparator"/>.</summary>
     public const int OtherCultureEvery = 8;
 
+    /// <summary>The most a phone's clock is off the server's, either way.</summary>
+    public static readonly TimeSpan MostOffset = TimeSpan.FromHours(24);
+
     public static PhoneTraits Of(int seed, int index)
     {
         var random = new Random(unchecked((int)Mix((uint)seed * 0x9E3779B1u + (uint)index)) & int.MaxValue);
@@ -28,7 +31,7 @@ public sealed record PhoneTraits(TimeSpan ClockOffset, CultureInfo Culture)
             < 0.7 => random.NextDouble() * 60,
             < 0.9 => 60 + random.NextDouble() * 29 * 60,
             < 0.98 => 3600 + random.NextDouble() * 11 * 3600,
-            _ => 12 * 3600 + random.NextDouble() * 12 * 3600,
+            _ => 12 * 3600 + random.NextDouble() * (MostOffset.TotalSeconds - 12 * 3600),
         };
         var offset = TimeSpan.FromMilliseconds(Math.Round(seconds * 1000) * (random.Next(2) == 0 ? -1 : 1));
         return new PhoneTraits(offset, index % OtherCultureEvery == 2 ? OtherCulture() : CultureInfo.InvariantCulture);

@@ -22,6 +22,12 @@ public sealed class PlayHooks
     /// <summary>The failure a write to (or the write check of) the file or folder at a full path meets; null lets it be.</summary>
     public Func<string, Exception?>? WriteFault { get; init; }
 
+    /// <summary>
+    /// The failure an fsync of the file or folder at a full path meets (a failing disk), and a checkpoint of a cloud
+    /// file, where its fsyncs and truncates are made; null lets it be.
+    /// </summary>
+    public Func<string, Exception?>? SyncFault { get; init; }
+
     /// <summary>Given the run's way to stop as a signal does (Ctrl-C, SIGTERM), which a test calls where it likes.</summary>
     public Action<Action<System.Runtime.InteropServices.PosixSignal>>? Signals { get; init; }
 
@@ -42,6 +48,11 @@ public sealed class PlayHooks
     internal void Write(string path)
     {
         if (WriteFault?.Invoke(Path.GetFullPath(path)) is { } fault) throw fault;
+    }
+
+    internal void Sync(string path)
+    {
+        if (SyncFault?.Invoke(Path.GetFullPath(path)) is { } fault) throw fault;
     }
 
     internal void Read(string path)

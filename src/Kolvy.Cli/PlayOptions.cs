@@ -39,6 +39,48 @@ public sealed record PlayOptions
             ? d
             : null;
 
+    /// <summary>
+    /// The most one run can move the one game clock: its play, the final flush and the clock's lease, and every
+    /// phone's absences at their longest (each phone's absence moves the one clock). The bot goes away once
+    /// <see cref="Bot.AwayMove.PlayBetween"/> game seconds are played and then at most that often; one absence in
+    /// <see cref="Bot.AwayMove.LongEvery"/> (the third first) lasts up to <see cref="Bot.AwayMove.LongMaxHours"/> h
+    /// and 59 min, the others up to <see cref="Bot.AwayMove.MaxHours"/> h and 59 min. 30 days of 16 phones come to
+    /// about 85 years. A phone ahead of the server stores times up to <see cref="PhoneTraits.MostOffset"/> ahead of it,
+    /// where the next run's clock starts: that is counted too.
+    /// </summary>
+    public static TimeSpan MostSpan(double seconds, int players)
+    {
+        var away = new Bot.AwayMove();
+        var absences = (long)Math.Floor(seconds / away.PlayBetween);
+        var first = away.LongEvery - 2;
+        var longOnes = absences > first ? (absences - 1 - first) / away.LongEvery + 1 : 0;
+        var perPhone = (absences - longOnes) * (TimeSpan.FromHours(Bot.AwayMove.MaxHours) + TimeSpan.FromMinutes(59))
+                       + longOnes * (TimeSpan.FromHours(Bot.AwayMove.LongMaxHours) + TimeSpan.FromMinutes(59));
+        return TimeSpan.FromSeconds(Math.Ceiling(seconds) + PlayRunner.FlushSeconds) + PlayRunner.ClockLease + PhoneTraits.MostOffset + players * perPhone;
+    }
+
+    /// <summary>
+    /// The game's last time for a run of so many phones: a run stops there with its summary, so that every phone's
+    /// absence at its longest still ends before <see cref="RunnerState.LatestClock"/> and the next run opens the folder.
+    /// </summary>
+    public static DateTime LastTime(int players) =>
+        RunnerState.LatestClock - players * (TimeSpan.FromHours(Bot.AwayMove.LongMaxHours) + TimeSpan.FromMinutes(59)) - 2 * PlayRunner.ClockLease;
+
+    /// <summary>The latest start clock of a run that plays all its seconds before <see cref="LastTime"/>.</summary>
+    public static DateTime LatestStart(double seconds, int players)
+    {
+        var latest = LastTime(players) - MostSpan(seconds, players);
+        return new DateTime(latest.Ticks - latest.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
+    }
+
+    /// <summary>A `--seconds` text as game seconds; null when it is not a number above 0 and up to 30 days.</summary>
+    public static double? ParseSeconds(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && v > 0 && v <= MaxSeconds ? v : null;
+
+    /// <summary>A `--players` text as a number of phones; null when it is not one from 1 to <see cref="MaxPlayers"/>.</summary>
+    public static int? ParsePlayers(string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= MaxPlayers ? v : null;
+
     /// <summary>Pace frames to the wall clock instead of running as fast as possible.</summary>
     public bool Realtime { get; init; }
 
@@ -58,8 +100,7 @@ public sealed record PlayOptions
             Description = "game seconds to play, above 0 and up to 30 days",
             HelpName = "N",
             DefaultValueFactory = _ => 1800,
-            CustomParser = r => Number<double>(r, "a number of game seconds above 0 (up to 30 days)",
-                s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && v > 0 && v <= MaxSeconds ? v : (double?)null),
+            CustomParser = r => Number<double>(r, "a number of game seconds above 0 (up to 30 days)", ParseSeconds),
         };
 
         public Option<int> Players { get; } = new("--players")
@@ -67,8 +108,7 @@ public sealed record PlayOptions
             Description = $"phones on one cloud, 1 to {MaxPlayers}",
             HelpName = "N",
             DefaultValueFactory = _ => 1,
-            CustomParser = r => Number(r, $"a whole number from 1 to {MaxPlayers}",
-                s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= MaxPlayers ? v : (int?)null),
+            CustomParser = r => Number(r, $"a whole number from 1 to {MaxPlayers}", ParsePlayers),
         };
 
         public Option<string> Data { get; } = DataOption("folder of the stored games; running again continues them");
@@ -112,7 +152,22 @@ public sealed record PlayOptions
             };
             Command.Options.Add(new HelpOption());
             foreach (var o in Command.Options) Once(o);
+            // the start clock leaves room for the run's seconds and its phones' absences
+            Command.Validators.Add(r =>
+            {
+                if (r.GetResult(Clock) is not { Implicit: false, Tokens.Count: > 0 } clock || ParseClock(clock.Tokens[^1].Value) is not { } at) return;
+                if (Given(r.GetResult(Seconds), ParseSeconds, 1800) is not { } seconds || Given(r.GetResult(Players), ParsePlayers, 1) is not { } players) return;
+                var latest = LatestStart(seconds, players);
+                if (at > latest)
+                    clock.AddError($"{Clock.Name} wants a UTC time from {EarliestClock:yyyy-MM-dd} to {latest:yyyy-MM-ddTHH:mm:ssZ} for a run of " +
+                                   $"{seconds.ToString(CultureInfo.InvariantCulture)} s on {players} phone(s) (its play and the phones' absences end before {RunnerState.LatestClock.Year}), " +
+                                   $"not '{clock.Tokens[^1].Value}'");
+            });
         }
+
+        // an option's value as its own parser reads it, its default when it is not given; null when it is not one
+        private static T? Given<T>(OptionResult? given, Func<string, T?> parse, T byDefault) where T : struct =>
+            given is null || given.Implicit ? byDefault : given.Tokens.Count > 0 ? parse(given.Tokens[^1].Value) : null;
 
         public PlayOptions Read(ParseResult parse) => new()
         {

@@ -52,52 +52,33 @@ public sealed class PlayRunner
     public static string DeviceFolder(string dataFolder, int index) => Path.Combine(dataFolder, "devices", $"device-{index}");
     public static string LogFile(string dataFolder, int index) => Path.Combine(DeviceFolder(dataFolder, index), PlayerDevice.LogFileName);
 
+    // set by the first RunAsync: an instance plays one run
+    private int _ran;
+
+    /// <summary>
+    /// Plays the run: the start's checks (nothing is written before they pass), the stored cloud opened and the
+    /// phones' secrets checked, the run counted, the backend and the devices started, the play, the final flush
+    /// and the summary. An instance plays one run; make another for the next.
+    /// </summary>
     public async Task<PlayResult> RunAsync(CancellationToken cancel = default)
     {
+        if (Interlocked.Exchange(ref _ran, 1) != 0) throw new InvalidOperationException("a PlayRunner plays one run; make another for the next");
         var wall = Stopwatch.StartNew();
         var data = _options.DataFolder;
-        OpenFolder(data, _hooks);
-        using var folderLock = DataFolderLock.Take(data, _hooks);
 
-        // everything is checked before anything in the folder is created or changed
-        var (state, stateProblem) = RunnerState.Load(data, _hooks);
-        if (stateProblem is not null) throw new PlayStoppedException(stateProblem);
-        var settingsBase = KolvySettings.Load();
-        var cloudOptions = new CloudOptions
-        {
-            DataFolder = CloudFolder(data),
-            AdminUid = settingsBase.AdministratorUid,
-            Seed = CloudSeed(_options.Seed),
-            Step = _hooks.Reached,
-        };
-        ReadCheck.CloudFiles(cloudOptions.DataFolder, _hooks);
-        var stored = CloudFolderCheck.Verify(cloudOptions);
-        var signBackIn = CheckDevices(data, state, stored);
-        CheckWrites(data);
+        using var start = PlayStart.Check(_options, _hooks, _progress);
+        // the cloud's and the backend's one clock, which the stepper moves on (see DeviceStepper.ServerNow)
+        var serverClock = new ManualDeviceClock(start.Clock);
+        using var cloud = OpenCloud(start, serverClock);
+        start.CheckSecrets(cloud);
+        foreach (var w in start.Settings.Warnings) _progress.Note("settings: " + w);
+        var record = new RunRecord(data, start.CountRun(), cloud, _hooks);
 
-        var phones = Enumerable.Range(1, _options.Players).Select(i => PhoneTraits.Of(_options.Seed, i)).ToArray();
-        var (start, run) = StartOf(data, state, stored);
-        var clocks = phones.Select(p => p.ClockAt(start)).ToArray();
-        // the cloud's and the backend's time: the first phone's less its offset, as it stood when its calls were last served
-        var serverClock = new ManualDeviceClock(start);
-        foreach (var w in settingsBase.Warnings) _progress.Note("settings: " + w);
-
-        // the run counts from here, and the stored clock stays ahead of the game's while it plays
-        state = (state with { Runs = run }).WithClock(start + ClockLease);
-        try { state.Save(data, hooks: _hooks); }
-        catch (PlayStoppedException ex) { throw new PlayStoppedException(ex.Message + "; nothing was changed: free some space on its disk or make the folder writable, then run again", ex); }
-        var lease = state.Clock!.Value;
-        _hooks.Reached("runner: run counted");
-
-        // The files are written on a thread of their own while the phones play, with one phone as with several: a
-        // write they cannot store stops the run there, whoever made it.
-        using var cloud = new CloudBackend(cloudOptions with { Clock = serverClock, Warn = text => _progress.Note("cloud: " + text), WriteBehind = true, BeforeStoring = _hooks.BeforeStoring });
         cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
-        TakeBackUnclaimedUsers(data, state, cloud);
-
+        TakeBackUnclaimedUsers(data, record.State, cloud);
         // the backend serves the devices between frames only
         var backendQueue = new SharedQueue("the backend");
-        await using var backend = await BackendServer.StartAsync(BackendOptions.FromSettings(settingsBase) with
+        await using var backend = await BackendServer.StartAsync(BackendOptions.FromSettings(start.Settings) with
         {
             Guard = backendQueue.Refuse,
             Verifier = cloud,
@@ -105,75 +86,15 @@ public sealed class PlayRunner
             Clock = new GameClockTimeProvider(serverClock),
             ConfigureLogging = b => b.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Critical),
         }, cancel).ConfigureAwait(false);
-        var settings = settingsBase with { BackendUrl = backend.BaseUrl, GeolocationUrl = backend.BaseUrl };
+        var settings = start.Settings with { BackendUrl = backend.BaseUrl, GeolocationUrl = backend.BaseUrl };
 
         using var net = new NetHttpClient();
         var devices = new List<PlayerDevice>();
-        // the server's time as the phones see it: a phone put away moves its own clock first
-        var now = () => clocks.Select((c, i) => c.UtcNow - phones[i].ClockOffset).Max();
-        // The uid each bot was last told its waiting bonus code for.
-        var told = new Dictionary<PlayerDevice, string>();
-        var daily = new DailyReset(cloud);
-        Stop? stopped = null;
-        void KeepState(bool end)
-        {
-            if (stopped is not null) return;
-            try { KeepStateOnce(end); }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                // the runner's own record and the server's work it does (a day's reset, a welcome code)
-                stopped = new(ex is PlayStoppedException or CloudStoreException
-                    ? ex.Message
-                    : $"the runner's state could not be kept ({ex.GetType().Name}: {KolvyCommand.FirstLine(ex.Message).TrimEnd('.')}; {WriteCrashLog(data, ex)})", DiskAdvice: true);
-            }
-        }
-        void KeepStateOnce(bool end)
-        {
-            var next = state;
-            foreach (var d in devices)
-            {
-                if (d.Services.Cloud.Auth.UserId is not { Length: > 0 } uid) continue;
-                // A new player gets its welcome code from the server, and hears of it as a player would.
-                if (state.UidOf(d.DeviceId) is null) WelcomeCode.Prepare(cloud, uid);
-                if (!told.TryGetValue(d, out var toldUid) || toldUid != uid)
-                {
-                    told[d] = uid;
-                    d.Bot.Context.BonusCode = WelcomeCode.Waiting(cloud, uid);
-                }
-                next = next.WithUid(d.DeviceId, uid);
-            }
-            daily.Check(next.Devices.Values.Where(u => u.Length > 0));
-            var clock = now();
-            if (end) next = next.WithClock(clock);
-            else if (clock + ClockLease / 2 > lease) next = next.WithClock(clock + ClockLease);
-            if (next == state) return;
-            // the record says which players got their welcome code: the codes are in the files before it is written
-            cloud.WaitStored();
-            try { next.Save(data, flushToDisk: end, hooks: _hooks); }
-            catch (PlayStoppedException ex)
-            {
-                // without its record the clock could go back after a kill: the run stops here, its games saved
-                stopped = new(ex.Message, DiskAdvice: true);
-                return;
-            }
-            var gotUid = next.Devices.Count > state.Devices.Count;
-            state = next;
-            lease = state.Clock ?? lease;
-            if (gotUid) _hooks.Reached("runner: uid recorded");
-        }
-
         try
         {
-            for (var i = 1; i <= _options.Players; i++)
-            {
-                signBackIn.TryGetValue(i, out var uid);
-                if (uid is not null) _progress.Note($"P{i}: {Path.Combine(DeviceFolder(data, i), PlayerDevice.PreferencesFileName)} was missing; signed back in as {uid}");
-                if (AccountSecrets.Restore(Path.Combine(DeviceFolder(data, i), PlayerDevice.PreferencesFileName), PlayerDevice.DeviceIdOf(i), state, cloud.Auth) is { } secretNote) _progress.Note($"P{i}: {secretNote}");
-                devices.Add(new PlayerDevice(i, DeviceFolder(data, i), cloud, settings, net, clocks[i - 1], _options.Seed, OnLog,
-                    moves: _hooks.Moves?.Invoke(i), signInAs: uid, run: run, hooks: _hooks, clockOffset: phones[i - 1].ClockOffset));
-                _hooks.Reached($"runner: device-{i} made");
-            }
-            using var stepper = new DeviceStepper(devices, cloud, backendQueue, clocks, _options.Threads, serverClock, phones[0].ClockOffset);
+            var clocks = start.Phones.Select(p => p.ClockAt(start.Clock)).ToArray();
+            for (var i = 1; i <= _options.Players; i++) devices.Add(MakeDevice(i, start, record.State, cloud, settings, net, clocks[i - 1]));
+            using var stepper = new DeviceStepper(devices, cloud, backendQueue, clocks, _options.Threads, serverClock, start.Phones.Select(p => p.ClockOffset).ToArray());
 
             _progress.Begin(_options, Summaries(devices));
             foreach (var d in devices)
@@ -183,10 +104,10 @@ public sealed class PlayRunner
             }
             var interrupted = Play(stepper, devices, cancel, () =>
             {
-                KeepState(end: false);
+                _stopped ??= Stopping(record.Keep(devices, stepper.ServerNow, end: false));
                 // the play loop looked at the games since their last step
-                stopped ??= Watchdog(devices, cloud, _looked);
-                return stopped is null;
+                _stopped ??= Watchdog(devices, cloud, _looked);
+                return _stopped is null && !AtLastTime(stepper);
             });
             var gameSeconds = devices.Max(d => d.SecondsPlayed);
             // a write the cloud's files could not store stops the run there: nothing more can be stored to flush
@@ -195,19 +116,16 @@ public sealed class PlayRunner
                 _hooks.Flushing?.Invoke();
                 Stepped(() => Flush(stepper, devices, () => Look(devices)), devices);
             }
-            if (_cloudStopped is not null) stopped = _cloudStopped;
-            stopped ??= _deviceStopped;
+            var stopped = _cloudStopped ?? _stopped ?? _deviceStopped;
             foreach (var d in devices) d.SavePreferences();
-            KeepState(end: true);
+            // the record at the end: its clock where the server's stands (a stopped run keeps the one it had)
+            if (stopped is null) stopped = Stopping(record.Keep(devices, stepper.ServerNow, end: true));
             stopped ??= Watchdog(devices, cloud, Look(devices));
             var summaries = devices.Select(d => PlayerSummary.Read(d) with { Unsaved = d.SavesPending || !d.StoredMatchesLive }).ToList();
             _progress.Update(gameSeconds, summaries);
             _progress.End();
-            // a file that stopped taking writes is for the disk to mend; a phone that failed, or a save refused, for its log to tell
-            var stoppedLine = stopped is null ? null
-                : $"{stopped.Line}; the run stopped there{(summaries.Any(p => p.Unsaved) ? "" : " with its games saved")}" +
-                  (stopped.DiskAdvice ? ": free some space on its disk or make the folder writable, then run again" : "");
-            return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted && stopped is null, stoppedLine, state, (start, now()));
+            return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted && stopped is null, StoppedLine(stopped, summaries),
+                record.State, (start.Clock, stepper.ServerNow));
         }
         finally
         {
@@ -217,51 +135,61 @@ public sealed class PlayRunner
     }
 
     /// <summary>
-    /// Where the run's clock starts and the run's number. The clock goes on from the last run and from the latest time
-    /// the cloud holds, and is refused when it was set beyond what the game holds or far ahead of both; the run
-    /// number goes on from the record and from the logs, and is refused at the most it can count.
+    /// The stored cloud, opened on the run's clock and written behind on a thread of its own, with one phone as
+    /// with several (a write it cannot store stops the run there, whoever made it); a fresh one is made whole. An
+    /// open its files refuse stops the run with nothing changed.
     /// </summary>
-    private (DateTime Start, int Run) StartOf(string data, RunnerState state, CloudFolderContents stored)
+    private CloudBackend OpenCloud(PlayStart start, ManualDeviceClock serverClock)
     {
-        var stateFile = Path.Combine(data, RunnerState.FileName);
-        var machine = _hooks.MachineTime?.Invoke() ?? DateTime.UtcNow;
-        var cloudLatest = StoredTimes.Latest(stored);
-        if (cloudLatest >= RunnerState.LatestClock)
-            throw new PlayStoppedException($"the stored cloud in {CloudFolder(data)} holds the time {cloudLatest:u}, beyond what the game can hold (a run starts before {RunnerState.LatestClock:u}); nothing was changed: restore the cloud folder from a copy of the data folder, or start afresh in another folder");
-        if (state.ClockProblem(stateFile, machine, cloudLatest) is { } clockProblem) throw new PlayStoppedException(clockProblem);
-        // the clock given for the run stands for the machine's; the stored games' time never goes back all the same
-        var start = state.StartClock(_options.StartClock ?? machine, cloudLatest);
-        if (_options.StartClock is { } asked && start > asked)
-            _progress.Note($"--clock {asked:u} is before the time the folder's games reached; the clock starts at {start:u}");
-        if (cloudLatest is not null && start > state.StartClock(_options.StartClock ?? machine))
-            _progress.Note($"the clock starts at {start:u}, the latest time the cloud holds ({stateFile} {(state.Clock is { } had ? $"had {had:u}" : File.Exists(stateFile) ? "had no clock" : "was missing")})");
-
-        var logs = Enumerable.Range(1, _options.Players).Select(i => LogFile(data, i)).ToList();
-        var logged = RunnerState.RunsInLogs(logs);
-        if (logged > state.Runs)
-            _progress.Note($"{stateFile} counted {state.Runs} run(s) while the logs reach run {logged}; the runs go on from there");
-        if (RunnerState.NextRun(Math.Max(state.Runs, logged)) is not { } run)
-            throw new PlayStoppedException(logged > state.Runs
-                ? $"the logs ({string.Join(", ", logs)}) reach run {logged}, the most a run can be numbered; nothing was changed: move the logs aside, then run again"
-                : $"{stateFile} counts {state.Runs} runs, the most it can count; nothing was changed: set its \"runs\" lower (the logs' runs are counted anyway), then run again");
-        return (start, run);
-    }
-
-    /// <summary>
-    /// Each file the run will write, and each folder it will write into, can be written: the cloud's files, each
-    /// device's log and the folder of its preferences. Nothing is changed; a problem stops the run naming the file.
-    /// </summary>
-    private void CheckWrites(string data)
-    {
-        var cloud = CloudFolder(data);
-        WriteCheck.Folder(cloud, _hooks);
-        foreach (var f in CloudFolderCheck.CloudFiles(cloud)) WriteCheck.File(f, _hooks);
-        for (var i = 1; i <= _options.Players; i++)
+        try
         {
-            WriteCheck.Folder(DeviceFolder(data, i), _hooks);
-            WriteCheck.File(LogFile(data, i), _hooks);
+            return new CloudBackend(start.Cloud with { Clock = serverClock, Warn = text => _progress.Note("cloud: " + text), WriteBehind = true, BeforeStoring = _hooks.BeforeStoring });
+        }
+        catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            throw new PlayStoppedException($"the stored cloud in {start.Cloud.DataFolder} cannot be opened ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}); " +
+                                           $"{RunnerState.FileName} was not changed: make its files readable and writable (or free some space on its disk), then run again", ex);
         }
     }
+
+    /// <summary>One phone of the run, its secret written in first when a folder made before secrets left its uid alone.</summary>
+    private PlayerDevice MakeDevice(int i, PlayStart start, RunnerState state, CloudBackend cloud, KolvySettings settings, NetHttpClient net, ManualDeviceClock clock)
+    {
+        var data = _options.DataFolder;
+        var preferences = Path.Combine(DeviceFolder(data, i), PlayerDevice.PreferencesFileName);
+        start.SignBackIn.TryGetValue(i, out var uid);
+        if (uid is not null) _progress.Note($"P{i}: {preferences} was missing; signed back in as {uid}");
+        if (AccountSecrets.Restore(preferences, PlayerDevice.DeviceIdOf(i), state, cloud.Auth) is { } secretNote) _progress.Note($"P{i}: {secretNote}");
+        var device = new PlayerDevice(i, DeviceFolder(data, i), cloud, settings, net, clock, _options.Seed, OnLog,
+            moves: _hooks.Moves?.Invoke(i), signInAs: uid, run: start.Run, hooks: _hooks, clockOffset: start.Phones[i - 1].ClockOffset);
+        _hooks.Reached($"runner: device-{i} made");
+        return device;
+    }
+
+    /// <summary>True once the server's clock is at the game's last time for the run's phones: the run ends there, played.</summary>
+    private bool AtLastTime(DeviceStepper stepper)
+    {
+        if (stepper.ServerNow < PlayOptions.LastTime(_options.Players)) return false;
+        if (!_lastTimeTold)
+            _progress.Note($"the game clock reached {stepper.ServerNow:u}, the game's last time for {_options.Players} phone(s) (the phones' absences must end before {RunnerState.LatestClock:u}): the run ends here");
+        _lastTimeTold = true;
+        return true;
+    }
+
+    private bool _lastTimeTold;
+
+    private static Stop? Stopping(string? line) => line is null ? null : new Stop(line, DiskAdvice: true);
+
+    /// <summary>
+    /// The line of a run stopped before its time: a file that stopped taking writes is for the disk to mend; a
+    /// phone that failed, or a save refused, for its log to tell.
+    /// </summary>
+    private static string? StoppedLine(Stop? stopped, List<PlayerSummary> summaries) => stopped is null ? null
+        : $"{stopped.Line}; the run stopped there{(summaries.Any(p => p.Unsaved) ? "" : " with its games saved")}" +
+          (stopped.DiskAdvice ? ": free some space on its disk or make the folder writable, then run again" : "");
+
+    /// <summary>Why the run stopped at a look (its record or the watchdog); null while it plays.</summary>
+    private Stop? _stopped;
 
     /// <summary>
     /// Users that a killed start signed up before any phone kept the uid: neither the runner's record nor any
@@ -295,81 +223,6 @@ public sealed class PlayRunner
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
         uid = new FilePreferences(file).GetString(AuthClient.PreferenceKey, "");
         return true;
-    }
-
-    /// <summary>The data folder, made when it does not exist; refused when it is a file or cannot be made.</summary>
-    private static void OpenFolder(string data, PlayHooks hooks)
-    {
-        if (File.Exists(data)) throw new PlayStoppedException($"the data folder {data} is a file; give --data a folder");
-        if (Directory.Exists(data)) return;
-        try
-        {
-            hooks.Write(data);
-            Directory.CreateDirectory(data);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            throw new PlayStoppedException(
-                $"the data folder {data} cannot be created ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}); nothing was changed; make the folder above it writable (or free some space on its disk), or give --data another folder", ex);
-        }
-    }
-
-    /// <summary>
-    /// Each device's preferences against the runner's record and the stored users. Unreadable preferences are
-    /// set aside and stop the run (a fresh game would orphan the stored one); missing ones of a device whose uid
-    /// is known sign it back in. Gives the uids to sign back in by device number.
-    /// </summary>
-    private Dictionary<int, string> CheckDevices(string data, RunnerState state, CloudFolderContents stored)
-    {
-        var metaFile = Path.Combine(CloudFolder(data), CloudFolderCheck.MetaFileName);
-        var signBackIn = new Dictionary<int, string>();
-        for (var i = 1; i <= _options.Players; i++)
-        {
-            var deviceId = PlayerDevice.DeviceIdOf(i);
-            var file = Path.Combine(DeviceFolder(data, i), PlayerDevice.PreferencesFileName);
-            var known = state.UidOf(deviceId);
-            var stateFile = Path.Combine(data, RunnerState.FileName);
-            if (known is not null && !stored.HasUser(known))
-                throw new CloudStoreException(metaFile,
-                    $"{metaFile} does not know {known}, the user of {deviceId} in {stateFile}; nothing was changed: restore the cloud folder from a copy of the data folder, or start afresh in another folder");
-            if (!File.Exists(file))
-            {
-                if (known is not null) signBackIn[i] = known;
-                continue;
-            }
-
-            var text = ReadCheck.Text(file, _hooks);
-            var problem = JsonTree.TryParse(text, out var root, out var error) && root.IsObject ? null
-                : text.Trim().Length == 0 ? "it is empty" : error.Length > 0 ? error : "not a JSON object";
-            if (problem is not null)
-            {
-                var aside = SetAside(file);
-                var whose = known is not null
-                    ? $"{stateFile} has {deviceId} signed in as {known}, whose game a fresh start would orphan: put a good copy back, or run again to sign {deviceId} back in as {known} on fresh preferences"
-                    : $"{stateFile} records no uid for {deviceId}, so a fresh start could orphan its game: put a good copy back before running again";
-                throw new PlayStoppedException($"{file} is unreadable ({problem}); it was kept as {aside}; {whose}");
-            }
-
-            var signedIn = new FilePreferences(file).GetString(AuthClient.PreferenceKey, "");
-            if (signedIn.Length > 0 && !stored.HasUser(signedIn))
-                throw new CloudStoreException(metaFile,
-                    $"{metaFile} does not know {signedIn}, the user {file} is signed in as; nothing was changed: restore the cloud folder from a copy of the data folder, or start afresh in another folder");
-        }
-        return signBackIn;
-    }
-
-    /// <summary>Moves a bad file out of the way under a name of its own ("preferences.json.bad-20260501T100000Z").</summary>
-    private static string SetAside(string file)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = $"{file}.bad-{stamp}";
-        for (var n = 2; File.Exists(aside); n++) aside = $"{file}.bad-{stamp}-{n}";
-        try { File.Move(file, aside); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new PlayStoppedException($"{file} is unreadable and could not be set aside ({ex.Message}); move it away by hand");
-        }
-        return aside;
     }
 
     /// <summary>Appends an unexpected failure in full to the runner's log; says where it went.</summary>
@@ -482,6 +335,9 @@ public sealed class PlayRunner
         {
             var d = devices[i];
             if (d.LogProblem is not null) return new($"P{d.Index}: {d.LogFile} stopped taking lines ({d.LogProblemReason})", DiskAdvice: true);
+            // the phone's sign-in and settings live there: a phone that cannot keep them stops the run as a file does
+            if (d.Preferences.WriteProblem is { } preferences)
+                return new($"P{d.Index}: {d.Preferences.FilePath} cannot be written ({KolvyCommand.OneLine(preferences).TrimEnd('.')})", DiskAdvice: true);
             if (looked[i].FailingFor >= SaveFailureSeconds)
                 return new($"P{d.Index}: its saved game has not reached the cloud for {SaveFailureSeconds:0} s of game time ({looked[i].Error}; see {d.LogFile})", DiskAdvice: false);
         }

@@ -39,6 +39,7 @@ public sealed class PlayerDevice : IDisposable
         DeviceId = DeviceIdOf(index);
         Directory.CreateDirectory(folder);
         Preferences = new FilePreferences(Path.Combine(folder, PreferencesFileName));
+        if (hooks?.WriteFault is not null) Preferences.BeforeWrite = hooks.Write;
         if (signInAs is not null && Preferences.GetString(AuthClient.PreferenceKey, "").Length == 0)
             AuthClient.Remember(Preferences, signInAs, cloud.Auth.IssueSecret(signInAs));
         _clock = clock;

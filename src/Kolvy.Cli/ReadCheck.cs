@@ -66,6 +66,11 @@ internal static class ReadCheck
         {
             throw new CloudStoreException(cloudFolder, CannotBeRead($"the folder {cloudFolder}", ex), ex);
         }
+        // a journal SQLite cannot open (a folder in its place) refuses the open of its file
+        foreach (var stem in files.Where(f => f.EndsWith(".sqlite", StringComparison.Ordinal)).ToList())
+            foreach (var journal in new[] { stem + "-wal", stem + "-shm", stem + "-journal" })
+                if (Directory.Exists(journal))
+                    throw new CloudStoreException(journal, $"{journal} cannot be opened (it is a folder, not a file); nothing was changed; move it away and run again");
         foreach (var file in files)
         {
             try

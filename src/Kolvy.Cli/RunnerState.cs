@@ -128,20 +128,23 @@ public sealed record RunnerState
     public static int? NextRun(int runs) => runs < int.MaxValue ? runs + 1 : null;
 
     /// <summary>
-    /// Writes the file through a temporary one, so a crash or a kill leaves the old or the new one. A write that
+    /// Writes the file through a temporary one, so a crash, a kill or a power cut leaves the old or the new one: the
+    /// new bytes are synced to the disk before they replace the old file, and the folder after the move. A write that
     /// fails leaves the old file and no temporary one, and stops the run naming the file.
     /// </summary>
-    public void Save(string folder, bool flushToDisk = false, PlayHooks? hooks = null)
+    public void Save(string folder, PlayHooks? hooks = null)
     {
+        hooks ??= PlayHooks.None;
         var file = Path.Combine(folder, FileName);
         var temp = file + ".tmp";
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                (hooks ?? PlayHooks.None).Write(temp);
+                hooks.Write(temp);
                 JsonSerializer.Serialize(stream, this, new JsonSerializerOptions { WriteIndented = true });
-                stream.Flush(flushToDisk);
+                hooks.Sync(temp);
+                stream.Flush(flushToDisk: true);
             }
             File.Move(temp, file, overwrite: true);
         }
@@ -149,6 +152,15 @@ public sealed record RunnerState
         {
             try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             throw new PlayStoppedException($"{file} cannot be written ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')})", ex);
+        }
+        try
+        {
+            hooks.Sync(folder);
+            Posix.SyncFolder(folder);
+        }
+        catch (IOException ex)
+        {
+            throw new PlayStoppedException($"{file} was written, but its folder {folder} could not be synced to its disk ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}): a power cut could bring back the old one", ex);
         }
     }
 

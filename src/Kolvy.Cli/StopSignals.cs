@@ -3,10 +3,10 @@ using System.Runtime.InteropServices;
 namespace Kolvy.Cli;
 
 /// <summary>
-/// Ctrl-C (SIGINT) and SIGTERM during `kolvy play`: either one cancels the run's token, so the bots stop, the games
+/// Ctrl-C (SIGINT), SIGTERM and SIGHUP (the terminal closed) during `kolvy play`: each one cancels the run's token, so the bots stop, the games
 /// are saved and the summary is printed. The first signal is kept for the exit code: a run that Ctrl-C cut short
 /// exits with 130, as shells expect, so a script tells it from a finished run; SIGTERM stays a clean stop (0), as a
-/// host's graceful shutdown does. A second Ctrl-C ends the run at once, as command-line programs do, whatever
+/// host's graceful shutdown does, and SIGHUP is taken as SIGTERM. A second Ctrl-C ends the run at once, as command-line programs do, whatever
 /// the run was doing (a frame that does not return, say).
 /// </summary>
 internal sealed class StopSignals : IDisposable
@@ -20,8 +20,10 @@ internal sealed class StopSignals : IDisposable
 
     public StopSignals(CancellationToken outer)
     {
+        // a file-size limit fails the write that meets it, as a full disk does: the run stops with its summary
+        Posix.IgnoreFileSizeSignal();
         _cancel = CancellationTokenSource.CreateLinkedTokenSource(outer);
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
             try
             {

@@ -40,7 +40,7 @@ public static class Summary
             // a games-service sign-in gave the player a new uid; what was stored under the former ones stays there
             foreach (var former in result.Record?.FormerUidsOf(p.DeviceId) ?? [])
             {
-                Field("former uid", $"{former} (before a sign-in); its bonus codes:");
+                Field("former uid", $"{former} (this phone's account before {(p.Uid.Length > 0 ? p.Uid : "its current one")}); its bonus codes:");
                 Command($"{RunKolvy} cloud get bonus/{former} --data {Quote(options.DataFolder)}");
             }
             if (!p.HasRecord)
@@ -74,7 +74,7 @@ public static class Summary
         }
     }
 
-    private static string Hours(TimeSpan span) => span < TimeSpan.FromHours(1)
+    internal static string Hours(TimeSpan span) => span < TimeSpan.FromHours(1)
         ? span.TotalMinutes.ToString("0.#", CultureInfo.InvariantCulture) + " min"
         : span.TotalHours.ToString("0.#", CultureInfo.InvariantCulture) + " h";
 

@@ -23,6 +23,18 @@ internal static class WriteCheck
         });
     }
 
+    /// <summary>
+    /// A file the run replaces through a temporary one beside it ("&lt;file&gt;.tmp", then a move): the folder takes
+    /// the temporary file, and the file is a file.
+    /// </summary>
+    public static void Replaced(string path, PlayHooks hooks)
+    {
+        if (Directory.Exists(path))
+            throw new PlayStoppedException($"{path} cannot be written (it is a folder, not a file); {WhatToDo}");
+        File(path, hooks);
+        Try(path, path, () => hooks.Write(path + ".tmp"));
+    }
+
     /// <summary>The folder, or the nearest one above it that exists (where it will be made).</summary>
     public static void Folder(string path, PlayHooks hooks)
     {

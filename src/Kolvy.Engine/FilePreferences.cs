@@ -30,6 +30,14 @@ public sealed class FilePreferences : MemoryPreferences
 
     public string FilePath { get; }
 
+    /// <summary>Called with the temporary file before each write (a test plants a failing disk there by throwing).</summary>
+    public Action<string>? BeforeWrite { get; set; }
+
+    /// <summary>What the last write of the file failed with (the system's words); null once a write succeeds, and before any.</summary>
+    public string? WriteProblem => Volatile.Read(ref _writeProblem);
+
+    private string? _writeProblem;
+
     /// <summary>When false, changes are written only by <see cref="Save"/>.</summary>
     public bool WriteOnChange { get; set; } = true;
 
@@ -205,6 +213,7 @@ public sealed class FilePreferences : MemoryPreferences
                 var version = Interlocked.Read(ref _changes);
                 var json = Serialize();
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                BeforeWrite?.Invoke(temp);
                 // Writes are one at a time by the lock; a copy of the folder taken meanwhile may read the temporary file.
                 using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete))
                 using (var writer = new StreamWriter(stream))
@@ -215,11 +224,13 @@ public sealed class FilePreferences : MemoryPreferences
                 }
                 File.Move(temp, FilePath, overwrite: true);
                 if (version > Interlocked.Read(ref _written)) Interlocked.Exchange(ref _written, version);
+                Volatile.Write(ref _writeProblem, null);
                 return null;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+                Volatile.Write(ref _writeProblem, ex.Message);
                 return $"preferences: cannot write {FilePath}: {ex.Message}; the change is kept in memory and written at the next save";
             }
         }

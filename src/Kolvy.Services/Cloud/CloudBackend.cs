@@ -198,7 +198,7 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames,
         {
             ITreeStore store = _stored is not null && Options.ReadOnly
                 ? new ReadOnlyTreeStore(_stored.Trees.TryGetValue(name, out var tree) ? tree : CloudFolderCheck.ReadInstance(Options.DataFolder!, name))
-                : Options.DataFolder is { } folder ? Opened(System.IO.Path.Combine(folder, CloudFolderCheck.InstanceFileName(name)), file => new SqliteTreeStore(file!, Options.Warn, _writer))
+                : Options.DataFolder is { } folder ? Opened(System.IO.Path.Combine(folder, CloudFolderCheck.InstanceFileName(name)), file => new SqliteTreeStore(file!, Options.Warn, _writer, Options.CheckpointFault))
                 : new MemoryTreeStore();
             RuleScope? scope = name == Options.DefaultInstanceName ? RuleScope.Default
                 : name == Options.SaveInstanceName ? RuleScope.Save

@@ -33,6 +33,9 @@ public sealed record CloudOptions
     /// <summary>With <see cref="WriteBehind"/>: called on the files' writer before it stores a batch of writes (a test holds it there).</summary>
     public Action? BeforeStoring { get; init; }
 
+    /// <summary>With a data folder: the failure a checkpoint of the file at a full path meets (a test's failing disk); null lets it be.</summary>
+    public Func<string, Exception?>? CheckpointFault { get; init; }
+
     /// <summary>Told of a problem that fails no call but is worth a line (a file's checkpoint that failed), on the writing thread.</summary>
     public Action<string>? Warn { get; init; }
 

@@ -64,8 +64,10 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
 
     private string Copy() => _copies.Copy();
 
-    internal static Dictionary<string, string> Bytes(string folder) =>
+    /// <summary>Each file's checksum; without <paramref name="journals"/>, not the -wal and -shm files an open of SQLite may leave.</summary>
+    internal static Dictionary<string, string> Bytes(string folder, bool journals = true) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Where(f => journals || !(f.EndsWith("-wal", StringComparison.Ordinal) || f.EndsWith("-shm", StringComparison.Ordinal)))
             .ToDictionary(f => Path.GetRelativePath(folder, f), f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
 
     private static Task<(int Code, string Output, string Error)> Kolvy(params string[] args) => KolvyWith(null, args);
@@ -330,7 +332,9 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
         var (code, output, error) = await Play(data, seconds: 1);
         Assert.True(code == 0, error);
         Assert.Contains($"player 1 (device-1, uid {played.Uid})", output);
-        Assert.Contains("former uid   someFormerUid (before a sign-in); its bonus codes:", output);
+        // the record holds no sign-in, only the order of the phone's accounts: the summary says no more
+        Assert.Contains($"former uid someFormerUid (this phone's account before {played.Uid});", System.Text.RegularExpressions.Regex.Replace(output, @"\s+", " "));
+        Assert.DoesNotContain("sign-in", output);
         Assert.Equal(["someFormerUid"], RunnerState.Load(data).State.FormerUidsOf("device-1"));
     }
 

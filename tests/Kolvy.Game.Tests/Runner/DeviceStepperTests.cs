@@ -48,7 +48,7 @@ public class DeviceStepperTests
             for (var i = 1; i <= players; i++)
                 Devices.Add(new PlayerDevice(i, Path.Combine(_folder, $"device-{i}"), Cloud, settings, _http, Clocks[i - 1], seed,
                     moves: moves?.Invoke(i)));
-            Stepper = new DeviceStepper(Devices, Cloud, Backend, Clocks, threads, ServerClock, Traits[0].ClockOffset);
+            Stepper = new DeviceStepper(Devices, Cloud, Backend, Clocks, threads, ServerClock, Traits.Select(t => t.ClockOffset).ToArray());
             foreach (var d in Devices) d.Start();
         }
 
@@ -246,8 +246,8 @@ public class DeviceStepperTests
         var hours = TimeSpan.FromHours(5);
         // the phone after it hears of it when its own calls are served, the one before it at its next serving
         Assert.Equal([start + off[0] + step, start + off[1] + step + hours, start + off[2] + step + hours], run.Clocks.Select(c => c.UtcNow));
-        // the server's time is the first phone's, less its offset
-        Assert.Equal(start + step, run.Cloud.Clock.UtcNow);
+        // the server's time moved with the phone's absence at its serving: one timeline, whichever phone went away
+        Assert.Equal(start + step + hours, run.Cloud.Clock.UtcNow);
         run.Stepper.Frames(1, botPlays: true);
         Assert.Equal(off.Select(o => start + o + 2 * step + hours), run.Clocks.Select(c => c.UtcNow));
         Assert.Equal(start + 2 * step + hours, run.Cloud.Clock.UtcNow);
@@ -559,5 +559,66 @@ public class DeviceStepperTests
     {
         Assert.Equal(1, TransactionRunsAfterARemovedListener(threads: 1));
         for (var i = 0; i < 4; i++) Assert.Equal(1, TransactionRunsAfterARemovedListener(threads: 2));
+    }
+
+    /// <summary>Once the phone's chat can send, puts it away and, back in the same frame, writes a line in the chat.</summary>
+    private sealed class BackAndChat(TimeSpan away) : IBotMove
+    {
+        public int? SentBefore { get; private set; }
+
+        public bool TryAct(BotContext bot)
+        {
+            if (SentBefore is not null) return false;
+            if (Kolvy.Game.Data.chatHandler.Instance is not { } chat || chat.messageTextIF is not { } field || !chat.checkIsReadyToChat()) return false;
+            bot.AdvanceClocks(away);
+            SentBefore = chat.MessagesSent;
+            field.Text = "back from away";
+            chat.SendMessage();
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(26)]
+    public void A_phone_back_from_hours_or_a_day_away_has_its_first_writes_back_stored(int hours)
+    {
+        // the second phone: the first is served before it in every round, the server's clock as it stood
+        var back = new BackAndChat(TimeSpan.FromHours(hours));
+        using var run = new SteppedRun(2, threads: 2, seed: 1, moves: i => i == 2 ? [back, .. PlayerBot.DefaultMoves()] : null);
+        for (var s = 0; s < 120 && back.SentBefore is null; s++) run.Play(1);
+        Assert.NotNull(back.SentBefore);
+        // its line is served in the round it was written and answered in the next
+        run.Stepper.Frames(2 * DeviceStepper.FramesPerServe, botPlays: false);
+        var phone = run.Devices[1];
+        var uid = phone.Services.Cloud.Auth.UserId;
+        var chat = run.Cloud.Database().Get(Kolvy.Game.Data.ChatSystemManager.ChatNode).Children.ToList();
+        Assert.Contains(chat, m => m.Child("senderUID").ValueText == uid && m.Child("text").ValueText == "back from away");
+        Assert.Equal(back.SentBefore + 1, phone.World.WithCurrent(() => Kolvy.Game.Data.chatHandler.Instance!.MessagesSent));
+        Assert.DoesNotContain(phone.World.Log.Lines, l => l.Text.Contains("permission denied", StringComparison.Ordinal));
+        // the server's time moved with the absence: no phone is ahead of it
+        Assert.True(run.Cloud.Clock.UtcNow >= run.Clocks[1].UtcNow - run.Traits[1].ClockOffset);
+    }
+
+    /// <summary>Throws from the phone's frame at the first look after the game second.</summary>
+    private sealed class ThrowsAt(double seconds) : IBotMove
+    {
+        public bool TryAct(BotContext bot) =>
+            bot.World.Time.UnscaledTimeAsDouble >= seconds ? throw new InvalidOperationException("planted in the frame") : false;
+    }
+
+    [Fact]
+    public void A_phone_whose_frame_failed_steps_no_more_in_the_final_flush()
+    {
+        // both play into their games; the second's frame fails there
+        using var run = new SteppedRun(2, threads: 1, seed: 1, moves: i => i == 2 ? [new ThrowsAt(20), .. PlayerBot.DefaultMoves()] : null);
+        Assert.Throws<DeviceFrameException>(() => run.Play(30));
+        var broken = run.Devices[1].World.Time.FrameCount;
+        var other = run.Devices[0].World.Time.FrameCount;
+        Assert.True(run.Stepper.Broken(run.Devices[1]));
+        PlayRunner.Flush(run.Stepper, run.Devices);
+        // what it holds is left as it stood; the other phone was flushed
+        Assert.Equal(broken, run.Devices[1].World.Time.FrameCount);
+        Assert.True(run.Devices[0].World.Time.FrameCount > other);
     }
 }

@@ -38,6 +38,7 @@ public sealed partial class FileFaultTests : IDisposable
             data.Add("cloud/cloud-meta.sqlite", Full, players);
             data.Add("runner.json", Full, players);
             data.Add("devices/device-1/game.log", TooLarge, players);
+            data.Add("devices/device-1/preferences.json", Full, players);
             data.Add("every file", TooLarge, players);
         }
         return data;

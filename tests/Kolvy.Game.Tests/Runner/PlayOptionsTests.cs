@@ -121,24 +121,40 @@ public class CommandLineTests
         Assert.DoesNotContain("of game time", output);
     }
 
+    public static TheoryData<string[], string> Refusals => new()
+    {
+        // the command line, its one line after "kolvy: "
+        // a word not known: what it may stand for, or what the command takes
+        { ["foo"], "'foo' is not known; kolvy takes play, cloud, --help, --version (see `kolvy --help`)" },
+        { ["cloud", "foo"], "'foo' is not known; kolvy cloud takes get, set, --help (see `kolvy cloud --help`)" },
+        { ["play", "foo"], "'foo' is not known; kolvy play takes --seconds, --players, --data, --seed, --clock, --realtime, --plain, --threads, --help (see `kolvy play --help`)" },
+        { ["plya"], "'plya' is not known; did you mean play? (see `kolvy --help`)" },
+        { ["cloud", "gte"], "'gte' is not known; did you mean get? (see `kolvy cloud --help`)" },
+        { ["cloud", "gte", "x"], "'gte' is not known; did you mean get? (see `kolvy cloud --help`)" },
+        { ["play", "--plian"], "'--plian' is not known; did you mean --plain? (see `kolvy play --help`)" },
+        { ["--sede"], "'--sede' is not known; did you mean --seed? (see `kolvy play --help`)" },
+        { ["play", "--secnds", "60"], "'--secnds' is not known; did you mean --seconds? (see `kolvy play --help`)" },
+        { ["-s", "60"], "'-s' is not known; did you mean --seconds or --seed? (see `kolvy play --help`)" },
+        { ["--versoin"], "'--versoin' is not known; did you mean --version? (see `kolvy play --help`)" },
+        // given twice, or without its value: the option with its range
+        { ["play", "--seconds", "5", "--seconds", "6"], "--seconds is given 2 times; give it once (game seconds to play, above 0 and up to 30 days) (see `kolvy play --help`)" },
+        { ["play", "--plain", "--plain"], "--plain is given 2 times; give it once (plain progress lines even on a terminal) (see `kolvy play --help`)" },
+        { ["play", "--seconds"], "--seconds wants game seconds to play, above 0 and up to 30 days; no value was given (see `kolvy play --help`)" },
+        { ["play", "--players", "--plain"], "--players wants a whole number from 1 to 16, not '--plain' (see `kolvy play --help`)" },
+        { ["play", "--threads"], "--threads wants threads that step the phones, 1 to 256 (default: the cores); the games played do not depend on it; no value was given (see `kolvy play --help`)" },
+        // out of its range
+        { ["play", "--players", "17"], "--players wants a whole number from 1 to 16, not '17' (see `kolvy play --help`)" },
+        { ["--clock", "9899-12-31T23:00:00Z", "--players", "4"], "--clock wants a UTC time from 2000-01-01 to 9899-12-21T15:36:20Z for a run of 1800 s on 4 phone(s) (its play and the phones' absences end before 9900), not '9899-12-31T23:00:00Z' (see `kolvy play --help`)" },
+    };
+
     [Theory]
-    [InlineData(new[] { "foo" }, "kolvy --help", null)]
-    [InlineData(new[] { "cloud", "foo" }, "kolvy cloud --help", "get or set")]
-    [InlineData(new[] { "play", "foo" }, "kolvy play --help", null)]
-    [InlineData(new[] { "plya" }, "kolvy --help", "play")]
-    [InlineData(new[] { "cloud", "gte" }, "kolvy cloud --help", "get")]
-    [InlineData(new[] { "play", "--plian" }, "kolvy play --help", "--plain")]
-    [InlineData(new[] { "--sede" }, "kolvy play --help", "--seed")]
-    public async Task An_unknown_word_is_the_one_error_reported_with_the_words_it_may_stand_for(string[] args, string help, string? meant)
+    [MemberData(nameof(Refusals))]
+    public async Task A_refused_command_line_is_one_line_naming_the_word_or_the_option_with_its_range(string[] args, string says)
     {
         var (code, output, error) = await Kolvy(args);
         Assert.Equal(KolvyCommand.UsageError, code);
         Assert.Empty(output);
-        // one line: the word, what it may stand for, where the help is; none of the parser's own lines
-        var line = meant is null
-            ? $"kolvy: '{args[^1]}' is not known (see `{help}`)"
-            : $"kolvy: '{args[^1]}' is not known; did you mean {meant}? (see `{help}`)";
-        Assert.Equal([line], error.TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')));
+        Assert.Equal(["kolvy: " + says], error.TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')));
     }
 
     [Fact]

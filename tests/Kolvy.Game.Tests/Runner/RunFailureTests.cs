@@ -94,8 +94,9 @@ public sealed partial class RunFailureTests : IDisposable
         }).RunAsync();
         Assert.True(failingFrom >= 0);
         Assert.NotNull(result.Stopped);
-        Assert.Contains($"P1: its saved game has not reached the cloud for {PlayRunner.SaveFailureSeconds:0} s of game time", result.Stopped);
-        Assert.InRange(result.GameSeconds, failingFrom, failingFrom + PlayRunner.SaveFailureSeconds + 2 + PlayRunner.FlushSeconds);
+        // within 5 game seconds of the first failure, a look and the flush: not the watch's own figure, which could drift
+        Assert.Contains("P1: its saved game has not reached the cloud for 5 s of game time", result.Stopped);
+        Assert.InRange(result.GameSeconds, failingFrom, failingFrom + 5 + 2 + PlayRunner.FlushSeconds);
         Assert.True(Assert.Single(result.Players).Unsaved);
         Assert.Contains(PlayRunner.LogFile(data, 1), result.Stopped);
         Assert.DoesNotContain("free some space", result.Stopped);
@@ -250,5 +251,102 @@ public sealed partial class RunFailureTests : IDisposable
         var (o, error) = PlayOptions.Parse(["--clock", text]);
         Assert.Null(o);
         Assert.Contains($"--clock wants a UTC time such as 2026-05-04T18:30:00Z, from 2000 to before 9900, not '{text}'", error);
+    }
+
+    private static string Stamp(DateTime utc) => utc.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+
+    [Fact]
+    public async Task A_start_clock_at_the_top_of_its_range_plays_and_the_next_run_opens_the_folder()
+    {
+        var top = PlayOptions.LatestStart(60, 2);
+        // the top leaves room for the run: its play, its flush and the phones' absences end before the game's last time
+        Assert.True(top + PlayOptions.MostSpan(60, 2) <= PlayOptions.LastTime(2));
+        var data = Folder();
+        var (code, output, error) = await DataFolderTests.KolvyWith(null, Play(data, 2, 60, "--clock", Stamp(top)));
+        Assert.True(code == 0, error);
+        Assert.Contains("played 60 s", output);
+        // the next run opens the folder and plays
+        (code, output, error) = await DataFolderTests.KolvyWith(null, Play(data, 2, 60));
+        Assert.True(code == 0, error);
+        Assert.Contains("played 60 s", output);
+        // a clock moved on close to the game's last time: the run stops there, saved and summarised
+        var file = Path.Combine(data, RunnerState.FileName);
+        File.WriteAllText(file, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(file), "\"clockUtc\": \"[^\"]*\"",
+            $"\"clockUtc\": \"{Stamp(PlayOptions.LastTime(2).AddSeconds(-20))}\""));
+        (code, output, error) = await DataFolderTests.KolvyWith(null, Play(data, 2, 60));
+        Assert.True(code == 0, error);
+        Assert.Contains("the game's last time for 2 phone(s)", output);
+        Assert.Contains("what was played is saved", output);
+        Assert.True(RunnerState.Load(data).State.Clock < RunnerState.LatestClock);
+        // and the next is told so in one line, the folder as it was
+        var before = DataFolderTests.Bytes(data);
+        (code, _, error) = await DataFolderTests.KolvyWith(null, Play(data, 2, 60));
+        Assert.Equal(KolvyCommand.Failed, code);
+        DataFolderTests.AssertOneLine(error, "kolvy play: ", data, "the game's last time for 2 phone(s)");
+        Assert.Equal(before, DataFolderTests.Bytes(data));
+        // a second later is refused by name, with the range for that run
+        (code, output, error) = await DataFolderTests.KolvyWith(null, Play(Folder(), 2, 60, "--clock", Stamp(top.AddSeconds(1))));
+        Assert.Equal(KolvyCommand.UsageError, code);
+        Assert.Contains($"--clock wants a UTC time from 2000-01-01 to {Stamp(top)} for a run of 60 s on 2 phone(s)", error);
+    }
+
+    [Fact]
+    public async Task The_earliest_start_clock_is_taken_and_the_run_starts_there()
+    {
+        var data = Folder();
+        var (code, output, error) = await DataFolderTests.KolvyWith(null, Play(data, 2, 20, "--clock", "2000-01-01"));
+        Assert.True(code == 0, error);
+        Assert.Contains("played 20 s", output);
+        Assert.Contains("from 2000-01-01 00:00:00Z", System.Text.RegularExpressions.Regex.Replace(output, @"\s+", " "));
+    }
+
+    /// <summary>At its first look after the game second, runs the action once.</summary>
+    private sealed class At(double seconds, Action action) : IBotMove
+    {
+        private bool _done;
+
+        public bool TryAct(BotContext bot)
+        {
+            if (_done || bot.World.Time.UnscaledTimeAsDouble < seconds) return false;
+            _done = true;
+            action();
+            return false;
+        }
+    }
+
+    [Fact]
+    public async Task A_run_ended_at_once_names_each_players_time_since_its_last_stored_save()
+    {
+        var data = Folder();
+        await new PlayRunner(new PlayOptions { Seconds = 20, DataFolder = data, Players = 2 }, new PlainProgress(new StringWriter())).RunAsync();
+        using var stuck = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var devices = new PlayerDevice?[3];
+        // P2 loses the cloud at 8 s: its saves wait from there; P1's frame is stuck at 15 s
+        var hooks = new PlayHooks
+        {
+            Moves = i => i == 1
+                ? [new StuckAt(15, stuck, release), .. PlayerBot.DefaultMoves()]
+                : [new At(8, () => devices[2]!.Services.Cloud.Faults.Offline = true), .. PlayerBot.DefaultMoves()],
+        };
+        var runner = new PlayRunner(new PlayOptions { Seconds = 600, DataFolder = data, Players = 2, Threads = 2 }, new PlainProgress(new StringWriter()),
+            d => devices[d.Index] = d, hooks);
+        var run = Task.Run(() => runner.RunAsync());
+        try
+        {
+            Assert.True(stuck.Wait(TimeSpan.FromMinutes(1)), "the frame never got stuck");
+            var said = runner.NotSaved();
+            var after = Regex.Matches(said, @"P(\d) after ([\d.]+) s").ToDictionary(m => m.Groups[1].Value, m => double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+            var at = double.Parse(Regex.Match(said, @"the run was at ([\d.]+) s").Groups[1].Value, CultureInfo.InvariantCulture);
+            Assert.True(at >= 14, said);
+            // P2 last owed nothing about when it lost the cloud, seconds before the run's time; P1 saved as it played
+            Assert.InRange(after["2"], 0, at - 3);
+            Assert.InRange(after["1"], at - 3, at);
+        }
+        finally
+        {
+            release.Set();
+            await run;
+        }
     }
 }

@@ -62,7 +62,7 @@ public class RunnerStateTests : IDisposable
         Summary.Write(output, options, new PlayResult([player], 10, TimeSpan.FromSeconds(1), Interrupted: false, Record: loaded));
         var text = output.ToString();
         Assert.Contains("player 1 (device-1, uid third)", text);
-        Assert.Contains($"  former uid   first (before a sign-in); its bonus codes:\n    {Summary.RunKolvy} cloud get bonus/first --data {_folder}\n", text.ReplaceLineEndings("\n"));
+        Assert.Contains($"  former uid   first (this phone's account before third); its bonus codes:\n    {Summary.RunKolvy} cloud get bonus/first --data {_folder}\n", text.ReplaceLineEndings("\n"));
         Assert.Contains("former uid   second", text);
     }
 

@@ -21,6 +21,8 @@ public sealed class SignalTests : IDisposable
     {
         { PosixSignal.SIGINT, KolvyCommand.Interrupted },
         { PosixSignal.SIGTERM, 0 },
+        // the terminal closed: as SIGTERM
+        { PosixSignal.SIGHUP, 0 },
     };
 
     /// <summary>The run is sent the signal, as the process would be, once it reaches the step.</summary>
@@ -62,25 +64,37 @@ public sealed class SignalTests : IDisposable
     [Fact]
     public async Task A_run_that_failed_keeps_exit_1_when_ctrl_c_stops_it()
     {
-        var hooks = SignalAt("runner: uid recorded", PosixSignal.SIGINT);
         var data = Path.Combine(_data, "a");
         var prefs = Path.Combine(PlayRunner.DeviceFolder(data, 1), PlayerDevice.PreferencesFileName);
-        Directory.CreateDirectory(prefs); // no write can replace it: every save of the preferences is an error
+        Action<PosixSignal>? stop = null;
+        var counted = false;
+        var hooks = new PlayHooks
+        {
+            Signals = s => stop = s,
+            Step = reached =>
+            {
+                if (reached == "runner: run counted") Volatile.Write(ref counted, true);
+                if (reached == "runner: uid recorded") stop!(PosixSignal.SIGINT);
+            },
+            // once the run is counted, every write of the preferences meets a full disk
+            WriteFault = p => p == prefs + ".tmp" && Volatile.Read(ref counted) ? new IOException("No space left on device") : null,
+        };
         var (code, output, error) = await DataFolderTests.KolvyWith(hooks, "play", "--seconds", "3600", "--data", data, "--plain");
         Assert.Equal(KolvyCommand.Failed, code);
         Assert.Contains("stopped after", output);
-        Assert.Contains("error(s)", error);
+        Assert.Contains($"{prefs} cannot be written (No space left on device)", error);
     }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
-    private const int SigInt = 2, SigTerm = 15;
+    private const int SigHup = 1, SigInt = 2, SigTerm = 15;
 
     /// <summary>The built `kolvy` in a process of its own, sent the signal once its first progress line is out.</summary>
     [Theory]
     [InlineData(SigInt, KolvyCommand.Interrupted)]
     [InlineData(SigTerm, 0)]
+    [InlineData(SigHup, 0)]
     public async Task The_built_program_sent_a_signal_saves_prints_its_summary_and_exits_as_shells_expect(int signal, int exit)
     {
         // through env, which gives the signals back their default handling: a process started with SIGINT ignored
@@ -94,7 +108,7 @@ public sealed class SignalTests : IDisposable
             Environment = { ["CI"] = "1" },
         };
         // 30 days of game time: a signal that is not heard leaves it playing, and the bound below fails the test
-        foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "kolvy.dll"), "play", "--seconds", "2592000", "--data", _data, "--plain" })
+        foreach (var a in new[] { "--default-signal=HUP,INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "kolvy.dll"), "play", "--seconds", "2592000", "--data", _data, "--plain" })
             start.ArgumentList.Add(a);
         using var process = new Process { StartInfo = start };
         var lines = new List<string>();
@@ -145,5 +159,40 @@ public sealed class SignalTests : IDisposable
         Assert.Equal("", error.Trim());
         Assert.False(File.Exists(Path.Combine(_data, DataFolderLock.FileName)));
         Assert.Equal(1, RunnerState.Load(_data).State.Runs);
+    }
+
+    [Fact]
+    public async Task The_built_program_at_a_file_size_limit_stops_as_on_a_full_disk_with_its_summary()
+    {
+        // a played folder; then a limit a little above its largest file, which the run's writes soon reach
+        var (code, _, error) = await DataFolderTests.Play(_data, 20);
+        Assert.True(code == 0, error);
+        var largest = Directory.EnumerateFiles(_data, "*", SearchOption.AllDirectories).Max(f => new FileInfo(f).Length);
+        var blocks = (largest + 256 * 1024) / 512;
+        var start = new ProcessStartInfo("sh")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            // the runtime's double-mapped code memory is a file of its own, which the limit would refuse
+            Environment = { ["CI"] = "1", ["DOTNET_EnableWriteXorExecute"] = "0" },
+        };
+        start.ArgumentList.Add("-c");
+        // the file-size signal at its default (it ends the process), as a shell started from a terminal leaves it
+        start.ArgumentList.Add($"ulimit -f {blocks} && exec env --default-signal=XFSZ dotnet \"$0\" play --seconds 3600 --data \"$1\" --plain");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "kolvy.dll"));
+        start.ArgumentList.Add(_data);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        try { await process.WaitForExitAsync(bound.Token); }
+        finally { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+        var (said, told) = (await output, await errors);
+        Assert.True(process.ExitCode == KolvyCommand.Failed, $"exit {process.ExitCode}: {told}\n{said}");
+        Assert.Contains("stopped after", said);
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(told, "File too large|disk is full|disk I/O error"), told);
+        Assert.Contains("the run stopped there", told);
+        Assert.Contains("stored game", said);
     }
 }

@@ -70,8 +70,9 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         var (code, _, error) = await DataFolderTests.Play(data, 20, hooks);
         Assert.True(code == 0, error);
         Assert.Equal(
-            ["runner: run counted", "cloud: users table made aside", "cloud: default database made aside", "cloud: save database made aside",
-             "cloud: made aside", "cloud: moved in", "runner: device-1 made", "cloud: user stored", "runner: uid recorded"],
+            // the cloud is opened (a fresh one made) before the run is counted: a cloud that cannot be opened changes no record
+            ["cloud: users table made aside", "cloud: default database made aside", "cloud: save database made aside",
+             "cloud: made aside", "cloud: moved in", "runner: run counted", "runner: device-1 made", "cloud: user stored", "runner: uid recorded"],
             stops.Select(s => s.Step));
 
         foreach (var (step, folder) in stops)
@@ -82,8 +83,9 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
             Assert.Contains($"uid {user}", output);
             Assert.Equal(user, RunnerState.Load(folder).State.UidOf("device-1"));
             Assert.False(Directory.Exists(PlayRunner.CloudFolder(folder) + ".new"), step);
-            // the stopped run was counted: the next is the second
-            Assert.Equal(2, RunnerState.Load(folder).State.Runs);
+            // a run stopped once it was counted makes the next the second; one stopped before, the first
+            var counted = stops.FindIndex(s => s.Step == "runner: run counted") <= stops.FindIndex(s => s.Step == step);
+            Assert.Equal(counted ? 2 : 1, RunnerState.Load(folder).State.Runs);
         }
     }
 
@@ -166,28 +168,67 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         { "devices/device-1", "read-only", "the folder {data}/devices/device-1 cannot be written" },
         { "devices/device-1/game.log", "read-only", "{data}/devices/device-1/game.log cannot be written" },
         { "runner.json.tmp", "full", "{data}/runner.json cannot be written (No space left on device)" },
+        { "runner.json", "read-only", "{data}/runner.json cannot be written" },
+        { "cloud/db-save.sqlite-wal", "read-only", "{data}/cloud/db-save.sqlite-wal cannot be written" },
+        { "cloud/cloud-meta.sqlite-wal", "full", "{data}/cloud/cloud-meta.sqlite-wal cannot be written (No space left on device)" },
+        { "devices/device-1/preferences.json.tmp", "full", "{data}/devices/device-1/preferences.json cannot be written (No space left on device)" },
+        { "devices/device-1/preferences.json", "folder", "{data}/devices/device-1/preferences.json cannot be written (it is a folder, not a file)" },
+        // and files that cannot be read
+        { "runner.json", "unreadable", "{data}/runner.json cannot be read (Permission denied)" },
+        { "cloud/db-save.sqlite", "unreadable", "{data}/cloud/db-save.sqlite cannot be read (Permission denied)" },
+        { "cloud/db-save.sqlite-wal", "unreadable", "{data}/cloud/db-save.sqlite-wal cannot be read (Permission denied)" },
+        { "cloud/db-default.sqlite-wal", "folder", "{data}/cloud/db-default.sqlite-wal cannot be opened (it is a folder, not a file)" },
+        { "devices/device-1/preferences.json", "unreadable", "{data}/devices/device-1/preferences.json cannot be read (Permission denied)" },
     };
 
     [Theory]
     [MemberData(nameof(Unwritable))]
-    public async Task A_file_that_cannot_be_written_stops_the_run_with_one_line_and_nothing_changed(string path, string failure, string says)
+    public async Task A_file_that_cannot_be_written_or_read_stops_the_run_with_one_line_and_nothing_changed(string path, string failure, string says)
     {
         var data = Copy();
-        var before = DataFolderTests.Bytes(data);
         var target = Path.Combine(data, path);
+        // a journal as SQLite's own open leaves one, empty; or a folder where the file should be
+        if (path.EndsWith("-wal", StringComparison.Ordinal) && failure != "folder") File.WriteAllBytes(target, []);
+        if (failure == "folder")
+        {
+            if (File.Exists(target)) File.Delete(target);
+            Directory.CreateDirectory(target);
+        }
+        var before = DataFolderTests.Bytes(data);
         var hooks = new PlayHooks
         {
-            WriteFault = p => p != target ? null
+            WriteFault = p => p != target || failure is "unreadable" or "folder" ? null
                 : failure == "full" ? new IOException("No space left on device")
                 : new UnauthorizedAccessException($"Access to the path '{p}' is denied."),
+            ReadFault = p => p == target && failure == "unreadable" ? new UnauthorizedAccessException($"Access to the path '{p}' is denied.") : null,
         };
         var (code, output, error) = await DataFolderTests.Play(data, 1, hooks);
         Assert.Equal(1, code);
         says = says.Replace("{data}", data);
         DataFolderTests.AssertOneLine(error, "kolvy play: ", says, says);
-        Assert.Contains(failure == "full" ? "free some space" : "make it writable", error);
+        Assert.Contains(failure switch { "full" => "free some space", "unreadable" => "make it readable", "folder" => "nothing was changed", _ => "make it writable" }, error);
         Assert.DoesNotContain("player 1", output);
+        // not a byte of the folder changed: the runner's record, the cloud's files, the preferences, the logs
         Assert.Equal(before, DataFolderTests.Bytes(data));
+    }
+
+    [Fact]
+    public async Task A_phone_whose_secret_no_longer_signs_in_is_one_line_naming_it_and_nothing_is_started()
+    {
+        var data = Copy();
+        var file = Path.Combine(PlayRunner.DeviceFolder(data, 1), PlayerDevice.PreferencesFileName);
+        var preferences = new Kolvy.Engine.FilePreferences(file);
+        // the secret the cloud gave is no longer the one the phone holds (a sign-in that did not reach the phone)
+        preferences.SetString(Kolvy.Services.Cloud.Auth.AuthClient.SecretKey, "a-secret-the-cloud-never-gave");
+        var before = DataFolderTests.Bytes(data, journals: false);
+        var (code, output, error) = await DataFolderTests.Play(data, 5);
+        Assert.Equal(1, code);
+        DataFolderTests.AssertOneLine(error, "kolvy play: ", file, $"P1 (device-1): {file} is signed in as {played.Uid}, whose secret the cloud no longer takes; nothing was started");
+        Assert.Contains("put back a copy", error);
+        Assert.DoesNotContain("player 1", output);
+        // no fresh game, no new user, no run counted
+        Assert.Equal(before, DataFolderTests.Bytes(data, journals: false));
+        Assert.Equal([played.Uid], Users(data));
     }
 
     [Fact]
@@ -207,7 +248,8 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         var data = Copy();
         var writes = 0;
         var temp = Path.Combine(data, RunnerState.FileName + ".tmp");
-        var hooks = new PlayHooks { WriteFault = p => p == temp && ++writes > 1 ? new IOException("No space left on device") : null };
+        // the start's write check, then the start's record; the record's later writes meet a full disk
+        var hooks = new PlayHooks { WriteFault = p => p == temp && ++writes > 2 ? new IOException("No space left on device") : null };
         var (code, output, error) = await DataFolderTests.Play(data, 600, hooks);
         Assert.Equal(1, code);
         Assert.Contains("stopped after", output);
@@ -247,7 +289,7 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         // once the game is loaded the phone loses the cloud: its saves wait and never land; the disk may fill too
         var writes = 0;
         var temp = Path.Combine(data, RunnerState.FileName + ".tmp");
-        var hooks = new PlayHooks { WriteFault = p => diskFills && p == temp && ++writes > 1 ? new IOException("No space left on device") : null };
+        var hooks = new PlayHooks { WriteFault = p => diskFills && p == temp && ++writes > 2 ? new IOException("No space left on device") : null };
         var result = await new PlayRunner(options, new PlainProgress(new StringWriter()), d => d.World.Log.Written += line =>
         {
             if (cutOff && line.Text == "Loading game ok") d.Services.Cloud.Faults.Offline = true;
@@ -269,31 +311,33 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
     }
 
     [Fact]
-    public async Task Preferences_that_cannot_be_written_are_errors_of_the_run()
+    public async Task Preferences_that_cannot_be_written_stop_the_run_as_any_file_does()
     {
         var data = Copy();
         var prefs = Path.Combine(PlayRunner.DeviceFolder(data, 1), "preferences.json");
-        File.Delete(prefs);
-        Directory.CreateDirectory(prefs); // no write can replace it
-        var (code, output, error) = await DataFolderTests.Play(data, 3);
-        Assert.Equal(1, code);
-        var errors = int.Parse(Regex.Match(output, @"log +\d+ warning\(s\), (\d+) error\(s\)").Groups[1].Value, CultureInfo.InvariantCulture);
-        Assert.True(errors > 0, output);
-        Assert.Contains("kolvy play: P1 ", error);
-        Assert.Contains(PlayRunner.LogFile(data, 1), error);
+        // once the run is counted, no write can replace the file
+        var (counted, played, metAt) = (false, 0.0, -1.0);
+        var hooks = new PlayHooks
+        {
+            Step = step => { if (step == "runner: run counted") Volatile.Write(ref counted, true); },
+            Played = seconds => Volatile.Write(ref played, seconds),
+            WriteFault = p =>
+            {
+                if (p != prefs + ".tmp" || !Volatile.Read(ref counted)) return null;
+                if (metAt < 0) metAt = Volatile.Read(ref played);
+                return new IOException("No space left on device");
+            },
+        };
+        var options = new PlayOptions { Seconds = 600, DataFolder = data };
+        var result = await new PlayRunner(options, new PlainProgress(new StringWriter()), hooks: hooks).RunAsync();
+        var error = new StringWriter();
+        Assert.Equal(1, KolvyCommand.ExitCode(options, result, error));
+        Assert.Contains($"P1: {prefs} cannot be written (No space left on device); the run stopped there", error.ToString());
+        // at the next look after the write failed: it does not play on to the end
+        Assert.True(metAt >= 0, "no write of the preferences was made");
+        Assert.InRange(result.GameSeconds, metAt, metAt + 2);
         Assert.Contains("preferences: cannot write", File.ReadAllText(PlayRunner.LogFile(data, 1)));
-        // the summary, the error stream and the log count the same errors, the last write's at the close included
-        var logged = File.ReadLines(PlayRunner.LogFile(data, 1)).SkipWhile(l => !l.StartsWith("# run 2 started", StringComparison.Ordinal))
-            .Count(l => Regex.IsMatch(l, @"^\[ *\d+\] Error "));
-        Assert.Equal(logged, errors);
-        Assert.Contains($"kolvy play: P1 logged {errors} error(s)", error);
-
-        // the failed write of the sign-in, logged while the phone was made, counts too
-        (int World, int Counted) atStart = default;
-        await new PlayRunner(new PlayOptions { Seconds = 1, DataFolder = data }, new PlainProgress(new StringWriter()),
-            d => atStart = (d.World.Log.Lines.Count(l => l.Level == Kolvy.Engine.LogLevel.Error), d.Errors)).RunAsync();
-        Assert.True(atStart.World > 0);
-        Assert.Equal(atStart.World, atStart.Counted);
+        Assert.True(Assert.Single(result.Players).Errors > 0);
     }
 
     [Fact]

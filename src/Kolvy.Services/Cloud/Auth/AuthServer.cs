@@ -397,4 +397,12 @@ public sealed class AuthServer
             return _meta.Users.ContainsKey(t.Uid) ? t.Uid : null;
         }
     }
+
+    /// <summary>True when the secret signs the account in: its hash is kept for that uid and not revoked.</summary>
+    public bool SecretSignsIn(string uid, string secret)
+    {
+        if (secret.Length == 0) return false;
+        lock (Gate)
+            return _meta.Secrets.TryGetValue(Hash(secret), out var s) && !s.Revoked && s.Uid == uid && _meta.Users.ContainsKey(uid);
+    }
 }

@@ -28,16 +28,18 @@ internal sealed class SqliteTreeStore : ITreeStore
     internal const int CommitsPerCheckpoint = 64;
 
     private readonly string _file;
-    private readonly Action<string>? _warn;
+    private readonly Action<string>? _warn, _warnAtClose;
     private readonly StoreWriter? _writer;
 
     /// <param name="warn">Told, on the writing thread, of a checkpoint that failed: no write fails for it.</param>
     /// <param name="writer">Stores the writes on its thread; null: each write is stored before <see cref="Apply"/> returns.</param>
-    public SqliteTreeStore(string file, Action<string>? warn = null, StoreWriter? writer = null)
+    /// <param name="checkpointFault">The failure a checkpoint meets, as a failing disk gives it (tests); null lets it be.</param>
+    public SqliteTreeStore(string file, Action<string>? warn = null, StoreWriter? writer = null, Func<string, Exception?>? checkpointFault = null)
     {
         _file = file;
         _writer = writer;
         _warn = writer is null ? warn : writer.Told;
+        _warnAtClose = warn;
         var builder = new SqliteConnectionStringBuilder { DataSource = file, Pooling = false };
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
@@ -64,7 +66,7 @@ internal sealed class SqliteTreeStore : ITreeStore
         _rollback = new Statement(db, "ROLLBACK;");
         // the file itself says it is in WAL mode from the start, so the checkpointer's connection finds the log
         Execute("PRAGMA wal_checkpoint(TRUNCATE);");
-        _checkpointer = new WalCheckpointer(file);
+        _checkpointer = new WalCheckpointer(file, checkpointFault);
     }
 
     /// <summary>One prepared statement; each run binds its texts and integers, steps to the end and resets.</summary>
@@ -216,14 +218,22 @@ internal sealed class SqliteTreeStore : ITreeStore
         _inTransaction = true;
     }
 
-    /// <summary>Commits the writes staged since the last commit (none: nothing to do).</summary>
+    /// <summary>
+    /// Commits the writes staged since the last commit (none: nothing to do). A checkpoint that failed since is told
+    /// first: a full disk in one line naming the file; a disk that failed (an I/O error of a write, an fsync or a
+    /// truncate) stops the writes here, as a write that failed does, before this one is committed.
+    /// </summary>
     internal void Commit()
     {
         if (!_inTransaction) return;
+        if (_checkpointer.TakeUnreported() is { } failed)
+        {
+            if (WalCheckpointer.DiskFailed(failed))
+                throw new CloudStoreException(_file, $"{_file}: its disk failed while its write-ahead log was copied into it ({OneLine(failed)}); what was committed before is in the log", failed);
+            _warn?.Invoke(CheckpointLine(failed));
+        }
         _commit.Run();
         _inTransaction = false;
-        if (_warn is not null && _checkpointer.TakeUnreported() is { } failed)
-            _warn($"{Path.GetFileName(_file)}: its write-ahead log could not be copied back into the file ({failed.Message.ReplaceLineEndings(" ")}); what was written is safe in the log, which grows until a later copy succeeds");
         if (++_commitsSinceCheckpoint < CommitsPerCheckpoint) return;
         _commitsSinceCheckpoint = 0;
         _checkpointer.Nudge();
@@ -365,11 +375,21 @@ internal sealed class SqliteTreeStore : ITreeStore
         return _checkpointer.Done;
     }
 
+    private string CheckpointLine(Exception failed) =>
+        $"{_file}: its write-ahead log could not be copied back into the file ({OneLine(failed)}); what was written is safe in the log, which grows until a later copy succeeds";
+
+    private static string OneLine(Exception ex) => CloudFolderCheck.OneLine(ex.Message).TrimEnd('.');
+
     public void Dispose()
     {
+        var told = _checkpointer.FailureTaken;
         _checkpointer.Dispose();
         foreach (var c in new[] { _upsert, _deleteOne, _deleteBelow, _deleteAll, _begin, _commit, _rollback }) c.Dispose();
-        // the last connection to close copies what the log still holds into the file
+        // the log copied whole into the file, its failure said: the close's own copy says nothing of one
+        if (_checkpointer.CheckpointWhole(_connection) is { } failed && !(told && !WalCheckpointer.DiskFailed(failed)))
+            _warnAtClose?.Invoke(WalCheckpointer.DiskFailed(failed)
+                ? $"{_file}: its disk failed as the file closed ({OneLine(failed)}); what was committed is in its write-ahead log, which the next open reads"
+                : CheckpointLine(failed));
         _connection.Dispose();
     }
 }

@@ -113,8 +113,8 @@ internal sealed class StoreWriter : IDisposable
     }
 
     private CloudStoreException Failure() =>
-        new(_failedFile, $"{_failedFile}: a write could not be stored ({CloudFolderCheck.OneLine(_failure!.Message).TrimEnd('.')}); " +
-            "nothing after it was stored, and no phone acted on a write that was not", _failure);
+        new(_failedFile, (_failure is CloudStoreException told ? told.Message : $"{_failedFile}: a write could not be stored ({CloudFolderCheck.OneLine(_failure!.Message).TrimEnd('.')})") +
+            "; nothing after it was stored, and no phone acted on a write that was not", _failure);
 
     private void Loop()
     {

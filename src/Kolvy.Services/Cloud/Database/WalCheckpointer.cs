@@ -19,7 +19,42 @@ internal sealed class WalCheckpointer : IDisposable
     // a failure not yet handed to the writer; read without the lock on every commit
     private volatile bool _unreported;
 
-    public WalCheckpointer(string file) => _file = file;
+    private readonly Func<string, Exception?>? _fault;
+
+    /// <param name="fault">The failure a checkpoint meets, as a failing disk gives it (tests); null lets it be.</param>
+    public WalCheckpointer(string file, Func<string, Exception?>? fault = null)
+    {
+        _file = file;
+        _fault = fault;
+    }
+
+    /// <summary>
+    /// True when a checkpoint's failure is the disk's own (an I/O error: a failed write, read, fsync or truncate), as
+    /// opposed to a full disk, whose log stays safe and grows until a later copy succeeds.
+    /// </summary>
+    public static bool DiskFailed(Exception failure) =>
+        failure is SqliteException { SqliteErrorCode: raw.SQLITE_IOERR } || failure is IOException { HResult: 5 };
+
+    /// <summary>
+    /// Copies the whole log into the file and empties it, on the caller's connection (the writer's, as the file
+    /// closes): the failure, or null. A file still in use elsewhere is left to the next open.
+    /// </summary>
+    public Exception? CheckpointWhole(SqliteConnection connection)
+    {
+        try
+        {
+            if (_fault?.Invoke(_file) is { } planted) throw planted;
+            Check(connection, raw.sqlite3_wal_checkpoint_v2(connection.Handle!, null, raw.SQLITE_CHECKPOINT_TRUNCATE, out _, out _));
+            return null;
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException) { return ex; }
+    }
+
+    private static void Check(SqliteConnection connection, int rc)
+    {
+        if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY))
+            throw new SqliteException($"SQLite Error {rc}: '{raw.sqlite3_errmsg(connection.Handle!).utf8_to_string()}'.", rc & 0xFF, raw.sqlite3_extended_errcode(connection.Handle!));
+    }
 
     /// <summary>Checkpoints done so far (for tests and diagnostics).</summary>
     public int Done { get { lock (_lock) return _done; } }
@@ -36,6 +71,12 @@ internal sealed class WalCheckpointer : IDisposable
             _unreported = false;
             return _lastError;
         }
+    }
+
+    /// <summary>True while the last checkpoint failed and its failure was taken: it is told once.</summary>
+    public bool FailureTaken
+    {
+        get { lock (_lock) return _lastError is not null && !_unreported; }
     }
 
     /// <summary>Asks for a checkpoint soon; returns at once.</summary>
@@ -81,9 +122,8 @@ internal sealed class WalCheckpointer : IDisposable
                 try
                 {
                     connection ??= Open();
-                    var rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle!, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
-                    if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY))
-                        throw new SqliteException($"SQLite Error {rc}: '{raw.sqlite3_errmsg(connection.Handle!).utf8_to_string()}'.", rc);
+                    if (_fault?.Invoke(_file) is { } planted) throw planted;
+                    Check(connection, raw.sqlite3_wal_checkpoint_v2(connection.Handle!, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _));
                 }
                 catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
                 {
