@@ -171,6 +171,9 @@ public sealed class DatabaseInstance : IDisposable
     private Func<string, string, DateTime?, bool> SucceedsOn(string? phoneId) =>
         (successor, former, heldAt) => _backend.Auth.Succeeds(successor, former, phoneId, heldAt);
 
+    /// <summary>Client writes that reached the lock (for tests and diagnostics): one refused before it costs the others nothing.</summary>
+    internal long ClientWritesUnderLock { get; private set; }
+
     /// <summary>
     /// Applies writes atomically: resolves server values, checks the rules (for <paramref name="uid"/> signed in on the
     /// phone <paramref name="phoneId"/>), stores, then notifies listeners.
@@ -205,6 +208,7 @@ public sealed class DatabaseInstance : IDisposable
         var succeeds = SucceedsOn(phoneId);
         lock (Gate)
         {
+            if (!trusted) ClientWritesUnderLock++;
             var now = _backend.NowMillis();
             var old = _root;
             var resolved = Resolve(writes, now);
