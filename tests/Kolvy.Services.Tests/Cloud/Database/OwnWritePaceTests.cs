@@ -38,6 +38,9 @@ public sealed class OwnWritePaceTests : IDisposable
         // what is written, its burst while the server's clock stands still
         { "saved game", SecurityLimits.SaveBurst },
         { "profile", SecurityLimits.ProfileBurst },
+        // the level and the name have rows of their own
+        { "profile's level", SecurityLimits.ProfileBurst },
+        { "profile's name", SecurityLimits.ProfileBurst },
         { "name claim", SecurityLimits.ClaimRewriteBurst },
     };
 
@@ -45,6 +48,8 @@ public sealed class OwnWritePaceTests : IDisposable
     {
         "saved game" => d.SaveDatabase.Reference($"{Ann}/gameData").SetRawJsonValueAsync($$"""{"level_process":10,"Coin":{{i}}}"""),
         "profile" => d.Database().Reference("users/" + Ann).UpdateChildrenAsync(LockCostTests.GameProfile("Ann", i)),
+        "profile's level" => d.Database().Reference($"users/{Ann}/level").SetValueAsync(11L),
+        "profile's name" => d.Database().Reference($"users/{Ann}/pseudo").SetValueAsync("Ann"),
         _ => CloudKit.Claim(d, "Ann"),
     };
 
