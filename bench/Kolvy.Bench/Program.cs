@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kolvy.Bench;
 
-// kolvy-bench [fight|save|query|start|all] [--quick]: prints one table of what it measured.
+// kolvy-bench [fight|save|query|start|lock|all] [--quick]: prints one table of what it measured.
 if (args.Length > 0 && args[0] == FreshProcess.Flag) return FreshProcess.RunChild(args[1..]);
 var mode = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";
 var size = args.Contains("--quick") ? BenchSize.Quick : BenchSize.Full;
@@ -12,10 +12,11 @@ var modes = new Dictionary<string, Func<BenchSize, IEnumerable<BenchRow>>>
     ["fight"] = FightBench.Run,
     ["save"] = SaveBench.Run,
     ["query"] = QueryBench.Run,
+    ["lock"] = LockBench.Run,
 };
 if (mode != "all" && !modes.ContainsKey(mode))
 {
-    Console.Error.WriteLine($"unknown mode '{mode}': use fight, save, query, start or all");
+    Console.Error.WriteLine($"unknown mode '{mode}': use fight, save, query, start, lock or all");
     return 2;
 }
 

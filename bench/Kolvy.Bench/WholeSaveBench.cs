@@ -22,8 +22,15 @@ internal static class WholeSaveBench
         using var stepper = new DeviceStepper([d.Device], d.Cloud, new SharedQueue("the backend"),
             [(ManualDeviceClock)d.World.Clock], 1);
         stepper.Frames(1, botPlays: false);
-        var count = Math.Max(20, size.Saves / 10);
+        // A quick pass still saves for half a minute of the game at its fastest (one save every 2 frames, 32 a second):
+        // a pace of the cloud below that refuses one of them, and the pass stops.
+        var count = size == BenchSize.Quick ? 600 : Math.Max(20, size.Saves / 10);
         var warm = Math.Min(count, 500);
+        var refused = new List<string>();
+        d.World.Log.Written += line =>
+        {
+            if (line.Text.Contains("write failed", StringComparison.Ordinal)) refused.Add(line.Text);
+        };
         long frameTicks = 0, serveTicks = 0, frameBytes = 0, serveBytes = 0;
         var writes = 0;
         var done = d.World.WithCurrent(() => FirebaseData.Instance!.GameWritesDone);
@@ -58,6 +65,8 @@ internal static class WholeSaveBench
         var state = d.World.WithCurrent(() => FirebaseData.Instance is { } f ? $"ready {f.isReady}, uid {f.CurrentUserId}, saving {f.savingRunning}, dirty {f.GameDirty}" : "none");
         if (d.World.WithCurrent(() => FirebaseData.Instance!.GameWritesDone) - done < warm + count)
             throw new InvalidOperationException($"not every save reached the cloud ({state})");
+        if (refused.Count > 0)
+            throw new InvalidOperationException($"{refused.Count} of {warm + count} saves had a write refused, the first: {refused[0]}");
         double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency / writes;
         yield return new BenchRow("save, whole, in the frame", "µs / save", Micros(frameTicks), "F1");
         yield return new BenchRow("save, whole, in the frame", "bytes / save", (double)frameBytes / writes, "F0");

@@ -235,6 +235,9 @@ public sealed class DatabaseClient
         Device.Calls.Tell(() => Instance.Detach(registration));
     }
 
+    /// <summary>This client's listeners attached on the backend, kept under the backend's lock (see <see cref="DatabaseInstance.MaxListeners"/>).</summary>
+    internal int AttachedListeners { get; set; }
+
     /// <summary>Listeners attached now (for tests and diagnostics).</summary>
     public int ListenerCount
     {

@@ -24,6 +24,21 @@ public sealed class DatabaseInstance : IDisposable
     /// <summary>Most indexes kept; the least recently used goes first.</summary>
     internal const int MaxIndexes = 64;
 
+    /// <summary>
+    /// Most paths one client write holds, refused before the lock: the game's largest update is its public profile's
+    /// 27 paths (a fight's records are 2, a name claim 2, every other write 1). What a write costs under the lock grows
+    /// with its paths; with its values it is held by <see cref="WriteSize"/>.
+    /// </summary>
+    internal const int MaxWritePaths = 64;
+
+    /// <summary>
+    /// Most listeners one device holds at once on one instance; one more is refused (<see cref="CloudErrorCode.TooManyRequests"/>).
+    /// The game holds 4 at most per device, seen in seeded runs of 4 and 8 phones over one and two hours: the chat's on
+    /// the default instance; the daily counters' and the arena's two history lists on the save instance. Each write
+    /// of the instance looks at every listener under the lock.
+    /// </summary>
+    internal const int MaxListeners = 8;
+
     internal DatabaseInstance(CloudBackend backend, string name, RuleScope? scope, ITreeStore store)
     {
         _backend = backend;
@@ -132,11 +147,10 @@ public sealed class DatabaseInstance : IDisposable
         profile is ObjectNode o && o.TryGetChild(TokenChild, out var t) && t is LeafNode { Value: string { Length: > 0 } token } ? token : null;
 
     /// <summary>An instance the game does not use has no rules: any signed-in user writes there (tests and tools keep such instances).</summary>
-    private IReadOnlyList<QuotaTake> SignedIn(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid)
+    private void SignedIn(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid)
     {
         if (uid is null && writes.Count > 0)
             throw new PermissionDeniedException($"{SecurityRules.Shown(Name, writes[0].Key)}: permission denied (not signed in)");
-        return [];
     }
 
     /// <summary>The default instance's tree now, which the save-game rules look profiles up in (read only).</summary>
@@ -157,16 +171,30 @@ public sealed class DatabaseInstance : IDisposable
     private Func<string, string, DateTime?, bool> SucceedsOn(string? phoneId) =>
         (successor, former, heldAt) => _backend.Auth.Succeeds(successor, former, phoneId, heldAt);
 
+    /// <summary>Client writes that reached the lock (for tests and diagnostics): one refused before it costs the others nothing.</summary>
+    internal long ClientWritesUnderLock { get; private set; }
+
     /// <summary>
     /// Applies writes atomically: resolves server values, checks the rules (for <paramref name="uid"/> signed in on the
     /// phone <paramref name="phoneId"/>), stores, then notifies listeners.
     /// </summary>
-    /// <remarks>A client's write is held to its size (<see cref="WriteSize"/>) first, before the lock and the rules.</remarks>
+    /// <remarks>
+    /// A client's write is held to its paths (<see cref="MaxWritePaths"/>) and size (<see cref="WriteSize"/>) first, and
+    /// to what the rules judge without the stored tree, before the lock.
+    /// </remarks>
     internal void Write(IReadOnlyList<KeyValuePair<string[], DataNode?>> writes, string? uid, string? phoneId, WriteKind kind, bool trusted = false)
     {
         _backend.Enter("a database write");
-        if (!trusted) WriteSize.Check(writes);
         var count = writes.Count;
+        if (!trusted)
+        {
+            if (count > MaxWritePaths)
+                throw new CloudException(CloudErrorCode.InvalidData,
+                    $"{SecurityRules.Shown(Name, writes[0].Key)}: an update holds at most {MaxWritePaths} paths, this one {count}: nothing was written");
+            WriteSize.Check(writes);
+            if (Scope is null) SignedIn(writes, uid);
+            else SecurityRules.CheckUnstored(_rules, Name, writes, uid);
+        }
         if (HoldsAncestor(writes))
             throw new CloudException(CloudErrorCode.InvalidData, "an update must not hold a path and one of its ancestors");
         for (var i = 0; i < count; i++)
@@ -180,13 +208,13 @@ public sealed class DatabaseInstance : IDisposable
         var succeeds = SucceedsOn(phoneId);
         lock (Gate)
         {
+            if (!trusted) ClientWritesUnderLock++;
             var now = _backend.NowMillis();
             var old = _root;
             var resolved = Resolve(writes, now);
             var changed = resolved.Count > 1 ? new bool[resolved.Count] : null;
             var updated = NodeTree.SetAll(old, resolved, SharedKeys(resolved), changed);
-            var takes = trusted ? []
-                : Scope is null ? SignedIn(writes, uid)
+            var takes = trusted || Scope is null ? []
                 : SecurityRules.Check(_rules, Name, resolved, uid, _backend.Options.AdminUid, kind, old, updated, now,
                     ProfilesView(), Quotas, succeeds, SavesView());
             // every path is judged; only those that changed the tree have rows to store
@@ -349,7 +377,6 @@ public sealed class DatabaseInstance : IDisposable
     internal void Attach(ListenerRegistration registration)
     {
         _backend.Enter("a listener");
-        List<EventArgs> first;
         var (uid, phone) = registration.Client.Signer();
         try { CheckRead(registration.Query.Segments, uid, phone); }
         catch (PermissionDeniedException ex)
@@ -357,15 +384,26 @@ public sealed class DatabaseInstance : IDisposable
             registration.Fail(new DatabaseError(CloudErrorCode.PermissionDenied, ex.Message));
             return;
         }
+        List<EventArgs>? first = null;
         lock (Gate)
         {
             if (registration.Removed) return;
-            _listeners.Add(registration);
-            _listenerSnapshot = null;
-            registration.Attached = true;
-            first = registration.EvaluateFirst(_root);
+            if (registration.Client.AttachedListeners < MaxListeners)
+            {
+                _listeners.Add(registration);
+                registration.Client.AttachedListeners++;
+                _listenerSnapshot = null;
+                registration.Attached = true;
+                first = registration.EvaluateFirst(_root);
+            }
         }
-        if (first.Count > 0) registration.Client.Device.Calls.Answer(() => { foreach (var e in first) registration.Invoke(e); });
+        if (first is null)
+        {
+            var error = new DatabaseError(CloudErrorCode.TooManyRequests,
+                $"{Name}:{registration.Query.Path}: this device holds {MaxListeners} listeners here already, the most it may; this one was not attached");
+            registration.Client.Device.Calls.Answer(() => registration.Fail(error));
+        }
+        else if (first.Count > 0) registration.Client.Device.Calls.Answer(() => { foreach (var e in first) registration.Invoke(e); });
     }
 
     internal void Detach(ListenerRegistration registration)
@@ -374,7 +412,9 @@ public sealed class DatabaseInstance : IDisposable
         lock (Gate)
         {
             registration.Removed = true;
-            if (_listeners.Remove(registration)) _listenerSnapshot = null;
+            if (!_listeners.Remove(registration)) return;
+            registration.Client.AttachedListeners--;
+            _listenerSnapshot = null;
         }
     }
 

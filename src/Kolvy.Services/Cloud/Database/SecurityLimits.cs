@@ -77,10 +77,14 @@ public static class SecurityLimits
     /// <summary>Chat messages one player may send in a row before the pace holds: people send two short lines at once.</summary>
     public const int ChatBurst = 3;
 
-    /// <summary>Shortest time between two saves of one's own game over a while (the game saves one write at a time).</summary>
-    public static readonly TimeSpan SaveMinInterval = TimeSpan.FromSeconds(0.1);
+    /// <summary>
+    /// Shortest time between two saves of one's own game over a while: 100 a second. The game keeps one write in
+    /// flight and writes again on its answer, so on a connection that answers the next frame it saves once every 2
+    /// frames (32 a second at 64 frames a second); this takes one every frame and more.
+    /// </summary>
+    public static readonly TimeSpan SaveMinInterval = TimeSpan.FromMilliseconds(10);
 
-    /// <summary>Saves of one's own game in a row before its pace holds.</summary>
+    /// <summary>Saves of one's own game in a row before its pace holds, while the server's clock stands still.</summary>
     public const int SaveBurst = 50;
 
     /// <summary>
@@ -89,4 +93,26 @@ public static class SecurityLimits
     /// then its look-up, its payment and its claim take a round trip each.
     /// </summary>
     public static readonly TimeSpan NameClaimMinInterval = TimeSpan.FromSeconds(1);
+
+    // ---------------------------------------------------------------- paces of one's own profile and name
+
+    /// <summary>
+    /// Shortest time between two writes of one's own public profile over a while: 100 a second. The game writes it
+    /// with each save, one write in flight and again on its answer: once every 2 frames at the fastest (32 a second
+    /// at 64 frames a second); this takes one every frame and more.
+    /// </summary>
+    public static readonly TimeSpan ProfileMinInterval = TimeSpan.FromMilliseconds(10);
+
+    /// <summary>Writes of one's own profile in a row before its pace holds, while the server's clock stands still.</summary>
+    public const int ProfileBurst = 50;
+
+    /// <summary>
+    /// Shortest time between two rewrites of a name claim the writer holds (or takes over from the account it
+    /// succeeds) over a while: 100 a second. The game claims a name after its look-up has answered, one claim of a
+    /// name at a time: once every 4 frames at the fastest (16 a second); this takes one every frame and more.
+    /// </summary>
+    public static readonly TimeSpan ClaimRewriteMinInterval = TimeSpan.FromMilliseconds(10);
+
+    /// <summary>Rewrites of one's own name claims in a row before their pace holds, while the server's clock stands still.</summary>
+    public const int ClaimRewriteBurst = 50;
 }

@@ -27,6 +27,10 @@ internal static partial class SecurityRules
         new("own-points", null, SecurityLimits.FightMinInterval / 2, c => c.IsOwner("uid"), Burst: 2),
     ];
 
+    // one's own profile, whichever of its rows a write reaches: one write counts once
+    private static ImmutableArray<RuleQuota> ProfileQuotas =>
+        [new("profile", null, SecurityLimits.ProfileMinInterval, c => c.IsOwner("uid"), Burst: SecurityLimits.ProfileBurst)];
+
     // Built on each use: the rows hold predicates, which a static field could not keep immutable.
     public static ImmutableArray<SecurityRule> Table =>
     [
@@ -57,7 +61,7 @@ internal static partial class SecurityRules
             + "one else), or higher by no more than the game's fastest level-ups give in the time the server has kept "
             + "since the profile was made, from the level a new game has (or the account it succeeds could have)",
             c => c.IsOwner("uid") && LevelAllowed(c),
-            Subject: Profile),
+            Quotas: ProfileQuotas, Subject: Profile),
         new(RuleScope.Default, "users/$uid/pseudo",
             "a player's profile name: the owner; none yet, the one it holds, or a name whose claim holds the owner's uid "
             + "or that of the account it succeeds (signed in anew on the same device, it plays on with that game)",
@@ -65,18 +69,19 @@ internal static partial class SecurityRules
                  && (name.Length == 0 || DataNode.AreEqual(c.Old("pseudo"), c.New("pseudo"))
                      || (IsGameName(name) && c.NameHolder(name) is { } holder
                          && (RuleContext.TextEquals(holder, c.Uid) || c.Succeeds(holder, c.NameClaimTime(name))))),
-            Subject: Profile),
+            Quotas: ProfileQuotas, Subject: Profile),
         new(RuleScope.Default, "users/$uid/**",
             "the rest of a public profile: the owner only, its fields only, each of its kind and within what the game's "
-            + "tables give; points, shield, level and name follow their own rows",
+            + "tables give, no faster than the game saves; points, shield, level and name follow their own rows",
             c => c.IsOwner("uid") && FitsShape(Profile, c, 2),
-            Subject: Profile),
+            Quotas: ProfileQuotas, Subject: Profile),
 
         // ---- default database: player names
         new(RuleScope.Default, "pseudos/$name/**",
             "a name: one per write, a name the game takes, created when absent, rewritten when already the writer's or "
             + "taken over from the account the writer succeeds; it holds its owner's uid and the server time of the claim, "
-            + "both, and is never removed; new claims as often as renames come, and a day's renames at most",
+            + "both, and is never removed; new claims as often as renames come, and a day's renames at most; rewrites "
+            + "no faster than the game claims",
             c => IsGameName(c.Var("name"))
                  && (c.Old() is null || RuleContext.TextEquals(c.Old("uid"), c.Uid)
                      || c.Succeeds(c.Old("uid"), RuleContext.ClaimTime(c.Old("updatedat"))))
@@ -88,6 +93,7 @@ internal static partial class SecurityRules
                 new("name", null, SecurityLimits.NameClaimMinInterval, c => c.Old() is null),
                 new("names-a-day", null, TimeSpan.FromDays(1) / SecurityLimits.NameClaimsPerDay, c => c.Old() is null,
                     Burst: SecurityLimits.NameClaimsPerDay),
+                new("own-name", null, SecurityLimits.ClaimRewriteMinInterval, c => c.Old() is not null, Burst: SecurityLimits.ClaimRewriteBurst),
             ],
             Subject: NameClaim),
 

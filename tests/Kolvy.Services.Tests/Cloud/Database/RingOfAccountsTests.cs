@@ -280,7 +280,7 @@ public sealed class RingOfAccountsTests : IDisposable
             if (t.IsCompletedSuccessfully) stored++;
             _server.Advance(TimeSpan.FromSeconds(3.0 / 600));
         }
-        // fifty in a row, then one each tenth of a second
-        Assert.Equal(79, stored);
+        // fifty in a row, then one each 10 ms (100 a second; the game saves 32 a second at the fastest)
+        Assert.Equal(349, stored);
     }
 }

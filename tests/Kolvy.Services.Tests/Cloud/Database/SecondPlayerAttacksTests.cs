@@ -172,16 +172,20 @@ public sealed class SecondPlayerAttacksTests : IDisposable
                 Assert.DoesNotContain(true, Loop(3, i => Db.Reference("Chat").Push().SetRawJsonValueAsync(Message(name: i switch { 0 => "ADMIN", 1 => "Vic", _ => "" })), seconds: 3));
                 break;
             case "1,000 names in one update":
-            {
-                var update = new Dictionary<string, object?>();
-                for (var i = 0; i < 1000; i++)
+                // 20 names are the rules' to refuse (one name a write); 1,000 hold more paths than any write may
+                foreach (var (names, refusal) in new[] { (20, typeof(PermissionDeniedException)), (1000, typeof(CloudException)) })
                 {
-                    update[$"n{i}/uid"] = Me;
-                    update[$"n{i}/updatedat"] = ServerValue.Timestamp;
+                    var update = new Dictionary<string, object?>();
+                    for (var i = 0; i < names; i++)
+                    {
+                        update[$"n{i}/uid"] = Me;
+                        update[$"n{i}/updatedat"] = ServerValue.Timestamp;
+                    }
+                    var t = Db.Reference("pseudos").UpdateChildrenAsync(update);
+                    CloudKit.Wait(_attacker, t);
+                    Assert.IsType(refusal, t.Exception?.InnerException);
                 }
-                Assert.DoesNotContain(true, Loop(1, _ => Db.Reference("pseudos").UpdateChildrenAsync(update)));
                 break;
-            }
             case "a name freed":
                 Assert.DoesNotContain(true, Loop(2, i => i == 0 ? Db.Reference("pseudos/Att").RemoveValueAsync() : Db.Reference("pseudos/Att/uid").RemoveValueAsync()));
                 break;
