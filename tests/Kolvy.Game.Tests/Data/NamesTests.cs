@@ -139,6 +139,7 @@ public sealed class NamesTests : IDisposable
         _w.Run(0.5);
         Assert.Equal(Term(() => AppLanguages.char_nameui_name_pseudotaken), Toast);
         Assert.Equal("player-2", Node("Theirs").Child("uid").ValueText);
+        Assert.False(_w.Logged("claim of name 'Theirs'"), "a name another player holds is not even tried");
     }
 
     [Fact]

@@ -34,6 +34,7 @@ public sealed class OnboardingKilledTests
         w.Run(2);
         Assert.Equal("", w.Record!.user_pseudo);
         Assert.Equal("someone-else", w.Backend.Database().Get("pseudos/Bob/uid").ValueText);
+        Assert.False(w.Logged("claim of name 'Bob'"), "a name another player holds is not even tried");
         Name("Ann");
         Assert.True(w.RunUntil(() => w.Record!.user_pseudo == "Ann", 5), "the player's own claim names it");
         Assert.Equal(uid, w.Backend.Database().Get("pseudos/Ann/uid").ValueText);
@@ -73,6 +74,7 @@ public sealed class OnboardingKilledTests
         Save("Bob");
         w.Run(1);
         Assert.Equal("Scene-Init", w.ActiveScene);
+        Assert.False(w.Logged("claim of 'Bob'"), "a name another player holds is not even tried");
         Save("Ann");
         Assert.True(w.RunUntil(() => w.ActiveScene == "Scene-Dev", 20), "the main scene loads");
         Assert.Equal(("Ann", uid), (w.Record!.user_pseudo, w.Backend.Database().Get("pseudos/Ann/uid").ValueText));
