@@ -202,9 +202,12 @@ public sealed class SocialSignInTests : IDisposable
         _boot.Click(Popup + "/GamesSignIn");
         Assert.True(_boot.Startup.RunUntil(() => signIn.IsHolding, 2));
         var stored = _boot.Startup.StoredGame(before);
+        var profile = _boot.Startup.Profile(before).RawJson;
+        _boot.Run(0.5);
         Spend(77);
         _boot.Run(0.5);
-        Assert.Equal(stored, _boot.Startup.StoredGame(before));
+        // nothing is sent for the former account: it would reach the cloud after the account changed
+        Assert.Equal((stored, profile), (_boot.Startup.StoredGame(before), _boot.Startup.Profile(before).RawJson));
 
         signIn.Release();
         Assert.True(_boot.Startup.RunUntil(() => AccountUid(ExternalProvider.GamesService, "gp-ana") is { } uid && Uid == uid
