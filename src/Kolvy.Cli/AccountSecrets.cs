@@ -1,4 +1,5 @@
 using Kolvy.Engine;
+using Kolvy.Game.Data;
 using Kolvy.Services.Cloud.Auth;
 
 namespace Kolvy.Cli;
@@ -20,6 +21,9 @@ internal static class AccountSecrets
     {
         if (!File.Exists(preferencesFile)) return null;
         var preferences = new FilePreferences(preferencesFile);
+        var log = new Log(() => 0);
+        preferences.Log = log;
+        KeepFormerUids(preferences, deviceId, state, log);
         var uid = preferences.GetString(AuthClient.PreferenceKey, "");
         var held = preferences.GetString(AuthClient.SecretKey, "");
         if (uid.Length == 0 || (held.Length > 0 && auth.SecretSignsIn(uid, held))) return null;
@@ -28,12 +32,30 @@ internal static class AccountSecrets
             return $"{preferencesFile} {what}, and {RunnerState.FileName} does not record it for {deviceId}: the phone starts signed out";
         if (auth.IssueSecretAgain(uid, held) is not { } secret)
             return $"{preferencesFile} {what}, and the cloud has no account {uid}: the phone starts signed out";
-        var log = new Log(() => 0);
-        preferences.Log = log;
         AuthClient.Remember(preferences, uid, secret);
         // the phone goes on with the secret it held only once the new one is in its file
-        if (preferences.HasUnsavedChanges)
-            throw new PlayStoppedException($"the secret of {uid} could not be written into {preferencesFile} ({(log.Lines.Count > 0 ? log.Lines[^1].Text : "the write failed")}); free some space on its disk or make it writable, then run again");
+        Written(preferences, log, $"the secret of {uid}");
         return $"{deviceId} keeps its sign-in as {uid}: " + (held.Length == 0 ? "its secret" : "a new secret, as the one it held no longer signed in,") + $" was written into {preferencesFile}";
+    }
+
+    /// <summary>
+    /// The accounts runner.json records the phone was signed in as before: the game claims its name again for its
+    /// account where one of them still holds it (a folder played before the name followed the game).
+    /// </summary>
+    private static void KeepFormerUids(FilePreferences preferences, string deviceId, RunnerState state, Log log)
+    {
+        var text = preferences.GetString(FirebaseData.FormerUidsPreference, "");
+        var known = FirebaseData.ReadFormerUids(text);
+        var next = state.FormerUidsOf(deviceId).Where(u => !known.Contains(u)).Aggregate(text, FirebaseData.WithFormerUid);
+        if (next == text) return;
+        preferences.SetString(FirebaseData.FormerUidsPreference, next);
+        preferences.Save();
+        Written(preferences, log, "the phone's former accounts");
+    }
+
+    private static void Written(FilePreferences preferences, Log log, string what)
+    {
+        if (preferences.HasUnsavedChanges)
+            throw new PlayStoppedException($"{what} could not be written into {preferences.FilePath} ({(log.Lines.Count > 0 ? log.Lines[^1].Text : "the write failed")}); free some space on its disk or make it writable, then run again");
     }
 }

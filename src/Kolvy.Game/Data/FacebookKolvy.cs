@@ -215,6 +215,8 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
             Finish(finishScreen);
             return;
         }
+        // the phone leaves the game's account: its name may follow the game to the new one
+        cloud.NoteFormerUid(record.BoundUid);
         // saves wait for the account's game to be known (SignInLookup), no longer for the sign-in
         cloud.SignInLookup = user.UserId;
         cloud.ReleaseWritesAfterSignIn();
@@ -234,6 +236,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
             cloud.BindRecordToCurrentUser();
             SyncRTData.StartNew();
             SaveGame.Save();
+            cloud.ClaimNameAgain();
             Finish(finishScreen);
         });
     }
@@ -252,6 +255,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
         World.Log.Info($"sign-in: {uid} already has a game; loading it");
         UserDataNSToSecure.Instance = plain;
         UserDataSecure.Instance = new UserDataSecure(plain) { BoundUid = uid };
+        FirebaseData.Instance?.ClaimNameAgain();
         SyncRTData.StartNew();
         LoadedOtherGame = true;
         Finish(finishScreen);
