@@ -85,14 +85,7 @@ public sealed class AuthBoundsTests : IDisposable
         Assert.InRange(Auth.PacedDevices, 1, (int)AuthServer.SignUpInterval.TotalSeconds + 1);
     }
 
-    private long Rows(string table)
-    {
-        using var c = new SqliteConnection($"Data Source={Path.Combine(_folder, CloudFolderCheck.MetaFileName)};Pooling=False;Mode=ReadOnly");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = $"SELECT COUNT(*) FROM {table};";
-        return (long)cmd.ExecuteScalar()!;
-    }
+    private long Rows(string table) => CloudKit.MetaRows(_folder, table);
 
     private long Bytes() => Directory.EnumerateFiles(_folder, CloudFolderCheck.MetaFileName + "*").Sum(f => new FileInfo(f).Length);
 

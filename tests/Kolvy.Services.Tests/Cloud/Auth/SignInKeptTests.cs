@@ -47,14 +47,7 @@ public sealed class SignInKeptTests : IDisposable
         return _kit.Device("phone", signIn: false, preferences: phone);
     }
 
-    private long Rows(string table)
-    {
-        using var c = new SqliteConnection($"Data Source={Path.Combine(_folder, CloudFolderCheck.MetaFileName)};Pooling=False;Mode=ReadOnly");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = $"SELECT COUNT(*) FROM {table};";
-        return (long)cmd.ExecuteScalar()!;
-    }
+    private long Rows(string table) => CloudKit.MetaRows(_folder, table);
 
     private static string Game(CloudDevice d) =>
         CloudKit.Run(d, d.SaveDatabase.Reference($"{d.Auth.UserId}/gameData").GetValueAsync()).RawJson ?? "";
