@@ -112,6 +112,22 @@ public sealed class SignInKeptTests : IDisposable
     }
 
     [Fact]
+    public void A_phone_whose_preferences_cannot_take_the_new_sign_in_keeps_the_secret_its_file_holds()
+    {
+        var file = Path.Combine(_folder, "phone-preferences.json");
+        var d = _kit.Device("phone", preferences: new FilePreferences(file));
+        var former = d.Auth.UserId!;
+        // the file can no longer be replaced: its next write fails
+        Directory.CreateDirectory(file + ".tmp");
+        CloudKit.Run(d, d.Auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken(_kit.GamesToken("games-ann"))));
+        Assert.NotEqual(former, d.Auth.UserId);
+        Assert.True(d.World.Log.Contains(LogLevel.Warning, "not in " + file));
+
+        var again = Restart(new FilePreferences(file));
+        Assert.Equal(former, again.Auth.UserId);
+    }
+
+    [Fact]
     public void A_sign_in_is_stored_in_one_transaction_and_memory_changes_only_once_it_is_on_disk()
     {
         var phone = new MemoryPreferences();
