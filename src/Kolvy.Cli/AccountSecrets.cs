@@ -1,36 +1,61 @@
 using Kolvy.Engine;
+using Kolvy.Game.Data;
 using Kolvy.Services.Cloud.Auth;
 
 namespace Kolvy.Cli;
 
 /// <summary>
 /// The sign-in a phone keeps is its uid and the secret the cloud gave with it; a uid alone signs in as nobody.
-/// A folder made before secrets were kept left the uid alone in each phone's preferences: the runner holds the
-/// folder, so before a phone's world starts it writes in the secret of the uid runner.json records for the
-/// phone, once per account.
+/// A folder made before secrets were kept left the uid alone in each phone's preferences, and a build that revoked a
+/// phone's secret before the phone had stored its next one left a secret that no longer signs in. The runner holds
+/// the folder, so before a phone's world starts it writes in a new secret of the uid runner.json records for the
+/// phone (on the phone the old secret was given on, so its chain of accounts goes on).
 /// </summary>
 internal static class AccountSecrets
 {
     /// <summary>
-    /// Writes the missing secret into the phone's preferences file; a line for the progress when there is
-    /// something to tell, else null.
+    /// Writes a secret that signs in into the phone's preferences file where it holds none; a line for the
+    /// progress when there is something to tell, else null.
     /// </summary>
     public static string? Restore(string preferencesFile, string deviceId, RunnerState state, AuthServer auth)
     {
         if (!File.Exists(preferencesFile)) return null;
         var preferences = new FilePreferences(preferencesFile);
-        var uid = preferences.GetString(AuthClient.PreferenceKey, "");
-        if (uid.Length == 0 || preferences.GetString(AuthClient.SecretKey, "").Length > 0) return null;
-        if (state.UidOf(deviceId) != uid && !state.FormerUidsOf(deviceId).Contains(uid))
-            return $"{preferencesFile} holds the uid {uid} without its secret, and {RunnerState.FileName} does not record it for {deviceId}: the phone starts signed out";
-        if (auth.IssueSecretOnce(uid) is not { } secret)
-            return $"{preferencesFile} holds the uid {uid} without its secret, and the cloud gave that account its secret before: the phone starts signed out";
         var log = new Log(() => 0);
         preferences.Log = log;
+        KeepFormerUids(preferences, deviceId, state, log);
+        var uid = preferences.GetString(AuthClient.PreferenceKey, "");
+        var held = preferences.GetString(AuthClient.SecretKey, "");
+        if (uid.Length == 0 || (held.Length > 0 && auth.SecretSignsIn(uid, held))) return null;
+        var what = held.Length == 0 ? $"holds the uid {uid} without its secret" : $"holds the uid {uid} with a secret that no longer signs in";
+        if (state.UidOf(deviceId) != uid && !state.FormerUidsOf(deviceId).Contains(uid))
+            return $"{preferencesFile} {what}, and {RunnerState.FileName} does not record it for {deviceId}: the phone starts signed out";
+        if (auth.IssueSecretAgain(uid, held) is not { } secret)
+            return $"{preferencesFile} {what}, and the cloud has no account {uid}: the phone starts signed out";
         AuthClient.Remember(preferences, uid, secret);
-        // the secret given cannot be given again: a failed write stops the run
+        // the phone goes on with the secret it held only once the new one is in its file
+        Written(preferences, log, $"the secret of {uid}");
+        return $"{deviceId} keeps its sign-in as {uid}: " + (held.Length == 0 ? "its secret" : "a new secret, as the one it held no longer signed in,") + $" was written into {preferencesFile}";
+    }
+
+    /// <summary>
+    /// The accounts runner.json records the phone was signed in as before: the game claims its name again for its
+    /// account where one of them still holds it (a folder played before the name followed the game).
+    /// </summary>
+    private static void KeepFormerUids(FilePreferences preferences, string deviceId, RunnerState state, Log log)
+    {
+        var text = preferences.GetString(FirebaseData.FormerUidsPreference, "");
+        var known = FirebaseData.ReadFormerUids(text);
+        var next = state.FormerUidsOf(deviceId).Where(u => !known.Contains(u)).Aggregate(text, FirebaseData.WithFormerUid);
+        if (next == text) return;
+        preferences.SetString(FirebaseData.FormerUidsPreference, next);
+        preferences.Save();
+        Written(preferences, log, "the phone's former accounts");
+    }
+
+    private static void Written(FilePreferences preferences, Log log, string what)
+    {
         if (preferences.HasUnsavedChanges)
-            throw new PlayStoppedException($"the secret of {uid} could not be written into {preferencesFile} ({(log.Lines.Count > 0 ? log.Lines[^1].Text : "the write failed")}); free some space on its disk or make it writable, then run again");
-        return $"{deviceId} keeps its sign-in as {uid}: its secret was written into {preferencesFile}";
+            throw new PlayStoppedException($"{what} could not be written into {preferences.FilePath} ({(log.Lines.Count > 0 ? log.Lines[^1].Text : "the write failed")}); free some space on its disk or make it writable, then run again");
     }
 }

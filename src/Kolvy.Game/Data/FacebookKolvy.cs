@@ -121,32 +121,32 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
         var token = Social?.CurrentAccessToken?.TokenString;
         if (string.IsNullOrEmpty(token) || FirebaseData.Instance?.auth is not { } auth || !GameStoredFor("social")) return;
         BeginSignIn();
-        auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken(token)).Then(World, t =>
+        SignInOnceStored("social", () => auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken(token)).Then(World, t =>
         {
             if (Succeeded(t, "social")) OnCloudSignedIn(t.Result, null);
-        });
+        }));
     }
 
     public void anonymousLogin()
     {
         if (FirebaseData.Instance?.auth is not { } auth || !GameStoredFor("anonymous")) return;
         BeginSignIn();
-        auth.SignInAnonymouslyAsync().Then(World, t =>
+        SignInOnceStored("anonymous", () => auth.SignInAnonymouslyAsync().Then(World, t =>
         {
             if (t.IsCanceled)
             {
-                SignInRunning = false;
+                EndSignIn();
                 World.Log.Error("SignInAnonymouslyAsync was canceled.");
                 return;
             }
             if (t.IsFaulted)
             {
-                SignInRunning = false;
+                EndSignIn();
                 World.Log.Error("SignInAnonymouslyAsync encountered an error: " + t.ErrorText());
                 return;
             }
             OnCloudSignedIn(t.Result, "Anonymous");
-        });
+        }));
     }
 
     /// <summary>
@@ -170,17 +170,19 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
                 World.Log.Info("games service: sign-in did not succeed");
                 return;
             }
-            auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken(games.IdToken)).Then(World, s =>
+            var idToken = games.IdToken;
+            // the game saved on while the games service authenticated: the cloud sign-in waits for those saves
+            SignInOnceStored("games-service", () => auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken(idToken)).Then(World, s =>
             {
                 if (Succeeded(s, "games-service")) OnCloudSignedIn(s.Result, "Google");
-            });
+            }));
         });
     }
 
     private bool Succeeded(Task<CloudUser> t, string kind)
     {
         if (t.IsCompletedSuccessfully) return true;
-        SignInRunning = false;
+        EndSignIn();
         World.Log.Warning($"{kind} cloud sign-in failed, still signed in as {FirebaseData.Instance?.CurrentUserId ?? "nobody"}: "
                           + (t.IsCanceled ? "cancelled" : t.ErrorText()));
         return false;
@@ -209,10 +211,15 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
         var record = UserDataSecure.Instance;
         if (record is null || record.BoundUid == user.UserId || cloud.kolvyFDBrefSave is not { } save)
         {
+            cloud.ReleaseWritesAfterSignIn();
             Finish(finishScreen);
             return;
         }
+        // the phone leaves the game's account: its name may follow the game to the new one
+        cloud.NoteFormerUid(record.BoundUid);
+        // saves wait for the account's game to be known (SignInLookup), no longer for the sign-in
         cloud.SignInLookup = user.UserId;
+        cloud.ReleaseWritesAfterSignIn();
         save.Child(user.UserId).Child("gameData").GetValueAsync().Then(World, t =>
         {
             if (cloud.SignInLookup == user.UserId) cloud.SignInLookup = null;
@@ -229,6 +236,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
             cloud.BindRecordToCurrentUser();
             SyncRTData.StartNew();
             SaveGame.Save();
+            cloud.ClaimNameAgain();
             Finish(finishScreen);
         });
     }
@@ -247,6 +255,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
         World.Log.Info($"sign-in: {uid} already has a game; loading it");
         UserDataNSToSecure.Instance = plain;
         UserDataSecure.Instance = new UserDataSecure(plain) { BoundUid = uid };
+        FirebaseData.Instance?.ClaimNameAgain();
         SyncRTData.StartNew();
         LoadedOtherGame = true;
         Finish(finishScreen);
@@ -261,7 +270,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
     private bool GameStoredFor(string kind)
     {
         SignInHeld = false;
-        if (FirebaseData.Instance is not { } cloud || cloud.GameStored) return true;
+        if (FirebaseData.Instance is not { } cloud || cloud.StoredForSignIn) return true;
         SignInHeld = true;
         World.Log.Info($"{kind} sign-in waits: the game of {cloud.CurrentUserId ?? "nobody"} is not stored yet" +
                        (cloud.GameWriteFailingSince is not null ? $" (its last save failed: {cloud.LastGameWriteError})" : ""));
@@ -274,6 +283,51 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
     {
         SignInRunning = true;
         LoadedOtherGame = false;
+    }
+
+    /// <summary>How long a sign-in waits, once the provider answered, for the game's writes in flight to land.</summary>
+    public const double StoreWaitSeconds = 10;
+
+    private (string Kind, Action SignIn, double Until)? _waitingToStore;
+
+    // The cloud sign-in starts once the game and the profile are stored as they stand, and saves asked for while it
+    // is on its way wait for its answer; writes still in flight (a save that started while the provider signed in)
+    // are waited for, a few seconds at most.
+    private void SignInOnceStored(string kind, Action signIn)
+    {
+        if (FirebaseData.Instance is not { } cloud || cloud.StoredForSignIn)
+        {
+            FirebaseData.Instance?.HoldWritesForSignIn();
+            signIn();
+            return;
+        }
+        World.Log.Info($"{kind} sign-in waits for the game's writes in flight");
+        cloud.FlushPendingSaves();
+        _waitingToStore = (kind, signIn, World.Time.UnscaledTimeAsDouble + StoreWaitSeconds);
+    }
+
+    private void WaitToStore()
+    {
+        if (_waitingToStore is not { } waiting) return;
+        var cloud = FirebaseData.Instance;
+        if (cloud is null || cloud.StoredForSignIn)
+        {
+            _waitingToStore = null;
+            cloud?.HoldWritesForSignIn();
+            waiting.SignIn();
+            return;
+        }
+        if (World.Time.UnscaledTimeAsDouble < waiting.Until) return;
+        _waitingToStore = null;
+        SignInRunning = false;
+        GameStoredFor(waiting.Kind);
+    }
+
+    // A sign-in that did not go through: the player stays as before, and what was owed meanwhile is written.
+    private void EndSignIn()
+    {
+        SignInRunning = false;
+        FirebaseData.Instance?.ReleaseWritesAfterSignIn();
     }
 
     private void Finish(bool finishScreen)
@@ -293,6 +347,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
 
     protected override void OnFrame()
     {
+        WaitToStore();
         if (!changeOnMainThreadPostLogin) return;
         if (fromChangeNameUI)
         {

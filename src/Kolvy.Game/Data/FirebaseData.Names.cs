@@ -87,8 +87,10 @@ public partial class FirebaseData
             return;
         }
         var record = UserDataSecure.Instance;
-        // Any value makes the name taken, one's own current or former name included.
-        if (result.Exists)
+        // Any value makes the name taken, one's own current or former name included; but a first name claimed by
+        // this very uid is the player's own (a claim whose game was never saved: the app was killed in between).
+        var ownFirst = string.IsNullOrEmpty(record?.user_pseudo) && CurrentUserId is { } me && result.Child("uid").ValueText == me;
+        if (result.Exists && !ownFirst)
         {
             MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_pseudotaken);
             GameAnalytics.LogEvent("charname", "used_pseudo", "used_pseudo");

@@ -87,6 +87,26 @@ public partial class FirebaseData : Singleton<FirebaseData>
     /// <summary>The saved game in memory is stored as it stands: no write of it is owed or on its way, no sign-in looks one up.</summary>
     public bool GameStored => !savingRunning && !GameDirty && SignInLookup is null;
 
+    /// <summary>The game and the public profile are stored as they stand: an account change may start.</summary>
+    public bool StoredForSignIn => GameStored && !ProfileSavingRunning && !ProfileDirty;
+
+    /// <summary>
+    /// A sign-in is on its way to the cloud: saves asked for meanwhile wait for it (they are owed, not sent), since a
+    /// write sent for the former account would reach the cloud after the account changed.
+    /// </summary>
+    public bool WritesHeldForSignIn { get; private set; }
+
+    /// <summary>Holds the saves while a sign-in is on its way.</summary>
+    public void HoldWritesForSignIn() => WritesHeldForSignIn = true;
+
+    /// <summary>The sign-in has answered: what was owed meanwhile is written (for the account the game now belongs to).</summary>
+    public void ReleaseWritesAfterSignIn()
+    {
+        if (!WritesHeldForSignIn) return;
+        WritesHeldForSignIn = false;
+        FlushPendingSaves();
+    }
+
     // The saved game's text, written into one buffer while the other keeps the last text that reached the cloud;
     // one write is in flight at most, so the two take turns and a save allocates no text.
     private readonly ArrayBufferWriter<byte>[] _gameTexts = [new(16 * 1024), new(16 * 1024)];
@@ -205,7 +225,7 @@ public partial class FirebaseData : Singleton<FirebaseData>
         if (prefs.GetString(UserCountryPreference).Length == 0 && !CountryLookupRunning && IsActiveAndEnabled)
             StartRoutine(getUserLocationFromIP());
         if (UserDataSecure.Instance is not { } r || kolvyFDBref is null) return;
-        if (!RecordBelongsTo(r, uid))
+        if (WritesHeldForSignIn || !RecordBelongsTo(r, uid))
         {
             ProfileDirty = true;
             return;
@@ -360,7 +380,7 @@ public partial class FirebaseData : Singleton<FirebaseData>
             return;
         }
         if (UserDataSecure.Instance is not { } record || kolvyFDBrefSave is null) return;
-        if (!RecordBelongsTo(record, uid) || savingRunning)
+        if (WritesHeldForSignIn || !RecordBelongsTo(record, uid) || savingRunning)
         {
             GameDirty = true;
             return;

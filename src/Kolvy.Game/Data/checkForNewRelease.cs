@@ -308,6 +308,8 @@ public partial class checkForNewRelease : Singleton<checkForNewRelease>, IAnalyt
             }
             record.BoundUid = uid;
             UserDataSecure.Instance = record;
+            // a name still held by a former account of this phone follows the game to this one
+            cloud.ClaimNameAgain();
             initConnectedUser();
             startMainScene();
         });

@@ -363,11 +363,14 @@ public sealed class onboarding : Behaviour
                 Refuse(AppLanguages.char_nameui_name_checkingerror);
                 return;
             }
-            if (t.Result.Exists)
+            // A claim of this player's own uid is its own: an earlier onboarding stopped after its claim (a kill).
+            var own = auth.CurrentUser is { } me && t.Result.Child("uid").ValueText == me.UserId;
+            if (t.Result.Exists && !own)
             {
                 Refuse(AppLanguages.char_nameui_name_pseudotaken);
                 return;
             }
+            if (own) World.Log.Info($"onboarding: '{name}' is claimed by this player already ({auth.CurrentUser!.UserId}); it keeps it");
             SignIn(auth, (user, fresh) =>
             {
                 OnSignedIn(cloud, user, fresh);

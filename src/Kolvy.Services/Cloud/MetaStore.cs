@@ -20,6 +20,8 @@ internal sealed class MetaStore : IDisposable
         _connection.Open();
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=FULL;");
+        // the log is cut back after a checkpoint: the file's size follows its rows, not the sign-ins it took
+        Execute("PRAGMA journal_size_limit=1048576;");
         // the tables come in one transaction: a file has all of them or none
         Execute("BEGIN IMMEDIATE;" +
                 "CREATE TABLE IF NOT EXISTS users (uid TEXT PRIMARY KEY NOT NULL, anonymous INTEGER NOT NULL);" +
@@ -71,11 +73,14 @@ internal sealed class MetaStore : IDisposable
     /// <summary>device id → push token.</summary>
     public Dictionary<string, string> PushTokens { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>successor uid → the sign-ins that made it succeed another account.</summary>
+    /// <summary>successor uid → the sign-ins that made it succeed another account: one per former account and phone.</summary>
     public Dictionary<string, List<SuccessionLink>> Successions { get; } = new(StringComparer.Ordinal);
 
     /// <summary>SHA-256 of a secret (hex) → its account, the phone it was given to, and whether it was revoked.</summary>
     public Dictionary<string, (string Uid, string PhoneId, bool Revoked)> Secrets { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>phone → the hashes of the secrets given on it.</summary>
+    public Dictionary<string, HashSet<string>> SecretsOnPhone { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The backend's own keys by name.</summary>
     public Dictionary<string, byte[]> Keys { get; } = new(StringComparer.Ordinal);
@@ -89,79 +94,107 @@ internal sealed class MetaStore : IDisposable
         return true;
     }
 
-    internal void AddSecret(string hash, string uid, string phoneId, bool revoked) => Secrets[hash] = (uid, phoneId, revoked);
-
-    /// <summary>
-    /// Notes that <paramref name="successor"/> was signed in on the phone <paramref name="phoneId"/> while it was
-    /// signed in as <paramref name="predecessor"/>, at <paramref name="at"/> (milliseconds since 1970, server time).
-    /// </summary>
-    public void PutSuccession(string successor, string predecessor, string phoneId, long at)
+    internal void AddSecret(string hash, string uid, string phoneId, bool revoked)
     {
-        if (!AddLink(successor, new SuccessionLink(predecessor, phoneId, at))) return;
-        Run($"INSERT OR IGNORE INTO {LinksTable} (successor, predecessor, phone, at) VALUES ($a, $b, $c, $d);", successor, predecessor, phoneId, at);
+        if (Secrets.TryGetValue(hash, out var was)) Unindex(hash, was.PhoneId);
+        Secrets[hash] = (uid, phoneId, revoked);
+        if (!SecretsOnPhone.TryGetValue(phoneId, out var on)) SecretsOnPhone[phoneId] = on = new(StringComparer.Ordinal);
+        on.Add(hash);
     }
 
-    public void PutSecret(string hash, string uid, string phoneId)
+    private void DropSecret(string hash)
     {
-        AddSecret(hash, uid, phoneId, revoked: false);
-        Run($"INSERT OR REPLACE INTO {SecretsTable} (hash, uid, phone, revoked) VALUES ($a, $b, $c, 0);", hash, uid, phoneId);
+        if (!Secrets.Remove(hash, out var s)) return;
+        Unindex(hash, s.PhoneId);
     }
 
-    public void RevokeSecret(string hash)
+    private void Unindex(string hash, string phoneId)
     {
-        if (!Secrets.TryGetValue(hash, out var s) || s.Revoked) return;
-        Secrets[hash] = (s.Uid, s.PhoneId, true);
-        Run($"UPDATE {SecretsTable} SET revoked = 1 WHERE hash = $a;", hash);
+        if (!SecretsOnPhone.TryGetValue(phoneId, out var on)) return;
+        on.Remove(hash);
+        if (on.Count == 0) SecretsOnPhone.Remove(phoneId);
     }
 
-    public void PutKey(string name, byte[] value)
-    {
-        Keys[name] = value;
-        Run($"INSERT OR REPLACE INTO {KeysTable} (name, value) VALUES ($a, $b);", name, value);
-    }
+    /// <summary>The hashes of the secrets given on <paramref name="phoneId"/>.</summary>
+    public IReadOnlyCollection<string> SecretsOn(string phoneId) =>
+        SecretsOnPhone.TryGetValue(phoneId, out var on) ? on : Array.Empty<string>();
 
-    public void PutUser(string uid, bool anonymous)
-    {
-        Users[uid] = anonymous;
-        Run("INSERT OR REPLACE INTO users (uid, anonymous) VALUES ($a, $b);", uid, anonymous ? 1 : 0);
-    }
+    /// <summary>A change of the file: its rows are written in one transaction, and memory changes once it committed.</summary>
+    public Change Begin() => new(this);
 
-    public void RemoveUser(string uid)
+    internal sealed class Change(MetaStore store)
     {
-        Users.Remove(uid);
-        Run("DELETE FROM users WHERE uid = $a;", uid);
-    }
+        private readonly List<(string Sql, object[] Args)> _rows = new();
+        private readonly List<Action> _memory = new();
 
-    public void PutIdentity(string provider, string externalId, string uid)
-    {
-        Identities[(provider, externalId)] = uid;
-        Run("INSERT OR REPLACE INTO identities (provider, external_id, uid) VALUES ($a, $b, $c);", provider, externalId, uid);
-    }
-
-    /// <summary>A new user of an external identity: both rows in one transaction, so a kill leaves both or neither.</summary>
-    public void PutUserWithIdentity(string uid, string provider, string externalId)
-    {
-        if (_connection is not null) Execute("BEGIN IMMEDIATE;");
-        try
+        private Change Add(Action memory, string sql, params object[] args)
         {
-            PutUser(uid, anonymous: false);
-            PutIdentity(provider, externalId, uid);
-            if (_connection is not null) Execute("COMMIT;");
+            _rows.Add((sql, args));
+            _memory.Add(memory);
+            return this;
         }
-        catch
+
+        public Change PutUser(string uid, bool anonymous) =>
+            Add(() => store.Users[uid] = anonymous, "INSERT OR REPLACE INTO users (uid, anonymous) VALUES ($a, $b);", uid, anonymous ? 1 : 0);
+
+        public Change RemoveUser(string uid) => Add(() => store.Users.Remove(uid), "DELETE FROM users WHERE uid = $a;", uid);
+
+        public Change PutIdentity(string provider, string externalId, string uid) =>
+            Add(() => store.Identities[(provider, externalId)] = uid,
+                "INSERT OR REPLACE INTO identities (provider, external_id, uid) VALUES ($a, $b, $c);", provider, externalId, uid);
+
+        /// <summary>
+        /// Notes that <paramref name="successor"/> was signed in on the phone <paramref name="phoneId"/> while it was
+        /// signed in as <paramref name="predecessor"/>, at <paramref name="at"/> (milliseconds since 1970, server time).
+        /// One link per former account and phone is kept, with the latest time the phone left the former account
+        /// for it: asked by the phone's current account, a walk over them reaches each former account with the
+        /// latest time the phone left it, as a walk over every sign-in does.
+        /// </summary>
+        public Change PutSuccession(string successor, string predecessor, string phoneId, long at)
         {
-            Users.Remove(uid);
-            Identities.Remove((provider, externalId));
-            if (_connection is not null && !_connection.Handle!.IsInvalid && SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0) Execute("ROLLBACK;");
-            throw;
+            var same = store.Successions.TryGetValue(successor, out var links)
+                ? links.Where(l => l.Predecessor == predecessor && l.PhoneId == phoneId).ToList()
+                : [];
+            var latest = same.Count > 0 ? Math.Max(at, same.Max(l => l.At)) : at;
+            if (same.Count == 1 && same[0].At == latest) return this;
+            var link = new SuccessionLink(predecessor, phoneId, latest);
+            _rows.Add(($"DELETE FROM {LinksTable} WHERE successor = $a AND predecessor = $b AND phone = $c;", [successor, predecessor, phoneId]));
+            return Add(() =>
+            {
+                if (store.Successions.TryGetValue(successor, out var kept)) kept.RemoveAll(l => l.Predecessor == predecessor && l.PhoneId == phoneId);
+                store.AddLink(successor, link);
+            }, $"INSERT INTO {LinksTable} (successor, predecessor, phone, at) VALUES ($a, $b, $c, $d);", successor, predecessor, phoneId, latest);
+        }
+
+        public Change PutSecret(string hash, string uid, string phoneId) =>
+            Add(() => store.AddSecret(hash, uid, phoneId, revoked: false),
+                $"INSERT OR REPLACE INTO {SecretsTable} (hash, uid, phone, revoked) VALUES ($a, $b, $c, 0);", hash, uid, phoneId);
+
+        /// <summary>The secret signs in no more: its row goes.</summary>
+        public Change RemoveSecret(string hash) => Add(() => store.DropSecret(hash), $"DELETE FROM {SecretsTable} WHERE hash = $a;", hash);
+
+        public Change PutKey(string name, byte[] value) =>
+            Add(() => store.Keys[name] = value, $"INSERT OR REPLACE INTO {KeysTable} (name, value) VALUES ($a, $b);", name, value);
+
+        public Change PutPushToken(string deviceId, string token) =>
+            Add(() => store.PushTokens[deviceId] = token, "INSERT OR REPLACE INTO push_tokens (device_id, token) VALUES ($a, $b);", deviceId, token);
+
+        /// <summary>Writes the rows in one transaction, then changes memory; nothing changes when the file refuses them.</summary>
+        public void Commit()
+        {
+            if (_rows.Count == 0) return;
+            store.Write(_rows);
+            foreach (var change in _memory) change();
         }
     }
 
-    public void PutPushToken(string deviceId, string token)
-    {
-        PushTokens[deviceId] = token;
-        Run("INSERT OR REPLACE INTO push_tokens (device_id, token) VALUES ($a, $b);", deviceId, token);
-    }
+    public void PutKey(string name, byte[] value) => Begin().PutKey(name, value).Commit();
+
+    public void PutUser(string uid, bool anonymous) => Begin().PutUser(uid, anonymous).Commit();
+
+    public void PutIdentity(string provider, string externalId, string uid) => Begin().PutIdentity(provider, externalId, uid).Commit();
+
+    public void PutPushToken(string deviceId, string token) => Begin().PutPushToken(deviceId, token).Commit();
 
     private void Execute(string sql)
     {
@@ -170,14 +203,30 @@ internal sealed class MetaStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    private void Run(string sql, params object[] args)
+    private void Write(List<(string Sql, object[] Args)> rows)
     {
         if (_connection is null) return;
-        using var cmd = _connection.CreateCommand();
-        cmd.CommandText = sql;
         var names = new[] { "$a", "$b", "$c", "$d" };
-        for (var i = 0; i < args.Length; i++) cmd.Parameters.AddWithValue(names[i], args[i]);
-        try { cmd.ExecuteNonQuery(); }
+        try
+        {
+            Execute("BEGIN IMMEDIATE;");
+            try
+            {
+                foreach (var (sql, args) in rows)
+                {
+                    using var cmd = _connection.CreateCommand();
+                    cmd.CommandText = sql;
+                    for (var i = 0; i < args.Length; i++) cmd.Parameters.AddWithValue(names[i], args[i]);
+                    cmd.ExecuteNonQuery();
+                }
+                Execute("COMMIT;");
+            }
+            catch
+            {
+                if (!_connection.Handle!.IsInvalid && SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0) Execute("ROLLBACK;");
+                throw;
+            }
+        }
         catch (SqliteException ex)
         {
             // a file that stops taking writes (a full disk): the run that holds it cannot go on storing

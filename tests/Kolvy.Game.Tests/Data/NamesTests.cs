@@ -119,15 +119,27 @@ public sealed class NamesTests : IDisposable
         Assert.Equal(Term(() => AppLanguages.char_nameui_name_pseudotaken), Toast);
     }
 
-    [Fact]
-    public void A_node_of_ones_own_that_is_not_the_current_name_is_taken_too()
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("Now", false)]
+    public void A_claim_of_ones_own_uid_names_a_player_without_a_name_and_a_rename_takes_it_as_taken(string current, bool named)
     {
-        // A former name, or a claim left by an interrupted save: any value makes the name taken.
+        // a claim left by a save that never came (the app killed after the claim), or a former name
+        _w.Do(() => Record.user_pseudo = current);
+        var gems = _w.Do(() => Record.Diamond);
         OwnedBy("Left", Uid);
         Check("Left");
         _w.Run(0.5);
+        Assert.Equal(Term(() => named ? AppLanguages.char_nameui_name_pseudochanged : AppLanguages.char_nameui_name_pseudotaken), Toast);
+        Assert.Equal(named ? "Left" : current, Record.user_pseudo);
+        Assert.Equal(gems, _w.Do(() => Record.Diamond));
+        // another player's claim stays another's
+        OwnedBy("Theirs", "player-2");
+        Check("Theirs");
+        _w.Run(0.5);
         Assert.Equal(Term(() => AppLanguages.char_nameui_name_pseudotaken), Toast);
-        Assert.Equal("", Record.user_pseudo);
+        Assert.Equal("player-2", Node("Theirs").Child("uid").ValueText);
+        Assert.False(_w.Logged("claim of name 'Theirs'"), "a name another player holds is not even tried");
     }
 
     [Fact]

@@ -134,6 +134,90 @@ public sealed class SocialSignInTests : IDisposable
         Assert.Equal(55, JsonRecord.FromJson<UserDataNSToSecure>(_boot.Startup.StoredGame(uid!)!).Diamond);
     }
 
+    private string StoredDiamonds(string uid) => JsonRecord.FromJson<UserDataNSToSecure>(_boot.Startup.StoredGame(uid)!).Diamond.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private void Spend(int diamonds) => _boot.Do(() =>
+    {
+        UserDataSecure.Instance!.Diamond = diamonds;
+        SaveGame.Save();
+    });
+
+    [Theory]
+    [InlineData("a save in flight")]
+    [InlineData("a profile write in flight")]
+    [InlineData("a profile write that failed")]
+    public void No_sign_in_starts_while_a_write_of_the_game_or_the_profile_is_in_flight_or_failed(string unstored)
+    {
+        var before = Uid!;
+        HeldCall? held = null;
+        if (unstored == "a save in flight") held = _boot.Startup.Device.Faults.HoldNext(before + "/gameData", Backend.Options.SaveInstanceName);
+        else if (unstored == "a profile write in flight") held = _boot.Startup.Device.Faults.HoldNext("users/" + before);
+        else
+        {
+            _boot.Startup.Device.Faults.FailNext("users/" + before);
+            _boot.Startup.Device.Faults.FailNext("users/" + before);
+        }
+        Spend(55);
+        _boot.Run(0.5);
+
+        Press("GamesSignIn");
+        Assert.Equal(before, Uid);
+        Assert.Null(AccountUid(ExternalProvider.GamesService, "gp-ana"));
+        Assert.True(_boot.Startup.Logged("sign-in waits: the game of " + before + " is not stored yet"));
+
+        held?.Release();
+        _boot.Do(SaveGame.Save);
+        Assert.True(_boot.Startup.RunUntil(() => _boot.Do(() => FirebaseData.Instance!.StoredForSignIn), 2));
+        Press("GamesSignIn");
+        Assert.Equal(AccountUid(ExternalProvider.GamesService, "gp-ana"), Uid);
+        Assert.Equal("55", StoredDiamonds(Uid!));
+    }
+
+    [Fact]
+    public void A_save_that_starts_while_the_games_service_authenticates_lands_before_the_cloud_sign_in()
+    {
+        var before = Uid!;
+        _games.LatencyFrames = 20;
+        _boot.Click(Popup + "/GamesSignIn");
+        _boot.Startup.World.Step();
+        var save = _boot.Startup.Device.Faults.HoldNext(before + "/gameData", Backend.Options.SaveInstanceName);
+        Spend(66);
+        Assert.True(_boot.Startup.RunUntil(() => _boot.Do(() => _games.IsAuthenticated), 2), "the games service authenticates");
+        _boot.Run(1);
+        // the save is still on its way: the account does not change under it
+        Assert.Equal(before, Uid);
+        Assert.True(save.IsHolding);
+        save.Release();
+        Assert.True(_boot.Startup.RunUntil(() => AccountUid(ExternalProvider.GamesService, "gp-ana") is { } uid && Uid == uid, 5), "the sign-in goes on once the save landed");
+        Assert.Equal("66", StoredDiamonds(before));
+        Assert.True(_boot.Startup.RunUntil(() => _boot.Startup.StoredGame(Uid!) is not null, 2));
+        Assert.Equal("66", StoredDiamonds(Uid!));
+    }
+
+    [Fact]
+    public void A_save_asked_for_while_the_cloud_sign_in_is_on_its_way_waits_for_it_and_lands_with_the_new_account()
+    {
+        var before = Uid!;
+        var signIn = _boot.Startup.Device.Faults.HoldNext(CloudService.Auth);
+        _boot.Click(Popup + "/GamesSignIn");
+        Assert.True(_boot.Startup.RunUntil(() => signIn.IsHolding, 2));
+        var stored = _boot.Startup.StoredGame(before);
+        var profile = _boot.Startup.Profile(before).RawJson;
+        _boot.Run(0.5);
+        Spend(77);
+        _boot.Run(0.5);
+        // nothing is sent for the former account: it would reach the cloud after the account changed
+        Assert.Equal((stored, profile), (_boot.Startup.StoredGame(before), _boot.Startup.Profile(before).RawJson));
+
+        signIn.Release();
+        Assert.True(_boot.Startup.RunUntil(() => AccountUid(ExternalProvider.GamesService, "gp-ana") is { } uid && Uid == uid
+                                                 && _boot.Startup.StoredGame(uid) is not null, 5));
+        _boot.Run(1);
+        Assert.Equal("77", StoredDiamonds(Uid!));
+        Assert.DoesNotContain(_boot.World.Log.Lines, l => l.Level >= LogLevel.Warning
+                                                          && (l.Text.Contains("write failed", StringComparison.Ordinal) || l.Text.Contains("save held", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Signing_in_to_an_account_that_has_a_game_loads_it_and_overwrites_nothing()
     {

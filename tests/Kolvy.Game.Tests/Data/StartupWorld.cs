@@ -26,8 +26,9 @@ public sealed class StartupWorld : IDisposable
     /// done (so that no tutorial holds the main screen).
     /// </summary>
     /// <param name="sharedBackend">Another device's cloud, which this device joins (it is disposed by its owner).</param>
+    /// <param name="secret">The secret the phone keeps with <paramref name="signedInUid"/>; by default one of a phone of its own.</param>
     public StartupWorld(string? signedInUid = null, ReachabilityStatus network = ReachabilityStatus.NetVerified, int seed = 1,
-        bool namedGame = true, CloudBackend? sharedBackend = null, string deviceId = "device-1")
+        bool namedGame = true, CloudBackend? sharedBackend = null, string deviceId = "device-1", string? secret = null)
     {
         _ownsBackend = sharedBackend is null;
         Backend = sharedBackend ?? new CloudBackend(new CloudOptions { Seed = seed });
@@ -37,7 +38,7 @@ public sealed class StartupWorld : IDisposable
         {
             if (_ownsBackend) Backend.Auth.CreateUser(signedInUid, anonymous: true);
             // the phone keeps the uid with its secret, as a sign-in leaves them (an unknown uid alone)
-            if (Backend.Auth.UserExists(signedInUid)) AuthClient.Remember(World.Preferences, signedInUid, Backend.Auth.IssueSecret(signedInUid));
+            if (Backend.Auth.UserExists(signedInUid)) AuthClient.Remember(World.Preferences, signedInUid, secret ?? Backend.Auth.IssueSecret(signedInUid));
             else World.Preferences.SetString(AuthClient.PreferenceKey, signedInUid);
         }
         if (signedInUid is not null && namedGame)

@@ -8,7 +8,8 @@ namespace Kolvy.Game.Tests.Runner;
 
 /// <summary>
 /// A folder played before the cloud kept secrets: its phones' preferences hold the uid alone. The runner, which holds
-/// the folder, gives each phone the secret of the uid it records for it, once; a uid it does not record signs in as nobody.
+/// the folder, gives each phone a secret of the uid it records for it where the phone holds none that signs in; a uid
+/// it does not record signs in as nobody.
 /// </summary>
 public sealed class OlderFolderTests(PlayedFolder played) : IClassFixture<PlayedFolder>, IDisposable
 {
@@ -53,24 +54,41 @@ public sealed class OlderFolderTests(PlayedFolder played) : IClassFixture<Played
     }
 
     [Theory]
-    [InlineData("a uid the runner does not record for the phone")]
-    [InlineData("a uid whose account was given its secret before")]
-    public async Task A_uid_alone_the_runner_cannot_vouch_for_starts_the_phone_signed_out(string which)
+    [InlineData("its uid alone, its account given a secret on another phone since")]
+    [InlineData("its uid and a secret an older build revoked before the phone stored the next")]
+    public async Task A_phone_whose_secret_no_longer_signs_in_gets_one_that_does_and_plays_on_with_its_game(string holds)
+    {
+        var data = holds.Contains("alone", StringComparison.Ordinal) ? OlderCopy() : _copies.Copy();
+        using (var cloud = new CloudBackend(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data) }))
+            if (holds.Contains("alone", StringComparison.Ordinal)) Assert.NotEmpty(cloud.Auth.IssueSecret(played.Uid));
+        if (!holds.Contains("alone", StringComparison.Ordinal))
+        {
+            using var c = new SqliteConnection($"Data Source={Path.Combine(PlayRunner.CloudFolder(data), CloudFolderCheck.MetaFileName)};Pooling=False");
+            c.Open();
+            using var revoke = c.CreateCommand();
+            revoke.CommandText = "UPDATE secrets SET revoked = 1;";
+            Assert.True(revoke.ExecuteNonQuery() > 0);
+        }
+
+        var (code, output, error) = await DataFolderTests.Play(data, seconds: 5);
+        Assert.True(code == 0, error);
+        Assert.Contains($"uid {played.Uid}", output);
+        Assert.Contains($"keeps its sign-in as {played.Uid}", output);
+        Assert.DoesNotContain("onboarding not finished", output);
+        var prefs = new FilePreferences(Prefs(data));
+        Assert.Equal(played.Uid, prefs.GetString(AuthClient.PreferenceKey));
+        using (var cloud = new CloudBackend(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data), ReadOnly = true }))
+            Assert.True(cloud.Auth.SecretSignsIn(played.Uid, prefs.GetString(AuthClient.SecretKey)));
+    }
+
+    [Fact]
+    public async Task A_uid_alone_the_runner_does_not_record_for_the_phone_starts_it_signed_out()
     {
         var data = OlderCopy();
-        if (which.Contains("before", StringComparison.Ordinal))
-        {
-            // the account has its secret already (on another phone, say): the runner gives none again
-            using var cloud = new CloudBackend(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data) });
-            Assert.NotNull(cloud.Auth.IssueSecretOnce(played.Uid));
-        }
-        else
-        {
-            var devices = new SortedDictionary<string, string>(StringComparer.Ordinal) { [PlayerDevice.DeviceIdOf(1)] = "SomeoneElse00000000000000000" };
-            (RunnerState.Load(data).State with { Devices = devices, FormerUids = null }).Save(data);
-            using var cloud = new CloudBackend(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data) });
+        var devices = new SortedDictionary<string, string>(StringComparer.Ordinal) { [PlayerDevice.DeviceIdOf(1)] = "SomeoneElse00000000000000000" };
+        (RunnerState.Load(data).State with { Devices = devices, FormerUids = null }).Save(data);
+        using (var cloud = new CloudBackend(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data) }))
             Assert.True(cloud.Auth.CreateUser("SomeoneElse00000000000000000", anonymous: true));
-        }
 
         var (_, output, _) = await DataFolderTests.Play(data, seconds: 5);
         Assert.Contains("without its secret", output);

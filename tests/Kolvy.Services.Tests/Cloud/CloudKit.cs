@@ -101,6 +101,16 @@ internal sealed class CloudKit : IDisposable
         return task.GetAwaiter().GetResult();
     }
 
+    /// <summary>The rows of a table of the users' file in <paramref name="folder"/>, read beside the open backend.</summary>
+    public static long MetaRows(string folder, string table)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, CloudFolderCheck.MetaFileName)};Pooling=False;Mode=ReadOnly");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"SELECT COUNT(*) FROM {table};";
+        return (long)cmd.ExecuteScalar()!;
+    }
+
     /// <summary>Steps every device's world.</summary>
     public void Step(int frames = 1)
     {

@@ -43,7 +43,7 @@ public sealed class AuthClient
 
     /// <summary>
     /// Writes a sign-in into preferences as a device keeps it (a tool restoring a phone's sign-in with a secret
-    /// from <see cref="AuthServer.IssueSecretOnce"/>); the device signs in with it when it connects.
+    /// from <see cref="AuthServer.IssueSecretAgain"/>); the device signs in with it when it connects.
     /// </summary>
     public static void Remember(IPreferences preferences, string uid, string secret)
     {
@@ -93,8 +93,9 @@ public sealed class AuthClient
             var session = _device.Backend.Auth.SignInExternal(credential.Provider, credential.Token, _session, _device.DeviceId);
             if (CurrentUser is { } current && current.UserId == session.Uid)
             {
+                var former = _session;
                 _session = session;
-                Persist(session);
+                Keep(session, former);
                 return current;
             }
             return SetUser(session);
@@ -123,10 +124,11 @@ public sealed class AuthClient
         if (CurrentUser is not null && CurrentUser.UserId != session.Uid)
             _device.Backend.Auth.RevokeDeviceTokens(_device.DeviceId);
         var user = new CloudUser(this, session.Uid, session.IsAnonymous);
+        var former = _session;
         CurrentUser = user;
         _session = session;
         _token = null;
-        Persist(session);
+        Keep(session, former);
         // the event and then the completion, in the same frame
         _device.Calls.Answer(() =>
         {
@@ -134,6 +136,20 @@ public sealed class AuthClient
             catch (Exception ex) { _device.World.Log.Error($"cloud auth: a state handler failed: {ex}"); }
         });
         return user;
+    }
+
+    // The phone writes its new sign-in into its preferences; once they hold it, the secrets it held before go. A
+    // phone stopped before that comes back with the secret it held, which still signs in.
+    private void Keep(AuthServer.Session session, AuthServer.Session? former)
+    {
+        Persist(session);
+        if (_device.World.Preferences is FilePreferences { HasUnsavedChanges: true } file)
+        {
+            _device.World.Log.Warning($"cloud auth: the sign-in as {session.Uid} is not in {file.FilePath} yet; the phone's former sign-in stays valid until it is");
+            return;
+        }
+        if (former is not null) _device.Backend.Options.Step?.Invoke("cloud: sign-in kept by the phone");
+        _device.Backend.Auth.Kept(session);
     }
 
     private void Persist(AuthServer.Session? session)

@@ -7,9 +7,11 @@ internal static class ProviderTokens
 {
     /// <summary>
     /// The token of the provider's account <paramref name="accountId"/>: signed by the cloud the world is connected
-    /// to, as it checks them at the sign-in; without a cloud, a token no backend takes.
+    /// to, as it checks them at the sign-in, and dated on the phone's estimate of the server's time, as the
+    /// provider dates it on its own; without a cloud, a token no backend takes.
     /// </summary>
     public static string Of(World world, ExternalProvider provider, string accountId) =>
-        world.Services.Find<CloudDevice>()?.Backend.Auth.IssueProviderToken(provider, accountId)
-        ?? "unsigned:" + accountId;
+        world.Services.Find<CloudDevice>() is { } device
+            ? device.Backend.Auth.IssueProviderToken(provider, accountId, device.ServerTimeEstimateUtc)
+            : "unsigned:" + accountId;
 }

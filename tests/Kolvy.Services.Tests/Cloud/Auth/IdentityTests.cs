@@ -196,19 +196,55 @@ public sealed class IdentityTests : IDisposable
         CloudKit.Run(phone, phone.Auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken(_kit.SocialToken("social-phone"))));
     }
 
-    [Fact]
-    public void A_secret_is_issued_once_to_an_account_that_never_had_one()
+    public static TheoryData<string, bool> Held => new()
     {
-        var old = _kit.Backend.Auth.CreateUser();
-        var signedUp = _kit.Device("phone").Auth.UserId!;
-        var secret = _kit.Backend.Auth.IssueSecretOnce(old);
-        Assert.NotNull(secret);
-        Assert.Null(_kit.Backend.Auth.IssueSecretOnce(old));
-        Assert.Null(_kit.Backend.Auth.IssueSecretOnce(signedUp));
-        Assert.Null(_kit.Backend.Auth.IssueSecretOnce("nobody"));
+        { "no secret, the account never had one", true },
+        { "no secret, the account has one on another phone", true },
+        { "a secret an older build revoked", true },
+        { "another account's secret", true },
+        { "a secret that still signs in", false },
+        { "no secret, and the account is unknown", false },
+    };
 
+    [Theory]
+    [MemberData(nameof(Held))]
+    public void The_folders_holder_gives_a_phone_a_secret_again_when_the_one_it_holds_no_longer_signs_in(string held, bool issued)
+    {
+        var phone = _kit.Device("phone");
+        var uid = phone.Auth.UserId!;
+        var kept = Secret(phone);
+        var holds = held switch
+        {
+            "a secret an older build revoked" or "a secret that still signs in" => kept,
+            "another account's secret" => Secret(_kit.Device("other")),
+            _ => "",
+        };
+        if (held == "no secret, the account never had one") uid = _kit.Backend.Auth.CreateUser();
+        if (held == "no secret, and the account is unknown") uid = "nobody";
+        if (held == "a secret an older build revoked")
+        {
+            // as the build before did at a sign-in: the row kept, marked revoked
+            using var c = new SqliteConnection($"Data Source={Path.Combine(_folder, CloudFolderCheck.MetaFileName)};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE secrets SET revoked = 1;";
+            cmd.ExecuteNonQuery();
+            _kit.Dispose();
+            SqliteConnection.ClearAllPools();
+            _kit = new CloudKit(new CloudOptions { Clock = _clock, DataFolder = _folder });
+        }
+        Assert.Equal(held == "a secret that still signs in", _kit.Backend.Auth.SecretSignsIn(uid, holds));
+
+        var secret = _kit.Backend.Auth.IssueSecretAgain(uid, holds);
+        Assert.Equal(issued, secret is not null);
+        if (secret is null) return;
         var prefs = new MemoryPreferences();
-        AuthClient.Remember(prefs, old, secret!);
-        Assert.Equal(old, _kit.Device("old-phone", signIn: false, preferences: prefs).Auth.UserId);
+        AuthClient.Remember(prefs, uid, secret);
+        var again = _kit.Device("phone-again", signIn: false, preferences: prefs);
+        Assert.Equal(uid, again.Auth.UserId);
+        Assert.False(_kit.Backend.Auth.SecretSignsIn(uid, holds));
+        // the stale secret's phone goes on: a sign-in from there is a link of the same phone's chain
+        if (held == "a secret an older build revoked") Assert.Equal(phone.Auth.PhoneId, again.Auth.PhoneId);
+        else Assert.NotEqual(phone.Auth.PhoneId, again.Auth.PhoneId);
     }
 }
