@@ -27,15 +27,27 @@ internal static class AccountSecrets
         var uid = preferences.GetString(AuthClient.PreferenceKey, "");
         var held = preferences.GetString(AuthClient.SecretKey, "");
         if (uid.Length == 0 || (held.Length > 0 && auth.SecretSignsIn(uid, held))) return null;
-        var what = held.Length == 0 ? $"holds the uid {uid} without its secret" : $"holds the uid {uid} with a secret that no longer signs in";
-        if (state.UidOf(deviceId) != uid && !state.FormerUidsOf(deviceId).Contains(uid))
-            return $"{preferencesFile} {what}, and {RunnerState.FileName} does not record it for {deviceId}: the phone starts signed out";
+        // the start's check refused every phone this cannot mend: a phone never starts signed out over its game
+        if (Refusal(uid, held, deviceId, state, auth) is { } refusal) throw new PlayStoppedException($"{preferencesFile} {refusal}");
         if (auth.IssueSecretAgain(uid, held) is not { } secret)
-            return $"{preferencesFile} {what}, and the cloud has no account {uid}: the phone starts signed out";
+            throw new PlayStoppedException($"{preferencesFile} holds the uid {uid}, which the cloud gave no new secret");
         AuthClient.Remember(preferences, uid, secret);
         // the phone goes on with the secret it held only once the new one is in its file
         Written(preferences, log, $"the secret of {uid}");
         return $"{deviceId} keeps its sign-in as {uid}: " + (held.Length == 0 ? "its secret" : "a new secret, as the one it held no longer signed in,") + $" was written into {preferencesFile}";
+    }
+
+    /// <summary>
+    /// Why a phone's kept sign-in (its uid and the secret it holds, which does not sign in) cannot be mended by the
+    /// runner: its uid is not one runner.json records for the phone, or the cloud has no such account. Null when the
+    /// runner can give the account a new secret.
+    /// </summary>
+    public static string? Refusal(string uid, string held, string deviceId, RunnerState state, AuthServer auth)
+    {
+        var what = held.Length == 0 ? $"holds the uid {uid} without its secret" : $"holds the uid {uid} with a secret that no longer signs in";
+        if (state.UidOf(deviceId) != uid && !state.FormerUidsOf(deviceId).Contains(uid))
+            return $"{what}, and {RunnerState.FileName} does not record it for {deviceId}";
+        return auth.UserExists(uid) ? null : $"{what}, and the cloud has no account {uid}";
     }
 
     /// <summary>

@@ -208,8 +208,9 @@ internal sealed class PlayStart : IDisposable
     }
 
     /// <summary>
-    /// Each phone's kept sign-in still signs in: a phone whose secret the cloud no longer takes would start signed
-    /// out, a fresh game over its stored one. One line names the phone and the uid; nothing is started.
+    /// Each phone's kept sign-in signs in, or is one the runner mends when the phone starts (a uid runner.json records
+    /// for the phone, given a new secret): a phone whose sign-in neither holds would start signed out, a fresh game
+    /// over its stored one. One line names the phone and the uid; nothing is started.
     /// </summary>
     public void CheckSecrets(CloudBackend cloud)
     {
@@ -220,11 +221,11 @@ internal sealed class PlayStart : IDisposable
             var preferences = new FilePreferences(file);
             var uid = preferences.GetString(AuthClient.PreferenceKey, "");
             var secret = preferences.GetString(AuthClient.SecretKey, "");
-            // a uid kept without its secret (a folder made before secrets) is given one when the run starts
-            if (uid.Length == 0 || secret.Length == 0 || cloud.Auth.SecretSignsIn(uid, secret)) continue;
+            if (uid.Length == 0 || (secret.Length > 0 && cloud.Auth.SecretSignsIn(uid, secret))) continue;
+            if (AccountSecrets.Refusal(uid, secret, PlayerDevice.DeviceIdOf(i), State, cloud.Auth) is not { } why) continue;
             throw new PlayStoppedException(
-                $"P{i} ({PlayerDevice.DeviceIdOf(i)}): {file} is signed in as {uid}, whose secret the cloud no longer takes; nothing was started, " +
-                $"so no fresh game is made over its stored one: put back a copy of that file that still signs in (the game of {uid} is kept in the cloud)");
+                $"P{i} ({PlayerDevice.DeviceIdOf(i)}): {file} {why}; nothing was started, so no fresh game is made over a stored one: " +
+                $"put back a copy of that file that still signs in, or the {RunnerState.FileName} that records the phone");
         }
     }
 

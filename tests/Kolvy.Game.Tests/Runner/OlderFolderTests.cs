@@ -82,18 +82,21 @@ public sealed class OlderFolderTests(PlayedFolder played) : IClassFixture<Played
     }
 
     [Fact]
-    public async Task A_uid_alone_the_runner_does_not_record_for_the_phone_starts_it_signed_out()
+    public async Task A_uid_alone_the_runner_does_not_record_for_the_phone_is_one_line_and_nothing_is_started()
     {
         var data = OlderCopy();
         var devices = new SortedDictionary<string, string>(StringComparer.Ordinal) { [PlayerDevice.DeviceIdOf(1)] = "SomeoneElse00000000000000000" };
         (RunnerState.Load(data).State with { Devices = devices, FormerUids = null }).Save(data);
         using (var cloud = new CloudBackend(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data) }))
             Assert.True(cloud.Auth.CreateUser("SomeoneElse00000000000000000", anonymous: true));
+        var before = DataFolderTests.Bytes(data, journals: false);
 
-        var (_, output, _) = await DataFolderTests.Play(data, seconds: 5);
-        Assert.Contains("without its secret", output);
-        Assert.DoesNotContain($"(device-1, uid {played.Uid})", output);
-        Assert.Contains($"the saved user {played.Uid} has no valid secret on this device; signed out",
-            File.ReadAllText(PlayRunner.LogFile(data, 1)));
+        var (code, output, error) = await DataFolderTests.Play(data, seconds: 5);
+        // the runner cannot tell whose the uid is: it makes no fresh game over its stored one
+        Assert.Equal(1, code);
+        DataFolderTests.AssertOneLine(error, "kolvy play: ", Prefs(data),
+            $"P1 (device-1): {Prefs(data)} holds the uid {played.Uid} without its secret, and runner.json does not record it for device-1; nothing was started");
+        Assert.DoesNotContain("player 1", output);
+        Assert.Equal(before, DataFolderTests.Bytes(data, journals: false));
     }
 }

@@ -213,25 +213,6 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
     }
 
     [Fact]
-    public async Task A_phone_whose_secret_no_longer_signs_in_is_one_line_naming_it_and_nothing_is_started()
-    {
-        var data = Copy();
-        var file = Path.Combine(PlayRunner.DeviceFolder(data, 1), PlayerDevice.PreferencesFileName);
-        var preferences = new Kolvy.Engine.FilePreferences(file);
-        // the secret the cloud gave is no longer the one the phone holds (a sign-in that did not reach the phone)
-        preferences.SetString(Kolvy.Services.Cloud.Auth.AuthClient.SecretKey, "a-secret-the-cloud-never-gave");
-        var before = DataFolderTests.Bytes(data, journals: false);
-        var (code, output, error) = await DataFolderTests.Play(data, 5);
-        Assert.Equal(1, code);
-        DataFolderTests.AssertOneLine(error, "kolvy play: ", file, $"P1 (device-1): {file} is signed in as {played.Uid}, whose secret the cloud no longer takes; nothing was started");
-        Assert.Contains("put back a copy", error);
-        Assert.DoesNotContain("player 1", output);
-        // no fresh game, no new user, no run counted
-        Assert.Equal(before, DataFolderTests.Bytes(data, journals: false));
-        Assert.Equal([played.Uid], Users(data));
-    }
-
-    [Fact]
     public async Task A_data_folder_that_cannot_be_made_stops_the_run_with_one_line_saying_what_to_do()
     {
         var data = Path.Combine(Folder(), "new");

@@ -543,11 +543,4 @@ public sealed class AuthServer
         }
     }
 
-    /// <summary>True when the secret signs the account in: its hash is kept for that uid and not revoked.</summary>
-    public bool SecretSignsIn(string uid, string secret)
-    {
-        if (secret.Length == 0) return false;
-        lock (Gate)
-            return _meta.Secrets.TryGetValue(Hash(secret), out var s) && !s.Revoked && s.Uid == uid && _meta.Users.ContainsKey(uid);
-    }
 }
