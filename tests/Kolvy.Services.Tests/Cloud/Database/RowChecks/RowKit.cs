@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kolvy.Engine;
 using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Auth;
 using Kolvy.Services.Cloud.Database;
 
 namespace Kolvy.Services.Tests.Cloud.Database.RowChecks;
@@ -56,6 +57,20 @@ internal sealed class RowKit : IDisposable
     }
 
     public static string Uid(CloudDevice d) => d.Auth.UserId!;
+
+    /// <summary>
+    /// The phone signs in anew with a games account, which plays on with the former account's game: its profile is
+    /// made under the former's name, at a new game's level.
+    /// </summary>
+    public void SignInAnew(CloudDevice phone)
+    {
+        var name = (string)Profiles.Get($"users/{Uid(phone)}/pseudo").Value!;
+        CloudKit.Run(phone, phone.Auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken(_kit.GamesToken("games-" + _keys++))));
+        Store(phone, phone.Database().Reference($"users/{Uid(phone)}").UpdateChildrenAsync(new Dictionary<string, object?>
+        {
+            ["pseudo"] = name, ["level"] = 1L, ["character"] = 2L,
+        }));
+    }
 
     public long PointsOf(string uid) => (long)Profiles.Get($"users/{uid}/pvpoints").Value!;
 
