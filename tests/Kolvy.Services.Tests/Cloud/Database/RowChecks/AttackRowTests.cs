@@ -27,7 +27,8 @@ public sealed class AttackRowTests : IDisposable
         { "below that", 10, "player", 100, 0, "opponentLevel", 90L, false },
         { "the opponent at the highest level it may stand at", 10, "player", 100, 0, "opponentLevel", 109L, true },
         { "above that", 10, "player", 100, 0, "opponentLevel", 110L, false },
-        { "against a player with no profile", 10, "ghost", 10, 200, null, null, false },
+        { "against a player with no profile", 10, "ghost", 0, 100, null, null, false },
+        { "a field of another kind", 10, "player", 10, 200, "stars", "two", false },
         { "against itself (a search's last resort)", 10, "self", 10, 200, null, null, true },
         { "already revenged", 10, "player", 10, 200, "revenged", true, false },
         { "dated a year ahead (its own list takes the phone's clock)", 10, "player", 10, 200, "datetime", "$year ahead", true },
@@ -47,7 +48,8 @@ public sealed class AttackRowTests : IDisposable
         };
         if (value is "$year ahead") value = RowKit.Date(_kit.UtcNow.AddYears(1));
         var record = key is null ? _kit.Record(uid, points) : _kit.Record(uid, points, (key, value));
-        if (opponent == "ghost") (record["opponentLevel"], record["opponentPseudo"]) = ((long)opponentLevel, "nobody");
+        // a player with no profile stands at level 0: the record shows a level and points a fight at it may give
+        if (opponent == "ghost") (record["opponentLevel"], record["opponentPseudo"]) = (5L, "nobody");
         Assert.True(stored == _kit.Stored(me, () => me.SaveDatabase.Reference($"{RowKit.Uid(me)}/PVPHistory/Attacks/{_kit.Key()}").SetValueAsync(record)), shown);
     }
 

@@ -34,6 +34,8 @@ public sealed class DefenceRowTests : IDisposable
         { "by a writer whose profile holds no name", "nameless", 10, "player", 10, -200, null, null, false },
         { "by a writer with a claimed name and no profile", "unprofiled", 10, "player", 10, -200, null, null, false },
         { "already revenged", "real", 10, "player", 10, -200, "revenged", true, false },
+        { "showing another player as its attacker", "real", 10, "player", 10, -200, "opponentUID", "$another", false },
+        { "a field of another kind", "real", 10, "player", 10, -200, "stars", "two", false },
         { "dated a day ago", "real", 10, "player", 10, -200, "datetime", "$day ago", true },
         { "dated 6 s ahead of the server", "real", 10, "player", 10, -200, "datetime", "$6 s ahead", false },
     };
@@ -51,6 +53,7 @@ public sealed class DefenceRowTests : IDisposable
         {
             "$day ago" => RowKit.Date(_kit.UtcNow.AddDays(-1)),
             "$6 s ahead" => RowKit.Date(_kit.UtcNow.AddSeconds(6)),
+            "$another" => _kit.Player("another"),
             _ => value,
         };
         Assert.True(stored == _kit.Stored(by, () => key is null ? _kit.Defence(by, uid, points) : _kit.Defence(by, uid, points, (key, value))), shown);
