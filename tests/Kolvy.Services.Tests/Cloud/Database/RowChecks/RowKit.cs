@@ -60,13 +60,13 @@ internal sealed class RowKit : IDisposable
 
     /// <summary>
     /// The phone signs in anew with a games account, which plays on with the former account's game: its profile is
-    /// made under the former's name, at a new game's level.
+    /// made under the former's name, at a new game's level (unless <paramref name="profile"/> is false).
     /// </summary>
-    public void SignInAnew(CloudDevice phone)
+    public void SignInAnew(CloudDevice phone, bool profile = true)
     {
         var name = (string)Profiles.Get($"users/{Uid(phone)}/pseudo").Value!;
         CloudKit.Run(phone, phone.Auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken(_kit.GamesToken("games-" + _keys++))));
-        Store(phone, phone.Database().Reference($"users/{Uid(phone)}").UpdateChildrenAsync(new Dictionary<string, object?>
+        if (profile) Store(phone, phone.Database().Reference($"users/{Uid(phone)}").UpdateChildrenAsync(new Dictionary<string, object?>
         {
             ["pseudo"] = name, ["level"] = 1L, ["character"] = 2L,
         }));
