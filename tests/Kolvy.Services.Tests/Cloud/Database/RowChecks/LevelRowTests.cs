@@ -34,11 +34,15 @@ public sealed class LevelRowTests : IDisposable
         { "a level below 0", "kept", 0, -1, false, null, false },
         { "a legacy profile's first write, five levels up", "legacy", 0, 45, true, 46, true },
         { "a legacy profile's first write, then two levels up at once", "legacy", 0, 45, true, 47, false },
+        { "a legacy profile whose first write is a new name's claim, then its profile", "legacy claiming", 0, 45, true, null, false },
         { "a legacy saved game's first profile", "legacy save", 0, 40, true, 42, false },
         // its former account reaches 51 by now: the successor starts there, with one level-up's slack
         { "the successor's first profile at what its former account reaches", "successor", 0, 52, true, 52, true },
         { "above that", "successor", 0, 53, false, null, false },
-        { "another player's level, even lower", "other", 0, 5, false, null, false },
+        { "the successor of a legacy profile: any level", "successor of legacy", 0, 120, true, 121, true },
+        { "the successor of an account that only claimed its name: a new game's", "successor of new", 0, 2, true, null, false },
+        { "above that", "successor of new", 0, 3, false, null, false },
+        { "another player's level, even lower",  "other", 0, 5, false, null, false },
     };
 
     [Theory]
@@ -46,10 +50,10 @@ public sealed class LevelRowTests : IDisposable
     public void A_level_rises_from_the_profiles_kept_start_by_the_servers_time(string shown, string start, int seconds, int level,
         bool stored, int? next, bool nextStored)
     {
-        var me = _kit.Phone(start is "kept" or "successor" or "other" ? "me" : null, start == "successor" ? 50 : 10);
+        var me = _kit.Phone(start is "kept" or "successor" or "other" or "successor of legacy" ? "me" : null, start == "successor" ? 50 : 10);
         var uid = RowKit.Uid(me);
         var name = "me";
-        if (start is not ("kept" or "successor" or "other")) _kit.Profiles.SetRawJson("pseudos/me", $$"""{"uid":"{{uid}}","updatedat":1}""");
+        if (start is not ("kept" or "successor" or "other" or "successor of legacy")) _kit.Profiles.SetRawJson("pseudos/me", $$"""{"uid":"{{uid}}","updatedat":1}""");
         var save = me.SaveDatabase.Reference($"{uid}/gameData");
         switch (start)
         {
@@ -60,17 +64,22 @@ public sealed class LevelRowTests : IDisposable
             case "saved" or "saved twice":
                 RowKit.Store(me, save.SetRawJsonValueAsync("""{"level_process":1}"""));
                 break;
-            case "legacy":
+            case "legacy" or "legacy claiming" or "successor of legacy":
                 // the server's own write keeps a start (as a tool's would): a profile from before has none
                 _kit.Profiles.SetRawJson("users/" + uid, """{"pseudo":"me","level":40}""");
                 _kit.Profiles.Remove("since/" + uid);
+                if (start == "legacy claiming") RowKit.Store(me, CloudKit.Claim(me, "new"));
+                if (start == "successor of legacy") uid = Successor(me);
                 break;
             case "legacy save":
                 _kit.Saves.SetRawJson(uid + "/gameData", """{"level_process":40}""");
                 break;
             case "successor":
-                _kit.SignInAnew(me, profile: false);
-                uid = RowKit.Uid(me);
+                uid = Successor(me);
+                break;
+            case "successor of new":
+                _kit.Profiles.SetRawJson("users/" + uid, """{"pseudo":"me"}""");
+                uid = Successor(me);
                 break;
             case "other":
                 uid = _kit.Player("other");
@@ -79,12 +88,16 @@ public sealed class LevelRowTests : IDisposable
         }
         _kit.Tick(seconds);
         if (start == "saved twice") RowKit.Store(me, save.SetRawJsonValueAsync("""{"level_process":26}"""));
-        Task Write(int l) => me.Database().Reference($"users/{uid}").UpdateChildrenAsync(new Dictionary<string, object?>
-        {
-            ["pseudo"] = name, ["level"] = (long)l,
-        });
+        Task Write(int l) => start == "other" ? me.Database().Reference($"users/{uid}/level").SetValueAsync((long)l)
+            : me.Database().Reference($"users/{uid}").UpdateChildrenAsync(new Dictionary<string, object?> { ["pseudo"] = name, ["level"] = (long)l });
         Assert.True(stored == _kit.Stored(me, () => Write(level)), shown);
         if (next is { } then) Assert.True(nextStored == _kit.Stored(me, () => Write(then)), shown + ", then " + then);
+    }
+
+    private string Successor(Kolvy.Services.Cloud.CloudDevice phone)
+    {
+        _kit.SignInAnew(phone, profile: false);
+        return RowKit.Uid(phone);
     }
 
     [Fact]

@@ -83,4 +83,23 @@ public sealed class PointsRowTests : IDisposable
         if (fought.EndsWith("long ago", StringComparison.Ordinal)) _kit.Tick(RowFigures.FightMaxDuration.TotalSeconds + 1);
         Assert.True(stored == _kit.Stored(me, () => RowKit.Points(me, RowKit.Uid(me), change)), shown);
     }
+
+    public static TheoryData<string, double, bool> OwnPace => new()
+    {
+        // case; seconds after a fight against itself wrote its two changes at once; a third change stored
+        { "a third change half a second on", 0.5, false },
+        { "a third change a second on: the next fight's, at half a fight's length", 1, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(OwnPace))]
+    public void Ones_own_points_change_twice_a_fight(string shown, double seconds, bool stored)
+    {
+        // a fight against one's own profile writes one's own points twice
+        var me = _kit.Phone("me");
+        RowKit.Store(me, RowKit.Points(me, RowKit.Uid(me), 200));
+        RowKit.Store(me, RowKit.Points(me, RowKit.Uid(me), -200));
+        _kit.Tick(seconds);
+        Assert.True(stored == _kit.Stored(me, () => RowKit.Points(me, RowKit.Uid(me), 200)), shown);
+    }
 }
