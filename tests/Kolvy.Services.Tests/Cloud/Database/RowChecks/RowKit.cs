@@ -17,7 +17,23 @@ internal sealed class RowKit : IDisposable
     private readonly CloudKit _kit;
     private int _keys;
 
-    public RowKit() => _kit = new CloudKit(new CloudOptions { Clock = _server });
+    public const string AdminUid = "AdminUid0000000000000000000A";
+
+    public RowKit() => _kit = new CloudKit(new CloudOptions { Clock = _server, AdminUid = AdminUid });
+
+    /// <summary>The administrator's phone, signed in with its social account.</summary>
+    public CloudDevice Admin()
+    {
+        _kit.Backend.Auth.CreateUser(AdminUid, anonymous: false);
+        _kit.Backend.Auth.LinkIdentity(ExternalProvider.Social, "admin-social-id", AdminUid);
+        _kit.Backend.Auth.RegisterExternalToken(ExternalProvider.Social, "admin-token", "admin-social-id");
+        var phone = _kit.Device("admin", signIn: false, clock: _server);
+        CloudKit.Run(phone, phone.Auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken("admin-token")));
+        return phone;
+    }
+
+    /// <summary>A phone on the server's clock, signed in or not.</summary>
+    public CloudDevice SignedOut() => _kit.Device("out" + _keys++, signIn: false, clock: _server);
 
     public void Dispose() => _kit.Dispose();
 
