@@ -16,7 +16,7 @@ public sealed class PointsRowTests : IDisposable
     public static TheoryData<string, string, int, string, int, string, long, bool> OtherPlayers => new()
     {
         // case; writer (real, nameless: its profile holds no name, ghost: no profile); its level; target (player,
-        // ghost); its level; write (transaction, set); the change; stored
+        // ghost, below 0: it holds -2,000 points); its level; write (transaction, set); the change; stored
         // the defender's change is the attacker's win or loss formula with the attacker's level first: a loss of a
         // level-10 attacker pays a level-100 defender 10 × 90; each may stand 9 levels off during the fight
         { "a level-10 attacker's honest loss to a level-100 defender", "real", 10, "player", 100, "transaction", 900, true },
@@ -41,6 +41,8 @@ public sealed class PointsRowTests : IDisposable
         { "a writer whose profile holds no name", "nameless", 10, "player", 10, "transaction", -200, false },
         { "a writer with no profile", "ghost", 10, "player", 10, "transaction", -200, false },
         { "a player with no profile", "real", 10, "ghost", 10, "transaction", 200, false },
+        // points stored below 0 (from before) read as 0, by the game as by the rules
+        { "a player whose stored points are below 0, an honest loss to it", "real", 10, "below 0", 100, "transaction", 900, true },
         { "a set, not a transaction", "real", 10, "player", 10, "set", -200, false },
     };
 
@@ -51,10 +53,12 @@ public sealed class PointsRowTests : IDisposable
     {
         var by = _kit.Phone(writer == "ghost" ? null : "writer", writerLevel, named: writer == "real");
         var uid = target == "ghost" ? _kit.Backend.Auth.CreateUser() : _kit.Player("target", targetLevel);
+        var before = 1_000_000L;
+        if (target == "below 0") _kit.Profiles.Set($"users/{uid}/pvpoints", before = -2_000L);
         Assert.True(stored == _kit.Stored(by, () => write == "set"
             ? by.Database().Reference($"users/{uid}/pvpoints").SetValueAsync(1_000_000 + change)
             : RowKit.Points(by, uid, change)), shown);
-        if (stored) Assert.Equal(1_000_000 + change, _kit.PointsOf(uid));
+        if (stored) Assert.Equal(Math.Max(0, before) + change, _kit.PointsOf(uid));
     }
 
     public static TheoryData<string, int, int, string, long, bool> OwnPoints => new()

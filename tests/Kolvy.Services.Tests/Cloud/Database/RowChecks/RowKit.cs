@@ -97,11 +97,11 @@ internal sealed class RowKit : IDisposable
 
     // ---------------------------------------------------------------- the arena's writes
 
-    /// <summary>A player's points moved by <paramref name="delta"/> by transaction, never below 0, as the game moves them.</summary>
+    /// <summary>A player's points (below 0 read as 0) moved by <paramref name="delta"/> by transaction, never below 0, as the game moves them.</summary>
     public static Task Points(CloudDevice by, string uid, long delta) =>
         by.Database().Reference($"users/{uid}/pvpoints").RunTransaction(d =>
         {
-            d.Value = Math.Max(0, (d.Value is long l ? l : 0) + delta);
+            d.Value = Math.Max(0, (d.Value is long l ? Math.Max(0, l) : 0) + delta);
             return TransactionResult.Success(d);
         });
 
