@@ -20,6 +20,7 @@ public sealed class NameRowTests : IDisposable
         { "a name another player claimed", "own", "theirs", false },
         { "a name nobody claimed", "own", "free", false },
         { "a claim from before names were checked, holding a zero-width space", "own", "mine\u200B", false },
+        { "a free name claimed in the same update", "own", "+claimed", true },
         { "another player's name emptied", "other's", "", false },
         { "another player's name set to one the writer claimed", "other's", "mine", false },
     };
@@ -33,7 +34,13 @@ public sealed class NameRowTests : IDisposable
         _kit.Profiles.Set($"users/{RowKit.Uid(me)}/pseudo", "old");
         _kit.Profiles.SetRawJson("pseudos/mine\u200B", $$"""{"uid":"{{RowKit.Uid(me)}}","updatedat":1}""");
         var uid = whose == "own" ? RowKit.Uid(me) : other;
-        Assert.True(stored == _kit.Stored(me, () => me.Database().Reference($"users/{uid}/pseudo").SetValueAsync(name)), shown);
+        Assert.True(stored == _kit.Stored(me, () => name == "+claimed"
+            ? RowKit.Update(me, "default", new()
+            {
+                ["pseudos/claimed/uid"] = RowKit.Uid(me), ["pseudos/claimed/updatedat"] = Kolvy.Services.Cloud.Database.ServerValue.Timestamp,
+                [$"users/{uid}/pseudo"] = "claimed",
+            })
+            : me.Database().Reference($"users/{uid}/pseudo").SetValueAsync(name)), shown);
     }
 
     public static TheoryData<string, string, string, bool> Claims => new()

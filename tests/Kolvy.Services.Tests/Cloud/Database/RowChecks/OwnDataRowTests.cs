@@ -34,6 +34,25 @@ public sealed class OwnDataRowTests : IDisposable
         Assert.True(stored == _kit.Stored(me, () => me.SaveDatabase.Reference(counter).SetValueAsync(written)), shown);
     }
 
+    public static TheoryData<string, bool?, bool, bool> Flags => new()
+    {
+        // case; the share flag before (null: none yet); written; stored
+        { "the share rewarded", false, true, true },
+        { "the share rewarded on a new day's first write", null, true, true },
+        { "a new day's flag made false", null, false, true },
+        { "the share's reward taken back to be paid again", true, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flags))]
+    public void The_share_flag_once_true_stays_true(string shown, bool? before, bool written, bool stored)
+    {
+        var me = _kit.Phone("me");
+        var flag = $"{RowKit.Uid(me)}/RTData/sharedToRsRewardedToday";
+        if (before is { } b) _kit.Saves.Set(flag, b);
+        Assert.True(stored == _kit.Stored(me, () => me.SaveDatabase.Reference(flag).SetValueAsync(written)), shown);
+    }
+
     public static TheoryData<string, int, int, bool> Saves => new()
     {
         // case; keys of the saved game; characters of each key (values are small numbers); stored
