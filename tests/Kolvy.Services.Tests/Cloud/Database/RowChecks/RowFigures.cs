@@ -7,7 +7,7 @@ internal static class RowFigures
 {
     public static TimeSpan FightMinInterval => SecurityLimits.FightMinInterval;
     public static TimeSpan FightMaxDuration => SecurityLimits.FightMaxDuration;
-    public const int ShieldMinutes = SecurityLimits.ShieldMinutes;
-    public const string DateFormat = SecurityLimits.DateFormat;
+    public const int ShieldMinutes = Kolvy.Figures.GameFigures.ShieldMinutes;
+    public const string DateFormat = Kolvy.Figures.GameFigures.DateFormat;
     public static TimeSpan LevelUpMinInterval => SecurityLimits.LevelUpMinInterval;
 }
