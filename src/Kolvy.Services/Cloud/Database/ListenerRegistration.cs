@@ -205,8 +205,8 @@ internal sealed class ListenerRegistration
             if (!wasIn) entered.Add(EntryOf(k, now!));
             else if (!ReferenceEquals(was, now))
             {
-                // a child kept in the window changes the view when its value or its place does
-                differs |= !DataNode.AreEqual(now, was) || old.IndexOf(EntryOf(k, was!)) != window.IndexOf(EntryOf(k, now!));
+                // a child kept in the window changes the view by its value (its place follows from its value)
+                differs |= !DataNode.AreEqual(now, was);
             }
             if (!wasIn || !ReferenceEquals(was, now)) changed.Add(new(k, now!));
         }

@@ -169,4 +169,24 @@ public sealed class ListenerFollowTests
         Assert.True(followed.Server.ListenerChildrenEvaluated * 4 < whole.Server.ListenerChildrenEvaluated,
             $"followed {followed.Server.ListenerChildrenEvaluated} children, whole {whole.Server.ListenerChildrenEvaluated}");
     }
+    [Fact]
+    public void A_phone_back_online_hears_what_others_wrote_meanwhile_before_its_own_queued_write()
+    {
+        using var kit = new CloudKit(null, CloudKit.Open);
+        var reader = kit.Device("reader");
+        var writer = kit.Device("writer");
+        kit.Backend.Database(CloudKit.Open).Set("users/a", 1);
+        var events = new List<string>();
+        reader.Database(CloudKit.Open).Reference("users").ChildAdded += (_, e) => events.Add($"{e.Snapshot!.Key}<{e.PreviousChildName}");
+        kit.Step();
+        reader.Faults.Offline = true;
+        kit.Step();
+        CloudKit.Run(writer, writer.Database(CloudKit.Open).Reference("users/b").SetValueAsync(1));
+        var queued = reader.Database(CloudKit.Open).Reference("users/c").SetValueAsync(1);
+        kit.Step();
+        reader.Faults.Offline = false;
+        CloudKit.Run(reader, queued);
+        kit.Step();
+        Assert.Equal(["a<", "b<a", "c<b"], events);
+    }
 }
