@@ -148,6 +148,39 @@ internal sealed class ChildIndex
         if (Before(to, from)) to = from;
         if (spec.LimitFirst is { } first) to = Forward(from, to, first);
         if (spec.LimitLast is { } last) from = Backward(to, from, last);
+        return Slice(from, to);
+    }
+
+    /// <summary>
+    /// At most <paramref name="count"/> children of the query's range (its limits aside) strictly after the place of
+    /// (<paramref name="sort"/>, <paramref name="key"/>) in its order, the nearest first; or, when not
+    /// <paramref name="after"/>, the nearest strictly before it, in order.
+    /// </summary>
+    public List<KeyValuePair<string, DataNode>> Beyond(QuerySpec spec, DataNode? sort, string key, bool after, int count)
+    {
+        var from = spec.Start is { } s ? First(new Test(s, end: false)) : default;
+        var to = spec.End is { } b ? First(new Test(b, end: true)) : End;
+        if (Before(to, from)) to = from;
+        var place = new QueryBound(sort, key);
+        if (after)
+        {
+            var at = First(new Test(place, end: true));
+            if (Before(from, at)) from = at;
+            if (Before(to, from)) from = to;
+            to = Forward(from, to, count);
+        }
+        else
+        {
+            var at = First(new Test(place, end: false));
+            if (Before(at, to)) to = at;
+            if (Before(to, from)) to = from;
+            from = Backward(to, from, count);
+        }
+        return Slice(from, to);
+    }
+
+    private List<KeyValuePair<string, DataNode>> Slice(Cursor from, Cursor to)
+    {
         var result = new List<KeyValuePair<string, DataNode>>();
         for (var at = from; Before(at, to); at = Next(at))
         {

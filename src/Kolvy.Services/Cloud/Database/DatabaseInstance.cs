@@ -230,7 +230,11 @@ public sealed class DatabaseInstance : IDisposable
             foreach (var t in takes) Quotas.Take(t, now);
             if (_indexes.Count > 0) UpdateIndexes(old, updated, resolved);
             _listenerSnapshot ??= _listeners.ToArray();
-            foreach (var l in _listenerSnapshot) l.Evaluate(_root);
+            foreach (var l in _listenerSnapshot)
+            {
+                if (WholeListenerEvaluation) l.Evaluate(_root);
+                else l.Evaluate(old, _root, resolved);
+            }
         }
     }
 
@@ -328,6 +332,29 @@ public sealed class DatabaseInstance : IDisposable
             return index.Evaluate(spec);
         }
     }
+
+    /// <summary>
+    /// At most <paramref name="count"/> children of a child-ordered query's range beyond (<paramref name="sort"/>,
+    /// <paramref name="key"/>), from the index of the current node at <paramref name="path"/>; null when the location
+    /// keeps no index (the caller evaluates the query whole).
+    /// </summary>
+    internal List<KeyValuePair<string, DataNode>>? Beyond(string[] path, QuerySpec spec, ObjectNode node, DataNode? sort, string key, bool after, int count)
+    {
+        if (spec.Order != QueryOrder.Child || node.Children.Count < IndexThreshold) return null;
+        lock (Gate)
+        {
+            if (!ReferenceEquals(NodeTree.Get(_root, path), node)) return null;
+            var index = IndexFor(path, spec.ChildPath!);
+            if (!ReferenceEquals(index.Source, node)) index.Rebuild(node);
+            return index.Beyond(spec, sort, key, after, count);
+        }
+    }
+
+    /// <summary>Children the listeners looked at while following writes, since the instance opened (for tests and diagnostics).</summary>
+    internal long ListenerChildrenEvaluated { get; set; }
+
+    /// <summary>Makes every listener compare its whole location after each write, as on its first delivery (for tests).</summary>
+    internal bool WholeListenerEvaluation { get; set; }
 
     /// <summary>Indexes kept now (for tests and diagnostics).</summary>
     internal int IndexCount

@@ -26,7 +26,7 @@ internal sealed record QuerySpec(
         return string.Join(';', parts);
     }
 
-    private DataNode? SortValue(string key, DataNode child) => Order switch
+    internal DataNode? SortValue(string key, DataNode child) => Order switch
     {
         QueryOrder.Child => NodeTree.Get(child, ChildPath!),
         QueryOrder.Value => child,
@@ -34,7 +34,7 @@ internal sealed record QuerySpec(
     };
 
     /// <summary>Compares (value, key) pairs in this query's order.</summary>
-    private int Compare(DataNode? va, string ka, DataNode? vb, string kb)
+    internal int Compare(DataNode? va, string ka, DataNode? vb, string kb)
     {
         if (Order != QueryOrder.Key)
         {

@@ -156,4 +156,30 @@ public sealed class LockCostTests : IDisposable
         Assert.Equal(300 - DatabaseInstance.MaxListeners, refused.Count);
         Assert.Equal(DatabaseInstance.MaxListeners, mal.Database().ListenerCount);
     }
+    [Fact]
+    public void An_honest_profile_write_beside_a_device_listening_on_every_profile_looks_at_its_own_profile_only()
+    {
+        for (var i = 0; i < 2_000; i++)
+            Profiles.Set($"users/p{i:D5}", new Dictionary<string, object?> { ["pseudo"] = $"p{i}", ["level"] = 1L + i % 50, ["def"] = (long)(i % 300) });
+        var mal = _kit.Device("mal");
+        var users = mal.Database().Reference("users");
+        var heard = 0;
+        users.ChildAdded += (_, _) => heard++;
+        users.ValueChanged += (_, _) => heard++;
+        users.OrderByChild("def").LimitToFirst(40).ChildAdded += (_, _) => heard++;
+        users.OrderByChild("def").LimitToLast(1_000).ValueChanged += (_, _) => heard++;
+        users.OrderByChild("level").StartAt(1).ChildAdded += (_, _) => heard++;
+        users.OrderByKey().LimitToLast(5).ChildAdded += (_, _) => heard++;
+        users.OrderByValue().LimitToFirst(5).ValueChanged += (_, _) => heard++;
+        mal.Database().Reference("Chat").ChildAdded += (_, _) => heard++;
+        _kit.Step(3);
+        Assert.Equal(DatabaseInstance.MaxListeners, mal.Database().ListenerCount);
+
+        var looked = Profiles.ListenerChildrenEvaluated;
+        CloudKit.Run(_ann, _ann.Database().Reference("users/" + Ann).UpdateChildrenAsync(GameProfile("Ann", 342)));
+        _kit.Step(2);
+        Assert.Equal(342L, Profiles.Get($"users/{Ann}/score").Value);
+        // seven listeners above the profile look at its one child; the chat's is off the written line
+        Assert.Equal(7, Profiles.ListenerChildrenEvaluated - looked);
+    }
 }
