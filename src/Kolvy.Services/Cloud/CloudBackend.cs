@@ -39,9 +39,11 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames,
                 _stored = CloudFolderCheck.Verify(Options);
             }
         }
+        // its checkpoints' failures told as the databases' files tell theirs
         _meta = Options.ReadOnly && _stored is not null
             ? _stored.Meta ?? new MetaStore(null)
-            : Opened(Options.DataFolder is { } f ? System.IO.Path.Combine(f, CloudFolderCheck.MetaFileName) : null, file => new MetaStore(file));
+            : Opened(Options.DataFolder is { } f ? System.IO.Path.Combine(f, CloudFolderCheck.MetaFileName) : null,
+                file => new MetaStore(file, Told, Options.Warn, Options.CheckpointFault));
         Auth = new AuthServer(this, _meta, Options.Seed);
         RemoteConfig = new RemoteConfigServer(this);
         Messaging = new MessagingServer(this, _meta, Options.Seed);
@@ -246,6 +248,13 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames,
         }
     }
 
+    /// <summary>A file's report: to the writer's next thread that waits for all, or at once without a writer.</summary>
+    private void Told(string text)
+    {
+        if (_writer is { } writer) writer.Told(text);
+        else Options.Warn?.Invoke(text);
+    }
+
     /// <summary>A store opened on its file; a file that cannot be opened for writing is named.</summary>
     private static T Opened<T>(string? file, Func<string?, T> open)
     {
@@ -311,8 +320,13 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames,
     public void WaitStored(long mark) => _writer?.WaitStored(mark);
 
     /// <summary>Returns once every database write made so far is in its file (see <see cref="WaitStored(long)"/>),
-    /// and passes on what the files reported meanwhile to <see cref="CloudOptions.Warn"/> on this thread.</summary>
-    public void WaitStored() => _writer?.WaitAll();
+    /// and passes on what the files reported meanwhile to <see cref="CloudOptions.Warn"/> on this thread (the users'
+    /// file's checkpoint that failed among them: a disk that failed there is <see cref="StoreFailure"/>).</summary>
+    public void WaitStored()
+    {
+        _meta.TakeCheckpointReport();
+        _writer?.WaitAll();
+    }
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using Kolvy.Services.Cloud.Database;
 using Microsoft.Data.Sqlite;
 
 namespace Kolvy.Services.Cloud;
@@ -5,21 +6,31 @@ namespace Kolvy.Services.Cloud;
 /// <summary>
 /// The backend's own tables besides the databases: auth users, external identities, push tokens, the
 /// accounts that succeed one another on a device, the hashes of the accounts' secrets and the backend's keys.
-/// Kept in memory and, with a data folder, written through to a SQLite file.
+/// Kept in memory and, with a data folder, written through to a SQLite file. Each commit is synced into the
+/// file's write-ahead log; the log is copied back into the file by a <see cref="WalCheckpointer"/> after each commit
+/// (the file takes a write per sign-in), whose failures are told as the databases' files tell theirs.
 /// </summary>
 internal sealed class MetaStore : IDisposable
 {
     private readonly SqliteConnection? _connection;
     private readonly string? _file;
+    private readonly WalCheckpointer? _checkpointer;
+    private readonly Action<string>? _warn, _warnAtClose;
 
-    public MetaStore(string? file)
+    /// <param name="warn">Told of a checkpoint that failed on a full disk (no write fails for it), by <see cref="TakeCheckpointReport"/> or a write.</param>
+    /// <param name="warnAtClose">Told of the close's own checkpoint that failed.</param>
+    /// <param name="checkpointFault">The failure a checkpoint meets, as a failing disk gives it (tests); null lets it be.</param>
+    public MetaStore(string? file, Action<string>? warn = null, Action<string>? warnAtClose = null, Func<string, Exception?>? checkpointFault = null)
     {
         if (file is null) return;
         _file = file;
+        (_warn, _warnAtClose) = (warn, warnAtClose);
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
         _connection.Open();
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=FULL;");
+        // SQLite's own checkpoints ignore a failed copy or fsync: the checkpointer's say them
+        Execute("PRAGMA wal_autocheckpoint=0;");
         // the log is cut back after a checkpoint: the file's size follows its rows, not the sign-ins it took
         Execute("PRAGMA journal_size_limit=1048576;");
         // the tables come in one transaction: a file has all of them or none
@@ -55,6 +66,7 @@ internal sealed class MetaStore : IDisposable
         cmd.CommandText = $"SELECT name, value FROM {KeysTable};";
         using (var r = cmd.ExecuteReader())
             while (r.Read()) Keys[r.GetString(0)] = (byte[])r.GetValue(1);
+        _checkpointer = new WalCheckpointer(file, checkpointFault);
     }
 
     internal const string LinksTable = "succession_links";
@@ -207,6 +219,8 @@ internal sealed class MetaStore : IDisposable
     {
         if (_connection is null) return;
         var names = new[] { "$a", "$b", "$c", "$d" };
+        // a disk that failed under the last checkpoint takes no more of the file's writes than one failing here would
+        if (TakeCheckpointReport() is { } failedDisk) throw failedDisk;
         try
         {
             Execute("BEGIN IMMEDIATE;");
@@ -230,16 +244,51 @@ internal sealed class MetaStore : IDisposable
         catch (SqliteException ex)
         {
             // a file that stops taking writes (a full disk): the run that holds it cannot go on storing
-            var failure = new CloudStoreException(_file!, $"{_file}: a write could not be stored ({CloudFolderCheck.OneLine(ex.Message).TrimEnd('.')})", ex);
+            var failure = new CloudStoreException(_file!, $"{_file}: a write could not be stored ({OneLine(ex)})", ex);
             Failure ??= failure;
             throw failure;
         }
+        _checkpointer!.Nudge();
     }
 
-    /// <summary>The first write the file could not store; null while it stores them.</summary>
+    /// <summary>
+    /// Tells the checkpoint's failure met since the last look, once: a full disk in one line naming the file (what
+    /// was committed is safe in the log); a disk that failed (an I/O error of a copy, an fsync or a truncate) is the
+    /// file's <see cref="Failure"/>, returned as a failed write would be. Null when nothing new failed so.
+    /// </summary>
+    public CloudStoreException? TakeCheckpointReport()
+    {
+        if (_checkpointer?.TakeUnreported() is not { } failed) return null;
+        if (!WalCheckpointer.DiskFailed(failed))
+        {
+            _warn?.Invoke(CheckpointLine(failed));
+            return null;
+        }
+        var failure = new CloudStoreException(_file!, $"{_file}: its disk failed while its write-ahead log was copied into it ({OneLine(failed)}); what was committed before is in the log", failed);
+        Failure ??= failure;
+        return failure;
+    }
+
+    private string CheckpointLine(Exception failed) =>
+        $"{_file}: its write-ahead log could not be copied back into the file ({OneLine(failed)}); what was written is safe in the log, which grows until a later copy succeeds";
+
+    private static string OneLine(Exception ex) => CloudFolderCheck.OneLine(ex.Message).TrimEnd('.');
+
+    /// <summary>The first write the file could not store, or the first disk failure under a checkpoint; null while it stores them.</summary>
     public CloudStoreException? Failure { get; private set; }
 
-    public void Dispose() => _connection?.Dispose();
+    public void Dispose()
+    {
+        if (_connection is null) return;
+        var told = _checkpointer!.FailureTaken;
+        _checkpointer.Dispose();
+        // the log copied whole into the file, its failure said: the close's own copy says nothing of a full disk told before
+        if (_checkpointer.CheckpointWhole(_connection) is { } failed && !(told && !WalCheckpointer.DiskFailed(failed)))
+            _warnAtClose?.Invoke(WalCheckpointer.DiskFailed(failed)
+                ? $"{_file}: its disk failed as the file closed ({OneLine(failed)}); what was committed is in its write-ahead log, which the next open reads"
+                : CheckpointLine(failed));
+        _connection.Dispose();
+    }
 }
 
 /// <summary>One sign-in that made an account succeed <paramref name="Predecessor"/>: on which phone ("" any) and when.</summary>
