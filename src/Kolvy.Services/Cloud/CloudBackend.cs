@@ -320,13 +320,8 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames,
     public void WaitStored(long mark) => _writer?.WaitStored(mark);
 
     /// <summary>Returns once every database write made so far is in its file (see <see cref="WaitStored(long)"/>),
-    /// and passes on what the files reported meanwhile to <see cref="CloudOptions.Warn"/> on this thread (the users'
-    /// file's checkpoint that failed among them: a disk that failed there is <see cref="StoreFailure"/>).</summary>
-    public void WaitStored()
-    {
-        _meta.TakeCheckpointReport();
-        _writer?.WaitAll();
-    }
+    /// and passes on what the files reported meanwhile to <see cref="CloudOptions.Warn"/> on this thread.</summary>
+    public void WaitStored() => _writer?.WaitAll();
 
     public void Dispose()
     {

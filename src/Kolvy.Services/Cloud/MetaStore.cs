@@ -7,8 +7,9 @@ namespace Kolvy.Services.Cloud;
 /// The backend's own tables besides the databases: auth users, external identities, push tokens, the
 /// accounts that succeed one another on a device, the hashes of the accounts' secrets and the backend's keys.
 /// Kept in memory and, with a data folder, written through to a SQLite file. Each commit is synced into the
-/// file's write-ahead log; the log is copied back into the file by a <see cref="WalCheckpointer"/> after each commit
-/// (the file takes a write per sign-in), whose failures are told as the databases' files tell theirs.
+/// file's write-ahead log, and the log is copied back into the file right after it (the file takes a write per
+/// sign-in, and SQLite's own copies ignore a failed write or fsync): a full disk there is told in one line naming
+/// the file, a disk that failed is the file's <see cref="Failure"/>, as a write that failed is.
 /// </summary>
 internal sealed class MetaStore : IDisposable
 {
@@ -16,10 +17,15 @@ internal sealed class MetaStore : IDisposable
     private readonly string? _file;
     private readonly WalCheckpointer? _checkpointer;
     private readonly Action<string>? _warn, _warnAtClose;
+    // the last copy of the log failed on a full disk, and that was told
+    private bool _copyFailing;
+    // the disk failed under a copy of the log: the file takes no more writes
+    private CloudStoreException? _diskFailed;
+    private bool _disposed;
 
-    /// <param name="warn">Told of a checkpoint that failed on a full disk (no write fails for it), by <see cref="TakeCheckpointReport"/> or a write.</param>
-    /// <param name="warnAtClose">Told of the close's own checkpoint that failed.</param>
-    /// <param name="checkpointFault">The failure a checkpoint meets, as a failing disk gives it (tests); null lets it be.</param>
+    /// <param name="warn">Told of a copy of the log that failed on a full disk (no write fails for it).</param>
+    /// <param name="warnAtClose">Told of the close's own copy that failed.</param>
+    /// <param name="checkpointFault">The failure a copy of the log meets, as a failing disk gives it (tests); null lets it be.</param>
     public MetaStore(string? file, Action<string>? warn = null, Action<string>? warnAtClose = null, Func<string, Exception?>? checkpointFault = null)
     {
         if (file is null) return;
@@ -29,7 +35,7 @@ internal sealed class MetaStore : IDisposable
         _connection.Open();
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=FULL;");
-        // SQLite's own checkpoints ignore a failed copy or fsync: the checkpointer's say them
+        // SQLite's own copies of the log ignore a failed write or fsync: each commit's own copy says them
         Execute("PRAGMA wal_autocheckpoint=0;");
         // the log is cut back after a checkpoint: the file's size follows its rows, not the sign-ins it took
         Execute("PRAGMA journal_size_limit=1048576;");
@@ -219,8 +225,8 @@ internal sealed class MetaStore : IDisposable
     {
         if (_connection is null) return;
         var names = new[] { "$a", "$b", "$c", "$d" };
-        // a disk that failed under the last checkpoint takes no more of the file's writes than one failing here would
-        if (TakeCheckpointReport() is { } failedDisk) throw failedDisk;
+        // a disk that failed under a copy of the log takes no more of the file's writes, as after a failed write
+        if (_diskFailed is { } failedDisk) throw failedDisk;
         try
         {
             Execute("BEGIN IMMEDIATE;");
@@ -248,25 +254,30 @@ internal sealed class MetaStore : IDisposable
             Failure ??= failure;
             throw failure;
         }
-        _checkpointer!.Nudge();
+        CopyLog();
     }
 
     /// <summary>
-    /// Tells the checkpoint's failure met since the last look, once: a full disk in one line naming the file (what
-    /// was committed is safe in the log); a disk that failed (an I/O error of a copy, an fsync or a truncate) is the
-    /// file's <see cref="Failure"/>, returned as a failed write would be. Null when nothing new failed so.
+    /// Copies the log back into the file after a commit. A full disk is one line, told once until a copy succeeds
+    /// (what was committed is safe in the log); a disk that failed (an I/O error of a copy, an fsync or a truncate)
+    /// is the file's <see cref="Failure"/>: the commit before it stands, and the run that holds the file stops.
     /// </summary>
-    public CloudStoreException? TakeCheckpointReport()
+    private void CopyLog()
     {
-        if (_checkpointer?.TakeUnreported() is not { } failed) return null;
-        if (!WalCheckpointer.DiskFailed(failed))
+        if (_checkpointer!.CheckpointPassive(_connection!) is not { } failed)
         {
-            _warn?.Invoke(CheckpointLine(failed));
-            return null;
+            _copyFailing = false;
+            return;
         }
-        var failure = new CloudStoreException(_file!, $"{_file}: its disk failed while its write-ahead log was copied into it ({OneLine(failed)}); what was committed before is in the log", failed);
-        Failure ??= failure;
-        return failure;
+        if (WalCheckpointer.DiskFailed(failed))
+        {
+            _diskFailed ??= new CloudStoreException(_file!, $"{_file}: its disk failed while its write-ahead log was copied into it ({OneLine(failed)}); what was committed before is in the log", failed);
+            Failure ??= _diskFailed;
+            return;
+        }
+        if (_copyFailing) return;
+        _copyFailing = true;
+        _warn?.Invoke(CheckpointLine(failed));
     }
 
     private string CheckpointLine(Exception failed) =>
@@ -274,19 +285,19 @@ internal sealed class MetaStore : IDisposable
 
     private static string OneLine(Exception ex) => CloudFolderCheck.OneLine(ex.Message).TrimEnd('.');
 
-    /// <summary>The first write the file could not store, or the first disk failure under a checkpoint; null while it stores them.</summary>
+    /// <summary>The first write the file could not store, or the disk's failure under a copy of its log; null while it stores them.</summary>
     public CloudStoreException? Failure { get; private set; }
 
     public void Dispose()
     {
-        if (_connection is null) return;
-        var told = _checkpointer!.FailureTaken;
-        _checkpointer.Dispose();
-        // the log copied whole into the file, its failure said: the close's own copy says nothing of a full disk told before
-        if (_checkpointer.CheckpointWhole(_connection) is { } failed && !(told && !WalCheckpointer.DiskFailed(failed)))
+        if (_connection is null || _disposed) return;
+        _disposed = true;
+        // the log copied whole into the file: said unless a full disk was told already
+        if (_checkpointer!.CheckpointWhole(_connection) is { } failed && !(_copyFailing && !WalCheckpointer.DiskFailed(failed)))
             _warnAtClose?.Invoke(WalCheckpointer.DiskFailed(failed)
                 ? $"{_file}: its disk failed as the file closed ({OneLine(failed)}); what was committed is in its write-ahead log, which the next open reads"
                 : CheckpointLine(failed));
+        _checkpointer.Dispose();
         _connection.Dispose();
     }
 }
