@@ -39,9 +39,11 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames,
                 _stored = CloudFolderCheck.Verify(Options);
             }
         }
+        // its checkpoints' failures told as the databases' files tell theirs
         _meta = Options.ReadOnly && _stored is not null
             ? _stored.Meta ?? new MetaStore(null)
-            : Opened(Options.DataFolder is { } f ? System.IO.Path.Combine(f, CloudFolderCheck.MetaFileName) : null, file => new MetaStore(file));
+            : Opened(Options.DataFolder is { } f ? System.IO.Path.Combine(f, CloudFolderCheck.MetaFileName) : null,
+                file => new MetaStore(file, Told, Options.Warn, Options.CheckpointFault));
         Auth = new AuthServer(this, _meta, Options.Seed);
         RemoteConfig = new RemoteConfigServer(this);
         Messaging = new MessagingServer(this, _meta, Options.Seed);
@@ -244,6 +246,13 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames,
             throw new CloudStoreException(target,
                 $"the cloud {target} cannot be made ({CloudFolderCheck.OneLine(ex.Message).TrimEnd('.')}); make its folder writable, or free some space on its disk, then run again", ex);
         }
+    }
+
+    /// <summary>A file's report: to the writer's next thread that waits for all, or at once without a writer.</summary>
+    private void Told(string text)
+    {
+        if (_writer is { } writer) writer.Told(text);
+        else Options.Warn?.Invoke(text);
     }
 
     /// <summary>A store opened on its file; a file that cannot be opened for writing is named.</summary>

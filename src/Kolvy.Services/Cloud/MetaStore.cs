@@ -1,3 +1,4 @@
+using Kolvy.Services.Cloud.Database;
 using Microsoft.Data.Sqlite;
 
 namespace Kolvy.Services.Cloud;
@@ -5,21 +6,37 @@ namespace Kolvy.Services.Cloud;
 /// <summary>
 /// The backend's own tables besides the databases: auth users, external identities, push tokens, the
 /// accounts that succeed one another on a device, the hashes of the accounts' secrets and the backend's keys.
-/// Kept in memory and, with a data folder, written through to a SQLite file.
+/// Kept in memory and, with a data folder, written through to a SQLite file. Each commit is synced into the
+/// file's write-ahead log, and the log is copied back into the file right after it (the file takes a write per
+/// sign-in, and SQLite's own copies ignore a failed write or fsync): a full disk there is told in one line naming
+/// the file, a disk that failed is the file's <see cref="Failure"/>, as a write that failed is.
 /// </summary>
 internal sealed class MetaStore : IDisposable
 {
     private readonly SqliteConnection? _connection;
     private readonly string? _file;
+    private readonly WalCheckpointer? _checkpointer;
+    private readonly Action<string>? _warn, _warnAtClose;
+    // the last copy of the log failed on a full disk, and that was told
+    private bool _copyFailing;
+    // the disk failed under a copy of the log: the file takes no more writes
+    private CloudStoreException? _diskFailed;
+    private bool _disposed;
 
-    public MetaStore(string? file)
+    /// <param name="warn">Told of a copy of the log that failed on a full disk (no write fails for it).</param>
+    /// <param name="warnAtClose">Told of the close's own copy that failed.</param>
+    /// <param name="checkpointFault">The failure a copy of the log meets, as a failing disk gives it (tests); null lets it be.</param>
+    public MetaStore(string? file, Action<string>? warn = null, Action<string>? warnAtClose = null, Func<string, Exception?>? checkpointFault = null)
     {
         if (file is null) return;
         _file = file;
+        (_warn, _warnAtClose) = (warn, warnAtClose);
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
         _connection.Open();
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=FULL;");
+        // SQLite's own copies of the log ignore a failed write or fsync: each commit's own copy says them
+        Execute("PRAGMA wal_autocheckpoint=0;");
         // the log is cut back after a checkpoint: the file's size follows its rows, not the sign-ins it took
         Execute("PRAGMA journal_size_limit=1048576;");
         // the tables come in one transaction: a file has all of them or none
@@ -55,6 +72,7 @@ internal sealed class MetaStore : IDisposable
         cmd.CommandText = $"SELECT name, value FROM {KeysTable};";
         using (var r = cmd.ExecuteReader())
             while (r.Read()) Keys[r.GetString(0)] = (byte[])r.GetValue(1);
+        _checkpointer = new WalCheckpointer(file, checkpointFault);
     }
 
     internal const string LinksTable = "succession_links";
@@ -207,6 +225,8 @@ internal sealed class MetaStore : IDisposable
     {
         if (_connection is null) return;
         var names = new[] { "$a", "$b", "$c", "$d" };
+        // a disk that failed under a copy of the log takes no more of the file's writes, as after a failed write
+        if (_diskFailed is { } failedDisk) throw failedDisk;
         try
         {
             Execute("BEGIN IMMEDIATE;");
@@ -230,16 +250,56 @@ internal sealed class MetaStore : IDisposable
         catch (SqliteException ex)
         {
             // a file that stops taking writes (a full disk): the run that holds it cannot go on storing
-            var failure = new CloudStoreException(_file!, $"{_file}: a write could not be stored ({CloudFolderCheck.OneLine(ex.Message).TrimEnd('.')})", ex);
+            var failure = new CloudStoreException(_file!, $"{_file}: a write could not be stored ({OneLine(ex)})", ex);
             Failure ??= failure;
             throw failure;
         }
+        CopyLog();
     }
 
-    /// <summary>The first write the file could not store; null while it stores them.</summary>
+    /// <summary>
+    /// Copies the log back into the file after a commit. A full disk is one line, told once until a copy succeeds
+    /// (what was committed is safe in the log); a disk that failed (an I/O error of a copy, an fsync or a truncate)
+    /// is the file's <see cref="Failure"/>: the commit before it stands, and the run that holds the file stops.
+    /// </summary>
+    private void CopyLog()
+    {
+        if (_checkpointer!.CheckpointPassive(_connection!) is not { } failed)
+        {
+            _copyFailing = false;
+            return;
+        }
+        if (WalCheckpointer.DiskFailed(failed))
+        {
+            _diskFailed ??= new CloudStoreException(_file!, $"{_file}: its disk failed while its write-ahead log was copied into it ({OneLine(failed)}); what was committed before is in the log", failed);
+            Failure ??= _diskFailed;
+            return;
+        }
+        if (_copyFailing) return;
+        _copyFailing = true;
+        _warn?.Invoke(CheckpointLine(failed));
+    }
+
+    private string CheckpointLine(Exception failed) =>
+        $"{_file}: its write-ahead log could not be copied back into the file ({OneLine(failed)}); what was written is safe in the log, which grows until a later copy succeeds";
+
+    private static string OneLine(Exception ex) => CloudFolderCheck.OneLine(ex.Message).TrimEnd('.');
+
+    /// <summary>The first write the file could not store, or the disk's failure under a copy of its log; null while it stores them.</summary>
     public CloudStoreException? Failure { get; private set; }
 
-    public void Dispose() => _connection?.Dispose();
+    public void Dispose()
+    {
+        if (_connection is null || _disposed) return;
+        _disposed = true;
+        // the log copied whole into the file: said unless a full disk was told already
+        if (_checkpointer!.CheckpointWhole(_connection) is { } failed && !(_copyFailing && !WalCheckpointer.DiskFailed(failed)))
+            _warnAtClose?.Invoke(WalCheckpointer.DiskFailed(failed)
+                ? $"{_file}: its disk failed as the file closed ({OneLine(failed)}); what was committed is in its write-ahead log, which the next open reads"
+                : CheckpointLine(failed));
+        _checkpointer.Dispose();
+        _connection.Dispose();
+    }
 }
 
 /// <summary>One sign-in that made an account succeed <paramref name="Predecessor"/>: on which phone ("" any) and when.</summary>

@@ -44,12 +44,11 @@ public sealed class ArenaDevicesTests : IDisposable
     private static bool ResultShown(BotDevice d) =>
         d.Do(() => PVPUIManager.Instance is { IsAlive: true } ui && Shown(ui.GOUIBattleWinLooseScreen));
 
-    private static bool Shown(Kolvy.Engine.GameObject? go) => go is { IsAlive: true, ActiveInHierarchy: true } && go.Transform.LocalScale.X >= 0.95f;
+    private static bool Shown(Kolvy.Engine.GameObject? go) => ArenaKit.Shown(go);
 
-    private long Points(BotDevice d) => long.TryParse(_cloud.Database().Get($"users/{d.Uid}/pvpoints").ValueText, out var n) ? n : 0;
+    private long Points(BotDevice d) => ArenaKit.Points(_cloud, d.Uid!);
 
-    private List<Kolvy.Services.Cloud.Database.DataSnapshot> History(BotDevice d, string node) =>
-        _cloud.Database(_cloud.Options.SaveInstanceName).Get($"{d.Uid}/PVPHistory/{node}").Children.ToList();
+    private List<Kolvy.Services.Cloud.Database.DataSnapshot> History(BotDevice d, string node) => ArenaKit.History(_cloud, d.Uid!, node);
 
     [Fact]
     public void A_fight_writes_points_shield_both_history_records_and_the_stolen_item()
@@ -205,12 +204,7 @@ public sealed class ArenaDevicesTests : IDisposable
         Assert.NotEqual(attack.Key, defence.Key);
     }
 
-    private static DateTime KeyTime(string key)
-    {
-        const string alphabet = "-0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz";
-        var millis = key[..8].Aggregate(0L, (t, c) => t * 64 + alphabet.IndexOf(c));
-        return DateTimeOffset.FromUnixTimeMilliseconds(millis).UtcDateTime;
-    }
+    private static DateTime KeyTime(string key) => ArenaKit.KeyTime(key);
 
     [Theory]
     // the attacker's clock against the backend's, in seconds; whether its stored level is one behind its game's

@@ -62,10 +62,9 @@ public sealed class SecondPhoneTests : IDisposable
 
     private string? Holder(string name) => _cloud.Database().Get($"pseudos/{name}/uid").ValueText;
 
-    private List<Kolvy.Services.Cloud.Database.DataSnapshot> History(string uid, string node) =>
-        _cloud.Database(_cloud.Options.SaveInstanceName).Get($"{uid}/PVPHistory/{node}").Children.ToList();
+    private List<Kolvy.Services.Cloud.Database.DataSnapshot> History(string uid, string node) => ArenaKit.History(_cloud, uid, node);
 
-    private static bool Shown(GameObject? go) => go is { IsAlive: true, ActiveInHierarchy: true } && go.Transform.LocalScale.X >= 0.95f;
+    private static bool Shown(GameObject? go) => ArenaKit.Shown(go);
 
     [Theory]
     [InlineData("a second phone")]

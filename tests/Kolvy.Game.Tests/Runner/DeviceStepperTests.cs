@@ -600,6 +600,94 @@ public class DeviceStepperTests
         Assert.True(run.Cloud.Clock.UtcNow >= run.Clocks[1].UtcNow - run.Traits[1].ClockOffset);
     }
 
+    /// <summary>
+    /// Once given its opponent: enters the arena from the main screen and starts a fight on the opponent's stored hero;
+    /// the fight under way, the phone is put away and, back in the same frame, gives the fight up.
+    /// </summary>
+    private sealed class BackAndFight(TimeSpan away) : IBotMove
+    {
+        private bool _entered, _started;
+        public (string Uid, string Pseudo)? Opponent { get; set; }
+        public string Phase => $"entered {_entered}, started {_started}";
+
+        /// <summary>The phone's clock as it came back.</summary>
+        public DateTime? BackAt { get; private set; }
+
+        public bool TryAct(BotContext bot)
+        {
+            if (BackAt is not null || Opponent is not { } opponent) return false;
+            if (Kolvy.Game.Frame.LoadingManager.Instance is { IsAlive: true, IsLoading: true }) return false;
+            if (Kolvy.Game.Arena.PVPUIManager.Instance is not { IsAlive: true })
+            {
+                // a finger on the arena's button, once nothing covers it
+                if (Kolvy.Game.MainScreen.enableManager.Instance is not { IsAlive: true, GOPVPCTA: { } arena } || !Kolvy.Cli.Bot.Screen.Pressable(arena)) return false;
+                _entered = bot.Press(arena);
+                return _entered;
+            }
+            if (!_started)
+            {
+                if (Kolvy.Game.Arena.PVPUIManager.Instance is not { IsAlive: true } ui || !Arena.ArenaKit.Shown(ui.GOUIPrepareBattle)) return false;
+                ui.startPVPFigth(opponent.Pseudo, opponent.Uid, false);
+                return _started = true;
+            }
+            if (Kolvy.Game.Arena.battleManager.Instance is not { IsFighting: true } battle) return false;
+            bot.AdvanceClocks(away);
+            BackAt = bot.World.Clock.UtcNow;
+            battle.BTNResignConfirmation();
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(26)]
+    public void A_phone_back_from_hours_or_a_day_away_has_its_first_fight_back_stored_on_the_servers_time(int hours)
+    {
+        // the second phone fights the first's hero: the first is served before it in every round, the server's clock as it stood
+        var back = new BackAndFight(TimeSpan.FromHours(hours));
+        // no fight, and no absence, but this one
+        IReadOnlyList<IBotMove> Moves(int i) =>
+            [.. i == 2 ? [back] : Array.Empty<IBotMove>(), .. PlayerBot.DefaultMoves().Where(m => m is not (ArenaMove or AwayMove))];
+        using var run = new SteppedRun(2, threads: 2, seed: 1, moves: Moves);
+        var (defender, attacker) = (run.Devices[0], run.Devices[1]);
+        string? Pseudo(PlayerDevice d) => d.World.WithCurrent(() => Kolvy.Game.Data.UserDataSecure.Instance?.user_pseudo);
+        bool Ready() =>
+            defender.Services.Cloud.Auth.UserId is { } uid && Pseudo(defender) is { Length: > 0 } && run.Cloud.Database().Get($"users/{uid}/stats").Exists
+            && Pseudo(attacker) is { Length: > 0 } && attacker.World.WithCurrent(() => attacker.World.Scenes.ActiveSceneName) == "Scene-Dev";
+        for (var s = 0; s < 180 && !Ready(); s++) run.Play(1);
+        Assert.True(Ready(), "both phones named in the main scene, the defender's hero stored");
+        var (defenderUid, attackerUid) = (defender.Services.Cloud.Auth.UserId!, attacker.Services.Cloud.Auth.UserId!);
+        back.Opponent = (defenderUid, Pseudo(defender)!);
+        var frames = 0;
+        for (; frames < 60 * 64 && back.BackAt is null; frames += DeviceStepper.FramesPerServe)
+            run.Stepper.Frames(DeviceStepper.FramesPerServe, botPlays: true);
+        Assert.True(back.BackAt is not null, back.Phase + " " + attacker.World.WithCurrent(() => attacker.World.Scenes.ActiveSceneName));
+        var serverAtBack = back.BackAt.Value - run.Traits[1].ClockOffset;
+
+        // the round it came back in is served: both records are stored already
+        var attack = Assert.Single(Arena.ArenaKit.History(run.Cloud, attackerUid, "Attacks"));
+        var defence = Assert.Single(Arena.ArenaKit.History(run.Cloud, defenderUid, "Defends"));
+        Assert.Equal(defenderUid, attack.Child("opponentUID").ValueText);
+        Assert.Equal(attackerUid, defence.Child("opponentUID").ValueText);
+        // a resign: a loss, and a won defence
+        Assert.False((bool)attack.Child("isWinner").Value!);
+        Assert.True((bool)defence.Child("isWinner").Value!);
+        foreach (var record in new[] { attack, defence })
+        {
+            // keyed and dated on the server's time as the phone came back, the absence in it
+            var key = Arena.ArenaKit.KeyTime(record.Key!);
+            Assert.True((key - serverAtBack).Duration() < TimeSpan.FromSeconds(5), $"key time {key:u}, server {serverAtBack:u}");
+            Assert.True(Kolvy.Game.Arena.ArenaTime.TryRead(record.Child("datetime").ValueText, out var dated));
+            Assert.True((dated - serverAtBack).Duration() < TimeSpan.FromSeconds(5), $"dated {dated:u}, server {serverAtBack:u}");
+        }
+        // the points follow (read, then a transaction) in the next rounds
+        run.Stepper.Frames(4 * DeviceStepper.FramesPerServe, botPlays: false);
+        Assert.Equal(Math.Max(0, long.Parse(attack.Child("resultPoints").ValueText!)), Arena.ArenaKit.Points(run.Cloud, attackerUid));
+        Assert.Equal(Math.Max(0, long.Parse(defence.Child("resultPoints").ValueText!)), Arena.ArenaKit.Points(run.Cloud, defenderUid));
+        Assert.True(Arena.ArenaKit.Points(run.Cloud, defenderUid) > 0, "the won defence's points");
+        Assert.DoesNotContain(attacker.World.Log.Lines, l => l.Text.Contains("permission denied", StringComparison.Ordinal) || l.Text.Contains("not written", StringComparison.Ordinal));
+    }
+
     /// <summary>Throws from the phone's frame at the first look after the game second.</summary>
     private sealed class ThrowsAt(double seconds) : IBotMove
     {

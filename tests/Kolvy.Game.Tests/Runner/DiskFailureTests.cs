@@ -28,6 +28,9 @@ public sealed class DiskFailureTests : IDisposable
         { "cloud/db-default.sqlite", "full", false },
         { "cloud/db-save.sqlite", "fsync", true },
         { "cloud/db-default.sqlite", "truncate", true },
+        // the users' file: a sign-in's commit, then the copy of its log
+        { "cloud/cloud-meta.sqlite", "full", false },
+        { "cloud/cloud-meta.sqlite", "fsync", true },
         { "runner.json.tmp", "eio", true },
         { "", "eio", true }, // the data folder, synced after runner.json's move
     };

@@ -39,12 +39,17 @@ internal sealed class WalCheckpointer : IDisposable
     /// Copies the whole log into the file and empties it, on the caller's connection (the writer's, as the file
     /// closes): the failure, or null. A file still in use elsewhere is left to the next open.
     /// </summary>
-    public Exception? CheckpointWhole(SqliteConnection connection)
+    public Exception? CheckpointWhole(SqliteConnection connection) => CheckpointOn(connection, raw.SQLITE_CHECKPOINT_TRUNCATE);
+
+    /// <summary>Copies what it can of the log into the file on the caller's connection, now: the failure, or null.</summary>
+    public Exception? CheckpointPassive(SqliteConnection connection) => CheckpointOn(connection, raw.SQLITE_CHECKPOINT_PASSIVE);
+
+    private Exception? CheckpointOn(SqliteConnection connection, int mode)
     {
         try
         {
             if (_fault?.Invoke(_file) is { } planted) throw planted;
-            Check(connection, raw.sqlite3_wal_checkpoint_v2(connection.Handle!, null, raw.SQLITE_CHECKPOINT_TRUNCATE, out _, out _));
+            Check(connection, raw.sqlite3_wal_checkpoint_v2(connection.Handle!, null, mode, out _, out _));
             return null;
         }
         catch (Exception ex) when (ex is SqliteException or IOException) { return ex; }
