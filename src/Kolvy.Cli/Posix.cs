@@ -21,6 +21,23 @@ internal static class Posix
     [DllImport("libc", EntryPoint = "signal")]
     private static extern IntPtr Signal(int signal, IntPtr handler);
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Limit
+    {
+        public ulong Current, Most;
+    }
+
+    private const int LimitFileSize = 1; // RLIMIT_FSIZE on Linux
+
+    [DllImport("libc", EntryPoint = "getrlimit")]
+    private static extern int GetLimit(int resource, out Limit limit);
+
+    [DllImport("libc", EntryPoint = "execve")]
+    private static extern int Exec([MarshalAs(UnmanagedType.LPUTF8Str)] string path, string?[] argv, string?[] envp);
+
+    /// <summary>The runtime's setting that keeps its code memory out of a file of its own.</summary>
+    internal const string DoubleMappingVariable = "DOTNET_EnableWriteXorExecute";
+
     private static bool Unix => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
 
     /// <summary>
@@ -37,6 +54,27 @@ internal static class Posix
             if (FileSync(fd) != 0) throw new IOException($"the folder {folder} could not be synced to its disk ({Marshal.GetLastPInvokeErrorMessage()})");
         }
         finally { Close(fd); }
+    }
+
+    /// <summary>
+    /// Under a file-size limit (`ulimit -f`) on Linux, starts the program again in its own process without the
+    /// runtime's double-mapped code memory: that memory lives in a file of its own, which the limit refuses, and the
+    /// runtime then aborts with no summary instead of the run stopping on a failed write as on a full disk. The same
+    /// process, arguments and standard streams go on (execve); nothing changes without a limit, or when it fails.
+    /// </summary>
+    public static void RestartUnderFileSizeLimit()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(DoubleMappingVariable) == "0") return;
+        if (GetLimit(LimitFileSize, out var limit) != 0 || limit.Current == ulong.MaxValue) return;
+        string[] argv;
+        try { argv = File.ReadAllText("/proc/self/cmdline").TrimEnd('\0').Split('\0'); }
+        catch (IOException) { return; }
+        var env = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+            .Where(e => (string)e.Key != DoubleMappingVariable)
+            .Select(e => $"{e.Key}={e.Value}")
+            .Append(DoubleMappingVariable + "=0");
+        // returns only when the exec failed: the run goes on as it is
+        Exec("/proc/self/exe", [.. argv, null], [.. env, null]);
     }
 
     /// <summary>

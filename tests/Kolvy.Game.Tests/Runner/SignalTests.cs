@@ -168,14 +168,17 @@ public sealed class SignalTests : IDisposable
         var (code, _, error) = await DataFolderTests.Play(_data, 20);
         Assert.True(code == 0, error);
         var largest = Directory.EnumerateFiles(_data, "*", SearchOption.AllDirectories).Max(f => new FileInfo(f).Length);
-        var blocks = (largest + 256 * 1024) / 512;
+        // at least 6 MB: the runtime's code memory, a file of its own where it is double-mapped, grows past a few MB, so
+        // the program starts itself again without it; the log filled up to near the limit is reached at once
+        var blocks = Math.Max((largest + 256 * 1024) / 512, 6 * 2048);
+        var log = PlayRunner.LogFile(_data, 1);
+        File.AppendAllText(log, new string('#', (int)Math.Max(0, blocks * 512 - 4096 - new FileInfo(log).Length)) + "\n");
         var start = new ProcessStartInfo("sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            // the runtime's double-mapped code memory is a file of its own, which the limit would refuse
-            Environment = { ["CI"] = "1", ["DOTNET_EnableWriteXorExecute"] = "0" },
+            Environment = { ["CI"] = "1" },
         };
         start.ArgumentList.Add("-c");
         // the file-size signal at its default (it ends the process), as a shell started from a terminal leaves it
@@ -191,7 +194,7 @@ public sealed class SignalTests : IDisposable
         var (said, told) = (await output, await errors);
         Assert.True(process.ExitCode == KolvyCommand.Failed, $"exit {process.ExitCode}: {told}\n{said}");
         Assert.Contains("stopped after", said);
-        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(told, "File too large|disk is full|disk I/O error"), told);
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(told, "File too large|file length was too large|disk is full|disk I/O error"), told);
         Assert.Contains("the run stopped there", told);
         Assert.Contains("stored game", said);
     }
