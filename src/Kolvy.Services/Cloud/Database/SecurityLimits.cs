@@ -89,7 +89,7 @@ public static class SecurityLimits
 
     /// <summary>
     /// Shortest time between two name claims of one player: the name pop-up closes once a name is stored, so a
-    /// rename opens it again, types a new name (a claimed name stays taken, one's own too) and sends it with a tap;
+    /// rename opens it again, types a name it does not hold yet and sends it with a tap;
     /// then its look-up, its payment and its claim take a round trip each.
     /// </summary>
     public static readonly TimeSpan NameClaimMinInterval = TimeSpan.FromSeconds(1);
