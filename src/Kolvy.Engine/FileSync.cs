@@ -1,0 +1,37 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Kolvy.Engine;
+
+/// <summary>
+/// Syncs an open file's bytes to its disk with the system's own call, whose failure is thrown. The runtime's
+/// <c>FileStream.Flush(flushToDisk: true)</c> swallows a failed fsync, so a file synced that way may not be on disk.
+/// </summary>
+public static class FileSync
+{
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static extern int Fsync(SafeFileHandle fd);
+
+    private static bool Unix => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
+
+    /// <summary>
+    /// Writes what the stream buffers and syncs the file's bytes to the disk; a failure throws an
+    /// <see cref="IOException"/> with the system's words. <paramref name="name"/> is what the message calls the file.
+    /// </summary>
+    public static void Sync(FileStream stream, string name)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        stream.Flush(flushToDisk: false);
+        if (!Unix)
+        {
+            stream.Flush(flushToDisk: true);
+            return;
+        }
+        if (Fsync(stream.SafeFileHandle) != 0)
+            throw new IOException($"{name} could not be synced to its disk ({Marshal.GetLastPInvokeErrorMessage()})",
+                Marshal.GetLastPInvokeError());
+    }
+
+    /// <summary>Syncs a file through the system's call (<see cref="Sync(FileStream, string)"/>), named by its path.</summary>
+    public static void Sync(FileStream stream) => Sync(stream, stream.Name);
+}
