@@ -4,15 +4,16 @@ using Microsoft.Win32.SafeHandles;
 namespace Kolvy.Engine;
 
 /// <summary>
-/// Syncs an open file's bytes to its disk with the system's own call, whose failure is thrown. The runtime's
-/// <c>FileStream.Flush(flushToDisk: true)</c> swallows a failed fsync, so a file synced that way may not be on disk.
+/// Syncs an open file's bytes to its disk with the system's own call, whose failure is thrown. The runtime's own
+/// flush to disk swallows a failed fsync, so a file synced that way may not be on disk.
 /// </summary>
 public static class FileSync
 {
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static extern int Fsync(SafeFileHandle fd);
 
-    private static bool Unix => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
+    [DllImport("kernel32", EntryPoint = "FlushFileBuffers", SetLastError = true)]
+    private static extern bool FlushFileBuffers(SafeFileHandle handle);
 
     /// <summary>
     /// Writes what the stream buffers and syncs the file's bytes to the disk; a failure throws an
@@ -22,12 +23,8 @@ public static class FileSync
     {
         ArgumentNullException.ThrowIfNull(stream);
         stream.Flush(flushToDisk: false);
-        if (!Unix)
-        {
-            stream.Flush(flushToDisk: true);
-            return;
-        }
-        if (Fsync(stream.SafeFileHandle) != 0)
+        var synced = OperatingSystem.IsWindows() ? FlushFileBuffers(stream.SafeFileHandle) : Fsync(stream.SafeFileHandle) == 0;
+        if (!synced)
             throw new IOException($"{name} could not be synced to its disk ({Marshal.GetLastPInvokeErrorMessage()})",
                 Marshal.GetLastPInvokeError());
     }
