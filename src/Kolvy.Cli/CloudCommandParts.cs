@@ -26,14 +26,12 @@ internal static class CloudCommandParts
 
     public static Option<string> DbOption(string description)
     {
-        var db = new Option<string>("--db")
+        return new Option<string>("--db")
         {
             Description = description,
             HelpName = "default|save",
             DefaultValueFactory = _ => "default",
-        };
-        db.AcceptOnlyFromAmong("default", "save");
-        return db;
+        }.OneOf("default", "save");
     }
 
     /// <summary>The instance name a --db value stands for.</summary>

@@ -39,7 +39,9 @@ public static class KolvyCommand
                                    "options without a command are play's (`kolvy --seconds 60` is `kolvy play --seconds 60`).")
             { play.Command, cloud };
         root.HelpName = Name;
-        foreach (var version in root.Options.OfType<VersionOption>()) version.Action = new PrintVersion(output);
+        // options without a command are play's: `kolvy --version` is `kolvy play --version`, which its help lists
+        play.Command.Options.Add(new VersionOption());
+        foreach (var version in root.Options.Concat(play.Command.Options).OfType<VersionOption>()) version.Action = new PrintVersion(output);
         var configuration = new InvocationConfiguration { Output = output, Error = error, ProcessTerminationTimeout = null };
 
         // every command has its action before the parse, so a wrong word is the only error reported
