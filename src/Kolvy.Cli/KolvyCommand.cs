@@ -125,7 +125,12 @@ public static class KolvyCommand
         var failed = false;
         foreach (var p in result.Players)
         {
-            if (p.LogProblem is not null) error.WriteLine($"kolvy play: P{p.Player}: {p.LogProblem}");
+            if (p.LogProblem is not null)
+            {
+                failed = true;
+                // the line the run stopped with names it already
+                if (result.Stopped?.Contains(p.LogProblem, StringComparison.Ordinal) != true) error.WriteLine($"kolvy play: P{p.Player}: {p.LogProblem}");
+            }
             if (p.Unsaved)
             {
                 failed = true;
@@ -134,7 +139,7 @@ public static class KolvyCommand
             if (p.Errors == 0) continue;
             failed = true;
             // the count the summary shows and the log holds (with its lines from the main thread among them)
-            error.WriteLine($"kolvy play: P{p.Player} logged {p.Errors} error(s){(p.MainThreadErrors > 0 ? $", {p.MainThreadErrors} of them on the main thread" : "")}; see {PlayRunner.LogFile(options.DataFolder, p.Player)}");
+            error.WriteLine($"kolvy play: P{p.Player} logged {p.Errors} error(s){(p.MainThreadErrors > 0 ? $", {p.MainThreadErrors} of them on the main thread" : "")}; {Summary.WhereErrorsAre(options, p)}");
         }
         if (result.Stopped is not null)
         {
