@@ -63,7 +63,7 @@ public sealed class PlayerDevice : IDisposable
         {
             Close((IDisposable?)_logFile ?? stream);
             throw new PlayStoppedException($"{LogFile} cannot be written ({WriteFailure.Reason(ex)}); " +
-                                           (WriteFailure.IsTooLarge(ex) ? "raise the file-size limit or move it aside, then run again" : "make it writable (or free some space on its disk) and run again"), ex);
+                                           (WriteFailure.IsTooLarge(ex) ? PlayRunner.LogAdvice(LogFile, Posix.FileSizeLimit()) : "make it writable (or free some space on its disk) and run again"), ex);
         }
         _http = new TrackedHttpClient(http);
         (World, Services) = Launch();

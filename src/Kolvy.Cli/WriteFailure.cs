@@ -11,5 +11,10 @@ internal static class WriteFailure
 
     public static bool IsTooLarge(Exception ex) => ex is ArgumentOutOfRangeException;
 
+    /// <summary>A size in bytes as a person reads it: "4 MB", "512 KB".</summary>
+    public static string Size(long bytes) => bytes >= 1 << 20
+        ? (bytes / (double)(1 << 20)).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " MB"
+        : (bytes / 1024.0).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " KB";
+
     public static string Reason(Exception ex) => IsTooLarge(ex) ? TooLarge : KolvyCommand.OneLine(ex.Message).TrimEnd('.');
 }

@@ -116,11 +116,11 @@ public sealed partial class RunWordsTests(ClockedFolder clocked) : IClassFixture
     {
         // writes the log takes, whether its fault is the file-size limit's, the one line on stderr ({log}: the log)
         { 40, true, "kolvy play: P1: {log} cannot be written (" + WriteFailure.TooLarge + "); the lines from here on are lost; " +
-                    "the run stopped there with its games saved: raise the file-size limit or move {log} aside, then run again" },
+                    "the run stopped there with its games saved: {log advice}" },
         { 40, false, "kolvy play: P1: {log} cannot be written (No space left on device); the lines from here on are lost; " +
-                     "the run stopped there with its games saved: free some space on its disk or make the folder writable, then run again" },
+                     "the run stopped there with its games saved: {disk advice}" },
         // the start's first line
-        { 1, true, "kolvy play: {log} cannot be written (" + WriteFailure.TooLarge + "); raise the file-size limit or move it aside, then run again" },
+        { 1, true, "kolvy play: {log} cannot be written (" + WriteFailure.TooLarge + "); {log advice}" },
     };
 
     [Theory]
@@ -133,7 +133,9 @@ public sealed partial class RunWordsTests(ClockedFolder clocked) : IClassFixture
         var hooks = new PlayHooks { WriteFault = p => p == log && ++writes > taken ? tooLarge ? TooLarge() : new IOException("No space left on device") : null };
         var (code, output, error) = await DataFolderTests.Play(data, 60, hooks, "--clock", "2026-05-06T00:00:00Z");
         Assert.Equal(1, code);
-        Assert.Equal(says.Replace("{log}", log), error);
+        // what to do names this process's file-size limit, when it has one
+        var limit = Posix.FileSizeLimit();
+        Assert.Equal(says.Replace("{log advice}", PlayRunner.LogAdvice(log, limit)).Replace("{disk advice}", PlayRunner.DiskAdvice(limit)).Replace("{log}", log), error);
         if (taken == 1) return;
         // the summary says the log stopped, and sends no one to read its errors there
         var summary = Regex.Replace(output, @"\s+", " ");
@@ -162,6 +164,69 @@ public sealed partial class RunWordsTests(ClockedFolder clocked) : IClassFixture
         Assert.Equal(KolvyCommand.Failed, KolvyCommand.ExitCode(options, result, error));
         Assert.Contains($"kolvy play: P1 logged 1 error(s); none is in {log}, which had stopped taking lines", error.ToString());
         Assert.DoesNotContain("an error after the log stopped", File.ReadAllText(log));
+    }
+
+    /// <summary>The built program under a file-size limit of so many 512-byte blocks, as a shell started from a terminal leaves the signal.</summary>
+    private static async Task<(int Code, string Output, string Error)> UnderFileSizeLimit(long blocks, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("sh")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            Environment = { ["CI"] = "1" },
+        };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add($"ulimit -f {blocks} && exec env --default-signal=XFSZ dotnet \"$0\" \"$@\"");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "kolvy.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        try { await process.WaitForExitAsync(bound.Token); }
+        finally { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+        return (process.ExitCode, await output, (await error).Trim());
+    }
+
+    /// <summary>6 MB: the runtime's own code memory needs a few (the program starts itself again without it).</summary>
+    private const long LimitBlocks = 6 * 2048;
+
+    [Fact]
+    public async Task At_a_file_size_limit_the_built_program_says_so_in_its_own_words_and_names_the_limit()
+    {
+        // a log filled up to near the limit: the run's first lines reach it
+        var data = Copy();
+        var log = PlayRunner.LogFile(data, 1);
+        File.AppendAllText(log, new string('#', (int)(LimitBlocks * 512 - 4096 - new FileInfo(log).Length)) + "\n");
+        var (code, output, error) = await UnderFileSizeLimit(LimitBlocks, "play", "--seconds", "3600", "--data", data, "--plain", "--clock", "2026-05-06T00:00:00Z");
+        Assert.True(code == KolvyCommand.Failed, $"exit {code}: {error}\n{output}");
+        Assert.Contains("stopped after", output);
+        Assert.Equal($"kolvy play: P1: {log} cannot be written ({WriteFailure.TooLarge}); the lines from here on are lost; the run stopped there with its games saved: " +
+                     $"raise the file-size limit of this run (6 MB, `ulimit -f`) or move {log} aside, then run again", error);
+
+        // a cloud file's log grows to the limit: the line names the limit too
+        var fresh = Directory.CreateTempSubdirectory("kolvy-words-").FullName;
+        _folders.Add(fresh);
+        (code, output, error) = await UnderFileSizeLimit(LimitBlocks, "play", "--seconds", "36000", "--players", "4", "--data", fresh, "--plain", "--clock", ClockedFolder.Start);
+        Assert.True(code == KolvyCommand.Failed, $"exit {code}: {error}\n{output}");
+        Assert.Contains("stopped after", output);
+        var stop = Assert.Single(error.Split('\n'), l => l.Contains("the run stopped there", StringComparison.Ordinal));
+        Assert.EndsWith("free some space on its disk, raise the file-size limit of this run (6 MB, `ulimit -f`) or make the folder writable, then run again", stop);
+        Assert.DoesNotContain("Specified file length", error);
+    }
+
+    [Theory]
+    [InlineData(null, "move /d/game.log aside (it is as large as its file system lets a file grow), then run again",
+        "free some space on its disk or make the folder writable, then run again")]
+    [InlineData(4L << 20, "raise the file-size limit of this run (4 MB, `ulimit -f`) or move /d/game.log aside, then run again",
+        "free some space on its disk, raise the file-size limit of this run (4 MB, `ulimit -f`) or make the folder writable, then run again")]
+    [InlineData(6_500_000L, "raise the file-size limit of this run (6.2 MB, `ulimit -f`) or move /d/game.log aside, then run again",
+        "free some space on its disk, raise the file-size limit of this run (6.2 MB, `ulimit -f`) or make the folder writable, then run again")]
+    public void What_to_do_for_a_file_that_stopped_names_the_file_size_limit_when_there_is_one(long? limit, string forTheLog, string forTheDisk)
+    {
+        Assert.Equal(forTheLog, PlayRunner.LogAdvice("/d/game.log", limit));
+        Assert.Equal(forTheDisk, PlayRunner.DiskAdvice(limit));
     }
 
     [Theory]
