@@ -98,7 +98,7 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData(new[] { "play", "--help" }, new[] { "--seconds", "--players", "--data", "--seed", "--realtime", "--plain" })]
+    [InlineData(new[] { "play", "--help" }, new[] { "--seconds", "--players", "--data", "--seed", "--realtime", "--plain", "--version" })]
     [InlineData(new[] { "cloud", "get", "--help" }, new[] { "PATH", "--db", "--data" })]
     [InlineData(new[] { "--help" }, new[] { "play", "cloud" })]
     [InlineData(new[] { "help" }, new[] { "play", "cloud" })]
