@@ -189,9 +189,6 @@ public sealed class PlayerDevice : IDisposable
     /// <summary>Why the log file stopped taking lines (a full disk, say); null while it takes them.</summary>
     public string? LogProblem { get; private set; }
 
-    /// <summary>What the log file's write failed with, in a few words; null while it takes lines.</summary>
-    public string? LogProblemReason { get; private set; }
-
     /// <summary>The log file stopped taking lines at the largest size the process may write.</summary>
     public bool LogTooLarge { get; private set; }
 
@@ -221,8 +218,7 @@ public sealed class PlayerDevice : IDisposable
             // whatever the file's stream throws (a full disk, a file-size limit, a closed file)
             if (LogProblem is not null) return false;
             LogTooLarge = WriteFailure.IsTooLarge(ex);
-            LogProblemReason = WriteFailure.Reason(ex);
-            LogProblem = $"{LogFile} cannot be written ({LogProblemReason}); the lines from here on are lost";
+            LogProblem = $"{LogFile} cannot be written ({WriteFailure.Reason(ex)}); the lines from here on are lost";
             return false;
         }
     }

@@ -27,7 +27,8 @@ public static class Summary
             foreach (var line in Wrap($"the calendar moved {Hours(to - from)}, from {from.ToString("u", CultureInfo.InvariantCulture)} to " +
                                       $"{to.ToString("u", CultureInfo.InvariantCulture)} (the players' time away moves the one clock)", "", "  "))
                 output.WriteLine(line);
-        foreach (var line in Wrap(LogsLine(options.DataFolder, result.Players.Count), "", "  ")) output.WriteLine(line);
+        if (result.Players.Count > 0)
+            foreach (var line in Wrap(LogsLine(options.DataFolder, result.Players.Count), "", "  ")) output.WriteLine(line);
         foreach (var p in result.Players)
         {
             void Field(string label, string text)
@@ -83,7 +84,7 @@ public static class Summary
     /// <summary>Where the phones' logs are: a game.log in each phone's folder.</summary>
     internal static string LogsLine(string data, int players)
     {
-        if (players <= 1) return $"the phone's log is {PlayRunner.LogFile(data, 1)}";
+        if (players == 1) return $"the phone's log is {PlayRunner.LogFile(data, 1)}";
         string Of(int i) => Path.GetRelativePath(Path.GetDirectoryName(PlayRunner.DeviceFolder(data, i))!, PlayRunner.LogFile(data, i));
         return $"the phones' logs are in {Path.GetDirectoryName(PlayRunner.DeviceFolder(data, 1))}, one each: {Of(1)} to {Of(players)}";
     }
@@ -92,9 +93,9 @@ public static class Summary
     internal static string WhereErrorsAre(PlayOptions options, PlayerSummary p)
     {
         var log = PlayRunner.LogFile(options.DataFolder, p.Player);
-        var inLog = p.Errors - p.LostErrors;
         if (p.LogProblem is null) return $"see {log}";
         if (p.Errors == 0) return $"{log} stopped taking lines";
+        var inLog = p.Errors - p.LostErrors;
         return p.LostErrors == 0 ? $"see {log} (which stopped taking lines after them)"
             : inLog == 0 ? $"none is in {log}, which had stopped taking lines"
             : $"see {log} for the first {inLog} ({p.LostErrors} came once it had stopped taking lines)";
