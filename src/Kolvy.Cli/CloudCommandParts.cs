@@ -26,14 +26,12 @@ internal static class CloudCommandParts
 
     public static Option<string> DbOption(string description)
     {
-        var db = new Option<string>("--db")
+        return new RangedOption<string>("--db", "default or save")
         {
             Description = description,
             HelpName = "default|save",
             DefaultValueFactory = _ => "default",
-        };
-        db.AcceptOnlyFromAmong("default", "save");
-        return db;
+        }.Among("default", "save");
     }
 
     /// <summary>The instance name a --db value stands for.</summary>

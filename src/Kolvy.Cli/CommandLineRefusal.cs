@@ -40,16 +40,17 @@ internal static class CommandLineRefusal
                     break;
             }
         }
-        return string.Join("; ", parts.Distinct()) + $" (see `{string.Join(' ', CommandPath(parse.CommandResult.Command, root))} --help`)";
+        // a message of the parser's own may hold several lines: the refusal is one
+        return string.Join("; ", parts.Select(KolvyCommand.OneLine).Distinct()) + $" (see `{string.Join(' ', CommandPath(parse.CommandResult.Command, root))} --help`)";
     }
 
     /// <summary>An option refused: given more than once, without its value, or with a value its reader refused (whose own words are ours).</summary>
     private static string OptionPart(OptionResult o, ParseError error)
     {
         var name = o.Option.Name;
-        var range = o.Option.Description is { Length: > 0 } d ? d : "a value";
-        if (o.IdentifierTokenCount > 1) return $"{name} is given {o.IdentifierTokenCount} times; give it once ({range})";
-        if (o.Tokens.Count == 0 && o.Option.Arity.MinimumNumberOfValues > 0) return $"{name} wants {range}; no value was given";
+        var range = OptionRange.Of(o.Option);
+        if (o.IdentifierTokenCount > 1) return $"{name} is given {o.IdentifierTokenCount} times; give it once{(range is null ? "" : $" ({range})")}";
+        if (o.Tokens.Count == 0 && o.Option.Arity.MinimumNumberOfValues > 0) return $"{name} wants {range ?? "a value"}; no value was given";
         // the option's own reader (or the command's check of it) made the error with its range
         return error.Message.TrimEnd('.');
     }
@@ -72,7 +73,7 @@ internal static class CommandLineRefusal
         }
     }
 
-    /// <summary>The words the command takes: its commands, its options and those of the program (--version, --help).</summary>
+    /// <summary>The words the command takes: its commands, its options and those of the commands above it that apply to it too.</summary>
     private static IEnumerable<string> Words(Command command, Command root)
     {
         foreach (var c in command.Subcommands.Where(c => !c.Hidden))
@@ -80,7 +81,8 @@ internal static class CommandLineRefusal
             yield return c.Name;
             foreach (var a in c.Aliases) yield return a;
         }
-        foreach (var o in command.Options.Concat(ReferenceEquals(command, root) ? [] : root.Options).Where(o => !o.Hidden))
+        var above = ReferenceEquals(command, root) ? [] : root.Options.Where(o => o.Recursive);
+        foreach (var o in command.Options.Concat(above).Where(o => !o.Hidden))
         {
             yield return o.Name;
             foreach (var a in o.Aliases) yield return a;

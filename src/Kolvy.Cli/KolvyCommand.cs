@@ -39,7 +39,9 @@ public static class KolvyCommand
                                    "options without a command are play's (`kolvy --seconds 60` is `kolvy play --seconds 60`).")
             { play.Command, cloud };
         root.HelpName = Name;
-        foreach (var version in root.Options.OfType<VersionOption>()) version.Action = new PrintVersion(output);
+        // options without a command are play's: `kolvy --version` is `kolvy play --version`, which its help lists
+        play.Command.Options.Add(new VersionOption());
+        foreach (var version in root.Options.Concat(play.Command.Options).OfType<VersionOption>()) version.Action = new PrintVersion(output);
         var configuration = new InvocationConfiguration { Output = output, Error = error, ProcessTerminationTimeout = null };
 
         // every command has its action before the parse, so a wrong word is the only error reported
@@ -123,7 +125,12 @@ public static class KolvyCommand
         var failed = false;
         foreach (var p in result.Players)
         {
-            if (p.LogProblem is not null) error.WriteLine($"kolvy play: P{p.Player}: {p.LogProblem}");
+            if (p.LogProblem is not null)
+            {
+                failed = true;
+                // the line the run stopped with names it already
+                if (result.Stopped?.Contains(p.LogProblem, StringComparison.Ordinal) != true) error.WriteLine($"kolvy play: P{p.Player}: {p.LogProblem}");
+            }
             if (p.Unsaved)
             {
                 failed = true;
@@ -132,7 +139,7 @@ public static class KolvyCommand
             if (p.Errors == 0) continue;
             failed = true;
             // the count the summary shows and the log holds (with its lines from the main thread among them)
-            error.WriteLine($"kolvy play: P{p.Player} logged {p.Errors} error(s){(p.MainThreadErrors > 0 ? $", {p.MainThreadErrors} of them on the main thread" : "")}; see {PlayRunner.LogFile(options.DataFolder, p.Player)}");
+            error.WriteLine($"kolvy play: P{p.Player} logged {p.Errors} error(s){(p.MainThreadErrors > 0 ? $", {p.MainThreadErrors} of them on the main thread" : "")}; {Summary.WhereErrorsAre(options, p)}");
         }
         if (result.Stopped is not null)
         {

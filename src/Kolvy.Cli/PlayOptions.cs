@@ -95,52 +95,46 @@ public sealed record PlayOptions
     /// <summary>The "play" command line: its options, their checks and its help.</summary>
     public sealed class CommandLine
     {
-        public Option<double> Seconds { get; } = new("--seconds")
+        public Option<double> Seconds { get; } = new RangedOption<double>("--seconds", "a number of game seconds above 0 and up to 30 days")
         {
             Description = "game seconds to play, above 0 and up to 30 days",
             HelpName = "N",
             DefaultValueFactory = _ => 1800,
-            CustomParser = r => Number<double>(r, "a number of game seconds above 0 (up to 30 days)", ParseSeconds),
-        };
+        }.Reads(ParseSeconds);
 
-        public Option<int> Players { get; } = new("--players")
+        public Option<int> Players { get; } = new RangedOption<int>("--players", $"a whole number from 1 to {MaxPlayers}")
         {
             Description = $"phones on one cloud, 1 to {MaxPlayers}",
             HelpName = "N",
             DefaultValueFactory = _ => 1,
-            CustomParser = r => Number(r, $"a whole number from 1 to {MaxPlayers}", ParsePlayers),
-        };
+        }.Reads(ParsePlayers);
 
         public Option<string> Data { get; } = DataOption("folder of the stored games; running again continues them");
 
-        public Option<int> Seed { get; } = new("--seed")
+        public Option<int> Seed { get; } = new RangedOption<int>("--seed", $"a whole number from {int.MinValue} to {int.MaxValue}")
         {
             Description = "seed of the phones' and the bots' random draws",
             HelpName = "S",
             DefaultValueFactory = _ => 1,
-            CustomParser = r => Number(r, $"a whole number from {int.MinValue} to {int.MaxValue}",
-                s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : (int?)null),
-        };
+        }.Reads(s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : (int?)null);
 
-        public Option<DateTime?> Clock { get; } = new("--clock")
+        public Option<DateTime?> Clock { get; } = new RangedOption<DateTime?>("--clock",
+            $"a UTC time such as 2026-05-04T18:30:00Z, from {EarliestClock.Year} to before {RunnerState.LatestClock.Year}")
         {
             Description = "the UTC time a fresh folder's game clock starts at, e.g. 2026-05-04T18:30:00Z (default: the machine's time); the same seed and start clock play the same games",
             HelpName = "UTC",
-            CustomParser = r => Number<DateTime>(r, $"a UTC time such as 2026-05-04T18:30:00Z, from {EarliestClock.Year} to before {RunnerState.LatestClock.Year}", ParseClock),
-        };
+        }.ReadsSome(ParseClock);
 
         public Option<bool> Realtime { get; } = new("--realtime") { Description = "pace the frames to the wall clock" };
 
         public Option<bool> Plain { get; } = new("--plain") { Description = "plain progress lines even on a terminal" };
 
-        public Option<int> Threads { get; } = new("--threads")
+        public Option<int> Threads { get; } = new RangedOption<int>("--threads", $"a whole number of threads from 1 to {MaxThreads}")
         {
             Description = $"threads that step the phones, 1 to {MaxThreads} (default: the cores); the games played do not depend on it",
             HelpName = "N",
             DefaultValueFactory = _ => Environment.ProcessorCount,
-            CustomParser = r => Number(r, $"a whole number of threads from 1 to {MaxThreads}",
-                s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= MaxThreads ? v : (int?)null),
-        };
+        }.Reads(s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= MaxThreads ? v : (int?)null);
 
         public Command Command { get; }
 
@@ -189,15 +183,6 @@ public sealed record PlayOptions
             if (r.IdentifierTokenCount > 1) r.AddError($"{option.Name} is given {r.IdentifierTokenCount} times; give it once");
         });
 
-    private static T Number<T>(ArgumentResult r, string wanted, Func<string, T?> parse) where T : struct
-    {
-        var name = (r.Parent as OptionResult)?.Option.Name ?? "the option";
-        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
-        if (parse(text) is { } v) return v;
-        r.AddError($"{name} wants {wanted}, not '{text}'");
-        return default;
-    }
-
     /// <summary>The folder as a full path; refused when it is blank or not a path.</summary>
     public static string DataFolderOf(ArgumentResult r)
     {
@@ -217,13 +202,12 @@ public sealed record PlayOptions
     }
 
     /// <summary>The --data option: the data folder as a full path, by default <see cref="DefaultDataFolder"/>.</summary>
-    public static Option<string> DataOption(string description) => new("--data")
+    public static Option<string> DataOption(string description) => new RangedOption<string>("--data", "a folder")
     {
         Description = description,
         HelpName = "DIR",
         DefaultValueFactory = _ => Path.GetFullPath(DefaultDataFolder),
-        CustomParser = DataFolderOf,
-    };
+    }.Reads(DataFolderOf);
 
     /// <summary>Reads the arguments after "play"; an error text when one is wrong.</summary>
     public static (PlayOptions? Options, string? Error) Parse(IReadOnlyList<string> args)

@@ -186,7 +186,17 @@ public sealed class PlayRunner
     /// </summary>
     private static string? StoppedLine(Stop? stopped, List<PlayerSummary> summaries) => stopped is null ? null
         : $"{stopped.Line}; the run stopped there{(summaries.Any(p => p.Unsaved) ? "" : " with its games saved")}" +
-          (stopped.DiskAdvice ? ": free some space on its disk or make the folder writable, then run again" : "");
+          (stopped.Advice is { } advice ? ": " + advice : stopped.DiskAdvice ? ": " + DiskAdvice(Posix.FileSizeLimit()) : "");
+
+    /// <summary>What to do for a log at the largest size the process may write: no line of the next run would reach it either.</summary>
+    internal static string LogAdvice(string log, long? fileSizeLimit) => fileSizeLimit is { } most
+        ? $"raise the file-size limit of this run ({WriteFailure.Size(most)}, `ulimit -f`) or move {log} aside, then run again"
+        : $"move {log} aside (it is as large as its file system lets a file grow), then run again";
+
+    /// <summary>What to do for a file that stopped taking writes; under a file-size limit, which a write meets as a full disk, the limit is named.</summary>
+    internal static string DiskAdvice(long? fileSizeLimit) => fileSizeLimit is { } most
+        ? $"free some space on its disk, raise the file-size limit of this run ({WriteFailure.Size(most)}, `ulimit -f`) or make the folder writable, then run again"
+        : "free some space on its disk or make the folder writable, then run again";
 
     /// <summary>Why the run stopped at a look (its record or the watchdog); null while it plays.</summary>
     private Stop? _stopped;
@@ -278,7 +288,7 @@ public sealed class PlayRunner
     }
 
     /// <summary>Why the run stopped before its time, and whether the disk is the one to mend it (else the log tells).</summary>
-    private sealed record Stop(string Line, bool DiskAdvice);
+    private sealed record Stop(string Line, bool DiskAdvice, string? Advice = null);
 
     /// <summary>Why the cloud's files stopped the run (a write they could not store); null while they store.</summary>
     private Stop? _cloudStopped;
@@ -334,7 +344,9 @@ public sealed class PlayRunner
         for (var i = 0; i < devices.Count; i++)
         {
             var d = devices[i];
-            if (d.LogProblem is not null) return new($"P{d.Index}: {d.LogFile} stopped taking lines ({d.LogProblemReason})", DiskAdvice: true);
+            // a log at its largest size takes no line the next run writes either
+            if (d.LogProblem is { } log)
+                return new($"P{d.Index}: {log}", DiskAdvice: true, d.LogTooLarge ? LogAdvice(d.LogFile, Posix.FileSizeLimit()) : null);
             // the phone's sign-in and settings live there: a phone that cannot keep them stops the run as a file does
             if (d.Preferences.WriteProblem is { } preferences)
                 return new($"P{d.Index}: {d.Preferences.FilePath} cannot be written ({KolvyCommand.OneLine(preferences).TrimEnd('.')})", DiskAdvice: true);

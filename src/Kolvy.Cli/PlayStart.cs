@@ -193,10 +193,11 @@ internal sealed class PlayStart : IDisposable
     private string? ClockNote(DateTime machine, DateTime? cloudLatest)
     {
         var asked = _options.StartClock;
-        if (cloudLatest is not null && Clock > State.StartClock(asked ?? machine))
-            return $"the clock starts at {Clock:u}, the latest time the cloud holds ({StateFile} {(State.Clock is { } had ? $"had {had:u}" : File.Exists(StateFile) ? "had no clock" : "was missing")})";
+        // the games' time is where runner.json or the cloud's latest time stands, whichever is later
         if (asked is { } a && a < Clock)
             return $"--clock {a:u} is before the time the folder's games reached; the clock starts at {Clock:u}";
+        if (cloudLatest is not null && Clock > State.StartClock(asked ?? machine))
+            return $"the clock starts at {Clock:u}, the latest time the cloud holds ({StateFile} {(State.Clock is { } had ? $"had {had:u}" : File.Exists(StateFile) ? "had no clock" : "was missing")})";
         var reached = State.Clock is { } c && c > (cloudLatest ?? c) ? c : cloudLatest ?? State.Clock;
         if (reached is not { } at) return null;
         var by = Clock > at ? $", {Summary.Hours(Clock - at)} on" : "";

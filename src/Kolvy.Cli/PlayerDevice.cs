@@ -25,7 +25,7 @@ public sealed class PlayerDevice : IDisposable
     private readonly KolvySettings _settings;
     private readonly CloudBackend _cloud;
     private readonly Action<PlayerDevice, LogLine>? _onLog;
-    private int _warnings, _errors, _mainThreadErrors;
+    private int _warnings, _errors, _mainThreadErrors, _lostErrors;
     private int _launches;
     private double _secondsBefore;
 
@@ -62,7 +62,8 @@ public sealed class PlayerDevice : IDisposable
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Close((IDisposable?)_logFile ?? stream);
-            throw new PlayStoppedException($"{LogFile} cannot be written ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}); make it writable (or free some space on its disk) and run again", ex);
+            throw new PlayStoppedException($"{LogFile} cannot be written ({WriteFailure.Reason(ex)}); " +
+                                           (WriteFailure.IsTooLarge(ex) ? PlayRunner.LogAdvice(LogFile, Posix.FileSizeLimit()) : "make it writable (or free some space on its disk) and run again"), ex);
         }
         _http = new TrackedHttpClient(http);
         (World, Services) = Launch();
@@ -101,7 +102,7 @@ public sealed class PlayerDevice : IDisposable
                 Interlocked.Increment(ref _errors);
                 if (world.InFrameOnThisThread) Interlocked.Increment(ref _mainThreadErrors);
             }
-            WriteLog($"[{line.Frame,7}] {line.Level,-7} {line.Text}");
+            if (!WriteLog($"[{line.Frame,7}] {line.Level,-7} {line.Text}") && line.Level == LogLevel.Error) Interlocked.Increment(ref _lostErrors);
             _onLog?.Invoke(this, line);
         }
         // lines logged while the world was made (the preferences' own) count and reach the file too
@@ -188,8 +189,11 @@ public sealed class PlayerDevice : IDisposable
     /// <summary>Why the log file stopped taking lines (a full disk, say); null while it takes them.</summary>
     public string? LogProblem { get; private set; }
 
-    /// <summary>What the log file's write failed with, in a few words; null while it takes lines.</summary>
-    public string? LogProblemReason { get; private set; }
+    /// <summary>The log file stopped taking lines at the largest size the process may write.</summary>
+    public bool LogTooLarge { get; private set; }
+
+    /// <summary>Errors logged after the log file stopped taking lines: counted, but not in the file.</summary>
+    public int LostErrors => Volatile.Read(ref _lostErrors);
 
     public int Warnings => Volatile.Read(ref _warnings);
     public int Errors => Volatile.Read(ref _errors);
@@ -197,18 +201,25 @@ public sealed class PlayerDevice : IDisposable
     /// <summary>Errors logged while the world was stepping, by the thread that stepped it (a hook, a main-thread callback or a bot move that failed).</summary>
     public int MainThreadErrors => Volatile.Read(ref _mainThreadErrors);
 
-    /// <summary>A line to the log file; a file that stops taking lines counts as an error of the device, once.</summary>
-    private void WriteLog(string text)
+    /// <summary>
+    /// A line to the log file; false when it did not reach it. A file that stops taking lines is told once, by
+    /// <see cref="LogProblem"/> (which stops the run), not as an error of the log it is not in.
+    /// </summary>
+    private bool WriteLog(string text)
     {
-        if (_logFile is null || LogProblem is not null) return;
-        try { _logFile.WriteLine(text); }
+        if (_logFile is null || LogProblem is not null) return false;
+        try
+        {
+            _logFile.WriteLine(text);
+            return true;
+        }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // whatever the file's stream throws (a full disk, a file-size limit, a closed file)
-            if (LogProblem is not null) return;
-            LogProblemReason = KolvyCommand.OneLine(ex.Message).TrimEnd('.');
-            LogProblem = $"{LogFile} cannot be written ({LogProblemReason}); the lines from here on are lost";
-            Interlocked.Increment(ref _errors);
+            if (LogProblem is not null) return false;
+            LogTooLarge = WriteFailure.IsTooLarge(ex);
+            LogProblem = $"{LogFile} cannot be written ({WriteFailure.Reason(ex)}); the lines from here on are lost";
+            return false;
         }
     }
 

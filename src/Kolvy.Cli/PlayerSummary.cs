@@ -59,12 +59,14 @@ public sealed record PlayerSummary
     // The counts of the device's log are read from it when shown, so that what the devices log while the run closes
     // (a last write of the preferences that fails again) counts in the summary and the exit code as in the log.
     private PlayerDevice? Device { get; init; }
-    private readonly int _warnings, _errors, _mainThreadErrors;
+    private readonly int _warnings, _errors, _mainThreadErrors, _lostErrors;
     private readonly string? _logProblem;
 
     public int Warnings { get => Device?.Warnings ?? _warnings; init => _warnings = value; }
     public int Errors { get => Device?.Errors ?? _errors; init => _errors = value; }
     public int MainThreadErrors { get => Device?.MainThreadErrors ?? _mainThreadErrors; init => _mainThreadErrors = value; }
+    /// <summary>Errors logged once the log file had stopped taking lines: not in it.</summary>
+    public int LostErrors { get => Device?.LostErrors ?? _lostErrors; init => _lostErrors = value; }
     /// <summary>Why the device's log file stopped taking lines; null while it takes them.</summary>
     public string? LogProblem { get => Device is { } d ? d.LogProblem : _logProblem; init => _logProblem = value; }
     /// <summary>At the end of the run: the game or profile still held changes the cloud had not taken.</summary>

@@ -77,6 +77,10 @@ internal static class Posix
         Exec("/proc/self/exe", [.. argv, null], [.. env, null]);
     }
 
+    /// <summary>The process's file-size limit (`ulimit -f`) in bytes; null without one, or where it is not read (but Linux).</summary>
+    public static long? FileSizeLimit() =>
+        OperatingSystem.IsLinux() && GetLimit(LimitFileSize, out var limit) == 0 && limit.Current < long.MaxValue ? (long)limit.Current : null;
+
     /// <summary>
     /// A write past the process's file-size limit (`ulimit -f`) fails with EFBIG, as a full disk does, instead of
     /// the signal ending the process without a word.

@@ -27,6 +27,8 @@ public static class Summary
             foreach (var line in Wrap($"the calendar moved {Hours(to - from)}, from {from.ToString("u", CultureInfo.InvariantCulture)} to " +
                                       $"{to.ToString("u", CultureInfo.InvariantCulture)} (the players' time away moves the one clock)", "", "  "))
                 output.WriteLine(line);
+        if (result.Players.Count > 0)
+            foreach (var line in Wrap(LogsLine(options.DataFolder, result.Players.Count), "", "  ")) output.WriteLine(line);
         foreach (var p in result.Players)
         {
             void Field(string label, string text)
@@ -43,9 +45,15 @@ public static class Summary
                 Field("former uid", $"{former} (this phone's account before {(p.Uid.Length > 0 ? p.Uid : "its current one")}); its bonus codes:");
                 Command($"{RunKolvy} cloud get bonus/{former} --data {Quote(options.DataFolder)}");
             }
+            void Log()
+            {
+                if (p.Warnings + p.Errors > 0 || p.LogProblem is not null)
+                    Field("log", $"{p.Warnings} warning(s), {p.Errors} error(s) this run{(p.LogProblem is null ? $", in {PlayRunner.LogFile(options.DataFolder, p.Player)}" : "; " + WhereErrorsAre(options, p))}");
+            }
             if (!p.HasRecord)
             {
                 Field("no game yet", $"still in {p.Scene} ({p.Doing})");
+                Log();
                 continue;
             }
             Field("hero level", p.Level.ToString(CultureInfo.InvariantCulture));
@@ -67,11 +75,30 @@ public static class Summary
             Field("hero screens", $"{p.Repairs} repair(s); looks chosen: {(p.LooksChosen.Count > 0 ? string.Join(", ", p.LooksChosen.Select(l => $"{l.Kind} {l.Count}")) : "none")} (this run)");
             Field("account", $"{p.CodesRedeemed} bonus code(s) redeemed, {p.Renames} rename(s), {p.SignIns} games-service sign-in(s); {p.GemOffers} offer(s) paid with gems (this run)");
             Field("tutorials", p.Tutorials.Count > 0 ? string.Join(", ", p.Tutorials) : "none done");
-            if (p.Warnings + p.Errors > 0)
-                Field("log", $"{p.Warnings} warning(s), {p.Errors} error(s) this run, in {PlayRunner.LogFile(options.DataFolder, p.Player)}");
+            Log();
             Field("stored game", "printed by:");
             Command(StoredGameCommand(options, p.Uid));
         }
+    }
+
+    /// <summary>Where the phones' logs are: a game.log in each phone's folder.</summary>
+    internal static string LogsLine(string data, int players)
+    {
+        if (players == 1) return $"the phone's log is {PlayRunner.LogFile(data, 1)}";
+        string Of(int i) => Path.GetRelativePath(Path.GetDirectoryName(PlayRunner.DeviceFolder(data, i))!, PlayRunner.LogFile(data, i));
+        return $"the phones' logs are in {Path.GetDirectoryName(PlayRunner.DeviceFolder(data, 1))}, one each: {Of(1)} to {Of(players)}";
+    }
+
+    /// <summary>Where a player's errors are to be read: its log, but for those logged once the log stopped taking lines.</summary>
+    internal static string WhereErrorsAre(PlayOptions options, PlayerSummary p)
+    {
+        var log = PlayRunner.LogFile(options.DataFolder, p.Player);
+        if (p.LogProblem is null) return $"see {log}";
+        if (p.Errors == 0) return $"{log} stopped taking lines";
+        var inLog = p.Errors - p.LostErrors;
+        return p.LostErrors == 0 ? $"see {log} (which stopped taking lines after them)"
+            : inLog == 0 ? $"none is in {log}, which had stopped taking lines"
+            : $"see {log} for the first {inLog} ({p.LostErrors} came once it had stopped taking lines)";
     }
 
     internal static string Hours(TimeSpan span) => span < TimeSpan.FromHours(1)

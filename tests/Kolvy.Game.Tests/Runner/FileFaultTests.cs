@@ -160,8 +160,9 @@ public sealed partial class FileFaultTests : IDisposable
         var lines = error.Split('\n', StringSplitOptions.TrimEntries);
         var stop = Assert.Single(lines, l => l.Contains("the run stopped there"));
         Assert.StartsWith("kolvy play: ", stop);
-        // a log that meets a file-size limit says so as its stream does
-        Assert.Contains(target.EndsWith(PlayerDevice.LogFileName, StringComparison.Ordinal) ? "too large for the file system" : target == "every file" ? "too large" : reason, stop);
+        // a log that meets a file-size limit says so in the program's words, not the runtime's
+        Assert.Contains(target.EndsWith(PlayerDevice.LogFileName, StringComparison.Ordinal) ? WriteFailure.TooLarge : target == "every file" ? "too large" : reason, stop);
+        Assert.DoesNotContain("Specified file length", stop);
         if (target != "every file") Assert.Contains(Path.Combine(_data, target), stop);
         // within seconds of game time, and summarised
         var stoppedAfter = double.Parse(StoppedAfter().Match(output).Groups[1].Value, CultureInfo.InvariantCulture);

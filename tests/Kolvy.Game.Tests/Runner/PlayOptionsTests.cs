@@ -98,7 +98,7 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData(new[] { "play", "--help" }, new[] { "--seconds", "--players", "--data", "--seed", "--realtime", "--plain" })]
+    [InlineData(new[] { "play", "--help" }, new[] { "--seconds", "--players", "--data", "--seed", "--realtime", "--plain", "--version" })]
     [InlineData(new[] { "cloud", "get", "--help" }, new[] { "PATH", "--db", "--data" })]
     [InlineData(new[] { "--help" }, new[] { "play", "cloud" })]
     [InlineData(new[] { "help" }, new[] { "play", "cloud" })]
@@ -127,7 +127,7 @@ public class CommandLineTests
         // a word not known: what it may stand for, or what the command takes
         { ["foo"], "'foo' is not known; kolvy takes play, cloud, --help, --version (see `kolvy --help`)" },
         { ["cloud", "foo"], "'foo' is not known; kolvy cloud takes get, set, --help (see `kolvy cloud --help`)" },
-        { ["play", "foo"], "'foo' is not known; kolvy play takes --seconds, --players, --data, --seed, --clock, --realtime, --plain, --threads, --help (see `kolvy play --help`)" },
+        { ["play", "foo"], "'foo' is not known; kolvy play takes --seconds, --players, --data, --seed, --clock, --realtime, --plain, --threads, --help, --version (see `kolvy play --help`)" },
         { ["plya"], "'plya' is not known; did you mean play? (see `kolvy --help`)" },
         { ["cloud", "gte"], "'gte' is not known; did you mean get? (see `kolvy cloud --help`)" },
         { ["cloud", "gte", "x"], "'gte' is not known; did you mean get? (see `kolvy cloud --help`)" },
@@ -136,14 +136,23 @@ public class CommandLineTests
         { ["play", "--secnds", "60"], "'--secnds' is not known; did you mean --seconds? (see `kolvy play --help`)" },
         { ["-s", "60"], "'-s' is not known; did you mean --seconds or --seed? (see `kolvy play --help`)" },
         { ["--versoin"], "'--versoin' is not known; did you mean --version? (see `kolvy play --help`)" },
+        { ["play", "--versoin"], "'--versoin' is not known; did you mean --version? (see `kolvy play --help`)" },
+        // the program's --version is not the command's
+        { ["cloud", "get", "a", "--version"], "'--version' is not known; kolvy cloud get takes --db, --data, --help (see `kolvy cloud get --help`)" },
         // given twice, or without its value: the option with its range
-        { ["play", "--seconds", "5", "--seconds", "6"], "--seconds is given 2 times; give it once (game seconds to play, above 0 and up to 30 days) (see `kolvy play --help`)" },
-        { ["play", "--plain", "--plain"], "--plain is given 2 times; give it once (plain progress lines even on a terminal) (see `kolvy play --help`)" },
-        { ["play", "--seconds"], "--seconds wants game seconds to play, above 0 and up to 30 days; no value was given (see `kolvy play --help`)" },
+        { ["play", "--seconds", "5", "--seconds", "6"], "--seconds is given 2 times; give it once (a number of game seconds above 0 and up to 30 days) (see `kolvy play --help`)" },
+        { ["play", "--plain", "--plain"], "--plain is given 2 times; give it once (see `kolvy play --help`)" },
+        { ["play", "--seconds"], "--seconds wants a number of game seconds above 0 and up to 30 days; no value was given (see `kolvy play --help`)" },
         { ["play", "--players", "--plain"], "--players wants a whole number from 1 to 16, not '--plain' (see `kolvy play --help`)" },
-        { ["play", "--threads"], "--threads wants threads that step the phones, 1 to 256 (default: the cores); the games played do not depend on it; no value was given (see `kolvy play --help`)" },
+        { ["play", "--threads"], "--threads wants a whole number of threads from 1 to 256; no value was given (see `kolvy play --help`)" },
+        { ["play", "--clock"], "--clock wants a UTC time such as 2026-05-04T18:30:00Z, from 2000 to before 9900; no value was given (see `kolvy play --help`)" },
+        { ["play", "--data"], "--data wants a folder; no value was given (see `kolvy play --help`)" },
+        { ["cloud", "set", "a", "1", "--db"], "--db wants default or save; no value was given (see `kolvy cloud set --help`)" },
+        { ["cloud", "get", "a", "--db", "save", "--db", "save"], "--db is given 2 times; give it once (default or save) (see `kolvy cloud get --help`)" },
         // out of its range
         { ["play", "--players", "17"], "--players wants a whole number from 1 to 16, not '17' (see `kolvy play --help`)" },
+        { ["cloud", "get", "users", "--db", "nosuch"], "--db wants default or save, not 'nosuch' (see `kolvy cloud get --help`)" },
+        { ["play", "--clock", "tomorrow"], "--clock wants a UTC time such as 2026-05-04T18:30:00Z, from 2000 to before 9900, not 'tomorrow' (see `kolvy play --help`)" },
         { ["--clock", "9899-12-31T23:00:00Z", "--players", "4"], "--clock wants a UTC time from 2000-01-01 to 9899-12-21T15:36:20Z for a run of 1800 s on 4 phone(s) (its play and the phones' absences end before 9900), not '9899-12-31T23:00:00Z' (see `kolvy play --help`)" },
     };
 
@@ -157,10 +166,30 @@ public class CommandLineTests
         Assert.Equal(["kolvy: " + says], error.TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')));
     }
 
-    [Fact]
-    public async Task Version_names_the_program_and_its_build()
+    [Theory]
+    [InlineData("--versoin")]
+    [InlineData("play", "--versoin")]
+    [InlineData("--sede")]
+    [InlineData("play", "--plian")]
+    [InlineData("cloud", "gte")]
+    [InlineData("cloud", "get", "a", "--dbb", "save")]
+    public async Task A_word_suggested_for_a_typo_is_listed_by_the_help_the_line_points_to(params string[] args)
     {
-        var (code, output, error) = await Kolvy("--version");
+        var (_, _, error) = await Kolvy(args);
+        var said = System.Text.RegularExpressions.Regex.Match(error, @"did you mean (.+)\? \(see `kolvy ?(.*) --help`\)");
+        Assert.True(said.Success, error);
+        var (code, help, _) = await Kolvy([.. said.Groups[2].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries), "--help"]);
+        Assert.Equal(0, code);
+        foreach (var meant in said.Groups[1].Value.Split(" or "))
+            Assert.Matches($@"(^|\s){System.Text.RegularExpressions.Regex.Escape(meant)}(\s|,|$)", help);
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("play", "--version")]
+    public async Task Version_names_the_program_and_its_build(params string[] args)
+    {
+        var (code, output, error) = await Kolvy(args);
         Assert.Equal((0, ""), (code, error));
         Assert.Matches(@"^kolvy \d+\.\d+\.\d+\S*$", output.Trim());
         Assert.Contains(KolvyCommand.Version, output);
