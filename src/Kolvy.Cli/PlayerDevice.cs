@@ -181,6 +181,8 @@ public sealed class PlayerDevice : IDisposable
     public World World { get; private set; }
     public FilePreferences Preferences { get; }
     public DeviceServices Services { get; private set; }
+    /// <summary>The cloud the runner hosts: what the summary reads of the server, which the phone cannot reach.</summary>
+    public CloudBackend Cloud => _cloud;
     public PlayerBot Bot { get; }
     /// <summary>The device's log file ("game.log" in its folder).</summary>
     public string LogFile { get; }

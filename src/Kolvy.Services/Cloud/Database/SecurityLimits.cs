@@ -5,7 +5,7 @@ namespace Kolvy.Services.Cloud.Database;
 /// within. What the game and the rules must agree on (levels, points, stats, names, the number grammar) is in
 /// <see cref="Kolvy.Figures.GameFigures"/>.
 /// </summary>
-public static class SecurityLimits
+internal static class SecurityLimits
 {
     /// <summary>
     /// New names one player claims a day at most (the first is free, each rename costs 100 gems): a few renames in a
