@@ -261,19 +261,11 @@ public sealed class AuthServer
     public static readonly TimeSpan ProviderTokenLifetime = ProviderTokenSigner.Lifetime;
 
     /// <summary>
-    /// A token of the provider's user <paramref name="externalUserId"/>, as the provider issues it after its own
-    /// sign-in (the scripted games service and social login ask for theirs), issued now: signed with a key of this
-    /// backend, which checks it at the cloud sign-in.
+    /// For the host (the providers' stand-ins, the runner, tests): a token of the provider's user
+    /// <paramref name="externalUserId"/>, as the provider issues it after its own sign-in, dated now by the server's
+    /// clock and signed with a key of this backend, which checks it at the cloud sign-in.
     /// </summary>
-    public string IssueProviderToken(ExternalProvider provider, string externalUserId) =>
-        IssueProviderToken(provider, externalUserId, _backend.Clock.UtcNow);
-
-    /// <summary>
-    /// The token issued at <paramref name="issuedUtc"/> (the server's time as the asking phone estimates it); it signs
-    /// in for <see cref="ProviderTokenLifetime"/> from then. Reads only the key, so a device may ask from its own thread.
-    /// </summary>
-    public string IssueProviderToken(ExternalProvider provider, string externalUserId, DateTime issuedUtc) =>
-        _signer.Issue(provider, externalUserId, issuedUtc);
+    public string IssueProviderToken(ExternalProvider provider, string externalUserId) => _signer.Issue(provider, externalUserId);
 
     /// <summary>A draw from 0 to <paramref name="count"/> (exclusive): one step of a SplitMix64 sequence.</summary>
     private int NextUidDraw(int count)

@@ -6,7 +6,7 @@ namespace Kolvy.Services.Cloud.Auth;
 
 /// <summary>
 /// Signs and checks the tokens the scripted providers hand their accounts, with the backend's own key kept with
-/// its users.
+/// its users. A token is dated by the provider's clock, which is the server's; one dated ahead of it is refused.
 /// </summary>
 internal sealed class ProviderTokenSigner
 {
@@ -25,16 +25,15 @@ internal sealed class ProviderTokenSigner
 
     /// <summary>
     /// How long a provider token signs in. The game signs in with a token within seconds of its issue (the games
-    /// service's right after its authentication, the social login's right after its login); a token is dated on the
-    /// phone's estimate of the server's time, which may be a day off before its first answer. A week is well above both.
+    /// service's right after its authentication, the social login's right after its login). A week is well above it.
     /// </summary>
     public static readonly TimeSpan Lifetime = TimeSpan.FromDays(7);
 
-    /// <summary>The token of the provider's user issued at <paramref name="issuedUtc"/>. Reads only the key.</summary>
-    public string Issue(ExternalProvider provider, string externalUserId, DateTime issuedUtc)
+    /// <summary>The token of the provider's user, issued now by the server's clock.</summary>
+    public string Issue(ExternalProvider provider, string externalUserId)
     {
         ArgumentException.ThrowIfNullOrEmpty(externalUserId);
-        var issued = CloudBackend.Millis(issuedUtc).ToString(CultureInfo.InvariantCulture);
+        var issued = _backend.NowMillis().ToString(CultureInfo.InvariantCulture);
         return Base64Url(Encoding.UTF8.GetBytes(externalUserId)) + "." + issued + "." + Base64Url(Signature(provider, externalUserId, issued));
     }
 
@@ -56,7 +55,9 @@ internal sealed class ProviderTokenSigner
                 return null;
         }
         catch (FormatException) { return null; }
-        return _backend.NowMillis() - issued < (long)Lifetime.TotalMilliseconds ? account : null;
+        // the server's clock never goes back: a token dated after its now was not issued by it
+        var age = _backend.NowMillis() - issued;
+        return age >= 0 && age < (long)Lifetime.TotalMilliseconds ? account : null;
     }
 
     private static string Base64Url(byte[] bytes) => System.Buffers.Text.Base64Url.EncodeToString(bytes);
