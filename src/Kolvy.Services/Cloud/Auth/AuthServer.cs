@@ -296,9 +296,6 @@ public sealed class AuthServer
 
     internal (string Token, DateTime ExpiresUtc) IssueToken(string uid, string deviceId) => _idTokens.Issue(uid, deviceId);
 
-    /// <summary>Id tokens held in memory (tests).</summary>
-    internal int LiveIdTokens => _idTokens.Live;
-
     /// <summary>Ends the tokens a device holds (its sign-out).</summary>
     internal void RevokeDeviceTokens(string deviceId) => _idTokens.RevokeDevice(deviceId);
 

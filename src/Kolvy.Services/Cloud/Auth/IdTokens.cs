@@ -57,12 +57,6 @@ internal sealed class IdTokens(CloudBackend backend, MetaStore meta)
         if (held.Count == 0) _byDevice.Remove(t.DeviceId);
     }
 
-    /// <summary>Tokens held in memory.</summary>
-    public int Live
-    {
-        get { lock (Gate) return _tokens.Count; }
-    }
-
     /// <summary>Ends the tokens a device holds (its sign-out).</summary>
     public void RevokeDevice(string deviceId)
     {
