@@ -51,6 +51,13 @@ public class ServerBoundaryTests
     }
 
     [Fact]
+    public void The_servers_types_cannot_be_named_outside_the_cloud_and_its_host()
+    {
+        var visible = ServerTypes.Where(t => t.IsVisible && t != typeof(SharedQueue)).Select(t => t.Name).ToList();
+        Assert.True(visible.Count == 0, "server types the game could name: " + string.Join(", ", visible));
+    }
+
+    [Fact]
     public void The_cloud_lends_its_internals_to_no_project_of_the_game()
     {
         var lent = Services.GetCustomAttributes<InternalsVisibleToAttribute>().Select(a => a.AssemblyName.Split(',')[0]).ToList();

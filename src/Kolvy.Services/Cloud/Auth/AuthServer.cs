@@ -6,7 +6,7 @@ namespace Kolvy.Services.Cloud.Auth;
 /// The devices' secrets, the sign-up pace, the provider tokens and the id tokens are kept by classes of their own.
 /// Users, identities, successions and secrets persist with the backend's data folder; id tokens live in memory.
 /// </summary>
-public sealed class AuthServer
+internal sealed class AuthServer
 {
     private const string UidAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
