@@ -21,7 +21,8 @@ public sealed class ScriptedGamesService : IGamesService
 
     // ---- script
 
-    public string AccountId { get; set; } = "games-player-1";
+    /// <summary>The phone's games account: whose tokens the provider makes, so only the host sets it.</summary>
+    public string AccountId { get; internal set; } = "games-player-1";
     public string AccountEmail { get; set; } = "player1@example.com";
     public bool AuthenticationSucceeds { get; set; } = true;
     public bool ReportScoreSucceeds { get; set; } = true;

@@ -18,14 +18,14 @@ public sealed class ScriptedSocialLogin : ISocialLogin
 
     // ---- script
 
-    /// <summary>The social account the player logs in with.</summary>
-    public string AccountId { get; set; } = "social-user-1";
+    /// <summary>The social account the player logs in with: whose tokens the provider makes, so only the host sets it.</summary>
+    public string AccountId { get; internal set; } = "social-user-1";
 
     public SocialLoginScript NextLogin { get; set; } = SocialLoginScript.Succeed;
     public string FailureText { get; set; } = "login failed";
 
     /// <summary>The account whose login this device remembers from an earlier run, if any.</summary>
-    public string? RememberedAccountId { get; set; }
+    public string? RememberedAccountId { get; internal set; }
 
     /// <summary>When true the login raises the hide handler (false, then true) around its own screen.</summary>
     public bool ShowsOwnScreens { get; set; }

@@ -57,6 +57,24 @@ public class ServerBoundaryTests
         Assert.True(visible.Count == 0, "server types the game could name: " + string.Join(", ", visible));
     }
 
+    public static TheoryData<Type, string> ProviderAccounts => new()
+    {
+        { typeof(Kolvy.Services.GamesService.ScriptedGamesService), "AccountId" },
+        { typeof(Kolvy.Services.Social.ScriptedSocialLogin), "AccountId" },
+        { typeof(Kolvy.Services.Social.ScriptedSocialLogin), "RememberedAccountId" },
+    };
+
+    /// <summary>A provider signs its tokens for the phone's own account: the phone cannot name another's.</summary>
+    [Theory]
+    [MemberData(nameof(ProviderAccounts))]
+    public void The_account_a_providers_token_is_made_for_is_set_by_the_host_alone(Type provider, string account)
+    {
+        var property = provider.GetProperty(account);
+        Assert.NotNull(property);
+        Assert.True(property.GetMethod is { IsPublic: true }, "the game reads the account");
+        Assert.False(property.SetMethod is { IsPublic: true }, $"the game can set {provider.Name}.{account}");
+    }
+
     [Fact]
     public void The_cloud_lends_its_internals_to_no_project_of_the_game()
     {
