@@ -93,7 +93,13 @@ public sealed class ScriptedSocialLogin : ISocialLogin
         var done = new TaskCompletionSource<SocialLoginResult>();
         WorldDelivery.Post(_world, LatencyFrames, () =>
         {
-            if (ShowsOwnScreens && IsInitialized) _onHideGame?.Invoke(true);
+            // the game's hide handler failing fails the login, as any failure of its completion does
+            try { if (ShowsOwnScreens && IsInitialized) _onHideGame?.Invoke(true); }
+            catch (Exception ex)
+            {
+                done.SetException(ex);
+                return;
+            }
             if (!IsInitialized) done.SetResult(SocialLoginResult.Fail("not initialised"));
             else if (NextLogin == SocialLoginScript.Cancel) done.SetResult(SocialLoginResult.Cancel());
             else if (NextLogin == SocialLoginScript.Fail) done.SetResult(SocialLoginResult.Fail(FailureText));
