@@ -58,9 +58,9 @@ internal sealed class DeviceCalls
     }
 
     /// <summary>
-    /// Work the server does for the device outside the cloud's connection (a provider's), past its latency and
-    /// traps: served with the device's next serving when asked inside a served device's frame, its answer at the
-    /// next frame; else done now, its task complete.
+    /// Work the server does for the device outside the cloud's connection (a provider's), so without the cloud's
+    /// latency, traps or offline mode: served with the device's next serving when asked inside a served device's
+    /// frame, its answer at the next frame; else done now, its task complete.
     /// </summary>
     public Task<T> Ask<T>(Func<T> work)
     {
