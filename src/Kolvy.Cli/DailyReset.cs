@@ -9,7 +9,7 @@ namespace Kolvy.Cli;
 /// configuration and the share flag to false, written as the trusted server writes. A day that began between two
 /// runs is not reset at the next start: the run only knows the midnights it passed.
 /// </summary>
-public sealed class DailyReset(CloudBackend cloud)
+internal sealed class DailyReset(CloudBackend cloud)
 {
     public const string LimitKey = nameof(GameConfig.autoMergeLimit);
 

@@ -77,7 +77,7 @@ public sealed class DeviceStepper : IDisposable
     /// lane's serving and at the end of <see cref="Frames"/>; null when they read none that a device moves.</param>
     /// <param name="threads">Threads that step the devices (1: all on the calling thread).</param>
     /// <param name="serverOffsets">How far each device's clock is ahead of the server's, in the devices' order (none: 0).</param>
-    public DeviceStepper(IReadOnlyList<PlayerDevice> devices, CloudBackend cloud, SharedQueue backend,
+    internal DeviceStepper(IReadOnlyList<PlayerDevice> devices, CloudBackend cloud, SharedQueue backend,
         IReadOnlyList<ManualDeviceClock> clocks, int threads, ManualDeviceClock? serverClock = null, IReadOnlyList<TimeSpan>? serverOffsets = null)
     {
         if (serverOffsets is not null && serverOffsets.Count != devices.Count) throw new ArgumentException("one offset per device", nameof(serverOffsets));

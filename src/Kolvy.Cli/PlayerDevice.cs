@@ -31,7 +31,7 @@ public sealed class PlayerDevice : IDisposable
 
     /// <param name="signInAs">A uid to sign the device back in as when its preferences hold no sign-in (they were lost).</param>
     /// <param name="run">The run's number, written on the line that starts its part of the log.</param>
-    public PlayerDevice(int index, string folder, CloudBackend cloud, KolvySettings settings, IHttpClient http,
+    internal PlayerDevice(int index, string folder, CloudBackend cloud, KolvySettings settings, IHttpClient http,
         IDeviceClock clock, int seed, Action<PlayerDevice, LogLine>? onLog = null, IReadOnlyList<IBotMove>? moves = null,
         string? signInAs = null, int run = 0, PlayHooks? hooks = null, TimeSpan clockOffset = default)
     {
@@ -182,6 +182,8 @@ public sealed class PlayerDevice : IDisposable
     public World World { get; private set; }
     public FilePreferences Preferences { get; }
     public DeviceServices Services { get; private set; }
+    /// <summary>The cloud the runner hosts: what the summary reads of the server, which the phone cannot reach.</summary>
+    internal CloudBackend Cloud => _cloud;
     public PlayerBot Bot { get; }
     /// <summary>The device's log file ("game.log" in its folder).</summary>
     public string LogFile { get; }

@@ -134,7 +134,7 @@ public sealed record PlayerSummary
     {
         var uid = device.Services.Cloud.Auth.UserId;
         if (string.IsNullOrEmpty(uid)) return 0;
-        var node = device.Services.Cloud.Backend.Database().Get("users/" + uid + "/pvpoints");
+        var node = device.Cloud.Database().Get("users/" + uid + "/pvpoints");
         return long.TryParse(node.ValueText, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
     }
 }

@@ -21,7 +21,7 @@ public static class StoredTimes
     private static readonly long FirstMillis = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
     private static readonly long LastMillis = DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
 
-    public static DateTime? Latest(CloudFolderContents stored)
+    internal static DateTime? Latest(CloudFolderContents stored)
     {
         DateTime? latest = null;
         foreach (var (_, key, value) in stored.Leaves())

@@ -17,14 +17,14 @@ public static class WelcomeCode
     public const string Json = "{\"type\":\"gem\",\"value\":50}";
 
     /// <summary>Writes the code for a new player, unless one was prepared already.</summary>
-    public static void Prepare(CloudBackend cloud, string uid)
+    internal static void Prepare(CloudBackend cloud, string uid)
     {
         var db = cloud.Database();
         if (!db.Get(PathOf(uid)).Exists) db.SetRawJson(PathOf(uid), Json);
     }
 
     /// <summary>The code when it waits for the player: prepared and not marked used.</summary>
-    public static string? Waiting(CloudBackend cloud, string uid)
+    internal static string? Waiting(CloudBackend cloud, string uid)
     {
         var node = cloud.Database().Get(PathOf(uid));
         return node.Exists && node.Child("used").Value is not true ? Code : null;

@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Kolvy.Figures;
 
 /// <summary>
-/// The game's figures that the game and the cloud's rules must agree on: the highest level, the arena's points and
-/// shield, the stats the tables give, the lengths of names, uids and chat texts, and the grammar of a number text.
+/// The game's figures that the game and the cloud's rules must agree on: the highest level, the arena's points,
+/// shield and fight length, the stats the tables give, the lengths of names, uids and chat texts, and the grammar of a number text.
 /// The game writes and reads by them; the rules bound what they store by them, so a write the game makes is never
 /// refused for a figure the two disagree on. The game's tests check the figures taken from its tables against them.
 /// </summary>
@@ -87,6 +87,12 @@ public static class GameFigures
 
     /// <summary>Minutes a defence shield lasts from the server date of the fight that set it.</summary>
     public const int ShieldMinutes = 15;
+
+    /// <summary>
+    /// Seconds an arena fight lasts at most, from its first blow to the end of its timer: the rules bound how long a
+    /// fight's writes may follow its opponent's read from it.
+    /// </summary>
+    public const int ArenaFightSeconds = 199;
 
     // ---------------------------------------------------------------- what the game's tables give
     // The stat bounds are about 1.5 times the best final sheet of the item, skill and hero tables (every skill at its

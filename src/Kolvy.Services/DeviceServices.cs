@@ -67,7 +67,7 @@ public sealed class DeviceServices : IDisposable
     /// Connects a world to the cloud as a device and installs all its services. <paramref name="http"/> is the
     /// transport to the game's backend and the geolocation service (a real client on loopback, or an in-process handler).
     /// </summary>
-    public static DeviceServices Install(World world, CloudBackend cloud, string deviceId, KolvySettings settings, IHttpClient http)
+    internal static DeviceServices Install(World world, CloudBackend cloud, string deviceId, KolvySettings settings, IHttpClient http)
     {
         var d = new DeviceServices(world, cloud, deviceId, settings, http);
         world.Services.Set(d);

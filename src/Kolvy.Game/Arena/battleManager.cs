@@ -5,6 +5,7 @@ using Kolvy.Engine;
 using Kolvy.Engine.Rendering;
 using Kolvy.Engine.Routines;
 using Kolvy.Engine.UI;
+using Kolvy.Figures;
 using Kolvy.Game.Adventure;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
@@ -20,7 +21,7 @@ public partial class battleManager : Singleton<battleManager>
 {
     public const float EndWaitSeconds = 1.4f;
 
-    public float battleTimeLength = 199f;
+    public float battleTimeLength = GameFigures.ArenaFightSeconds;
     public float speed_moving = 2.5f;
 
     public float countdownTime;

@@ -11,7 +11,7 @@ namespace Kolvy.Services.Cloud;
 /// push tokens and delivered pushes. Several worlds connect to one backend, each with its own clients.
 /// With <see cref="CloudOptions.DataFolder"/> the state persists in SQLite files; otherwise it lives in memory.
 /// </summary>
-public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames, IOpponentAlerts, IDisposable
+internal sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames, IOpponentAlerts, IDisposable
 {
     private readonly Dictionary<string, DatabaseInstance> _instances = new(StringComparer.Ordinal);
     private readonly Dictionary<string, CloudDevice> _devices = new(StringComparer.Ordinal);

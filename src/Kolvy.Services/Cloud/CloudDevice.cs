@@ -32,7 +32,8 @@ public sealed class CloudDevice : IDisposable
         };
     }
 
-    public CloudBackend Backend { get; }
+    /// <summary>The server this device's connection reaches: the client libraries' own, never the game's.</summary>
+    internal CloudBackend Backend { get; }
     public World World { get; }
     public string DeviceId { get; }
 

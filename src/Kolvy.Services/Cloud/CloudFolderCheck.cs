@@ -8,7 +8,7 @@ namespace Kolvy.Services.Cloud;
 /// auth table ("cloud-meta.sqlite") and the database instances ("db-&lt;name&gt;.sqlite"). A problem is a
 /// <see cref="CloudStoreException"/> naming the file.
 /// </summary>
-public static class CloudFolderCheck
+internal static class CloudFolderCheck
 {
     public const string MetaFileName = "cloud-meta.sqlite";
 
@@ -256,7 +256,7 @@ public static class CloudFolderCheck
 }
 
 /// <summary>What a checked cloud folder holds.</summary>
-public sealed class CloudFolderContents
+internal sealed class CloudFolderContents
 {
     internal CloudFolderContents(bool hasFiles, bool whole, MetaStore? meta, IReadOnlyDictionary<string, DataNode?> trees, IReadOnlyList<string> ignored)
     {

@@ -3,7 +3,7 @@ using Kolvy.Engine;
 namespace Kolvy.Services.Cloud;
 
 /// <summary>How a <see cref="CloudBackend"/> is made.</summary>
-public sealed record CloudOptions
+internal sealed record CloudOptions
 {
     /// <summary>Folder of the SQLite files (one per database instance, plus "cloud-meta.sqlite"); null keeps everything in memory.</summary>
     public string? DataFolder { get; init; }

@@ -57,6 +57,29 @@ internal sealed class DeviceCalls
         else work();
     }
 
+    /// <summary>
+    /// Work the server does for the device outside the cloud's connection (a provider's), so without the cloud's
+    /// latency, traps or offline mode: served with the device's next serving when asked inside a served device's
+    /// frame, its answer at the next frame; else done now, its task complete.
+    /// </summary>
+    public Task<T> Ask<T>(Func<T> work)
+    {
+        if (!_world.InFrameOnThisThread || ServingQueue is not { } q)
+        {
+            try { return Task.FromResult(work()); }
+            catch (Exception ex) { return Task.FromException<T>(ex); }
+        }
+        var tcs = new TaskCompletionSource<T>();
+        q.Enqueue(_world, () =>
+        {
+            T result;
+            try { result = work(); }
+            catch (Exception ex) { _world.MainThread.Post(() => tcs.TrySetException(ex)); return; }
+            _world.MainThread.Post(() => tcs.TrySetResult(result));
+        });
+        return tcs.Task;
+    }
+
     public Task<T> Submit<T>(CallInfo info, Func<T> execute)
     {
         var tcs = new TaskCompletionSource<T>();

@@ -21,7 +21,8 @@ public sealed class ScriptedGamesService : IGamesService
 
     // ---- script
 
-    public string AccountId { get; set; } = "games-player-1";
+    /// <summary>The phone's games account: whose tokens the provider makes, so only the host sets it.</summary>
+    public string AccountId { get; internal set; } = "games-player-1";
     public string AccountEmail { get; set; } = "player1@example.com";
     public bool AuthenticationSucceeds { get; set; } = true;
     public bool ReportScoreSucceeds { get; set; } = true;
@@ -48,7 +49,7 @@ public sealed class ScriptedGamesService : IGamesService
     public string? IdToken { get; private set; }
     public string? ServerAuthCode { get; private set; }
 
-    private string IdTokenOf(string accountId) => ProviderTokens.Of(_world, ExternalProvider.GamesService, accountId);
+    private Task<string> IdTokenOf(string accountId) => ProviderTokens.Of(_world, ExternalProvider.GamesService, accountId);
 
     public void Configure(GamesServiceConfig config) => _config = config;
 
@@ -68,23 +69,47 @@ public sealed class ScriptedGamesService : IGamesService
         _activated = true;
     }
 
-    public Task<bool> Authenticate() =>
-        WorldDelivery.Complete(_world, LatencyFrames, () =>
+    public Task<bool> Authenticate()
+    {
+        var done = new TaskCompletionSource<bool>();
+        WorldDelivery.Post(_world, LatencyFrames, () =>
         {
             if (!_activated)
             {
                 _world.Log.Warning("games service: authenticate before activation");
-                return false;
+                done.SetResult(false);
+                return;
             }
-            if (!AuthenticationSucceeds) return false;
+            if (!AuthenticationSucceeds)
+            {
+                done.SetResult(false);
+                return;
+            }
             var config = _config ?? new GamesServiceConfig();
-            IsAuthenticated = true;
-            UserId = AccountId;
-            Email = config.RequestEmail ? AccountEmail : null;
-            IdToken = config.RequestIdToken ? IdTokenOf(AccountId) : null;
-            ServerAuthCode = config.RequestServerAuthCode ? "auth-code:" + AccountId : null;
-            return true;
+            var account = AccountId;
+            void SignedIn(string? idToken)
+            {
+                IsAuthenticated = true;
+                UserId = account;
+                Email = config.RequestEmail ? AccountEmail : null;
+                IdToken = idToken;
+                ServerAuthCode = config.RequestServerAuthCode ? "auth-code:" + account : null;
+                done.SetResult(true);
+            }
+            if (!config.RequestIdToken) SignedIn(null);
+            // the provider's token comes from its server: at once, or with the device's next serving
+            else IdTokenOf(account).ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully) SignedIn(t.Result);
+                else
+                {
+                    _world.Log.Warning($"games service: no id token ({t.Exception?.InnerException?.Message ?? "cancelled"})");
+                    done.SetResult(false);
+                }
+            }, TaskContinuationOptions.ExecuteSynchronously);
         });
+        return done.Task;
+    }
 
     public void SignOut()
     {

@@ -18,14 +18,14 @@ public sealed class ScriptedSocialLogin : ISocialLogin
 
     // ---- script
 
-    /// <summary>The social account the player logs in with.</summary>
-    public string AccountId { get; set; } = "social-user-1";
+    /// <summary>The social account the player logs in with: whose tokens the provider makes, so only the host sets it.</summary>
+    public string AccountId { get; internal set; } = "social-user-1";
 
     public SocialLoginScript NextLogin { get; set; } = SocialLoginScript.Succeed;
     public string FailureText { get; set; } = "login failed";
 
     /// <summary>The account whose login this device remembers from an earlier run, if any.</summary>
-    public string? RememberedAccountId { get; set; }
+    public string? RememberedAccountId { get; internal set; }
 
     /// <summary>When true the login raises the hide handler (false, then true) around its own screen.</summary>
     public bool ShowsOwnScreens { get; set; }
@@ -47,7 +47,7 @@ public sealed class ScriptedSocialLogin : ISocialLogin
     public bool IsLoggedIn => CurrentAccessToken is not null;
     public bool AutoLogAppEventsEnabled { get; set; }
 
-    private string TokenOf(string accountId) => ProviderTokens.Of(_world, ExternalProvider.Social, accountId);
+    private Task<string> TokenOf(string accountId) => ProviderTokens.Of(_world, ExternalProvider.Social, accountId);
 
     public Task Initialize(Action<bool>? onHideGame = null)
     {
@@ -73,37 +73,54 @@ public sealed class ScriptedSocialLogin : ISocialLogin
         ActivationCount++;
     }
 
-    public Task<SocialLoginResult> RetrieveLoginStatus() =>
-        WorldDelivery.Complete(_world, LatencyFrames, () =>
+    public Task<SocialLoginResult> RetrieveLoginStatus()
+    {
+        var done = new TaskCompletionSource<SocialLoginResult>();
+        WorldDelivery.Post(_world, LatencyFrames, () =>
         {
-            if (!IsInitialized) return SocialLoginResult.Fail("not initialised");
-            if (RememberedAccountId is null) return SocialLoginResult.Fail("no stored login");
-            CurrentAccessToken = MakeToken(RememberedAccountId, new[] { "public_profile" });
-            return SocialLoginResult.Success(CurrentAccessToken);
+            if (!IsInitialized) done.SetResult(SocialLoginResult.Fail("not initialised"));
+            else if (RememberedAccountId is not { } account) done.SetResult(SocialLoginResult.Fail("no stored login"));
+            else LogIn(done, account, new[] { "public_profile" });
         });
+        return done.Task;
+    }
 
     public Task<SocialLoginResult> LogInWithReadPermissions(IReadOnlyList<string> permissions)
     {
         var requested = permissions.ToArray();
         _loginRequests.Add(requested);
         if (ShowsOwnScreens && IsInitialized) WorldDelivery.Post(_world, 0, () => _onHideGame?.Invoke(false));
-        return WorldDelivery.Complete(_world, LatencyFrames, () =>
+        var done = new TaskCompletionSource<SocialLoginResult>();
+        WorldDelivery.Post(_world, LatencyFrames, () =>
         {
-            if (ShowsOwnScreens && IsInitialized) _onHideGame?.Invoke(true);
-            if (!IsInitialized) return SocialLoginResult.Fail("not initialised");
-            switch (NextLogin)
+            // the game's hide handler failing fails the login, as any failure of its completion does
+            try { if (ShowsOwnScreens && IsInitialized) _onHideGame?.Invoke(true); }
+            catch (Exception ex)
             {
-                case SocialLoginScript.Cancel:
-                    return SocialLoginResult.Cancel();
-                case SocialLoginScript.Fail:
-                    return SocialLoginResult.Fail(FailureText);
-                default:
-                    CurrentAccessToken = MakeToken(AccountId, requested);
-                    RememberedAccountId = AccountId;
-                    return SocialLoginResult.Success(CurrentAccessToken);
+                done.SetException(ex);
+                return;
             }
+            if (!IsInitialized) done.SetResult(SocialLoginResult.Fail("not initialised"));
+            else if (NextLogin == SocialLoginScript.Cancel) done.SetResult(SocialLoginResult.Cancel());
+            else if (NextLogin == SocialLoginScript.Fail) done.SetResult(SocialLoginResult.Fail(FailureText));
+            else LogIn(done, AccountId, requested, remember: true);
         });
+        return done.Task;
     }
+
+    // The account's access token comes from the provider's server: at once, or with the device's next serving.
+    private void LogIn(TaskCompletionSource<SocialLoginResult> done, string account, IReadOnlyList<string> permissions, bool remember = false) =>
+        TokenOf(account).ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully)
+            {
+                done.SetResult(SocialLoginResult.Fail(t.Exception?.InnerException?.Message ?? "no access token"));
+                return;
+            }
+            CurrentAccessToken = new SocialAccessToken(t.Result, account, permissions);
+            if (remember) RememberedAccountId = account;
+            done.SetResult(SocialLoginResult.Success(CurrentAccessToken));
+        }, TaskContinuationOptions.ExecuteSynchronously);
 
     public void LogOut()
     {
@@ -111,6 +128,4 @@ public sealed class ScriptedSocialLogin : ISocialLogin
         RememberedAccountId = null;
     }
 
-    private SocialAccessToken MakeToken(string accountId, IReadOnlyList<string> permissions) =>
-        new(TokenOf(accountId), accountId, permissions);
 }

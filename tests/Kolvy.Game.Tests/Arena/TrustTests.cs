@@ -13,7 +13,7 @@ namespace Kolvy.Game.Tests.Arena;
 /// <summary>One cloud with a playing phone and a second signed-in device that writes through its own database client.</summary>
 public sealed class TrustCloud : IDisposable
 {
-    public CloudBackend Cloud { get; } = new(new CloudOptions { Seed = 7 });
+    internal CloudBackend Cloud { get; } = new(new CloudOptions { Seed = 7 });
     public BotDevice Victim { get; }
     public CloudDevice Attacker { get; }
     public string Third { get; }

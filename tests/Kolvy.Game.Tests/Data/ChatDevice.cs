@@ -21,7 +21,7 @@ public sealed class ChatDevice : IDisposable
 {
     public const string AdminUid = "kolvy-admin-0001";
 
-    public ChatDevice(CloudBackend backend, string? uid, string name = "", int seed = 1, IDeviceClock? clock = null,
+    internal ChatDevice(CloudBackend backend, string? uid, string name = "", int seed = 1, IDeviceClock? clock = null,
         Action<World>? mainScene = null)
     {
         World = new World(new WorldOptions { Seed = seed, Name = "chat-" + (uid ?? "nobody"), Clock = clock });

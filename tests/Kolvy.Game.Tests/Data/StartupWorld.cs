@@ -27,7 +27,7 @@ public sealed class StartupWorld : IDisposable
     /// </summary>
     /// <param name="sharedBackend">Another device's cloud, which this device joins (it is disposed by its owner).</param>
     /// <param name="secret">The secret the phone keeps with <paramref name="signedInUid"/>; by default one of a phone of its own.</param>
-    public StartupWorld(string? signedInUid = null, ReachabilityStatus network = ReachabilityStatus.NetVerified, int seed = 1,
+    internal StartupWorld(string? signedInUid = null, ReachabilityStatus network = ReachabilityStatus.NetVerified, int seed = 1,
         bool namedGame = true, CloudBackend? sharedBackend = null, string deviceId = "device-1", string? secret = null)
     {
         _ownsBackend = sharedBackend is null;
@@ -60,7 +60,7 @@ public sealed class StartupWorld : IDisposable
 
     private readonly bool _ownsBackend;
 
-    public CloudBackend Backend { get; }
+    internal CloudBackend Backend { get; }
     public World World { get; }
     public CloudDevice Device { get; }
     public ScriptedReachability Reachability { get; }
@@ -113,7 +113,7 @@ public sealed class StartupWorld : IDisposable
     public void Claim(string uid, string name) => Claim(Backend, uid, name);
 
     /// <summary>Claims a name for a player as the server would; false when the name was claimed already.</summary>
-    public static bool Claim(CloudBackend backend, string uid, string name)
+    internal static bool Claim(CloudBackend backend, string uid, string name)
     {
         if (backend.Database().Get("pseudos/" + name).Exists) return false;
         backend.Database().SetRawJson("pseudos/" + name, $$"""{"uid":"{{uid}}","updatedat":1}""");

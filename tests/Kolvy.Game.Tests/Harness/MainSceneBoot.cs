@@ -22,7 +22,7 @@ public sealed class MainSceneBoot : IDisposable
 
     /// <param name="before">Runs on the device before it boots (its services, clocks, the cloud's content).</param>
     /// <param name="sharedBackend">Another boot's cloud: this device signs in as the same player, whose stored game it loads.</param>
-    public MainSceneBoot(Action<UserDataNSToSecure>? game = null, int seed = 1, Action<StartupWorld>? before = null,
+    internal MainSceneBoot(Action<UserDataNSToSecure>? game = null, int seed = 1, Action<StartupWorld>? before = null,
         Kolvy.Services.Cloud.CloudBackend? sharedBackend = null, string deviceId = "device-1")
     {
         Startup = new StartupWorld(Uid, seed: seed, namedGame: false, sharedBackend: sharedBackend, deviceId: deviceId);

@@ -14,7 +14,7 @@ public sealed class RewardsBoot : IDisposable
 {
     public static readonly DateTime Start = new(2026, 5, 10, 8, 0, 0);
 
-    public RewardsBoot(Action<UserDataNSToSecure>? game = null, Action<Kolvy.Game.Tests.Data.StartupWorld>? before = null,
+    internal RewardsBoot(Action<UserDataNSToSecure>? game = null, Action<Kolvy.Game.Tests.Data.StartupWorld>? before = null,
         Kolvy.Services.Cloud.CloudBackend? sharedBackend = null, string deviceId = "device-1")
     {
         Boot = new MainSceneBoot(game, before: s =>

@@ -23,7 +23,7 @@ public sealed class BotDevice : IDisposable
     /// The game's record holds every tutorial as done as soon as it exists, before the main scene loads: for tests of
     /// single moves that the first tutorial's locks would hold.
     /// </param>
-    public BotDevice(IReadOnlyList<IBotMove>? moves = null, int seed = 1, CloudBackend? cloud = null, int index = 1, string? folder = null,
+    internal BotDevice(IReadOnlyList<IBotMove>? moves = null, int seed = 1, CloudBackend? cloud = null, int index = 1, string? folder = null,
         bool tutorialsDone = false)
     {
         TutorialsDone = tutorialsDone;
@@ -46,7 +46,7 @@ public sealed class BotDevice : IDisposable
     public bool TutorialsDone { get; }
     private bool OwnsCloud { get; }
     private bool OwnsFolder { get; }
-    public CloudBackend Cloud { get; }
+    internal CloudBackend Cloud { get; }
     public PlayerDevice Device { get; }
     public World World => Device.World;
     public PlayerBot Bot => Device.Bot;

@@ -159,7 +159,9 @@ public class DeviceStepperTests
         Assert.All(run.Devices, d => Assert.False(d.World.InFrame));
     }
 
-    public static TheoryData<string, Action<CloudBackend, DatabaseInstance>> EntryPoints => new()
+    public static TheoryData<string> EntryPoints => new(Uses.Keys);
+
+    private static readonly Dictionary<string, Action<CloudBackend, DatabaseInstance>> Uses = new()
     {
         { "a database instance", (c, _) => c.Database() },
         { "a database read", (_, db) => db.Get("users") },
@@ -173,8 +175,9 @@ public class DeviceStepperTests
 
     [Theory]
     [MemberData(nameof(EntryPoints))]
-    public void The_cloud_refuses_a_call_from_inside_a_frame_or_while_the_devices_step(string entry, Action<CloudBackend, DatabaseInstance> use)
+    public void The_cloud_refuses_a_call_from_inside_a_frame_or_while_the_devices_step(string entry)
     {
+        var use = Uses[entry];
         using var run = new SteppedRun(2, threads: 2, seed: 1);
         run.Play(1);
         var db = run.Cloud.Database();

@@ -1,46 +1,34 @@
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
-
 namespace Kolvy.Services.Cloud.Auth;
 
 /// <summary>
-/// The backend's user table: uids, the external identities mapped to them (one identity, one stable uid),
-/// the accounts that succeed one another on a phone, the devices' secrets (kept as hashes) and the id tokens
-/// handed to devices. Users, identities, successions and secrets persist with the backend's data folder; id
-/// tokens live in memory and expire.
+/// The backend's user table: uids, the external identities mapped to them (one identity, one stable uid) and
+/// the accounts that succeed one another on a phone; a sign-in or sign-up stored in one change with its secret.
+/// The devices' secrets, the sign-up pace, the provider tokens and the id tokens are kept by classes of their own.
+/// Users, identities, successions and secrets persist with the backend's data folder; id tokens live in memory.
 /// </summary>
-public sealed class AuthServer
+internal sealed class AuthServer
 {
     private const string UidAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
-
-    private sealed record IssuedToken(string Uid, string DeviceId, long ExpiresMillis);
 
     private readonly CloudBackend _backend;
     private readonly MetaStore _meta;
     // the uids' draw, from all 32 bits of the seed (a System.Random folds a seed's sign: s and -s would share uids)
     private ulong _uidState;
-    private readonly Dictionary<string, IssuedToken> _tokens = new(StringComparer.Ordinal);
-    // the live id tokens by their end, and each device's, oldest first
-    private readonly SortedSet<(long ExpiresMillis, string Token)> _tokenEnds = new();
-    private readonly Dictionary<string, List<string>> _deviceTokens = new(StringComparer.Ordinal);
     private readonly Dictionary<(ExternalProvider, string), string> _externalTokens = new();
-    // each device's sign-up bucket as the time it is full again, and the same by that time
-    private readonly Dictionary<string, long> _signUps = new(StringComparer.Ordinal);
-    private readonly SortedSet<(long FullMillis, string DeviceId)> _signUpEnds = new();
-    // secrets given at a sign-in (or by the folder's holder) that their phone has not yet shown it keeps
-    private readonly HashSet<string> _unconfirmed = new(StringComparer.Ordinal);
-    private readonly byte[] _providerKey;
+    private readonly DeviceSecrets _secrets;
+    private readonly SignUpPace _pace;
+    private readonly ProviderTokenSigner _signer;
+    private readonly IdTokens _idTokens;
 
     internal AuthServer(CloudBackend backend, MetaStore meta, int seed)
     {
         _backend = backend;
         _meta = meta;
         _uidState = unchecked((uint)seed);
-        // the key the provider tokens are signed with: the backend's own, kept with its users
-        if (!meta.Keys.TryGetValue(ProviderKeyName, out var key) || key.Length < 32)
-            meta.PutKey(ProviderKeyName, key = RandomNumberGenerator.GetBytes(32));
-        _providerKey = key;
+        _secrets = new DeviceSecrets(backend, meta);
+        _pace = new SignUpPace(backend);
+        _signer = new ProviderTokenSigner(backend, meta);
+        _idTokens = new IdTokens(backend, meta);
     }
 
     private object Gate => _backend.Gate;
@@ -100,11 +88,7 @@ public sealed class AuthServer
             if (!_meta.Users.TryGetValue(uid, out var anonymous) || !anonymous) return false;
             if (_meta.Identities.ContainsValue(uid) || _backend.HoldsDataOf(uid)) return false;
             // a secret the sign-up gave signs in as nobody, should the uid be drawn again
-            var secrets = _meta.Secrets.Where(x => x.Value.Uid == uid).Select(x => x.Key).ToList();
-            var change = _meta.Begin().RemoveUser(uid);
-            foreach (var hash in secrets) change.RemoveSecret(hash);
-            change.Commit();
-            _unconfirmed.ExceptWith(secrets);
+            _secrets.CommitWithout(_meta.Begin().RemoveUser(uid), uid);
             return true;
         }
     }
@@ -178,7 +162,7 @@ public sealed class AuthServer
         _backend.Enter("a sign-in");
         string? externalId;
         lock (Gate) _externalTokens.TryGetValue((provider, token), out externalId);
-        externalId ??= ProviderAccount(provider, token) ?? ExternalTokenResolver?.Invoke(provider, token);
+        externalId ??= _signer.AccountOf(provider, token) ?? ExternalTokenResolver?.Invoke(provider, token);
         if (string.IsNullOrEmpty(externalId))
             throw new CloudException(CloudErrorCode.InvalidCredential, $"the {provider} credential is not valid");
         lock (Gate)
@@ -188,7 +172,7 @@ public sealed class AuthServer
             long? paced = null;
             if (!_meta.Identities.TryGetValue(key, out var uid))
             {
-                paced = Pace(deviceId);
+                paced = _pace.Next(deviceId);
                 uid = NewUid();
                 change.PutUser(uid, anonymous: false).PutIdentity(key.Item1, externalId, uid);
             }
@@ -205,7 +189,7 @@ public sealed class AuthServer
         _backend.Enter("the auth users");
         lock (Gate)
         {
-            var paced = Pace(deviceId);
+            var paced = _pace.Next(deviceId);
             var uid = NewUid();
             return Begin(_meta.Begin().PutUser(uid, anonymous: true), uid, true, current, deviceId, paced);
         }
@@ -218,16 +202,14 @@ public sealed class AuthServer
     // the phone keeps none of them. A new user's sign-up (paced: the bucket's new time) is spent once stored.
     private Session Begin(MetaStore.Change change, string uid, bool anonymous, Session? current, string deviceId, long? paced)
     {
-        var phone = current?.PhoneId ?? NewPhoneId();
+        var phone = current?.PhoneId ?? DeviceSecrets.NewPhoneId();
         if (current is { } c && c.Uid != uid && _meta.Users.ContainsKey(c.Uid))
             change.PutSuccession(uid, c.Uid, phone, _backend.NowMillis());
-        var secret = GiveSecret(change, uid, phone);
-        if (paced is { } full) Spend(deviceId, full);
+        var secret = _secrets.Give(change, uid, phone);
+        if (paced is { } full) _pace.Spend(deviceId, full);
         _backend.Options.Step?.Invoke(paced is not null ? "cloud: user stored" : "cloud: sign-in stored");
         return new Session(uid, anonymous, secret, phone);
     }
-
-    // ------------------------------------------------------------------ sessions (the devices' secrets)
 
     /// <summary>What a device holds of its sign-in: the user, its secret and the phone it is on.</summary>
     internal sealed record Session(string Uid, bool IsAnonymous, string Secret, string PhoneId);
@@ -236,69 +218,19 @@ public sealed class AuthServer
     /// The session of a device that kept <paramref name="uid"/> and its secret; null when the secret does not sign it
     /// in. The phone keeps this secret: its others (the former account's, a sign-in's that did not reach it) go.
     /// </summary>
-    internal Session? Restore(string uid, string secret)
-    {
-        _backend.Enter("a sign-in");
-        lock (Gate)
-        {
-            if (!SignsInLocked(uid, secret, out var phone)) return null;
-            var session = new Session(uid, _meta.Users[uid], secret, phone);
-            KeptLocked(session);
-            return session;
-        }
-    }
+    internal Session? Restore(string uid, string secret) => _secrets.Restore(uid, secret);
 
     /// <summary>True when <paramref name="secret"/> signs a device in as <paramref name="uid"/>; changes nothing.</summary>
-    public bool SecretSignsIn(string uid, string secret)
-    {
-        lock (Gate) return SignsInLocked(uid, secret, out _);
-    }
-
-    private bool SignsInLocked(string uid, string secret, out string phoneId)
-    {
-        phoneId = "";
-        if (string.IsNullOrEmpty(secret) || !_meta.Secrets.TryGetValue(Hash(secret), out var s) || s.Revoked || s.Uid != uid
-            || !_meta.Users.ContainsKey(uid)) return false;
-        phoneId = s.PhoneId;
-        return true;
-    }
+    public bool SecretSignsIn(string uid, string secret) => _secrets.SignsIn(uid, secret);
 
     /// <summary>
     /// The phone has stored the session's secret (in its preferences): the secrets it held before on that phone
     /// sign in no more.
     /// </summary>
-    internal void Kept(Session session)
-    {
-        _backend.Enter("a sign-in");
-        lock (Gate) KeptLocked(session);
-    }
-
-    private void KeptLocked(Session session)
-    {
-        var hash = Hash(session.Secret);
-        if (!_meta.Secrets.TryGetValue(hash, out var s) || s.Revoked) return;
-        var others = _meta.SecretsOn(s.PhoneId).Where(h => h != hash).ToList();
-        var change = _meta.Begin();
-        foreach (var other in others) change.RemoveSecret(other);
-        change.Commit();
-        _unconfirmed.ExceptWith(others);
-        _unconfirmed.Remove(hash);
-    }
+    internal void Kept(Session session) => _secrets.Kept(session);
 
     /// <summary>Ends a session: the secrets of its phone sign in no more (the device's sign-out).</summary>
-    internal void EndSession(string secret)
-    {
-        _backend.Enter("a sign-out");
-        lock (Gate)
-        {
-            if (!_meta.Secrets.TryGetValue(Hash(secret), out var s)) return;
-            var all = _meta.SecretsOn(s.PhoneId).ToList();
-            var change = _meta.Begin();
-            foreach (var hash in all) change.RemoveSecret(hash);
-            change.Commit();
-            _unconfirmed.ExceptWith(all);
-        }
-    }
+    internal void EndSession(string secret) => _secrets.End(secret);
 
     /// <summary>
     /// For the holder of the folder: a secret of a stored account for a phone whose preferences hold the uid and
@@ -308,148 +240,32 @@ public sealed class AuthServer
     /// phone's preferences (<see cref="AuthClient.Remember"/>) and the phone's next start keeps it. Null for an
     /// unknown account, and when the held secret still signs in.
     /// </summary>
-    public string? IssueSecretAgain(string uid, string heldSecret)
-    {
-        lock (Gate)
-        {
-            if (!_meta.Users.ContainsKey(uid) || SignsInLocked(uid, heldSecret, out _)) return null;
-            var phone = heldSecret.Length > 0 && _meta.Secrets.TryGetValue(Hash(heldSecret), out var held) && held.Uid == uid
-                ? held.PhoneId
-                : NewPhoneId();
-            return GiveSecret(_meta.Begin(), uid, phone);
-        }
-    }
-
-    // Commits the change with a new secret of the account on the phone, not yet confirmed; the phone's other
-    // unconfirmed secrets go with it, as the phone keeps none of them.
-    private string GiveSecret(MetaStore.Change change, string uid, string phone)
-    {
-        var dropped = _meta.SecretsOn(phone).Where(_unconfirmed.Contains).ToList();
-        foreach (var hash in dropped) change.RemoveSecret(hash);
-        var secret = NewSecret();
-        var added = Hash(secret);
-        change.PutSecret(added, uid, phone).Commit();
-        _unconfirmed.ExceptWith(dropped);
-        _unconfirmed.Add(added);
-        return secret;
-    }
+    public string? IssueSecretAgain(string uid, string heldSecret) => _secrets.IssueAgain(uid, heldSecret);
 
     /// <summary>A new secret of an existing account on a phone of its own (operators restoring a phone, tests); its other secrets stay valid.</summary>
-    public string IssueSecret(string uid)
-    {
-        lock (Gate)
-        {
-            if (!_meta.Users.ContainsKey(uid)) throw new ArgumentException($"no user {uid}", nameof(uid));
-            var secret = NewSecret();
-            _meta.Begin().PutSecret(Hash(secret), uid, NewPhoneId()).Commit();
-            return secret;
-        }
-    }
-
-    private static string NewSecret() => Base64Url(RandomNumberGenerator.GetBytes(32));
-
-    private static string NewPhoneId() => Base64Url(RandomNumberGenerator.GetBytes(16));
-
-    private static string Hash(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
-
-    private static string Base64Url(byte[] bytes) => System.Buffers.Text.Base64Url.EncodeToString(bytes);
-
-    // ------------------------------------------------------------------ sign-up pace
+    public string IssueSecret(string uid) => _secrets.Issue(uid);
 
     /// <summary>New accounts one device may make at once.</summary>
-    public const int SignUpBurst = 5;
+    public const int SignUpBurst = SignUpPace.Burst;
 
     /// <summary>After the burst, one more new account per this much time.</summary>
-    public static readonly TimeSpan SignUpInterval = TimeSpan.FromSeconds(20);
-
-    // Sign-ups are paced per device as a hosted service paces them per address: a bucket of the burst, refilled
-    // one by one; in memory, as such a limit is. The bucket is kept as the time it is full again: each sign-up moves
-    // it on by one interval. The new time, or TooManyRequests.
-    private long Pace(string deviceId)
-    {
-        var now = _backend.NowMillis();
-        var interval = (long)SignUpInterval.TotalMilliseconds;
-        var full = _signUps.TryGetValue(deviceId, out var f) ? Math.Max(f, now) : now;
-        var wait = full + interval - now - SignUpBurst * interval;
-        if (wait > 0)
-            throw new CloudException(CloudErrorCode.TooManyRequests,
-                $"too many new accounts from this device; the next one in {Math.Ceiling(wait / 1000.0):0} s");
-        return full + interval;
-    }
-
-    // A sign-up stored: its bucket moves on. A bucket full again is the same as none, so those are dropped, each
-    // once, in the order they fill: the table holds the devices that signed up in the last burst's time (100 s).
-    private void Spend(string deviceId, long full)
-    {
-        if (_signUps.TryGetValue(deviceId, out var was)) _signUpEnds.Remove((was, deviceId));
-        _signUps[deviceId] = full;
-        _signUpEnds.Add((full, deviceId));
-        var now = _backend.NowMillis();
-        while (_signUpEnds.Count > 0 && _signUpEnds.Min is var first && first.FullMillis <= now)
-        {
-            _signUpEnds.Remove(first);
-            _signUps.Remove(first.DeviceId);
-        }
-    }
+    public static readonly TimeSpan SignUpInterval = SignUpPace.Interval;
 
     /// <summary>Devices whose sign-up bucket is not full (tests).</summary>
     internal int PacedDevices
     {
-        get { lock (Gate) return _signUps.Count; }
+        get { lock (Gate) return _pace.Devices; }
     }
 
-    // ------------------------------------------------------------------ provider tokens
-
-    private const string ProviderKeyName = "provider-tokens";
-
-    /// <summary>
-    /// How long a provider token signs in. The game signs in with a token within seconds of its issue (the games
-    /// service's right after its authentication, the social login's right after its login); a token is dated on the
-    /// phone's estimate of the server's time, which may be a day off before its first answer. A week is well above both.
-    /// </summary>
-    public static readonly TimeSpan ProviderTokenLifetime = TimeSpan.FromDays(7);
+    /// <summary>How long a provider token signs in.</summary>
+    public static readonly TimeSpan ProviderTokenLifetime = ProviderTokenSigner.Lifetime;
 
     /// <summary>
-    /// A token of the provider's user <paramref name="externalUserId"/>, as the provider issues it after its own
-    /// sign-in (the scripted games service and social login ask for theirs), issued now: signed with a key of this
-    /// backend, which checks it at the cloud sign-in.
+    /// For the host (the providers' stand-ins, the runner, tests): a token of the provider's user
+    /// <paramref name="externalUserId"/>, as the provider issues it after its own sign-in, dated now by the server's
+    /// clock and signed with a key of this backend, which checks it at the cloud sign-in.
     /// </summary>
-    public string IssueProviderToken(ExternalProvider provider, string externalUserId) =>
-        IssueProviderToken(provider, externalUserId, _backend.Clock.UtcNow);
-
-    /// <summary>
-    /// The token issued at <paramref name="issuedUtc"/> (the server's time as the asking phone estimates it); it signs
-    /// in for <see cref="ProviderTokenLifetime"/> from then. Reads only the key, so a device may ask from its own thread.
-    /// </summary>
-    public string IssueProviderToken(ExternalProvider provider, string externalUserId, DateTime issuedUtc)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(externalUserId);
-        var issued = CloudBackend.Millis(issuedUtc).ToString(CultureInfo.InvariantCulture);
-        return Base64Url(Encoding.UTF8.GetBytes(externalUserId)) + "." + issued + "." + Base64Url(Signature(provider, externalUserId, issued));
-    }
-
-    private byte[] Signature(ExternalProvider provider, string externalUserId, string issued) =>
-        HMACSHA256.HashData(_providerKey, Encoding.UTF8.GetBytes($"{provider}\n{issued}\n{externalUserId}"));
-
-    // The provider's user of a token this backend signed that has not expired; null for any other text.
-    private string? ProviderAccount(ExternalProvider provider, string token)
-    {
-        if (token.Length > 1024) return null;
-        var parts = token.Split('.');
-        if (parts.Length != 3 || parts[0].Length == 0 || parts[1].Length is 0 or > 19 || !parts[1].All(char.IsAsciiDigit)
-            || !long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var issued)) return null;
-        string account;
-        try
-        {
-            account = Encoding.UTF8.GetString(FromBase64Url(parts[0]));
-            if (account.Length is 0 or > 128 || !CryptographicOperations.FixedTimeEquals(FromBase64Url(parts[2]), Signature(provider, account, parts[1])))
-                return null;
-        }
-        catch (FormatException) { return null; }
-        return _backend.NowMillis() - issued < (long)ProviderTokenLifetime.TotalMilliseconds ? account : null;
-    }
-
-    private static byte[] FromBase64Url(string text) => System.Buffers.Text.Base64Url.DecodeFromChars(text);
+    public string IssueProviderToken(ExternalProvider provider, string externalUserId) => _signer.Issue(provider, externalUserId);
 
     /// <summary>A draw from 0 to <paramref name="count"/> (exclusive): one step of a SplitMix64 sequence.</summary>
     private int NextUidDraw(int count)
@@ -472,75 +288,17 @@ public sealed class AuthServer
         }
     }
 
-    // ------------------------------------------------------------------ id tokens
-
     /// <summary>
     /// Live id tokens one device holds at most; a new one past them ends its oldest. The game holds one, renewed
     /// 5 minutes before its end (an hour), so two at most overlap; forced renewals are its only way to more.
     /// </summary>
-    public const int TokensPerDevice = 4;
+    public const int TokensPerDevice = IdTokens.PerDevice;
 
-    internal (string Token, DateTime ExpiresUtc) IssueToken(string uid, string deviceId)
-    {
-        _backend.Enter("an id token");
-        var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-        var now = _backend.Clock.UtcNow;
-        var expires = now + _backend.Options.IdTokenLifetime;
-        lock (Gate)
-        {
-            DropExpiredTokens(CloudBackend.Millis(now));
-            var issued = new IssuedToken(uid, deviceId, CloudBackend.Millis(expires));
-            _tokens[token] = issued;
-            _tokenEnds.Add((issued.ExpiresMillis, token));
-            if (!_deviceTokens.TryGetValue(deviceId, out var held)) _deviceTokens[deviceId] = held = new();
-            held.Add(token);
-            if (held.Count > TokensPerDevice) DropToken(held[0]);
-        }
-        return (token, expires);
-    }
-
-    // Tokens end when they expire, whether or not one is presented: each is dropped once, in the order they end.
-    private void DropExpiredTokens(long now)
-    {
-        while (_tokenEnds.Count > 0 && _tokenEnds.Min.ExpiresMillis <= now) DropToken(_tokenEnds.Min.Token);
-    }
-
-    private void DropToken(string token)
-    {
-        if (!_tokens.Remove(token, out var t)) return;
-        _tokenEnds.Remove((t.ExpiresMillis, token));
-        if (!_deviceTokens.TryGetValue(t.DeviceId, out var held)) return;
-        held.Remove(token);
-        if (held.Count == 0) _deviceTokens.Remove(t.DeviceId);
-    }
-
-    /// <summary>Id tokens held in memory (tests).</summary>
-    internal int LiveIdTokens
-    {
-        get { lock (Gate) return _tokens.Count; }
-    }
+    internal (string Token, DateTime ExpiresUtc) IssueToken(string uid, string deviceId) => _idTokens.Issue(uid, deviceId);
 
     /// <summary>Ends the tokens a device holds (its sign-out).</summary>
-    internal void RevokeDeviceTokens(string deviceId)
-    {
-        _backend.Enter("an id token");
-        lock (Gate)
-            if (_deviceTokens.TryGetValue(deviceId, out var held))
-                foreach (var t in held.ToList()) DropToken(t);
-    }
+    internal void RevokeDeviceTokens(string deviceId) => _idTokens.RevokeDevice(deviceId);
 
     /// <summary>The uid of a valid id token; null when unknown, expired or the user is gone.</summary>
-    public string? VerifyIdToken(string token)
-    {
-        _backend.Enter("an id token check");
-        if (string.IsNullOrEmpty(token)) return null;
-        var now = _backend.NowMillis();
-        lock (Gate)
-        {
-            DropExpiredTokens(now);
-            if (!_tokens.TryGetValue(token, out var t)) return null;
-            return _meta.Users.ContainsKey(t.Uid) ? t.Uid : null;
-        }
-    }
-
+    public string? VerifyIdToken(string token) => _idTokens.Verify(token);
 }

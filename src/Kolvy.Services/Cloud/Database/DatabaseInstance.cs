@@ -6,7 +6,7 @@ namespace Kolvy.Services.Cloud.Database;
 /// The backend's side of one database instance: its tree, storage and listeners. Its public methods are
 /// trusted server-side access (tests, operators' tools): they skip the security rules.
 /// </summary>
-public sealed class DatabaseInstance : IDisposable
+internal sealed class DatabaseInstance : IDisposable
 {
     private readonly CloudBackend _backend;
     private readonly ITreeStore _store;

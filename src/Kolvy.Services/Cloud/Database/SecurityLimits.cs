@@ -1,3 +1,5 @@
+using Kolvy.Figures;
+
 namespace Kolvy.Services.Cloud.Database;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Kolvy.Services.Cloud.Database;
 /// within. What the game and the rules must agree on (levels, points, stats, names, the number grammar) is in
 /// <see cref="Kolvy.Figures.GameFigures"/>.
 /// </summary>
-public static class SecurityLimits
+internal static class SecurityLimits
 {
     /// <summary>
     /// New names one player claims a day at most (the first is free, each rename costs 100 gems): a few renames in a
@@ -57,10 +59,11 @@ public static class SecurityLimits
     public static readonly TimeSpan FightMinInterval = TimeSpan.FromSeconds(2);
 
     /// <summary>
-    /// Longest one fight lasts from the opponent's read to its result: the search, the 2 s countdown, the 199 s
-    /// fight, the 1.4 s end and the writes.
+    /// Longest one fight lasts from the opponent's read to its result: the search's server date (its 5 s time-out),
+    /// the 2 s countdown, the fight itself (<see cref="GameFigures.ArenaFightSeconds"/>), the 1.4 s end, the result's
+    /// server date (5 s again) and 2.6 s for the reads and writes around them: 215 s with a fight of 199 s.
     /// </summary>
-    public static readonly TimeSpan FightMaxDuration = TimeSpan.FromSeconds(215);
+    public static readonly TimeSpan FightMaxDuration = TimeSpan.FromMilliseconds(5_000 + 2_000 + GameFigures.ArenaFightSeconds * 1_000 + 1_400 + 5_000 + 2_600);
 
     /// <summary>
     /// Shortest time between two level-ups: for each of a level's 10 kills and its boss the hero walks at least half

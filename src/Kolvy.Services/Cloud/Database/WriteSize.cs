@@ -13,7 +13,7 @@ namespace Kolvy.Services.Cloud.Database;
 /// (<see cref="SecurityLimits.SavedGameMaxBytes"/>) both read that one figure. While a value is read its size is
 /// counted as it comes, and the read stops at the first value past a cap; JSON text counts its own bytes as sent.
 /// </summary>
-public sealed class WriteSize
+internal sealed class WriteSize
 {
     /// <summary>
     /// Most bytes of JSON one write holds: 32 times the largest saved game the rules take, so that a text too long

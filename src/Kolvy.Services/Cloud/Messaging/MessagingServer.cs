@@ -1,7 +1,7 @@
 namespace Kolvy.Services.Cloud.Messaging;
 
 /// <summary>Push tokens per device (stable across restarts with the data folder) and delivery to connected devices.</summary>
-public sealed class MessagingServer
+internal sealed class MessagingServer
 {
     private readonly CloudBackend _backend;
     private readonly MetaStore _meta;

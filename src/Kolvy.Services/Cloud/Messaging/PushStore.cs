@@ -1,7 +1,7 @@
 namespace Kolvy.Services.Cloud.Messaging;
 
 /// <summary>Records every push the backend delivered, and the refused ones with their reason.</summary>
-public sealed class PushStore
+internal sealed class PushStore
 {
     private readonly object _gate = new();
     private readonly List<DeliveredPush> _delivered = new();

@@ -7,7 +7,7 @@ namespace Kolvy.Services.Cloud.RemoteConfig;
 /// booleans, objects and arrays as their JSON text). Fetches are throttled per device: more than
 /// <see cref="MaxFetchesPerHour"/> within an hour are refused until the hour of the oldest has passed.
 /// </summary>
-public sealed class RemoteConfigServer
+internal sealed class RemoteConfigServer
 {
     private readonly CloudBackend _backend;
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);

@@ -30,26 +30,23 @@ public sealed class AuthBoundsTests : IDisposable
         var kept = CloudKit.Run(quiet, quiet.Auth.CurrentUser!.TokenAsync());
         var d = _kit.Device("d");
         var user = d.Auth.CurrentUser!;
-        var first = CloudKit.Run(d, user.TokenAsync(forceRefresh: true));
-        var most = 0;
-        string last = first;
+        var issued = new List<string> { CloudKit.Run(d, user.TokenAsync(forceRefresh: true)) };
         // a token forced anew each frame, 60 frames a second, for a minute of server time
         for (var frame = 0; frame < 3600; frame++)
         {
             _clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
-            last = CloudKit.Run(d, user.TokenAsync(forceRefresh: true));
-            most = Math.Max(most, Auth.LiveIdTokens);
+            issued.Add(CloudKit.Run(d, user.TokenAsync(forceRefresh: true)));
         }
-        Assert.Equal(1 + AuthServer.TokensPerDevice, most);
-        Assert.Equal(user.UserId, Auth.VerifyIdToken(last));
-        Assert.Null(Auth.VerifyIdToken(first));
+        // the device's newest few sign it in; each older one ended as a new one came
+        var live = issued.Where(t => Auth.VerifyIdToken(t) == user.UserId).ToList();
+        Assert.Equal(issued.TakeLast(AuthServer.TokensPerDevice), live);
         Assert.Equal(quiet.Auth.UserId, Auth.VerifyIdToken(kept));
 
-        // an hour on, the quiet device's token has ended with no one presenting it: another's request drops it
+        // an hour on, the quiet device's token has ended, and so have the device's
         _clock.Advance(_kit.Backend.Options.IdTokenLifetime);
-        CloudKit.Run(d, user.TokenAsync(forceRefresh: true));
-        Assert.Equal(1, Auth.LiveIdTokens);
         Assert.Null(Auth.VerifyIdToken(kept));
+        Assert.All(live, t => Assert.Null(Auth.VerifyIdToken(t)));
+        Assert.Equal(user.UserId, Auth.VerifyIdToken(CloudKit.Run(d, user.TokenAsync(forceRefresh: true))));
     }
 
     [Fact]

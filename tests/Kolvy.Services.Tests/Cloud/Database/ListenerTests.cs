@@ -166,7 +166,9 @@ public sealed class ListenerTests : IDisposable
         _reader.Database("open").Reference("users/u1/pvpoints").ValueChanged -= handler;
         _kit.Step();
         Assert.Equal(["10", "12"], seen);
-        Assert.Equal(0, _reader.Database("open").ListenerCount);
+        Server.Set("users/u1/pvpoints", 14);
+        _kit.Step();
+        Assert.Equal(["10", "12"], seen);
     }
 
     [Fact]
@@ -195,7 +197,10 @@ public sealed class ListenerTests : IDisposable
         _kit.Step();
         var error = Assert.Single(errors);
         Assert.Equal(CloudErrorCode.PermissionDenied, error!.Code);
-        Assert.Equal(0, anon.Database("open").ListenerCount);
+        // removed: the next message reaches it no more
+        PostChat(_writer, "y");
+        _kit.Step(2);
+        Assert.Single(errors);
     }
 
     [Fact]

@@ -127,19 +127,25 @@ public sealed class LockCostTests : IDisposable
         _kit.Step(3);
         Assert.Equal(300 - DatabaseInstance.MaxListeners, refused.Count);
         Assert.All(refused, e => Assert.Equal(CloudErrorCode.TooManyRequests, e.Code));
-        Assert.Equal(DatabaseInstance.MaxListeners, mal.Database().ListenerCount);
+        // those it kept had their first value
+        Assert.Equal(DatabaseInstance.MaxListeners, heard);
 
         // the honest phone's own listeners, as the game holds them, attach beside it
         var annErrors = 0;
         var chat = _ann.Database().Reference("Chat").LimitToLast(50);
         chat.ChildAdded += (_, e) => annErrors += e.DatabaseError is null ? 0 : 1;
         var counters = _ann.SaveDatabase.Reference(Ann + "/RTData");
-        counters.ValueChanged += (_, e) => annErrors += e.DatabaseError is null ? 0 : 1;
+        var counterValues = 0;
+        counters.ValueChanged += (_, e) =>
+        {
+            if (e.DatabaseError is null) counterValues++;
+            else annErrors++;
+        };
         foreach (var list in new[] { "Attacks", "Defends" })
             _ann.SaveDatabase.Reference($"{Ann}/PVPHistory/{list}").OrderByChild("datetime").LimitToLast(10).ChildAdded +=
                 (_, e) => annErrors += e.DatabaseError is null ? 0 : 1;
         _kit.Step(3);
-        Assert.Equal((0, 1, 3), (annErrors, _ann.Database().ListenerCount, _ann.SaveDatabase.ListenerCount));
+        Assert.Equal((0, 1), (annErrors, counterValues));
 
         // the honest write is stored and reaches only the listeners attached
         heard = 0;
@@ -154,7 +160,10 @@ public sealed class LockCostTests : IDisposable
         users.ValueChanged += Listener();
         _kit.Step(3);
         Assert.Equal(300 - DatabaseInstance.MaxListeners, refused.Count);
-        Assert.Equal(DatabaseInstance.MaxListeners, mal.Database().ListenerCount);
+        heard = 0;
+        CloudKit.Run(_ann, _ann.Database().Reference("users/" + Ann).UpdateChildrenAsync(GameProfile("Ann", 343)));
+        _kit.Step(2);
+        Assert.Equal(DatabaseInstance.MaxListeners, heard);
     }
     [Fact]
     public void An_honest_profile_write_beside_a_device_listening_on_every_profile_looks_at_its_own_profile_only()
@@ -163,17 +172,19 @@ public sealed class LockCostTests : IDisposable
             Profiles.Set($"users/p{i:D5}", new Dictionary<string, object?> { ["pseudo"] = $"p{i}", ["level"] = 1L + i % 50, ["def"] = (long)(i % 300) });
         var mal = _kit.Device("mal");
         var users = mal.Database().Reference("users");
-        var heard = 0;
-        users.ChildAdded += (_, _) => heard++;
-        users.ValueChanged += (_, _) => heard++;
-        users.OrderByChild("def").LimitToFirst(40).ChildAdded += (_, _) => heard++;
-        users.OrderByChild("def").LimitToLast(1_000).ValueChanged += (_, _) => heard++;
-        users.OrderByChild("level").StartAt(1).ChildAdded += (_, _) => heard++;
-        users.OrderByKey().LimitToLast(5).ChildAdded += (_, _) => heard++;
-        users.OrderByValue().LimitToFirst(5).ValueChanged += (_, _) => heard++;
-        mal.Database().Reference("Chat").ChildAdded += (_, _) => heard++;
+        var refused = 0;
+        void Heard(DatabaseError? error) => refused += error is null ? 0 : 1;
+        users.ChildAdded += (_, e) => Heard(e.DatabaseError);
+        users.ValueChanged += (_, e) => Heard(e.DatabaseError);
+        users.OrderByChild("def").LimitToFirst(40).ChildAdded += (_, e) => Heard(e.DatabaseError);
+        users.OrderByChild("def").LimitToLast(1_000).ValueChanged += (_, e) => Heard(e.DatabaseError);
+        users.OrderByChild("level").StartAt(1).ChildAdded += (_, e) => Heard(e.DatabaseError);
+        users.OrderByKey().LimitToLast(5).ChildAdded += (_, e) => Heard(e.DatabaseError);
+        users.OrderByValue().LimitToFirst(5).ValueChanged += (_, e) => Heard(e.DatabaseError);
+        mal.Database().Reference("Chat").ChildAdded += (_, e) => Heard(e.DatabaseError);
         _kit.Step(3);
-        Assert.Equal(DatabaseInstance.MaxListeners, mal.Database().ListenerCount);
+        // all eight kept
+        Assert.Equal(0, refused);
 
         var looked = Profiles.ListenerChildrenEvaluated;
         CloudKit.Run(_ann, _ann.Database().Reference("users/" + Ann).UpdateChildrenAsync(GameProfile("Ann", 342)));

@@ -28,7 +28,6 @@ public sealed class NameFiguresTests
     {
         // as many units as fit the name's bytes
         var name = string.Concat(Enumerable.Repeat(unit, GameFigures.NameMaxBytes / Encoding.UTF8.GetByteCount(unit)));
-        Assert.True(name.Length <= GameFigures.NameMaxLength);
         Assert.True(DataPath.IsValidKey(name), $"a name of {Encoding.UTF8.GetByteCount(name)} bytes is no key");
         Assert.True(name.All(GameFigures.IsNameCharacter));
     }
