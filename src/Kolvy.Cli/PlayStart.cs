@@ -233,8 +233,14 @@ internal sealed class PlayStart : IDisposable
     public RunnerState CountRun()
     {
         var state = (State with { Runs = Run }).WithClock(Clock + PlayRunner.ClockLease);
-        try { state.Save(Data, hooks: _hooks); }
+        try { state.Replace(Data, _hooks); }
         catch (PlayStoppedException ex) { throw new PlayStoppedException(ex.Message + "; nothing was changed: free some space on its disk or make the folder writable, then run again", ex); }
+        // the record holds the run from here: a refusal says so
+        try { RunnerState.SyncFolder(Data, _hooks); }
+        catch (PlayStoppedException ex)
+        {
+            throw new PlayStoppedException(ex.Message + $"; it counts run {Run} and its clock moved to {state.Clock:u}, though nothing was played: mend the disk, then run again", ex);
+        }
         _hooks.Reached("runner: run counted");
         return State = state;
     }
