@@ -45,7 +45,7 @@ public static class KolvyCommand
         // every command has its action before the parse, so a wrong word is the only error reported
         play.Command.SetAction((p, token) => PlayAsync(play.Read(p), output, error, hooks ?? PlayHooks.None, token));
         get.Command.SetAction(p => get.Run(p, output, error, hooks));
-        set.Command.SetAction(p => set.Run(p, output, error));
+        set.Command.SetAction(p => set.Run(p, output, error, hooks));
         root.SetAction(p => root.Parse(["--help"]).Invoke(configuration));
         cloud.SetAction(p =>
         {

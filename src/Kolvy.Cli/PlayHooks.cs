@@ -35,6 +35,12 @@ public sealed class PlayHooks
     /// </summary>
     public Action<string, Action>? Syncs { get; init; }
 
+    /// <summary>
+    /// The errno the data folder lock's own call meets instead of its answer, by the call ("open", "flock"): ENOLCK of a
+    /// file system without locks, say; null, or null for a call: the call is made.
+    /// </summary>
+    public Func<string, int?>? LockErrno { get; init; }
+
     /// <summary>Given the run's way to stop as a signal does (Ctrl-C, SIGTERM), which a test calls where it likes.</summary>
     public Action<Action<System.Runtime.InteropServices.PosixSignal>>? Signals { get; init; }
 
