@@ -90,6 +90,9 @@ public sealed class CloudSetCommand
             database.SetRawJson(path, json);
             var stored = database.Get(path);
             output.WriteLine(stored.Exists ? CloudGetCommand.Indent(stored.RawJson ?? "null") : "null");
+            // its files closed, each log copied into its file: a disk that fails there is said
+            cloud.Dispose();
+            if (cloud.CloseFailure is { } closing) throw closing;
             return 0;
         }
         catch (Exception ex) when (ex is PlayStoppedException or CloudStoreException or CloudException)

@@ -122,10 +122,16 @@ public sealed class PlayRunner
             if (stopped is null) stopped = Stopping(record.Keep(devices, stepper.ServerNow, end: true));
             stopped ??= Watchdog(devices, cloud, Look(devices));
             var summaries = devices.Select(d => PlayerSummary.Read(d) with { Unsaved = d.SavesPending || !d.StoredMatchesLive }).ToList();
+            var calendar = (start.Clock, stepper.ServerNow);
+            if (Close(stepper, devices, cloud) is { } closing)
+            {
+                if (stopped is null) stopped = closing;
+                else _progress.Note(closing.Line);
+            }
             _progress.Update(gameSeconds, summaries);
             _progress.End();
             return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted && stopped is null, StoppedLine(stopped, summaries),
-                record.State, (start.Clock, stepper.ServerNow));
+                record.State, calendar);
         }
         finally
         {
@@ -150,6 +156,20 @@ public sealed class PlayRunner
             throw new PlayStoppedException($"the stored cloud in {start.Cloud.DataFolder} cannot be opened ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}); " +
                                            $"{RunnerState.FileName} was not changed: make its files readable and writable (or free some space on its disk), then run again", ex);
         }
+    }
+
+    /// <summary>
+    /// The phones let go of the cloud, whose files close last, each log copied into its file: a disk that fails there
+    /// fails the run (what was committed stays in the log, which the next open reads). The stop, or null.
+    /// </summary>
+    private Stop? Close(DeviceStepper stepper, List<PlayerDevice> devices, CloudBackend cloud)
+    {
+        stepper.Dispose();
+        foreach (var d in devices) d.Dispose();
+        devices.Clear();
+        _hooks.Reached("runner: closing the cloud");
+        cloud.Dispose();
+        return cloud.CloseFailure is { } failed ? new Stop(failed.Message, DiskAdvice: true, Closing: true) : null;
     }
 
     /// <summary>One phone of the run, its secret written in first when a folder made before secrets left its uid alone.</summary>
@@ -185,6 +205,7 @@ public sealed class PlayRunner
     /// phone that failed, or a save refused, for its log to tell.
     /// </summary>
     private static string? StoppedLine(Stop? stopped, List<PlayerSummary> summaries) => stopped is null ? null
+        : stopped.Closing ? $"{stopped.Line}; the run ended there: check the disk before the next run"
         : $"{stopped.Line}; the run stopped there{(summaries.Any(p => p.Unsaved) ? "" : " with its games saved")}" +
           (stopped.DiskAdvice ? ": free some space on its disk or make the folder writable, then run again" : "");
 
@@ -278,7 +299,8 @@ public sealed class PlayRunner
     }
 
     /// <summary>Why the run stopped before its time, and whether the disk is the one to mend it (else the log tells).</summary>
-    private sealed record Stop(string Line, bool DiskAdvice);
+    /// <param name="Closing">Met as the cloud's files closed, once the run had played.</param>
+    private sealed record Stop(string Line, bool DiskAdvice, bool Closing = false);
 
     /// <summary>Why the cloud's files stopped the run (a write they could not store); null while they store.</summary>
     private Stop? _cloudStopped;

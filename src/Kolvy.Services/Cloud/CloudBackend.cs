@@ -323,15 +323,26 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames,
     /// and passes on what the files reported meanwhile to <see cref="CloudOptions.Warn"/> on this thread.</summary>
     public void WaitStored() => _writer?.WaitAll();
 
+    /// <summary>
+    /// The first file whose disk failed as it closed (its log could not be copied into it): set by <see cref="Dispose"/>,
+    /// which a caller that says how the files closed reads after it. A full disk there is a line to <see cref="CloudOptions.Warn"/>.
+    /// </summary>
+    public CloudStoreException? CloseFailure { get; private set; }
+
     public void Dispose()
     {
         // what was handed to the writer is stored before the files close
         _writer?.Dispose();
         lock (Gate)
         {
-            foreach (var i in _instances.Values) i.Dispose();
+            foreach (var i in _instances.Values)
+            {
+                i.Dispose();
+                CloseFailure ??= i.CloseFailure;
+            }
             _instances.Clear();
             _meta.Dispose();
+            CloseFailure ??= _meta.CloseFailure;
         }
     }
 }
