@@ -151,6 +151,11 @@ public sealed class PlayRunner
         {
             return new CloudBackend(start.Cloud with { Clock = serverClock, Warn = text => _progress.Note("cloud: " + text), WriteBehind = true, BeforeStoring = _hooks.BeforeStoring });
         }
+        catch (CloudStoreException ex) when (ex.Unstored)
+        {
+            // the cloud's first writes (its keys) met a disk that does not take them
+            throw new PlayStoppedException($"{ex.Message}; the run did not start and {RunnerState.FileName} was not changed: free some space on its disk or make the folder writable (or mend the disk), then run again", ex);
+        }
         catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
             throw new PlayStoppedException($"the stored cloud in {start.Cloud.DataFolder} cannot be opened ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}); " +
@@ -181,7 +186,7 @@ public sealed class PlayRunner
         if (uid is not null) _progress.Note($"P{i}: {preferences} was missing; signed back in as {uid}");
         if (AccountSecrets.Restore(preferences, PlayerDevice.DeviceIdOf(i), state, cloud.Auth) is { } secretNote) _progress.Note($"P{i}: {secretNote}");
         var device = new PlayerDevice(i, DeviceFolder(data, i), cloud, settings, net, clock, _options.Seed, OnLog,
-            moves: _hooks.Moves?.Invoke(i), signInAs: uid, run: start.Run, hooks: _hooks, clockOffset: start.Phones[i - 1].ClockOffset);
+            moves: _hooks.Moves?.Invoke(i), signInAs: uid, run: start.Run, hooks: _hooks, clockOffset: start.Phones[i - 1].ClockOffset, log: start.TakeLog(i));
         _hooks.Reached($"runner: device-{i} made");
         return device;
     }

@@ -44,14 +44,23 @@ public sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileNames,
             ? _stored.Meta ?? new MetaStore(null)
             : Opened(Options.DataFolder is { } f ? System.IO.Path.Combine(f, CloudFolderCheck.MetaFileName) : null,
                 file => new MetaStore(file, Told, Options.Warn, Options.CheckpointFault));
-        Auth = new AuthServer(this, _meta, Options.Seed);
-        RemoteConfig = new RemoteConfigServer(this);
-        Messaging = new MessagingServer(this, _meta, Options.Seed);
-        if (Options.DataFolder is not null && !Options.ReadOnly && Options.WriteBehind)
-            _writer = new StoreWriter(Options.Warn, Options.BeforeStoring);
-        // only the game's instances exist; with a folder both files exist from the first run on, so a missing one
-        // later means it was lost
-        foreach (var name in Options.GameInstanceNames) Open(name);
+        try
+        {
+            Auth = new AuthServer(this, _meta, Options.Seed);
+            RemoteConfig = new RemoteConfigServer(this);
+            Messaging = new MessagingServer(this, _meta, Options.Seed);
+            if (Options.DataFolder is not null && !Options.ReadOnly && Options.WriteBehind)
+                _writer = new StoreWriter(Options.Warn, Options.BeforeStoring);
+            // only the game's instances exist; with a folder both files exist from the first run on, so a missing one
+            // later means it was lost
+            foreach (var name in Options.GameInstanceNames) Open(name);
+        }
+        catch
+        {
+            // the files opened so far are closed, not left to the collector
+            Dispose();
+            throw;
+        }
         if (_stored is { Ignored.Count: > 0 } stored) Options.Warn?.Invoke(IgnoredLine(stored.Ignored));
     }
 

@@ -250,7 +250,7 @@ internal sealed class MetaStore : IDisposable
         catch (SqliteException ex)
         {
             // a file that stops taking writes (a full disk): the run that holds it cannot go on storing
-            var failure = new CloudStoreException(_file!, $"{_file}: a write could not be stored ({OneLine(ex)})", ex);
+            var failure = new CloudStoreException(_file!, $"{_file}: a write could not be stored ({OneLine(ex)})", ex) { Unstored = true };
             Failure ??= failure;
             throw failure;
         }
@@ -271,7 +271,7 @@ internal sealed class MetaStore : IDisposable
         }
         if (WalCheckpointer.DiskFailed(failed))
         {
-            _diskFailed ??= new CloudStoreException(_file!, $"{_file}: its disk failed while its write-ahead log was copied into it ({OneLine(failed)}); what was committed before is in the log", failed);
+            _diskFailed ??= new CloudStoreException(_file!, $"{_file}: its disk failed while its write-ahead log was copied into it ({OneLine(failed)}); what was committed before is in the log", failed) { Unstored = true };
             Failure ??= _diskFailed;
             return;
         }

@@ -75,6 +75,8 @@ public sealed class RecordSyncTests(PlayedFolder played) : IClassFixture<PlayedF
         var data = _copies.Copy();
         var file = Path.Combine(data, RunnerState.FileName);
         var before = File.ReadAllBytes(file);
+        var log = PlayRunner.LogFile(data, 1);
+        var logged = File.ReadAllBytes(log);
         var target = failing == "bytes" ? file + ".tmp" : data;
         // the start's own record is the first write; in play, the fault comes once the run is counted
         var counted = false;
@@ -103,6 +105,8 @@ public sealed class RecordSyncTests(PlayedFolder played) : IClassFixture<PlayedF
                 Assert.Contains($"{file} cannot be written (its bytes could not be synced", error);
                 Assert.Contains("nothing was changed", error);
                 Assert.Equal(before, File.ReadAllBytes(file));
+                // the run's first line was taken back from the log
+                Assert.Equal(logged, File.ReadAllBytes(log));
             }
             else
             {
@@ -111,6 +115,8 @@ public sealed class RecordSyncTests(PlayedFolder played) : IClassFixture<PlayedF
                 Assert.DoesNotContain("nothing was changed", error);
                 Assert.Contains("it counts run 2", error);
                 Assert.Equal(2, RunnerState.Load(data).State.Runs);
+                // and its log says the run started, as the record counts it
+                Assert.Contains("# run 2 started", File.ReadAllText(log));
             }
             return;
         }
