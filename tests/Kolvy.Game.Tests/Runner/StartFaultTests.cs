@@ -36,27 +36,7 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
     }
 
     /// <summary>The data folder as a kill at this moment leaves it: every file as it is now, the lock file left behind.</summary>
-    private string Snapshot(string data)
-    {
-        var copy = Folder();
-        foreach (var f in Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(copy, Path.GetRelativePath(data, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            if (Path.GetFileName(f) == DataFolderLock.FileName) File.WriteAllBytes(to, []);
-            else
-            {
-                // a file the run replaced since it was listed (the preferences' temporary file) is not in the copy
-                FileStream from;
-                try { from = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
-                catch (FileNotFoundException) { continue; }
-                using (from)
-                using (var into = File.Create(to))
-                    from.CopyTo(into);
-            }
-        }
-        return copy;
-    }
+    private string Snapshot(string data) => DataFolderTests.AsKillLeavesIt(data, Folder());
 
     private static IReadOnlyCollection<string> Users(string data) =>
         CloudFolderCheck.Verify(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data) }).UserIds;
