@@ -53,6 +53,9 @@ public sealed class PlayHooks
     /// <summary>Called between the run's stretches of frames with the game seconds played so far (a test plants a fault there).</summary>
     public Action<double>? Played { get; init; }
 
+    /// <summary>Called with <see cref="Played"/>, before the runner's look at the games, with the server's time (a test follows the clock there).</summary>
+    public Action<DateTime>? ServerTime { get; init; }
+
     /// <summary>The bot's moves of each phone by its number (a test's own among them); null, or null for a phone: the bot's own.</summary>
     public Func<int, IReadOnlyList<Bot.IBotMove>?>? Moves { get; init; }
 

@@ -291,6 +291,7 @@ public sealed class PlayRunner
             f += n;
             Look(devices);
             _hooks.Played?.Invoke(f * step);
+            _hooks.ServerTime?.Invoke(stepper.ServerNow);
             if (!keepState()) return true;
             foreach (var w in watched) w.Report(_progress);
             if (_progress.Wants(f * step)) _progress.Update(f * step, Summaries(devices));
