@@ -39,6 +39,32 @@ public sealed class FolderLockTests(PlayedFolder played) : IClassFixture<PlayedF
         Assert.False(File.Exists(Path.Combine(data, DataFolderLock.FileName)));
     }
 
+    [Fact]
+    public void A_lock_taken_on_the_file_a_run_removed_as_it_ended_is_taken_again_on_the_new_one()
+    {
+        var data = _copies.Copy();
+        var first = DataFolderLock.Take(data);
+        // the first run ends between the second's open of the file and its lock: the file it opened is gone
+        var ended = false;
+        var hooks = new PlayHooks
+        {
+            LockErrno = call =>
+            {
+                if (call == "flock" && !ended)
+                {
+                    ended = true;
+                    first.Dispose();
+                }
+                return null;
+            },
+        };
+        using var second = DataFolderLock.Take(data, hooks);
+        Assert.True(ended);
+        // the second holds the file at the folder's path: a third run is refused
+        Assert.True(File.Exists(Path.Combine(data, DataFolderLock.FileName)));
+        Assert.Contains("in use by another", Assert.Throws<PlayStoppedException>(() => DataFolderLock.Take(data).Dispose()).Message);
+    }
+
     public static TheoryData<string, int, bool, string> Failures => new()
     {
         // the call, its errno, whether a killed run left the lock file, what the line says
