@@ -97,6 +97,12 @@ public static class KolvyCommand
             Summary.Write(output, options, result);
             return signals.ExitCode(ExitCode(options, result, error), result.Interrupted);
         }
+        catch (CloudStoreException ex) when (ex.Unstored)
+        {
+            // a write of the users' file failed before the phones played (a phone signed back in as the run began)
+            error.WriteLine($"kolvy play: {OneLine(ex.Message)}; the run stopped there: free some space on its disk or make the folder writable (or mend the disk), then run again");
+            return Failed;
+        }
         catch (Exception ex) when (ex is PlayStoppedException or CloudStoreException)
         {
             error.WriteLine($"kolvy play: {OneLine(ex.Message)}");

@@ -172,6 +172,42 @@ public sealed class RefusedStartTests(StartFolders folders) : IClassFixture<Star
         Assert.Empty(after.Keys.Except(before.Keys).Where(f => !f.EndsWith("-shm", StringComparison.Ordinal) && !(f.EndsWith("-wal", StringComparison.Ordinal) && Length(Path.Combine(data, f)) == 0)));
     }
 
+    /// <summary>From the step on, the users' file takes no write to <paramref name="table"/>, as a failing disk would refuse it.</summary>
+    private static Action<string> RefuseAt(string step, string meta, string table) => reached =>
+    {
+        if (reached != step) return;
+        using var c = new SqliteConnection($"Data Source={meta};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"CREATE TRIGGER refuse BEFORE INSERT ON {table} BEGIN SELECT RAISE(ABORT, 'disk I/O error'); END;";
+        cmd.ExecuteNonQuery();
+    };
+
+    [Fact]
+    public async Task A_phone_signed_back_in_on_a_disk_that_fails_stops_the_run_with_what_to_do()
+    {
+        var data = folders.Copy(folders.Played);
+        var prefs = Path.Combine(PlayRunner.DeviceFolder(data, 1), PlayerDevice.PreferencesFileName);
+        File.Delete(prefs);
+        var meta = Path.Combine(PlayRunner.CloudFolder(data), CloudFolderCheck.MetaFileName);
+        var hooks = new PlayHooks { Step = RefuseAt("runner: run counted", meta, "secrets") };
+        var (code, _, error) = await DataFolderTests.Play(data, 5, hooks);
+        Assert.Equal(1, code);
+        DataFolderTests.AssertOneLine(error, "kolvy play: ", meta, "a write could not be stored");
+        Assert.Contains("the run stopped there: free some space on its disk", error);
+        // the disk mended, the next run signs the phone back in
+        using (var c = new SqliteConnection($"Data Source={meta};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "DROP TRIGGER refuse;";
+            cmd.ExecuteNonQuery();
+        }
+        (code, var output, error) = await DataFolderTests.Play(data, 5);
+        Assert.True(code == 0, error);
+        Assert.Contains("signed back in as", output);
+    }
+
     [Fact]
     public async Task A_fresh_cloud_whose_first_writes_fail_refuses_the_start_with_what_to_do()
     {
@@ -179,18 +215,7 @@ public sealed class RefusedStartTests(StartFolders folders) : IClassFixture<Star
         foreach (var f in Directory.EnumerateFileSystemEntries(data)) if (File.Exists(f)) File.Delete(f); else Directory.Delete(f, recursive: true);
         var meta = Path.Combine(PlayRunner.CloudFolder(data), CloudFolderCheck.MetaFileName);
         // the users' file takes its tables, then no write
-        var hooks = new PlayHooks
-        {
-            Step = step =>
-            {
-                if (step != "cloud: moved in") return;
-                using var c = new SqliteConnection($"Data Source={meta};Pooling=False");
-                c.Open();
-                using var cmd = c.CreateCommand();
-                cmd.CommandText = "CREATE TRIGGER refuse BEFORE INSERT ON auth_keys BEGIN SELECT RAISE(ABORT, 'disk I/O error'); END;";
-                cmd.ExecuteNonQuery();
-            },
-        };
+        var hooks = new PlayHooks { Step = RefuseAt("cloud: moved in", meta, "auth_keys") };
         var (code, output, error) = await DataFolderTests.Play(data, 5, hooks);
         Assert.Equal(1, code);
         DataFolderTests.AssertOneLine(error, "kolvy play: ", meta, "a write could not be stored");
