@@ -74,8 +74,10 @@ internal sealed class PlayStart : IDisposable
         }
     }
 
-    // each phone's log with the run's first line, until its device takes it; taken back while the run is not counted
+    // each phone's log, opened by the start until its device takes it; taken back while the run is not counted
     private DeviceLog?[] _logs = [];
+    // the folders the logs were made in, innermost last, which a start refused before its count removes again
+    private readonly List<string> _madeFolders = new();
     private bool _counted;
 
     /// <summary>Each phone's log opened for the run's lines (its first is written as the run is counted).</summary>
@@ -84,7 +86,10 @@ internal sealed class PlayStart : IDisposable
         _logs = new DeviceLog?[_options.Players];
         for (var i = 1; i <= _options.Players; i++)
         {
-            Directory.CreateDirectory(PlayRunner.DeviceFolder(Data, i));
+            var folder = PlayRunner.DeviceFolder(Data, i);
+            foreach (var above in new[] { Path.GetDirectoryName(folder)!, folder })
+                if (!Directory.Exists(above)) _madeFolders.Add(above);
+            Directory.CreateDirectory(folder);
             _logs[i - 1] = DeviceLog.Open(PlayRunner.LogFile(Data, i), _hooks);
         }
     }
@@ -313,12 +318,24 @@ internal sealed class PlayStart : IDisposable
         return aside;
     }
 
-    /// <summary>The logs no device took closed, back at their bytes before the run's first line when the run was not counted; the lock let go.</summary>
+    /// <summary>
+    /// The logs no device took closed; when the run was not counted, back at their bytes before the run's first line
+    /// and the folders made for them gone; the lock let go.
+    /// </summary>
     public void Dispose()
     {
         foreach (var log in _logs)
-            if (log is not null && (_counted || !log.Undo())) log.Dispose();
+        {
+            if (log is null) continue;
+            if (_counted) log.Dispose();
+            else log.Undo();
+        }
         _logs = [];
+        if (!_counted)
+            foreach (var folder in Enumerable.Reverse(_madeFolders))
+                try { if (Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        _madeFolders.Clear();
         _lock.Dispose();
     }
 }

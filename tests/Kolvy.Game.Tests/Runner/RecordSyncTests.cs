@@ -128,4 +128,25 @@ public sealed class RecordSyncTests(PlayedFolder played) : IClassFixture<PlayedF
         Assert.Contains(Eio, stop);
         Assert.Equal(2, RunnerState.Load(data).State.Runs);
     }
+
+    [Fact]
+    public async Task A_count_refused_for_a_new_phone_leaves_neither_its_log_nor_its_folder()
+    {
+        var data = _copies.Copy();
+        var temp = Path.Combine(data, RunnerState.FileName + ".tmp");
+        var before = DataFolderTests.Bytes(data);
+        var hooks = new PlayHooks
+        {
+            Syncs = (path, sync) =>
+            {
+                if (path == temp) throw new IOException($"its bytes could not be synced to its disk ({Eio})", 5);
+                sync();
+            },
+        };
+        var (code, _, error) = await DataFolderTests.Play(data, 5, hooks, "--players", "2");
+        Assert.Equal(1, code);
+        Assert.Contains("nothing was changed", error);
+        Assert.False(Directory.Exists(PlayRunner.DeviceFolder(data, 2)), "the new phone's folder stayed");
+        Assert.Equal(before.Where(f => !f.Key.StartsWith("cloud", StringComparison.Ordinal)), DataFolderTests.Bytes(data).Where(f => !f.Key.StartsWith("cloud", StringComparison.Ordinal)));
+    }
 }

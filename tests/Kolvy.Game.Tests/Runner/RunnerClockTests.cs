@@ -69,5 +69,7 @@ public sealed class RunnerClockTests : IDisposable
         DataFolderTests.AssertOneLine(error, "kolvy play: ", _data, $"reached {clock:u}, the game's last time for 1 phone(s)");
         Assert.Contains("nothing was changed", error);
         Assert.Equal(before, DataFolderTests.Bytes(_data));
+        // nor a folder made for the phone's log
+        Assert.Equal([Path.Combine(_data, RunnerState.FileName)], Directory.EnumerateFileSystemEntries(_data));
     }
 }
