@@ -169,7 +169,8 @@ public sealed class RefusedStartTests(StartFolders folders) : IClassFixture<Star
             var wal = isLog ? full : full + "-wal";
             Assert.True((isLog || wals.GetValueOrDefault(wal) > 0) && Length(wal) == 0, $"{file} changed: its log had {wals.GetValueOrDefault(wal)} bytes, has {Length(wal)}");
         }
-        Assert.Empty(after.Keys.Except(before.Keys).Where(f => !f.EndsWith("-shm", StringComparison.Ordinal) && !(f.EndsWith("-wal", StringComparison.Ordinal) && Length(Path.Combine(data, f)) == 0)));
+        // and no file is new but SQLite's shared memory and an empty log
+        Assert.DoesNotContain(after.Keys.Except(before.Keys), f => !f.EndsWith("-shm", StringComparison.Ordinal) && !(f.EndsWith("-wal", StringComparison.Ordinal) && Length(Path.Combine(data, f)) == 0));
     }
 
     /// <summary>From the step on, the users' file takes no write to <paramref name="table"/>, as a failing disk would refuse it.</summary>
