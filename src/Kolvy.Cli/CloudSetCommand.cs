@@ -69,7 +69,8 @@ public sealed class CloudSetCommand
     }
 
     /// <summary>Runs the command; the process exit code.</summary>
-    public int Run(ParseResult parse, TextWriter output, TextWriter error)
+    /// <param name="hooks">A test's planted failures of the folder's lock.</param>
+    public int Run(ParseResult parse, TextWriter output, TextWriter error, PlayHooks? hooks = null)
     {
         var path = parse.GetValue(Path)!.Trim('/');
         var json = parse.GetValue(Json)!;
@@ -80,7 +81,7 @@ public sealed class CloudSetCommand
         try
         {
             // never beside a run on the same folder: its cloud keeps the whole tree in memory
-            using var held = DataFolderLock.Take(data);
+            using var held = DataFolderLock.Take(data, hooks);
             ReadCheck.CloudFiles(cloudFolder, PlayHooks.None);
             var options = new CloudOptions { DataFolder = cloudFolder };
             var instance = CloudCommandParts.InstanceOf(options, db);
@@ -89,6 +90,9 @@ public sealed class CloudSetCommand
             database.SetRawJson(path, json);
             var stored = database.Get(path);
             output.WriteLine(stored.Exists ? CloudGetCommand.Indent(stored.RawJson ?? "null") : "null");
+            // its files closed, each log copied into its file: a disk that fails there is said
+            cloud.Dispose();
+            if (cloud.CloseFailure is { } closing) throw closing;
             return 0;
         }
         catch (Exception ex) when (ex is PlayStoppedException or CloudStoreException or CloudException)

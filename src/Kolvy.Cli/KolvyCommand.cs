@@ -47,7 +47,7 @@ public static class KolvyCommand
         // every command has its action before the parse, so a wrong word is the only error reported
         play.Command.SetAction((p, token) => PlayAsync(play.Read(p), output, error, hooks ?? PlayHooks.None, token));
         get.Command.SetAction(p => get.Run(p, output, error, hooks));
-        set.Command.SetAction(p => set.Run(p, output, error));
+        set.Command.SetAction(p => set.Run(p, output, error, hooks));
         root.SetAction(p => root.Parse(["--help"]).Invoke(configuration));
         cloud.SetAction(p =>
         {
@@ -98,6 +98,12 @@ public static class KolvyCommand
             var result = await running.ConfigureAwait(false);
             Summary.Write(output, options, result);
             return signals.ExitCode(ExitCode(options, result, error), result.Interrupted);
+        }
+        catch (CloudStoreException ex) when (ex.Unstored)
+        {
+            // a write of the users' file failed before the phones played (a phone signed back in as the run began)
+            error.WriteLine($"kolvy play: {OneLine(ex.Message)}; the run stopped there: free some space on its disk or make the folder writable (or mend the disk), then run again");
+            return Failed;
         }
         catch (Exception ex) when (ex is PlayStoppedException or CloudStoreException)
         {

@@ -28,6 +28,19 @@ public sealed class PlayHooks
     /// </summary>
     public Func<string, Exception?>? SyncFault { get; init; }
 
+    /// <summary>
+    /// Runs each sync the runner makes itself (runner.json's bytes before its move, its folder after), given the
+    /// full path and the sync: a test sees each one made, or fails it as a disk would instead of running it; null:
+    /// the sync runs.
+    /// </summary>
+    public Action<string, Action>? Syncs { get; init; }
+
+    /// <summary>
+    /// The errno the data folder lock's own call meets instead of its answer, by the call ("open", "flock"): ENOLCK of a
+    /// file system without locks, say; null, or null for a call: the call is made.
+    /// </summary>
+    public Func<string, int?>? LockErrno { get; init; }
+
     /// <summary>Given the run's way to stop as a signal does (Ctrl-C, SIGTERM), which a test calls where it likes.</summary>
     public Action<Action<System.Runtime.InteropServices.PosixSignal>>? Signals { get; init; }
 
@@ -40,6 +53,9 @@ public sealed class PlayHooks
     /// <summary>Called between the run's stretches of frames with the game seconds played so far (a test plants a fault there).</summary>
     public Action<double>? Played { get; init; }
 
+    /// <summary>Called with <see cref="Played"/>, before the runner's look at the games, with the server's time (a test follows the clock there).</summary>
+    public Action<DateTime>? ServerTime { get; init; }
+
     /// <summary>The bot's moves of each phone by its number (a test's own among them); null, or null for a phone: the bot's own.</summary>
     public Func<int, IReadOnlyList<Bot.IBotMove>?>? Moves { get; init; }
 
@@ -50,9 +66,13 @@ public sealed class PlayHooks
         if (WriteFault?.Invoke(Path.GetFullPath(path)) is { } fault) throw fault;
     }
 
-    internal void Sync(string path)
+    /// <summary>The runner's own sync of a file or folder, through <see cref="Syncs"/> and <see cref="SyncFault"/>.</summary>
+    internal void Sync(string path, Action sync)
     {
-        if (SyncFault?.Invoke(Path.GetFullPath(path)) is { } fault) throw fault;
+        var full = Path.GetFullPath(path);
+        if (SyncFault?.Invoke(full) is { } fault) throw fault;
+        if (Syncs is { } syncs) syncs(full, sync);
+        else sync();
     }
 
     internal void Read(string path)

@@ -122,10 +122,16 @@ public sealed class PlayRunner
             if (stopped is null) stopped = Stopping(record.Keep(devices, stepper.ServerNow, end: true));
             stopped ??= Watchdog(devices, cloud, Look(devices));
             var summaries = devices.Select(d => PlayerSummary.Read(d) with { Unsaved = d.SavesPending || !d.StoredMatchesLive }).ToList();
+            var calendar = (start.Clock, stepper.ServerNow);
+            if (Close(stepper, devices, cloud) is { } closing)
+            {
+                if (stopped is null) stopped = closing;
+                else _progress.Note(closing.Line);
+            }
             _progress.Update(gameSeconds, summaries);
             _progress.End();
             return new PlayResult(summaries, gameSeconds, wall.Elapsed, interrupted && stopped is null, StoppedLine(stopped, summaries),
-                record.State, (start.Clock, stepper.ServerNow));
+                record.State, calendar);
         }
         finally
         {
@@ -145,11 +151,30 @@ public sealed class PlayRunner
         {
             return new CloudBackend(start.Cloud with { Clock = serverClock, Warn = text => _progress.Note("cloud: " + text), WriteBehind = true, BeforeStoring = _hooks.BeforeStoring });
         }
+        catch (CloudStoreException ex) when (ex.Unstored)
+        {
+            // the cloud's first writes (its keys) met a disk that does not take them
+            throw new PlayStoppedException($"{ex.Message}; the run did not start and {RunnerState.FileName} was not changed: free some space on its disk or make the folder writable (or mend the disk), then run again", ex);
+        }
         catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
             throw new PlayStoppedException($"the stored cloud in {start.Cloud.DataFolder} cannot be opened ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}); " +
                                            $"{RunnerState.FileName} was not changed: make its files readable and writable (or free some space on its disk), then run again", ex);
         }
+    }
+
+    /// <summary>
+    /// The phones let go of the cloud, whose files close last, each log copied into its file: a disk that fails there
+    /// fails the run (what was committed stays in the log, which the next open reads). The stop, or null.
+    /// </summary>
+    private Stop? Close(DeviceStepper stepper, List<PlayerDevice> devices, CloudBackend cloud)
+    {
+        stepper.Dispose();
+        foreach (var d in devices) d.Dispose();
+        devices.Clear();
+        _hooks.Reached("runner: closing the cloud");
+        cloud.Dispose();
+        return cloud.CloseFailure is { } failed ? new Stop(failed.Message, DiskAdvice: true, Closing: true) : null;
     }
 
     /// <summary>One phone of the run, its secret written in first when a folder made before secrets left its uid alone.</summary>
@@ -161,7 +186,7 @@ public sealed class PlayRunner
         if (uid is not null) _progress.Note($"P{i}: {preferences} was missing; signed back in as {uid}");
         if (AccountSecrets.Restore(preferences, PlayerDevice.DeviceIdOf(i), state, cloud.Auth) is { } secretNote) _progress.Note($"P{i}: {secretNote}");
         var device = new PlayerDevice(i, DeviceFolder(data, i), cloud, settings, net, clock, _options.Seed, OnLog,
-            moves: _hooks.Moves?.Invoke(i), signInAs: uid, run: start.Run, hooks: _hooks, clockOffset: start.Phones[i - 1].ClockOffset);
+            moves: _hooks.Moves?.Invoke(i), signInAs: uid, run: start.Run, hooks: _hooks, clockOffset: start.Phones[i - 1].ClockOffset, log: start.TakeLog(i));
         _hooks.Reached($"runner: device-{i} made");
         return device;
     }
@@ -185,6 +210,7 @@ public sealed class PlayRunner
     /// phone that failed, or a save refused, for its log to tell.
     /// </summary>
     private static string? StoppedLine(Stop? stopped, List<PlayerSummary> summaries) => stopped is null ? null
+        : stopped.Closing ? $"{stopped.Line}; the run ended there: check the disk before the next run"
         : $"{stopped.Line}; the run stopped there{(summaries.Any(p => p.Unsaved) ? "" : " with its games saved")}" +
           (stopped.Advice is { } advice ? ": " + advice : stopped.DiskAdvice ? ": " + DiskAdvice(Posix.FileSizeLimit()) : "");
 
@@ -275,6 +301,7 @@ public sealed class PlayRunner
             f += n;
             Look(devices);
             _hooks.Played?.Invoke(f * step);
+            _hooks.ServerTime?.Invoke(stepper.ServerNow);
             if (!keepState()) return true;
             foreach (var w in watched) w.Report(_progress);
             if (_progress.Wants(f * step)) _progress.Update(f * step, Summaries(devices));
@@ -288,7 +315,8 @@ public sealed class PlayRunner
     }
 
     /// <summary>Why the run stopped before its time, and whether the disk is the one to mend it (else the log tells).</summary>
-    private sealed record Stop(string Line, bool DiskAdvice, string? Advice = null);
+    /// <param name="Closing">Met as the cloud's files closed, once the run had played.</param>
+    private sealed record Stop(string Line, bool DiskAdvice, string? Advice = null, bool Closing = false);
 
     /// <summary>Why the cloud's files stopped the run (a write they could not store); null while they store.</summary>
     private Stop? _cloudStopped;

@@ -64,13 +64,50 @@ internal sealed class PlayStart : IDisposable
             start.CheckDevices(stored);
             start.CheckWrites();
             start.CheckClock(stored);
+            start.OpenLogs();
             return start;
         }
         catch
         {
-            folderLock.Dispose();
+            start.Dispose();
             throw;
         }
+    }
+
+    // each phone's log, opened by the start until its device takes it; taken back while the run is not counted
+    private DeviceLog?[] _logs = [];
+    // the folders the logs were made in, innermost last, which a start refused before its count removes again
+    private readonly List<string> _madeFolders = new();
+    private bool _counted;
+
+    /// <summary>Each phone's log opened for the run's lines (its first is written as the run is counted).</summary>
+    private void OpenLogs()
+    {
+        _logs = new DeviceLog?[_options.Players];
+        for (var i = 1; i <= _options.Players; i++)
+        {
+            var folder = PlayRunner.DeviceFolder(Data, i);
+            foreach (var above in new[] { Path.GetDirectoryName(folder)!, folder })
+                if (!Directory.Exists(above)) _madeFolders.Add(above);
+            Directory.CreateDirectory(folder);
+            _logs[i - 1] = DeviceLog.Open(PlayRunner.LogFile(Data, i), _hooks);
+        }
+    }
+
+    /// <summary>The run's first line in each phone's log: a log that takes none refuses the start with the logs as they were.</summary>
+    private void StartLogs()
+    {
+        var machine = _hooks.MachineTime?.Invoke() ?? DateTime.UtcNow;
+        for (var i = 1; i <= _options.Players; i++)
+            _logs[i - 1]!.Start(DeviceLog.RunLine(PlayerDevice.DeviceIdOf(i), Run, _options.Seed, Phones[i - 1].ClockAt(Clock), Phones[i - 1].ClockOffset, machine));
+    }
+
+    /// <summary>The phone's log, opened by the start; its device closes it from here.</summary>
+    public DeviceLog TakeLog(int device)
+    {
+        var log = _logs[device - 1] ?? throw new InvalidOperationException($"the log of device {device} was taken already");
+        _logs[device - 1] = null;
+        return log;
     }
 
     /// <summary>The runner's record, the settings and the stored cloud, read and checked.</summary>
@@ -230,12 +267,23 @@ internal sealed class PlayStart : IDisposable
         }
     }
 
-    /// <summary>The run counts from here, and the stored clock stays ahead of the game's while it plays: the run's first write.</summary>
+    /// <summary>
+    /// The run counts from here, and the stored clock stays ahead of the game's while it plays: the run's first line
+    /// in each log, then its record. A refusal here leaves both as they were (the logs are taken back).
+    /// </summary>
     public RunnerState CountRun()
     {
+        StartLogs();
         var state = (State with { Runs = Run }).WithClock(Clock + PlayRunner.ClockLease);
-        try { state.Save(Data, hooks: _hooks); }
+        try { state.Replace(Data, _hooks); }
         catch (PlayStoppedException ex) { throw new PlayStoppedException(ex.Message + "; nothing was changed: free some space on its disk or make the folder writable, then run again", ex); }
+        // the record holds the run from here (its logs keep their first line): a refusal says so
+        _counted = true;
+        try { RunnerState.SyncFolder(Data, _hooks); }
+        catch (PlayStoppedException ex)
+        {
+            throw new PlayStoppedException(ex.Message + $"; it counts run {Run} and its clock moved to {state.Clock:u}, though nothing was played: mend the disk, then run again", ex);
+        }
         _hooks.Reached("runner: run counted");
         return State = state;
     }
@@ -271,5 +319,24 @@ internal sealed class PlayStart : IDisposable
         return aside;
     }
 
-    public void Dispose() => _lock.Dispose();
+    /// <summary>
+    /// The logs no device took closed; when the run was not counted, back at their bytes before the run's first line
+    /// and the folders made for them gone; the lock let go.
+    /// </summary>
+    public void Dispose()
+    {
+        foreach (var log in _logs)
+        {
+            if (log is null) continue;
+            if (_counted) log.Dispose();
+            else log.Undo();
+        }
+        _logs = [];
+        if (!_counted)
+            foreach (var folder in Enumerable.Reverse(_madeFolders))
+                try { if (Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        _madeFolders.Clear();
+        _lock.Dispose();
+    }
 }

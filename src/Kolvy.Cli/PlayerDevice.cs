@@ -17,6 +17,7 @@ namespace Kolvy.Cli;
 /// </summary>
 public sealed class PlayerDevice : IDisposable
 {
+    private readonly DeviceLog _log;
     private readonly TextWriter? _logFile;
     private readonly TrackedHttpClient _http;
     private readonly Action _act, _observe, _frame; // made once: a frame allocates nothing of its own
@@ -31,9 +32,10 @@ public sealed class PlayerDevice : IDisposable
 
     /// <param name="signInAs">A uid to sign the device back in as when its preferences hold no sign-in (they were lost).</param>
     /// <param name="run">The run's number, written on the line that starts its part of the log.</param>
+    /// <param name="log">Its log, opened by the run's start with its first line; null: opened here.</param>
     internal PlayerDevice(int index, string folder, CloudBackend cloud, KolvySettings settings, IHttpClient http,
         IDeviceClock clock, int seed, Action<PlayerDevice, LogLine>? onLog = null, IReadOnlyList<IBotMove>? moves = null,
-        string? signInAs = null, int run = 0, PlayHooks? hooks = null, TimeSpan clockOffset = default)
+        string? signInAs = null, int run = 0, PlayHooks? hooks = null, TimeSpan clockOffset = default, DeviceLog? log = null)
     {
         Index = index;
         DeviceId = DeviceIdOf(index);
@@ -49,22 +51,10 @@ public sealed class PlayerDevice : IDisposable
         _onLog = onLog;
         // appended: each run starts its part with a line of its own; every line reaches the file as it is
         // logged, so a killed run loses none
-        LogFile = Path.Combine(folder, LogFileName);
-        Stream? stream = null;
-        try
-        {
-            stream = (hooks ?? PlayHooks.None).Writes(LogFile, new FileStream(LogFile, FileMode.Append, FileAccess.Write, FileShare.Read));
-            _logFile = TextWriter.Synchronized(new StreamWriter(stream) { AutoFlush = true });
-            _logFile.WriteLine($"{RunnerState.RunLinePrefix}{(run > 0 ? run.ToString(CultureInfo.InvariantCulture) + " " : "")}started: {DeviceId}, seed {seed}, " +
-                               $"clock {clock.UtcNow.ToString("u", CultureInfo.InvariantCulture)}{(clockOffset != TimeSpan.Zero ? $" ({clockOffset.TotalSeconds.ToString("+0.###;-0.###", CultureInfo.InvariantCulture)} s off the server's)" : "")}, " +
-                               $"decimal separator '{clock.Culture.NumberFormat.NumberDecimalSeparator}', machine {((hooks ?? PlayHooks.None).MachineTime?.Invoke() ?? DateTime.UtcNow).ToString("u", CultureInfo.InvariantCulture)}");
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            Close((IDisposable?)_logFile ?? stream);
-            throw new PlayStoppedException($"{LogFile} cannot be written ({WriteFailure.Reason(ex)}); " +
-                                           (WriteFailure.IsTooLarge(ex) ? PlayRunner.LogAdvice(LogFile, Posix.FileSizeLimit()) : "make it writable (or free some space on its disk) and run again"), ex);
-        }
+        LogFile = log?.Path ?? Path.Combine(folder, LogFileName);
+        hooks ??= PlayHooks.None;
+        _log = log ?? DeviceLog.Open(LogFile, DeviceLog.RunLine(DeviceId, run, seed, clock, clockOffset, hooks.MachineTime?.Invoke() ?? DateTime.UtcNow), hooks);
+        _logFile = _log.Writer;
         _http = new TrackedHttpClient(http);
         (World, Services) = Launch();
         // Written at once while the phone is made (the sign-in); from then on a frame does not wait for the disk
@@ -305,13 +295,6 @@ public sealed class PlayerDevice : IDisposable
         SavePreferences();
         Services.Dispose();
         World.Dispose();
-        Close(_logFile);
-    }
-
-    /// <summary>Closes the log; a file that stopped taking lines fails once more here, a loss already counted.</summary>
-    private static void Close(IDisposable? log)
-    {
-        try { log?.Dispose(); }
-        catch (Exception ex) when (ex is not OutOfMemoryException) { }
+        _log.Dispose();
     }
 }

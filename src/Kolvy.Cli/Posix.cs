@@ -1,8 +1,9 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Kolvy.Cli;
 
-/// <summary>The few system calls the runner makes itself on Linux and macOS: a folder's fsync, and the file-size signal ignored.</summary>
+/// <summary>The few system calls the runner makes itself on Linux and macOS: a folder's fsync, the data folder's lock, and the file-size signal ignored.</summary>
 internal static class Posix
 {
     private const int ReadOnly = 0;
@@ -17,6 +18,12 @@ internal static class Posix
 
     [DllImport("libc", EntryPoint = "close", SetLastError = true)]
     private static extern int Close(int fd);
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int OpenMode([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static extern int Flock(SafeFileHandle fd, int operation);
 
     [DllImport("libc", EntryPoint = "signal")]
     private static extern IntPtr Signal(int signal, IntPtr handler);
@@ -54,6 +61,46 @@ internal static class Posix
             if (FileSync(fd) != 0) throw new IOException($"the folder {folder} could not be synced to its disk ({Marshal.GetLastPInvokeErrorMessage()})");
         }
         finally { Close(fd); }
+    }
+
+    internal const int PermissionDenied = 13, ReadOnlyFileSystem = 30; // EACCES, EROFS on Linux and macOS
+
+    /// <summary>True where the runner locks files itself (flock).</summary>
+    public static bool HasLocks => Unix;
+
+    /// <summary>
+    /// The file opened for reading and writing, made when missing, by the system's own open (the runtime's open takes
+    /// a lock of its own, and ignores its errors); null with the errno when it cannot be opened, or with
+    /// <paramref name="planted"/> (a test's errno) instead of the call.
+    /// </summary>
+    public static SafeFileHandle? OpenForLock(string path, int? planted, out int errno)
+    {
+        errno = planted ?? 0;
+        if (errno != 0) return null;
+        var (create, closeOnExec) = OperatingSystem.IsMacOS() ? (0x200, 0x1000000) : (0x40, 0x80000);
+        const int readWrite = 2;
+        var fd = OpenMode(path, readWrite | create | closeOnExec, Convert.ToInt32("644", 8));
+        if (fd >= 0) return new SafeFileHandle(fd, ownsHandle: true);
+        errno = Marshal.GetLastPInvokeError();
+        return null;
+    }
+
+    /// <summary>An exclusive lock on the open file, not waiting for one held elsewhere: 0, or the errno.</summary>
+    public static int LockExclusive(SafeFileHandle handle)
+    {
+        const int exclusive = 2, noWait = 4;
+        return Flock(handle, exclusive | noWait) == 0 ? 0 : Marshal.GetLastPInvokeError();
+    }
+
+    /// <summary>True for the errno of a lock held elsewhere (EWOULDBLOCK).</summary>
+    public static bool WouldBlock(int errno) => errno == (OperatingSystem.IsMacOS() ? 35 : 11);
+
+    /// <summary>True when the open file is no longer at its path (its holder removed it as its run ended); Linux only.</summary>
+    public static bool Unlinked(SafeFileHandle handle)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return new FileInfo($"/proc/self/fd/{handle.DangerousGetHandle()}").LinkTarget?.EndsWith(" (deleted)", StringComparison.Ordinal) == true; }
+        catch (IOException) { return false; }
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Kolvy.Engine;
 using Kolvy.Services.Cloud.Database;
 
 namespace Kolvy.Cli;
@@ -134,17 +135,26 @@ public sealed record RunnerState
     /// </summary>
     public void Save(string folder, PlayHooks? hooks = null)
     {
+        Replace(folder, hooks);
+        SyncFolder(folder, hooks);
+    }
+
+    /// <summary>
+    /// The file replaced by the new bytes, synced to the disk first (by the system's fsync, whose failure is seen); a
+    /// failure leaves the old file as it was and no temporary one, and throws <see cref="PlayStoppedException"/>.
+    /// </summary>
+    internal void Replace(string folder, PlayHooks? hooks = null)
+    {
         hooks ??= PlayHooks.None;
         var file = Path.Combine(folder, FileName);
         var temp = file + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Read))
             {
                 hooks.Write(temp);
                 JsonSerializer.Serialize(stream, this, new JsonSerializerOptions { WriteIndented = true });
-                hooks.Sync(temp);
-                stream.Flush(flushToDisk: true);
+                hooks.Sync(temp, () => FileSync.Sync(stream, "its bytes"));
             }
             File.Move(temp, file, overwrite: true);
         }
@@ -153,14 +163,15 @@ public sealed record RunnerState
             try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             throw new PlayStoppedException($"{file} cannot be written ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')})", ex);
         }
-        try
-        {
-            hooks.Sync(folder);
-            Posix.SyncFolder(folder);
-        }
+    }
+
+    /// <summary>The folder's entries synced after the file replaced its old one (<see cref="Replace"/>): the move then outlasts a power cut.</summary>
+    internal static void SyncFolder(string folder, PlayHooks? hooks = null)
+    {
+        try { (hooks ?? PlayHooks.None).Sync(folder, () => Posix.SyncFolder(folder)); }
         catch (IOException ex)
         {
-            throw new PlayStoppedException($"{file} was written, but its folder {folder} could not be synced to its disk ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}): a power cut could bring back the old one", ex);
+            throw new PlayStoppedException($"{Path.Combine(folder, FileName)} was written, but its folder {folder} could not be synced to its disk ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}): a power cut could bring back the old one", ex);
         }
     }
 

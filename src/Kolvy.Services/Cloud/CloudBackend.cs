@@ -44,14 +44,23 @@ internal sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileName
             ? _stored.Meta ?? new MetaStore(null)
             : Opened(Options.DataFolder is { } f ? System.IO.Path.Combine(f, CloudFolderCheck.MetaFileName) : null,
                 file => new MetaStore(file, Told, Options.Warn, Options.CheckpointFault));
-        Auth = new AuthServer(this, _meta, Options.Seed);
-        RemoteConfig = new RemoteConfigServer(this);
-        Messaging = new MessagingServer(this, _meta, Options.Seed);
-        if (Options.DataFolder is not null && !Options.ReadOnly && Options.WriteBehind)
-            _writer = new StoreWriter(Options.Warn, Options.BeforeStoring);
-        // only the game's instances exist; with a folder both files exist from the first run on, so a missing one
-        // later means it was lost
-        foreach (var name in Options.GameInstanceNames) Open(name);
+        try
+        {
+            Auth = new AuthServer(this, _meta, Options.Seed);
+            RemoteConfig = new RemoteConfigServer(this);
+            Messaging = new MessagingServer(this, _meta, Options.Seed);
+            if (Options.DataFolder is not null && !Options.ReadOnly && Options.WriteBehind)
+                _writer = new StoreWriter(Options.Warn, Options.BeforeStoring);
+            // only the game's instances exist; with a folder both files exist from the first run on, so a missing one
+            // later means it was lost
+            foreach (var name in Options.GameInstanceNames) Open(name);
+        }
+        catch
+        {
+            // the files opened so far are closed, not left to the collector
+            Dispose();
+            throw;
+        }
         if (_stored is { Ignored.Count: > 0 } stored) Options.Warn?.Invoke(IgnoredLine(stored.Ignored));
     }
 
@@ -323,15 +332,26 @@ internal sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileName
     /// and passes on what the files reported meanwhile to <see cref="CloudOptions.Warn"/> on this thread.</summary>
     public void WaitStored() => _writer?.WaitAll();
 
+    /// <summary>
+    /// The first file whose disk failed as it closed (its log could not be copied into it): set by <see cref="Dispose"/>,
+    /// which a caller that says how the files closed reads after it. A full disk there is a line to <see cref="CloudOptions.Warn"/>.
+    /// </summary>
+    public CloudStoreException? CloseFailure { get; private set; }
+
     public void Dispose()
     {
         // what was handed to the writer is stored before the files close
         _writer?.Dispose();
         lock (Gate)
         {
-            foreach (var i in _instances.Values) i.Dispose();
+            foreach (var i in _instances.Values)
+            {
+                i.Dispose();
+                CloseFailure ??= i.CloseFailure;
+            }
             _instances.Clear();
             _meta.Dispose();
+            CloseFailure ??= _meta.CloseFailure;
         }
     }
 }

@@ -9,6 +9,9 @@ public sealed class CloudStoreException : Exception
     public CloudStoreException(string filePath, string message, Exception? inner = null)
         : base(message, inner) => FilePath = filePath;
 
+    /// <summary>True for a write the file could not store (its disk, not its bytes): the message names no remedy of its own.</summary>
+    public bool Unstored { get; init; }
+
     /// <summary>The file at fault.</summary>
     public string FilePath { get; }
 }

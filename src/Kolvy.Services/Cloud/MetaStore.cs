@@ -250,7 +250,7 @@ internal sealed class MetaStore : IDisposable
         catch (SqliteException ex)
         {
             // a file that stops taking writes (a full disk): the run that holds it cannot go on storing
-            var failure = new CloudStoreException(_file!, $"{_file}: a write could not be stored ({OneLine(ex)})", ex);
+            var failure = new CloudStoreException(_file!, $"{_file}: a write could not be stored ({OneLine(ex)})", ex) { Unstored = true };
             Failure ??= failure;
             throw failure;
         }
@@ -271,7 +271,7 @@ internal sealed class MetaStore : IDisposable
         }
         if (WalCheckpointer.DiskFailed(failed))
         {
-            _diskFailed ??= new CloudStoreException(_file!, $"{_file}: its disk failed while its write-ahead log was copied into it ({OneLine(failed)}); what was committed before is in the log", failed);
+            _diskFailed ??= new CloudStoreException(_file!, $"{_file}: its disk failed while its write-ahead log was copied into it ({OneLine(failed)}); what was committed before is in the log", failed) { Unstored = true };
             Failure ??= _diskFailed;
             return;
         }
@@ -288,15 +288,19 @@ internal sealed class MetaStore : IDisposable
     /// <summary>The first write the file could not store, or the disk's failure under a copy of its log; null while it stores them.</summary>
     public CloudStoreException? Failure { get; private set; }
 
+    /// <summary>The disk's failure under the close's copy of the log into the file; null when it closed whole.</summary>
+    public CloudStoreException? CloseFailure { get; private set; }
+
     public void Dispose()
     {
         if (_connection is null || _disposed) return;
         _disposed = true;
-        // the log copied whole into the file: said unless a full disk was told already
-        if (_checkpointer!.CheckpointWhole(_connection) is { } failed && !(_copyFailing && !WalCheckpointer.DiskFailed(failed)))
-            _warnAtClose?.Invoke(WalCheckpointer.DiskFailed(failed)
-                ? $"{_file}: its disk failed as the file closed ({OneLine(failed)}); what was committed is in its write-ahead log, which the next open reads"
-                : CheckpointLine(failed));
+        // the log copied whole into the file: a full disk said unless told already, a disk that failed is the close's failure
+        if (_checkpointer!.CheckpointWhole(_connection) is { } failed)
+        {
+            if (WalCheckpointer.DiskFailed(failed)) CloseFailure = WalCheckpointer.ClosedOnFailedDisk(_file!, failed);
+            else if (!_copyFailing) _warnAtClose?.Invoke(CheckpointLine(failed));
+        }
         _checkpointer.Dispose();
         _connection.Dispose();
     }

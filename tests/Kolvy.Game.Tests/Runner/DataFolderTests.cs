@@ -70,6 +70,31 @@ public sealed class DataFolderTests(PlayedFolder played) : IClassFixture<PlayedF
             .Where(f => journals || !(f.EndsWith("-wal", StringComparison.Ordinal) || f.EndsWith("-shm", StringComparison.Ordinal)))
             .ToDictionary(f => Path.GetRelativePath(folder, f), f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
 
+    /// <summary>
+    /// The data folder copied into <paramref name="copy"/> as a kill at this moment leaves it: every file as it is
+    /// now, the lock file left behind.
+    /// </summary>
+    internal static string AsKillLeavesIt(string data, string copy)
+    {
+        foreach (var f in Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(copy, Path.GetRelativePath(data, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            if (Path.GetFileName(f) == DataFolderLock.FileName) File.WriteAllBytes(to, []);
+            else
+            {
+                // a file the run replaced since it was listed (the preferences' temporary file) is not in the copy
+                FileStream from;
+                try { from = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
+                catch (FileNotFoundException) { continue; }
+                using (from)
+                using (var into = File.Create(to))
+                    from.CopyTo(into);
+            }
+        }
+        return copy;
+    }
+
     private static Task<(int Code, string Output, string Error)> Kolvy(params string[] args) => KolvyWith(null, args);
 
     internal static async Task<(int Code, string Output, string Error)> KolvyWith(PlayHooks? hooks, params string[] args)

@@ -84,4 +84,56 @@ public sealed class DiskFailureTests : IDisposable
         (code, _, error) = await DataFolderTests.Play(_data, 5, null, "--players", "2");
         Assert.True(code == 0, error);
     }
+
+    public static TheoryData<string, string> AtTheClose => new()
+    {
+        // the file whose last copy of its log fails as the run closes, and how
+        { "cloud/db-default.sqlite", "truncate" },
+        { "cloud/db-save.sqlite", "fsync" },
+        { "cloud/cloud-meta.sqlite", "truncate" },
+        { "cloud/cloud-meta.sqlite", "fsync" },
+        { "cloud/db-save.sqlite", "full" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AtTheClose))]
+    public async Task A_disk_that_fails_as_the_files_close_fails_the_run_after_its_summary(string target, string kind)
+    {
+        var (code, _, error) = await DataFolderTests.Play(_data, 5);
+        Assert.True(code == 0, error);
+        var path = Path.GetFullPath(Path.Combine(_data, target));
+        var (closing, met) = (false, 0);
+        var hooks = new PlayHooks
+        {
+            Step = step => { if (step == "runner: closing the cloud") Volatile.Write(ref closing, true); },
+            SyncFault = p =>
+            {
+                if (!Volatile.Read(ref closing) || p != path) return null;
+                Interlocked.Increment(ref met);
+                return Fault(kind);
+            },
+        };
+        (code, var output, error) = await DataFolderTests.Play(_data, 30, hooks);
+        Assert.True(met > 0, "the fault was not met");
+        Assert.Contains("player 1 (device-1, uid ", output);
+        Assert.DoesNotContain("Exception", error);
+        if (kind == "full")
+        {
+            // what was written is safe in the log: one line, and the run played
+            Assert.True(code == 0, error);
+            Assert.Single((output + error).Split('\n'), l => l.Contains($"{path}: its write-ahead log could not be copied back"));
+        }
+        else
+        {
+            Assert.Equal(1, code);
+            var said = Assert.Single(error.Split('\n'), l => l.Contains(path));
+            Assert.True(said.StartsWith($"kolvy play: {path}: its disk failed as the file closed (", StringComparison.Ordinal), said);
+            Assert.Contains("disk I/O error", said);
+            Assert.Contains("the run ended there", said);
+            Assert.DoesNotContain("disk failed", output);
+        }
+        // what was committed is in the log: the next run opens the folder and goes on
+        (code, _, error) = await DataFolderTests.Play(_data, 5);
+        Assert.True(code == 0, error);
+    }
 }

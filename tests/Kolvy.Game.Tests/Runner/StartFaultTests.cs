@@ -36,27 +36,7 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
     }
 
     /// <summary>The data folder as a kill at this moment leaves it: every file as it is now, the lock file left behind.</summary>
-    private string Snapshot(string data)
-    {
-        var copy = Folder();
-        foreach (var f in Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(copy, Path.GetRelativePath(data, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            if (Path.GetFileName(f) == DataFolderLock.FileName) File.WriteAllBytes(to, []);
-            else
-            {
-                // a file the run replaced since it was listed (the preferences' temporary file) is not in the copy
-                FileStream from;
-                try { from = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
-                catch (FileNotFoundException) { continue; }
-                using (from)
-                using (var into = File.Create(to))
-                    from.CopyTo(into);
-            }
-        }
-        return copy;
-    }
+    private string Snapshot(string data) => DataFolderTests.AsKillLeavesIt(data, Folder());
 
     private static IReadOnlyCollection<string> Users(string data) =>
         CloudFolderCheck.Verify(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data) }).UserIds;
@@ -72,7 +52,8 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
         Assert.Equal(
             // the cloud is opened (a fresh one made) before the run is counted: a cloud that cannot be opened changes no record
             ["cloud: users table made aside", "cloud: default database made aside", "cloud: save database made aside",
-             "cloud: made aside", "cloud: moved in", "runner: run counted", "runner: device-1 made", "cloud: user stored", "runner: uid recorded"],
+             "cloud: made aside", "cloud: moved in", "runner: run counted", "runner: device-1 made", "cloud: user stored", "runner: uid recorded",
+             "runner: closing the cloud"],
             stops.Select(s => s.Step));
 
         foreach (var (step, folder) in stops)
@@ -242,20 +223,28 @@ public sealed class StartFaultTests(PlayedFolder played) : IClassFixture<PlayedF
     }
 
     [Theory]
-    [InlineData(3, "make it writable (or free some space on its disk) and run again")]
+    [InlineData(1, "nothing was changed; make it writable (or free some space on its disk) and run again")]
+    [InlineData(2, "nothing was changed; make it writable (or free some space on its disk) and run again")]
     [InlineData(40, "the lines from here on are lost")]
     public async Task A_log_whose_disk_fills_is_named_in_one_line_and_exits_1(int writesTaken, string says)
     {
         var data = Copy();
         var log = PlayRunner.LogFile(data, 1);
+        var (record, logged) = (File.ReadAllBytes(Path.Combine(data, RunnerState.FileName)), File.ReadAllBytes(log));
         var writes = 0;
-        // the write check, then the writer's first flush; the header line, then the run's lines, come after them
+        // the write check, the writer's first flush as the start opens it, then the run's first line, then the run's lines
         var hooks = new PlayHooks { WriteFault = p => p == log && ++writes > writesTaken ? new IOException("No space left on device") : null };
         var (code, output, error) = await DataFolderTests.Play(data, 60, hooks);
         Assert.Equal(1, code);
         Assert.Contains($"{log} cannot be written (No space left on device); {says}", error);
         Assert.DoesNotContain("Exception", error);
-        if (writesTaken == 3) DataFolderTests.AssertOneLine(error, "kolvy play: ", log, says);
+        if (writesTaken < 40)
+        {
+            // the start refused on its log: the run not counted, the log as it was
+            DataFolderTests.AssertOneLine(error, "kolvy play: ", log, says);
+            Assert.Equal(record, File.ReadAllBytes(Path.Combine(data, RunnerState.FileName)));
+            Assert.Equal(logged, File.ReadAllBytes(log));
+        }
         else Assert.Contains($"uid {played.Uid}", output);
     }
 

@@ -457,4 +457,7 @@ internal sealed class DatabaseInstance : IDisposable
     {
         lock (Gate) _store.Dispose();
     }
+
+    /// <summary>The disk's failure as the instance's file closed; null when it closed whole (or lives in memory).</summary>
+    internal CloudStoreException? CloseFailure => (_store as SqliteTreeStore)?.CloseFailure;
 }

@@ -385,11 +385,15 @@ internal sealed class SqliteTreeStore : ITreeStore
         var told = _checkpointer.FailureTaken;
         _checkpointer.Dispose();
         foreach (var c in new[] { _upsert, _deleteOne, _deleteBelow, _deleteAll, _begin, _commit, _rollback }) c.Dispose();
-        // the log copied whole into the file, its failure said: the close's own copy says nothing of one
-        if (_checkpointer.CheckpointWhole(_connection) is { } failed && !(told && !WalCheckpointer.DiskFailed(failed)))
-            _warnAtClose?.Invoke(WalCheckpointer.DiskFailed(failed)
-                ? $"{_file}: its disk failed as the file closed ({OneLine(failed)}); what was committed is in its write-ahead log, which the next open reads"
-                : CheckpointLine(failed));
+        // the log copied whole into the file: a full disk said (unless told already), a disk that failed is the close's failure
+        if (_checkpointer.CheckpointWhole(_connection) is { } failed)
+        {
+            if (WalCheckpointer.DiskFailed(failed)) CloseFailure = WalCheckpointer.ClosedOnFailedDisk(_file, failed);
+            else if (!told) _warnAtClose?.Invoke(CheckpointLine(failed));
+        }
         _connection.Dispose();
     }
+
+    /// <summary>The disk's failure under the close's copy of the log into the file; null when it closed whole.</summary>
+    public CloudStoreException? CloseFailure { get; private set; }
 }

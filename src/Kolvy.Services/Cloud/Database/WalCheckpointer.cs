@@ -35,6 +35,10 @@ internal sealed class WalCheckpointer : IDisposable
     public static bool DiskFailed(Exception failure) =>
         failure is SqliteException { SqliteErrorCode: raw.SQLITE_IOERR } || failure is IOException { HResult: 5 };
 
+    /// <summary>The failure of a file whose disk failed under the close's copy of its log (what was committed stays in the log).</summary>
+    public static CloudStoreException ClosedOnFailedDisk(string file, Exception failure) =>
+        new(file, $"{file}: its disk failed as the file closed ({CloudFolderCheck.OneLine(failure.Message).TrimEnd('.')}); what was committed is in its write-ahead log, which the next open reads", failure);
+
     /// <summary>
     /// Copies the whole log into the file and empties it, on the caller's connection (the writer's, as the file
     /// closes): the failure, or null. A file still in use elsewhere is left to the next open.
