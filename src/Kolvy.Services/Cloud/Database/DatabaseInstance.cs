@@ -212,13 +212,14 @@ public sealed class DatabaseInstance : IDisposable
             var now = _backend.NowMillis();
             var old = _root;
             var resolved = Resolve(writes, now);
-            var changed = resolved.Count > 1 ? new bool[resolved.Count] : null;
+            var changed = new bool[resolved.Count];
             var updated = NodeTree.SetAll(old, resolved, SharedKeys(resolved), changed);
             var takes = trusted || Scope is null ? []
                 : SecurityRules.Check(_rules, Name, resolved, uid, _backend.Options.AdminUid, kind, old, updated, now,
                     ProfilesView(), Quotas, succeeds, SavesView());
-            // every path is judged; only those that changed the tree have rows to store
-            _store.Apply(changed is null ? resolved : Changed(resolved, changed), updated);
+            // every path is judged; only those that changed the tree have rows to store, and a write that changed
+            // nothing (a value written again as it stands) stores nothing
+            if (!ReferenceEquals(old, updated)) _store.Apply(Changed(resolved, changed), updated);
             _root = updated;
             // the server's own record of a write: when a profile (and at what level) or a saved game was first stored
             var kept = Scope is not { } scope ? null
