@@ -437,13 +437,25 @@ public sealed class DatabaseInstance : IDisposable
     internal void Detach(ListenerRegistration registration)
     {
         _backend.Enter("a listener");
+        lock (Gate) Unlist(registration);
+    }
+
+    private bool Unlist(ListenerRegistration registration)
+    {
+        registration.Removed = true;
+        registration.Attached = false;
+        if (!_listeners.Remove(registration)) return false;
+        registration.Client.AttachedListeners--;
+        _listenerSnapshot = null;
+        return true;
+    }
+
+    /// <summary>Detaches the client's listeners here, each told <paramref name="error"/> at the device's next read (under the lock).</summary>
+    internal void Drop(DatabaseClient client, DatabaseError error)
+    {
         lock (Gate)
-        {
-            registration.Removed = true;
-            if (!_listeners.Remove(registration)) return;
-            registration.Client.AttachedListeners--;
-            _listenerSnapshot = null;
-        }
+            foreach (var l in _listeners.Where(l => l.Client == client).ToArray())
+                if (Unlist(l)) client.Device.Calls.Post(() => l.Fail(error));
     }
 
     /// <summary>Lets a device's listeners catch up after it comes back online.</summary>
