@@ -29,9 +29,9 @@ public static class SecurityLimits
     public const int SavedDepthMax = 6;
 
     /// <summary>
-    /// Largest saved game, in bytes of its JSON text as <see cref="WriteSize"/> measures a write: a late game's save
-    /// (two days of play, level 1,838, every item of the best level, every look bought) measures 8,736 bytes and 383
-    /// values, 22 times under this bound.
+    /// Largest saved game, in bytes of the JSON text stored for it, escapes included (<see cref="WriteSize"/>): a late
+    /// game's save (two days of play, level 1,838, every item of the best level, every look bought) is 8,611 bytes and
+    /// 383 values, 22 times under this bound.
     /// </summary>
     public const int SavedGameMaxBytes = 192 * 1024;
 
