@@ -19,13 +19,13 @@ public static class SecurityLimits
     /// <summary>Longest push token.</summary>
     public const int TokenMaxLength = 4096;
 
-    /// <summary>Longest text anywhere in a saved game.</summary>
+    /// <summary>Longest text anywhere in a saved game: a late game's save holds none longer than 64 units.</summary>
     public const int SavedTextMaxLength = 4096;
 
-    /// <summary>Most children of one object of a saved game (an item list, for instance).</summary>
+    /// <summary>Most children of one object of a saved game (an item list, for instance): a late game's save holds 46 at most.</summary>
     public const int SavedChildrenMax = 10_000;
 
-    /// <summary>Deepest a saved game nests, in levels of objects below its node.</summary>
+    /// <summary>Deepest a saved game nests, in levels of objects below its node: a late game's save nests 3.</summary>
     public const int SavedDepthMax = 6;
 
     /// <summary>
