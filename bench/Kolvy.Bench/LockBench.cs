@@ -71,6 +71,40 @@ internal static class LockBench
         yield return new BenchRow($"the same beside {AttackListeners} child-added listeners of one client on \"users\"", "ms served", Median(crowded), "F3");
         yield return new BenchRow($"the same beside {AttackListeners} child-added listeners of one client on \"users\"", "listeners attached",
             attacker.Device.Database().ListenerCount, "F0");
+
+        foreach (var row in UnreadPhones(cloud, server, honest, ann, size)) yield return row;
+    }
+
+    /// <summary>
+    /// Phones that hold as many listeners as they may on a profile and never read, beside an honest phone's profile
+    /// updates: the memory they hold once the updates are in (collected), and the most posts waiting for one of them.
+    /// </summary>
+    private static IEnumerable<BenchRow> UnreadPhones(CloudBackend cloud, ManualDeviceClock server, BenchPhone honest, string ann, BenchSize size)
+    {
+        const int Phones = 50, Listeners = 8;
+        var writes = size == BenchSize.Quick ? 300 : 3_000;
+        var idle = Enumerable.Range(0, Phones).Select(i => Phone(cloud, $"idle{i}")).ToList();
+        foreach (var p in idle)
+        {
+            var profile = p.Device.Database().Reference("users/" + ann);
+            for (var l = 0; l < Listeners; l++) profile.ValueChanged += (_, _) => { };
+            p.Frames(2);
+        }
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var profileRef = honest.Device.Database().Reference("users/" + ann);
+        for (var w = 0; w < writes; w++)
+        {
+            server.Advance(TimeSpan.FromMilliseconds(20));
+            var write = profileRef.UpdateChildrenAsync(GameProfile(1_000 + w));
+            honest.Frames(1);
+            if (!write.IsCompletedSuccessfully) throw new InvalidOperationException("an honest profile update was not stored");
+        }
+        var held = GC.GetTotalMemory(forceFullCollection: true) - before;
+        var waiting = idle.Max(p => p.World.MainThread.Waiting);
+        foreach (var p in idle) p.Dispose();
+        var name = $"{Phones} phones of {Listeners} listeners never reading, beside {writes:N0} honest profile updates";
+        yield return new BenchRow(name, "MB held", held / 1048576.0, "F1");
+        yield return new BenchRow(name, "posts waiting for one, at most", waiting, "F0");
     }
 
     /// <summary>
