@@ -450,12 +450,12 @@ public sealed class DatabaseInstance : IDisposable
         return true;
     }
 
-    /// <summary>Detaches the client's listeners here, each told <paramref name="error"/> at the device's next read (under the lock).</summary>
-    internal void Drop(DatabaseClient client, DatabaseError error)
+    /// <summary>Detaches the device's listeners here, each told <paramref name="error"/> at the device's next read (under the lock).</summary>
+    internal void Drop(CloudDevice device, DatabaseError error)
     {
         lock (Gate)
-            foreach (var l in _listeners.Where(l => l.Client == client).ToArray())
-                if (Unlist(l)) client.Device.Calls.Post(() => l.Fail(error));
+            foreach (var l in _listeners.Where(l => l.Client.Device == device).ToArray())
+                if (Unlist(l)) device.Calls.Post(() => l.Fail(error));
     }
 
     /// <summary>Lets a device's listeners catch up after it comes back online.</summary>

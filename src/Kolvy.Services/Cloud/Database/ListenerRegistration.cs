@@ -49,7 +49,7 @@ internal sealed class ListenerRegistration
     /// </summary>
     public bool Active { get; set; } = true;
 
-    /// <summary>Attached on the backend (its first delivery is done).</summary>
+    /// <summary>Attached on the backend (its first delivery is done), and not detached since.</summary>
     public bool Attached { get; set; }
 
     /// <summary>Detached on the backend (the device's removal served): it is not attached again.</summary>
