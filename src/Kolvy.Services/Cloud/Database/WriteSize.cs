@@ -8,9 +8,9 @@ namespace Kolvy.Services.Cloud.Database;
 /// leaf, and each null or empty member or item, so that a removal in an update is one) and the bytes of the JSON text
 /// that is stored for it: the text <see cref="NodeConverter.ToJson"/> writes, without blanks, each text escaped as the
 /// writer escapes it (a control character takes six bytes, a character outside the basic plane twelve), each number
-/// as it is written. That one figure is worked out once for each node, as it is made (<see cref="NodeFacts"/>), and
-/// kept on it: the cap on a write and the rules' bound on a saved game (<see cref="SecurityLimits.SavedGameMaxBytes"/>)
-/// both read it. While a value is read only its values are counted, so the read stops at the first value past the
+/// as it is written. That one figure is worked out once for each node from its children's (<see cref="NodeFacts"/>),
+/// as a client's value is read or as the server first asks it of a node it made, and kept on it: the cap on a write
+/// and the rules' bound on a saved game (<see cref="SecurityLimits.SavedGameMaxBytes"/>) both read it. While a value is read only its values are counted, so the read stops at the first value past the
 /// cap; JSON text is held to the cap on bytes as sent before it is read.
 /// </summary>
 public sealed class WriteSize
