@@ -44,8 +44,9 @@ public sealed class WriteSizeTests
         var counted = new WriteSize();
         var made = NodeConverter.FromObject(NodeConverterTestHelper.Parse(json), counted);
         Assert.Equal((values, (long)stored), WriteSize.Of(made));
-        // (a null it met is one value more: a removal in an update)
+        // (a null it met is one value more: a removal in an update, "null" in its text)
         Assert.Equal(values + json.Split("null").Length - 1, counted.Leaves);
+        Assert.Equal((1L, 4L), WriteSize.Of(null));
     }
 
     [Fact]
