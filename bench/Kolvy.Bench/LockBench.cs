@@ -45,6 +45,21 @@ internal static class LockBench
         }
         yield return new BenchRow($"update of {AttackPaths:N0} paths, the last another's, refused", "ms served", Median(refusedTimes), "F2");
 
+        foreach (var (name, write) in RefusedAtTheCaps(mal))
+        {
+            var served = new List<double>();
+            var waits = new List<double>();
+            for (var r = 0; r < repeats; r++)
+            {
+                server.Advance(TimeSpan.FromSeconds(1));
+                var (ms, wait) = ServedBesideReads(cloud, attacker, "users/" + ann, () => (write.Keys.First().StartsWith("users/", StringComparison.Ordinal) ? attacker.Device.Database() : attacker.Device.SaveDatabase).Root.UpdateChildrenAsync(write));
+                served.Add(ms);
+                waits.Add(wait);
+            }
+            yield return new BenchRow(name, "ms served", Median(served), "F2");
+            yield return new BenchRow(name, "ms an honest read waits, at most", Median(waits), "F2");
+        }
+
         var quiet = HonestProfileTimes(server, honest, ann, repeats);
         yield return new BenchRow("honest profile update (27 paths)", "ms served", Median(quiet), "F3");
 
@@ -56,6 +71,91 @@ internal static class LockBench
         yield return new BenchRow($"the same beside {AttackListeners} child-added listeners of one client on \"users\"", "ms served", Median(crowded), "F3");
         yield return new BenchRow($"the same beside {AttackListeners} child-added listeners of one client on \"users\"", "listeners attached",
             attacker.Device.Database().ListenerCount, "F0");
+
+        foreach (var row in UnreadPhones(cloud, server, honest, ann, size)) yield return row;
+    }
+
+    /// <summary>
+    /// Phones that hold as many listeners as they may on a profile and never read, beside an honest phone's profile
+    /// updates: the memory they hold once the updates are in (collected), and the most posts waiting for one of them.
+    /// </summary>
+    private static IEnumerable<BenchRow> UnreadPhones(CloudBackend cloud, ManualDeviceClock server, BenchPhone honest, string ann, BenchSize size)
+    {
+        const int Phones = 50, Listeners = 8;
+        var writes = size == BenchSize.Quick ? 300 : 3_000;
+        var idle = Enumerable.Range(0, Phones).Select(i => Phone(cloud, $"idle{i}")).ToList();
+        foreach (var p in idle)
+        {
+            var profile = p.Device.Database().Reference("users/" + ann);
+            for (var l = 0; l < Listeners; l++) profile.ValueChanged += (_, _) => { };
+            p.Frames(2);
+        }
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var profileRef = honest.Device.Database().Reference("users/" + ann);
+        for (var w = 0; w < writes; w++)
+        {
+            server.Advance(TimeSpan.FromMilliseconds(20));
+            var write = profileRef.UpdateChildrenAsync(GameProfile(1_000 + w));
+            honest.Frames(1);
+            if (!write.IsCompletedSuccessfully) throw new InvalidOperationException("an honest profile update was not stored");
+        }
+        var held = GC.GetTotalMemory(forceFullCollection: true) - before;
+        var waiting = idle.Max(p => p.World.MainThread.Waiting);
+        foreach (var p in idle) p.Dispose();
+        var name = $"{Phones} phones of {Listeners} listeners never reading, beside {writes:N0} honest profile updates";
+        yield return new BenchRow(name, "MB held", held / 1048576.0, "F1");
+        yield return new BenchRow(name, "posts waiting for one, at most", waiting, "F0");
+    }
+
+    /// <summary>
+    /// Refused updates of the largest shapes the write caps take: as many paths as one write holds, each an object
+    /// of the densest values a saved game holds (one-character keys, one-digit numbers), flat or nested, into one's
+    /// own saved game, up to its bytes; the last path is another player's saved game, so every other path is judged.
+    /// </summary>
+    private static IEnumerable<(string Name, Dictionary<string, object?> Write)> RefusedAtTheCaps(string mal)
+    {
+        const int Paths = 64;
+        const string Keys = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+        Dictionary<string, object?> Leaves() => Keys.ToDictionary(k => k.ToString(), _ => (object?)1L);
+        var flat = new Dictionary<string, object?>();
+        var nested = new Dictionary<string, object?>();
+        for (var p = 0; p < Paths; p++)
+        {
+            var path = p < Paths - 1 ? $"{mal}/gameData/{Keys[p / 32]}{Keys[p % 32]}" : "p000001/gameData/g";
+            flat[path] = Keys[..8].ToDictionary(k => k.ToString(), _ => (object?)Leaves());
+            // four levels below the path, as deep as a saved game nests
+            nested[path] = Keys[..2].ToDictionary(a => a.ToString(), _ => (object?)Keys[..2].ToDictionary(b => b.ToString(),
+                _ => (object?)Keys[..2].ToDictionary(c => c.ToString(), _ => (object?)Leaves())));
+        }
+        yield return ($"update of {Paths} paths of {8 * Keys.Length} values, the last another's, refused", flat);
+        yield return ($"the same, each path's values 4 levels deep", nested);
+    }
+
+    /// <summary>
+    /// The served write's milliseconds (as <see cref="Served"/>), and the longest an honest read of
+    /// <paramref name="path"/> on another thread waited meanwhile: what the write held the cloud's lock for, at least.
+    /// </summary>
+    private static (double Served, double ReadWait) ServedBesideReads(CloudBackend cloud, BenchPhone phone, string path, Func<Task> write)
+    {
+        var task = write();
+        var stop = 0;
+        var longest = 0L;
+        var reader = new Thread(() =>
+        {
+            while (Volatile.Read(ref stop) == 0)
+            {
+                var t = Stopwatch.GetTimestamp();
+                _ = cloud.Database().Get(path);
+                longest = Math.Max(longest, Stopwatch.GetTimestamp() - t);
+            }
+        });
+        reader.Start();
+        Thread.Sleep(5);
+        var ms = Served(phone, task, expectRefused: true);
+        Thread.Sleep(5);
+        Volatile.Write(ref stop, 1);
+        reader.Join();
+        return (ms, longest * 1000.0 / Stopwatch.Frequency);
     }
 
     private static List<double> HonestProfileTimes(ManualDeviceClock server, BenchPhone honest, string ann, int repeats, BenchPhone? other = null)

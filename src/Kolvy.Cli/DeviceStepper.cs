@@ -329,7 +329,7 @@ public sealed class DeviceStepper : IDisposable
             var serving = _servingLane;
             // the device's own posts from its frame, stepped while another lane is served, stay its own
             if (serving < 0 || serving == i || world.InFrameOnThisThread) return false;
-            Forward(i, () => queue.Post(action));
+            Forward(i, () => queue.HandBack(action));
             return true;
         };
     }

@@ -4,6 +4,7 @@ using Kolvy.Engine.Rendering;
 using Kolvy.Engine.UI;
 using Kolvy.Game.Data;
 using Kolvy.Game.Frame;
+using Kolvy.Services.Cloud;
 using Kolvy.Services.Cloud.Database;
 
 namespace Kolvy.Game.Arena;
@@ -38,13 +39,19 @@ public partial class PVPUIManager
             if (e.DatabaseError is { } error)
             {
                 World.Log.Warning($"history listener of {node}: {error.Message}");
+                // dropped for events left unread: listening again lists the last records, each shown once
+                if (error.Code == CloudErrorCode.Disconnected) query.ChildAdded += Handler;
                 return;
             }
-            if (e.Snapshot is { } child) instantiateHistoryElement(child, node);
+            // a record listed again (a listener started anew) keeps its one row
+            if (e.Snapshot is { Key: { } key } child && _shownRecords.Add((node, key))) instantiateHistoryElement(child, node);
         }
         query.ChildAdded += Handler;
         _listeners.Add((query, Handler));
     }
+
+    /// <summary>The records that have a row, by list and key.</summary>
+    private readonly HashSet<(string List, string Key)> _shownRecords = new();
 
     public void instantiateHistoryElement(DataSnapshot snapshot, string node)
     {

@@ -1,6 +1,7 @@
 using Kolvy.Engine;
 using Kolvy.Engine.Json;
 using Kolvy.Figures;
+using Kolvy.Services.Cloud;
 using Kolvy.Services.Cloud.Database;
 
 namespace Kolvy.Game.Data;
@@ -71,6 +72,8 @@ public sealed class ChatSystemManager : Behaviour
                 // An error ends the listener: it may be started again.
                 _listened = null;
                 fallback("chat: " + error.Message);
+                // dropped for events left unread: listening again brings the last messages, each new one shown once
+                if (error.Code == CloudErrorCode.Disconnected) ListenForMessages(callback, fallback);
                 return;
             }
             if (e.Snapshot is not { } snapshot) return;

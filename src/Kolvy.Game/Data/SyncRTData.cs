@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kolvy.Engine;
+using Kolvy.Services.Cloud;
 using Kolvy.Services.Cloud.Database;
 
 namespace Kolvy.Game.Data;
@@ -108,6 +109,8 @@ public sealed class SyncRTData
         if (args.DatabaseError is { } error)
         {
             world?.Log.Error("daily counters: " + error.Message);
+            // dropped for events left unread: listening again brings the counters as they stand
+            if (error.Code == CloudErrorCode.Disconnected && _node is { } node) node.ValueChanged += HandleValueChangedRTData;
             return;
         }
         if (args.Snapshot is not { HasChildren: true } snapshot) return;

@@ -180,6 +180,16 @@ internal sealed class CloudBackend : IIdTokenVerifier, IPushSender, IProfileName
     }
 
     /// <summary>
+    /// Drops every listener the device holds, on every instance (under the lock, as an event finds the device with
+    /// too many posts unread): each gets <paramref name="error"/> once the device reads on.
+    /// </summary>
+    internal void DropListeners(CloudDevice device, DatabaseError error)
+    {
+        lock (Gate)
+            foreach (var instance in _instances.Values) instance.Drop(device, error);
+    }
+
+    /// <summary>
     /// A device's look-up of an instance for its client: under the lock, so a device may make its client inside
     /// its frame; the instance's own entry points are guarded. Nothing is made here: an unknown name throws.
     /// </summary>

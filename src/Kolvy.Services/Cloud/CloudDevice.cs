@@ -121,6 +121,15 @@ public sealed class CloudDevice : IDisposable
     /// <summary>The client of the save-game instance.</summary>
     public DatabaseClient SaveDatabase => Database(Backend.Options.SaveInstanceName);
 
+    /// <summary>
+    /// Drops every listener the device holds on the backend (called under the backend's lock, as an event finds the
+    /// device with <see cref="DeviceCalls.MaxWaiting"/> posts unread): each gets its error once the device reads on.
+    /// Its own clients are not looked at: a device makes them under their lock, then takes the backend's.
+    /// </summary>
+    internal void DropListeners() =>
+        Backend.DropListeners(this, new DatabaseError(CloudErrorCode.Disconnected, FormattableString.Invariant(
+            $"{DeviceId} left {DeviceCalls.MaxWaiting:N0} events unread: the cloud dropped its listeners; listen again to catch up")));
+
     /// <summary>Detaches every listener; the device stops hearing from the cloud.</summary>
     public void Dispose()
     {

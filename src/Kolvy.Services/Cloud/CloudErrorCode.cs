@@ -21,4 +21,9 @@ public enum CloudErrorCode
     TooManyRequests,
     /// <summary>The database instance asked for does not exist (only the game's instances, and those the server made, do).</summary>
     UnknownDatabase,
+    /// <summary>
+    /// The backend dropped the device's listeners: it left more of their events unread than a device may. Listening
+    /// again starts afresh with the location as it stands.
+    /// </summary>
+    Disconnected,
 }

@@ -169,4 +169,15 @@ internal sealed class DeviceCalls
 
     /// <summary>Posts an event to the world's queue (no latency).</summary>
     public void Post(Action action) => _world.MainThread.Post(action);
+
+    /// <summary>
+    /// Most posts that may wait for the device (its world's queue and what a runner holds for it) before the cloud
+    /// drops its listeners, as a hosted service drops a client that does not read. In a seeded hour of 8 phones
+    /// (seed 1) a phone had at most 12 waiting; the largest first listing, the chat's last 50 messages, is one post of
+    /// 50 events: this stands 85 times above the one and 20 times above the other counted event by event.
+    /// </summary>
+    internal const int MaxWaiting = 1024;
+
+    /// <summary>True once as many posts wait for the device as it may leave unread.</summary>
+    public bool Overloaded => _world.MainThread.Waiting >= MaxWaiting;
 }

@@ -37,13 +37,17 @@ public class MainThreadTests
         w.MainThread.Post(() => ran.Add("taken"));
         w.MainThread.Post(() => ran.Add("through"));
         Assert.Equal(1, w.MainThread.Pending);
+        // what the diversion holds still waits for the world
+        Assert.Equal(2, w.MainThread.Waiting);
         w.Step();
         Assert.Equal(["through"], ran);
-        // handed back later, it runs at the next frame like any post
-        w.MainThread.Divert = null;
-        foreach (var a in taken) w.MainThread.Post(a);
+        Assert.Equal(1, w.MainThread.Waiting);
+        // handed back later, it runs at the next frame like any post, and is not offered again
+        foreach (var a in taken) w.MainThread.HandBack(a);
+        Assert.Equal((1, 1), (w.MainThread.Pending, w.MainThread.Waiting));
         w.Step();
         Assert.Equal(["through", "taken"], ran);
+        Assert.Equal(0, w.MainThread.Waiting);
     }
 
     [Fact]

@@ -257,4 +257,37 @@ public sealed class TrustTests(TrustCloud fixture) : IClassFixture<TrustCloud>
         d.Do(() => d.World.Scenes.Load("Scene-Dev"));
         d.Play(3, botPlays: false);
     }
+
+    [Fact]
+    public void History_whose_listener_the_cloud_dropped_for_events_left_unread_listens_again_and_lists_each_record_once()
+    {
+        var save = Cloud.Database(Cloud.Options.SaveInstanceName);
+        var d = fixture.Victim;
+        d.Do(() => Kolvy.Game.MainScreen.enableManager.Instance!.GOPVPCTA!.Click());
+        Assert.True(d.PlayUntil(() => PVPUIManager.Instance is { IsAlive: true }, 20, botPlays: false), "the arena is open");
+        d.Play(2, botPlays: false);
+        var shown = d.Do(() => PVPUIManager.Instance!.DefenceRows.Count);
+        // the phone stalls while defences come in, until the cloud drops its listeners, and a few after
+        var keys = new List<string>();
+        int waiting;
+        do
+        {
+            waiting = d.World.MainThread.Waiting;
+            keys.Add($"-Flood{keys.Count:D14}");
+            save.SetRawJson($"{Victim}/PVPHistory/Defends/{keys[^1]}", Record());
+        } while (d.World.MainThread.Waiting > waiting);
+        for (var i = 0; i < 5; i++)
+        {
+            keys.Add($"-Flood{keys.Count:D14}");
+            save.SetRawJson($"{Victim}/PVPHistory/Defends/{keys[^1]}", Record());
+        }
+        d.Play(2, botPlays: false);
+        var rows = d.Do(() => PVPUIManager.Instance!.DefenceRows.Select(r => r.battleNodeID).ToList());
+        // what waited, then the last records listed again: each once
+        Assert.Equal(rows.Distinct(), rows);
+        Assert.Equal(keys, rows.Skip(shown));
+        foreach (var key in keys) save.Remove($"{Victim}/PVPHistory/Defends/{key}");
+        d.Do(() => d.World.Scenes.Load("Scene-Dev"));
+        d.Play(3, botPlays: false);
+    }
 }

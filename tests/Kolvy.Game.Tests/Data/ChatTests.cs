@@ -66,6 +66,36 @@ public sealed class ChatTests : IDisposable
     }
 
     [Fact]
+    public void A_phone_whose_listener_the_cloud_dropped_for_events_left_unread_listens_again_and_shows_each_message_once()
+    {
+        for (var i = 0; i < 10; i++) Store($"-Am{i:D4}", Message("writer", $"m{i}"));
+        var writer = Phone("writer", "Wri");
+        var reader = Phone("reader", "Rea");
+        Listen(reader);
+        Assert.Equal(10, reader.Rows().Count);
+        // the reader's app stalls while the chat runs on, until the cloud drops its listener, and a few more after
+        var count = 10;
+        int waiting;
+        do
+        {
+            waiting = reader.World.MainThread.Waiting;
+            Store($"-Am{count:D4}", Message("writer", $"m{count}"));
+            count++;
+        } while (reader.World.MainThread.Waiting > waiting);
+        Assert.InRange(count, 50, DeviceCalls.MaxWaiting + 20);
+        for (var i = 0; i < 10; i++, count++) Store($"-Am{count:D4}", Message("writer", $"m{count}"));
+        reader.Step(3);
+        // what waited, then the last 50 listed again: every message once, in order
+        Assert.Equal(Enumerable.Range(0, count).Select(i => $"m{i}"), reader.Rows().Select(r => r.Text));
+        Assert.Contains(reader.World.Log.Lines, l => l.Text.Contains("the cloud dropped its listeners"));
+        // and each later message arrives once
+        writer.Send("after the drop");
+        reader.Step(3);
+        Assert.Equal("after the drop", reader.Rows()[^1].Text);
+        Assert.Single(reader.Rows(), r => r.Text == "after the drop");
+    }
+
+    [Fact]
     public void Each_message_gets_its_template_and_flagged_senders_show_nothing_to_anyone()
     {
         var me = Phone("me", "Me");

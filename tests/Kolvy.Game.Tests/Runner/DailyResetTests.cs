@@ -39,6 +39,35 @@ public class DailyResetTests
     }
 
     [Fact]
+    public void Counters_whose_listener_the_cloud_dropped_for_events_left_unread_listen_again_and_read_what_is_stored()
+    {
+        using var d = new BotDevice(PlayerBot.DefaultMoves(), seed: 2, tutorialsDone: true);
+        Assert.True(d.PlayUntil(() => d.World.WithCurrent(() => SyncRTData.Instance?.IsLive == true), 60), "the counters are live");
+        d.Settle();
+        var uid = d.Uid!;
+        var save = d.Cloud.Database(d.Cloud.Options.SaveInstanceName);
+        // the phone stalls while the server rewrites its counters, past what a phone may leave unread
+        int waiting;
+        var writes = 0;
+        do
+        {
+            waiting = d.World.MainThread.Waiting;
+            save.SetRawJson($"{uid}/RTData/freeAdsEnergyRemainsToday", (writes++ % 5).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        } while (d.World.MainThread.Waiting > waiting);
+        Assert.InRange(writes, 50, Kolvy.Services.Cloud.DeviceCalls.MaxWaiting + 1);
+        // written after the drop: only a listener started again hears it
+        save.SetRawJson($"{uid}/RTData", "{\"freeAdsEnergyRemainsToday\":3,\"freeAdsAutomergeRemainsToday\":2,\"sharedToRsRewardedToday\":true}");
+        d.Settle();
+        var counters = d.World.WithCurrent(() => SyncRTData.Instance!);
+        Assert.Equal((3, 2, true), (counters.freeAdsEnergyRemainsToday, counters.freeAdsAutomergeRemainsToday, counters.sharedToRsRewardedToday));
+        Assert.True(d.World.Log.Contains(LogLevel.Error, "the cloud dropped its listeners"));
+        // and it follows the next change
+        save.SetRawJson($"{uid}/RTData/freeAdsAutomergeRemainsToday", "1");
+        d.Settle();
+        Assert.Equal(1, counters.freeAdsAutomergeRemainsToday);
+    }
+
+    [Fact]
     public void The_quota_follows_the_remote_configuration()
     {
         using var d = new BotDevice(seed: 2);

@@ -342,6 +342,8 @@ public class DeviceStepperTests
         Assert.True(own > 0, $"{own}");
         Assert.Equal(own, after);
         Assert.Equal(own + DeviceStepper.FramesPerServe, before);
+        // once served, a phone's posts are all in its own queue: none is still counted as held for it
+        Assert.All(run.Devices, d => Assert.Equal(d.World.MainThread.Pending, d.World.MainThread.Waiting));
     }
 
     /// <summary>At its first look, has its lane's serving write to the cloud.</summary>

@@ -167,26 +167,34 @@ public sealed class DatabaseClient
         return Device.Calls.Submit(Info(reference, write: true), () =>
         {
             Device.LearnServerTime();
-            lock (Device.Backend.Gate)
+            var attempt = first;
+            var basis = local;
+            while (true)
             {
-                var attempt = first;
-                var current = Instance.NodeAt(path);
-                if (!DataNode.AreEqual(current, local))
+                DataNode? current;
+                // the value is written only if it is still the one the handler ran on; the handler itself runs
+                // outside the lock, as it runs on the phone
+                lock (Device.Backend.Gate)
                 {
-                    // the guess was wrong (never read, stale, or another write got in): run again on the server's value
-                    if (runs >= MaxTransactionRuns)
-                        throw new CloudException(CloudErrorCode.MaxRetries, $"{reference.Path}: transaction gave up after {runs} runs");
-                    attempt = Run(current);
+                    current = Instance.NodeAt(path);
+                    if (DataNode.AreEqual(current, basis))
+                    {
+                        Instance.Write([new(path, attempt.Value)], uid, phone, WriteKind.Transaction);
+                        var written = Instance.NodeAt(path);
+                        Cache.Remember(path, written);
+                        return new TransactionOutcome(true, new DataSnapshot(reference, reference.Key, written), runs);
+                    }
                 }
+                // the guess was wrong (never read, stale, or another write got in): run again on the server's value
+                if (runs >= MaxTransactionRuns)
+                    throw new CloudException(CloudErrorCode.MaxRetries, $"{reference.Path}: transaction gave up after {runs} runs");
+                attempt = Run(current);
+                basis = current;
                 if (!attempt.Commit)
                 {
                     Cache.Remember(path, current);
                     return new TransactionOutcome(false, new DataSnapshot(reference, reference.Key, current), runs);
                 }
-                Instance.Write([new(path, attempt.Value)], uid, phone, WriteKind.Transaction);
-                var written = Instance.NodeAt(path);
-                Cache.Remember(path, written);
-                return new TransactionOutcome(true, new DataSnapshot(reference, reference.Key, written), runs);
             }
         });
     }

@@ -212,13 +212,14 @@ internal sealed class DatabaseInstance : IDisposable
             var now = _backend.NowMillis();
             var old = _root;
             var resolved = Resolve(writes, now);
-            var changed = resolved.Count > 1 ? new bool[resolved.Count] : null;
+            var changed = new bool[resolved.Count];
             var updated = NodeTree.SetAll(old, resolved, SharedKeys(resolved), changed);
             var takes = trusted || Scope is null ? []
                 : SecurityRules.Check(_rules, Name, resolved, uid, _backend.Options.AdminUid, kind, old, updated, now,
                     ProfilesView(), Quotas, succeeds, SavesView());
-            // every path is judged; only those that changed the tree have rows to store
-            _store.Apply(changed is null ? resolved : Changed(resolved, changed), updated);
+            // every path is judged; only those that changed the tree have rows to store, and a write that changed
+            // nothing (a value written again as it stands) stores nothing
+            if (!ReferenceEquals(old, updated)) _store.Apply(Changed(resolved, changed), updated);
             _root = updated;
             // the server's own record of a write: when a profile (and at what level) or a saved game was first stored
             var kept = Scope is not { } scope ? null
@@ -436,13 +437,25 @@ internal sealed class DatabaseInstance : IDisposable
     internal void Detach(ListenerRegistration registration)
     {
         _backend.Enter("a listener");
+        lock (Gate) Unlist(registration);
+    }
+
+    private bool Unlist(ListenerRegistration registration)
+    {
+        registration.Removed = true;
+        registration.Attached = false;
+        if (!_listeners.Remove(registration)) return false;
+        registration.Client.AttachedListeners--;
+        _listenerSnapshot = null;
+        return true;
+    }
+
+    /// <summary>Detaches the device's listeners here, each told <paramref name="error"/> at the device's next read (under the lock).</summary>
+    internal void Drop(CloudDevice device, DatabaseError error)
+    {
         lock (Gate)
-        {
-            registration.Removed = true;
-            if (!_listeners.Remove(registration)) return;
-            registration.Client.AttachedListeners--;
-            _listenerSnapshot = null;
-        }
+            foreach (var l in _listeners.Where(l => l.Client.Device == device).ToArray())
+                if (Unlist(l)) device.Calls.Post(() => l.Fail(error));
     }
 
     /// <summary>Lets a device's listeners catch up after it comes back online.</summary>

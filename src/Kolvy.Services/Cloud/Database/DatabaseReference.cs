@@ -65,7 +65,6 @@ public sealed class DatabaseReference : Query
             size.Expect(update.Count);
             foreach (var (k, v) in update)
             {
-                size.AddKey(k);
                 var rel = Client.SplitUpdateKey(k);
                 if (rel.Length == 0) throw new CloudException(CloudErrorCode.InvalidData, "an update key must name a child");
                 writes.Add(new(DataPath.Concat(Segments, rel), NodeConverter.FromObject(v, size)));

@@ -49,7 +49,7 @@ internal sealed class ListenerRegistration
     /// </summary>
     public bool Active { get; set; } = true;
 
-    /// <summary>Attached on the backend (its first delivery is done).</summary>
+    /// <summary>Attached on the backend (its first delivery is done), and not detached since.</summary>
     public bool Attached { get; set; }
 
     /// <summary>Detached on the backend (the device's removal served): it is not attached again.</summary>
@@ -133,7 +133,7 @@ internal sealed class ListenerRegistration
     private void FollowValue(ObjectNode before, ObjectNode after, HashSet<string> touched)
     {
         var path = Query.Segments;
-        Client.Device.Calls.Post(() => Client.Cache.Remember(path, after));
+        Send(() => Client.Cache.Remember(path, after));
         var same = before.Children.Count == after.Children.Count;
         foreach (var k in touched)
         {
@@ -215,14 +215,14 @@ internal sealed class ListenerRegistration
         var path = Query.Segments;
         if (plain)
         {
-            Client.Device.Calls.Post(() => Client.Cache.Remember(path, after));
+            Send(() => Client.Cache.Remember(path, after));
         }
         else if (left.Count > 0 || changed.Count > 0)
         {
             foreach (var k in left) _heldChildren.Remove(k);
             foreach (var (k, v) in changed) _heldChildren[k] = v;
             var cache = Client.Cache;
-            Client.Device.Calls.Post(() =>
+            Send(() =>
             {
                 foreach (var k in left) cache.Forget(DataPath.Concat(path, [k]));
                 foreach (var (k, v) in changed) cache.Remember(DataPath.Concat(path, [k]), v);
@@ -279,7 +279,7 @@ internal sealed class ListenerRegistration
             };
         }
         if (_collect is not null) apply(); // first delivery: the caller is on the device's main thread
-        else Client.Device.Calls.Post(apply);
+        else Send(apply);
     }
 
     private void EvaluateValue(DataNode? node, List<KeyValuePair<string, DataNode>>? view, ImmutableSortedSet<Entry>? before)
@@ -338,14 +338,29 @@ internal sealed class ListenerRegistration
             _collect.Add(args);
             return;
         }
-        Client.Device.Calls.Post(() => Invoke(args));
+        Send(() => Invoke(args));
     }
 
     /// <summary>Posts an event made on the device's side (a window's snapshot is listed there, not under the lock).</summary>
     private void Post(Func<EventArgs> make)
     {
         if (_collect is not null) _collect.Add(make());
-        else Client.Device.Calls.Post(() => Invoke(make()));
+        else Send(() => Invoke(make()));
+    }
+
+    /// <summary>
+    /// Posts to the device what an event brings; a device with as many posts unread as it may leave loses its
+    /// listeners instead (this one among them), each with its error.
+    /// </summary>
+    private void Send(Action action)
+    {
+        var device = Client.Device;
+        if (!device.Calls.Overloaded)
+        {
+            device.Calls.Post(action);
+            return;
+        }
+        device.DropListeners();
     }
 
     /// <summary>Calls the handler now; only while active (an error is delivered as the listener ends).</summary>

@@ -145,7 +145,7 @@ internal static partial class NodeConverter
         var ahead = reader;
         ahead.Skip();
         if (ahead.BytesConsumed != end) return false;
-        scratch.Size?.AddNode(basis, bytesCounted: true);
+        scratch.Size?.AddNode(basis);
         reader = ahead;
         memo.Next[basis] = (start, known.Length, UnknownNesting);
         return true;

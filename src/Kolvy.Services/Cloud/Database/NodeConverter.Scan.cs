@@ -223,7 +223,7 @@ internal static partial class NodeConverter
             && s.Text.Slice(start, known.Length).SequenceEqual(memo.Text.AsSpan(known.Start, known.Length)))
         {
             // the very bytes of a whole object or list read back as this node before
-            scratch.Size?.AddNode(b, bytesCounted: true);
+            scratch.Size?.AddNode(b);
             s.Pos = start + known.Length;
             s.Deepest = Math.Max(s.Deepest, s.Depth + known.Nesting);
             memo.Next[b] = (start, known.Length, known.Nesting);

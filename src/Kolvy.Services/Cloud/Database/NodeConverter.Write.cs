@@ -8,9 +8,12 @@ namespace Kolvy.Services.Cloud.Database;
 /// <summary>Nodes back to .NET values and to JSON text.</summary>
 internal static partial class NodeConverter
 {
+    /// <summary>How stored texts and keys are escaped: their sizes (<see cref="WriteSize"/>) count these escapes.</summary>
+    internal static JavaScriptEncoder Escaper => JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+
     private static readonly JsonWriterOptions WriterOptions = new()
     {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Encoder = Escaper,
     };
 
     // ------------------------------------------------------------------ to .NET values and text

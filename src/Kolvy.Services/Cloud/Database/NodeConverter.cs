@@ -32,7 +32,7 @@ internal static partial class NodeConverter
         switch (value)
         {
             case null:
-                size?.AddNull();
+                size?.AddLeaf();
                 return null;
             case DataSnapshot s:
                 size?.AddNode(s.Node);
@@ -46,22 +46,20 @@ internal static partial class NodeConverter
             case IEnumerable list and not string:
             {
                 if (list is ICollection items) size?.Expect(items.Count);
-                size?.AddBytes(1);
                 var builder = ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyComparer.Instance);
                 var i = 0;
                 foreach (var item in list)
                 {
-                    size?.AddBytes(1);
                     var n = Convert(item, depth + 1, size);
                     if (n is not null) builder[i.ToString(CultureInfo.InvariantCulture)] = n;
                     i++;
                 }
-                if (i == 0) size?.AddEmpty();
+                if (i == 0) size?.AddLeaf();
                 return builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
             }
         }
         var leaf = Leaf(value);
-        size?.AddLeaf(leaf);
+        size?.AddLeaf();
         return leaf;
     }
 
@@ -93,7 +91,6 @@ internal static partial class NodeConverter
     /// <summary>An object's members, read one by one (a write too large stops at the first member past its caps).</summary>
     private static DataNode? FromEntries(IEnumerable<KeyValuePair<string, object?>> entries, int depth, WriteSize? size)
     {
-        size?.AddBytes(1);
         ImmutableSortedDictionary<string, DataNode>.Builder? builder = null;
         var members = 0;
         var placeholder = false;
@@ -101,7 +98,6 @@ internal static partial class NodeConverter
         foreach (var (k, v) in entries)
         {
             members++;
-            size?.AddKey(k);
             // a server value is an object of that one member
             if (k == ".sv")
             {
@@ -117,7 +113,7 @@ internal static partial class NodeConverter
             else builder[k] = n;
         }
         if (placeholder) return Placeholder(members, kind);
-        if (members == 0) size?.AddEmpty();
+        if (members == 0) size?.AddLeaf();
         return builder is null || builder.Count == 0 ? null : new ObjectNode(builder.ToImmutable());
     }
 

@@ -19,7 +19,7 @@ internal static class NodeTree
     }
 
     /// <summary>
-    /// A new tree with <paramref name="value"/> at the path; null removes; emptied parents go too. A leaf equal to
+    /// A new tree with <paramref name="value"/> at the path; null removes; emptied parents go too. A value equal to
     /// the one there keeps that node, so the tree is the same tree.
     /// </summary>
     public static DataNode? Set(DataNode? root, IReadOnlyList<string> path, DataNode? value) => Set(root, path, 0, path.Count, value);
@@ -27,7 +27,7 @@ internal static class NodeTree
     /// <summary>As above below the node at the path's first <paramref name="i"/> keys, with the value put at its first <paramref name="end"/> keys.</summary>
     private static DataNode? Set(DataNode? node, IReadOnlyList<string> path, int i, int end, DataNode? value)
     {
-        if (i == end) return value is LeafNode leaf && node is LeafNode held && held.DeepEquals(leaf) ? node : value;
+        if (i == end) return node is not null && DataNode.AreEqual(node, value) ? node : value;
         DataNode? child = null;
         (node as ObjectNode)?.TryGetChild(path[i], out child);
         var newChild = Set(child, path, i + 1, end, value);

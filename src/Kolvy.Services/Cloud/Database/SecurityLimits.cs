@@ -21,19 +21,19 @@ internal static class SecurityLimits
     /// <summary>Longest push token.</summary>
     public const int TokenMaxLength = 4096;
 
-    /// <summary>Longest text anywhere in a saved game.</summary>
+    /// <summary>Longest text anywhere in a saved game: a late game's save holds none longer than 64 units.</summary>
     public const int SavedTextMaxLength = 4096;
 
-    /// <summary>Most children of one object of a saved game (an item list, for instance).</summary>
+    /// <summary>Most children of one object of a saved game (an item list, for instance): a late game's save holds 46 at most.</summary>
     public const int SavedChildrenMax = 10_000;
 
-    /// <summary>Deepest a saved game nests, in levels of objects below its node.</summary>
+    /// <summary>Deepest a saved game nests, in levels of objects below its node: a late game's save nests 3.</summary>
     public const int SavedDepthMax = 6;
 
     /// <summary>
-    /// Largest saved game, in bytes of its JSON text as <see cref="WriteSize"/> measures a write: a late game's save
-    /// (two days of play, level 1,838, every item of the best level, every look bought) measures 8,736 bytes and 383
-    /// values, 22 times under this bound.
+    /// Largest saved game, in bytes of the JSON text stored for it, escapes included (<see cref="WriteSize"/>): a late
+    /// game's save (two days of play, level 1,838, every item of the best level, every look bought) is 8,611 bytes and
+    /// 383 values, 22 times under this bound.
     /// </summary>
     public const int SavedGameMaxBytes = 192 * 1024;
 

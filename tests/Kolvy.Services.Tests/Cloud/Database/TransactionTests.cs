@@ -41,6 +41,30 @@ public sealed class TransactionTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_run_again_on_the_servers_value_runs_outside_the_clouds_lock_and_a_write_meanwhile_is_not_lost()
+    {
+        var d = _kit.Device("d");
+        var path = $"users/{d.Auth.UserId}/pvpoints";
+        var open = _kit.Backend.Database("open");
+        open.Set(path, 100);
+        var underLock = new List<bool>();
+        var outcome = d.Database("open").Reference(path).RunTransaction(m =>
+        {
+            underLock.Add(Monitor.IsEntered(_kit.Backend.Gate));
+            // on its run on the server's value, another writer gets in (the handler holds no lock that stops it)
+            if (underLock.Count == 2) open.Set(path, 200);
+            return AddPoints(m, 1);
+        });
+        _kit.Step(3);
+        var result = CloudKit.ResultOf(outcome);
+        // first on nothing (never read), then on 100, then on the 200 written meanwhile
+        Assert.Equal([false, false, false], underLock);
+        Assert.True(result.Committed);
+        Assert.Equal(201L, open.Get(path).Value);
+        Assert.Equal((3, 201L), (result.HandlerRuns, result.Snapshot.Value));
+    }
+
+    [Fact]
     public void Many_transactions_from_several_devices_all_count()
     {
         var devices = Enumerable.Range(0, 4).Select(i => _kit.Device($"d{i}")).ToList();

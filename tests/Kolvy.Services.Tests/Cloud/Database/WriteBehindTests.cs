@@ -50,10 +50,17 @@ public sealed class WriteBehindTests : IDisposable
     {
         List<string> expected;
         string? live;
+        // a write that leaves the tree as it stood has nothing to store
+        var changing = 0;
         using (var sync = new CloudBackend(new CloudOptions { DataFolder = _folder + "-sync" }))
         {
             sync.Auth.CreateUser("writer", anonymous: true);
-            foreach (var s in steps) Apply(sync, s);
+            foreach (var s in steps)
+            {
+                var before = sync.Database().Get().RawJson;
+                Apply(sync, s);
+                if (sync.Database().Get().RawJson != before) changing++;
+            }
             expected = Rows(DefaultFile(_folder + "-sync"));
             live = sync.Database().Get().RawJson;
         }
@@ -61,7 +68,7 @@ public sealed class WriteBehindTests : IDisposable
         {
             behind.Auth.CreateUser("writer", anonymous: true);
             foreach (var s in steps) Apply(behind, s);
-            Assert.Equal(steps.Length, behind.WritesQueued);
+            Assert.Equal(changing, behind.WritesQueued);
             behind.WaitStored();
             Assert.Equal(expected, Rows(DefaultFile(_folder)));
             Assert.Equal(live, behind.Database().Get().RawJson);

@@ -13,8 +13,8 @@ public sealed class WriteSizeTests
 {
     // ------------------------------------------------------------------ the measure
 
-    /// <summary>Compact JSON texts without reals or escapes, and the values each holds.</summary>
-    public static TheoryData<string, long> CompactTexts => new()
+    /// <summary>JSON texts of every kind of value, escapes and reals among them, and the values each holds.</summary>
+    public static TheoryData<string, long> Texts => new()
     {
         { "7", 1 },
         { "-120", 1 },
@@ -24,33 +24,55 @@ public sealed class WriteSizeTests
         { "[1,22,333]", 3 },
         { "[1,null,3]", 2 },
         { "{\"items\":[{\"id\":\"a\",\"level\":3},{\"id\":\"b\",\"level\":30}],\"Coin\":1019656688}", 5 },
+        // escapes as sent, read back and written again as stored
+        { "\"\\u0001\\u001f\\n\\t\\\"\\\\/\"", 1 },
+        { "{\"k\\\"ey\":\"\\u2028 \\u00e9 <&>\"}", 1 },
+        { "{\"e\":\"\\ud83d\\ude00\"}", 1 },
+        // reals as the writer writes them
+        { "{\"a\":0.5,\"b\":-1.2345678901234567E-308,\"c\":1e300,\"d\":3.0}", 4 },
+        { "[0.1,2.5e-7,-0.0001]", 3 },
     };
 
     [Theory]
-    [MemberData(nameof(CompactTexts))]
-    public void A_values_size_is_the_length_of_its_compact_json_text_however_it_was_read(string json, long values)
+    [MemberData(nameof(Texts))]
+    public void A_values_size_is_the_length_of_the_json_that_is_stored_however_it_was_read(string json, long values)
     {
-        var bytes = Encoding.UTF8.GetByteCount(json);
         var read = NodeConverter.FromJson(json);
-        Assert.Equal((values, bytes), WriteSize.Of(read));
-        // the same value made from .NET objects: the same size, and the count made while converting it agrees
+        var stored = Encoding.UTF8.GetByteCount(NodeConverter.ToJson(read)!);
+        Assert.Equal((values, (long)stored), WriteSize.Of(read));
+        // the same value made from .NET objects: the same size, and the values counted while converting it agree
         var counted = new WriteSize();
         var made = NodeConverter.FromObject(NodeConverterTestHelper.Parse(json), counted);
-        Assert.Equal((values, bytes), WriteSize.Of(made));
-        // (a null it met is one value more: a removal in an update)
-        Assert.Equal((values + json.Split("null").Length - 1, bytes), ((long)counted.Leaves, counted.Bytes));
-        // and a node the write shares with the stored tree counts its kept size
-        var shared = new WriteSize();
-        shared.AddNode(read);
-        Assert.Equal((values, bytes), ((long)shared.Leaves, shared.Bytes));
+        Assert.Equal((values, (long)stored), WriteSize.Of(made));
+        // (a null it met is one value more: a removal in an update, "null" in its text)
+        Assert.Equal(values + json.Split("null").Length - 1, counted.Leaves);
+        Assert.Equal((1L, 4L), WriteSize.Of(null));
     }
 
     [Fact]
-    public void A_real_counts_as_its_longest_text_and_a_removal_as_one_value()
+    public void Seeded_random_values_measure_the_length_of_their_stored_json()
     {
-        Assert.Equal((1L, 24L), WriteSize.Of(NodeConverter.FromJson("0.5")));
-        Assert.Equal((2L, 1 + 5 + 24 + 5 + 24L), WriteSize.Of(NodeConverter.FromJson("{\"a\":0.5,\"b\":-1.2345678901234567E-308}")));
-        Assert.Equal((1L, 4L), WriteSize.Of(null));
+        var random = new Random(11);
+        string[] texts = ["", "plain", "é", "😀x", "\u0001", "a\"b\\c", "\n\t\r\b\f", "\u2028\u2029", "<&>'+`", "\u007f\u0085", "\ufeff\u200b"];
+        // keys hold no ASCII control character
+        string[] keys = ["plain", "é", "😀x", "a\"b\\c", "\u2028\u2029", "<&>'+`", "\u0085", "\ufeff\u200b"];
+        object? Value(int depth) => random.Next(depth > 3 ? 5 : 8) switch
+        {
+            0 => (long)random.Next(-1_000_000, 1_000_000),
+            1 => random.NextDouble() * Math.Pow(10, random.Next(-30, 30)) * (random.Next(2) * 2 - 1),
+            2 => random.Next(2) == 0,
+            3 or 4 => string.Concat(Enumerable.Range(0, random.Next(4)).Select(_ => texts[random.Next(texts.Length)])),
+            5 => Enumerable.Range(0, random.Next(1, 5)).Select(_ => random.Next(4) == 0 ? null : Value(depth + 1)).ToList(),
+            _ => Enumerable.Range(0, random.Next(1, 5)).ToDictionary(i => keys[random.Next(keys.Length)] + i, _ => Value(depth + 1)),
+        };
+        for (var i = 0; i < 500; i++)
+        {
+            var node = NodeConverter.FromObject(Value(0));
+            var json = NodeConverter.ToJson(node) ?? "null";
+            Assert.Equal(Encoding.UTF8.GetByteCount(json), WriteSize.Of(node).Bytes);
+            // and read back from that text, the same
+            Assert.Equal(Encoding.UTF8.GetByteCount(json), WriteSize.Of(NodeConverter.FromJson(json)).Bytes);
+        }
     }
 
     // ------------------------------------------------------------------ the saved game's bound
@@ -74,39 +96,54 @@ public sealed class WriteSizeTests
         Assert.Equal(NodeConverter.ToJson(NodeConverter.FromJson(json)), kit.Backend.Database("save").Get(d.Auth.UserId + "/gameData").RawJson);
     }
 
-    /// <summary>A saved game of texts whose compact JSON is <paramref name="length"/> bytes; its last text under "z".</summary>
-    private static (string Others, string Last) SaveOfLength(int length)
+    /// <summary>
+    /// A saved game of texts of <paramref name="unit"/> whose stored JSON is <paramref name="length"/> bytes, each unit
+    /// stored as <paramref name="escaped"/>: its other members as JSON text, and its last text (under "z") as the text
+    /// itself and as stored.
+    /// </summary>
+    private static (string Others, string Last, string LastJson) SaveOfLength(int length, char unit = 'x', string? escaped = null)
     {
+        escaped ??= unit.ToString();
         var members = new List<string>();
         var used = 2 + 6; // the braces, and "z":"" with its comma
-        for (var i = 0; used + 4010 < length; i++)
+        var member = 4000 * escaped.Length + 10;
+        for (var i = 0; used + member < length; i++)
         {
-            members.Add($"\"p{i:D3}\":\"{new string('x', 4000)}\"");
-            used += 4000 + 10;
+            members.Add($"\"p{i:D3}\":\"{string.Concat(Enumerable.Repeat(escaped, 4000))}\"");
+            used += member;
         }
-        var last = new string('y', length - used);
-        return ("{" + string.Join(",", members) + "}", last);
+        var (units, pad) = Math.DivRem(length - used, escaped.Length);
+        return ("{" + string.Join(",", members) + "}", new string(unit, units) + new string('y', pad),
+            string.Concat(Enumerable.Repeat(escaped, units)) + new string('y', pad));
     }
 
-    public static TheoryData<string, int, bool> AtTheBound => new()
+    public static TheoryData<string, string, int, bool> AtTheBound
     {
-        { "set", SecurityLimits.SavedGameMaxBytes, true },
-        { "set", SecurityLimits.SavedGameMaxBytes + 1, false },
-        // the write alone is small: the saved game it makes is what passes the bound
-        { "one path into the stored save", SecurityLimits.SavedGameMaxBytes, true },
-        { "one path into the stored save", SecurityLimits.SavedGameMaxBytes + 1, false },
-        { "update of two paths into the stored save", SecurityLimits.SavedGameMaxBytes + 1, false },
-    };
+        get
+        {
+            var data = new TheoryData<string, string, int, bool>();
+            // control characters are stored as six-byte escapes: the bound holds a sixth as many
+            foreach (var texts in new[] { "plain", "control characters" })
+            foreach (var form in new[] { "set", "one path into the stored save" })
+            {
+                data.Add(texts, form, SecurityLimits.SavedGameMaxBytes, true);
+                data.Add(texts, form, SecurityLimits.SavedGameMaxBytes + 1, false);
+            }
+            data.Add("plain", "update of two paths into the stored save", SecurityLimits.SavedGameMaxBytes + 1, false);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(AtTheBound))]
-    public void A_saved_game_at_its_bound_is_stored_and_one_byte_more_is_refused(string form, int length, bool stored)
+    public void A_saved_game_at_its_bound_is_stored_and_one_byte_more_is_refused(string texts, string form, int length, bool stored)
     {
         using var kit = new CloudKit();
         var d = kit.Device("d");
         var game = d.SaveDatabase.Reference(d.Auth.UserId + "/gameData");
-        var (rest, last) = SaveOfLength(length);
-        var whole = rest[..^1] + ",\"z\":\"" + last + "\"}";
+        var (rest, last, lastJson) = texts == "plain" ? SaveOfLength(length) : SaveOfLength(length, '\u0001', "\\u0001");
+        var whole = rest[..^1] + ",\"z\":\"" + lastJson + "\"}";
+        // the text sent is the text stored
         Assert.Equal(length, Encoding.UTF8.GetByteCount(whole));
         if (form != "set") CloudKit.Run(d, game.SetRawJsonValueAsync(rest));
         var before = kit.Backend.Database("save").Get().RawJson;
