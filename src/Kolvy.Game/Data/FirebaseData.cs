@@ -388,6 +388,9 @@ public partial class FirebaseData : Singleton<FirebaseData>
 
         savingRunning = true;
         GameDirty = false;
+        // what waits for the record as it stands now to be stored rides on this write
+        var waiting = _afterNextWrite.Count == 0 ? null : new List<Action>(_afterNextWrite);
+        _afterNextWrite.Clear();
         var text = ReferenceEquals(_lastWritten, _gameTexts[0]) ? _gameTexts[1] : _gameTexts[0];
         text.ResetWrittenCount();
         JsonRecord.WriteUtf8(new UserDataNSToSecure(record), text);
@@ -400,6 +403,8 @@ public partial class FirebaseData : Singleton<FirebaseData>
                 World.Log.Warning("saved-game write failed, kept for the next save: " + LastGameWriteError);
                 GameDirty = true;
                 GameWriteFailingSince ??= World.Time.UnscaledTimeAsDouble;
+                // they wait for the write that stores it after all
+                if (waiting is not null) _afterNextWrite.InsertRange(0, waiting);
                 return;
             }
             GameWriteFailingSince = null;
@@ -407,7 +412,25 @@ public partial class FirebaseData : Singleton<FirebaseData>
             _lastWritten = text;
             // Saves asked for while this write was pending: write the whole current record once more.
             if (GameDirty) RewriteGame();
+            if (waiting is not null)
+                foreach (var then in waiting) then();
         });
+    }
+
+    private readonly List<Action> _afterNextWrite = new();
+
+    /// <summary>Steps waiting for the saved game as it stands to be stored.</summary>
+    public int StepsWaitingForSave => _afterNextWrite.Count;
+
+    /// <summary>
+    /// Saves, and runs <paramref name="onStored"/> once a write of the record as it stands now (or later) has reached
+    /// the cloud: the next step of a change goes only once what it rests on is stored. A write that fails keeps it
+    /// waiting for the write that follows.
+    /// </summary>
+    public void WhenStored(Action onStored)
+    {
+        _afterNextWrite.Add(onStored);
+        SaveGame.Save();
     }
 
     private bool CanWrite => isReady && CurrentUserId is not null && UserDataSecure.Instance is not null;
