@@ -410,10 +410,11 @@ public partial class FirebaseData : Singleton<FirebaseData>
             GameWriteFailingSince = null;
             GameWritesDone++;
             _lastWritten = text;
-            // Saves asked for while this write was pending: write the whole current record once more.
-            if (GameDirty) RewriteGame();
+            // The steps that waited for this write go first: theirs are the cloud calls that rest on it.
             if (waiting is not null)
                 foreach (var then in waiting) then();
+            // Saves asked for while this write was pending: write the whole current record once more.
+            if (GameDirty) RewriteGame();
         });
     }
 
