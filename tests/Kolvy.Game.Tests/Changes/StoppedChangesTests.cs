@@ -67,7 +67,7 @@ public sealed class StoppedChangesTests : IDisposable
 
     // ---------------------------------------------------------------- a rename
 
-    public static TheoryData<string> RenameStops => ["price", "claim", "name", "profile", "none"];
+    public static TheoryData<string> RenameStops => ["price", "after the price", "claim", "name", "profile", "none"];
 
     [Theory]
     [MemberData(nameof(RenameStops))]
@@ -87,7 +87,8 @@ public sealed class StoppedChangesTests : IDisposable
         var claimed = () => _kit.Cloud.Database().Get($"pseudos/{name}/uid").ValueText == uid;
         var stopped = stop switch
         {
-            "price" => StopKit.StopAt(a, () => a.Record.Diamond == 400, $"{uid}/gameData", _kit.Save),
+            "price" => StopKit.StopAt(a, () => true, $"{uid}/gameData", _kit.Save),
+            "after the price" => StopKit.StopAtSecond(a, () => true, $"{uid}/gameData", _kit.Save),
             "claim" => StopKit.StopAt(a, () => a.Record.pendingChanges.Count == 1, $"pseudos/{name}"),
             "name" => StopKit.StopAt(a, claimed, $"{uid}/gameData", _kit.Save),
             "profile" => StopKit.StopAt(a, () => _kit.Stored(uid).user_pseudo == name, $"users/{uid}"),
@@ -97,7 +98,7 @@ public sealed class StoppedChangesTests : IDisposable
 
         var b = _kit.Restart(a);
         var shown = b.Record!.user_pseudo == name;
-        Assert.Equal(stop is "name" or "profile" or "none", shown);
+        if (stop != "after the price") Assert.Equal(stop is "name" or "profile" or "none", shown);
         // the new name shown and paid once, or the former one kept with the price back, and the new name not held
         Assert.Equal(shown ? 400 : 500, b.Record.Diamond);
         Assert.Equal(shown, claimed());
@@ -135,8 +136,9 @@ public sealed class StoppedChangesTests : IDisposable
         var name = stop == "none" ? a.Record!.user_pseudo : Chosen();
         var uid = Uid(a);
 
-        // the player goes on as a person would: it types the name it chose again where the game asks for one
-        var b = _kit.Restart(a, [new OnboardingMove()]);
+        // the player goes on as a person would: it types the name it chose again where the game offers it (a name
+        // of its own otherwise, which must not be needed)
+        var b = _kit.Restart(a, [new OnboardingMove(_ => "Another1")]);
         Assert.True(b.PlayUntil(() => b.Record is { user_pseudo.Length: > 0 }, 60), "the game has a name: " + StopKit.Last(b));
         Assert.Equal(uid, Uid(b));
         Assert.Equal(name, b.Record!.user_pseudo);
