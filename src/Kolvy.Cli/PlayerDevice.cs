@@ -102,6 +102,7 @@ public sealed class PlayerDevice : IDisposable
                 if (world.InFrameOnThisThread) Interlocked.Increment(ref _mainThreadErrors);
             }
             WriteLog($"[{line.Frame,7}] {line.Level,-7} {line.Text}");
+            KillSwitch.At(line.Text);
             _onLog?.Invoke(this, line);
         }
         // lines logged while the world was made (the preferences' own) count and reach the file too

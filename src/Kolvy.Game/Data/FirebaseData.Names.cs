@@ -119,6 +119,7 @@ public partial class FirebaseData
         var change = UnfinishedChanges.NoteRename(record, name, RenamePriceGems);
         WhenStored(() => Claim(name, () =>
         {
+            World.Log.Info($"rename: name '{name}' claimed");
             UnfinishedChanges.EndRename(change);
             StorePseudo(name);
         }, () =>

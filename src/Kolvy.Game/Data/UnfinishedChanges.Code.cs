@@ -64,7 +64,13 @@ public static partial class UnfinishedChanges
             Settle(read.Result, committed: false);
         });
 
-        void Mark(DatabaseReference at) => at.RunTransaction(data =>
+        void Mark(DatabaseReference at)
+        {
+            world.Log.Info($"bonus code '{change.id}': marking it used");
+            MarkThen(at);
+        }
+
+        void MarkThen(DatabaseReference at) => at.RunTransaction(data =>
         {
             // Prepared with its type and value only, a code has no "used" yet.
             if (data.Child("used").Value is not (null or false) || !SameNumber(data.Child("value").Value, change.value))
@@ -87,6 +93,7 @@ public static partial class UnfinishedChanges
         {
             if (committed)
             {
+                world.Log.Info($"bonus code '{change.id}' marked used");
                 done(CodeOutcome.Credited, Credit(world, change));
                 return;
             }

@@ -95,6 +95,7 @@ public static partial class UnfinishedChanges
                 }
                 else
                 {
+                    world.Log.Info($"fight '{change.id}': records stored");
                     change.recordsDone = true;
                     recordsStored?.Invoke();
                 }
@@ -180,6 +181,7 @@ public static partial class UnfinishedChanges
                     return;
                 }
                 var stored = (int)battleManager.PointsValue(t.Result.Snapshot.Value, world);
+                if (t.Result.Committed) world.Log.Info($"fight '{change.id}': points of {uid} stored");
                 if (!t.Result.Committed && stored != to)
                     world.Log.Info($"points of {LogText.Quote(uid)} moved since the fight '{change.id}' read them; its points are taken as written");
                 Settled(own);
