@@ -166,9 +166,10 @@ public static partial class UnfinishedChanges
             {
                 var current = battleManager.PointsValue(data.Value, world);
                 if (current == from) data.Value = (long)to;
-                else if (current == to) return TransactionResult.Abort();
-                // moved by another fight since this run read them: ours is not in them yet
+                // read in this run and not written yet: points moved since by another fight (even by as much) hold
+                // none of ours
                 else if (fresh) data.Value = ArenaRules.AddPoints(current, delta);
+                // a stopped run's write: at its after value they hold it already; moved elsewhere, they are taken as written
                 else return TransactionResult.Abort();
                 return TransactionResult.Success(data);
             }).Then(world, t =>

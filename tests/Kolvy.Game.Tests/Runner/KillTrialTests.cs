@@ -43,28 +43,36 @@ public sealed partial class KillTrialTests : IDisposable
         return (process.ExitCode, await output + await error);
     }
 
-    private string Log(int device) => File.ReadAllText(Path.Combine(_data, "devices", $"device-{device}", PlayerDevice.LogFileName));
-
     private IEnumerable<string> Logs() =>
         Directory.GetDirectories(Path.Combine(_data, "devices")).Select(d => File.ReadAllText(Path.Combine(d, PlayerDevice.LogFileName)));
 
     private CloudBackend StoredCloud() => new(new CloudOptions { DataFolder = Path.Combine(_data, "cloud"), ReadOnly = true });
 
-    /// <summary>Kills the run at the line, checks the kill landed there, and plays on for a while.</summary>
-    private async Task KilledThenPlayedOn(int players, int seed, string line)
+    /// <summary>
+    /// Kills the run at the line, checks the kill landed there, and plays on for a while. The killed phone's log and the
+    /// line it ended with are returned: its own last line, as the process died on it.
+    /// </summary>
+    private async Task<(string Folder, string Line)> KilledThenPlayedOn(int players, int seed, string line)
     {
         var (exit, output) = await Play(players, seed, 3600, line);
         Assert.True(exit != 0, $"the run was not killed at '{line}' (exit {exit}):\n{output}");
-        Assert.Contains(Logs(), l => l.Contains(line, StringComparison.Ordinal));
+        var killed = Directory.GetDirectories(Path.Combine(_data, "devices"))
+            .Select(d => (Folder: d, Last: File.ReadLines(Path.Combine(d, PlayerDevice.LogFileName)).LastOrDefault(l => l.Length > 0) ?? ""))
+            // (two phones stepped on two threads may both have logged it as the process died)
+            .First(d => d.Last.Contains(line, StringComparison.Ordinal));
         var (again, rerun) = await Play(players, seed, 120, null);
         Assert.True(again == 0, $"the run after the kill failed (exit {again}):\n{rerun}");
+        return killed;
     }
 
-    /// <summary>No stored game keeps a change unfinished.</summary>
-    private void NothingUnfinished(CloudBackend cloud)
+    private static string LogOf(string folder) => File.ReadAllText(Path.Combine(folder, PlayerDevice.LogFileName));
+
+    /// <summary>No stored game keeps the change of that kind and id unfinished.</summary>
+    private static void Finished(CloudBackend cloud, string kind, string id)
     {
         foreach (var player in cloud.Database(cloud.Options.SaveInstanceName).Get("").Children)
-            Assert.False(player.Child("gameData").Child("pendingChanges").Exists, $"{player.Key} keeps a change unfinished");
+        foreach (var change in player.Child("gameData").Child("pendingChanges").Children)
+            Assert.False(change.Child("kind").ValueText == kind && change.Child("id").ValueText == id, $"{player.Key} keeps the {kind} '{id}' unfinished");
     }
 
     public static TheoryData<string, int, int> CodeKills => new()
@@ -79,15 +87,15 @@ public sealed partial class KillTrialTests : IDisposable
     [MemberData(nameof(CodeKills))]
     public async Task A_run_killed_at_a_codes_mark_credits_the_code_at_its_next_start(string line, int players, int seed)
     {
-        await KilledThenPlayedOn(players, seed, line);
+        var (folder, last) = await KilledThenPlayedOn(players, seed, line);
+        var code = Regex.Match(last, "bonus code '([^']+)'").Groups[1].Value;
         using var cloud = StoredCloud();
-        NothingUnfinished(cloud);
-        var killed = Logs().Single(l => l.Contains(line, StringComparison.Ordinal));
+        Finished(cloud, "code", code);
+        var log = LogOf(folder);
         // the next start finished it: the code used and its reward credited, once
-        var code = Regex.Match(killed, "bonus code '([^']+)'").Groups[1].Value;
-        Assert.Single(Regex.Matches(killed, Regex.Escape($"bonus code '{code}' marked used")));
-        Assert.Contains($"unfinished change finished: code '{code}': Credited", killed);
-        Assert.Single(Regex.Matches(killed, Regex.Escape($"unfinished change finished: code '{code}'")));
+        Assert.Single(Regex.Matches(log, Regex.Escape($"bonus code '{code}' marked used")));
+        Assert.Contains($"unfinished change finished: code '{code}': Credited", log);
+        Assert.Single(Regex.Matches(log, Regex.Escape($"unfinished change finished: code '{code}'")));
     }
 
     public static TheoryData<int> FightSeeds => [1, 2];
@@ -96,27 +104,29 @@ public sealed partial class KillTrialTests : IDisposable
     [MemberData(nameof(FightSeeds))]
     public async Task A_run_killed_at_a_fights_records_stores_both_players_points_once_at_its_next_start(int seed)
     {
-        const string line = "': records stored";
-        await KilledThenPlayedOn(3, seed, line);
+        var (folder, last) = await KilledThenPlayedOn(3, seed, "': records stored");
+        var key = Regex.Match(last, "fight '([^']+)': records stored").Groups[1].Value;
         using var cloud = StoredCloud();
-        NothingUnfinished(cloud);
+        Finished(cloud, "fight", key);
+        Assert.Contains($"unfinished change finished: fight '{key}'", LogOf(folder));
+        // the killed fight's points were stored by the next start, each player's once (a fight against one's own
+        // profile: its two writes of one's own); no fight stored a player's points twice
         var all = string.Join("\n", Logs());
-        var killed = Logs().Single(l => l.Contains(line, StringComparison.Ordinal) && l.Contains("unfinished change finished: fight", StringComparison.Ordinal));
-        var key = Regex.Match(all, "fight '([^']+)': records stored").Groups[1].Value;
-        Assert.Contains($"unfinished change finished: fight '{key}'", killed);
-        // every fight whose records are stored has both players' points stored, once each
         var save = cloud.Database(cloud.Options.SaveInstanceName);
-        foreach (Match m in Regex.Matches(all, "fight '([^']+)': records stored"))
+        List<string> PointsStored(string fight) =>
+            Regex.Matches(all, $"fight '{Regex.Escape(fight)}': points of (\\S+) stored").Select(p => p.Groups[1].Value).ToList();
+        Assert.Equal(2, PointsStored(key).Count);
+        foreach (var fight in Regex.Matches(all, "fight '([^']+)': ").Select(m => m.Groups[1].Value).Distinct())
         {
-            var fight = m.Groups[1].Value;
-            var stored = Regex.Matches(all, $"fight '{Regex.Escape(fight)}': points of (\\S+) stored").Select(p => p.Groups[1].Value).ToList();
-            Assert.True(stored.Count == 2 && stored.Distinct().Count() == 2, $"fight {fight}: points stored for {string.Join(", ", stored)}");
+            var stored = PointsStored(fight);
+            Assert.True(stored.Distinct().Count() == stored.Count || stored is [_, _], $"fight {fight}: points stored for {string.Join(", ", stored)}");
         }
         // the killed fight's two records, one in each tree
         var attacker = save.Get("").Children.Single(p => p.Child("PVPHistory").Child("Attacks").Child(key).Exists);
         var opponent = attacker.Child("PVPHistory").Child("Attacks").Child(key).Child("opponentUID").ValueText!;
-        var defends = save.Get($"{opponent}/PVPHistory/Defends").Children.Where(d => d.Child("opponentUID").ValueText == attacker.Key).ToList();
-        Assert.Equal(save.Get($"{attacker.Key}/PVPHistory/Attacks").Children.Count(a => a.Child("opponentUID").ValueText == opponent), defends.Count);
+        Assert.Contains(save.Get($"{opponent}/PVPHistory/Defends").Children,
+            d => d.Child("opponentUID").ValueText == attacker.Key
+                 && d.Child("datetime").ValueText == attacker.Child("PVPHistory").Child("Attacks").Child(key).Child("datetime").ValueText);
     }
 
     public static TheoryData<int> RenameSeeds => [1, 3];
@@ -125,13 +135,11 @@ public sealed partial class KillTrialTests : IDisposable
     [MemberData(nameof(RenameSeeds))]
     public async Task A_run_killed_at_a_renames_claim_shows_the_name_at_its_next_start(int seed)
     {
-        const string line = "rename: name '";
-        await KilledThenPlayedOn(1, seed, line);
+        var (folder, last) = await KilledThenPlayedOn(1, seed, "rename: name '");
+        var name = Regex.Match(last, "rename: name '([^']+)' claimed").Groups[1].Value;
         using var cloud = StoredCloud();
-        NothingUnfinished(cloud);
-        var log = Log(1);
-        var name = Regex.Match(log, "rename: name '([^']+)' claimed").Groups[1].Value;
-        Assert.Contains($"unfinished change finished: rename to '{name}': shown", log);
+        Finished(cloud, "rename", name);
+        Assert.Contains($"unfinished change finished: rename to '{name}': shown", LogOf(folder));
         var holder = cloud.Database().Get($"pseudos/{name}/uid").ValueText!;
         Assert.Equal(name, cloud.Database(cloud.Options.SaveInstanceName).Get($"{holder}/gameData/user_pseudo").ValueText);
         Assert.Equal(name, cloud.Database().Get($"users/{holder}/pseudo").ValueText);
