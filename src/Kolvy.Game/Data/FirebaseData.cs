@@ -87,8 +87,11 @@ public partial class FirebaseData : Singleton<FirebaseData>
     /// <summary>The saved game in memory is stored as it stands: no write of it is owed or on its way, no sign-in looks one up.</summary>
     public bool GameStored => !savingRunning && !GameDirty && SignInLookup is null;
 
-    /// <summary>The game and the public profile are stored as they stand: an account change may start.</summary>
-    public bool StoredForSignIn => GameStored && !ProfileSavingRunning && !ProfileDirty;
+    /// <summary>
+    /// The game and the public profile are stored as they stand and no change of several writes is under way (its
+    /// steps write for the account they began under): an account change may start.
+    /// </summary>
+    public bool StoredForSignIn => GameStored && !ProfileSavingRunning && !ProfileDirty && UserDataSecure.Instance?.pendingChanges.Count is null or 0;
 
     /// <summary>
     /// A sign-in is on its way to the cloud: saves asked for meanwhile wait for it (they are owed, not sent), since a

@@ -12,7 +12,8 @@ namespace Kolvy.Game.Data;
 /// <list type="number">
 /// <item><b>A sign-in to another account</b> (games service, social): the pending sign-in in the phone's preferences
 /// (synced); the account; the game stored under it; the name claimed again for it; the phone's new secret;
-/// runner.json. Finished by the sign-in's own start step, which runs before this one.</item>
+/// runner.json. Finished by the sign-in's own start step, which runs before this one. It waits while any change below
+/// is under way (<see cref="FirebaseData.StoredForSignIn"/>): their steps write for the account they began under.</item>
 /// <item><b>The onboarding's name</b>: the anonymous account; the chosen name and hero noted in the preferences
 /// (<see cref="OnboardingNamePreference"/>, synced); the claim "pseudos"/&lt;name&gt;; the first save (saved game and
 /// profile); the note cleared. A start whose game has no name and finds the note with the claim held by its uid
