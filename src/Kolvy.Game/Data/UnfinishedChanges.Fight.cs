@@ -27,8 +27,9 @@ public static partial class UnfinishedChanges
     /// The steps of a fight's end after its entry: once the entry is stored, both records in one update (a repeat
     /// first looks for its own attack record, and writes them only where it is missing); then each player's points,
     /// read, their before and after values saved, and set by transaction from before to after (points already at
-    /// after were written before a stop; points moved elsewhere since a stop are taken as written, never applied
-    /// twice); the opponent's first, as the rules take one's own points only after a fight's writes to the other.
+    /// after were written before a stop, and are written the same again; points moved elsewhere since a stop are
+    /// taken as written, never applied twice); the opponent's first, as the rules take one's own points only after a
+    /// fight's write to the other.
     /// Then the entry goes. A step that fails for now is left for the next start; one the rules refuse is not tried again.
     /// </summary>
     public static void GoOnWithFight(World world, PendingChange change, bool repeat, Action? recordsStored, Action<int>? ownPointsStored, Action next)
@@ -169,7 +170,10 @@ public static partial class UnfinishedChanges
                 // read in this run and not written yet: points moved since by another fight (even by as much) hold
                 // none of ours
                 else if (fresh) data.Value = ArenaRules.AddPoints(current, delta);
-                // a stopped run's write: at its after value they hold it already; moved elsewhere, they are taken as written
+                // a stopped run's write found at its after value: the same write again, which changes nothing (and
+                // tells the rules of this fight's write to the other player, as one's own points then need)
+                else if (current == to) data.Value = (long)to;
+                // moved elsewhere since a stopped run: taken as written, never applied twice
                 else return TransactionResult.Abort();
                 return TransactionResult.Success(data);
             }).Then(world, t =>
