@@ -15,14 +15,37 @@ public sealed class StopKit : IDisposable
     private readonly List<BotDevice> _devices = new();
     private readonly List<string> _folders = new();
 
-    public StopKit(int seed = 5)
+    /// <param name="onFiles">The cloud kept in files of a folder of its own, so that it can be stopped and opened again.</param>
+    public StopKit(int seed = 5, bool onFiles = false)
     {
-        Cloud = new CloudBackend(new CloudOptions { Seed = seed });
-        Cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
         Seed = seed;
+        if (onFiles) _cloudFolder = Directory.CreateTempSubdirectory("kolvy-stop-cloud-").FullName;
+        Cloud = OpenCloud();
     }
 
-    public CloudBackend Cloud { get; }
+    private readonly string? _cloudFolder;
+
+    private CloudBackend OpenCloud()
+    {
+        var cloud = new CloudBackend(new CloudOptions { Seed = Seed, DataFolder = _cloudFolder });
+        cloud.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
+        return cloud;
+    }
+
+    /// <summary>
+    /// Stops every phone and the cloud itself (what its files hold stays; what it kept in memory only, as which
+    /// player wrote to which lately, is gone), then opens the cloud again on its files.
+    /// </summary>
+    public void RestartCloud()
+    {
+        if (_cloudFolder is null) throw new InvalidOperationException("the cloud is not kept in files");
+        for (var i = _devices.Count - 1; i >= 0; i--) _devices[i].Dispose();
+        _devices.Clear();
+        Cloud.Dispose();
+        Cloud = OpenCloud();
+    }
+
+    public CloudBackend Cloud { get; private set; }
     public int Seed { get; }
     public string Save => Cloud.Options.SaveInstanceName;
 
@@ -100,6 +123,7 @@ public sealed class StopKit : IDisposable
     {
         for (var i = _devices.Count - 1; i >= 0; i--) _devices[i].Dispose();
         Cloud.Dispose();
+        if (_cloudFolder is not null) _folders.Add(_cloudFolder);
         foreach (var f in _folders)
             try { Directory.Delete(f, recursive: true); } catch (IOException) { }
     }

@@ -100,4 +100,51 @@ public sealed class StoppedFightTests : IDisposable
         Assert.Equal(attacks.Count == 0 ? StartPoints : StartPoints + (long)attacks[0].Child("resultPoints").Value!, Points(me));
         Assert.Empty(c.Record!.pendingChanges);
     }
+
+    [Theory]
+    [InlineData("opponent's points")]
+    [InlineData("own points")]
+    public void A_fight_against_a_far_higher_player_stopped_with_the_cloud_itself_finishes_on_the_clouds_files(string stop)
+    {
+        using var kit = new StopKit(onFiles: true);
+        var a = kit.Phone(1);
+        var d = kit.Phone(2);
+        var (me, them) = (a.Uid!, d.Uid!);
+        // a win against a player 40 levels up pays more than any fight against one's own level gives
+        foreach (var (phone, level) in new[] { (a, 10), (d, 50) })
+        {
+            kit.Cloud.Database().Set($"users/{phone.Uid}/level", (long)level);
+            kit.Cloud.Database().Set($"users/{phone.Uid}/pvpoints", StartPoints);
+            phone.Do(() =>
+            {
+                phone.Record!.level_process = level;
+                SaveGame.Save();
+            });
+            phone.Play(1, botPlays: false);
+        }
+        var ui = ArenaMatchTests.EnterArena(a);
+        a.Do(() => ui.startPVPFigth(d.Record!.user_pseudo, them, false));
+        ArenaMatchTests.Rig(a, ArenaMatchTests.Outcome.WinEarly);
+        var pending = () => StoredIn(kit, me).pendingChanges.FirstOrDefault(c => c.kind == PendingChange.Fight);
+        var stopped = stop == "own points"
+            ? StopKit.StopAt(a, () => PointsIn(kit, them) != StartPoints, $"users/{me}/pvpoints", null, 260)
+            : StopKit.StopAt(a, () => pending() is { opponentFrom: >= 0 }, $"users/{them}/pvpoints", null, 260);
+        Assert.True(stopped, "stopped at the " + stop + ": " + StopKit.Last(a));
+
+        kit.RestartCloud();
+        var b = kit.Restart(a);
+        Assert.Empty(b.Record!.pendingChanges);
+        Assert.DoesNotContain(b.World.Log.Lines, l => l.Text.Contains("not written", StringComparison.Ordinal));
+        var save = kit.Cloud.Database(kit.Save);
+        var attack = Assert.Single(save.Get($"{me}/{battleManager.HistoryNode}/{battleManager.AttacksNode}").Children);
+        var defence = Assert.Single(save.Get($"{them}/{battleManager.HistoryNode}/{battleManager.DefendsNode}").Children);
+        var own = (long)attack.Child("resultPoints").Value!;
+        Assert.Equal(400, own);
+        Assert.Equal((StartPoints + own, StartPoints + (long)defence.Child("resultPoints").Value!), (PointsIn(kit, me), PointsIn(kit, them)));
+    }
+
+    private static long PointsIn(StopKit kit, string uid) =>
+        long.TryParse(kit.Cloud.Database().Get($"users/{uid}/pvpoints").ValueText, out var n) ? n : 0;
+
+    private static UserDataNSToSecure StoredIn(StopKit kit, string uid) => kit.Stored(uid);
 }
