@@ -423,9 +423,6 @@ public partial class FirebaseData : Singleton<FirebaseData>
 
     private readonly List<Action> _afterNextWrite = new();
 
-    /// <summary>Steps waiting for the saved game as it stands to be stored.</summary>
-    public int StepsWaitingForSave => _afterNextWrite.Count;
-
     /// <summary>
     /// Saves, and runs <paramref name="onStored"/> once a write of the record as it stands now (or later) has reached
     /// the cloud: the next step of a change goes only once what it rests on is stored. A write that fails keeps it

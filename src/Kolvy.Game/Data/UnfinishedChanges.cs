@@ -39,9 +39,7 @@ public static partial class UnfinishedChanges
     /// <summary>The onboarding's chosen name and hero ("name\nhero"), noted before its claim.</summary>
     public const string OnboardingNamePreference = "kolvy.onboarding.name";
 
-    /// <summary>Entries finished by starts of this world (for the log and tests).</summary>
-    public static int FinishedAtStart(World world) => world.Log.Lines.Count(l => l.Text.StartsWith(FinishedLine, StringComparison.Ordinal));
-
+    /// <summary>The start's line for each change it finished.</summary>
     private const string FinishedLine = "unfinished change finished: ";
 
     /// <summary>
