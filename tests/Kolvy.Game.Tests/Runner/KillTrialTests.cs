@@ -144,4 +144,25 @@ public sealed partial class KillTrialTests : IDisposable
         Assert.Equal(name, cloud.Database(cloud.Options.SaveInstanceName).Get($"{holder}/gameData/user_pseudo").ValueText);
         Assert.Equal(name, cloud.Database().Get($"users/{holder}/pseudo").ValueText);
     }
+
+    public static TheoryData<string, int> OnboardingKills => new()
+    {
+        { "onboarding: noted and claiming '", 1 },
+        { "onboarding: claimed '", 1 },
+        { "onboarding: claimed '", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OnboardingKills))]
+    public async Task A_run_killed_at_the_onboardings_claim_leaves_the_player_one_name_the_one_it_chose(string line, int seed)
+    {
+        var (_, last) = await KilledThenPlayedOn(1, seed, line);
+        var name = Regex.Match(last, Regex.Escape(line) + "([^']+)'").Groups[1].Value;
+        using var cloud = StoredCloud();
+        var uid = Regex.Match(File.ReadAllText(Path.Combine(_data, "runner.json")), "\"device-1\":\\s*\"([^\"]+)\"").Groups[1].Value;
+        var held = cloud.Database().Get("pseudos").Children.Where(c => c.Child("uid").ValueText == uid).Select(c => c.Key).ToList();
+        // one name, the one its game shows, which it chose before the kill (the bot's rename comes minutes later)
+        Assert.Equal([name], held);
+        Assert.Equal(name, cloud.Database(cloud.Options.SaveInstanceName).Get($"{uid}/gameData/user_pseudo").ValueText);
+    }
 }
