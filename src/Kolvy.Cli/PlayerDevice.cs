@@ -93,6 +93,7 @@ public sealed class PlayerDevice : IDisposable
                 if (world.InFrameOnThisThread) Interlocked.Increment(ref _mainThreadErrors);
             }
             if (!WriteLog($"[{line.Frame,7}] {line.Level,-7} {line.Text}") && line.Level == LogLevel.Error) Interlocked.Increment(ref _lostErrors);
+            KillSwitch.At(line.Text);
             _onLog?.Invoke(this, line);
         }
         // lines logged while the world was made (the preferences' own) count and reach the file too

@@ -109,7 +109,7 @@ public sealed class SettingsMove : IBotMove
 }
 
 /// <summary>
-/// Once in a long run, with the gems for it, renames the hero on the hero screen's name panel: a name it has seen
+/// Once in a run, a few minutes in and as soon as it has the gems, renames the hero on the hero screen's name panel: a name it has seen
 /// another player use first (refused: taken), then a new name of its own, which costs the rename's gems.
 /// </summary>
 public sealed class RenameMove : IBotMove
@@ -125,8 +125,8 @@ public sealed class RenameMove : IBotMove
     /// <param name="names">Makes each new name to try; by default as the onboarding makes them.</param>
     public RenameMove(Func<BotContext, string>? names = null) => _names = names ?? OnboardingMove.NewName;
 
-    /// <summary>Game seconds played before the bot thinks of a new name.</summary>
-    public double After { get; init; } = 2400;
+    /// <summary>Game seconds played before the bot thinks of a new name: a few minutes in, as a player who has met the others does.</summary>
+    public double After { get; init; } = 300;
 
     public bool TryAct(BotContext bot)
     {
@@ -136,7 +136,8 @@ public sealed class RenameMove : IBotMove
         if (record is null || screen is null || record.user_pseudo.Length == 0) return false;
         // The answer comes whatever the screen shows (a level-up may have closed it meanwhile).
         if (_submitted) return AwaitAnswer(bot, screen, record);
-        if (!HeroMoves.PlentyOfGemsFor(FirebaseData.RenamePriceGems)) return false;
+        // the rename's price is all it takes: a player who wants a new name spends the gems it has on it
+        if (record.Diamond < FirebaseData.RenamePriceGems) return false;
         if (!Screen.FullyShown(screen.transform_ui?.GameObject)) return HeroScreenMove.Open(bot, screen, "to rename the hero");
         if (!Screen.Shown(screen.changeCarNameUI))
         {

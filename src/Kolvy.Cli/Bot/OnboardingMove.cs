@@ -7,7 +7,7 @@ namespace Kolvy.Cli.Bot;
 /// The first-run screens: sometimes skips the welcome text, continues, picks one of the two heroes, types a
 /// name of its own one letter at a time and saves it; a refused name (the field turns red) gets a new one.
 /// A signed-in game that still has no name (the app was closed between the sign-in and the claim) is named
-/// on the hero screen's name panel instead.
+/// on the hero screen's name panel instead, with the name it chose before where the panel offers it.
 /// </summary>
 public sealed class OnboardingMove : IBotMove
 {
@@ -115,6 +115,7 @@ public sealed class OnboardingMove : IBotMove
     }
 
     private double _nextNameTry;
+    private bool _offeredTried;
 
     // The hero screen's name panel: open it, type a name, save (the first name is free).
     private bool NameInMainScene(BotContext bot)
@@ -132,6 +133,13 @@ public sealed class OnboardingMove : IBotMove
         }
         if (!Screen.Shown(screen.changeCarNameUI) || screen.inputPseudo is not { } field)
             return bot.Press(bot.Named("ChangeNameButton"));
+        // The name a stopped onboarding chose, which the panel offers: the player types it again, once.
+        if (_name is null && !_offeredTried && field.Text.Length > 0)
+        {
+            _offeredTried = true;
+            _name = field.Text;
+            field.SetTextWithoutNotify("");
+        }
         _name ??= _names(bot);
         bot.ChosenName = _name;
         if (!_name.StartsWith(field.Text, StringComparison.Ordinal))

@@ -151,6 +151,8 @@ internal static class RecordContract
     {
         var t = f.FieldType;
         if (IsPlain(t)) return;
+        if (f.IsDefined(typeof(OmittedWhenEmptyAttribute), false))
+            p.ShouldSerialize = static (_, value) => value is System.Collections.ICollection { Count: > 0 };
         var name = f.Name;
         var get = p.Get!;
         // a none value of a kind without a none form stays null

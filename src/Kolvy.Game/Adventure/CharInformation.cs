@@ -156,6 +156,9 @@ public sealed class CharInformation : DialogBase
         if (record.user_pseudo.Length == 0)
         {
             iWarningHero?.SetActive(true);
+            // the name a stopped onboarding chose, offered again
+            if (UnfinishedChanges.NotedOnboardingName(World) is { } noted && inputPseudo is { Text.Length: 0 } field)
+                field.SetTextWithoutNotify(noted.Name);
             if (TextHeroName is not null) TextHeroName.Text = AppLanguages.char_nameui_name_myname;
         }
         else

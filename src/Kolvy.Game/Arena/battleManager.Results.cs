@@ -115,26 +115,40 @@ public partial class battleManager
     }
 
     /// <summary>
-    /// The fight's two records, the attack in the player's own tree and the defence in the opponent's, in one update
-    /// of the save-game database: a kill between them cannot leave one side of the fight. A won attack on an
-    /// unprotected opponent shields it first. Both are dated alike, on the server's time as the cloud client
-    /// estimates it: a phone whose clock runs ahead still dates its fights no later than the server's now.
+    /// The end of a fight in the cloud: noted in the saved game with the stolen item (one write holds both), then both
+    /// history records in one update, the shield of a beaten unprotected opponent once its defence record is stored,
+    /// and both players' points, the opponent's first (see <see cref="UnfinishedChanges.GoOnWithFight"/>). Both records
+    /// are dated alike, on the server's time as the cloud client estimates it: a phone whose clock runs ahead still
+    /// dates its fights no later than the server's now.
     /// </summary>
-    private void setFightHistories(string me, opponentData o, UserDataSecure record, bool isWinner, int stars, int own, int theirs)
+    private void EndFight(string me, opponentData o, UserDataSecure record, bool isWinner, int stars, int own, int theirs)
     {
-        if (isWinner && !o.isUnderProtection) World.Scheduler.Run(giveShield(o.uid), this);
         var dated = ArenaTime.Write(ArenaTime.ServerNow(World));
-        WriteHistory(
-            HistoryEntry(me, true, isWinner, stars, own, o.levelOpponent, o.uid, o.pseudoOpponent, "", o.characterOpponent, dated),
-            HistoryEntry(o.uid, false, !isWinner, stars, theirs, record.ArenaLevel, me, record.user_pseudo,
-                World.Preferences.GetString(FirebaseData.UserCountryPreference), record.last_id_char_played, dated));
+        var attack = HistoryEntry(me, true, isWinner, stars, own, o.levelOpponent, o.uid, o.pseudoOpponent, "", o.characterOpponent, dated);
+        var defence = HistoryEntry(o.uid, false, !isWinner, stars, theirs, record.ArenaLevel, me, record.user_pseudo,
+            World.Preferences.GetString(FirebaseData.UserCountryPreference), record.last_id_char_played, dated);
+        if (attack is not { } a || defence is not { } d)
+        {
+            SaveGame.Save();
+            return;
+        }
+        var change = UnfinishedChanges.NoteFight(record, o.uid, a.Key, a.Record, d.Key, d.Record, own, theirs, withPoints: !record.isCheater);
+        var shield = isWinner && !o.isUnderProtection ? o.uid : null;
+        var world = World;
+        UnfinishedChanges.GoOnWithFight(world, change, repeat: false,
+            recordsStored: shield is null ? null : () => world.Scheduler.Run(giveShield(shield), this),
+            ownPointsStored: points =>
+            {
+                if (UI is not { } ui) return;
+                ui.pvpBattlePoints = points;
+                ui.setBattlePointTxt();
+                ui.refreshBattlePoints();
+            },
+            next: () => { });
     }
 
-    /// <summary>
-    /// One record at a new generated key of &lt;uid&gt;/"PVPHistory"/"Attacks" or "Defends", its path from the save
-    /// root and its fields as the engine serializer writes the record; none for an unsafe uid.
-    /// </summary>
-    private KeyValuePair<string, object?>? HistoryEntry(string _uid, bool isAttacker, bool isWinner, int _stars, int resultPoints,
+    /// <summary>One record and its new generated key in &lt;uid&gt;/"PVPHistory"/"Attacks" or "Defends"; none for an unsafe uid.</summary>
+    private (string Key, battleHistory Record)? HistoryEntry(string _uid, bool isAttacker, bool isWinner, int _stars, int resultPoints,
         int _opponentLevel, string _opponentUID, string _opponentPseudo, string _opponentCountry, int _charID, string datetime)
     {
         if (FirebaseData.Instance?.kolvyFDBrefSave is not { } save || !ArenaRead.IsSafeUid(_uid))
@@ -144,36 +158,9 @@ public partial class battleManager
         }
         var record = new battleHistory(isWinner, Record?.isCheater ?? false, _stars, resultPoints, _opponentLevel, _opponentUID,
             _opponentPseudo, _opponentCountry, _charID, datetime);
-        var node = isAttacker ? AttacksNode : DefendsNode;
-        var key = save.Child(_uid).Child(HistoryNode).Child(node).Push().Key;
-        return new($"{_uid}/{HistoryNode}/{node}/{key}", HistoryValue(JsonRecord.ToNode(record)));
+        var key = save.Child(_uid).Child(HistoryNode).Child(isAttacker ? AttacksNode : DefendsNode).Push().Key ?? "";
+        return (key, record);
     }
-
-    /// <summary>The records in one update at the save root; its completion only logs a failure.</summary>
-    private void WriteHistory(params KeyValuePair<string, object?>?[] entries)
-    {
-        var update = new Dictionary<string, object?>();
-        foreach (var e in entries)
-            if (e is { } entry) update[entry.Key] = entry.Value;
-        if (update.Count == 0 || FirebaseData.Instance?.kolvyFDBrefSave is not { } save) return;
-        var world = World;
-        save.UpdateChildrenAsync(update).Then(world, t =>
-        {
-            if (t.IsCanceled || t.IsFaulted)
-                world.Log.Warning("fight history not written: " + (t.IsCanceled ? "cancelled" : t.ErrorText()));
-        });
-    }
-
-    /// <summary>A serialized record as values of an update: texts, flags, whole and real numbers, objects.</summary>
-    private static object? HistoryValue(JsonNode node) => node.Kind switch
-    {
-        JsonKind.Object => node.Members.ToDictionary(m => m.Key, m => HistoryValue(m.Value)),
-        JsonKind.Array => node.Items.Select(HistoryValue).ToList(),
-        JsonKind.String => node.AsString(),
-        JsonKind.Bool => node.AsBool(),
-        JsonKind.Number => node.TryGetLong(out var l) ? l : node.AsDouble(),
-        _ => null,
-    };
 
     /// <summary>Chooses and shows the stolen item, grants it to a winner and prices its double reward.</summary>
     public void setStolenItem(bool _isWinner, bool _opponentUnderProtection)

@@ -313,14 +313,9 @@ public partial class battleManager : Singleton<battleManager>
         SetText(TXTPointsAfter, Decimal(shown));
         LastWon = isWinner;
         MatchesEnded++;
-        if (opponent is { } opp)
-        {
-            setOpponentBattleData(!isWinner, theirs);
-            setPlayerBattleData(isWinner, own);
-        }
-        SaveGame.Save();
         if (opponent is { } o && record is not null && FirebaseData.Instance?.CurrentUserId is { } me)
-            setFightHistories(me, o, record, isWinner, stars, own, theirs);
+            EndFight(me, o, record, isWinner, stars, own, theirs);
+        else SaveGame.Save();
     }
 
     // ---------------------------------------------------------------- resign

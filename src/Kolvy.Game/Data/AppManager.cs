@@ -190,8 +190,7 @@ public partial class AppManager : Singleton<AppManager>
     /// </summary>
     public void MinusCurrency(Currency.CurrencyId id, int value, FirebaseData.SpentSource source, Action? OnCompleted)
     {
-        // The good is granted after the payment's own save: save once more so that the cloud copy never holds
-        // the price without the good (the save coalesces with a write still pending).
+        // The good is granted with a save of its own (it coalesces with a write still pending).
         if (OnCompleted is { } grant)
             OnCompleted = () =>
             {
@@ -228,7 +227,9 @@ public partial class AppManager : Singleton<AppManager>
                 if (gems) record.Diamond -= value;
                 else record.Coin -= value;
                 CurrencyLedger.Spent(id, value, source);
-                SaveGame.Save();
+                // The price and the good in one write: a payment saved alone would leave, stopped there, the price
+                // taken and the good never given. The good's own save writes both.
+                if (OnCompleted is null) SaveGame.Save();
                 if (World.Scenes.ActiveSceneName == SceneEnum.GetKey(SceneEnum.SceneId.Scene_Dev) && _UITop is { } top)
                 {
                     if (gems) top.RefreshUIDiamond();

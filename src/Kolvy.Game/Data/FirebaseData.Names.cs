@@ -108,11 +108,25 @@ public partial class FirebaseData
             SpentSource.ChangeName, OnBuyGemsComplete);
     }
 
-    /// <summary>Completion of the rename payment: claims the paid name, or refunds it when the claim fails.</summary>
+    /// <summary>
+    /// Completion of the rename payment: notes the rename beside the price (one write holds both), then once that is
+    /// stored claims the name; the name is kept, or its price given back when the claim fails.
+    /// </summary>
     public void OnBuyGemsComplete()
     {
         var name = pseudo_;
-        Claim(name, () => StorePseudo(name), RefundRename);
+        if (UserDataSecure.Instance is not { } record) return;
+        var change = UnfinishedChanges.NoteRename(record, name, RenamePriceGems);
+        WhenStored(() => Claim(name, () =>
+        {
+            World.Log.Info($"rename: name '{name}' claimed");
+            UnfinishedChanges.EndRename(change);
+            StorePseudo(name);
+        }, () =>
+        {
+            UnfinishedChanges.GiveRenameBack(World, change);
+            UIGame.InstanceAwake()?.ui_top?.RefreshUIDiamond();
+        }));
     }
 
     /// <summary>Claims the name, then stores it in the record and saves.</summary>
@@ -163,17 +177,6 @@ public partial class FirebaseData
         });
     }
 
-    // A paid rename whose name could not be claimed gives its gems back.
-    private void RefundRename()
-    {
-        if (UserDataSecure.Instance is not { } record) return;
-        record.Diamond += RenamePriceGems;
-        CurrencyLedger.Earned(Currency.CurrencyId.Gems, RenamePriceGems, "rename refund");
-        World.Log.Info($"rename not claimed: {RenamePriceGems} gems given back");
-        SaveGame.Save();
-        UIGame.InstanceAwake()?.ui_top?.RefreshUIDiamond();
-    }
-
     private void StorePseudo(string pseudo)
     {
         var scene = World.Scenes.ActiveSceneName;
@@ -181,6 +184,8 @@ public partial class FirebaseData
         if (inMain) enableManager.InstanceAwake()?.closeSetNamePopup();
         if (UserDataSecure.Instance is { } record) record.user_pseudo = pseudo;
         SaveGame.Save();
+        // a name given on the name panel ends what a stopped onboarding noted
+        WhenStored(() => UnfinishedChanges.ClearOnboardingName(World));
         MessageExtension.DisplayMessage(AppLanguages.char_nameui_name_pseudochanged);
         if (inMain)
         {

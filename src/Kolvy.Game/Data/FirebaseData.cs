@@ -87,8 +87,11 @@ public partial class FirebaseData : Singleton<FirebaseData>
     /// <summary>The saved game in memory is stored as it stands: no write of it is owed or on its way, no sign-in looks one up.</summary>
     public bool GameStored => !savingRunning && !GameDirty && SignInLookup is null;
 
-    /// <summary>The game and the public profile are stored as they stand: an account change may start.</summary>
-    public bool StoredForSignIn => GameStored && !ProfileSavingRunning && !ProfileDirty;
+    /// <summary>
+    /// The game and the public profile are stored as they stand and no change of several writes is under way (its
+    /// steps write for the account they began under): an account change may start.
+    /// </summary>
+    public bool StoredForSignIn => GameStored && !ProfileSavingRunning && !ProfileDirty && UserDataSecure.Instance?.pendingChanges.Count is null or 0;
 
     /// <summary>
     /// A sign-in is on its way to the cloud: saves asked for meanwhile wait for it (they are owed, not sent), since a
@@ -388,6 +391,9 @@ public partial class FirebaseData : Singleton<FirebaseData>
 
         savingRunning = true;
         GameDirty = false;
+        // what waits for the record as it stands now to be stored rides on this write
+        var waiting = _afterNextWrite.Count == 0 ? null : new List<Action>(_afterNextWrite);
+        _afterNextWrite.Clear();
         var text = ReferenceEquals(_lastWritten, _gameTexts[0]) ? _gameTexts[1] : _gameTexts[0];
         text.ResetWrittenCount();
         JsonRecord.WriteUtf8(new UserDataNSToSecure(record), text);
@@ -400,14 +406,32 @@ public partial class FirebaseData : Singleton<FirebaseData>
                 World.Log.Warning("saved-game write failed, kept for the next save: " + LastGameWriteError);
                 GameDirty = true;
                 GameWriteFailingSince ??= World.Time.UnscaledTimeAsDouble;
+                // they wait for the write that stores it after all
+                if (waiting is not null) _afterNextWrite.InsertRange(0, waiting);
                 return;
             }
             GameWriteFailingSince = null;
             GameWritesDone++;
             _lastWritten = text;
+            // The steps that waited for this write go first: theirs are the cloud calls that rest on it.
+            if (waiting is not null)
+                foreach (var then in waiting) then();
             // Saves asked for while this write was pending: write the whole current record once more.
             if (GameDirty) RewriteGame();
         });
+    }
+
+    private readonly List<Action> _afterNextWrite = new();
+
+    /// <summary>
+    /// Saves, and runs <paramref name="onStored"/> once a write of the record as it stands now (or later) has reached
+    /// the cloud: the next step of a change goes only once what it rests on is stored. A write that fails keeps it
+    /// waiting for the write that follows.
+    /// </summary>
+    public void WhenStored(Action onStored)
+    {
+        _afterNextWrite.Add(onStored);
+        SaveGame.Save();
     }
 
     private bool CanWrite => isReady && CurrentUserId is not null && UserDataSecure.Instance is not null;

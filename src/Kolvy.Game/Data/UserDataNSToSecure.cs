@@ -67,6 +67,9 @@ public class UserDataNSToSecure
     public int onGoingRegenTime;
     public List<string> s_lastPlayersIDFigth = new();
     public string user_pseudo = "";
+    /// <summary>Changes under way (see <see cref="UnfinishedChanges"/>), beside the fixed keys; absent while there is none.</summary>
+    [Kolvy.Engine.Json.OmittedWhenEmpty]
+    public List<PendingChange> pendingChanges = new();
 
     /// <summary>An empty plain form with new-game values, as the reader fills it.</summary>
     public UserDataNSToSecure()
@@ -129,6 +132,7 @@ public class UserDataNSToSecure
         onGoingRegenTime = record.onGoingRegenTime;
         s_lastPlayersIDFigth = record.s_lastPlayersIDFigth;
         user_pseudo = record.user_pseudo;
+        pendingChanges = record.pendingChanges;
     }
 
     private static EquipementUserDataDetailNonCrytped? ToPlain(Inventory.EquipementUserDataDetail? item) =>

@@ -70,6 +70,13 @@ public class UserDataSecure
     public string user_pseudo = "";
 
     /// <summary>
+    /// Changes of several writes that have begun and not yet ended (see <see cref="UnfinishedChanges"/>): saved beside
+    /// the fixed fields, and left out of the saved game while there is none.
+    /// </summary>
+    [Kolvy.Engine.Json.OmittedWhenEmpty]
+    public List<PendingChange> pendingChanges = new();
+
+    /// <summary>
     /// The uid this record was loaded or made for; empty while it belongs to nobody yet. Not part of the
     /// saved game. Saves for another current user are held until the record is bound to that user.
     /// </summary>
@@ -141,6 +148,7 @@ public class UserDataSecure
         onGoingRegenTime = plain.onGoingRegenTime;
         s_lastPlayersIDFigth = plain.s_lastPlayersIDFigth ?? new();
         user_pseudo = plain.user_pseudo ?? "";
+        pendingChanges = plain.pendingChanges ?? new();
     }
 
     internal static string NowText() => World.RequireCurrent().Clock.UtcNow.ToString(DateFormat, System.Globalization.CultureInfo.InvariantCulture);

@@ -310,8 +310,13 @@ public partial class checkForNewRelease : Singleton<checkForNewRelease>, IAnalyt
             UserDataSecure.Instance = record;
             // a name still held by a former account of this phone follows the game to this one
             cloud.ClaimNameAgain();
-            initConnectedUser();
-            startMainScene();
+            // changes a stop left half made are finished before play goes on
+            setLoadingStepInfo("Finishing changes");
+            UnfinishedChanges.FinishAtStart(World, () =>
+            {
+                initConnectedUser();
+                startMainScene();
+            });
         });
     }
 

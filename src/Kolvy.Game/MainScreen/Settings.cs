@@ -219,82 +219,57 @@ public sealed class Settings : DialogBase
             Refuse(AppLanguages.TXT_BC_error, $"code '{code}' has no usable value: {(node.Find("value")?.ToJson() ?? "none")}");
             return;
         }
-        MarkUsedThenCredit(snapshot.Reference!, code, type, value);
+        if (UserDataSecure.Instance is not { } record || FirebaseData.Instance is not { } cloud)
+        {
+            Refuse(AppLanguages.TXT_BC_error, $"code '{code}': no game to credit");
+            return;
+        }
+        // What the code gives is noted in the saved game first; the code is marked used only once that is stored,
+        // so a stop between the two leaves the next start what it needs to credit it (once).
+        var change = UnfinishedChanges.NoteCode(record, code, type, value);
+        cloud.WhenStored(() => UnfinishedChanges.MarkCodeUsed(World, change, repeat: false, (outcome, message) =>
+        {
+            switch (outcome)
+            {
+                case UnfinishedChanges.CodeOutcome.Credited:
+                    Credited(type, value, message);
+                    break;
+                case UnfinishedChanges.CodeOutcome.AlreadyUsed:
+                    Refuse(AppLanguages.TXT_BC_used, null);
+                    break;
+                case UnfinishedChanges.CodeOutcome.Missing:
+                    Refuse(AppLanguages.TXT_BC_notfound, null);
+                    break;
+                default:
+                    Refuse(AppLanguages.TXT_BC_error, $"code '{code}' not marked used now; the next start finishes it");
+                    break;
+            }
+        }));
     }
 
-    private void MarkUsedThenCredit(DatabaseReference reference, string code, string type, int value)
-    {
-        var transaction = reference.RunTransaction(data =>
-        {
-            // Prepared with its type and value only, a code has no "used" yet.
-            if (data.Child("used").Value is not (null or false) || !SameNumber(data.Child("value").Value, value))
-                return TransactionResult.Abort();
-            data.Child("used").Value = true;
-            data.Child("usedDate").Value = ServerValue.Timestamp;
-            return TransactionResult.Success(data);
-        });
-        transaction.Then(World, t =>
-        {
-            if (t.IsCanceled || t.IsFaulted)
-            {
-                Refuse(AppLanguages.TXT_BC_error, $"code '{code}' could not be marked used: " + (t.IsCanceled ? "cancelled" : t.Exception?.GetBaseException().Message));
-                return;
-            }
-            if (!t.Result.Committed)
-            {
-                Refuse(AppLanguages.TXT_BC_used, null);
-                return;
-            }
-            Credit(type, value);
-        });
-    }
-
-    private static bool SameNumber(object? v, long expected) => v switch
-    {
-        long l => l == expected,
-        int i => i == expected,
-        double d => d == expected,
-        _ => false,
-    };
-
-    // What of value (a negative one takes away) fits on a balance without leaving the int range.
-    private static int Room(int balance, int value) => (int)Math.Clamp((long)balance + value, int.MinValue, int.MaxValue) - balance;
-
-    private void Credit(string type, int value)
+    // The record is credited already: the top bar, the flight and the message.
+    private void Credited(string type, int value, string? message)
     {
         _redeeming = false;
         codePromo = "";
-        var record = UserDataSecure.Instance;
-        string? message = null;
         switch (type)
         {
-            case "gold" when record is not null:
-                var coins = Room(record.Coin, value);
-                record.Coin += coins;
-                CurrencyLedger.Earned(Currency.CurrencyId.Coins, coins, "bonus code");
+            case "gold":
                 World.FindObjectOfType<UITop>(includeInactive: true)?.RefreshUICoins();
                 RewardLinks.FlyCoins(value);
-                message = string.Format(CultureInfo.InvariantCulture, AppLanguages.TXT_BC_coins, value);
                 break;
-            case "gem" when record is not null:
-                var gems = Room(record.Diamond, value);
-                record.Diamond += gems;
-                CurrencyLedger.Earned(Currency.CurrencyId.Gems, gems, "bonus code");
+            case "gem":
                 World.FindObjectOfType<UITop>(includeInactive: true)?.RefreshUIDiamond();
                 RewardLinks.FlyGems(value);
-                message = string.Format(CultureInfo.InvariantCulture, AppLanguages.TXT_BC_gems, value);
-                break;
-            default:
-                World.Log.Warning($"bonus code of unknown type '{type}' marked used, nothing credited");
-                MessageExtension.DisplayMessage(AppLanguages.TXT_BC_error);
                 break;
         }
-        if (message is not null)
+        if (message is null)
         {
-            CodesRedeemed++;
-            MessageExtension.DisplayMessage(message);
+            MessageExtension.DisplayMessage(AppLanguages.TXT_BC_error);
+            return;
         }
-        SaveGame.Save();
+        CodesRedeemed++;
+        MessageExtension.DisplayMessage(message);
     }
 
     private void Refuse(string toast, string? log)

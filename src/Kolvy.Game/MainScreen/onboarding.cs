@@ -414,6 +414,10 @@ public sealed class onboarding : Behaviour
 
     private void ClaimAndFinish(FirebaseData cloud, DatabaseReference root, CloudUser user, string name)
     {
+        // Noted on the phone first: a stop between the claim and the first save leaves the next start the name to
+        // take (its claim is this player's) or to offer again.
+        UnfinishedChanges.NoteOnboardingName(World, name, b_manSelected ? ManHeroId : GirlHeroId);
+        World.Log.Info($"onboarding: noted and claiming '{name}'");
         // The claim is create-only: it fails when someone else got the name since the check.
         PlayerNames.ClaimWrite(root, name, user.UserId).Then(World, t =>
         {
@@ -423,6 +427,7 @@ public sealed class onboarding : Behaviour
                 Refuse(PlayerNames.IsRefused(t) ? AppLanguages.char_nameui_name_pseudotaken : AppLanguages.char_nameui_name_checkingerror);
                 return;
             }
+            World.Log.Info($"onboarding: claimed '{name}'");
             Finish(cloud, name);
         });
     }
@@ -436,7 +441,7 @@ public sealed class onboarding : Behaviour
         record.user_pseudo = name;
         record.last_id_char_played = b_manSelected ? ManHeroId : GirlHeroId;
         cloud.BindRecordToCurrentUser();
-        SaveGame.Save();
+        cloud.WhenStored(() => UnfinishedChanges.ClearOnboardingName(World));
 
         (chat ?? checkForNewRelease.Instance?.chat)?.InitListening();
         SyncRTData.StartNew();

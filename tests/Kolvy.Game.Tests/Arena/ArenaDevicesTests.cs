@@ -151,15 +151,21 @@ public sealed class ArenaDevicesTests : IDisposable
         Assert.True(attacker.PlayUntil(() => attacker.Do(() => battleManager.Instance!.playerBattle is not null), 30, botPlays: false),
             "the fight starts");
 
-        // The result's save of the game is held aside, so that a trap on the save database meets the history.
+        // The result's save of the game is held: the records wait for it, as they rest on the fight noted in it.
         var faults = attacker.Device.Services.Cloud.Faults;
         var save = _cloud.Options.SaveInstanceName;
         var gameSave = faults.HoldNext($"{attacker.Uid}/gameData", save);
+        attacker.Do(() => battleManager.Instance!.BTNResignConfirmation());
+        attacker.Play(2, botPlays: false);
+        Assert.True(gameSave.IsHolding);
+        Assert.Empty(History(attacker, "Attacks"));
+        Assert.Empty(History(defender, "Defends"));
+        // Then a trap on the save database meets the history.
         HeldCall? history = null;
         if (fault == "failed") faults.FailNext("", save);
         if (fault == "held") history = faults.HoldNext("", save);
-        attacker.Do(() => battleManager.Instance!.BTNResignConfirmation());
-        attacker.Play(2, botPlays: false);
+        gameSave.Release();
+        attacker.Play(1, botPlays: false);
 
         if (fault == "held")
         {
@@ -169,8 +175,6 @@ public sealed class ArenaDevicesTests : IDisposable
             history.Release();
             attacker.Play(1, botPlays: false);
         }
-        gameSave.Release();
-        attacker.Play(1, botPlays: false);
         var attacks = History(attacker, "Attacks");
         var defends = History(defender, "Defends");
         if (fault == "failed")

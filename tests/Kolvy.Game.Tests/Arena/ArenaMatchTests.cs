@@ -42,7 +42,7 @@ public sealed partial class ArenaMatchTests : IDisposable
         return d;
     }
 
-    private static PVPUIManager EnterArena(BotDevice d)
+    internal static PVPUIManager EnterArena(BotDevice d)
     {
         d.Do(() => Kolvy.Game.MainScreen.enableManager.Instance!.GOPVPCTA!.Click());
         Assert.True(d.PlayUntil(() => PVPUIManager.Instance is { IsAlive: true } ui && Shown(ui.GOUIPrepareBattle) && ui.AcceptsEntry, 20,
@@ -52,7 +52,7 @@ public sealed partial class ArenaMatchTests : IDisposable
 
     private static bool Shown(Kolvy.Engine.GameObject? go) => go is { IsAlive: true, ActiveInHierarchy: true } && go.Transform.LocalScale.X >= 0.95f;
 
-    private static bool ResultShown(BotDevice d) =>
+    internal static bool ResultShown(BotDevice d) =>
         d.Do(() => PVPUIManager.Instance is { IsAlive: true } ui && Shown(ui.GOUIBattleWinLooseScreen));
 
     private long Points(BotDevice d) => long.TryParse(_cloud.Database().Get($"users/{d.Uid}/pvpoints").ValueText, out var n) ? n : 0;
@@ -90,7 +90,7 @@ public sealed partial class ArenaMatchTests : IDisposable
     /// blocks every blow, the side meant to lose has 1 HP, no defence and no block. A time-out case blocks
     /// both sides and sets the HP to compare.
     /// </summary>
-    private static void Rig(BotDevice d, Outcome outcome)
+    internal static void Rig(BotDevice d, Outcome outcome)
     {
         Assert.True(d.PlayUntil(() => battleManager.Instance is { playerBattle: not null, opponentBattle: not null }, 30, botPlays: false),
             "the fighters are spawned: " + string.Join(" | ", d.World.Log.Lines.TakeLast(8).Select(l => l.Text)));

@@ -46,6 +46,17 @@ public class SavedGameRoundTripTests
             CraftBoostremainTime = 30, isActiveCraftBonus = true, get_craft_level2 = true, user_item_craft_level = 2,
             isCheater = flagged, energy = 7, lastRegenEnergyTime = "2025-11-04 10:03:04", messagingFirebaseToken = "tok-\"1\"",
             onGoingRegenTime = 42, s_lastPlayersIDFigth = ["uid-1", "uid-2"], user_pseudo = "Zoé \"Z\"",
+            pendingChanges =
+            [
+                new PendingChange
+                {
+                    kind = PendingChange.Fight, id = "-Nfight", type = "gem", value = 50, opponentUID = "uid-3", defenceKey = "-Ndefence",
+                    ownPoints = 200, opponentPoints = -150, ownFrom = 10, ownTo = 210, opponentFrom = 400, opponentTo = 250,
+                    recordsDone = true, opponentDone = true, ownDone = true, withPoints = true,
+                    attack = new Kolvy.Game.Arena.battleHistory(true, true, 2, 200, 12, "uid-3", "Bo", "FR", 2, "2025-11-04 10:00:00") { revenged = true },
+                    defence = new Kolvy.Game.Arena.battleHistory(true, true, 3, -150, 11, "uid-1", "Zoé", "DE", 1, "2025-11-04 10:00:01") { revenged = true },
+                },
+            ],
         };
         // The score each save recomputes: level x (worn levels + skill points + gear points + 1).
         r.score = flagged ? 0 : 27 * (12 + 11 + 13 + 14 + 4 + 2 + 1);

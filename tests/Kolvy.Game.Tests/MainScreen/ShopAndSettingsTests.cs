@@ -136,7 +136,9 @@ public sealed class ShopAndSettingsTests
         var (gems, writes) = (w.Record.Diamond, w.Writes);
         Assert.Equal("You received 50 gems", Redeemed(w, "  GIFT50 "));
         Assert.Equal(gems + 50, w.Record.Diamond);
-        Assert.Equal(writes + 1, w.Writes);
+        // the code's note before its mark, then the reward with the note gone
+        Assert.Equal(writes + 2, w.Writes);
+        Assert.Empty(w.Record.pendingChanges);
         var stored = w.Boot.Startup.Backend.Database().Get($"bonus/{MainSceneBoot.Uid}/GIFT50");
         Assert.Equal(true, stored.Child("used").Value);
         Assert.True(stored.Child("usedDate").Value is long);

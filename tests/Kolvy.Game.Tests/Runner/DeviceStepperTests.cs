@@ -669,7 +669,8 @@ public class DeviceStepperTests
         Assert.True(back.BackAt is not null, back.Phase + " " + attacker.World.WithCurrent(() => attacker.World.Scenes.ActiveSceneName));
         var serverAtBack = back.BackAt.Value - run.Traits[1].ClockOffset;
 
-        // the round it came back in is served: both records are stored already
+        // the records follow the result's save, which notes the fight, in the next round
+        run.Stepper.Frames(2 * DeviceStepper.FramesPerServe, botPlays: false);
         var attack = Assert.Single(Arena.ArenaKit.History(run.Cloud, attackerUid, "Attacks"));
         var defence = Assert.Single(Arena.ArenaKit.History(run.Cloud, defenderUid, "Defends"));
         Assert.Equal(defenderUid, attack.Child("opponentUID").ValueText);
