@@ -40,6 +40,12 @@ public sealed class PlayerDevice : IDisposable
         Directory.CreateDirectory(folder);
         Preferences = new FilePreferences(Path.Combine(folder, PreferencesFileName));
         if (hooks?.WriteFault is not null) Preferences.BeforeWrite = hooks.Write;
+        if (hooks?.SyncFault is not null)
+            Preferences.Sync = stream =>
+            {
+                hooks.Sync(Preferences.FilePath);
+                FileSync.Sync(stream);
+            };
         if (signInAs is not null && Preferences.GetString(AuthClient.PreferenceKey, "").Length == 0)
             AuthClient.Remember(Preferences, signInAs, cloud.Auth.IssueSecret(signInAs));
         _clock = clock;

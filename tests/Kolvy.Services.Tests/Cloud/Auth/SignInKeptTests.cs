@@ -128,6 +128,30 @@ public sealed class SignInKeptTests : IDisposable
     }
 
     [Fact]
+    public void The_former_secret_goes_only_once_the_new_one_is_synced_to_the_phones_disk()
+    {
+        var file = Path.Combine(_folder, "phone-preferences.json");
+        var prefs = new FilePreferences(file);
+        var d = _kit.Device("phone", preferences: prefs);
+        var former = d.Auth.UserId!;
+        var formerSecret = prefs.GetString(AuthClient.SecretKey);
+        // the disk takes the bytes but cannot sync them
+        prefs.Sync = _ => throw new IOException("Input/output error");
+        CloudKit.Run(d, d.Auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken(_kit.GamesToken("games-ann"))));
+        var uid = d.Auth.UserId!;
+        Assert.NotEqual(former, uid);
+        Assert.True(_kit.Backend.Auth.SecretSignsIn(former, formerSecret));
+        Assert.Equal(former, new FilePreferences(file).GetString(AuthClient.PreferenceKey));
+
+        // synced at last: the phone holds the new sign-in, and only it signs in
+        prefs.Sync = FileSync.Sync;
+        CloudKit.Run(d, d.Auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken(_kit.GamesToken("games-ann"))));
+        Assert.Equal(uid, new FilePreferences(file).GetString(AuthClient.PreferenceKey));
+        Assert.False(_kit.Backend.Auth.SecretSignsIn(former, formerSecret));
+        Assert.True(_kit.Backend.Auth.SecretSignsIn(uid, new FilePreferences(file).GetString(AuthClient.SecretKey)));
+    }
+
+    [Fact]
     public void A_sign_in_is_stored_in_one_transaction_and_memory_changes_only_once_it_is_on_disk()
     {
         var phone = new MemoryPreferences();
