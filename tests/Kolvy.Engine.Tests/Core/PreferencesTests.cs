@@ -129,6 +129,23 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Texts_set_together_reach_the_file_in_one_write()
+    {
+        var p = new FilePreferences(PrefsPath);
+        var files = new List<string>();
+        p.Sync = stream =>
+        {
+            stream.Flush();
+            files.Add(File.ReadAllText(stream.Name));
+        };
+        p.SetStrings([new("uid", "new"), new("secret", "its")]);
+        var written = Assert.Single(files);
+        Assert.Contains("\"new\"", written, StringComparison.Ordinal);
+        Assert.Contains("\"its\"", written, StringComparison.Ordinal);
+        Assert.Equal("its", new FilePreferences(PrefsPath).GetString("secret"));
+    }
+
+    [Fact]
     public void A_failed_sync_is_a_failed_write_the_file_keeps_what_it_held_and_the_next_save_writes_it()
     {
         var log = new Log(() => 0);

@@ -1,0 +1,236 @@
+using System.Security.Cryptography;
+using Kolvy.Engine;
+using Kolvy.Engine.Json;
+using Kolvy.Game.Data;
+using Kolvy.Game.Frame;
+using Kolvy.Game.MainScreen;
+using Kolvy.Game.Tests.Harness;
+using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Auth;
+using Kolvy.Services.GamesService;
+using Microsoft.Data.Sqlite;
+
+namespace Kolvy.Game.Tests.Data;
+
+/// <summary>
+/// A games-service sign-in stopped at any write it makes (the phone's preferences, the users' file, the databases),
+/// or whose preferences refuse a write: the next start on the same files plays the same game with its name under
+/// one account, and a later sign-in to the same games account keeps it.
+/// </summary>
+public sealed class SignInStopTests : IDisposable
+{
+    private const string Popup = "Main/MainScreenHud/LoginPopup";
+    private const string Former = "returning-1";
+    private const string Games = "gp-ana";
+    private const int Level = 12;
+    private const int Gems = 77;
+
+    private readonly List<string> _folders = new();
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        foreach (var f in _folders)
+            if (Directory.Exists(f)) Directory.Delete(f, recursive: true);
+    }
+
+    private string Folder()
+    {
+        var f = Directory.CreateTempSubdirectory("kolvy-signin-stop-").FullName;
+        _folders.Add(f);
+        return f;
+    }
+
+    private static string PrefsFile(string folder) => Path.Combine(folder, "preferences.json");
+
+    /// <summary>
+    /// The phone on the folder's files, booted to the main scene: on a fresh folder a returning player at level 12
+    /// named Ana, whose game in memory then earns gems and is saved.
+    /// </summary>
+    private static StartupWorld Phone(string folder, bool fresh, Action<string>? step = null, bool providerAnswers = true)
+    {
+        var prefs = new FilePreferences(PrefsFile(folder));
+        var phone = new StartupWorld(fresh ? Former : null, namedGame: false, preferences: prefs,
+            cloud: new CloudOptions { DataFolder = Path.Combine(folder, "cloud"), Step = step });
+        if (fresh)
+            phone.StoreGame(Former, JsonRecord.ToJson(MainSceneBoot.WithTutorialsDone(new UserDataNSToSecure { user_pseudo = "Ana", level_process = Level })));
+        phone.World.Services.Set<IGamesService>(new ScriptedGamesService(phone.World) { AccountId = Games, AuthenticationSucceeds = providerAnswers });
+        phone.Boot();
+        Assert.True(phone.RunUntil(() => phone.ActiveScene == MainSceneBoot.MainScene && phone.Do(() => Dialog.Instance) is not null, 30),
+            "the phone reaches the main scene: " + string.Join(" | ", phone.World.Log.Lines.Where(l => l.Level >= LogLevel.Warning || l.Text.Contains("sign-in", StringComparison.Ordinal)).Select(l => l.Text)));
+        phone.Run(0.5);
+        if (fresh)
+        {
+            phone.Do(() =>
+            {
+                UserDataSecure.Instance!.Diamond = Gems;
+                SaveGame.Save();
+            });
+            Assert.True(phone.RunUntil(() => phone.Do(() => FirebaseData.Instance!.StoredForSignIn), 5));
+        }
+        return phone;
+    }
+
+    private static void PressGamesSignIn(StartupWorld phone)
+    {
+        phone.Do(() => enableManager.Instance!.openPopupLogin());
+        phone.Run(0.5);
+        var button = phone.Do(() =>
+        {
+            var node = phone.World.Roots.First(o => o.IsAlive && o.Name == "Main").Transform;
+            foreach (var name in (Popup + "/GamesSignIn").Split('/').Skip(1)) node = node.Find(name)!;
+            return node.GameObject.GetComponent<Kolvy.Engine.UI.Button>()!;
+        });
+        Assert.True(phone.Do(button.Click));
+    }
+
+    private static UserDataNSToSecure? Stored(StartupWorld phone, string uid) =>
+        phone.StoredGame(uid) is { } json ? JsonRecord.FromJson<UserDataNSToSecure>(json) : null;
+
+    private static bool Done(StartupWorld phone, int gems = Gems) =>
+        phone.Backend.Auth.UidOf(ExternalProvider.GamesService, Games) is { } uid && phone.Device.Auth.UserId == uid
+        && !phone.World.Preferences.HasKey(SignInPending.PreferenceKey) && Stored(phone, uid)?.Diamond == gems;
+
+    /// <summary>The folder as a kill at this moment leaves it: every file as it is now.</summary>
+    private string Snapshot(string folder)
+    {
+        var copy = Folder();
+        foreach (var f in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(copy, Path.GetRelativePath(folder, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            FileStream from;
+            try { from = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
+            catch (FileNotFoundException) { continue; }
+            using (from)
+            using (var into = File.Create(to))
+                from.CopyTo(into);
+        }
+        return copy;
+    }
+
+    private static string Fingerprint(string folder)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var f in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(folder, f)));
+            try
+            {
+                using var s = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                var bytes = new byte[s.Length];
+                s.ReadExactly(bytes);
+                hash.AppendData(bytes);
+            }
+            catch (FileNotFoundException) { }
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
+    /// <summary>The start on a stopped sign-in's files: one account plays the game with its name, and a sign-in to the games account keeps it.</summary>
+    /// <param name="providerAnswers">
+    /// False: the games service does not answer at the start, so a sign-in the phone does not hold is undone; the
+    /// player plays on, and the later sign-in (the provider back) keeps that newer game.
+    /// </param>
+    private static void Restarted(string folder, string stop, bool providerAnswers = true)
+    {
+        SqliteConnection.ClearAllPools();
+        using var phone = Phone(folder, fresh: false, providerAnswers: providerAnswers);
+        var why = $"stopped {stop}: " + string.Join(" | ", phone.World.Log.Lines.Where(l => l.Text.Contains("sign-in", StringComparison.Ordinal)).Select(l => l.Text));
+        var uid = phone.Device.Auth.UserId;
+        Assert.True(uid is not null, why);
+        var record = phone.Record!;
+        Assert.True((record.user_pseudo, record.Diamond) == ("Ana", Gems) && record.level_process >= Level,
+            $"{why}: played {record.user_pseudo} {record.Diamond} gems level {record.level_process}");
+        // the sign-in finished or undone, the game stored under the account played, which holds its name
+        Assert.True(phone.RunUntil(() => !phone.World.Preferences.HasKey(SignInPending.PreferenceKey) && Stored(phone, uid!)?.Diamond == Gems
+                                         && phone.Backend.Database().Get("pseudos/Ana/uid").ValueText == uid, 5), why);
+        Assert.Equal(uid, new FilePreferences(PrefsFile(folder)).GetString(AuthClient.PreferenceKey));
+
+        var gems = Gems;
+        if (!providerAnswers)
+        {
+            gems++;
+            phone.Do(() =>
+            {
+                UserDataSecure.Instance!.Diamond = gems;
+                SaveGame.Save();
+            });
+            Assert.True(phone.RunUntil(() => Stored(phone, uid!)?.Diamond == gems && phone.Do(() => FirebaseData.Instance!.StoredForSignIn), 5), why);
+            ((ScriptedGamesService)phone.World.Services.Find<IGamesService>()!).AuthenticationSucceeds = true;
+        }
+        PressGamesSignIn(phone);
+        Assert.True(phone.RunUntil(() => Done(phone, gems), 10), why);
+        var games = phone.Backend.Auth.UidOf(ExternalProvider.GamesService, Games)!;
+        Assert.True(phone.RunUntil(() => phone.Backend.Database().Get("pseudos/Ana/uid").ValueText == games, 5), why);
+        Assert.True(Stored(phone, games)!.level_process >= Level, why);
+        Assert.Equal(gems, phone.Record!.Diamond);
+    }
+
+    [Fact]
+    public void A_sign_in_stopped_at_any_of_its_writes_is_finished_or_undone_by_the_next_start()
+    {
+        var folder = Folder();
+        var stops = new List<(string Step, string Folder)>();
+        var seen = new HashSet<string>();
+        var watching = false;
+        void Stop(string step)
+        {
+            if (!watching) return;
+            if (seen.Add(Fingerprint(folder))) stops.Add((step, Snapshot(folder)));
+        }
+        using (var phone = Phone(folder, fresh: true, step: s => Stop(s)))
+        {
+            var prefs = (FilePreferences)phone.World.Preferences;
+            var writes = 0;
+            prefs.BeforeWrite = _ => Stop($"before the preferences' write {++writes}");
+            watching = true;
+            PressGamesSignIn(phone);
+            var frames = 0;
+            while (!Done(phone) && frames++ < 640)
+            {
+                phone.World.Step();
+                Stop($"after frame {frames}");
+            }
+            Assert.True(Done(phone), "the sign-in ends: " + string.Join(" | ", phone.World.Log.Lines.TakeLast(8).Select(l => l.Text)));
+            watching = false;
+            // the stops meet the sign-in's own writes: the pending record, the new account, the game stored under it
+            Assert.Contains(stops, s => s.Step.StartsWith("before the preferences' write", StringComparison.Ordinal));
+            Assert.Contains(stops, s => s.Step == "cloud: user stored");
+        }
+        stops.Add(("at its end", Snapshot(folder)));
+        foreach (var (step, snapshot) in stops) Restarted(snapshot, step);
+    }
+
+    public static TheoryData<int, bool> RefusedWrites()
+    {
+        var cases = new TheoryData<int, bool>();
+        // each of the ten writes the sign-in makes, the next start's provider answering or not
+        for (var write = 1; write <= 10; write++)
+            foreach (var answers in new[] { true, false }) cases.Add(write, answers);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(RefusedWrites))]
+    public void A_sign_in_whose_preferences_refuse_a_write_leaves_the_game_whole_for_the_next_start(int refused, bool providerAnswers)
+    {
+        var folder = Folder();
+        using (var phone = Phone(folder, fresh: true))
+        {
+            var prefs = (FilePreferences)phone.World.Preferences;
+            var writes = 0;
+            // from that write of the sign-in on, the disk fails its syncs
+            prefs.Sync = stream =>
+            {
+                if (++writes >= refused) throw new IOException("Input/output error");
+                FileSync.Sync(stream);
+            };
+            PressGamesSignIn(phone);
+            phone.Run(5);
+            Assert.True(writes >= refused, $"the sign-in made {writes} writes");
+            Assert.NotNull(prefs.WriteProblem);
+        }
+        Restarted(Snapshot(folder), $"with its preferences refusing write {refused}", providerAnswers);
+    }
+}
