@@ -86,4 +86,32 @@ public sealed class AccountSecretsTests : IDisposable
         Assert.Contains($"the secret of {uid} could not be written into {file}", stopped.Message);
         Assert.Equal(before, File.ReadAllText(file));
     }
+
+    [Theory]
+    [InlineData("Ana", true)]
+    [InlineData("Bob", false)]
+    public void Preferences_that_sign_a_phone_in_as_another_account_than_runner_json_records_win_and_say_so(string recordedName, bool copy)
+    {
+        // runner.json records the account a stopped sign-in left; the phone's file, put back, holds the one before
+        var played = _cloud.Auth.CreateUser();
+        var recorded = _cloud.Auth.CreateUser();
+        var state = new RunnerState().WithUid("device-1", played).WithUid("device-1", recorded);
+        var file = PhoneHolding(played, _cloud.Auth.IssueSecret(played));
+        var games = new Dictionary<string, string>
+        {
+            [played] = Kolvy.Engine.Json.JsonRecord.ToJson(new UserDataNSToSecure { user_pseudo = "Ana", level_process = 39 }),
+            [recorded] = Kolvy.Engine.Json.JsonRecord.ToJson(new UserDataNSToSecure { user_pseudo = recordedName, level_process = 20 }),
+        };
+
+        var line = AccountSecrets.Restore(file, "device-1", state, _cloud.Auth, uid => games.GetValueOrDefault(uid));
+        Assert.Contains($"device-1 plays {played}", line);
+        Assert.Contains($"not {recorded}, which runner.json records for it: the phone's own record wins", line);
+        var kept = new FilePreferences(file);
+        Assert.Equal(played, kept.GetString(AuthClient.PreferenceKey));
+        Assert.Contains(recorded, FirebaseData.ReadFormerUids(kept.GetString(FirebaseData.FormerUidsPreference)));
+        // the recorded account's game is noted as the phone's own only where it is a copy of it
+        Assert.Equal(copy, SignInPending.IsPhonesCopy(kept, recorded, games[recorded]));
+        // preferences that agree with runner.json say nothing
+        Assert.Null(AccountSecrets.Restore(file, "device-1", new RunnerState().WithUid("device-1", played), _cloud.Auth, uid => games.GetValueOrDefault(uid)));
+    }
 }
