@@ -13,6 +13,9 @@ public sealed class PlayHooks
     /// <summary>Called with the name of each step, once its changes are in the files.</summary>
     public Action<string>? Step { get; init; }
 
+    /// <summary>Called with each line a phone logs, on the thread that logs it.</summary>
+    public Action<string>? Logged { get; init; }
+
     /// <summary>Called as the bots stop and the games are flushed to the cloud, at the end of a run.</summary>
     public Action? Flushing { get; init; }
 

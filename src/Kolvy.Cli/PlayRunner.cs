@@ -242,6 +242,7 @@ public sealed class PlayRunner
 
     private void OnLog(PlayerDevice device, LogLine line)
     {
+        _hooks.Logged?.Invoke(line.Text);
         // the first line only: stack traces stay in the device's log
         if (line.Level == Kolvy.Engine.LogLevel.Error && device.Errors <= 5)
             _progress.Note($"P{device.Index} error: {KolvyCommand.FirstLine(line.Text)}");
