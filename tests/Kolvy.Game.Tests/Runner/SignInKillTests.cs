@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Kolvy.Cli;
+using Kolvy.Engine;
+using Kolvy.Engine.Json;
+using Kolvy.Game.Data;
+using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Auth;
+using Microsoft.Data.Sqlite;
+
+namespace Kolvy.Game.Tests.Runner;
+
+/// <summary>
+/// The built program killed (SIGKILL) during the bot's games-service sign-in, at the sign-in's log lines and at its
+/// commits: the next run plays each phone's game with its name and its level or more under one account, which
+/// runner.json and the phone agree on, and the games account, once made, holds it (the next run's sign-in keeps it).
+/// </summary>
+public sealed class SignInKillTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("kolvy-signin-kill-").FullName;
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+
+    // the bot signs in with the games service after 1800 s of play
+    private const string Seconds = "2100";
+
+    private static async Task<(int Code, string Output)> Kolvy(string data, int players, int seed, string? killAt)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            Environment = { ["CI"] = "1" },
+        };
+        if (killAt is not null) start.Environment[TestKill.Variable] = killAt;
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "kolvy.dll"), "play", "--seconds", Seconds, "--data", data, "--plain",
+                     "--players", players.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(4));
+        await process.WaitForExitAsync(bound.Token);
+        return (process.ExitCode, await output + await error);
+    }
+
+    private sealed record Game(string Uid, string Name, int Level);
+
+    private static string Prefs(string data, int device) => Path.Combine(PlayRunner.DeviceFolder(data, device), PlayerDevice.PreferencesFileName);
+
+    /// <summary>Each phone's best stored game among the accounts it played (its preferences', runner.json's and their former ones).</summary>
+    private static List<Game> Best(string data, int players)
+    {
+        var state = RunnerState.Load(data).State;
+        using var cloud = new CloudBackend(new CloudOptions { DataFolder = PlayRunner.CloudFolder(data), ReadOnly = true });
+        var best = new List<Game>();
+        for (var i = 1; i <= players; i++)
+        {
+            var device = PlayerDevice.DeviceIdOf(i);
+            var prefs = new FilePreferences(Prefs(data, i));
+            var uids = new[] { prefs.GetString(AuthClient.PreferenceKey), state.UidOf(device) ?? "" }
+                .Concat(state.FormerUidsOf(device)).Concat(FirebaseData.ReadFormerUids(prefs.GetString(FirebaseData.FormerUidsPreference)))
+                .Where(u => u.Length > 0).Distinct();
+            var games = uids.Select(u => (Uid: u, Json: cloud.Database(cloud.Options.SaveInstanceName).Get(u + "/gameData").RawJson))
+                .Where(g => g.Json is not null)
+                .Select(g => (g.Uid, Game: JsonRecord.FromJson<UserDataNSToSecure>(g.Json!)))
+                .OrderByDescending(g => g.Game.level_process).ToList();
+            Assert.NotEmpty(games);
+            best.Add(new Game(games[0].Uid, games[0].Game.user_pseudo, games[0].Game.level_process));
+        }
+        return best;
+    }
+
+    public static TheoryData<int, int, string> Kills => new()
+    {
+        // the pending record noted, the new account made, the phone keeping it, its game about to be stored, done
+        { 1, 3, "games-service sign-in waits" },
+        { 1, 3, "cloud: user stored#2" },
+        { 1, 3, "cloud: sign-in kept by the phone" },
+        { 1, 3, "it takes the game in memory" },
+        { 1, 3, "the sign-in is done" },
+        { 1, 8, "cloud: sign-in kept by the phone" },
+        { 1, 8, "it takes the game in memory" },
+        { 3, 5, "cloud: user stored#4" },
+        { 3, 5, "cloud: sign-in kept by the phone" },
+        { 3, 5, "it takes the game in memory" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kills))]
+    public async Task A_run_killed_during_a_sign_in_is_followed_by_one_that_plays_each_phones_game_under_one_account(int players, int seed, string killAt)
+    {
+        var (killed, output) = await Kolvy(_data, players, seed, killAt);
+        Assert.True(killed != 0, $"the run was not killed at '{killAt}': {output}");
+        SqliteConnection.ClearAllPools();
+        var before = Best(_data, players);
+
+        var (code, again) = await Kolvy(_data, players, seed, null);
+        Assert.True(code == 0, again);
+        SqliteConnection.ClearAllPools();
+        var state = RunnerState.Load(_data).State;
+        using var cloud = new CloudBackend(new CloudOptions { DataFolder = PlayRunner.CloudFolder(_data), ReadOnly = true });
+        for (var i = 1; i <= players; i++)
+        {
+            var prefs = new FilePreferences(Prefs(_data, i));
+            var uid = prefs.GetString(AuthClient.PreferenceKey);
+            var what = $"P{i} killed at '{killAt}', had {before[i - 1]}";
+            // one account: the phone's, runner.json's, its name's holder, the games account's, with the game
+            Assert.Equal(uid, state.UidOf(PlayerDevice.DeviceIdOf(i)));
+            Assert.False(prefs.HasKey(SignInPending.PreferenceKey), what);
+            // a phone whose games account exists plays it (one whose sign-in kept waiting for a save has none yet)
+            if (cloud.Auth.UidOf(ExternalProvider.GamesService, "games-" + PlayerDevice.DeviceIdOf(i)) is { } games) Assert.Equal(games, uid);
+            var game = JsonRecord.FromJson<UserDataNSToSecure>(cloud.Database(cloud.Options.SaveInstanceName).Get(uid + "/gameData").RawJson!);
+            Assert.True(game.user_pseudo == before[i - 1].Name && game.level_process >= before[i - 1].Level,
+                $"{what}; plays {game.user_pseudo} at level {game.level_process}");
+            Assert.Equal(uid, cloud.Database().Get($"pseudos/{game.user_pseudo}/uid").ValueText);
+        }
+    }
+}
