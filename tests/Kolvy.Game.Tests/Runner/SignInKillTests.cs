@@ -120,4 +120,44 @@ public sealed class SignInKillTests : IDisposable
             Assert.Equal(uid, cloud.Database().Get($"pseudos/{game.user_pseudo}/uid").ValueText);
         }
     }
+
+    [Fact]
+    public async Task Preferences_that_refuse_the_sign_in_stop_the_run_with_runner_json_on_the_account_they_keep_and_the_next_run_finishes_it()
+    {
+        var prefs = Prefs(_data, 1);
+        var (users, failing) = (0, false);
+        var hooks = new PlayHooks
+        {
+            // once the games account is made, the phone's disk fails: the phone cannot keep the new sign-in
+            Step = step =>
+            {
+                if (step == "cloud: user stored" && Interlocked.Increment(ref users) == 2) Volatile.Write(ref failing, true);
+            },
+            SyncFault = p => p == Path.GetFullPath(prefs) && Volatile.Read(ref failing) ? new IOException("Input/output error", 5) : null,
+        };
+        var (code, output, error) = await DataFolderTests.Play(_data, 2100, hooks, "--seed", "3");
+        Assert.True(code == 1, $"exit {code}: {output}{error}");
+        Assert.Contains($"{Path.GetFullPath(prefs)} cannot be written (Input/output error)", error);
+        var kept = new FilePreferences(prefs);
+        var former = kept.GetString(AuthClient.PreferenceKey);
+        // runner.json records the account the phone keeps, not the one its preferences refused
+        Assert.Equal(former, RunnerState.Load(_data).State.UidOf("device-1"));
+        Assert.True(kept.HasKey(SignInPending.PreferenceKey));
+        SqliteConnection.ClearAllPools();
+        var before = Best(_data, 1)[0];
+        Assert.Equal(former, before.Uid);
+
+        // the disk mended, the next run finishes the sign-in: the games account plays the game, and both records say so
+        (code, output, error) = await DataFolderTests.Play(_data, 60, null, "--seed", "3");
+        Assert.True(code == 0, error);
+        SqliteConnection.ClearAllPools();
+        var after = Best(_data, 1)[0];
+        using var cloud = new CloudBackend(new CloudOptions { DataFolder = PlayRunner.CloudFolder(_data), ReadOnly = true });
+        var games = cloud.Auth.UidOf(ExternalProvider.GamesService, "games-device-1");
+        Assert.Equal((games, before.Name), (after.Uid, after.Name));
+        Assert.True(after.Level >= before.Level);
+        Assert.Equal(games, new FilePreferences(prefs).GetString(AuthClient.PreferenceKey));
+        Assert.Equal(games, RunnerState.Load(_data).State.UidOf("device-1"));
+        Assert.Equal(games, cloud.Database().Get($"pseudos/{after.Name}/uid").ValueText);
+    }
 }
