@@ -285,6 +285,8 @@ public partial class checkForNewRelease : Singleton<checkForNewRelease>, IAnalyt
             new SignInResume(World, cloud, pending).Run(user.UserId, (uid, takeFrom) => LoadGameOf(cloud, uid, takeFrom));
             return;
         }
+        // what the preferences held was no sign-in: nothing to finish
+        if (World.Preferences.HasKey(SignInPending.PreferenceKey)) SignInPending.Drop(World);
         LoadGameOf(cloud, user.UserId, null);
     }
 

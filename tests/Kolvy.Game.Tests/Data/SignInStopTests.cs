@@ -233,4 +233,37 @@ public sealed class SignInStopTests : IDisposable
         }
         Restarted(Snapshot(folder), $"with its preferences refusing write {refused}", providerAnswers);
     }
+
+    public static TheoryData<string, bool, string> Pendings => new()
+    {
+        // what the phone's preferences note, whether the games service answers, what the start does
+        { $"anonymous\n{MainSceneBoot.Uid}\n", true, "undone (an anonymous account is not made again)" },
+        { $"games-service\n{MainSceneBoot.Uid}\n", false, "undone (its provider gave no token)" },
+        { $"social\n{MainSceneBoot.Uid}\n", true, "undone (its provider gave no token)" },
+        { "games-service\nsomeone\nsomeone-else", true, "undone (the phone is signed in as returning-1, neither someone nor someone-else)" },
+        { $"games-service\n{MainSceneBoot.Uid}\n", true, "finished" },
+        { "not\none", true, "is not one" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pendings))]
+    public void A_start_finishes_the_pending_sign_in_it_can_and_undoes_the_one_it_cannot(string noted, bool providerAnswers, string outcome)
+    {
+        using var boot = new MainSceneBoot(g => g.Diamond = 33, before: w =>
+        {
+            w.World.Services.Set<IGamesService>(new ScriptedGamesService(w.World) { AccountId = Games, AuthenticationSucceeds = providerAnswers });
+            w.World.Preferences.SetString(SignInPending.PreferenceKey, noted);
+        });
+        var phone = boot.Startup;
+        Assert.True(phone.Logged(outcome), string.Join(" | ", phone.World.Log.Lines.Where(l => l.Text.Contains("sign-in", StringComparison.Ordinal)).Select(l => l.Text)));
+        var games = phone.Backend.Auth.UidOf(ExternalProvider.GamesService, Games);
+        var plays = outcome == "finished" ? games : MainSceneBoot.Uid;
+        Assert.NotNull(plays);
+        Assert.Equal(plays, phone.Device.Auth.UserId);
+        Assert.Equal(("Ana", 33), (phone.Record!.user_pseudo, phone.Record.Diamond));
+        Assert.True(phone.RunUntil(() => !phone.World.Preferences.HasKey(SignInPending.PreferenceKey) && Stored(phone, plays!)?.Diamond == 33
+                                         && phone.Backend.Database().Get("pseudos/Ana/uid").ValueText == plays, 5));
+        // undone, nothing was made or stored for the new account
+        if (outcome != "finished") Assert.Null(games);
+    }
 }
