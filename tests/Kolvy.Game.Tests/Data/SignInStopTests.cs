@@ -22,6 +22,11 @@ public sealed class SignInStopTests : IDisposable
     private const string Popup = "Main/MainScreenHud/LoginPopup";
     private const string Former = "returning-1";
     private const string Games = "gp-ana";
+    private const string Social = "fb-ana";
+
+    // the sign-in buttons of the main scene's login pop-up, and the provider accounts they sign in with
+    private static string Button(ExternalProvider provider) => provider == ExternalProvider.Social ? "SocialSignIn" : "GamesSignIn";
+    private static string Account(ExternalProvider provider) => provider == ExternalProvider.Social ? Social : Games;
     private const int Level = 12;
     private const int Gems = 77;
 
@@ -55,6 +60,7 @@ public sealed class SignInStopTests : IDisposable
         if (fresh)
             phone.StoreGame(Former, JsonRecord.ToJson(MainSceneBoot.WithTutorialsDone(new UserDataNSToSecure { user_pseudo = "Ana", level_process = Level })));
         phone.World.Services.Set<IGamesService>(new ScriptedGamesService(phone.World) { AccountId = Games, AuthenticationSucceeds = providerAnswers });
+        phone.World.Services.Set<Kolvy.Services.Social.ISocialLogin>(new Kolvy.Services.Social.ScriptedSocialLogin(phone.World) { AccountId = Social });
         phone.Boot();
         Assert.True(phone.RunUntil(() => phone.ActiveScene == MainSceneBoot.MainScene && phone.Do(() => Dialog.Instance) is not null, 30),
             "the phone reaches the main scene: " + string.Join(" | ", phone.World.Log.Lines.Where(l => l.Level >= LogLevel.Warning || l.Text.Contains("sign-in", StringComparison.Ordinal)).Select(l => l.Text)));
@@ -71,14 +77,14 @@ public sealed class SignInStopTests : IDisposable
         return phone;
     }
 
-    private static void PressGamesSignIn(StartupWorld phone)
+    private static void PressSignIn(StartupWorld phone, ExternalProvider provider = ExternalProvider.GamesService)
     {
         phone.Do(() => enableManager.Instance!.openPopupLogin());
         phone.Run(0.5);
         var button = phone.Do(() =>
         {
             var node = phone.World.Roots.First(o => o.IsAlive && o.Name == "Main").Transform;
-            foreach (var name in (Popup + "/GamesSignIn").Split('/').Skip(1)) node = node.Find(name)!;
+            foreach (var name in (Popup + "/" + Button(provider)).Split('/').Skip(1)) node = node.Find(name)!;
             return node.GameObject.GetComponent<Kolvy.Engine.UI.Button>()!;
         });
         Assert.True(phone.Do(button.Click));
@@ -87,8 +93,8 @@ public sealed class SignInStopTests : IDisposable
     private static UserDataNSToSecure? Stored(StartupWorld phone, string uid) =>
         phone.StoredGame(uid) is { } json ? JsonRecord.FromJson<UserDataNSToSecure>(json) : null;
 
-    private static bool Done(StartupWorld phone, int gems = Gems) =>
-        phone.Backend.Auth.UidOf(ExternalProvider.GamesService, Games) is { } uid && phone.Device.Auth.UserId == uid
+    private static bool Done(StartupWorld phone, int gems = Gems, ExternalProvider provider = ExternalProvider.GamesService) =>
+        phone.Backend.Auth.UidOf(provider, Account(provider)) is { } uid && phone.Device.Auth.UserId == uid
         && !phone.World.Preferences.HasKey(SignInPending.PreferenceKey) && Stored(phone, uid)?.Diamond == gems;
 
     /// <summary>The folder as a kill at this moment leaves it: every file as it is now.</summary>
@@ -132,7 +138,7 @@ public sealed class SignInStopTests : IDisposable
     /// False: the games service does not answer at the start, so a sign-in the phone does not hold is undone; the
     /// player plays on, and the later sign-in (the provider back) keeps that newer game.
     /// </param>
-    private static void Restarted(string folder, string stop, bool providerAnswers = true)
+    private static void Restarted(string folder, string stop, bool providerAnswers = true, ExternalProvider provider = ExternalProvider.GamesService)
     {
         SqliteConnection.ClearAllPools();
         using var phone = Phone(folder, fresh: false, providerAnswers: providerAnswers);
@@ -159,16 +165,18 @@ public sealed class SignInStopTests : IDisposable
             Assert.True(phone.RunUntil(() => Stored(phone, uid!)?.Diamond == gems && phone.Do(() => FirebaseData.Instance!.StoredForSignIn), 5), why);
             ((ScriptedGamesService)phone.World.Services.Find<IGamesService>()!).AuthenticationSucceeds = true;
         }
-        PressGamesSignIn(phone);
-        Assert.True(phone.RunUntil(() => Done(phone, gems), 10), why);
-        var games = phone.Backend.Auth.UidOf(ExternalProvider.GamesService, Games)!;
+        PressSignIn(phone, provider);
+        Assert.True(phone.RunUntil(() => Done(phone, gems, provider), 10), why);
+        var games = phone.Backend.Auth.UidOf(provider, Account(provider))!;
         Assert.True(phone.RunUntil(() => phone.Backend.Database().Get("pseudos/Ana/uid").ValueText == games, 5), why);
         Assert.True(Stored(phone, games)!.level_process >= Level, why);
         Assert.Equal(gems, phone.Record!.Diamond);
     }
 
-    [Fact]
-    public void A_sign_in_stopped_at_any_of_its_writes_is_finished_or_undone_by_the_next_start()
+    [Theory]
+    [InlineData(ExternalProvider.GamesService)]
+    [InlineData(ExternalProvider.Social)]
+    public void A_sign_in_stopped_at_any_of_its_writes_is_finished_or_undone_by_the_next_start(ExternalProvider provider)
     {
         var folder = Folder();
         var stops = new List<(string Step, string Folder)>();
@@ -185,21 +193,21 @@ public sealed class SignInStopTests : IDisposable
             var writes = 0;
             prefs.BeforeWrite = _ => Stop($"before the preferences' write {++writes}");
             watching = true;
-            PressGamesSignIn(phone);
+            PressSignIn(phone, provider);
             var frames = 0;
-            while (!Done(phone) && frames++ < 640)
+            while (!Done(phone, provider: provider) && frames++ < 640)
             {
                 phone.World.Step();
                 Stop($"after frame {frames}");
             }
-            Assert.True(Done(phone), "the sign-in ends: " + string.Join(" | ", phone.World.Log.Lines.TakeLast(8).Select(l => l.Text)));
+            Assert.True(Done(phone, provider: provider), "the sign-in ends: " + string.Join(" | ", phone.World.Log.Lines.TakeLast(8).Select(l => l.Text)));
             watching = false;
             // the stops meet the sign-in's own writes: the pending record, the new account, the game stored under it
             Assert.Contains(stops, s => s.Step.StartsWith("before the preferences' write", StringComparison.Ordinal));
             Assert.Contains(stops, s => s.Step == "cloud: user stored");
         }
         stops.Add(("at its end", Snapshot(folder)));
-        foreach (var (step, snapshot) in stops) Restarted(snapshot, step);
+        foreach (var (step, snapshot) in stops) Restarted(snapshot, step, provider: provider);
     }
 
     public static TheoryData<int, bool> RefusedWrites()
@@ -226,7 +234,7 @@ public sealed class SignInStopTests : IDisposable
                 if (++writes >= refused) throw new IOException("Input/output error");
                 FileSync.Sync(stream);
             };
-            PressGamesSignIn(phone);
+            PressSignIn(phone);
             phone.Run(5);
             Assert.True(writes >= refused, $"the sign-in made {writes} writes");
             Assert.NotNull(prefs.WriteProblem);
