@@ -44,15 +44,15 @@ internal static class AccountSecrets
     /// Where the phone's preferences sign it in as another account than the one runner.json records for it (a file
     /// put back by hand, a sign-in whose preferences failed under an older build), the preferences, the phone's own
     /// record, win: the recorded account becomes a former one of the phone, and its stored game, where it is a copy of
-    /// the phone's game (the same name), is noted as the phone's, so that a sign-in to it keeps the phone's game while
-    /// the copy is unchanged. The line that says which account is played and why; null when they agree.
+    /// the phone's game (the same name) no further on than it, is noted as the phone's, so that a sign-in to it keeps
+    /// the phone's game while the copy is unchanged. The line that says which account is played and why; null when they agree.
     /// </summary>
     private static string? Agree(FilePreferences preferences, string deviceId, RunnerState state, Func<string, string?>? storedGame, Log log)
     {
         var uid = preferences.GetString(AuthClient.PreferenceKey, "");
         if (uid.Length == 0 || state.UidOf(deviceId) is not { } recorded || recorded == uid) return null;
         preferences.SetString(FirebaseData.FormerUidsPreference, FirebaseData.WithFormerUid(preferences.GetString(FirebaseData.FormerUidsPreference, ""), recorded));
-        var copy = storedGame?.Invoke(recorded) is { } theirs && storedGame(uid) is { } ours && SameName(theirs, ours) ? theirs : null;
+        var copy = storedGame?.Invoke(recorded) is { } theirs && storedGame(uid) is { } ours && CopyNotAhead(theirs, ours) ? theirs : null;
         SignInPending.NoteCopy(preferences, recorded, copy);
         preferences.Save();
         Written(preferences, log, $"the account {recorded} as a former one of {deviceId}");
@@ -60,14 +60,16 @@ internal static class AccountSecrets
                "the phone's own record wins" + (copy is not null ? $"; the game under {recorded} is a copy of its game, which a sign-in to {recorded} replaces by the phone's" : "");
     }
 
-    private static bool SameName(string a, string b)
+    // The copy is the same game (its name is unique to one game) and no further on than the phone's: replacing it loses nothing.
+    private static bool CopyNotAhead(string copy, string phones)
     {
-        static string? Name(string json)
+        static UserDataNSToSecure? Game(string json)
         {
-            try { return Kolvy.Engine.Json.JsonRecord.FromJson<UserDataNSToSecure>(json).user_pseudo; }
+            try { return Kolvy.Engine.Json.JsonRecord.FromJson<UserDataNSToSecure>(json); }
             catch (FormatException) { return null; }
         }
-        return Name(a) is { Length: > 0 } name && name == Name(b);
+        return Game(copy) is { user_pseudo.Length: > 0 } theirs && Game(phones) is { } ours
+               && theirs.user_pseudo == ours.user_pseudo && theirs.level_process <= ours.level_process;
     }
 
     /// <summary>

@@ -88,9 +88,11 @@ public sealed class AccountSecretsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Ana", true)]
-    [InlineData("Bob", false)]
-    public void Preferences_that_sign_a_phone_in_as_another_account_than_runner_json_records_win_and_say_so(string recordedName, bool copy)
+    [InlineData("Ana", 20, true)]
+    [InlineData("Ana", 39, true)]
+    [InlineData("Ana", 40, false)] // further on than the phone's: a sign-in to it loads it
+    [InlineData("Bob", 20, false)] // another game
+    public void Preferences_that_sign_a_phone_in_as_another_account_than_runner_json_records_win_and_say_so(string recordedName, int recordedLevel, bool copy)
     {
         // runner.json records the account a stopped sign-in left; the phone's file, put back, holds the one before
         var played = _cloud.Auth.CreateUser();
@@ -100,7 +102,7 @@ public sealed class AccountSecretsTests : IDisposable
         var games = new Dictionary<string, string>
         {
             [played] = Kolvy.Engine.Json.JsonRecord.ToJson(new UserDataNSToSecure { user_pseudo = "Ana", level_process = 39 }),
-            [recorded] = Kolvy.Engine.Json.JsonRecord.ToJson(new UserDataNSToSecure { user_pseudo = recordedName, level_process = 20 }),
+            [recorded] = Kolvy.Engine.Json.JsonRecord.ToJson(new UserDataNSToSecure { user_pseudo = recordedName, level_process = recordedLevel }),
         };
 
         var line = AccountSecrets.Restore(file, "device-1", state, _cloud.Auth, uid => games.GetValueOrDefault(uid));
