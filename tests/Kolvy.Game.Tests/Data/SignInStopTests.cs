@@ -77,14 +77,16 @@ public sealed class SignInStopTests : IDisposable
         return phone;
     }
 
-    private static void PressSignIn(StartupWorld phone, ExternalProvider provider = ExternalProvider.GamesService)
+    private static void PressSignIn(StartupWorld phone, ExternalProvider provider = ExternalProvider.GamesService) => Press(phone, Button(provider));
+
+    private static void Press(StartupWorld phone, string signIn)
     {
         phone.Do(() => enableManager.Instance!.openPopupLogin());
         phone.Run(0.5);
         var button = phone.Do(() =>
         {
             var node = phone.World.Roots.First(o => o.IsAlive && o.Name == "Main").Transform;
-            foreach (var name in (Popup + "/" + Button(provider)).Split('/').Skip(1)) node = node.Find(name)!;
+            foreach (var name in (Popup + "/" + signIn).Split('/').Skip(1)) node = node.Find(name)!;
             return node.GameObject.GetComponent<Kolvy.Engine.UI.Button>()!;
         });
         Assert.True(phone.Do(button.Click));
@@ -208,6 +210,46 @@ public sealed class SignInStopTests : IDisposable
         }
         stops.Add(("at its end", Snapshot(folder)));
         foreach (var (step, snapshot) in stops) Restarted(snapshot, step, provider: provider);
+    }
+
+    [Fact]
+    public void An_anonymous_sign_in_from_a_games_account_stopped_at_any_of_its_writes_leaves_one_account_with_the_game()
+    {
+        var folder = Folder();
+        var stops = new List<(string Step, string Folder)>();
+        var seen = new HashSet<string>();
+        var watching = false;
+        void Stop(string step)
+        {
+            if (watching && seen.Add(Fingerprint(folder))) stops.Add((step, Snapshot(folder)));
+        }
+        using (var phone = Phone(folder, fresh: true, step: s => Stop(s)))
+        {
+            PressSignIn(phone);
+            Assert.True(phone.RunUntil(() => Done(phone), 10));
+            var games = phone.Device.Auth.UserId;
+            // a new anonymous account, not safe to make twice: a start that does not find it on the phone undoes the sign-in
+            bool AnonymousDone() => phone.Device.Auth.CurrentUser is { IsAnonymous: true } user && user.UserId != games
+                && !phone.World.Preferences.HasKey(SignInPending.PreferenceKey) && Stored(phone, user.UserId)?.Diamond == Gems;
+            var prefs = (FilePreferences)phone.World.Preferences;
+            var writes = 0;
+            prefs.BeforeWrite = _ => Stop($"before the preferences' write {++writes}");
+            phone.Do(() => enableManager.Instance!.closePopupLogin());
+            phone.Run(0.5);
+            watching = true;
+            Press(phone, "AnonymousSignIn");
+            var frames = 0;
+            while (!AnonymousDone() && frames++ < 640)
+            {
+                phone.World.Step();
+                Stop($"after frame {frames}");
+            }
+            Assert.True(AnonymousDone(), "the sign-in ends: " + string.Join(" | ", phone.World.Log.Lines.TakeLast(8).Select(l => l.Text)));
+            watching = false;
+            Assert.Contains(stops, s => s.Step == "cloud: user stored");
+        }
+        stops.Add(("at its end", Snapshot(folder)));
+        foreach (var (step, snapshot) in stops) Restarted(snapshot, step);
     }
 
     public static TheoryData<int, bool> RefusedWrites()
