@@ -13,6 +13,9 @@ public sealed class PlayHooks
     /// <summary>Called with the name of each step, once its changes are in the files.</summary>
     public Action<string>? Step { get; init; }
 
+    /// <summary>Called with each line a phone logs, on the thread that logs it.</summary>
+    public Action<string>? Logged { get; init; }
+
     /// <summary>Called as the bots stop and the games are flushed to the cloud, at the end of a run.</summary>
     public Action? Flushing { get; init; }
 
@@ -29,7 +32,8 @@ public sealed class PlayHooks
     public Func<string, Exception?>? SyncFault { get; init; }
 
     /// <summary>
-    /// Runs each sync the runner makes itself (runner.json's bytes before its move, its folder after), given the
+    /// Runs each sync the runner makes itself (runner.json's bytes before its move, its folder after, and each phone's
+    /// preferences, named by the file they replace), given the
     /// full path and the sync: a test sees each one made, or fails it as a disk would instead of running it; null:
     /// the sync runs.
     /// </summary>

@@ -184,12 +184,15 @@ public sealed class PlayRunner
         var preferences = Path.Combine(DeviceFolder(data, i), PlayerDevice.PreferencesFileName);
         start.SignBackIn.TryGetValue(i, out var uid);
         if (uid is not null) _progress.Note($"P{i}: {preferences} was missing; signed back in as {uid}");
-        if (AccountSecrets.Restore(preferences, PlayerDevice.DeviceIdOf(i), state, cloud.Auth) is { } secretNote) _progress.Note($"P{i}: {secretNote}");
+        if (AccountSecrets.Restore(preferences, PlayerDevice.DeviceIdOf(i), state, cloud.Auth, StoredGame(cloud)) is { } secretNote) _progress.Note($"P{i}: {secretNote}");
         var device = new PlayerDevice(i, DeviceFolder(data, i), cloud, settings, net, clock, _options.Seed, OnLog,
             moves: _hooks.Moves?.Invoke(i), signInAs: uid, run: start.Run, hooks: _hooks, clockOffset: start.Phones[i - 1].ClockOffset, log: start.TakeLog(i));
         _hooks.Reached($"runner: device-{i} made");
         return device;
     }
+
+    private static Func<string, string?> StoredGame(CloudBackend cloud) =>
+        uid => cloud.Database(cloud.Options.SaveInstanceName).Get(uid + "/gameData").RawJson;
 
     /// <summary>True once the server's clock is at the game's last time for the run's phones: the run ends there, played.</summary>
     private bool AtLastTime(DeviceStepper stepper)
@@ -275,6 +278,7 @@ public sealed class PlayRunner
 
     private void OnLog(PlayerDevice device, LogLine line)
     {
+        _hooks.Logged?.Invoke(line.Text);
         // the first line only: stack traces stay in the device's log
         if (line.Level == Kolvy.Engine.LogLevel.Error && device.Errors <= 5)
             _progress.Note($"P{device.Index} error: {KolvyCommand.FirstLine(line.Text)}");

@@ -42,6 +42,8 @@ public sealed class PlayerDevice : IDisposable
         Directory.CreateDirectory(folder);
         Preferences = new FilePreferences(Path.Combine(folder, PreferencesFileName));
         if (hooks?.WriteFault is not null) Preferences.BeforeWrite = hooks.Write;
+        if (hooks is { SyncFault: not null } or { Syncs: not null })
+            Preferences.Sync = stream => hooks.Sync(Preferences.FilePath, () => FileSync.Sync(stream));
         if (signInAs is not null && Preferences.GetString(AuthClient.PreferenceKey, "").Length == 0)
             AuthClient.Remember(Preferences, signInAs, cloud.Auth.IssueSecret(signInAs));
         _clock = clock;
@@ -93,7 +95,6 @@ public sealed class PlayerDevice : IDisposable
                 if (world.InFrameOnThisThread) Interlocked.Increment(ref _mainThreadErrors);
             }
             if (!WriteLog($"[{line.Frame,7}] {line.Level,-7} {line.Text}") && line.Level == LogLevel.Error) Interlocked.Increment(ref _lostErrors);
-            KillSwitch.At(line.Text);
             _onLog?.Invoke(this, line);
         }
         // lines logged while the world was made (the preferences' own) count and reach the file too

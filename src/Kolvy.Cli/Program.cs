@@ -1,4 +1,4 @@
 using Kolvy.Cli;
 
 Posix.RestartUnderFileSizeLimit();
-return await KolvyCommand.RunAsync(args, Console.Out, Console.Error);
+return await KolvyCommand.RunAsync(args, Console.Out, Console.Error, hooks: TestKill.FromEnvironment());

@@ -1,4 +1,5 @@
 using Kolvy.Services.Cloud;
+using Kolvy.Services.Cloud.Auth;
 
 namespace Kolvy.Cli;
 
@@ -38,6 +39,8 @@ internal sealed class RunRecord(string data, RunnerState counted, CloudBackend c
         foreach (var d in devices)
         {
             if (d.Services.Cloud.Auth.UserId is not { Length: > 0 } uid) continue;
+            // the account the phone plays is the one its preferences keep: a sign-in they did not take is not recorded
+            if (d.Preferences.GetString(AuthClient.PreferenceKey, "") != uid || d.Preferences.WriteProblem is not null) continue;
             // A new player gets its welcome code from the server, and hears of it as a player would.
             if (State.UidOf(d.DeviceId) is null) WelcomeCode.Prepare(cloud, uid);
             if (!_told.TryGetValue(d, out var toldUid) || toldUid != uid)

@@ -5,7 +5,8 @@ namespace Kolvy.Engine;
 /// <summary>
 /// Preferences kept in a JSON file: loaded at construction, written whole after every change (at once, or soon
 /// after on a worker thread) and on <see cref="Save"/>. A write goes to a temporary file first and then replaces the file in one move,
-/// so a crash leaves either the old or the new file. A file that cannot be read is kept beside it as
+/// so a crash leaves either the old or the new file; the temporary file is synced first by a call whose failure is
+/// seen, and a failed sync is a failed write. A file that cannot be read is kept beside it as
 /// "&lt;name&gt;.bad" and the store starts empty.
 /// File form: {"key":{"int":1},"other":{"float":0.5},"name":{"text":"abc"}}.
 /// </summary>
@@ -32,6 +33,12 @@ public sealed class FilePreferences : MemoryPreferences
 
     /// <summary>Called with the temporary file before each write (a test plants a failing disk there by throwing).</summary>
     public Action<string>? BeforeWrite { get; set; }
+
+    /// <summary>
+    /// Syncs the written temporary file to its disk before it replaces the file; a failure it throws is a failed write.
+    /// By default the system's fsync (<see cref="FileSync.Sync(FileStream)"/>); a test gives its own to see it made.
+    /// </summary>
+    public Action<FileStream> Sync { get; set; } = FileSync.Sync;
 
     /// <summary>What the last write of the file failed with (the system's words); null once a write succeeds, and before any.</summary>
     public string? WriteProblem => Volatile.Read(ref _writeProblem);
@@ -220,7 +227,8 @@ public sealed class FilePreferences : MemoryPreferences
                 {
                     writer.Write(json);
                     writer.Flush();
-                    stream.Flush(flushToDisk: true);
+                    // on disk before it takes the file's place: only then is the change stored
+                    Sync(stream);
                 }
                 File.Move(temp, FilePath, overwrite: true);
                 if (version > Interlocked.Read(ref _written)) Interlocked.Exchange(ref _written, version);

@@ -33,6 +33,19 @@ public class MemoryPreferences : IPreferences
 
     public virtual void Save() { }
 
+    /// <summary>Sets the texts under one lock and tells one change: no write holds some of them without the others.</summary>
+    public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        lock (Gate)
+            foreach (var (key, value) in values)
+            {
+                ArgumentNullException.ThrowIfNull(key);
+                Values[key] = new PreferenceValue(PreferenceKind.String, 0, 0f, value ?? "");
+            }
+        Changed();
+    }
+
     private void Put(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -9,6 +9,11 @@ public interface IPreferences
     void SetInt(string key, int value);
     void SetFloat(string key, float value);
     void SetString(string key, string value);
+    /// <summary>Sets several texts as one change: a store that writes on change writes them together.</summary>
+    void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        foreach (var (key, value) in values) SetString(key, value);
+    }
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();

@@ -119,17 +119,17 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
     public void firebaseLogin()
     {
         var token = Social?.CurrentAccessToken?.TokenString;
-        if (string.IsNullOrEmpty(token) || FirebaseData.Instance?.auth is not { } auth || !GameStoredFor("social")) return;
+        if (string.IsNullOrEmpty(token) || FirebaseData.Instance?.auth is not { } auth || !GameStoredFor("social") || !NotePending(SignInPending.Social)) return;
         BeginSignIn();
         SignInOnceStored("social", () => auth.SignInWithCredentialAsync(AuthCredential.FromSocialAccessToken(token)).Then(World, t =>
         {
-            if (Succeeded(t, "social")) OnCloudSignedIn(t.Result, null);
+            if (Succeeded(t, "social")) OnCloudSignedIn(t.Result, null, SignInPending.Social);
         }));
     }
 
     public void anonymousLogin()
     {
-        if (FirebaseData.Instance?.auth is not { } auth || !GameStoredFor("anonymous")) return;
+        if (FirebaseData.Instance?.auth is not { } auth || !GameStoredFor("anonymous") || !NotePending(SignInPending.Anonymous)) return;
         BeginSignIn();
         SignInOnceStored("anonymous", () => auth.SignInAnonymouslyAsync().Then(World, t =>
         {
@@ -145,7 +145,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
                 World.Log.Error("SignInAnonymouslyAsync encountered an error: " + t.ErrorText());
                 return;
             }
-            OnCloudSignedIn(t.Result, "Anonymous");
+            OnCloudSignedIn(t.Result, "Anonymous", SignInPending.Anonymous);
         }));
     }
 
@@ -155,7 +155,8 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
     /// </summary>
     public void GoogleLogin()
     {
-        if (World.Services.Find<IGamesService>() is not { } games || FirebaseData.Instance?.auth is not { } auth || !GameStoredFor("games-service")) return;
+        if (World.Services.Find<IGamesService>() is not { } games || FirebaseData.Instance?.auth is not { } auth || !GameStoredFor("games-service")
+            || !NotePending(SignInPending.GamesService)) return;
         games.SignOut();
         games.Configure(new GamesServiceConfig(RequestEmail: true, RequestIdToken: true, RequestServerAuthCode: true, ForceRefresh: false));
         games.DebugLogEnabled = true;
@@ -167,6 +168,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
             if (!t.IsCompletedSuccessfully || !t.Result || string.IsNullOrEmpty(games.IdToken))
             {
                 SignInRunning = false;
+                DropPending();
                 World.Log.Info("games service: sign-in did not succeed");
                 return;
             }
@@ -174,7 +176,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
             // the game saved on while the games service authenticated: the cloud sign-in waits for those saves
             SignInOnceStored("games-service", () => auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken(idToken)).Then(World, s =>
             {
-                if (Succeeded(s, "games-service")) OnCloudSignedIn(s.Result, "Google");
+                if (Succeeded(s, "games-service")) OnCloudSignedIn(s.Result, "Google", SignInPending.GamesService);
             }));
         });
     }
@@ -194,9 +196,11 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
         FirebaseData.Instance?.auth?.SignOut();
     }
 
-    // A successful cloud sign-in: the account's own game when it has one, else it takes the game in memory.
-    // With a registration method (not the social login) the screen that asked is finished afterwards.
-    private void OnCloudSignedIn(CloudUser user, string? method)
+    // A successful cloud sign-in: the account's own game when it has one, else it takes the game in memory (as it
+    // does over a copy of that game this phone left there, unchanged since). With a registration method (not the
+    // social login) the screen that asked is finished afterwards. It goes on only once the phone's preferences hold
+    // the new sign-in; the pending sign-in goes once the game is stored under the new account.
+    private void OnCloudSignedIn(CloudUser user, string? method, string kind)
     {
         var cloud = FirebaseData.Instance;
         if (cloud is null) return;
@@ -209,8 +213,22 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
                 attribution.SendEvent("af_complete_registration", new Dictionary<string, string> { ["af_registration_method"] = method });
         }
         var record = UserDataSecure.Instance;
+        var prefs = World.Preferences;
+        var kept = prefs.GetString(AuthClient.PreferenceKey) != user.UserId
+            ? "they do not hold it"
+            : new SignInPending(kind, record?.BoundUid ?? "", user.UserId).Write(prefs);
+        if (kept is not null)
+        {
+            // Saves stay held: nothing is stored under either account until the phone keeps its sign-in.
+            SignInRunning = false;
+            World.Log.Warning($"{kind} sign-in as {user.UserId} stopped: the phone's preferences cannot keep it ({kept}); " +
+                              $"the game stays with {record?.BoundUid ?? "nobody"} until the next start finishes the sign-in");
+            MessageExtension.DisplayMessage(AppLanguages.TXT_BC_error);
+            return;
+        }
         if (record is null || record.BoundUid == user.UserId || cloud.kolvyFDBrefSave is not { } save)
         {
+            DropPending();
             cloud.ReleaseWritesAfterSignIn();
             Finish(finishScreen);
             return;
@@ -231,9 +249,13 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
                 Finish(finishScreen);
                 return;
             }
-            if (t.Result.Exists && LoadGame(t.Result.RawJson, user.UserId, finishScreen)) return;
-            World.Log.Info($"sign-in: {user.UserId} has no game yet; it takes the game in memory");
+            var copy = t.Result.Exists && SignInPending.IsPhonesCopy(prefs, user.UserId, t.Result.RawJson);
+            if (t.Result.Exists && !copy && LoadGame(t.Result.RawJson, user.UserId, finishScreen)) return;
+            World.Log.Info(copy
+                ? $"sign-in: {user.UserId} holds the copy of this phone's game a stopped sign-in left, unchanged since; it takes the game in memory"
+                : $"sign-in: {user.UserId} has no game yet; it takes the game in memory");
             cloud.BindRecordToCurrentUser();
+            cloud.FinishSignInOnceStored(user.UserId);
             SyncRTData.StartNew();
             SaveGame.Save();
             cloud.ClaimNameAgain();
@@ -255,6 +277,8 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
         World.Log.Info($"sign-in: {uid} already has a game; loading it");
         UserDataNSToSecure.Instance = plain;
         UserDataSecure.Instance = new UserDataSecure(plain) { BoundUid = uid };
+        // the game played is the one stored under the account: nothing is left to store
+        DropPending();
         FirebaseData.Instance?.ClaimNameAgain();
         SyncRTData.StartNew();
         LoadedOtherGame = true;
@@ -278,6 +302,19 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
         MessageExtension.DisplayMessage(AppLanguages.TXT_BC_error);
         return false;
     }
+
+    // Before its first step the sign-in is noted in the phone's preferences, synced; where they cannot take it, it
+    // does not begin.
+    private bool NotePending(string kind)
+    {
+        var from = FirebaseData.Instance?.CurrentUserId ?? "";
+        if (new SignInPending(kind, from, "").Write(World.Preferences) is not { } problem) return true;
+        World.Log.Warning($"{kind} sign-in not started: the phone's preferences cannot note it ({problem})");
+        MessageExtension.DisplayMessage(AppLanguages.TXT_BC_error);
+        return false;
+    }
+
+    private void DropPending() => SignInPending.Drop(World);
 
     private void BeginSignIn()
     {
@@ -320,6 +357,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
         if (World.Time.UnscaledTimeAsDouble < waiting.Until) return;
         _waitingToStore = null;
         SignInRunning = false;
+        DropPending();
         GameStoredFor(waiting.Kind);
     }
 
@@ -327,6 +365,7 @@ public sealed class FacebookKolvy : Singleton<FacebookKolvy>
     private void EndSignIn()
     {
         SignInRunning = false;
+        DropPending();
         FirebaseData.Instance?.ReleaseWritesAfterSignIn();
     }
 

@@ -115,6 +115,23 @@ public partial class FirebaseData : Singleton<FirebaseData>
     private readonly ArrayBufferWriter<byte>[] _gameTexts = [new(16 * 1024), new(16 * 1024)];
     private ArrayBufferWriter<byte>? _lastWritten;
 
+    /// <summary>The account a sign-in moved the game to, until the game is first stored under it: then the pending sign-in goes.</summary>
+    public string? SignInStoring { get; private set; }
+
+    /// <summary>The pending sign-in to <paramref name="uid"/> is finished once the game in memory is stored under it.</summary>
+    public void FinishSignInOnceStored(string uid) => SignInStoring = uid;
+
+    // The game is stored under the account a sign-in moved it to: the sign-in is done, and a copy noted there is the game itself.
+    private void SignInStored(string uid)
+    {
+        if (SignInStoring != uid) return;
+        SignInStoring = null;
+        var prefs = World.Preferences;
+        if (SignInPending.Copies(prefs).ContainsKey(uid)) SignInPending.NoteCopy(prefs, uid, null);
+        SignInPending.Drop(World);
+        World.Log.Info($"sign-in: the game is stored under {uid}; the sign-in is done");
+    }
+
     /// <summary>The uid a sign-in switched to while its stored game is looked up: saves for it wait, as they should.</summary>
     public string? SignInLookup { get; set; }
 
@@ -413,6 +430,7 @@ public partial class FirebaseData : Singleton<FirebaseData>
             GameWriteFailingSince = null;
             GameWritesDone++;
             _lastWritten = text;
+            SignInStored(uid);
             // The steps that waited for this write go first: theirs are the cloud calls that rest on it.
             if (waiting is not null)
                 foreach (var then in waiting) then();

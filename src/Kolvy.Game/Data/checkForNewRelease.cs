@@ -279,44 +279,88 @@ public partial class checkForNewRelease : Singleton<checkForNewRelease>, IAnalyt
             return;
         }
         setLoadingStepInfo("Geting existing game");
-        var uid = user.UserId;
-        cloud.kolvyFDBrefSave.Child(uid).Child("gameData").GetValueAsync().Then(World, t =>
+        // a sign-in a stop left on its way is finished (or undone) first: it says whose game is played
+        if (SignInPending.Read(World.Preferences, World.Log) is { } pending)
         {
-            UserDataSecure record;
+            new SignInResume(World, cloud, pending).Run(user.UserId, (uid, takeFrom) => LoadGameOf(cloud, uid, takeFrom));
+            return;
+        }
+        // what the preferences held was no sign-in: nothing to finish
+        if (World.Preferences.HasKey(SignInPending.PreferenceKey)) SignInPending.Drop(World);
+        LoadGameOf(cloud, user.UserId, null);
+    }
+
+    // The game of uid; with takeFrom (a sign-in a stop left pending), the game of that former account where uid has
+    // none yet, stored under uid as the sign-in would have.
+    private void LoadGameOf(FirebaseData cloud, string uid, string? takeFrom)
+    {
+        var save = cloud.kolvyFDBrefSave!;
+        save.Child(uid).Child("gameData").GetValueAsync().Then(World, t =>
+        {
             if (t.IsCanceled || t.IsFaulted)
             {
                 StopOnReadError(t.IsCanceled ? "cancelled" : t.ErrorText());
                 return;
             }
-            if (t.Result.Exists)
+            if (t.Result.Exists || takeFrom is null)
             {
-                UserDataNSToSecure plain;
-                try { plain = JsonRecord.FromJson<UserDataNSToSecure>(t.Result.RawJson ?? ""); }
-                catch (FormatException ex)
+                if (takeFrom is not null) SignInPending.Drop(World);
+                Loaded(cloud, uid, t.Result.Exists ? t.Result.RawJson ?? "" : null, carried: false);
+                return;
+            }
+            save.Child(takeFrom).Child("gameData").GetValueAsync().Then(World, f =>
+            {
+                if (f.IsCanceled || f.IsFaulted)
                 {
-                    StopOnReadError("the stored game is unreadable: " + ex.Message);
+                    StopOnReadError($"the game of {takeFrom}: " + (f.IsCanceled ? "cancelled" : f.ErrorText()));
                     return;
                 }
-                setLoadingStepInfo("Loading game ok");
-                UserDataNSToSecure.Instance = plain;
-                record = new UserDataSecure(plain);
-            }
-            else
-            {
-                setLoadingStepInfo("No game, creating new one");
-                record = new UserDataSecure();
-            }
-            record.BoundUid = uid;
-            UserDataSecure.Instance = record;
-            // a name still held by a former account of this phone follows the game to this one
-            cloud.ClaimNameAgain();
-            // changes a stop left half made are finished before play goes on
-            setLoadingStepInfo("Finishing changes");
-            UnfinishedChanges.FinishAtStart(World, () =>
-            {
-                initConnectedUser();
-                startMainScene();
+                World.Log.Info(f.Result.Exists
+                    ? $"sign-in: {uid} has no game yet; it takes the game of {takeFrom}, as the sign-in a stop left pending does"
+                    : $"sign-in: neither {uid} nor {takeFrom} has a game");
+                if (!f.Result.Exists) SignInPending.Drop(World);
+                Loaded(cloud, uid, f.Result.Exists ? f.Result.RawJson ?? "" : null, carried: f.Result.Exists);
             });
+        });
+    }
+
+    // The record of the stored game (none: a new game) becomes the game of uid; one carried over from another account is saved there.
+    private void Loaded(FirebaseData cloud, string uid, string? json, bool carried)
+    {
+        UserDataSecure record;
+        if (json is not null)
+        {
+            UserDataNSToSecure plain;
+            try { plain = JsonRecord.FromJson<UserDataNSToSecure>(json); }
+            catch (FormatException ex)
+            {
+                StopOnReadError("the stored game is unreadable: " + ex.Message);
+                return;
+            }
+            setLoadingStepInfo("Loading game ok");
+            UserDataNSToSecure.Instance = plain;
+            record = new UserDataSecure(plain);
+        }
+        else
+        {
+            setLoadingStepInfo("No game, creating new one");
+            record = new UserDataSecure();
+        }
+        record.BoundUid = uid;
+        UserDataSecure.Instance = record;
+        if (carried)
+        {
+            cloud.FinishSignInOnceStored(uid);
+            SaveGame.Save();
+        }
+        // a name still held by a former account of this phone follows the game to this one
+        cloud.ClaimNameAgain();
+        // changes a stop left half made are finished before play goes on
+        setLoadingStepInfo("Finishing changes");
+        UnfinishedChanges.FinishAtStart(World, () =>
+        {
+            initConnectedUser();
+            startMainScene();
         });
     }
 

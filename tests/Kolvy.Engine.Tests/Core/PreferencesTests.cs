@@ -109,6 +109,64 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Each_write_syncs_its_file_before_it_takes_the_files_place()
+    {
+        var p = new FilePreferences(PrefsPath);
+        var synced = new List<(string File, string Text, bool Replaced)>();
+        p.Sync = stream =>
+        {
+            stream.Flush();
+            synced.Add((stream.Name, File.ReadAllText(stream.Name), File.Exists(PrefsPath) && File.ReadAllText(PrefsPath).Contains("\"b\"", StringComparison.Ordinal)));
+        };
+        p.SetInt("a", 1);
+        p.SetInt("b", 2);
+        p.Save();
+        Assert.Equal(3, synced.Count);
+        Assert.All(synced, s => Assert.Equal(PrefsPath + ".tmp", s.File));
+        // the second write's bytes are synced while the file still holds the first
+        Assert.Contains("\"b\"", synced[1].Text, StringComparison.Ordinal);
+        Assert.False(synced[1].Replaced);
+    }
+
+    [Fact]
+    public void Texts_set_together_reach_the_file_in_one_write()
+    {
+        var p = new FilePreferences(PrefsPath);
+        var files = new List<string>();
+        p.Sync = stream =>
+        {
+            stream.Flush();
+            files.Add(File.ReadAllText(stream.Name));
+        };
+        p.SetStrings([new("uid", "new"), new("secret", "its")]);
+        var written = Assert.Single(files);
+        Assert.Contains("\"new\"", written, StringComparison.Ordinal);
+        Assert.Contains("\"its\"", written, StringComparison.Ordinal);
+        Assert.Equal("its", new FilePreferences(PrefsPath).GetString("secret"));
+    }
+
+    [Fact]
+    public void A_failed_sync_is_a_failed_write_the_file_keeps_what_it_held_and_the_next_save_writes_it()
+    {
+        var log = new Log(() => 0);
+        var p = new FilePreferences(PrefsPath, log);
+        p.SetInt("a", 1);
+        p.Sync = _ => throw new IOException("Input/output error");
+        p.SetInt("a", 2);
+        Assert.True(p.HasUnsavedChanges);
+        Assert.Equal("Input/output error", p.WriteProblem);
+        Assert.True(log.Contains(LogLevel.Error, "cannot write"));
+        Assert.Equal(1, new FilePreferences(PrefsPath).GetInt("a"));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+
+        p.Sync = FileSync.Sync;
+        p.Save();
+        Assert.False(p.HasUnsavedChanges);
+        Assert.Null(p.WriteProblem);
+        Assert.Equal(2, new FilePreferences(PrefsPath).GetInt("a"));
+    }
+
+    [Fact]
     public void Changes_from_several_threads_all_reach_the_file()
     {
         var p = new FilePreferences(PrefsPath);

@@ -304,4 +304,29 @@ public sealed class SocialSignInTests : IDisposable
         _boot.Do(() => f.OnHideUnity(true));
         Assert.Equal(scale, _boot.World.Time.TimeScale);
     }
+
+    [Theory]
+    [InlineData(false, 55)]
+    [InlineData(true, 30)]
+    public void A_sign_in_to_an_account_holding_the_phones_noted_copy_keeps_the_phones_game_unless_another_phone_played_it_since(bool playedSince, int diamonds)
+    {
+        // the games account holds a copy of this phone's game, older, which the phone notes as its own
+        const string uid = "linked-copy";
+        Backend.Auth.CreateUser(uid, anonymous: false);
+        Backend.Auth.LinkIdentity(ExternalProvider.GamesService, "gp-ana", uid);
+        var save = Backend.Database(Backend.Options.SaveInstanceName);
+        save.SetRawJson(uid + "/gameData", JsonRecord.ToJson(new UserDataNSToSecure { user_pseudo = "Ana", Diamond = 20 }));
+        _boot.Do(() => SignInPending.NoteCopy(_boot.World.Preferences, uid, save.Get(uid + "/gameData").RawJson));
+        if (playedSince) save.SetRawJson(uid + "/gameData", JsonRecord.ToJson(new UserDataNSToSecure { user_pseudo = "Ana", Diamond = 30 }));
+        Spend(55);
+        _boot.Run(0.5);
+
+        Press("GamesSignIn");
+        Assert.True(_boot.Startup.RunUntil(() => Uid == uid && StoredDiamonds(uid) == diamonds.ToString(System.Globalization.CultureInfo.InvariantCulture), 5));
+        _boot.Run(1);
+        Assert.Equal(diamonds, _boot.Do(() => UserDataSecure.Instance!.Diamond));
+        Assert.Equal(diamonds.ToString(System.Globalization.CultureInfo.InvariantCulture), StoredDiamonds(uid));
+        // the copy once replaced by the phone's game is not noted any more
+        Assert.Equal(playedSince, SignInPending.Copies(_boot.World.Preferences).ContainsKey(uid));
+    }
 }

@@ -27,13 +27,16 @@ public sealed class StartupWorld : IDisposable
     /// </summary>
     /// <param name="sharedBackend">Another device's cloud, which this device joins (it is disposed by its owner).</param>
     /// <param name="secret">The secret the phone keeps with <paramref name="signedInUid"/>; by default one of a phone of its own.</param>
+    /// <param name="cloud">The options of the cloud this device makes (a data folder, say); by default one in memory.</param>
+    /// <param name="preferences">The phone's preferences (a file, say); by default in memory.</param>
     internal StartupWorld(string? signedInUid = null, ReachabilityStatus network = ReachabilityStatus.NetVerified, int seed = 1,
-        bool namedGame = true, CloudBackend? sharedBackend = null, string deviceId = "device-1", string? secret = null)
+        bool namedGame = true, CloudBackend? sharedBackend = null, string deviceId = "device-1", string? secret = null,
+        CloudOptions? cloud = null, IPreferences? preferences = null)
     {
         _ownsBackend = sharedBackend is null;
-        Backend = sharedBackend ?? new CloudBackend(new CloudOptions { Seed = seed });
+        Backend = sharedBackend ?? new CloudBackend((cloud ?? new CloudOptions()) with { Seed = seed });
         if (_ownsBackend) Backend.RemoteConfig.LoadJson(GameContent.ReadText(GameContent.RemoteConfigFile));
-        World = new World(new WorldOptions { Seed = seed, Name = deviceId });
+        World = new World(new WorldOptions { Seed = seed, Name = deviceId, Preferences = preferences });
         if (signedInUid is not null)
         {
             if (_ownsBackend) Backend.Auth.CreateUser(signedInUid, anonymous: true);

@@ -33,6 +33,8 @@ public sealed class DiskFailureTests : IDisposable
         { "cloud/cloud-meta.sqlite", "fsync", true },
         { "runner.json.tmp", "eio", true },
         { "", "eio", true }, // the data folder, synced after runner.json's move
+        // a phone's preferences: its sign-in and settings, synced before they replace the file
+        { "devices/device-1/preferences.json", "eio", true },
     };
 
     private static Exception Fault(string kind) => kind switch

@@ -29,7 +29,7 @@ public sealed partial class KillTrialTests : IDisposable
             UseShellExecute = false,
             Environment = { ["CI"] = "1" },
         };
-        if (killAt is not null) start.Environment[KillSwitch.Variable] = killAt;
+        if (killAt is not null) start.Environment[TestKill.Variable] = killAt;
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "kolvy.dll"), "play", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      "--players", players.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      "--data", _data, "--plain", "--clock", "2026-05-04T18:30:00Z" })

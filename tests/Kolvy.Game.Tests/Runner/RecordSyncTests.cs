@@ -30,11 +30,14 @@ public sealed class RecordSyncTests(PlayedFolder played) : IClassFixture<PlayedF
         var data = _copies.Copy();
         var file = Path.Combine(data, RunnerState.FileName);
         var syncs = new List<Synced>();
+        var phones = Path.GetDirectoryName(PlayRunner.DeviceFolder(data, 1))! + Path.DirectorySeparatorChar;
         var hooks = new PlayHooks
         {
             Syncs = (path, sync) =>
             {
                 sync();
+                // the phones' preferences are synced through the same hook
+                if (path.StartsWith(phones, StringComparison.Ordinal)) return;
                 lock (syncs) syncs.Add(new(path, Text(file), Text(file + ".tmp")));
             },
         };

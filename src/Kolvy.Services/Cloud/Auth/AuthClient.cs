@@ -50,8 +50,8 @@ public sealed class AuthClient
         ArgumentNullException.ThrowIfNull(preferences);
         ArgumentException.ThrowIfNullOrEmpty(uid);
         ArgumentException.ThrowIfNullOrEmpty(secret);
-        preferences.SetString(PreferenceKey, uid);
-        preferences.SetString(SecretKey, secret);
+        // one change: a write that holds the new uid with the former secret would sign the phone in as nobody
+        preferences.SetStrings([new(PreferenceKey, uid), new(SecretKey, secret)]);
         preferences.Save();
     }
 

@@ -128,6 +128,79 @@ public sealed class SignInKeptTests : IDisposable
     }
 
     [Fact]
+    public void The_former_secret_goes_only_once_the_new_one_is_synced_to_the_phones_disk()
+    {
+        var file = Path.Combine(_folder, "phone-preferences.json");
+        var prefs = new FilePreferences(file);
+        var d = _kit.Device("phone", preferences: prefs);
+        var former = d.Auth.UserId!;
+        var formerSecret = prefs.GetString(AuthClient.SecretKey);
+        // the disk takes the bytes but cannot sync them
+        prefs.Sync = _ => throw new IOException("Input/output error");
+        CloudKit.Run(d, d.Auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken(_kit.GamesToken("games-ann"))));
+        var uid = d.Auth.UserId!;
+        Assert.NotEqual(former, uid);
+        Assert.True(_kit.Backend.Auth.SecretSignsIn(former, formerSecret));
+        Assert.Equal(former, new FilePreferences(file).GetString(AuthClient.PreferenceKey));
+
+        // synced at last: the phone holds the new sign-in, and only it signs in
+        prefs.Sync = FileSync.Sync;
+        CloudKit.Run(d, d.Auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken(_kit.GamesToken("games-ann"))));
+        Assert.Equal(uid, new FilePreferences(file).GetString(AuthClient.PreferenceKey));
+        Assert.False(_kit.Backend.Auth.SecretSignsIn(former, formerSecret));
+        Assert.True(_kit.Backend.Auth.SecretSignsIn(uid, new FilePreferences(file).GetString(AuthClient.SecretKey)));
+    }
+
+    private void RefuseSecrets(bool refuse)
+    {
+        using var c = new SqliteConnection($"Data Source={Path.Combine(_folder, CloudFolderCheck.MetaFileName)};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = refuse
+            ? "CREATE TRIGGER no_secret BEFORE INSERT ON secrets BEGIN SELECT RAISE(ABORT, 'disk full'); END;"
+            : "DROP TRIGGER no_secret;";
+        cmd.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public void Sign_ups_the_users_file_refused_spend_none_of_the_devices_pace()
+    {
+        var d = _kit.Device("phone", signIn: false);
+        RefuseSecrets(true);
+        for (var i = 0; i < AuthServer.SignUpBurst + 1; i++)
+        {
+            var t = d.Auth.SignInAnonymouslyAsync();
+            CloudKit.Wait(d, t);
+            Assert.Contains("disk full", t.Exception!.InnerException!.Message);
+        }
+        Assert.Equal(0, _kit.Backend.Auth.PacedDevices);
+        RefuseSecrets(false);
+        // the disk back, the phone makes its burst of accounts as if nothing had been tried
+        for (var i = 0; i < AuthServer.SignUpBurst; i++)
+        {
+            d.Auth.SignOut();
+            CloudKit.Run(d, d.Auth.SignInAnonymouslyAsync());
+        }
+    }
+
+    [Fact]
+    public void A_phone_that_cannot_keep_its_sign_ins_holds_two_secrets_that_sign_in_however_often_it_signs_in()
+    {
+        var file = Path.Combine(_folder, "phone-preferences.json");
+        var prefs = new FilePreferences(file);
+        var d = _kit.Device("phone", preferences: prefs);
+        var kept = (Uid: d.Auth.UserId!, Secret: prefs.GetString(AuthClient.SecretKey));
+        var secrets = Rows("secrets");
+        prefs.Sync = _ => throw new IOException("Input/output error");
+        for (var i = 0; i < 20; i++)
+            CloudKit.Run(d, d.Auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken(_kit.GamesToken(i % 2 == 0 ? "games-ann" : "games-bob"))));
+        // the secret its file holds, and the last sign-in's, which it may still keep
+        Assert.Equal(secrets + 1, Rows("secrets"));
+        Assert.True(_kit.Backend.Auth.SecretSignsIn(kept.Uid, kept.Secret));
+        Assert.True(_kit.Backend.Auth.SecretSignsIn(d.Auth.UserId!, prefs.GetString(AuthClient.SecretKey)));
+    }
+
+    [Fact]
     public void A_sign_in_is_stored_in_one_transaction_and_memory_changes_only_once_it_is_on_disk()
     {
         var phone = new MemoryPreferences();
@@ -136,13 +209,7 @@ public sealed class SignInKeptTests : IDisposable
         var (users, links, secrets) = (Rows("users"), Rows("succession_links"), Rows("secrets"));
         var ids = Rows("identities");
         // the users' file refuses the sign-in's last row: none of its rows is stored, nothing in memory changed
-        using (var c = new SqliteConnection($"Data Source={Path.Combine(_folder, CloudFolderCheck.MetaFileName)};Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "CREATE TRIGGER no_secret BEFORE INSERT ON secrets BEGIN SELECT RAISE(ABORT, 'disk full'); END;";
-            cmd.ExecuteNonQuery();
-        }
+        RefuseSecrets(true);
         var t = d.Auth.SignInWithCredentialAsync(AuthCredential.FromGamesServiceIdToken(_kit.GamesToken("games-ann")));
         CloudKit.Wait(d, t);
         Assert.True(t.IsFaulted);

@@ -124,6 +124,59 @@ public sealed class PersistenceTests : IDisposable
         Assert.Equal(4L, Assert.IsType<LeafNode>(NodeTree.Get(store.Load(), ["a", "k004"])).Value);
     }
 
+    // a failing disk under a copy of the log, as an I/O error gives it, from when it is armed
+    private static Func<string, Exception?> FailingDisk(Func<bool> armed) =>
+        _ => armed() ? new IOException("Input/output error", 5) : null;
+
+    [Fact]
+    public void A_write_after_a_checkpoint_failed_on_its_disk_is_refused_and_is_not_in_the_file_after_a_reopen()
+    {
+        Directory.CreateDirectory(_folder);
+        var file = Path.Combine(_folder, "tree.sqlite");
+        var failing = false;
+        using (var store = new SqliteTreeStore(file, checkpointFault: FailingDisk(() => Volatile.Read(ref failing))))
+        {
+            var root = store.Load();
+            void Write(int i)
+            {
+                string[] path = ["a", $"k{i:D3}"];
+                var leaf = new LeafNode((long)i);
+                var next = NodeTree.Set(root, path, leaf);
+                store.Apply([new(path, leaf)], next);
+                root = next;
+            }
+            Write(0);
+            Volatile.Write(ref failing, true);
+            store.CheckpointNow();
+            var refused = Assert.Throws<CloudStoreException>(() => Write(1));
+            Assert.Contains("its disk failed", refused.Message);
+            Volatile.Write(ref failing, false);
+        }
+        using var again = new SqliteTreeStore(file);
+        var stored = again.Load();
+        Assert.NotNull(NodeTree.Get(stored, ["a", "k000"]));
+        Assert.Null(NodeTree.Get(stored, ["a", "k001"]));
+    }
+
+    [Fact]
+    public void The_users_file_takes_no_write_once_its_disk_failed_and_keeps_what_it_committed_before()
+    {
+        var failing = false;
+        string first;
+        using (var cloud = new CloudBackend(Options with { CheckpointFault = FailingDisk(() => Volatile.Read(ref failing)) }))
+        {
+            Volatile.Write(ref failing, true);
+            // committed, then its copy into the file meets the failed disk
+            first = cloud.Auth.CreateUser();
+            Assert.Contains("its disk failed", cloud.StoreFailure!.Message);
+            Assert.Throws<CloudStoreException>(() => cloud.Auth.CreateUser());
+            Assert.Throws<CloudStoreException>(() => cloud.Auth.CreateUser("later", anonymous: true));
+            Volatile.Write(ref failing, false);
+        }
+        using var reopened = new CloudBackend(Options);
+        Assert.Equal([first], reopened.Auth.UserIds);
+    }
+
     [Fact]
     public void The_checkpointer_thread_keeps_nothing_of_the_code_whose_commits_started_it()
     {
