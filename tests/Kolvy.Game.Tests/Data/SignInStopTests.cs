@@ -100,22 +100,7 @@ public sealed class SignInStopTests : IDisposable
         && !phone.World.Preferences.HasKey(SignInPending.PreferenceKey) && Stored(phone, uid)?.Diamond == gems;
 
     /// <summary>The folder as a kill at this moment leaves it: every file as it is now.</summary>
-    private string Snapshot(string folder)
-    {
-        var copy = Folder();
-        foreach (var f in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(copy, Path.GetRelativePath(folder, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            FileStream from;
-            try { from = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
-            catch (FileNotFoundException) { continue; }
-            using (from)
-            using (var into = File.Create(to))
-                from.CopyTo(into);
-        }
-        return copy;
-    }
+    private string Snapshot(string folder) => Runner.DataFolderTests.AsKillLeavesIt(folder, Folder());
 
     private static string Fingerprint(string folder)
     {

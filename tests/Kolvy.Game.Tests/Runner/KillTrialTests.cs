@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Kolvy.Cli;
 using Kolvy.Services.Cloud;
@@ -20,28 +19,10 @@ public sealed partial class KillTrialTests : IDisposable
     }
 
     /// <summary>Runs the built `kolvy play`; with <paramref name="killAt"/> the run is killed at the first line holding it.</summary>
-    private async Task<(int Exit, string Output)> Play(int players, int seed, double seconds, string? killAt)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            Environment = { ["CI"] = "1" },
-        };
-        if (killAt is not null) start.Environment[TestKill.Variable] = killAt;
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "kolvy.dll"), "play", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--players", players.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--data", _data, "--plain", "--clock", "2026-05-04T18:30:00Z" })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(4));
-        try { await process.WaitForExitAsync(bound.Token); }
-        finally { if (!process.HasExited) process.Kill(entireProcessTree: true); }
-        return (process.ExitCode, await output + await error);
-    }
+    private Task<(int Exit, string Output)> Play(int players, int seed, double seconds, string? killAt) =>
+        BuiltProgram.Run(killAt, "play", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--players", players.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data", _data, "--plain", "--clock", "2026-05-04T18:30:00Z");
 
     private IEnumerable<string> Logs() =>
         Directory.GetDirectories(Path.Combine(_data, "devices")).Select(d => File.ReadAllText(Path.Combine(d, PlayerDevice.LogFileName)));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kolvy.Cli;
 using Kolvy.Engine;
 using Kolvy.Engine.Json;
@@ -31,26 +30,9 @@ public sealed class SignInKillTests : IDisposable
     // change the name compared
     private const string AgainSeconds = "120";
 
-    private static async Task<(int Code, string Output)> Kolvy(string data, int players, int seed, string? killAt, string seconds = Seconds)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            Environment = { ["CI"] = "1" },
-        };
-        if (killAt is not null) start.Environment[TestKill.Variable] = killAt;
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "kolvy.dll"), "play", "--seconds", seconds, "--data", data, "--plain",
-                     "--players", players.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(4));
-        await process.WaitForExitAsync(bound.Token);
-        return (process.ExitCode, await output + await error);
-    }
+    private static Task<(int Exit, string Output)> Kolvy(string data, int players, int seed, string? killAt, string seconds = Seconds) =>
+        BuiltProgram.Run(killAt, "play", "--seconds", seconds, "--data", data, "--plain",
+            "--players", players.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     private sealed record Game(string Uid, string Name, int Level);
 
