@@ -77,11 +77,14 @@ public static partial class UnfinishedChanges
         return (parts[0], hero);
     }
 
-    /// <summary>Notes the onboarding's chosen name and hero on the phone, synced, before the name is claimed.</summary>
-    public static void NoteOnboardingName(World world, string name, int hero)
+    /// <summary>
+    /// Notes the onboarding's chosen name and hero on the phone, synced, before the name is claimed; the problem when
+    /// the preferences did not take it (the claim must not go then), else null.
+    /// </summary>
+    public static string? NoteOnboardingName(World world, string name, int hero)
     {
         world.Preferences.SetString(OnboardingNamePreference, name + "\n" + hero.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        world.Preferences.Save();
+        return SignInPending.Stored(world.Preferences);
     }
 
     /// <summary>The game stored with its name: the note has done its work.</summary>

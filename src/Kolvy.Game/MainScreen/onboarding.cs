@@ -416,7 +416,12 @@ public sealed class onboarding : Behaviour
     {
         // Noted on the phone first: a stop between the claim and the first save leaves the next start the name to
         // take (its claim is this player's) or to offer again.
-        UnfinishedChanges.NoteOnboardingName(World, name, b_manSelected ? ManHeroId : GirlHeroId);
+        if (UnfinishedChanges.NoteOnboardingName(World, name, b_manSelected ? ManHeroId : GirlHeroId) is { } problem)
+        {
+            World.Log.Warning($"onboarding: '{name}' not claimed: the phone could not note it ({problem})");
+            Refuse(AppLanguages.char_nameui_name_checkingerror);
+            return;
+        }
         World.Log.Info($"onboarding: noted and claiming '{name}'");
         // The claim is create-only: it fails when someone else got the name since the check.
         PlayerNames.ClaimWrite(root, name, user.UserId).Then(World, t =>

@@ -146,4 +146,30 @@ public sealed class StoppedChangesTests : IDisposable
         Assert.True(b.PlayUntil(() => b.World.Preferences.GetString(UnfinishedChanges.OnboardingNamePreference).Length == 0, 10),
             "the note is cleared once the game is stored with its name");
     }
+
+    [Fact]
+    public void An_onboarding_whose_phone_cannot_note_the_name_claims_nothing_and_claims_it_once_the_phone_can()
+    {
+        var a = _kit.Fresh(1, [new OnboardingMove()]);
+        var prefs = a.Device.Preferences;
+        var full = true;
+        // the disk is full for the note's write alone: the anonymous sign-in before it is kept
+        prefs.BeforeWrite = _ =>
+        {
+            if (full && prefs.HasKey(UnfinishedChanges.OnboardingNamePreference)) throw new IOException("No space left on device");
+        };
+        Assert.True(a.PlayUntil(() => a.World.Log.Lines.Any(l => l.Text.Contains("the phone could not note it")), 120, botPlays: true),
+            "the note refused: " + StopKit.Last(a));
+        // long enough for a claim sent anyway to land
+        a.Play(5, botPlays: false);
+        var uid = Uid(a);
+        Assert.Empty(_kit.NamesHeldBy(uid));
+        Assert.True(string.IsNullOrEmpty(a.Record?.user_pseudo));
+
+        // space again: the player presses save once more, and the name it noted is claimed and shown
+        full = false;
+        Assert.True(a.PlayUntil(() => a.Record is { user_pseudo.Length: > 0 } && a.World.Scenes.ActiveSceneName == "Scene-Dev", 120, botPlays: true),
+            "the game has a name: " + StopKit.Last(a));
+        Assert.Equal([a.Record!.user_pseudo], _kit.NamesHeldBy(uid));
+    }
 }
