@@ -43,7 +43,10 @@ public sealed class PlayerDevice : IDisposable
         Preferences = new FilePreferences(Path.Combine(folder, PreferencesFileName));
         if (hooks?.WriteFault is not null) Preferences.BeforeWrite = hooks.Write;
         if (hooks is { SyncFault: not null } or { Syncs: not null })
+        {
             Preferences.Sync = stream => hooks.Sync(Preferences.FilePath, () => FileSync.Sync(stream));
+            Preferences.SyncFolder = folder => hooks.Sync(folder, () => FileSync.SyncFolder(folder));
+        }
         if (signInAs is not null && Preferences.GetString(AuthClient.PreferenceKey, "").Length == 0)
             AuthClient.Remember(Preferences, signInAs, cloud.Auth.IssueSecret(signInAs));
         _clock = clock;

@@ -168,7 +168,7 @@ public sealed record RunnerState
     /// <summary>The folder's entries synced after the file replaced its old one (<see cref="Replace"/>): the move then outlasts a power cut.</summary>
     internal static void SyncFolder(string folder, PlayHooks? hooks = null)
     {
-        try { (hooks ?? PlayHooks.None).Sync(folder, () => Posix.SyncFolder(folder)); }
+        try { (hooks ?? PlayHooks.None).Sync(folder, () => FileSync.SyncFolder(folder)); }
         catch (IOException ex)
         {
             throw new PlayStoppedException($"{Path.Combine(folder, FileName)} was written, but its folder {folder} could not be synced to its disk ({KolvyCommand.OneLine(ex.Message).TrimEnd('.')}): a power cut could bring back the old one", ex);

@@ -40,6 +40,13 @@ public sealed class FilePreferences : MemoryPreferences
     /// </summary>
     public Action<FileStream> Sync { get; set; } = FileSync.Sync;
 
+    /// <summary>
+    /// Syncs the file's folder after the move, so that the new file is the one a power cut leaves; a failure it
+    /// throws is a failed write (the change is written again at the next save). By default the system's
+    /// (<see cref="FileSync.SyncFolder"/>).
+    /// </summary>
+    public Action<string> SyncFolder { get; set; } = FileSync.SyncFolder;
+
     /// <summary>What the last write of the file failed with (the system's words); null once a write succeeds, and before any.</summary>
     public string? WriteProblem => Volatile.Read(ref _writeProblem);
 
@@ -231,6 +238,7 @@ public sealed class FilePreferences : MemoryPreferences
                     Sync(stream);
                 }
                 File.Move(temp, FilePath, overwrite: true);
+                SyncFolder(Path.GetDirectoryName(FilePath)!);
                 if (version > Interlocked.Read(ref _written)) Interlocked.Exchange(ref _written, version);
                 Volatile.Write(ref _writeProblem, null);
                 return null;

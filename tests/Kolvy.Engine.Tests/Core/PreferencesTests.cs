@@ -129,6 +129,25 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Each_write_syncs_the_folder_once_the_file_took_its_place_and_a_failed_folder_sync_is_a_failed_write()
+    {
+        var p = new FilePreferences(PrefsPath);
+        var folders = new List<(string Folder, int Value)>();
+        p.SyncFolder = folder => folders.Add((folder, new FilePreferences(PrefsPath).GetInt("a")));
+        p.SetInt("a", 1);
+        p.SetInt("a", 2);
+        Assert.Equal([(Path.GetDirectoryName(Path.GetFullPath(PrefsPath))!, 1), (Path.GetDirectoryName(Path.GetFullPath(PrefsPath))!, 2)], folders);
+
+        p.SyncFolder = _ => throw new IOException("Input/output error");
+        p.SetInt("a", 3);
+        Assert.True(p.HasUnsavedChanges);
+        Assert.Equal("Input/output error", p.WriteProblem);
+        p.SyncFolder = FileSync.SyncFolder;
+        p.Save();
+        Assert.False(p.HasUnsavedChanges);
+    }
+
+    [Fact]
     public void Texts_set_together_reach_the_file_in_one_write()
     {
         var p = new FilePreferences(PrefsPath);
